@@ -43,11 +43,13 @@ internal sealed class NetBlob
         return 22 + 4 * ((2L * e) + ((long)h * e) + (2L * h * h) + (3L * h) + (half * h) + (2 * half) + 1 + ((long)a * h) + a);
     }
 
-    /// <summary>Weights in [-0.5, 0.5), means in [-1, 1), scales in [0.5, 2).</summary>
+    /// <summary>Weights in ±1/√fan-in, biases in ±0.1, means in [-1, 1), scales in [0.5, 2).</summary>
     public static NetBlob Random(int e, int h, int a, uint seed)
     {
         var rng = new Lcg(seed);
         int[] lengths = ArrayLengths(e, h, a);
+        // Weights scaled by fan-in so the outputs stay in a range where errors show (tanh not saturated).
+        int[] fanIn = [0, 0, e, 0, h, 0, h, 0, h, 0, h / 2, 0, h, 0];
         var arrays = new float[lengths.Length][];
         for (int i = 0; i < lengths.Length; i++)
         {
@@ -59,7 +61,8 @@ internal sealed class NetBlob
                 {
                     Mu => (u * 2f) - 1f,
                     Sigma => 0.5f + (u * 1.5f),
-                    _ => u - 0.5f,
+                    _ when fanIn[i] > 0 => ((u * 2f) - 1f) / MathF.Sqrt(fanIn[i]),
+                    _ => (u - 0.5f) * 0.2f,
                 };
             }
 

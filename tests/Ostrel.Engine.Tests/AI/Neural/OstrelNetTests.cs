@@ -20,7 +20,7 @@ public class OstrelNetTests
         [0.25f, 0.25f],       // vh1W: one row of H inputs
         [-0.5f],
         [2f],                 // vh2W
-        [0f],
+        [-0.25f],
         [1f, -3f],            // phW
         [0.5f],
     ]);
@@ -36,10 +36,10 @@ public class OstrelNetTests
         // h1 = ReLU((1, -1) + (0, 0.5)) = (1, 0)       -- negative unit clipped
         // h2 = ReLU((2, -1)) = (2, 0)                  -- clipped again
         // h3 = ReLU((2, 1) + (0, 1)) = (2, 2)
-        // v  = tanh(2 * ReLU(0.25*2 + 0.25*2 - 0.5)) = tanh(1)
+        // v  = tanh(2 * ReLU(0.25*2 + 0.25*2 - 0.5) - 0.25) = tanh(0.75)
         // logit = 1*2 - 3*2 + 0.5 = -3.5
         (float value, float[] logits) = net.Evaluate([3f, -1f]);
-        Assert.Equal(MathF.Tanh(1f), value, 6);
+        Assert.Equal(MathF.Tanh(0.75f), value, 6);
         Assert.Equal([-3.5f], logits);
     }
 
