@@ -1,0 +1,549 @@
+using System.Globalization;
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Util;
+
+namespace Ostrel.Engine.Game;
+
+/// <summary>
+/// The rules engine of one duel: every change to <see cref="State"/> goes through it.
+/// This file holds set-up, the turn cycle, draws, the hand limit, game over, log and events.
+/// </summary>
+public sealed partial class DuelEngine
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>When set, every pick list answered is also recorded here, for the online link.</summary>
+    public List<List<int>>? PickRecorder;
+
+    public GameState State { get; set; }
+
+    private readonly List<EngineEvent> _events = new();
+
+    /// <summary>The player the local human controls; copied into clones.</summary>
+    public int HumanPlayerIdx;
+
+    /// <summary>When true, choices put to the human during the other player's effect are queued instead of made automatically.</summary>
+    public bool InteractiveOpponentChoices;
+
+    public List<ChoicePrompt> PendingOpponentChoices = new();
+
+    /// <summary>When true, a turn start moves on from Loot to Play by itself.</summary>
+    public bool AutoAdvanceFromLoot;
+
+    private readonly Xorshift _rng;
+
+    /// <summary>When false (AI clones), nothing is logged and no event is queued.</summary>
+    public bool TelemetryEnabled = true;
+
+    public int LastDiscardCount;
+    public int LastDrawCount;
+
+    // Answers of prompts, waiting for the rule that asked. The two target answers
+    // (a preset target and the target queue) are typed by the effect records and join them.
+    public List<int>? PendingYellowDiscards;
+    public List<int>? PendingGreenErases;
+    public List<int>? PendingSacrificeSlots;
+    public List<int>? PendingDiscardSelection;
+    public int? PendingAttachFromHandIdx;
+    public List<int>? PendingGyRecoverSelection;
+    public List<int>? PendingOblivionSelection;
+    public List<int>? PendingTopSelection;
+    public int? PendingDeckSearchIdx;
+    public int? PendingLookKeepIndex;
+    public List<int>? PendingHandLimitDiscards;
+    public List<int>? PendingDamageDistribution;
+    public List<int>? PendingModeChoices;
+    public List<int>? PendingMultiEnemyTargets;
+    public List<int>? PendingMultiAllyTargets;
+    public int? PendingDeployFromDiscardConsent;
+    public int? PendingReturnDyingConsent;
+    public List<int>? PendingDugDeploySelection;
+
+    /// <summary>SCRAP triggers of discarded cards, in discard order, waiting for the next drain.</summary>
+    public readonly List<(int PlayerIdx, Card Card)> PendingScrapTriggers = new();
+
+    /// <summary>Erase triggers of erased cards, in erase order, waiting for the next drain.</summary>
+    public readonly List<(int PlayerIdx, Card Card)> PendingEraseTriggers = new();
+
+    public int CurrentResolverX;
+    public Card? LastTouchedCard;
+    public List<Card> LastDugCards = new();
+    public int LastAttackingAllySlot = -1;
+    public int LastEnteringAllySlot = -1;
+    public Card? LastDyingAllyCard;
+    public int LastDyingAllyOwner = -1;
+
+#pragma warning disable CS0414 // the slot held back for a unit being played; the play rules read it
+    private int _reservedSlotPlayer = -1;
+    private int _reservedSlotIdx = -1;
+#pragma warning restore CS0414
+
+    public ActionResult LastPlayCardResult { get; private set; }
+    public ActionResult LastAbilityResult { get; private set; }
+    public ActionResult LastAttackResult { get; private set; }
+
+    /// <summary>
+    /// A new duel in <see cref="DuelPhase.NotStarted"/>: both decks copied and shuffled,
+    /// first player chosen, opening hands dealt. deck1 belongs to player 0.
+    /// </summary>
+    public DuelEngine(IReadOnlyList<Card> deck1, IReadOnlyList<Card> deck2, int seed,
+        int? startingLp = null, int? opponentLp = null, int? startingHand = null, bool coinFlipFirstPlayer = false)
+    {
+        ArgumentNullException.ThrowIfNull(deck1);
+        ArgumentNullException.ThrowIfNull(deck2);
+
+        _rng = new Xorshift(seed);
+        var d1 = new List<Card>(deck1);
+        var d2 = new List<Card>(deck2);
+        _rng.Shuffle(d1);
+        _rng.Shuffle(d2);
+
+        int lp0 = startingLp ?? DuelConstants.StartingLp;
+        var players = new[]
+        {
+            new PlayerState { Lp = lp0, Deck = d1 },
+            new PlayerState { Lp = opponentLp ?? lp0, Deck = d2 },
+        };
+
+        // The coin flip comes after both shuffles so that seeded duels agree on it.
+        int first = coinFlipFirstPlayer ? (int)(_rng.NextUint() & 1) : 0;
+
+        int n = startingHand ?? DuelConstants.StartingHand;
+        if (n >= 1)
+        {
+            DealOpeningHand(players[first], n);
+            DealOpeningHand(players[1 - first], n);
+        }
+
+        State = new GameState
+        {
+            Players = players,
+            ActivePlayer = first,
+            TurnNumber = 1,
+            Phase = DuelPhase.NotStarted,
+            Result = DuelResult.None,
+            FirstTurnSkipDraw = startingHand is null,
+        };
+
+        AddLog(string.Create(Inv,
+            $"Duel initialized. P{first + 1} goes first. P1 drew {players[0].Hand.Count} cards, P2 drew {players[1].Hand.Count} cards."));
+    }
+
+    private DuelEngine(GameState state, int seed)
+    {
+        State = state;
+        _rng = new Xorshift(seed);
+        TelemetryEnabled = false;
+    }
+
+    /// <summary>An independent copy for the AI's search: no log, no events, no pending choices, its own generator.</summary>
+    public DuelEngine CloneForSimulation(int seed) =>
+        new(State.Clone(includeLog: false), seed) { HumanPlayerIdx = HumanPlayerIdx };
+
+    private bool IsOver => State.Phase == DuelPhase.GameOver;
+
+    /// <summary>Starts turn 1; does nothing once the duel has started.</summary>
+    public void Start()
+    {
+        if (State.Phase == DuelPhase.NotStarted) StartTurn();
+    }
+
+    /// <summary>Starts the active player's turn: untap, Loot draw, crystal, HARVEST.</summary>
+    public void StartTurn()
+    {
+        int p = State.ActivePlayer;
+        PlayerState ps = State.Players[p];
+
+        // Defenders keep defending through the opponent's turn and stop here.
+        FieldSlot?[] field = ps.Field;
+        for (int i = 0; i < field.Length; i++)
+        {
+            FieldSlot? s = field[i];
+            if (s is null) continue;
+            s.EnteredThisTurn = false;
+            s.Activated = false;
+            s.Defending = false;
+            s.StopsDefending = false;
+            s.TempDash = false;
+            s.TempFly = false;
+            s.TempOverrun = false;
+            s.DoubleAttackGranted = false;
+            s.UsedAbilityThisTurn = false;
+            s.ExtraActivations = 0;
+            s.AttacksThisTurn = 0;
+        }
+
+        for (int i = 0; i < field.Length; i++)
+        {
+            FieldSlot? s = field[i];
+            if (s is null || !s.Alive || s.IsFaceDown || s.Card is null || string.IsNullOrEmpty(s.Card.Effect)) continue;
+            s.ExtraActivations += ExtraActivationsFromPassives(s.Card);
+        }
+
+        State.Phase = DuelPhase.Loot;
+
+        if (State.FirstTurnSkipDraw && State.TurnNumber == 1)
+        {
+            if (TelemetryEnabled) AddLog(string.Create(Inv, $"P{p + 1} skips first-turn draw"));
+            State.FirstTurnSkipDraw = false;
+        }
+        else if (!DrawCardOnce(p).Ok)
+        {
+            // Decked out (or already over): the turn ends at the draw.
+            return;
+        }
+
+        ps.Crystals += DuelConstants.CrystalsPerTurn;
+        EmitEvent(EngineEvent.Make(EngineEventKind.CrystalGained, p, -1, -1, -1, null, DuelConstants.CrystalsPerTurn, null));
+
+        for (int slot = 0; slot < DuelConstants.FieldSize && slot < ps.Field.Length; slot++)
+        {
+            if (IsOver) break;
+            FieldSlot? s = ps.Field[slot];
+            if (s is null || !s.Alive || s.IsFaceDown) continue;
+            if (KeywordPredicate.Has(s.Card, Keyword.Harvest))
+            {
+                EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, p, slot, -1, -1, s.CardId, 0, "HARVEST"));
+            }
+
+            ResolveHarvestSections(p, slot);
+        }
+
+        if (TelemetryEnabled)
+        {
+            AddLog(string.Create(Inv,
+                $"── Turn {State.TurnNumber} — Player {p + 1} ── (LP:{ps.Lp} Crystals:{ps.Crystals} Hand:{ps.Hand.Count} Deck:{ps.Deck.Count})"));
+        }
+
+        if (AutoAdvanceFromLoot && State.Phase == DuelPhase.Loot)
+        {
+            State.Phase = DuelPhase.Play;
+            if (TelemetryEnabled) AddLog(string.Create(Inv, $"Phase → PLAY (Player {p + 1}) [auto]"));
+        }
+    }
+
+    /// <summary>Advances the phase; from Play it runs the End phase and passes the turn.</summary>
+    public ActionResult EndPhase()
+    {
+        switch (State.Phase)
+        {
+            case DuelPhase.NotStarted:
+                return ActionResult.Fail("Duel has not started yet — call Start() first.");
+            case DuelPhase.Loot:
+                State.Phase = DuelPhase.Play;
+                if (TelemetryEnabled) AddLog(string.Create(Inv, $"Phase → PLAY (Player {State.ActivePlayer + 1})"));
+                return ActionResult.Pass();
+            case DuelPhase.Play:
+            {
+                int a = State.ActivePlayer;
+                State.Phase = DuelPhase.End;
+                ResolveClosureTriggers(a);
+                if (IsOver) return ActionResult.Pass();
+                TrimHandToLimit(a);
+                DrainPendingScrapTriggers();
+                if (IsOver) return ActionResult.Pass();
+                EndTurnCleanup();
+                SwitchTurn();
+                return ActionResult.Pass();
+            }
+            case DuelPhase.Brawl:
+            case DuelPhase.End:
+                SwitchTurn();
+                return ActionResult.Pass();
+            case DuelPhase.GameOver:
+                return ActionResult.Pass();
+            default:
+                return ActionResult.Fail(string.Format(Inv, "Cannot advance from phase {0}", State.Phase));
+        }
+    }
+
+    /// <summary>
+    /// <see cref="EndPhase"/> with the prompts of SCRAP triggers handed out. Nothing runs until
+    /// the sequence is stepped; outside Play it advances like EndPhase and hands out nothing.
+    /// </summary>
+    public IEnumerable<ChoicePrompt> EndPhaseYielding()
+    {
+        if (State.Phase != DuelPhase.Play)
+        {
+            EndPhase();
+            yield break;
+        }
+
+        int a = State.ActivePlayer;
+        State.Phase = DuelPhase.End;
+        ResolveClosureTriggers(a);
+        if (IsOver) yield break;
+        TrimHandToLimit(a);
+        foreach (ChoicePrompt prompt in DrainPendingScrapTriggersYielding()) yield return prompt;
+        if (IsOver) yield break;
+        EndTurnCleanup();
+        SwitchTurn();
+    }
+
+    /// <summary>One draw from the top of the deck; drawing from an empty deck loses the duel.</summary>
+    public ActionResult DrawCard(int playerIdx)
+    {
+        if ((uint)playerIdx > 1) return ActionResult.Fail("no such player");
+        return DrawCardOnce(playerIdx);
+    }
+
+    private ActionResult DrawCardOnce(int p)
+    {
+        if (IsOver) return ActionResult.Fail("game over");
+
+        PlayerState ps = State.Players[p];
+        if (ps.Deck.Count == 0)
+        {
+            State.Phase = DuelPhase.GameOver;
+            State.Result = p == 0 ? DuelResult.Player2Win : DuelResult.Player1Win;
+            if (TelemetryEnabled) AddLog(string.Create(Inv, $"P{p + 1} decked out! Player {2 - p} wins."));
+            return ActionResult.Fail("decked out");
+        }
+
+        int top = ps.Deck.Count - 1;
+        Card card = ps.Deck[top];
+        ps.Deck.RemoveAt(top);
+        ps.Hand.Add(card);
+        if (TelemetryEnabled) AddLog(string.Create(Inv, $"P{p + 1} draws a card (hand: {ps.Hand.Count})"));
+        EmitEvent(EngineEvent.Make(EngineEventKind.CardDrawn, p, -1, -1, ps.Hand.Count - 1, card?.Id, 1, null));
+        RebuildContinuousPassives(p);
+        NotifyDrew(p, 1);
+        return ActionResult.Pass();
+    }
+
+    /// <summary>Shuffles a deck of two or more cards with the duel's generator.</summary>
+    public void ShuffleDeck(int playerIdx)
+    {
+        if ((uint)playerIdx > 1) return;
+        List<Card> deck = State.Players[playerIdx].Deck;
+        if (deck.Count >= 2) _rng.Shuffle(deck);
+    }
+
+    /// <summary>
+    /// Before the duel starts: the chosen hand cards go under the deck, the deck is shuffled
+    /// and as many are drawn. False for a bad player, phase or index list, with no change.
+    /// </summary>
+    public bool Mulligan(int playerIdx, IReadOnlyList<int>? indices)
+    {
+        if ((uint)playerIdx > 1 || State.Phase != DuelPhase.NotStarted) return false;
+        if (indices is null || indices.Count == 0) return true;
+
+        PlayerState ps = State.Players[playerIdx];
+        var sorted = new int[indices.Count];
+        for (int i = 0; i < sorted.Length; i++) sorted[i] = indices[i];
+        Array.Sort(sorted);
+        for (int i = 0; i < sorted.Length; i++)
+        {
+            if (sorted[i] < 0 || sorted[i] >= ps.Hand.Count) return false;
+            if (i > 0 && sorted[i] == sorted[i - 1]) return false;
+        }
+
+        // Highest index first, each put at the bottom, so the bottom ends in ascending hand order.
+        for (int i = sorted.Length - 1; i >= 0; i--)
+        {
+            Card card = ps.Hand[sorted[i]];
+            ps.Hand.RemoveAt(sorted[i]);
+            ps.Deck.Insert(0, card);
+        }
+
+        _rng.Shuffle(ps.Deck);
+        for (int i = 0; i < sorted.Length; i++) MoveTopToHand(ps);
+
+        int count = sorted.Length;
+        AddLog(string.Create(Inv, $"P{playerIdx + 1} mulliganed {count} card{(count == 1 ? "" : "s")}."));
+        return true;
+    }
+
+    /// <summary>Ends the duel when a player has no life points left; both at once: the active player loses.</summary>
+    public void CheckGameOver()
+    {
+        if (IsOver) return;
+        bool p1Out = State.Players[0].Lp <= 0;
+        bool p2Out = State.Players[1].Lp <= 0;
+
+        if (p1Out && p2Out)
+        {
+            if (State.ActivePlayer == 0)
+            {
+                State.Result = DuelResult.Player2Win;
+                AddLog("Both players eliminated simultaneously — active player (P1) loses! P2 wins.");
+            }
+            else
+            {
+                State.Result = DuelResult.Player1Win;
+                AddLog("Both players eliminated simultaneously — active player (P2) loses! P1 wins.");
+            }
+
+            State.Phase = DuelPhase.GameOver;
+        }
+        else if (p1Out)
+        {
+            State.Phase = DuelPhase.GameOver;
+            State.Result = DuelResult.Player2Win;
+            AddLog("Player 1 eliminated — Player 2 wins!");
+        }
+        else if (p2Out)
+        {
+            State.Phase = DuelPhase.GameOver;
+            State.Result = DuelResult.Player1Win;
+            AddLog("Player 2 eliminated — Player 1 wins!");
+        }
+    }
+
+    /// <summary>
+    /// Discards down to <see cref="DuelConstants.HandLimit"/>: the pending picks first (highest index
+    /// first, so earlier discards do not shift later ones), then the most recently drawn cards.
+    /// </summary>
+    internal void TrimHandToLimit(int p)
+    {
+        List<Card> hand = State.Players[p].Hand;
+        int discarded = 0;
+
+        List<int>? picks = PendingHandLimitDiscards;
+        if (picks is { Count: > 0 })
+        {
+            var sorted = picks.ToArray();
+            Array.Sort(sorted);
+            for (int i = sorted.Length - 1; i >= 0; i--)
+            {
+                if (hand.Count <= DuelConstants.HandLimit) break;
+                int idx = sorted[i];
+                if (idx < 0 || idx >= hand.Count) continue;
+                DiscardForHandLimit(p, idx);
+                discarded++;
+            }
+        }
+
+        PendingHandLimitDiscards = null;
+
+        while (hand.Count > DuelConstants.HandLimit)
+        {
+            DiscardForHandLimit(p, hand.Count - 1);
+            discarded++;
+        }
+
+        if (discarded > 0) NotifyDiscard(p, discarded);
+    }
+
+    private void DiscardForHandLimit(int p, int handIdx)
+    {
+        PlayerState ps = State.Players[p];
+        Card card = ps.Hand[handIdx];
+        ps.Hand.RemoveAt(handIdx);
+        ps.Graveyard.Add(card);
+        if (TelemetryEnabled) AddLog("  Hand limit: discarded \"" + card?.Name + "\"");
+        EmitEvent(EngineEvent.Make(EngineEventKind.CardDiscarded, p, -1, -1, handIdx, card?.Id, 0, null));
+        EnqueueScrapIfApplicable(p, card);
+    }
+
+    /// <summary>Clears until-end-of-turn changes and returns temporarily taken units to their owners.</summary>
+    internal void EndTurnCleanup()
+    {
+        for (int p = 0; p < 2; p++)
+        {
+            FieldSlot?[] field = State.Players[p].Field;
+            for (int i = 0; i < field.Length; i++)
+            {
+                FieldSlot? s = field[i];
+                if (s is null) continue;
+                s.TempDamage = 0;
+                s.TempPowerBuff = 0;
+                s.TempDash = false;
+                s.TempFly = false;
+                s.TempOverrun = false;
+                s.CombatIndestructibleThisTurn = false;
+            }
+        }
+
+        for (int p = 0; p < 2; p++)
+        {
+            FieldSlot?[] field = State.Players[p].Field;
+            for (int i = 0; i < field.Length && i < DuelConstants.FieldSize; i++)
+            {
+                FieldSlot? s = field[i];
+                if (s is null || s.TempControlOriginalOwner < 0) continue;
+                int owner = s.TempControlOriginalOwner;
+                s.TempControlOriginalOwner = -1;
+                if (owner == p || owner > 1) continue;
+
+                field[i] = null;
+                PlayerState ownerState = State.Players[owner];
+                int free = FirstEmptySlot(ownerState);
+                if (free >= 0)
+                {
+                    s.OwnerIdx = owner;
+                    ownerState.Field[free] = s;
+                }
+                else if (s.Card is not null)
+                {
+                    ownerState.Graveyard.Add(s.Card);
+                }
+            }
+
+            RecheckInjured(p);
+        }
+    }
+
+    /// <summary>Passes the turn and starts the next one unless the duel is decided.</summary>
+    internal void SwitchTurn()
+    {
+        State.ActivePlayer = 1 - State.ActivePlayer;
+        State.TurnNumber++;
+        if (State.Result == DuelResult.None) StartTurn();
+    }
+
+    /// <summary>Runs the CLOSURE sections of p's living face-up units, slot by slot, until the duel ends.</summary>
+    internal void ResolveClosureTriggers(int p)
+    {
+        FieldSlot?[] field = State.Players[p].Field;
+        for (int slot = 0; slot < DuelConstants.FieldSize && slot < field.Length; slot++)
+        {
+            if (IsOver) break;
+            FieldSlot? s = field[slot];
+            if (s is null || !s.Alive || s.IsFaceDown) continue;
+            ResolveClosureSections(p, slot);
+        }
+    }
+
+    public void AddLog(string entry)
+    {
+        if (TelemetryEnabled) State.Log.Add(entry);
+    }
+
+    public void EmitEvent(EngineEvent e)
+    {
+        if (TelemetryEnabled) _events.Add(e);
+    }
+
+    /// <summary>The queued events in emission order, or null when there are none; empties the queue.</summary>
+    public List<EngineEvent>? DrainEvents()
+    {
+        if (_events.Count == 0) return null;
+        var drained = new List<EngineEvent>(_events);
+        _events.Clear();
+        return drained;
+    }
+
+    private static void DealOpeningHand(PlayerState ps, int n)
+    {
+        for (int i = 0; i < n && ps.Deck.Count > 0; i++) MoveTopToHand(ps);
+    }
+
+    private static void MoveTopToHand(PlayerState ps)
+    {
+        int top = ps.Deck.Count - 1;
+        if (top < 0) return;
+        ps.Hand.Add(ps.Deck[top]);
+        ps.Deck.RemoveAt(top);
+    }
+
+    private static int FirstEmptySlot(PlayerState ps)
+    {
+        for (int i = 0; i < ps.Field.Length && i < DuelConstants.FieldSize; i++)
+        {
+            if (ps.Field[i] is null) return i;
+        }
+
+        return -1;
+    }
+}

@@ -1,0 +1,39 @@
+using Ostrel.Engine.Cards;
+
+namespace Ostrel.Engine.Game;
+
+public sealed class PlayerState
+{
+    public int Lp = DuelConstants.StartingLp;
+    public int Crystals;
+    /// <summary>The top of the deck is the last element.</summary>
+    public List<Card> Deck;
+    public List<Card> Hand;
+    public FieldSlot?[] Field;
+    public List<Card> Graveyard;
+    public List<Card> Oblivion;
+
+    public PlayerState()
+    {
+        Deck = new List<Card>();
+        Hand = new List<Card>();
+        Field = new FieldSlot?[DuelConstants.FieldSize];
+        Graveyard = new List<Card>();
+        Oblivion = new List<Card>();
+    }
+
+    private PlayerState(PlayerState source)
+    {
+        Lp = source.Lp;
+        Crystals = source.Crystals;
+        Deck = new List<Card>(source.Deck);
+        Hand = new List<Card>(source.Hand);
+        Graveyard = new List<Card>(source.Graveyard);
+        Oblivion = new List<Card>(source.Oblivion);
+        Field = new FieldSlot?[source.Field.Length];
+        for (int i = 0; i < Field.Length; i++) Field[i] = source.Field[i]?.Clone();
+    }
+
+    /// <summary>New lists and slots around the same cards.</summary>
+    public PlayerState Clone() => new(this);
+}

@@ -1,0 +1,133 @@
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
+using Ostrel.Engine.Util;
+
+namespace Ostrel.Engine.Tests;
+
+public class DuelSetupTests
+{
+    [Fact]
+    public void Null_decks_throw_naming_the_parameter()
+    {
+        var deck = Vanilla.Deck("a");
+        Assert.Equal("deck1", Assert.Throws<ArgumentNullException>(() => new DuelEngine(null!, null!, 1)).ParamName);
+        Assert.Equal("deck1", Assert.Throws<ArgumentNullException>(() => new DuelEngine(null!, deck, 1)).ParamName);
+        Assert.Equal("deck2", Assert.Throws<ArgumentNullException>(() => new DuelEngine(deck, null!, 1)).ParamName);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    [InlineData(12345, true)]
+    [InlineData(-8, true)]
+    public void Shuffles_coin_flip_and_hands_follow_the_generator(int seed, bool coinFlip)
+    {
+        var d1 = Vanilla.Deck("a");
+        var d2 = Vanilla.Deck("b");
+        var e = new DuelEngine(d1, d2, seed, coinFlipFirstPlayer: coinFlip);
+
+        var rng = new Xorshift(seed);
+        var s1 = new List<Card>(d1);
+        var s2 = new List<Card>(d2);
+        rng.Shuffle(s1);
+        rng.Shuffle(s2);
+        int first = coinFlip ? (int)(rng.NextUint() & 1) : 0;
+
+        Assert.Equal(first, e.State.ActivePlayer);
+        // Five from the top (the end) of each shuffled deck, top first.
+        Assert.Equal(s1.AsEnumerable().Reverse().Take(5), e.State.Players[0].Hand);
+        Assert.Equal(s1.Take(15), e.State.Players[0].Deck);
+        Assert.Equal(s2.AsEnumerable().Reverse().Take(5), e.State.Players[1].Hand);
+        Assert.Equal(Vanilla.Deck("a").Select(c => c.Id), d1.Select(c => c.Id)); // caller's list untouched
+        Assert.Equal($"Duel initialized. P{first + 1} goes first. P1 drew 5 cards, P2 drew 5 cards.", Assert.Single(e.State.Log));
+        Assert.Equal(DuelPhase.NotStarted, e.State.Phase);
+        Assert.Equal(1, e.State.TurnNumber);
+        Assert.True(e.State.FirstTurnSkipDraw);
+    }
+
+    [Fact]
+    public void Coin_flip_picks_both_players_over_seeds()
+    {
+        var firsts = Enumerable.Range(1, 40)
+            .Select(seed => new DuelEngine(Vanilla.Deck("a"), Vanilla.Deck("b"), seed, coinFlipFirstPlayer: true).State.ActivePlayer)
+            .ToHashSet();
+        Assert.Equal(new HashSet<int> { 0, 1 }, firsts);
+    }
+
+    [Theory]
+    [InlineData(null, 20, 5, 5, true)]
+    [InlineData(5, 20, 5, 5, false)]
+    [InlineData(0, 20, 0, 0, false)]
+    [InlineData(-3, 20, 0, 0, false)]
+    [InlineData(7, 3, 3, 3, false)]
+    public void Starting_hand(int? startingHand, int deckSize, int hand0, int hand1, bool skipDraw)
+    {
+        var e = new DuelEngine(Vanilla.Deck("a", deckSize), Vanilla.Deck("b", deckSize), 9, startingHand: startingHand);
+        Assert.Equal(hand0, e.State.Players[0].Hand.Count);
+        Assert.Equal(hand1, e.State.Players[1].Hand.Count);
+        Assert.Equal(deckSize - hand0, e.State.Players[0].Deck.Count);
+        Assert.Equal(skipDraw, e.State.FirstTurnSkipDraw);
+        Assert.Equal($"Duel initialized. P1 goes first. P1 drew {hand0} cards, P2 drew {hand1} cards.", e.State.Log[0]);
+    }
+
+    [Theory]
+    [InlineData(null, null, 10, 10)]
+    [InlineData(7, null, 7, 7)]
+    [InlineData(7, 3, 7, 3)]
+    [InlineData(null, 4, 10, 4)]
+    public void Life_points(int? startingLp, int? opponentLp, int lp0, int lp1)
+    {
+        var e = new DuelEngine(Vanilla.Deck("a"), Vanilla.Deck("b"), 1, startingLp, opponentLp);
+        Assert.Equal(lp0, e.State.Players[0].Lp);
+        Assert.Equal(lp1, e.State.Players[1].Lp);
+        Assert.All(e.State.Players, p => Assert.Equal(0, p.Crystals));
+    }
+
+    [Fact]
+    public void Initial_engine_fields()
+    {
+        var e = new DuelEngine(Vanilla.Deck("a"), Vanilla.Deck("b"), 1);
+        Assert.True(e.TelemetryEnabled);
+        Assert.False(e.AutoAdvanceFromLoot);
+        Assert.Equal(0, e.HumanPlayerIdx);
+        Assert.Null(e.PickRecorder);
+        Assert.Empty(e.PendingOpponentChoices);
+        Assert.Empty(e.PendingScrapTriggers);
+        Assert.Empty(e.PendingEraseTriggers);
+        Assert.Empty(e.LastDugCards);
+        Assert.Equal(-1, e.LastAttackingAllySlot);
+        Assert.Equal(-1, e.LastEnteringAllySlot);
+        Assert.Equal(-1, e.LastDyingAllyOwner);
+        Assert.False(e.LastPlayCardResult.Ok);
+        Assert.Null(e.LastPlayCardResult.Reason);
+        Assert.False(e.LastAttackResult.Ok);
+        Assert.False(e.LastAbilityResult.Ok);
+        Assert.Null(e.PendingHandLimitDiscards);
+        Assert.Null(e.DrainEvents());
+    }
+
+    [Fact]
+    public void Clone_is_silent_and_independent()
+    {
+        var e = new DuelEngine(Vanilla.Deck("a"), Vanilla.Deck("b"), 1) { HumanPlayerIdx = 1, AutoAdvanceFromLoot = true };
+        e.PendingHandLimitDiscards = [1];
+        e.PickRecorder = [];
+        e.Start();
+        var c = e.CloneForSimulation(5);
+
+        Assert.Equal(GameStateFingerprint.Compute(e.State), GameStateFingerprint.Compute(c.State));
+        Assert.Equal(1, c.HumanPlayerIdx);
+        Assert.False(c.AutoAdvanceFromLoot);
+        Assert.False(c.TelemetryEnabled);
+        Assert.Null(c.PendingHandLimitDiscards);
+        Assert.Null(c.PickRecorder);
+        Assert.Empty(c.State.Log);
+
+        for (int i = 0; i < 6; i++) Assert.True(c.EndPhase().Ok);
+        Assert.Empty(c.State.Log);
+        Assert.Null(c.DrainEvents());
+        Assert.NotEqual(GameStateFingerprint.Compute(e.State), GameStateFingerprint.Compute(c.State));
+        Assert.Equal(4, e.State.Log.Count);
+    }
+}
