@@ -1,0 +1,283 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Ostrel.Engine.Effects;
+
+/// <summary>
+/// Turns a card's English rules text into trigger sections of ordered effect steps.
+/// Results are cached per raw text and shared by every caller and thread: treat them as read-only.
+/// </summary>
+public static partial class EffectParser
+{
+    private const RegexOptions Opts = RegexOptions.IgnoreCase | RegexOptions.CultureInvariant;
+    private const RegexOptions CaseOpts = RegexOptions.CultureInvariant;
+
+    // Card texts are short; a match running this long means a pathological input, not a card.
+    private const int TimeoutMs = 250;
+
+    private static readonly ConcurrentDictionary<string, IReadOnlyList<ParsedEffect>> Cache = new(StringComparer.Ordinal);
+
+    [ThreadStatic] private static bool t_auditMode;
+
+    /// <summary>
+    /// The calling thread's audit flag. While set, <see cref="Parse"/> bypasses the cache and an
+    /// unrecognised clause becomes an <see cref="ActionType.Unknown"/> step instead of being dropped.
+    /// </summary>
+    public static bool AuditMode
+    {
+        get => t_auditMode;
+        set => t_auditMode = value;
+    }
+
+    /// <summary>Empties the parse cache.</summary>
+    public static void ClearCache() => Cache.Clear();
+
+    /// <summary>The sections of a card text, in text order. Never null; a blank text gives a new empty list.</summary>
+    public static IReadOnlyList<ParsedEffect> Parse(string? effectText)
+    {
+        if (string.IsNullOrWhiteSpace(effectText))
+            return new List<ParsedEffect>();
+
+        bool audit = t_auditMode;
+        if (!audit && Cache.TryGetValue(effectText, out var cached))
+            return cached;
+
+        List<ParsedEffect> result;
+        try
+        {
+            string text = Normalise(effectText);
+            result = new List<ParsedEffect>();
+            ParseTopLevel(text, result);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            // Only a pathological text gets here. Give nothing rather than a half-read card,
+            // and keep it out of the cache so a slow moment is not remembered.
+            return new List<ParsedEffect>();
+        }
+
+        if (!audit)
+            Cache.TryAdd(effectText, result);
+        return result;
+    }
+
+    [GeneratedRegex(@"\b(ENTER|DEATH|HARVEST|ATTACK|BREACH|DEFEND|CLOSURE|ABILITY|PASSIVE|SCRAP|INJURED|RECALL|ROT|TRADE|OVERLOAD(?:\s+\d+)?|WHENEVER_LIFE_LOST|WHENEVER_DISCARD|WHENEVER_ENEMY_DESTROYED|WHENEVER_ALLY_ATTACKS|WHENEVER_ALLY_ENTERS|WHENEVER_ALLY_DIES|WHENEVER_SELF_MILLED|WHENEVER_SELF_ERASED|WHENEVER_YOU_DEPLOY_ALLY|WHENEVER_DRAW)\s*:\s*", Opts, TimeoutMs)]
+    private static partial Regex InlineTriggerRe { get; }
+
+    [GeneratedRegex(@"\s*(?:,\s*then|,\s*and|\s+and|\s*,\s*|\s+then)\s+(?=(?:Draw|Gain|Lose|Deal|Discard|Put|Destroy|Send|Return|Add|Erase|Sacrifice|Deploy|Attach|Stop|Become|Predict|Dig|Look|Activate|This|Each|An?\s+|All\s+|Your\s+opponent|Opponent|Your\s+|You\s+|They\s+|It\s+|DASH|FLY|OVERRUN|DEFENDER|GROWTH|Allies\s+|Other\s+allies)\b)", Opts, TimeoutMs)]
+    private static partial Regex ConnectiveVerb { get; }
+
+    [GeneratedRegex(@"\s+(\d+)$", CaseOpts, TimeoutMs)]
+    private static partial Regex LabelNumberRe { get; }
+
+    private static void ParseTopLevel(string text, List<ParsedEffect> result)
+    {
+        var matches = InlineTriggerRe.Matches(text);
+        if (matches.Count == 0)
+        {
+            ParseClauseBlock(text, TriggerType.Instant, null, result);
+            return;
+        }
+
+        if (matches[0].Index > 0)
+        {
+            string head = text.Substring(0, matches[0].Index).Trim();
+            if (head.Length > 0)
+                ParseClauseBlock(head, TriggerType.Instant, null, result);
+        }
+
+        for (int i = 0; i < matches.Count; i++)
+        {
+            Match m = matches[i];
+            string label = m.Groups[1].Value.Trim().ToUpperInvariant();
+            int? threshold = null;
+            Match num = LabelNumberRe.Match(label);
+            if (num.Success)
+            {
+                threshold = Digits(num.Groups[1].Value);
+                label = label.Substring(0, num.Index);
+            }
+
+            int start = m.Index + m.Length;
+            int end = i + 1 < matches.Count ? matches[i + 1].Index : text.Length;
+            string body = end > start ? text.Substring(start, end - start).Trim() : string.Empty;
+            ParseClauseBlock(body, MapTriggerLabel(label), threshold, result);
+        }
+    }
+
+    private static TriggerType MapTriggerLabel(string label) => label switch
+    {
+        "ENTER" => TriggerType.Enter,
+        "DEATH" => TriggerType.Death,
+        "HARVEST" => TriggerType.Harvest,
+        "ATTACK" => TriggerType.Attack,
+        "DEFEND" => TriggerType.Defend,
+        "CLOSURE" => TriggerType.Closure,
+        "ABILITY" => TriggerType.Ability,
+        "PASSIVE" => TriggerType.Passive,
+        "INJURED" => TriggerType.Injured,
+        "OVERLOAD" => TriggerType.Overload,
+        "ROT" => TriggerType.Rot,
+        "TRADE" => TriggerType.Trade,
+        "WHENEVER_LIFE_LOST" => TriggerType.WheneverLifeLost,
+        "WHENEVER_DISCARD" => TriggerType.WheneverDiscard,
+        "SCRAP" => TriggerType.Scrap,
+        "RECALL" => TriggerType.Recall,
+        "WHENEVER_ENEMY_DESTROYED" => TriggerType.WheneverEnemyDestroyed,
+        "WHENEVER_ALLY_ATTACKS" => TriggerType.WheneverAllyAttacks,
+        "WHENEVER_ALLY_ENTERS" => TriggerType.WheneverAllyEnters,
+        "WHENEVER_ALLY_DIES" => TriggerType.WheneverAllyDies,
+        "WHENEVER_SELF_MILLED" => TriggerType.WheneverSelfMilled,
+        "WHENEVER_SELF_ERASED" => TriggerType.WheneverSelfErased,
+        "WHENEVER_YOU_DEPLOY_ALLY" => TriggerType.WheneverYouDeployAlly,
+        "WHENEVER_DRAW" => TriggerType.WheneverDraw,
+        "BREACH" => TriggerType.Breach,
+        _ => TriggerType.None,
+    };
+
+    private static void ParseClauseBlock(string? body, TriggerType trigger, int? threshold, List<ParsedEffect> result)
+    {
+        if (string.IsNullOrWhiteSpace(body))
+            return;
+
+        var section = new ParsedEffect { Trigger = trigger, ThresholdN = threshold };
+        // These sections are read by the rules engine from the label alone.
+        if (trigger is TriggerType.Overload or TriggerType.Trade or TriggerType.Recall)
+        {
+            result.Add(section);
+            return;
+        }
+
+        foreach (string raw in body.Split(". ", StringSplitOptions.RemoveEmptyEntries))
+        {
+            string sentence = raw.Trim();
+            if (sentence.EndsWith('.'))
+                sentence = sentence.Substring(0, sentence.Length - 1);
+            if (sentence.Length == 0)
+                continue;
+
+            // A condition-only clause applies to the rest of its sentence, never beyond.
+            ConditionType carried = ConditionType.None;
+            int? carriedValue = null;
+
+            int pos = 0;
+            foreach (ValueMatch cut in ConnectiveVerb.EnumerateMatches(sentence))
+            {
+                AddClause(sentence.Substring(pos, cut.Index - pos), section, ref carried, ref carriedValue);
+                pos = cut.Index + cut.Length;
+            }
+            AddClause(sentence.Substring(pos), section, ref carried, ref carriedValue);
+        }
+
+        result.Add(section);
+    }
+
+    private static void AddClause(string piece, ParsedEffect section, ref ConditionType carried, ref int? carriedValue)
+    {
+        string clause = piece.Trim().TrimEnd(',');
+        if (clause.Length == 0)
+            return;
+
+        var (orphan, orphanValue) = DetectOrphanCondition(clause);
+        if (orphan != ConditionType.None)
+        {
+            carried = orphan;
+            carriedValue = orphanValue;
+            return;
+        }
+
+        EffectAction? step = MatchClause(clause);
+        if (step is null)
+            return;
+
+        if (carried != ConditionType.None && step.Condition == ConditionType.None)
+        {
+            step.Condition = carried;
+            if (carriedValue.HasValue)
+                step.ConditionValue = carriedValue;
+        }
+        section.Actions.Add(step);
+    }
+
+    private static EffectAction? MatchClause(string clause)
+    {
+        var (condition, value, rest) = StripIfPrefix(clause);
+        EffectAction? step = MatchClauseInner(rest);
+        if (step is not null && condition != ConditionType.None)
+        {
+            step.Condition = condition;
+            if (value.HasValue)
+                step.ConditionValue = value;
+        }
+        return step;
+    }
+
+    private static EffectAction? MatchClauseInner(string clause)
+    {
+        var rows = Rows;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            EffectAction? step = rows[i](clause);
+            if (step is not null)
+                return step;
+        }
+        return t_auditMode ? new EffectAction { Action = ActionType.Unknown, TokenName = clause } : null;
+    }
+
+    /// <summary>The 1-based grammar row that accepts a prepared clause, or 0 when none does.</summary>
+    internal static int MatchingRow(string clause)
+    {
+        var rows = Rows;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            if (rows[i](clause) is not null)
+                return i + 1;
+        }
+        return 0;
+    }
+
+    /// <summary>a/an/one..five as words, else a decimal integer, else 1.</summary>
+    internal static int ParseSmallNumber(string token)
+    {
+        switch (token.ToLowerInvariant())
+        {
+            case "a":
+            case "an":
+            case "one":
+                return 1;
+            case "two":
+                return 2;
+            case "three":
+                return 3;
+            case "four":
+                return 4;
+            case "five":
+                return 5;
+        }
+        return int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 1;
+    }
+
+    /// <summary>
+    /// A digit run matched by \d (which also takes non-ASCII decimal digits) as a number.
+    /// Runs too long for 32 bits saturate instead of failing, so odd texts still parse deterministically.
+    /// </summary>
+    private static int Digits(string digits)
+    {
+        long v = 0;
+        foreach (char c in digits)
+        {
+            int d = (int)char.GetNumericValue(c);
+            if (d < 0 || d > 9)
+                continue;
+            v = v * 10 + d;
+            if (v > int.MaxValue)
+                return int.MaxValue;
+        }
+        return (int)v;
+    }
+
+    /// <summary>A strict 32-bit parse of ASCII digits; false when the run does not fit.</summary>
+    private static bool TryStrictInt(string digits, out int value) =>
+        int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+}
