@@ -46,7 +46,7 @@ public class EffectParserCacheTests
     [Fact]
     public void Eight_threads_parsing_at_once_get_equal_results()
     {
-        var texts = EffectParserGoldenTests.Texts.Select(row => (string)row[0]).ToArray();
+        var texts = GoldenCorpus.Texts.Select(row => row.Text).ToArray();
         var expected = texts.Select(t => EffectRender.Render(EffectParser.Parse(t))).ToArray();
         EffectParser.ClearCache();
 

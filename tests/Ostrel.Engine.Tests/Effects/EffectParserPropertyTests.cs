@@ -6,8 +6,8 @@ namespace Ostrel.Engine.Tests.Effects;
 public class EffectParserPropertyTests
 {
     private static readonly string[] ClauseFragments =
-        EffectParserGoldenTests.Clauses.Select(row => (string)row[1])
-            .Concat(EffectParserGoldenTests.Texts.Select(row => (string)row[0]))
+        GoldenCorpus.Clauses.Select(row => row.Clause)
+            .Concat(GoldenCorpus.Texts.Select(row => row.Text))
             .ToArray();
 
     private static readonly string[] Joints =
