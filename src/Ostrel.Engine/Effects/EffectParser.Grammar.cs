@@ -662,9 +662,10 @@ public static partial class EffectParser
 
     private static EffectAction? MatchActivateAllyEnter(string c)
     {
-        Match m = ActivateAllyEnterRe.Match(c);
-        if (!m.Success) return null;
-        return Step(ActionType.ActivateAllyEnter, Lower(m.Groups[1].Value).Contains("each") ? TargetType.EachAlly : TargetType.TargetAlly, 1);
+        if (!ActivateAllyEnterRe.IsMatch(c)) return null;
+        // The optional article takes "each " before the noun group sees it, so test the whole
+        // clause; its fixed words never contain "each".
+        return Step(ActionType.ActivateAllyEnter, ContainsAnyCase(c, "each") ? TargetType.EachAlly : TargetType.TargetAlly, 1);
     }
 
     [GeneratedRegex(@"^Each\s+player\s+(?:loses|gains)\s+(\d+|a|an|one|two|three|four|five)\s+(?:life|LP)(?:\s+and\s+draws?\s+(\d+|a|an|one|two|three|four|five)\s+cards?)?$", Opts, TimeoutMs)]
