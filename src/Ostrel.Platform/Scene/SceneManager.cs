@@ -161,6 +161,7 @@ public static class SceneManager
             Pending.RemoveAt(i);
             PerformLoad(op.SceneName);
             op.Complete();
+            FlushDestroys(); // late duplicates that destroyed themselves while the scene was built
             break; // one activation a frame
         }
 

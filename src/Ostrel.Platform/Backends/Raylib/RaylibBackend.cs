@@ -126,6 +126,8 @@ public sealed class RaylibBackend : IBackend
 
     public unsafe FrameCapture? Capture()
     {
+        // Drawing is batched until the frame ends; flush it so the read-back sees it.
+        Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
         try
         {
@@ -143,6 +145,7 @@ public sealed class RaylibBackend : IBackend
 
     public bool SaveScreenshot(string pngPath)
     {
+        Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
         try { return Rl.ExportImage(image, pngPath); }
         finally { Rl.UnloadImage(image); }
