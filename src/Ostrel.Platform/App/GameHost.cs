@@ -259,8 +259,15 @@ public sealed class GameHost : IDisposable
         catch (Exception ex) { Log.Exception(ex, "[GameHost] " + what + " threw:"); }
     }
 
+    /// <summary>Ends the world (objects get their disable and destroy callbacks) and closes the backend.</summary>
     public void Dispose()
     {
+        if (Current == this && !HasQuit)
+        {
+            Guard(SceneManager.DestroyAll, "tear-down");
+            HasQuit = true;
+        }
+
         if (Current == this) Current = null;
         try { Backend.Dispose(); }
         catch (Exception ex) { Log.Warning("[GameHost] closing the backend failed: " + ex.Message); }

@@ -31,7 +31,8 @@ public static class AudioSystem
     /// <summary>Raised with true when the output device changed (a headset plugged in, say).</summary>
     public static event Action<bool>? ConfigurationChanged;
 
-    internal static void RaiseConfigurationChanged(bool deviceWasChanged)
+    /// <summary>Tells listeners the output configuration changed (raised by a backend that can tell).</summary>
+    public static void NotifyConfigurationChanged(bool deviceWasChanged)
     {
         try { ConfigurationChanged?.Invoke(deviceWasChanged); }
         catch (Exception ex) { Log.Exception(ex, "[Audio] configuration-changed listener threw:"); }
