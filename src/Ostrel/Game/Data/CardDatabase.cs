@@ -83,7 +83,7 @@ public sealed class CardDatabase
     {
         var all = All;
         var list = new List<Card>(all.Count);
-        foreach (var so in all) list.Add(_engineById![so.id]);
+        foreach (var so in all) list.Add(_engineById![so.id!]);
         return list;
     }
 
