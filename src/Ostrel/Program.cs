@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Ostrel.Game;
+using Ostrel.Game.Data;
+using Ostrel.Game.Support;
 using Ostrel.Game.UI;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Backends.Raylib;
@@ -51,6 +53,10 @@ public static class Program
             // Static caches start clean, before the first scene loads.
             ThemeTokens.ResetThemeOnLoad();
             MotionPrefs.ResetStaticsOnLoad();
+            CardArtLoader.ResetStaticState();
+            CardDatabase.ResetStaticState();
+            CrashReporter.Initialize();
+            CardArtLoader.HookSceneUnload();
             GameScenes.Register();
 
             SmokeRun? smoke = null;

@@ -1,4 +1,5 @@
 using Ostrel.Game.Audio;
+using Ostrel.Game.State;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Scene;
 
@@ -14,6 +15,8 @@ public static class GameScenes
     {
         SceneManager.Register(Meta, _ =>
         {
+            // The hub first: it loads the save the other components read.
+            new GameObject("GameStateHub").AddComponent<GameStateHub>();
             new GameObject("AudioManager").AddComponent<AudioManager>();
             new GameObject("MetaRoot").AddComponent<MetaPlaceholder>();
         });
