@@ -234,7 +234,7 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
 
     private static int Row(TextAlignment a) => (int)a / 10;
 
-    private static int Column(TextAlignment a) => (int)a % 10 switch { 1 => 1, 2 => 2, _ => 0 };
+    private static int Column(TextAlignment a) => ((int)a % 10) switch { 1 => 1, 2 => 2, _ => 0 };
 
     private void Emit(UiMesh mesh, UiFont font, float size, UiRect inner)
     {

@@ -100,7 +100,15 @@ public static class UiSystem
         var rebuilt = 0;
         foreach (var g in DrawList)
         {
-            if (BuildDrawMesh(g)) rebuilt++;
+            try
+            {
+                if (BuildDrawMesh(g)) rebuilt++;
+            }
+            catch (Exception ex)
+            {
+                g.DrawMesh.Clear();
+                Log.Exception(ex, "[UI] building '" + g.Name + "' threw:");
+            }
         }
 
         MeshesRebuiltLastFrame = rebuilt;

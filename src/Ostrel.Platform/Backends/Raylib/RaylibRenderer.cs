@@ -49,6 +49,7 @@ void main()
     public unsafe void DrawMesh(ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, MeshStyle style)
     {
         if (indices.Length == 0) return;
+        if (style.Sdf) Glyphs.Flush();
         uint texId;
         if (texture is null) texId = Raylib_cs.Rlgl.GetTextureIdDefault();
         else if (texture.Handle is Raylib_cs.Texture2D t) texId = t.Id;
@@ -61,20 +62,28 @@ void main()
 
         SetShading(style);
         Raylib_cs.Rlgl.DisableBackfaceCulling();
-        Raylib_cs.Rlgl.CheckRenderBatchLimit(indices.Length);
+        // Textured triangles go through rlgl's quad mode (the third corner repeated), as raylib's own textured shapes do.
+        Raylib_cs.Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
         Raylib_cs.Rlgl.SetTexture(texId);
-        Raylib_cs.Rlgl.Begin(4);
-        for (var i = 0; i < indices.Length; i++)
+        Raylib_cs.Rlgl.Begin(7);
+        for (var i = 0; i + 2 < indices.Length; i += 3)
         {
-            var v = vertices[indices[i]];
-            var (r, g, b, a) = v.Color.ToBytes();
-            Raylib_cs.Rlgl.Color4ub(r, g, b, a);
-            Raylib_cs.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            Raylib_cs.Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            Emit(vertices[indices[i]]);
+            Emit(vertices[indices[i + 1]]);
+            Emit(vertices[indices[i + 2]]);
+            Emit(vertices[indices[i + 2]]);
         }
 
         Raylib_cs.Rlgl.End();
         Raylib_cs.Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(in UiVertex v)
+    {
+        var (r, g, b, a) = v.Color.ToBytes();
+        Raylib_cs.Rlgl.Color4ub(r, g, b, a);
+        Raylib_cs.Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Raylib_cs.Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     private unsafe void SetShading(MeshStyle style)
