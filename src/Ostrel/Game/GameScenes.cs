@@ -10,6 +10,7 @@ public static class GameScenes
 {
     public const string Meta = "Meta";
     public const string Duel = "Duel";
+    public const string Gallery = "Gallery";
 
     public static void Register()
     {
@@ -19,6 +20,11 @@ public static class GameScenes
             new GameObject("GameStateHub").AddComponent<GameStateHub>();
             new GameObject("AudioManager").AddComponent<AudioManager>();
             new GameObject("MetaRoot").AddComponent<MetaPlaceholder>();
+        });
+        SceneManager.Register(Gallery, _ =>
+        {
+            if (AudioManager.Instance is null) new GameObject("AudioManager").AddComponent<AudioManager>();
+            new GameObject("GalleryRoot").AddComponent<WidgetGallery>();
         });
         SceneManager.Register(Duel, _ => new GameObject("DuelRoot").AddComponent<DuelPlaceholder>());
     }
