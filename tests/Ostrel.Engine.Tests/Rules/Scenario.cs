@@ -8,7 +8,7 @@ namespace Ostrel.Engine.Tests.Rules;
 /// A rigged duel for rule cases: empty zones, player 0 active in its Play phase of turn 3,
 /// then zones, hands, life and phase set in a few chained calls before acting.
 /// </summary>
-internal sealed class Scenario
+public sealed class Scenario
 {
     private int _logMark;
 
@@ -71,7 +71,7 @@ internal sealed class Scenario
 }
 
 /// <summary>Card factories for rule cases; one object per id, as in a real duel.</summary>
-internal static class C
+public static class C
 {
     public static Card Unit(string id, int power = 1, string effect = "", Keyword keywords = Keyword.None,
         int blue = 0, int yellow = 0, int green = 0, int red = 0, CardColor color = CardColor.Gray) => new()
