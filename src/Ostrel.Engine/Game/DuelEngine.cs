@@ -38,8 +38,7 @@ public sealed partial class DuelEngine
     public int LastDiscardCount;
     public int LastDrawCount;
 
-    // Answers of prompts, waiting for the rule that asked. The two target answers
-    // (a preset target and the target queue) are typed by the effect records and join them.
+    // Answers of prompts, waiting for the rule that asked; the two target answers are with the choice rules.
     public List<int>? PendingYellowDiscards;
     public List<int>? PendingGreenErases;
     public List<int>? PendingSacrificeSlots;
@@ -73,10 +72,9 @@ public sealed partial class DuelEngine
     public Card? LastDyingAllyCard;
     public int LastDyingAllyOwner = -1;
 
-#pragma warning disable CS0414 // the slot held back for a unit being played; the play rules read it
+    // The field slot held back for a unit being played while its payment's triggers resolve.
     private int _reservedSlotPlayer = -1;
     private int _reservedSlotIdx = -1;
-#pragma warning restore CS0414
 
     public ActionResult LastPlayCardResult { get; private set; }
     public ActionResult LastAbilityResult { get; private set; }

@@ -1,0 +1,294 @@
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
+
+namespace Ostrel.Engine.Effects;
+
+/// <summary>
+/// Runs one card's sections for one trigger against a duel, handing out a prompt wherever a step
+/// needs a decision. Holds no state: everything a resolution remembers lives in the engine, and
+/// each resolution saves and restores the engine's resolution context (X, touched card, dug list)
+/// around itself, so resolutions nest.
+/// </summary>
+public static partial class EffectResolver
+{
+    /// <summary>The deepest mode nesting at which an action still runs.</summary>
+    public const int MaxDepth = 16;
+
+    private static readonly string[] TriggerWords = BuildTriggerWords();
+
+    /// <summary>A unit found by a target picker.</summary>
+    public sealed class FoundSlot
+    {
+        public int player;
+        public int idx;
+    }
+
+    /// <summary>Resolves the sections with every prompt answered by the default picks.</summary>
+    public static void Resolve(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
+        SelectedTarget? target, Card? sourceCardOverride)
+    {
+        foreach (ChoicePrompt prompt in ResolveYielding(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride))
+        {
+            engine.AutoApplyChoicePicks(prompt);
+        }
+    }
+
+    /// <summary>
+    /// Resolves the card's sections of the trigger in text order. The source card is the override,
+    /// else the card of the unit in the slot. Nothing runs until the sequence is stepped.
+    /// </summary>
+    public static IEnumerable<ChoicePrompt> ResolveYielding(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
+        SelectedTarget? target, Card? sourceCardOverride)
+    {
+        if (engine.State.Phase == DuelPhase.GameOver || (uint)playerIdx > 1) yield break;
+        Card? source = sourceCardOverride;
+        if (source is null)
+        {
+            if ((uint)slotIdx >= DuelConstants.FieldSize) yield break;
+            source = engine.State.Players[playerIdx].Field[slotIdx]?.Card;
+            if (source is null) yield break;
+        }
+
+        if (string.IsNullOrEmpty(source.Effect)) yield break;
+        IReadOnlyList<ParsedEffect> sections = EffectParser.Parse(source.Effect);
+        if (!HasSection(sections, trigger)) yield break;
+
+        int savedX = engine.CurrentResolverX;
+        Card? savedTouched = engine.LastTouchedCard;
+        List<Card>? savedDug = engine.LastDugCards.Count > 0 ? new List<Card>(engine.LastDugCards) : null;
+        try
+        {
+            foreach (ParsedEffect section in sections)
+            {
+                if (section.Trigger != trigger) continue;
+                engine.CurrentResolverX = trigger == TriggerType.WheneverDiscard ? engine.LastDiscardCount : 0;
+                engine.LastTouchedCard = null;
+                engine.LastDugCards.Clear();
+
+                if (section.Actions.Count > 0)
+                {
+                    engine.EmitEvent(EngineEvent.Make(EngineEventKind.EffectActivated, playerIdx, slotIdx, -1, -1,
+                        source.Id, 0, TriggerWords[(int)trigger]));
+                }
+
+                foreach (EffectAction action in section.Actions)
+                {
+                    if (engine.State.Phase == DuelPhase.GameOver) yield break;
+                    foreach (ChoicePrompt prompt in ApplyYielding(engine, playerIdx, slotIdx, action, target, source, 0))
+                    {
+                        if (string.IsNullOrEmpty(prompt.SourceCardId)) prompt.SourceCardId = source.Id;
+                        // The player whose effect it is decides, also outside their own turn.
+                        if (prompt.DeciderPlayerIdx < 0 && playerIdx != engine.State.ActivePlayer)
+                            prompt.DeciderPlayerIdx = playerIdx;
+                        yield return prompt;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            engine.CurrentResolverX = savedX;
+            engine.LastTouchedCard = savedTouched;
+            engine.LastDugCards.Clear();
+            if (savedDug is not null) engine.LastDugCards.AddRange(savedDug);
+        }
+    }
+
+    private static IEnumerable<ChoicePrompt> ApplyYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
+        SelectedTarget? target, Card? sourceCard, int depth)
+    {
+        if (depth > MaxDepth) yield break;
+        if (!ConditionMet(engine, pIdx, sIdx, action))
+        {
+            if (engine.TelemetryEnabled) engine.AddLog("  [condition " + action.Condition + " unmet — skip]");
+            yield break;
+        }
+
+        if (target is null && NeedsExplicitTarget(action))
+        {
+            if (engine.PendingEffectTargetQueue.Count == 0 && engine.PendingEffectTarget is null)
+            {
+                ChoicePrompt? prompt = engine.BuildPromptForActionTarget(action, sIdx, pIdx);
+                if (prompt is { Items.Count: > 0 }) yield return prompt;
+            }
+
+            target = engine.ConsumeNextTarget();
+        }
+
+        if (action.Action == ActionType.ChooseModes)
+        {
+            foreach (ChoicePrompt prompt in ResolveChooseModesYielding(engine, pIdx, sIdx, action, target, sourceCard, depth))
+                yield return prompt;
+        }
+        else if (HasYieldingStep(action.Action))
+        {
+            foreach (ChoicePrompt prompt in ResolveFamilyYielding(engine, pIdx, sIdx, action, target, sourceCard, depth))
+                yield return prompt;
+        }
+        else
+        {
+            ApplyDispatch(engine, pIdx, sIdx, action, target, sourceCard, depth);
+        }
+    }
+
+    private static bool ConditionMet(DuelEngine engine, int pIdx, int sIdx, EffectAction a)
+    {
+        PlayerState ps = engine.State.Players[pIdx];
+        int? n = a.ConditionValue;
+        switch (a.Condition)
+        {
+            case ConditionType.IfHandEmpty: return ps.Hand.Count == 0;
+            case ConditionType.IfLifeLe: return ps.Lp <= (n ?? 5);
+            case ConditionType.IfGyCountGe: return ps.Graveyard.Count >= (n ?? 1);
+            case ConditionType.IfFieldCountGe: return engine.FieldUnitCount(pIdx) >= (n ?? 1);
+            case ConditionType.IfNoCrystals: return ps.Crystals == 0;
+            case ConditionType.IfNoUnits: return engine.FieldUnitCount(pIdx) == 0;
+            case ConditionType.IfNoEnemies: return engine.FieldUnitCount(1 - pIdx) == 0;
+            case ConditionType.IfLifeGe: return ps.Lp >= (n ?? 1);
+            case ConditionType.IfNoPowerCounters:
+                return (uint)sIdx < DuelConstants.FieldSize && ps.Field[sIdx] is { } s && s.PowerTokens == 0;
+            case ConditionType.IfDugUnit:
+                foreach (Card c in engine.LastDugCards)
+                {
+                    if (c is { Type: CardType.Unit }) return true;
+                }
+
+                return false;
+            case ConditionType.IfLifeGt: return ps.Lp > (n ?? 5);
+            case ConditionType.IfHandGe: return ps.Hand.Count >= (n ?? 1);
+            default: return true;
+        }
+    }
+
+    private static bool NeedsExplicitTarget(EffectAction? action) =>
+        action is not null && action.Target is TargetType.TargetEnemy or TargetType.TargetAlly or TargetType.TargetUnit or TargetType.AnotherAlly;
+
+    internal static FoundSlot? ResolveEnemySlot(DuelEngine engine, int oppIdx, SelectedTarget? target, bool includeFaceDown, bool defendingOnly)
+    {
+        if ((uint)oppIdx > 1) return null;
+        FieldSlot?[] field = engine.State.Players[oppIdx].Field;
+        int? wanted = target?.EnemySlot ?? target?.UnitSlot;
+        if (wanted is int w && (uint)w < DuelConstants.FieldSize && Eligible(field[w], includeFaceDown) && (!defendingOnly || field[w]!.Defending))
+            return new FoundSlot { player = oppIdx, idx = w };
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (Eligible(field[i], includeFaceDown) && (!defendingOnly || field[i]!.Defending))
+                return new FoundSlot { player = oppIdx, idx = i };
+        }
+
+        return null;
+    }
+
+    internal static FoundSlot? ResolveAllySlot(DuelEngine engine, int pIdx, SelectedTarget? target, int excludeSelf, bool includeFaceDown)
+    {
+        if ((uint)pIdx > 1) return null;
+        FieldSlot?[] field = engine.State.Players[pIdx].Field;
+        int? wanted = target?.AllySlot ?? target?.UnitSlot;
+        if (wanted is int w && (uint)w < DuelConstants.FieldSize && w != excludeSelf && Eligible(field[w], includeFaceDown))
+            return new FoundSlot { player = pIdx, idx = w };
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (i != excludeSelf && Eligible(field[i], includeFaceDown)) return new FoundSlot { player = pIdx, idx = i };
+        }
+
+        return null;
+    }
+
+    internal static FoundSlot? ResolveAnyUnit(DuelEngine engine, int pIdx, SelectedTarget? target, bool includeFaceDown)
+    {
+        if ((uint)pIdx > 1) return null;
+        int opp = 1 - pIdx;
+        FieldSlot?[] mine = engine.State.Players[pIdx].Field;
+        FieldSlot?[] theirs = engine.State.Players[opp].Field;
+
+        if (target?.UnitSlot is int u && (uint)u < DuelConstants.FieldSize)
+        {
+            if (Eligible(theirs[u], includeFaceDown)) return new FoundSlot { player = opp, idx = u };
+            if (Eligible(mine[u], includeFaceDown)) return new FoundSlot { player = pIdx, idx = u };
+        }
+
+        if (target?.EnemySlot is not null) return ResolveEnemySlot(engine, opp, target, includeFaceDown, false);
+        if (target?.AllySlot is not null) return ResolveAllySlot(engine, pIdx, target, -1, includeFaceDown);
+
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (Eligible(theirs[i], includeFaceDown)) return new FoundSlot { player = opp, idx = i };
+        }
+
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (Eligible(mine[i], includeFaceDown)) return new FoundSlot { player = pIdx, idx = i };
+        }
+
+        return null;
+    }
+
+    private static bool Eligible(FieldSlot? s, bool includeFaceDown) => s is { Alive: true } && (includeFaceDown || !s.IsFaceDown);
+
+    /// <summary>A modal step: always asks which options, then runs the chosen ones in pick order.</summary>
+    private static IEnumerable<ChoicePrompt> ResolveChooseModesYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
+        SelectedTarget? target, Card? sourceCard, int depth)
+    {
+        List<EffectAction>? options = action.ModeOptions;
+        if (options is null || options.Count == 0) yield break;
+        int k = Math.Min(action.Value, options.Count);
+        if (k <= 0) yield break;
+
+        var prompt = new ChoicePrompt
+        {
+            Kind = ChoicePromptKind.ChooseModes,
+            Title = k < 2 ? "CHOOSE 1 OPTION" : "CHOOSE " + k.ToString(System.Globalization.CultureInfo.InvariantCulture) + " OPTIONS",
+            Count = k,
+            MinCount = k,
+        };
+        for (int i = 0; i < options.Count; i++)
+        {
+            prompt.Items.Add(new ChoicePrompt.Item
+            {
+                Index = i,
+                Subtitle = "OPTION " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            });
+        }
+
+        engine.PendingModeChoices = null;
+        yield return prompt;
+
+        List<int>? picks = engine.PendingModeChoices;
+        engine.PendingModeChoices = null;
+        if (picks is null || picks.Count == 0) yield break;
+
+        var chosen = new List<int>(k);
+        foreach (int pick in picks)
+        {
+            if (chosen.Count >= k) break;
+            if ((uint)pick >= options.Count || chosen.Contains(pick)) continue;
+            chosen.Add(pick);
+        }
+
+        foreach (int pick in chosen)
+        {
+            foreach (ChoicePrompt inner in ApplyYielding(engine, pIdx, sIdx, options[pick], target, sourceCard, depth + 1))
+                yield return inner;
+        }
+    }
+
+    private static bool HasSection(IReadOnlyList<ParsedEffect> sections, TriggerType trigger)
+    {
+        for (int i = 0; i < sections.Count; i++)
+        {
+            if (sections[i].Trigger == trigger) return true;
+        }
+
+        return false;
+    }
+
+    private static string[] BuildTriggerWords()
+    {
+        TriggerType[] values = Enum.GetValues<TriggerType>();
+        int max = 0;
+        foreach (TriggerType t in values) max = Math.Max(max, (int)t);
+        var words = new string[max + 1];
+        foreach (TriggerType t in values) words[(int)t] = t.ToString().ToUpperInvariant();
+        return words;
+    }
+}

@@ -1,0 +1,458 @@
+using System.Collections.Concurrent;
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Effects;
+
+namespace Ostrel.Engine.Game;
+
+// The colour cost model: what a card costs, whether it can be paid, and paying it from the
+// player's picks with automatic top-ups; plus the extra-cost clauses of card texts.
+public sealed partial class DuelEngine
+{
+    // Per effect text; shared by every engine in the process, the AI's clones on other threads included.
+    private static readonly ConcurrentDictionary<string, int> _addlSacCache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, int> _addlReturnCache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, int> _altReturnCache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, int> _returnDiscountCache = new(StringComparer.Ordinal);
+
+    // What the current play has paid so far, so that a play which cannot place its unit gives it back.
+    private PaymentRecord? _payment;
+
+    private sealed class PaymentRecord
+    {
+        public int Crystals;
+        public int Lp;
+        public readonly List<Card> Discarded = new();
+        public readonly List<Card> Erased = new();
+    }
+
+    /// <summary>The effective cost: the first cost field of at least 1, in the order blue, yellow, green, red, purple, black, white.</summary>
+    public static (CardColor Color, int Amount)? GetCostInfo(Card c)
+    {
+        if (c.CostBlue >= 1) return (CardColor.Blue, c.CostBlue);
+        if (c.CostYellow >= 1) return (CardColor.Yellow, c.CostYellow);
+        if (c.CostGreen >= 1) return (CardColor.Green, c.CostGreen);
+        if (c.CostRed >= 1) return (CardColor.Red, c.CostRed);
+        if (c.CostPurple >= 1) return (CardColor.Purple, c.CostPurple);
+        if (c.CostBlack >= 1) return (CardColor.Black, c.CostBlack);
+        if (c.CostWhite >= 1) return (CardColor.White, c.CostWhite);
+        return null;
+    }
+
+    /// <summary>Whether p can pay the card now; a card in p's hand does not count towards its own yellow cost.</summary>
+    public ActionResult CanPayCost(PlayerState p, Card card) => CanPayCost(p, card, p.Hand.Contains(card));
+
+    private static ActionResult CanPayCost(PlayerState p, Card card, bool fromHand)
+    {
+        if (!CardSetGate.IsActive(card.Color))
+            return ActionResult.Fail(string.Format(Inv, "{0} cards are not in the active set", card.Color));
+
+        (CardColor Color, int Amount)? cost = GetCostInfo(card);
+        if (cost is null) return ActionResult.Pass();
+        int amount = cost.Value.Amount;
+        switch (cost.Value.Color)
+        {
+            case CardColor.Blue when p.Crystals < amount:
+                return ActionResult.Fail(string.Format(Inv, "Need {0} crystals, have {1}", amount, p.Crystals),
+                    "duel_reason_need_crystals");
+            case CardColor.Yellow:
+            {
+                int available = fromHand ? p.Hand.Count - 1 : p.Hand.Count;
+                if (available < amount)
+                {
+                    return ActionResult.Fail(
+                        string.Format(Inv, "Need to discard {0} cards, only {1} available", amount, available),
+                        "duel_reason_need_discard");
+                }
+
+                break;
+            }
+            case CardColor.Green when p.Graveyard.Count < amount:
+                return ActionResult.Fail(string.Format(Inv, "Need {0} cards in GY, have {1}", amount, p.Graveyard.Count),
+                    "duel_reason_need_gy");
+            case CardColor.Red when amount >= p.Lp:
+                return ActionResult.Fail(string.Format(Inv, "Paying {0} LP would be lethal (LP: {1})", amount, p.Lp),
+                    "duel_reason_need_lp");
+        }
+
+        return ActionResult.Pass();
+    }
+
+    // exclude: the played card when it is paid for from the hand; none for a card played from Oblivion.
+    private void PayCost(PlayerState p, Card card, Card? exclude)
+    {
+        (CardColor Color, int Amount)? cost = GetCostInfo(card);
+        if (cost is null) return;
+        int amount = cost.Value.Amount;
+        int a = State.ActivePlayer;
+        switch (cost.Value.Color)
+        {
+            case CardColor.Blue:
+                p.Crystals -= amount;
+                if (_payment is not null) _payment.Crystals += amount;
+                if (TelemetryEnabled) AddLog(string.Format(Inv, "  Paid {0} crystals (remaining: {1})", amount, p.Crystals));
+                break;
+            case CardColor.Yellow:
+                PayYellowDiscard(p, amount, exclude);
+                break;
+            case CardColor.Green:
+                PayGreenErase(p, amount);
+                break;
+            case CardColor.Red:
+            {
+                int before = p.Lp;
+                p.Lp -= amount;
+                if (_payment is not null) _payment.Lp += amount;
+                if (TelemetryEnabled) AddLog(string.Format(Inv, "  Paid {0} LP (remaining: {1})", amount, p.Lp));
+                if (p.Lp < before)
+                {
+                    NotifyLifeLost(a);
+                    RecheckInjured(a);
+                }
+
+                break;
+            }
+        }
+    }
+
+    private void PayYellowDiscard(PlayerState p, int amount, Card? exclude)
+    {
+        int a = State.ActivePlayer;
+        int excluded = exclude is null ? -1 : IndexOfSame(p.Hand, exclude);
+        int discarded = 0;
+        List<int>? picks = PendingYellowDiscards;
+        bool hadPicks = picks is { Count: > 0 };
+
+        if (hadPicks)
+        {
+            int[] sorted = picks!.ToArray();
+            Array.Sort(sorted);
+            for (int i = sorted.Length - 1; i >= 0 && discarded < amount; i--)
+            {
+                int idx = sorted[i];
+                if (idx < 0 || idx >= p.Hand.Count || idx == excluded) continue;
+                DiscardForYellow(p, a, idx, "  Yellow cost: discarded \"");
+                if (idx < excluded) excluded--;
+                discarded++;
+            }
+        }
+
+        string topUp = hadPicks ? "  Yellow cost: auto-discarded \"" : "  Yellow cost: auto-discarded \"";
+        while (discarded < amount)
+        {
+            int idx = p.Hand.Count - 1;
+            if (idx == excluded) idx--;
+            if (idx < 0) break;
+            DiscardForYellow(p, a, idx, topUp, hadPicks ? "\" (pick top-up)" : "\"");
+            if (idx < excluded) excluded--;
+            discarded++;
+        }
+
+        if (discarded > 0) NotifyDiscard(a, discarded);
+    }
+
+    private void DiscardForYellow(PlayerState p, int a, int idx, string prefix, string suffix = "\"")
+    {
+        Card card = p.Hand[idx];
+        p.Hand.RemoveAt(idx);
+        p.Graveyard.Add(card);
+        _payment?.Discarded.Add(card);
+        ShiftPickAfterRemoval(ref PendingDiscardSelection, idx);
+        if (TelemetryEnabled) AddLog(prefix + card?.Name + suffix);
+        EmitEvent(EngineEvent.Make(EngineEventKind.CardDiscarded, a, -1, -1, idx, card?.Id, 0, null));
+        EnqueueScrapIfApplicable(a, card);
+    }
+
+    private void PayGreenErase(PlayerState p, int amount)
+    {
+        int a = State.ActivePlayer;
+        int erased = 0;
+        List<int>? picks = PendingGreenErases;
+        bool hadPicks = picks is { Count: > 0 };
+
+        if (hadPicks)
+        {
+            int[] sorted = picks!.ToArray();
+            Array.Sort(sorted);
+            for (int i = sorted.Length - 1; i >= 0 && erased < amount; i--)
+            {
+                int idx = sorted[i];
+                if (idx < 0 || idx >= p.Graveyard.Count) continue;
+                EraseForGreen(p, a, idx, "  Green cost: erased \"", "\" → Oblivion");
+                erased++;
+            }
+        }
+
+        string suffix = hadPicks ? "\" → Oblivion (pick top-up)" : "\" → Oblivion";
+        while (erased < amount && p.Graveyard.Count > 0)
+        {
+            EraseForGreen(p, a, p.Graveyard.Count - 1, "  Green cost: auto-erased \"", suffix);
+            erased++;
+        }
+    }
+
+    private void EraseForGreen(PlayerState p, int a, int idx, string prefix, string suffix)
+    {
+        Card card = p.Graveyard[idx];
+        p.Graveyard.RemoveAt(idx);
+        p.Oblivion.Add(card);
+        _payment?.Erased.Add(card);
+        ShiftPickAfterRemoval(ref PendingGyRecoverSelection, idx);
+        EmitEvent(EngineEvent.Make(EngineEventKind.CardErased, a, -1, -1, -1, card?.Id, 0, null));
+        TriggerRot(a, card);
+        EnqueueEraseIfApplicable(a, card);
+        if (TelemetryEnabled) AddLog(prefix + card?.Name + suffix);
+    }
+
+    /// <summary>Other allies to sacrifice as an additional cost of the card (0 when none).</summary>
+    public int AdditionalSacrificeCost(Card? card) => ExtraCost(card, _addlSacCache, ActionType.AdditionalCostSacrifice);
+
+    /// <summary>Allies to return to hand as an additional cost of the card.</summary>
+    public int AdditionalReturnAllyCost(Card? card) => ExtraCost(card, _addlReturnCache, ActionType.AdditionalCostReturnAllies);
+
+    /// <summary>Allies to return to hand instead of paying for the card.</summary>
+    public int AlternativeReturnAllyCost(Card? card) => ExtraCost(card, _altReturnCache, ActionType.AltCostReturnAllies);
+
+    /// <summary>Crystals the card costs less for each ally returned as it is played.</summary>
+    public int ReturnAllyCostDiscount(Card? card) => ExtraCost(card, _returnDiscountCache, ActionType.CostLessPerAllyReturned);
+
+    private static int ExtraCost(Card? card, ConcurrentDictionary<string, int> cache, ActionType type)
+    {
+        if (card is null || string.IsNullOrEmpty(card.Effect)) return 0;
+        string text = card.Effect;
+        if (cache.TryGetValue(text, out int known)) return known;
+
+        int best = 0;
+        foreach (ParsedEffect section in EffectParser.Parse(text))
+        {
+            foreach (EffectAction action in section.Actions)
+            {
+                if (action.Action == type && action.Value > best) best = action.Value;
+            }
+        }
+
+        cache[text] = best;
+        return best;
+    }
+
+    private (int Returned, int StillToPay) ResolveReturnDiscount(int pIdx, Card card, int discount)
+    {
+        int units = FieldUnitCount(pIdx);
+        int blue = card.CostBlue;
+        if (discount < 1 || units == 0) return (0, blue);
+        int shortfall = Math.Max(0, blue - State.Players[pIdx].Crystals);
+        int needed = (shortfall + discount - 1) / discount;
+        int returned = Math.Min(units, Math.Max(needed, Math.Max(0, units - 2)));
+        return (returned, Math.Max(0, blue - discount * returned));
+    }
+
+    /// <summary>The payment of a card played from the hand: alternative return, return discount, or its colour cost.</summary>
+    private void PayHandPlayCost(int pIdx, Card card)
+    {
+        PlayerState p = State.Players[pIdx];
+        int alt = AlternativeReturnAllyCost(card);
+        int units = FieldUnitCount(pIdx);
+        bool useAlt = alt >= 1 && units >= alt && (!CanPayCost(p, card, true).Ok || units >= DuelConstants.FieldSize);
+
+        int discount = ReturnAllyCostDiscount(card);
+        if (discount < 1)
+        {
+            if (useAlt) PayAlternativeReturnCost(pIdx, alt);
+            else PayCost(p, card, card);
+            return;
+        }
+
+        int blue = card.CostBlue;
+        List<int>? chosen = PendingMultiAllyTargets;
+        PendingMultiAllyTargets = null;
+        if (chosen is not null)
+        {
+            int returned = PayReturnSpecificAllies(pIdx, chosen);
+            int due = Math.Max(0, blue - discount * returned);
+            while (p.Crystals < due && FieldUnitCount(pIdx) > 0)
+            {
+                PayAlternativeReturnCost(pIdx, 1);
+                returned++;
+                due = Math.Max(0, blue - discount * returned);
+            }
+
+            int paid = Math.Min(due, p.Crystals);
+            p.Crystals -= paid;
+            if (_payment is not null) _payment.Crystals += paid;
+            if (TelemetryEnabled)
+            {
+                AddLog(string.Format(Inv, "  Returned {0} chosen allies; paid {1} crystals (discount {2}, remaining: {3})",
+                    returned, paid, discount * returned, p.Crystals));
+            }
+        }
+        else
+        {
+            (int returned, int due) = ResolveReturnDiscount(pIdx, card, discount);
+            if (returned >= 1) PayAlternativeReturnCost(pIdx, returned);
+            p.Crystals -= due;
+            if (_payment is not null) _payment.Crystals += due;
+            if (TelemetryEnabled)
+            {
+                AddLog(string.Format(Inv, "  Returned {0} allies; paid {1} crystals (discount {2}, remaining: {3})",
+                    returned, due, discount * returned, p.Crystals));
+            }
+        }
+    }
+
+    private void PayAlternativeReturnCost(int pIdx, int amount)
+    {
+        if (amount <= 0) return;
+        PlayerState ps = State.Players[pIdx];
+        int[] order = AliveSlotsByAscendingPower(pIdx, null, out int count);
+        for (int i = 0; i < count && i < amount; i++)
+        {
+            int slot = order[i];
+            FieldSlot unit = ps.Field[slot]!;
+            if (unit.Card is not null) ps.Hand.Add(unit.Card);
+            ps.Field[slot] = null;
+            if (TelemetryEnabled)
+                AddLog(string.Format(Inv, "  P{0} \"{1}\" returns to hand (alt-cost to deploy)", pIdx + 1, unit.Card?.Name));
+        }
+
+        RecheckInjured(pIdx);
+    }
+
+    private int PayReturnSpecificAllies(int pIdx, List<int>? slots)
+    {
+        if (slots is null || slots.Count == 0) return 0;
+        PlayerState ps = State.Players[pIdx];
+        int returned = 0;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            int slot = slots[i];
+            if ((uint)slot >= DuelConstants.FieldSize || slots.IndexOf(slot) != i) continue;
+            FieldSlot? unit = ps.Field[slot];
+            if (unit is null || !unit.Alive) continue;
+            if (unit.Card is not null) ps.Hand.Add(unit.Card);
+            ps.Field[slot] = null;
+            returned++;
+            if (TelemetryEnabled)
+                AddLog(string.Format(Inv, "  P{0} \"{1}\" returns to hand (blu_008 cost discount)", pIdx + 1, unit.Card?.Name));
+        }
+
+        RecheckInjured(pIdx);
+        return returned;
+    }
+
+    private void PaySacrificeCost(int pIdx, int amount)
+    {
+        if (amount <= 0) return;
+        FieldSlot?[] field = State.Players[pIdx].Field;
+        var chosen = new List<int>(amount);
+        var seen = new bool[DuelConstants.FieldSize];
+
+        List<int>? picks = PendingSacrificeSlots;
+        if (picks is { Count: > 0 })
+        {
+            for (int i = 0; i < picks.Count && chosen.Count < amount; i++)
+            {
+                int slot = picks[i];
+                if ((uint)slot >= DuelConstants.FieldSize) continue;
+                bool wasSeen = seen[slot];
+                seen[slot] = true;
+                if (!wasSeen && field[slot] is { Alive: true }) chosen.Add(slot);
+            }
+
+            PendingSacrificeSlots = null;
+        }
+
+        if (chosen.Count < amount)
+        {
+            int[] order = AliveSlotsByAscendingPower(pIdx, seen, out int count);
+            for (int i = 0; i < count && chosen.Count < amount; i++) chosen.Add(order[i]);
+        }
+
+        foreach (int slot in chosen)
+        {
+            FieldSlot? unit = field[slot];
+            if (unit is null || !unit.Alive) continue;
+            if (TelemetryEnabled) AddLog("  Additional cost: sacrificed \"" + unit.Card?.Name + "\"");
+            DestroyUnit(pIdx, slot, "EFFECT");
+        }
+    }
+
+    // Living units in slot order, then put in ascending power by the compare-and-swap network
+    // (ties mostly keep slot order). Slots marked in skip are left out.
+    private int[] AliveSlotsByAscendingPower(int pIdx, bool[]? skip, out int count)
+    {
+        FieldSlot?[] field = State.Players[pIdx].Field;
+        var slots = new int[DuelConstants.FieldSize];
+        var power = new int[DuelConstants.FieldSize];
+        count = 0;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (skip is not null && skip[i]) continue;
+            FieldSlot? s = field[i];
+            if (s is null || !s.Alive) continue;
+            slots[count] = i;
+            power[count] = EffectivePower(s);
+            count++;
+        }
+
+        if (count == 2)
+        {
+            SwapIfStronger(slots, power, 0, 1);
+        }
+        else if (count == 3)
+        {
+            SwapIfStronger(slots, power, 0, 1);
+            SwapIfStronger(slots, power, 0, 2);
+            SwapIfStronger(slots, power, 1, 2);
+        }
+
+        return slots;
+    }
+
+    private static void SwapIfStronger(int[] slots, int[] power, int i, int j)
+    {
+        if (power[i] <= power[j]) return;
+        (slots[i], slots[j]) = (slots[j], slots[i]);
+        (power[i], power[j]) = (power[j], power[i]);
+    }
+
+    private void ClearPendingCostSelections()
+    {
+        PendingYellowDiscards = null;
+        PendingGreenErases = null;
+        PendingSacrificeSlots = null;
+        PendingEffectTarget = null;
+        PendingDiscardSelection = null;
+        PendingAttachFromHandIdx = null;
+        PendingGyRecoverSelection = null;
+        PendingOblivionSelection = null;
+        PendingTopSelection = null;
+        PendingDeckSearchIdx = null;
+        PendingDamageDistribution = null;
+        PendingModeChoices = null;
+        PendingMultiEnemyTargets = null;
+        PendingMultiAllyTargets = null;
+        PendingDugDeploySelection = null;
+        PendingDeployFromDiscardConsent = null;
+        PendingEffectTargetQueue.Clear();
+    }
+
+    // Keeps waiting zone picks naming the same cards after the card at removedIdx left the zone.
+    private static void ShiftPickAfterRemoval(ref List<int>? picks, int removedIdx)
+    {
+        if (picks is null || picks.Count == 0) return;
+        for (int i = picks.Count - 1; i >= 0; i--)
+        {
+            if (picks[i] == removedIdx) picks.RemoveAt(i);
+            else if (picks[i] > removedIdx) picks[i]--;
+        }
+    }
+
+    private static int IndexOfSame(List<Card> cards, Card card)
+    {
+        for (int i = 0; i < cards.Count; i++)
+        {
+            if (ReferenceEquals(cards[i], card)) return i;
+        }
+
+        return -1;
+    }
+}

@@ -1,0 +1,410 @@
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Effects;
+
+namespace Ostrel.Engine.Game;
+
+// Keyword triggers (ROT, SCRAP, erase, INJURED), the whenever hooks of the other units,
+// and the passive buffs and keyword flags derived from the field and life points.
+public sealed partial class DuelEngine
+{
+    private const int InjuredBelowLp = 6;
+    private const int DefaultLifeThreshold = 5;
+    private const string DefendingFilter = "DEFENDING_FILTER";
+
+    /// <summary>Announces a loss of life points: the LpChanged event, then the player's WheneverLifeLost sections.</summary>
+    public void NotifyLifeLost(int playerIdx)
+    {
+        if ((uint)playerIdx > 1) return;
+        EmitEvent(EngineEvent.Make(EngineEventKind.LpChanged, playerIdx, -1, -1, -1, null, State.Players[playerIdx].Lp, null));
+        ReactAll(playerIdx, -1, TriggerType.WheneverLifeLost);
+    }
+
+    /// <summary>Announces n discarded cards to the player's WheneverDiscard sections (X = n there).</summary>
+    public void NotifyDiscard(int playerIdx, int count)
+    {
+        if (count <= 0 || (uint)playerIdx > 1) return;
+        int saved = LastDiscardCount;
+        LastDiscardCount = count;
+        try
+        {
+            ReactAll(playerIdx, -1, TriggerType.WheneverDiscard);
+        }
+        finally
+        {
+            LastDiscardCount = saved;
+        }
+    }
+
+    public void NotifyEnemyDestroyed(int controllerIdx)
+    {
+        if ((uint)controllerIdx > 1) return;
+        ReactAll(controllerIdx, -1, TriggerType.WheneverEnemyDestroyed);
+    }
+
+    public void NotifyAllyAttacked(int controllerIdx, int attackerSlot)
+    {
+        if ((uint)controllerIdx > 1) return;
+        int saved = LastAttackingAllySlot;
+        LastAttackingAllySlot = attackerSlot;
+        try
+        {
+            ReactAll(controllerIdx, attackerSlot, TriggerType.WheneverAllyAttacks);
+        }
+        finally
+        {
+            LastAttackingAllySlot = saved;
+        }
+    }
+
+    public void NotifyAllyEntered(int controllerIdx, int enteringSlot)
+    {
+        if ((uint)controllerIdx > 1) return;
+        int saved = LastEnteringAllySlot;
+        LastEnteringAllySlot = enteringSlot;
+        try
+        {
+            FieldSlot?[] field = State.Players[controllerIdx].Field;
+            for (int i = 0; i < DuelConstants.FieldSize; i++)
+            {
+                if (i == enteringSlot || field[i] is not { Alive: true, IsFaceDown: false }) continue;
+                EffectResolver.Resolve(this, controllerIdx, i, TriggerType.WheneverAllyEnters, null, null);
+                if (field[i] is not { Alive: true, IsFaceDown: false }) continue;
+                EffectResolver.Resolve(this, controllerIdx, i, TriggerType.WheneverYouDeployAlly, null, null);
+            }
+        }
+        finally
+        {
+            LastEnteringAllySlot = saved;
+        }
+    }
+
+    public void NotifyDrew(int controllerIdx, int count)
+    {
+        if (count <= 0 || (uint)controllerIdx > 1) return;
+        int saved = LastDrawCount;
+        LastDrawCount = count;
+        try
+        {
+            ReactAll(controllerIdx, -1, TriggerType.WheneverDraw);
+        }
+        finally
+        {
+            LastDrawCount = saved;
+        }
+    }
+
+    /// <summary>The WheneverAllyDies sections of the controller's other units, each unit's prompts in turn.</summary>
+    public IEnumerable<ChoicePrompt> NotifyAllyDiedYielding(int controllerIdx, Card? dyingCard, int dyingSlot)
+    {
+        if ((uint)controllerIdx > 1) yield break;
+        LastDyingAllyCard = dyingCard;
+        LastDyingAllyOwner = controllerIdx;
+        FieldSlot?[] field = State.Players[controllerIdx].Field;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (i == dyingSlot || field[i] is not { Alive: true, IsFaceDown: false }) continue;
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, controllerIdx, i, TriggerType.WheneverAllyDies, null, null))
+                yield return prompt;
+        }
+
+        LastDyingAllyCard = null;
+        LastDyingAllyOwner = -1;
+    }
+
+    public void NotifyAllyDied(int controllerIdx, Card? dyingCard, int dyingSlot) =>
+        RunWithDefaultPicks(NotifyAllyDiedYielding(controllerIdx, dyingCard, dyingSlot));
+
+    // Slots 0 to 2 read afresh each step: earlier reactions may have changed the field.
+    private void ReactAll(int playerIdx, int exceptSlot, TriggerType trigger)
+    {
+        FieldSlot?[] field = State.Players[playerIdx].Field;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (i == exceptSlot || field[i] is not { Alive: true, IsFaceDown: false }) continue;
+            EffectResolver.Resolve(this, playerIdx, i, trigger, null, null);
+        }
+    }
+
+    /// <summary>Switches INJURED blocks by the player's life points, then rebuilds both kinds of passive.</summary>
+    public void RecheckInjured(int playerIdx)
+    {
+        if ((uint)playerIdx > 1) return;
+        PlayerState ps = State.Players[playerIdx];
+        bool low = ps.Lp < InjuredBelowLp;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            FieldSlot? s = ps.Field[i];
+            if (s is null || !s.Alive) continue;
+            bool on = low && KeywordPredicate.HasInjuredTrigger(s.Card);
+            if (on && !s.InjuredActive)
+                EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, playerIdx, i, -1, -1, s.CardId, 0, "INJURED"));
+            s.InjuredActive = on;
+        }
+
+        RebuildConditionalPassives(playerIdx);
+        RebuildContinuousPassives(playerIdx);
+    }
+
+    private void RebuildConditionalPassives(int playerIdx)
+    {
+        FieldSlot?[] field = State.Players[playerIdx].Field;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (field[i] is { } s)
+            {
+                s.InjuredPowerBuff = 0;
+                s.InjuredKeywordFlags = Keyword.None;
+            }
+        }
+
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            FieldSlot? s = field[i];
+            if (s is null || !s.Alive || s.IsFaceDown) continue;
+            ApplyConditionalBlock(playerIdx, i, s, TriggerType.Injured, s.InjuredActive);
+        }
+    }
+
+    private void ApplyConditionalBlock(int playerIdx, int sourceSlot, FieldSlot source, TriggerType trigger, bool active)
+    {
+        if (!active || source.Card is null || string.IsNullOrEmpty(source.Card.Effect)) return;
+        foreach (ParsedEffect section in EffectParser.Parse(source.Card.Effect))
+        {
+            if (section.Trigger != trigger) continue;
+            foreach (EffectAction action in section.Actions)
+            {
+                if (action.Action == ActionType.GrantStats) ApplyConditionalStats(playerIdx, sourceSlot, trigger, action);
+                else if (action.Action == ActionType.GrantKeyword) ApplyConditionalKeyword(playerIdx, sourceSlot, trigger, action);
+            }
+        }
+    }
+
+    private void ApplyConditionalStats(int playerIdx, int sourceSlot, TriggerType trigger, EffectAction action)
+    {
+        FieldSlot?[] field = State.Players[playerIdx].Field;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (Receives(action.Target, sourceSlot, i) && field[i] is { Alive: true } r) r.InjuredPowerBuff += action.Value;
+        }
+    }
+
+    private void ApplyConditionalKeyword(int playerIdx, int sourceSlot, TriggerType trigger, EffectAction action)
+    {
+        Keyword kw = KeywordExtensions.Parse(action.Keyword);
+        if (kw == Keyword.None) return;
+        FieldSlot?[] field = State.Players[playerIdx].Field;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (Receives(action.Target, sourceSlot, i) && field[i] is { Alive: true } r) r.InjuredKeywordFlags |= kw;
+        }
+    }
+
+    /// <summary>Rebuilds the PASSIVE power buffs and keyword flags of the player's units from nothing.</summary>
+    internal void RebuildContinuousPassives(int playerIdx)
+    {
+        if ((uint)playerIdx > 1) return;
+        PlayerState ps = State.Players[playerIdx];
+        FieldSlot?[] field = ps.Field;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (field[i] is { } s)
+            {
+                s.PassivePowerBuff = 0;
+                s.PassiveKeywordFlags = Keyword.None;
+            }
+        }
+
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            FieldSlot? s = field[i];
+            if (s is null || !s.Alive || s.IsFaceDown || s.Card is null || string.IsNullOrEmpty(s.Card.Effect)) continue;
+            foreach (ParsedEffect section in EffectParser.Parse(s.Card.Effect))
+            {
+                if (section.Trigger != TriggerType.Passive) continue;
+                foreach (EffectAction action in section.Actions)
+                {
+                    if (action.Condition == ConditionType.IfLifeLe && ps.Lp > (action.ConditionValue ?? DefaultLifeThreshold)) continue;
+                    if (action.Action == ActionType.GrantKeyword) ApplyContinuousKeyword(playerIdx, i, s, action);
+                    else if (action.Action == ActionType.GrantStats) ApplyContinuousStats(playerIdx, i, s, action);
+                }
+            }
+        }
+    }
+
+    private void ApplyContinuousStats(int playerIdx, int sourceSlot, FieldSlot source, EffectAction action)
+    {
+        if (action.Keyword == AttackingFilter) return;
+        PlayerState ps = State.Players[playerIdx];
+        int delta = action.UsesX && action.Target == TargetType.Self ? action.Value * ps.Hand.Count : action.Value;
+        bool defendingOnly = action.Keyword == DefendingFilter && action.Target != TargetType.Self;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (!Receives(action.Target, sourceSlot, i) || ps.Field[i] is not { Alive: true } r) continue;
+            if (defendingOnly && !r.Defending) continue;
+            r.PassivePowerBuff += delta;
+        }
+    }
+
+    private void ApplyContinuousKeyword(int playerIdx, int sourceSlot, FieldSlot source, EffectAction action)
+    {
+        Keyword kw = KeywordExtensions.Parse(action.Keyword);
+        if (kw == Keyword.None) return;
+        FieldSlot?[] field = State.Players[playerIdx].Field;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (Receives(action.Target, sourceSlot, i) && field[i] is { Alive: true } r) r.PassiveKeywordFlags |= kw;
+        }
+    }
+
+    private static bool Receives(TargetType target, int sourceSlot, int slot) => target switch
+    {
+        TargetType.Self => slot == sourceSlot,
+        TargetType.EachAlly => true,
+        TargetType.EachOtherAlly => slot != sourceSlot,
+        _ => false,
+    };
+
+    // Only the clause that makes a unit lose X/X, X being its owner's life total, scales power by life
+    // points. It parses as a self stat grant of 0 that uses X; a stat grant "for each" something also
+    // uses X but carries its own amount, and is counted by the passive rebuild instead.
+    private static bool HasContinuousLpScalePassive(Card card)
+    {
+        if (string.IsNullOrEmpty(card.Effect)) return false;
+        foreach (ParsedEffect section in EffectParser.Parse(card.Effect))
+        {
+            if (section.Trigger != TriggerType.Passive) continue;
+            foreach (EffectAction action in section.Actions)
+            {
+                if (action.Action == ActionType.GrantStats && action.UsesX && action.Target == TargetType.Self
+                    && action.Value == 0 && (action.ValueDef ?? 0) == 0)
+                    return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>ROT: a card erased from a graveyard resolves its ROT section at once.</summary>
+    public void TriggerRot(int playerIdx, Card? card)
+    {
+        if (card is null || string.IsNullOrEmpty(card.Effect) || !KeywordPredicate.Has(card, Keyword.Rot)) return;
+        if (TelemetryEnabled) AddLog("  ROT triggers from \"" + card.Name + "\"");
+        EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, playerIdx, -1, -1, -1, card.Id, 0, "ROT"));
+        EffectResolver.Resolve(this, playerIdx, -1, TriggerType.Rot, null, card);
+        RecheckInjured(playerIdx);
+    }
+
+    /// <summary>Queues the SCRAP trigger of a discarded card that has one; it runs at the next drain.</summary>
+    internal void EnqueueScrapIfApplicable(int playerIdx, Card? card)
+    {
+        if (card is null || !KeywordPredicate.Has(card, Keyword.Scrap)) return;
+        EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, playerIdx, -1, -1, -1, card.Id, 0, "SCRAP"));
+        PendingScrapTriggers.Add((playerIdx, card));
+    }
+
+    /// <summary>
+    /// Resolves the queued SCRAP triggers in order, handing out their prompts. Works on a copy:
+    /// triggers queued meanwhile wait for the next drain.
+    /// </summary>
+    internal IEnumerable<ChoicePrompt> DrainPendingScrapTriggersYielding()
+    {
+        if (PendingScrapTriggers.Count == 0) yield break;
+        var batch = PendingScrapTriggers.ToArray();
+        PendingScrapTriggers.Clear();
+
+        foreach ((int p, Card card) in batch)
+        {
+            if (card is null) continue;
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Scrap, PendingEffectTarget, card))
+                yield return prompt;
+            // Only the printed keyword carries the rider, not a SCRAP heading in the text.
+            if ((card.Keywords & Keyword.Scrap) != 0) ApplyScrapAutoRider(p);
+        }
+    }
+
+    /// <summary>The synchronous drain: every prompt with items gets the default picks.</summary>
+    internal void DrainPendingScrapTriggers() => RunWithDefaultPicks(DrainPendingScrapTriggersYielding());
+
+    /// <summary>Queues the erase trigger of a card whose text speaks of being erased.</summary>
+    internal void EnqueueEraseIfApplicable(int playerIdx, Card? card)
+    {
+        if (card is null || !MentionsErased(card)) return;
+        PendingEraseTriggers.Add((playerIdx, card));
+    }
+
+    internal IEnumerable<ChoicePrompt> DrainPendingEraseTriggersYielding()
+    {
+        if (PendingEraseTriggers.Count == 0) yield break;
+        var batch = PendingEraseTriggers.ToArray();
+        PendingEraseTriggers.Clear();
+
+        foreach ((int p, Card card) in batch)
+        {
+            if (card is null) continue;
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.WheneverSelfErased, PendingEffectTarget, card))
+                yield return prompt;
+        }
+    }
+
+    /// <summary>The immediate form of the erase trigger.</summary>
+    public void FireWheneverSelfErased(int pIdx, Card? erased)
+    {
+        if (erased is null || !MentionsErased(erased)) return;
+        EffectResolver.Resolve(this, pIdx, -1, TriggerType.WheneverSelfErased, null, erased);
+    }
+
+    private static bool MentionsErased(Card card) =>
+        card.Effect is { Length: > 0 } text && text.Contains("erased", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A printed SCRAP card puts one power counter on its player's strongest living unit.</summary>
+    internal void ApplyScrapAutoRider(int playerIdx)
+    {
+        PlayerState ps = State.Players[playerIdx];
+        FieldSlot?[] field = ps.Field;
+        int best = -1;
+        int bestPower = int.MinValue;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            FieldSlot? s = field[i];
+            if (s is null || !s.Alive) continue;
+            int power = EffectivePower(s);
+            if (power > bestPower)
+            {
+                best = i;
+                bestPower = power;
+            }
+        }
+
+        if (best < 0) return;
+        FieldSlot target = field[best]!;
+        target.PowerTokens++;
+        if (TelemetryEnabled)
+            AddLog(string.Format(Inv, "  SCRAP rider: +1 power counter on \"{0}\" (now {1})", target.Card?.Name, target.PowerTokens));
+        EmitEvent(EngineEvent.Make(EngineEventKind.UnitBuffed, playerIdx, -1, best, -1, target.CardId, 1, null));
+    }
+
+    /// <summary>Whether the unit has the keyword now: printed or granted, from passives, INJURED, or until end of turn.</summary>
+    public bool HasEffectiveKeyword(FieldSlot? slot, Keyword keyword)
+    {
+        if (slot is null || keyword == Keyword.None) return false;
+        if (((slot.PassiveFlags | slot.InjuredKeywordFlags | slot.PassiveKeywordFlags) & keyword) != 0) return true;
+        return keyword switch
+        {
+            Keyword.Overrun => slot.HasOverrun || slot.TempOverrun,
+            Keyword.Fly => slot.HasFly || slot.TempFly,
+            Keyword.Dash => slot.HasDash || slot.TempDash,
+            _ => false,
+        };
+    }
+
+    private static bool HasTrigger(Card? card, TriggerType trigger)
+    {
+        if (card is null || string.IsNullOrEmpty(card.Effect)) return false;
+        foreach (ParsedEffect section in EffectParser.Parse(card.Effect))
+        {
+            if (section.Trigger == trigger && section.Actions.Count > 0) return true;
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,456 @@
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Effects;
+
+namespace Ostrel.Engine.Game;
+
+// Playing cards from the hand or from Oblivion, placing units, and deployment by effects.
+public sealed partial class DuelEngine
+{
+    /// <summary>Whether the active player may play that hand card now; the first failing guard decides.</summary>
+    public ActionResult CanPlayCard(int handIdx)
+    {
+        if (State.Phase != DuelPhase.Play) return ActionResult.Fail("Not in PLAY phase", "duel_reason_not_play_phase");
+        int p = State.ActivePlayer;
+        PlayerState ps = State.Players[p];
+        if (handIdx < 0 || handIdx >= ps.Hand.Count) return ActionResult.Fail("Invalid hand index");
+        Card card = ps.Hand[handIdx];
+        if (card is null) return ActionResult.Fail("Invalid hand index");
+
+        int units = FieldUnitCount(p);
+        int alt = AlternativeReturnAllyCost(card);
+        bool altOpen = alt >= 1 && units >= alt;
+        int discount = ReturnAllyCostDiscount(card);
+        int plannedReturns;
+        if (discount >= 1 && ps.Crystals + discount * units >= card.CostBlue)
+        {
+            plannedReturns = ResolveReturnDiscount(p, card, discount).Returned;
+        }
+        else
+        {
+            ActionResult pay = CanPayCost(ps, card, true);
+            if (!altOpen && !pay.Ok) return pay;
+            plannedReturns = 0;
+        }
+
+        if (card.Type == CardType.Unit)
+        {
+            int leaving = plannedReturns + (altOpen ? alt : 0);
+            int sac = AdditionalSacrificeCost(card);
+            if (sac >= 1)
+            {
+                if (units < sac) return ActionResult.Fail(string.Format(Inv, "Need {0} other allies to sacrifice", sac));
+                leaving += sac;
+            }
+
+            int ret = AdditionalReturnAllyCost(card);
+            if (ret >= 1)
+            {
+                if (units < ret) return ActionResult.Fail(string.Format(Inv, "Need {0} other allies to return", ret));
+                leaving += ret;
+            }
+
+            if (units - leaving >= DuelConstants.FieldSize) return ActionResult.Fail("Field is full", "duel_reason_field_full");
+        }
+
+        if (EffectFizzlesForLackOfTarget(card, p)) return ActionResult.Fail("No valid target", "duel_reason_no_target");
+        return ActionResult.Pass();
+    }
+
+    /// <summary>Plays the active player's hand card; nothing happens until the sequence is stepped. Outcome in <see cref="LastPlayCardResult"/>.</summary>
+    public IEnumerable<ChoicePrompt> PlayCardYielding(int handIdx, int preferredFieldSlot)
+    {
+        ActionResult check = CanPlayCard(handIdx);
+        if (!check.Ok)
+        {
+            ClearPendingCostSelections();
+            LastPlayCardResult = check;
+            yield break;
+        }
+
+        int p = State.ActivePlayer;
+        PlayerState ps = State.Players[p];
+        Card card = ps.Hand[handIdx];
+
+        // Only the payment itself can be given back; additional costs and triggered effects cannot.
+        var paid = new PaymentRecord();
+        _payment = paid;
+        try
+        {
+            PayHandPlayCost(p, card);
+        }
+        finally
+        {
+            _payment = null;
+        }
+
+        if (PendingScrapTriggers.Count > 0 || PendingEraseTriggers.Count > 0)
+        {
+            foreach (ChoicePrompt prompt in DrainPaymentTriggersYielding(p, card, preferredFieldSlot, scrapOnly: false))
+                yield return prompt;
+        }
+
+        int at = IndexOfSame(ps.Hand, card);
+        if (at >= 0)
+        {
+            ps.Hand.RemoveAt(at);
+            ShiftPickAfterRemoval(ref PendingDiscardSelection, at);
+        }
+
+        int sac = AdditionalSacrificeCost(card);
+        if (sac >= 1) PaySacrificeCost(p, sac);
+        int ret = AdditionalReturnAllyCost(card);
+        if (ret >= 1) PayAlternativeReturnCost(p, ret);
+
+        if (card.Type == CardType.Support)
+        {
+            if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} plays support \"{1}\"", p + 1, card.Name));
+            EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, -1, -1, -1, card.Id, 0, null));
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card))
+                yield return prompt;
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
+                yield return prompt;
+            ps.Graveyard.Add(card);
+            if (TelemetryEnabled) AddLog("  \"" + card.Name + "\" → GY");
+        }
+        else
+        {
+            int slot = PlaceUnit(p, card, preferredFieldSlot);
+            if (slot < 0)
+            {
+                ps.Hand.Add(card);
+                if (TelemetryEnabled) AddLog("  Field full — \"" + card.Name + "\" returned to hand");
+                RefundPayment(p, paid);
+                ClearPendingCostSelections();
+                LastPlayCardResult = ActionResult.Fail("Field is full", "duel_reason_field_full");
+                yield break;
+            }
+
+            if (TelemetryEnabled)
+                AddLog(string.Format(Inv, "P{0} plays \"{1}\" ({2}) in slot {3}", p + 1, card.Name, card.Power, slot));
+            EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, slot, -1, -1, card.Id, 0, null));
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
+                yield return prompt;
+            NotifyAllyEntered(p, slot);
+            RecheckInjured(p);
+        }
+
+        foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
+        foreach (ChoicePrompt prompt in DrainPendingScrapTriggersYielding()) yield return prompt;
+
+        ClearPendingCostSelections();
+        LastPlayCardResult = ActionResult.Pass();
+    }
+
+    /// <summary>Plays the hand card with every prompt answered by the default picks.</summary>
+    public ActionResult PlayCard(int handIdx, int preferredFieldSlot)
+    {
+        RunWithDefaultPicks(PlayCardYielding(handIdx, preferredFieldSlot));
+        return LastPlayCardResult;
+    }
+
+    /// <summary>Whether the active player may play that Oblivion card now.</summary>
+    public ActionResult CanPlayCardFromOblivion(int oblivionIdx)
+    {
+        if (State.Phase != DuelPhase.Play) return ActionResult.Fail("Not in PLAY phase", "duel_reason_not_play_phase");
+        PlayerState ps = State.ActivePlayerState;
+        if (oblivionIdx < 0 || oblivionIdx >= ps.Oblivion.Count) return ActionResult.Fail("Invalid oblivion index");
+        Card card = ps.Oblivion[oblivionIdx];
+        if (card is null || !card.PlayableFromOblivion) return ActionResult.Fail("Card cannot be played from Oblivion");
+        ActionResult pay = CanPayCost(ps, card, false);
+        if (!pay.Ok) return pay;
+        if (card.Type == CardType.Unit && FieldUnitCount(State.ActivePlayer) > DuelConstants.FieldSize - 1)
+            return ActionResult.Fail("Field is full", "duel_reason_field_full");
+        return ActionResult.Pass();
+    }
+
+    /// <summary>Plays a card from the active player's Oblivion; colour cost only. Outcome in <see cref="LastPlayCardResult"/>.</summary>
+    public IEnumerable<ChoicePrompt> PlayCardFromOblivionYielding(int oblivionIdx, int preferredFieldSlot)
+    {
+        ActionResult check = CanPlayCardFromOblivion(oblivionIdx);
+        if (!check.Ok)
+        {
+            ClearPendingCostSelections();
+            LastPlayCardResult = check;
+            yield break;
+        }
+
+        int p = State.ActivePlayer;
+        PlayerState ps = State.Players[p];
+        Card card = ps.Oblivion[oblivionIdx];
+        ps.Oblivion.RemoveAt(oblivionIdx);
+
+        var paid = new PaymentRecord();
+        _payment = paid;
+        try
+        {
+            PayCost(ps, card, null);
+        }
+        finally
+        {
+            _payment = null;
+        }
+
+        if (PendingScrapTriggers.Count > 0)
+        {
+            foreach (ChoicePrompt prompt in DrainPaymentTriggersYielding(p, card, preferredFieldSlot, scrapOnly: true))
+                yield return prompt;
+        }
+
+        if (card.Type == CardType.Support)
+        {
+            if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} casts support \"{1}\" from Oblivion", p + 1, card.Name));
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card))
+                yield return prompt;
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
+                yield return prompt;
+            ps.Graveyard.Add(card);
+            if (TelemetryEnabled) AddLog("  \"" + card.Name + "\" → GY");
+        }
+        else
+        {
+            int slot = PlaceUnit(p, card, preferredFieldSlot);
+            if (slot < 0)
+            {
+                ps.Oblivion.Add(card);
+                EmitEvent(EngineEvent.Make(EngineEventKind.CardSentToOblivion, p, -1, -1, -1, card.Id, 0, null));
+                if (TelemetryEnabled) AddLog("  Field full — \"" + card.Name + "\" returned to Oblivion");
+                RefundPayment(p, paid);
+                ClearPendingCostSelections();
+                LastPlayCardResult = ActionResult.Fail("Field is full", "duel_reason_field_full");
+                yield break;
+            }
+
+            if (TelemetryEnabled)
+                AddLog(string.Format(Inv, "P{0} casts \"{1}\" from Oblivion ({2}) in slot {3}", p + 1, card.Name, card.Power, slot));
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
+                yield return prompt;
+            NotifyAllyEntered(p, slot);
+            RecheckInjured(p);
+        }
+
+        foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
+        foreach (ChoicePrompt prompt in DrainPendingScrapTriggersYielding()) yield return prompt;
+
+        ClearPendingCostSelections();
+        LastPlayCardResult = ActionResult.Pass();
+    }
+
+    /// <summary>Plays the Oblivion card with every prompt answered by the default picks.</summary>
+    public ActionResult PlayCardFromOblivion(int oblivionIdx, int preferredFieldSlot)
+    {
+        RunWithDefaultPicks(PlayCardFromOblivionYielding(oblivionIdx, preferredFieldSlot));
+        return LastPlayCardResult;
+    }
+
+    // The triggers queued by paying: the unit's slot is held back meanwhile and the targets
+    // chosen for the card itself are kept out of their reach.
+    private IEnumerable<ChoicePrompt> DrainPaymentTriggersYielding(int p, Card card, int preferredFieldSlot, bool scrapOnly)
+    {
+        List<SelectedTarget>? savedTargets = null;
+        if (PendingEffectTargetQueue.Count > 0)
+        {
+            savedTargets = new List<SelectedTarget>(PendingEffectTargetQueue);
+            PendingEffectTargetQueue.Clear();
+        }
+
+        if (card.Type == CardType.Unit)
+        {
+            _reservedSlotPlayer = p;
+            _reservedSlotIdx = (uint)preferredFieldSlot < DuelConstants.FieldSize && State.Players[p].Field[preferredFieldSlot] is null
+                ? preferredFieldSlot
+                : -1;
+        }
+
+        try
+        {
+            if (!scrapOnly)
+            {
+                foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
+            }
+
+            foreach (ChoicePrompt prompt in DrainPendingScrapTriggersYielding()) yield return prompt;
+        }
+        finally
+        {
+            _reservedSlotPlayer = -1;
+            _reservedSlotIdx = -1;
+            if (savedTargets is not null) PendingEffectTargetQueue.AddRange(savedTargets);
+        }
+    }
+
+    // A play that could not place its unit gives back what its colour cost took, where it still can:
+    // crystals, life points, discarded cards still in the graveyard, erased cards still in Oblivion.
+    private void RefundPayment(int p, PaymentRecord paid)
+    {
+        PlayerState ps = State.Players[p];
+        int cards = 0;
+        if (paid.Crystals > 0) ps.Crystals += paid.Crystals;
+        if (paid.Lp > 0)
+        {
+            ps.Lp += paid.Lp;
+            EmitEvent(EngineEvent.Make(EngineEventKind.LpChanged, p, -1, -1, -1, null, ps.Lp, null));
+        }
+
+        foreach (Card c in paid.Discarded)
+        {
+            int at = LastIndexOfSame(ps.Graveyard, c);
+            if (at < 0) continue;
+            ps.Graveyard.RemoveAt(at);
+            ps.Hand.Add(c);
+            cards++;
+            EmitEvent(EngineEvent.Make(EngineEventKind.CardRecovered, p, -1, -1, -1, c?.Id, 0, null));
+        }
+
+        for (int i = paid.Erased.Count - 1; i >= 0; i--)
+        {
+            Card c = paid.Erased[i];
+            int at = LastIndexOfSame(ps.Oblivion, c);
+            if (at < 0) continue;
+            ps.Oblivion.RemoveAt(at);
+            ps.Graveyard.Add(c);
+            cards++;
+        }
+
+        if (paid.Crystals > 0 || paid.Lp > 0 || cards > 0)
+        {
+            if (TelemetryEnabled)
+                AddLog(string.Format(Inv, "  Cost refunded: {0} crystals, {1} LP, {2} card(s)", paid.Crystals, paid.Lp, cards));
+            RecheckInjured(p);
+        }
+    }
+
+    /// <summary>Puts a unit card onto a player's field at no cost and runs its ENTER effects; the slot used, or -1.</summary>
+    public int DeployUnitFromEffect(int playerIdx, Card? card, int preferredSlot)
+    {
+        if (card is null || card.Type == CardType.Support || (uint)playerIdx > 1) return -1;
+        int slot = PlaceUnit(playerIdx, card, preferredSlot);
+        if (slot < 0)
+        {
+            if (TelemetryEnabled) AddLog(string.Format(Inv, "  Deploy failed: P{0} field is full", playerIdx + 1));
+            return -1;
+        }
+
+        PlayerState ps = State.Players[playerIdx];
+        string zone = ps.Graveyard.Contains(card) ? "GY" : ps.Oblivion.Contains(card) ? "OBLIVION" : "HAND";
+        ps.Hand.Remove(card);
+        ps.Graveyard.Remove(card);
+        ps.Oblivion.Remove(card);
+
+        if (TelemetryEnabled) AddLog(string.Format(Inv, "  P{0} deploys \"{1}\" from a zone", playerIdx + 1, card.Name));
+        EmitEvent(EngineEvent.Make(EngineEventKind.UnitDeployed, playerIdx, -1, slot, -1, card.Id, 0, zone));
+        EffectResolver.Resolve(this, playerIdx, slot, TriggerType.Enter, null, null);
+        NotifyAllyEntered(playerIdx, slot);
+        RecheckInjured(playerIdx);
+        return slot;
+    }
+
+    /// <summary>Whether the player has an empty field slot (one fewer while a slot is held for a unit being played).</summary>
+    public bool HasFreeFieldSlot(int playerIdx)
+    {
+        if ((uint)playerIdx > 1) return false;
+        FieldSlot?[] field = State.Players[playerIdx].Field;
+        int free = 0;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (field[i] is null) free++;
+        }
+
+        if (playerIdx == _reservedSlotPlayer) free--;
+        return free > 0;
+    }
+
+    /// <summary>The number of living units on the player's field.</summary>
+    public int FieldUnitCount(int playerIdx)
+    {
+        if ((uint)playerIdx > 1) return 0;
+        FieldSlot?[] field = State.Players[playerIdx].Field;
+        int n = 0;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (field[i] is { Alive: true }) n++;
+        }
+
+        return n;
+    }
+
+    private int PlaceUnit(int playerIdx, Card card, int preferredSlot)
+    {
+        FieldSlot?[] field = State.Players[playerIdx].Field;
+        int slot = -1;
+        if ((uint)preferredSlot < DuelConstants.FieldSize && field[preferredSlot] is null)
+        {
+            slot = preferredSlot;
+        }
+        else
+        {
+            for (int i = 0; i < DuelConstants.FieldSize; i++)
+            {
+                if (field[i] is not null) continue;
+                if (playerIdx == _reservedSlotPlayer && i == _reservedSlotIdx) continue;
+                slot = i;
+                break;
+            }
+        }
+
+        if (slot < 0) return -1;
+        field[slot] = new FieldSlot
+        {
+            Card = card,
+            CardId = card.Id,
+            OwnerIdx = playerIdx,
+            BasePower = card.Power,
+            EnteredThisTurn = true,
+            Alive = true,
+            PassiveFlags = card.Keywords,
+            HasDash = (card.Keywords & Keyword.Dash) != 0,
+            HasFly = (card.Keywords & Keyword.Fly) != 0,
+            HasOverrun = (card.Keywords & Keyword.Overrun) != 0,
+            HasPassiveLpScale = HasContinuousLpScalePassive(card),
+        };
+        return slot;
+    }
+
+    private bool EffectFizzlesForLackOfTarget(Card? card, int pIdx)
+    {
+        if (card is null || card.Type == CardType.Unit || string.IsNullOrEmpty(card.Effect)) return false;
+        bool any = false;
+        foreach (ParsedEffect section in EffectParser.Parse(card.Effect))
+        {
+            foreach (EffectAction action in section.Actions)
+            {
+                any = true;
+                if (!ActionFizzlesForLackOfTarget(action, pIdx)) return false;
+            }
+        }
+
+        return any;
+    }
+
+    private bool ActionFizzlesForLackOfTarget(EffectAction a, int pIdx) => a.Action switch
+    {
+        ActionType.DealDamage or ActionType.BounceEnemy => a.Target == TargetType.TargetEnemy && FieldUnitCount(1 - pIdx) == 0,
+        ActionType.SacrificeForCrystals => FieldUnitCount(pIdx) == 0,
+        ActionType.PutPowerCounters or ActionType.DoubleFieldCounters => a.Target == TargetType.TargetAlly && FieldUnitCount(pIdx) == 0,
+        ActionType.GySearch_GyRecover => State.Players[pIdx].Graveyard.Count == 0,
+        _ => false,
+    };
+
+    // Runs a yielding rule action to its end, answering each prompt that has items with the default picks.
+    private void RunWithDefaultPicks(IEnumerable<ChoicePrompt> sequence)
+    {
+        foreach (ChoicePrompt prompt in sequence)
+        {
+            if (prompt is { Items.Count: > 0 }) AutoApplyChoicePicks(prompt);
+        }
+    }
+
+    private static int LastIndexOfSame(List<Card> cards, Card card)
+    {
+        for (int i = cards.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(cards[i], card)) return i;
+        }
+
+        return -1;
+    }
+}
