@@ -46,6 +46,16 @@ public class ZoneEffectTests
             Assert.Equal(13, s.P(0).Lp);
             Assert.Contains(ev, x => x is { Kind: EngineEventKind.KeywordTriggered, KeywordName: "SCRAP" });
         },
+        ["a SCRAP card discarded by the opponent's discard resolves at once"] = () =>
+        {
+            var s = new Scene();
+            s.P(1).Hand.Add(C("scrap", 1, "SCRAP: Gain 3 life.", keywords: Keyword.Scrap));
+            var ev = s.Run(0, -1, "Your opponent discards 1 card.", TriggerType.Instant);
+            Assert.Equal(13, s.P(1).Lp);
+            Assert.Equal(new[] { "  Discarded \"scrap\"", "  P2 gains 3 life (now 13)" }, s.NewLog.Take(2));
+            Assert.Empty(s.E.PendingScrapTriggers);
+            Assert.Contains(ev, x => x is { Kind: EngineEventKind.KeywordTriggered, PlayerIdx: 1, KeywordName: "SCRAP" });
+        },
         ["opponent discards its newest cards"] = () =>
         {
             var s = new Scene();
