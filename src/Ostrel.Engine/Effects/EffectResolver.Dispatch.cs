@@ -40,6 +40,7 @@ public static partial class EffectResolver
     private static void ApplyDispatch(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
         SelectedTarget? target, Card? sourceCard, int depth)
     {
+        if (FamilyOverridesDispatch(engine, pIdx, sIdx, action, target, sourceCard)) return;
         GameState state = engine.State;
         int opp = 1 - pIdx;
         PlayerState you = state.Players[pIdx];

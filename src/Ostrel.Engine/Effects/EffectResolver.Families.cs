@@ -44,20 +44,24 @@ public static partial class EffectResolver
     private static IEnumerable<ChoicePrompt> ResolveFamilyYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
         SelectedTarget? target, Card? sourceCard, int depth)
     {
-        WriteUnhandled(engine, action.Action, sourceCard);
-        yield break;
+        IEnumerable<ChoicePrompt>? step = FamilyYieldingStep(engine, pIdx, sIdx, action, target, sourceCard, depth);
+        if (step is null)
+        {
+            WriteUnhandled(engine, action.Action, sourceCard);
+            yield break;
+        }
+
+        foreach (ChoicePrompt prompt in step) yield return prompt;
     }
 
     private static void ApplyFamily(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
         SelectedTarget? target, Card? sourceCard, int depth)
     {
-        WriteUnhandled(engine, action.Action, sourceCard);
+        if (!FamilyDispatch(engine, pIdx, sIdx, action, target, sourceCard)) WriteUnhandled(engine, action.Action, sourceCard);
     }
 
     // Discards n cards of the player's hand for an effect; `deferred` queues SCRAP triggers for
     // the next drain instead of resolving them at once.
-    internal static void DiscardFromHand(DuelEngine engine, int playerIdx, int n, bool deferred, EffectAction action, Card? sourceCard)
-    {
-        WriteUnhandled(engine, action.Action, sourceCard);
-    }
+    internal static void DiscardFromHand(DuelEngine engine, int playerIdx, int n, bool deferred, EffectAction action, Card? sourceCard) =>
+        DiscardFromHand(engine, playerIdx, n, deferred);
 }

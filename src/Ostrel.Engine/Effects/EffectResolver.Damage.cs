@@ -1,0 +1,334 @@
+using Ostrel.Engine.Game;
+
+namespace Ostrel.Engine.Effects;
+
+// Damage to units and players, and destruction as the effect of a card text.
+public static partial class EffectResolver
+{
+    private const string EffectCause = "EFFECT";
+
+    private static IEnumerable<ChoicePrompt> DestroyForEffect(DuelEngine e, int player, int slot) =>
+        e.DestroyUnitYielding(player, slot, EffectCause);
+
+    private static IEnumerable<ChoicePrompt> DamageSlotYielding(DuelEngine engine, int playerIdx, int slotIdx, int dmg)
+    {
+        FieldSlot? u = FaceUpUnitAt(engine, playerIdx, slotIdx);
+        if (u is null) yield break;
+        u.TempDamage += dmg;
+        int power = engine.EffectivePower(u);
+        FLog(engine, "  Deal {0} to P{1} \"{2}\" (effective DEF now {3})", dmg, playerIdx + 1, NameOf(u), power);
+        FEmit(engine, EngineEventKind.UnitDamaged, playerIdx, -1, slotIdx, -1, u.CardId, dmg);
+        if (power > 0) yield break;
+        foreach (ChoicePrompt p in DestroyForEffect(engine, playerIdx, slotIdx)) yield return p;
+    }
+
+    private static IEnumerable<ChoicePrompt> ResolveDealDamageYielding(DuelEngine engine, int pIdx, int sIdx,
+        EffectAction action, SelectedTarget? target)
+    {
+        int n = action.UsesX ? Math.Max(0, engine.CurrentResolverX) : action.Value;
+        int opp = 1 - pIdx;
+        switch (action.Target)
+        {
+            case TargetType.TargetEnemy:
+            {
+                FoundSlot? f = ResolveEnemySlot(engine, opp, target, false, action.DefendingOnly);
+                if (f is null)
+                {
+                    if (action.DefendingOnly) FLog(engine, "  No defending enemy to damage");
+                    yield break;
+                }
+
+                foreach (ChoicePrompt p in DamageSlotYielding(engine, opp, f.idx, n)) yield return p;
+                yield break;
+            }
+            case TargetType.TargetAlly:
+            {
+                FoundSlot? f = ResolveAllySlot(engine, pIdx, target, sIdx, false);
+                if (f is null) yield break;
+                foreach (ChoicePrompt p in DamageSlotYielding(engine, pIdx, f.idx, n)) yield return p;
+                yield break;
+            }
+            case TargetType.TargetUnit:
+            {
+                FoundSlot? f = ResolveAnyUnit(engine, pIdx, target, false);
+                if (f is null) yield break;
+                foreach (ChoicePrompt p in DamageSlotYielding(engine, f.player, f.idx, n)) yield return p;
+                yield break;
+            }
+            case TargetType.EachEnemy:
+                for (int i = 0; i < DuelConstants.FieldSize; i++)
+                {
+                    if (FaceUpUnitAt(engine, opp, i) is null) continue;
+                    foreach (ChoicePrompt p in DamageSlotYielding(engine, opp, i, n)) yield return p;
+                }
+
+                yield break;
+            case TargetType.EachOtherAlly:
+                for (int i = 0; i < DuelConstants.FieldSize; i++)
+                {
+                    if (i == sIdx || FaceUpUnitAt(engine, pIdx, i) is null) continue;
+                    foreach (ChoicePrompt p in DamageSlotYielding(engine, pIdx, i, n)) yield return p;
+                }
+
+                yield break;
+            case TargetType.AllUnits:
+                for (int side = 0; side < 2; side++)
+                {
+                    for (int i = 0; i < DuelConstants.FieldSize; i++)
+                    {
+                        if (FaceUpUnitAt(engine, side, i) is null) continue;
+                        foreach (ChoicePrompt p in DamageSlotYielding(engine, side, i, n)) yield return p;
+                    }
+                }
+
+                yield break;
+            case TargetType.Opponent:
+            {
+                PlayerState ps = engine.State.Players[opp];
+                int before = ps.Lp;
+                ps.Lp = Math.Max(0, ps.Lp - n);
+                FLog(engine, "  Deal {0} to P{1} LP (now {2})", n, opp + 1, ps.Lp);
+                if (ps.Lp < before)
+                {
+                    engine.RecheckInjured(opp);
+                    engine.NotifyLifeLost(opp);
+                }
+
+                engine.CheckGameOver();
+                yield break;
+            }
+            default:
+                FLog(engine, "  [DealDamage: unhandled target {0}]", action.Target);
+                yield break;
+        }
+    }
+
+    private static IEnumerable<ChoicePrompt> ResolveDealDamageDistributedYielding(DuelEngine engine, int pIdx, EffectAction action)
+    {
+        int total = action.Value;
+        if (total <= 0) yield break;
+        int opp = 1 - pIdx;
+        var prompt = new ChoicePrompt
+        {
+            Kind = ChoicePromptKind.DistributeDamageAmongEnemies,
+            Title = string.Create(FamilyCulture, $"DISTRIBUTE {total} DAMAGE"),
+            Count = total,
+            MinCount = total,
+        };
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            FieldSlot? s = FaceUpUnitAt(engine, opp, i);
+            if (s is null) continue;
+            prompt.Items.Add(new ChoicePrompt.Item
+            {
+                Index = i,
+                CardId = s.CardId,
+                Subtitle = string.Create(FamilyCulture, $"DEF {engine.EffectivePower(s)}"),
+            });
+        }
+
+        if (prompt.Items.Count == 0)
+        {
+            FLog(engine, "  [DealDamageDistributed: no enemies on field]");
+            yield break;
+        }
+
+        engine.PendingDamageDistribution = null;
+        yield return prompt;
+
+        List<int>? picks = engine.PendingDamageDistribution;
+        engine.PendingDamageDistribution = null;
+        if (picks is null || picks.Count == 0) yield break;
+        var copy = picks.ToArray();
+        int applied = 0;
+        for (int k = 0; k < copy.Length && applied < total; k++)
+        {
+            int slot = copy[k];
+            if (LiveUnitAt(engine, opp, slot) is null) continue;
+            foreach (ChoicePrompt p in DamageSlotYielding(engine, opp, slot, 1)) yield return p;
+            applied++;
+        }
+    }
+
+    private static IEnumerable<ChoicePrompt> ResolveDealDamageGainPerDestroyedYielding(DuelEngine engine, int pIdx, EffectAction action)
+    {
+        if (action.UsesX)
+        {
+            int x = Math.Max(0, engine.CurrentResolverX);
+            int count = action.Value * x;
+            if (count <= 0) yield break;
+            for (int i = 0; i < count; i++) engine.DrawCard(pIdx);
+            FLog(engine, "  Drew {0} cards ({1} × {2} from prior clause)", count, action.Value, engine.CurrentResolverX);
+            yield break;
+        }
+
+        int sacrifices = action.ValueDef ?? 0;
+        for (int k = 0; k < sacrifices; k++)
+        {
+            foreach (ChoicePrompt p in SacrificeChosenAllyYielding(engine, pIdx)) yield return p;
+        }
+
+        int dmg = action.Value;
+        int destroyed = 0;
+        foreach (ChoicePrompt p in DamageEachEnemySilently(engine, 1 - pIdx, dmg, d => destroyed += d)) yield return p;
+        engine.CurrentResolverX = destroyed;
+        FLog(engine, "  Dealt {0} to each enemy — {1} destroyed", dmg, destroyed);
+    }
+
+    // Adds the damage to each living face-up enemy in slot order; reports each destruction.
+    private static IEnumerable<ChoicePrompt> DamageEachEnemySilently(DuelEngine engine, int opp, int dmg, Action<int> onDestroyed)
+    {
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            FieldSlot? s = FaceUpUnitAt(engine, opp, i);
+            if (s is null) continue;
+            s.TempDamage += dmg;
+            if (engine.EffectivePower(s) > 0) continue;
+            foreach (ChoicePrompt p in DestroyForEffect(engine, opp, i)) yield return p;
+            onDestroyed(1);
+        }
+    }
+
+    private static IEnumerable<ChoicePrompt> ResolveDiscardToDamageYielding(DuelEngine engine, int pIdx, EffectAction action)
+    {
+        PlayerState ps = engine.State.Players[pIdx];
+        int n;
+        List<int>? picked = engine.PendingDiscardSelection;
+        if (action.UsesX && pIdx == engine.State.ActivePlayer && picked is { Count: > 0 })
+        {
+            // "Any number": the cards the player picked are the whole payment, with no top-up.
+            engine.PendingDiscardSelection = null;
+            n = DiscardExactly(engine, pIdx, picked);
+        }
+        else
+        {
+            n = ps.Hand.Count;
+            DiscardFromHand(engine, pIdx, n, false);
+        }
+
+        int destroyed = 0;
+        if (n > 0)
+        {
+            foreach (ChoicePrompt p in DamageEachEnemySilently(engine, 1 - pIdx, n, d => destroyed += d)) yield return p;
+            FLog(engine, "  Discard-damage: {0} to each enemy — {1} destroyed", n, destroyed);
+        }
+
+        engine.CurrentResolverX = destroyed;
+    }
+
+    private static IEnumerable<ChoicePrompt> ResolveDestroyTargetYielding(DuelEngine engine, int pIdx, int sIdx,
+        EffectAction action, SelectedTarget? target)
+    {
+        int opp = 1 - pIdx;
+        bool faceDown = action.CanAffectFaceDown;
+        switch (action.Target)
+        {
+            case TargetType.TargetEnemy:
+            {
+                FoundSlot? f = ResolveEnemySlot(engine, opp, target, faceDown, false);
+                if (f is null) yield break;
+                foreach (ChoicePrompt p in DestroyForEffect(engine, opp, f.idx)) yield return p;
+                yield break;
+            }
+            case TargetType.TargetAlly:
+            {
+                FoundSlot? f = ResolveAllySlot(engine, pIdx, target, sIdx, false);
+                if (f is null) yield break;
+                foreach (ChoicePrompt p in DestroyForEffect(engine, pIdx, f.idx)) yield return p;
+                yield break;
+            }
+            case TargetType.TargetUnit:
+            {
+                FoundSlot? f = ResolveAnyUnit(engine, pIdx, target, faceDown);
+                if (f is null) yield break;
+                foreach (ChoicePrompt p in DestroyForEffect(engine, f.player, f.idx)) yield return p;
+                yield break;
+            }
+            case TargetType.EachEnemy:
+                foreach (ChoicePrompt p in DestroyBackToFront(engine, opp, faceDown)) yield return p;
+                yield break;
+            case TargetType.AllUnits:
+                foreach (ChoicePrompt p in DestroyBackToFront(engine, 0, faceDown)) yield return p;
+                foreach (ChoicePrompt p in DestroyBackToFront(engine, 1, faceDown)) yield return p;
+                yield break;
+            default:
+                yield break;
+        }
+    }
+
+    private static IEnumerable<ChoicePrompt> DestroyBackToFront(DuelEngine engine, int player, bool faceDown)
+    {
+        for (int i = DuelConstants.FieldSize - 1; i >= 0; i--)
+        {
+            FieldSlot? s = LiveUnitAt(engine, player, i);
+            if (s is null || (s.IsFaceDown && !faceDown)) continue;
+            foreach (ChoicePrompt p in DestroyForEffect(engine, player, i)) yield return p;
+        }
+    }
+
+    // The enemy slot a player chose, when that unit is alive and meets the handler's filter.
+    private static int ChosenEnemyMeeting(DuelEngine engine, int oppIdx, SelectedTarget? target, Func<FieldSlot, bool> filter)
+    {
+        int slot = target?.EnemySlot ?? target?.UnitSlot ?? -1;
+        FieldSlot? s = LiveUnitAt(engine, oppIdx, slot);
+        return s is not null && filter(s) ? slot : -1;
+    }
+
+    private static IEnumerable<ChoicePrompt> ResolveDestroyByDefYielding(DuelEngine engine, int oppIdx, int defThreshold, SelectedTarget? target)
+    {
+        bool Meets(FieldSlot s) => !s.IsFaceDown && engine.EffectivePower(s) <= defThreshold;
+        int slot = ChosenEnemyMeeting(engine, oppIdx, target, Meets);
+        for (int i = 0; slot < 0 && i < DuelConstants.FieldSize; i++)
+        {
+            FieldSlot? s = LiveUnitAt(engine, oppIdx, i);
+            if (s is not null && Meets(s)) slot = i;
+        }
+
+        if (slot < 0) yield break;
+        foreach (ChoicePrompt p in DestroyForEffect(engine, oppIdx, slot)) yield return p;
+    }
+
+    private static IEnumerable<ChoicePrompt> ResolveDestroyDefendingYielding(DuelEngine engine, int oppIdx, SelectedTarget? target)
+    {
+        static bool Meets(FieldSlot s) => s.Defending && !s.IsFaceDown;
+        int slot = ChosenEnemyMeeting(engine, oppIdx, target, Meets);
+        for (int i = 0; slot < 0 && i < DuelConstants.FieldSize; i++)
+        {
+            FieldSlot? s = LiveUnitAt(engine, oppIdx, i);
+            if (s is not null && Meets(s)) slot = i;
+        }
+
+        if (slot < 0)
+        {
+            FLog(engine, "  No defending enemy to destroy");
+            yield break;
+        }
+
+        foreach (ChoicePrompt p in DestroyForEffect(engine, oppIdx, slot)) yield return p;
+    }
+
+    private static IEnumerable<ChoicePrompt> ResolveDestroyMultipleByDefYielding(DuelEngine engine, int pIdx, EffectAction action, SelectedTarget? target)
+    {
+        int opp = 1 - pIdx;
+        int n = action.Value;
+        int? cap = action.ValueDef;
+        bool Meets(FieldSlot s) => (!s.IsFaceDown || action.CanAffectFaceDown) && (cap is null || engine.EffectivePower(s) <= cap.Value);
+        int killed = 0;
+        if (n <= 0) yield break;
+
+        int chosen = ChosenEnemyMeeting(engine, opp, target, Meets);
+        if (chosen >= 0)
+        {
+            foreach (ChoicePrompt p in DestroyForEffect(engine, opp, chosen)) yield return p;
+            killed++;
+        }
+
+        for (int i = 0; i < DuelConstants.FieldSize && killed < n; i++)
+        {
+            FieldSlot? s = LiveUnitAt(engine, opp, i);
+            if (s is null || !Meets(s)) continue;
+            foreach (ChoicePrompt p in DestroyForEffect(engine, opp, i)) yield return p;
+            killed++;
+        }
+    }
+}

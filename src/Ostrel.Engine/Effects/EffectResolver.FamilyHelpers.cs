@@ -1,0 +1,203 @@
+using System.Globalization;
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
+
+namespace Ostrel.Engine.Effects;
+
+// Small shared pieces of the effect families: unit lookups, the automatic weakest/strongest
+// choices, the one-ally prompt, and log helpers that format nothing while telemetry is off.
+public static partial class EffectResolver
+{
+    private static readonly CultureInfo FamilyCulture = CultureInfo.InvariantCulture;
+
+    private static void FLog(DuelEngine e, string text)
+    {
+        if (e.TelemetryEnabled) e.AddLog(text);
+    }
+
+    private static void FLog<T0>(DuelEngine e, string format, T0 a0)
+    {
+        if (e.TelemetryEnabled) e.AddLog(string.Format(FamilyCulture, format, a0));
+    }
+
+    private static void FLog<T0, T1>(DuelEngine e, string format, T0 a0, T1 a1)
+    {
+        if (e.TelemetryEnabled) e.AddLog(string.Format(FamilyCulture, format, a0, a1));
+    }
+
+    private static void FLog<T0, T1, T2>(DuelEngine e, string format, T0 a0, T1 a1, T2 a2)
+    {
+        if (e.TelemetryEnabled) e.AddLog(string.Format(FamilyCulture, format, a0, a1, a2));
+    }
+
+    private static void FLog<T0, T1, T2, T3>(DuelEngine e, string format, T0 a0, T1 a1, T2 a2, T3 a3)
+    {
+        if (e.TelemetryEnabled) e.AddLog(string.Format(FamilyCulture, format, new object?[] { a0, a1, a2, a3 }));
+    }
+
+    private static void FEmit(DuelEngine e, EngineEventKind kind, int player, int sourceSlot, int targetSlot,
+        int handIdx, string? cardId, int amount, string? keyword = null)
+    {
+        if (e.TelemetryEnabled) e.EmitEvent(EngineEvent.Make(kind, player, sourceSlot, targetSlot, handIdx, cardId, amount, keyword));
+    }
+
+    /// <summary>The living unit in a slot, or null (bad player or slot, empty, dead).</summary>
+    private static FieldSlot? LiveUnitAt(DuelEngine e, int player, int slot)
+    {
+        if ((uint)player > 1 || (uint)slot >= DuelConstants.FieldSize) return null;
+        FieldSlot?[] field = e.State.Players[player].Field;
+        if (slot >= field.Length) return null;
+        FieldSlot? s = field[slot];
+        return s is { Alive: true } ? s : null;
+    }
+
+    private static FieldSlot? FaceUpUnitAt(DuelEngine e, int player, int slot)
+    {
+        FieldSlot? s = LiveUnitAt(e, player, slot);
+        return s is { IsFaceDown: false } ? s : null;
+    }
+
+    private static string? NameOf(FieldSlot s) => s.Card?.Name;
+
+    /// <summary>Lowest power, lowest slot on ties; face-down units take part. -1 when none.</summary>
+    private static int WeakestSlot(DuelEngine e, int player, int excludeSlot)
+    {
+        int best = -1;
+        int bestPower = int.MaxValue;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (i == excludeSlot) continue;
+            FieldSlot? s = LiveUnitAt(e, player, i);
+            if (s is null) continue;
+            int p = e.EffectivePower(s);
+            if (p < bestPower)
+            {
+                best = i;
+                bestPower = p;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Highest power, lowest slot on ties; face-down units take part. -1 when none.</summary>
+    private static int StrongestSlot(DuelEngine e, int player)
+    {
+        int best = -1;
+        int bestPower = int.MinValue;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            FieldSlot? s = LiveUnitAt(e, player, i);
+            if (s is null) continue;
+            int p = e.EffectivePower(s);
+            if (p > bestPower)
+            {
+                best = i;
+                bestPower = p;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The first living unit in the order 2, 1, 0 outside excludeSlot, face-down included.</summary>
+    private static int BackToFrontSlot(DuelEngine e, int player, int excludeSlot)
+    {
+        for (int i = DuelConstants.FieldSize - 1; i >= 0; i--)
+        {
+            if (i != excludeSlot && LiveUnitAt(e, player, i) is not null) return i;
+        }
+
+        return -1;
+    }
+
+    private static int FirstEmptyFieldSlot(DuelEngine e, int player)
+    {
+        FieldSlot?[] field = e.State.Players[player].Field;
+        for (int i = 0; i < DuelConstants.FieldSize && i < field.Length; i++)
+        {
+            if (field[i] is null) return i;
+        }
+
+        return -1;
+    }
+
+    /// <summary>The player's own living face-up units (source left out) as a plain-slot prompt.</summary>
+    private static ChoicePrompt OneAllyPrompt(DuelEngine e, int player, int excludeSlot, string title, int minCount)
+    {
+        var prompt = new ChoicePrompt { Kind = ChoicePromptKind.TargetAllyUnit, Title = title, Count = 1, MinCount = minCount };
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (i == excludeSlot) continue;
+            FieldSlot? s = FaceUpUnitAt(e, player, i);
+            if (s is null) continue;
+            prompt.Items.Add(new ChoicePrompt.Item
+            {
+                Index = i,
+                CardId = s.CardId,
+                Subtitle = e.EffectivePower(s).ToString(FamilyCulture),
+            });
+        }
+
+        return prompt;
+    }
+
+    /// <summary>Living face-up units of a side as multi-pick items with "P/P" subtitles.</summary>
+    private static void AddMultiUnitItems(DuelEngine e, ChoicePrompt prompt, int player, int excludeSlot)
+    {
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (i == excludeSlot) continue;
+            FieldSlot? s = FaceUpUnitAt(e, player, i);
+            if (s is null) continue;
+            int power = e.EffectivePower(s);
+            prompt.Items.Add(new ChoicePrompt.Item
+            {
+                Index = i,
+                CardId = s.CardId,
+                Subtitle = string.Create(FamilyCulture, $"{power}/{power}"),
+            });
+        }
+    }
+
+    private static bool TargetWaiting(DuelEngine e) =>
+        e.PendingEffectTargetQueue is { Count: > 0 } || e.PendingEffectTarget is not null;
+
+    /// <summary>The next chosen target's ally slot (else its unit slot), or -1.</summary>
+    private static int ConsumeChosenAllySlot(DuelEngine e)
+    {
+        SelectedTarget? t = e.ConsumeNextTarget();
+        if (t is null) return -1;
+        return t.AllySlot ?? t.UnitSlot ?? -1;
+    }
+
+    /// <summary>Where a unit's card goes when it leaves the field: a borrowed unit goes home.</summary>
+    private static int HomeOf(FieldSlot unit, int side) =>
+        (uint)unit.TempControlOriginalOwner <= 1 ? unit.TempControlOriginalOwner : side;
+
+    private static int[] SortedDescending(List<int> picks)
+    {
+        var copy = picks.ToArray();
+        Array.Sort(copy);
+        Array.Reverse(copy);
+        return copy;
+    }
+
+    private static bool IsUnit(Card? c) => c is not null && c.Type == CardType.Unit;
+
+    private static int TotalCost(Card c) =>
+        c.CostBlue + c.CostYellow + c.CostGreen + c.CostRed + c.CostBlack + c.CostWhite + c.CostPurple;
+
+    private static bool PassesColour(Card c, string? colour) =>
+        string.IsNullOrEmpty(colour) || string.Equals(c.Color.ToString(), colour, StringComparison.OrdinalIgnoreCase);
+
+    private static int IndexOfSameFromTop(List<Card> zone, Card card)
+    {
+        for (int i = zone.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(zone[i], card)) return i;
+        }
+
+        return -1;
+    }
+}

@@ -1,0 +1,360 @@
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
+
+namespace Ostrel.Engine.Effects;
+
+// Counters, stats, keywords, defending status, control and re-fired ENTER effects.
+public static partial class EffectResolver
+{
+    private static IEnumerable<ChoicePrompt> ResolvePutCountersYielding(DuelEngine engine, int pIdx, int sIdx,
+        EffectAction action, SelectedTarget? target)
+    {
+        bool isPower = action.Action == ActionType.PutPowerCounters;
+        int n = action.UsesX ? Math.Max(0, engine.CurrentResolverX) : action.Value;
+        if (n <= 0) yield break;
+        int opp = 1 - pIdx;
+
+        switch (action.Target)
+        {
+            case TargetType.Self:
+                if (sIdx < 0) yield break;
+                foreach (ChoicePrompt p in BumpCountersYielding(engine, pIdx, sIdx, isPower, n)) yield return p;
+                yield break;
+            case TargetType.TargetEnemy:
+            {
+                FoundSlot? f = ResolveEnemySlot(engine, opp, target, false, false);
+                if (f is null) yield break;
+                foreach (ChoicePrompt p in BumpCountersYielding(engine, opp, f.idx, isPower, n)) yield return p;
+                yield break;
+            }
+            case TargetType.TargetAlly:
+            case TargetType.AnotherAlly:
+            {
+                FoundSlot? f = ResolveAllySlot(engine, pIdx, target, sIdx, false);
+                if (f is null) yield break;
+                foreach (ChoicePrompt p in BumpCountersYielding(engine, pIdx, f.idx, isPower, n)) yield return p;
+                yield break;
+            }
+            case TargetType.TargetUnit:
+            {
+                FoundSlot? f = ResolveAnyUnit(engine, pIdx, target, false);
+                if (f is null) yield break;
+                foreach (ChoicePrompt p in BumpCountersYielding(engine, f.player, f.idx, isPower, n)) yield return p;
+                yield break;
+            }
+            case TargetType.EachEnemy:
+                for (int i = 0; i < DuelConstants.FieldSize; i++)
+                {
+                    if (FaceUpUnitAt(engine, opp, i) is null) continue;
+                    foreach (ChoicePrompt p in BumpCountersYielding(engine, opp, i, isPower, n)) yield return p;
+                }
+
+                yield break;
+            case TargetType.EachAlly:
+            case TargetType.EachOtherAlly:
+                for (int i = 0; i < DuelConstants.FieldSize; i++)
+                {
+                    if (action.Target == TargetType.EachOtherAlly && i == sIdx) continue;
+                    if (LiveUnitAt(engine, pIdx, i) is null) continue;
+                    foreach (ChoicePrompt p in BumpCountersYielding(engine, pIdx, i, isPower, n)) yield return p;
+                }
+
+                yield break;
+            case TargetType.AllUnits:
+                for (int side = 0; side < 2; side++)
+                {
+                    for (int i = 0; i < DuelConstants.FieldSize; i++)
+                    {
+                        if (FaceUpUnitAt(engine, side, i) is null) continue;
+                        foreach (ChoicePrompt p in BumpCountersYielding(engine, side, i, isPower, n)) yield return p;
+                    }
+                }
+
+                yield break;
+            default:
+                FLog(engine, "  [PutCounters: unhandled target {0}]", action.Target);
+                yield break;
+        }
+    }
+
+    private static IEnumerable<ChoicePrompt> BumpCountersYielding(DuelEngine engine, int player, int slot, bool isPower, int n)
+    {
+        FieldSlot? u = LiveUnitAt(engine, player, slot);
+        if (u is null) yield break;
+        if (isPower) u.PowerTokens += n;
+        else u.WeakTokens += n;
+        FLog(engine, "  +{0} {1} counter(s) on P{2} \"{3}\"", n, isPower ? "power" : "weak", player + 1, NameOf(u));
+        FEmit(engine, isPower ? EngineEventKind.UnitBuffed : EngineEventKind.UnitDebuffed, player, -1, slot, -1, u.CardId, n);
+        if (isPower || engine.EffectivePower(u) > 0) yield break;
+        foreach (ChoicePrompt p in DestroyForEffect(engine, player, slot)) yield return p;
+    }
+
+    private static void ResolvePutCountersOnTriggeringAlly(DuelEngine engine, int pIdx, int n)
+    {
+        FieldSlot? u = LiveUnitAt(engine, pIdx, engine.LastAttackingAllySlot);
+        if (u is null) return;
+        u.PowerTokens += n;
+        FLog(engine, "  +{0} power counter on \"{1}\" (now {2})", n, NameOf(u), u.PowerTokens);
+    }
+
+    private static void ResolveBuffEnteringAlly(DuelEngine engine, int pIdx, int n, string? keyword)
+    {
+        FieldSlot? u = LiveUnitAt(engine, pIdx, engine.LastEnteringAllySlot);
+        if (u is null) return;
+        u.PowerTokens += n;
+        string word = string.IsNullOrEmpty(keyword) ? "DASH" : keyword.ToUpperInvariant();
+        switch (word)
+        {
+            case "DASH": u.TempDash = true; break;
+            case "FLY": u.TempFly = true; break;
+            case "OVERRUN": u.TempOverrun = true; break;
+        }
+
+        FLog(engine, "  +{0} power counter and {1} on \"{2}\"", n, word, NameOf(u));
+    }
+
+    private static void ResolveDoublePowerCountersOnAlly(DuelEngine engine, int pIdx, SelectedTarget? target)
+    {
+        int slot = target?.AllySlot ?? target?.UnitSlot ?? -1;
+        if (LiveUnitAt(engine, pIdx, slot) is null)
+        {
+            slot = -1;
+            int most = -1;
+            for (int i = 0; i < DuelConstants.FieldSize; i++)
+            {
+                FieldSlot? s = LiveUnitAt(engine, pIdx, i);
+                if (s is null || s.PowerTokens <= most) continue;
+                most = s.PowerTokens;
+                slot = i;
+            }
+        }
+
+        FieldSlot? u = LiveUnitAt(engine, pIdx, slot);
+        if (u is null)
+        {
+            FLog(engine, "  DoublePowerCountersOnAlly: no ally");
+            return;
+        }
+
+        int old = u.PowerTokens;
+        u.PowerTokens = old * 2;
+        FLog(engine, "  Doubled power counters on \"{0}\": {1} → {2}", NameOf(u), old, u.PowerTokens);
+    }
+
+    private static void ResolveDoubleFieldCounters(DuelEngine engine, int pIdx)
+    {
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            FieldSlot? s = LiveUnitAt(engine, pIdx, i);
+            if (s is null) continue;
+            s.PowerTokens *= 2;
+            s.WeakTokens *= 2;
+        }
+
+        FLog(engine, "  Doubled all power/weak counters on P{0} field", pIdx + 1);
+    }
+
+    private static void ResolveMoveAllCountersToSelf(DuelEngine engine, int pIdx, int sourceSlotIdx)
+    {
+        FieldSlot? src = LiveUnitAt(engine, pIdx, sourceSlotIdx);
+        if (src is null) return;
+        int total = 0;
+        for (int side = 0; side < 2; side++)
+        {
+            for (int i = 0; i < DuelConstants.FieldSize; i++)
+            {
+                if (side == pIdx && i == sourceSlotIdx) continue;
+                FieldSlot? s = LiveUnitAt(engine, side, i);
+                if (s is null || s.PowerTokens < 1) continue;
+                int moved = s.PowerTokens;
+                s.PowerTokens = 0;
+                FEmit(engine, EngineEventKind.UnitBuffed, side, -1, i, -1, s.CardId, -moved);
+                total += moved;
+            }
+        }
+
+        if (total <= 0)
+        {
+            FLog(engine, "  MoveAllCountersToSelf: no power counters on the field");
+            return;
+        }
+
+        src.PowerTokens += total;
+        FLog(engine, "  P{0} \"{1}\" gains {2} power counter(s) (moved from the field)", pIdx + 1, NameOf(src), total);
+        FEmit(engine, EngineEventKind.UnitBuffed, pIdx, -1, sourceSlotIdx, -1, src.CardId, total);
+    }
+
+    // The units a one-time stat or keyword grant reaches; an enemy's loss goes to the chosen enemy.
+    private static void ForEachGrantUnit(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target,
+        Action<int, int> apply)
+    {
+        switch (action.Target)
+        {
+            case TargetType.EachAlly:
+                for (int i = 0; i < DuelConstants.FieldSize; i++)
+                {
+                    if (LiveUnitAt(engine, pIdx, i) is not null) apply(pIdx, i);
+                }
+
+                break;
+            case TargetType.TargetAlly:
+            case TargetType.AnotherAlly:
+            {
+                FoundSlot? f = ResolveAllySlot(engine, pIdx, target, sIdx, false);
+                if (f is not null) apply(pIdx, f.idx);
+                break;
+            }
+            case TargetType.TargetEnemy:
+            {
+                FoundSlot? f = ResolveEnemySlot(engine, 1 - pIdx, target, false, false);
+                if (f is not null) apply(1 - pIdx, f.idx);
+                break;
+            }
+            case TargetType.Self:
+                if (sIdx >= 0) apply(pIdx, sIdx);
+                break;
+        }
+    }
+
+    private static void ResolveGrantStats(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target)
+    {
+        int mod = action.Value + (action.ValueDef ?? 0);
+        ForEachGrantUnit(engine, pIdx, sIdx, action, target, (player, slot) =>
+        {
+            FieldSlot? u = LiveUnitAt(engine, player, slot);
+            if (u is null) return;
+            if (action.UntilEndOfTurn) u.TempPowerBuff += mod;
+            else u.BasePower += mod;
+            if (mod < 0) FEmit(engine, EngineEventKind.UnitDebuffed, player, -1, slot, -1, u.CardId, -mod);
+            else FEmit(engine, EngineEventKind.UnitBuffed, player, -1, slot, -1, u.CardId, mod);
+            FLog(engine, "  P{0} \"{1}\" gains +{2} power{3}", player + 1, NameOf(u), mod, action.UntilEndOfTurn ? " (EoT)" : "");
+        });
+    }
+
+    private static void ResolveGrantKeyword(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target)
+    {
+        Keyword flag = KeywordExtensions.Parse(action.Keyword);
+        if (flag == Keyword.None) return;
+        ForEachGrantUnit(engine, pIdx, sIdx, action, target, (player, slot) =>
+        {
+            FieldSlot? u = LiveUnitAt(engine, player, slot);
+            if (u is null) return;
+            if (action.UntilEndOfTurn && flag is Keyword.Overrun or Keyword.Fly or Keyword.Dash)
+            {
+                if (flag == Keyword.Overrun) u.TempOverrun = true;
+                else if (flag == Keyword.Fly) u.TempFly = true;
+                else u.TempDash = true;
+            }
+            else
+            {
+                u.PassiveFlags |= flag;
+                if (!action.UntilEndOfTurn)
+                {
+                    if (flag == Keyword.Overrun) u.HasOverrun = true;
+                    else if (flag == Keyword.Fly) u.HasFly = true;
+                    else if (flag == Keyword.Dash) u.HasDash = true;
+                }
+            }
+
+            FLog(engine, "  P{0} \"{1}\" gains {2}{3}", player + 1, NameOf(u), action.Keyword, action.UntilEndOfTurn ? " (EoT)" : "");
+        });
+    }
+
+    private static void ResolveStopDefending(DuelEngine engine, int pIdx, EffectAction action, SelectedTarget? target)
+    {
+        int opp = 1 - pIdx;
+        FoundSlot? f = ResolveEnemySlot(engine, opp, target, false, false);
+        if (f is null) return;
+        FieldSlot u = engine.State.Players[opp].Field[f.idx]!;
+        u.Defending = false;
+        u.StopsDefending = true;
+        FEmit(engine, EngineEventKind.UnitDebuffed, opp, -1, f.idx, -1, u.CardId, 0);
+        FLog(engine, "  P{0} \"{1}\" stops defending", opp + 1, NameOf(u));
+    }
+
+    private static void ResolveStopAllDefending(DuelEngine engine, int oppIdx)
+    {
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            FieldSlot? s = LiveUnitAt(engine, oppIdx, i);
+            if (s is null) continue;
+            s.Defending = false;
+            s.StopsDefending = true;
+        }
+
+        FLog(engine, "  All P{0} defenders stop defending", oppIdx + 1);
+    }
+
+    private static void ResolveGainControl(DuelEngine engine, int pIdx, SelectedTarget? target, bool untilEndOfTurn)
+    {
+        int opp = 1 - pIdx;
+        FoundSlot? f = ResolveEnemySlot(engine, opp, target, false, false);
+        if (f is null) return;
+        int free = FirstEmptyFieldSlot(engine, pIdx);
+        if (free < 0)
+        {
+            FLog(engine, "  GainControl: friendly field full — no transfer");
+            return;
+        }
+
+        FieldSlot?[] theirs = engine.State.Players[opp].Field;
+        FieldSlot u = theirs[f.idx]!;
+        theirs[f.idx] = null;
+        engine.State.Players[pIdx].Field[free] = u;
+        u.OwnerIdx = pIdx;
+        u.EnteredThisTurn = true;
+        u.Activated = false;
+        u.Defending = false;
+        if (untilEndOfTurn)
+        {
+            // A unit already borrowed keeps its first home.
+            if (u.TempControlOriginalOwner < 0) u.TempControlOriginalOwner = opp;
+            FLog(engine, "  P{0} temp-steals \"{1}\" → slot {2} (reverts EOT)", pIdx + 1, NameOf(u), free);
+        }
+        else
+        {
+            FLog(engine, "  P{0} steals \"{1}\" → slot {2}", pIdx + 1, NameOf(u), free);
+        }
+
+        engine.RecheckInjured(opp);
+        engine.RecheckInjured(pIdx);
+    }
+
+    private static void ResolveActivateAllyEnter(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target)
+    {
+        if (action.Target == TargetType.EachAlly)
+        {
+            for (int i = 0; i < DuelConstants.FieldSize; i++) FireAllyEnter(engine, pIdx, sIdx, i);
+            return;
+        }
+
+        FoundSlot? f = ResolveAllySlot(engine, pIdx, target, sIdx, false);
+        if (f is not null) FireAllyEnter(engine, pIdx, sIdx, f.idx);
+    }
+
+    private static void FireAllyEnter(DuelEngine engine, int pIdx, int sIdx, int slot)
+    {
+        if (slot == sIdx) return;
+        FieldSlot? u = FaceUpUnitAt(engine, pIdx, slot);
+        if (u is null) return;
+
+        // Each re-fire starts a fresh resolution, so two units that re-fire each other would
+        // never stop; the chain is cut at the resolver's own depth limit.
+        if (engine.EnterRefireDepth >= MaxDepth)
+        {
+            FLog(engine, "  Re-activation chain too deep — \"" + NameOf(u) + "\" skipped");
+            return;
+        }
+
+        FLog(engine, "  Re-activating ENTER on \"" + NameOf(u) + "\"");
+        engine.EnterRefireDepth++;
+        try
+        {
+            Resolve(engine, pIdx, slot, TriggerType.Enter, null, null);
+        }
+        finally
+        {
+            engine.EnterRefireDepth--;
+        }
+    }
+}
