@@ -122,8 +122,8 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
         if (compiled is null) return;
         Rlgl.DrawRenderBatchActive();
         Rl.BeginShaderMode(compiled.Program);
-        SetUniforms(compiled, mat, view.Time);
 
+        // State first: a blend-mode change flushes the batch, which would drop the texture slots set below.
         switch (mat.Blend)
         {
             case PBlend.Opaque:
@@ -156,6 +156,7 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
                 break;
         }
 
+        SetUniforms(compiled, mat, view.Time);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(item.World * view.View));
         var mesh = item.Mesh;
         var verts = mesh.VertexSpan;
