@@ -9,7 +9,8 @@ public static class Program
     private const string Usage =
         "usage: Ostrel.Tools <command> [options]\n" +
         "commands:\n" +
-        "  duel --seed N   play a seeded headless duel between two vanilla decks";
+        "  duel --seed N   play a seeded headless duel between two vanilla decks\n" +
+        CardArt.CardArtCommand.Usage;
 
     public static int Main(string[] args)
     {
@@ -17,6 +18,8 @@ public static class Program
         {
             return Duel(seed);
         }
+
+        if (args.Length > 0 && args[0] == "card-art") return CardArt.CardArtCommand.Run(args);
 
         Console.Error.WriteLine(Usage);
         return 2;

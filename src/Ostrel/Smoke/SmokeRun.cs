@@ -18,7 +18,7 @@ namespace Ostrel.Smoke;
 /// The scripted window check behind "--smoke DIR": drives the game through its own input
 /// layer, saves screenshots, checks pixels and prints "SMOKE PASS name" / "SMOKE FAIL name why".
 /// </summary>
-public sealed class SmokeRun : Component
+public sealed partial class SmokeRun : Component
 {
     private readonly List<string> _errors = new();
     private FrameCapture? _capture;
@@ -148,6 +148,7 @@ public sealed class SmokeRun : Component
 
         WidgetGallery.SetTheme(true);
         Localization.SetLanguage("en");
+        yield return Scene3D();
         lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
         Finished = true;
         GameHost.RequireCurrent().Quit();
