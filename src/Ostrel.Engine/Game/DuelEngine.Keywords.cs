@@ -267,7 +267,7 @@ public sealed partial class DuelEngine
     // Only the clause that makes a unit lose X/X, X being its owner's life total, scales power by life
     // points. It parses as a self stat grant of 0 that uses X; a stat grant "for each" something also
     // uses X but carries its own amount, and is counted by the passive rebuild instead.
-    private static bool HasContinuousLpScalePassive(Card card)
+    internal static bool HasContinuousLpScalePassive(Card card)
     {
         if (string.IsNullOrEmpty(card.Effect)) return false;
         foreach (ParsedEffect section in EffectParser.Parse(card.Effect))
