@@ -1,7 +1,27 @@
 #!/usr/bin/env bash
-# Installs what the tests need on a fresh machine, when missing and when we may (root).
+# Installs what the tests need on a fresh machine, when missing and when we may (root):
+# Xvfb with xauth for the window smoke test, and Mesa's software OpenGL.
 set -u
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "[setup] the .NET 10 SDK is required (dotnet on PATH)"; exit 1
 fi
-exit 0
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
+command -v xauth >/dev/null 2>&1 || need+=(xauth)
+for pkg in libgl1 libgl1-mesa-dri libglx-mesa0; do
+  dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
+done
+
+if [ "${#need[@]}" -eq 0 ]; then
+  exit 0
+fi
+
+if [ "$(id -u)" -ne 0 ] || ! command -v apt-get >/dev/null 2>&1; then
+  echo "[setup] missing ${need[*]}; install them (apt-get, as root) to run the window smoke test"
+  exit 1
+fi
+
+echo "[setup] installing ${need[*]}"
+export DEBIAN_FRONTEND=noninteractive
+apt-get update -qq >/dev/null && apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null

@@ -1,10 +1,81 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ostrel.Game;
+using Ostrel.Game.UI;
+using Ostrel.Platform.App;
+using Ostrel.Platform.Backends.Raylib;
+using Ostrel.Platform.Scene;
+using Ostrel.Smoke;
+
 namespace Ostrel;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Ostrel: the game window is not built yet. Try: dotnet run --project tools/Ostrel.Tools -- duel --seed 7");
-        return 0;
+        string? smokeDir = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--smoke")
+            {
+                smokeDir = i + 1 < args.Length ? args[++i] : "artifacts/screenshots";
+            }
+            else
+            {
+                Console.Error.WriteLine("usage: Ostrel [--smoke SCREENSHOT_DIR]");
+                return 2;
+            }
+        }
+
+        GameHost host;
+        try
+        {
+            host = new GameHost(new RaylibBackend(), new HostOptions { AppVersion = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0" });
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine("Ostrel could not open its window: " + ex.Message);
+            if (smokeDir is not null) Console.WriteLine("SMOKE FAIL window " + ex.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            var startedAt = Process.GetCurrentProcess().StartTime;
+            double firstFrameSeconds = -1;
+            host.FramePresented += n =>
+            {
+                if (n == 1) firstFrameSeconds = (DateTime.Now - startedAt).TotalSeconds;
+            };
+
+            // Static caches start clean, before the first scene loads.
+            ThemeTokens.ResetThemeOnLoad();
+            MotionPrefs.ResetStaticsOnLoad();
+            GameScenes.Register();
+
+            SmokeRun? smoke = null;
+            if (smokeDir is not null)
+            {
+                var driver = new GameObject("SmokeRun");
+                GameObject.DontDestroyOnLoad(driver);
+                smoke = driver.AddComponent<SmokeRun>();
+                smoke.ScreenshotDir = smokeDir;
+            }
+
+            SceneManager.LoadScene(GameScenes.Meta);
+            host.Run();
+
+            if (smoke is null) return 0;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] first frame drawn {0:0} ms after process start", firstFrameSeconds * 1000));
+            var failures = smoke.Failures;
+            if (!smoke.Finished)
+            {
+                Console.WriteLine("SMOKE FAIL script_finished the scripted session stopped early");
+                failures++;
+            }
+
+            Console.WriteLine(host.HasQuit ? "SMOKE PASS quit_path" : "SMOKE FAIL quit_path the app did not quit");
+            return failures == 0 && host.HasQuit ? 0 : 1;
+        }
     }
 }

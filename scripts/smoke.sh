@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Window smoke test: the real game under Xvfb in its scripted smoke mode. Prints the game's
+# "SMOKE PASS/FAIL" lines; screenshots go to artifacts/screenshots/.
+set -u
+cd "$(dirname "$0")/.."
+shots=artifacts/screenshots
+rm -rf "$shots"; mkdir -p "$shots"
+
+if ! command -v xvfb-run >/dev/null 2>&1; then
+  echo "SMOKE FAIL window xvfb-run is not installed (run scripts/setup.sh as root)"
+  exit 1
+fi
+
+if ! dotnet build src/Ostrel/Ostrel.csproj -c Release -nologo -v q >/dev/null; then
+  echo "SMOKE FAIL build the game did not build"
+  exit 1
+fi
+
+data=$(mktemp -d)
+log="$shots/smoke.log"
+OSTREL_DATA_DIR="$data" LIBGL_ALWAYS_SOFTWARE=1 \
+  timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet src/Ostrel/bin/Release/net10.0/Ostrel.dll --smoke "$shots" >"$log" 2>&1
+rc=$?
+rm -rf "$data"
+grep -E '^(SMOKE|\[smoke\])' "$log"
+if [ "$rc" -ne 0 ] && ! grep -q '^SMOKE FAIL' "$log"; then
+  echo "SMOKE FAIL run exited with code $rc (log: $log)"
+  tail -n 20 "$log"
+fi
+exit "$rc"

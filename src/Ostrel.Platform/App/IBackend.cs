@@ -1,0 +1,37 @@
+using Ostrel.Platform.Assets;
+using Ostrel.Platform.Audio;
+using Ostrel.Platform.Input;
+using Ostrel.Platform.Render;
+
+namespace Ostrel.Platform.App;
+
+/// <summary>What the host needs from a window system: the Raylib window or the headless stand-in.</summary>
+public interface IBackend : IDisposable
+{
+    string Name { get; }
+
+    IClock Clock { get; }
+
+    IAudioDevice Audio { get; }
+
+    ITextureDevice Textures { get; }
+
+    string ClipboardText { get; set; }
+
+    void Open(HostOptions options);
+
+    /// <summary>Appends this frame's device input events and reports the window's state.</summary>
+    WindowSignals Poll(List<InputEvent> events);
+
+    IRenderer BeginFrame();
+
+    /// <summary>Reads back the frame drawn so far, or null when the backend has no pixels.</summary>
+    FrameCapture? Capture();
+
+    /// <summary>Writes the frame drawn so far as a PNG; false when the backend has no pixels.</summary>
+    bool SaveScreenshot(string pngPath);
+
+    void Present();
+
+    void SetTargetFrameRate(int fps);
+}

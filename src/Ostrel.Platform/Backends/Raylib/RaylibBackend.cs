@@ -1,0 +1,187 @@
+using System.Numerics;
+using Ostrel.Platform.App;
+using Ostrel.Platform.Assets;
+using Ostrel.Platform.Audio;
+using Ostrel.Platform.Input;
+using Ostrel.Platform.Render;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Ostrel.Platform.Backends.Raylib;
+
+/// <summary>
+/// The real window: portrait and resizable; Escape is the back key and never closes it; the
+/// close button asks the app to quit. Without a sound device audio is silent and nothing fails.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private static readonly int[] WatchedKeys = BuildWatchedKeys();
+    private readonly StopwatchClock _clock = new();
+    private readonly RaylibRenderer _renderer = new();
+    private readonly RaylibTextureDevice _textures = new();
+    private readonly HashSet<int> _held = new();
+    private IAudioDevice _audio = new SilentAudioDevice();
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private bool _open;
+    private bool _audioOpen;
+
+    public string Name => "Raylib";
+
+    public IClock Clock => _clock;
+
+    public IAudioDevice Audio => _audio;
+
+    public ITextureDevice Textures => _textures;
+
+    public string ClipboardText
+    {
+        get => _open ? Rl.GetClipboardText_() ?? string.Empty : string.Empty;
+        set
+        {
+            if (_open) Rl.SetClipboardText(value ?? string.Empty);
+        }
+    }
+
+    public void Open(HostOptions options)
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        _open = true;
+        Rl.SetWindowMinSize(270, 480);
+        Rl.SetExitKey(KeyboardKey.Null);
+
+        try
+        {
+            Rl.InitAudioDevice();
+            if (Rl.IsAudioDeviceReady())
+            {
+                _audioOpen = true;
+                _audio = new RaylibAudioDevice();
+            }
+            else
+            {
+                Log.Info("[Audio] no sound device; playing silently.");
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[Audio] sound device failed, playing silently: " + ex.Message);
+        }
+    }
+
+    public WindowSignals Poll(List<InputEvent> events)
+    {
+        var height = Rl.GetScreenHeight();
+        var raw = Rl.GetMousePosition();
+        var pos = new Vector2(raw.X, height - raw.Y);
+        if (pos != _lastMouse)
+        {
+            events.Add(new InputEvent(InputEventKind.PointerMove, pos));
+            _lastMouse = pos;
+        }
+
+        for (var b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            if (Rl.IsMouseButtonPressed(button)) events.Add(new InputEvent(InputEventKind.PointerDown, pos, (PointerButton)b));
+            if (Rl.IsMouseButtonReleased(button)) events.Add(new InputEvent(InputEventKind.PointerUp, pos, (PointerButton)b));
+        }
+
+        var wheel = Rl.GetMouseWheelMove();
+        if (wheel != 0) events.Add(new InputEvent(InputEventKind.Wheel, pos, Wheel: wheel));
+
+        foreach (var k in WatchedKeys)
+        {
+            var key = (KeyboardKey)k;
+            if (Rl.IsKeyPressed(key))
+            {
+                _held.Add(k);
+                events.Add(new InputEvent(InputEventKind.KeyDown, Key: (Key)k));
+            }
+            else if (_held.Contains(k) && !Rl.IsKeyDown(key))
+            {
+                _held.Remove(k);
+                events.Add(new InputEvent(InputEventKind.KeyUp, Key: (Key)k));
+            }
+        }
+
+        for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+        {
+            events.Add(new InputEvent(InputEventKind.Text, Text: char.ConvertFromUtf32(c)));
+        }
+
+        return new WindowSignals(Rl.WindowShouldClose(), Rl.IsWindowMinimized(), Rl.IsWindowFocused(), Rl.GetScreenWidth(), height);
+    }
+
+    public IRenderer BeginFrame()
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(Raylib_cs.Color.Black);
+        return _renderer;
+    }
+
+    public unsafe FrameCapture? Capture()
+    {
+        // Drawing is batched until the frame ends; flush it so the read-back sees it.
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var size = image.Width * image.Height * 4;
+            var rgba = new byte[size];
+            new ReadOnlySpan<byte>(image.Data, size).CopyTo(rgba);
+            return new FrameCapture(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    public bool SaveScreenshot(string pngPath)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try { return Rl.ExportImage(image, pngPath); }
+        finally { Rl.UnloadImage(image); }
+    }
+
+    public void Present()
+    {
+        _renderer.EndFrame();
+        Rl.EndDrawing();
+    }
+
+    public void SetTargetFrameRate(int fps)
+    {
+        if (_open) Rl.SetTargetFPS(Math.Max(0, fps));
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _audio.Dispose();
+        _audio = new SilentAudioDevice();
+        if (_audioOpen) Rl.CloseAudioDevice();
+        _audioOpen = false;
+        _textures.UnloadAll();
+        Rl.CloseWindow();
+        _open = false;
+    }
+
+    private static int[] BuildWatchedKeys()
+    {
+        var list = new List<int>();
+        foreach (Key k in Enum.GetValues<Key>())
+        {
+            if (k != Key.None && !list.Contains((int)k)) list.Add((int)k);
+        }
+
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Ostrel.Platform.Assets;
+
+namespace Ostrel.Platform.Render;
+
+/// <summary>
+/// Immediate 2D drawing in window pixels (origin top-left, y down) for one frame. Later layers
+/// (canvases, 3D) draw through this from their render hooks.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>Window size in pixels.</summary>
+    Vector2 Size { get; }
+
+    /// <summary>The 9:16 area the reference canvas is letterboxed into.</summary>
+    RectF Viewport { get; }
+
+    void Clear(Color color);
+
+    void FillRect(RectF rect, Color color);
+
+    void DrawRectOutline(RectF rect, float thickness, Color color);
+
+    void DrawText(string text, Vector2 topLeft, float size, Color color, FontAsset? font = null);
+
+    Vector2 MeasureText(string text, float size, FontAsset? font = null);
+
+    void DrawTexture(Texture texture, RectF source, RectF destination, Color tint);
+
+    void PushClip(RectF rect);
+
+    void PopClip();
+}

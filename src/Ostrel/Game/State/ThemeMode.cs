@@ -1,0 +1,7 @@
+namespace Ostrel.Game.State;
+
+public enum ThemeMode
+{
+    Light = 0,
+    Dark = 1,
+}

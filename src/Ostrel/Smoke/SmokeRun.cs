@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Ostrel.Game;
+using Ostrel.Game.Audio;
+using Ostrel.Game.State;
+using Ostrel.Game.UI;
+using Ostrel.Game.UI.Meta;
+using Ostrel.Platform.App;
+using Ostrel.Platform.Input;
+using Ostrel.Platform.Render;
+using Ostrel.Platform.Scene;
+using Color = Ostrel.Platform.Render.Color;
+
+namespace Ostrel.Smoke;
+
+/// <summary>
+/// The scripted window check behind "--smoke DIR": drives the game through its own input
+/// layer, saves screenshots, checks pixels and prints "SMOKE PASS name" / "SMOKE FAIL name why".
+/// </summary>
+public sealed class SmokeRun : Component
+{
+    private readonly List<string> _errors = new();
+    private FrameCapture? _capture;
+
+    public string ScreenshotDir { get; set; } = "artifacts/screenshots";
+
+    public int Failures { get; private set; }
+
+    public bool Finished { get; private set; }
+
+    protected override void Start()
+    {
+        Log.MessageLogged += OnLog;
+        StartSequence(Script());
+    }
+
+    protected override void OnDestroy() => Log.MessageLogged -= OnLog;
+
+    private void OnLog(string message, string stack, LogKind kind)
+    {
+        if (kind is LogKind.Error or LogKind.Exception) lock (_errors) _errors.Add(message);
+    }
+
+    private void Report(string name, bool ok, string why)
+    {
+        if (ok) Console.WriteLine("SMOKE PASS " + name);
+        else
+        {
+            Failures++;
+            Console.WriteLine("SMOKE FAIL " + name + " " + why);
+        }
+    }
+
+    private IEnumerator Frames(int n)
+    {
+        for (var i = 0; i < n; i++) yield return null;
+    }
+
+    private IEnumerator Shot(string file)
+    {
+        _capture = null;
+        var host = GameHost.RequireCurrent();
+        var saved = false;
+        host.RequestCapture(c => _capture = c);
+        host.RequestScreenshot(Path.Combine(ScreenshotDir, file), ok => saved = ok);
+        yield return null;
+        yield return null;
+        var path = Path.GetFullPath(Path.Combine(ScreenshotDir, file));
+        Report("screenshot_" + Path.GetFileNameWithoutExtension(file), saved && File.Exists(path), "could not write " + path);
+        if (saved) Console.WriteLine("[smoke] screenshot " + path);
+    }
+
+    private (int X, int Y) Pixel(Vector2 reference)
+    {
+        var d = Screen.ReferenceToDraw(reference);
+        return ((int)d.X, (int)d.Y);
+    }
+
+    private void CheckColour(string name, Vector2 reference, Color expected)
+    {
+        if (_capture is null)
+        {
+            Report(name, false, "no frame captured");
+            return;
+        }
+
+        var (x, y) = Pixel(reference);
+        var (r, g, b, _) = _capture.Pixel(x, y);
+        var (er, eg, eb, _) = expected.ToBytes();
+        Report(name, _capture.PixelIs(x, y, expected, 4),
+            string.Format(CultureInfo.InvariantCulture, "pixel ({0},{1}) is {2},{3},{4}, expected {5},{6},{7}", x, y, r, g, b, er, eg, eb));
+    }
+
+    private static void Tap(ReferenceRect rect) => GameInput.InjectTap(Screen.ReferenceToScreen(rect.Center));
+
+    private IEnumerator Script()
+    {
+        yield return Frames(2);
+        var blank = new Vector2(60, 1860);
+
+        yield return Shot("01_meta_dark.png");
+        Report("frame_not_blank", _capture is not null && _capture.DistinctColours() >= 3, "the frame has fewer than 3 colours");
+        CheckColour("meta_background_dark", blank, ThemeTokens.DarkPalette.PanelBg);
+        CheckColour("meta_play_button_accent", MetaPlaceholder.PlayButton.Center + new Vector2(-260, 60), ThemeTokens.DarkPalette.AccentInk);
+        var first = AudioManager.Instance;
+        Report("meta_audio_manager", first is not null && GameObject.FindObjectsOfType<AudioManager>().Count == 1, "expected one AudioManager");
+
+        Tap(MetaPlaceholder.ThemeChip);
+        yield return Frames(2);
+        yield return Shot("02_meta_light.png");
+        CheckColour("meta_background_light", blank, ThemeTokens.LightPalette.PanelBg);
+        CheckColour("meta_play_button_light_accent", MetaPlaceholder.PlayButton.Center + new Vector2(-260, 60), ThemeTokens.LightPalette.AccentInk);
+        Tap(MetaPlaceholder.ThemeChip);
+        yield return Frames(2);
+
+        Tap(MetaPlaceholder.PlayButton);
+        yield return Frames(3);
+        Report("play_opens_duel", SceneManager.ActiveSceneName == GameScenes.Duel, "active scene is " + SceneManager.ActiveSceneName);
+        yield return Shot("03_duel.png");
+        CheckColour("duel_background", blank, ThemeTokens.DarkPalette.SurfaceDeep);
+
+        GameInput.InjectKey(Key.Escape);
+        yield return Frames(3);
+        Report("back_key_returns_to_meta", SceneManager.ActiveSceneName == GameScenes.Meta, "active scene is " + SceneManager.ActiveSceneName);
+        var managers = GameObject.FindObjectsOfType<AudioManager>();
+        Report("no_duplicate_singletons", managers.Count == 1 && managers[0] == first && AudioManager.Instance == first,
+            managers.Count + " AudioManager objects");
+        yield return Shot("04_meta_again.png");
+        CheckColour("meta_background_after_return", blank, ThemeTokens.DarkPalette.PanelBg);
+        Report("window_open_after_escape", !GameHost.RequireCurrent().IsQuitting, "Escape closed the window");
+
+        lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
+        Finished = true;
+        GameHost.RequireCurrent().Quit();
+    }
+}

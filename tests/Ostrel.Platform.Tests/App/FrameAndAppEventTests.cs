@@ -1,0 +1,124 @@
+using Ostrel.Platform.App;
+using Ostrel.Platform.Input;
+using Ostrel.Platform.Scene;
+
+namespace Ostrel.Platform.Tests.App;
+
+public sealed class FrameAndAppEventTests : IDisposable
+{
+    private readonly TestHost _t = new();
+    private readonly List<string> _journal = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void Time_scale_zero_freezes_scaled_time_only()
+    {
+        _t.Step(0.1f, frames: 2);
+        Time.TimeScale = 0;
+        _t.Step(0.1f, frames: 3);
+        Assert.Equal(0.2f, Time.GameTime, 4);
+        Assert.Equal(0.5f, Time.UnscaledTime, 4);
+        Assert.Equal(0f, Time.DeltaTime);
+        Assert.Equal(0.1f, Time.UnscaledDeltaTime, 4);
+        Assert.Equal(5, Time.FrameCount);
+        Assert.Equal(0.5, Time.RealtimeSinceStartup, 4);
+
+        Time.TimeScale = -2;
+        Assert.Equal(0f, Time.TimeScale);
+        Time.TimeScale = 0.5f;
+        _t.Step(1f); // a long frame is capped before scaling
+        Assert.Equal(0.2f + Time.MaximumDeltaTime * 0.5f, Time.GameTime, 4);
+    }
+
+    [Fact]
+    public void Target_frame_rate_reaches_the_backend()
+    {
+        Time.TargetFrameRate = 30;
+        Assert.Equal(30, _t.Backend.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Minimise_and_focus_changes_become_app_events()
+    {
+        new GameObject("a").AddComponent(new Recorder { Journal = _journal });
+        var paused = new List<bool>();
+        _t.Host.PauseChanged += paused.Add;
+        _t.Step();
+        _t.Backend.Minimized = true;
+        _t.Backend.Focused = false;
+        _t.Step(frames: 2);
+        _t.Backend.Minimized = false;
+        _t.Backend.Focused = true;
+        _t.Step();
+
+        Assert.Equal(["Pause:True", "Focus:False", "Pause:False", "Focus:True"], _journal.Where(j => j.Contains(':') && (j.Contains("Pause") || j.Contains("Focus"))).Select(j => j[2..]));
+        Assert.Equal([true, false], paused);
+    }
+
+    [Fact]
+    public void Closing_the_window_runs_the_quit_path_but_escape_does_not()
+    {
+        new GameObject("a").AddComponent(new Recorder { Journal = _journal });
+        var quitting = 0;
+        _t.Host.Quitting += () => quitting++;
+        GameInput.InjectKey(Key.Escape);
+        _t.Step();
+        Assert.False(_t.Host.HasQuit);
+
+        _t.Backend.CloseRequested = true;
+        _t.Step();
+        Assert.True(_t.Host.HasQuit);
+        Assert.Equal(1, quitting);
+        Assert.Equal(["a:Quit", "a:OnDisable", "a:OnDestroy"], _journal.TakeLast(3));
+        var presented = _t.Backend.PresentedFrames;
+        _t.Step();
+        Assert.Equal(presented, _t.Backend.PresentedFrames);
+    }
+
+    [Fact]
+    public void Work_posted_from_another_thread_runs_on_the_main_thread_next_frame()
+    {
+        var ranOnMain = false;
+        var worker = new Thread(() => _t.Host.Post(() => ranOnMain = _t.Host.IsMainThread));
+        worker.Start();
+        worker.Join();
+        Assert.False(ranOnMain);
+        _t.Step();
+        Assert.True(ranOnMain);
+    }
+
+    [Fact]
+    public void Render_hooks_draw_by_order_and_are_recorded_headless()
+    {
+        using var late = _t.Host.AddRenderHook(10, r => r.FillRect(new Render.RectF(0, 0, 1, 1), Render.Color.White));
+        using var early = _t.Host.AddRenderHook(-5, r => r.Clear(Render.Color.Black));
+        _t.Step();
+        Assert.Equal([Backends.Headless.DrawCommandKind.Clear, Backends.Headless.DrawCommandKind.FillRect], _t.Backend.DrawList.Select(c => c.Kind));
+        early.Dispose();
+        _t.Step();
+        Assert.Single(_t.Backend.DrawList);
+    }
+
+    [Fact]
+    public void Log_hook_receives_kind_and_stack_from_many_threads()
+    {
+        Parallel.For(0, 200, i => Log.Warning("w" + i));
+        Log.Info("plain");
+        try { throw new InvalidOperationException("bad"); }
+        catch (InvalidOperationException ex) { Log.Exception(ex); }
+
+        Assert.Equal(200, _t.Logged.Count(l => l.Kind == LogKind.Warning && l.Stack.Length > 0));
+        Assert.Contains(_t.Logged, l => l is { Kind: LogKind.Info, Message: "plain", Stack: "" });
+        Assert.Contains(_t.Logged, l => l.Kind == LogKind.Exception && l.Message.Contains("bad") && l.Stack.Contains(nameof(Log_hook_receives_kind_and_stack_from_many_threads)));
+    }
+
+    [Fact]
+    public void Device_information_is_filled_in()
+    {
+        Assert.False(string.IsNullOrEmpty(DeviceInfo.Platform));
+        Assert.False(string.IsNullOrEmpty(DeviceInfo.OperatingSystemName));
+        Assert.True(DeviceInfo.SystemMemoryMb > 0);
+        Assert.Equal((540, 960), (DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight));
+    }
+}

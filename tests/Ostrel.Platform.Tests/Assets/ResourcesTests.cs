@@ -1,0 +1,139 @@
+using Ostrel.Platform.Assets;
+using Ostrel.Platform.Scene;
+
+namespace Ostrel.Platform.Tests.Assets;
+
+public sealed class ResourcesTests : IDisposable
+{
+    private readonly TestHost _t = new();
+    private readonly string _root = Directory.CreateTempSubdirectory("ostrel-res-").FullName;
+
+    public ResourcesTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Localization"));
+        Directory.CreateDirectory(Path.Combine(_root, "Audio", "SFX"));
+        File.WriteAllText(Path.Combine(_root, "Localization", "lang_en.json"), "{\"a\":\"b\"}");
+        File.WriteAllText(Path.Combine(_root, "notes.txt"), "plain");
+        File.WriteAllBytes(Path.Combine(_root, "card.png"), MediaFiles.Png(4, 2, 200, 10, 30));
+        File.WriteAllBytes(Path.Combine(_root, "Audio", "SFX", "chime.wav"), MediaFiles.Wav([0, 16384, -16384, 32767]));
+        Resources.Root = _root;
+    }
+
+    public void Dispose()
+    {
+        Resources.Root = null!;
+        _t.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void Loads_by_path_without_extension()
+    {
+        Assert.Equal("{\"a\":\"b\"}", Resources.LoadText("Localization/lang_en"));
+        Assert.Equal("plain", Resources.LoadText("notes"));
+        Assert.Equal(5, Resources.LoadBytes("notes")!.Length);
+        var tex = Resources.LoadTexture("card")!;
+        Assert.Equal((4, 2), (tex.Width, tex.Height));
+        Assert.Same(tex, Resources.LoadTexture("card"));
+        var img = Resources.LoadImage("card")!;
+        Assert.Equal([200, 10, 30, 255], img.Rgba[..4]);
+        var clip = Resources.LoadAudioClip("Audio/SFX/chime")!;
+        Assert.Equal(4, clip.Samples!.Length);
+        Assert.Equal(0.5f, clip.Samples[1], 3);
+        Assert.Equal(-0.5f, clip.Samples[2], 3);
+        Assert.True(Resources.LoadAudioClip("Audio/SFX/chime", stream: true)!.IsStream);
+    }
+
+    [Theory]
+    [InlineData("Localization/lang_xx")]
+    [InlineData("../outside")]
+    [InlineData("Localization/../notes")]
+    [InlineData("/etc/passwd")]
+    [InlineData("C:/Windows/win")]
+    [InlineData("")]
+    public void Missing_and_refused_paths_give_null_without_throwing(string path)
+    {
+        Assert.Null(Resources.LoadText(path));
+        Assert.Null(Resources.LoadBytes(path));
+        Assert.Null(Resources.LoadTexture(path));
+        Assert.Null(Resources.LoadAudioClip(path));
+        Assert.Null(Resources.LoadFont(path));
+    }
+
+    [Fact]
+    public void A_broken_image_or_sound_gives_null()
+    {
+        File.WriteAllText(Path.Combine(_root, "bad.png"), "not a png");
+        File.WriteAllText(Path.Combine(_root, "bad.wav"), "not a wav");
+        Assert.Null(Resources.LoadTexture("bad"));
+        Assert.Null(Resources.LoadAudioClip("bad"));
+    }
+
+    [Fact]
+    public void Async_loader_decodes_off_thread_uploads_on_the_main_thread_and_shares_a_key()
+    {
+        var req = AssetLoader.LoadTextureAsync("card");
+        Assert.Same(req, AssetLoader.LoadTextureAsync("card"));
+        var uploadedBefore = _t.Backend.Textures.LiveCount;
+        for (var i = 0; i < 200 && !req.IsDone; i++)
+        {
+            Thread.Sleep(5);
+            _t.Step();
+        }
+
+        Assert.True(req.IsDone);
+        Assert.Equal(4, req.Result!.Width);
+        Assert.Equal(uploadedBefore + 1, _t.Backend.Textures.LiveCount);
+
+        var missing = AssetLoader.LoadTextureAsync("nothing-here");
+        var done = false;
+        missing.Completed += r => done = r.Result is null;
+        for (var i = 0; i < 200 && !missing.IsDone; i++)
+        {
+            Thread.Sleep(5);
+            _t.Step();
+        }
+
+        Assert.True(done);
+        Assert.NotSame(missing, AssetLoader.LoadTextureAsync("nothing-here"));
+    }
+
+    [Fact]
+    public void A_sequence_can_wait_for_an_async_asset()
+    {
+        string? text = null;
+        System.Collections.IEnumerator Wait()
+        {
+            var r = AssetLoader.LoadTextAsync("notes");
+            yield return r;
+            text = r.Result;
+        }
+
+        new GameObject("loader").AddComponent<Holder>().StartSequence(Wait());
+        for (var i = 0; i < 200 && text is null; i++)
+        {
+            Thread.Sleep(5);
+            _t.Step();
+        }
+
+        Assert.Equal("plain", text);
+    }
+
+    [Fact]
+    public void Unused_textures_are_freed_on_request()
+    {
+        MakeGarbageTexture();
+        var kept = Resources.LoadTexture("card");
+        Assert.Equal(2, _t.Backend.Textures.LiveCount);
+        Assert.Equal(1, Resources.UnloadUnusedAssets());
+        Assert.Equal(1, _t.Backend.Textures.LiveCount);
+        GC.KeepAlive(kept);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void MakeGarbageTexture() => Texture.FromPixels("tmp", 1, 1, [1, 2, 3, 4]);
+
+    private sealed class Holder : Component
+    {
+    }
+}

@@ -1,0 +1,36 @@
+using Ostrel.Platform.App;
+using Ostrel.Platform.Backends.Headless;
+
+namespace Ostrel.Platform.Tests;
+
+/// <summary>A headless host per test, with the log captured.</summary>
+public sealed class TestHost : IDisposable
+{
+    private readonly LogHandler _hook;
+
+    public TestHost()
+    {
+        Log.EchoToConsole = false;
+        Backend = new HeadlessBackend();
+        Host = new GameHost(Backend);
+        _hook = (m, s, k) => { lock (Logged) Logged.Add((m, s, k)); };
+        Log.MessageLogged += _hook;
+    }
+
+    public HeadlessBackend Backend { get; }
+
+    public GameHost Host { get; }
+
+    public List<(string Message, string Stack, LogKind Kind)> Logged { get; } = new();
+
+    public void Step(float dt = 1f / 60f, int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Host.Step(dt);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= _hook;
+        Host.Dispose();
+    }
+}

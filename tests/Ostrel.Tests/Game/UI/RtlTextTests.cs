@@ -1,0 +1,61 @@
+using Ostrel.Game.UI;
+using Ostrel.Platform.Scene;
+using Ostrel.Platform.Text;
+
+namespace Ostrel.Tests.Game.UI;
+
+public sealed class RtlTextTests : IDisposable
+{
+    private readonly GameTestHost _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    private sealed class FakeLabel : Component, ITextLabel
+    {
+        public TextAlignment Alignment { get; set; }
+
+        public bool IsRightToLeft { get; set; }
+    }
+
+    [Fact]
+    public void Label_mirrors_in_hebrew_within_a_frame_and_returns_after()
+    {
+        var go = new GameObject("Text");
+        var label = go.AddComponent<FakeLabel>();
+        label.Alignment = TextAlignment.TopLeft;
+        go.AddComponent<RtlText>();
+        Assert.False(label.IsRightToLeft);
+
+        Localization.SetLanguage("he");
+        _t.Step();
+        Assert.True(label.IsRightToLeft);
+        Assert.Equal(TextAlignment.TopRight, label.Alignment);
+
+        Localization.SetLanguage("en");
+        _t.Step();
+        Assert.False(label.IsRightToLeft);
+        Assert.Equal(TextAlignment.TopLeft, label.Alignment);
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.TopLeft, TextAlignment.TopRight)]
+    [InlineData(TextAlignment.MiddleRight, TextAlignment.MiddleLeft)]
+    [InlineData(TextAlignment.BottomLeft, TextAlignment.BottomRight)]
+    [InlineData(TextAlignment.BaselineRight, TextAlignment.BaselineLeft)]
+    [InlineData(TextAlignment.Middle, TextAlignment.Middle)]
+    [InlineData(TextAlignment.TopJustified, TextAlignment.TopJustified)]
+    [InlineData(TextAlignment.BottomFlush, TextAlignment.BottomFlush)]
+    public void Mirroring_swaps_left_and_right_only(TextAlignment from, TextAlignment to)
+    {
+        Assert.Equal(to, RtlText.Mirror(from));
+    }
+
+    [Fact]
+    public void Without_a_label_nothing_happens()
+    {
+        new GameObject("bare").AddComponent<RtlText>();
+        Localization.SetLanguage("he");
+        _t.Step();
+        Assert.DoesNotContain(_t.Logged, l => l.Kind >= Platform.App.LogKind.Error);
+    }
+}
