@@ -451,9 +451,25 @@ public static partial class EffectResolver
         if (engine.TelemetryEnabled) engine.AddLog("  [unhandled action: " + type + "] (card: " + sourceCard?.Name + ")");
     }
 
-    private static void Log(DuelEngine engine, string format, params object?[] args)
+    // Typed overloads: with telemetry off (the AI's clones) nothing is boxed or formatted.
+    private static void Log<T0>(DuelEngine engine, string format, T0 a)
     {
-        if (engine.TelemetryEnabled) engine.AddLog(string.Format(Inv, format, args));
+        if (engine.TelemetryEnabled) engine.AddLog(string.Format(Inv, format, a));
+    }
+
+    private static void Log<T0, T1>(DuelEngine engine, string format, T0 a, T1 b)
+    {
+        if (engine.TelemetryEnabled) engine.AddLog(string.Format(Inv, format, a, b));
+    }
+
+    private static void Log<T0, T1, T2>(DuelEngine engine, string format, T0 a, T1 b, T2 c)
+    {
+        if (engine.TelemetryEnabled) engine.AddLog(string.Format(Inv, format, a, b, c));
+    }
+
+    private static void Log<T0, T1, T2, T3>(DuelEngine engine, string format, T0 a, T1 b, T2 c, T3 d)
+    {
+        if (engine.TelemetryEnabled) engine.AddLog(string.Format(Inv, format, a, b, c, d));
     }
 
     private static void Emit(DuelEngine engine, EngineEventKind kind, int player, int sourceSlot = -1, int targetSlot = -1,

@@ -136,13 +136,12 @@ public sealed partial class DuelEngine
             }
         }
 
-        string topUp = hadPicks ? "  Yellow cost: auto-discarded \"" : "  Yellow cost: auto-discarded \"";
         while (discarded < amount)
         {
             int idx = p.Hand.Count - 1;
             if (idx == excluded) idx--;
             if (idx < 0) break;
-            DiscardForYellow(p, a, idx, topUp, hadPicks ? "\" (pick top-up)" : "\"");
+            DiscardForYellow(p, a, idx, "  Yellow cost: auto-discarded \"", hadPicks ? "\" (pick top-up)" : "\"");
             if (idx < excluded) excluded--;
             discarded++;
         }
