@@ -321,14 +321,26 @@ public static partial class EffectResolver
     private static void ResolveDeathConditionalRedeployWithCounter(DuelEngine engine, int pIdx, int sourceSlotIdx, int n, Card? sourceCard)
     {
         if (sourceCard is null) return;
-        if ((uint)sourceSlotIdx < DuelConstants.FieldSize)
-        {
-            FieldSlot?[] field = engine.State.Players[pIdx].Field;
-            if (field[sourceSlotIdx] is { Alive: false }) field[sourceSlotIdx] = null;
-        }
+        PlayerState ps = engine.State.Players[pIdx];
+        FieldSlot? here = (uint)sourceSlotIdx < DuelConstants.FieldSize ? ps.Field[sourceSlotIdx] : null;
 
-        // The dying card lies in no zone yet, so nothing is taken from a zone.
-        int slot = engine.DeployUnitFromZone(pIdx, sourceCard, null, -1, "GY", -1);
+        // A unit that is alive on the field is already deployed: bringing its card in a second
+        // time would copy it (and re-run its own ENTER text without end).
+        if (here is { Alive: true } && ReferenceEquals(here.Card, sourceCard)) return;
+
+        int slot;
+        int at;
+        if (here is { Alive: false } && ReferenceEquals(here.Card, sourceCard))
+        {
+            ps.Field[sourceSlotIdx] = null;
+            // The dying card lies in no zone yet, so nothing is taken from a zone.
+            slot = engine.DeployUnitFromZone(pIdx, sourceCard, null, -1, "GY", -1);
+        }
+        else if ((at = ps.Graveyard.LastIndexOf(sourceCard)) >= 0) slot = engine.DeployUnitFromZone(pIdx, sourceCard, ps.Graveyard, at, "GY", -1);
+        else if ((at = ps.Oblivion.LastIndexOf(sourceCard)) >= 0) slot = engine.DeployUnitFromZone(pIdx, sourceCard, ps.Oblivion, at, "OBLIVION", -1);
+        else if ((at = ps.Hand.LastIndexOf(sourceCard)) >= 0) slot = engine.DeployUnitFromZone(pIdx, sourceCard, ps.Hand, at, "HAND", -1);
+        else return;
+
         if (slot < 0)
         {
             FLog(engine, "  DeathConditionalRedeployWithCounter: no free field slot — skip");

@@ -204,7 +204,6 @@ public static partial class EffectResolver
             case ActionType.ReturnGyToHand: ResolveReturnGyToHand(engine, pIdx, sIdx, sourceCard); return true;
             case ActionType.DiscardForCrystalsAndCounters: ResolveDiscardForCrystalsAndCounters(engine, pIdx, sIdx, a); return true;
             case ActionType.AttackSendToDeck: ResolveAttackSendToDeck(engine, pIdx, target); return true;
-            case ActionType.BounceAllEnemiesDiscard: ResolveBounceAllEnemies(engine, 1 - pIdx); return true;
             case ActionType.DeploySelfIfNoUnits: ResolveDeploySelf(engine, pIdx, sIdx, sourceCard); return true;
             default: return false;
         }
@@ -221,22 +220,6 @@ public static partial class EffectResolver
         if (unit.Card is not null) engine.State.Players[home].Deck.Add(unit.Card);
         FLog(engine, "  P{0} \"{1}\" → top of deck", home + 1, NameOf(unit));
         RecheckAfterLeave(engine, opp, home);
-    }
-
-    private static void ResolveBounceAllEnemies(DuelEngine engine, int opp)
-    {
-        int otherHome = -1;
-        for (int i = 0; i < DuelConstants.FieldSize; i++)
-        {
-            FieldSlot? unit = LiveUnitAt(engine, opp, i);
-            if (unit is null) continue;
-            int home = LeaveField(engine, opp, i, LeaveZone.Hand);
-            if (home != opp) otherHome = home;
-            FEmit(engine, EngineEventKind.UnitDestroyed, opp, i, -1, -1, unit.CardId, 0);
-            FLog(engine, "  P{0} \"{1}\" returns to hand (mass bounce)", home + 1, NameOf(unit));
-        }
-
-        RecheckAfterLeave(engine, opp, otherHome < 0 ? opp : otherHome);
     }
 
     // "Deploy this unit": the card comes from the zone it lies in, and only that copy moves. A
