@@ -41,8 +41,9 @@ public static class AiMatch
                 for (int g = Interlocked.Increment(ref next); g < o.Games; g = Interlocked.Increment(ref next))
                 {
                     (int winnerSide, int turnCount) = PlayGame(o, g);
-                    int result = winnerSide switch { 0 => Interlocked.Increment(ref aWins), 1 => Interlocked.Increment(ref bWins), _ => Interlocked.Increment(ref draws) };
-                    _ = result;
+                    if (winnerSide == 0) Interlocked.Increment(ref aWins);
+                    else if (winnerSide == 1) Interlocked.Increment(ref bWins);
+                    else Interlocked.Increment(ref draws);
                     Interlocked.Add(ref turns, turnCount);
                     int n = Interlocked.Increment(ref done);
                     if (n % 50 == 0)
