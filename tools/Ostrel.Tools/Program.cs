@@ -10,6 +10,7 @@ public static class Program
         "usage: Ostrel.Tools <command> [options]\n" +
         "commands:\n" +
         "  duel --seed N   play a seeded headless duel between two vanilla decks\n" +
+        AiMatch.Usage + "\n" +
         CardArt.CardArtCommand.Usage;
 
     public static int Main(string[] args)
@@ -19,6 +20,7 @@ public static class Program
             return Duel(seed);
         }
 
+        if (args.Length > 0 && args[0] == "ai-match") return AiMatch.Run(args);
         if (args.Length > 0 && args[0] == "card-art") return CardArt.CardArtCommand.Run(args);
 
         Console.Error.WriteLine(Usage);

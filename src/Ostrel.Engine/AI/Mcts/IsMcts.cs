@@ -1,0 +1,370 @@
+using System.Diagnostics;
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
+using Ostrel.Engine.Util;
+
+namespace Ostrel.Engine.AI.Mcts;
+
+/// <summary>
+/// Information-set Monte-Carlo tree search: the hidden cards are re-sampled into several copies of
+/// the duel, a PUCT tree is grown on each, and root visits are summed by move key.
+/// Not safe for concurrent use; the engine passed in is only read and cloned.
+/// </summary>
+public sealed partial class IsMcts
+{
+    private readonly MctsConfig _config;
+    private readonly Xorshift _rng;
+
+    public IsMcts(MctsConfig? config, int seed)
+    {
+        _config = config ?? new MctsConfig();
+        _rng = new Xorshift(seed);
+        LeafEvaluator = OstrelEval.Value;
+    }
+
+    public int TotalSimulations { get; private set; }
+
+    public int TotalDecisions { get; private set; }
+
+    /// <summary>Value of a position for a side, in 0 to 1. None falls back to rollouts.</summary>
+    public Func<DuelEngine, int, double>? LeafEvaluator { get; set; }
+
+    /// <summary>One raw prior per move, or none for the move-type priors.</summary>
+    public Func<DuelEngine, IReadOnlyList<MctsAction>, double[]?>? PriorProvider { get; set; }
+
+    public MctsConfig Config => _config;
+
+    public MctsAction ChooseAction(DuelEngine engine) => ChooseActionWithVisits(engine).Action;
+
+    /// <summary>The chosen move and, by move key, each root move's summed visits.</summary>
+    public (MctsAction Action, Dictionary<string, (int Visits, MctsAction Move)> VisitDist) ChooseActionWithVisits(DuelEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        int side = engine.State.ActivePlayer;
+        var visitDist = new Dictionary<string, (int Visits, MctsAction Move)>();
+
+        if (TacticalSolver.TryFindLethal(engine, side, out MctsAction lethal))
+        {
+            visitDist[lethal.Key()] = (1, lethal);
+            TotalDecisions++;
+            return (lethal, visitDist);
+        }
+
+        List<MctsAction> moves = LegalActions.Enumerate(engine);
+        if (_config.MaxBranching < moves.Count) moves = TrimByPrior(engine, moves, _config.MaxBranching);
+
+        if (moves.Count == 1)
+        {
+            visitDist[moves[0].Key()] = (1, moves[0]);
+            return (moves[0], visitDist);
+        }
+
+        if (moves.Count == 0)
+        {
+            MctsAction pass = MctsAction.PassMove;
+            visitDist["pass"] = (0, pass);
+            return (pass, visitDist);
+        }
+
+        int n = moves.Count;
+        var keys = new string[n];
+        var indexByKey = new Dictionary<string, int>(n);
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = moves[i].Key();
+            indexByKey.TryAdd(keys[i], i);
+        }
+
+        var totalVisits = new int[n];
+        var totalWins = new double[n];
+        long start = _config.DeadlineMs > 0 ? Stopwatch.GetTimestamp() : 0;
+        bool stopped = false;
+
+        for (int g = 0; g < _config.Determinizations && !stopped; g++)
+        {
+            DuelEngine state = Determinize(engine);
+            var root = NewNode(state, null, null, 1.0, moves);
+            if (_config.RootDirichletEpsilon > 0) ApplyRootNoise(root);
+
+            for (int s = 0; s < _config.SimsPerDeterminization; s++)
+            {
+                if (_config.DeadlineMs > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= _config.DeadlineMs)
+                {
+                    stopped = true;
+                    break;
+                }
+
+                Simulate(state, root, side);
+            }
+
+            for (int c = 0; c < root.Children.Count; c++)
+            {
+                Node child = root.Children[c];
+                if (child.Action is not { } a) continue;
+                if (!indexByKey.TryGetValue(a.Key(), out int idx)) continue;
+                totalVisits[idx] += child.Visits;
+                totalWins[idx] += child.Wins;
+            }
+        }
+
+        MctsAction best = moves[0];
+        int bestVisits = -1;
+        for (int i = 0; i < n; i++)
+        {
+            visitDist[keys[i]] = (totalVisits[i], moves[i]);
+            if (totalVisits[i] > bestVisits)
+            {
+                bestVisits = totalVisits[i];
+                best = moves[i];
+            }
+        }
+
+        TotalDecisions++;
+        return (best, visitDist);
+    }
+
+    /// <summary>Removes the first min(n, count) items of <paramref name="src"/> and returns them in order.</summary>
+    public static List<T> SpliceFront<T>(List<T> src, int n)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        int k = Math.Clamp(n, 0, src.Count);
+        List<T> front = src.GetRange(0, k);
+        src.RemoveRange(0, k);
+        return front;
+    }
+
+    private void Simulate(DuelEngine state, Node root, int side)
+    {
+        DuelEngine sim = state.CloneForSimulation(_rng.NextInt(2147483647));
+        Node node = root;
+
+        while (node.Untried.Count == 0 && node.Children.Count > 0)
+        {
+            Node? child = BestChild(node, side);
+            if (child?.Action is not { } a) break;
+            LegalActions.Apply(sim, a);
+            node = child;
+            if (sim.State.Phase == DuelPhase.GameOver) break;
+        }
+
+        if (node.Untried.Count > 0 && sim.State.Phase != DuelPhase.GameOver)
+        {
+            int i = PickUntried(node);
+            MctsAction move = node.Untried[i];
+            double prior = node.UntriedPriors[i];
+            node.Untried.RemoveAt(i);
+            node.UntriedPriors.RemoveAt(i);
+            LegalActions.Apply(sim, move);
+            List<MctsAction> moves2;
+            if (sim.State.Phase == DuelPhase.GameOver)
+            {
+                moves2 = new List<MctsAction>();
+            }
+            else
+            {
+                moves2 = LegalActions.Enumerate(sim);
+                if (_config.MaxBranching < moves2.Count) moves2 = TrimByPrior(sim, moves2, _config.MaxBranching);
+            }
+
+            Node child = NewNode(sim, move, node, prior, moves2);
+            node.Children.Add(child);
+            node = child;
+        }
+
+        double v = EvaluateLeaf(sim, side);
+        TotalSimulations++;
+
+        for (Node? b = node; b is not null; b = b.Parent)
+        {
+            b.Visits++;
+            b.Wins += v;
+        }
+    }
+
+    private Node NewNode(DuelEngine state, MctsAction? action, Node? parent, double prior, List<MctsAction> moves) =>
+        new(action, parent, prior, state.State.ActivePlayer, new List<MctsAction>(moves), new List<double>(ComputePriors(state, moves)));
+
+    private Node? BestChild(Node node, int side)
+    {
+        double sqrtN = Math.Sqrt(Math.Max(1, node.Visits));
+        bool ownMove = node.SideToMove == side;
+        Node? best = null;
+        double bestScore = double.NegativeInfinity;
+        List<Node> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Node c = children[i];
+            int n = c.Visits;
+            double q = n > 0 ? c.Wins / n : 0.5;
+            double score = (ownMove ? q : 1.0 - q) + _config.PuctC * c.Prior * sqrtN / (n + 1);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+
+        return best;
+    }
+
+    private static int PickUntried(Node node)
+    {
+        List<double> p = node.UntriedPriors;
+        int best = 0;
+        for (int i = 1; i < p.Count; i++)
+        {
+            if (p[i] > p[best]) best = i;
+        }
+
+        return best;
+    }
+
+    /// <summary>One normalised prior per move: the prior provider's, or the move-type heuristic.</summary>
+    internal double[] ComputePriors(DuelEngine state, IReadOnlyList<MctsAction> moves)
+    {
+        int n = moves.Count;
+        var pri = new double[n];
+        if (n == 0) return pri;
+        Func<DuelEngine, IReadOnlyList<MctsAction>, double[]?>? provider = PriorProvider;
+        if (provider is not null)
+        {
+            double[]? raw = provider(state, moves);
+            for (int i = 0; i < n; i++)
+            {
+                pri[i] = raw is not null && i < raw.Length && raw[i] > 0 ? raw[i] : 0.000001;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < n; i++) pri[i] = TypePrior(moves[i].Type);
+        }
+
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += pri[i];
+        if (sum <= 0) sum = 1;
+        for (int i = 0; i < n; i++) pri[i] /= sum;
+        return pri;
+    }
+
+    private static double TypePrior(MctsActionType t) => t switch
+    {
+        MctsActionType.Play => 1.0,
+        MctsActionType.Attack => 1.5,
+        MctsActionType.DirectAttack => 1.8,
+        MctsActionType.Defend => 0.8,
+        MctsActionType.Ability => 1.2,
+        MctsActionType.Trade => 0.5,
+        MctsActionType.PlayFromOblivion => 1.0,
+        MctsActionType.Recall => 0.5,
+        MctsActionType.EndPhase => 0.3,
+        _ => 0.5,
+    };
+
+    /// <summary>
+    /// The <paramref name="cap"/> best-prior moves, plus the best EndPhase and Defend if they were cut,
+    /// each in place of the lowest-ranked ordinary move. Equal priors keep list order.
+    /// </summary>
+    internal List<MctsAction> TrimByPrior(DuelEngine state, List<MctsAction> moves, int cap)
+    {
+        if (cap >= moves.Count) return moves;
+        double[] priors = ComputePriors(state, moves);
+        int n = moves.Count;
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+
+        // Stable insertion sort by prior, highest first.
+        for (int i = 1; i < n; i++)
+        {
+            int v = order[i];
+            int j = i - 1;
+            while (j >= 0 && priors[order[j]] < priors[v])
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+
+            order[j + 1] = v;
+        }
+
+        int keep = Math.Max(cap, 0);
+        var kept = new List<MctsAction>(keep);
+        bool hasEnd = false, hasDefend = false;
+        for (int i = 0; i < keep; i++)
+        {
+            MctsAction m = moves[order[i]];
+            kept.Add(m);
+            if (m.Type == MctsActionType.EndPhase) hasEnd = true;
+            if (m.Type == MctsActionType.Defend) hasDefend = true;
+        }
+
+        int replacePos = kept.Count - 1;
+        for (int i = keep; i < n && (!hasEnd || !hasDefend); i++)
+        {
+            MctsAction m = moves[order[i]];
+            bool wanted = (m.Type == MctsActionType.EndPhase && !hasEnd) || (m.Type == MctsActionType.Defend && !hasDefend);
+            if (!wanted) continue;
+            while (replacePos >= 1 && IsKeptKind(kept[replacePos].Type)) replacePos--;
+            if (replacePos < 1) return kept;
+            kept[replacePos] = m;
+            replacePos--;
+            if (m.Type == MctsActionType.EndPhase) hasEnd = true;
+            else hasDefend = true;
+        }
+
+        return kept;
+    }
+
+    private static bool IsKeptKind(MctsActionType t) => t is MctsActionType.EndPhase or MctsActionType.Defend;
+
+    /// <summary>A clone with the hidden cards re-sampled: own deck order, the opponent's hand and deck.</summary>
+    internal DuelEngine Determinize(DuelEngine engine)
+    {
+        int p = engine.State.ActivePlayer;
+        DuelEngine copy = engine.CloneForSimulation(_rng.NextInt(2147483647));
+        _rng.Shuffle(copy.State.Players[p].Deck);
+
+        PlayerState opp = copy.State.Players[1 - p];
+        int handCount = opp.Hand.Count;
+        var pool = new List<Card>(handCount + opp.Deck.Count);
+        pool.AddRange(opp.Hand);
+        pool.AddRange(opp.Deck);
+        _rng.Shuffle(pool);
+        List<Card> hand = SpliceFront(pool, handCount);
+        opp.Hand.Clear();
+        opp.Hand.AddRange(hand);
+        opp.Deck.Clear();
+        opp.Deck.AddRange(pool);
+        return copy;
+    }
+
+    private double EvaluateLeaf(DuelEngine sim, int side)
+    {
+        if (sim.State.Phase == DuelPhase.GameOver) return MctsEval.EvaluateTerminal(sim, side).Value;
+        Func<DuelEngine, int, double>? leaf = LeafEvaluator;
+        return leaf is not null ? leaf(sim, side) : Rollout(sim, side);
+    }
+
+    // Two Medium heuristic players finish the position; used only when no leaf evaluator is set.
+    private double Rollout(DuelEngine sim, int side)
+    {
+        var ai0 = new DuelAI(DuelAI.Difficulty.Medium, _rng.NextInt(2147483647), null);
+        var ai1 = new DuelAI(DuelAI.Difficulty.Medium, _rng.NextInt(2147483647), null);
+        try
+        {
+            for (int step = 0; step < _config.MaxRolloutDepth; step++)
+            {
+                DuelPhase phase = sim.State.Phase;
+                if (phase == DuelPhase.GameOver) break;
+                if (phase == DuelPhase.Loot) sim.EndPhase();
+                else (sim.State.ActivePlayer == 0 ? ai0 : ai1).TakeAction(sim);
+            }
+        }
+#pragma warning disable CA1031 // a broken rollout is scored where it stopped
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+
+        return MctsEval.EvaluateTerminal(sim, side).Value;
+    }
+}

@@ -1,0 +1,166 @@
+using Ostrel.Engine.Game;
+
+namespace Ostrel.Engine.AI.Mcts;
+
+/// <summary>The moves the rules allow the side to move, and performing one on an engine.</summary>
+public static class LegalActions
+{
+    /// <summary>
+    /// A new list of the distinct legal moves of the active player. In Play: attacks slot by slot
+    /// (each attacker's direct attack before its targeted ones), defends, EndPhase, plays, Oblivion plays, abilities.
+    /// </summary>
+    public static List<MctsAction> Enumerate(DuelEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var moves = new List<MctsAction>(16);
+        GameState st = engine.State;
+        switch (st.Phase)
+        {
+            case DuelPhase.GameOver:
+                return moves;
+            case DuelPhase.Loot:
+            case DuelPhase.End:
+                moves.Add(MctsAction.EndPhaseMove);
+                return moves;
+            case DuelPhase.Play:
+                AddCombatMoves(engine, moves, includeDefendAndEnd: true);
+                AddCardMoves(engine, moves);
+                break;
+            case DuelPhase.Brawl:
+                AddCombatMoves(engine, moves, includeDefendAndEnd: true);
+                break;
+        }
+
+        bool hasEnd = false;
+        for (int i = 0; i < moves.Count; i++)
+        {
+            if (moves[i].Type == MctsActionType.EndPhase) { hasEnd = true; break; }
+        }
+
+        if (!hasEnd) moves.Add(MctsAction.EndPhaseMove);
+        RemoveDuplicateKeys(moves);
+        return moves;
+    }
+
+    /// <summary>The attacks of the active player only, in enumeration order (the lethal solver's moves).</summary>
+    public static List<MctsAction> EnumerateAttacks(DuelEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var moves = new List<MctsAction>(8);
+        AddCombatMoves(engine, moves, includeDefendAndEnd: false);
+        return moves;
+    }
+
+    /// <summary>
+    /// Performs one move with the synchronous engine operations. The outcome is not examined and
+    /// nothing is thrown: a refused or impossible move simply changes nothing.
+    /// </summary>
+    public static void Apply(DuelEngine engine, MctsAction action)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        try
+        {
+            switch (action.Type)
+            {
+                case MctsActionType.Play:
+                    if (action.HandIdx >= 0) engine.PlayCard(action.HandIdx, action.PlaySlot);
+                    break;
+                case MctsActionType.Attack:
+                    // The target is passed even when negative: the engine decides what -1 means.
+                    if (action.FieldSlot >= 0) engine.Attack(action.FieldSlot, (int?)action.TargetSlot);
+                    break;
+                case MctsActionType.DirectAttack:
+                    if (action.FieldSlot >= 0) engine.Attack(action.FieldSlot, null);
+                    break;
+                case MctsActionType.Defend:
+                    if (action.FieldSlot >= 0) engine.Defend(action.FieldSlot);
+                    break;
+                case MctsActionType.Ability:
+                    if (action.FieldSlot >= 0) engine.ActivateAbility(action.FieldSlot);
+                    break;
+                case MctsActionType.PlayFromOblivion:
+                    if (action.OblivionIdx >= 0) engine.PlayCardFromOblivion(action.OblivionIdx, action.PlaySlot);
+                    break;
+                case MctsActionType.EndPhase:
+                    engine.EndPhase();
+                    break;
+            }
+        }
+#pragma warning disable CA1031 // a move that breaks inside the engine must not end the search or the duel loop
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+    }
+
+    private static void AddCombatMoves(DuelEngine engine, List<MctsAction> moves, bool includeDefendAndEnd)
+    {
+        GameState st = engine.State;
+        int p = st.ActivePlayer;
+        FieldSlot?[] own = st.Players[p].Field;
+        FieldSlot?[] opp = st.Players[1 - p].Field;
+        bool def = engine.HasDefenders(1 - p);
+        for (int s = 0; s < DuelConstants.FieldSize; s++)
+        {
+            if (own[s] is null || !engine.CanAttack(s).Ok) continue;
+            if (!def) moves.Add(MctsAction.DirectAttackMove(s));
+            for (int t = 0; t < DuelConstants.FieldSize; t++)
+            {
+                FieldSlot? target = opp[t];
+                if (target is null || !target.Alive || target.IsFaceDown) continue;
+                if (def && !target.Defending) continue;
+                moves.Add(MctsAction.AttackMove(s, t));
+            }
+        }
+
+        if (!includeDefendAndEnd) return;
+        for (int s = 0; s < DuelConstants.FieldSize; s++)
+        {
+            if (own[s] is not null && engine.CanDefend(s).Ok) moves.Add(MctsAction.DefendMove(s));
+        }
+
+        moves.Add(MctsAction.EndPhaseMove);
+    }
+
+    private static void AddCardMoves(DuelEngine engine, List<MctsAction> moves)
+    {
+        PlayerState ps = engine.State.ActivePlayerState;
+        for (int h = 0; h < ps.Hand.Count; h++)
+        {
+            if (engine.CanPlayCard(h).Ok) moves.Add(MctsAction.PlayMove(h));
+        }
+
+        for (int o = 0; o < ps.Oblivion.Count; o++)
+        {
+            var card = ps.Oblivion[o];
+            if (card is not null && card.PlayableFromOblivion && engine.CanPlayCardFromOblivion(o).Ok)
+                moves.Add(MctsAction.PlayFromOblivionMove(o));
+        }
+
+        for (int s = 0; s < DuelConstants.FieldSize; s++)
+        {
+            if (ps.Field[s] is not null && engine.CanActivateAbility(s).Ok) moves.Add(MctsAction.AbilityMove(s));
+        }
+
+        moves.Add(MctsAction.EndPhaseMove);
+    }
+
+    // Keeps the first of every key, in order; the lists are short, so a quadratic scan beats hashing texts.
+    private static void RemoveDuplicateKeys(List<MctsAction> moves)
+    {
+        int w = 0;
+        for (int r = 0; r < moves.Count; r++)
+        {
+            MctsAction m = moves[r];
+            bool seen = false;
+            for (int k = 0; k < w; k++)
+            {
+                if (moves[k].SameKey(m)) { seen = true; break; }
+            }
+
+            if (!seen) moves[w++] = m;
+        }
+
+        moves.RemoveRange(w, moves.Count - w);
+    }
+}
