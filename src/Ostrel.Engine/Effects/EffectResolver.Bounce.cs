@@ -140,13 +140,10 @@ public static partial class EffectResolver
         engine.PendingMultiEnemyTargets = null;
         if (picks is null || picks.Count == 0) yield break;
 
-        var seen = new bool[DuelConstants.FieldSize];
         int count = 0;
         int otherHome = -1;
-        foreach (int slot in picks.ToArray())
+        foreach (int slot in DistinctFieldSlots(picks))
         {
-            if ((uint)slot >= DuelConstants.FieldSize || seen[slot]) continue;
-            seen[slot] = true;
             if (count >= cap) break;
             string? name = LiveUnitAt(engine, opp, slot)?.Card?.Name;
             int home = LeaveField(engine, opp, slot, LeaveZone.Hand);
@@ -227,13 +224,10 @@ public static partial class EffectResolver
         engine.PendingMultiAllyTargets = null;
         if (picks is null || picks.Count == 0) yield break;
 
-        var seen = new bool[DuelConstants.FieldSize];
         int count = 0;
         int otherHome = -1;
-        foreach (int slot in picks.ToArray())
+        foreach (int slot in DistinctFieldSlots(picks))
         {
-            if ((uint)slot >= DuelConstants.FieldSize || seen[slot]) continue;
-            seen[slot] = true;
             FieldSlot? u = LiveUnitAt(engine, pIdx, slot);
             if (u is null) continue;
             FLog(engine, "  P{0} bounces \"{1}\" → hand (Tideforge Pact)", pIdx + 1, NameOf(u));
