@@ -25,7 +25,7 @@ public static class Program
         var start = 0;
         foreach (var (name, slice) in slices)
         {
-            Load(slice, name);
+            SliceGenerations.Load(slice, name);
             start = Math.Max(start, SliceGenerations.Read(slice));
         }
 
@@ -38,23 +38,6 @@ public static class Program
                 SliceGenerations.Stamp(slice, gen);
                 StoreSerializer.Save(slice, name);
             }
-        }
-    }
-
-    private static void Load(object slice, string name)
-    {
-        switch (slice)
-        {
-            case AuthState s: StoreSerializer.Load(s, name); break;
-            case EconomyState s: StoreSerializer.Load(s, name); break;
-            case ProgressionState s: StoreSerializer.Load(s, name); break;
-            case DeckLibrary s: StoreSerializer.Load(s, name); break;
-            case Collection s: StoreSerializer.Load(s, name); break;
-            case SettingsState s: StoreSerializer.Load(s, name); break;
-            case SocialState s: StoreSerializer.Load(s, name); break;
-            case VaultState s: StoreSerializer.Load(s, name); break;
-            case TournamentState s: StoreSerializer.Load(s, name); break;
-            case CosmeticsState s: StoreSerializer.Load(s, name); break;
         }
     }
 }

@@ -18,6 +18,24 @@ public static class SliceGenerations
         ("CosmeticsState", new CosmeticsState()),
     ];
 
+    /// <summary>Loads the slice's saved file into it, whichever slice of the set it is.</summary>
+    public static void Load(object slice, string name)
+    {
+        switch (slice)
+        {
+            case AuthState s: StoreSerializer.Load(s, name); break;
+            case EconomyState s: StoreSerializer.Load(s, name); break;
+            case ProgressionState s: StoreSerializer.Load(s, name); break;
+            case DeckLibrary s: StoreSerializer.Load(s, name); break;
+            case Collection s: StoreSerializer.Load(s, name); break;
+            case SettingsState s: StoreSerializer.Load(s, name); break;
+            case SocialState s: StoreSerializer.Load(s, name); break;
+            case VaultState s: StoreSerializer.Load(s, name); break;
+            case TournamentState s: StoreSerializer.Load(s, name); break;
+            case CosmeticsState s: StoreSerializer.Load(s, name); break;
+        }
+    }
+
     private static string Tag(int gen) => "g" + gen.ToString(CultureInfo.InvariantCulture);
 
     private static List<string> Tags(int gen)

@@ -67,11 +67,16 @@ public static partial class EffectResolver
             TargetType.TargetUnit => ResolveAnyUnit(engine, pIdx, target, false),
             _ => null,
         };
-        if (f is null) return;
+        if (f is not null) LeaveFieldLogged(engine, f, LeaveZone.Hand, "  P{0} \"{1}\" returns to hand (bounced — no DEATH)");
+    }
+
+    // One unit leaves without dying; the log line names the player whose zone it went to.
+    private static void LeaveFieldLogged(DuelEngine engine, FoundSlot f, LeaveZone zone, string format)
+    {
         string? name = LiveUnitAt(engine, f.player, f.idx)?.Card?.Name;
-        int home = LeaveField(engine, f.player, f.idx, LeaveZone.Hand);
+        int home = LeaveField(engine, f.player, f.idx, zone);
         if (home < 0) return;
-        FLog(engine, "  P{0} \"{1}\" returns to hand (bounced — no DEATH)", home + 1, name);
+        FLog(engine, format, home + 1, name);
         RecheckAfterLeave(engine, f.player, home);
     }
 
@@ -104,23 +109,13 @@ public static partial class EffectResolver
     private static void ResolveBounceToDeck(DuelEngine engine, int pIdx, EffectAction action, SelectedTarget? target)
     {
         FoundSlot? f = UnitOrEnemy(engine, pIdx, action, target);
-        if (f is null) return;
-        string? name = LiveUnitAt(engine, f.player, f.idx)?.Card?.Name;
-        int home = LeaveField(engine, f.player, f.idx, LeaveZone.DeckBottom);
-        if (home < 0) return;
-        FLog(engine, "  P{0} \"{1}\" → bottom of deck (no DEATH)", home + 1, name);
-        RecheckAfterLeave(engine, f.player, home);
+        if (f is not null) LeaveFieldLogged(engine, f, LeaveZone.DeckBottom, "  P{0} \"{1}\" → bottom of deck (no DEATH)");
     }
 
     private static void ResolveSendToOblivion(DuelEngine engine, int pIdx, EffectAction action, SelectedTarget? target)
     {
         FoundSlot? f = UnitOrEnemy(engine, pIdx, action, target);
-        if (f is null) return;
-        string? name = LiveUnitAt(engine, f.player, f.idx)?.Card?.Name;
-        int home = LeaveField(engine, f.player, f.idx, LeaveZone.Oblivion);
-        if (home < 0) return;
-        FLog(engine, "  P{0} \"{1}\" sent to Oblivion (no DEATH)", home + 1, name);
-        RecheckAfterLeave(engine, f.player, home);
+        if (f is not null) LeaveFieldLogged(engine, f, LeaveZone.Oblivion, "  P{0} \"{1}\" sent to Oblivion (no DEATH)");
     }
 
     private static IEnumerable<ChoicePrompt> ResolveBounceUpToNEnemiesYielding(DuelEngine engine, int pIdx, EffectAction action)
@@ -145,13 +140,10 @@ public static partial class EffectResolver
         engine.PendingMultiEnemyTargets = null;
         if (picks is null || picks.Count == 0) yield break;
 
-        var seen = new bool[DuelConstants.FieldSize];
         int count = 0;
         int otherHome = -1;
-        foreach (int slot in picks.ToArray())
+        foreach (int slot in DistinctFieldSlots(picks))
         {
-            if ((uint)slot >= DuelConstants.FieldSize || seen[slot]) continue;
-            seen[slot] = true;
             if (count >= cap) break;
             string? name = LiveUnitAt(engine, opp, slot)?.Card?.Name;
             int home = LeaveField(engine, opp, slot, LeaveZone.Hand);
@@ -232,13 +224,10 @@ public static partial class EffectResolver
         engine.PendingMultiAllyTargets = null;
         if (picks is null || picks.Count == 0) yield break;
 
-        var seen = new bool[DuelConstants.FieldSize];
         int count = 0;
         int otherHome = -1;
-        foreach (int slot in picks.ToArray())
+        foreach (int slot in DistinctFieldSlots(picks))
         {
-            if ((uint)slot >= DuelConstants.FieldSize || seen[slot]) continue;
-            seen[slot] = true;
             FieldSlot? u = LiveUnitAt(engine, pIdx, slot);
             if (u is null) continue;
             FLog(engine, "  P{0} bounces \"{1}\" → hand (Tideforge Pact)", pIdx + 1, NameOf(u));

@@ -175,6 +175,22 @@ public static partial class EffectResolver
     private static int HomeOf(FieldSlot unit, int side) =>
         (uint)unit.TempControlOriginalOwner <= 1 ? unit.TempControlOriginalOwner : side;
 
+    // The picked field slots in the order picked, each once; picks off the field are dropped.
+    // A copy, so the loop may change the pending picks.
+    private static List<int> DistinctFieldSlots(List<int> picks)
+    {
+        var seen = new bool[DuelConstants.FieldSize];
+        var slots = new List<int>(picks.Count);
+        foreach (int slot in picks)
+        {
+            if ((uint)slot >= DuelConstants.FieldSize || seen[slot]) continue;
+            seen[slot] = true;
+            slots.Add(slot);
+        }
+
+        return slots;
+    }
+
     private static int[] SortedDescending(List<int> picks)
     {
         var copy = picks.ToArray();

@@ -130,15 +130,7 @@ public static partial class EffectResolver
             return;
         }
 
-        for (int i = ps.Graveyard.Count - 1; i >= 0; i--)
-        {
-            if (!SameCard(ps.Graveyard[i], sourceCard)) continue;
-            Card c = ps.Graveyard[i];
-            ps.Graveyard.RemoveAt(i);
-            ps.Hand.Add(c);
-            FLog(engine, "  P{0} returns \"{1}\" GY → hand", pIdx + 1, c.Name);
-            return;
-        }
+        if (ReturnNewestToHand(engine, pIdx, ps.Graveyard, sourceCard, "  P{0} returns \"{1}\" GY → hand")) return;
 
         if (onField)
         {
@@ -149,15 +141,23 @@ public static partial class EffectResolver
             return;
         }
 
-        for (int i = ps.Oblivion.Count - 1; i >= 0; i--)
+        ReturnNewestToHand(engine, pIdx, ps.Oblivion, sourceCard, "  P{0} returns \"{1}\" Oblivion → hand");
+    }
+
+    // The newest copy of the card in the zone moves to the hand; false when the zone holds none.
+    private static bool ReturnNewestToHand(DuelEngine engine, int pIdx, List<Card> zone, Card card, string format)
+    {
+        for (int i = zone.Count - 1; i >= 0; i--)
         {
-            if (!SameCard(ps.Oblivion[i], sourceCard)) continue;
-            Card c = ps.Oblivion[i];
-            ps.Oblivion.RemoveAt(i);
-            ps.Hand.Add(c);
-            FLog(engine, "  P{0} returns \"{1}\" Oblivion → hand", pIdx + 1, c.Name);
-            return;
+            if (!SameCard(zone[i], card)) continue;
+            Card c = zone[i];
+            zone.RemoveAt(i);
+            engine.State.Players[pIdx].Hand.Add(c);
+            FLog(engine, format, pIdx + 1, c.Name);
+            return true;
         }
+
+        return false;
     }
 
     private static bool SameCard(Card? a, Card b) => a is not null && (ReferenceEquals(a, b) || (a.Id is not null && a.Id == b.Id));

@@ -114,13 +114,9 @@ public static partial class EffectResolver
             yield break;
         }
 
-        var copy = picks.ToArray();
-        var seen = new bool[DuelConstants.FieldSize];
         int count = 0;
-        foreach (int slot in copy)
+        foreach (int slot in DistinctFieldSlots(picks))
         {
-            if ((uint)slot >= DuelConstants.FieldSize || seen[slot]) continue;
-            seen[slot] = true;
             if (count >= cap) break;
             FieldSlot? u = LiveUnitAt(engine, pIdx, slot);
             if (u is null) continue;

@@ -62,8 +62,7 @@ public sealed partial class DuelEngine
         ActionResult check = CanPlayCard(handIdx);
         if (!check.Ok)
         {
-            ClearPendingCostSelections();
-            LastPlayCardResult = check;
+            EndPlay(check);
             yield break;
         }
 
@@ -72,16 +71,7 @@ public sealed partial class DuelEngine
         Card card = ps.Hand[handIdx];
 
         // Only the payment itself can be given back; additional costs and triggered effects cannot.
-        var paid = new PaymentRecord();
-        _payment = paid;
-        try
-        {
-            PayHandPlayCost(p, card);
-        }
-        finally
-        {
-            _payment = null;
-        }
+        PaymentRecord paid = PayRecorded(p, card, fromHand: true);
 
         if (PendingScrapTriggers.Count > 0 || PendingEraseTriggers.Count > 0)
         {
@@ -105,12 +95,7 @@ public sealed partial class DuelEngine
         {
             if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} plays support \"{1}\"", p + 1, card.Name));
             EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, -1, -1, -1, card.Id, 0, null));
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card))
-                yield return prompt;
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
-                yield return prompt;
-            ps.Graveyard.Add(card);
-            if (TelemetryEnabled) AddLog("  \"" + card.Name + "\" → GY");
+            foreach (ChoicePrompt prompt in ResolveSupportYielding(p, card)) yield return prompt;
         }
         else
         {
@@ -120,25 +105,19 @@ public sealed partial class DuelEngine
                 ps.Hand.Add(card);
                 if (TelemetryEnabled) AddLog("  Field full — \"" + card.Name + "\" returned to hand");
                 RefundPayment(p, paid);
-                ClearPendingCostSelections();
-                LastPlayCardResult = ActionResult.Fail("Field is full", "duel_reason_field_full");
+                EndPlay(ActionResult.Fail("Field is full", "duel_reason_field_full"));
                 yield break;
             }
 
             if (TelemetryEnabled)
                 AddLog(string.Format(Inv, "P{0} plays \"{1}\" ({2}) in slot {3}", p + 1, card.Name, card.Power, slot));
             EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, slot, -1, -1, card.Id, 0, null));
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
-                yield return prompt;
-            NotifyAllyEntered(p, slot);
-            RecheckInjured(p);
+            foreach (ChoicePrompt prompt in ResolveUnitEnteredYielding(p, slot)) yield return prompt;
         }
 
         foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
         foreach (ChoicePrompt prompt in DrainPendingScrapTriggersYielding()) yield return prompt;
-
-        ClearPendingCostSelections();
-        LastPlayCardResult = ActionResult.Pass();
+        EndPlay(ActionResult.Pass());
     }
 
     /// <summary>Plays the hand card with every prompt answered by the default picks.</summary>
@@ -169,8 +148,7 @@ public sealed partial class DuelEngine
         ActionResult check = CanPlayCardFromOblivion(oblivionIdx);
         if (!check.Ok)
         {
-            ClearPendingCostSelections();
-            LastPlayCardResult = check;
+            EndPlay(check);
             yield break;
         }
 
@@ -179,16 +157,7 @@ public sealed partial class DuelEngine
         Card card = ps.Oblivion[oblivionIdx];
         ps.Oblivion.RemoveAt(oblivionIdx);
 
-        var paid = new PaymentRecord();
-        _payment = paid;
-        try
-        {
-            PayCost(ps, card, null);
-        }
-        finally
-        {
-            _payment = null;
-        }
+        PaymentRecord paid = PayRecorded(p, card, fromHand: false);
 
         if (PendingScrapTriggers.Count > 0)
         {
@@ -199,12 +168,7 @@ public sealed partial class DuelEngine
         if (card.Type == CardType.Support)
         {
             if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} casts support \"{1}\" from Oblivion", p + 1, card.Name));
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card))
-                yield return prompt;
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
-                yield return prompt;
-            ps.Graveyard.Add(card);
-            if (TelemetryEnabled) AddLog("  \"" + card.Name + "\" → GY");
+            foreach (ChoicePrompt prompt in ResolveSupportYielding(p, card)) yield return prompt;
         }
         else
         {
@@ -215,24 +179,18 @@ public sealed partial class DuelEngine
                 EmitEvent(EngineEvent.Make(EngineEventKind.CardSentToOblivion, p, -1, -1, -1, card.Id, 0, null));
                 if (TelemetryEnabled) AddLog("  Field full — \"" + card.Name + "\" returned to Oblivion");
                 RefundPayment(p, paid);
-                ClearPendingCostSelections();
-                LastPlayCardResult = ActionResult.Fail("Field is full", "duel_reason_field_full");
+                EndPlay(ActionResult.Fail("Field is full", "duel_reason_field_full"));
                 yield break;
             }
 
             if (TelemetryEnabled)
                 AddLog(string.Format(Inv, "P{0} casts \"{1}\" from Oblivion ({2}) in slot {3}", p + 1, card.Name, card.Power, slot));
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
-                yield return prompt;
-            NotifyAllyEntered(p, slot);
-            RecheckInjured(p);
+            foreach (ChoicePrompt prompt in ResolveUnitEnteredYielding(p, slot)) yield return prompt;
         }
 
         foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
         foreach (ChoicePrompt prompt in DrainPendingScrapTriggersYielding()) yield return prompt;
-
-        ClearPendingCostSelections();
-        LastPlayCardResult = ActionResult.Pass();
+        EndPlay(ActionResult.Pass());
     }
 
     /// <summary>Plays the Oblivion card with every prompt answered by the default picks.</summary>
@@ -240,6 +198,50 @@ public sealed partial class DuelEngine
     {
         RunWithDefaultPicks(PlayCardFromOblivionYielding(oblivionIdx, preferredFieldSlot));
         return LastPlayCardResult;
+    }
+
+    // Pays the colour cost (the hand play also takes its return discount) and records what it took.
+    private PaymentRecord PayRecorded(int p, Card card, bool fromHand)
+    {
+        var paid = new PaymentRecord();
+        _payment = paid;
+        try
+        {
+            if (fromHand) PayHandPlayCost(p, card);
+            else PayCost(State.Players[p], card, null);
+        }
+        finally
+        {
+            _payment = null;
+        }
+
+        return paid;
+    }
+
+    // A support's INSTANT then ENTER effects, after which it goes to the graveyard.
+    private IEnumerable<ChoicePrompt> ResolveSupportYielding(int p, Card card)
+    {
+        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card))
+            yield return prompt;
+        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
+            yield return prompt;
+        State.Players[p].Graveyard.Add(card);
+        if (TelemetryEnabled) AddLog("  \"" + card.Name + "\" → GY");
+    }
+
+    // A unit just placed by a play: its ENTER effects, then what watches allies entering.
+    private IEnumerable<ChoicePrompt> ResolveUnitEnteredYielding(int p, int slot)
+    {
+        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
+            yield return prompt;
+        NotifyAllyEntered(p, slot);
+        RecheckInjured(p);
+    }
+
+    private void EndPlay(ActionResult result)
+    {
+        ClearPendingCostSelections();
+        LastPlayCardResult = result;
     }
 
     // The triggers queued by paying: the unit's slot is held back meanwhile and the targets

@@ -15,13 +15,20 @@ public static class MediaDecoder
         if (bytes.Length == 0) return null;
         var image = Raylib.LoadImageFromMemory(extension, bytes);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        var rgba = TakeRgba(image);
+        return new ImageData(image.Width, image.Height, rgba);
+    }
+
+    /// <summary>The image's pixels as 8-bit RGBA, row by row; the image is unloaded either way.</summary>
+    internal static unsafe byte[] TakeRgba(Image image)
+    {
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var size = image.Width * image.Height * 4;
             var rgba = new byte[size];
             new ReadOnlySpan<byte>(image.Data, size).CopyTo(rgba);
-            return new ImageData(image.Width, image.Height, rgba);
+            return rgba;
         }
         finally
         {

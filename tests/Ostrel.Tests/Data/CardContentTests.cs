@@ -51,6 +51,14 @@ public sealed class CardContentTests : IDisposable
     }
 
     [Fact]
+    public void Card_texts_read_json_unicode_escapes()
+    {
+        _t.Game.WriteResource("Localization/cards_en.json", "{ \"x1\": { \"name\": \"Caf\\u00e9\" } }");
+        CardLocalization.SetLanguage("en");
+        Assert.Equal("Café", CardLocalization.Name("x1"));
+    }
+
+    [Fact]
     public void Training_bots_skip_empty_decks_and_read_difficulty_names()
     {
         _t.Game.WriteResource("training_bots.json",

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Ostrel.CrashHarness;
-using Ostrel.Game.State;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Storage;
 
@@ -49,7 +48,7 @@ public sealed class SaveCrashTests : IDisposable
             {
                 foreach (var (name, slice) in SliceGenerations.NewSet())
                 {
-                    LoadInto(slice, name);
+                    SliceGenerations.Load(slice, name);
                     var gen = SliceGenerations.Read(slice);
                     seen.TryGetValue(name, out var before);
                     Assert.True(gen >= 0, $"kill {kill}: {name} loaded mixed or damaged content");
@@ -79,23 +78,6 @@ public sealed class SaveCrashTests : IDisposable
         psi.ArgumentList.Add(harness);
         psi.ArgumentList.Add(_dir);
         return Process.Start(psi)!;
-    }
-
-    private static void LoadInto(object slice, string name)
-    {
-        switch (slice)
-        {
-            case AuthState s: StoreSerializer.Load(s, name); break;
-            case EconomyState s: StoreSerializer.Load(s, name); break;
-            case ProgressionState s: StoreSerializer.Load(s, name); break;
-            case DeckLibrary s: StoreSerializer.Load(s, name); break;
-            case Collection s: StoreSerializer.Load(s, name); break;
-            case SettingsState s: StoreSerializer.Load(s, name); break;
-            case SocialState s: StoreSerializer.Load(s, name); break;
-            case VaultState s: StoreSerializer.Load(s, name); break;
-            case TournamentState s: StoreSerializer.Load(s, name); break;
-            case CosmeticsState s: StoreSerializer.Load(s, name); break;
-        }
     }
 
     private static string HarnessPath()

@@ -125,23 +125,13 @@ public sealed class RaylibBackend : IBackend
         return _renderer;
     }
 
-    public unsafe FrameCapture? Capture()
+    public FrameCapture? Capture()
     {
         // Drawing is batched until the frame ends; flush it so the read-back sees it.
         Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
-        try
-        {
-            Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var size = image.Width * image.Height * 4;
-            var rgba = new byte[size];
-            new ReadOnlySpan<byte>(image.Data, size).CopyTo(rgba);
-            return new FrameCapture(image.Width, image.Height, rgba);
-        }
-        finally
-        {
-            Rl.UnloadImage(image);
-        }
+        var rgba = MediaDecoder.TakeRgba(image);
+        return new FrameCapture(image.Width, image.Height, rgba);
     }
 
     public bool SaveScreenshot(string pngPath)

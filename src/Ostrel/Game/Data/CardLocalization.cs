@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.RegularExpressions;
 using Ostrel.Game.UI;
 using Ostrel.Platform.App;
@@ -79,7 +78,9 @@ public static class CardLocalization
             var entry = new Entry();
             foreach (Match kv in KvRegex.Matches(m.Groups["body"].Value))
             {
-                var value = Unescape(kv.Groups["v"].Value);
+                // The card files are JSON like the UI tables, so their values unescape the same way.
+                var raw = kv.Groups["v"].Value;
+                var value = raw.Contains('\\') ? Localization.Unescape(raw) : raw;
                 switch (kv.Groups["k"].Value)
                 {
                     case "name": entry.Name = value; break;
@@ -91,33 +92,6 @@ public static class CardLocalization
 
             _table[id] = entry;
         }
-    }
-
-    internal static string Unescape(string s)
-    {
-        if (s.IndexOf('\\') < 0) return s;
-        var sb = new StringBuilder(s.Length);
-        for (var i = 0; i < s.Length; i++)
-        {
-            var c = s[i];
-            if (c != '\\' || i + 1 >= s.Length)
-            {
-                sb.Append(c);
-                continue;
-            }
-
-            var n = s[i + 1];
-            switch (n)
-            {
-                case '"' or '/' or '\\': sb.Append(n); i++; break;
-                case 'n': sb.Append('\n'); i++; break;
-                case 'r': sb.Append('\r'); i++; break;
-                case 't': sb.Append('\t'); i++; break;
-                default: sb.Append(c); break;
-            }
-        }
-
-        return sb.ToString();
     }
 
     internal static void ResetForTests()
