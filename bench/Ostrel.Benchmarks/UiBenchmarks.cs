@@ -32,6 +32,8 @@ public class UiBenchmarks
         Log.EchoToConsole = false;
         _backend = new HeadlessBackend();
         _host = new GameHost(_backend);
+        // The headless renderer's record of draw calls is for tests; a real renderer keeps none.
+        _backend.Renderer.RecordMeshes = false;
         Resources.Root = FindResources();
         var settings = new SettingsState { animationsEnabled = Animations };
         SettingsAccess.Source = () => settings;

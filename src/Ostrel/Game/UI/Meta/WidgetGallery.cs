@@ -21,15 +21,18 @@ public sealed class WidgetGallery : Component
 
     protected override void Start() => Build();
 
+    private ThemeMode _builtMode;
+
     protected override void Update()
     {
-        var key = ThemeTokens.Mode + "/" + Localization.ActiveCode;
-        if (key != _builtFor) Build();
+        // Compared field by field: building a key string here would allocate every frame.
+        if (_builtMode != ThemeTokens.Mode || !string.Equals(_builtFor, Localization.ActiveCode, StringComparison.Ordinal)) Build();
     }
 
     public void Build()
     {
-        _builtFor = ThemeTokens.Mode + "/" + Localization.ActiveCode;
+        _builtMode = ThemeTokens.Mode;
+        _builtFor = Localization.ActiveCode;
         if (_root is not null) GameObject.DestroyImmediate(_root);
         var canvas = Canvas.Create("GalleryCanvas", 0, Transform);
         canvas.GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
