@@ -95,9 +95,12 @@ public abstract class Component
         GameObject.SafeCall(Start, this, "Start");
     }
 
-    internal void RunUpdate() => GameObject.SafeCall(Update, this, "Update");
+    // Made once: a method group turned into a delegate on every call would allocate each frame.
+    private Action? _updateCall, _lateUpdateCall;
 
-    internal void RunLateUpdate() => GameObject.SafeCall(LateUpdate, this, "LateUpdate");
+    internal void RunUpdate() => GameObject.SafeCall(_updateCall ??= Update, this, "Update");
+
+    internal void RunLateUpdate() => GameObject.SafeCall(_lateUpdateCall ??= LateUpdate, this, "LateUpdate");
 
     internal void RunAppPause(bool paused) => GameObject.SafeCall(() => OnApplicationPause(paused), this, "OnApplicationPause");
 

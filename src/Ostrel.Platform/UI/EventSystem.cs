@@ -105,14 +105,14 @@ public static class EventSystem
         {
             var go = Hovered[i];
             if (NewHovered.Contains(go) || !go.IsAlive) continue;
-            Send<IPointerExitHandler>(go, h => h.OnPointerExit(d));
+            Send<IPointerExitHandler, PointerEventData>(go, d, static (h, e) => h.OnPointerExit(e));
         }
 
         for (var i = NewHovered.Count - 1; i >= 0; i--)
         {
             var go = NewHovered[i];
             if (Hovered.Contains(go)) continue;
-            Send<IPointerEnterHandler>(go, h => h.OnPointerEnter(d));
+            Send<IPointerEnterHandler, PointerEventData>(go, d, static (h, e) => h.OnPointerEnter(e));
         }
 
         Hovered.Clear();
@@ -213,6 +213,20 @@ public static class EventSystem
             if (comps[i] is T h && comps[i].IsActiveAndEnabled)
             {
                 try { send(h); }
+                catch (Exception ex) { Log.Exception(ex, "[EventSystem] " + typeof(T).Name + " on '" + go.Name + "' threw:"); }
+            }
+        }
+    }
+
+    /// <summary>As <see cref="Send{T}"/> with the argument passed through, so a static callback allocates nothing.</summary>
+    private static void Send<T, TArg>(GameObject go, TArg arg, Action<T, TArg> send) where T : class
+    {
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is T h && comps[i].IsActiveAndEnabled)
+            {
+                try { send(h, arg); }
                 catch (Exception ex) { Log.Exception(ex, "[EventSystem] " + typeof(T).Name + " on '" + go.Name + "' threw:"); }
             }
         }

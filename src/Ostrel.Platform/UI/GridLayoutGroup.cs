@@ -32,8 +32,8 @@ public sealed class GridLayoutGroup : LayoutGroup
         else if (_constraint == GridConstraint.FixedRowCount) minCols = prefCols = (int)MathF.Ceiling(n / (float)_constraintCount - 0.001f);
         else { minCols = 1; prefCols = (int)MathF.Ceiling(MathF.Sqrt(n)); }
         SetLayoutInputForAxis(
-            Padding.Horizontal + (_cellSize.X + _spacing.X) * minCols - _spacing.X,
-            Padding.Horizontal + (_cellSize.X + _spacing.X) * prefCols - _spacing.X, -1, 0);
+            Padding.Horizontal + Span(_cellSize.X, _spacing.X, minCols),
+            Padding.Horizontal + Span(_cellSize.X, _spacing.X, prefCols), -1, 0);
     }
 
     public override void CalculateLayoutInputVertical()
@@ -49,9 +49,12 @@ public sealed class GridLayoutGroup : LayoutGroup
             rows = (int)MathF.Ceiling(n / (float)cols);
         }
 
-        var min = Padding.Vertical + (_cellSize.Y + _spacing.Y) * rows - _spacing.Y;
+        var min = Padding.Vertical + Span(_cellSize.Y, _spacing.Y, rows);
         SetLayoutInputForAxis(min, min, -1, 1);
     }
+
+    /// <summary>Length of n cells with spacing between them; an empty grid is only its padding.</summary>
+    private static float Span(float cell, float spacing, int n) => n <= 0 ? 0 : (cell + spacing) * n - spacing;
 
     public override void SetLayoutHorizontal() => SetCells(0);
 

@@ -65,7 +65,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             {
                 var child = children[i];
                 GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var pref, out var flex);
-                var required = Math.Clamp(inner, min, flex > 0 ? size : MathF.Max(min, pref));
+                // Min wins over max (a child wider than the group keeps its minimum), so no Math.Clamp here.
+                var required = MathF.Max(min, MathF.Min(inner, flex > 0 ? size : MathF.Max(min, pref)));
                 var start = GetStartOffset(axis, required);
                 if (controlSize) SetChildAlongAxis(child, axis, start, required);
                 else SetChildAlongAxis(child, axis, start + (required - child.SizeDelta[axis]) * alignment);

@@ -10,9 +10,9 @@ public class Shadow : Component, IMeshModifier
     private Color _effectColor = new(0, 0, 0, 0.5f);
     private Vector2 _distance = new(1, -1);
 
-    public Color EffectColor { get => _effectColor; set { _effectColor = value; Dirty(); } }
+    public Color EffectColor { get => _effectColor; set { if (_effectColor == value) return; _effectColor = value; Dirty(); } }
 
-    public Vector2 EffectDistance { get => _distance; set { _distance = value; Dirty(); } }
+    public Vector2 EffectDistance { get => _distance; set { if (_distance == value) return; _distance = value; Dirty(); } }
 
     /// <summary>Multiplies the effect's alpha by the graphic's own vertex alpha.</summary>
     public bool UseGraphicAlpha { get; set; } = true;

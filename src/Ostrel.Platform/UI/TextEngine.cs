@@ -134,6 +134,8 @@ internal sealed class TextEngine
             return false;
         }
 
+        if (tag.Equals("/alpha", StringComparison.OrdinalIgnoreCase)) { alpha = 1f; return true; }
+
         if (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase) && tag.EndsWith("%"))
         {
             if (float.TryParse(tag[5..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var pct) && pct > 0)

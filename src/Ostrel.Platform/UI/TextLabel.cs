@@ -232,6 +232,65 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
         _engine.Count = Math.Max(_engine.Count, line.End);
     }
 
+    /// <summary>
+    /// Where the caret before UTF-16 index <paramref name="index"/> of the text sits on a
+    /// single-line, left-to-right label (local x), with the line's bottom and top; input fields use it.
+    /// </summary>
+    internal (float X, float Bottom, float Top) CaretGeometry(int index)
+    {
+        var rect = RectTransform.Rect;
+        var inner = new UiRect(rect.X + _margins.X, rect.Y + _margins.W, rect.Width - _margins.X - _margins.Z, rect.Height - _margins.Y - _margins.W);
+        if (!Prepare()) return (inner.X, inner.Y, inner.YMax);
+        var size = ComputedFontSize > 0 ? ComputedFontSize : _fontSize;
+        _engine.Layout(ActiveFont!, size, _charSpacing, _lineSpacing, inner.Width, false);
+        var lineW = _engine.Lines.Count > 0 ? _engine.Lines[0].Width : 0;
+        var lineH = _engine.Lines.Count > 0 ? _engine.Lines[0].Height : ActiveFont!.RegularFace.LineHeightEm * size;
+        var x = Column(_alignment) switch
+        {
+            1 => inner.X + (inner.Width - lineW) / 2,
+            2 => inner.XMax - lineW,
+            _ => inner.X,
+        };
+        var chars = CharIndex(index);
+        for (var i = 0; i < chars && i < _engine.Count; i++) x += _engine.Chars[i].Advance;
+        var top = Row(_alignment) switch
+        {
+            0 => inner.YMax,
+            1 => inner.Y + inner.Height / 2 + lineH / 2,
+            _ => inner.Y + lineH,
+        };
+        return (x, top - lineH, top);
+    }
+
+    /// <summary>The UTF-16 index of the caret slot nearest to local x on a single-line label.</summary>
+    internal int IndexAtX(float localX)
+    {
+        var (x, _, _) = CaretGeometry(0);
+        var utf16 = 0;
+        for (var i = 0; i < _engine.Count; i++)
+        {
+            var adv = _engine.Chars[i].Advance;
+            if (localX < x + adv / 2) return utf16;
+            x += adv;
+            utf16 += _engine.Chars[i].Codepoint > 0xFFFF ? 2 : 1;
+        }
+
+        return _text.Length;
+    }
+
+    /// <summary>Characters (codepoints, carriage returns dropped) before a UTF-16 index of the raw text.</summary>
+    private int CharIndex(int utf16)
+    {
+        var n = 0;
+        for (var i = 0; i < utf16 && i < _text.Length; i++)
+        {
+            if (char.IsLowSurrogate(_text[i]) || _text[i] == '\r') continue;
+            n++;
+        }
+
+        return n;
+    }
+
     private static int Row(TextAlignment a) => (int)a / 10;
 
     private static int Column(TextAlignment a) => ((int)a % 10) switch { 1 => 1, 2 => 2, _ => 0 };

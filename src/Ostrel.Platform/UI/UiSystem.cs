@@ -73,6 +73,8 @@ public static class UiSystem
         _renderHook = host.AddRenderHook(RenderOrder, Draw);
         LayoutRebuilder.Reset();
         Tweens.Reset();
+        // A new host starts with no hover, press or selection left over from the last one.
+        EventSystem.Reset();
     }
 
     /// <summary>Places, lays out and meshes every canvas now (the frame does this after LateUpdate).</summary>

@@ -1,0 +1,280 @@
+using System.Numerics;
+using System.Text;
+using Ostrel.Platform.Render;
+using Ostrel.Platform.Tests.UI;
+using Ostrel.Platform.Text;
+using Ostrel.Platform.UI;
+
+namespace Ostrel.Platform.Tests.Text;
+
+public sealed class TextTests : IDisposable
+{
+    private readonly UiFixture _f = new();
+    private readonly UiFont _font = UiFixture.Font();
+
+    public TextTests() => FontLibrary.Default = _font;
+
+    public void Dispose()
+    {
+        FontLibrary.Default = null;
+        _f.Dispose();
+    }
+
+    private static string Plain(TextEngine e)
+    {
+        var sb = new StringBuilder();
+        for (var i = 0; i < e.Count; i++) sb.Append(char.ConvertFromUtf32(e.Chars[i].Codepoint));
+        return sb.ToString();
+    }
+
+    /// <summary>Per character: b bold, i italic, c coloured, a faded, s resized, - plain.</summary>
+    private static string Styles(TextEngine e)
+    {
+        var sb = new StringBuilder();
+        for (var i = 0; i < e.Count; i++)
+        {
+            var c = e.Chars[i];
+            var f = (c.Bold ? "b" : "") + (c.Italic ? "i" : "") + (c.HasColor ? "c" : "") + (c.Alpha < 1 ? "a" : "") + (c.Scale != 1 ? "s" : "");
+            sb.Append(f.Length == 0 ? "-" : f.Length == 1 ? f : "[" + f + "]");
+        }
+
+        return sb.ToString();
+    }
+
+    [Theory]
+    [InlineData("<b>ab</b>c", "abc", "bb-")]
+    [InlineData("<B>a</B>b", "ab", "b-")]
+    [InlineData("<i>a</i><b><i>b</i></b>", "ab", "i[bi]")]
+    [InlineData("<color=#FF0000>r</color>g", "rg", "c-")]
+    [InlineData("<color=#FF000080>r</color>", "r", "c")]
+    [InlineData("<alpha=#80>a</alpha>b", "ab", "a-")]
+    [InlineData("<size=150%>B</size>s", "Bs", "s-")]
+    [InlineData("<b>a<size=50%>b</size></b>", "ab", "b[bs]")]
+    [InlineData("<unknown>x", "<unknown>x", "----------")]
+    [InlineData("<color=red>x</color>", "<color=red>x", "------------")]
+    [InlineData("<alpha=#GG>x", "<alpha=#GG>x", "------------")]
+    [InlineData("<size=0%>x", "<size=0%>x", "----------")]
+    [InlineData("a < b > c", "a < b > c", "---------")]
+    [InlineData("open <b", "open <b", "-------")]
+    [InlineData("</b>x</i>", "x", "-")]
+    public void Rich_text_tags_are_consumed_and_other_text_passes_through(string text, string plain, string styles)
+    {
+        var e = new TextEngine();
+        e.Parse(text, true, false, FontStyles.Normal);
+        Assert.Equal(plain, Plain(e));
+        Assert.Equal(styles, Styles(e));
+    }
+
+    [Fact]
+    public void Nested_colours_restore_the_outer_colour_and_alpha_closes_back_to_opaque()
+    {
+        var e = new TextEngine();
+        e.Parse("<color=#FF0000>r<color=#00FF00>g</color>r</color>n<alpha=#40>a</alpha>o", true, false, FontStyles.Normal);
+        Assert.Equal(new Color(1, 0, 0, 1), e.Chars[0].Color);
+        Assert.Equal(new Color(0, 1, 0, 1), e.Chars[1].Color);
+        Assert.Equal(new Color(1, 0, 0, 1), e.Chars[2].Color);
+        Assert.False(e.Chars[3].HasColor);
+        Assert.Equal(0x40 / 255f, e.Chars[4].Alpha, 4);
+        Assert.Equal(1f, e.Chars[5].Alpha);
+    }
+
+    [Theory]
+    [InlineData("<b>x</b>", false, "<b>x</b>")]
+    [InlineData("<b>x</b>", true, "x")]
+    public void Rich_text_off_shows_tags_as_written(string text, bool rich, string rendered)
+    {
+        var label = Label(text, 400, 100);
+        label.RichText = rich;
+        _f.Frame();
+        Assert.Equal(rendered, label.RenderedText);
+    }
+
+    [Fact]
+    public void No_parse_text_keeps_its_tags_and_upper_case_changes_letters_only()
+    {
+        var label = Label("", 400, 100);
+        label.SetTextNoParse("<b>hi</b>");
+        _f.Frame();
+        Assert.Equal("<b>hi</b>", label.RenderedText);
+        label.Text = "<b>mixed</b> Case 1";
+        label.FontStyle = FontStyles.UpperCase;
+        _f.Frame();
+        Assert.Equal("MIXED CASE 1", label.RenderedText);
+    }
+
+    private TextLabel Label(string text, float w, float h)
+    {
+        var rt = UiFixture.Place(_f.Root, "L", 0, 0, w, h);
+        var label = rt.GameObject.AddComponent<TextLabel>();
+        label.FontSize = 20;
+        label.Text = text;
+        return label;
+    }
+
+    private float Advance(string s, float size, bool bold = false)
+    {
+        var w = 0f;
+        foreach (var ch in s)
+        {
+            var (_, face, synth) = _font.Resolve(ch, bold);
+            w += (face.AdvanceEm(ch) + (synth ? 0.02f : 0)) * size;
+        }
+
+        return w;
+    }
+
+    [Theory]
+    [InlineData("Hello", 0f, 0f)]
+    [InlineData("Hello", 10f, 0f)]
+    [InlineData("Hi there", 0f, 12f)]
+    public void Preferred_width_sums_advances_spacing_and_margins(string text, float spacing, float margin)
+    {
+        var label = Label(text, 400, 100);
+        label.CharacterSpacing = spacing;
+        label.Margins = new Vector4(margin, 0, margin, 0);
+        var expected = Advance(text, 20) + text.Length * spacing * 20 / 100f + 2 * margin;
+        Assert.Equal(expected, label.GetPreferredValues().X, 2);
+        var lineH = _font.RegularFace.LineHeightEm * 20;
+        Assert.Equal(lineH, label.GetPreferredValues().Y, 2);
+    }
+
+    [Fact]
+    public void Words_wrap_at_spaces_and_an_overlong_word_breaks_inside()
+    {
+        var two = Advance("word word", 20);
+        var label = Label("word word word", two + 1, 200);
+        _f.Frame();
+        Assert.Equal(2, label.LineCount);
+        Assert.Equal("word word\nword", label.RenderedText);
+        var narrow = Advance("wor", 20) + 0.5f;
+        label.RectTransform.SizeDelta = new Vector2(narrow, 200);
+        label.Text = "wordword";
+        _f.Frame();
+        var lines = label.RenderedText.Split('\n');
+        Assert.Equal("wordword", string.Concat(lines));
+        Assert.StartsWith("wor\n", label.RenderedText);
+        Assert.All(lines, l => Assert.True(Advance(l, 20) <= narrow + 0.01f, l));
+        label.WordWrap = false;
+        _f.Frame();
+        Assert.Equal(1, label.LineCount);
+    }
+
+    [Fact]
+    public void Japanese_breaks_between_characters_and_newlines_always_break()
+    {
+        var label = Label("こんにちは世界", Advance("こんにち", 20) + 0.5f, 200);
+        _f.Frame();
+        Assert.Equal("こんにち\nは世界", label.RenderedText);
+        label.Text = "a\nb";
+        _f.Frame();
+        Assert.Equal(2, label.LineCount);
+    }
+
+    public static TheoryData<TextOverflowMode, bool, string> Overflows => new()
+    {
+        { TextOverflowMode.Overflow, false, "A rather long line" },
+        { TextOverflowMode.Ellipsis, true, "…" },
+        { TextOverflowMode.Truncate, true, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overflows))]
+    public void Overflow_modes_keep_cut_or_shorten_a_line(TextOverflowMode mode, bool truncated, string tail)
+    {
+        const string text = "A rather long line";
+        var width = Advance("A rather", 20);
+        var label = Label(text, width, 100);
+        label.WordWrap = false;
+        label.Overflow = mode;
+        _f.Frame();
+        Assert.Equal(truncated, label.IsTruncated);
+        if (mode == TextOverflowMode.Overflow)
+        {
+            Assert.Equal(text, label.RenderedText);
+            return;
+        }
+
+        Assert.EndsWith(tail, label.RenderedText);
+        Assert.True(Advance(label.RenderedText.TrimEnd(), 20) <= width + 0.01f, label.RenderedText);
+        var kept = label.RenderedText.TrimEnd('…');
+        Assert.StartsWith(kept, text);
+        Assert.True(kept.Length >= 3, label.RenderedText);
+    }
+
+    [Fact]
+    public void Ellipsis_cuts_lines_that_do_not_fit_the_height()
+    {
+        var label = Label("one two three four five six", Advance("three", 20) + 1, _font.RegularFace.LineHeightEm * 20 * 2 + 1);
+        label.Overflow = TextOverflowMode.Ellipsis;
+        _f.Frame();
+        Assert.Equal(2, label.LineCount);
+        Assert.True(label.IsTruncated);
+        Assert.EndsWith("…", label.RenderedText);
+    }
+
+    [Theory]
+    [InlineData("Fits", 400f, 100f, 40f)]
+    [InlineData("A much longer label than the box", 200f, 40f, 0f)]
+    [InlineData("Tiny box text that cannot fit", 10f, 5f, 8f)]
+    public void Auto_size_takes_the_largest_size_that_fits_within_its_range(string text, float w, float h, float expected)
+    {
+        var label = Label(text, w, h);
+        label.AutoSize = true;
+        label.AutoSizeMin = 8;
+        label.AutoSizeMax = 40;
+        label.WordWrap = false;
+        _f.Frame();
+        var size = label.ComputedFontSize;
+        if (expected > 0)
+        {
+            Assert.Equal(expected, size, 2);
+            return;
+        }
+
+        Assert.InRange(size, 8f, 40f);
+        Assert.True(Advance(text, size) <= w + 0.01f);
+        Assert.True(Advance(text, size + 0.2f) > w);
+    }
+
+    [Theory]
+    [InlineData("שלום", true, "םולש")]
+    [InlineData("שלום 123", true, "123 םולש")]
+    [InlineData("שלום world", true, "world םולש")]
+    [InlineData("a b שלום", true, "םולש a b")]
+    [InlineData("abc שלום", false, "abc שלום")]
+    [InlineData("(שלום)", true, ")םולש(")]
+    public void Right_to_left_lines_reverse_hebrew_runs_and_keep_latin_and_digits(string text, bool rtl, string visual)
+    {
+        var label = Label(text, 500, 100);
+        label.IsRightToLeft = rtl;
+        _f.Frame();
+        Assert.Equal(visual, label.RenderedText);
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.TopLeft, 0f)]
+    [InlineData(TextAlignment.Top, 0.5f)]
+    [InlineData(TextAlignment.MiddleRight, 1f)]
+    public void Alignment_places_the_line_in_the_rect(TextAlignment alignment, float fraction)
+    {
+        var label = Label("Hi", 300, 100);
+        label.Alignment = alignment;
+        _f.Frame();
+        var xs = label.LocalMesh.Vertices.Select(v => v.Position.X).ToArray();
+        var width = Advance("Hi", 20);
+        // The rect's pivot is its lower-left, so local x runs 0..300.
+        Assert.Equal((300 - width) * fraction, xs.Min(), 1);
+    }
+
+    [Fact]
+    public void Missing_glyphs_come_from_the_fallback_fonts()
+    {
+        var (asset, _, _) = _font.Resolve('ש', false);
+        Assert.Equal("NotoSansHebrew-Regular.ttf", asset.Name);
+        (asset, _, _) = _font.Resolve('日', true);
+        Assert.Equal("WenQuanYiMicroHei.ttf", asset.Name);
+        (asset, _, var synth) = _font.Resolve('a', true);
+        Assert.Equal("NotoSans-Bold.ttf", asset.Name);
+        Assert.False(synth);
+    }
+}
