@@ -13,7 +13,6 @@ public class RulesBenchmarks
     private List<Card> _deck2 = null!;
     private DuelEngine _midGame = null!;
     private readonly List<(int Kind, int A, int B)> _options = new();
-    private int _seed;
 
     [GlobalSetup]
     public void Setup()
@@ -26,18 +25,31 @@ public class RulesBenchmarks
         while (_midGame.State.TurnNumber < 8 && _midGame.State.Phase != DuelPhase.GameOver) Step(_midGame, rng);
     }
 
-    [Benchmark]
-    public DuelResult RandomDuelSilent() => PlayOut(telemetry: false);
+    // The same 16 seeded duels each invocation, so every run measures the same games; figures are per duel.
+    private const int DuelsPerInvoke = 16;
 
-    [Benchmark]
-    public DuelResult RandomDuelWithTelemetry() => PlayOut(telemetry: true);
+    [Benchmark(OperationsPerInvoke = DuelsPerInvoke)]
+    public int RandomDuelSilent() => PlayMany(telemetry: false);
+
+    [Benchmark(OperationsPerInvoke = DuelsPerInvoke)]
+    public int RandomDuelWithTelemetry() => PlayMany(telemetry: true);
 
     [Benchmark]
     public DuelEngine CloneMidGame() => _midGame.CloneForSimulation(11);
 
-    private DuelResult PlayOut(bool telemetry)
+    private int PlayMany(bool telemetry)
     {
-        int seed = ++_seed & 1023;
+        int wins = 0;
+        for (int seed = 1; seed <= DuelsPerInvoke; seed++)
+        {
+            if (PlayOut(seed, telemetry) == DuelResult.Player1Win) wins++;
+        }
+
+        return wins;
+    }
+
+    private DuelResult PlayOut(int seed, bool telemetry)
+    {
         DuelEngine e = NewDuel(seed, telemetry);
         var rng = new Xorshift(seed);
         for (int n = 0; n < 5000 && e.State.Phase != DuelPhase.GameOver; n++) Step(e, rng);

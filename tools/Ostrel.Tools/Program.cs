@@ -9,7 +9,8 @@ public static class Program
     private const string Usage =
         "usage: Ostrel.Tools <command> [options]\n" +
         "commands:\n" +
-        "  duel --seed N   play a seeded headless duel between two vanilla decks";
+        "  duel --seed N   play a seeded headless duel between two vanilla decks\n" +
+        AiMatch.Usage;
 
     public static int Main(string[] args)
     {
@@ -17,6 +18,8 @@ public static class Program
         {
             return Duel(seed);
         }
+
+        if (args.Length > 0 && args[0] == "ai-match") return AiMatch.Run(args);
 
         Console.Error.WriteLine(Usage);
         return 2;

@@ -86,7 +86,8 @@ public class ResolverTests
             s => s.Unit(1, 0, C.Unit("e")));
         sc.E.ActivateAbility(1);
         List<string> log = sc.NewLog();
-        Assert.Contains("  [unhandled action: DealDamage] (card: src)", log);
+        // The damage family fills the seam; a type without any step still writes the line.
+        Assert.Contains("  Deal 2 to P2 \"e\" (effective DEF now 0)", log);
         Assert.Contains("  [unhandled action: GySupportToHand] (card: src)", log);
         Assert.Single(sc.P(0).Hand);
     }

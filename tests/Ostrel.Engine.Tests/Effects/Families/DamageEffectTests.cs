@@ -39,6 +39,16 @@ public class DamageEffectTests
             Assert.Contains("  Deal 0 to P2 \"a\" (effective DEF now 2)", s.NewLog);
             Assert.Contains(ev, x => x is { Kind: EngineEventKind.UnitDamaged, Amount: 0 });
         },
+        ["X damage counts the enemies an earlier step destroyed"] = () =>
+        {
+            var s = new Scene();
+            s.Put(1, 0, "a", 1);
+            s.Put(1, 1, "b", 2);
+            s.Put(1, 2, "c", 9);
+            s.Run(0, -1, "destroy each enemy with def 2 or less. Deal X damage to an enemy.", TriggerType.Instant);
+            Assert.Equal(2, s.At(1, 2)!.TempDamage);
+            Assert.Contains("  Deal 2 to P2 \"c\" (effective DEF now 7)", s.NewLog);
+        },
         ["damage to the opponent stops at 0 and ends the duel"] = () =>
         {
             var s = new Scene();

@@ -46,6 +46,16 @@ public class ZoneEffectTests
             Assert.Equal(13, s.P(0).Lp);
             Assert.Contains(ev, x => x is { Kind: EngineEventKind.KeywordTriggered, KeywordName: "SCRAP" });
         },
+        ["a SCRAP card discarded by the opponent's discard resolves at once"] = () =>
+        {
+            var s = new Scene();
+            s.P(1).Hand.Add(C("scrap", 1, "SCRAP: Gain 3 life.", keywords: Keyword.Scrap));
+            var ev = s.Run(0, -1, "Your opponent discards 1 card.", TriggerType.Instant);
+            Assert.Equal(13, s.P(1).Lp);
+            Assert.Equal(new[] { "  Discarded \"scrap\"", "  P2 gains 3 life (now 13)" }, s.NewLog.Take(2));
+            Assert.Empty(s.E.PendingScrapTriggers);
+            Assert.Contains(ev, x => x is { Kind: EngineEventKind.KeywordTriggered, PlayerIdx: 1, KeywordName: "SCRAP" });
+        },
         ["opponent discards its newest cards"] = () =>
         {
             var s = new Scene();
@@ -175,6 +185,15 @@ public class ZoneEffectTests
             t.Run(0, -1, "Erase 2 cards from your opponent's graveyard gaining life for each.", TriggerType.Instant);
             Assert.Equal(new[] { "  Erased 0 from P2 GY → Oblivion, P1 +0 LP" }, t.NewLog);
         },
+        ["erasing the opponent's graveyard fires ROT"] = () =>
+        {
+            var s = new Scene();
+            s.P(1).Graveyard.AddRange(new[] { C("rot", 1, "ROT: Gain 2 life.", keywords: Keyword.Rot), C("plain") });
+            s.Run(0, -1, "Erase 3 cards from your opponent's graveyard.", TriggerType.Instant);
+            Assert.Equal(new[] { "plain", "rot" }, s.Names(s.P(1).Oblivion));
+            Assert.Equal(12, s.P(1).Lp);
+            Assert.Equal("  Erased 2 card(s) from P2 GY → Oblivion", s.NewLog[^1]);
+        },
         ["Oblivion to hand: empty selection returns nothing, no selection the newest"] = () =>
         {
             var s = new Scene();
@@ -250,4 +269,44 @@ public class ZoneEffectTests
     [Theory]
     [MemberData(nameof(Names))]
     public void Card_zones(string name) => Cases[name]();
+
+    // No clause of the grammar reaches these two reveals, so they are driven directly.
+    private static IEnumerable<ChoicePrompt> Reveal(DuelEngine e, string method, params object[] args) =>
+        (IEnumerable<ChoicePrompt>)typeof(EffectResolver).GetMethod(method, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .Invoke(null, args.Prepend(e).ToArray())!;
+
+    [Fact]
+    public void Reveal_keeping_small_units_refuses_a_picked_big_one()
+    {
+        var s = new Scene();
+        s.DeckTop(0, C("big", 5), C("small", 2), Support("sup"), C("tiny", 1));
+        s.Mark();
+        foreach (ChoicePrompt p in Reveal(s.E, "ResolveRevealTopAddUnitsYielding", 0, 4, true))
+        {
+            Assert.Equal("REVEAL TOP 4 — KEEP SMALL UNITS", p.Title);
+            Assert.Equal(new[] { 1, 3 }, p.Items.Select(i => i.Index));
+            s.E.ApplyChoicePicks(p, new List<int> { 0, 3 });
+        }
+
+        Assert.Equal(new[] { "tiny" }, s.Names(s.P(0).Hand));
+        Assert.Equal(new[] { "big", "small", "sup" }, s.Names(s.P(0).Graveyard));
+    }
+
+    [Fact]
+    public void Reveal_keeping_one_unit_turns_the_rest_into_counters()
+    {
+        var s = new Scene();
+        s.Put(0, 1, "src", 1);
+        s.DeckTop(0, Support("s0"), C("u1"), Support("s2"));
+        s.Mark();
+        foreach (ChoicePrompt p in Reveal(s.E, "ResolveRevealTopUnitDrawCounterYielding", 0, 1, 3))
+        {
+            Assert.Equal(("REVEAL TOP 3 — KEEP A UNIT (REST → +1/+1 COUNTERS)", 1), (p.Title, p.Count));
+            s.E.ApplyChoicePicks(p, new List<int>());
+        }
+
+        Assert.Equal(new[] { "u1" }, s.Names(s.P(0).Hand));
+        Assert.Equal(2, s.At(0, 1)!.PowerTokens);
+        Assert.Equal(new[] { "  +2 power counter(s) on \"src\" from reveal", "  Reveal top 3 → kept 1 unit, 2 → counters" }, s.NewLog);
+    }
 }

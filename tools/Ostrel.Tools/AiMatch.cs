@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ostrel.Engine.AI;
+using Ostrel.Engine.AI.Mcts;
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
+
+namespace Ostrel.Tools;
+
+/// <summary>
+/// A tournament between two AI levels on seeded training-bot decks. Games come in pairs on the same
+/// seed and decks with the levels swapped between the seats, so deck and seat luck cancel out.
+/// </summary>
+public static class AiMatch
+{
+    public const string Usage =
+        "  ai-match --a LEVEL --b LEVEL [--games N] [--seed N] [--threads N] [--deadline MS]\n" +
+        "           play N duels between two AI levels (Easy, Medium, Hard, Expert) and print win rates";
+
+    // A duel that has not ended after this many AI steps is scored as a draw.
+    private const int MaxSteps = 20_000;
+
+    public static int Run(string[] args)
+    {
+        if (!TryParse(args, out Options o))
+        {
+            Console.Error.WriteLine("usage: Ostrel.Tools" + Environment.NewLine + Usage);
+            return 2;
+        }
+
+        int aWins = 0, bWins = 0, draws = 0, done = 0;
+        long turns = 0;
+        int next = -1;
+        var clock = Stopwatch.StartNew();
+        var workers = new Thread[o.Threads];
+        object printLock = new();
+        for (int w = 0; w < workers.Length; w++)
+        {
+            workers[w] = new Thread(() =>
+            {
+                for (int g = Interlocked.Increment(ref next); g < o.Games; g = Interlocked.Increment(ref next))
+                {
+                    (int winnerSide, int turnCount) = PlayGame(o, g);
+                    if (winnerSide == 0) Interlocked.Increment(ref aWins);
+                    else if (winnerSide == 1) Interlocked.Increment(ref bWins);
+                    else Interlocked.Increment(ref draws);
+                    Interlocked.Add(ref turns, turnCount);
+                    int n = Interlocked.Increment(ref done);
+                    if (n % 50 == 0)
+                    {
+                        lock (printLock)
+                            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[ai-match] {n}/{o.Games} games, {clock.Elapsed.TotalSeconds:F0} s"));
+                    }
+                }
+            }) { IsBackground = true, Name = "ai-match-" + w };
+            workers[w].Start();
+        }
+
+        foreach (Thread t in workers) t.Join();
+
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        int decided = aWins + bWins;
+        (double lo, double hi) = Wilson(aWins, decided);
+        Console.WriteLine(string.Create(inv, $"{o.A} vs {o.B}: {o.Games} games (seed {o.Seed}), {clock.Elapsed.TotalSeconds:F1} s, {turns / (double)Math.Max(1, o.Games):F1} turns per duel"));
+        Console.WriteLine(string.Create(inv, $"  {o.A} wins {aWins}, {o.B} wins {bWins}, unfinished {draws}"));
+        Console.WriteLine(string.Create(inv, $"  {o.A} win rate {Rate(aWins, decided):P1}, 95% interval [{lo:P1}, {hi:P1}] (Wilson, {decided} decided duels)"));
+        return 0;
+    }
+
+    /// <summary>Plays one duel; returns 0 when level A won, 1 when level B won, -1 when unfinished.</summary>
+    public static (int WinnerSide, int Turns) PlayGame(Options o, int game)
+    {
+        int pairSeed = o.Seed + game / 2;
+        bool aIsPlayer0 = game % 2 == 0;
+        (string _, List<Card> deck0) = AiDecks.SeededDeck(pairSeed * 2 + 1);
+        (string _, List<Card> deck1) = AiDecks.SeededDeck(pairSeed * 2 + 2);
+        var engine = new DuelEngine(deck0, deck1, pairSeed, coinFlipFirstPlayer: true) { TelemetryEnabled = false };
+        DuelAI aAi = NewAi(o.A, pairSeed * 31 + 7, o.DeadlineMs);
+        DuelAI bAi = NewAi(o.B, pairSeed * 31 + 11, o.DeadlineMs);
+        DuelAI p0 = aIsPlayer0 ? aAi : bAi;
+        DuelAI p1 = aIsPlayer0 ? bAi : aAi;
+
+        int steps = 0;
+        while (engine.State.Phase != DuelPhase.GameOver && steps < MaxSteps)
+        {
+            DuelAI ai = engine.State.ActivePlayer == 0 ? p0 : p1;
+            DuelAI.PollState s = ai.PollTakeAction(engine);
+            if (s == DuelAI.PollState.Waiting) Thread.Sleep(1);
+            else steps++;
+        }
+
+        p0.CancelPendingThink();
+        p1.CancelPendingThink();
+        int turnsPlayed = engine.State.TurnNumber;
+        int winner = engine.State.Result switch
+        {
+            DuelResult.Player1Win => 0,
+            DuelResult.Player2Win => 1,
+            _ => -1,
+        };
+        if (winner < 0) return (-1, turnsPlayed);
+        bool aWon = (winner == 0) == aIsPlayer0;
+        return (aWon ? 0 : 1, turnsPlayed);
+    }
+
+    private static DuelAI NewAi(DuelAI.Difficulty level, int seed, int? deadlineMs)
+    {
+        MctsConfig? cfg = null;
+        if (deadlineMs is { } d && level is DuelAI.Difficulty.Hard or DuelAI.Difficulty.Expert)
+        {
+            cfg = DuelAI.DefaultConfig(level);
+            cfg.DeadlineMs = d;
+        }
+
+        return new DuelAI(level, seed, null, cfg);
+    }
+
+    private static double Rate(int k, int n) => n == 0 ? 0 : k / (double)n;
+
+    // Wilson score interval at 95 %: stays inside [0, 1] and behaves at small counts.
+    internal static (double Lo, double Hi) Wilson(int k, int n)
+    {
+        if (n == 0) return (0, 1);
+        const double z = 1.959964;
+        double p = k / (double)n;
+        double denom = 1 + z * z / n;
+        double centre = (p + z * z / (2 * n)) / denom;
+        double half = z * Math.Sqrt(p * (1 - p) / n + z * z / (4.0 * n * n)) / denom;
+        return (Math.Max(0, centre - half), Math.Min(1, centre + half));
+    }
+
+    private static bool TryParse(string[] args, out Options o)
+    {
+        o = new Options();
+        bool haveA = false, haveB = false;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (i + 1 >= args.Length) return false;
+            string v = args[++i];
+            switch (args[i - 1])
+            {
+                case "--a" when Enum.TryParse(v, true, out DuelAI.Difficulty a) && Enum.IsDefined(a):
+                    o.A = a;
+                    haveA = true;
+                    break;
+                case "--b" when Enum.TryParse(v, true, out DuelAI.Difficulty b) && Enum.IsDefined(b):
+                    o.B = b;
+                    haveB = true;
+                    break;
+                case "--games" when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int g) && g > 0:
+                    o.Games = g;
+                    break;
+                case "--seed" when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s):
+                    o.Seed = s;
+                    break;
+                case "--threads" when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) && t > 0:
+                    o.Threads = t;
+                    break;
+                case "--deadline" when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int d):
+                    o.DeadlineMs = d;
+                    break;
+                default:
+                    return false;
+            }
+        }
+
+        return haveA && haveB;
+    }
+
+    public sealed class Options
+    {
+        public DuelAI.Difficulty A;
+        public DuelAI.Difficulty B;
+        public int Games = 100;
+        public int Seed = 1;
+        public int Threads = Math.Max(1, Environment.ProcessorCount / 2);
+        public int? DeadlineMs;
+    }
+}
