@@ -1,3 +1,5 @@
+using Ostrel.Engine.AI;
+using Ostrel.Engine.AI.Neural;
 using Ostrel.Engine.Util;
 using Ostrel.Game.Data;
 using Ostrel.Game.State;
@@ -57,7 +59,7 @@ public sealed class CardContentTests : IDisposable
             "{ \"bots\": [ { \"id\": \"a\", \"difficulty\": \"hard\", \"deck\": [\"x\"] }, { \"id\": \"b\", \"deck\": [] }," +
             " { \"id\": \"c\", \"difficulty\": \"Brutal\", \"deck\": [\"y\"] }, { \"id\": \"d\", \"difficulty\": \"3\", \"deck\": [\"y\"] } ] }");
         var all = TrainingBotCatalog.All();
-        Assert.Equal([("a", AiDifficulty.Hard), ("c", AiDifficulty.Medium), ("d", AiDifficulty.Medium)], all.Select(b => (b.Id, b.Difficulty)));
+        Assert.Equal([("a", DuelAI.Difficulty.Hard), ("c", DuelAI.Difficulty.Medium), ("d", DuelAI.Difficulty.Medium)], all.Select(b => (b.Id, b.Difficulty)));
         Assert.Same(all, TrainingBotCatalog.Featured());
     }
 
@@ -120,7 +122,7 @@ public sealed class CardContentTests : IDisposable
         _t.Game.WriteResource("ostrel_net.bytes", new byte[] { 1, 2, 3 });
         Assert.Null(OstrelNetLoader.Load());
         Assert.DoesNotContain(_t.Messages, m => m.Contains("failed to parse", StringComparison.Ordinal));
-        Assert.Equal(new Dictionary<string, int> { ["a"] = 0, ["b"] = 1 }, OstrelNetLoader.BuildStableLookup(["b", "", "a", "b", null]));
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 0, ["b"] = 1 }, StateEncoder.BuildStableLookup(["b", "", "a", "b", null]));
     }
 
     private static byte[] TestPng() => Convert.FromBase64String(
