@@ -10,7 +10,9 @@ public static class Program
         "usage: Ostrel.Tools <command> [options]\n" +
         "commands:\n" +
         "  duel --seed N   play a seeded headless duel between two vanilla decks\n" +
-        AiMatch.Usage;
+        AiMatch.Usage + "\n" +
+        SelfPlayCommand.Usage + "\n" +
+        ReplayInfoCommand.Usage;
 
     public static int Main(string[] args)
     {
@@ -20,6 +22,8 @@ public static class Program
         }
 
         if (args.Length > 0 && args[0] == "ai-match") return AiMatch.Run(args);
+        if (args.Length > 0 && args[0] == "selfplay") return SelfPlayCommand.Run(args, Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == "replay-info") return ReplayInfoCommand.Run(args, Console.Out, Console.Error);
 
         Console.Error.WriteLine(Usage);
         return 2;

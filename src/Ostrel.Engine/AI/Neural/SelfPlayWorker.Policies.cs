@@ -19,11 +19,12 @@ public static partial class SelfPlayWorker
 
     /// <summary>
     /// The AI of that level (without a net) takes one step itself; the label is guessed from what
-    /// changed, since the AI does not say which move it made.
+    /// changed, since the AI does not say which move it made. <paramref name="searchConfig"/>, when
+    /// given, replaces the searching levels' settings (a search without a deadline replays exactly).
     /// </summary>
-    public static Policy HeuristicPolicy(DuelAI.Difficulty difficulty, int seed)
+    public static Policy HeuristicPolicy(DuelAI.Difficulty difficulty, int seed, MctsConfig? searchConfig = null)
     {
-        var ai = new DuelAI(difficulty, seed, null);
+        var ai = new DuelAI(difficulty, seed, null, searchConfig);
         return engine =>
         {
             GameState st = engine.State;
