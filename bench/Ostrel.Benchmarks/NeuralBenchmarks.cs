@@ -1,18 +1,29 @@
 using System.Buffers.Binary;
 using BenchmarkDotNet.Attributes;
+using Ostrel.Engine.AI;
+using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.AI.Neural;
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
+using Ostrel.Tools;
 
 namespace Ostrel.Benchmarks;
 
-/// <summary>One forward pass of the evaluator at the game's sizes (208 inputs, 89 actions).</summary>
+/// <summary>
+/// The evaluator at the game's sizes (208 inputs, 89 actions): one forward pass, one state encoding,
+/// and the tree search with the net attached on a mid-game position of two training-bot decks.
+/// </summary>
 [MemoryDiagnoser]
 public class NeuralBenchmarks
 {
     private const int E = 208, A = 89;
 
+    private const int SimsPerOp = 200;
+
     private OstrelNet _net = null!;
     private float[] _state = null!;
     private float[] _logits = null!;
+    private DuelEngine _mid = null!;
 
     [Params(64, 128, 256)]
     public int Hidden { get; set; }
@@ -51,6 +62,24 @@ public class NeuralBenchmarks
         }
 
         _logits = new float[A];
+        _mid = MidGame();
+    }
+
+    // Two Medium players bring a seeded duel to turn 7, stopping in the Play phase with moves to choose from.
+    private static DuelEngine MidGame()
+    {
+        for (int seed = 1; ; seed++)
+        {
+            (string _, List<Card> d0) = AiDecks.SeededDeck(seed * 2 + 1);
+            (string _, List<Card> d1) = AiDecks.SeededDeck(seed * 2 + 2);
+            var e = new DuelEngine(d0, d1, seed, coinFlipFirstPlayer: true) { TelemetryEnabled = false };
+            var ai = new[] { new DuelAI(DuelAI.Difficulty.Medium, 1, null), new DuelAI(DuelAI.Difficulty.Medium, 2, null) };
+            for (int i = 0; i < 2000 && e.State.Phase != DuelPhase.GameOver; i++)
+            {
+                if (e.State.TurnNumber >= 7 && e.State.Phase == DuelPhase.Play && LegalActions.Enumerate(e).Count >= 6) return e;
+                ai[e.State.ActivePlayer].TakeAction(e);
+            }
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -58,4 +87,28 @@ public class NeuralBenchmarks
 
     [Benchmark]
     public float EvaluateReturningLogits() => _net.Evaluate(_state).Value;
+
+    [Benchmark]
+    public float EncodeState()
+    {
+        StateEncoder.Encode(_mid.State, _mid, _mid.State.ActivePlayer, _state);
+        return _state[0];
+    }
+
+    /// <summary>One simulation of the search with the net as leaf evaluator and priors (reported per simulation).</summary>
+    [Benchmark(OperationsPerInvoke = SimsPerOp)]
+    public MctsAction SearchSimulationWithNet()
+    {
+        var m = new IsMcts(new MctsConfig { Determinizations = 1, SimsPerDeterminization = SimsPerOp }, 5);
+        NetMcts.Attach(m, _net);
+        return m.ChooseAction(_mid);
+    }
+
+    /// <summary>A whole Hard decision (4 × 20) with the net attached, without the deadline.</summary>
+    [Benchmark]
+    public MctsAction HardDecisionWithNet()
+    {
+        var ai = new DuelAI(DuelAI.Difficulty.Hard, 9, _net, new MctsConfig { DeadlineMs = 0 });
+        return ai.Searcher!.ChooseAction(_mid);
+    }
 }

@@ -11,7 +11,9 @@ public static class Program
         "commands:\n" +
         "  duel --seed N   play a seeded headless duel between two vanilla decks\n" +
         AiMatch.Usage + "\n" +
-        CardArt.CardArtCommand.Usage;
+        CardArt.CardArtCommand.Usage + "\n" +
+        SelfPlayCommand.Usage + "\n" +
+        ReplayInfoCommand.Usage;
 
     public static int Main(string[] args)
     {
@@ -22,6 +24,8 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "ai-match") return AiMatch.Run(args);
         if (args.Length > 0 && args[0] == "card-art") return CardArt.CardArtCommand.Run(args);
+        if (args.Length > 0 && args[0] == "selfplay") return SelfPlayCommand.Run(args, Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == "replay-info") return ReplayInfoCommand.Run(args, Console.Out, Console.Error);
 
         Console.Error.WriteLine(Usage);
         return 2;

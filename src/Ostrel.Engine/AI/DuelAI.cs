@@ -78,7 +78,7 @@ public sealed partial class DuelAI
         if (level is Difficulty.Hard or Difficulty.Expert)
         {
             _mcts = new IsMcts(searchConfig ?? DefaultConfig(level), seed);
-            // The network's leaf evaluator and priors plug in through IsMcts.LeafEvaluator and PriorProvider.
+            NetMcts.Attach(_mcts, net);
         }
     }
 

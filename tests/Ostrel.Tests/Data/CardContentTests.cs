@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using Ostrel.Engine.AI;
+using Ostrel.Engine.AI.Neural;
 using Ostrel.Engine.Util;
 using Ostrel.Game.Data;
 using Ostrel.Game.State;
@@ -65,7 +68,7 @@ public sealed class CardContentTests : IDisposable
             "{ \"bots\": [ { \"id\": \"a\", \"difficulty\": \"hard\", \"deck\": [\"x\"] }, { \"id\": \"b\", \"deck\": [] }," +
             " { \"id\": \"c\", \"difficulty\": \"Brutal\", \"deck\": [\"y\"] }, { \"id\": \"d\", \"difficulty\": \"3\", \"deck\": [\"y\"] } ] }");
         var all = TrainingBotCatalog.All();
-        Assert.Equal([("a", AiDifficulty.Hard), ("c", AiDifficulty.Medium), ("d", AiDifficulty.Medium)], all.Select(b => (b.Id, b.Difficulty)));
+        Assert.Equal([("a", DuelAI.Difficulty.Hard), ("c", DuelAI.Difficulty.Medium), ("d", DuelAI.Difficulty.Medium)], all.Select(b => (b.Id, b.Difficulty)));
         Assert.Same(all, TrainingBotCatalog.Featured());
     }
 
@@ -128,7 +131,53 @@ public sealed class CardContentTests : IDisposable
         _t.Game.WriteResource("ostrel_net.bytes", new byte[] { 1, 2, 3 });
         Assert.Null(OstrelNetLoader.Load());
         Assert.DoesNotContain(_t.Messages, m => m.Contains("failed to parse", StringComparison.Ordinal));
-        Assert.Equal(new Dictionary<string, int> { ["a"] = 0, ["b"] = 1 }, OstrelNetLoader.BuildStableLookup(["b", "", "a", "b", null]));
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 0, ["b"] = 1 }, StateEncoder.BuildStableLookup(["b", "", "a", "b", null]));
+    }
+
+    [Fact]
+    public void A_loaded_net_fills_the_card_id_lookup_from_the_active_cards_once()
+    {
+        // E=1, H=2, A=1: 26 floats, all 1 (a zero scale would be refused).
+        var blob = new byte[22 + (26 * 4)];
+        BinaryPrimitives.WriteUInt32LittleEndian(blob, OstrelNet.MagicLE);
+        BinaryPrimitives.WriteUInt16LittleEndian(blob.AsSpan(4), OstrelNet.FormatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(blob.AsSpan(6), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(blob.AsSpan(10), 2);
+        BinaryPrimitives.WriteInt32LittleEndian(blob.AsSpan(14), 1);
+        for (int i = 22; i < blob.Length; i += 4) BinaryPrimitives.WriteSingleLittleEndian(blob.AsSpan(i), 1f);
+        _t.Game.WriteResource("ostrel_net.bytes", blob);
+        _t.WriteCards(CardFixtures.Db(("zeta", "Red", "Common", false, "Z"), ("p", "Purple", "Common", false, "P"),
+            ("Alpha", "Blue", "Rare", false, "A"), ("beta", "Gray", "Common", false, "B")));
+
+        OstrelNet? net = OstrelNetLoader.Load();
+        Assert.NotNull(net);
+        Assert.Contains("[OstrelNet] Loaded AlphaZero net (enc=1, hidden=2, actions=1).", _t.Messages);
+        Assert.Equal(new Dictionary<string, int> { ["Alpha"] = 0, ["beta"] = 1, ["zeta"] = 2 }, StateEncoder.CardIdLookup);
+        IReadOnlyDictionary<string, int>? lookup = StateEncoder.CardIdLookup;
+
+        int lines = _t.Messages.Count;
+        Assert.Same(net, OstrelNetLoader.Load());
+        Assert.Equal(lines, _t.Messages.Count);
+        OstrelNetLoader.EnsureCardIdLookup();
+        Assert.Same(lookup, StateEncoder.CardIdLookup);
+    }
+
+    [Fact]
+    public void A_net_without_a_card_database_leaves_card_ids_hashed_and_a_cut_net_is_refused()
+    {
+        var cut = new byte[30];
+        BinaryPrimitives.WriteUInt32LittleEndian(cut, OstrelNet.MagicLE);
+        BinaryPrimitives.WriteUInt16LittleEndian(cut.AsSpan(4), OstrelNet.FormatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(cut.AsSpan(6), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(cut.AsSpan(10), 2);
+        BinaryPrimitives.WriteInt32LittleEndian(cut.AsSpan(14), 1);
+        _t.Game.WriteResource("ostrel_net.bytes", cut);
+        Assert.Null(OstrelNetLoader.Load());
+        Assert.Contains("[OstrelNet] ostrel_net.bytes failed to parse — falling back to OstrelEval.", _t.Messages);
+
+        OstrelNetLoader.EnsureCardIdLookup();
+        Assert.Contains("[OstrelNet] CardDatabase not found — card-id features will be hash-encoded and mismatch training.", _t.Messages);
+        Assert.Null(StateEncoder.CardIdLookup);
     }
 
     private static byte[] TestPng() => Convert.FromBase64String(

@@ -1,3 +1,4 @@
+using Ostrel.Engine.AI;
 using Ostrel.Game.State;
 
 namespace Ostrel.Tests.State;
@@ -66,13 +67,13 @@ public sealed class LadderCodeHandoffTests
         DuelHandoff.P0DeckIds = ["a"];
         DuelHandoff.Seed = 7;
         DuelHandoff.IsRanked = true;
-        DuelHandoff.AiLevel = AiDifficulty.Expert;
+        DuelHandoff.AiLevel = DuelAI.Difficulty.Expert;
         DuelHandoff.ReturnToPanel = "RankedPanel";
         DuelHandoff.RankedResultPending = true;
         DuelHandoff.RankedResult = RankLadder.Apply(new ProgressionState(), won: true);
         DuelHandoff.Clear();
         Assert.Null(DuelHandoff.P0DeckIds);
-        Assert.Equal((42, false, AiDifficulty.Medium), (DuelHandoff.Seed, DuelHandoff.IsRanked, DuelHandoff.AiLevel));
+        Assert.Equal((42, false, DuelAI.Difficulty.Medium), (DuelHandoff.Seed, DuelHandoff.IsRanked, DuelHandoff.AiLevel));
         Assert.True(DuelHandoff.RankedResultPending);
         Assert.Equal(25, DuelHandoff.RankedResult.Delta);
         Assert.Equal("RankedPanel", DuelHandoff.ConsumeReturnPanel());

@@ -17,9 +17,9 @@ public static class ReplayFormat
 
     public const ushort VersionAlphaZero = 2;
 
-    private const int EncodingDim = 208;
-    private const int ActionSpace = 89;
-    private const int MaskBytes = 12;
+    private const int EncodingDim = StateEncoder.EncodingDimension;
+    private const int ActionSpace = ActionEncoder.ActionSpaceSize;
+    private const int MaskBytes = ActionEncoder.LegalMaskBytes;
 
     // Masks up to this size are read in one piece; larger ones grow with the bytes actually present,
     // so a header claiming a gigantic mask cannot force a gigantic allocation.

@@ -13,9 +13,6 @@ public static class OstrelNetLoader
     private static OstrelNet? _cached;
     private static bool _tried;
 
-    /// <summary>Card id to feature index for the state encoding; set once, with the weights.</summary>
-    public static IReadOnlyDictionary<string, int>? CardIdLookup { get; private set; }
-
     public static OstrelNet? Load()
     {
         if (_tried) return _cached;
@@ -41,19 +38,13 @@ public static class OstrelNetLoader
         return null;
     }
 
-    /// <summary>The distinct non-empty ids, sorted ordinally and numbered from 0.</summary>
-    public static IReadOnlyDictionary<string, int> BuildStableLookup(IEnumerable<string?> ids)
+    /// <summary>
+    /// Fills the state encoder's card-id lookup from the card database, once: the network was trained
+    /// on these indexes, so it must be set before the first search that uses the network.
+    /// </summary>
+    public static void EnsureCardIdLookup()
     {
-        var set = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var id in ids) if (!string.IsNullOrEmpty(id)) set.Add(id);
-        var map = new Dictionary<string, int>(set.Count, StringComparer.Ordinal);
-        foreach (var id in set) map[id] = map.Count;
-        return map;
-    }
-
-    private static void EnsureCardIdLookup()
-    {
-        if (CardIdLookup is not null) return;
+        if (StateEncoder.CardIdLookup is not null) return;
         var db = CardDatabase.Load();
         if (db is null)
         {
@@ -63,13 +54,13 @@ public static class OstrelNetLoader
 
         var ids = new List<string?>();
         foreach (var c in db.AllCards()) ids.Add(c.Id);
-        CardIdLookup = BuildStableLookup(ids);
+        StateEncoder.CardIdLookup = StateEncoder.BuildStableLookup(ids);
     }
 
     internal static void ResetForTests()
     {
         _cached = null;
         _tried = false;
-        CardIdLookup = null;
+        StateEncoder.CardIdLookup = null;
     }
 }

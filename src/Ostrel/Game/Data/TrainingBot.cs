@@ -1,4 +1,4 @@
-using Ostrel.Game.State;
+using Ostrel.Engine.AI;
 
 namespace Ostrel.Game.Data;
 
@@ -8,7 +8,7 @@ public sealed class TrainingBot
     public string Id { get; init; } = string.Empty;
     public string Name { get; init; } = string.Empty;
     public string Blurb { get; init; } = string.Empty;
-    public AiDifficulty Difficulty { get; init; } = AiDifficulty.Medium;
+    public DuelAI.Difficulty Difficulty { get; init; } = DuelAI.Difficulty.Medium;
     public IReadOnlyList<string> DeckIds { get; init; } = Array.Empty<string>();
     public string Signature { get; init; } = string.Empty;
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ostrel.Engine.AI;
 using Ostrel.Game.State;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
@@ -51,8 +52,8 @@ public static class TrainingBotCatalog
         foreach (var b in file.bots)
         {
             if (b?.deck is null || b.deck.Count == 0) continue;
-            var level = AiDifficulty.Medium;
-            if (!string.IsNullOrEmpty(b.difficulty) && Enum.TryParse<AiDifficulty>(b.difficulty, ignoreCase: true, out var parsed) &&
+            var level = DuelAI.Difficulty.Medium;
+            if (!string.IsNullOrEmpty(b.difficulty) && Enum.TryParse<DuelAI.Difficulty>(b.difficulty, ignoreCase: true, out var parsed) &&
                 Enum.IsDefined(parsed) && !char.IsDigit(b.difficulty[0]) && b.difficulty[0] != '-')
             {
                 level = parsed;

@@ -1,3 +1,5 @@
+using Ostrel.Engine.AI;
+
 namespace Ostrel.Game.State;
 
 /// <summary>Carries a duel's set-up from the menus into the duel scene and its result back.</summary>
@@ -5,7 +7,7 @@ public static class DuelHandoff
 {
     public static List<string>? P0DeckIds;
     public static List<string>? P1DeckIds;
-    public static AiDifficulty AiLevel = AiDifficulty.Medium;
+    public static DuelAI.Difficulty AiLevel = DuelAI.Difficulty.Medium;
     public static int Seed = 42;
     public static string? LastResult;
     public static bool LastWasPlayerWin;
@@ -26,7 +28,7 @@ public static class DuelHandoff
     {
         P0DeckIds = null;
         P1DeckIds = null;
-        AiLevel = AiDifficulty.Medium;
+        AiLevel = DuelAI.Difficulty.Medium;
         Seed = 42;
         LastResult = null;
         LastWasPlayerWin = false;
