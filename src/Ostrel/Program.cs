@@ -17,6 +17,7 @@ public static class Program
     {
         string? smokeDir = null;
         var gallery = false;
+        var cardGallery = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--smoke")
@@ -27,9 +28,13 @@ public static class Program
             {
                 gallery = true;
             }
+            else if (args[i] == "--card-gallery")
+            {
+                cardGallery = true;
+            }
             else
             {
-                Console.Error.WriteLine("usage: Ostrel [--gallery] [--smoke SCREENSHOT_DIR]");
+                Console.Error.WriteLine("usage: Ostrel [--gallery | --card-gallery] [--smoke SCREENSHOT_DIR]");
                 return 2;
             }
         }
@@ -60,6 +65,11 @@ public static class Program
             MotionPrefs.ResetStaticsOnLoad();
             CardArtLoader.ResetStaticState();
             CardDatabase.ResetStaticState();
+            Ostrel.Game.UI.Duel.CardFactory.ResetStaticCaches();
+            Ostrel.Game.UI.Duel.CardSnapshotRenderer.ResetStaticCaches();
+            Ostrel.Game.UI.Duel.CardViewPool.ResetStaticState();
+            // The off-screen card stage draws on a layer of its own that scene cameras leave out.
+            Ostrel.Platform.Render3D.RenderLayers.Define(8, "CardSnapshot");
             CrashReporter.Initialize();
             CardArtLoader.HookSceneUnload();
             GameScenes.Register();
@@ -74,7 +84,7 @@ public static class Program
                 smoke.ScreenshotDir = smokeDir;
             }
 
-            SceneManager.LoadScene(gallery ? GameScenes.Gallery : GameScenes.Meta);
+            SceneManager.LoadScene(cardGallery ? GameScenes.CardGallery : gallery ? GameScenes.Gallery : GameScenes.Meta);
             host.Run();
 
             if (smoke is null) return 0;

@@ -155,6 +155,8 @@ public static class RenderPipeline3D
             c = a.Depth.CompareTo(b.Depth);
         }
 
-        return c != 0 ? c : a.Source.RegistrationIndex.CompareTo(b.Source.RegistrationIndex);
+        if (c != 0) return c;
+        c = a.Source.RegistrationIndex.CompareTo(b.Source.RegistrationIndex);
+        return c != 0 ? c : a.SubOrder.CompareTo(b.SubOrder);
     }
 }

@@ -16,6 +16,9 @@ public sealed class Canvas : Component
     internal int RegistrationIndex;
     internal Canvas? ParentCanvas;
 
+    /// <summary>Set while a 3D renderer draws this world-space canvas inside the scene; the overlay pass then skips it.</summary>
+    internal bool DrawnByScene;
+
     public CanvasRenderMode RenderMode { get => _mode; set { _mode = value; UiSystem.MarkDirty(); } }
 
     public int SortOrder { get => _sortOrder; set { _sortOrder = value; UiSystem.MarkDirty(); } }

@@ -11,7 +11,7 @@ namespace Ostrel.Platform.UI;
 /// something changed, and rebuilds only the meshes whose inputs changed; the render hook then
 /// submits the cached meshes in canvas order. Pointer events are dispatched after input.
 /// </summary>
-public static class UiSystem
+public static partial class UiSystem
 {
     /// <summary>Render-hook order of the UI: after scene drawing at lower orders.</summary>
     public const int RenderOrder = 1000;
@@ -332,7 +332,7 @@ public static class UiSystem
         Sorting.Clear();
         foreach (var kv in PerCanvas)
         {
-            if (kv.Value.Count > 0 && kv.Key.IsActiveAndEnabled) Sorting.Add(kv.Key);
+            if (kv.Value.Count > 0 && kv.Key.IsActiveAndEnabled && !IsDrawnByScene(kv.Key)) Sorting.Add(kv.Key);
         }
 
         Sorting.Sort(SortComparison);

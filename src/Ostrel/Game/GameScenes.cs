@@ -11,6 +11,7 @@ public static class GameScenes
     public const string Meta = "Meta";
     public const string Duel = "Duel";
     public const string Gallery = "Gallery";
+    public const string CardGallery = "CardGallery";
 
     public static void Register()
     {
@@ -26,6 +27,7 @@ public static class GameScenes
             if (AudioManager.Instance is null) new GameObject("AudioManager").AddComponent<AudioManager>();
             new GameObject("GalleryRoot").AddComponent<WidgetGallery>();
         });
+        SceneManager.Register(CardGallery, _ => new GameObject("CardGalleryRoot").AddComponent<UI.Duel.CardGallery>());
         SceneManager.Register(Duel, _ => new GameObject("DuelRoot").AddComponent<DuelPlaceholder>());
     }
 }

@@ -149,6 +149,7 @@ public sealed partial class SmokeRun : Component
         WidgetGallery.SetTheme(true);
         Localization.SetLanguage("en");
         yield return Scene3D();
+        yield return Cards();
         lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
         Finished = true;
         GameHost.RequireCurrent().Quit();

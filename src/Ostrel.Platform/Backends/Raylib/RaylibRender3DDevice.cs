@@ -30,6 +30,8 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
 
     public void RenderCamera(CameraView view, IReadOnlyList<DrawItem> items)
     {
+        // Text on world-space canvases samples the glyph atlases; upload glyphs added since the last draw.
+        if (Ostrel.Platform.Text.FontLibrary.Glyphs is RaylibGlyphAtlas glyphs) glyphs.Flush();
         Rlgl.DrawRenderBatchActive();
         var target = view.Target;
         if (target is not null) Rl.BeginTextureMode(Target(target));

@@ -15,6 +15,7 @@ public static class CardArtLoader
     private static readonly Dictionary<string, Texture> _cache = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> _handles = new(StringComparer.Ordinal);
     private static readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<Action<Texture>>> _pending = new(StringComparer.Ordinal);
     private static bool _hooked;
 
     public static Texture? TryGet(string? key, Action<Texture>? onLoaded)
@@ -34,15 +35,27 @@ public static class CardArtLoader
             return null;
         }
 
+        // A key already loading gets the same load: its callback joins the waiting ones.
+        if (_pending.TryGetValue(key, out var waiting))
+        {
+            if (onLoaded is not null) waiting.Add(onLoaded);
+            return null;
+        }
+
+        var callbacks = new List<Action<Texture>>();
+        if (onLoaded is not null) callbacks.Add(onLoaded);
+        _pending[key] = callbacks;
         var path = Folder + key;
         var request = AssetLoader.LoadTextureAsync(path);
         request.Completed += r =>
         {
+            if (!_pending.TryGetValue(key, out var list) || list != callbacks) return;
+            _pending.Remove(key);
             if (r.Result is { } tex)
             {
                 _cache[key] = tex;
                 _handles[key] = path;
-                onLoaded?.Invoke(tex);
+                foreach (var cb in list) cb(tex);
             }
             else
             {
@@ -67,6 +80,7 @@ public static class CardArtLoader
         _handles.Clear();
         _cache.Clear();
         _missing.Clear();
+        _pending.Clear();
     }
 
     private static void OnSceneUnloaded(string sceneName)
@@ -89,5 +103,6 @@ public static class CardArtLoader
         _cache.Clear();
         _handles.Clear();
         _missing.Clear();
+        _pending.Clear();
     }
 }

@@ -1,0 +1,291 @@
+using System.Collections;
+using System.Numerics;
+using Ostrel.Game.Data;
+using Ostrel.Platform.App;
+using Ostrel.Platform.Physics;
+using Ostrel.Platform.Render;
+using Ostrel.Platform.Render3D;
+using Ostrel.Platform.Scene;
+using Ostrel.Platform.UI;
+using Color = Ostrel.Platform.Render.Color;
+using Texture = Ostrel.Platform.Assets.Texture;
+
+namespace Ostrel.Game.UI.Duel;
+
+/// <summary>
+/// Card faces rendered once off screen into pictures, kept in a least-recently-used cache of 56
+/// keyed by card id. A picture that a card view still shows outlives its removal from the cache
+/// (invalidation or eviction) and is destroyed when the last view lets it go.
+/// </summary>
+public static class CardSnapshotRenderer
+{
+    public const int DefaultWidth = 416;
+    public const int DefaultHeight = 582;
+    public const int CacheCap = 56;
+    private const float HalfHeight = 0.4452f;
+
+    private static readonly Dictionary<string, Sprite> _cache = new(96, StringComparer.Ordinal);
+    private static readonly LinkedList<string> _order = new();
+    private static readonly Dictionary<string, LinkedListNode<string>> _nodes = new(96, StringComparer.Ordinal);
+    private static readonly Stack<RenderTexture> _rtPool = new(8);
+    private static readonly Dictionary<Sprite, int> _shown = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<Sprite> _retired = new(ReferenceEqualityComparer.Instance);
+    private static GameObject? _stage;
+    private static Camera? _stageCamera;
+    private static DirectionalLight? _stageLight;
+    private static int _snapshotLayer = -1;
+
+    /// <summary>Renders done since start (benchmarks and tests).</summary>
+    public static int RenderCount { get; private set; }
+
+    /// <summary>Total time spent rendering, in seconds.</summary>
+    public static double RenderSeconds { get; private set; }
+
+    public static int CachedCount => _cache.Count;
+
+    /// <summary>Ids from least to most recently used.</summary>
+    public static IReadOnlyCollection<string> Order => _order;
+
+    public static int SnapshotLayer => _snapshotLayer;
+
+    public static Sprite? Get(CardSO? so, int width, int height)
+    {
+        if (so is null || string.IsNullOrEmpty(so.id)) return null;
+        if (_cache.TryGetValue(so.id, out var cached))
+        {
+            TouchLru(so.id);
+            return cached;
+        }
+
+        var sprite = Render(so, width, height);
+        if (sprite is null) return null;
+        _cache[so.id] = sprite;
+        TouchLru(so.id);
+        EvictIfNeeded();
+        return sprite;
+    }
+
+    public static Sprite? Peek(CardSO? so)
+    {
+        if (so is null || string.IsNullOrEmpty(so.id) || !_cache.TryGetValue(so.id, out var s)) return null;
+        TouchLru(so.id);
+        return s;
+    }
+
+    public static void Invalidate(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return;
+        if (_nodes.Remove(id, out var node)) _order.Remove(node);
+        if (_cache.Remove(id, out var sprite)) DestroyUnlessShown(sprite);
+    }
+
+    public static void Prewarm(IEnumerable<CardSO?> cards, int width, int height)
+    {
+        foreach (var so in cards) Get(so, width, height);
+    }
+
+    /// <summary>Warms the cache over several frames, waiting one frame after every max(1, perFrame) cards.</summary>
+    public static Sequence? PrewarmAmortized(IEnumerable<CardSO?> cards, int perFrame, int width, int height)
+    {
+        var host = EnsureStage();
+        return host?.StartSequence(PrewarmRoutine(cards, perFrame, width, height));
+    }
+
+    /// <summary>The warm-up walk itself: yields (one frame) after every max(1, perFrame) cards; missing cards are skipped uncounted.</summary>
+    public static IEnumerator PrewarmRoutine(IEnumerable<CardSO?> cards, int perFrame, int width, int height)
+    {
+        var step = Math.Max(1, perFrame);
+        var handled = 0;
+        using var e = cards.GetEnumerator();
+        while (e.MoveNext())
+        {
+            var so = e.Current;
+            if (so is null || string.IsNullOrEmpty(so.id)) continue;
+            Get(so, width, height);
+            handled++;
+            if (handled % step == 0) yield return null;
+        }
+    }
+
+    /// <summary>A card view shows this picture: it stays alive until released, even when the cache drops it.</summary>
+    internal static void Retain(Sprite sprite) => _shown[sprite] = _shown.TryGetValue(sprite, out var n) ? n + 1 : 1;
+
+    /// <summary>A card view stopped showing this picture; a picture already out of the cache is destroyed with its last view.</summary>
+    internal static void ReleaseShown(Sprite sprite)
+    {
+        if (!_shown.TryGetValue(sprite, out var n)) return;
+        if (n > 1)
+        {
+            _shown[sprite] = n - 1;
+            return;
+        }
+
+        _shown.Remove(sprite);
+        if (_retired.Remove(sprite)) DestroySprite(sprite);
+    }
+
+    /// <summary>How many views show this picture now.</summary>
+    public static int ShownCount(Sprite sprite) => _shown.TryGetValue(sprite, out var n) ? n : 0;
+
+    private static void DestroyUnlessShown(Sprite sprite)
+    {
+        if (_shown.ContainsKey(sprite)) _retired.Add(sprite);
+        else DestroySprite(sprite);
+    }
+
+    private static void DestroySprite(Sprite sprite)
+    {
+        if (sprite.Texture.IsLoaded) GameHost.Current?.Backend.Textures.Unload(sprite.Texture);
+    }
+
+    private static void TouchLru(string id)
+    {
+        if (_nodes.TryGetValue(id, out var node))
+        {
+            _order.Remove(node);
+            _order.AddLast(node);
+        }
+        else
+        {
+            _nodes[id] = _order.AddLast(id);
+        }
+    }
+
+    private static void EvictIfNeeded()
+    {
+        while (_order.Count > CacheCap)
+        {
+            var id = _order.First!.Value;
+            _order.RemoveFirst();
+            _nodes.Remove(id);
+            if (_cache.Remove(id, out var sprite)) DestroyUnlessShown(sprite);
+        }
+    }
+
+    private static Sprite? Render(CardSO so, int width, int height)
+    {
+        var stage = EnsureStage();
+        if (stage is null || _stageCamera is not { IsAlive: true } cam) return null;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var view = CardFactory.Spawn(stage.Transform, so, false, false);
+        SetLayerRecursive(view.GameObject, _snapshotLayer);
+        view.Transform.LocalPosition = Vector3.Zero;
+        view.Transform.LocalRotation = Quaternion.Identity;
+        view.Transform.LocalScale = Vector3.One;
+
+        cam.Orthographic = true;
+        cam.OrthographicSize = HalfHeight;
+        cam.AspectOverride = width / (float)Math.Max(1, height);
+        cam.Transform.LocalPosition = new Vector3(0, 0, -1);
+        cam.Transform.LocalRotation = Quaternion.Identity;
+        var rt = RentRt(width, height);
+        cam.TargetTexture = rt;
+
+        // The animated foil layers stay live on the card itself; the foil shards are baked in.
+        var box = view.GameObject.GetComponent<BoxCollider>();
+        if (box is not null) box.Enabled = false;
+        view.HoloOverlay?.GameObject.SetActive(false);
+        view.SparkleOverlay?.GameObject.SetActive(false);
+        view.FoilLinesOverlay?.GameObject.SetActive(false);
+        view.GlareOverlay?.GameObject.SetActive(false);
+
+        Texture tex;
+        try
+        {
+            if (view.Face is { } face) UiSystem.RefreshCanvasNow(face);
+            cam.Render();
+            var pixels = rt.ReadPixels();
+            tex = Texture.FromPixels("CardSnap_" + so.id, width, height, pixels.Rgba);
+        }
+        finally
+        {
+            cam.TargetTexture = null;
+            ReturnRt(rt);
+            GameObject.DestroyImmediate(view.GameObject);
+        }
+
+        RenderCount++;
+        RenderSeconds += (System.Diagnostics.Stopwatch.GetTimestamp() - started) / (double)System.Diagnostics.Stopwatch.Frequency;
+        return new Sprite("CardSnap_" + so.id, tex, new RectF(0, 0, width, height), new Vector2(0.5f, 0.5f), 100f);
+    }
+
+    private static RenderTexture RentRt(int w, int h)
+    {
+        while (_rtPool.Count > 0)
+        {
+            var rt = _rtPool.Pop();
+            if (rt.Width == w && rt.Height == h && !rt.IsReleased) return rt;
+            rt.Release();
+        }
+
+        return new RenderTexture(w, h, 24, "CardSnapshotRT");
+    }
+
+    private static void ReturnRt(RenderTexture rt)
+    {
+        if (_rtPool.Count < 4) _rtPool.Push(rt);
+        else rt.Release();
+    }
+
+    private static Component? EnsureStage()
+    {
+        if (_stage is { IsAlive: true } && _stageCamera is { IsAlive: true }) return _stage.GetComponent<SnapshotStage>();
+        if (GameHost.Current is null) return null;
+        _snapshotLayer = RenderLayers.NameToLayer("CardSnapshot");
+        if (_snapshotLayer < 0) _snapshotLayer = RenderLayers.NameToLayer("UI");
+        if (_snapshotLayer < 0) _snapshotLayer = 0;
+        if (_stage is { IsAlive: true }) GameObject.DestroyImmediate(_stage);
+        _stage = new GameObject("CardSnapshotStage");
+        GameObject.DontDestroyOnLoad(_stage);
+        _stage.Transform.Position = new Vector3(10000, 10000, 10000);
+        var host = _stage.AddComponent<SnapshotStage>();
+        var camGo = new GameObject("SnapshotCamera", _stage.Transform);
+        _stageCamera = camGo.AddComponent<Camera>();
+        _stageCamera.Enabled = false;
+        _stageCamera.ClearFlags = CameraClearFlags.SolidColor;
+        _stageCamera.BackgroundColor = new Color(0, 0, 0, 0);
+        _stageCamera.CullingMask = 1 << _snapshotLayer;
+        _stageCamera.NearClip = 0.01f;
+        _stageCamera.FarClip = 10;
+        var lightGo = new GameObject("SnapshotLight", _stage.Transform);
+        lightGo.Transform.LocalPosition = new Vector3(0, 0, -1);
+        _stageLight = lightGo.AddComponent<DirectionalLight>();
+        _stageLight.Color = Color.White;
+        _stageLight.Intensity = 1;
+        _stageLight.CullingMask = 1 << _snapshotLayer;
+        _stageLight.CastShadows = false;
+        SetLayerRecursive(_stage, _snapshotLayer);
+        return host;
+    }
+
+    private static void SetLayerRecursive(GameObject go, int layer)
+    {
+        go.Layer = layer;
+        var t = go.Transform;
+        for (var i = 0; i < t.ChildCount; i++) SetLayerRecursive(t.GetChild(i).GameObject, layer);
+    }
+
+    /// <summary>Engine start: destroy every cached picture, the pooled targets and the stage.</summary>
+    public static void ResetStaticCaches()
+    {
+        foreach (var s in _cache.Values) DestroySprite(s);
+        _cache.Clear();
+        _order.Clear();
+        _nodes.Clear();
+        _shown.Clear();
+        _retired.Clear();
+        while (_rtPool.Count > 0) _rtPool.Pop().Release();
+        if (_stage is { IsAlive: true }) GameObject.DestroyImmediate(_stage);
+        _stage = null;
+        _stageCamera = null;
+        _stageLight = null;
+        _snapshotLayer = -1;
+        RenderCount = 0;
+        RenderSeconds = 0;
+    }
+
+    /// <summary>The stage object's component, owner of the warm-up sequence.</summary>
+    private sealed class SnapshotStage : Component
+    {
+    }
+}
