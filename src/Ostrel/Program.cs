@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Ostrel.Game;
+using Ostrel.Game.Data;
+using Ostrel.Game.Support;
 using Ostrel.Game.UI;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Backends.Raylib;
@@ -14,15 +16,20 @@ public static class Program
     public static int Main(string[] args)
     {
         string? smokeDir = null;
+        var gallery = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--smoke")
             {
                 smokeDir = i + 1 < args.Length ? args[++i] : "artifacts/screenshots";
             }
+            else if (args[i] == "--gallery")
+            {
+                gallery = true;
+            }
             else
             {
-                Console.Error.WriteLine("usage: Ostrel [--smoke SCREENSHOT_DIR]");
+                Console.Error.WriteLine("usage: Ostrel [--gallery] [--smoke SCREENSHOT_DIR]");
                 return 2;
             }
         }
@@ -51,7 +58,12 @@ public static class Program
             // Static caches start clean, before the first scene loads.
             ThemeTokens.ResetThemeOnLoad();
             MotionPrefs.ResetStaticsOnLoad();
+            CardArtLoader.ResetStaticState();
+            CardDatabase.ResetStaticState();
+            CrashReporter.Initialize();
+            CardArtLoader.HookSceneUnload();
             GameScenes.Register();
+            if (GameFonts.Load() is null) Console.Error.WriteLine("[Fonts] the shipped fonts are missing; text will not show.");
 
             SmokeRun? smoke = null;
             if (smokeDir is not null)
@@ -62,7 +74,7 @@ public static class Program
                 smoke.ScreenshotDir = smokeDir;
             }
 
-            SceneManager.LoadScene(GameScenes.Meta);
+            SceneManager.LoadScene(gallery ? GameScenes.Gallery : GameScenes.Meta);
             host.Run();
 
             if (smoke is null) return 0;

@@ -10,7 +10,8 @@ public static class Program
         "usage: Ostrel.Tools <command> [options]\n" +
         "commands:\n" +
         "  duel --seed N   play a seeded headless duel between two vanilla decks\n" +
-        AiMatch.Usage;
+        AiMatch.Usage + "\n" +
+        CardArt.CardArtCommand.Usage;
 
     public static int Main(string[] args)
     {
@@ -20,6 +21,7 @@ public static class Program
         }
 
         if (args.Length > 0 && args[0] == "ai-match") return AiMatch.Run(args);
+        if (args.Length > 0 && args[0] == "card-art") return CardArt.CardArtCommand.Run(args);
 
         Console.Error.WriteLine(Usage);
         return 2;

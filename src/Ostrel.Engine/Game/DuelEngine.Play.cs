@@ -332,9 +332,10 @@ public sealed partial class DuelEngine
 
         PlayerState ps = State.Players[playerIdx];
         string zone = ps.Graveyard.Contains(card) ? "GY" : ps.Oblivion.Contains(card) ? "OBLIVION" : "HAND";
-        ps.Hand.Remove(card);
-        ps.Graveyard.Remove(card);
-        ps.Oblivion.Remove(card);
+        // Copies share one Card object: take the card out of the one zone it is deployed from,
+        // so copies held in the other zones stay there.
+        List<Card> from = zone == "GY" ? ps.Graveyard : zone == "OBLIVION" ? ps.Oblivion : ps.Hand;
+        from.Remove(card);
 
         if (TelemetryEnabled) AddLog(string.Format(Inv, "  P{0} deploys \"{1}\" from a zone", playerIdx + 1, card.Name));
         EmitEvent(EngineEvent.Make(EngineEventKind.UnitDeployed, playerIdx, -1, slot, -1, card.Id, 0, zone));

@@ -27,6 +27,9 @@ public interface IRenderer
 
     void DrawTexture(Texture texture, RectF source, RectF destination, Color tint);
 
+    /// <summary>Triangles in draw space (y down); uv from the texture's top-left; no texture means white.</summary>
+    void DrawMesh(ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, MeshStyle style);
+
     void PushClip(RectF rect);
 
     void PopClip();

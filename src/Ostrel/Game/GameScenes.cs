@@ -1,4 +1,5 @@
 using Ostrel.Game.Audio;
+using Ostrel.Game.State;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Scene;
 
@@ -9,13 +10,21 @@ public static class GameScenes
 {
     public const string Meta = "Meta";
     public const string Duel = "Duel";
+    public const string Gallery = "Gallery";
 
     public static void Register()
     {
         SceneManager.Register(Meta, _ =>
         {
+            // The hub first: it loads the save the other components read.
+            new GameObject("GameStateHub").AddComponent<GameStateHub>();
             new GameObject("AudioManager").AddComponent<AudioManager>();
             new GameObject("MetaRoot").AddComponent<MetaPlaceholder>();
+        });
+        SceneManager.Register(Gallery, _ =>
+        {
+            if (AudioManager.Instance is null) new GameObject("AudioManager").AddComponent<AudioManager>();
+            new GameObject("GalleryRoot").AddComponent<WidgetGallery>();
         });
         SceneManager.Register(Duel, _ => new GameObject("DuelRoot").AddComponent<DuelPlaceholder>());
     }

@@ -18,7 +18,7 @@ namespace Ostrel.Smoke;
 /// The scripted window check behind "--smoke DIR": drives the game through its own input
 /// layer, saves screenshots, checks pixels and prints "SMOKE PASS name" / "SMOKE FAIL name why".
 /// </summary>
-public sealed class SmokeRun : Component
+public sealed partial class SmokeRun : Component
 {
     private readonly List<string> _errors = new();
     private FrameCapture? _capture;
@@ -130,6 +130,25 @@ public sealed class SmokeRun : Component
         CheckColour("meta_background_after_return", blank, ThemeTokens.DarkPalette.PanelBg);
         Report("window_open_after_escape", !GameHost.RequireCurrent().IsQuitting, "Escape closed the window");
 
+        SceneManager.LoadScene(GameScenes.Gallery);
+        yield return Frames(4);
+        foreach (var (file, dark, lang) in new[] { ("05_gallery_dark.png", true, "en"), ("06_gallery_light.png", false, "en"), ("07_gallery_hebrew.png", true, "he"), ("08_gallery_japanese.png", true, "ja") })
+        {
+            WidgetGallery.SetTheme(dark);
+            Localization.SetLanguage(lang);
+            yield return Frames(4);
+            yield return Shot(file);
+            var palette = dark ? ThemeTokens.DarkPalette : ThemeTokens.LightPalette;
+            Report("gallery_frame_detail_" + Path.GetFileNameWithoutExtension(file), _capture is not null && _capture.DistinctColours(64) >= 32, "the gallery frame has too few colours");
+            var label = GameObject.FindObjectsOfType<Platform.UI.TextLabel>().Find(t => t.Name == "Tagline");
+            Report("gallery_tagline_" + lang + (dark ? "_dark" : "_light"), label is not null && label.RenderedText.Length > 0 && label.LineCount > 0 && label.IsRightToLeft == (lang == "he"),
+                "tagline not laid out or wrong direction");
+            _ = palette;
+        }
+
+        WidgetGallery.SetTheme(true);
+        Localization.SetLanguage("en");
+        yield return Scene3D();
         lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
         Finished = true;
         GameHost.RequireCurrent().Quit();

@@ -142,6 +142,24 @@ public class PlayTests
         Assert.Equal(-1, Full(new Scenario()).E.DeployUnitFromEffect(0, deployed, -1));
     }
 
+    [Theory]
+    [InlineData("GY")]
+    [InlineData("OBLIVION")]
+    [InlineData("HAND")]
+    public void Deploy_takes_one_copy_from_its_zone_and_leaves_the_other_copies(string zone)
+    {
+        Card copy = C.Unit("copy");
+        var sc = new Scenario().Hand(0, copy, copy);
+        if (zone != "HAND") sc.Oblivion(0, copy);
+        if (zone == "GY") sc.Gy(0, copy);
+        sc.Mark();
+        int before = sc.P(0).Hand.Count + sc.P(0).Graveyard.Count + sc.P(0).Oblivion.Count;
+        Assert.Equal(0, sc.E.DeployUnitFromEffect(0, copy, -1));
+        Assert.Contains(sc.Events(), e => e is { Kind: EngineEventKind.UnitDeployed } && e.KeywordName == zone);
+        Assert.Equal(before - 1, sc.P(0).Hand.Count + sc.P(0).Graveyard.Count + sc.P(0).Oblivion.Count);
+        Assert.Equal(zone == "HAND" ? 1 : 2, sc.P(0).Hand.Count);
+    }
+
     [Fact]
     public void Enter_then_ally_enter_then_deploy_ally_for_each_other_unit()
     {

@@ -9,4 +9,5 @@ public enum DrawCommandKind
     Texture = 4,
     PushClip = 5,
     PopClip = 6,
+    Mesh = 7,
 }

@@ -44,6 +44,8 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The drawing calls of the last rendered frame.</summary>
     public IReadOnlyList<DrawCommand> DrawList => _renderer.Commands;
 
+    public HeadlessRenderer Renderer => _renderer;
+
     public int TargetFrameRate { get; private set; }
 
     public int PresentedFrames { get; private set; }

@@ -43,6 +43,23 @@ public sealed class HeadlessRenderer : IRenderer
     public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint) =>
         _commands.Add(new DrawCommand(DrawCommandKind.Texture, destination, tint, TextureName: texture.Name));
 
+    /// <summary>When false, meshes are not recorded (benchmarks measure the UI, not the recorder).</summary>
+    public bool RecordMeshes { get; set; } = true;
+
+    public void DrawMesh(ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, MeshStyle style)
+    {
+        if (!RecordMeshes || vertices.Length == 0) return;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in vertices)
+        {
+            x0 = MathF.Min(x0, v.Position.X); y0 = MathF.Min(y0, v.Position.Y);
+            x1 = MathF.Max(x1, v.Position.X); y1 = MathF.Max(y1, v.Position.Y);
+        }
+
+        _commands.Add(new DrawCommand(DrawCommandKind.Mesh, new RectF(x0, y0, x1 - x0, y1 - y0), vertices[0].Color,
+            TextureName: texture?.Name, VertexCount: vertices.Length, Sdf: style.Sdf));
+    }
+
     public void PushClip(RectF rect) => _commands.Add(new DrawCommand(DrawCommandKind.PushClip, rect, Color.Clear));
 
     public void PopClip() => _commands.Add(new DrawCommand(DrawCommandKind.PopClip, default, Color.Clear));

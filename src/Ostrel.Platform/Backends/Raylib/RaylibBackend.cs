@@ -51,6 +51,7 @@ public sealed class RaylibBackend : IBackend
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         _open = true;
+        Text.FontLibrary.Glyphs = _renderer.Glyphs;
         Rl.SetWindowMinSize(270, 480);
         Rl.SetExitKey(KeyboardKey.Null);
 
@@ -170,6 +171,7 @@ public sealed class RaylibBackend : IBackend
         if (_audioOpen) Rl.CloseAudioDevice();
         _audioOpen = false;
         _textures.UnloadAll();
+        _renderer.Glyphs.UnloadAll();
         Rl.CloseWindow();
         _open = false;
     }

@@ -1,12 +1,13 @@
 namespace Ostrel.Game.State;
 
 /// <summary>
-/// Where the services read the settings slice from: the state hub sets <see cref="Source"/>
-/// when it exists. Without it there are no settings and every reader uses its defaults.
+/// Where the services read the settings slice from: the state hub's slice while a hub exists.
+/// Without a hub, <see cref="Source"/> may supply one (tests of a single service); with neither
+/// there are no settings and every reader uses its defaults.
 /// </summary>
 public static class SettingsAccess
 {
     public static Func<SettingsState?>? Source { get; set; }
 
-    public static SettingsState? Current => Source?.Invoke();
+    public static SettingsState? Current => GameStateHub.Instance is { } hub ? hub.Settings : Source?.Invoke();
 }

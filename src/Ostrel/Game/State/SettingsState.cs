@@ -1,7 +1,7 @@
 namespace Ostrel.Game.State;
 
 /// <summary>The settings slice: the player's sound, motion, language, theme and device switches.</summary>
-public sealed class SettingsState
+public sealed class SettingsState : ISaveSlice
 {
     public int schemaVersion = 1;
     public bool sfxEnabled = true;
@@ -21,4 +21,6 @@ public sealed class SettingsState
     public bool notificationPermissionAsked;
     public int bootCount;
     public bool cleanShutdown = true;
+
+    int ISaveSlice.SchemaVersion { get => schemaVersion; set => schemaVersion = value; }
 }

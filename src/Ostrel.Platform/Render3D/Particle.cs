@@ -1,0 +1,17 @@
+using System.Numerics;
+using Ostrel.Platform.Render;
+
+namespace Ostrel.Platform.Render3D;
+
+/// <summary>One live particle, in world space.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public Color Color;
+    public float Size;
+    public float Age;
+    public float Lifetime;
+
+    public readonly float NormalizedAge => Lifetime > 0 ? Age / Lifetime : 1f;
+}

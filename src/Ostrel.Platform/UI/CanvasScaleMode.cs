@@ -1,0 +1,7 @@
+namespace Ostrel.Platform.UI;
+
+public enum CanvasScaleMode
+{
+    ConstantPixelSize = 0,
+    ScaleWithScreenSize = 1,
+}

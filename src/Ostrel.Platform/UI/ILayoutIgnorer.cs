@@ -1,0 +1,6 @@
+namespace Ostrel.Platform.UI;
+
+public interface ILayoutIgnorer
+{
+    bool IgnoreLayout { get; }
+}

@@ -1,0 +1,13 @@
+using Ostrel.Platform.Scene;
+
+namespace Ostrel.Platform.UI;
+
+/// <summary>Clips everything below it to its rectangle; needs no graphic.</summary>
+public sealed class RectMask2D : Component
+{
+    internal readonly ClipNode Node = new();
+
+    protected override void OnEnable() => UiSystem.MarkDirty();
+
+    protected override void OnDisable() => UiSystem.MarkDirty();
+}

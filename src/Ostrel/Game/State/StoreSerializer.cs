@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using Ostrel.Platform.App;
+using Ostrel.Platform.Storage;
+
+namespace Ostrel.Game.State;
+
+/// <summary>
+/// Keeps each save slice as one pretty-printed JSON file in the "ostrel" folder of the data
+/// folder. A write goes to a ".tmp" file that is flushed to disk and then renamed over the file,
+/// so a crash at any moment leaves the old or the new file whole. Nothing here throws.
+/// </summary>
+public static class StoreSerializer
+{
+    /// <summary>The first key of every slice file, read before the slice itself.</summary>
+    public sealed class VersionEnvelope
+    {
+        public int schemaVersion;
+    }
+
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    public static string SaveDir => Path.Combine(DataFolder.Path, "ostrel");
+
+    public static string PathFor(string name) => Path.Combine(SaveDir, name + ".json");
+
+    public static void EnsureDir()
+    {
+        var dir = SaveDir;
+        if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+    }
+
+    public static void Load<T>(T? store, string name) where T : class, new()
+    {
+        if (store is null || string.IsNullOrEmpty(name)) return;
+        var path = PathFor(name);
+        var tmp = path + ".tmp";
+        try
+        {
+            if (!File.Exists(path))
+            {
+                if (!File.Exists(tmp)) return;
+                // An orphaned .tmp is taken only when it is a whole slice; a half-written one
+                // (a first save cut short) is left for the next save to overwrite.
+                if (!TryRead<T>(ReadAllTextSafe(tmp), out _, out _)) return;
+                try { File.Move(tmp, path); }
+                catch (Exception) { return; }
+
+                Log.Warning("[OSTREL] Recovered '" + name + "' from orphaned .tmp save.");
+            }
+        }
+        catch (Exception)
+        {
+            return;
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception ex)
+        {
+            Quarantine(name, path, ex.Message);
+            return;
+        }
+
+        if (string.IsNullOrWhiteSpace(text)) return;
+
+        if (!TryRead<T>(text, out var loaded, out var envelope, out var error))
+        {
+            Quarantine(name, path, error);
+            return;
+        }
+
+        if (envelope > SaveSchema.CurrentVersion)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[OSTREL] Load '{0}': save schemaVersion {1} > ", name, envelope) +
+                        string.Format(CultureInfo.InvariantCulture, "CurrentVersion {0}. Loading best-effort; ", SaveSchema.CurrentVersion) +
+                        "unknown fields will be dropped on next save.");
+        }
+
+        // The file was read into a fresh slice, so a key missing from it gives that field its
+        // default (not whatever the live slice held) and a failure above changed nothing.
+        CopyFields(loaded!, store);
+    }
+
+    public static void Save<T>(T? store, string name) where T : class
+    {
+        if (store is null || string.IsNullOrEmpty(name)) return;
+        string path = string.Empty, tmp = string.Empty;
+        try
+        {
+            EnsureDir();
+            path = PathFor(name);
+            tmp = path + ".tmp";
+            StampSchemaVersion(store);
+            var json = JsonSerializer.Serialize(store, store.GetType(), Json.Options);
+            WriteDurable(tmp, json);
+            if (File.Exists(path))
+            {
+                try { File.Move(tmp, path, overwrite: true); }
+                catch (Exception)
+                {
+                    File.Delete(path);
+                    File.Move(tmp, path);
+                }
+            }
+            else
+            {
+                File.Move(tmp, path);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[OSTREL] Save '" + name + "' failed: " + ex.Message);
+            try
+            {
+                // Without the slice file the .tmp is the only copy: the next load recovers it.
+                if (tmp.Length > 0 && File.Exists(path) && File.Exists(tmp)) File.Delete(tmp);
+            }
+            catch (Exception) { }
+        }
+    }
+
+    public static void LoadAll(GameStateHub? hub)
+    {
+        if (hub is null) return;
+        Load(hub.Auth, "AuthState");
+        Load(hub.Economy, "EconomyState");
+        Load(hub.Progression, "ProgressionState");
+        Load(hub.DeckLibrary, "DeckLibrary");
+        Load(hub.Collection, "Collection");
+        Load(hub.Settings, "SettingsState");
+        Load(hub.Social, "SocialState");
+        Load(hub.Vault, "VaultState");
+        Load(hub.Tournament, "TournamentState");
+        Load(hub.Cosmetics, "CosmeticsState");
+    }
+
+    public static void SaveAll(GameStateHub? hub)
+    {
+        if (hub is null) return;
+        foreach (var name in GameStateHub.AllSliceNames) Save(hub.SliceByName(name), name);
+    }
+
+    public static void SaveByName(GameStateHub? hub, string? name)
+    {
+        if (hub is null || string.IsNullOrEmpty(name)) return;
+        var lower = name.ToLowerInvariant();
+        foreach (var proper in GameStateHub.AllSliceNames)
+        {
+            if (proper.ToLowerInvariant() != lower) continue;
+            Save(hub.SliceByName(proper), proper);
+            return;
+        }
+
+        Log.Warning("[OSTREL] SaveByName: unknown slice '" + name + "'");
+    }
+
+    private static bool TryRead<T>(string? text, out T? slice, out int version, out string error) where T : class, new()
+    {
+        slice = null;
+        version = 0;
+        error = string.Empty;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            error = "the file is empty";
+            return false;
+        }
+
+        try
+        {
+            var envelope = JsonSerializer.Deserialize<VersionEnvelope>(text, Json.Options);
+            slice = JsonSerializer.Deserialize<T>(text, Json.Options);
+            if (envelope is null || slice is null)
+            {
+                error = "the file holds no " + typeof(T).Name + " object";
+                slice = null;
+                return false;
+            }
+
+            version = envelope.schemaVersion;
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            error = ex.Message;
+            slice = null;
+            return false;
+        }
+    }
+
+    private static bool TryRead<T>(string? text, out T? slice, out string error) where T : class, new() =>
+        TryRead(text, out slice, out _, out error);
+
+    private static string? ReadAllTextSafe(string path)
+    {
+        try { return File.ReadAllText(path, Encoding.UTF8); }
+        catch (Exception) { return null; }
+    }
+
+    private static void Quarantine(string name, string path, string error)
+    {
+        Log.Warning("[OSTREL] Load '" + name + "' failed: " + error);
+        try
+        {
+            var corrupt = path + ".corrupt";
+            if (File.Exists(corrupt)) File.Delete(corrupt);
+            File.Move(path, corrupt);
+            Log.Warning("[OSTREL] Quarantined corrupt '" + name + "' → " + Path.GetFileName(corrupt));
+        }
+        catch (Exception) { }
+    }
+
+    /// <summary>Writes the text and forces it to the disk before returning, so a rename after it never exposes a short file.</summary>
+    private static void WriteDurable(string path, string text)
+    {
+        var bytes = Utf8NoBom.GetBytes(text);
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+        fs.Write(bytes, 0, bytes.Length);
+        fs.Flush(flushToDisk: true);
+    }
+
+    private static void StampSchemaVersion(object? store)
+    {
+        if (store is ISaveSlice slice) slice.SchemaVersion = SaveSchema.CurrentVersion;
+    }
+
+    /// <summary>Kept for the day a schema changes; nothing calls it yet.</summary>
+    private static string MigrateIfNeeded(string sliceName, string json, int sourceVersion)
+    {
+        _ = sliceName;
+        _ = sourceVersion;
+        return json;
+    }
+
+    /// <summary>Kept for the day a schema changes; nothing calls it yet.</summary>
+    private static void BackupForMigration(string path, string sliceName, int sourceVersion)
+    {
+        try
+        {
+            var backup = Path.Combine(SaveDir, string.Format(CultureInfo.InvariantCulture, "{0}.v{1}.bak", sliceName, sourceVersion));
+            if (File.Exists(backup)) File.Delete(backup);
+            File.Copy(path, backup);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[OSTREL] Migration backup for '" + sliceName + "' failed: " + ex.Message);
+        }
+    }
+
+    private static void CopyFields<T>(T from, T to) where T : class
+    {
+        foreach (var f in typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (!f.IsInitOnly) f.SetValue(to, f.GetValue(from));
+        }
+    }
+}

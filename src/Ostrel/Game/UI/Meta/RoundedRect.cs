@@ -1,0 +1,46 @@
+using System.Numerics;
+using Ostrel.Platform.UI;
+
+namespace Ostrel.Game.UI.Meta;
+
+/// <summary>Rounded-corner sprites made in code, one per integer radius, drawn 9-sliced so one serves any size.</summary>
+public static class RoundedRect
+{
+    private static readonly Dictionary<int, Sprite> Cache = new();
+
+    public static int RoundRadius(float radiusPx) => Math.Max(1, (int)MathF.Round(radiusPx, MidpointRounding.ToEven));
+
+    public static Sprite Get(float radiusPx)
+    {
+        var r = RoundRadius(radiusPx);
+        if (Cache.TryGetValue(r, out var s) && s.IsAlive) return s;
+        var n = 2 * r + 1;
+        var px = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+        {
+            for (var x = 0; x < n; x++)
+            {
+                var d = MathF.Sqrt((x - r) * (x - r) + (y - r) * (y - r));
+                var a = Math.Clamp(r + 0.5f - d, 0f, 1f);
+                var o = (y * n + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)MathF.Round(a * 255, MidpointRounding.ToEven);
+            }
+        }
+
+        s = Sprite.FromPixels("RoundedRect_" + r, n, n, px, new Vector2(0.5f, 0.5f), 100f, new Vector4(r, r, r, r));
+        Cache[r] = s;
+        return s;
+    }
+
+    /// <summary>Gives the image the rounded sprite of the radius, 9-sliced, pixels-per-unit multiplier 1; null is ignored.</summary>
+    public static void Apply(Image? image, float radiusPx)
+    {
+        if (image is null) return;
+        image.Sprite = Get(radiusPx);
+        image.Type = ImageType.Sliced;
+        image.PixelsPerUnitMultiplier = 1f;
+    }
+
+    internal static void ClearCache() => Cache.Clear();
+}

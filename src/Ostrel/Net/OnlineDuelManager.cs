@@ -1,0 +1,27 @@
+namespace Ostrel.Net;
+
+/// <summary>The online duel's match state, as far as the state hub reads it on pause and resume.</summary>
+public sealed class OnlineDuelManager
+{
+    public enum MatchState
+    {
+        Idle = 0,
+        Searching = 1,
+        Joining = 2,
+        Handshaking = 3,
+        Ready = 4,
+        InGame = 5,
+        Ended = 6,
+    }
+
+    public static OnlineDuelManager? Instance { get; internal set; }
+
+    public MatchState State { get; internal set; } = MatchState.Idle;
+
+    /// <summary>Reconnects and rejoins after the app comes back; false (and the match ends) when that fails.</summary>
+    public Task<bool> ResumeAfterBackground()
+    {
+        if (State == MatchState.InGame) State = MatchState.Ended;
+        return Task.FromResult(false);
+    }
+}

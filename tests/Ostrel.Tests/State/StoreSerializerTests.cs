@@ -1,0 +1,157 @@
+using System.Text.Json.Nodes;
+using Ostrel.Game.State;
+
+namespace Ostrel.Tests.State;
+
+public sealed class StoreSerializerTests : IDisposable
+{
+    private readonly StateTestHost _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void First_run_writes_all_ten_files_with_keys_in_order_and_a_second_run_reads_them_back_unchanged()
+    {
+        var hub = _t.Boot();
+        hub.Economy.packHistoryCardIds.Add("red_001");
+        hub.Progression.matchHistory.Add(new MatchHistoryEntry { opponentName = "AI", won = true, mode = "VS AI", timestamp = 7, deckId = "d1" });
+        hub.Settings.themeMode = ThemeMode.Light;
+        hub.Settings.colorBlind = ColorBlindMode.Tritanopia;
+        hub.Settings.musicVolume = 0.3f;
+        hub.FlushAllSave();
+        var first = GameStateHub.AllSliceNames.ToDictionary(n => n, n => File.ReadAllText(_t.PathOf(n)));
+
+        var settings = JsonNode.Parse(first["SettingsState"])!.AsObject();
+        Assert.Equal(
+            ["schemaVersion", "sfxEnabled", "musicEnabled", "hapticsEnabled", "animationsEnabled", "language", "reducedMotion",
+             "cameraMotionEnabled", "musicVolume", "sfxVolume", "fxIntensity", "batterySaver", "colorBlind", "themeMode",
+             "notificationsEnabled", "notificationPermissionAsked", "bootCount", "cleanShutdown"],
+            settings.Select(kv => kv.Key).ToArray());
+        Assert.Equal(0, (int)settings["themeMode"]!);
+        Assert.Equal(3, (int)settings["colorBlind"]!);
+        Assert.DoesNotContain("friendCode", first["AuthState"], StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(
+            ["opponentName", "won", "mode", "timestamp", "deckId"],
+            JsonNode.Parse(first["ProgressionState"])!["matchHistory"]![0]!.AsObject().Select(kv => kv.Key).ToArray());
+
+        _t.Restart();
+        var again = _t.Boot();
+        Assert.Equal(0.3f, again.Settings.musicVolume);
+        Assert.Equal(["red_001"], again.Economy.packHistoryCardIds);
+        again.FlushAllSave();
+        foreach (var name in GameStateHub.AllSliceNames)
+        {
+            // Boot counting and the daily login change these two on every start; the rest must match byte for byte.
+            if (name is "SettingsState" or "ProgressionState") continue;
+            Assert.Equal(first[name], File.ReadAllText(_t.PathOf(name)));
+        }
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "lone brace", "{" },
+        { "truncated", "{\n  \"schemaVersion\": 1,\n  \"gold\": 12,\n  \"gems\": 3" },
+        { "wrong shape", "{ \"gold\": \"lots\" }" },
+        { "not an object", "[1, 2, 3]" },
+        { "json null", "null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void An_unreadable_file_is_quarantined_and_the_slice_keeps_its_defaults_while_the_others_load(string what, string text)
+    {
+        _ = what;
+        _t.WriteSave("EconomyState", text);
+        File.WriteAllText(_t.PathOf("EconomyState") + ".corrupt", "an older quarantined copy");
+        _t.WriteSave("ProgressionState", "{ \"schemaVersion\": 1, \"totalWins\": 9 }");
+        var slice = new EconomyState { gold = 77 };
+        StoreSerializer.Load(slice, "EconomyState");
+        var other = new ProgressionState();
+        StoreSerializer.Load(other, "ProgressionState");
+
+        Assert.Equal(77, slice.gold);
+        Assert.False(File.Exists(_t.PathOf("EconomyState")));
+        Assert.Equal(text, File.ReadAllText(_t.PathOf("EconomyState") + ".corrupt"));
+        Assert.Contains(_t.Warnings, w => w.StartsWith("[OSTREL] Load 'EconomyState' failed: ", StringComparison.Ordinal));
+        Assert.Contains("[OSTREL] Quarantined corrupt 'EconomyState' → EconomyState.json.corrupt", _t.Warnings);
+        Assert.Equal(9, other.totalWins);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  \n\t ")]
+    public void An_empty_file_leaves_defaults_and_stays_untouched(string text)
+    {
+        _t.WriteSave("Collection", text);
+        var slice = new Collection();
+        StoreSerializer.Load(slice, "Collection");
+        Assert.Empty(slice.owned);
+        Assert.Equal(text, File.ReadAllText(_t.PathOf("Collection")));
+        Assert.Empty(_t.Warnings);
+    }
+
+    [Fact]
+    public void A_newer_schema_loads_best_effort_and_the_next_save_drops_unknown_keys_and_stamps_1()
+    {
+        _t.WriteSave("EconomyState", "{ \"schemaVersion\": 2, \"gold\": 901, \"futureThing\": [1] }");
+        var slice = new EconomyState();
+        StoreSerializer.Load(slice, "EconomyState");
+        Assert.Equal(901, slice.gold);
+        Assert.Contains("[OSTREL] Load 'EconomyState': save schemaVersion 2 > CurrentVersion 1. Loading best-effort; unknown fields will be dropped on next save.", _t.Warnings);
+
+        StoreSerializer.Save(slice, "EconomyState");
+        var saved = JsonNode.Parse(File.ReadAllText(_t.PathOf("EconomyState")))!.AsObject();
+        Assert.Equal(1, (int)saved["schemaVersion"]!);
+        Assert.False(saved.ContainsKey("futureThing"));
+    }
+
+    [Fact]
+    public void An_orphaned_tmp_is_recovered_only_when_it_holds_a_whole_slice()
+    {
+        _t.WriteSave("VaultState", "x");
+        File.Delete(_t.PathOf("VaultState"));
+        File.WriteAllText(_t.PathOf("VaultState") + ".tmp", "{ \"schemaVersion\": 1, \"progress\": 4 }");
+        File.WriteAllText(_t.PathOf("SocialState") + ".tmp", "{ \"schemaVersion\": 1, \"friends\": [ { \"id\": \"a\"");
+
+        var vault = new VaultState();
+        StoreSerializer.Load(vault, "VaultState");
+        var social = new SocialState();
+        StoreSerializer.Load(social, "SocialState");
+
+        Assert.Equal(4, vault.progress);
+        Assert.True(File.Exists(_t.PathOf("VaultState")));
+        Assert.False(File.Exists(_t.PathOf("VaultState") + ".tmp"));
+        Assert.Contains("[OSTREL] Recovered 'VaultState' from orphaned .tmp save.", _t.Warnings);
+        Assert.Empty(social.friends);
+        Assert.False(File.Exists(_t.PathOf("SocialState")));
+    }
+
+    [Fact]
+    public void Reloading_replaces_lists_and_resets_missing_keys_instead_of_mixing_with_the_live_slice()
+    {
+        _t.WriteSave("DeckLibrary", "{ \"decks\": [ { \"id\": \"a\", \"cardIds\": [\"x\", \"y\"] } ], \"activeDeckId\": \"a\" }");
+        var lib = new DeckLibrary();
+        StoreSerializer.Load(lib, "DeckLibrary");
+        StoreSerializer.Load(lib, "DeckLibrary");
+        Assert.Single(lib.decks);
+        Assert.Equal(["x", "y"], lib.decks[0].cardIds);
+
+        // A remote bundle without the active deck key: the field goes back to its default.
+        _t.WriteSave("DeckLibrary", "{ \"decks\": [] }");
+        StoreSerializer.Load(lib, "DeckLibrary");
+        Assert.Empty(lib.decks);
+        Assert.Equal(string.Empty, lib.activeDeckId);
+    }
+
+    [Fact]
+    public void SaveByName_is_case_insensitive_and_refuses_unknown_names()
+    {
+        var hub = _t.Boot();
+        File.Delete(_t.PathOf("SettingsState"));
+        StoreSerializer.SaveByName(hub, "settingsstate");
+        Assert.True(File.Exists(_t.PathOf("SettingsState")));
+        StoreSerializer.SaveByName(hub, "Wallet");
+        Assert.Contains("[OSTREL] SaveByName: unknown slice 'Wallet'", _t.Warnings);
+        Assert.False(File.Exists(_t.PathOf("Wallet")));
+    }
+}

@@ -1,0 +1,158 @@
+using Ostrel.Game.Net;
+using Ostrel.Game.State;
+using Ostrel.Game.Support;
+using Ostrel.Net;
+using Ostrel.Platform.App;
+using Ostrel.Tests.State;
+
+namespace Ostrel.Tests.Support;
+
+public sealed class TelemetryTests : IDisposable
+{
+    private readonly StateTestHost _t = new();
+
+    public void Dispose()
+    {
+        NakamaClient.Instance?.Dispose();
+        CrashReporter.ResetForTests();
+        SystemLinks.Handler = null;
+        _t.Dispose();
+    }
+
+    private static (NakamaClient Client, List<(string Collection, string Key, string Json)> Writes) SignedIn()
+    {
+        var writes = new List<(string, string, string)>();
+        var c = NakamaClient.Create(new NakamaConfig());
+        c.StorageWriter = (col, key, json) => { lock (writes) writes.Add((col, key, json)); return Task.FromResult(true); };
+        c.MarkAuthenticated(true);
+        return (c, writes);
+    }
+
+    [Fact]
+    public void Batches_keep_the_newest_1024_in_order_and_are_keyed_by_session_and_number()
+    {
+        Assert.Equal(string.Empty, AnalyticsService.SessionId);
+        AnalyticsService.Track("ignored");
+        AnalyticsService.SetUser("p1", "Ann");
+        Assert.Empty(AnalyticsService.Pending);
+        var (_, writes) = SignedIn();
+        for (var i = 0; i < 1030; i++) AnalyticsService.Track("e", ("i", i));
+        AnalyticsService.Flush();
+        AnalyticsService.Track("next");
+        AnalyticsService.Flush();
+
+        Assert.Equal(2, writes.Count);
+        var sid = AnalyticsService.SessionId;
+        Assert.Equal(("analytics", sid + "_0"), (writes[0].Collection, writes[0].Key));
+        Assert.EndsWith("_1", writes[1].Key, StringComparison.Ordinal);
+        Assert.Equal(1024, writes[0].Json.Split("{\"n\":").Length - 1);
+        Assert.Contains("\"p\":{\"i\":6}}", writes[0].Json, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"p\":{\"i\":5}}", writes[0].Json, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_event_is_written_byte_exact()
+    {
+        AnalyticsService.SetUser("p1", "Ann");
+        AnalyticsService.Track("x", ("flag", true), ("", 3), ("none", null), ("s", "q\"b\\t\tn\nü"), ("flag", false), ("big", 5L));
+        AnalyticsService.Track("bare");
+        var events = AnalyticsService.Pending;
+        var json = AnalyticsService.BuildBatchJson(events);
+        var head = "{\"n\":\"x\",\"t\":" + events[0].TimestampUnix + ",\"sid\":\"" + events[0].SessionId + "\",\"plat\":\"" + events[0].Platform + "\",\"app\":\"" + events[0].AppVersion + "\"";
+        Assert.StartsWith("{\"v\":1,\"events\":[" + head + ",\"p\":{\"flag\":false,\"none\":null,\"s\":\"q\\\"b\\\\t n\\nü\",\"big\":5}},{\"n\":\"bare\",", json, StringComparison.Ordinal);
+        Assert.EndsWith("\"}]}", json, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_flush_while_signed_out_empties_the_queue_and_writes_nothing()
+    {
+        AnalyticsService.SetUser(null, null);
+        var (client, writes) = SignedIn();
+        client.MarkAuthenticated(false);
+        AnalyticsService.Track("e");
+        Assert.Equal("anonymous", Assert.Single(AnalyticsService.Pending).PlayerId);
+        AnalyticsService.Flush();
+        Assert.Empty(AnalyticsService.Pending);
+        Assert.Empty(writes);
+    }
+
+    [Fact]
+    public void Exceptions_go_to_the_crash_log_which_rolls_over_above_100_kb()
+    {
+        CrashReporter.Initialize();
+        Log.Warning("just a warning");
+        Log.Error("an error");
+        Assert.False(CrashReporter.HasLog());
+        Assert.Equal((1, 1), (CrashReporter.WarningCount, CrashReporter.ErrorCount));
+
+        File.WriteAllText(CrashReporter.LogPath, new string('o', CrashReporter.MaxBytes));
+        Log.Exception(new InvalidOperationException("first"));
+        Assert.False(File.Exists(CrashReporter.LogPath));
+        Log.Exception(new InvalidOperationException("second"));
+        var all = CrashReporter.ReadAll();
+        Assert.StartsWith(new string('o', 100), all, StringComparison.Ordinal);
+        Assert.True(all.IndexOf("first", StringComparison.Ordinal) < all.IndexOf("second", StringComparison.Ordinal));
+        Assert.Contains("Type: Exception" + Environment.NewLine, all, StringComparison.Ordinal);
+        Assert.Contains("Player ID: ?" + Environment.NewLine, all, StringComparison.Ordinal);
+        Assert.Equal(2, CrashReporter.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_bug_report_opens_a_percent_encoded_mailto_and_copies_the_body()
+    {
+        string? opened = null;
+        SystemLinks.Handler = url => { opened = url; return true; };
+        BugReport.OpenComposer();
+        Assert.NotNull(opened);
+        Assert.StartsWith("mailto:" + BugReport.SupportEmail + "?subject=OSTREL%20bug%20report%20%28v", opened, StringComparison.Ordinal);
+        Assert.Contains("&body=Describe%20what%20happened%3A%0A%0A%0AWhat", opened, StringComparison.Ordinal);
+        Assert.DoesNotContain(" ", opened, StringComparison.Ordinal);
+        Assert.Equal(BugReport.ComposeBody(), _t.Game.Backend.ClipboardText);
+        Assert.Equal("%E2%9C%93a-_.~%26", BugReport.PercentEncode("✓a-_.~&"));
+
+        SystemLinks.Handler = _ => false;
+        BugReport.OpenComposer();
+        Assert.Contains(_t.Warnings, w => w.StartsWith("[BugReport] OpenURL failed: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Notifications_are_recorded_only_when_allowed_and_in_the_future()
+    {
+        var hub = _t.Boot();
+        NotificationService.ScheduleLocal(NotificationKind.StreakAtRisk, WallClock.LocalNow.AddHours(1), "t", "b");
+        Assert.Empty(NotificationService.Scheduled);
+        Assert.Contains("[Notifications] ScheduleLocal(StreakAtRisk) skipped — not authorized.", _t.Messages);
+
+        hub.Settings.notificationsEnabled = true;
+        NotificationService.ScheduleLocal(NotificationKind.StreakAtRisk, WallClock.LocalNow.AddHours(-1), "t", "b");
+        Assert.Empty(NotificationService.Scheduled);
+        NotificationService.ScheduleLocal(NotificationKind.StreakAtRisk, WallClock.LocalNow.AddHours(1), "one", "b");
+        NotificationService.ScheduleLocal(NotificationKind.StreakAtRisk, WallClock.LocalNow.AddHours(2), "two", "b");
+        Assert.Equal("two", Assert.Single(NotificationService.Scheduled).Value.Title);
+        NotificationService.CancelAll();
+        Assert.Contains("[Notifications] CANCEL ALL — clearing 1 pending.", _t.Messages);
+    }
+
+    [Fact]
+    public void The_review_prompt_needs_wins_an_old_first_login_and_respects_cooldown_and_cap()
+    {
+        var hub = _t.Boot();
+        var p = hub.Progression;
+        p.totalWins = 2;
+        p.firstLoginUnix = WallClock.UnixNow - (2 * 86400);
+        ReviewPrompt.MaybeRequest(hub, "win_streak_3");
+        Assert.Contains("[ReviewPrompt] Skip (win_streak_3): only 2 wins (<3).", _t.Messages);
+
+        p.totalWins = 3;
+        ReviewPrompt.MaybeRequest(hub, "win_streak_3");
+        Assert.Equal(1, p.reviewPromptsShown);
+        Assert.Contains("\"reviewPromptsShown\": 1", File.ReadAllText(_t.PathOf("ProgressionState")));
+        ReviewPrompt.MaybeRequest(hub, "ach_gold");
+        Assert.Contains(_t.Messages, m => m.StartsWith("[ReviewPrompt] Skip (ach_gold): cooldown until ", StringComparison.Ordinal));
+
+        p.reviewPromptsShown = 3;
+        p.reviewPromptDoNotAskUntil = 0;
+        ReviewPrompt.MaybeRequest(hub, "ach_gold");
+        Assert.Contains("[ReviewPrompt] Skip (ach_gold): lifetime cap reached (3).", _t.Messages);
+    }
+}
