@@ -11,6 +11,7 @@ public static class Program
         "commands:\n" +
         "  duel --seed N   play a seeded headless duel between two vanilla decks\n" +
         AiMatch.Usage + "\n" +
+        Balance.Usage + "\n" +
         CardArt.CardArtCommand.Usage;
 
     public static int Main(string[] args)
@@ -21,6 +22,7 @@ public static class Program
         }
 
         if (args.Length > 0 && args[0] == "ai-match") return AiMatch.Run(args);
+        if (args.Length > 0 && args[0] == "balance") return Balance.Run(args);
         if (args.Length > 0 && args[0] == "card-art") return CardArt.CardArtCommand.Run(args);
 
         Console.Error.WriteLine(Usage);
