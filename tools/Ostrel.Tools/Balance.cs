@@ -18,7 +18,8 @@ public static class Balance
 {
     public const string Usage =
         "  balance [--games N] [--seed N] [--threads N] [--level LEVEL] [--dets N] [--sims N]\n" +
-        "           round robin of mono-colour decks (22 colour cards + 8 gray) at one AI level;\n" +
+        "           round robin of mono-colour decks (22 colour cards + 8 gray) at one AI level\n" +
+        "           (default Expert; --dets/--sims shrink a search level's budget);\n" +
         "           prints each colour's win rate against the field and per-card play and win rates";
 
     private const int MaxSteps = 20_000;
@@ -100,8 +101,12 @@ public static class Balance
     {
         CultureInfo inv = CultureInfo.InvariantCulture;
         int nc = MonoDecks.Colours.Length;
-        string level = o.Level + (o.Level is DuelAI.Difficulty.Hard or DuelAI.Difficulty.Expert
-            ? string.Create(inv, $" ({o.Dets}x{o.Sims} simulations)") : string.Empty);
+        string level = o.Level.ToString();
+        if (o.Level is DuelAI.Difficulty.Hard or DuelAI.Difficulty.Expert)
+        {
+            MctsConfig c = NewAi(o, 0).Searcher!.Config;
+            level += string.Create(inv, $" ({c.Determinizations}x{c.SimsPerDeterminization} simulations, no time limit)");
+        }
         Console.WriteLine(string.Create(inv,
             $"balance: {o.Games} games (seed {o.Seed}), {level}, {elapsed.TotalSeconds:F1} s, {turns / (double)Math.Max(1, o.Games):F1} turns per duel, {unfinished} unfinished"));
         Console.WriteLine();
@@ -123,7 +128,7 @@ public static class Balance
         }
 
         Console.WriteLine();
-        Console.WriteLine("card     name                      decks  played  play rate  win in deck  win when played");
+        Console.WriteLine("card     name                      decks  played  play rate  win in deck  win when played  (played: cast or deployed)");
         foreach (string id in cards.Keys.Order(StringComparer.Ordinal))
         {
             CardStat s = stats[id];
@@ -159,7 +164,9 @@ public static class Balance
             if (events is null) continue;
             foreach (EngineEvent e in events)
             {
-                if (e.Kind == EngineEventKind.CardPlayed && e.CardId is not null && (uint)e.PlayerIdx <= 1)
+                // A unit put onto the field by an effect (SCRAP, a DEATH redeploy) counts as played too.
+                bool entered = e.Kind is EngineEventKind.CardPlayed or EngineEventKind.UnitDeployed;
+                if (entered && e.CardId is not null && (uint)e.PlayerIdx <= 1)
                     r.Played[e.PlayerIdx].Add(e.CardId);
             }
         }
@@ -178,7 +185,14 @@ public static class Balance
     {
         MctsConfig? cfg = null;
         if (o.Level is DuelAI.Difficulty.Hard or DuelAI.Difficulty.Expert)
-            cfg = new MctsConfig { Determinizations = o.Dets, SimsPerDeterminization = o.Sims, DeadlineMs = 0 };
+        {
+            // The level's own search, without its time limit, so that a run gives the same figures on any machine.
+            cfg = DuelAI.DefaultConfig(o.Level);
+            cfg.DeadlineMs = 0;
+            if (o.Dets > 0) cfg.Determinizations = o.Dets;
+            if (o.Sims > 0) cfg.SimsPerDeterminization = o.Sims;
+        }
+
         return new DuelAI(o.Level, seed, null, cfg);
     }
 
@@ -212,9 +226,11 @@ public static class Balance
         public int Games = 2000;
         public int Seed = 1;
         public int Threads = Math.Max(1, Environment.ProcessorCount - 1);
-        public DuelAI.Difficulty Level = DuelAI.Difficulty.Medium;
-        public int Dets = 2;
-        public int Sims = 16;
+        public DuelAI.Difficulty Level = DuelAI.Difficulty.Expert;
+
+        // 0: the level's own budget.
+        public int Dets;
+        public int Sims;
     }
 
     private sealed class GameRecord
