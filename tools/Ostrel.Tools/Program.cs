@@ -11,6 +11,7 @@ public static class Program
         "commands:\n" +
         "  duel --seed N   play a seeded headless duel between two vanilla decks\n" +
         AiMatch.Usage + "\n" +
+        Balance.Usage + "\n" +
         CardArt.CardArtCommand.Usage + "\n" +
         SelfPlayCommand.Usage + "\n" +
         ReplayInfoCommand.Usage;
@@ -23,6 +24,7 @@ public static class Program
         }
 
         if (args.Length > 0 && args[0] == "ai-match") return AiMatch.Run(args);
+        if (args.Length > 0 && args[0] == "balance") return Balance.Run(args);
         if (args.Length > 0 && args[0] == "card-art") return CardArt.CardArtCommand.Run(args);
         if (args.Length > 0 && args[0] == "selfplay") return SelfPlayCommand.Run(args, Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == "replay-info") return ReplayInfoCommand.Run(args, Console.Out, Console.Error);
