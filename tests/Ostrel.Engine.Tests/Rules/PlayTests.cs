@@ -181,4 +181,70 @@ public class PlayTests
         Assert.Equal("P1 plays support \"s\"", log[1]);
         Assert.Equal("  \"s\" → GY", log[^1]);
     }
+    // Picks made in the preview name hand and graveyard positions of that moment; the play takes
+    // cards out before the effect reads them (yellow and green payment, the played card itself).
+    public static TheoryData<string, Func<Scenario>, int, int[], int[], string, string> PreviewPicks => new()
+    {
+        {
+            "played card leaves from below the pick",
+            () => new Scenario().Hand(0, C.Unit("a"), C.Support("s", "Discard 1 card."), C.Unit("b"), C.Unit("c")),
+            1, new int[0], new[] { 2 }, "b s", "a c"
+        },
+        {
+            "a yellow discard and the played card both leave from below the pick",
+            () => new Scenario().Hand(0, C.Unit("a"), C.Support("s", "Discard 1 card.", yellow: 1), C.Unit("b"), C.Unit("c"), C.Unit("d")),
+            1, new[] { 0 }, new[] { 3 }, "a c s", "b d"
+        },
+        {
+            "a green erase leaves from below the graveyard pick",
+            () => new Scenario().Hand(0, C.Support("s", "Add 1 card from your graveyard to your hand.", green: 1))
+                .Gy(0, C.Unit("g0"), C.Unit("g1"), C.Unit("g2")),
+            0, new[] { 0 }, new[] { 1 }, "g2 s", "g1"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(PreviewPicks))]
+    public void Preview_picks_still_name_the_chosen_cards_when_the_play_reads_them(
+        string name, Func<Scenario> build, int handIdx, int[] costPicks, int[] effectPicks, string graveyard, string hand)
+    {
+        Scenario sc = build().Mark();
+        List<ChoicePrompt> preview = sc.E.PreviewPlayCardChoices(handIdx, false);
+        Assert.Equal(costPicks.Length + 1, preview.Count);
+        foreach (ChoicePrompt p in preview)
+        {
+            bool cost = p.Kind is ChoicePromptKind.DiscardFromHandForCost or ChoicePromptKind.EraseFromGraveyardForCost;
+            sc.E.ApplyChoicePicks(p, (cost ? costPicks : effectPicks).ToList());
+        }
+
+        foreach (ChoicePrompt p in sc.E.PlayCardYielding(handIdx, -1)) sc.E.AutoApplyChoicePicks(p);
+        Assert.True(sc.E.LastPlayCardResult.Ok, name);
+        Assert.Equal(graveyard, string.Join(' ', sc.P(0).Graveyard.Select(c => c.Id)));
+        Assert.Equal(hand, string.Join(' ', sc.P(0).Hand.Select(c => c.Id)));
+    }
+
+    [Fact]
+    public void Reserved_slot_counts_as_taken_for_the_player_only()
+    {
+        // The payment's SCRAP trigger asks for a target while the unit's slot is held back.
+        Card scrapper = C.Unit("scrapper", effect: "SCRAP: Deal 1 damage to an enemy.");
+        Card played = C.Unit("played", yellow: 1);
+        var sc = new Scenario().Hand(0, played, scrapper).Unit(0, 0, C.Unit("a")).Unit(0, 1, C.Unit("b"))
+            .Unit(1, 0, C.Unit("e", 3)).Mark();
+        int prompts = 0;
+        foreach (ChoicePrompt p in sc.E.PlayCardYielding(0, 2))
+        {
+            prompts++;
+            Assert.Equal(ChoicePromptKind.TargetEnemyUnit, p.Kind);
+            Assert.False(sc.E.HasFreeFieldSlot(0));
+            Assert.True(sc.E.HasFreeFieldSlot(1));
+            sc.E.AutoApplyChoicePicks(p);
+        }
+
+        Assert.Equal(1, prompts);
+        Assert.True(sc.E.LastPlayCardResult.Ok);
+        Assert.True(sc.E.HasFreeFieldSlot(1));
+        Assert.False(sc.E.HasFreeFieldSlot(0));
+        Assert.Equal("played", sc.At(0, 2)!.CardId);
+    }
 }

@@ -145,4 +145,30 @@ public class ResolverTests
         Assert.Null(EffectResolver.ResolveAnyUnit(noEnemies.E, 0, new SelectedTarget { EnemySlot = 0 }, false));
         Assert.Equal((1, 0), (EffectResolver.ResolveAnyUnit(sc.E, 0, null, false)!.player, EffectResolver.ResolveAnyUnit(sc.E, 0, null, false)!.idx));
     }
+    [Fact]
+    public void Discard_section_starts_with_x_at_the_number_discarded()
+    {
+        var sc = new Scenario().Hand(1, C.Vanilla("o", 4))
+            .Unit(0, 1, C.Unit("src", effect: "Whenever you discard 1 or more cards, your opponent sends that many cards from their hand to the bottom of their deck."))
+            .Mark();
+        sc.E.CurrentResolverX = 9;
+        sc.E.NotifyDiscard(0, 2);
+        Assert.Equal(new[] { "o2", "o3" }, sc.P(1).Deck.Select(c => c.Id));
+        Assert.Equal(2, sc.P(1).Hand.Count);
+        Assert.Equal(9, sc.E.CurrentResolverX);
+    }
+
+    [Fact]
+    public void Enemies_destroyed_by_power_set_x_for_the_next_step()
+    {
+        var sc = WithAbility("ABILITY: Destroy each enemy with def 2 or less. Your opponent sends that many cards from their hand to the bottom of their deck.",
+            s => s.Hand(1, C.Vanilla("h", 3))
+                .Unit(1, 0, C.Unit("hidden", 1), u => u.IsFaceDown = true).Unit(1, 1, C.Unit("small", 2)).Unit(1, 2, C.Unit("big", 3)));
+        sc.E.ActivateAbility(1);
+        Assert.Equal(("hidden", (string?)null, "big"), (sc.At(1, 0)?.CardId, sc.At(1, 1)?.CardId, sc.At(1, 2)?.CardId));
+        Assert.Equal(2, sc.P(1).Hand.Count);
+        List<string> log = sc.NewLog();
+        Assert.Contains("  Destroyed 1 enemy(ies) with def ≤ 2", log);
+        Assert.Contains("  P2 sent 1 hand card(s) → bottom of deck", log);
+    }
 }
