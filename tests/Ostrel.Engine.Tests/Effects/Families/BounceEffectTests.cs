@@ -162,6 +162,17 @@ public class BounceEffectTests
             Assert.Equal(new[] { "dying" }, s.Names(s.P(0).Hand));
             Assert.Equal(new[] { "  Returned \"dying\" to P1's hand" }, s.NewLog);
         },
+        ["the dying ally prompt answered without picks returns it"] = () =>
+        {
+            var s = new Scene();
+            Card dying = C("dying");
+            s.P(0).Graveyard.Add(dying);
+            s.E.LastDyingAllyCard = dying;
+            s.E.LastDyingAllyOwner = 0;
+            s.Run(0, 0, "ENTER: You may return it to your hand.", TriggerType.Enter, Picks());
+            Assert.Equal(new[] { "dying" }, s.Names(s.P(0).Hand));
+            Assert.Empty(s.P(0).Graveyard);
+        },
         ["dying ally declined or gone"] = () =>
         {
             var s = new Scene();

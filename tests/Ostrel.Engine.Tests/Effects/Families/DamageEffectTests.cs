@@ -39,6 +39,14 @@ public class DamageEffectTests
             Assert.Contains("  Deal 0 to P2 \"a\" (effective DEF now 2)", s.NewLog);
             Assert.Contains(ev, x => x is { Kind: EngineEventKind.UnitDamaged, Amount: 0 });
         },
+        ["X damage of 0 still destroys a unit already at power 0"] = () =>
+        {
+            var s = new Scene();
+            s.Put(1, 0, "a", 0);
+            s.Run(0, -1, "Deal X damage to an enemy.", TriggerType.Instant);
+            Assert.Contains("  Deal 0 to P2 \"a\" (effective DEF now 0)", s.NewLog);
+            Assert.Null(s.At(1, 0));
+        },
         ["X damage counts the enemies an earlier step destroyed"] = () =>
         {
             var s = new Scene();

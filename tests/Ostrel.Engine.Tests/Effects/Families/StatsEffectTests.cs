@@ -214,6 +214,21 @@ public class StatsEffectTests
             Assert.Equal(12, s.P(0).Lp);
             Assert.Equal(new[] { "  Re-activating ENTER on \"c\"", "  P1 gains 2 life (now 12)" }, s.NewLog);
         },
+        ["re-fire the ENTER effects of each ally: slot order, source and face-down skipped"] = () =>
+        {
+            var s = new Scene();
+            s.Put(0, 0, C("a", 1, "ENTER: Gain 1 life."));
+            s.Put(0, 1, C("fd", 1, "ENTER: Gain 5 life.")).IsFaceDown = true;
+            s.Put(0, 2, C("c", 1, "ENTER: Gain 2 life."));
+            s.Run(0, -1, "Activate the ENTER effect of each ally.", TriggerType.Instant);
+            Assert.Equal(new[]
+            {
+                "  Re-activating ENTER on \"a\"", "  P1 gains 1 life (now 11)",
+                "  Re-activating ENTER on \"c\"", "  P1 gains 2 life (now 13)",
+            }, s.NewLog);
+            s.Run(0, 0, C("src", 1, "ENTER: Activate the ENTER effect of each ally."), TriggerType.Enter);
+            Assert.Equal(new[] { "  Re-activating ENTER on \"c\"", "  P1 gains 2 life (now 15)" }, s.NewLog);
+        },
         ["two units that re-fire each other stop at the depth limit"] = () =>
         {
             var s = new Scene();

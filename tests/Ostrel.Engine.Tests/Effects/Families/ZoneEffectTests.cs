@@ -150,6 +150,23 @@ public class ZoneEffectTests
             Assert.Equal(new[] { "  Looked at top 3: kept \"d1\", milled 2" }, s.NewLog);
             Assert.Contains(ev, x => x.Kind == EngineEventKind.CardDrawn);
         },
+        ["look and keep one with a deck of 1 asks nothing and mills nothing"] = () =>
+        {
+            var s = new Scene();
+            s.DeckTop(0, C("a"));
+            s.Run(0, -1, "Look at the top 3 cards of your deck, then add 1 of them to your hand and discard the others.", TriggerType.Instant);
+            Assert.Empty(s.Prompts);
+            Assert.Equal(new[] { "a" }, s.Names(s.P(0).Hand));
+            Assert.Equal(new[] { "  Looked at top 1: kept \"a\", milled 0" }, s.NewLog);
+        },
+        ["deck search of 2 without a pick from a deck of 1 decks out"] = () =>
+        {
+            var s = new Scene();
+            s.DeckTop(0, C("a"));
+            s.Run(0, -1, "Add 2 cards from your deck to your hand.", TriggerType.Instant, Picks());
+            Assert.Equal(new[] { "a" }, s.Names(s.P(0).Hand));
+            Assert.Equal((DuelPhase.GameOver, DuelResult.Player2Win), (s.E.State.Phase, s.E.State.Result));
+        },
         ["look and keep one with an empty deck"] = () =>
         {
             var s = new Scene();
