@@ -1,3 +1,4 @@
+using Ostrel.Game.Data;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
@@ -27,6 +28,7 @@ public sealed class GameTestHost : IDisposable
         ThemeTokens.ResetThemeOnLoad();
         MotionPrefs.ResetStaticsOnLoad();
         Localization.ResetForTests();
+        CardLocalization.ResetForTests();
         HapticsService.ResetForTests();
         _hook = (m, s, k) => { lock (Logged) Logged.Add((m, k)); };
         Log.MessageLogged += _hook;

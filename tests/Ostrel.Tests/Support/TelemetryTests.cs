@@ -54,12 +54,12 @@ public sealed class TelemetryTests : IDisposable
     public void An_event_is_written_byte_exact()
     {
         AnalyticsService.SetUser("p1", "Ann");
-        AnalyticsService.Track("x", ("flag", true), ("", 3), ("none", null), ("s", "q\"b\\t\tn\nü"), ("flag", false), ("big", 5L));
+        AnalyticsService.Track("x", ("flag", true), ("", 3), ("none", null), ("s", "q\"b\\t\tn\nü"), ("flag", false), ("big", 5L), ("u", 7u), ("ul", 8UL), ("f", 0.1f), ("d", -2.5));
         AnalyticsService.Track("bare");
         var events = AnalyticsService.Pending;
         var json = AnalyticsService.BuildBatchJson(events);
         var head = "{\"n\":\"x\",\"t\":" + events[0].TimestampUnix + ",\"sid\":\"" + events[0].SessionId + "\",\"plat\":\"" + events[0].Platform + "\",\"app\":\"" + events[0].AppVersion + "\"";
-        Assert.StartsWith("{\"v\":1,\"events\":[" + head + ",\"p\":{\"flag\":false,\"none\":null,\"s\":\"q\\\"b\\\\t n\\nü\",\"big\":5}},{\"n\":\"bare\",", json, StringComparison.Ordinal);
+        Assert.StartsWith("{\"v\":1,\"events\":[" + head + ",\"p\":{\"flag\":false,\"none\":null,\"s\":\"q\\\"b\\\\t n\\nü\",\"big\":5,\"u\":7,\"ul\":8,\"f\":0.1,\"d\":-2.5}},{\"n\":\"bare\",", json, StringComparison.Ordinal);
         Assert.EndsWith("\"}]}", json, StringComparison.Ordinal);
     }
 

@@ -222,6 +222,8 @@ public static class AnalyticsService
             case bool b: sb.Append(b ? "true" : "false"); break;
             case int i: sb.Append(i.ToString(CultureInfo.InvariantCulture)); break;
             case long l: sb.Append(l.ToString(CultureInfo.InvariantCulture)); break;
+            case uint u: sb.Append(u.ToString(CultureInfo.InvariantCulture)); break;
+            case ulong ul: sb.Append(ul.ToString(CultureInfo.InvariantCulture)); break;
             case float f: sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); break;
             case double d: sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); break;
             case IFormattable fm: AppendString(sb, fm.ToString(null, CultureInfo.InvariantCulture)); break;

@@ -2,7 +2,7 @@ namespace Ostrel.Game.State;
 
 public sealed class ColorStat
 {
-    public string color = "gray";
+    public string color = string.Empty;
     public int wins;
     public int losses;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ostrel.Game.Data;
 using System.Text;
 using System.Text.RegularExpressions;
 using Ostrel.Platform.App;
@@ -70,6 +71,7 @@ public static class Localization
         var changed = code != ActiveCode;
         ActiveCode = code;
         Reload();
+        CardLocalization.SetLanguage(code);
         if (!changed || LanguageChangedHandlers.Count == 0) return;
         try
         {

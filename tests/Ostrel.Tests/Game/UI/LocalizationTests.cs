@@ -1,3 +1,4 @@
+using Ostrel.Game.Data;
 using Ostrel.Game.UI;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
@@ -75,6 +76,18 @@ public sealed class LocalizationTests : IDisposable
         Localization.SetLanguage("es");
         Localization.SetLanguage("es");
         Assert.Equal(1, raised);
+    }
+
+    [Fact]
+    public void Set_language_switches_the_card_texts_too()
+    {
+        _t.WriteResource("Localization/cards_en.json", "{ \"x1\": { \"name\": \"Husk\" } }");
+        _t.WriteResource("Localization/cards_es.json", "{ \"x1\": { \"name\": \"Cascara\" } }");
+        Localization.SetLanguage("es");
+        Assert.Equal("es", CardLocalization.ActiveCode);
+        Assert.Equal("Cascara", CardLocalization.Name("x1"));
+        Localization.SetLanguage("");
+        Assert.Equal("Husk", CardLocalization.Name("x1"));
     }
 
     [Fact]
