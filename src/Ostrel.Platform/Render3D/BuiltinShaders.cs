@@ -8,7 +8,8 @@ public static class BuiltinShaders
     public const string UnlitTransparent = "Ostrel/Unlit Transparent";
     public const string Additive = "Ostrel/Additive";
 
-    private const string Vertex = """
+    /// <summary>The plain vertex stage (position, uv, colour through the model-view-projection) shared by unlit passes.</summary>
+    internal const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;

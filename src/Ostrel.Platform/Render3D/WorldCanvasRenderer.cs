@@ -313,21 +313,7 @@ public sealed class WorldCanvasRenderer : Renderer
     private static Shader SdfShader => _sdfShader ??= Shader.Parse(
         "// Shader \"Ostrel/UI World SDF\"\n// Queue Transparent\n// Blend Alpha\n// ZWrite Off\n// Cull Off\n--- vertex\n" + VertexSource + "\n--- fragment\n" + SdfFragment, "UI World SDF")!;
 
-    private const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    private const string VertexSource = BuiltinShaders.Vertex;
 
     private const string PlainFragment = """
         #version 330
