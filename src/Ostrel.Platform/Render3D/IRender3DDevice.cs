@@ -8,6 +8,9 @@ internal interface IRender3DDevice
 
     Assets.ImageData ReadPixels(RenderTexture target);
 
+    /// <summary>A new texture holding the target's pixels, copied without a trip through the CPU where the device can.</summary>
+    Assets.Texture CopyToTexture(RenderTexture target, string name);
+
     void Release(RenderTexture target);
 
     /// <summary>The frame starts (window cameras draw into it next).</summary>

@@ -78,6 +78,13 @@ public static class RenderPipeline3D
         return device is null ? new ImageData(target.Width, target.Height, new byte[target.Width * target.Height * 4]) : device.ReadPixels(target);
     }
 
+    internal static Texture CopyToTexture(RenderTexture target, string name)
+    {
+        var device = EnsureDevice();
+        if (device is not null) return device.CopyToTexture(target, name);
+        return Texture.FromPixels(name, target.Width, target.Height, new byte[target.Width * target.Height * 4]);
+    }
+
     internal static void ReleaseTarget(RenderTexture target) => _device?.Release(target);
 
     private static IRender3DDevice? EnsureDevice()

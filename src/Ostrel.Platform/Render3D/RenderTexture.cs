@@ -38,11 +38,14 @@ public sealed class RenderTexture : IDisposable
         return RenderPipeline3D.ReadPixels(this);
     }
 
-    /// <summary>The pixels uploaded as a new texture (main thread).</summary>
-    public Texture ToTexture(string? name = null)
+    /// <summary>
+    /// The pixels as a new texture, rows from the top like every texture (main thread). With a
+    /// window the copy stays on the graphics device; the texture cannot be read back.
+    /// </summary>
+    public Texture CopyToTexture(string? name = null)
     {
-        var image = ReadPixels();
-        return Texture.FromPixels(name ?? Name, image.Width, image.Height, image.Rgba);
+        ObjectDisposedException.ThrowIf(IsReleased, this);
+        return RenderPipeline3D.CopyToTexture(this, name ?? Name);
     }
 
     /// <summary>Frees the device's target; a released texture cannot be drawn into again.</summary>

@@ -53,7 +53,7 @@ public sealed partial class SmokeRun
                 pixels.Rgba[centre] > 240 && pixels.Rgba[centre + 1] < 15 && pixels.Rgba[centre + 2] > 240 && pixels.Rgba[centre + 3] > 240 && pixels.Rgba[3] == 0,
                 string.Format(CultureInfo.InvariantCulture, "centre {0},{1},{2},{3}, corner alpha {4}", pixels.Rgba[centre], pixels.Rgba[centre + 1], pixels.Rgba[centre + 2], pixels.Rgba[centre + 3], pixels.Rgba[3]));
             var shown = GameObject.FindObjectsOfType<MeshRenderer>().Find(r => r.Name == "StageView");
-            if (shown?.SharedMaterial is { } m) m.MainTexture = rt.ToTexture("StageSnapshot");
+            if (shown?.SharedMaterial is { } m) m.MainTexture = rt.CopyToTexture("StageSnapshot");
         }
         else
         {

@@ -67,8 +67,16 @@ public sealed class PipelineTests : IDisposable
         var image = cam.TargetTexture.ReadPixels();
         Assert.Equal((255, 0, 0, 255), Scene3D.Pixel(image, 0.5f, 0.5f));
         Assert.Equal((0, 0, 0, 0), Scene3D.Pixel(image, 0.05f, 0.05f));
-        var tex = cam.TargetTexture.ToTexture("Snap");
-        Assert.Equal((32, 32), (tex.Width, tex.Height));
+        var tex = cam.TargetTexture.CopyToTexture("Snap");
+        Assert.Equal(("Snap", 32, 32), (tex.Name, tex.Width, tex.Height));
+        // The copy holds the same pixels, rows from the top, and owns them: a later render leaves it alone.
+        Assert.Equal(image.Rgba, Assert.IsType<ImageData>(tex.Handle).Rgba);
+        Scene3D.Quad("blue", new Vector3(0, 0, -0.5f), new Color(0, 0, 1));
+        cam.Render();
+        Assert.Equal((255, 0, 0, 255), Scene3D.Pixel(Assert.IsType<ImageData>(tex.Handle), 0.5f, 0.5f));
+        Assert.NotEqual(image.Rgba, cam.TargetTexture.ReadPixels().Rgba);
+        cam.TargetTexture.Release();
+        Assert.Throws<ObjectDisposedException>(() => cam.TargetTexture.CopyToTexture());
     }
 
     [Fact]

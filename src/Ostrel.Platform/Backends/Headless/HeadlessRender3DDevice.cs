@@ -55,6 +55,9 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
         return new ImageData(target.Width, target.Height, rgba);
     }
 
+    public Texture CopyToTexture(RenderTexture target, string name) =>
+        Texture.FromPixels(name, target.Width, target.Height, ReadPixels(target).Rgba);
+
     public void Release(RenderTexture target) => _surfaces.Remove(target);
 
     private static void Clear(Surface s, CameraView view)

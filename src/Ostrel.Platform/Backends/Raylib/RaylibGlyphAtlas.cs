@@ -22,6 +22,7 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
         public Texture Texture = null!;
         public int ShelfX = 1, ShelfY = 1, ShelfH;
         public bool Dirty;
+        public int DirtyTop = int.MaxValue, DirtyBottom;
         public bool Full;
     }
 
@@ -102,6 +103,8 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
             atlas.ShelfX += w + 1;
             atlas.ShelfH = Math.Max(atlas.ShelfH, h);
             atlas.Dirty = true;
+            atlas.DirtyTop = Math.Min(atlas.DirtyTop, atlas.ShelfY);
+            atlas.DirtyBottom = Math.Max(atlas.DirtyBottom, atlas.ShelfY + h);
             return box;
         }
         finally
@@ -117,9 +120,17 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
         {
             if (!a.Dirty) continue;
             a.Dirty = false;
+            int top = a.DirtyTop, bottom = Math.Min(AtlasSize, a.DirtyBottom);
+            a.DirtyTop = int.MaxValue;
+            a.DirtyBottom = 0;
             if (a.Texture.Handle is Texture2D tex)
             {
-                fixed (byte* p = a.Pixels) Rl.UpdateTexture(tex, p);
+                // Only the rows that gained glyphs: the whole atlas is 16 MB.
+                if (bottom <= top) continue;
+                fixed (byte* p = a.Pixels)
+                {
+                    Rl.UpdateTextureRec(tex, new Rectangle(0, top, AtlasSize, bottom - top), p + (long)top * AtlasSize * 4);
+                }
             }
             else
             {

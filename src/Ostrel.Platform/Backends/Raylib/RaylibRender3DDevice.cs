@@ -25,12 +25,15 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
 
     private readonly Dictionary<PShader, Compiled?> _shaders = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+    private readonly List<(RenderTexture Target, Texture Texture)> _pendingCopies = new();
+    private uint _copyFbo;
 
-    public void BeginFrame() { }
+    public void BeginFrame() => FlushCopies();
 
     public void RenderCamera(CameraView view, IReadOnlyList<DrawItem> items)
     {
         // Text on world-space canvases samples the glyph atlases; upload glyphs added since the last draw.
+        FlushCopies();
         if (Ostrel.Platform.Text.FontLibrary.Glyphs is RaylibGlyphAtlas glyphs) glyphs.Flush();
         Rlgl.DrawRenderBatchActive();
         var target = view.Target;
@@ -64,6 +67,7 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
     {
         var size = target.Width * target.Height * 4;
         if (!_targets.TryGetValue(target, out var rt)) return new ImageData(target.Width, target.Height, new byte[size]);
+        FlushCopies();
         Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromTexture(rt.Texture);
         try
@@ -81,8 +85,73 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
         }
     }
 
+    /// <summary>
+    /// The copy is queued: the software rasteriser is still drawing the target, and sampling it
+    /// now would wait for that. Queued copies run before the next draw into any target, before a
+    /// read-back or release, and when the frame starts, so nothing sees the texture unfilled.
+    /// </summary>
+    public Texture CopyToTexture(RenderTexture target, string name)
+    {
+        var textures = GameHost.RequireCurrent().Backend.Textures;
+        if (!_targets.ContainsKey(target) || textures is not RaylibTextureDevice device)
+        {
+            return Texture.FromPixels(name, target.Width, target.Height, ReadPixels(target).Rgba);
+        }
+
+        var texture = new Texture(name, target.Width, target.Height);
+        device.Adopt(texture, LoadBlankTexture(target.Width, target.Height));
+        _pendingCopies.Add((target, texture));
+        return texture;
+    }
+
+    private void FlushCopies()
+    {
+        if (_pendingCopies.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_copyFbo == 0) _copyFbo = Rlgl.LoadFramebuffer();
+        foreach (var (target, texture) in _pendingCopies)
+        {
+            // Unloaded or released meanwhile: nothing to fill.
+            if (texture.Handle is not Texture2D copy || !_targets.TryGetValue(target, out var rt)) continue;
+            Rlgl.FramebufferAttach(_copyFbo, copy.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(_copyFbo))
+            {
+                Log.Warning("[Render3D] could not copy '" + target.Name + "' into '" + texture.Name + "'.");
+                continue;
+            }
+
+            // The target keeps GL's bottom row first; drawn unflipped in raylib's top-down 2D space the
+            // copy ends up top row first, as uploaded images are. Blending off copies alpha as it is.
+            Rl.BeginTextureMode(new RenderTexture2D { Id = _copyFbo, Texture = copy });
+            Rlgl.DisableColorBlend();
+            Rl.DrawTextureRec(rt.Texture, new Rectangle(0, 0, copy.Width, copy.Height), Vector2.Zero, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Rl.EndTextureMode();
+        }
+
+        Rlgl.FramebufferAttach(_copyFbo, 0, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        _pendingCopies.Clear();
+    }
+
+    private static unsafe Texture2D LoadBlankTexture(int w, int h)
+    {
+        var tex = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Rl.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
     public void Release(RenderTexture target)
     {
+        FlushCopies();
         if (_targets.Remove(target, out var rt)) Rl.UnloadRenderTexture(rt);
     }
 

@@ -29,6 +29,13 @@ internal sealed class RaylibTextureDevice : ITextureDevice
         }
     }
 
+    /// <summary>Takes charge of a texture made on the device (a render target's copy).</summary>
+    internal void Adopt(Texture texture, Texture2D tex)
+    {
+        texture.Handle = tex;
+        _registry.Add(texture, tex);
+    }
+
     public void Unload(Texture texture)
     {
         if (_registry.Remove(texture, out var tex)) Rl.UnloadTexture(tex);

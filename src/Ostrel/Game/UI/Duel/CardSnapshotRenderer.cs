@@ -194,8 +194,8 @@ public static class CardSnapshotRenderer
         {
             if (view.Face is { } face) UiSystem.RefreshCanvasNow(face);
             cam.Render();
-            var pixels = rt.ReadPixels();
-            tex = Texture.FromPixels("CardSnap_" + so.id, width, height, pixels.Rgba);
+            // Stays on the graphics device: no read-back, no re-upload.
+            tex = rt.CopyToTexture("CardSnap_" + so.id);
         }
         finally
         {
