@@ -51,6 +51,22 @@ public sealed class IsMctsTests
     }
 
     [Fact]
+    public void The_search_defends_against_a_lethal_reply_seen_across_the_end_of_the_turn()
+    {
+        // A free point of damage now, but the 5-power reply kills us unless our unit stays back
+        // as a defender: the opponent's turn must be scored from our side, not theirs. The threat is
+        // five moves deep, so the tree needs more simulations than the Hard level gives one copy.
+        var sc = new Scenario().Lp(0, 5).Lp(1, 5)
+            .Unit(0, 0, C.Unit("a", 1))
+            .Unit(1, 0, C.Unit("big", 5))
+            .Deck(0, C.Vanilla("m", 3)).Deck(1, C.Vanilla("e", 3));
+        var searcher = new IsMcts(new MctsConfig { Determinizations = 1, SimsPerDeterminization = 400 }, 17);
+        (MctsAction a, Dictionary<string, (int Visits, MctsAction Move)> dist) = searcher.ChooseActionWithVisits(sc.E);
+        Assert.Equal(MctsAction.DefendMove(0), a);
+        Assert.True(dist["def:0"].Visits > dist["datk:0"].Visits);
+    }
+
+    [Fact]
     public void One_legal_move_builds_no_tree_and_game_over_answers_pass()
     {
         var loot = new Scenario(phase: DuelPhase.Loot);
