@@ -34,6 +34,8 @@ public static class CardSnapshotRenderer
     private static Camera? _stageCamera;
     private static DirectionalLight? _stageLight;
     private static int _snapshotLayer = -1;
+    private static CardView? _staged;
+    private static Transform[] _stagedOrder = [];
 
     /// <summary>Renders done since start (benchmarks and tests).</summary>
     public static int RenderCount { get; private set; }
@@ -167,11 +169,7 @@ public static class CardSnapshotRenderer
         var stage = EnsureStage();
         if (stage is null || _stageCamera is not { IsAlive: true } cam) return null;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var view = CardFactory.Spawn(stage.Transform, so, false, false);
-        SetLayerRecursive(view.GameObject, _snapshotLayer);
-        view.Transform.LocalPosition = Vector3.Zero;
-        view.Transform.LocalRotation = Quaternion.Identity;
-        view.Transform.LocalScale = Vector3.One;
+        var view = StageCard(stage.Transform, so);
 
         cam.Orthographic = true;
         cam.OrthographicSize = HalfHeight;
@@ -182,8 +180,6 @@ public static class CardSnapshotRenderer
         cam.TargetTexture = rt;
 
         // The animated foil layers stay live on the card itself; the foil shards are baked in.
-        var box = view.GameObject.GetComponent<BoxCollider>();
-        if (box is not null) box.Enabled = false;
         view.HoloOverlay?.GameObject.SetActive(false);
         view.SparkleOverlay?.GameObject.SetActive(false);
         view.FoilLinesOverlay?.GameObject.SetActive(false);
@@ -192,7 +188,13 @@ public static class CardSnapshotRenderer
         Texture tex;
         try
         {
-            if (view.Face is { } face) UiSystem.RefreshCanvasNow(face);
+            if (view.Face is { } face)
+            {
+                UiSystem.RefreshCanvasNow(face);
+                // The face keeps its meshes for the rest of the frame; the same card renders several pictures a frame.
+                face.GameObject.GetComponent<WorldCanvasRenderer>()?.Rebuild();
+            }
+
             cam.Render();
             // Stays on the graphics device: no read-back, no re-upload.
             tex = rt.CopyToTexture("CardSnap_" + so.id);
@@ -201,12 +203,57 @@ public static class CardSnapshotRenderer
         {
             cam.TargetTexture = null;
             ReturnRt(rt);
-            GameObject.DestroyImmediate(view.GameObject);
+            // Parked between renders: nothing of it updates or draws until the next bind.
+            view.GameObject.SetActive(false);
         }
 
         RenderCount++;
         RenderSeconds += (System.Diagnostics.Stopwatch.GetTimestamp() - started) / (double)System.Diagnostics.Stopwatch.Frequency;
         return new Sprite("CardSnap_" + so.id, tex, new RectF(0, 0, width, height), new Vector2(0.5f, 0.5f), 100f);
+    }
+
+    /// <summary>
+    /// The one card kept under the stage, bound to <paramref name="so"/>. A fresh card costs a whole face tree
+    /// built and torn down per picture; rebinding puts back what a bind leaves behind so the picture is the same.
+    /// </summary>
+    private static CardView StageCard(Transform stage, CardSO so)
+    {
+        var view = _staged;
+        if (view is not { IsAlive: true } || view.Transform.Parent != stage)
+        {
+            if (view is { IsAlive: true }) GameObject.DestroyImmediate(view.GameObject);
+            view = _staged = CardFactory.Spawn(stage, null, false, false);
+            var box = view.GameObject.GetComponent<BoxCollider>();
+            if (box is not null) box.Enabled = false;
+            // A bind reorders the masked face elements for a baked frame; a fresh card starts from this order.
+            var masked = view.BorderImage?.Transform.Parent;
+            _stagedOrder = new Transform[masked?.ChildCount ?? 0];
+            for (var i = 0; i < _stagedOrder.Length; i++) _stagedOrder[i] = masked!.GetChild(i);
+        }
+        else
+        {
+            view.GameObject.SetActive(true);
+            for (var i = 0; i < _stagedOrder.Length; i++) _stagedOrder[i].SetSiblingIndex(i);
+        }
+
+        view.GameObject.Name = "Card_" + so.id;
+        view.Bind(so, false, false);
+        // After the bind: it may add face elements (badge, art captions) that must be on the stage layer too.
+        SetLayerRecursive(view.GameObject, _snapshotLayer);
+        view.Transform.LocalPosition = Vector3.Zero;
+        view.Transform.LocalRotation = Quaternion.Identity;
+        view.Transform.LocalScale = Vector3.One;
+        return view;
+    }
+
+    /// <summary>The card the stage keeps for rendering, if made (tests).</summary>
+    internal static CardView? StagedCard => _staged is { IsAlive: true } ? _staged : null;
+
+    private static void DropStagedCard()
+    {
+        if (_staged is { IsAlive: true }) GameObject.DestroyImmediate(_staged.GameObject);
+        _staged = null;
+        _stagedOrder = [];
     }
 
     private static RenderTexture RentRt(int w, int h)
@@ -234,6 +281,7 @@ public static class CardSnapshotRenderer
         _snapshotLayer = RenderLayers.NameToLayer("CardSnapshot");
         if (_snapshotLayer < 0) _snapshotLayer = RenderLayers.NameToLayer("UI");
         if (_snapshotLayer < 0) _snapshotLayer = 0;
+        DropStagedCard();
         if (_stage is { IsAlive: true }) GameObject.DestroyImmediate(_stage);
         _stage = new GameObject("CardSnapshotStage");
         GameObject.DontDestroyOnLoad(_stage);
@@ -265,7 +313,7 @@ public static class CardSnapshotRenderer
         for (var i = 0; i < t.ChildCount; i++) SetLayerRecursive(t.GetChild(i).GameObject, layer);
     }
 
-    /// <summary>Engine start: destroy every cached picture, the pooled targets and the stage.</summary>
+    /// <summary>Engine start: destroy every cached picture, the pooled targets, the staged card and the stage.</summary>
     public static void ResetStaticCaches()
     {
         foreach (var s in _cache.Values) DestroySprite(s);
@@ -275,6 +323,7 @@ public static class CardSnapshotRenderer
         _shown.Clear();
         _retired.Clear();
         while (_rtPool.Count > 0) _rtPool.Pop().Release();
+        DropStagedCard();
         if (_stage is { IsAlive: true }) GameObject.DestroyImmediate(_stage);
         _stage = null;
         _stageCamera = null;
@@ -287,5 +336,14 @@ public static class CardSnapshotRenderer
     /// <summary>The stage object's component, owner of the warm-up sequence.</summary>
     private sealed class SnapshotStage : Component
     {
+        // The staged card is a child of the stage and goes with it; forget it so the next render builds one afresh.
+        protected override void OnDestroy()
+        {
+            if (_stage == GameObject)
+            {
+                _staged = null;
+                _stagedOrder = [];
+            }
+        }
     }
 }
