@@ -42,7 +42,7 @@ public static class Program
         GameHost host;
         try
         {
-            host = new GameHost(new RaylibBackend(), new HostOptions { AppVersion = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0" });
+            host = new GameHost(new RaylibBackend(), new HostOptions { AppVersion = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", CollectAfterSceneLoad = true });
         }
         catch (Exception ex)
         {

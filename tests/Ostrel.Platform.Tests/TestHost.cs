@@ -8,11 +8,11 @@ public sealed class TestHost : IDisposable
 {
     private readonly LogHandler _hook;
 
-    public TestHost()
+    public TestHost(HostOptions? options = null)
     {
         Log.EchoToConsole = false;
         Backend = new HeadlessBackend();
-        Host = new GameHost(Backend);
+        Host = new GameHost(Backend, options);
         _hook = (m, s, k) => { lock (Logged) Logged.Add((m, s, k)); };
         Log.MessageLogged += _hook;
     }

@@ -26,6 +26,8 @@ public sealed class GameHost : IDisposable
     private long _hookSequence;
     private bool _hooksDirty;
     private bool _quitRequested;
+    private bool _collectAtFrameEnd;
+    private int _loadsSeen;
 
     public GameHost(IBackend backend, HostOptions? options = null)
     {
@@ -166,6 +168,7 @@ public sealed class GameHost : IDisposable
             Render();
 
             SceneManager.EndOfFrame();
+            SettleAfterSceneLoad();
             RunPhase(FramePhase.EndOfFrame);
             if (_quitRequested) RunQuitPath();
         }
@@ -220,6 +223,25 @@ public sealed class GameHost : IDisposable
             }
         }
     }
+
+    private void SettleAfterSceneLoad()
+    {
+        if (!Options.CollectAfterSceneLoad) return;
+        // The scene built at the end of the last frame has run its first Start and Update now.
+        if (_collectAtFrameEnd)
+        {
+            _collectAtFrameEnd = false;
+            GC.Collect();
+            CollectionsAfterLoad++;
+        }
+
+        if (SceneManager.LoadCount == _loadsSeen) return;
+        _loadsSeen = SceneManager.LoadCount;
+        _collectAtFrameEnd = true;
+    }
+
+    /// <summary>Collections made after scene loads (<see cref="HostOptions.CollectAfterSceneLoad"/>).</summary>
+    public int CollectionsAfterLoad { get; private set; }
 
     private void RunPhase(FramePhase phase)
     {

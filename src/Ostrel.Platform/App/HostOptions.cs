@@ -13,4 +13,10 @@ public sealed record HostOptions
     public int TargetFrameRate { get; init; } = 60;
 
     public string AppVersion { get; init; } = "0.1.0";
+
+    /// <summary>
+    /// Collect garbage once at the end of a new scene's first frame: what the scene built is then
+    /// promoted during its load, not by a collection in the middle of the frames that follow.
+    /// </summary>
+    public bool CollectAfterSceneLoad { get; init; }
 }

@@ -17,6 +17,11 @@ public static class Resources
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, WeakReference<Texture>> TextureCache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Task<ImageData?>> Prefetched = new(StringComparer.Ordinal);
+    private static readonly Queue<(string Path, Task<ImageData?> Decode)> PrefetchOrder = new();
+
+    /// <summary>Decoded images waiting for their texture load; the oldest is dropped beyond this.</summary>
+    public const int PrefetchCap = 32;
 
     private static string? _root;
 
@@ -83,15 +88,43 @@ public static class Resources
         catch (Exception ex) { Log.Warning("[Resources] " + path + ": " + ex.Message); return null; }
     }
 
+    /// <summary>
+    /// Starts decoding an image on the thread pool, so that a later <see cref="LoadTexture"/> of the
+    /// same path only uploads it. The task ends when the decode does; a refused path, a texture
+    /// already loaded or a decode already waiting starts nothing.
+    /// </summary>
+    public static Task Prefetch(string path)
+    {
+        if (!IsSafe(path)) return Task.CompletedTask;
+        lock (Gate)
+        {
+            if (Prefetched.TryGetValue(path, out var waiting)) return waiting;
+            if (TextureCache.TryGetValue(path, out var weak) && weak.TryGetTarget(out var loaded) && loaded.IsLoaded) return Task.CompletedTask;
+            while (Prefetched.Count >= PrefetchCap && PrefetchOrder.TryDequeue(out var old))
+            {
+                // Entries already taken by a load are skipped; only a still-waiting decode is dropped.
+                if (Prefetched.TryGetValue(old.Path, out var t) && t == old.Decode) Prefetched.Remove(old.Path);
+            }
+
+            var decode = Task.Run(() => LoadImage(path));
+            Prefetched[path] = decode;
+            PrefetchOrder.Enqueue((path, decode));
+            return decode;
+        }
+    }
+
     /// <summary>Loads a texture (main thread); the same path gives the same texture while it is in use.</summary>
     public static Texture? LoadTexture(string path)
     {
+        Task<ImageData?>? decoding;
         lock (Gate)
         {
             if (TextureCache.TryGetValue(path ?? string.Empty, out var weak) && weak.TryGetTarget(out var cached) && cached.IsLoaded) return cached;
+            Prefetched.Remove(path ?? string.Empty, out decoding);
         }
 
-        var image = LoadImage(path!);
+        // A prefetched decode still running is waited for: it is further along than a new one.
+        var image = decoding is not null ? decoding.GetAwaiter().GetResult() : LoadImage(path!);
         return image is null ? null : UploadTexture(path!, image);
     }
 
@@ -169,6 +202,8 @@ public static class Resources
         lock (Gate)
         {
             TextureCache.Clear();
+            Prefetched.Clear();
+            PrefetchOrder.Clear();
         }
     }
 

@@ -8,7 +8,7 @@ internal interface IRender3DDevice
 
     Assets.ImageData ReadPixels(RenderTexture target);
 
-    /// <summary>A new texture holding the target's pixels, copied without a trip through the CPU where the device can.</summary>
+    /// <summary>A new texture holding the target's pixels, without a trip through the CPU where the device can; the target may start from a fresh buffer afterwards.</summary>
     Assets.Texture CopyToTexture(RenderTexture target, string name);
 
     void Release(RenderTexture target);

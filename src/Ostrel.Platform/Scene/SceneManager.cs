@@ -43,6 +43,7 @@ public static class SceneManager
         SceneUnloaded = null;
         SceneLoaded = null;
         _creationCounter = 0;
+        LoadCount = 0;
         InFrame = false;
         ActiveScene = new GameScene("Untitled");
         PersistentScene = new GameScene(PersistentSceneName);
@@ -200,6 +201,7 @@ public static class SceneManager
 
         var scene = new GameScene(name);
         ActiveScene = scene;
+        LoadCount++;
         try { Builders[name](scene); }
         catch (Exception ex) { Log.Exception(ex, "[SceneManager] Building scene '" + name + "' threw:"); }
 
@@ -215,4 +217,7 @@ public static class SceneManager
     }
 
     internal static int LiveComponentCount => AllComponents.Count;
+
+    /// <summary>Scenes built since start.</summary>
+    internal static int LoadCount { get; private set; }
 }

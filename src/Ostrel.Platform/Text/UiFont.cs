@@ -1,3 +1,4 @@
+using System.Text;
 using Ostrel.Platform.Assets;
 
 namespace Ostrel.Platform.Text;
@@ -46,6 +47,26 @@ public sealed class UiFont
     {
         if (TryResolve(codepoint, bold, 0, out var r)) return r;
         return bold && Bold is not null ? (Bold, BoldFace!, false) : (Regular, RegularFace, bold);
+    }
+
+    /// <summary>
+    /// Makes the glyphs of <paramref name="text"/> (regular and bold, fallbacks included) ready in
+    /// the glyph provider now, so that drawing the text later adds none: an atlas that gains glyphs
+    /// between draws must wait for the draws already queued.
+    /// </summary>
+    public void PrefetchGlyphs(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var glyphs = FontLibrary.Glyphs;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune)) continue;
+            var cp = rune.Value;
+            var (asset, face, _) = Resolve(cp, false);
+            glyphs.GetGlyph(asset, face, cp);
+            var (boldAsset, boldFace, _) = Resolve(cp, true);
+            if (boldAsset != asset) glyphs.GetGlyph(boldAsset, boldFace, cp);
+        }
     }
 
     private bool TryResolve(int cp, bool bold, int depth, out (FontAsset, FontFace, bool) result)

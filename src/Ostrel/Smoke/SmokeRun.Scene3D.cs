@@ -25,6 +25,7 @@ public sealed partial class SmokeRun
     private static readonly Color PickedBlue = new(0.1f, 0.3f, 1f);
     private static readonly Color QuadGreen = new(0.1f, 0.8f, 0.2f);
     private static readonly Color StageMagenta = new(1f, 0f, 1f);
+    private static readonly Color StageTopCyan = new(0f, 1f, 1f);
 
     private IEnumerator Scene3D()
     {
@@ -52,6 +53,10 @@ public sealed partial class SmokeRun
             Report("render_texture_readback",
                 pixels.Rgba[centre] > 240 && pixels.Rgba[centre + 1] < 15 && pixels.Rgba[centre + 2] > 240 && pixels.Rgba[centre + 3] > 240 && pixels.Rgba[3] == 0,
                 string.Format(CultureInfo.InvariantCulture, "centre {0},{1},{2},{3}, corner alpha {4}", pixels.Rgba[centre], pixels.Rgba[centre + 1], pixels.Rgba[centre + 2], pixels.Rgba[centre + 3], pixels.Rgba[3]));
+            // The one-sided cyan strip sits at the top of the stage: read-back rows come top first.
+            var top = ((rt.Height / 10) * rt.Width + rt.Width / 2) * 4;
+            Report("render_texture_rows_from_top", pixels.Rgba[top] < 15 && pixels.Rgba[top + 1] > 240 && pixels.Rgba[top + 2] > 240,
+                string.Format(CultureInfo.InvariantCulture, "row {0} is {1},{2},{3}", rt.Height / 10, pixels.Rgba[top], pixels.Rgba[top + 1], pixels.Rgba[top + 2]));
             var shown = GameObject.FindObjectsOfType<MeshRenderer>().Find(r => r.Name == "StageView");
             if (shown?.SharedMaterial is { } m) m.MainTexture = rt.CopyToTexture("StageSnapshot");
         }
@@ -74,6 +79,7 @@ public sealed partial class SmokeRun
         Check3D("scene3d_texture_upright_top_left", new Vector3(-0.5f, -1.5f, 0), new Color(1, 0, 0), camera);
         Check3D("scene3d_texture_upright_bottom_right", new Vector3(0.5f, -2.5f, 0), Color.White, camera);
         Check3D("scene3d_render_texture_on_quad", new Vector3(2.2f, -2f, 0), StageMagenta, camera);
+        Check3D("scene3d_render_texture_upright", new Vector3(2.2f, -2f + 0.64f, 0), StageTopCyan, camera);
         CheckBright("scene3d_additive_line", camera.WorldToScreenPoint(new Vector3(-2.9f, -2f, 0)), r => r.R > 150 && r.G > 150 && r.B < 120);
         var spark = GameObject.FindObjectOfType<ParticleSystem>();
         Report("scene3d_particles_alive", spark is not null && spark.ParticleCount == 12, "expected 12 particles");
@@ -188,6 +194,8 @@ public sealed partial class SmokeRun
         stage.Transform.Position = new Vector3(1000, 1000, 1000);
         var stageCube = Object3D("StageCube", MeshBuilder.Cube(1f), new Material(unlit) { Color = StageMagenta }, Vector3.Zero, stage.Transform);
         stageCube.Layer = stageLayer;
+        var stageTop = Object3D("StageTop", MeshBuilder.Quad(2f, 0.3f), new Material(unlit) { Color = StageTopCyan }, new Vector3(0, 0.8f, 0), stage.Transform);
+        stageTop.Layer = stageLayer;
         var stageCamObj = new GameObject("StageCamera", stage.Transform);
         stageCamObj.Transform.LocalPosition = new Vector3(0, 0, -2);
         var stageCam = stageCamObj.AddComponent<Camera>();

@@ -120,6 +120,33 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public async Task A_prefetched_image_is_decoded_ahead_and_only_uploaded_by_the_load()
+    {
+        await Resources.Prefetch("card");
+        // The file is gone: only the decode made ahead can give the texture now.
+        File.Delete(Path.Combine(_root, "card.png"));
+        var tex = Resources.LoadTexture("card")!;
+        Assert.Equal((4, 2), (tex.Width, tex.Height));
+        Assert.Same(tex, Resources.LoadTexture("card"));
+        Assert.True(Resources.Prefetch("card").IsCompleted);
+        Assert.True(Resources.Prefetch("../outside").IsCompleted);
+    }
+
+    [Fact]
+    public async Task Prefetches_beyond_the_cap_drop_the_oldest_waiting_decode()
+    {
+        var paths = Enumerable.Range(0, Resources.PrefetchCap + 2).Select(i => "p" + i).ToArray();
+        foreach (var p in paths) File.WriteAllBytes(Path.Combine(_root, p + ".png"), MediaFiles.Png(2, 2, 1, 2, 3));
+        // One taken by a load early does not count against the cap.
+        await Resources.Prefetch(paths[0]);
+        Assert.NotNull(Resources.LoadTexture(paths[0]));
+        foreach (var p in paths.Skip(1)) await Resources.Prefetch(p);
+        foreach (var p in paths) File.Delete(Path.Combine(_root, p + ".png"));
+        Assert.Null(Resources.LoadTexture(paths[1]));
+        Assert.All(paths.Skip(2), p => Assert.NotNull(Resources.LoadTexture(p)));
+    }
+
+    [Fact]
     public void Unused_textures_are_freed_on_request()
     {
         MakeGarbageTexture();

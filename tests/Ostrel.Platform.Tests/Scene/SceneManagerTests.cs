@@ -63,7 +63,7 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal("Duel", SceneManager.ActiveSceneName);
     }
 
-    private sealed class LoadOnUpdate : Component
+    internal sealed class LoadOnUpdate : Component
     {
         public string Target { get; set; } = "";
 

@@ -277,4 +277,48 @@ public sealed class TextTests : IDisposable
         Assert.Equal("NotoSans-Bold.ttf", asset.Name);
         Assert.False(synth);
     }
+
+    [Fact]
+    public void Prefetched_glyphs_cover_what_drawing_the_text_asks_for_later()
+    {
+        var glyphs = new RecordingGlyphs();
+        var before = FontLibrary.Glyphs;
+        FontLibrary.Glyphs = glyphs;
+        try
+        {
+            _font.PrefetchGlyphs("Ab \u05E9\u4E2D\n");
+            // Regular and bold faces of the body font, both Hebrew faces, the one CJK face; no blanks.
+            Assert.Equal(
+                ["NotoSans-Bold.ttf A", "NotoSans-Bold.ttf b", "NotoSans-Regular.ttf A", "NotoSans-Regular.ttf b",
+                 "NotoSansHebrew-Bold.ttf \u05E9", "NotoSansHebrew-Regular.ttf \u05E9", "WenQuanYiMicroHei.ttf \u4E2D"],
+                glyphs.Asked.Order());
+
+            var prefetched = glyphs.Asked.ToHashSet();
+            glyphs.Asked.Clear();
+            var label = Label("<b>Ab</b> b\u05E9", 300, 100);
+            label.Font = _font;
+            _f.Frame();
+            Assert.NotEmpty(label.LocalMesh.Vertices);
+            Assert.NotEmpty(glyphs.Asked);
+            Assert.All(glyphs.Asked, k => Assert.Contains(k, prefetched));
+        }
+        finally
+        {
+            FontLibrary.Glyphs = before;
+        }
+    }
+
+    private sealed class RecordingGlyphs : IGlyphProvider
+    {
+        private readonly MetricGlyphProvider _inner = new();
+
+        public HashSet<string> Asked { get; } = new();
+
+        public GlyphBox GetGlyph(Ostrel.Platform.Assets.FontAsset font, FontFace face, int codepoint)
+        {
+            var key = font.Name + " " + char.ConvertFromUtf32(codepoint);
+            Asked.Add(key);
+            return _inner.GetGlyph(font, face, codepoint);
+        }
+    }
 }

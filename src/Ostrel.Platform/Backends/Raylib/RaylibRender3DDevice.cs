@@ -15,6 +15,7 @@ namespace Ostrel.Platform.Backends.Raylib;
 /// Draws cameras with rlgl: our own left-handed projection and view matrices go to rlgl as they
 /// are (transposed for raylib's column order), so nothing is mirrored; left-handed clockwise front
 /// faces then look clockwise on screen, which GL calls back faces, so culling is inverted here.
+/// Render targets are drawn mirrored in y (and culled the other way) so their rows lie top first.
 /// Each mesh is one batch flush, since every object sets its own uniforms.
 /// </summary>
 internal sealed class RaylibRender3DDevice : IRender3DDevice
@@ -25,27 +26,32 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
 
     private readonly Dictionary<PShader, Compiled?> _shaders = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
-    private readonly List<(RenderTexture Target, Texture Texture)> _pendingCopies = new();
-    private uint _copyFbo;
+    private readonly Dictionary<RenderTexture, Texture> _handedOver = new();
+    private bool _flipY;
 
-    public void BeginFrame() => FlushCopies();
+    public void BeginFrame()
+    {
+    }
 
     public void RenderCamera(CameraView view, IReadOnlyList<DrawItem> items)
     {
         // Text on world-space canvases samples the glyph atlases; upload glyphs added since the last draw.
-        FlushCopies();
         if (Ostrel.Platform.Text.FontLibrary.Glyphs is RaylibGlyphAtlas glyphs) glyphs.Flush();
         Rlgl.DrawRenderBatchActive();
         var target = view.Target;
+        // Targets are drawn upside down in GL's terms, so their rows come top first like every image here.
+        _flipY = target is not null;
         if (target is not null) Rl.BeginTextureMode(Target(target));
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelview = Rlgl.GetMatrixModelview();
         var r = view.PixelRect;
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
+        if (target is not null) y = target.Height - y - h;
         Rlgl.Viewport(x, y, w, h);
         Clear(view, x, y, w, h);
 
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        var projection = _flipY ? view.Projection * Matrix4x4.CreateScale(1, -1, 1) : view.Projection;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.EnableDepthTest();
         foreach (var item in items) Draw(view, item);
         Rlgl.DrawRenderBatchActive();
@@ -59,6 +65,7 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
         Rlgl.SetCullFace(GlCullBack);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
+        _flipY = false;
         if (target is not null) Rl.EndTextureMode();
         else Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
     }
@@ -67,13 +74,18 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
     {
         var size = target.Width * target.Height * 4;
         if (!_targets.TryGetValue(target, out var rt)) return new ImageData(target.Width, target.Height, new byte[size]);
-        FlushCopies();
+        var source = rt.Texture;
+        if (_handedOver.TryGetValue(target, out var handed))
+        {
+            // The last picture went to a texture; read it there while it lives.
+            if (handed.Handle is not Texture2D t) return new ImageData(target.Width, target.Height, new byte[size]);
+            source = t;
+        }
+
         Rlgl.DrawRenderBatchActive();
-        var image = Rl.LoadImageFromTexture(rt.Texture);
+        var image = Rl.LoadImageFromTexture(source);
         try
         {
-            // GL keeps the bottom row first.
-            Rl.ImageFlipVertical(ref image);
             Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var rgba = new byte[size];
             new ReadOnlySpan<byte>(image.Data, Math.Min(size, image.Width * image.Height * 4)).CopyTo(rgba);
@@ -86,52 +98,23 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
     }
 
     /// <summary>
-    /// The copy is queued: the software rasteriser is still drawing the target, and sampling it
-    /// now would wait for that. Queued copies run before the next draw into any target, before a
-    /// read-back or release, and when the frame starts, so nothing sees the texture unfilled.
+    /// Hands the target's colour buffer over as the new texture instead of copying it: the software
+    /// rasteriser may still be drawing it, and a copy would wait for that. The target takes a fresh
+    /// buffer when it is drawn into next.
     /// </summary>
     public Texture CopyToTexture(RenderTexture target, string name)
     {
         var textures = GameHost.RequireCurrent().Backend.Textures;
-        if (!_targets.ContainsKey(target) || textures is not RaylibTextureDevice device)
+        if (!_targets.TryGetValue(target, out var rt) || textures is not RaylibTextureDevice device || _handedOver.ContainsKey(target))
         {
             return Texture.FromPixels(name, target.Width, target.Height, ReadPixels(target).Rgba);
         }
 
-        var texture = new Texture(name, target.Width, target.Height);
-        device.Adopt(texture, LoadBlankTexture(target.Width, target.Height));
-        _pendingCopies.Add((target, texture));
-        return texture;
-    }
-
-    private void FlushCopies()
-    {
-        if (_pendingCopies.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        if (_copyFbo == 0) _copyFbo = Rlgl.LoadFramebuffer();
-        foreach (var (target, texture) in _pendingCopies)
-        {
-            // Unloaded or released meanwhile: nothing to fill.
-            if (texture.Handle is not Texture2D copy || !_targets.TryGetValue(target, out var rt)) continue;
-            Rlgl.FramebufferAttach(_copyFbo, copy.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            if (!Rlgl.FramebufferComplete(_copyFbo))
-            {
-                Log.Warning("[Render3D] could not copy '" + target.Name + "' into '" + texture.Name + "'.");
-                continue;
-            }
-
-            // The target keeps GL's bottom row first; drawn unflipped in raylib's top-down 2D space the
-            // copy ends up top row first, as uploaded images are. Blending off copies alpha as it is.
-            Rl.BeginTextureMode(new RenderTexture2D { Id = _copyFbo, Texture = copy });
-            Rlgl.DisableColorBlend();
-            Rl.DrawTextureRec(rt.Texture, new Rectangle(0, 0, copy.Width, copy.Height), Vector2.Zero, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            Rl.EndTextureMode();
-        }
-
-        Rlgl.FramebufferAttach(_copyFbo, 0, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        _pendingCopies.Clear();
+        var texture = new Texture(name, target.Width, target.Height);
+        device.Adopt(texture, rt.Texture);
+        _handedOver[target] = texture;
+        return texture;
     }
 
     private static unsafe Texture2D LoadBlankTexture(int w, int h)
@@ -151,13 +134,26 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
 
     public void Release(RenderTexture target)
     {
-        FlushCopies();
-        if (_targets.Remove(target, out var rt)) Rl.UnloadRenderTexture(rt);
+        if (!_targets.Remove(target, out var rt)) return;
+        // A handed-over colour buffer belongs to its texture now: free only the framebuffer and its depth.
+        if (_handedOver.Remove(target)) Rlgl.UnloadFramebuffer(rt.Id);
+        else Rl.UnloadRenderTexture(rt);
     }
 
     private RenderTexture2D Target(RenderTexture target)
     {
-        if (_targets.TryGetValue(target, out var rt)) return rt;
+        if (_targets.TryGetValue(target, out var rt))
+        {
+            if (_handedOver.Remove(target))
+            {
+                rt.Texture = LoadBlankTexture(target.Width, target.Height);
+                Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+                _targets[target] = rt;
+            }
+
+            return rt;
+        }
+
         rt = Rl.LoadRenderTexture(target.Width, target.Height);
         Rl.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Rl.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
@@ -219,11 +215,11 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
                 break;
             case CullMode.Front:
                 Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(GlCullBack);
+                Rlgl.SetCullFace(_flipY ? GlCullFront : GlCullBack);
                 break;
             default:
                 Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(GlCullFront);
+                Rlgl.SetCullFace(_flipY ? GlCullBack : GlCullFront);
                 break;
         }
 

@@ -22,6 +22,14 @@ public static class CardArtMap
         _artApplied.Add(so.id);
     }
 
+    /// <summary>Starts decoding the card's art off the main thread, so the <see cref="EnsureCardArt"/> that follows only uploads it.</summary>
+    public static void PrefetchCardArt(CardSO? so)
+    {
+        if (so is null || string.IsNullOrEmpty(so.id)) return;
+        if (_artApplied.Contains(so.id) && so.artTexture is not null) return;
+        Resources.Prefetch("CardArt/" + so.id);
+    }
+
     public static string? ResolveKey(CardSO? so)
     {
         if (so is null) return null;

@@ -21,6 +21,9 @@ public static partial class CardFactory
     private static Material? _epicFrameFoil;
     private static Material? _epicSparkle;
     private static Material? _epicFoilShards;
+    private static Task<byte[]>? _glitterPixels;
+    private static Task<byte[]>? _sparklePixels;
+    private static Task<byte[]>? _shardsPixels;
 
     private static Shader? FindShader(params string[] chain)
     {
@@ -190,13 +193,37 @@ public static partial class CardFactory
     }
 
     public static Texture GetGlitterGrainTexture() =>
-        _glitterGrain is { IsLoaded: true } ? _glitterGrain : _glitterGrain = Texture.FromPixels("glitter_grain_runtime", 256, 256, FoilNoise.GlitterGrain(24599));
+        _glitterGrain is { IsLoaded: true } ? _glitterGrain : _glitterGrain = Texture.FromPixels("glitter_grain_runtime", 256, 256, TakeNoise(ref _glitterPixels, GlitterPixels));
 
     public static Texture GetSparkleTexture() =>
-        _sparkleTexture is { IsLoaded: true } ? _sparkleTexture : _sparkleTexture = Texture.FromPixels("sparkle_runtime", 256, 256, FoilNoise.Sparkle(12345));
+        _sparkleTexture is { IsLoaded: true } ? _sparkleTexture : _sparkleTexture = Texture.FromPixels("sparkle_runtime", 256, 256, TakeNoise(ref _sparklePixels, SparklePixels));
 
     public static Texture GetFoilShardsTexture() =>
-        _foilShardsTexture is { IsLoaded: true } ? _foilShardsTexture : _foilShardsTexture = Texture.FromPixels("foil_shards_runtime", 256, 256, FoilNoise.FoilShards(61457));
+        _foilShardsTexture is { IsLoaded: true } ? _foilShardsTexture : _foilShardsTexture = Texture.FromPixels("foil_shards_runtime", 256, 256, TakeNoise(ref _shardsPixels, ShardsPixels));
+
+    /// <summary>
+    /// Starts drawing the three noise textures on the thread pool, so the first rare or epic card
+    /// shown later only uploads them. Textures already made are not drawn again.
+    /// </summary>
+    public static void PrefetchFoilNoise()
+    {
+        if (_glitterGrain is not { IsLoaded: true }) _glitterPixels ??= Task.Run(GlitterPixels);
+        if (_sparkleTexture is not { IsLoaded: true }) _sparklePixels ??= Task.Run(SparklePixels);
+        if (_foilShardsTexture is not { IsLoaded: true }) _shardsPixels ??= Task.Run(ShardsPixels);
+    }
+
+    private static byte[] GlitterPixels() => FoilNoise.GlitterGrain(24599);
+
+    private static byte[] SparklePixels() => FoilNoise.Sparkle(12345);
+
+    private static byte[] ShardsPixels() => FoilNoise.FoilShards(61457);
+
+    private static byte[] TakeNoise(ref Task<byte[]>? started, Func<byte[]> draw)
+    {
+        var task = started;
+        started = null;
+        return task is not null ? task.GetAwaiter().GetResult() : draw();
+    }
 
     /// <summary>Forgets the shared sprites, foil shaders, textures and materials and the slab mesh (engine start).</summary>
     public static void ResetStaticCaches()
@@ -207,6 +234,7 @@ public static partial class CardFactory
         _frameFoilShader = _rareHoloShader = _sparkleShader = null;
         _foilPattern = _foilBorder = _glitterGrain = _sparkleTexture = _foilShardsTexture = null;
         _foilBorderTried = false;
+        _glitterPixels = _sparklePixels = _shardsPixels = null;
         _rareHolo = _epicHolo = _epicFrameFoil = _epicSparkle = _epicFoilShards = null;
         _slabMesh = null;
     }

@@ -93,16 +93,47 @@ public static class CardSnapshotRenderer
         return host?.StartSequence(PrewarmRoutine(cards, perFrame, width, height));
     }
 
-    /// <summary>The warm-up walk itself: yields (one frame) after every max(1, perFrame) cards; missing cards are skipped uncounted.</summary>
+    /// <summary>
+    /// The warm-up walk itself: yields (one frame) after every max(1, perFrame) cards; missing cards are
+    /// skipped uncounted. The art of the next cards and the foil noise are drawn ahead on the thread pool.
+    /// </summary>
     public static IEnumerator PrewarmRoutine(IEnumerable<CardSO?> cards, int perFrame, int width, int height)
     {
         var step = Math.Max(1, perFrame);
         var handled = 0;
+        var ahead = new Queue<CardSO>(step * 2);
+        var more = true;
+        CardFactory.PrefetchFoilNoise();
         using var e = cards.GetEnumerator();
-        while (e.MoveNext())
+        while (true)
         {
-            var so = e.Current;
-            if (so is null || string.IsNullOrEmpty(so.id)) continue;
+            while (more && ahead.Count < step * 2)
+            {
+                if (!e.MoveNext())
+                {
+                    more = false;
+                    break;
+                }
+
+                var next = e.Current;
+                if (next is null || string.IsNullOrEmpty(next.id)) continue;
+                if (!_cache.ContainsKey(next.id)) CardArtMap.PrefetchCardArt(next);
+                ahead.Enqueue(next);
+            }
+
+            // Before the first picture of a frame: the glyphs of this frame's cards go into the atlas in one
+            // upload, instead of one upload per picture that waits for the pictures drawn before it.
+            if (handled % step == 0)
+            {
+                var n = 0;
+                foreach (var next in ahead)
+                {
+                    if (n++ == step) break;
+                    if (!_cache.ContainsKey(next.id!)) CardView.PrefetchGlyphs(next);
+                }
+            }
+
+            if (!ahead.TryDequeue(out var so)) yield break;
             Get(so, width, height);
             handled++;
             if (handled % step == 0) yield return null;

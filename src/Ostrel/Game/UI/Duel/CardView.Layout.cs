@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrel.Engine.Cards;
+using Ostrel.Game.Data;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
@@ -136,6 +137,22 @@ public sealed partial class CardView
                     ?? FontLibrary.LoadFromResources("Orbitron SDF", "Orbitron SDF");
         if (_cardFont is not null && FontLibrary.Default is { } body && _cardFont != body) _cardFont.AddFallback(body);
         return _cardFont;
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs a bind of <paramref name="so"/> will draw (name, cost line, rules text,
+    /// type line, digits) into the card font's atlas now, so a later off-screen render adds none.
+    /// </summary>
+    public static void PrefetchGlyphs(CardSO? so)
+    {
+        if (so is null || LoadCardFont() is not { } font) return;
+        var name = CardLocalization.Name(so.id, so.cardName);
+        font.PrefetchGlyphs((string.IsNullOrEmpty(name) ? so.id ?? string.Empty : name).ToUpperInvariant());
+        if (PrimaryCost(so) is { } cost) font.PrefetchGlyphs(CostLine(cost));
+        font.PrefetchGlyphs(BuildEffectRichText(CardLocalization.Effect(so.id, so.effect), Color.White));
+        var sub = CardLocalization.Subtype(so.id, so.subtype);
+        font.PrefetchGlyphs(!string.IsNullOrEmpty(sub) ? sub.ToUpperInvariant() : so.type == CardType.Support ? "SUPPORT" : "UNIT");
+        font.PrefetchGlyphs("0123456789");
     }
 
     private void ApplyCardFont()
