@@ -21,6 +21,10 @@ public sealed class Texture
 
     public bool IsLoaded => Handle is not null;
 
+    // The world-canvas materials that draw UI with this texture, kept with it so they go with it.
+    internal Render3D.Material? UiPlainMaterial;
+    internal Dictionary<Render.MeshStyle, Render3D.Material>? UiSdfMaterials;
+
     /// <summary>Makes a texture from RGBA pixels (rows from the top). Main thread.</summary>
     public static Texture FromPixels(string name, int width, int height, byte[] rgba)
     {

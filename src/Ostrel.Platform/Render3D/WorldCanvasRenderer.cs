@@ -20,8 +20,6 @@ public sealed class WorldCanvasRenderer : Renderer
 {
     private const int CornerSegments = 8;
 
-    private static readonly ConditionalWeakTable<Texture, Material> PlainByTexture = new();
-    private static readonly ConditionalWeakTable<Texture, Dictionary<MeshStyle, Material>> SdfByTexture = new();
     private static readonly Dictionary<MeshStyle, Material> SdfUntextured = new();
     private static Material? _plainUntextured;
     private static Shader? _uiShader;
@@ -288,10 +286,10 @@ public sealed class WorldCanvasRenderer : Renderer
         if (!style.Sdf)
         {
             if (texture is null) return _plainUntextured ??= NewPlain(null);
-            return PlainByTexture.GetValue(texture, NewPlain);
+            return texture.UiPlainMaterial ??= NewPlain(texture);
         }
 
-        var table = texture is null ? SdfUntextured : SdfByTexture.GetValue(texture, _ => new Dictionary<MeshStyle, Material>());
+        var table = texture is null ? SdfUntextured : texture.UiSdfMaterials ??= new Dictionary<MeshStyle, Material>();
         if (!table.TryGetValue(style, out var m))
         {
             m = new Material(SdfShader, "UI-SDF");

@@ -70,14 +70,37 @@ public sealed class GameObject
         var now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        // Parents first, then children in sibling order, both ways.
-        foreach (var c in _components.ToArray())
+        // Parents first, then children in sibling order, both ways. The callbacks may change either
+        // list, so each is walked over a copy (pooled: whole trees are switched per frame).
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(_components.Count);
+        var compCount = _components.Count;
+        _components.CopyTo(comps);
+        try
         {
-            if (now) c.Activate();
-            else c.Deactivate(stopSequences: true);
+            for (var i = 0; i < compCount; i++)
+            {
+                if (now) comps[i].Activate();
+                else comps[i].Deactivate(stopSequences: true);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true);
         }
 
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshHierarchyActive();
+        var children = Transform.Children;
+        var childCount = children.Count;
+        if (childCount == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
+        for (var i = 0; i < childCount; i++) kids[i] = children[i];
+        try
+        {
+            for (var i = 0; i < childCount; i++) kids[i].GameObject.RefreshHierarchyActive();
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

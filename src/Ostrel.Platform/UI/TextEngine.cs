@@ -277,13 +277,10 @@ internal sealed class TextEngine
     internal ReadOnlySpan<StyledChar> Visual(in TextLine line, bool rtlBase)
     {
         var n = line.End - line.Start;
-        if (_visual.Length < n) _visual = new StyledChar[Math.Max(n, _visual.Length * 2)];
         var src = Chars.AsSpan(line.Start, n);
-        if (!rtlBase)
-        {
-            src.CopyTo(_visual);
-            return _visual.AsSpan(0, n);
-        }
+        // Left to right the stored order is the visual order: no copy.
+        if (!rtlBase) return src;
+        if (_visual.Length < n) _visual = new StyledChar[Math.Max(n, _visual.Length * 2)];
 
         // Reverse everything, then flip back each left-to-right run.
         for (var i = 0; i < n; i++) _visual[i] = src[n - 1 - i];
