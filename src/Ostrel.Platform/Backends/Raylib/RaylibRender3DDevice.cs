@@ -46,7 +46,7 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
         if (target is not null) y = target.Height - y - h;
         Rlgl.Viewport(x, y, w, h);
-        Clear(view, x, y, w, h);
+        Clear(view, x, y, w, h, target?.Width ?? Rl.GetRenderWidth(), target?.Height ?? Rl.GetRenderHeight());
 
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
@@ -161,11 +161,18 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
         return rt;
     }
 
-    private static void Clear(CameraView view, int x, int y, int w, int h)
+    private static void Clear(CameraView view, int x, int y, int w, int h, int targetWidth, int targetHeight)
     {
         if (view.ClearFlags == CameraClearFlags.Nothing) return;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        // A clear of the whole target goes without the scissor: the software rasteriser then clears
+        // tiles as it first draws them instead of in a pass of its own.
+        var whole = x <= 0 && y <= 0 && x + w >= targetWidth && y + h >= targetHeight;
+        if (!whole)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+
         if (view.ClearFlags == CameraClearFlags.SolidColor)
         {
             var (cr, cg, cb, ca) = view.Background.ToBytes();
@@ -179,7 +186,7 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
             Rlgl.ColorMask(true, true, true, true);
         }
 
-        Rlgl.DisableScissorTest();
+        if (!whole) Rlgl.DisableScissorTest();
     }
 
     private void Draw(CameraView view, DrawItem item)

@@ -212,6 +212,16 @@ public static partial class CardFactory
         if (_foilShardsTexture is not { IsLoaded: true }) _shardsPixels ??= Task.Run(ShardsPixels);
     }
 
+    /// <summary>Makes the shared rare and epic materials (and uploads their noise) ahead of the first such card.</summary>
+    public static void WarmFoilMaterials()
+    {
+        GetRareHoloMaterial();
+        GetEpicHoloMaterial();
+        GetEpicFrameFoilMaterial();
+        GetEpicSparkleMaterial();
+        GetEpicFoilShardsMaterial();
+    }
+
     private static byte[] GlitterPixels() => FoilNoise.GlitterGrain(24599);
 
     private static byte[] SparklePixels() => FoilNoise.Sparkle(12345);

@@ -121,14 +121,14 @@ public static class CardSnapshotRenderer
                 ahead.Enqueue(next);
             }
 
-            // Before the first picture of a frame: the glyphs of this frame's cards go into the atlas in one
-            // upload, instead of one upload per picture that waits for the pictures drawn before it.
+            // At the start of a frame: the glyphs of this frame's and the next frame's cards go into the atlas
+            // now, in one upload while nothing draws with it, instead of one upload per picture that waits
+            // for the pictures before it. The shared foil materials are made once their noise is drawn.
             if (handled % step == 0)
             {
-                var n = 0;
+                if (handled == step) CardFactory.WarmFoilMaterials();
                 foreach (var next in ahead)
                 {
-                    if (n++ == step) break;
                     if (!_cache.ContainsKey(next.id!)) CardView.PrefetchGlyphs(next);
                 }
             }
