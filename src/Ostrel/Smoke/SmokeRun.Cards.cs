@@ -51,8 +51,8 @@ public sealed partial class SmokeRun
         var perCard = renders > 0 ? (CardSnapshotRenderer.RenderSeconds - secondsBefore) / renders * 1000 : 0;
         // Measured, not asserted: timing targets belong to benchmarks and to this log line.
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "[smoke] snapshot prewarm: {0} cards over {1} frames, {2:0.0} ms per snapshot render, first frame {3:0.0} ms, slowest later frame {4:0.0} ms ({5:0} fps)",
-            renders, frames, perCard, firstFrame * 1000, worst * 1000, worst > 0 ? 1 / worst : 0));
+            "[smoke] snapshot prewarm: {0} cards over {1} frames, {2:0.0} ms per snapshot render, first frame {3:0.0} ms, slowest later frame {4:0.0} ms ({5:0} fps), {6} processors",
+            renders, frames, perCard, firstFrame * 1000, worst * 1000, worst > 0 ? 1 / worst : 0, Environment.ProcessorCount));
         Report("cards_prewarm_whole_database", gallery.PrewarmDone && CardSnapshotRenderer.CachedCount == Math.Min(CardSnapshotRenderer.CacheCap, gallery.Cards.Count),
             CardSnapshotRenderer.CachedCount + " snapshots cached of " + gallery.Cards.Count + " cards");
 
