@@ -146,12 +146,10 @@ public sealed partial class CardView
     public static void PrefetchGlyphs(CardSO? so)
     {
         if (so is null || LoadCardFont() is not { } font) return;
-        var name = CardLocalization.Name(so.id, so.cardName);
-        font.PrefetchGlyphs((string.IsNullOrEmpty(name) ? so.id ?? string.Empty : name).ToUpperInvariant());
+        font.PrefetchGlyphs(NameLine(so));
         if (PrimaryCost(so) is { } cost) font.PrefetchGlyphs(CostLine(cost));
         font.PrefetchGlyphs(BuildEffectRichText(CardLocalization.Effect(so.id, so.effect), Color.White));
-        var sub = CardLocalization.Subtype(so.id, so.subtype);
-        font.PrefetchGlyphs(!string.IsNullOrEmpty(sub) ? sub.ToUpperInvariant() : so.type == CardType.Support ? "SUPPORT" : "UNIT");
+        font.PrefetchGlyphs(TypeLine(so));
         font.PrefetchGlyphs("0123456789");
     }
 

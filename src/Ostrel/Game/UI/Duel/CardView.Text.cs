@@ -132,10 +132,23 @@ public sealed partial class CardView
     public static Color PowerColor(int current, int printed) =>
         current == printed ? StatRed : current > printed ? ThemeTokens.StatBuff : ThemeTokens.Danger;
 
-    private void UpdateStatsFooter(CardSO so, Color faction, int? powerOverride)
+    /// <summary>The footer's type line: the subtype in capitals, else SUPPORT or UNIT.</summary>
+    internal static string TypeLine(CardSO so)
     {
         var sub = CardLocalization.Subtype(so.id, so.subtype);
-        var typeText = !string.IsNullOrEmpty(sub) ? sub.ToUpperInvariant() : so.type == CardType.Support ? "SUPPORT" : "UNIT";
+        return !string.IsNullOrEmpty(sub) ? sub.ToUpperInvariant() : so.type == CardType.Support ? "SUPPORT" : "UNIT";
+    }
+
+    /// <summary>The name as the name bar prints it: the localised name (else the id) in capitals.</summary>
+    internal static string NameLine(CardSO so)
+    {
+        var name = CardLocalization.Name(so.id, so.cardName);
+        return (string.IsNullOrEmpty(name) ? so.id ?? string.Empty : name).ToUpperInvariant();
+    }
+
+    private void UpdateStatsFooter(CardSO so, Color faction, int? powerOverride)
+    {
+        var typeText = TypeLine(so);
         if (TypeLabel is not null)
         {
             TypeLabel.Text = typeText;

@@ -393,9 +393,7 @@ public sealed partial class CardView : Component
     private void SetName(CardSO so)
     {
         if (NameLabel is null) return;
-        var name = CardLocalization.Name(so.id, so.cardName);
-        if (string.IsNullOrEmpty(name)) name = so.id ?? string.Empty;
-        NameLabel.Text = name.ToUpperInvariant();
+        NameLabel.Text = NameLine(so);
         switch (so.rarity)
         {
             case CardRarity.Rare:
