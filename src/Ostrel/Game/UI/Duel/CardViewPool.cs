@@ -56,6 +56,7 @@ public static class CardViewPool
         var go = view.GameObject;
         StripComponent<HandCardContext>(go);
         StripComponent<FieldCardContext>(go);
+        StripComponent<Ostrel.Game.Duel.Board.HoverFloat>(go);
         view.SetSelected(false);
         view.SetSpent(false);
         view.Transform.SetParent(Root(), false);
