@@ -47,7 +47,7 @@ public sealed partial class DuelController : Component
     // Scene references.
     public CardDatabase? Database;
     public DuelEngine? Engine;
-    public DuelAI? Opponent;
+    public IDuelOpponent? Opponent;
     public HandRenderer? P0Hand;
     public HandRenderer? P1Hand;
     public FieldRenderer? P0Field;
@@ -70,7 +70,7 @@ public sealed partial class DuelController : Component
     public CardColor PlayerDeckColor = CardColor.Blue;
 
     /// <summary>When set, this AI plays the local player's turns (soak runs and demos); the turn step then takes no input.</summary>
-    public DuelAI? LocalAutoplay;
+    public IDuelOpponent? LocalAutoplay;
 
     private bool _online;
     private int _localIdx;
