@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Render;
+using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Platform.UI;
@@ -42,16 +43,23 @@ public static class EventSystem
         if (go is not null) foreach (var c in go.Components) if (c is Selectable s) s.OnSelectInternal();
     }
 
-    /// <summary>Topmost graphic at a screen point (pixels, y up), or null.</summary>
-    public static Graphic? Raycast(Vector2 screen)
+    /// <summary>
+    /// Topmost graphic at a screen point (pixels, y up), or null. Only canvases with an enabled
+    /// <see cref="GraphicRaycaster"/> are hit: screen-space ones first, by sort order, then the
+    /// world-space canvases the 3D pass draws, nearest first through the main camera.
+    /// </summary>
+    public static Graphic? Raycast(Vector2 screen) => Raycast(screen, out _);
+
+    /// <summary>As <see cref="Raycast(Vector2)"/>, with the 3D camera the hit was seen through (null on screen-space canvases).</summary>
+    public static Graphic? Raycast(Vector2 screen, out Camera? eventCamera)
     {
+        eventCamera = null;
         var list = UiSystem.Graphics;
         var draw = new Vector2(screen.X, Screen.Height - screen.Y);
         for (var i = list.Count - 1; i >= 0; i--)
         {
             var g = list[i];
-            if (!g.RaycastTarget || g.RaycastBlocked || !g.IsActiveAndEnabled) continue;
-            if (g.InheritedAlpha <= 0 && g.GameObject.GetComponent<CanvasGroup>() is null && false) continue;
+            if (!Hittable(g)) continue;
             if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(g.RectTransform, screen, out var local)) continue;
             if (!g.RectTransform.Rect.Contains(local)) continue;
             if (g.Clip is not null && !g.Clip.Contains(draw)) continue;
@@ -59,8 +67,34 @@ public static class EventSystem
             return g;
         }
 
-        return null;
+        var scene = UiSystem.SceneGraphics;
+        if (scene.Count == 0 || Camera.Main is not { } cam) return null;
+        var ray = cam.ScreenPointToRay(screen);
+        Graphic? best = null;
+        var bestT = float.MaxValue;
+        for (var i = scene.Count - 1; i >= 0; i--)
+        {
+            var g = scene[i];
+            if (!Hittable(g) || (cam.CullingMask & (1 << g.GameObject.Layer)) == 0) continue;
+            if (!Matrix4x4.Invert(g.RectTransform.WorldMatrix, out var inv)) continue;
+            var o = Vector3.Transform(ray.Origin, inv);
+            var d = Vector3.TransformNormal(ray.Direction, inv);
+            if (MathF.Abs(d.Z) < 1e-8f) continue;
+            var t = -o.Z / d.Z;
+            if (t < 0) continue;
+            var local = new Vector2(o.X + d.X * t, o.Y + d.Y * t);
+            // Compared in world units: the canvases may be scaled apart.
+            var along = Vector3.Dot(Vector3.Transform(new Vector3(local, 0), g.RectTransform.WorldMatrix) - ray.Origin, ray.Direction);
+            if (along >= bestT || !g.RectTransform.Rect.Contains(local) || !g.IsRaycastLocationValid(local)) continue;
+            best = g;
+            bestT = along;
+        }
+
+        if (best is not null) eventCamera = cam;
+        return best;
     }
+
+    private static bool Hittable(Graphic g) => g.HasRaycaster && g.RaycastTarget && !g.RaycastBlocked && g.IsActiveAndEnabled;
 
     internal static void ProcessFrame()
     {

@@ -20,6 +20,7 @@ public static partial class UiSystem
     private static readonly List<Canvas> Sorting = new();
     private static readonly Dictionary<Canvas, List<Graphic>> PerCanvas = new();
     private static readonly List<Graphic> DrawList = new();
+    private static readonly List<Graphic> SceneList = new();
     private static readonly List<Vector2> PolyScratch = new();
     private static readonly Comparison<Canvas> SortComparison = CompareCanvases;
     private static GameHost? _host;
@@ -33,6 +34,9 @@ public static partial class UiSystem
 
     /// <summary>Graphics in draw order (back to front) as of the last update.</summary>
     public static IReadOnlyList<Graphic> Graphics => DrawList;
+
+    /// <summary>Graphics of the world-space canvases the 3D pass draws, in hierarchy order per canvas.</summary>
+    public static IReadOnlyList<Graphic> SceneGraphics => SceneList;
 
     /// <summary>Layout passes run so far (a resting screen adds none).</summary>
     public static int LayoutPasses { get; private set; }
@@ -68,6 +72,7 @@ public static partial class UiSystem
         Sorting.Clear();
         PerCanvas.Clear();
         DrawList.Clear();
+        SceneList.Clear();
         _inputHook = host.AddFrameHook(FramePhase.AfterInput, EventSystem.ProcessFrame);
         _layoutHook = host.AddFrameHook(FramePhase.AfterLateUpdate, Update);
         _renderHook = host.AddRenderHook(RenderOrder, Draw);
@@ -187,10 +192,30 @@ public static partial class UiSystem
         var rect = new UiRect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
         rt.WorldMatrix = world;
         rt.RootCanvas = canvas;
-        Visit(rt, rect, world, 1f, true, null, canvas, canvas, isRoot: true);
+        var (alpha, blocks) = GroupsAbove(canvas.Transform);
+        Visit(rt, rect, world, alpha, blocks, null, canvas, canvas, HasRaycaster(canvas), isRoot: true);
     }
 
-    private static void Visit(RectTransform rt, UiRect parentRect, Matrix4x4 parentWorld, float alpha, bool blocks, ClipNode? clip, Canvas root, Canvas sorting, bool isRoot = false)
+    /// <summary>Canvas groups on the objects above a root canvas (a card's 3D root over its face) reach into it.</summary>
+    private static (float Alpha, bool Blocks) GroupsAbove(Transform t)
+    {
+        var alpha = 1f;
+        var blocks = true;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            var g = p.GameObject.GetComponent<CanvasGroup>();
+            if (g is null || !g.IsActiveAndEnabled) continue;
+            alpha *= g.Alpha;
+            blocks &= g.BlocksRaycasts;
+            if (g.IgnoreParentGroups) break;
+        }
+
+        return (alpha, blocks);
+    }
+
+    private static bool HasRaycaster(Canvas c) => c.GameObject.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true };
+
+    private static void Visit(RectTransform rt, UiRect parentRect, Matrix4x4 parentWorld, float alpha, bool blocks, ClipNode? clip, Canvas root, Canvas sorting, bool raycaster, bool isRoot = false)
     {
         var go = rt.GameObject;
         UiRect rect;
@@ -208,7 +233,12 @@ public static partial class UiSystem
             rt.WorldMatrix = world;
             rt.RootCanvas = root;
             var nested = go.GetComponent<Canvas>();
-            if (nested is not null && nested.IsActiveAndEnabled && nested.OverrideSorting) sorting = nested;
+            if (nested is not null && nested.IsActiveAndEnabled)
+            {
+                if (nested.OverrideSorting) sorting = nested;
+                // The pointer reaches a nested canvas's graphics only through its own caster.
+                raycaster = HasRaycaster(nested);
+            }
         }
 
         if (rt.LastLayoutSize != rect.Size)
@@ -236,6 +266,7 @@ public static partial class UiSystem
             g.InheritedAlpha = alpha;
             g.Clip = clip;
             g.RaycastBlocked = !blocks;
+            g.HasRaycaster = raycaster;
             if (!PerCanvas.TryGetValue(sorting, out var list)) PerCanvas[sorting] = list = new List<Graphic>();
             list.Add(g);
         }
@@ -280,7 +311,7 @@ public static partial class UiSystem
             if (!child.ActiveInHierarchy) continue;
             var crt = child.GetComponent<RectTransform>();
             if (crt is null) continue;
-            Visit(crt, rect, world, alpha, blocks, clip, root, sorting);
+            Visit(crt, rect, world, alpha, blocks, clip, root, sorting, raycaster);
         }
     }
 
@@ -330,9 +361,12 @@ public static partial class UiSystem
     private static void BuildDrawList()
     {
         Sorting.Clear();
+        SceneList.Clear();
         foreach (var kv in PerCanvas)
         {
-            if (kv.Value.Count > 0 && kv.Key.IsActiveAndEnabled && !IsDrawnByScene(kv.Key)) Sorting.Add(kv.Key);
+            if (kv.Value.Count == 0 || !kv.Key.IsActiveAndEnabled) continue;
+            if (IsDrawnByScene(kv.Key)) SceneList.AddRange(kv.Value);
+            else Sorting.Add(kv.Key);
         }
 
         Sorting.Sort(SortComparison);

@@ -56,8 +56,10 @@ public sealed class EventSystemTests : IDisposable
         var a = _f.Box("A", 100, 100, 200, 200);
         var b = _f.Box("B", 150, 150, 200, 200);
         var high = Canvas.Create("High", 5);
+        high.GameObject.AddComponent<GraphicRaycaster>();
         var c = _f.Box("C", 180, 180, 40, 40, high.Transform);
         var low = Canvas.Create("Low", -1);
+        low.GameObject.AddComponent<GraphicRaycaster>();
         var d = _f.Box("D", 100, 100, 400, 400, low.Transform);
         _f.Frame();
         Assert.Same(b, EventSystem.Raycast(new Vector2(160, 160)));
@@ -72,6 +74,7 @@ public sealed class EventSystemTests : IDisposable
     {
         var outer = _f.Box("Outer", 0, 0, 300, 300);
         var nested = Canvas.Create("Nested", -50, outer.Transform);
+        nested.GameObject.AddComponent<GraphicRaycaster>();
         nested.RectTransform.Stretch();
         var inner = _f.Box("Inner", 0, 0, 100, 100, nested.Transform);
         var cover = _f.Box("Cover", 0, 0, 300, 300);
@@ -258,5 +261,42 @@ public sealed class EventSystemTests : IDisposable
         g1.Interactable = true;
         _f.Click(50, 50);
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Only_canvases_with_an_enabled_raycaster_take_the_pointer()
+    {
+        var below = _f.Box("Below", 0, 0, 300, 300);
+        var wash = Canvas.Create("Wash", 50);
+        var cover = _f.Box("Cover", 0, 0, 300, 300, wash.Transform);
+        var hud = Canvas.Create("Hud", 60);
+        var caster = hud.GameObject.AddComponent<GraphicRaycaster>();
+        var pill = _f.Box("Pill", 0, 0, 100, 100, hud.Transform);
+        var nested = Canvas.Create("Nested", 0, pill.Transform);
+        nested.RectTransform.Stretch();
+        var nestedBox = _f.Box("NestedBox", 0, 0, 100, 100, nested.Transform);
+        Log(below);
+        _f.Frame();
+        _f.Move(150, 150);
+        // The wash draws on top but has no caster: the press reaches the canvas below.
+        Assert.Same(below, EventSystem.HitUnderPointer);
+        _f.Down(150, 150);
+        _f.Up(150, 150);
+        Assert.Contains("Below:click", _log);
+
+        // A nested canvas needs a caster of its own; its parent canvas's one does not reach it.
+        _f.Move(50, 50);
+        Assert.Same(pill, EventSystem.HitUnderPointer);
+        nested.GameObject.AddComponent<GraphicRaycaster>();
+        _f.Frame();
+        Assert.Same(nestedBox, EventSystem.Raycast(new Vector2(50, 50)));
+
+        caster.Enabled = false;
+        wash.GameObject.SetActive(false);
+        _f.Move(200, 200);
+        below.RaycastTarget = false;
+        _f.Frame();
+        Assert.False(EventSystem.IsPointerOverUi);
+        _ = cover;
     }
 }
