@@ -20,6 +20,9 @@ public static class EventSystem
     private static readonly List<GameObject> NewHovered = new();
     private static Vector2 _lastPosition = new(float.NaN, float.NaN);
 
+    /// <summary>Presses on one object closer together than this many seconds raise the click count.</summary>
+    public const float DoubleClickSeconds = 0.3f;
+
     /// <summary>Screen pixels the pointer must travel before a press becomes a drag.</summary>
     public static float DragThreshold { get; set; } = 10f;
 
@@ -100,24 +103,27 @@ public static class EventSystem
     {
         if (!Enabled) return;
         var pos = GameInput.PointerPosition;
-        var moved = pos != _lastPosition;
         var delta = float.IsNaN(_lastPosition.X) ? Vector2.Zero : pos - _lastPosition;
         _lastPosition = pos;
-        var hit = UiSystem.Graphics.Count == 0 ? null : Raycast(pos);
+        Camera? cam = null;
+        var hit = UiSystem.Graphics.Count == 0 && UiSystem.SceneGraphics.Count == 0 ? null : Raycast(pos, out cam);
         HitUnderPointer = hit;
         var target = hit?.GameObject;
         UpdateHover(target, pos);
 
-        for (var b = 0; b < 3; b++)
+        for (var b = 0; b < Data.Length; b++)
         {
             var data = Data[b];
+            var button = (PointerButton)b;
             data.Position = pos;
-            data.Button = (PointerButton)b;
+            data.Delta = delta;
+            data.Button = button;
             data.RaycastHit = hit;
             data.PointerEnter = target;
-            if (GameInput.ButtonDown((PointerButton)b)) Press(data, target, pos);
-            if (b == 0 && data.PointerPress is not null || b == 0 && data.PointerDrag is not null) Drag(data, delta, moved);
-            if (GameInput.ButtonUp((PointerButton)b)) Release(data, target);
+            data.EnterEventCamera = cam;
+            if (GameInput.ButtonDown(button)) Press(data, target, cam);
+            if (data.PointerDrag is not null && (GameInput.ButtonHeld(button) || GameInput.ButtonUp(button))) Drag(data);
+            if (GameInput.ButtonUp(button)) Release(data, target);
         }
 
         var wheel = GameInput.WheelDelta;
@@ -127,6 +133,8 @@ public static class EventSystem
             d.ScrollDelta = new Vector2(0, wheel);
             Bubble<IScrollHandler>(target, h => h.OnScroll(d));
         }
+
+        Data[0].ScrollDelta = Vector2.Zero;
     }
 
     private static void UpdateHover(GameObject? target, Vector2 pos)
@@ -153,9 +161,11 @@ public static class EventSystem
         Hovered.AddRange(NewHovered);
     }
 
-    private static void Press(PointerEventData data, GameObject? target, Vector2 pos)
+    private static void Press(PointerEventData data, GameObject? target, Camera? cam)
     {
-        data.PressPosition = pos;
+        data.PressPosition = data.Position;
+        data.PressEventCamera = cam;
+        data.PressRaycastHit = data.RaycastHit;
         data.EligibleForClick = true;
         data.Dragging = false;
         data.Delta = Vector2.Zero;
@@ -168,28 +178,41 @@ public static class EventSystem
         }
 
         var press = Bubble<IPointerDownHandler>(target, h => h.OnPointerDown(data)) ?? FindHandler<IPointerClickHandler>(target);
+        // Presses in quick succession on one object count up (double clicks).
+        var now = Time.UnscaledTime;
+        data.ClickCount = press is not null && press == data.LastPress && now - data.ClickTime < DoubleClickSeconds ? data.ClickCount + 1 : 1;
+        data.ClickTime = now;
+        data.LastPress = press;
         data.PointerPress = press;
         SetSelected(press);
-        if (data.Button == PointerButton.Primary) data.PointerDrag = FindHandler<IDragHandler>(target);
+        data.PointerDrag = FindHandler<IDragHandler>(target);
+        if (data.PointerDrag is not null) Send<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
     }
 
-    private static void Drag(PointerEventData data, Vector2 delta, bool moved)
+    private static void Drag(PointerEventData data)
     {
-        if (data.PointerDrag is null || !GameInput.ButtonHeld(PointerButton.Primary) && !GameInput.ButtonUp(PointerButton.Primary)) return;
+        var drag = data.PointerDrag!;
+        if (!drag.IsAlive) return;
         if (!data.Dragging)
         {
             if (Vector2.Distance(data.Position, data.PressPosition) < DragThreshold) return;
             data.Dragging = true;
-            data.Delta = data.Position - data.PressPosition;
-            if (data.PointerPress != data.PointerDrag) data.EligibleForClick = false;
-            Send<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
-            Send<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+            Send<IBeginDragHandler>(drag, h => h.OnBeginDrag(data));
+        }
+        else if (data.Delta == Vector2.Zero)
+        {
             return;
         }
 
-        if (!moved) return;
-        data.Delta = delta;
-        Send<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+        // A drag taken over by another object ends the press: its pressed look clears and it will not click.
+        if (data.PointerPress is not null && data.PointerPress != drag)
+        {
+            if (data.PointerPress.IsAlive) Send<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+            data.EligibleForClick = false;
+            data.PointerPress = null;
+        }
+
+        Send<IDragHandler>(drag, h => h.OnDrag(data));
     }
 
     private static void Release(PointerEventData data, GameObject? target)
@@ -199,20 +222,17 @@ public static class EventSystem
         {
             Send<IPointerUpHandler>(press, h => h.OnPointerUp(data));
             var clickHere = target is null ? null : FindHandler<IPointerClickHandler>(target);
-            if (clickHere == press && data.EligibleForClick)
-            {
-                data.ClickCount++;
-                Send<IPointerClickHandler>(press, h => h.OnPointerClick(data));
-            }
+            if (clickHere == press && data.EligibleForClick) Send<IPointerClickHandler>(press, h => h.OnPointerClick(data));
         }
 
+        data.EligibleForClick = false;
+        data.PointerPress = null;
         if (data.Dragging && data.PointerDrag is not null && data.PointerDrag.IsAlive)
         {
             Send<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
         }
 
         data.Dragging = false;
-        data.PointerPress = null;
         data.PointerDrag = null;
     }
 

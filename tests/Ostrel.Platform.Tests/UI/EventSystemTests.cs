@@ -299,4 +299,80 @@ public sealed class EventSystemTests : IDisposable
         Assert.False(EventSystem.IsPointerOverUi);
         _ = cover;
     }
+
+    [Theory]
+    [InlineData(PointerButton.Primary)]
+    [InlineData(PointerButton.Secondary)]
+    [InlineData(PointerButton.Middle)]
+    public void A_drag_taken_by_a_parent_ends_the_childs_press_for_every_button(PointerButton button)
+    {
+        var list = _f.Box("List", 0, 0, 300, 300);
+        var rowImg = _f.Box("Row", 0, 0, 300, 50, list.Transform);
+        var drag = list.GameObject.AddComponent<DragLog>();
+        drag.Events = _log;
+        var row = Log(rowImg);
+        var seen = new List<(string, PointerButton, Vector2, Vector2)>();
+        var probe = list.GameObject.AddComponent<DragProbe>();
+        probe.Seen = seen;
+        _f.Frame();
+        _f.Move(100, 20);
+        _f.Down(100, 20, button);
+        Assert.Contains("Row:down", _log);
+        _f.Move(104, 20);
+        Assert.DoesNotContain("Row:up", _log);
+        _f.Move(115, 20);
+        // The row's press ends as the drag begins, before the drag's first step.
+        Assert.Equal(new[] { "Row:down", "List:begin", "Row:up", "List:drag" }, _log.Where(e => e != "List:enter" && e != "Row:enter").ToArray());
+        _f.Move(130, 25);
+        GameInput.InjectPointerUp(new Vector2(130, 25), button);
+        _f.Frame();
+        Assert.Equal(1, _log.Count(e => e == "Row:up"));
+        Assert.DoesNotContain("Row:click", _log);
+        Assert.Contains("List:end", _log);
+        Assert.All(seen, s => Assert.Equal(button, s.Item2));
+        Assert.All(seen, s => Assert.Equal(new Vector2(100, 20), s.Item3));
+        Assert.Equal(("init", new Vector2(0, 0)), (seen[0].Item1, seen[0].Item4));
+        // Each step carries the movement since the last frame, the first one too.
+        Assert.Equal(("begin", new Vector2(11, 0)), (seen[1].Item1, seen[1].Item4));
+        Assert.Equal(("drag", new Vector2(15, 5)), (seen[3].Item1, seen[3].Item4));
+        Assert.Equal(button, row.LastButton);
+    }
+
+    [Fact]
+    public void Game_code_can_hand_a_handler_its_own_event_and_clicks_count_up_when_quick()
+    {
+        var box = _f.Box("Box", 0, 0, 100, 100);
+        var counts = new List<int>();
+        box.GameObject.AddComponent<Button>().OnAnyClick.AddListener(_ => counts.Add(0));
+        var log = Log(box);
+        var made = new PointerEventData { Button = PointerButton.Secondary, Position = new Vector2(7, 8) };
+        log.OnPointerClick(made);
+        Assert.Equal(PointerButton.Secondary, log.LastButton);
+        var clicks = box.GameObject.AddComponent<ClickCounter>();
+        _f.Frame();
+        _f.Click(50, 50);
+        _f.Click(50, 50);
+        _f.Frame(30);
+        _f.Click(50, 50);
+        Assert.Equal(new[] { 1, 2, 1 }, clicks.Counts);
+    }
+}
+
+/// <summary>Records the drag callbacks with the button, press position and step they carry.</summary>
+public sealed class DragProbe : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler
+{
+    public List<(string, PointerButton, Vector2, Vector2)> Seen { get; set; } = new();
+
+    public void OnInitializePotentialDrag(PointerEventData e) => Seen.Add(("init", e.Button, e.PressPosition, e.Delta));
+
+    public void OnBeginDrag(PointerEventData e) => Seen.Add(("begin", e.Button, e.PressPosition, e.Delta));
+
+    public void OnDrag(PointerEventData e) => Seen.Add(("drag", e.Button, e.PressPosition, e.Delta));
+}
+
+public sealed class ClickCounter : Component, IPointerClickHandler
+{
+    public List<int> Counts { get; } = new();
+
+    public void OnPointerClick(PointerEventData e) => Counts.Add(e.ClickCount);
 }
