@@ -185,6 +185,12 @@ public static partial class UiSystem
                 rt.RootSizeOverride = true;
                 rt.RootSize = rt.SizeDelta;
                 world = canvas.Transform.LocalToWorldMatrix;
+                // A world-space canvas belongs to the 3D scene: it draws there whether or not its maker added the renderer.
+                if (canvas.RenderMode == CanvasRenderMode.WorldSpace && canvas.GameObject.GetComponent<Render3D.WorldCanvasRenderer>() is null)
+                {
+                    canvas.GameObject.AddComponent<Render3D.WorldCanvasRenderer>();
+                }
+
                 break;
         }
 
