@@ -3,6 +3,8 @@ using Ostrel.Platform.Input;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.Tests.UI;
+using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
 
 namespace Ostrel.Platform.Tests.Render3D;
@@ -107,6 +109,51 @@ public sealed class WorldUiTests : IDisposable
         Assert.Equal(expected, Camera.Main!.Name);
         Camera.Main.Enabled = false;
         Assert.NotEqual(expected, Camera.Main!.Name);
+    }
+
+    [Fact]
+    public void World_text_is_sized_in_tenths_of_a_unit_and_drawn_by_the_3D_pass()
+    {
+        Scene3D.Camera(new Vector3(0, 0, -10), name: "Main");
+        var go = new GameObject("Count");
+        go.Transform.Position = new Vector3(1, 2, 0);
+        var text = go.AddComponent<WorldText>();
+        text.Label.Font = UiFixture.Font();
+        text.Text = "HH";
+        text.FontSize = 10;
+        text.RectSize = new Vector2(1.5f, 0.7f);
+        text.OutlineWidth = 0.2f;
+        _t.Step();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        text.Label.RectTransform.GetWorldCorners(corners);
+        Assert.Equal(1.5f, corners[2].X - corners[0].X, 3);
+        Assert.Equal(0.7f, corners[2].Y - corners[0].Y, 3);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 0), (corners[0] + corners[2]) / 2) < 1e-4f);
+        // One capital of a size-10 font is about three quarters of a unit wide: the second starts that far on.
+        var world = text.Label.RectTransform.WorldMatrix;
+        var v = text.Label.LocalMesh.Vertices;
+        var step = Vector3.Transform(v[4].Position, world).X - Vector3.Transform(v[0].Position, world).X;
+        Assert.InRange(step, 0.6f, 0.9f);
+        Assert.Contains(RenderPipeline3D.Recorded, r => r.Object == "Text" && r.Shader.Contains("SDF") && r.Triangles == 4);
+    }
+
+    [Fact]
+    public void World_text_faces_the_camera_or_keeps_its_tilt()
+    {
+        var main = Scene3D.Camera(new Vector3(0, 0, -10), name: "Main");
+        var facing = new GameObject("Popup").AddComponent<WorldText>();
+        facing.Transform.Position = new Vector3(3, 4, 0);
+        facing.FaceCamera = true;
+        var tilted = new GameObject("Label").AddComponent<WorldText>();
+        tilted.Transform.EulerAngles = new Vector3(48, 0, 0);
+        _t.Step();
+        var away = Vector3.Normalize(new Vector3(3, 4, 10));
+        Assert.True(Vector3.Distance(away, facing.Transform.Forward) < 1e-4f);
+        Assert.True(MathF.Abs(facing.Transform.TransformDirection(Vector3.UnitX).Y) < 1e-4f, "the text stays level");
+        Assert.Equal(48, tilted.Transform.EulerAngles.X, 3);
+        main.Transform.Position = new Vector3(3, 4, -20);
+        _t.Step();
+        Assert.True(Vector3.Distance(Vector3.UnitZ, facing.Transform.Forward) < 1e-4f);
     }
 }
 
