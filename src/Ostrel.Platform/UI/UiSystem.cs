@@ -21,6 +21,8 @@ public static partial class UiSystem
     private static readonly Dictionary<Canvas, List<Graphic>> PerCanvas = new();
     private static readonly List<Graphic> DrawList = new();
     private static readonly List<Graphic> SceneList = new();
+    private static readonly List<IOverlayDrawable> Overlays = new();
+    private static readonly List<IOverlayDrawable> OverlayOrder = new();
     private static readonly List<Vector2> PolyScratch = new();
     private static readonly Comparison<Canvas> SortComparison = CompareCanvases;
     private static GameHost? _host;
@@ -73,6 +75,7 @@ public static partial class UiSystem
         PerCanvas.Clear();
         DrawList.Clear();
         SceneList.Clear();
+        Overlays.Clear();
         _inputHook = host.AddFrameHook(FramePhase.AfterInput, EventSystem.ProcessFrame);
         _layoutHook = host.AddFrameHook(FramePhase.AfterLateUpdate, Update);
         _renderHook = host.AddRenderHook(RenderOrder, Draw);
@@ -463,18 +466,53 @@ public static partial class UiSystem
 
     private static readonly List<UiVertex> DrawScratch = new();
 
-    /// <summary>Submits the cached meshes in canvas order.</summary>
+    internal static void AddOverlay(IOverlayDrawable d)
+    {
+        EnsureInstalled();
+        if (!Overlays.Contains(d)) Overlays.Add(d);
+    }
+
+    internal static void RemoveOverlay(IOverlayDrawable d) => Overlays.Remove(d);
+
+    /// <summary>
+    /// Submits the cached meshes in canvas order; overlay drawables go in after the overlay
+    /// canvases of their sort order or lower, before the higher ones.
+    /// </summary>
     public static void Draw(IRenderer renderer)
     {
-        var verts = default(Span<UiVertex>);
+        OverlayOrder.Clear();
+        foreach (var d in Overlays) if (d.OverlayVisible) OverlayOrder.Add(d);
+        // Stable: equal orders keep the order they were added in.
+        for (var i = 1; i < OverlayOrder.Count; i++)
+        {
+            var d = OverlayOrder[i];
+            var j = i - 1;
+            for (; j >= 0 && OverlayOrder[j].OverlaySortOrder > d.OverlaySortOrder; j--) OverlayOrder[j + 1] = OverlayOrder[j];
+            OverlayOrder[j + 1] = d;
+        }
+
+        var next = 0;
         foreach (var g in DrawList)
         {
+            if (next < OverlayOrder.Count && g.Canvas is { } c && Category(c) == 1)
+            {
+                while (next < OverlayOrder.Count && OverlayOrder[next].OverlaySortOrder < c.SortOrder) DrawOverlay(OverlayOrder[next++], renderer);
+            }
+
             if (g.HiddenByMask()) continue;
             var mesh = g.DrawMesh;
             if (mesh.Segments.Count == 0) continue;
-            verts = CollectionsMarshal.AsSpan(mesh.Vertices);
+            var verts = CollectionsMarshal.AsSpan(mesh.Vertices);
             var idx = CollectionsMarshal.AsSpan(mesh.Indices);
             foreach (var s in mesh.Segments) renderer.DrawMesh(verts, idx.Slice(s.Start, s.Count), s.Texture, s.Style);
         }
+
+        while (next < OverlayOrder.Count) DrawOverlay(OverlayOrder[next++], renderer);
+    }
+
+    private static void DrawOverlay(IOverlayDrawable d, IRenderer renderer)
+    {
+        try { d.DrawOverlay(renderer); }
+        catch (Exception ex) { Log.Exception(ex, "[UI] an overlay drawable threw:"); }
     }
 }
