@@ -29,11 +29,10 @@ public sealed class DuelSceneBed : IDisposable
 
     public DuelEngine Engine => Controller.Engine!;
 
-    /// <summary>Builds the duel scene; the controller starts on the first frame.</summary>
+    /// <summary>Builds the duel scene; the controller starts on the next frame.</summary>
     public DuelController Load(Action<DuelController>? beforeStart = null)
     {
         SceneManager.LoadScene(GameScenes.Duel);
-        Game.Step();
         Controller = GameObject.FindObjectOfType<DuelController>()!;
         beforeStart?.Invoke(Controller);
         return Controller;
@@ -48,6 +47,12 @@ public sealed class DuelSceneBed : IDisposable
     }
 
     public void Step(float dt = 1f / 60f, int frames = 1) => Game.Step(dt, frames);
+
+    /// <summary>Runs frames until the coin flip is over and the duel stands in a player's Play phase.</summary>
+    public void PastCoinFlip()
+    {
+        Assert.True(StepUntil(() => !Controller.CoinFlipInFlight && Engine.State.Phase != DuelPhase.NotStarted, 600), "the coin flip never ended");
+    }
 
     /// <summary>Steps until the condition holds; false when it did not within the frame budget.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames, float dt = 1f / 60f)

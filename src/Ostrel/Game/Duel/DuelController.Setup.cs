@@ -77,7 +77,7 @@ public sealed partial class DuelController
         return deck.Count > 0 ? deck : null;
     }
 
-    /// <summary>A generated deck: the card pool shuffled by the seed, walked in order, copies capped per card.</summary>
+    /// <summary>A generated deck: the card pool shuffled by the seed, walked in order and round again, copies capped per card.</summary>
     public List<Card> BuildDeck(Xorshift rng, int size, CardColor? filterColor)
     {
         ArgumentNullException.ThrowIfNull(rng);
@@ -97,15 +97,22 @@ public sealed partial class DuelController
         rng.Shuffle(order);
         var deck = new List<Card>(size);
         var copies = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var i in order)
+        // The walk goes round the order again until the deck is full or no card may take another copy.
+        var added = true;
+        while (deck.Count < size && added)
         {
-            if (deck.Count >= size) break;
-            var card = pool[i];
-            var key = card.Id ?? string.Empty;
-            copies.TryGetValue(key, out var n);
-            if (n >= DeckValidator.MaxCopiesFor(card)) continue;
-            deck.Add(card);
-            copies[key] = n + 1;
+            added = false;
+            foreach (var i in order)
+            {
+                if (deck.Count >= size) break;
+                var card = pool[i];
+                var key = card.Id ?? string.Empty;
+                copies.TryGetValue(key, out var n);
+                if (n >= DeckValidator.MaxCopiesFor(card)) continue;
+                deck.Add(card);
+                copies[key] = n + 1;
+                added = true;
+            }
         }
 
         return deck;

@@ -35,10 +35,6 @@ public sealed partial class DuelController : Component
     public const float PinchZoomSensitivity = 0.012f;
     public const float SweepInterval = 0.3f;
 
-    public static readonly Vector3 CameraRestPosition = new(0, 8.5f, -4.2f);
-    public const float CameraPitch = 58f;
-    public const float CameraFieldOfView = 58f;
-
     public static readonly Color EffectArrowColor = new(0.62f, 0.30f, 0.94f, 1);
     public static readonly Vector2 HandSelBannerRest = new(0, 90);
     public static readonly Vector2 HandSelBannerFrom = new(0, 300);
@@ -178,13 +174,7 @@ public sealed partial class DuelController : Component
     private void SetUpCamera()
     {
         Cam ??= GameObject.FindObjectOfType<Camera>();
-        if (Cam is not null)
-        {
-            Cam.Transform.Position = CameraRestPosition;
-            Cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, CameraPitch * MathF.PI / 180f);
-            Cam.FieldOfView = CameraFieldOfView;
-            AttachCameraDirector(Cam);
-        }
+        if (Cam is not null) AttachCameraDirector(Cam);
 
         foreach (var cam in GameObject.FindObjectsOfType<Camera>(includeInactive: true))
         {

@@ -31,8 +31,8 @@ public sealed class PileRenderer : Component
 
     public const int MaxVisibleSlabs = 12;
     public const float SlabThickness = 0.04f;
+    public const float CountLabelY = 0.3f;
 
-    private const float LabelUnits = 100f;
     private static Mesh? _slabMesh;
 
     public PileKind Kind;
@@ -121,7 +121,7 @@ public sealed class PileRenderer : Component
         pile._topFaceRend = rend;
         pile._topFaceMat = mat;
 
-        pile._label = MakeLabel(go.Transform, "Count", new Vector3(0, 0.3f, 0), new Vector2(1.5f, 0.7f), 2.4f, string.Empty, ThemeTokens.TextPrimary);
+        pile._label = MakeLabel(go.Transform, "Count", new Vector3(0, CountLabelY, 0), new Vector2(1.5f, 0.7f), 2.4f, string.Empty, ThemeTokens.TextPrimary);
         pile._kindLabel = MakeLabel(go.Transform, "Kind", new Vector3(0, 0.3f, -0.5f), new Vector2(2, 0.5f), 1.1f, KindLabelFor(kind), ThemeTokens.TextSecondary);
         return pile;
     }
@@ -160,6 +160,8 @@ public sealed class PileRenderer : Component
         }
 
         var desired = Math.Min(count, MaxVisibleSlabs);
+        // The count stands above a tall stack instead of inside it, where the slabs would hide it.
+        _label.Transform.Parent!.LocalPosition = new Vector3(0, MathF.Max(CountLabelY, desired * SlabThickness + 0.15f), 0);
         while (_slabs.Count < desired)
         {
             var slab = new GameObject("Slab_" + _slabs.Count.ToString(CultureInfo.InvariantCulture), _slabsRoot);
@@ -240,33 +242,20 @@ public sealed class PileRenderer : Component
 
     private static Color Lerp(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
-    /// <summary>A small world-space label tilted 48° toward the camera; sizes are world units.</summary>
+    /// <summary>A world-space label tilted 48° toward the camera; sizes in world units, the font in tenths of a unit.</summary>
     private static TextLabel MakeLabel(Transform parent, string name, Vector3 localPos, Vector2 size, float fontSize, string text, Color color)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = localPos;
         go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 48f * MathF.PI / 180f);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = size * LabelUnits;
-        var canvas = go.AddComponent<Canvas>();
-        canvas.RenderMode = CanvasRenderMode.WorldSpace;
-        go.AddComponent<CanvasScaler>();
-        go.AddComponent<WorldCanvasRenderer>();
-
-        var textGo = new GameObject("Text", go.Transform);
-        var trt = textGo.AddComponent<RectTransform>();
-        trt.Stretch();
-        var label = textGo.AddComponent<TextLabel>();
-        label.Alignment = TextAlignment.Middle;
-        // A world text's size reads as tenths of a unit, as in the usual world text renderer.
-        label.FontSize = fontSize * LabelUnits / 10f;
+        var world = go.AddComponent<WorldText>();
+        world.RectSize = size;
+        var label = world.Label;
+        label.FontSize = fontSize;
         label.FontStyle = FontStyles.Bold;
         label.AutoSize = false;
         label.Color = color;
         label.Text = text;
-        label.RaycastTarget = false;
-        // Canvas units to world, mirrored in z so that the text reads from the camera side.
-        go.Transform.LocalScale = new Vector3(1 / LabelUnits, 1 / LabelUnits, -1 / LabelUnits);
         return label;
     }
 
