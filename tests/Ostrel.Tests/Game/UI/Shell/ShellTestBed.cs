@@ -97,8 +97,38 @@ public sealed class ShellTestBed : IDisposable
         Step(1, dt);
     }
 
+    /// <summary>Loads the shipped fonts so labels measure their text.</summary>
+    public void LoadFonts()
+    {
+        var root = Ostrel.Platform.Assets.Resources.Root;
+        Ostrel.Platform.Assets.Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        try { Ostrel.Game.UI.GameFonts.Load(); }
+        finally { Ostrel.Platform.Assets.Resources.Root = root; }
+    }
+
+    /// <summary>Presses, moves 11 pixels to start the drag, pulls by <paramref name="pull"/> in steps of <paramref name="dt"/>, releases.</summary>
+    public void Pull(Vector2 from, Vector2 pull, int steps, float dt = Dt)
+    {
+        GameInput.InjectPointerMove(from);
+        Step();
+        GameInput.InjectPointerDown(from);
+        Step();
+        var start = from + Vector2.Normalize(pull) * 11;
+        GameInput.InjectPointerMove(start);
+        Step();
+        for (var i = 1; i <= steps; i++)
+        {
+            GameInput.InjectPointerMove(start + pull * i / steps);
+            Step(1, dt);
+        }
+
+        GameInput.InjectPointerUp(start + pull);
+        Step();
+    }
+
     public void Dispose()
     {
+        Ostrel.Platform.Text.FontLibrary.Default = null;
         HapticsService.VibratorFactory = () => new DesktopVibrator();
         SceneRouter.CardDetailModalLookup = null;
         T.Dispose();
