@@ -109,6 +109,7 @@ public sealed class NoticeTests : IDisposable
     {
         var canvas = Canvas.Create("TipCanvas", 100);
         canvas.GameObject.AddComponent<CanvasScaler>();
+        canvas.GameObject.AddComponent<GraphicRaycaster>();
         var target = OverlayCanvas.Place(OverlayCanvas.Node(canvas.Transform, "Gem"), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, new Vector2(100, 100));
         OverlayCanvas.Image(target, ThemeTokens.OffBlack, true);
         var (title, body) = TooltipCopy.ForColor("Blue");
