@@ -97,7 +97,6 @@ public sealed partial class SmokeRun : Component
     private IEnumerator Script()
     {
         yield return Frames(2);
-        var blank = new Vector2(60, 1860);
 
         yield return Shell();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrel.Game.Audio;
+using Ostrel.Game.State;
 using Ostrel.Game.UI.Fx;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
@@ -40,6 +41,7 @@ public sealed class DuelPlaceholder : Component
     {
         if (!GameInput.BackPressed) return;
         AudioManager.Instance?.PlayClick();
+        DuelHandoff.ReturnToPanel ??= "HomePanel";
         GlitchTransition.EnsureInstance().TransitionTo(GameScenes.Meta, ReturnSeconds);
     }
 }
