@@ -168,6 +168,7 @@ public static class EventSystem
             if (clickHere == press && data.EligibleForClick)
             {
                 data.ClickCount++;
+                InputTrace.Click(press);
                 Send<IPointerClickHandler>(press, h => h.OnPointerClick(data));
             }
         }
