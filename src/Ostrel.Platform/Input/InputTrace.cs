@@ -9,7 +9,7 @@ namespace Ostrel.Platform.Input;
 
 /// <summary>
 /// An opt-in log of what input reached the game and what it did: every press, release, key and
-/// piece of text as a frame applies it, every click the UI delivers, every scene that loads, and
+/// piece of text as a frame applies it, every click, drag and scroll the UI delivers, every scene that loads, and
 /// the value an input field ends with. Lets a test that drives the real window from outside check
 /// effects from the log. Typed text is logged by length and digest only, never in clear.
 /// </summary>
@@ -45,10 +45,10 @@ public static class InputTrace
         if (what is not null) Log.Info("[input] frame " + Time.FrameCount + ": " + what);
     }
 
-    /// <summary>A click the UI delivered to an object.</summary>
-    public static void Click(GameObject target)
+    /// <summary>A pointer event the UI delivered to an object: "click", "drag start", "drag end", "scroll".</summary>
+    public static void Delivered(string what, GameObject target)
     {
-        if (_enabled) Log.Info("[input] frame " + Time.FrameCount + ": click " + PathOf(target));
+        if (_enabled) Log.Info("[input] frame " + Time.FrameCount + ": " + what + " " + PathOf(target));
     }
 
     /// <summary>An input field's editing ended with this value.</summary>
