@@ -91,7 +91,8 @@ public static class EventSystem
         {
             var d = Data[0];
             d.ScrollDelta = new Vector2(0, wheel);
-            Bubble<IScrollHandler>(target, h => h.OnScroll(d));
+            var scrolled = Bubble<IScrollHandler>(target, h => h.OnScroll(d));
+            if (scrolled is not null) InputTrace.Delivered("scroll", scrolled);
         }
     }
 
@@ -148,6 +149,7 @@ public static class EventSystem
             data.Dragging = true;
             data.Delta = data.Position - data.PressPosition;
             if (data.PointerPress != data.PointerDrag) data.EligibleForClick = false;
+            InputTrace.Delivered("drag start", data.PointerDrag);
             Send<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
             Send<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
             return;
@@ -168,12 +170,14 @@ public static class EventSystem
             if (clickHere == press && data.EligibleForClick)
             {
                 data.ClickCount++;
+                InputTrace.Delivered("click", press);
                 Send<IPointerClickHandler>(press, h => h.OnPointerClick(data));
             }
         }
 
         if (data.Dragging && data.PointerDrag is not null && data.PointerDrag.IsAlive)
         {
+            InputTrace.Delivered("drag end", data.PointerDrag);
             Send<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
         }
 
