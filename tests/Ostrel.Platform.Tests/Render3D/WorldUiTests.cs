@@ -157,8 +157,10 @@ public sealed class WorldUiTests : IDisposable
         Assert.True(MathF.Abs(facing.Transform.TransformDirection(Vector3.UnitX).Y) < 1e-4f, "the text stays level");
         Assert.Equal(48, tilted.Transform.EulerAngles.X, 3);
         main.Transform.Position = new Vector3(3, 4, -20);
+        tilted.GameObject.Layer = 5;
         _t.Step();
         Assert.True(Vector3.Distance(Vector3.UnitZ, facing.Transform.Forward) < 1e-4f);
+        Assert.Equal(5, tilted.Canvas.GameObject.Layer);
     }
 }
 
