@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Ostrel.Server;
@@ -74,6 +75,15 @@ public sealed class GameServer : IAsyncDisposable
             store.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync()
+    {
+        var stopping = _app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        var done = new TaskCompletionSource();
+        stopping.Register(() => done.TrySetResult());
+        return done.Task;
     }
 
     /// <summary>Cuts the realtime sockets of one user, or of everyone, as a lost network would.</summary>

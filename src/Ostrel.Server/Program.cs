@@ -38,14 +38,7 @@ public static class Program
 
         await using var server = await GameServer.StartAsync(options).ConfigureAwait(false);
         Console.WriteLine("Ostrel game server listening on " + server.Url + " (state in " + options.DatabasePath + "); Ctrl+C stops it.");
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-        await stop.Task.ConfigureAwait(false);
+        await server.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;
     }
 }

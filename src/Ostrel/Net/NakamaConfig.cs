@@ -5,12 +5,15 @@ namespace Ostrel.Net;
 /// <summary>
 /// Where the game server is and how to reach it; shipped as the resource "NakamaConfig". The
 /// defaults are development settings: the server key and the host names below come from the
-/// environment when set, so no deployment key lives in the build.
+/// environment when set, so no deployment key needs to live in the build.
 /// </summary>
 public sealed class NakamaConfig
 {
     /// <summary>The development server key; a release build refuses to run with it.</summary>
-    public static readonly string DefaultServerKey = Setting("OSTREL_SERVER_KEY", "bravelotus");
+    public const string DefaultServerKey = "bravelotus";
+
+    /// <summary>The key a record gets when its settings name none: OSTREL_SERVER_KEY, else the development key.</summary>
+    public static readonly string ConfiguredServerKey = Setting("OSTREL_SERVER_KEY", DefaultServerKey);
 
     /// <summary>The host name that means "this machine".</summary>
     public static readonly string LoopbackHostName = Setting("OSTREL_LOOPBACK_HOST", "localhost");
@@ -36,7 +39,7 @@ public sealed class NakamaConfig
     public string scheme = "http";
     public string host = LoopbackHostName;
     public int port = 7350;
-    public string serverKey = DefaultServerKey;
+    public string serverKey = ConfiguredServerKey;
     public bool useSsl;
     public int timeoutMs = 7500;
     public List<string> fallbackHosts = [EmulatorHostAlias, LoopbackIPv4];
