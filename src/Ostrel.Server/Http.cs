@@ -296,24 +296,34 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
             acks.Add(store.WriteObject(u.Id, collection, key, value, read, write, o.Str("version")));
         }
 
-        return Task.FromResult(Json.Object(w =>
+        return Task.FromResult(StoredList("acks", acks, withValue: false));
+    }
+
+    /// <summary>A list of stored objects: acknowledgements carry the object's identity, reads its value and permissions too.</summary>
+    private static byte[] StoredList(string name, List<Store.StoredObject> items, bool withValue) => Json.Object(w =>
+    {
+        w.WriteStartArray(name);
+        foreach (var o in items)
         {
-            w.WriteStartArray("acks");
-            foreach (var a in acks)
+            w.WriteStartObject();
+            w.WriteString("collection", o.Collection);
+            w.WriteString("key", o.Key);
+            w.WriteString("user_id", o.UserId);
+            w.WriteString("version", o.Version);
+            if (withValue)
             {
-                w.WriteStartObject();
-                w.WriteString("collection", a.Collection);
-                w.WriteString("key", a.Key);
-                w.WriteString("version", a.Version);
-                w.WriteString("user_id", a.UserId);
-                w.WriteString("create_time", a.CreateTime);
-                w.WriteString("update_time", a.UpdateTime);
-                w.WriteEndObject();
+                w.WriteString("value", o.Value);
+                w.WriteNumber("permission_read", o.Read);
+                w.WriteNumber("permission_write", o.Write);
             }
 
-            w.WriteEndArray();
-        }));
-    }
+            w.WriteString("create_time", o.CreateTime);
+            w.WriteString("update_time", o.UpdateTime);
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
+    });
 
     /// <summary>Reads objects by collection, key and owner; another user's object only when it is public.</summary>
     private Task<byte[]> ReadStorage(HttpContext ctx, JsonElement body)
@@ -334,26 +344,7 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
             }
         }
 
-        return Task.FromResult(Json.Object(w =>
-        {
-            w.WriteStartArray("objects");
-            foreach (var o in found)
-            {
-                w.WriteStartObject();
-                w.WriteString("collection", o.Collection);
-                w.WriteString("key", o.Key);
-                w.WriteString("user_id", o.UserId);
-                w.WriteString("value", o.Value);
-                w.WriteString("version", o.Version);
-                w.WriteNumber("permission_read", o.Read);
-                w.WriteNumber("permission_write", o.Write);
-                w.WriteString("create_time", o.CreateTime);
-                w.WriteString("update_time", o.UpdateTime);
-                w.WriteEndObject();
-            }
-
-            w.WriteEndArray();
-        }));
+        return Task.FromResult(StoredList("objects", found, withValue: true));
     }
 
     public static void WriteNotification(Utf8JsonWriter w, Store.Notification n)

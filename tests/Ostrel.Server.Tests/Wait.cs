@@ -1,5 +1,6 @@
 namespace Ostrel.Server.Tests;
 
+/// <summary>Bounded waits for what arrives on another thread; shared by the game and server tests.</summary>
 internal static class Wait
 {
     /// <summary>The task's result, or a failure after a bounded wait.</summary>
@@ -13,6 +14,16 @@ internal static class Wait
     public static async Task Until(Func<bool> condition, int ms = 10_000)
     {
         for (var waited = 0; !condition(); waited += 20)
+        {
+            if (waited > ms) throw new TimeoutException("condition not met within " + ms + " ms");
+            await Task.Delay(20);
+        }
+    }
+
+    /// <summary>Polls an asynchronous condition until it holds, for a bounded time.</summary>
+    public static async Task UntilAsync(Func<Task<bool>> condition, int ms = 10_000)
+    {
+        for (var waited = 0; !await condition(); waited += 20)
         {
             if (waited > ms) throw new TimeoutException("condition not met within " + ms + " ms");
             await Task.Delay(20);

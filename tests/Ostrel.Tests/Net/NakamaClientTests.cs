@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Nakama;
 using Ostrel.Net;
+using Ostrel.Server.Tests;
 
 namespace Ostrel.Tests.Net;
 

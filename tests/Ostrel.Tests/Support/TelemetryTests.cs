@@ -2,6 +2,7 @@ using Ostrel.Game.Net;
 using Ostrel.Game.State;
 using Ostrel.Game.Support;
 using Ostrel.Net;
+using Ostrel.Server.Tests;
 using Ostrel.Platform.App;
 using Ostrel.Tests.Net;
 using Ostrel.Tests.State;
