@@ -129,6 +129,7 @@ public sealed class NakamaClientTests
         await using var t = await NetTestServer.StartAsync(o => o.AuthTokenLifetime = TimeSpan.FromMinutes(4));
         var c = await t.SignedInAsync("device-resume-01");
         var before = c.Session!.AuthToken;
+        await c.SuspendForBackgroundAsync();
         Assert.True(await c.ResumeFromBackgroundAsync());
         Assert.False(c.IsConnected);
         Assert.NotEqual(before, c.Session!.AuthToken);
@@ -239,8 +240,9 @@ public sealed class NakamaClientTests
         await c.LeaveMatchmaking(null);
         var before = t.LoggedCopy().Count;
         Assert.Null(await c.EnterMatchmaking("*", 2, 2));
-        var lines = t.LoggedCopy().Skip(before).Where(l => !l.StartsWith("[Nakama] Socket closed: ", StringComparison.Ordinal) && !l.StartsWith("[Nakama] Socket error: ", StringComparison.Ordinal)).ToList();
+        var lines = t.LoggedCopy().Skip(before).ToList();
         Assert.StartsWith("[Nakama] Socket connect failed: ", Assert.Single(lines), StringComparison.Ordinal);
+        Assert.DoesNotContain(c.Session!.AuthToken, lines[0], StringComparison.Ordinal);
         Assert.Null(await c.JoinMatch("m."));
     }
 
