@@ -2,8 +2,8 @@ using Ostrel.Game.Net;
 using Ostrel.Game.State;
 using Ostrel.Game.Support;
 using Ostrel.Net;
-using Ostrel.Server.Tests;
 using Ostrel.Platform.App;
+using Ostrel.Server.Tests;
 using Ostrel.Tests.Net;
 using Ostrel.Tests.State;
 
@@ -62,6 +62,16 @@ public sealed class TelemetryTests : IDisposable
         var head = "{\"n\":\"x\",\"t\":" + events[0].TimestampUnix + ",\"sid\":\"" + events[0].SessionId + "\",\"plat\":\"" + events[0].Platform + "\",\"app\":\"" + events[0].AppVersion + "\"";
         Assert.StartsWith("{\"v\":1,\"events\":[" + head + ",\"p\":{\"flag\":false,\"none\":null,\"s\":\"q\\\"b\\\\t n\\nü\",\"big\":5,\"u\":7,\"ul\":8,\"f\":0.1,\"d\":-2.5}},{\"n\":\"bare\",", json, StringComparison.Ordinal);
         Assert.EndsWith("\"}]}", json, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Numbers_json_cannot_hold_are_written_as_null_and_the_batch_parses()
+    {
+        AnalyticsService.SetUser("p1", "Ann");
+        AnalyticsService.Track("x", ("nan", float.NaN), ("inf", double.PositiveInfinity), ("ninf", float.NegativeInfinity), ("ok", 1.5));
+        using var doc = System.Text.Json.JsonDocument.Parse(AnalyticsService.BuildBatchJson(AnalyticsService.Pending));
+        var p = doc.RootElement.GetProperty("events")[0].GetProperty("p");
+        Assert.Equal("{\"nan\":null,\"inf\":null,\"ninf\":null,\"ok\":1.5}", p.GetRawText());
     }
 
     [Fact]
