@@ -46,13 +46,13 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
             reply = await handler(ctx, body).ConfigureAwait(false);
             ctx.Response.StatusCode = 200;
         }
-        catch (Exception ex) when (ex is ApiException or JsonException or BadHttpRequestException)
+        catch (Exception ex) when (ex is ApiException or JsonException or BadHttpRequestException or InvalidOperationException)
         {
             var (status, code, message) = ex switch
             {
                 ApiException a => (a.Status, a.Code, a.Message),
                 BadHttpRequestException b => (b.StatusCode, b.StatusCode == 413 ? 8 : 3, b.StatusCode == 413 ? "Request body too large." : "Bad request."),
-                _ => (400, 3, "Request body is not JSON."),
+                _ => (400, 3, "Request body is not valid JSON."),
             };
             ctx.Response.StatusCode = status;
             reply = Json.Object(w =>

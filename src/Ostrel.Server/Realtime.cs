@@ -117,7 +117,7 @@ internal sealed class Realtime(ServerOptions options)
             else if (env.TryGetProperty("ping", out _)) c.Send(Json.Object(w => { w.WriteString("cid", cid); w.WriteStartObject("pong"); w.WriteEndObject(); }));
             else throw ApiException.BadRequest("Unrecognized message.");
         }
-        catch (Exception ex) when (ex is ApiException or JsonException or FormatException)
+        catch (Exception ex) when (ex is ApiException or JsonException or FormatException or InvalidOperationException)
         {
             var code = ex is ApiException api ? api.Code : 3;
             var text = ex is ApiException ? ex.Message : "Malformed message.";

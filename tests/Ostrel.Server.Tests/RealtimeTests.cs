@@ -120,4 +120,33 @@ public sealed class RealtimeTests
         host.Options.RefuseSockets = false;
         await Assert.ThrowsAnyAsync<Exception>(() => forged.ConnectAsync(Session.Restore(s.RefreshToken), true, 5));
     }
+
+    [Theory]
+    [InlineData("not json", "")]
+    [InlineData("[1,2,3]", "")]
+    [InlineData("{\"cid\":\"7\",\"no_such_message\":{}}", "7")]
+    [InlineData("{\"cid\":\"8\",\"match_join\":{\"match_id\":\"\\ud800\"}}", "8")]
+    [InlineData("{\"match_data_send\":{\"match_id\":\"m.\",\"op_code\":\"x\",\"data\":\"\"}}", "")]
+    [InlineData("{\"match_data_send\":{\"match_id\":\"m.\",\"op_code\":\"51\",\"data\":\"***\"}}", "")]
+    public async Task A_malformed_message_is_answered_with_an_error_and_the_socket_stays_open(string text, string cid)
+    {
+        await using var host = await ServerHost.StartAsync();
+        var (_, s) = await host.SignInAsync("device-raw-0001");
+        using var ws = new System.Net.WebSockets.ClientWebSocket();
+        await ws.ConnectAsync(new Uri($"ws://127.0.0.1:{host.Server.Port}/ws?lang=en&status=true&token={s.AuthToken}"), CancellationToken.None);
+        async Task<string> Exchange(string message)
+        {
+            await ws.SendAsync(System.Text.Encoding.UTF8.GetBytes(message), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+            var buffer = new byte[4096];
+            using var cts = new CancellationTokenSource(10_000);
+            var r = await ws.ReceiveAsync(buffer, cts.Token);
+            return System.Text.Encoding.UTF8.GetString(buffer, 0, r.Count);
+        }
+
+        var reply = System.Text.Json.JsonDocument.Parse(await Exchange(text)).RootElement;
+        Assert.True(reply.TryGetProperty("error", out var error));
+        Assert.Equal(3, error.GetProperty("code").GetInt32());
+        Assert.Equal(cid, reply.TryGetProperty("cid", out var c) ? c.GetString() : "");
+        Assert.Contains("\"pong\"", await Exchange("{\"cid\":\"9\",\"ping\":{}}"), StringComparison.Ordinal);
+    }
 }
