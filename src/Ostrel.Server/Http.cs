@@ -132,18 +132,17 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
         RequireServerKey(ctx);
         var id = body.Str("id");
         if (id.Length is < 10 or > 128) throw ApiException.BadRequest("Device ID invalid, must be 10-128 bytes.");
-        var (create, username) = SignInQuery(ctx);
-        var vars = Vars(body);
-        var user = store.UserByDevice(id);
-        var created = false;
-        if (user is null)
-        {
-            if (!create) throw ApiException.NotFound("User account not found.");
-            user = store.CreateUser(username, id, null);
-            created = true;
-        }
+        return Task.FromResult(SignIn(ctx, body, store.UserByDevice(id), username => store.CreateUser(username, id, null)));
+    }
 
-        return Task.FromResult(Session(user, created, vars));
+    /// <summary>The session of the identity's account, made first when it has none and the request allows it.</summary>
+    private byte[] SignIn(HttpContext ctx, JsonElement body, Store.User? existing, Func<string?, Store.User> create)
+    {
+        var (mayCreate, username) = SignInQuery(ctx);
+        var vars = Vars(body);
+        if (existing is not null) return Session(existing, false, vars);
+        if (!mayCreate) throw ApiException.NotFound("User account not found.");
+        return Session(create(username), true, vars);
     }
 
     /// <summary>
@@ -161,18 +160,7 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
     {
         RequireServerKey(ctx);
         var googleId = GoogleIdentity(body.Str("token"));
-        var (create, username) = SignInQuery(ctx);
-        var vars = Vars(body);
-        var user = store.UserByGoogle(googleId);
-        var created = false;
-        if (user is null)
-        {
-            if (!create) throw ApiException.NotFound("User account not found.");
-            user = store.CreateUser(username, null, googleId);
-            created = true;
-        }
-
-        return Task.FromResult(Session(user, created, vars));
+        return Task.FromResult(SignIn(ctx, body, store.UserByGoogle(googleId), username => store.CreateUser(username, null, googleId)));
     }
 
     private Task<byte[]> Refresh(HttpContext ctx, JsonElement body)
