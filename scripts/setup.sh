@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the tests need on a fresh machine, when missing and when we may (root):
-# Xvfb with xauth for the window smoke test, and Mesa's software OpenGL.
+# Xvfb with xauth for the window smoke test, xdotool and ImageMagick for its pass driven by real
+# window-system events and screenshots, and Mesa's software OpenGL.
 set -u
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "[setup] the .NET 10 SDK is required (dotnet on PATH)"; exit 1
@@ -9,6 +10,8 @@ fi
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+command -v import >/dev/null 2>&1 || need+=(imagemagick)
 for pkg in libgl1 libgl1-mesa-dri libglx-mesa0; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
@@ -24,4 +27,4 @@ fi
 
 echo "[setup] installing ${need[*]}"
 export DEBIAN_FRONTEND=noninteractive
-apt-get update -qq >/dev/null && apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+apt-get -o DPkg::Lock::Timeout=300 update -qq >/dev/null && apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "${need[@]}" >/dev/null

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Window smoke test: the real game under Xvfb in its scripted smoke mode. Prints the game's
-# "SMOKE PASS/FAIL" lines; screenshots go to artifacts/screenshots/.
+# Window smoke test: the real game under Xvfb in its scripted smoke mode, then the pass driven by
+# real window-system events (scripts/smoke-real.sh). Prints "SMOKE PASS/FAIL" lines; screenshots
+# go to artifacts/screenshots/ (those of the real-event pass to artifacts/screenshots/real/).
 set -u
 cd "$(dirname "$0")/.."
 shots=artifacts/screenshots
@@ -28,4 +29,9 @@ if [ "$rc" -ne 0 ] && ! grep -q '^SMOKE FAIL' "$log"; then
   echo "SMOKE FAIL run exited with code $rc (log: $log)"
   tail -n 20 "$log"
 fi
+
+# The same game driven from outside: both passes must hold.
+bash scripts/smoke-real.sh
+real=$?
+[ "$rc" -ne 0 ] || rc=$real
 exit "$rc"

@@ -18,6 +18,7 @@ public static class Program
         string? smokeDir = null;
         var gallery = false;
         var cardGallery = false;
+        var traceInput = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--smoke")
@@ -32,9 +33,13 @@ public static class Program
             {
                 cardGallery = true;
             }
+            else if (args[i] == "--trace-input")
+            {
+                traceInput = true;
+            }
             else
             {
-                Console.Error.WriteLine("usage: Ostrel [--gallery | --card-gallery] [--smoke SCREENSHOT_DIR]");
+                Console.Error.WriteLine("usage: Ostrel [--gallery | --card-gallery] [--smoke SCREENSHOT_DIR] [--trace-input]");
                 return 2;
             }
         }
@@ -42,7 +47,7 @@ public static class Program
         GameHost host;
         try
         {
-            host = new GameHost(new RaylibBackend(), new HostOptions { AppVersion = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", CollectAfterSceneLoad = true });
+            host = new GameHost(new RaylibBackend(), new HostOptions { Letterbox = true, TraceInput = traceInput, AppVersion = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", CollectAfterSceneLoad = true });
         }
         catch (Exception ex)
         {
@@ -86,6 +91,7 @@ public static class Program
                 smoke.ScreenshotDir = smokeDir;
             }
 
+            if (!cardGallery && !gallery) Ostrel.Game.UI.Fx.BootSplash.AutoSpawn();
             SceneManager.LoadScene(cardGallery ? GameScenes.CardGallery : gallery ? GameScenes.Gallery : GameScenes.Meta);
             host.Run();
 

@@ -48,8 +48,9 @@ public sealed class GameHost : IDisposable
         Current = this;
         Backend.Open(Options);
         Time.TargetFrameRate = Options.TargetFrameRate;
-        Screen.Width = Options.Width;
-        Screen.Height = Options.Height;
+        Screen.SetWindow(Options.Width, Options.Height, Options.Letterbox);
+        InputTrace.Enabled = Options.TraceInput;
+        DisplayArea.Reset();
     }
 
     public static GameHost? Current { get; private set; }
@@ -143,12 +144,10 @@ public sealed class GameHost : IDisposable
         {
             _events.Clear();
             var signals = Backend.Poll(_events);
+            // A resize takes effect in the frame that sees it, before any input is placed.
+            Screen.SetWindow(signals.Width, signals.Height, Options.Letterbox);
+            ToScreen(_events);
             GameInput.ApplyFrame(_events);
-            if (signals.Width > 0 && signals.Height > 0)
-            {
-                Screen.Width = signals.Width;
-                Screen.Height = signals.Height;
-            }
 
             if (signals.Minimized != IsPaused) SetPaused(signals.Minimized);
             if (signals.Focused != HasFocus) SetFocus(signals.Focused);
@@ -183,6 +182,19 @@ public sealed class GameHost : IDisposable
             Backend.Present();
             FramesPresented++;
             FramePresented?.Invoke(FramesPresented);
+        }
+    }
+
+    /// <summary>The device reports window positions; the game works on its screen inside the window.</summary>
+    private static void ToScreen(List<InputEvent> events)
+    {
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Kind is InputEventKind.PointerMove or InputEventKind.PointerDown or InputEventKind.PointerUp or InputEventKind.Wheel)
+            {
+                events[i] = e with { Position = Screen.WindowToScreen(e.Position) };
+            }
         }
     }
 

@@ -10,6 +10,16 @@ public sealed record HostOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>
+    /// Keeps the game's screen at the reference canvas's 9:16 shape inside a window of any shape:
+    /// the largest centred column is the screen and the rest of the window is black bars (see
+    /// <see cref="Render.Screen"/>). Off, the screen is the whole window, as on a device.
+    /// </summary>
+    public bool Letterbox { get; init; }
+
+    /// <summary>Logs the input the game applies and what it did with it (see <see cref="Input.InputTrace"/>).</summary>
+    public bool TraceInput { get; init; }
+
     public int TargetFrameRate { get; init; } = 60;
 
     public string AppVersion { get; init; } = "0.1.0";

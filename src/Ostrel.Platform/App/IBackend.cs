@@ -20,15 +20,15 @@ public interface IBackend : IDisposable
 
     void Open(HostOptions options);
 
-    /// <summary>Appends this frame's device input events and reports the window's state.</summary>
+    /// <summary>Appends this frame's device input events (positions in window pixels, y up) and reports the window's state.</summary>
     WindowSignals Poll(List<InputEvent> events);
 
     IRenderer BeginFrame();
 
-    /// <summary>Reads back the frame drawn so far, or null when the backend has no pixels.</summary>
+    /// <summary>Reads back the game's screen as drawn so far (bars left out), or null when the backend has no pixels.</summary>
     FrameCapture? Capture();
 
-    /// <summary>Writes the frame drawn so far as a PNG; false when the backend has no pixels.</summary>
+    /// <summary>Writes the whole window as drawn so far (bars included) as a PNG; false when the backend has no pixels.</summary>
     bool SaveScreenshot(string pngPath);
 
     void Present();

@@ -11,6 +11,8 @@ namespace Ostrel.Platform.Input;
 public static class GameInput
 {
     private static readonly ConcurrentQueue<InputEvent> Injected = new();
+    private static readonly List<InputEvent> Waiting = new();
+    private static readonly List<InputEvent> Arrived = new();
     private static readonly bool[] Held = new bool[3];
     private static readonly bool[] Pressed = new bool[3];
     private static readonly bool[] Released = new bool[3];
@@ -18,6 +20,7 @@ public static class GameInput
     private static readonly HashSet<Key> KeysPressed = new();
     private static readonly HashSet<Key> KeysReleased = new();
     private static readonly StringBuilder TextBuffer = new();
+    private static bool _pointerChanged;
 
     /// <summary>Pointer position in screen pixels, origin bottom-left, y up.</summary>
     public static Vector2 PointerPosition { get; private set; }
@@ -92,9 +95,13 @@ public static class GameInput
 
     public static void InjectText(string text) => Inject(new InputEvent(InputEventKind.Text, Text: text));
 
+    /// <summary>Events that arrived too close together for the last frame and wait for the coming ones.</summary>
+    public static int WaitingEvents => Waiting.Count;
+
     internal static void Reset()
     {
         while (Injected.TryDequeue(out _)) { }
+        Waiting.Clear();
         Array.Clear(Held);
         BeginFrame();
         KeysHeld.Clear();
@@ -109,15 +116,52 @@ public static class GameInput
         KeysReleased.Clear();
         TextBuffer.Clear();
         WheelDelta = 0;
+        _pointerChanged = false;
     }
 
-    /// <summary>Builds this frame's state from the device events, then the injected ones.</summary>
+    /// <summary>
+    /// Builds this frame's state from the events that waited, the device events, then the injected
+    /// ones, in that order. A frame takes events until one would blur what the frame already says
+    /// (a second press or release of a button or key, a press after a release, the pointer moving on
+    /// after a press or release, a key after typed text); that one and all after it wait for the next
+    /// frame. So a press and release within one frame read as a tap, and nothing is lost or reordered.
+    /// </summary>
     internal static void ApplyFrame(List<InputEvent> deviceEvents)
     {
         BeginFrame();
-        foreach (var e in deviceEvents) Apply(e);
-        while (Injected.TryDequeue(out var e)) Apply(e);
+        Arrived.Clear();
+        Arrived.AddRange(Waiting);
+        Arrived.AddRange(deviceEvents);
+        while (Injected.TryDequeue(out var e)) Arrived.Add(e);
+        Waiting.Clear();
+        for (var i = 0; i < Arrived.Count; i++)
+        {
+            if (!Fits(Arrived[i]))
+            {
+                for (var j = i; j < Arrived.Count; j++) Waiting.Add(Arrived[j]);
+                break;
+            }
+
+            Apply(Arrived[i]);
+            InputTrace.Applied(Arrived[i]);
+        }
+
+        Arrived.Clear();
         TextThisFrame = TextBuffer.ToString();
+    }
+
+    private static bool Fits(in InputEvent e)
+    {
+        var b = (int)e.Button;
+        return e.Kind switch
+        {
+            InputEventKind.PointerMove => !_pointerChanged || e.Position == PointerPosition,
+            InputEventKind.PointerDown => !Pressed[b] && !Released[b] && (!_pointerChanged || e.Position == PointerPosition),
+            InputEventKind.PointerUp => !Released[b] && (!_pointerChanged || e.Position == PointerPosition),
+            InputEventKind.KeyDown => !KeysPressed.Contains(e.Key) && !KeysReleased.Contains(e.Key) && TextBuffer.Length == 0,
+            InputEventKind.KeyUp => !KeysReleased.Contains(e.Key),
+            _ => true,
+        };
     }
 
     private static void Apply(InputEvent e)
@@ -132,11 +176,13 @@ public static class GameInput
                 PointerPosition = e.Position;
                 Pressed[b] = true;
                 Held[b] = true;
+                _pointerChanged = true;
                 break;
             case InputEventKind.PointerUp:
                 PointerPosition = e.Position;
                 Released[b] = true;
                 Held[b] = false;
+                _pointerChanged = true;
                 break;
             case InputEventKind.Wheel:
                 WheelDelta += e.Wheel;

@@ -4,12 +4,13 @@ using Ostrel.Platform.Assets;
 namespace Ostrel.Platform.Render;
 
 /// <summary>
-/// Immediate 2D drawing in window pixels (origin top-left, y down) for one frame. Later layers
-/// (canvases, 3D) draw through this from their render hooks.
+/// Immediate 2D drawing in pixels of the game's screen (origin top-left, y down) for one frame; in
+/// a letterboxed window that is the 9:16 column, and nothing drawn reaches the bars around it.
+/// Later layers (canvases, 3D) draw through this from their render hooks.
 /// </summary>
 public interface IRenderer
 {
-    /// <summary>Window size in pixels.</summary>
+    /// <summary>The game's screen in pixels (<see cref="Screen.Width"/> × <see cref="Screen.Height"/>).</summary>
     Vector2 Size { get; }
 
     /// <summary>The 9:16 area the reference canvas is letterboxed into.</summary>

@@ -19,12 +19,12 @@ public sealed class Canvas : Component
     /// <summary>Set while a 3D renderer draws this world-space canvas inside the scene; the overlay pass then skips it.</summary>
     internal bool DrawnByScene;
 
-    public CanvasRenderMode RenderMode { get => _mode; set { _mode = value; UiSystem.MarkDirty(); } }
+    public CanvasRenderMode RenderMode { get => _mode; set => _mode = value; }
 
-    public int SortOrder { get => _sortOrder; set { _sortOrder = value; UiSystem.MarkDirty(); } }
+    public int SortOrder { get => _sortOrder; set => _sortOrder = value; }
 
     /// <summary>A nested canvas that sorts by its own order instead of drawing in its parent's place.</summary>
-    public bool OverrideSorting { get => _override; set { _override = value; UiSystem.MarkDirty(); } }
+    public bool OverrideSorting { get => _override; set => _override = value; }
 
     /// <summary>Distance of a camera-space canvas in front of its camera, in world units.</summary>
     public float PlaneDistance { get; set; } = 100f;
@@ -61,7 +61,11 @@ public sealed class Canvas : Component
 
     protected override void OnDisable() => UiSystem.Unregister(this);
 
-    /// <summary>Makes an object with a canvas (overlay by default), a scaler and a rectangle.</summary>
+    /// <summary>
+    /// Makes an object with a canvas (overlay by default) and a rectangle. The maker adds a
+    /// <see cref="CanvasScaler"/> when it scales with the window and a <see cref="GraphicRaycaster"/>
+    /// when it takes the pointer.
+    /// </summary>
     public static Canvas Create(string name, int sortOrder = 0, Transform? parent = null)
     {
         var go = new GameObject(name, parent);

@@ -79,13 +79,7 @@ public static class EventSystem
         {
             var g = scene[i];
             if (!Hittable(g) || (cam.CullingMask & (1 << g.GameObject.Layer)) == 0) continue;
-            if (!Matrix4x4.Invert(g.RectTransform.WorldMatrix, out var inv)) continue;
-            var o = Vector3.Transform(ray.Origin, inv);
-            var d = Vector3.TransformNormal(ray.Direction, inv);
-            if (MathF.Abs(d.Z) < 1e-8f) continue;
-            var t = -o.Z / d.Z;
-            if (t < 0) continue;
-            var local = new Vector2(o.X + d.X * t, o.Y + d.Y * t);
+            if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(g.RectTransform, screen, cam, out var local)) continue;
             // Compared in world units: the canvases may be scaled apart.
             var along = Vector3.Dot(Vector3.Transform(new Vector3(local, 0), g.RectTransform.WorldMatrix) - ray.Origin, ray.Direction);
             if (along >= bestT || !g.RectTransform.Rect.Contains(local) || !g.IsRaycastLocationValid(local)) continue;
@@ -131,7 +125,8 @@ public static class EventSystem
         {
             var d = Data[0];
             d.ScrollDelta = new Vector2(0, wheel);
-            Bubble<IScrollHandler>(target, h => h.OnScroll(d));
+            var scrolled = Bubble<IScrollHandler>(target, h => h.OnScroll(d));
+            if (scrolled is not null) InputTrace.Delivered("scroll", scrolled);
         }
 
         Data[0].ScrollDelta = Vector2.Zero;
@@ -197,6 +192,7 @@ public static class EventSystem
         {
             if (Vector2.Distance(data.Position, data.PressPosition) < DragThreshold) return;
             data.Dragging = true;
+            InputTrace.Delivered("drag start", drag);
             Send<IBeginDragHandler>(drag, h => h.OnBeginDrag(data));
         }
         else if (data.Delta == Vector2.Zero)
@@ -222,13 +218,18 @@ public static class EventSystem
         {
             Send<IPointerUpHandler>(press, h => h.OnPointerUp(data));
             var clickHere = target is null ? null : FindHandler<IPointerClickHandler>(target);
-            if (clickHere == press && data.EligibleForClick) Send<IPointerClickHandler>(press, h => h.OnPointerClick(data));
+            if (clickHere == press && data.EligibleForClick)
+            {
+                InputTrace.Delivered("click", press);
+                Send<IPointerClickHandler>(press, h => h.OnPointerClick(data));
+            }
         }
 
         data.EligibleForClick = false;
         data.PointerPress = null;
         if (data.Dragging && data.PointerDrag is not null && data.PointerDrag.IsAlive)
         {
+            InputTrace.Delivered("drag end", data.PointerDrag);
             Send<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
         }
 

@@ -135,6 +135,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
         _focused = false;
         _anchor = _caret;
         Changed();
+        InputTrace.FieldEnded(GameObject, _text);
         OnEndEdit.Invoke(_text);
     }
 

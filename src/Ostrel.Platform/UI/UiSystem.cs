@@ -46,8 +46,6 @@ public static partial class UiSystem
     /// <summary>Meshes rebuilt in the last update.</summary>
     public static int MeshesRebuiltLastFrame { get; private set; }
 
-    internal static void MarkDirty() { }
-
     internal static void Register(Canvas canvas)
     {
         EnsureInstalled();
@@ -76,7 +74,7 @@ public static partial class UiSystem
         DrawList.Clear();
         SceneList.Clear();
         Overlays.Clear();
-        _inputHook = host.AddFrameHook(FramePhase.AfterInput, EventSystem.ProcessFrame);
+        _inputHook = host.AddFrameHook(FramePhase.AfterInput, ProcessInput);
         _layoutHook = host.AddFrameHook(FramePhase.AfterLateUpdate, Update);
         _renderHook = host.AddRenderHook(RenderOrder, Draw);
         LayoutRebuilder.Reset();
@@ -85,28 +83,25 @@ public static partial class UiSystem
         EventSystem.Reset();
     }
 
+    private static void ProcessInput()
+    {
+        // After a resize the pointer is tested against the new layout, not last frame's.
+        if (new Vector2(Screen.Width, Screen.Height) != _lastScreen && Canvases.Count > 0) Place();
+        EventSystem.ProcessFrame();
+    }
+
     /// <summary>Places, lays out and meshes every canvas now (the frame does this after LateUpdate).</summary>
     public static void Update()
     {
         _frame++;
         Tweens.Tick();
-        UpdateProjection();
-        WalkAll();
-        if (LayoutRebuilder.HasPending)
-        {
-            LayoutRebuilder.RunPending();
-            LayoutPasses++;
-            WalkAll();
-            if (LayoutRebuilder.HasPending)
-            {
-                // Sizes a layout just set can dirty parents once more (fitters inside groups).
-                LayoutRebuilder.RunPending();
-                WalkAll();
-                LayoutRebuilder.DropPending();
-            }
-        }
-
+        Place();
         BuildDrawList();
+        BuildMeshes();
+    }
+
+    private static void BuildMeshes()
+    {
         var rebuilt = 0;
         foreach (var g in DrawList)
         {
@@ -122,6 +117,26 @@ public static partial class UiSystem
         }
 
         MeshesRebuiltLastFrame = rebuilt;
+    }
+
+    /// <summary>Places every rectangle and runs the layout that is due.</summary>
+    private static void Place()
+    {
+        UpdateProjection();
+        WalkAll();
+        if (LayoutRebuilder.HasPending)
+        {
+            LayoutRebuilder.RunPending();
+            LayoutPasses++;
+            WalkAll();
+            if (LayoutRebuilder.HasPending)
+            {
+                // Sizes a layout just set can dirty parents once more (fitters inside groups).
+                LayoutRebuilder.RunPending();
+                WalkAll();
+                LayoutRebuilder.DropPending();
+            }
+        }
     }
 
     private static void UpdateProjection()

@@ -9,7 +9,6 @@ using Ostrel.Game;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.UI;
-using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
@@ -23,9 +22,15 @@ namespace Ostrel.Smoke;
 /// </summary>
 public sealed partial class SmokeRun
 {
+    private static double ResidentMb()
+    {
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        return self.WorkingSet64 / (1024.0 * 1024.0);
+    }
+
     private IEnumerator Duel()
     {
-        Tap(MetaPlaceholder.PlayButton);
         var c = (DuelController?)null;
         for (var i = 0; i < 120 && c?.Engine is null; i++)
         {
@@ -33,7 +38,7 @@ public sealed partial class SmokeRun
             c = GameObject.FindObjectOfType<DuelController>();
         }
 
-        Report("play_opens_duel", SceneManager.ActiveSceneName == GameScenes.Duel && c?.Engine is not null, "active scene is " + SceneManager.ActiveSceneName);
+        Report("duel_controller_running", SceneManager.ActiveSceneName == GameScenes.Duel && c?.Engine is not null, "active scene is " + SceneManager.ActiveSceneName);
         if (c?.Engine is null) yield break;
         var engine = c.Engine;
 
@@ -72,6 +77,7 @@ public sealed partial class SmokeRun
         CheckBoard(c, "duel_ai_turn");
 
         yield return FullBoardFrameRate(c);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] resident memory with a full board {0:0} MB", ResidentMb()));
 
         // Both sides play on to the end; the frames stay the scene's own.
         c.LocalAutoplay = new DuelAI(DuelAI.Difficulty.Medium, 11, null);
@@ -84,10 +90,8 @@ public sealed partial class SmokeRun
         var end = c.Transform.Find(DuelController.EndStepName);
         Report("duel_end_step_shown", end is not null && end.GameObject.ActiveInHierarchy, "no end step");
 
-        using var self = Process.GetCurrentProcess();
-        self.Refresh();
-        var mb = self.WorkingSet64 / (1024.0 * 1024.0);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] duel resident memory {0:0} MB", mb));
+        var mb = ResidentMb();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] duel resident memory {0:0} MB, managed heap {1:0} MB", mb, GC.GetTotalMemory(false) / (1024.0 * 1024.0)));
         Report("duel_memory_under_300mb", mb < 300, string.Format(CultureInfo.InvariantCulture, "{0:0} MB resident", mb));
     }
 

@@ -17,6 +17,7 @@ public sealed class HeadlessBackend : IBackend
     private readonly HeadlessRenderer _renderer = new();
     private readonly SilentAudioDevice _audio = new();
     private readonly HeadlessTextureDevice _textures = new();
+    private readonly List<InputEvent> _deviceEvents = new();
 
     public string Name => "Headless";
 
@@ -56,11 +57,19 @@ public sealed class HeadlessBackend : IBackend
         Height = options.Height;
     }
 
-    public WindowSignals Poll(List<InputEvent> events) => new(CloseRequested, Minimized, Focused, Width, Height);
+    /// <summary>Queues an event as the window system would deliver it (window pixels, y up) for the next frame.</summary>
+    public void DeliverWindowEvent(InputEvent e) => _deviceEvents.Add(e);
+
+    public WindowSignals Poll(List<InputEvent> events)
+    {
+        events.AddRange(_deviceEvents);
+        _deviceEvents.Clear();
+        return new(CloseRequested, Minimized, Focused, Width, Height);
+    }
 
     public IRenderer BeginFrame()
     {
-        _renderer.Begin(new Vector2(Width, Height));
+        _renderer.Begin(new Vector2(Screen.Width, Screen.Height));
         return _renderer;
     }
 

@@ -20,6 +20,8 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibRenderer _renderer = new();
     private readonly RaylibTextureDevice _textures = new();
     private readonly HashSet<int> _held = new();
+    private readonly WindowEventRecorder _recorder = new(Enum.GetValues<Key>().Where(k => k != Key.None));
+    private bool _recording;
     private IAudioDevice _audio = new SilentAudioDevice();
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _open;
@@ -54,6 +56,10 @@ public sealed class RaylibBackend : IBackend
         Text.FontLibrary.Glyphs = _renderer.Glyphs;
         Rl.SetWindowMinSize(270, 480);
         Rl.SetExitKey(KeyboardKey.Null);
+        _recording = GlfwEvents.TryInstall(_recorder);
+        Log.Info(_recording
+            ? "[Input] window events are recorded as they arrive."
+            : "[Input] window events are sampled once a frame; presses shorter than a frame may be missed.");
 
         try
         {
@@ -77,6 +83,14 @@ public sealed class RaylibBackend : IBackend
     public WindowSignals Poll(List<InputEvent> events)
     {
         var height = Rl.GetScreenHeight();
+        if (_recording) _recorder.Drain(events, height);
+        else Sample(events, height);
+        return new WindowSignals(Rl.WindowShouldClose(), Rl.IsWindowMinimized(), Rl.IsWindowFocused(), Rl.GetScreenWidth(), height);
+    }
+
+    /// <summary>Reads raylib's per-frame state: what changed since the last frame, not every event.</summary>
+    private void Sample(List<InputEvent> events, int height)
+    {
         var raw = Rl.GetMousePosition();
         var pos = new Vector2(raw.X, height - raw.Y);
         if (pos != _lastMouse)
@@ -114,14 +128,13 @@ public sealed class RaylibBackend : IBackend
         {
             events.Add(new InputEvent(InputEventKind.Text, Text: char.ConvertFromUtf32(c)));
         }
-
-        return new WindowSignals(Rl.WindowShouldClose(), Rl.IsWindowMinimized(), Rl.IsWindowFocused(), Rl.GetScreenWidth(), height);
     }
 
     public IRenderer BeginFrame()
     {
         Rl.BeginDrawing();
         Rl.ClearBackground(Raylib_cs.Color.Black);
+        RaylibFrame.Apply();
         return _renderer;
     }
 
@@ -130,6 +143,8 @@ public sealed class RaylibBackend : IBackend
         // Drawing is batched until the frame ends; flush it so the read-back sees it.
         Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
+        var f = Screen.Frame;
+        if (!RaylibFrame.FillsWindow && image.Width >= f.Right && image.Height >= f.Bottom) Rl.ImageCrop(ref image, new Rectangle(f.X, f.Y, f.Width, f.Height));
         var rgba = MediaDecoder.TakeRgba(image);
         return new FrameCapture(image.Width, image.Height, rgba);
     }
@@ -163,6 +178,8 @@ public sealed class RaylibBackend : IBackend
         _textures.UnloadAll();
         _renderer.Glyphs.UnloadAll();
         Rl.CloseWindow();
+        GlfwEvents.Uninstall();
+        _recording = false;
         _open = false;
     }
 

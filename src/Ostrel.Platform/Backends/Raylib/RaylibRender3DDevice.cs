@@ -45,6 +45,14 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
         var r = view.PixelRect;
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
         if (target is not null) y = target.Height - y - h;
+        else
+        {
+            // A window camera's rect is in the game's screen, which may sit between bars.
+            var frame = RaylibFrame.Gl;
+            x += frame.X;
+            y += frame.Y;
+        }
+
         Rlgl.Viewport(x, y, w, h);
         Clear(view, x, y, w, h, target?.Width ?? Rl.GetRenderWidth(), target?.Height ?? Rl.GetRenderHeight());
 
@@ -66,8 +74,15 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
         _flipY = false;
-        if (target is not null) Rl.EndTextureMode();
-        else Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        if (target is not null)
+        {
+            Rl.EndTextureMode();
+            RaylibFrame.Apply();
+        }
+        else
+        {
+            RaylibFrame.ApplyViewport();
+        }
     }
 
     public unsafe ImageData ReadPixels(RenderTexture target)

@@ -5,7 +5,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Ostrel.Platform.Backends.Raylib;
 
-/// <summary>Draws straight to the window with raylib.</summary>
+/// <summary>Draws straight to the window with raylib, in the pixels of the game's screen (see <see cref="RaylibFrame"/>).</summary>
 internal sealed class RaylibRenderer : IRenderer
 {
     private const int FontBaseSize = 64;
@@ -121,11 +121,18 @@ void main()
         _inSdf = true;
     }
 
-    public Vector2 Size => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+    public Vector2 Size => new(Screen.Width, Screen.Height);
 
     public RectF Viewport => Screen.ComputeViewport(Size.X, Size.Y);
 
-    public void Clear(Color color) => Rl.ClearBackground(RaylibConvert.ToRaylib(color));
+    public void Clear(Color color)
+    {
+        // A clear ignores the viewport; the scissor keeps it off the bars.
+        RaylibFrame.BeginScissor(new RectF(0, 0, Size.X, Size.Y));
+        Rl.ClearBackground(RaylibConvert.ToRaylib(color));
+        Rl.EndScissorMode();
+        if (_clips.TryPeek(out var r)) RaylibFrame.BeginScissor(r);
+    }
 
     public void FillRect(RectF rect, Color color) =>
         Rl.DrawRectangleRec(new Raylib_cs.Rectangle(rect.X, rect.Y, rect.Width, rect.Height), RaylibConvert.ToRaylib(color));
@@ -157,7 +164,7 @@ void main()
     public void PushClip(RectF rect)
     {
         _clips.Push(rect);
-        Rl.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        RaylibFrame.BeginScissor(rect);
     }
 
     public void PopClip()
@@ -165,7 +172,7 @@ void main()
         if (_clips.Count == 0) return;
         _clips.Pop();
         Rl.EndScissorMode();
-        if (_clips.TryPeek(out var r)) Rl.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        if (_clips.TryPeek(out var r)) RaylibFrame.BeginScissor(r);
     }
 
     internal void EndFrame()

@@ -3,6 +3,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
+using Ostrel.Game.UI.Fx;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
@@ -15,6 +16,9 @@ namespace Ostrel.Game.Duel;
 public sealed partial class DuelController
 {
     public const string EndStepName = "DuelEndStep";
+
+    /// <summary>Length of the glitch back to the menus.</summary>
+    public const float ReturnSeconds = 0.45f;
 
     /// <summary>The duel was decided: runs once, notes the result and shows it until the player leaves.</summary>
     private void RunGameOverStep()
@@ -81,7 +85,8 @@ public sealed partial class DuelController
         _animQueuePlaying = false;
         Time.TimeScale = 1f;
         _tutorial?.Stop();
-        SceneManager.LoadScene(GameScenes.Meta);
+        DuelHandoff.ReturnToPanel ??= "HomePanel";
+        GlitchTransition.EnsureInstance().TransitionTo(GameScenes.Meta, ReturnSeconds);
     }
 
     private void OnTutorialSectionComplete() => HandleTutorialSectionComplete();

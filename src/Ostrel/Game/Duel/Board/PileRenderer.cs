@@ -122,6 +122,9 @@ public sealed class PileRenderer : Component
         pile._topFaceMat = mat;
 
         pile._label = MakeLabel(go.Transform, "Count", new Vector3(0, CountLabelY, 0), new Vector2(1.5f, 0.7f), 2.4f, string.Empty, ThemeTokens.TextPrimary);
+        // The count often stands over a light card back or a card picture: an outline keeps it readable.
+        pile._label.OutlineWidth = 0.25f;
+        pile._label.OutlineColor = new Color(0, 0, 0, 0.85f);
         pile._kindLabel = MakeLabel(go.Transform, "Kind", new Vector3(0, 0.3f, -0.5f), new Vector2(2, 0.5f), 1.1f, KindLabelFor(kind), ThemeTokens.TextSecondary);
         return pile;
     }
