@@ -18,6 +18,7 @@ public static class Program
         string? smokeDir = null;
         var gallery = false;
         var cardGallery = false;
+        var duelHarness = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--smoke")
@@ -32,9 +33,13 @@ public static class Program
             {
                 cardGallery = true;
             }
+            else if (args[i] == "--duel-harness")
+            {
+                duelHarness = true;
+            }
             else
             {
-                Console.Error.WriteLine("usage: Ostrel [--gallery | --card-gallery] [--smoke SCREENSHOT_DIR]");
+                Console.Error.WriteLine("usage: Ostrel [--gallery | --card-gallery | --duel-harness] [--smoke SCREENSHOT_DIR]");
                 return 2;
             }
         }
@@ -86,7 +91,7 @@ public static class Program
                 smoke.ScreenshotDir = smokeDir;
             }
 
-            SceneManager.LoadScene(cardGallery ? GameScenes.CardGallery : gallery ? GameScenes.Gallery : GameScenes.Meta);
+            SceneManager.LoadScene(duelHarness ? GameScenes.DuelHarness : cardGallery ? GameScenes.CardGallery : gallery ? GameScenes.Gallery : GameScenes.Meta);
             host.Run();
 
             if (smoke is null) return 0;

@@ -11,6 +11,7 @@ using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
+using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Game.Duel.Fx;
 
@@ -205,6 +206,9 @@ public sealed class CardPlayReveal : Component
         rt.AnchoredPosition = Vector2.Zero;
         label.WordWrap = false;
         label.RaycastTarget = false;
+        // The caption sits over the top of the large card: a dark rim keeps it readable there.
+        label.OutlineColor = new Color(0, 0, 0, 0.85f);
+        label.OutlineWidth = 0.25f;
         _caption = label;
         _captionCanvas.GameObject.SetActive(false);
     }

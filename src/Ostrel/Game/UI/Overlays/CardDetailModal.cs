@@ -29,6 +29,7 @@ public sealed class CardDetailModal : Component
     public static readonly Vector3 ZoomSceneOffset = new(10000, 10000, 0);
 
     private static readonly Color White = new(1, 1, 1, 1);
+    private static readonly Color ArrowInk = new(0.07f, 0.08f, 0.11f, 1);
 
     private Canvas? _canvas;
     private CanvasGroup? _cg;
@@ -287,7 +288,8 @@ public sealed class CardDetailModal : Component
         var shadow = go.AddComponent<SoftShadow>();
         shadow.SetElevation(ThemeTokens.E2);
         shadow.SetCornerRadius(999);
-        var lbl = UiBuilder.MakeText(go.Transform, "Lbl", glyph, 48, ThemeTokens.TextPrimary, TextAlignment.Middle, FontStyles.Bold);
+        // Dark ink on the white disc in both themes: the dark theme's primary text is white and would vanish.
+        var lbl = UiBuilder.MakeText(go.Transform, "Lbl", glyph, 48, ArrowInk, TextAlignment.Middle, FontStyles.Bold);
         lbl.RectTransform.Stretch();
         lbl.RaycastTarget = false;
         return btn;
