@@ -51,7 +51,10 @@ public sealed partial class SmokeRun
             yield break;
         }
 
-        yield return null;
+        yield return Frames(5);
+        var g0 = Time.RealtimeSinceStartup;
+        yield return Frames(30);
+        var galleryMs = (Time.RealtimeSinceStartup - g0) / 30 * 1000;
         var rare = gallery.Views[index];
         var at = cam.WorldToScreenPoint(rare.Transform.Position);
         GameInput.InjectTap(new Vector2(at.X, at.Y));
@@ -83,7 +86,8 @@ public sealed partial class SmokeRun
         const int measured = 30;
         yield return Frames(measured);
         var modalMs = (Time.RealtimeSinceStartup - start) / measured * 1000;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] card detail modal zoom render: {0:0.0} ms a frame ({1:0} fps)", modalMs, 1000 / modalMs));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] card detail modal zoom render over the card gallery: {0:0.0} ms a frame ({1:0} fps); the gallery alone {2:0.0} ms ({3:0} fps)",
+            modalMs, 1000 / modalMs, galleryMs, 1000 / galleryMs));
         yield return Shot("20_modal_rare_tilted.png");
         var q = modal.CardView3D?.Transform.LocalRotation ?? Quaternion.Identity;
         Report("modal_card_tilts_under_the_finger", modal.IsUserTilting && MathF.Abs(q.W) < 0.995f, "rotation " + q);
@@ -163,19 +167,26 @@ public sealed partial class SmokeRun
 
         // A play flight, a draw flight, the attack line and three popups at once, through the keys.
         GameInput.InjectKey(Key.D2);
+        yield return null;
+        // The draw flight (the last one started) is the one checked in the air.
         GameInput.InjectKey(Key.D1);
+        yield return null;
+        // The flights are on their way when the line and the popups come.
+        var f0 = Time.RealtimeSinceStartup;
+        while (Time.RealtimeSinceStartup - f0 < 0.2) yield return null;
         GameInput.InjectKey(Key.A);
         GameInput.InjectKey(Key.P);
         yield return null;
         // Early in the popups' half second: full size, not yet faded.
         var p0 = Time.RealtimeSinceStartup;
         while (Time.RealtimeSinceStartup - p0 < 0.06) yield return null;
+        // Where the flight is as the capture is asked for (saving the picture takes a while).
+        var flightAt = h.LastFlight?.Transform.Position;
         yield return Shot("22_harness_flight_line_popups.png");
         var popups = GameObject.FindObjectsOfType<DamagePopup>().Count;
         Report("harness_popups", popups >= 3, popups + " popups");
         Report("harness_attack_line", h.AimLine is { Visible: true }, "aim line hidden");
-        var flying = h.LastFlight;
-        Report("harness_flight_mid_air", flying is not null && flying.Transform.Position.Y > 0.3f, "flight at " + flying?.Transform.Position);
+        Report("harness_flight_mid_air", flightAt is { Y: > 0.3f }, "flight at " + flightAt);
         if (h.AimLine is { } aim)
         {
             var mid = (aim.Line!.GetPosition(0) + aim.Line.GetPosition(1)) / 2;

@@ -65,7 +65,7 @@ public sealed class DuelHarness : Component
 
     protected override void Start()
     {
-        var camGo = new GameObject("DuelCamera");
+        var camGo = new GameObject("DuelCamera") { Tag = Camera.MainCameraTag };
         _camera = camGo.AddComponent<Camera>();
         _camera.BackgroundColor = Backdrop;
         _camera.NearClip = 0.1f;

@@ -48,21 +48,8 @@ public sealed class CardPlayReveal : Component
     public static CardPlayReveal Get(Transform? parent, Camera? cam)
     {
         var reveal = new GameObject("CardPlayReveal", parent).AddComponent<CardPlayReveal>();
-        reveal.Cam = cam ?? MainCamera();
+        reveal.Cam = cam ?? Camera.Main;
         return reveal;
-    }
-
-    /// <summary>The scene's main camera: the first enabled camera that draws to the window, by depth.</summary>
-    internal static Camera? MainCamera()
-    {
-        Camera? best = null;
-        foreach (var c in GameObject.FindObjectsOfType<Camera>())
-        {
-            if (!c.IsActiveAndEnabled || c.TargetTexture is not null) continue;
-            if (best is null || c.Depth < best.Depth) best = c;
-        }
-
-        return best;
     }
 
     /// <summary>Waits for a reveal on screen (4 s at most), shows this card, then runs <paramref name="onDone"/>; without a card only runs it.</summary>
@@ -134,7 +121,7 @@ public sealed class CardPlayReveal : Component
 
     private IEnumerator RevealOne(CardSO so, bool opponent)
     {
-        Cam ??= MainCamera();
+        Cam ??= Camera.Main;
         if (Cam is not { IsAlive: true } cam) yield break;
         var view = CardFactory.Spawn(Transform, so, false, false);
         _shown = view;

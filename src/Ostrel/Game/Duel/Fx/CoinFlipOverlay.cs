@@ -112,6 +112,7 @@ public sealed class CoinFlipOverlay : Component
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
         canvas.SortOrder = SortOrder;
         GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        GameObject.AddComponent<GraphicRaycaster>();
         _group = GameObject.AddComponent<CanvasGroup>();
         _group.Alpha = 0;
         _group.BlocksRaycasts = true;

@@ -17,9 +17,6 @@ namespace Ostrel.Game.Duel.Fx;
 /// </summary>
 public sealed class DamagePopup : Component
 {
-    // World text sizes count tenths of a unit: a font size of 10 is one world unit tall.
-    private const float TextUnitsPerWorldUnit = 10;
-
     private static readonly Stack<DamagePopup> _pool = new();
     private static GameObject? _poolRoot;
 
@@ -28,6 +25,7 @@ public sealed class DamagePopup : Component
     public Vector3 Velocity = new(0, 1.5f, 0);
 
     private TextLabel? _tmp;
+    private WorldText? _text;
     private Transform? _textRoot;
     private Camera? _cam;
     private float _spawnTime;
@@ -121,29 +119,18 @@ public sealed class DamagePopup : Component
         tmp.OutlineColor = new Color(0, 0, 0, 1);
         tmp.OutlineWidth = outline;
         tmp.Color = colour;
-        if (tmp.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } canvasRt) canvasRt.SizeDelta = worldSize * TextUnitsPerWorldUnit;
+        if (_text is not null) _text.RectSize = worldSize;
     }
 
-    /// <summary>The text object, made once per popup: "Text" (the popping scale) over a world canvas a tenth of a unit per text unit.</summary>
+    /// <summary>The text object, made once per popup: "Text" (the popping scale) carrying a world-space label.</summary>
     private TextLabel EnsureTmp()
     {
         if (_tmp is { IsAlive: true }) return _tmp;
         var root = new GameObject("Text", Transform);
         root.Transform.LocalScale = Vector3.Zero;
         _textRoot = root.Transform;
-        var canvasGo = new GameObject("Canvas", root.Transform);
-        var rt = canvasGo.AddComponent<RectTransform>();
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.RenderMode = CanvasRenderMode.WorldSpace;
-        canvasGo.AddComponent<CanvasScaler>();
-        canvasGo.AddComponent<WorldCanvasRenderer>();
-        rt.SizeDelta = new Vector2(20, 6);
-        var s = 1 / TextUnitsPerWorldUnit;
-        canvasGo.Transform.LocalScale = new Vector3(s, s, -s);
-        var labelGo = new GameObject("Label", canvasGo.Transform);
-        labelGo.AddComponent<RectTransform>().Stretch();
-        _tmp = labelGo.AddComponent<TextLabel>();
-        _tmp.RaycastTarget = false;
+        _text = root.AddComponent<WorldText>();
+        _tmp = _text.Label;
         _tmp.Overflow = TextOverflowMode.Overflow;
         return _tmp;
     }

@@ -181,6 +181,7 @@ public sealed class CardDetailModal : Component
         _canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
         _canvas.SortOrder = SortOrder;
         GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        GameObject.AddComponent<GraphicRaycaster>();
         _cg = GameObject.AddComponent<CanvasGroup>();
         _cg.Alpha = 0;
         var root = Transform;
