@@ -76,7 +76,7 @@ public static partial class EffectResolver
         string? name = LiveUnitAt(engine, f.player, f.idx)?.Card?.Name;
         int home = LeaveField(engine, f.player, f.idx, zone);
         if (home < 0) return;
-        FLog(engine, format, home + 1, name);
+        Log(engine, format, home + 1, name);
         RecheckAfterLeave(engine, f.player, home);
     }
 
@@ -90,7 +90,7 @@ public static partial class EffectResolver
             int home = LeaveField(engine, player, i, LeaveZone.Hand);
             if (home < 0) continue;
             if (home != player) otherHome = home;
-            FLog(engine, "  P{0} \"{1}\" returns to hand (bounced)", home + 1, name);
+            Log(engine, "  P{0} \"{1}\" returns to hand (bounced)", home + 1, name);
             moved++;
         }
 
@@ -126,7 +126,7 @@ public static partial class EffectResolver
         var prompt = new ChoicePrompt
         {
             Kind = ChoicePromptKind.TargetMultipleEnemies,
-            Title = string.Create(FamilyCulture, $"BOUNCE UP TO {cap}"),
+            Title = string.Create(Inv, $"BOUNCE UP TO {cap}"),
             Count = cap,
             MinCount = 0,
         };
@@ -149,7 +149,7 @@ public static partial class EffectResolver
             int home = LeaveField(engine, opp, slot, LeaveZone.Hand);
             if (home < 0) continue;
             if (home != opp) otherHome = home;
-            FLog(engine, "  P{0} \"{1}\" returns to hand (bounced)", home + 1, name);
+            Log(engine, "  P{0} \"{1}\" returns to hand (bounced)", home + 1, name);
             count++;
         }
 
@@ -162,13 +162,13 @@ public static partial class EffectResolver
         FoundSlot? f = ResolveAllySlot(engine, pIdx, target, sourceSlotIdx, false);
         if (f is null)
         {
-            FLog(engine, "  ReturnAllyToDraw: no other ally — no draw");
+            Log(engine, "  ReturnAllyToDraw: no other ally — no draw");
             return;
         }
 
         string? name = LiveUnitAt(engine, pIdx, f.idx)?.Card?.Name;
         int home = LeaveField(engine, pIdx, f.idx, LeaveZone.Hand);
-        FLog(engine, "  P{0} returns \"{1}\" to hand", pIdx + 1, name);
+        Log(engine, "  P{0} returns \"{1}\" to hand", pIdx + 1, name);
         for (int i = 0; i < n; i++) engine.DrawCard(pIdx);
         RecheckAfterLeave(engine, pIdx, home);
     }
@@ -180,7 +180,7 @@ public static partial class EffectResolver
         FieldSlot? u = LiveUnitAt(engine, pIdx, slot);
         if (u is null)
         {
-            FLog(engine, "  ReturnAllyForLife: no other ally — no life");
+            Log(engine, "  ReturnAllyForLife: no other ally — no life");
             return;
         }
 
@@ -188,7 +188,7 @@ public static partial class EffectResolver
         int home = LeaveField(engine, pIdx, slot, LeaveZone.Hand);
         PlayerState ps = engine.State.Players[pIdx];
         ps.Lp += n;
-        FLog(engine, "  P{0} returns \"{1}\" to hand → +{2} life (now {3})", pIdx + 1, name, n, ps.Lp);
+        Log(engine, "  P{0} returns \"{1}\" to hand → +{2} life (now {3})", pIdx + 1, name, n, ps.Lp);
         RecheckAfterLeave(engine, pIdx, home);
     }
 
@@ -200,7 +200,7 @@ public static partial class EffectResolver
         int home = LeaveField(engine, pIdx, sourceSlotIdx, LeaveZone.Hand);
         PlayerState ps = engine.State.Players[pIdx];
         ps.Crystals += n;
-        FLog(engine, "  P{0} returns \"{1}\" to hand → +{2} crystal(s)", pIdx + 1, name, n);
+        Log(engine, "  P{0} returns \"{1}\" to hand → +{2} crystal(s)", pIdx + 1, name, n);
         if (n > 0) FEmit(engine, EngineEventKind.CrystalGained, pIdx, -1, -1, -1, null, n);
         RecheckAfterLeave(engine, pIdx, home);
     }
@@ -230,7 +230,7 @@ public static partial class EffectResolver
         {
             FieldSlot? u = LiveUnitAt(engine, pIdx, slot);
             if (u is null) continue;
-            FLog(engine, "  P{0} bounces \"{1}\" → hand (Tideforge Pact)", pIdx + 1, NameOf(u));
+            Log(engine, "  P{0} bounces \"{1}\" → hand (Tideforge Pact)", pIdx + 1, NameOf(u));
             int home = LeaveField(engine, pIdx, slot, LeaveZone.Hand);
             if (home != pIdx) otherHome = home;
             count++;
@@ -239,7 +239,7 @@ public static partial class EffectResolver
         if (count > 0)
         {
             engine.State.Players[pIdx].Crystals += count;
-            FLog(engine, "  P{0} gains {1} crystal(s)", pIdx + 1, count);
+            Log(engine, "  P{0} gains {1} crystal(s)", pIdx + 1, count);
             FEmit(engine, EngineEventKind.CrystalGained, pIdx, -1, -1, -1, null, count);
         }
 
@@ -254,7 +254,7 @@ public static partial class EffectResolver
         ChoicePrompt prompt = OneAllyPrompt(engine, pIdx, sourceSlotIdx, "RETURN AN ALLY TO HAND", 1);
         if (prompt.Items.Count == 0)
         {
-            FLog(engine, "  Tide Sprite: no other ally — no counter, no draw");
+            Log(engine, "  Tide Sprite: no other ally — no counter, no draw");
             yield break;
         }
 
@@ -264,18 +264,18 @@ public static partial class EffectResolver
         FieldSlot? src = LiveUnitAt(engine, pIdx, sourceSlotIdx);
         if (u is null || src is null)
         {
-            FLog(engine, "  Tide Sprite: bounce declined (no counter, no draw)");
+            Log(engine, "  Tide Sprite: bounce declined (no counter, no draw)");
             yield break;
         }
 
         string? name = NameOf(u);
         int home = LeaveField(engine, pIdx, slot, LeaveZone.Hand);
         src.PowerTokens += n;
-        FLog(engine, "  P{0} returns \"{1}\" to hand → +{2} power counter(s) on \"{3}\"", pIdx + 1, name, n, NameOf(src));
+        Log(engine, "  P{0} returns \"{1}\" to hand → +{2} power counter(s) on \"{3}\"", pIdx + 1, name, n, NameOf(src));
         if (drawCount > 0)
         {
             for (int i = 0; i < drawCount; i++) engine.DrawCard(pIdx);
-            FLog(engine, "  → draw {0} (bounce paid)", drawCount);
+            Log(engine, "  → draw {0} (bounce paid)", drawCount);
         }
 
         RecheckAfterLeave(engine, pIdx, home);
@@ -305,7 +305,7 @@ public static partial class EffectResolver
         engine.PendingReturnDyingConsent = null;
         if (consent.HasValue && consent.Value != 1)
         {
-            FLog(engine, "  Declined to return the dying ally");
+            Log(engine, "  Declined to return the dying ally");
             yield break;
         }
 
@@ -322,6 +322,6 @@ public static partial class EffectResolver
         if (at < 0) return;
         ps.Graveyard.RemoveAt(at);
         ps.Hand.Add(dying);
-        FLog(engine, "  Returned \"{0}\" to P{1}'s hand", dying.Name, owner + 1);
+        Log(engine, "  Returned \"{0}\" to P{1}'s hand", dying.Name, owner + 1);
     }
 }

@@ -16,7 +16,7 @@ public static partial class EffectResolver
         if (u is null) yield break;
         u.TempDamage += dmg;
         int power = engine.EffectivePower(u);
-        FLog(engine, "  Deal {0} to P{1} \"{2}\" (effective DEF now {3})", dmg, playerIdx + 1, NameOf(u), power);
+        Log(engine, "  Deal {0} to P{1} \"{2}\" (effective DEF now {3})", dmg, playerIdx + 1, NameOf(u), power);
         FEmit(engine, EngineEventKind.UnitDamaged, playerIdx, -1, slotIdx, -1, u.CardId, dmg);
         if (power > 0) yield break;
         foreach (ChoicePrompt p in DestroyForEffect(engine, playerIdx, slotIdx)) yield return p;
@@ -34,7 +34,7 @@ public static partial class EffectResolver
                 FoundSlot? f = ResolveEnemySlot(engine, opp, target, false, action.DefendingOnly);
                 if (f is null)
                 {
-                    if (action.DefendingOnly) FLog(engine, "  No defending enemy to damage");
+                    if (action.DefendingOnly) Log(engine, "  No defending enemy to damage");
                     yield break;
                 }
 
@@ -87,7 +87,7 @@ public static partial class EffectResolver
                 PlayerState ps = engine.State.Players[opp];
                 int before = ps.Lp;
                 ps.Lp = Math.Max(0, ps.Lp - n);
-                FLog(engine, "  Deal {0} to P{1} LP (now {2})", n, opp + 1, ps.Lp);
+                Log(engine, "  Deal {0} to P{1} LP (now {2})", n, opp + 1, ps.Lp);
                 if (ps.Lp < before)
                 {
                     engine.RecheckInjured(opp);
@@ -98,7 +98,7 @@ public static partial class EffectResolver
                 yield break;
             }
             default:
-                FLog(engine, "  [DealDamage: unhandled target {0}]", action.Target);
+                Log(engine, "  [DealDamage: unhandled target {0}]", action.Target);
                 yield break;
         }
     }
@@ -111,7 +111,7 @@ public static partial class EffectResolver
         var prompt = new ChoicePrompt
         {
             Kind = ChoicePromptKind.DistributeDamageAmongEnemies,
-            Title = string.Create(FamilyCulture, $"DISTRIBUTE {total} DAMAGE"),
+            Title = string.Create(Inv, $"DISTRIBUTE {total} DAMAGE"),
             Count = total,
             MinCount = total,
         };
@@ -123,13 +123,13 @@ public static partial class EffectResolver
             {
                 Index = i,
                 CardId = s.CardId,
-                Subtitle = string.Create(FamilyCulture, $"DEF {engine.EffectivePower(s)}"),
+                Subtitle = string.Create(Inv, $"DEF {engine.EffectivePower(s)}"),
             });
         }
 
         if (prompt.Items.Count == 0)
         {
-            FLog(engine, "  [DealDamageDistributed: no enemies on field]");
+            Log(engine, "  [DealDamageDistributed: no enemies on field]");
             yield break;
         }
 
@@ -158,7 +158,7 @@ public static partial class EffectResolver
             int count = action.Value * x;
             if (count <= 0) yield break;
             for (int i = 0; i < count; i++) engine.DrawCard(pIdx);
-            FLog(engine, "  Drew {0} cards ({1} × {2} from prior clause)", count, action.Value, engine.CurrentResolverX);
+            Log(engine, "  Drew {0} cards ({1} × {2} from prior clause)", count, action.Value, engine.CurrentResolverX);
             yield break;
         }
 
@@ -172,7 +172,7 @@ public static partial class EffectResolver
         int destroyed = 0;
         foreach (ChoicePrompt p in DamageEachEnemySilently(engine, 1 - pIdx, dmg, d => destroyed += d)) yield return p;
         engine.CurrentResolverX = destroyed;
-        FLog(engine, "  Dealt {0} to each enemy — {1} destroyed", dmg, destroyed);
+        Log(engine, "  Dealt {0} to each enemy — {1} destroyed", dmg, destroyed);
     }
 
     // Adds the damage to each living face-up enemy in slot order; reports each destruction.
@@ -210,7 +210,7 @@ public static partial class EffectResolver
         if (n > 0)
         {
             foreach (ChoicePrompt p in DamageEachEnemySilently(engine, 1 - pIdx, n, d => destroyed += d)) yield return p;
-            FLog(engine, "  Discard-damage: {0} to each enemy — {1} destroyed", n, destroyed);
+            Log(engine, "  Discard-damage: {0} to each enemy — {1} destroyed", n, destroyed);
         }
 
         engine.CurrentResolverX = destroyed;
@@ -300,7 +300,7 @@ public static partial class EffectResolver
 
         if (slot < 0)
         {
-            FLog(engine, "  No defending enemy to destroy");
+            Log(engine, "  No defending enemy to destroy");
             yield break;
         }
 

@@ -23,14 +23,14 @@ public static partial class EffectResolver
         int at = LastUnitIndex(ps.Graveyard);
         if (at < 0)
         {
-            FLog(engine, "  Deploy failed — no unit cards in GY");
+            Log(engine, "  Deploy failed — no unit cards in GY");
             return;
         }
 
         int slot = FirstEmptyFieldSlot(engine, pIdx);
         if (slot < 0)
         {
-            FLog(engine, "  Deploy failed — field full");
+            Log(engine, "  Deploy failed — field full");
             return;
         }
 
@@ -42,11 +42,11 @@ public static partial class EffectResolver
         int slot = BackToFrontSlot(engine, pIdx, sIdx);
         if (slot < 0)
         {
-            FLog(engine, "  Sacrifice failed — no other allies");
+            Log(engine, "  Sacrifice failed — no other allies");
             yield break;
         }
 
-        FLog(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(LiveUnitAt(engine, pIdx, slot)!));
+        Log(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(LiveUnitAt(engine, pIdx, slot)!));
         foreach (ChoicePrompt p in DestroyForEffect(engine, pIdx, slot)) yield return p;
         ResolveDeployFromGy(engine, pIdx);
     }
@@ -60,7 +60,7 @@ public static partial class EffectResolver
             var prompt = new ChoicePrompt
             {
                 Kind = ChoicePromptKind.RecoverFromGraveyard,
-                Title = string.Create(FamilyCulture, $"DEPLOY 1 POWER-{action.Value} UNIT FROM GRAVEYARD?"),
+                Title = string.Create(Inv, $"DEPLOY 1 POWER-{action.Value} UNIT FROM GRAVEYARD?"),
                 Count = 1,
                 MinCount = 0,
             };
@@ -82,7 +82,7 @@ public static partial class EffectResolver
         int slot = FirstEmptyFieldSlot(engine, pIdx);
         if (slot < 0)
         {
-            FLog(engine, "  Deploy(byPower) failed — field full");
+            Log(engine, "  Deploy(byPower) failed — field full");
             engine.PendingGyRecoverSelection = null;
             return;
         }
@@ -93,7 +93,7 @@ public static partial class EffectResolver
             engine.PendingGyRecoverSelection = null;
             if (picks.Count == 0)
             {
-                FLog(engine, "  Declined the optional deploy");
+                Log(engine, "  Declined the optional deploy");
                 return;
             }
 
@@ -108,7 +108,7 @@ public static partial class EffectResolver
         int at = LastUnitIndex(ps.Graveyard, c => c.Power == powerFilter);
         if (at < 0)
         {
-            FLog(engine, "  Deploy(byPower={0}) — no matching unit in GY", powerFilter);
+            Log(engine, "  Deploy(byPower={0}) — no matching unit in GY", powerFilter);
             return;
         }
 
@@ -150,13 +150,13 @@ public static partial class EffectResolver
             int free = FirstEmptyFieldSlot(engine, pIdx);
             if (free < 0)
             {
-                FLog(engine, "  Deploy from Oblivion failed — field full");
+                Log(engine, "  Deploy from Oblivion failed — field full");
                 return false;
             }
 
             int slot = engine.DeployUnitFromZone(pIdx, c, ps.Oblivion, i, "OBLIVION", free);
             if (slot < 0) return false;
-            FLog(engine, "  Deployed \"{0}\" from Oblivion → slot {1}", c.Name, slot);
+            Log(engine, "  Deployed \"{0}\" from Oblivion → slot {1}", c.Name, slot);
             return true;
         }
 
@@ -193,14 +193,14 @@ public static partial class EffectResolver
 
         if (best < 0)
         {
-            FLog(engine, "  DeployFromHandFree: no unit in hand");
+            Log(engine, "  DeployFromHandFree: no unit in hand");
             return;
         }
 
         int slot = FirstEmptyFieldSlot(engine, pIdx);
         if (slot < 0)
         {
-            FLog(engine, "  DeployFromHandFree: field full");
+            Log(engine, "  DeployFromHandFree: field full");
             return;
         }
 
@@ -220,7 +220,7 @@ public static partial class EffectResolver
             EnteredThisTurn = true,
             Alive = true,
         };
-        FLog(engine, "  P{0} deploys \"{1}\" free → slot {2}", pIdx + 1, card.Name, slot);
+        Log(engine, "  P{0} deploys \"{1}\" free → slot {2}", pIdx + 1, card.Name, slot);
         engine.RecheckInjured(pIdx);
     }
 
@@ -240,20 +240,20 @@ public static partial class EffectResolver
 
         if (candidates.Count == 0)
         {
-            FLog(engine, "  DeployDugFiltered: no matching dug card");
+            Log(engine, "  DeployDugFiltered: no matching dug card");
             yield break;
         }
 
         var prompt = new ChoicePrompt
         {
             Kind = ChoicePromptKind.DeployDugUpTo,
-            Title = string.Create(FamilyCulture, $"DEPLOY UP TO {most} DUG UNIT{(most == 1 ? "" : "S")}"),
+            Title = string.Create(Inv, $"DEPLOY UP TO {most} DUG UNIT{(most == 1 ? "" : "S")}"),
             Count = most,
             MinCount = 0,
         };
         for (int i = 0; i < candidates.Count; i++)
         {
-            prompt.Items.Add(new ChoicePrompt.Item { Index = i, CardId = candidates[i].Id, Subtitle = candidates[i].Power.ToString(FamilyCulture) });
+            prompt.Items.Add(new ChoicePrompt.Item { Index = i, CardId = candidates[i].Id, Subtitle = candidates[i].Power.ToString(Inv) });
         }
 
         engine.PendingDugDeploySelection = null;
@@ -282,7 +282,7 @@ public static partial class EffectResolver
 
             int slot = engine.DeployUnitFromZone(pIdx, c, ps.Graveyard, at, "GY", -1);
             if (slot < 0) break;
-            FLog(engine, "  Deployed dug \"{0}\" → slot {1}", c.Name, slot);
+            Log(engine, "  Deployed dug \"{0}\" → slot {1}", c.Name, slot);
             deployed++;
         }
     }
@@ -343,7 +343,7 @@ public static partial class EffectResolver
 
         if (slot < 0)
         {
-            FLog(engine, "  DeathConditionalRedeployWithCounter: no free field slot — skip");
+            Log(engine, "  DeathConditionalRedeployWithCounter: no free field slot — skip");
             return;
         }
 
@@ -351,7 +351,7 @@ public static partial class EffectResolver
         if (u is null) return;
         int added = Math.Max(n, 1);
         u.PowerTokens += added;
-        FLog(engine, "  P{0} redeploys \"{1}\" with +{2} power counter(s)", pIdx + 1, sourceCard.Name, added);
+        Log(engine, "  P{0} redeploys \"{1}\" with +{2} power counter(s)", pIdx + 1, sourceCard.Name, added);
         FEmit(engine, EngineEventKind.UnitBuffed, pIdx, -1, slot, -1, u.CardId, added);
     }
 }

@@ -452,6 +452,11 @@ public static partial class EffectResolver
     }
 
     // Typed overloads: with telemetry off (the AI's clones) nothing is boxed or formatted.
+    private static void Log(DuelEngine engine, string text)
+    {
+        if (engine.TelemetryEnabled) engine.AddLog(text);
+    }
+
     private static void Log<T0>(DuelEngine engine, string format, T0 a)
     {
         if (engine.TelemetryEnabled) engine.AddLog(string.Format(Inv, format, a));

@@ -1,40 +1,12 @@
-using System.Globalization;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 
 namespace Ostrel.Engine.Effects;
 
 // Small shared pieces of the effect families: unit lookups, the automatic weakest/strongest
-// choices, the one-ally prompt, and log helpers that format nothing while telemetry is off.
+// choices and the one-ally prompt.
 public static partial class EffectResolver
 {
-    private static readonly CultureInfo FamilyCulture = CultureInfo.InvariantCulture;
-
-    private static void FLog(DuelEngine e, string text)
-    {
-        if (e.TelemetryEnabled) e.AddLog(text);
-    }
-
-    private static void FLog<T0>(DuelEngine e, string format, T0 a0)
-    {
-        if (e.TelemetryEnabled) e.AddLog(string.Format(FamilyCulture, format, a0));
-    }
-
-    private static void FLog<T0, T1>(DuelEngine e, string format, T0 a0, T1 a1)
-    {
-        if (e.TelemetryEnabled) e.AddLog(string.Format(FamilyCulture, format, a0, a1));
-    }
-
-    private static void FLog<T0, T1, T2>(DuelEngine e, string format, T0 a0, T1 a1, T2 a2)
-    {
-        if (e.TelemetryEnabled) e.AddLog(string.Format(FamilyCulture, format, a0, a1, a2));
-    }
-
-    private static void FLog<T0, T1, T2, T3>(DuelEngine e, string format, T0 a0, T1 a1, T2 a2, T3 a3)
-    {
-        if (e.TelemetryEnabled) e.AddLog(string.Format(FamilyCulture, format, new object?[] { a0, a1, a2, a3 }));
-    }
-
     private static void FEmit(DuelEngine e, EngineEventKind kind, int player, int sourceSlot, int targetSlot,
         int handIdx, string? cardId, int amount, string? keyword = null)
     {
@@ -135,7 +107,7 @@ public static partial class EffectResolver
             {
                 Index = i,
                 CardId = s.CardId,
-                Subtitle = e.EffectivePower(s).ToString(FamilyCulture),
+                Subtitle = e.EffectivePower(s).ToString(Inv),
             });
         }
 
@@ -155,7 +127,7 @@ public static partial class EffectResolver
             {
                 Index = i,
                 CardId = s.CardId,
-                Subtitle = string.Create(FamilyCulture, $"{power}/{power}"),
+                Subtitle = string.Create(Inv, $"{power}/{power}"),
             });
         }
     }

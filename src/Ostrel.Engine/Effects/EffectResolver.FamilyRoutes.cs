@@ -125,7 +125,7 @@ public static partial class EffectResolver
         if (onField && here!.Alive)
         {
             LeaveField(engine, pIdx, sIdx, LeaveZone.Hand);
-            FLog(engine, "  P{0} returns \"{1}\" field → hand", pIdx + 1, sourceCard.Name);
+            Log(engine, "  P{0} returns \"{1}\" field → hand", pIdx + 1, sourceCard.Name);
             engine.RecheckInjured(pIdx);
             return;
         }
@@ -137,7 +137,7 @@ public static partial class EffectResolver
             // Dying: the destroy step sees the card in the hand and keeps it out of the graveyard.
             if (ps.Hand.Contains(sourceCard)) return;
             ps.Hand.Add(sourceCard);
-            FLog(engine, "  P{0} adds dying \"{1}\" to hand", pIdx + 1, sourceCard.Name);
+            Log(engine, "  P{0} adds dying \"{1}\" to hand", pIdx + 1, sourceCard.Name);
             return;
         }
 
@@ -153,7 +153,7 @@ public static partial class EffectResolver
             Card c = zone[i];
             zone.RemoveAt(i);
             engine.State.Players[pIdx].Hand.Add(c);
-            FLog(engine, format, pIdx + 1, c.Name);
+            Log(engine, format, pIdx + 1, c.Name);
             return true;
         }
 
@@ -189,7 +189,7 @@ public static partial class EffectResolver
             if (n > 0) FEmit(engine, EngineEventKind.UnitBuffed, pIdx, -1, sIdx, -1, self.CardId, n);
         }
 
-        FLog(engine, "  Discarded {0} → +{1} crystals + {2} power counters on self", n, n, n);
+        Log(engine, "  Discarded {0} → +{1} crystals + {2} power counters on self", n, n, n);
     }
 
     /// <summary>
@@ -218,7 +218,7 @@ public static partial class EffectResolver
         int home = HomeOf(unit, opp);
         engine.State.Players[opp].Field[f.idx] = null;
         if (unit.Card is not null) engine.State.Players[home].Deck.Add(unit.Card);
-        FLog(engine, "  P{0} \"{1}\" → top of deck", home + 1, NameOf(unit));
+        Log(engine, "  P{0} \"{1}\" → top of deck", home + 1, NameOf(unit));
         RecheckAfterLeave(engine, opp, home);
     }
 

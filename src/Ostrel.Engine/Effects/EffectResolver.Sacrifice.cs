@@ -10,7 +10,7 @@ public static partial class EffectResolver
         ChoicePrompt prompt = OneAllyPrompt(engine, pIdx, sIdx, "SACRIFICE AN ALLY?", 0);
         if (prompt.Items.Count == 0)
         {
-            FLog(engine, "  Sacrifice failed — no other allies");
+            Log(engine, "  Sacrifice failed — no other allies");
             yield break;
         }
 
@@ -19,11 +19,11 @@ public static partial class EffectResolver
         FieldSlot? u = slot == sIdx ? null : LiveUnitAt(engine, pIdx, slot);
         if (u is null)
         {
-            FLog(engine, "  Declined the optional sacrifice");
+            Log(engine, "  Declined the optional sacrifice");
             yield break;
         }
 
-        FLog(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(u));
+        Log(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(u));
         foreach (ChoicePrompt p in DestroyForEffect(engine, pIdx, slot)) yield return p;
         for (int i = 0; i < action.Value; i++) engine.DrawCard(pIdx);
         int life = action.Value2 ?? 0;
@@ -35,7 +35,7 @@ public static partial class EffectResolver
     {
         PlayerState ps = engine.State.Players[player];
         ps.Lp += amount;
-        FLog(engine, "  P{0} gains {1} life (now {2})", player + 1, amount, ps.Lp);
+        Log(engine, "  P{0} gains {1} life (now {2})", player + 1, amount, ps.Lp);
         FEmit(engine, EngineEventKind.LpChanged, player, -1, -1, -1, null, ps.Lp);
         engine.RecheckInjured(player);
     }
@@ -45,7 +45,7 @@ public static partial class EffectResolver
         ChoicePrompt prompt = OneAllyPrompt(engine, pIdx, sIdx, "SACRIFICE AN ALLY", 1);
         if (prompt.Items.Count == 0)
         {
-            FLog(engine, "  Sacrifice failed — no other allies");
+            Log(engine, "  Sacrifice failed — no other allies");
             yield break;
         }
 
@@ -55,15 +55,15 @@ public static partial class EffectResolver
         FieldSlot? u = LiveUnitAt(engine, pIdx, slot);
         if (u is null)
         {
-            FLog(engine, "  Sacrifice failed — no other allies");
+            Log(engine, "  Sacrifice failed — no other allies");
             yield break;
         }
 
-        FLog(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(u));
+        Log(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(u));
         foreach (ChoicePrompt p in DestroyForEffect(engine, pIdx, slot)) yield return p;
         PlayerState ps = engine.State.Players[pIdx];
         ps.Crystals += action.Value;
-        FLog(engine, "  +{0} crystal(s) (P{1} total: {2})", action.Value, pIdx + 1, ps.Crystals);
+        Log(engine, "  +{0} crystal(s) (P{1} total: {2})", action.Value, pIdx + 1, ps.Crystals);
         if (action.Value > 0) FEmit(engine, EngineEventKind.CrystalGained, pIdx, -1, -1, -1, null, action.Value);
     }
 
@@ -72,7 +72,7 @@ public static partial class EffectResolver
         ChoicePrompt prompt = OneAllyPrompt(engine, pIdx, -1, "SACRIFICE AN ALLY", 1);
         if (prompt.Items.Count == 0)
         {
-            FLog(engine, "  Sacrifice failed — no allies");
+            Log(engine, "  Sacrifice failed — no allies");
             yield break;
         }
 
@@ -82,11 +82,11 @@ public static partial class EffectResolver
         FieldSlot? u = LiveUnitAt(engine, pIdx, slot);
         if (u is null)
         {
-            FLog(engine, "  Sacrifice failed — no allies");
+            Log(engine, "  Sacrifice failed — no allies");
             yield break;
         }
 
-        FLog(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(u));
+        Log(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(u));
         foreach (ChoicePrompt p in DestroyForEffect(engine, pIdx, slot)) yield return p;
     }
 
@@ -97,7 +97,7 @@ public static partial class EffectResolver
         var prompt = new ChoicePrompt
         {
             Kind = ChoicePromptKind.TargetMultipleAllies,
-            Title = string.Create(FamilyCulture, $"SACRIFICE UP TO {cap} TO DRAW"),
+            Title = string.Create(Inv, $"SACRIFICE UP TO {cap} TO DRAW"),
             Count = cap,
             MinCount = 0,
         };
@@ -120,7 +120,7 @@ public static partial class EffectResolver
             if (count >= cap) break;
             FieldSlot? u = LiveUnitAt(engine, pIdx, slot);
             if (u is null) continue;
-            FLog(engine, "  P{0} sacrifices \"{1}\" (Crimson Toll)", pIdx + 1, NameOf(u));
+            Log(engine, "  P{0} sacrifices \"{1}\" (Crimson Toll)", pIdx + 1, NameOf(u));
             engine.DestroyUnit(pIdx, slot, EffectCause);
             count++;
         }
@@ -128,7 +128,7 @@ public static partial class EffectResolver
         if (count > 0)
         {
             for (int i = 0; i < count; i++) engine.DrawCard(pIdx);
-            FLog(engine, "  P{0} drew {1} card(s)", pIdx + 1, count);
+            Log(engine, "  P{0} drew {1} card(s)", pIdx + 1, count);
         }
 
         engine.PendingMultiAllyTargets = null;
@@ -140,11 +140,11 @@ public static partial class EffectResolver
         int slot = BackToFrontSlot(engine, pIdx, sIdx);
         if (slot < 0)
         {
-            FLog(engine, "  Sacrifice failed — no ally to sacrifice");
+            Log(engine, "  Sacrifice failed — no ally to sacrifice");
             return;
         }
 
-        FLog(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(LiveUnitAt(engine, pIdx, slot)!));
+        Log(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(LiveUnitAt(engine, pIdx, slot)!));
         engine.DestroyUnit(pIdx, slot, EffectCause);
         int count = 0;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
@@ -156,7 +156,7 @@ public static partial class EffectResolver
             count++;
         }
 
-        FLog(engine, "  {0} other ally(ies) gain +{1} power (EoT)", count, n);
+        Log(engine, "  {0} other ally(ies) gain +{1} power (EoT)", count, n);
     }
 
     private static void ResolveSacAllyToDestroyEnemy(DuelEngine engine, int pIdx, int sourceSlotIdx)
@@ -165,11 +165,11 @@ public static partial class EffectResolver
         int enemy = WeakestSlot(engine, 1 - pIdx, -1);
         if (ally < 0 || enemy < 0)
         {
-            FLog(engine, "  SacAllyToDestroyEnemy: missing sac or enemy target — declined");
+            Log(engine, "  SacAllyToDestroyEnemy: missing sac or enemy target — declined");
             return;
         }
 
-        FLog(engine, "  P{0} sacrifices \"{1}\" to destroy enemy", pIdx + 1, NameOf(LiveUnitAt(engine, pIdx, ally)!));
+        Log(engine, "  P{0} sacrifices \"{1}\" to destroy enemy", pIdx + 1, NameOf(LiveUnitAt(engine, pIdx, ally)!));
         engine.DestroyUnit(pIdx, ally, EffectCause);
         engine.DestroyUnit(1 - pIdx, enemy, EffectCause);
     }
@@ -181,11 +181,11 @@ public static partial class EffectResolver
         int slot = WeakestSlot(engine, pIdx, sourceSlotIdx);
         if (slot < 0)
         {
-            FLog(engine, "  SacAllyForSelfTempAtk: no sac target — declined");
+            Log(engine, "  SacAllyForSelfTempAtk: no sac target — declined");
             return;
         }
 
-        FLog(engine, "  P{0} sacrifices \"{1}\" → \"{2}\" gains +{3} atk this turn", pIdx + 1, NameOf(LiveUnitAt(engine, pIdx, slot)!), NameOf(src), n);
+        Log(engine, "  P{0} sacrifices \"{1}\" → \"{2}\" gains +{3} atk this turn", pIdx + 1, NameOf(LiveUnitAt(engine, pIdx, slot)!), NameOf(src), n);
         engine.DestroyUnit(pIdx, slot, EffectCause);
         src.TempPowerBuff += n;
         FEmit(engine, EngineEventKind.UnitBuffed, pIdx, -1, sourceSlotIdx, -1, src.CardId, n);
@@ -196,14 +196,14 @@ public static partial class EffectResolver
         int slot = WeakestSlot(engine, pIdx, sourceSlotIdx);
         if (slot >= 0)
         {
-            FLog(engine, "  P{0} sacrifices \"{1}\" (cost of attack)", pIdx + 1, NameOf(LiveUnitAt(engine, pIdx, slot)!));
+            Log(engine, "  P{0} sacrifices \"{1}\" (cost of attack)", pIdx + 1, NameOf(LiveUnitAt(engine, pIdx, slot)!));
             engine.DestroyUnit(pIdx, slot, EffectCause);
             return;
         }
 
         PlayerState ps = engine.State.Players[pIdx];
         ps.Lp = Math.Max(0, ps.Lp - lifeLoss);
-        FLog(engine, "  No ally to sacrifice → P{0} loses {1} LP (now {2})", pIdx + 1, lifeLoss, ps.Lp);
+        Log(engine, "  No ally to sacrifice → P{0} loses {1} LP (now {2})", pIdx + 1, lifeLoss, ps.Lp);
         engine.RecheckInjured(pIdx);
         engine.NotifyLifeLost(pIdx);
         engine.CheckGameOver();
@@ -222,7 +222,7 @@ public static partial class EffectResolver
         {
             FieldSlot? u = LiveUnitAt(engine, opp, i);
             if (u is null) continue;
-            FLog(engine, "  P{0} sacrifices \"{1}\"", opp + 1, NameOf(u));
+            Log(engine, "  P{0} sacrifices \"{1}\"", opp + 1, NameOf(u));
             foreach (ChoicePrompt p in DestroyForEffect(engine, opp, i)) yield return p;
             yield break;
         }
@@ -233,12 +233,12 @@ public static partial class EffectResolver
         int slot = StrongestSlot(engine, oppIdx);
         if (slot < 0)
         {
-            FLog(engine, "  OpponentSacrificeHighestAtk: no units");
+            Log(engine, "  OpponentSacrificeHighestAtk: no units");
             return;
         }
 
         FieldSlot u = LiveUnitAt(engine, oppIdx, slot)!;
-        FLog(engine, "  P{0} sacrifices highest-atk \"{1}\" (atk {2})", oppIdx + 1, NameOf(u), engine.EffectivePower(u));
+        Log(engine, "  P{0} sacrifices highest-atk \"{1}\" (atk {2})", oppIdx + 1, NameOf(u), engine.EffectivePower(u));
         engine.DestroyUnit(oppIdx, slot, EffectCause);
     }
 
@@ -248,7 +248,7 @@ public static partial class EffectResolver
         int slot = WeakestSlot(engine, oppIdx, -1);
         if (slot < 0)
         {
-            FLog(engine, "  P{0} has no unit to sacrifice", oppIdx + 1);
+            Log(engine, "  P{0} has no unit to sacrifice", oppIdx + 1);
             return;
         }
 
@@ -266,15 +266,15 @@ public static partial class EffectResolver
             {
                 FieldSlot? s = LiveUnitAt(engine, oppIdx, i);
                 if (s is null) continue;
-                prompt.Items.Add(new ChoicePrompt.Item { Index = i, CardId = s.CardId, Subtitle = engine.EffectivePower(s).ToString(FamilyCulture) });
+                prompt.Items.Add(new ChoicePrompt.Item { Index = i, CardId = s.CardId, Subtitle = engine.EffectivePower(s).ToString(Inv) });
             }
 
             engine.PendingOpponentChoices.Add(prompt);
-            FLog(engine, "  P{0} must choose a unit to sacrifice (deferred to player)", oppIdx + 1);
+            Log(engine, "  P{0} must choose a unit to sacrifice (deferred to player)", oppIdx + 1);
             return;
         }
 
-        FLog(engine, "  P{0} sacrifices \"{1}\"", oppIdx + 1, NameOf(LiveUnitAt(engine, oppIdx, slot)!));
+        Log(engine, "  P{0} sacrifices \"{1}\"", oppIdx + 1, NameOf(LiveUnitAt(engine, oppIdx, slot)!));
         engine.DestroyUnit(oppIdx, slot, EffectCause);
     }
 
@@ -286,7 +286,7 @@ public static partial class EffectResolver
         PlayerState ops = engine.State.Players[opp];
         if (lifeCost >= ops.Lp)
         {
-            FLog(engine, "  P{0} cannot pay {1} life to destroy \"{2}\"", opp + 1, lifeCost, NameOf(src));
+            Log(engine, "  P{0} cannot pay {1} life to destroy \"{2}\"", opp + 1, lifeCost, NameOf(src));
             return;
         }
 
@@ -295,7 +295,7 @@ public static partial class EffectResolver
             var prompt = new ChoicePrompt
             {
                 Kind = ChoicePromptKind.OpponentPayLifeConsent,
-                Title = string.Create(FamilyCulture, $"PAY {lifeCost} LIFE?"),
+                Title = string.Create(Inv, $"PAY {lifeCost} LIFE?"),
                 Count = lifeCost,
                 MinCount = 0,
                 DeciderPlayerIdx = opp,
@@ -303,7 +303,7 @@ public static partial class EffectResolver
             };
             prompt.Items.Add(new ChoicePrompt.Item { Index = sIdx, CardId = src.CardId });
             engine.PendingOpponentChoices.Add(prompt);
-            FLog(engine, "  P{0} may pay {1} life to destroy \"{2}\" (deferred to player)", opp + 1, lifeCost, NameOf(src));
+            Log(engine, "  P{0} may pay {1} life to destroy \"{2}\" (deferred to player)", opp + 1, lifeCost, NameOf(src));
             return;
         }
 
@@ -317,13 +317,13 @@ public static partial class EffectResolver
         bool pays = power >= ops.Lp || ops.Lp - lifeCost > 7;
         if (!pays)
         {
-            FLog(engine, "  P{0} declines to pay {1} life to destroy \"{2}\"", opp + 1, lifeCost, NameOf(src));
+            Log(engine, "  P{0} declines to pay {1} life to destroy \"{2}\"", opp + 1, lifeCost, NameOf(src));
             return;
         }
 
         int before = ops.Lp;
         ops.Lp = Math.Max(0, ops.Lp - lifeCost);
-        FLog(engine, "  P{0} pays {1} life to destroy \"{2}\" (now {3})", opp + 1, lifeCost, NameOf(src), ops.Lp);
+        Log(engine, "  P{0} pays {1} life to destroy \"{2}\" (now {3})", opp + 1, lifeCost, NameOf(src), ops.Lp);
         engine.RecheckInjured(opp);
         if (ops.Lp < before) engine.NotifyLifeLost(opp);
         engine.DestroyUnit(pIdx, sIdx, EffectCause);

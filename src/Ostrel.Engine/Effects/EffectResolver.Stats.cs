@@ -72,7 +72,7 @@ public static partial class EffectResolver
 
                 yield break;
             default:
-                FLog(engine, "  [PutCounters: unhandled target {0}]", action.Target);
+                Log(engine, "  [PutCounters: unhandled target {0}]", action.Target);
                 yield break;
         }
     }
@@ -83,7 +83,7 @@ public static partial class EffectResolver
         if (u is null) yield break;
         if (isPower) u.PowerTokens += n;
         else u.WeakTokens += n;
-        FLog(engine, "  +{0} {1} counter(s) on P{2} \"{3}\"", n, isPower ? "power" : "weak", player + 1, NameOf(u));
+        Log(engine, "  +{0} {1} counter(s) on P{2} \"{3}\"", n, isPower ? "power" : "weak", player + 1, NameOf(u));
         FEmit(engine, isPower ? EngineEventKind.UnitBuffed : EngineEventKind.UnitDebuffed, player, -1, slot, -1, u.CardId, n);
         if (isPower || engine.EffectivePower(u) > 0) yield break;
         foreach (ChoicePrompt p in DestroyForEffect(engine, player, slot)) yield return p;
@@ -94,7 +94,7 @@ public static partial class EffectResolver
         FieldSlot? u = LiveUnitAt(engine, pIdx, engine.LastAttackingAllySlot);
         if (u is null) return;
         u.PowerTokens += n;
-        FLog(engine, "  +{0} power counter on \"{1}\" (now {2})", n, NameOf(u), u.PowerTokens);
+        Log(engine, "  +{0} power counter on \"{1}\" (now {2})", n, NameOf(u), u.PowerTokens);
     }
 
     private static void ResolveBuffEnteringAlly(DuelEngine engine, int pIdx, int n, string? keyword)
@@ -110,7 +110,7 @@ public static partial class EffectResolver
             case "OVERRUN": u.TempOverrun = true; break;
         }
 
-        FLog(engine, "  +{0} power counter and {1} on \"{2}\"", n, word, NameOf(u));
+        Log(engine, "  +{0} power counter and {1} on \"{2}\"", n, word, NameOf(u));
     }
 
     private static void ResolveDoublePowerCountersOnAlly(DuelEngine engine, int pIdx, SelectedTarget? target)
@@ -132,13 +132,13 @@ public static partial class EffectResolver
         FieldSlot? u = LiveUnitAt(engine, pIdx, slot);
         if (u is null)
         {
-            FLog(engine, "  DoublePowerCountersOnAlly: no ally");
+            Log(engine, "  DoublePowerCountersOnAlly: no ally");
             return;
         }
 
         int old = u.PowerTokens;
         u.PowerTokens = old * 2;
-        FLog(engine, "  Doubled power counters on \"{0}\": {1} → {2}", NameOf(u), old, u.PowerTokens);
+        Log(engine, "  Doubled power counters on \"{0}\": {1} → {2}", NameOf(u), old, u.PowerTokens);
     }
 
     private static void ResolveDoubleFieldCounters(DuelEngine engine, int pIdx)
@@ -151,7 +151,7 @@ public static partial class EffectResolver
             s.WeakTokens *= 2;
         }
 
-        FLog(engine, "  Doubled all power/weak counters on P{0} field", pIdx + 1);
+        Log(engine, "  Doubled all power/weak counters on P{0} field", pIdx + 1);
     }
 
     private static void ResolveMoveAllCountersToSelf(DuelEngine engine, int pIdx, int sourceSlotIdx)
@@ -175,12 +175,12 @@ public static partial class EffectResolver
 
         if (total <= 0)
         {
-            FLog(engine, "  MoveAllCountersToSelf: no power counters on the field");
+            Log(engine, "  MoveAllCountersToSelf: no power counters on the field");
             return;
         }
 
         src.PowerTokens += total;
-        FLog(engine, "  P{0} \"{1}\" gains {2} power counter(s) (moved from the field)", pIdx + 1, NameOf(src), total);
+        Log(engine, "  P{0} \"{1}\" gains {2} power counter(s) (moved from the field)", pIdx + 1, NameOf(src), total);
         FEmit(engine, EngineEventKind.UnitBuffed, pIdx, -1, sourceSlotIdx, -1, src.CardId, total);
     }
 
@@ -227,7 +227,7 @@ public static partial class EffectResolver
             else u.BasePower += mod;
             if (mod < 0) FEmit(engine, EngineEventKind.UnitDebuffed, player, -1, slot, -1, u.CardId, -mod);
             else FEmit(engine, EngineEventKind.UnitBuffed, player, -1, slot, -1, u.CardId, mod);
-            FLog(engine, "  P{0} \"{1}\" gains +{2} power{3}", player + 1, NameOf(u), mod, action.UntilEndOfTurn ? " (EoT)" : "");
+            Log(engine, "  P{0} \"{1}\" gains +{2} power{3}", player + 1, NameOf(u), mod, action.UntilEndOfTurn ? " (EoT)" : "");
         });
     }
 
@@ -256,7 +256,7 @@ public static partial class EffectResolver
                 }
             }
 
-            FLog(engine, "  P{0} \"{1}\" gains {2}{3}", player + 1, NameOf(u), action.Keyword, action.UntilEndOfTurn ? " (EoT)" : "");
+            Log(engine, "  P{0} \"{1}\" gains {2}{3}", player + 1, NameOf(u), action.Keyword, action.UntilEndOfTurn ? " (EoT)" : "");
         });
     }
 
@@ -269,7 +269,7 @@ public static partial class EffectResolver
         u.Defending = false;
         u.StopsDefending = true;
         FEmit(engine, EngineEventKind.UnitDebuffed, opp, -1, f.idx, -1, u.CardId, 0);
-        FLog(engine, "  P{0} \"{1}\" stops defending", opp + 1, NameOf(u));
+        Log(engine, "  P{0} \"{1}\" stops defending", opp + 1, NameOf(u));
     }
 
     private static void ResolveStopAllDefending(DuelEngine engine, int oppIdx)
@@ -282,7 +282,7 @@ public static partial class EffectResolver
             s.StopsDefending = true;
         }
 
-        FLog(engine, "  All P{0} defenders stop defending", oppIdx + 1);
+        Log(engine, "  All P{0} defenders stop defending", oppIdx + 1);
     }
 
     private static void ResolveGainControl(DuelEngine engine, int pIdx, SelectedTarget? target, bool untilEndOfTurn)
@@ -293,7 +293,7 @@ public static partial class EffectResolver
         int free = FirstEmptyFieldSlot(engine, pIdx);
         if (free < 0)
         {
-            FLog(engine, "  GainControl: friendly field full — no transfer");
+            Log(engine, "  GainControl: friendly field full — no transfer");
             return;
         }
 
@@ -309,11 +309,11 @@ public static partial class EffectResolver
         {
             // A unit already borrowed keeps its first home.
             if (u.TempControlOriginalOwner < 0) u.TempControlOriginalOwner = opp;
-            FLog(engine, "  P{0} temp-steals \"{1}\" → slot {2} (reverts EOT)", pIdx + 1, NameOf(u), free);
+            Log(engine, "  P{0} temp-steals \"{1}\" → slot {2} (reverts EOT)", pIdx + 1, NameOf(u), free);
         }
         else
         {
-            FLog(engine, "  P{0} steals \"{1}\" → slot {2}", pIdx + 1, NameOf(u), free);
+            Log(engine, "  P{0} steals \"{1}\" → slot {2}", pIdx + 1, NameOf(u), free);
         }
 
         engine.RecheckInjured(opp);
@@ -342,11 +342,11 @@ public static partial class EffectResolver
         // never stop; the chain is cut at the resolver's own depth limit.
         if (engine.EnterRefireDepth >= MaxDepth)
         {
-            FLog(engine, "  Re-activation chain too deep — \"" + NameOf(u) + "\" skipped");
+            Log(engine, "  Re-activation chain too deep — \"" + NameOf(u) + "\" skipped");
             return;
         }
 
-        FLog(engine, "  Re-activating ENTER on \"" + NameOf(u) + "\"");
+        Log(engine, "  Re-activating ENTER on \"" + NameOf(u) + "\"");
         engine.EnterRefireDepth++;
         try
         {

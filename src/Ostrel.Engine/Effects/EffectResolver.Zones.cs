@@ -119,7 +119,7 @@ public static partial class EffectResolver
             }
         }
 
-        FLog(engine, "  Dig {0} → milled {1} card(s) to GY", n, milled);
+        Log(engine, "  Dig {0} → milled {1} card(s) to GY", n, milled);
     }
 
     // Takes the top r cards off the deck; element 0 is the card that was on top.
@@ -173,7 +173,7 @@ public static partial class EffectResolver
         if (r <= 0) yield break;
         if (engine.PendingTopSelection is null)
         {
-            ChoicePrompt prompt = TopPrompt(engine, ps, r, string.Create(FamilyCulture, $"LOOK TOP {r} — KEEP WHICH?"), r, null);
+            ChoicePrompt prompt = TopPrompt(engine, ps, r, string.Create(Inv, $"LOOK TOP {r} — KEEP WHICH?"), r, null);
             if (prompt.Items.Count > 0) yield return prompt;
         }
 
@@ -200,7 +200,7 @@ public static partial class EffectResolver
             else ps.Graveyard.Add(looked[i]);
         }
 
-        FLog(engine, "  Look top {0} → kept {1} → milled {2}", r, kept, r - kept);
+        Log(engine, "  Look top {0} → kept {1} → milled {2}", r, kept, r - kept);
     }
 
     private static IEnumerable<ChoicePrompt> ResolvePredictYielding(DuelEngine engine, int pIdx, int n)
@@ -210,7 +210,7 @@ public static partial class EffectResolver
         if (r <= 0) yield break;
         if (engine.PendingTopSelection is null)
         {
-            ChoicePrompt prompt = TopPrompt(engine, ps, r, string.Create(FamilyCulture, $"PREDICT {r} — ORDER (TOP FIRST)"), r, null);
+            ChoicePrompt prompt = TopPrompt(engine, ps, r, string.Create(Inv, $"PREDICT {r} — ORDER (TOP FIRST)"), r, null);
             if (prompt.Items.Count > 0) yield return prompt;
         }
 
@@ -253,7 +253,7 @@ public static partial class EffectResolver
             for (int k = order.Count - 1; k >= 0; k--) ps.Deck.Add(looked[order[k]]);
         }
 
-        FLog(engine, "  Predict {0} (top order updated)", r);
+        Log(engine, "  Predict {0} (top order updated)", r);
     }
 
     private static IEnumerable<ChoicePrompt> ResolveRevealTopAddUnitsYielding(DuelEngine engine, int pIdx, int n, bool smallOnly)
@@ -265,8 +265,8 @@ public static partial class EffectResolver
         if (engine.PendingTopSelection is null)
         {
             string title = smallOnly
-                ? string.Create(FamilyCulture, $"REVEAL TOP {r} — KEEP SMALL UNITS")
-                : string.Create(FamilyCulture, $"REVEAL TOP {r} — KEEP UNITS");
+                ? string.Create(Inv, $"REVEAL TOP {r} — KEEP SMALL UNITS")
+                : string.Create(Inv, $"REVEAL TOP {r} — KEEP UNITS");
             ChoicePrompt prompt = TopPrompt(engine, ps, r, title, r, Eligible);
             if (prompt.Items.Count > 0) yield return prompt;
         }
@@ -291,7 +291,7 @@ public static partial class EffectResolver
             }
         }
 
-        FLog(engine, "  Reveal top {0} → kept {1} unit(s), milled {2}", r, kept, r - kept);
+        Log(engine, "  Reveal top {0} → kept {1} unit(s), milled {2}", r, kept, r - kept);
     }
 
     private static IEnumerable<ChoicePrompt> ResolveRevealTopUnitDrawCounterYielding(DuelEngine engine, int pIdx, int sIdx, int n)
@@ -302,7 +302,7 @@ public static partial class EffectResolver
         if (engine.PendingTopSelection is null)
         {
             ChoicePrompt prompt = TopPrompt(engine, ps, r,
-                string.Create(FamilyCulture, $"REVEAL TOP {r} — KEEP A UNIT (REST → +1/+1 COUNTERS)"), 1, IsUnit);
+                string.Create(Inv, $"REVEAL TOP {r} — KEEP A UNIT (REST → +1/+1 COUNTERS)"), 1, IsUnit);
             if (prompt.Items.Count > 0) yield return prompt;
         }
 
@@ -333,10 +333,10 @@ public static partial class EffectResolver
         if (milled >= 1 && src is not null)
         {
             src.PowerTokens += milled;
-            FLog(engine, "  +{0} power counter(s) on \"{1}\" from reveal", milled, NameOf(src));
+            Log(engine, "  +{0} power counter(s) on \"{1}\" from reveal", milled, NameOf(src));
         }
 
-        FLog(engine, "  Reveal top {0} → kept {1} unit, {2} → counters", r, keepAt >= 0 ? 1 : 0, milled);
+        Log(engine, "  Reveal top {0} → kept {1} unit, {2} → counters", r, keepAt >= 0 ? 1 : 0, milled);
     }
 
     private static IEnumerable<ChoicePrompt> ResolveDeckSearchYielding(DuelEngine engine, int pIdx, int n)
@@ -367,14 +367,14 @@ public static partial class EffectResolver
         Card card = ps.Deck[idx.Value];
         ps.Deck.RemoveAt(idx.Value);
         ps.Hand.Add(card);
-        FLog(engine, "  Deck search → fetched \"{0}\" to hand", card?.Name ?? card?.Id);
+        Log(engine, "  Deck search → fetched \"{0}\" to hand", card?.Name ?? card?.Id);
         engine.ShuffleDeck(pIdx);
     }
 
     private static void ResolveDeckSearch(DuelEngine engine, int pIdx, int n)
     {
         for (int i = 0; i < n; i++) engine.DrawCard(pIdx);
-        FLog(engine, "  Deck search treated as {0} draw(s) (headless)", n);
+        Log(engine, "  Deck search treated as {0} draw(s) (headless)", n);
     }
 
     private static IEnumerable<ChoicePrompt> ResolveLookChooseAddDiscardYielding(DuelEngine engine, int pIdx, int sIdx,
@@ -387,7 +387,7 @@ public static partial class EffectResolver
             var prompt = new ChoicePrompt
             {
                 Kind = ChoicePromptKind.LookKeepOne,
-                Title = string.Create(FamilyCulture, $"KEEP 1 OF THE TOP {k}"),
+                Title = string.Create(Inv, $"KEEP 1 OF THE TOP {k}"),
                 Count = 1,
                 MinCount = 1,
             };
@@ -409,7 +409,7 @@ public static partial class EffectResolver
         int k = Math.Min(want, ps.Deck.Count);
         if (k < 1)
         {
-            FLog(engine, "  Look {0}: deck empty", want);
+            Log(engine, "  Look {0}: deck empty", want);
             return;
         }
 
@@ -433,7 +433,7 @@ public static partial class EffectResolver
             milled++;
         }
 
-        FLog(engine, "  Looked at top {0}: kept \"{1}\", milled {2}", k, card?.Name, milled);
+        Log(engine, "  Looked at top {0}: kept \"{1}\", milled {2}", k, card?.Name, milled);
     }
 
     // ---- Graveyard ----
@@ -468,7 +468,7 @@ public static partial class EffectResolver
             count++;
         }
 
-        FLog(engine, "  Recovered {0} card(s) from GY → hand", count);
+        Log(engine, "  Recovered {0} card(s) from GY → hand", count);
     }
 
     private static void RecoverGyCard(DuelEngine engine, int pIdx, int gyIdx)
@@ -492,7 +492,7 @@ public static partial class EffectResolver
             count++;
         }
 
-        FLog(engine, "  Sent {0} card(s) GY → bottom of deck", count);
+        Log(engine, "  Sent {0} card(s) GY → bottom of deck", count);
     }
 
     private static int EraseTop(DuelEngine engine, int oppIdx, int n)
@@ -515,14 +515,14 @@ public static partial class EffectResolver
     private static void ResolveEraseOppGy(DuelEngine engine, int oppIdx, int n)
     {
         int count = EraseTop(engine, oppIdx, n);
-        FLog(engine, "  Erased {0} card(s) from P{1} GY → Oblivion", count, oppIdx + 1);
+        Log(engine, "  Erased {0} card(s) from P{1} GY → Oblivion", count, oppIdx + 1);
     }
 
     private static void ResolveEraseOppGyGainLife(DuelEngine engine, int pIdx, int oppIdx, int n)
     {
         int count = EraseTop(engine, oppIdx, n);
         if (count > 0) engine.State.Players[pIdx].Lp += count;
-        FLog(engine, "  Erased {0} from P{1} GY → Oblivion, P{2} +{3} LP", count, oppIdx + 1, pIdx + 1, count);
+        Log(engine, "  Erased {0} from P{1} GY → Oblivion, P{2} +{3} LP", count, oppIdx + 1, pIdx + 1, count);
     }
 
     private static void ResolveAddDugToHandFiltered(DuelEngine engine, int pIdx, EffectAction action)
@@ -595,7 +595,7 @@ public static partial class EffectResolver
         }
 
         if (lastUnit is not null) engine.LastTouchedCard = lastUnit;
-        FLog(engine, "  Recovered {0} card(s) from Oblivion → hand", count);
+        Log(engine, "  Recovered {0} card(s) from Oblivion → hand", count);
     }
 
     private static IEnumerable<ChoicePrompt> ResolveOblivionToDeckYielding(DuelEngine engine, int pIdx, int sIdx,
@@ -643,7 +643,7 @@ public static partial class EffectResolver
             while (count < action.Value && ps.Oblivion.Count > 0) Move(ps.Oblivion.Count - 1);
         }
 
-        FLog(engine, "  Moved {0} card(s) Oblivion → deck", count);
+        Log(engine, "  Moved {0} card(s) Oblivion → deck", count);
         if (action.UsesX && count > 0) GainLifeFamily(engine, pIdx, count);
     }
 
@@ -654,7 +654,7 @@ public static partial class EffectResolver
         PlayerState ps = engine.State.Players[pIdx];
         int before = ps.Lp;
         ps.Lp = Math.Max(0, ps.Lp - action.Value);
-        FLog(engine, "  P{0} pays {1} life (now {2})", pIdx + 1, action.Value, ps.Lp);
+        Log(engine, "  P{0} pays {1} life (now {2})", pIdx + 1, action.Value, ps.Lp);
         engine.RecheckInjured(pIdx);
         if (ps.Lp < before) engine.NotifyLifeLost(pIdx);
 
@@ -673,7 +673,7 @@ public static partial class EffectResolver
             int size = ps.Hand.Count;
             for (int i = 0; i < size; i++) ps.Deck.Insert(0, ps.Hand[i]);
             ps.Hand.Clear();
-            FLog(engine, "  P{0} sent {1} hand card(s) → bottom of deck", p + 1, size);
+            Log(engine, "  P{0} sent {1} hand card(s) → bottom of deck", p + 1, size);
         }
 
         for (int p = 0; p < 2; p++)

@@ -8,7 +8,7 @@ public static class BuiltinShaders
     public const string UnlitTransparent = "Ostrel/Unlit Transparent";
     public const string Additive = "Ostrel/Additive";
 
-    /// <summary>The plain vertex stage (position, uv, colour through the model-view-projection) shared by unlit passes.</summary>
+    /// <summary>The plain vertex stage (position, uv, colour through the model-view-projection) of every shader text without its own.</summary>
     internal const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -78,7 +78,7 @@ public static class BuiltinShaders
 
         void Add(string header, string fragment)
         {
-            var s = Shader.Builtin(header + "--- vertex\n" + Vertex + "\n--- fragment\n" + fragment, "builtin");
+            var s = Shader.Builtin(header + "--- fragment\n" + fragment, "builtin");
             d[s.Name] = s;
         }
     }

@@ -8,7 +8,8 @@ namespace Ostrel.Platform.Render3D;
 /// <summary>
 /// A GLSL 330 program with its render state defaults. The source is one text with a header of
 /// comment tags (the shader's name, queue, blend, depth write, cull) and two sections opened by
-/// the lines "--- vertex" and "--- fragment". Properties are the uniforms whose names start with
+/// the lines "--- vertex" and "--- fragment"; a text without a vertex section gets the plain
+/// vertex stage of the built-in shaders (position, uv and colour through "mvp"). Properties are the uniforms whose names start with
 /// "_" (float, vec4, sampler2D); a texture "_X" may have a "_X_ST" vec4 holding scale and offset.
 /// The pipeline sets "mvp" and "_Time" itself.
 /// </summary>
@@ -63,21 +64,21 @@ public sealed partial class Shader
     public bool HasTextureTransform(string texture) =>
         VertexSource.Contains(texture + "_ST", StringComparison.Ordinal) || FragmentSource.Contains(texture + "_ST", StringComparison.Ordinal);
 
-    /// <summary>Parses a shader text; null (with a warning) when a section is missing.</summary>
+    /// <summary>Parses a shader text; null (with a warning) when the fragment section is missing or comes first.</summary>
     public static Shader? Parse(string source, string fallbackName)
     {
         ArgumentNullException.ThrowIfNull(source);
         var lines = source.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         var vs = Array.FindIndex(lines, l => l.TrimEnd() == "--- vertex");
         var fs = Array.FindIndex(lines, l => l.TrimEnd() == "--- fragment");
-        if (vs < 0 || fs < vs)
+        if (fs < 0 || fs < vs)
         {
-            Log.Warning("[Shader] " + fallbackName + ": needs a \"--- vertex\" and then a \"--- fragment\" section.");
+            Log.Warning("[Shader] " + fallbackName + ": needs a \"--- fragment\" section, after the \"--- vertex\" one when there is one.");
             return null;
         }
 
-        var header = string.Join('\n', lines[..vs]);
-        var vertex = string.Join('\n', lines[(vs + 1)..fs]);
+        var header = string.Join('\n', lines[..(vs < 0 ? fs : vs)]);
+        var vertex = vs < 0 ? BuiltinShaders.Vertex : string.Join('\n', lines[(vs + 1)..fs]);
         var fragment = string.Join('\n', lines[(fs + 1)..]);
 
         var name = fallbackName;

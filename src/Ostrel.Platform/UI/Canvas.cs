@@ -19,12 +19,12 @@ public sealed class Canvas : Component
     /// <summary>Set while a 3D renderer draws this world-space canvas inside the scene; the overlay pass then skips it.</summary>
     internal bool DrawnByScene;
 
-    public CanvasRenderMode RenderMode { get => _mode; set { _mode = value; UiSystem.MarkDirty(); } }
+    public CanvasRenderMode RenderMode { get => _mode; set => _mode = value; }
 
-    public int SortOrder { get => _sortOrder; set { _sortOrder = value; UiSystem.MarkDirty(); } }
+    public int SortOrder { get => _sortOrder; set => _sortOrder = value; }
 
     /// <summary>A nested canvas that sorts by its own order instead of drawing in its parent's place.</summary>
-    public bool OverrideSorting { get => _override; set { _override = value; UiSystem.MarkDirty(); } }
+    public bool OverrideSorting { get => _override; set => _override = value; }
 
     /// <summary>Distance of a camera-space canvas in front of its camera, in world units.</summary>
     public float PlaneDistance { get; set; } = 100f;

@@ -7,7 +7,7 @@ public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
 
-    public float Alpha { get => _alpha; set { var v = Math.Clamp(value, 0f, 1f); if (v != _alpha) { _alpha = v; UiSystem.MarkDirty(); } } }
+    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
 
     public bool Interactable { get; set; } = true;
 

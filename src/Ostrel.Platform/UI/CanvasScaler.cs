@@ -31,6 +31,4 @@ public sealed class CanvasScaler : Component
     internal float Compute(Vector2 screen) => ScaleMode == CanvasScaleMode.ConstantPixelSize
         ? ConstantScaleFactor
         : ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
-
-    protected override void OnEnable() => UiSystem.MarkDirty();
 }

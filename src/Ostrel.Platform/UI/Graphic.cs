@@ -54,12 +54,7 @@ public abstract class Graphic : Component
     public Color TintColor
     {
         get => _tint;
-        set
-        {
-            if (_tint == value) return;
-            _tint = value;
-            UiSystem.MarkDirty();
-        }
+        set => _tint = value;
     }
 
     public bool RaycastTarget { get; set; } = true;
@@ -79,7 +74,6 @@ public abstract class Graphic : Component
     public void SetVerticesDirty()
     {
         _meshDirty = true;
-        UiSystem.MarkDirty();
     }
 
     public void SetLayoutDirty()
@@ -125,9 +119,5 @@ public abstract class Graphic : Component
 
     protected override void OnEnable() => SetAllDirty();
 
-    protected override void OnDisable()
-    {
-        UiSystem.MarkDirty();
-        SetLayoutDirty();
-    }
+    protected override void OnDisable() => SetLayoutDirty();
 }

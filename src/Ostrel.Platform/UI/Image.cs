@@ -140,13 +140,15 @@ public sealed class Image : Graphic, ILayoutElement
         }
     }
 
-    public float MinWidth => _type == ImageType.Sliced && _sprite is not null ? (_sprite.Border.X + _sprite.Border.Z) * UnitsPerPixel : 0;
+    // A sliced image stretches to any size, so it asks for no minimum; its borders only say how
+    // the corners are drawn (a pill's radius-999 corners would otherwise demand 1998 units).
+    public float MinWidth => 0;
 
-    public float MinHeight => _type == ImageType.Sliced && _sprite is not null ? (_sprite.Border.Y + _sprite.Border.W) * UnitsPerPixel : 0;
+    public float MinHeight => 0;
 
-    public float PreferredWidth => _sprite is null ? 0 : _type == ImageType.Sliced ? MinWidth : _sprite.Rect.Width * UnitsPerPixel;
+    public float PreferredWidth => _sprite is null ? 0 : _sprite.Rect.Width * UnitsPerPixel;
 
-    public float PreferredHeight => _sprite is null ? 0 : _type == ImageType.Sliced ? MinHeight : _sprite.Rect.Height * UnitsPerPixel;
+    public float PreferredHeight => _sprite is null ? 0 : _sprite.Rect.Height * UnitsPerPixel;
 
     public float FlexibleWidth => -1;
 

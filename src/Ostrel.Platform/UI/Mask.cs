@@ -29,8 +29,4 @@ public sealed class Mask : Component
         if (Shape == MaskShape.Circle) r = MathF.Min(rect.Width, rect.Height) / 2;
         return MathF.Max(0, MathF.Min(r, MathF.Min(rect.Width, rect.Height) / 2));
     }
-
-    protected override void OnEnable() => UiSystem.MarkDirty();
-
-    protected override void OnDisable() => UiSystem.MarkDirty();
 }

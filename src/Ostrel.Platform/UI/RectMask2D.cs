@@ -6,8 +6,4 @@ namespace Ostrel.Platform.UI;
 public sealed class RectMask2D : Component
 {
     internal readonly ClipNode Node = new();
-
-    protected override void OnEnable() => UiSystem.MarkDirty();
-
-    protected override void OnDisable() => UiSystem.MarkDirty();
 }

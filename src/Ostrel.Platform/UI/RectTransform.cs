@@ -178,12 +178,7 @@ public sealed class RectTransform : Component
     internal void Changed()
     {
         Version++;
-        UiSystem.MarkDirty();
     }
-
-    protected override void OnEnable() => UiSystem.MarkDirty();
-
-    protected override void OnDisable() => UiSystem.MarkDirty();
 
     /// <summary>The object's rectangle, adding one when missing.</summary>
     public static RectTransform Of(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();

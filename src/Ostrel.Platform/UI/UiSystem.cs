@@ -46,8 +46,6 @@ public static partial class UiSystem
     /// <summary>Meshes rebuilt in the last update.</summary>
     public static int MeshesRebuiltLastFrame { get; private set; }
 
-    internal static void MarkDirty() { }
-
     internal static void Register(Canvas canvas)
     {
         EnsureInstalled();

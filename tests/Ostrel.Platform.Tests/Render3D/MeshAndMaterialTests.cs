@@ -125,6 +125,7 @@ public sealed class MeshAndMaterialTests : IDisposable
         Assert.Equal(blend, byPath.Blend);
         Assert.True(RenderQueue.IsTransparent(byPath.RenderQueue));
         Assert.False(byPath.ZWrite);
+        Assert.Equal(Shader.Find(BuiltinShaders.UnlitColor)!.VertexSource, byPath.VertexSource);
     }
 
     [Fact]
@@ -132,12 +133,26 @@ public sealed class MeshAndMaterialTests : IDisposable
     {
         Assert.Null(Shader.Find("Ostrel/Nothing"));
         Assert.Null(Shader.Load("Shaders/nothing_here"));
-        Assert.Null(Shader.Parse("// Shader \"x\"\n--- fragment\nvoid main(){}", "x"));
+        Assert.Null(Shader.Parse("// Shader \"x\"\n--- vertex\nvoid main(){}", "x"));
         Assert.Contains(_t.Logged, l => l.Message.Contains("[Shader] x"));
+        Assert.Null(Shader.Parse("// Shader \"y\"\n--- fragment\nvoid main(){}\n--- vertex\nvoid main(){}", "y"));
+        Assert.Contains(_t.Logged, l => l.Message.Contains("[Shader] y"));
         var s = Shader.Parse("// Shader \"T\"\n// Queue 2600\n// Cull Off\n--- vertex\nuniform float _A;\n--- fragment\nuniform vec4 _B;\nuniform sampler2D _C;\nuniform vec4 _C_ST;", "t")!;
         Assert.Equal(new[] { "_A", "_B", "_C" }, s.Properties.Keys.Order().ToArray());
         Assert.Equal(ShaderPropertyKind.Texture, s.Properties["_C"]);
         Assert.Equal(2600, s.RenderQueue);
         Assert.Equal(CullMode.Off, s.Cull);
+    }
+
+    [Fact]
+    public void A_fragment_only_text_gets_the_shared_vertex_stage_and_keeps_its_header()
+    {
+        var s = Shader.Parse("// Shader \"F\"\n// Blend Additive\n--- fragment\nuniform vec4 _Tint;\nvoid main(){}", "f")!;
+        Assert.Equal("F", s.Name);
+        Assert.Equal(BlendMode.Additive, s.Blend);
+        Assert.Equal(Shader.Find(BuiltinShaders.UnlitColor)!.VertexSource, s.VertexSource);
+        Assert.Contains("gl_Position = mvp * vec4(vertexPosition, 1.0);", s.VertexSource, StringComparison.Ordinal);
+        Assert.Equal("uniform vec4 _Tint;\nvoid main(){}", s.FragmentSource);
+        Assert.Equal(["_Tint"], s.Properties.Keys);
     }
 }

@@ -234,6 +234,46 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(passes + 1, UiSystem.LayoutPasses);
         Assert.Equal(400f, Local(rt, a).W);
     }
+
+    public static TheoryData<bool, float, float, float[], float[]> PillsInGroups => new()
+    {
+        // Room for both: each gets its preferred size.
+        { false, 400, 100, [0, 0, 120, 56], [130, 0, 88, 88] },
+        { true, 400, 400, [0, 0, 120, 56], [0, 66, 88, 88] },
+        // Too little room: both shrink from their preferred size toward 0 by the same share.
+        { false, 104, 100, [0, 0, 54.23f, 56], [64.23f, 0, 39.77f, 88] },
+        { true, 400, 80, [0, 0, 120, 27.22f], [0, 37.22f, 88, 42.78f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PillsInGroups))]
+    public void Pill_shaped_sliced_images_take_their_layout_size_in_groups_that_control_child_sizes(bool vertical, float w, float h, float[] chip, float[] icon)
+    {
+        // A radius-999 rounded sprite as pills use: its borders are far larger than any pill.
+        var pill = Sprite.FromPixels("Pill", 1999, 1999, new byte[1999 * 1999 * 4], new Vector2(0.5f, 0.5f), 100f, new Vector4(999, 999, 999, 999));
+        var rt = UiFixture.Place(_f.Root, "Group", 0, 0, w, h);
+        HorizontalOrVerticalLayoutGroup group = vertical ? rt.GameObject.AddComponent<VerticalLayoutGroup>() : rt.GameObject.AddComponent<HorizontalLayoutGroup>();
+        group.Spacing = 10;
+        group.ChildForceExpandWidth = group.ChildForceExpandHeight = false;
+        RectTransform Pill(string name, float prefW, float prefH)
+        {
+            var c = Child(rt.Transform, name, prefW: prefW, prefH: prefH);
+            var img = c.GameObject.AddComponent<Image>();
+            img.Sprite = pill;
+            img.Type = ImageType.Sliced;
+            return c;
+        }
+
+        var chipRt = Pill("Chip", 120, 56);
+        var iconRt = Pill("IconBtn", 88, 88);
+        iconRt.GameObject.AddComponent<Button>();
+        _f.Frame();
+
+        var image = chipRt.GameObject.GetComponent<Image>()!;
+        Assert.Equal((0f, 0f, 1999f, 1999f), (image.MinWidth, image.MinHeight, image.PreferredWidth, image.PreferredHeight));
+        Assert.Equal((chip[0], chip[1], chip[2], chip[3]), Local(rt, chipRt));
+        Assert.Equal((icon[0], icon[1], icon[2], icon[3]), Local(rt, iconRt));
+    }
 }
 
 internal static class LayoutGroupTestExtensions

@@ -41,6 +41,31 @@ public sealed class GameStateHubTests : IDisposable
     }
 
     [Fact]
+    public void Deactivating_the_hub_during_the_debounce_writes_it_and_saves_asked_for_while_inactive_are_rearmed()
+    {
+        var hub = _t.Boot();
+        _t.Game.Step(1f);
+        hub.SaveNow("EconomyState");
+        hub.Economy.gold = 2;
+        hub.SaveNow("EconomyState");
+
+        hub.GameObject.SetActive(false);
+        Assert.Contains("\"gold\": 2", File.ReadAllText(_t.PathOf("EconomyState")));
+        hub.Economy.gold = 3;
+        hub.SaveNow("EconomyState");
+        Assert.Contains("\"gold\": 2", File.ReadAllText(_t.PathOf("EconomyState")));
+
+        hub.GameObject.SetActive(true);
+        _t.Game.Step(0.6f);
+        Assert.Contains("\"gold\": 3", File.ReadAllText(_t.PathOf("EconomyState")));
+
+        _t.Game.Step(1f);
+        hub.Economy.gold = 4;
+        hub.SaveNow("EconomyState");
+        Assert.Contains("\"gold\": 4", File.ReadAllText(_t.PathOf("EconomyState")));
+    }
+
+    [Fact]
     public void A_flush_with_nothing_dirty_asks_for_no_cloud_push_and_an_unknown_name_is_logged_at_the_flush()
     {
         var hub = _t.Boot();

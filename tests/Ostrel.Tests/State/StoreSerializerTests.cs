@@ -1,5 +1,7 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ostrel.Game.State;
+using Ostrel.Platform.Storage;
 
 namespace Ostrel.Tests.State;
 
@@ -54,6 +56,7 @@ public sealed class StoreSerializerTests : IDisposable
         { "wrong shape", "{ \"gold\": \"lots\" }" },
         { "not an object", "[1, 2, 3]" },
         { "json null", "null" },
+        { "newer schema, wrong shape", "{ \"schemaVersion\": 2, \"gold\": \"lots\" }" },
     };
 
     [Theory]
@@ -74,6 +77,7 @@ public sealed class StoreSerializerTests : IDisposable
         Assert.Equal(text, File.ReadAllText(_t.PathOf("EconomyState") + ".corrupt"));
         Assert.Contains(_t.Warnings, w => w.StartsWith("[OSTREL] Load 'EconomyState' failed: ", StringComparison.Ordinal));
         Assert.Contains("[OSTREL] Quarantined corrupt 'EconomyState' → EconomyState.json.corrupt", _t.Warnings);
+        Assert.DoesNotContain(_t.Warnings, w => w.Contains("save schemaVersion", StringComparison.Ordinal));
         Assert.Equal(9, other.totalWins);
     }
 
@@ -127,7 +131,7 @@ public sealed class StoreSerializerTests : IDisposable
     }
 
     [Fact]
-    public void Reloading_replaces_lists_and_resets_missing_keys_instead_of_mixing_with_the_live_slice()
+    public void Reloading_a_live_slice_replaces_lists_and_overwrites_only_the_keys_the_file_holds()
     {
         _t.WriteSave("DeckLibrary", "{ \"decks\": [ { \"id\": \"a\", \"cardIds\": [\"x\", \"y\"] } ], \"activeDeckId\": \"a\" }");
         var lib = new DeckLibrary();
@@ -136,11 +140,61 @@ public sealed class StoreSerializerTests : IDisposable
         Assert.Single(lib.decks);
         Assert.Equal(["x", "y"], lib.decks[0].cardIds);
 
-        // A remote bundle without the active deck key: the field goes back to its default.
+        // A remote bundle without the active deck key: the live value stays.
         _t.WriteSave("DeckLibrary", "{ \"decks\": [] }");
         StoreSerializer.Load(lib, "DeckLibrary");
         Assert.Empty(lib.decks);
-        Assert.Equal(string.Empty, lib.activeDeckId);
+        Assert.Equal("a", lib.activeDeckId);
+
+        var economy = new EconomyState { gold = 999, gems = 1 };
+        _t.WriteSave("EconomyState", "{ \"schemaVersion\": 1, \"GEMS\": 3 }");
+        StoreSerializer.Load(economy, "EconomyState");
+        Assert.Equal((999, 3), (economy.gold, economy.gems));
+    }
+
+    public static TheoryData<string, string, string, string> NullFiles => new()
+    {
+        { "ProgressionState", "{ \"matchHistory\": null, \"storyCleared\": [null, \"c1\", null], \"totalWins\": 4 }", "storyCleared", "[\"c1\"]" },
+        { "DeckLibrary", "{ \"decks\": [null, { \"id\": \"d\", \"name\": null, \"cardIds\": null, \"sideDeckCardIds\": [null] }, null] }",
+          "decks", "[{ \"id\": \"d\", \"name\": \"\", \"cardIds\": [], \"sideDeckCardIds\": [], \"colorIdentity\": \"gray\" }]" },
+        { "AuthState", "{ \"playerId\": null, \"displayName\": \"Kai\", \"deviceId\": null }", "playerId", "\"local-1\"" },
+        { "SocialState", "{ \"friends\": [ { \"id\": \"f\", \"status\": null } ], \"incomingChallenges\": null }",
+          "friends", "[{ \"id\": \"f\", \"name\": \"\", \"online\": false, \"status\": \"\" }]" },
+        { "CosmeticsState", "{ \"sleeves\": null, \"ownedCoinCardIds\": [null], \"equippedSleeveCardId\": null }", "ownedCoinCardIds", "[]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullFiles))]
+    public void Json_nulls_load_as_the_defaults_and_the_next_save_writes_no_null(string name, string text, string key, string expected)
+    {
+        _t.WriteSave(name, text);
+        var type = typeof(GameStateHub).Assembly.GetType("Ostrel.Game.State." + name)!;
+        var slice = Activator.CreateInstance(type)!;
+        typeof(StoreSerializer).GetMethod(nameof(StoreSerializer.Load))!.MakeGenericMethod(type).Invoke(null, [slice, name]);
+
+        var loaded = JsonSerializer.SerializeToNode(slice, type, Json.Options)!.AsObject();
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(expected), loaded[key]), loaded.ToJsonString());
+        Assert.DoesNotContain(Descendants(loaded), n => n is null);
+
+        StoreSerializer.Save(slice, name);
+        Assert.DoesNotContain("null", File.ReadAllText(_t.PathOf(name)), StringComparison.Ordinal);
+        Assert.True(File.Exists(_t.PathOf(name)));
+        Assert.Empty(_t.Warnings);
+    }
+
+    private static IEnumerable<JsonNode?> Descendants(JsonNode? node)
+    {
+        yield return node;
+        var children = node switch
+        {
+            JsonObject o => o.Select(kv => kv.Value),
+            JsonArray a => a,
+            _ => [],
+        };
+        foreach (var c in children)
+        {
+            foreach (var d in Descendants(c)) yield return d;
+        }
     }
 
     [Fact]

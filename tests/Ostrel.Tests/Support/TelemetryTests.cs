@@ -64,6 +64,16 @@ public sealed class TelemetryTests : IDisposable
     }
 
     [Fact]
+    public void Numbers_json_cannot_hold_are_written_as_null_and_the_batch_parses()
+    {
+        AnalyticsService.SetUser("p1", "Ann");
+        AnalyticsService.Track("x", ("nan", float.NaN), ("inf", double.PositiveInfinity), ("ninf", float.NegativeInfinity), ("ok", 1.5));
+        using var doc = System.Text.Json.JsonDocument.Parse(AnalyticsService.BuildBatchJson(AnalyticsService.Pending));
+        var p = doc.RootElement.GetProperty("events")[0].GetProperty("p");
+        Assert.Equal("{\"nan\":null,\"inf\":null,\"ninf\":null,\"ok\":1.5}", p.GetRawText());
+    }
+
+    [Fact]
     public void A_flush_while_signed_out_empties_the_queue_and_writes_nothing()
     {
         AnalyticsService.SetUser(null, null);

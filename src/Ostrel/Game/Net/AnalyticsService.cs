@@ -133,7 +133,7 @@ public static class AnalyticsService
         try { SendBatch(batch); }
         catch (Exception ex)
         {
-            if (DevelopmentBuild) Log.Info("[Analytics] SendBatch threw: " + ex.Message);
+            if (DevelopmentBuild) Log.Warning("[Analytics] SendBatch threw: " + ex.Message);
         }
 
         if (DevelopmentBuild) Log.Info(string.Format(CultureInfo.InvariantCulture, "ANALYTICS BATCH FLUSH: {0} events", batch.Length));
@@ -182,7 +182,7 @@ public static class AnalyticsService
         }
         catch (Exception ex)
         {
-            if (DevelopmentBuild) Log.Info("[Analytics] transport failed: " + ex.Message);
+            if (DevelopmentBuild) Log.Warning("[Analytics] transport failed: " + ex.Message);
         }
     }
 
@@ -224,8 +224,9 @@ public static class AnalyticsService
             case long l: sb.Append(l.ToString(CultureInfo.InvariantCulture)); break;
             case uint u: sb.Append(u.ToString(CultureInfo.InvariantCulture)); break;
             case ulong ul: sb.Append(ul.ToString(CultureInfo.InvariantCulture)); break;
-            case float f: sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); break;
-            case double d: sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); break;
+            // JSON has no NaN or infinity: such a number is written as null so the batch still parses.
+            case float f: sb.Append(float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture) : "null"); break;
+            case double d: sb.Append(double.IsFinite(d) ? d.ToString("R", CultureInfo.InvariantCulture) : "null"); break;
             case IFormattable fm: AppendString(sb, fm.ToString(null, CultureInfo.InvariantCulture)); break;
             default: AppendString(sb, value.ToString()); break;
         }

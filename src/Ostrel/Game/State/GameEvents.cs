@@ -37,7 +37,4 @@ public static class GameEvents
         _ = byPlayer;
         OnFusePerformed?.Invoke(materialCount);
     }
-
-    /// <summary>Kept for a collector achievement; does nothing.</summary>
-    public static void CheckCollectorAchievement() { }
 }

@@ -180,6 +180,22 @@ public sealed partial class GameStateHub : Component
         _mainThreadActions.Enqueue(action);
     }
 
+    // Deactivation stops the hub's routines: a pending debounce is written now instead of
+    // waiting for the next pause or quit, and a save asked for while inactive is re-armed.
+    protected override void OnDisable()
+    {
+        if (_duplicate) return;
+        if (_savePending) FlushSave();
+        _saveThrottle = null;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_duplicate || !_savePending) return;
+        if (UnscaledNow - _lastSaveAt >= SaveThrottleSeconds) FlushSave();
+        else _saveThrottle ??= StartSequence(SaveDebounce());
+    }
+
     private IEnumerator SaveDebounce()
     {
         yield return new WaitForSecondsRealtime(SaveThrottleSeconds);

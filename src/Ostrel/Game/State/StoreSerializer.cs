@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -69,7 +70,7 @@ public static class StoreSerializer
 
         if (string.IsNullOrWhiteSpace(text)) return;
 
-        if (!TryRead<T>(text, out var loaded, out var envelope, out var error))
+        if (!TryRead<T>(text, out var loaded, out var envelope, out var present, out var error))
         {
             Quarantine(name, path, error);
             return;
@@ -82,9 +83,9 @@ public static class StoreSerializer
                         "unknown fields will be dropped on next save.");
         }
 
-        // The file was read into a fresh slice, so a key missing from it gives that field its
-        // default (not whatever the live slice held) and a failure above changed nothing.
-        CopyFields(loaded!, store);
+        // The file was read whole into a fresh slice, so a failure above changed nothing; only the
+        // keys the file holds reach the live slice (a cloud bundle may carry a subset).
+        CopyPresentFields(loaded!, store, present!);
     }
 
     public static void Save<T>(T? store, string name) where T : class
@@ -160,10 +161,12 @@ public static class StoreSerializer
         Log.Warning("[OSTREL] SaveByName: unknown slice '" + name + "'");
     }
 
-    private static bool TryRead<T>(string? text, out T? slice, out int version, out string error) where T : class, new()
+    private static bool TryRead<T>(string? text, out T? slice, out int version, out HashSet<string>? present, out string error)
+        where T : class, new()
     {
         slice = null;
         version = 0;
+        present = null;
         error = string.Empty;
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -173,16 +176,18 @@ public static class StoreSerializer
 
         try
         {
-            var envelope = JsonSerializer.Deserialize<VersionEnvelope>(text, Json.Options);
-            slice = JsonSerializer.Deserialize<T>(text, Json.Options);
-            if (envelope is null || slice is null)
+            var keys = TopLevelKeys(text);
+            var envelope = keys is null ? null : JsonSerializer.Deserialize<VersionEnvelope>(text, Json.Options);
+            slice = envelope is null ? null : JsonSerializer.Deserialize<T>(text, Json.Options);
+            if (slice is null)
             {
                 error = "the file holds no " + typeof(T).Name + " object";
-                slice = null;
                 return false;
             }
 
-            version = envelope.schemaVersion;
+            ReplaceNulls(slice, new T());
+            version = envelope!.schemaVersion;
+            present = keys;
             return true;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
@@ -194,7 +199,44 @@ public static class StoreSerializer
     }
 
     private static bool TryRead<T>(string? text, out T? slice, out string error) where T : class, new() =>
-        TryRead(text, out slice, out _, out error);
+        TryRead(text, out slice, out _, out _, out error);
+
+    /// <summary>The key names of the document's root object, or null when the root is no object.</summary>
+    private static HashSet<string>? TopLevelKeys(string text)
+    {
+        var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+        using var doc = JsonDocument.Parse(text, options);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+        var keys = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var p in doc.RootElement.EnumerateObject()) keys.Add(p.Name);
+        return keys;
+    }
+
+    /// <summary>
+    /// A JSON null gives a field the default's value, and null list entries are dropped, so the
+    /// game never meets a null the slice's own defaults do not have; records in lists get the same.
+    /// </summary>
+    private static void ReplaceNulls(object target, object defaults)
+    {
+        foreach (var f in target.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (f.IsInitOnly || f.FieldType.IsValueType) continue;
+            var value = f.GetValue(target);
+            if (value is null)
+            {
+                f.SetValue(target, f.GetValue(defaults));
+                continue;
+            }
+
+            if (value is not IList list) continue;
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                var item = list[i];
+                if (item is null) list.RemoveAt(i);
+                else if (item is not string && !item.GetType().IsValueType) ReplaceNulls(item, Activator.CreateInstance(item.GetType())!);
+            }
+        }
+    }
 
     private static string? ReadAllTextSafe(string path)
     {
@@ -252,11 +294,11 @@ public static class StoreSerializer
         }
     }
 
-    private static void CopyFields<T>(T from, T to) where T : class
+    private static void CopyPresentFields<T>(T from, T to, HashSet<string> present) where T : class
     {
         foreach (var f in typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (!f.IsInitOnly) f.SetValue(to, f.GetValue(from));
+            if (!f.IsInitOnly && present.Contains(JsonNamingPolicy.CamelCase.ConvertName(f.Name))) f.SetValue(to, f.GetValue(from));
         }
     }
 }

@@ -98,11 +98,15 @@ public sealed class HapticsServiceTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_vibrator_logs_and_keeps_the_throttle()
+    public void The_desktop_vibrator_logs_nothing_per_vibration()
     {
         HapticsService.VibratorFactory = () => new DesktopVibrator();
-        HapticsService.CardDrop();
-        HapticsService.CardDropFailed();
-        Assert.Single(_t.Logged, l => l.Message.StartsWith("[Haptics] vibrate 10 ms at amplitude 90"));
+        for (var i = 0; i < 3; i++)
+        {
+            HapticsService.CardDrop();
+            _t.Step(0.1f);
+        }
+
+        Assert.Empty(_t.Logged);
     }
 }

@@ -33,7 +33,13 @@ public static partial class UiBuilder
             s.WordWrap = true;
         }
 
-        if (!string.IsNullOrEmpty(ctaLabel) && ctaAction is not null) MakeButton(card.Transform, ctaLabel, ctaAction, 32);
+        if (!string.IsNullOrEmpty(ctaLabel) && ctaAction is not null)
+        {
+            // The stack sets its children's widths: without a hint the button would shrink to its sprite.
+            var cta = MakeButton(card.Transform, ctaLabel, ctaAction, 32);
+            cta.GameObject.AddComponent<LayoutElement>().PreferredWidth = 320;
+        }
+
         return root;
     }
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;
+using Ostrel.Platform.Assets;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
 
 namespace Ostrel.Tests.Game.UI.Meta;
@@ -137,6 +139,33 @@ public sealed class TileAndListTests : IDisposable
         Assert.Equal("!", ecard.GetChild(0).GameObject.GetComponent<TextLabel>()!.Text);
         var retry = UiBuilder.MakeErrorState(_canvas.Transform, "Offline", "", () => { }, "RETRY");
         Assert.NotNull(retry.GetComponentInChildren<Button>());
+    }
+
+    [Fact]
+    public void The_empty_state_call_to_action_keeps_its_button_width_in_the_card()
+    {
+        var fontBefore = FontLibrary.Default;
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        try
+        {
+            Assert.NotNull(GameFonts.Load());
+            var empty = UiBuilder.MakeEmptyState(_canvas.Transform, "No decks yet", "Build one from your collection.", "BUILD A DECK", () => { }, "∅");
+            _t.Step(1f / 60, 2);
+            var card = RectTransform.Of(empty.Transform.GetChild(0).GameObject);
+            var cta = RectTransform.Of(empty.GetComponentInChildren<Button>()!.GameObject);
+            Span<Vector3> c = stackalloc Vector3[4];
+            card.GetWorldCorners(c);
+            var (cardLeft, cardRight, cardBottom) = (c[0].X, c[2].X, c[0].Y);
+            cta.GetWorldCorners(c);
+
+            Assert.Equal(new Vector2(320, 80), cta.Rect.Size);
+            Assert.Equal((cardLeft + cardRight) / 2, (c[0].X + c[2].X) / 2, 2);
+            Assert.True(c[0].Y > cardBottom, "the card's height holds the button");
+        }
+        finally
+        {
+            FontLibrary.Default = fontBefore;
+        }
     }
 
     private sealed class Tips : ITooltipAttacher
