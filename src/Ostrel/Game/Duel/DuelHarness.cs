@@ -5,6 +5,7 @@ using Ostrel.Game.Duel.Motion;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Game.UI.Meta;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Physics;
 using Ostrel.Platform.Render3D;
@@ -140,9 +141,7 @@ public sealed class DuelHarness : Component
 
     private void BuildHelp()
     {
-        var canvas = Canvas.Create("HarnessHud", 10, Transform);
-        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-        canvas.GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        var canvas = OverlayCanvas.Create(new GameObject("HarnessHud", Transform), 10, receivesPointer: false);
         var help = UiBuilder.MakeText(canvas.Transform, "Help", Help, 24, ThemeTokens.TextSecondary, TextAlignment.Top);
         var rt = help.RectTransform;
         rt.AnchorMin = new Vector2(0, 1);

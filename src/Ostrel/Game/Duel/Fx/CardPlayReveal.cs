@@ -5,6 +5,7 @@ using Ostrel.Game.Duel.Motion;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Game.UI.Meta;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Physics;
 using Ostrel.Platform.Render3D;
@@ -182,9 +183,7 @@ public sealed class CardPlayReveal : Component
     private void EnsureCaption()
     {
         if (_caption is { IsAlive: true }) return;
-        _captionCanvas = Canvas.Create("PlayRevealCaption", CaptionSortOrder, Transform);
-        _captionCanvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-        _captionCanvas.GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        _captionCanvas = OverlayCanvas.Create(new GameObject("PlayRevealCaption", Transform), CaptionSortOrder, receivesPointer: false);
         var label = UiBuilder.MakeText(_captionCanvas.Transform, "Label", string.Empty, 56, ThemeTokens.ToxicGreenBright, TextAlignment.Middle, FontStyles.Bold | FontStyles.UpperCase);
         var rt = label.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.8f);

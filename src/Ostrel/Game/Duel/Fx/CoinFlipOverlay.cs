@@ -107,12 +107,7 @@ public sealed class CoinFlipOverlay : Component
     {
         if (_built) return;
         _built = true;
-        GameObject.AddComponent<RectTransform>();
-        var canvas = GameObject.AddComponent<Canvas>();
-        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-        canvas.SortOrder = SortOrder;
-        GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
-        GameObject.AddComponent<GraphicRaycaster>();
+        OverlayCanvas.Create(GameObject, SortOrder);
         _group = GameObject.AddComponent<CanvasGroup>();
         _group.Alpha = 0;
         _group.BlocksRaycasts = true;

@@ -17,8 +17,7 @@ namespace Ostrel.Game.Duel.Fx;
 /// </summary>
 public sealed class DamagePopup : Component
 {
-    private static readonly Stack<DamagePopup> _pool = new();
-    private static GameObject? _poolRoot;
+    private static readonly ScenePool<DamagePopup> _pool = new("DamagePopupPool");
 
     public float LifeSeconds = 0.45f;
     public float HoldSeconds = 0.5f;
@@ -171,18 +170,12 @@ public sealed class DamagePopup : Component
 
     private static DamagePopup Acquire()
     {
-        while (_pool.Count > 0)
-        {
-            var p = _pool.Pop();
-            if (!p.IsAlive) continue;
-            p.Transform.SetParent(null, false);
-            // Shown popups live in the active scene and go with it.
-            SceneManager.MoveGameObjectToScene(p.GameObject, SceneManager.ActiveScene);
-            p.GameObject.SetActive(true);
-            return p;
-        }
-
-        return new GameObject("DamagePopup").AddComponent<DamagePopup>();
+        if (_pool.Pop() is not { } p) return new GameObject("DamagePopup").AddComponent<DamagePopup>();
+        p.Transform.SetParent(null, false);
+        // Shown popups live in the active scene and go with it.
+        SceneManager.MoveGameObjectToScene(p.GameObject, SceneManager.ActiveScene);
+        p.GameObject.SetActive(true);
+        return p;
     }
 
     public static void Release(DamagePopup? p)
@@ -200,38 +193,11 @@ public sealed class DamagePopup : Component
             tr.LocalPosition = Vector3.Zero;
         }
 
-        p.GameObject.SetActive(false);
-        p.Transform.SetParent(PoolRoot().Transform, false);
-        if (!_pool.Contains(p)) _pool.Push(p);
+        _pool.Push(p);
     }
 
-    public static GameObject PoolRoot()
-    {
-        if (_poolRoot is { IsAlive: true }) return _poolRoot;
-        _poolRoot = new GameObject("DamagePopupPool");
-        _poolRoot.SetActive(false);
-        GameObject.DontDestroyOnLoad(_poolRoot);
-        return _poolRoot;
-    }
+    public static GameObject PoolRoot() => _pool.Root();
 
     /// <summary>Engine start: an empty pool, no root, and the scene-unload sweep registered once.</summary>
-    public static void ResetStaticState()
-    {
-        _pool.Clear();
-        _poolRoot = null;
-        SceneManager.SceneUnloaded -= OnSceneUnloaded;
-        SceneManager.SceneUnloaded += OnSceneUnloaded;
-    }
-
-    private static void OnSceneUnloaded(string scene)
-    {
-        while (_pool.Count > 0)
-        {
-            var p = _pool.Pop();
-            if (p.IsAlive) GameObject.DestroyImmediate(p.GameObject);
-        }
-
-        if (_poolRoot is { IsAlive: true }) GameObject.DestroyImmediate(_poolRoot);
-        _poolRoot = null;
-    }
+    public static void ResetStaticState() => _pool.Reset();
 }

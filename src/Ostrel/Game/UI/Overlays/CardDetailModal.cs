@@ -176,12 +176,7 @@ public sealed class CardDetailModal : Component
 
     private void Build()
     {
-        GameObject.AddComponent<RectTransform>();
-        _canvas = GameObject.AddComponent<Canvas>();
-        _canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-        _canvas.SortOrder = SortOrder;
-        GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
-        GameObject.AddComponent<GraphicRaycaster>();
+        _canvas = OverlayCanvas.Create(GameObject, SortOrder);
         _cg = GameObject.AddComponent<CanvasGroup>();
         _cg.Alpha = 0;
         var root = Transform;
@@ -341,12 +336,7 @@ public sealed class CardDetailModal : Component
         light.CullingMask = 1 << _zoomLayer;
     }
 
-    private static void SetLayerRecursive(GameObject go, int layer)
-    {
-        go.Layer = layer;
-        var t = go.Transform;
-        for (var i = 0; i < t.ChildCount; i++) SetLayerRecursive(t.GetChild(i).GameObject, layer);
-    }
+    private static void SetLayerRecursive(GameObject go, int layer) => CardSnapshotRenderer.SetLayerRecursive(go, layer);
 
     /// <summary>"BLUE  ·  UNIT  ·  RARE": colour, type and rarity, upper-cased.</summary>
     public static string TypeLineFor(CardSO so) =>
