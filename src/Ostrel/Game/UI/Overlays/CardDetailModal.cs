@@ -153,7 +153,6 @@ public sealed class CardDetailModal : Component
     {
         _actionState = stateProvider;
         _onAction = onTap;
-        if (IsOpen) RefreshActionChrome();
     }
 
     public void Dismiss()
