@@ -166,6 +166,7 @@ public sealed class GameHost : IDisposable
             AudioSystem.Tick(deltaSeconds);
 
             Render();
+            SequenceRunner.RunEndOfFrame();
 
             SceneManager.EndOfFrame();
             SettleAfterSceneLoad();

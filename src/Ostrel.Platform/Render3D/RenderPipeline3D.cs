@@ -49,6 +49,21 @@ public static class RenderPipeline3D
 
     internal static void Unregister(Camera camera) => Cameras.Remove(camera);
 
+    internal static Camera? FindMainCamera()
+    {
+        // Cameras of an earlier host are not this one's.
+        if (GameHost.Current is null || GameHost.Current != _host) return null;
+        Camera? fallback = null;
+        foreach (var c in Cameras)
+        {
+            if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
+            if (c.GameObject.CompareTag(Camera.MainCameraTag)) return c;
+            if (c.TargetTexture is null && (fallback is null || c.Depth < fallback.Depth)) fallback = c;
+        }
+
+        return fallback;
+    }
+
     internal static void Register(Renderer renderer)
     {
         if (Renderers.Contains(renderer)) return;
