@@ -50,6 +50,7 @@ public sealed class GameHost : IDisposable
         Time.TargetFrameRate = Options.TargetFrameRate;
         Screen.Width = Options.Width;
         Screen.Height = Options.Height;
+        DisplayArea.Reset();
     }
 
     public static GameHost? Current { get; private set; }

@@ -1,6 +1,7 @@
 using Ostrel.Game.Audio;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Meta;
+using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Game;
@@ -20,7 +21,7 @@ public static class GameScenes
             // The hub first: it loads the save the other components read.
             new GameObject("GameStateHub").AddComponent<GameStateHub>();
             new GameObject("AudioManager").AddComponent<AudioManager>();
-            new GameObject("MetaRoot").AddComponent<MetaPlaceholder>();
+            MenuCanvas.Build();
         });
         SceneManager.Register(Gallery, _ =>
         {
