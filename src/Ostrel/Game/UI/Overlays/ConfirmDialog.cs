@@ -7,7 +7,7 @@ using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
-using Easing = Ostrel.Game.UI.Meta.Easing;
+using Easing = Ostrel.Platform.UI.Easing;
 using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Game.UI.Overlays;

@@ -5,7 +5,7 @@ using Ostrel.Platform.Render;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
-using Easing = Ostrel.Game.UI.Meta.Easing;
+using Easing = Ostrel.Platform.UI.Easing;
 
 namespace Ostrel.Game.UI.Shell;
 
