@@ -23,7 +23,8 @@ public static class OverlayCanvas
         var scaler = go.GetComponent<CanvasScaler>() ?? go.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = ThemeTokens.ReferenceResolution;
         scaler.MatchWidthOrHeight = match;
-        _ = receivesPointer;
+        // Only canvases with a raycaster take the pointer.
+        if (receivesPointer && go.GetComponent<GraphicRaycaster>() is null) go.AddComponent<GraphicRaycaster>();
         return canvas;
     }
 
