@@ -4,7 +4,6 @@ using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Duel;
-using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
 using Ostrel.Tests.Cards;
@@ -40,13 +39,6 @@ public sealed class PileGalleryOverlayTests : IDisposable
         var items = Enumerable.Range(0, cards).Select(i => (i + 10, _db.GetSO("c" + i))).ToList();
         _g.ShowForSelection("recover", items, count, min, p => _answers.Add("confirm" + tag + ":" + string.Join(",", p)), () => _answers.Add("cancel" + tag));
         _t.Seconds(0.35f);
-    }
-
-    // The panel covers the dim's centre.
-    private void TapDimCorner()
-    {
-        GameInput.InjectTap(new System.Numerics.Vector2(20, 940));
-        _t.Step(2);
     }
 
     private string? Badge(int row) => _g.SelectionRows[row].Badge.ActiveSelf ? _g.SelectionRows[row].BadgeNum.Text : null;
@@ -183,7 +175,7 @@ public sealed class PileGalleryOverlayTests : IDisposable
         _t.Mark();
         switch (how)
         {
-            case "dim": TapDimCorner(); break;
+            case "dim": _t.TapDimCorner(); break;
             case "escape": _t.Escape(); break;
             default: _t.DragHandleDown(_g.Panel!.GameObject, 300); break;
         }
@@ -211,7 +203,7 @@ public sealed class PileGalleryOverlayTests : IDisposable
         switch (second)
         {
             case "confirm": _g.Confirm(); break;
-            case "dim": TapDimCorner(); break;
+            case "dim": _t.TapDimCorner(); break;
             case "escape": _t.Escape(); break;
             default: _g.Cancel(); break;
         }

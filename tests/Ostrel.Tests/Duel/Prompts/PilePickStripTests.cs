@@ -289,8 +289,8 @@ public sealed class PilePickStripTests : IDisposable
     [Fact]
     public void With_animations_off_the_answer_arrives_at_once()
     {
-        using var t = new PromptTestBed(animations: false);
-        var strip = PilePickStrip.Get(null);
+        _t.SetAnimations(false);
+        var strip = _strip;
         var got = new List<int>();
         strip.Prompt(null, Items(4, 5), 1, 1, p => got.AddRange(p), null);
         Assert.Equal(PilePickStrip.RestPosition, strip.Sheet!.AnchoredPosition);

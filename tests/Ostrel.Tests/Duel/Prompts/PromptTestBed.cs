@@ -11,9 +11,17 @@ namespace Ostrel.Tests.Duel.Prompts;
 /// <summary>The menu test bed without its router, reading vibrations back as styles.</summary>
 public sealed class PromptTestBed : IDisposable
 {
-    public PromptTestBed(bool animations = true)
+    private readonly SettingsState _settings = new();
+
+    public PromptTestBed()
     {
-        Bed = new ShellTestBed(new SettingsState { animationsEnabled = animations }, withRouter: false);
+        Bed = new ShellTestBed(_settings, withRouter: false);
+        MotionPrefs.Refresh();
+    }
+
+    public void SetAnimations(bool on)
+    {
+        _settings.animationsEnabled = on;
         MotionPrefs.Refresh();
     }
 
@@ -43,6 +51,13 @@ public sealed class PromptTestBed : IDisposable
     public void Tap(GameObject go) => Bed.Tap(go);
 
     public void Escape() => Bed.Key(Key.Escape);
+
+    /// <summary>A tap near the top-left of the screen, where the prompts show only their dim.</summary>
+    public void TapDimCorner()
+    {
+        GameInput.InjectTap(new Vector2(20, 940));
+        Step(2);
+    }
 
     /// <summary>Drags a sheet's handle strip down by <paramref name="distance"/> screen pixels.</summary>
     public void DragHandleDown(GameObject panel, float distance)
