@@ -130,6 +130,12 @@ public sealed class WidgetTests : IDisposable
         _f.Move(290, 110);
         Assert.Equal(4, s.Value);
         _f.Up(290, 110);
+
+        // The other buttons neither set nor drag it.
+        _f.Down(120, 110, Ostrel.Platform.Input.PointerButton.Secondary);
+        _f.Move(180, 110);
+        Assert.Equal(4, s.Value);
+        _f.Up(180, 110, Ostrel.Platform.Input.PointerButton.Secondary);
     }
 
     /// <summary>A 200 × 200 viewport at (100, 100) over a 200 × 600 content anchored at its top.</summary>

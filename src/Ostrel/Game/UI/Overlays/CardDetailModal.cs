@@ -29,6 +29,7 @@ public sealed class CardDetailModal : Component
     public static readonly Vector3 ZoomSceneOffset = new(10000, 10000, 0);
 
     private static readonly Color White = new(1, 1, 1, 1);
+    private static readonly Color ArrowInk = new(0.07f, 0.08f, 0.11f, 1);
 
     private Canvas? _canvas;
     private CanvasGroup? _cg;
@@ -152,7 +153,6 @@ public sealed class CardDetailModal : Component
     {
         _actionState = stateProvider;
         _onAction = onTap;
-        if (IsOpen) RefreshActionChrome();
     }
 
     public void Dismiss()
@@ -175,11 +175,7 @@ public sealed class CardDetailModal : Component
 
     private void Build()
     {
-        GameObject.AddComponent<RectTransform>();
-        _canvas = GameObject.AddComponent<Canvas>();
-        _canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-        _canvas.SortOrder = SortOrder;
-        GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        _canvas = OverlayCanvas.Create(GameObject, SortOrder);
         _cg = GameObject.AddComponent<CanvasGroup>();
         _cg.Alpha = 0;
         var root = Transform;
@@ -287,7 +283,8 @@ public sealed class CardDetailModal : Component
         var shadow = go.AddComponent<SoftShadow>();
         shadow.SetElevation(ThemeTokens.E2);
         shadow.SetCornerRadius(999);
-        var lbl = UiBuilder.MakeText(go.Transform, "Lbl", glyph, 48, ThemeTokens.TextPrimary, TextAlignment.Middle, FontStyles.Bold);
+        // Dark ink on the white disc in both themes: the dark theme's primary text is white and would vanish.
+        var lbl = UiBuilder.MakeText(go.Transform, "Lbl", glyph, 48, ArrowInk, TextAlignment.Middle, FontStyles.Bold);
         lbl.RectTransform.Stretch();
         lbl.RaycastTarget = false;
         return btn;
@@ -338,12 +335,7 @@ public sealed class CardDetailModal : Component
         light.CullingMask = 1 << _zoomLayer;
     }
 
-    private static void SetLayerRecursive(GameObject go, int layer)
-    {
-        go.Layer = layer;
-        var t = go.Transform;
-        for (var i = 0; i < t.ChildCount; i++) SetLayerRecursive(t.GetChild(i).GameObject, layer);
-    }
+    private static void SetLayerRecursive(GameObject go, int layer) => CardSnapshotRenderer.SetLayerRecursive(go, layer);
 
     /// <summary>"BLUE  ·  UNIT  ·  RARE": colour, type and rarity, upper-cased.</summary>
     public static string TypeLineFor(CardSO so) =>

@@ -7,7 +7,6 @@ using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
-using Easing = Ostrel.Platform.UI.Easing;
 using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Game.UI.Overlays;

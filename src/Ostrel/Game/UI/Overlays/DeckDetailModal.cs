@@ -9,7 +9,6 @@ using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
-using Easing = Ostrel.Platform.UI.Easing;
 
 namespace Ostrel.Game.UI.Overlays;
 

@@ -4,7 +4,6 @@ using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
-using Easing = Ostrel.Platform.UI.Easing;
 
 namespace Ostrel.Game.UI.Overlays;
 

@@ -23,8 +23,9 @@ public static class OverlayCanvas
         var scaler = go.GetComponent<CanvasScaler>() ?? go.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = ThemeTokens.ReferenceResolution;
         scaler.MatchWidthOrHeight = match;
-        // Only canvases with a raycaster take the pointer.
-        if (receivesPointer && go.GetComponent<GraphicRaycaster>() is null) go.AddComponent<GraphicRaycaster>();
+        // Only a canvas with an enabled ray caster is hit; one that takes no input keeps a switched-off one.
+        var caster = go.GetComponent<GraphicRaycaster>() ?? go.AddComponent<GraphicRaycaster>();
+        caster.Enabled = receivesPointer;
         return canvas;
     }
 

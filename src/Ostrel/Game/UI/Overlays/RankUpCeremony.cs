@@ -9,7 +9,6 @@ using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
-using Easing = Ostrel.Platform.UI.Easing;
 
 namespace Ostrel.Game.UI.Overlays;
 

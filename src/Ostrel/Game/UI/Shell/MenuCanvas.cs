@@ -12,6 +12,7 @@ public static class MenuCanvas
         var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = ThemeTokens.ReferenceResolution;
         scaler.MatchWidthOrHeight = 0.5f;
+        canvas.GameObject.AddComponent<GraphicRaycaster>();
         canvas.GameObject.AddComponent<AspectMatcher>();
         PortraitFrame.Build(canvas.GameObject);
         var router = canvas.GameObject.AddComponent<SceneRouter>();

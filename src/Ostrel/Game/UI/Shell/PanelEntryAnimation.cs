@@ -3,7 +3,6 @@ using System.Numerics;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
-using Easing = Ostrel.Platform.UI.Easing;
 
 namespace Ostrel.Game.UI.Shell;
 

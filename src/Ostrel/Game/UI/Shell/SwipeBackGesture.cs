@@ -5,7 +5,6 @@ using Ostrel.Platform.Render;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
-using Easing = Ostrel.Platform.UI.Easing;
 
 namespace Ostrel.Game.UI.Shell;
 

@@ -138,6 +138,7 @@ public sealed class ModalTests : IDisposable
     {
         var canvas = Canvas.Create("SheetCanvas", 100);
         canvas.GameObject.AddComponent<CanvasScaler>();
+        canvas.GameObject.AddComponent<GraphicRaycaster>();
         var sheet = OverlayCanvas.Place(OverlayCanvas.Node(canvas.Transform, "Sheet"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 800));
         OverlayCanvas.Image(sheet, ThemeTokens.OffBlack, true);
         var dismissed = new List<int>();
@@ -168,6 +169,7 @@ public sealed class ModalTests : IDisposable
     {
         var canvas = Canvas.Create("PressCanvas", 100);
         canvas.GameObject.AddComponent<CanvasScaler>();
+        canvas.GameObject.AddComponent<GraphicRaycaster>();
         var target = OverlayCanvas.Place(OverlayCanvas.Node(canvas.Transform, "Target"), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
         OverlayCanvas.Image(target, ThemeTokens.OffBlack, true);
         var fired = 0;
