@@ -140,7 +140,7 @@ public sealed class PileGalleryOverlay : Component
         var pill = OverlayCanvas.Place(OverlayCanvas.Node(_panel.Transform, "TitlePill"), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(460, 60));
         var pillImg = OverlayCanvas.Image(pill, UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Info, 0.14f), raycast: false);
         Chrome.Apply(pillImg, 999, ThemeTokens.E2, ThemeTokens.Info);
-        _titleText = PromptKit.Label(pill.Transform, "Title", "GRAVEYARD", 28, ThemeTokens.Info, FontStyles.Bold, 6, insetX: 20);
+        _titleText = PromptKit.OneLine(PromptKit.Label(pill.Transform, "Title", "GRAVEYARD", 28, ThemeTokens.Info, FontStyles.Bold, 6, insetX: 20), 16);
 
         _scrollRt = OverlayCanvas.Inset(OverlayCanvas.Node(_panel.Transform, "Scroll"), Vector2.Zero, Vector2.One, new Vector2(16, BrowseInset), new Vector2(-16, -108));
         RoundedRect.Apply(OverlayCanvas.Image(_scrollRt, ThemeTokens.Surface, raycast: true), 24);

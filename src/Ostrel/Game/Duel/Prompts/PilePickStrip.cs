@@ -157,7 +157,7 @@ public sealed class PilePickStrip : Component
         var pill = OverlayCanvas.Place(OverlayCanvas.Node(_strip.Transform, "TitlePill"), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -38), new Vector2(720, 68));
         var pillImg = OverlayCanvas.Image(pill, ThemeTokens.SurfaceDeep, raycast: false);
         Chrome.Apply(pillImg, 999, ThemeTokens.E2, ThemeTokens.ToxicGreenBright);
-        _titleTxt = PromptKit.Label(pill.Transform, "Title", "SELECT", 30, ThemeTokens.ToxicGreen, FontStyles.Bold, 6, insetX: 20);
+        _titleTxt = PromptKit.OneLine(PromptKit.Label(pill.Transform, "Title", "SELECT", 30, ThemeTokens.ToxicGreen, FontStyles.Bold, 6, insetX: 20), 16);
 
         var counter = PromptKit.AlongEdge(_strip.Transform, "Counter", top: true, 32, 26, 116);
         _counterTxt = OverlayCanvas.Text(counter, "0 / 0 SELECTED", 20, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold);

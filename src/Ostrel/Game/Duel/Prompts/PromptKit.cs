@@ -108,6 +108,16 @@ internal static class PromptKit
         return (btn, text);
     }
 
+    /// <summary>A title that keeps to one line in its pill, shrinking for the engine's longer titles.</summary>
+    public static TextLabel OneLine(TextLabel label, float minSize)
+    {
+        label.WordWrap = false;
+        label.AutoSize = true;
+        label.AutoSizeMin = minSize;
+        label.AutoSizeMax = label.FontSize;
+        return label;
+    }
+
     /// <summary>A fully rounded image without pointer input.</summary>
     public static Image Pill(RectTransform rt, Color colour)
     {
