@@ -122,6 +122,7 @@ public sealed partial class SmokeRun : Component
         yield return Scene3D();
         yield return Cards();
         yield return Motion();
+        yield return Layer();
         yield return Prompts();
         lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
         Finished = true;
