@@ -1,7 +1,9 @@
 using System.Numerics;
+using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.UI;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
 
@@ -16,10 +18,15 @@ public sealed class PilePickStripTests : IDisposable
 
     public PilePickStripTests()
     {
+        CardDatabase.ResetStaticState();
         _strip = PilePickStrip.Get(null);
     }
 
-    public void Dispose() => _t.Dispose();
+    public void Dispose()
+    {
+        CardDatabase.ResetStaticState();
+        _t.Dispose();
+    }
 
     private static List<PilePickStrip.Item> Items(params int[] indexes) =>
         indexes.Select(i => new PilePickStrip.Item { Index = i, Title = "card " + i }).ToList();
@@ -149,6 +156,22 @@ public sealed class PilePickStripTests : IDisposable
         Assert.Empty(_strip.Selected);
         TapTile(1);
         Assert.Equal([1], _strip.Selected);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_info_chip_opens_the_card_detail_for_a_known_card_and_otherwise_only_clicks(bool known)
+    {
+        _t.Bed.T.WriteResource("CardDatabase.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "CardDatabase.json")));
+        var id = CardDatabase.Load()!.All[0].id!;
+        Open(1, 1, [new PilePickStrip.Item { Index = 0, Title = "x", CardId = known ? id : "no_such_card" }]);
+        _t.Mark();
+        _t.Tap(_strip.Rows[0].Info!.GameObject);
+        Assert.Contains("click", _t.Clips);
+        Assert.Equal(known, CardDetailModal.Instance is { IsOpen: true });
+        if (known) Assert.Equal(id, CardDetailModal.Instance!.Current!.id);
+        Assert.Empty(_strip.Selected);
     }
 
     [Fact]

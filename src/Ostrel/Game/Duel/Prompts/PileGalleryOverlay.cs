@@ -159,24 +159,14 @@ public sealed class PileGalleryOverlay : Component
         grid.ConstraintCount = 3;
         grid.ChildAlignment = TextAnchor.UpperCenter;
         _grid.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = _scrollRt.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.Vertical = true;
-        scroll.MovementType = MovementType.Clamped;
-        scroll.Viewport = viewport;
-        scroll.Content = _grid;
+        PromptKit.Scroll(_scrollRt, viewport, _grid, horizontal: false);
 
         var counter = PromptKit.AlongEdge(_panel.Transform, "SelCounter", top: false, 32, 26, 92);
         _counterText = OverlayCanvas.Text(counter, string.Empty, 20, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold, 4);
         counter.GameObject.SetActive(false);
 
         _buttonRow = PromptKit.AlongEdge(_panel.Transform, "BtnRow", top: false, 40, 72, 16);
-        var layout = _buttonRow.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 14;
-        layout.Padding = new RectOffset(8, 8, 0, 0);
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.ChildControlWidth = layout.ChildControlHeight = true;
-        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = true;
+        PromptKit.ButtonRow(_buttonRow, 14, 8);
         Button(_buttonRow.Transform, Localization.T("cancel", "CANCEL"), ThemeTokens.Danger, Cancel);
         (_confirmBtn, _confirmLbl) = Button(_buttonRow.Transform, Localization.T("confirm", "CONFIRM"), ThemeTokens.Info, Confirm);
         _buttonRow.GameObject.SetActive(false);
@@ -309,11 +299,8 @@ public sealed class PileGalleryOverlay : Component
             ring.Sprite = CardFactory.GetGlowFrameSprite();
             ring.Type = ImageType.Sliced;
             ringRt.GameObject.SetActive(false);
-            var badgeRt = OverlayCanvas.Place(OverlayCanvas.Node(rt.Transform, "Badge"), Vector2.One, Vector2.One, Vector2.One, new Vector2(-6, -6), new Vector2(34, 34));
-            PromptKit.Pill(badgeRt, ThemeTokens.Info);
-            var num = PromptKit.Label(badgeRt.Transform, "Num", "1", 18, new Color(1, 1, 1, 1), FontStyles.Bold);
-            badgeRt.GameObject.SetActive(false);
-            _selRows.Add(new SelRow { Index = itemIndex, Go = rt.GameObject, Ring = ring, Badge = badgeRt.GameObject, BadgeNum = num });
+            var (badge, num) = PromptKit.Badge(rt.Transform, 34, ThemeTokens.Info, 18, new Color(1, 1, 1, 1));
+            _selRows.Add(new SelRow { Index = itemIndex, Go = rt.GameObject, Ring = ring, Badge = badge, BadgeNum = num });
             btn.OnClick.AddListener(() => Toggle(itemIndex));
             return;
         }
@@ -350,18 +337,13 @@ public sealed class PileGalleryOverlay : Component
         {
             var p = _selected.IndexOf(r.Index);
             r.Ring.GameObject.SetActive(p >= 0);
-            var badge = p >= 0 && _required > 1;
-            r.Badge.SetActive(badge);
-            if (badge) r.BadgeNum.Text = (p + 1).ToString(CultureInfo.InvariantCulture);
+            PromptKit.ShowBadge(r.Badge, r.BadgeNum, p, _required);
         }
     }
 
     private void UpdateCounter()
     {
-        _counterText!.Text = PromptKit.CounterText(_selected.Count, _minRequired, _required);
-        var valid = PromptKit.IsValid(_selected.Count, _minRequired, _required);
-        _confirmBtn!.Interactable = valid;
-        _confirmLbl!.Color = valid ? ThemeTokens.Info : ThemeTokens.TextDim;
+        PromptKit.ShowCounter(_counterText!, _confirmBtn!, _confirmLbl!, _selected.Count, _minRequired, _required, ThemeTokens.Info, ThemeTokens.TextDim);
     }
 
     /// <summary>A dim tap, Escape or a handle drag: a cancellation in selection mode, else just closing.</summary>
@@ -375,14 +357,9 @@ public sealed class PileGalleryOverlay : Component
     public void Confirm()
     {
         if (!InSelectionMode || _closing || !PromptKit.IsValid(_selected.Count, _minRequired, _required)) return;
-        HapticsService.CardDrop();
-        AudioManager.Instance?.PlaySuccessChime();
-        var picks = new List<int>(_selected);
-        var taken = _onConfirm;
-        _onConfirm = null;
-        _onCancel = null;
+        var answer = PromptKit.TakeConfirm(_selected, ref _onConfirm, ref _onCancel);
         _selectionMode = false;
-        Close(taken is null ? null : () => taken(picks));
+        Close(answer);
     }
 
     /// <summary>Answers a selection with a cancellation and closes; in browse mode it only closes.</summary>

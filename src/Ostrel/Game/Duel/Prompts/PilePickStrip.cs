@@ -174,20 +174,10 @@ public sealed class PilePickStrip : Component
         row.ChildControlWidth = row.ChildControlHeight = false;
         row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
         _itemsHost.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        _scroll = scrollRt.GameObject.AddComponent<ScrollRect>();
-        _scroll.Horizontal = true;
-        _scroll.Vertical = false;
-        _scroll.MovementType = MovementType.Clamped;
-        _scroll.Viewport = viewport;
-        _scroll.Content = _itemsHost;
+        _scroll = PromptKit.Scroll(scrollRt, viewport, _itemsHost, horizontal: true);
 
         var buttons = PromptKit.AlongEdge(_strip.Transform, "BtnRow", top: false, 40, 84, 18);
-        var layout = buttons.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 16;
-        layout.Padding = new RectOffset(20, 20, 0, 0);
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.ChildControlWidth = layout.ChildControlHeight = true;
-        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = true;
+        PromptKit.ButtonRow(buttons, 16, 20);
         (_cancelBtn, _) = Button(buttons.Transform, Localization.T("cancel", "CANCEL"), ThemeTokens.Danger, Cancel);
         (_confirmBtn, _confirmLbl) = Button(buttons.Transform, Localization.T("confirm", "CONFIRM"), ThemeTokens.ToxicGreenBright, Confirm);
 
@@ -270,10 +260,7 @@ public sealed class PilePickStrip : Component
             OverlayCanvas.Text(subRt, item.Subtitle, 12, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Italic);
         }
 
-        var badgeRt = OverlayCanvas.Place(OverlayCanvas.Node(rt.Transform, "Badge"), Vector2.One, Vector2.One, Vector2.One, new Vector2(-6, -6), new Vector2(36, 36));
-        PromptKit.Pill(badgeRt, ThemeTokens.ToxicGreenBright);
-        var num = PromptKit.Label(badgeRt.Transform, "Num", "1", 20, ButtonBackground, FontStyles.Bold);
-        badgeRt.GameObject.SetActive(false);
+        var (badge, num) = PromptKit.Badge(rt.Transform, 36, ThemeTokens.ToxicGreenBright, 20, ButtonBackground);
 
         var btn = rt.GameObject.AddComponent<Button>();
         btn.TargetGraphic = null;
@@ -284,7 +271,7 @@ public sealed class PilePickStrip : Component
         var index = item.Index;
         btn.OnClick.AddListener(() => Toggle(index));
         rt.GameObject.AddComponent<ButtonPressFeedback>();
-        return new Row { Item = item, Go = rt.GameObject, Background = bg, Shadow = shadow, Badge = badgeRt.GameObject, BadgeNum = num, Info = info };
+        return new Row { Item = item, Go = rt.GameObject, Background = bg, Shadow = shadow, Badge = badge, BadgeNum = num, Info = info };
     }
 
     private Button BuildInfoChip(RectTransform tile, string cardId)
@@ -340,31 +327,21 @@ public sealed class PilePickStrip : Component
                 r.Shadow.SetElevation(picked ? ThemeTokens.E4 : ThemeTokens.E1);
             }
 
-            var badge = picked && _required > 1;
-            r.Badge.SetActive(badge);
-            if (badge) r.BadgeNum.Text = (p + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            PromptKit.ShowBadge(r.Badge, r.BadgeNum, p, _required);
         }
     }
 
     private void UpdateCounter()
     {
-        _counterTxt!.Text = PromptKit.CounterText(_selected.Count, _minRequired, _required);
-        var valid = PromptKit.IsValid(_selected.Count, _minRequired, _required);
-        _confirmBtn!.Interactable = valid;
-        _confirmLbl!.Color = valid ? ThemeTokens.ToxicGreenBright : InvalidLabel;
+        PromptKit.ShowCounter(_counterTxt!, _confirmBtn!, _confirmLbl!, _selected.Count, _minRequired, _required, ThemeTokens.ToxicGreenBright, InvalidLabel);
     }
 
     /// <summary>Answers with the picks when their number is allowed.</summary>
     public void Confirm()
     {
         if (!IsOpen || _closing || !PromptKit.IsValid(_selected.Count, _minRequired, _required)) return;
-        HapticsService.CardDrop();
-        AudioManager.Instance?.PlaySuccessChime();
-        var picks = new List<int>(_selected);
-        var taken = _onConfirm;
-        _onConfirm = null;
-        _onCancel = null;
-        Close(taken is null ? null : () => taken(picks));
+        var answer = PromptKit.TakeConfirm(_selected, ref _onConfirm, ref _onCancel);
+        Close(answer);
     }
 
     /// <summary>Answers with a cancellation.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Ostrel.Game.Audio;
+using Ostrel.Game.Haptics;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
@@ -116,6 +118,71 @@ internal static class PromptKit
         label.AutoSizeMin = minSize;
         label.AutoSizeMax = label.FontSize;
         return label;
+    }
+
+    /// <summary>A row whose children share its width: centred, resized and expanded.</summary>
+    public static void ButtonRow(RectTransform row, float spacing, int padX)
+    {
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = spacing;
+        layout.Padding = new RectOffset(padX, padX, 0, 0);
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildControlWidth = layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = true;
+    }
+
+    /// <summary>A clamped scroll view over <paramref name="content"/>, one axis only.</summary>
+    public static ScrollRect Scroll(RectTransform area, RectTransform viewport, RectTransform content, bool horizontal)
+    {
+        var scroll = area.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = horizontal;
+        scroll.Vertical = !horizontal;
+        scroll.MovementType = MovementType.Clamped;
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        return scroll;
+    }
+
+    /// <summary>A hidden round pick-order badge in the top-right corner of a tile.</summary>
+    public static (GameObject Badge, TextLabel Num) Badge(Transform tile, float size, Color fill, float fontSize, Color ink)
+    {
+        var rt = OverlayCanvas.Place(OverlayCanvas.Node(tile, "Badge"), Vector2.One, Vector2.One, Vector2.One, new Vector2(-6, -6), new Vector2(size, size));
+        Pill(rt, fill);
+        var num = Label(rt.Transform, "Num", "1", fontSize, ink, FontStyles.Bold);
+        rt.GameObject.SetActive(false);
+        return (rt.GameObject, num);
+    }
+
+    /// <summary>The badge shows the pick's place (from 1) when picked and more than one pick is asked.</summary>
+    public static void ShowBadge(GameObject badge, TextLabel num, int place, int required)
+    {
+        var on = place >= 0 && required > 1;
+        badge.SetActive(on);
+        if (on) num.Text = (place + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The counter's text, and CONFIRM live and coloured only while the pick count is allowed.</summary>
+    public static void ShowCounter(TextLabel counter, Button confirm, TextLabel confirmLabel, int picks, int min, int required, Color valid, Color invalid)
+    {
+        counter.Text = CounterText(picks, min, required);
+        var ok = IsValid(picks, min, required);
+        confirm.Interactable = ok;
+        confirmLabel.Color = ok ? valid : invalid;
+    }
+
+    /// <summary>
+    /// An accepted CONFIRM: the drop vibration and the chime, both callbacks cleared, and the
+    /// answer to deliver after the exit motion (a copy of the picks).
+    /// </summary>
+    public static Action? TakeConfirm(List<int> selected, ref Action<List<int>>? onConfirm, ref Action? onCancel)
+    {
+        HapticsService.CardDrop();
+        AudioManager.Instance?.PlaySuccessChime();
+        var picks = new List<int>(selected);
+        var taken = onConfirm;
+        onConfirm = null;
+        onCancel = null;
+        return taken is null ? null : () => taken(picks);
     }
 
     /// <summary>A fully rounded image without pointer input.</summary>
