@@ -179,6 +179,21 @@ public sealed class NumberSliderPromptTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_rises_860_into_place_and_sinks_away_before_the_answer()
+    {
+        _p.Prompt("HOW MANY?", 0, 3, null, n => _answers.Add("confirm:" + n), null);
+        Assert.Equal(-860, _p.Panel!.AnchoredPosition.Y, 1);
+        _t.Seconds(0.35f);
+        Assert.Equal(Vector2.Zero, _p.Panel.AnchoredPosition);
+        _t.Tap(_p.ConfirmButton!.GameObject);
+        _t.Seconds(0.1f);
+        Assert.True(_p.Panel.AnchoredPosition.Y < -200);
+        Assert.Empty(_answers);
+        _t.Seconds(0.2f);
+        Assert.Equal(["confirm:0"], _answers);
+    }
+
+    [Fact]
     public void ForceHide_answers_nothing()
     {
         Open(0, 2);

@@ -215,6 +215,25 @@ public sealed class PileGalleryOverlayTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_pops_in_from_0_9_with_the_dim_and_pops_out_before_closing()
+    {
+        _g.Show("graveyard", Pile(0), _db);
+        Assert.Equal(0.9f, _g.Panel!.LocalScale.X, 3);
+        Assert.Equal(0, _g.Dim!.Color.A, 3);
+        _t.Seconds(0.3f);
+        Assert.Equal(1, _g.Panel.LocalScale.X, 3);
+        Assert.Equal(0.4f, _g.Dim.Color.A, 3);
+
+        _g.Hide();
+        _t.Seconds(0.14f);
+        Assert.True(_g.IsOpen);
+        Assert.InRange(_g.Panel.LocalScale.X, 0.9f, 0.99f);
+        Assert.InRange(_g.Dim.Color.A, 0.05f, 0.35f);
+        _t.Seconds(0.2f);
+        Assert.False(_g.IsOpen);
+    }
+
+    [Fact]
     public void ForceHide_during_selection_answers_nothing()
     {
         Select(2, 0);
