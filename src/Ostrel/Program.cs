@@ -73,6 +73,8 @@ public static class Program
             Ostrel.Game.UI.Duel.CardFactory.ResetStaticCaches();
             Ostrel.Game.UI.Duel.CardSnapshotRenderer.ResetStaticCaches();
             Ostrel.Game.UI.Duel.CardViewPool.ResetStaticState();
+            Ostrel.Game.Duel.Fx.AttackLine.ResetStaticState();
+            Ostrel.Game.Duel.Fx.DamagePopup.ResetStaticState();
             // The off-screen card stage draws on a layer of its own that scene cameras leave out.
             Ostrel.Platform.Render3D.RenderLayers.Define(8, "CardSnapshot");
             CrashReporter.Initialize();

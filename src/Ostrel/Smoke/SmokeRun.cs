@@ -114,11 +114,7 @@ public sealed partial class SmokeRun : Component
         Tap(MetaPlaceholder.ThemeChip);
         yield return Frames(2);
 
-        Tap(MetaPlaceholder.PlayButton);
-        yield return Frames(3);
-        Report("play_opens_duel", SceneManager.ActiveSceneName == GameScenes.Duel, "active scene is " + SceneManager.ActiveSceneName);
-        yield return Shot("03_duel.png");
-        CheckColour("duel_background", blank, ThemeTokens.DarkPalette.SurfaceDeep);
+        yield return Duel();
 
         GameInput.InjectKey(Key.Escape);
         yield return Frames(3);
