@@ -91,6 +91,7 @@ public static class Program
                 smoke.ScreenshotDir = smokeDir;
             }
 
+            if (!cardGallery && !gallery) Ostrel.Game.UI.Fx.BootSplash.AutoSpawn();
             SceneManager.LoadScene(cardGallery ? GameScenes.CardGallery : gallery ? GameScenes.Gallery : GameScenes.Meta);
             host.Run();
 

@@ -4,6 +4,7 @@ using Ostrel.Game.Duel.Board;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Render3D;
+using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Game;
@@ -23,7 +24,7 @@ public static class GameScenes
             // The hub first: it loads the save the other components read.
             new GameObject("GameStateHub").AddComponent<GameStateHub>();
             new GameObject("AudioManager").AddComponent<AudioManager>();
-            new GameObject("MetaRoot").AddComponent<MetaPlaceholder>();
+            MenuCanvas.Build();
         });
         SceneManager.Register(Gallery, _ =>
         {

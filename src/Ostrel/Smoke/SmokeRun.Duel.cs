@@ -10,6 +10,7 @@ using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;
+using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
@@ -25,7 +26,8 @@ public sealed partial class SmokeRun
 {
     private IEnumerator Duel()
     {
-        Tap(MetaPlaceholder.PlayButton);
+        var play = SceneRouter.Current?.Top is { } top ? FindButton(top.GameObject, "Tile_PLAY") : null;
+        if (play is not null) TapObject(play.GameObject);
         var c = (DuelController?)null;
         for (var i = 0; i < 120 && c?.Engine is null; i++)
         {

@@ -3,6 +3,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
+using Ostrel.Game.UI.Fx;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
@@ -81,7 +82,8 @@ public sealed partial class DuelController
         _animQueuePlaying = false;
         Time.TimeScale = 1f;
         _tutorial?.Stop();
-        SceneManager.LoadScene(GameScenes.Meta);
+        DuelHandoff.ReturnToPanel ??= "HomePanel";
+        GlitchTransition.EnsureInstance().TransitionTo(GameScenes.Meta, 0.45f);
     }
 
     private void OnTutorialSectionComplete() => HandleTutorialSectionComplete();
