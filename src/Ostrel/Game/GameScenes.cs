@@ -1,6 +1,7 @@
 using Ostrel.Game.Audio;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Board;
+using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Render3D;
@@ -52,6 +53,13 @@ public static class GameScenes
         controller.P1Hand = p1Hand;
         controller.P0Field = p0Field;
         controller.P1Field = p1Field;
+        // The scene's own dimmer and shot clock live under a canvas of their own, below the HUD.
+        var overlays = new GameObject("DuelSceneOverlays");
+        UI.Overlays.OverlayCanvas.Create(overlays, 9, 0.5f, receivesPointer: false);
+        controller.OpponentDim = OpponentTurnDim.Build(overlays.Transform);
+        controller.Timer = TurnTimer.Build(overlays.Transform);
+        // Below the phase pill rather than over it.
+        controller.Timer.GetComponent<Platform.UI.RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(0, -92);
         return controller;
     }
 }
