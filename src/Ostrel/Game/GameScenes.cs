@@ -58,8 +58,10 @@ public static class GameScenes
         UI.Overlays.OverlayCanvas.Create(overlays, 9, 0.5f, receivesPointer: false);
         controller.OpponentDim = OpponentTurnDim.Build(overlays.Transform);
         controller.Timer = TurnTimer.Build(overlays.Transform);
-        // Below the phase pill rather than over it.
-        controller.Timer.GetComponent<Platform.UI.RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(0, -92);
+        // In the top-right corner under the opponent's hand count, clear of the phase pill and the opponent's fan.
+        var clock = controller.Timer.GetComponent<Platform.UI.RectTransform>()!;
+        clock.AnchorMin = clock.AnchorMax = clock.Pivot = System.Numerics.Vector2.One;
+        clock.AnchoredPosition = new System.Numerics.Vector2(-24, -108);
         return controller;
     }
 }

@@ -136,8 +136,10 @@ public sealed class HandUIPanelTests : IDisposable
         Assert.Equal(52.5f, v[2].TargetAnchoredPos.X, 2);
         _panel.LiftPlayedCard(7);
         Assert.Equal(1, _panel.LiftedIdx);
+        Assert.Equal(2, v[1].Transform.GetSiblingIndex());
         _panel.ClearLift();
         Assert.Equal(0, v[1].TargetAnchoredPos.X, 2);
+        Assert.Equal(new[] { 0, 1, 2 }, v.Select(x => x.Transform.GetSiblingIndex()));
     }
 
     private Vector2 Screen(float localX, float localY) => RectTransformUtility.LocalPointToScreenPoint(_panel.Root!, new Vector2(localX, localY));
@@ -164,6 +166,7 @@ public sealed class HandUIPanelTests : IDisposable
         Assert.True(_panel.IsDragging);
         Assert.Equal(1, _panel.DraggingIdx);
         Assert.Equal(3, _panel.DragInsertIdx);
+        Assert.Equal(4, order[1].Transform.GetSiblingIndex());
         // Five places with the gap at 3: the others sit at places 0, 1, 2 and 4.
         Assert.Equal(new[] { -210f, -105f, 0f, 210f }, new[] { 0, 2, 3, 4 }.Select(i => MathF.Round(order[i].TargetAnchoredPos.X, 2)));
 
@@ -180,6 +183,7 @@ public sealed class HandUIPanelTests : IDisposable
         Assert.Equal(new[] { "end", "drop 1" }, _calls);
         Assert.False(_panel.IsDragging);
         Assert.Equal(order, _panel.ActiveViews);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, order.Select(x => x.Transform.GetSiblingIndex()));
         Assert.Equal(-105, order[1].TargetAnchoredPos.X, 2);
         _t.Step(0.5f, 4);
         Assert.Equal(-105, order[1].Rt!.AnchoredPosition.X, 0);

@@ -167,7 +167,6 @@ public sealed class HandUIPanel : Component
         _handCount = _spawned.Count;
         _draggingIdx = -1;
         _dragInsertIdx = -1;
-        for (var i = 0; i < _spawned.Count; i++) _spawned[i].Transform.SetSiblingIndex(i);
         LayoutFan();
         if (!animate) SnapToTargets();
     }
@@ -300,8 +299,11 @@ public sealed class HandUIPanel : Component
             p++;
         }
 
+        // Draw order: hand order (later cards on top), then the lifted card, the dragged one above all.
+        // Rebuilt on every layout, so a lift or a drag that ends leaves no card above its neighbours.
+        for (var i = 0; i < n; i++) if (!(dragging && i == _draggingIdx)) _spawned[i].Transform.SetAsLastSibling();
         if (lifting) _spawned[_liftedIdx].Transform.SetAsLastSibling();
-        else if (!(dragging && _draggingIdx == n - 1)) _spawned[n - 1].Transform.SetAsLastSibling();
+        if (dragging) _spawned[_draggingIdx].Transform.SetAsLastSibling();
     }
 
     public void SnapToTargets()
@@ -378,10 +380,12 @@ public sealed class HandUIPanel : Component
         if (!focused) CancelDragIfActive();
     }
 
+    protected override void Update() => Glide(Time.DeltaTime);
+
     /// <summary>The glide: every view but the dragged one eases toward its targets.</summary>
-    protected override void Update()
+    public void Glide(float dt)
     {
-        var k = 1f - MathF.Exp(-LerpRate * Time.DeltaTime);
+        var k = 1f - MathF.Exp(-LerpRate * dt);
         var kc = Math.Clamp(k, 0f, 1f);
         for (var i = 0; i < _spawned.Count; i++)
         {
