@@ -17,6 +17,7 @@ public static class GameScenes
     public const string Duel = "Duel";
     public const string Gallery = "Gallery";
     public const string CardGallery = "CardGallery";
+    public const string DuelHarness = "DuelHarness";
 
     public static void Register()
     {
@@ -33,6 +34,7 @@ public static class GameScenes
             new GameObject("GalleryRoot").AddComponent<WidgetGallery>();
         });
         SceneManager.Register(CardGallery, _ => new GameObject("CardGalleryRoot").AddComponent<UI.Duel.CardGallery>());
+        SceneManager.Register(DuelHarness, _ => new GameObject("DuelHarnessRoot").AddComponent<Ostrel.Game.Duel.DuelHarness>());
         SceneManager.Register(Duel, _ => BuildDuelScene());
     }
 

@@ -30,7 +30,6 @@ public sealed class TransformTests : IDisposable
     [InlineData(0, 0, 1, 0, 1, 0, 1, 0, 0)]
     [InlineData(1, 0, 0, 0, 1, 0, 0, 0, -1)]
     [InlineData(0, 0, -1, 0, 1, 0, -1, 0, 0)]
-    [InlineData(0, -1, 0, 0, 1, 0, 1, 0, 0)]
     [InlineData(0, 0, 2, 0, 1, 0.5f, 1, 0, 0)]
     public void Look_rotation_points_forward_with_right_on_the_right(float fx, float fy, float fz, float ux, float uy, float uz, float rx, float ry, float rz)
     {

@@ -16,8 +16,7 @@ public sealed class AttackLine : Component
 {
     public const string MaterialName = "M_AttackLine";
 
-    private static readonly Stack<AttackLine> _pool = new();
-    private static GameObject? _poolRoot;
+    private static readonly ScenePool<AttackLine> _pool = new("AttackLinePool");
 
     public float Width = 0.06f;
     public Color BaseColor = CardView.ToxicGreen;
@@ -128,10 +127,8 @@ public sealed class AttackLine : Component
 
     public static AttackLine Acquire(Transform? parent)
     {
-        while (_pool.Count > 0)
+        if (_pool.Pop() is { } line)
         {
-            var line = _pool.Pop();
-            if (!line.IsAlive) continue;
             line.Transform.SetParent(parent, false);
             line.GameObject.SetActive(true);
             line._pooled = true;
@@ -148,38 +145,11 @@ public sealed class AttackLine : Component
     {
         if (line is null || !line._pooled || !line.IsAlive) return;
         line.Hide();
-        line.GameObject.SetActive(false);
-        line.Transform.SetParent(PoolRoot().Transform, false);
         _pool.Push(line);
     }
 
-    public static GameObject PoolRoot()
-    {
-        if (_poolRoot is { IsAlive: true }) return _poolRoot;
-        _poolRoot = new GameObject("AttackLinePool");
-        _poolRoot.SetActive(false);
-        GameObject.DontDestroyOnLoad(_poolRoot);
-        return _poolRoot;
-    }
+    public static GameObject PoolRoot() => _pool.Root();
 
     /// <summary>Engine start: an empty pool, no root, and the scene-unload sweep registered once.</summary>
-    public static void ResetStaticState()
-    {
-        _pool.Clear();
-        _poolRoot = null;
-        SceneManager.SceneUnloaded -= OnSceneUnloaded;
-        SceneManager.SceneUnloaded += OnSceneUnloaded;
-    }
-
-    private static void OnSceneUnloaded(string scene)
-    {
-        while (_pool.Count > 0)
-        {
-            var line = _pool.Pop();
-            if (line.IsAlive) GameObject.DestroyImmediate(line.GameObject);
-        }
-
-        if (_poolRoot is { IsAlive: true }) GameObject.DestroyImmediate(_poolRoot);
-        _poolRoot = null;
-    }
+    public static void ResetStaticState() => _pool.Reset();
 }

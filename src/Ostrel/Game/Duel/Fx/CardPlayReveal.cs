@@ -5,12 +5,14 @@ using Ostrel.Game.Duel.Motion;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Game.UI.Meta;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Physics;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
+using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Game.Duel.Fx;
 
@@ -47,21 +49,8 @@ public sealed class CardPlayReveal : Component
     public static CardPlayReveal Get(Transform? parent, Camera? cam)
     {
         var reveal = new GameObject("CardPlayReveal", parent).AddComponent<CardPlayReveal>();
-        reveal.Cam = cam ?? MainCamera();
+        reveal.Cam = cam ?? Camera.Main;
         return reveal;
-    }
-
-    /// <summary>The scene's main camera: the first enabled camera that draws to the window, by depth.</summary>
-    internal static Camera? MainCamera()
-    {
-        Camera? best = null;
-        foreach (var c in GameObject.FindObjectsOfType<Camera>())
-        {
-            if (!c.IsActiveAndEnabled || c.TargetTexture is not null) continue;
-            if (best is null || c.Depth < best.Depth) best = c;
-        }
-
-        return best;
     }
 
     /// <summary>Waits for a reveal on screen (4 s at most), shows this card, then runs <paramref name="onDone"/>; without a card only runs it.</summary>
@@ -133,7 +122,7 @@ public sealed class CardPlayReveal : Component
 
     private IEnumerator RevealOne(CardSO so, bool opponent)
     {
-        Cam ??= MainCamera();
+        Cam ??= Camera.Main;
         if (Cam is not { IsAlive: true } cam) yield break;
         var view = CardFactory.Spawn(Transform, so, false, false);
         _shown = view;
@@ -194,9 +183,7 @@ public sealed class CardPlayReveal : Component
     private void EnsureCaption()
     {
         if (_caption is { IsAlive: true }) return;
-        _captionCanvas = Canvas.Create("PlayRevealCaption", CaptionSortOrder, Transform);
-        _captionCanvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-        _captionCanvas.GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        _captionCanvas = OverlayCanvas.Create(new GameObject("PlayRevealCaption", Transform), CaptionSortOrder, receivesPointer: false);
         var label = UiBuilder.MakeText(_captionCanvas.Transform, "Label", string.Empty, 56, ThemeTokens.ToxicGreenBright, TextAlignment.Middle, FontStyles.Bold | FontStyles.UpperCase);
         var rt = label.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.8f);
@@ -205,6 +192,9 @@ public sealed class CardPlayReveal : Component
         rt.AnchoredPosition = Vector2.Zero;
         label.WordWrap = false;
         label.RaycastTarget = false;
+        // The caption sits over the top of the large card: a dark rim keeps it readable there.
+        label.OutlineColor = new Color(0, 0, 0, 0.85f);
+        label.OutlineWidth = 0.25f;
         _caption = label;
         _captionCanvas.GameObject.SetActive(false);
     }

@@ -3,7 +3,7 @@ using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
 using Ostrel.Game.Haptics;
-using Ostrel.Game.State;
+using Ostrel.Game.Shop;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
@@ -107,11 +107,7 @@ public sealed class CoinFlipOverlay : Component
     {
         if (_built) return;
         _built = true;
-        GameObject.AddComponent<RectTransform>();
-        var canvas = GameObject.AddComponent<Canvas>();
-        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-        canvas.SortOrder = SortOrder;
-        GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        OverlayCanvas.Create(GameObject, SortOrder);
         _group = GameObject.AddComponent<CanvasGroup>();
         _group.Alpha = 0;
         _group.BlocksRaycasts = true;
@@ -208,8 +204,7 @@ public sealed class CoinFlipOverlay : Component
     /// <summary>The equipped avatar's art on the face (cover-cropped), else the star glyph; foil only with art, a tier and animations.</summary>
     private void ResolveFaceArt()
     {
-        var id = GameStateHub.Instance?.Cosmetics.equippedAvatarCardId;
-        var avatar = AvatarView.Cards?.ResolveCard(id);
+        var avatar = CosmeticShop.ResolveCard(CosmeticShop.EquippedAvatar);
         if (avatar is not null) CardArtMap.EnsureCardArt(avatar);
         _faceTex = avatar?.artTexture as Texture;
         if (_faceArt is not null)

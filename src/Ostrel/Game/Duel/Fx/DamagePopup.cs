@@ -17,17 +17,14 @@ namespace Ostrel.Game.Duel.Fx;
 /// </summary>
 public sealed class DamagePopup : Component
 {
-    // World text sizes count tenths of a unit: a font size of 10 is one world unit tall.
-    private const float TextUnitsPerWorldUnit = 10;
-
-    private static readonly Stack<DamagePopup> _pool = new();
-    private static GameObject? _poolRoot;
+    private static readonly ScenePool<DamagePopup> _pool = new("DamagePopupPool");
 
     public float LifeSeconds = 0.45f;
     public float HoldSeconds = 0.5f;
     public Vector3 Velocity = new(0, 1.5f, 0);
 
     private TextLabel? _tmp;
+    private WorldText? _text;
     private Transform? _textRoot;
     private Camera? _cam;
     private float _spawnTime;
@@ -121,29 +118,18 @@ public sealed class DamagePopup : Component
         tmp.OutlineColor = new Color(0, 0, 0, 1);
         tmp.OutlineWidth = outline;
         tmp.Color = colour;
-        if (tmp.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } canvasRt) canvasRt.SizeDelta = worldSize * TextUnitsPerWorldUnit;
+        if (_text is not null) _text.RectSize = worldSize;
     }
 
-    /// <summary>The text object, made once per popup: "Text" (the popping scale) over a world canvas a tenth of a unit per text unit.</summary>
+    /// <summary>The text object, made once per popup: "Text" (the popping scale) carrying a world-space label.</summary>
     private TextLabel EnsureTmp()
     {
         if (_tmp is { IsAlive: true }) return _tmp;
         var root = new GameObject("Text", Transform);
         root.Transform.LocalScale = Vector3.Zero;
         _textRoot = root.Transform;
-        var canvasGo = new GameObject("Canvas", root.Transform);
-        var rt = canvasGo.AddComponent<RectTransform>();
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.RenderMode = CanvasRenderMode.WorldSpace;
-        canvasGo.AddComponent<CanvasScaler>();
-        canvasGo.AddComponent<WorldCanvasRenderer>();
-        rt.SizeDelta = new Vector2(20, 6);
-        var s = 1 / TextUnitsPerWorldUnit;
-        canvasGo.Transform.LocalScale = new Vector3(s, s, -s);
-        var labelGo = new GameObject("Label", canvasGo.Transform);
-        labelGo.AddComponent<RectTransform>().Stretch();
-        _tmp = labelGo.AddComponent<TextLabel>();
-        _tmp.RaycastTarget = false;
+        _text = root.AddComponent<WorldText>();
+        _tmp = _text.Label;
         _tmp.Overflow = TextOverflowMode.Overflow;
         return _tmp;
     }
@@ -184,18 +170,12 @@ public sealed class DamagePopup : Component
 
     private static DamagePopup Acquire()
     {
-        while (_pool.Count > 0)
-        {
-            var p = _pool.Pop();
-            if (!p.IsAlive) continue;
-            p.Transform.SetParent(null, false);
-            // Shown popups live in the active scene and go with it.
-            SceneManager.MoveGameObjectToScene(p.GameObject, SceneManager.ActiveScene);
-            p.GameObject.SetActive(true);
-            return p;
-        }
-
-        return new GameObject("DamagePopup").AddComponent<DamagePopup>();
+        if (_pool.Pop() is not { } p) return new GameObject("DamagePopup").AddComponent<DamagePopup>();
+        p.Transform.SetParent(null, false);
+        // Shown popups live in the active scene and go with it.
+        SceneManager.MoveGameObjectToScene(p.GameObject, SceneManager.ActiveScene);
+        p.GameObject.SetActive(true);
+        return p;
     }
 
     public static void Release(DamagePopup? p)
@@ -213,38 +193,11 @@ public sealed class DamagePopup : Component
             tr.LocalPosition = Vector3.Zero;
         }
 
-        p.GameObject.SetActive(false);
-        p.Transform.SetParent(PoolRoot().Transform, false);
-        if (!_pool.Contains(p)) _pool.Push(p);
+        _pool.Push(p);
     }
 
-    public static GameObject PoolRoot()
-    {
-        if (_poolRoot is { IsAlive: true }) return _poolRoot;
-        _poolRoot = new GameObject("DamagePopupPool");
-        _poolRoot.SetActive(false);
-        GameObject.DontDestroyOnLoad(_poolRoot);
-        return _poolRoot;
-    }
+    public static GameObject PoolRoot() => _pool.Root();
 
     /// <summary>Engine start: an empty pool, no root, and the scene-unload sweep registered once.</summary>
-    public static void ResetStaticState()
-    {
-        _pool.Clear();
-        _poolRoot = null;
-        SceneManager.SceneUnloaded -= OnSceneUnloaded;
-        SceneManager.SceneUnloaded += OnSceneUnloaded;
-    }
-
-    private static void OnSceneUnloaded(string scene)
-    {
-        while (_pool.Count > 0)
-        {
-            var p = _pool.Pop();
-            if (p.IsAlive) GameObject.DestroyImmediate(p.GameObject);
-        }
-
-        if (_poolRoot is { IsAlive: true }) GameObject.DestroyImmediate(_poolRoot);
-        _poolRoot = null;
-    }
+    public static void ResetStaticState() => _pool.Reset();
 }

@@ -152,17 +152,11 @@ public sealed class CameraDirector : Component
     {
         if (!_ready) return;
         var fx = Fx;
+        _duelStartArmed = false;
+        if (ZeroWhenOff(fx)) return;
         StopCine();
-        if (Off(fx))
-        {
-            ZeroOffsets();
-            _duelStartArmed = false;
-            return;
-        }
-
         _swayEnabled = false;
-        _cinePos = EstablishOffset * fx;
-        _cineRot = new Vector3(EstablishPitch * fx, 0, 0);
+        PutEstablishingPose(fx);
         _duelStartArmed = true;
     }
 
@@ -170,22 +164,15 @@ public sealed class CameraDirector : Component
     {
         if (!_ready) return;
         var fx = Fx;
-        if (Off(fx))
+        if (ZeroWhenOff(fx))
         {
-            StopCine();
-            ZeroOffsets();
             _swayEnabled = true;
             _duelStartArmed = false;
             return;
         }
 
         _swayEnabled = false;
-        if (!_duelStartArmed)
-        {
-            _cinePos = EstablishOffset * fx;
-            _cineRot = new Vector3(EstablishPitch * fx, 0, 0);
-        }
-
+        if (!_duelStartArmed) PutEstablishingPose(fx);
         _duelStartArmed = false;
         StartCine(DuelStartCraneRoutine(_cinePos, _cineRot, duration));
     }
@@ -194,16 +181,9 @@ public sealed class CameraDirector : Component
     {
         if (!_ready) return;
         var fx = Fx;
-        if (Off(fx))
-        {
-            StopCine();
-            ZeroOffsets();
-            return;
-        }
-
+        if (ZeroWhenOff(fx)) return;
         _swayEnabled = false;
-        _cinePos = EstablishOffset * fx;
-        _cineRot = new Vector3(EstablishPitch * fx, 0, 0);
+        PutEstablishingPose(fx);
         StartCine(DuelStartCraneRoutine(_cinePos, _cineRot, duration));
     }
 
@@ -211,13 +191,7 @@ public sealed class CameraDirector : Component
     {
         if (!_ready) return;
         var fx = Fx;
-        if (Off(fx))
-        {
-            StopCine();
-            ZeroOffsets();
-            return;
-        }
-
+        if (ZeroWhenOff(fx)) return;
         _swayEnabled = false;
         StartCine(SettleRoutine(_cinePos, _cineRot, _baseFwd * 0.5f * fx, Vector3.Zero, 1.2f, false));
     }
@@ -226,13 +200,7 @@ public sealed class CameraDirector : Component
     {
         if (!_ready) return;
         var fx = Fx;
-        if (Off(fx))
-        {
-            StopCine();
-            ZeroOffsets();
-            return;
-        }
-
+        if (ZeroWhenOff(fx)) return;
         _swayEnabled = false;
         StartCine(SettleRoutine(_cinePos, _cineRot, Vector3.UnitY * 0.15f * fx - _baseFwd * 0.45f * fx, new Vector3(4 * fx, 0, 0), 1.4f, false));
     }
@@ -267,6 +235,21 @@ public sealed class CameraDirector : Component
     {
         StopSequence(_cineRoutine);
         _cineRoutine = null;
+    }
+
+    /// <summary>With camera effects off: no shot, and the camera back on its base pose.</summary>
+    private bool ZeroWhenOff(float fx)
+    {
+        if (!Off(fx)) return false;
+        StopCine();
+        ZeroOffsets();
+        return true;
+    }
+
+    private void PutEstablishingPose(float fx)
+    {
+        _cinePos = EstablishOffset * fx;
+        _cineRot = new Vector3(EstablishPitch * fx, 0, 0);
     }
 
     private void ZeroOffsets()

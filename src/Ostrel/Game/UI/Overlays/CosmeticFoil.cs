@@ -1,4 +1,5 @@
 using Ostrel.Engine.Cards;
+using Ostrel.Game.Shop;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Render3D;
@@ -23,7 +24,7 @@ public static class CosmeticFoil
     /// <summary>The tier of a cosmetic's card: Rare shines, Epic is rainbow; unknown or common cards have none.</summary>
     public static FoilTier TierFor(string? cardId)
     {
-        var so = AvatarView.Cards?.ResolveCard(cardId);
+        var so = CosmeticShop.ResolveCard(cardId);
         return so is null ? FoilTier.None : TierFor(so.rarity);
     }
 
