@@ -4,8 +4,8 @@ using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Meta;
-using Ostrel.Platform.Render3D;
 using Ostrel.Game.UI.Shell;
+using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Game;

@@ -17,6 +17,9 @@ public sealed partial class DuelController
 {
     public const string EndStepName = "DuelEndStep";
 
+    /// <summary>Length of the glitch back to the menus.</summary>
+    public const float ReturnSeconds = 0.45f;
+
     /// <summary>The duel was decided: runs once, notes the result and shows it until the player leaves.</summary>
     private void RunGameOverStep()
     {
@@ -83,7 +86,7 @@ public sealed partial class DuelController
         Time.TimeScale = 1f;
         _tutorial?.Stop();
         DuelHandoff.ReturnToPanel ??= "HomePanel";
-        GlitchTransition.EnsureInstance().TransitionTo(GameScenes.Meta, 0.45f);
+        GlitchTransition.EnsureInstance().TransitionTo(GameScenes.Meta, ReturnSeconds);
     }
 
     private void OnTutorialSectionComplete() => HandleTutorialSectionComplete();

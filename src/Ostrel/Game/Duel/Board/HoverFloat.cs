@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrel.Game.UI.Duel;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Render3D;
@@ -8,7 +9,7 @@ using Color = Ostrel.Platform.Render.Color;
 namespace Ostrel.Game.Duel.Board;
 
 /// <summary>Lifts a flying unit over the table with a gentle bob and wobble, over a soft ground shadow.</summary>
-public sealed class HoverFloat : Component, Ostrel.Game.UI.Duel.ICardViewAttachment
+public sealed class HoverFloat : Component, ICardViewAttachment
 {
     public const string ShadowSpriteName = "HoverFloat_RadialShadow";
 

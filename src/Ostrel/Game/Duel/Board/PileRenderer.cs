@@ -5,6 +5,7 @@ using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
 using Ostrel.Game.UI;
+using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Physics;
@@ -122,6 +123,9 @@ public sealed class PileRenderer : Component
         pile._topFaceMat = mat;
 
         pile._label = MakeLabel(go.Transform, "Count", new Vector3(0, CountLabelY, 0), new Vector2(1.5f, 0.7f), 2.4f, string.Empty, ThemeTokens.TextPrimary);
+        // The count often stands over a light card back or a card picture: an outline keeps it readable.
+        pile._label.OutlineWidth = 0.25f;
+        pile._label.OutlineColor = new Color(0, 0, 0, 0.85f);
         pile._kindLabel = MakeLabel(go.Transform, "Kind", new Vector3(0, 0.3f, -0.5f), new Vector2(2, 0.5f), 1.1f, KindLabelFor(kind), ThemeTokens.TextSecondary);
         return pile;
     }
@@ -227,7 +231,7 @@ public sealed class PileRenderer : Component
                 var x = Math.Clamp(t / 0.32f, 0f, 1f);
                 var shape = x < 0.35f ? x / 0.35f : 1 - (x - 0.35f) / 0.65f;
                 if (_slabsRoot is { } root && root.GameObject.IsAlive) root.LocalScale = Vector3.One * (1 + shape * amplitude);
-                if (_label is { IsAlive: true } label) label.Color = Lerp(baseColor, flash, shape);
+                if (_label is { IsAlive: true } label) label.Color = UiBuilder.Lerp(baseColor, flash, shape);
                 yield return null;
             }
 
@@ -240,7 +244,6 @@ public sealed class PileRenderer : Component
         }
     }
 
-    private static Color Lerp(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     /// <summary>A world-space label tilted 48° toward the camera; sizes in world units, the font in tenths of a unit.</summary>
     private static TextLabel MakeLabel(Transform parent, string name, Vector3 localPos, Vector2 size, float fontSize, string text, Color color)
