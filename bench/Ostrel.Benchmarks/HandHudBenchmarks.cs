@@ -1,12 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Ostrel.Game;
-using Ostrel.Game.Data;
 using Ostrel.Game.Duel;
-using Ostrel.Game.State;
-using Ostrel.Game.UI;
-using Ostrel.Platform.App;
-using Ostrel.Platform.Assets;
-using Ostrel.Platform.Backends.Headless;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Benchmarks;
@@ -19,32 +12,18 @@ namespace Ostrel.Benchmarks;
 [MemoryDiagnoser]
 public class HandHudBenchmarks
 {
-    private HeadlessBackend _backend = null!;
-    private GameHost _host = null!;
+    private readonly DuelSceneBenchmarks _scene = new();
     private DuelController _controller = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToConsole = false;
-        _backend = new HeadlessBackend();
-        _host = new GameHost(_backend);
-        _backend.Renderer.RecordMeshes = false;
-        Resources.Root = UiBenchmarks.FindResources();
-        CardDatabase.ResetStaticState();
-        GameFonts.Load();
-        DuelHandoff.Clear();
-        GameScenes.Register();
-        SceneManager.LoadScene(GameScenes.Duel);
-        _host.Step(1f / 60f);
+        _scene.Setup();
         _controller = GameObject.FindObjectOfType<DuelController>()!;
-        _host.Step(1f / 60f);
-        DuelSceneBenchmarks.FillBoard(_controller);
-        for (var i = 0; i < 600; i++) _host.Step(1f / 60f);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup() => _scene.Cleanup();
 
     [Benchmark]
     public int HandLayoutAndGlideAtRest()

@@ -52,27 +52,4 @@ public sealed class DuelHudSceneTests
         Assert.Equal(bed.Engine.State.Players[0].Hand.Count, c.HandUI!.ActiveViews.Count);
         Assert.Same(c.LpPulse, c.Hud!.LpPulse);
     }
-
-    private sealed class IdleLink : IOnlineDuelLink
-    {
-        public string OpponentName => "Peer";
-
-        public bool ConnectionImpaired => false;
-
-        public bool MatchEnded => false;
-
-        public string? EndReason => null;
-
-        public void PumpConnectionToasts() { }
-
-        public bool TryDequeue(out OnlineIntent intent)
-        {
-            intent = null!;
-            return false;
-        }
-
-        public void ApplyRemote(DuelEngine engine, OnlineIntent intent) { }
-
-        public void Dispose() { }
-    }
 }

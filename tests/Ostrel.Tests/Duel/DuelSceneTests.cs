@@ -310,27 +310,4 @@ public sealed class DuelSceneTests
     {
         yield return new WaitForSeconds(seconds);
     }
-
-    private sealed class IdleLink : IOnlineDuelLink
-    {
-        public string OpponentName => "Peer";
-
-        public bool ConnectionImpaired => false;
-
-        public bool MatchEnded => false;
-
-        public string? EndReason => null;
-
-        public void PumpConnectionToasts() { }
-
-        public bool TryDequeue(out OnlineIntent intent)
-        {
-            intent = null!;
-            return false;
-        }
-
-        public void ApplyRemote(DuelEngine engine, OnlineIntent intent) { }
-
-        public void Dispose() { }
-    }
 }

@@ -6,6 +6,7 @@ using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.UI;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
@@ -75,24 +76,7 @@ public sealed class HandUIPanel : Component
     /// <summary>The panel's overlay canvas (sort order 50), its scaler and ray caster, and "HandRoot" at the bottom centre.</summary>
     public void EnsureCanvas()
     {
-        if (GameObject.GetComponent<RectTransform>() is null) GameObject.AddComponent<RectTransform>();
-        _canvas = GameObject.GetComponent<Canvas>();
-        if (_canvas is null)
-        {
-            _canvas = GameObject.AddComponent<Canvas>();
-            _canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-            _canvas.SortOrder = SortOrder;
-        }
-
-        if (GameObject.GetComponent<CanvasScaler>() is null)
-        {
-            var scaler = GameObject.AddComponent<CanvasScaler>();
-            scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-            scaler.ReferenceResolution = ThemeTokens.ReferenceResolution;
-            scaler.MatchWidthOrHeight = 0.5f;
-        }
-
-        if (GameObject.GetComponent<GraphicRaycaster>() is null) GameObject.AddComponent<GraphicRaycaster>();
+        _canvas = OverlayCanvas.Create(GameObject, SortOrder);
         if (_root is { IsAlive: true }) return;
         var go = new GameObject("HandRoot", Transform);
         _root = go.AddComponent<RectTransform>();

@@ -133,24 +133,7 @@ public sealed partial class HudOverlay : Component
         }
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, LogPrefix + "Scrubbed {0} baked children of {1}", count, GameObject.Name));
-        RectTransform.Of(GameObject);
-        _canvas = GameObject.GetComponent<Canvas>();
-        if (_canvas is null)
-        {
-            _canvas = GameObject.AddComponent<Canvas>();
-            _canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-            _canvas.SortOrder = SortOrder;
-        }
-
-        if (GameObject.GetComponent<CanvasScaler>() is null)
-        {
-            var scaler = GameObject.AddComponent<CanvasScaler>();
-            scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-            scaler.ReferenceResolution = ThemeTokens.ReferenceResolution;
-            scaler.MatchWidthOrHeight = 0.5f;
-        }
-
-        if (GameObject.GetComponent<GraphicRaycaster>() is null) GameObject.AddComponent<GraphicRaycaster>();
+        _canvas = OverlayCanvas.Create(GameObject, SortOrder);
         var portrait = GameObject.GetComponent<PortraitFrame>() ?? GameObject.AddComponent<PortraitFrame>();
         var parent = portrait.FrameRoot is { IsAlive: true } root ? root : RectTransform.Of(GameObject);
         for (var i = parent.Transform.ChildCount - 1; i >= 0; i--) GameObject.Destroy(parent.Transform.GetChild(i).GameObject);
@@ -284,31 +267,38 @@ public sealed partial class HudOverlay : Component
     /// <summary>A bottom-right pill button (End Turn) with the info-tinted fill and the bright green press states.</summary>
     public static Button BuildButton(Transform parent, string name, Vector2 anchoredPos, string label)
     {
-        var corner = new Vector2(1, 0);
-        var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, name), corner, corner, corner, anchoredPos, new Vector2(280, 96));
         var fill = UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Info, 0.14f);
-        var img = OverlayCanvas.Image(rt, fill, raycast: true);
-        Chrome.Apply(img, 999, ThemeTokens.E2, ThemeTokens.Info);
-        var b = rt.GameObject.AddComponent<Button>();
-        b.Navigation = false;
-        b.TargetGraphic = img;
         var d = ColorBlock.Default;
-        b.Colors = new ColorBlock(fill, UiBuilder.Lerp(fill, ThemeTokens.ToxicGreenBright, 0.35f), UiBuilder.Lerp(fill, ThemeTokens.ToxicGreenBright, 0.75f), fill,
-            new Color(0.85f, 0.87f, 0.92f, 0.85f), d.ColorMultiplier, d.FadeDuration);
-        rt.GameObject.AddComponent<ButtonPressFeedback>();
-        OverlayCanvas.Text(OverlayCanvas.Stretched(rt.Transform, "Text"), label, 26, ThemeTokens.ToxicGreen, TextAlignment.Middle, FontStyles.Bold, 4);
+        var b = PillButton(parent, name, new Vector2(1, 0), anchoredPos, new Vector2(280, 96), fill, ThemeTokens.E2, ThemeTokens.Info,
+            new ColorBlock(fill, UiBuilder.Lerp(fill, ThemeTokens.ToxicGreenBright, 0.35f), UiBuilder.Lerp(fill, ThemeTokens.ToxicGreenBright, 0.75f), fill,
+                new Color(0.85f, 0.87f, 0.92f, 0.85f), d.ColorMultiplier, d.FadeDuration));
+        PillLabel(b, "Text", label, 26, ThemeTokens.ToxicGreen, 4);
         return b;
     }
 
+    /// <summary>A rounded pill button with its soft shadow and press feedback; the state colours only when given.</summary>
+    private static Button PillButton(Transform parent, string name, Vector2 corner, Vector2 pos, Vector2 size, Color fill, ThemeTokens.Elevation elevation, Color? halo, ColorBlock? colours)
+    {
+        var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, name), corner, corner, corner, pos, size);
+        var img = OverlayCanvas.Image(rt, fill, raycast: true);
+        if (halo is { } h) Chrome.Apply(img, 999, elevation, h);
+        else Chrome.Apply(img, 999, elevation);
+        var b = rt.GameObject.AddComponent<Button>();
+        b.Navigation = false;
+        b.TargetGraphic = img;
+        if (colours is { } c) b.Colors = c;
+        rt.GameObject.AddComponent<ButtonPressFeedback>();
+        return b;
+    }
+
+    private static void PillLabel(Button b, string name, string text, float size, Color ink, float spacing) =>
+        OverlayCanvas.Text(OverlayCanvas.Stretched(b.Transform, name), text, size, ink, TextAlignment.Middle, FontStyles.Bold, spacing);
+
     private Button BuildForfeitButton(Transform parent)
     {
-        var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, "Forfeit"), Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(28, 28), new Vector2(200, 88));
-        var img = OverlayCanvas.Image(rt, UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Danger, 0.16f), raycast: true);
-        Chrome.Apply(img, 999, ThemeTokens.E1, ThemeTokens.Danger);
-        var b = rt.GameObject.AddComponent<Button>();
-        b.TargetGraphic = img;
-        rt.GameObject.AddComponent<ButtonPressFeedback>();
-        OverlayCanvas.Text(OverlayCanvas.Stretched(rt.Transform, "Label"), Localization.T("duel_exit", "BACK"), 28, ThemeTokens.Danger, TextAlignment.Middle, FontStyles.Bold, 4);
+        var b = PillButton(parent, "Forfeit", Vector2.Zero, new Vector2(28, 28), new Vector2(200, 88), UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Danger, 0.16f),
+            ThemeTokens.E1, ThemeTokens.Danger, null);
+        PillLabel(b, "Label", Localization.T("duel_exit", "BACK"), 28, ThemeTokens.Danger, 4);
         b.OnClick.AddListener(OnForfeitClicked);
         return b;
     }
@@ -363,19 +353,12 @@ public sealed partial class HudOverlay : Component
     public void AddBackToHomeButton(Action? onClick)
     {
         if (_homeButton is { IsAlive: true }) return;
-        var mid = new Vector2(0.5f, 0.5f);
-        var rt = OverlayCanvas.Place(OverlayCanvas.Node(Transform, "ReturnHome"), mid, mid, mid, new Vector2(0, -120), new Vector2(480, 96));
         var fill = UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Info, 0.16f);
-        var img = OverlayCanvas.Image(rt, fill, raycast: true);
-        Chrome.Apply(img, 999, ThemeTokens.E4, ThemeTokens.Info);
-        var b = rt.GameObject.AddComponent<Button>();
-        b.Navigation = false;
-        b.TargetGraphic = img;
         var d = ColorBlock.Default;
-        b.Colors = new ColorBlock(fill, UiBuilder.Lerp(fill, ThemeTokens.ToxicGreen, 0.3f), UiBuilder.Lerp(fill, ThemeTokens.ToxicGreen, 0.55f), fill, d.Disabled, d.ColorMultiplier, d.FadeDuration);
-        rt.GameObject.AddComponent<ButtonPressFeedback>();
+        var b = PillButton(Transform, "ReturnHome", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(480, 96), fill, ThemeTokens.E4, ThemeTokens.Info,
+            new ColorBlock(fill, UiBuilder.Lerp(fill, ThemeTokens.ToxicGreen, 0.3f), UiBuilder.Lerp(fill, ThemeTokens.ToxicGreen, 0.55f), fill, d.Disabled, d.ColorMultiplier, d.FadeDuration));
         if (onClick is not null) b.OnClick.AddListener(onClick);
-        OverlayCanvas.Text(OverlayCanvas.Stretched(rt.Transform, "Label"), Localization.T("duel_return_home", "RETURN TO HOME"), 32, ThemeTokens.ToxicGreen, TextAlignment.Middle, FontStyles.Bold, 6);
+        PillLabel(b, "Label", Localization.T("duel_return_home", "RETURN TO HOME"), 32, ThemeTokens.ToxicGreen, 6);
         _homeButton = b;
     }
 
@@ -403,21 +386,13 @@ public sealed partial class HudOverlay : Component
     private static Button ActionButton(Transform parent, string name, Vector2 corner, Vector2 pos, Vector2 size, Color fill, ThemeTokens.Elevation elevation, Color? halo,
         ColorBlock colours, string label, Color ink, Action run)
     {
-        var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, name), corner, corner, corner, pos, size);
-        var img = OverlayCanvas.Image(rt, fill, raycast: true);
-        if (halo is { } h) Chrome.Apply(img, 999, elevation, h);
-        else Chrome.Apply(img, 999, elevation);
-        var b = rt.GameObject.AddComponent<Button>();
-        b.Navigation = false;
-        b.TargetGraphic = img;
-        b.Colors = colours;
-        rt.GameObject.AddComponent<ButtonPressFeedback>();
+        var b = PillButton(parent, name, corner, pos, size, fill, elevation, halo, colours);
         b.OnClick.AddListener(() =>
         {
             AudioManager.Instance?.PlayClick();
             run();
         });
-        OverlayCanvas.Text(OverlayCanvas.Stretched(rt.Transform, "Text"), label, 22, ink, TextAlignment.Middle, FontStyles.Bold, 4);
+        PillLabel(b, "Text", label, 22, ink, 4);
         return b;
     }
 
