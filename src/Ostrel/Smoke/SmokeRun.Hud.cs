@@ -162,20 +162,14 @@ public sealed partial class SmokeRun
 
     private void CheckNotBackdrop(string name, Vector2 screen)
     {
-        if (_capture is null)
-        {
-            Report(name, false, "no frame captured");
-            return;
-        }
-
-        var x = (int)screen.X;
-        var y = _capture.Height - 1 - (int)screen.Y;
-        var (r, g, b, _) = _capture.Pixel(x, y);
         var (er, eg, eb, _) = ThemeTokens.OffBlack.ToBytes();
-        Report(name, Math.Abs(r - er) + Math.Abs(g - eg) + Math.Abs(b - eb) > 30, "pixel " + (r, g, b) + " is the backdrop");
+        CheckPixel(name, screen, (r, g, b) => Math.Abs(r - er) + Math.Abs(g - eg) + Math.Abs(b - eb) > 30, "is the backdrop");
     }
 
-    private void CheckReddish(string name, Vector2 screen)
+    private void CheckReddish(string name, Vector2 screen) => CheckPixel(name, screen, (r, g, b) => r > g + 25 && r > b + 25, "is not red");
+
+    /// <summary>Reports whether the captured pixel at a screen point (y up) passes the test.</summary>
+    private void CheckPixel(string name, Vector2 screen, Func<int, int, int, bool> ok, string why)
     {
         if (_capture is null)
         {
@@ -184,7 +178,7 @@ public sealed partial class SmokeRun
         }
 
         var (r, g, b, _) = _capture.Pixel((int)screen.X, _capture.Height - 1 - (int)screen.Y);
-        Report(name, r > g + 25 && r > b + 25, "corner pixel " + (r, g, b));
+        Report(name, ok(r, g, b), "pixel " + (r, g, b) + " " + why);
     }
 
     /// <summary>A peer that never moves: the duel stays on its first turn with both clocks shown.</summary>

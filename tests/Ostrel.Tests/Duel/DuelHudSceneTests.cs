@@ -11,34 +11,19 @@ public sealed class DuelHudSceneTests
     [Fact]
     public void In_an_online_duel_both_clocks_run_and_the_game_over_pill_words_the_local_seats_result()
     {
-        OnlineDuelLinks.Create = _ => new IdleLink();
-        OnlineDuelManager.Instance = new OnlineDuelManager();
-        try
-        {
-            using var bed = new DuelSceneBed(() =>
-            {
-                DuelHandoff.Online = true;
-                DuelHandoff.LocalPlayerIndex = 1;
-            });
-            var c = bed.Start();
-            bed.PastCoinFlip();
-            Assert.True(c.Timer!.GameObject.ActiveInHierarchy);
-            Assert.Equal(1, c.Timer.LocalPlayerIdx);
-            Assert.True(c.Hud!.Online);
-            bed.StepUntil(() => bed.Engine.State.ActivePlayer == 0, 10);
-            bed.Engine.State.ActivePlayer = 0;
-            bed.Step();
-            Assert.StartsWith("OPPONENT THINKING ", c.Hud.AiThinkingLabel!.Text, StringComparison.Ordinal);
-            c.OnLocalTimeBankEmpty();
-            bed.Step();
-            Assert.Equal(DuelResult.Player1Win, bed.Engine.State.Result);
-            Assert.Equal("GAME OVER — DEFEAT", c.Hud.PhaseLabel!.Text);
-        }
-        finally
-        {
-            OnlineDuelLinks.Create = null;
-            OnlineDuelManager.Instance = null;
-        }
+        using var bed = DuelSceneBed.OnlineFromSeatOne();
+        var c = bed.Start();
+        bed.PastCoinFlip();
+        Assert.True(c.Timer!.GameObject.ActiveInHierarchy);
+        Assert.Equal(1, c.Timer.LocalPlayerIdx);
+        Assert.True(c.Hud!.Online);
+        bed.Engine.State.ActivePlayer = 0;
+        bed.Step();
+        Assert.StartsWith("OPPONENT THINKING ", c.Hud.AiThinkingLabel!.Text, StringComparison.Ordinal);
+        c.OnLocalTimeBankEmpty();
+        bed.Step();
+        Assert.Equal(DuelResult.Player1Win, bed.Engine.State.Result);
+        Assert.Equal("GAME OVER — DEFEAT", c.Hud.PhaseLabel!.Text);
     }
 
     [Fact]
