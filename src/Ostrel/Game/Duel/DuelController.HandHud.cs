@@ -34,12 +34,6 @@ public sealed partial class DuelController
             Hud = null;
         }
 
-        for (var i = Transform.ChildCount - 1; i >= 0; i--)
-        {
-            var child = Transform.GetChild(i).GameObject;
-            if (child.Name.StartsWith("HudCanvas", StringComparison.Ordinal) || child.Name.StartsWith("ActionHistoryCanvas", StringComparison.Ordinal)) GameObject.Destroy(child);
-        }
-
         Hud = HudOverlay.Build(Transform);
         WireHudToEngine();
     }
