@@ -18,6 +18,14 @@ public sealed class OnlineDuelManager
 
     public MatchState State { get; internal set; } = MatchState.Idle;
 
+    /// <summary>Leaves the current match; callers do not wait for it.</summary>
+    public Task LeaveMatch()
+    {
+        State = MatchState.Ended;
+        if (Instance == this) Instance = null;
+        return Task.CompletedTask;
+    }
+
     /// <summary>Reconnects and rejoins after the app comes back; false (and the match ends) when that fails.</summary>
     public Task<bool> ResumeAfterBackground()
     {

@@ -227,8 +227,7 @@ public sealed partial class SmokeRun
         Report("shell_loading_shown", LoadingOverlay.Instance is { Shown: true }, "no loading overlay");
         yield return Wait(0.6f);
         Report("shell_play_opens_duel", SceneManager.ActiveSceneName == GameScenes.Duel, "active scene is " + SceneManager.ActiveSceneName);
-        yield return Shot("shell_15_duel.png");
-        CheckScreen("shell_duel_background", new Vector3(20, 20, 0), ThemeTokens.DarkPalette.SurfaceDeep);
+        yield return Duel();
         GameInput.InjectKey(Key.Escape);
         yield return Frames(3);
         yield return Shot("shell_16_glitch.png");
