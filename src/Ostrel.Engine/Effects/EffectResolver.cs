@@ -40,6 +40,28 @@ public static partial class EffectResolver
     public static IEnumerable<ChoicePrompt> ResolveYielding(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
         SelectedTarget? target, Card? sourceCardOverride)
     {
+        // Most triggers find no section on the card: answer those without building the resolution.
+        if (!MayResolve(engine, playerIdx, slotIdx, trigger, sourceCardOverride)) return Array.Empty<ChoicePrompt>();
+        return ResolveSectionsYielding(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride);
+    }
+
+    private static bool MayResolve(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger, Card? sourceCardOverride)
+    {
+        if (engine.State.Phase == DuelPhase.GameOver || (uint)playerIdx > 1) return false;
+        Card? source = sourceCardOverride;
+        if (source is null)
+        {
+            if ((uint)slotIdx >= DuelConstants.FieldSize) return false;
+            source = engine.State.Players[playerIdx].Field[slotIdx]?.Card;
+            if (source is null) return false;
+        }
+
+        return !string.IsNullOrEmpty(source.Effect) && HasSection(EffectParser.SectionsOf(source), trigger);
+    }
+
+    private static IEnumerable<ChoicePrompt> ResolveSectionsYielding(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
+        SelectedTarget? target, Card? sourceCardOverride)
+    {
         if (engine.State.Phase == DuelPhase.GameOver || (uint)playerIdx > 1) yield break;
         Card? source = sourceCardOverride;
         if (source is null)
@@ -50,7 +72,7 @@ public static partial class EffectResolver
         }
 
         if (string.IsNullOrEmpty(source.Effect)) yield break;
-        IReadOnlyList<ParsedEffect> sections = EffectParser.Parse(source.Effect);
+        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(source);
         if (!HasSection(sections, trigger)) yield break;
 
         int savedX = engine.CurrentResolverX;
@@ -58,8 +80,9 @@ public static partial class EffectResolver
         List<Card>? savedDug = engine.LastDugCards.Count > 0 ? new List<Card>(engine.LastDugCards) : null;
         try
         {
-            foreach (ParsedEffect section in sections)
+            for (int si = 0; si < sections.Count; si++)
             {
+                ParsedEffect section = sections[si];
                 if (section.Trigger != trigger) continue;
                 engine.CurrentResolverX = trigger == TriggerType.WheneverDiscard ? engine.LastDiscardCount : 0;
                 engine.LastTouchedCard = null;
