@@ -15,10 +15,11 @@ public static class SelfPlayCommand
 {
     public const string Usage =
         "  selfplay --out FILE [--games N] [--seed N] [--a POLICY] [--b POLICY] [--max-steps N]\n" +
-        "           [--az] [--dets N] [--sims N] [--net FILE]\n" +
+        "           [--az] [--dets N] [--sims N] [--net FILE] [--rollouts]\n" +
         "           write a replay file of seeded games; POLICY is random, easy, medium, hard, expert or mcts\n" +
         "           (default random); --az plays search-driven games that record visit targets (version 2),\n" +
-        "           with the network of --net as the search's leaf values and priors when given";
+        "           with the network of --net as the search's leaf values and priors when given, or with\n" +
+        "           rollout leaves as Hard plays without a network (--rollouts)";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -87,6 +88,7 @@ public static class SelfPlayCommand
     private static List<Replay> PlayAz(List<Card?> pool, Options o, OstrelNet? net)
     {
         var mcts = new IsMcts(SearchConfig(o, DuelAI.Difficulty.Hard), o.Seed);
+        if (o.Rollouts && net is null) mcts.LeafEvaluator = null;
         NetMcts.Attach(mcts, net);
         var moveRng = new Xorshift(unchecked(o.Seed + 0x6A09E667));
         var replays = new List<Replay>(o.Games);
@@ -130,9 +132,10 @@ public static class SelfPlayCommand
         for (int i = 1; i < args.Length; i++)
         {
             string key = args[i];
-            if (key == "--az")
+            if (key is "--az" or "--rollouts")
             {
-                o.Az = true;
+                if (key == "--az") o.Az = true;
+                else o.Rollouts = true;
                 continue;
             }
 
@@ -200,5 +203,6 @@ public static class SelfPlayCommand
         public int? Dets;
         public int? Sims;
         public string? Net;
+        public bool Rollouts;
     }
 }

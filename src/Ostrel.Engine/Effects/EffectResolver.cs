@@ -41,39 +41,33 @@ public static partial class EffectResolver
         SelectedTarget? target, Card? sourceCardOverride)
     {
         // Most triggers find no section on the card: answer those without building the resolution.
-        if (!MayResolve(engine, playerIdx, slotIdx, trigger, sourceCardOverride)) return Array.Empty<ChoicePrompt>();
+        if (SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride) is null) return Array.Empty<ChoicePrompt>();
         return ResolveSectionsYielding(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride);
     }
 
-    private static bool MayResolve(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger, Card? sourceCardOverride)
+    // The card whose sections would run, or none when the duel is over, there is no card or the
+    // text has no section of the trigger.
+    private static Card? SourceWithSection(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger, Card? sourceCardOverride)
     {
-        if (engine.State.Phase == DuelPhase.GameOver || (uint)playerIdx > 1) return false;
+        if (engine.State.Phase == DuelPhase.GameOver || (uint)playerIdx > 1) return null;
         Card? source = sourceCardOverride;
         if (source is null)
         {
-            if ((uint)slotIdx >= DuelConstants.FieldSize) return false;
+            if ((uint)slotIdx >= DuelConstants.FieldSize) return null;
             source = engine.State.Players[playerIdx].Field[slotIdx]?.Card;
-            if (source is null) return false;
+            if (source is null) return null;
         }
 
-        return !string.IsNullOrEmpty(source.Effect) && HasSection(EffectParser.SectionsOf(source), trigger);
+        return !string.IsNullOrEmpty(source.Effect) && HasSection(EffectParser.SectionsOf(source), trigger) ? source : null;
     }
 
     private static IEnumerable<ChoicePrompt> ResolveSectionsYielding(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
         SelectedTarget? target, Card? sourceCardOverride)
     {
-        if (engine.State.Phase == DuelPhase.GameOver || (uint)playerIdx > 1) yield break;
-        Card? source = sourceCardOverride;
-        if (source is null)
-        {
-            if ((uint)slotIdx >= DuelConstants.FieldSize) yield break;
-            source = engine.State.Players[playerIdx].Field[slotIdx]?.Card;
-            if (source is null) yield break;
-        }
-
-        if (string.IsNullOrEmpty(source.Effect)) yield break;
+        // Read again when stepped: the sequence may be stepped after the position changed.
+        Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
+        if (source is null) yield break;
         IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(source);
-        if (!HasSection(sections, trigger)) yield break;
 
         int savedX = engine.CurrentResolverX;
         Card? savedTouched = engine.LastTouchedCard;
@@ -295,7 +289,7 @@ public static partial class EffectResolver
         }
     }
 
-    private static bool HasSection(IReadOnlyList<ParsedEffect> sections, TriggerType trigger)
+    internal static bool HasSection(IReadOnlyList<ParsedEffect> sections, TriggerType trigger)
     {
         for (int i = 0; i < sections.Count; i++)
         {

@@ -110,19 +110,8 @@ public sealed partial class DuelEngine
         FieldSlot?[] field = State.Players[controllerIdx].Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (i != exceptSlot && field[i] is { Alive: true, IsFaceDown: false } s && HasSection(s.Card, trigger)) return true;
-        }
-
-        return false;
-    }
-
-    private static bool HasSection(Card? card, TriggerType trigger)
-    {
-        if (card is null || string.IsNullOrEmpty(card.Effect)) return false;
-        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
-        for (int si = 0; si < sections.Count; si++)
-        {
-            if (sections[si].Trigger == trigger) return true;
+            if (i != exceptSlot && field[i] is { Alive: true, IsFaceDown: false, Card: { } c } && !string.IsNullOrEmpty(c.Effect)
+                && EffectResolver.HasSection(EffectParser.SectionsOf(c), trigger)) return true;
         }
 
         return false;
