@@ -21,9 +21,6 @@ public static class CloudSave
     public const float PushThrottleSeconds = 15f;
     public const float PushBackoffMaxSeconds = 300f;
 
-    /// <summary>A write that loses a race to another device is followed by at most this many re-syncs in a row.</summary>
-    private const int MaxConflictResyncs = 3;
-
     public static readonly string[] SliceNames =
     [
         "EconomyState", "ProgressionState", "DeckLibrary", "Collection", "SettingsState",
@@ -46,7 +43,6 @@ public static class CloudSave
     private static int _pushFailStreak;
     private static bool _syncRan;
     private static bool _syncCompleted;
-    private static int _conflictResyncs;
 
     public static bool PushPending => _pushPending;
 
@@ -194,49 +190,40 @@ public static class CloudSave
         if (bundle is null) return;
         var json = JsonSerializer.Serialize(bundle, Compact);
         var expected = overVersion ?? ReadSeenVersion();
-        var (version, conflict) = await net.WriteStorageIfVersion(Collection, Key, json, expected.Length > 0 ? expected : "*").ConfigureAwait(false);
-        var resync = await hub.RunOnMain(() =>
+        if (expected.Length == 0) expected = "*";
+        var (version, refused) = await net.WriteStorageIfVersion(Collection, Key, json, expected).ConfigureAwait(false);
+        // A refusal is a lost race only when the stored save really moved past the one this push was based on.
+        var newer = refused ? await net.ReadStorageObject(Collection, Key).ConfigureAwait(false) : null;
+        await hub.RunOnMain(() =>
         {
             if (version is not null)
             {
                 _pushFailStreak = 0;
-                _conflictResyncs = 0;
                 WriteSyncStamp(bundle.savedAtUnix, version);
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "[CloudSave] Pushed {0} slices ({1} bytes).", bundle.names.Count, Encoding.UTF8.GetByteCount(json)));
-                return false;
             }
-
-            if (conflict && _conflictResyncs < MaxConflictResyncs)
+            else if (newer is not null && (expected == "*" || newer.Version != expected) && ParseOrNull(newer.Value) is { } theirs)
             {
-                _conflictResyncs++;
                 Log.Warning("[CloudSave] The account's save changed on another device — taking it instead of overwriting it.");
-                return true;
+                ApplyRemote(hub, theirs, newer.Version);
+            }
+            else
+            {
+                _pushPending = true;
+                _pushFailStreak++;
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "[CloudSave] Push failed (attempt {0}) — re-armed with backoff.", _pushFailStreak));
             }
 
-            _pushPending = true;
-            _pushFailStreak++;
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[CloudSave] Push failed (attempt {0}) — re-armed with backoff.", _pushFailStreak));
-            return false;
+            return true;
         }).ConfigureAwait(false);
-        if (resync) await TakeNewerRemote(hub, net).ConfigureAwait(false);
     }
 
-    /// <summary>After a lost write race: the account's newer save is applied as at a first sync.</summary>
-    private static async Task TakeNewerRemote(GameStateHub hub, NakamaClient net)
+    /// <summary>A stored bundle with at least one slice, or null.</summary>
+    private static Bundle? ParseOrNull(string? json)
     {
-        var remote = await net.ReadStorageObject(Collection, Key).ConfigureAwait(false);
-        var apply = await hub.RunOnMain(() =>
-        {
-            if (remote is null || string.IsNullOrEmpty(remote.Value)) return false;
-            try
-            {
-                if (JsonSerializer.Deserialize<Bundle>(remote.Value, Compact) is not { names.Count: > 0 } bundle) return false;
-                ApplyRemote(hub, bundle, remote.Version);
-                return true;
-            }
-            catch (JsonException) { return false; }
-        }).ConfigureAwait(false);
-        if (!apply) await PushNow(hub, net, remote?.Version ?? "*").ConfigureAwait(false);
+        if (string.IsNullOrEmpty(json)) return null;
+        try { return JsonSerializer.Deserialize<Bundle>(json, Compact) is { names.Count: > 0 } b ? b : null; }
+        catch (JsonException) { return null; }
     }
 
     /// <summary>The slice files as they are on disk, or null when there is none.</summary>
@@ -347,6 +334,5 @@ public static class CloudSave
         _pushFailStreak = 0;
         _syncRan = false;
         _syncCompleted = false;
-        _conflictResyncs = 0;
     }
 }

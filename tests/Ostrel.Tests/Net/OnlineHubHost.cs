@@ -71,13 +71,20 @@ internal sealed class OnlineHubHost : IAsyncDisposable
         OnlineMatchLauncher.ResetForTests();
     }
 
-    /// <summary>Another install: the same server, a data folder of its own.</summary>
-    public void SwitchInstall(StateTestHost other)
+    /// <summary>Quits and starts the next boot as another install (its own data folder) on this machine.</summary>
+    public void SwitchInstall(string dataDir)
     {
-        State.Restart();
-        State = other;
-        WriteConfig();
-        OnlineMatchLauncher.ResetForTests();
+        Restart();
+        Ostrel.Platform.Storage.DataFolder.Override(dataDir);
+    }
+
+    /// <summary>A save folder holding only an auth slice with that device id, as an install signed in on it.</summary>
+    public static string NewInstall(string deviceId)
+    {
+        var dir = Directory.CreateTempSubdirectory("ostrel-install-").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "ostrel"));
+        File.WriteAllText(Path.Combine(dir, "ostrel", "AuthState.json"), "{\"schemaVersion\": 1, \"deviceId\": \"" + deviceId + "\"}");
+        return dir;
     }
 
     /// <summary>Stores a notification for the user as the server would.</summary>
