@@ -255,6 +255,9 @@ public static class CloudSave
     /// </summary>
     private static void ApplyRemote(GameStateHub hub, Bundle remote, string? version)
     {
+        // The reload below re-reads every slice from disk: writes still waiting in the hub's
+        // throttle (the auth slice just after a switch) go to disk first, or they would be lost.
+        hub.FlushSave();
         StoreSerializer.EnsureDir();
         var names = remote.names ?? [];
         var payloads = remote.payloads ?? [];

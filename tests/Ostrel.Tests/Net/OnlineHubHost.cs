@@ -27,11 +27,12 @@ internal sealed class OnlineHubHost : IAsyncDisposable
 
     public NakamaClient Client => Hub.Net!;
 
-    public static async Task<OnlineHubHost> StartAsync(Action<ServerOptions>? tune = null)
+    /// <summary>Starts the server; <paramref name="extraConfig"/> adds settings (JSON members) to the game's.</summary>
+    public static async Task<OnlineHubHost> StartAsync(Action<ServerOptions>? tune = null, string? extraConfig = null)
     {
         var state = new StateTestHost();
         var net = await NetTestServer.StartAsync(tune, ownDataFolder: false);
-        var host = new OnlineHubHost(state, net);
+        var host = new OnlineHubHost(state, net) { _extraConfig = extraConfig };
         state.Now = DateTime.UtcNow;
         host.WriteConfig();
         DeviceInfo.UniqueIdentifierOverride = () => "n/a";
@@ -39,8 +40,11 @@ internal sealed class OnlineHubHost : IAsyncDisposable
         return host;
     }
 
+    private string? _extraConfig;
+
     private void WriteConfig() =>
-        State.Game.WriteResource("NakamaConfig.json", "{\"host\":\"127.0.0.1\",\"port\":" + Net.Server.Port + ",\"timeoutMs\":5000}");
+        State.Game.WriteResource("NakamaConfig.json", "{\"host\":\"127.0.0.1\",\"port\":" + Net.Server.Port + ",\"timeoutMs\":5000"
+            + (string.IsNullOrEmpty(_extraConfig) ? string.Empty : "," + _extraConfig) + "}");
 
     /// <summary>Boots the hub; its client gives up at once on a failed request, as the tests want.</summary>
     public GameStateHub Boot()
@@ -60,6 +64,13 @@ internal sealed class OnlineHubHost : IAsyncDisposable
             State.Game.Step(dt);
             await Task.Delay(2);
         }
+    }
+
+    /// <summary>Steps frames until the task is done (its main-thread steps need them) and hands back its result.</summary>
+    public async Task<T> Run<T>(Task<T> task, int ms = 10_000)
+    {
+        await Pump(() => task.IsCompleted, ms);
+        return await task;
     }
 
     public bool Logged(string line) => State.Messages.Contains(line);
@@ -107,6 +118,7 @@ internal sealed class OnlineHubHost : IAsyncDisposable
     {
         DeviceInfo.UniqueIdentifierOverride = null;
         OnlineMatchLauncher.ResetForTests();
+        AccountService.ResetForTests();
         State.Dispose();
         await Net.DisposeAsync();
     }
