@@ -322,7 +322,7 @@ public static class CloudSave
         {
             StoreSerializer.EnsureDir();
             StoreSerializer.ReplaceFile(SeenVersionPath, version ?? string.Empty);
-            File.WriteAllText(SyncStampPath, savedAtUnix.ToString(CultureInfo.InvariantCulture));
+            StoreSerializer.ReplaceFile(SyncStampPath, savedAtUnix.ToString(CultureInfo.InvariantCulture));
         }
         catch (Exception ex)
         {

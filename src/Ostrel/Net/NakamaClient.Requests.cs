@@ -19,38 +19,12 @@ public sealed partial class NakamaClient
         }
     }
 
-    public async Task<bool> WriteStorage(string collection, string key, string json)
-    {
-        if (!IsAuthenticated) return false;
-        try
-        {
-            var obj = new WriteStorageObject { Collection = collection, Key = key, Value = json, PermissionRead = 1, PermissionWrite = 1 };
-            var acks = await Client.WriteStorageObjectsAsync(Session!, [obj]).ConfigureAwait(false);
-            return acks is not null;
-        }
-        catch (Exception ex)
-        {
-            Error("WriteStorage " + collection + "/" + key + " failed: " + ex.Message);
-            return false;
-        }
-    }
+    /// <summary>Replaces the object whatever is stored (no version check).</summary>
+    public async Task<bool> WriteStorage(string collection, string key, string json) =>
+        (await WriteStorageIfVersion(collection, key, json, null).ConfigureAwait(false)).Version is not null;
 
-    public async Task<string?> ReadStorage(string collection, string key)
-    {
-        if (!IsAuthenticated) return null;
-        try
-        {
-            var session = Session!;
-            var id = new StorageObjectId { Collection = collection, Key = key, UserId = session.UserId };
-            var found = await Client.ReadStorageObjectsAsync(session, [id]).ConfigureAwait(false);
-            return found?.Objects?.FirstOrDefault()?.Value;
-        }
-        catch (Exception ex)
-        {
-            Error("ReadStorage " + collection + "/" + key + " failed: " + ex.Message);
-            return null;
-        }
-    }
+    public async Task<string?> ReadStorage(string collection, string key) =>
+        (await ReadStorageObject(collection, key).ConfigureAwait(false))?.Value;
 
     /// <summary>
     /// The user's stored object with its version and update time, or null when it is absent,
@@ -75,27 +49,23 @@ public sealed partial class NakamaClient
 
     /// <summary>
     /// Writes the object only when the stored one still has <paramref name="expectedVersion"/>
-    /// ("*" = only when none is stored yet). The new version on success; <c>Conflict</c> when
-    /// another write came first; neither when not signed in or on any other error.
+    /// ("*" = only when none is stored yet; null = whatever is stored). The new version on
+    /// success; <c>Conflict</c> when the server refused the write's condition; neither when not
+    /// signed in or on any other error.
     /// </summary>
-    public async Task<(string? Version, bool Conflict)> WriteStorageIfVersion(string collection, string key, string json, string expectedVersion)
+    public async Task<(string? Version, bool Conflict)> WriteStorageIfVersion(string collection, string key, string json, string? expectedVersion)
     {
         if (!IsAuthenticated) return (null, false);
         try
         {
             var obj = new WriteStorageObject { Collection = collection, Key = key, Value = json, PermissionRead = 1, PermissionWrite = 1, Version = expectedVersion };
-            var acks = await Client.WriteStorageObjectsAsync(Session!, [obj], new RetryConfiguration(1, 0)).ConfigureAwait(false);
-            return (acks?.Acks?.FirstOrDefault()?.Version, false);
-        }
-        catch (ApiResponseException ex) when (ex.StatusCode == 400 && ex.GrpcStatusCode == 9)
-        {
-            Error("WriteStorage " + collection + "/" + key + " refused: the stored version changed.");
-            return (null, true);
+            var acks = await Client.WriteStorageObjectsAsync(Session!, [obj]).ConfigureAwait(false);
+            return (acks?.Acks?.FirstOrDefault()?.Version ?? (acks is null ? null : string.Empty), false);
         }
         catch (Exception ex)
         {
             Error("WriteStorage " + collection + "/" + key + " failed: " + ex.Message);
-            return (null, false);
+            return (null, ex is ApiResponseException { StatusCode: 400, GrpcStatusCode: 9 });
         }
     }
 

@@ -97,10 +97,15 @@ public sealed class ChallengeFlowTests
         SceneManager.Register("Meta", _ => { });
         SceneManager.LoadScene("Duel");
         h.SeedNotification(me, 100, Payload(friendId, "", "m-1"), friendId, DateTime.UtcNow);
-        h.Hub.DrainPendingOnlineNotifications();
-        h.State.Game.Step(0.1f, 10);
-        await Task.Delay(300);
-        h.State.Game.Step(0.1f, 10);
+        async Task DrainAndSettle()
+        {
+            h.Hub.DrainPendingOnlineNotifications();
+            h.State.Game.Step(0.1f, 10);
+            await Task.Delay(300);
+            h.State.Game.Step(0.1f, 10);
+        }
+
+        await DrainAndSettle();
         Assert.False(DialogOpen);
 
         SceneManager.LoadScene("Meta");
@@ -112,10 +117,7 @@ public sealed class ChallengeFlowTests
 
         // The same challenge listed once more (as after a restart that kept it) is not offered again.
         h.SeedNotification(me, 100, Payload(friendId, "Fay", "m-1"), friendId, DateTime.UtcNow);
-        h.Hub.DrainPendingOnlineNotifications();
-        h.State.Game.Step(0.1f, 10);
-        await Task.Delay(300);
-        h.State.Game.Step(0.1f, 10);
+        await DrainAndSettle();
         Assert.False(DialogOpen);
         Assert.Contains("[Challenge] Ignored a challenge that does not come from a friend.", h.State.Warnings);
         var left = (await h.Client.ListAllNotifications(100, 2)).Select(n => OnlineMatchLauncher.ParseChallengePayload(n.Content)!.matchId).Order();

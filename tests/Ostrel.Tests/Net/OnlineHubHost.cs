@@ -37,6 +37,8 @@ internal sealed class OnlineHubHost : IAsyncDisposable
         host.WriteConfig();
         DeviceInfo.UniqueIdentifierOverride = () => "n/a";
         OnlineMatchLauncher.ResetForTests();
+        // A session left current by an earlier test would read as a duel in progress.
+        OnlineDuelManager.Instance?.Unwire();
         return host;
     }
 
