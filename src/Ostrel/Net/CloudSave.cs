@@ -124,11 +124,13 @@ public static class CloudSave
         if (bundle?.names is not { Count: > 0 }) return false;
         var stamp = ReadSyncStamp();
         var seenVersion = ReadSeenVersion();
-        if (stamp == 0)
+        // The account's save may be this install's own last push, sent just before the game died.
+        var own = ReadText(InFlightPath) == Digest(JsonSerializer.Serialize(bundle, Compact));
+        if (stamp == 0 && !own)
         {
             Log.Info("[CloudSave] First sync on this install — applying the account's cloud save.");
         }
-        else if (seenVersion.Length > 0 ? seenVersion == remote.Version : stamp >= bundle.savedAtUnix)
+        else if (own || (seenVersion.Length > 0 ? seenVersion == remote.Version : stamp >= bundle.savedAtUnix))
         {
             // The server's version says whether another device wrote since our last sync; the
             // bundle's own time (another device's clock) decides only for a record without one.
@@ -189,6 +191,9 @@ public static class CloudSave
         var bundle = BuildLocalBundle();
         if (bundle is null) return;
         var json = JsonSerializer.Serialize(bundle, Compact);
+        // Written before the send: a game killed after the server took the bundle but before the
+        // stamp below still knows the account's save is its own and does not take it back.
+        WriteText(InFlightPath, Digest(json));
         var expected = overVersion ?? ReadSeenVersion();
         if (expected.Length == 0) expected = "*";
         var (version, refused) = await net.WriteStorageIfVersion(Collection, Key, json, expected).ConfigureAwait(false);
@@ -299,6 +304,30 @@ public static class CloudSave
     /// <summary>The server version of the bundle this install last pushed or applied.</summary>
     private static string SeenVersionPath => Path.Combine(StoreSerializer.SaveDir, "cloud_sync.version");
 
+    /// <summary>The digest of the bundle of the last push started, so its own bundle is recognised after a kill.</summary>
+    private static string InFlightPath => Path.Combine(StoreSerializer.SaveDir, "cloud_sync.inflight");
+
+    private static string Digest(string json) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(json)));
+
+    private static string ReadText(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty; }
+        catch (Exception) { return string.Empty; }
+    }
+
+    private static void WriteText(string path, string text)
+    {
+        try
+        {
+            StoreSerializer.EnsureDir();
+            StoreSerializer.ReplaceFile(path, text);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("[CloudSave] Could not persist sync stamp: " + ex.Message);
+        }
+    }
+
     private static long ReadSyncStamp()
     {
         try
@@ -310,11 +339,7 @@ public static class CloudSave
         catch (Exception) { return 0; }
     }
 
-    private static string ReadSeenVersion()
-    {
-        try { return File.Exists(SeenVersionPath) ? File.ReadAllText(SeenVersionPath).Trim() : string.Empty; }
-        catch (Exception) { return string.Empty; }
-    }
+    private static string ReadSeenVersion() => ReadText(SeenVersionPath);
 
     private static void WriteSyncStamp(long savedAtUnix, string? version)
     {

@@ -165,4 +165,28 @@ public sealed class CloudSaveTests
             Directory.Delete(b, true);
         }
     }
+
+    [Fact]
+    public async Task A_game_killed_after_its_push_reached_the_server_but_before_it_was_recorded_keeps_its_newer_local_save()
+    {
+        await using var h = await OnlineHubHost.StartAsync();
+        var hub = h.Boot();
+        hub.Economy.gold = 5;
+        hub.FlushAllSave();
+        await h.Pump(() => CloudSave.SyncCompleted && !CloudSave.PushPending && Pushes(h) == 2);
+        Assert.Contains("\"gold\": 5", (await RemoteAsync(h.Client)).payloads[0]);
+        h.Restart();
+
+        // As if the kill came between the server's answer and the stamp, after a later local save.
+        File.Delete(Path.Combine(h.State.SaveDir, "cloud_sync.stamp"));
+        File.Delete(Path.Combine(h.State.SaveDir, "cloud_sync.version"));
+        var economy = File.ReadAllText(h.State.PathOf("EconomyState")).Replace("\"gold\": 5", "\"gold\": 6", StringComparison.Ordinal);
+        h.State.WriteSave("EconomyState", economy);
+
+        hub = h.Boot();
+        await h.Pump(() => CloudSave.SyncCompleted && Pushes(h) >= 1);
+        Assert.Equal(6, hub.Economy.gold);
+        Assert.Contains(h.State.Messages, m => m.StartsWith("[CloudSave] Local save current", StringComparison.Ordinal));
+        Assert.Contains("\"gold\": 6", (await RemoteAsync(h.Client)).payloads[0]);
+    }
 }
