@@ -2,12 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Nakama;
 
 namespace Ostrel.Server.Tests;
@@ -28,16 +23,11 @@ public sealed class GoogleTokenTests
     }
 
     /// <summary>The provider's published key set, on loopback.</summary>
-    private static async Task<WebApplication> KeysAsync(RSA key)
+    private static Task<(WebApplication App, string Url)> KeysAsync(RSA key)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
-        var app = builder.Build();
         var p = key.ExportParameters(false);
-        app.MapGet("/certs", () => Results.Json(new { keys = new[] { new { kty = "RSA", kid = "k1", alg = "RS256", n = B64(p.Modulus!), e = B64(p.Exponent!) } } }));
-        await app.StartAsync();
-        return app;
+        return LoopbackApp.StartAsync(app =>
+            app.MapGet("/certs", () => Results.Json(new { keys = new[] { new { kty = "RSA", kid = "k1", alg = "RS256", n = B64(p.Modulus!), e = B64(p.Exponent!) } } })));
     }
 
     public static TheoryData<string> Forgeries => ["wrong audience", "wrong issuer", "expired", "other key", "unknown key id", "alg none", "not a token"];
@@ -48,8 +38,8 @@ public sealed class GoogleTokenTests
     {
         using var key = RSA.Create(2048);
         using var other = RSA.Create(2048);
-        await using var keys = await KeysAsync(key);
-        var url = keys.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var (keys, url) = await KeysAsync(key);
+        await using var keysApp = keys;
         await using var host = await ServerHost.StartAsync(o =>
         {
             o.AcceptUnverifiedGoogleTokens = false;

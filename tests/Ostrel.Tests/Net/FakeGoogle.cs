@@ -3,13 +3,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Ostrel.Platform.App;
+using Ostrel.Server.Tests;
 
 namespace Ostrel.Tests.Net;
 
@@ -26,7 +22,11 @@ internal sealed class FakeGoogle : IAsyncDisposable
     private readonly HttpClient _browser = new(new HttpClientHandler { AllowAutoRedirect = true });
     private readonly ConcurrentDictionary<string, (string Challenge, string RedirectUri, string Nonce)> _codes = new();
 
-    private FakeGoogle(WebApplication app) => _app = app;
+    private FakeGoogle(WebApplication app, string url)
+    {
+        _app = app;
+        Url = url;
+    }
 
     /// <summary>"ok", "refuse" (error with a valid code), "stateKey" (the state under "State"), "silent" (no redirect), "shortClaims", "wrongNonce".</summary>
     public string Mode { get; set; } = "ok";
@@ -35,7 +35,7 @@ internal sealed class FakeGoogle : IAsyncDisposable
 
     public string Email { get; set; } = "ann@example.com";
 
-    public string Url { get; private set; } = string.Empty;
+    public string Url { get; }
 
     public ConcurrentQueue<string> Opened { get; } = new();
 
@@ -45,19 +45,17 @@ internal sealed class FakeGoogle : IAsyncDisposable
 
     public static async Task<FakeGoogle> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
-        var app = builder.Build();
-        var fake = new FakeGoogle(app);
-        app.MapGet("/o/oauth2/v2/auth", (Func<HttpContext, IResult>)fake.Authorize);
-        app.MapPost("/token", (Func<HttpContext, Task<IResult>>)fake.Token);
-        await app.StartAsync();
-        fake.Url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        SystemLinks.Handler = url =>
+        FakeGoogle? fake = null;
+        var (app, url) = await LoopbackApp.StartAsync(a =>
         {
-            fake.Opened.Enqueue(url);
-            _ = fake.Browse(url);
+            a.MapGet("/o/oauth2/v2/auth", (Func<HttpContext, IResult>)(ctx => fake!.Authorize(ctx)));
+            a.MapPost("/token", (Func<HttpContext, Task<IResult>>)(ctx => fake!.Token(ctx)));
+        });
+        fake = new FakeGoogle(app, url);
+        SystemLinks.Handler = link =>
+        {
+            fake.Opened.Enqueue(link);
+            _ = fake.Browse(link);
             return true;
         };
         return fake;
