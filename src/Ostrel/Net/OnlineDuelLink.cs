@@ -76,10 +76,10 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
 
     public bool HasPending => _mgr?.HasBufferedIntent ?? false;
 
-    /// <summary>Moves sent whose send has not reported success.</summary>
-    public int OutboxCount
+    /// <summary>A copy of the moves whose send has not reported success, oldest first.</summary>
+    internal List<OnlineIntent> PendingSends()
     {
-        get { lock (_outboxGate) return _outbox.Count; }
+        lock (_outboxGate) return [.. _outbox];
     }
 
     public bool TryDequeue(out OnlineIntent intent)
