@@ -43,6 +43,9 @@ public sealed class OnlineBot
     private bool _ready;
     private bool _done;
     private string? _endReason;
+
+    /// <summary>The manager's end, taken by the next pump once the moves received before it are applied.</summary>
+    private string? _mgrEndReason;
     private int _turnActionStamp = -1;
     private int _turnActionCount;
     private int _lastActionTick;
@@ -129,11 +132,7 @@ public sealed class OnlineBot
         var mgr = new OnlineDuelManager(net) { IsBot = true, AppVersion = AppVersion, RulesHash = RulesHash };
         mgr.OnMatchReady += OnMatchReady;
         mgr.OnOpponentIntent += _incoming.Enqueue;
-        mgr.OnMatchEnded += reason =>
-        {
-            Interlocked.CompareExchange(ref _endReason, reason, null);
-            Volatile.Write(ref _done, true);
-        };
+        mgr.OnMatchEnded += reason => Interlocked.CompareExchange(ref _mgrEndReason, reason, null);
         mgr.OnLog += line => Log("bot/mgr: " + line);
         mgr.OnOpponentConnectionChanged += back =>
         {
@@ -165,7 +164,13 @@ public sealed class OnlineBot
 
     public void Pump()
     {
-        if (!Volatile.Read(ref _ready) || Volatile.Read(ref _done)) return;
+        if (Volatile.Read(ref _done)) return;
+        if (!Volatile.Read(ref _ready))
+        {
+            if (Volatile.Read(ref _mgrEndReason) is not null) EndByManager();
+            return;
+        }
+
         if (_engine is null)
         {
             BuildEngine();
@@ -185,6 +190,12 @@ public sealed class OnlineBot
         if (_engine.State.Phase == DuelPhase.GameOver)
         {
             CheckGameOver();
+            return;
+        }
+
+        if (Volatile.Read(ref _mgrEndReason) is not null)
+        {
+            EndByManager();
             return;
         }
 
@@ -259,6 +270,12 @@ public sealed class OnlineBot
             DesyncCount++;
             Log(string.Format(Inv, "bot: DESYNC turn {0} action {1} — mine={2:X16} theirs={3:X16}", it.Turn, it.Type, fp, it.Fp));
         }
+    }
+
+    private void EndByManager()
+    {
+        Interlocked.CompareExchange(ref _endReason, Volatile.Read(ref _mgrEndReason), null);
+        Volatile.Write(ref _done, true);
     }
 
     private bool CheckGameOver()

@@ -33,6 +33,7 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
     private int _lastRemoteSeq = -1;
     private volatile bool _matchEnded;
     private volatile string? _endReason;
+    private volatile string? _sessionEndReason;
     private int _oppDown;
     private int _oppConnEvent;
     private int _localReconnect;
@@ -62,9 +63,13 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
 
     public int DesyncCount { get; private set; }
 
-    public bool MatchEnded => _matchEnded;
+    /// <summary>
+    /// True once the match is over. A session end (the opponent's bye, say) waits until the moves
+    /// received before it have been taken, so the opponent's last move still reaches the board.
+    /// </summary>
+    public bool MatchEnded => _matchEnded || (_sessionEndReason is not null && !HasPending);
 
-    public string? EndReason => _endReason;
+    public string? EndReason => _endReason ?? (MatchEnded ? _sessionEndReason : null);
 
     /// <summary>Where connection toasts go; without one they are only logged.</summary>
     public Action<string>? Toast { get; set; }
@@ -289,8 +294,7 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
     private void OnEnded(string reason)
     {
         if (_matchEnded) return;
-        _endReason = reason;
-        _matchEnded = true;
+        Interlocked.CompareExchange(ref _sessionEndReason, reason, null);
     }
 
     private void OnOppConn(bool connected)
