@@ -83,6 +83,7 @@ public sealed class OnlineDuelEndToEndTests
         });
 
         Assert.Equal(1, rejoined);
+        Assert.True(a.Link!.EndReason is null && b.Link!.EndReason is null, string.Join("\n", t.LoggedCopy().Where(l => l.StartsWith("[Online", StringComparison.Ordinal))));
         Assert.Equal((DuelPhase.GameOver, DuelPhase.GameOver), (a.Engine!.State.Phase, b.Engine!.State.Phase));
         Assert.Equal(GameStateFingerprint.Compute(a.Engine.State), GameStateFingerprint.Compute(b.Engine.State));
         Assert.Equal((0, 0), (a.Link!.DesyncCount, b.Link!.DesyncCount));
