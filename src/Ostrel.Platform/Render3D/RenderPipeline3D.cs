@@ -100,6 +100,13 @@ public static class RenderPipeline3D
         return Texture.FromPixels(name, target.Width, target.Height, new byte[target.Width * target.Height * 4]);
     }
 
+    internal static Texture ColorTexture(RenderTexture target)
+    {
+        var device = EnsureDevice();
+        if (device is not null) return device.ColorTexture(target);
+        return Texture.FromPixels(target.Name, target.Width, target.Height, new byte[target.Width * target.Height * 4]);
+    }
+
     internal static void ReleaseTarget(RenderTexture target) => _device?.Release(target);
 
     private static IRender3DDevice? EnsureDevice()

@@ -357,7 +357,8 @@ public static class CardSnapshotRenderer
         return host;
     }
 
-    private static void SetLayerRecursive(GameObject go, int layer)
+    /// <summary>Puts the object and everything below it on <paramref name="layer"/>.</summary>
+    internal static void SetLayerRecursive(GameObject go, int layer)
     {
         go.Layer = layer;
         var t = go.Transform;
