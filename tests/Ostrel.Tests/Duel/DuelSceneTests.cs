@@ -138,7 +138,7 @@ public sealed class DuelSceneTests
         }
         finally
         {
-            OnlineDuelLinks.Create = null;
+            OnlineDuelLinks.Create = m => new OnlineDuelLink(m);
             manager.Unwire();
         }
     }
@@ -330,6 +330,10 @@ public sealed class DuelSceneTests
         }
 
         public void ApplyRemote(DuelEngine engine, OnlineIntent intent) { }
+
+        public bool CommitLocal(DuelEngine engine, Ostrel.Engine.AI.Mcts.MctsAction action) => true;
+
+        public void CommitInteractiveCompleted(DuelEngine engine, Ostrel.Engine.AI.Mcts.MctsAction action, IReadOnlyList<IReadOnlyList<int>?>? recorded) { }
 
         public void Dispose() { }
     }
