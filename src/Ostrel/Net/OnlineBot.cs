@@ -31,7 +31,7 @@ public sealed class OnlineBot
     private readonly ConcurrentQueue<OnlineIntent> _incoming = new();
 
     /// <summary>Every move sent, to bring level an opponent that dropped and came back.</summary>
-    private readonly ConcurrentQueue<OnlineIntent> _sentLog = new();
+    private readonly List<OnlineIntent> _sentLog = [];
 
     private OnlineDuelManager? _mgr;
     private IsMcts? _mcts;
@@ -43,12 +43,16 @@ public sealed class OnlineBot
     private bool _ready;
     private bool _done;
     private string? _endReason;
+
+    /// <summary>The manager's end, taken by the next pump once the moves received before it are applied.</summary>
+    private string? _mgrEndReason;
     private int _turnActionStamp = -1;
     private int _turnActionCount;
     private int _lastActionTick;
     private int _sendSeq;
     private int _lastRemoteSeq = -1;
     private bool _acted;
+    private bool _oppAway;
 
     public OnlineBot(NakamaClient? net, string deviceId, string displayName, List<string> myDeckIds,
         Func<List<string>, List<Card>?> buildDeck, int actionDelayMs, int searchDeadlineMs, int mctsSeed)
@@ -129,15 +133,12 @@ public sealed class OnlineBot
         var mgr = new OnlineDuelManager(net) { IsBot = true, AppVersion = AppVersion, RulesHash = RulesHash };
         mgr.OnMatchReady += OnMatchReady;
         mgr.OnOpponentIntent += _incoming.Enqueue;
-        mgr.OnMatchEnded += reason =>
-        {
-            Interlocked.CompareExchange(ref _endReason, reason, null);
-            Volatile.Write(ref _done, true);
-        };
+        mgr.OnMatchEnded += reason => Interlocked.CompareExchange(ref _mgrEndReason, reason, null);
         mgr.OnLog += line => Log("bot/mgr: " + line);
         mgr.OnOpponentConnectionChanged += back =>
         {
             if (back) _ = ResendAll();
+            Volatile.Write(ref _oppAway, !back);
         };
         mgr.OnLocalReconnected += () => _ = ResendAll();
         _mgr = mgr;
@@ -165,7 +166,13 @@ public sealed class OnlineBot
 
     public void Pump()
     {
-        if (!Volatile.Read(ref _ready) || Volatile.Read(ref _done)) return;
+        if (Volatile.Read(ref _done)) return;
+        if (!Volatile.Read(ref _ready))
+        {
+            if (Volatile.Read(ref _mgrEndReason) is not null) EndByManager();
+            return;
+        }
+
         if (_engine is null)
         {
             BuildEngine();
@@ -188,7 +195,15 @@ public sealed class OnlineBot
             return;
         }
 
+        if (Volatile.Read(ref _mgrEndReason) is not null)
+        {
+            EndByManager();
+            return;
+        }
+
         if (_engine.State.ActivePlayer != _localIndex) return;
+        // While either side is reconnecting a new move could overtake the resent ones.
+        if (Volatile.Read(ref _oppAway) || _mgr is { Reconnecting: true } || _net is { IsConnected: false }) return;
         var now = Environment.TickCount;
         if (_acted && unchecked(now - _lastActionTick) < _actionDelayMs) return;
         _lastActionTick = now;
@@ -261,6 +276,12 @@ public sealed class OnlineBot
         }
     }
 
+    private void EndByManager()
+    {
+        Interlocked.CompareExchange(ref _endReason, Volatile.Read(ref _mgrEndReason), null);
+        Volatile.Write(ref _done, true);
+    }
+
     private bool CheckGameOver()
     {
         var e = _engine;
@@ -317,15 +338,25 @@ public sealed class OnlineBot
         intent.Fp = GameStateFingerprint.Compute(e.State);
         intent.Seq = _sendSeq++;
         if (Verbose) Log(Line("SENT", intent, Describe(e.State), intent.Fp));
-        _sentLog.Enqueue(intent);
-        _ = _mgr?.SendIntent(intent);
+        lock (_sentLog)
+        {
+            _sentLog.Add(intent);
+            _ = _mgr?.SendIntent(intent);
+        }
     }
 
+    /// <summary>Queued in one go so that no new move slips in between the copies.</summary>
     private async Task ResendAll()
     {
         var mgr = _mgr;
         if (mgr is null) return;
-        foreach (var it in _sentLog.ToArray()) await mgr.SendIntent(it).ConfigureAwait(false);
+        var sends = new List<Task<bool>>();
+        lock (_sentLog)
+        {
+            foreach (var it in _sentLog) sends.Add(mgr.SendIntent(it));
+        }
+
+        await Task.WhenAll(sends).ConfigureAwait(false);
     }
 
     private static string Line(string dir, OnlineIntent it, string state, long fp) =>

@@ -33,6 +33,7 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
     private int _lastRemoteSeq = -1;
     private volatile bool _matchEnded;
     private volatile string? _endReason;
+    private volatile string? _sessionEndReason;
     private int _oppDown;
     private int _oppConnEvent;
     private int _localReconnect;
@@ -62,24 +63,32 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
 
     public int DesyncCount { get; private set; }
 
-    public bool MatchEnded => _matchEnded;
+    /// <summary>
+    /// True once the match is over. A session end (the opponent's bye, say) waits until the moves
+    /// received before it have been taken, so the opponent's last move still reaches the board.
+    /// </summary>
+    public bool MatchEnded => _matchEnded || (_sessionEndReason is not null && !HasPending);
 
-    public string? EndReason => _endReason;
+    public string? EndReason => _endReason ?? (MatchEnded ? _sessionEndReason : null);
 
     /// <summary>Where connection toasts go; without one they are only logged.</summary>
     public Action<string>? Toast { get; set; }
 
     public string OpponentName => _mgr?.OpponentName ?? string.Empty;
 
+    /// <summary>
+    /// The opponent is away, the local socket is down, or a local rejoin is still running (until
+    /// its resend is queued, a new move could overtake the moves it brings level).
+    /// </summary>
     public bool ConnectionImpaired =>
-        Volatile.Read(ref _oppDown) != 0 || (_mgr?.Client ?? NakamaClient.Instance) is { IsConnected: false };
+        Volatile.Read(ref _oppDown) != 0 || (_mgr?.Client ?? NakamaClient.Instance) is { IsConnected: false } || _mgr is { Reconnecting: true };
 
     public bool HasPending => _mgr?.HasBufferedIntent ?? false;
 
-    /// <summary>Moves sent whose send has not reported success.</summary>
-    public int OutboxCount
+    /// <summary>A copy of the moves whose send has not reported success, oldest first.</summary>
+    internal List<OnlineIntent> PendingSends()
     {
-        get { lock (_outboxGate) return _outbox.Count; }
+        lock (_outboxGate) return [.. _outbox];
     }
 
     public bool TryDequeue(out OnlineIntent intent)
@@ -144,28 +153,41 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
         intent.Turn = engine.State.TurnNumber;
         intent.Fp = GameStateFingerprint.Compute(engine.State);
         intent.Seq = _sendSeq++;
+        Task<bool>? send;
         lock (_outboxGate)
         {
             _outbox.Add(intent);
             _sentLog.Add(intent);
+            send = _mgr?.SendIntent(intent);
         }
 
-        _ = SendTracked(intent, logErrors: true);
+        _ = Track(intent, send, logErrors: true);
     }
 
-    private async Task<bool> SendTracked(OnlineIntent intent, bool logErrors)
+    /// <summary>Takes the move out of the outbox once its send reports success.</summary>
+    private async Task Track(OnlineIntent intent, Task<bool>? send, bool logErrors)
     {
         try
         {
-            if (_mgr is null || !await _mgr.SendIntent(intent).ConfigureAwait(false)) return false;
+            if (send is null || !await send.ConfigureAwait(false)) return;
             lock (_outboxGate) _outbox.Remove(intent);
-            return true;
         }
         catch (Exception ex)
         {
             if (logErrors) Log.Warning("[OnlineLink] send threw: " + ex.Message);
-            return false;
         }
+    }
+
+    /// <summary>Queues the sends of several moves in one go, so no new move slips in between them.</summary>
+    private async Task SendAgain(List<OnlineIntent> copy)
+    {
+        var sends = new List<(OnlineIntent, Task<bool>?)>(copy.Count);
+        lock (_outboxGate)
+        {
+            foreach (var intent in copy) sends.Add((intent, _mgr?.SendIntent(intent)));
+        }
+
+        foreach (var (intent, send) in sends) await Track(intent, send, logErrors: false).ConfigureAwait(false);
     }
 
     public void ApplyRemote(DuelEngine? engine, OnlineIntent? intent)
@@ -289,16 +311,16 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
     private void OnEnded(string reason)
     {
         if (_matchEnded) return;
-        _endReason = reason;
-        _matchEnded = true;
+        Interlocked.CompareExchange(ref _sessionEndReason, reason, null);
     }
 
     private void OnOppConn(bool connected)
     {
+        // A move forwarded while the peer's drop went unnoticed was lost with its socket: the log
+        // goes again, queued before local moves may flow again so that none overtakes it.
+        if (connected) _ = ResendLog();
         Interlocked.Exchange(ref _oppDown, connected ? 0 : 1);
         Interlocked.Exchange(ref _oppConnEvent, connected ? 2 : 1);
-        // A move forwarded while the peer's drop went unnoticed was lost with its socket: send the log again.
-        if (connected) _ = ResendLog();
     }
 
     private void OnLocalBack()
@@ -307,22 +329,29 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
         _ = ResendOutbox();
     }
 
-    /// <summary>Sends the unconfirmed moves again in sequence order; each leaves the outbox when its send succeeds.</summary>
-    internal async Task ResendOutbox()
+    /// <summary>
+    /// Sends the unconfirmed moves again in sequence order; each leaves the outbox when its send
+    /// succeeds. A send that reported success just before the socket died was lost with it, so
+    /// the whole log goes again, in order; the opponent ignores the moves it already applied.
+    /// </summary>
+    internal Task ResendOutbox()
     {
-        List<OnlineIntent> copy;
-        lock (_outboxGate) copy = [.. _outbox];
-        if (copy.Count == 0) return;
-        copy.Sort((a, b) => a.Seq.CompareTo(b.Seq));
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[OnlineLink] resending {0} unconfirmed intent(s) after reconnect", copy.Count));
-        foreach (var intent in copy) await SendTracked(intent, logErrors: false).ConfigureAwait(false);
+        List<OnlineIntent> unconfirmed;
+        lock (_outboxGate) unconfirmed = [.. _outbox];
+        if (unconfirmed.Count > 0)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[OnlineLink] resending {0} unconfirmed intent(s) after reconnect", unconfirmed.Count));
+        }
+
+        return ResendLog();
     }
 
-    private async Task ResendLog()
+    private Task ResendLog()
     {
         List<OnlineIntent> copy;
         lock (_outboxGate) copy = [.. _sentLog];
-        foreach (var intent in copy) await SendTracked(intent, logErrors: false).ConfigureAwait(false);
+        copy.Sort((a, b) => a.Seq.CompareTo(b.Seq));
+        return copy.Count == 0 ? Task.CompletedTask : SendAgain(copy);
     }
 
     public void Dispose()

@@ -36,6 +36,8 @@ public sealed class OnlineDuelManager
 
     private readonly NakamaClient? _net;
     private readonly object _gate = new();
+    private readonly object _sendGate = new();
+    private Task _sendChain = Task.CompletedTask;
     private readonly ConcurrentDictionary<string, OnlineHello> _helloByUser = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<OnlineIntent> _intentInbox = new();
     private readonly ConcurrentQueue<IMatchState> _early = new();
@@ -48,6 +50,7 @@ public sealed class OnlineDuelManager
     private TaskCompletionSource<bool> _matchedTcs = NewTcs();
     private CancellationTokenSource? _oppGraceCts;
     private int _rejoining;
+    private int _resuming;
     private int _ended;
     private ISocket? _wiredSocket;
     private volatile bool _wired;
@@ -102,6 +105,9 @@ public sealed class OnlineDuelManager
     internal Func<int, CancellationToken, Task> Delay { get; set; } = Task.Delay;
 
     public bool HasBufferedIntent => !_intentInbox.IsEmpty;
+
+    /// <summary>A rejoin after a socket loss or a return from the background is running; local moves wait.</summary>
+    internal bool Reconnecting => Volatile.Read(ref _rejoining) != 0 || Volatile.Read(ref _resuming) != 0;
 
     public event Action? OnMatchReady;
 
@@ -222,11 +228,24 @@ public sealed class OnlineDuelManager
         EndMatch("left");
     }
 
+    /// <summary>
+    /// Sends a move. Sends go out one after another in the order of the calls, so a resend of
+    /// several moves and a new move never overtake each other on the way to the opponent.
+    /// </summary>
     public Task<bool> SendIntent(OnlineIntent? intent)
     {
         var matchId = _matchId;
-        if (intent is null || matchId is null || _net is null) return Task.FromResult(false);
-        return _net.SendMatchAction(matchId, RelayOp.Intent, intent.ToBytes());
+        var net = _net;
+        if (intent is null || matchId is null || net is null) return Task.FromResult(false);
+        var bytes = intent.ToBytes();
+        lock (_sendGate)
+        {
+            var next = _sendChain
+                .ContinueWith(_ => net.SendMatchAction(matchId, RelayOp.Intent, bytes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+                .Unwrap();
+            _sendChain = next;
+            return next;
+        }
     }
 
     public bool TryDequeueIntent(out OnlineIntent intent)
@@ -246,6 +265,7 @@ public sealed class OnlineDuelManager
         var matchId = _matchId;
         var net = _net;
         if (State != MatchState.InGame || matchId is null || net is null) return false;
+        Interlocked.Exchange(ref _resuming, 1);
         try
         {
             if (!net.IsConnected && !await net.Connect().ConfigureAwait(false)) return false;
@@ -266,6 +286,10 @@ public sealed class OnlineDuelManager
             Log("ResumeAfterBackground failed: " + ex.Message);
             EndMatch("connection lost");
             return false;
+        }
+        finally
+        {
+            Volatile.Write(ref _resuming, 0);
         }
     }
 

@@ -5,6 +5,7 @@ using Ostrel.Engine.Util;
 using Ostrel.Game.Data;
 using Ostrel.Game.State;
 using Ostrel.Net;
+using Ostrel.Platform.Assets;
 
 namespace Ostrel.Tests.Net;
 
@@ -27,8 +28,8 @@ internal sealed class OnlineDuelist
         Manager = new OnlineDuelManager(client)
         {
             AppVersion = Ostrel.Net.OnlineBot.GameVersion,
-            RulesHash = OnlineMatchLauncher.ComputeRulesHash(),
-            ValidateDeck = ids => OnlineMatchLauncher.ValidateDeckIds(ids),
+            RulesHash = OnlineMatchLauncher.ComputeRulesHash(Db),
+            ValidateDeck = ids => OnlineMatchLauncher.ValidateDeckIds(ids, Db),
         };
     }
 
@@ -49,7 +50,11 @@ internal sealed class OnlineDuelist
 
     public int RemoteMoves { get; private set; }
 
-    public static CardDatabase Db => CardDatabase.Load() ?? throw new InvalidOperationException("no card database");
+    // A database of its own: other tests reset the shared one while these run.
+    private static readonly Lazy<CardDatabase> OwnDb = new(() =>
+        CardDatabase.Parse(Resources.LoadText(CardDatabase.ResourceName)) ?? throw new InvalidOperationException("no card database"));
+
+    public static CardDatabase Db => OwnDb.Value;
 
     public static List<string> StarterDeck()
     {
@@ -105,7 +110,9 @@ internal sealed class OnlineDuelist
 
         var moves = LegalActions.Enumerate(e);
         var action = MctsAction.EndPhaseMove;
-        if (++_movesThisTurn <= 12 && moves.Count > 0) action = moves[(int)(_rng.NextUint() % (uint)moves.Count)];
+        // Answering off default, the first turns only end, so the hand grows past the limit and its discard is the player's.
+        var holding = AnswerOffDefault && e.State.TurnNumber <= 4;
+        if (!holding && ++_movesThisTurn <= 12 && moves.Count > 0) action = moves[(int)(_rng.NextUint() % (uint)moves.Count)];
         LocalMoves++;
         if (action.Type == MctsActionType.Defend)
         {

@@ -75,7 +75,8 @@ public sealed class BottomSheetHandle : Component, IBeginDragHandler, IDragHandl
         SpringBack();
     }
 
-    private void SpringBack()
+    /// <summary>Returns the sheet to where the last drag began (eased unless animations are off).</summary>
+    public void SpringBack()
     {
         if (PanelRt is null) return;
         if (!MotionPrefs.Animations)
@@ -89,13 +90,7 @@ public sealed class BottomSheetHandle : Component, IBeginDragHandler, IDragHandl
 
     private IEnumerator Spring(RectTransform rt, Vector2 from, Vector2 to)
     {
-        var t = 0f;
-        while (t < 0.22f)
-        {
-            rt.AnchoredPosition = from + (to - from) * Easing.OutBack(t / 0.22f, 1.4f);
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
+        yield return OverlayCanvas.Over(0.22f, p => rt.AnchoredPosition = from + (to - from) * Easing.OutBack(p, 1.4f));
 
         rt.AnchoredPosition = to;
         _spring = null;

@@ -15,7 +15,7 @@ namespace Ostrel.Game.UI.Overlays;
 /// The app's one confirmation dialog (sort order 9800), kept across scene loads. Answers arrive
 /// through the callbacks only, after the exit motion, with the dialog already reset.
 /// </summary>
-public sealed class ConfirmDialog : Component
+public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
 {
     public const float CardWidth = 600, CardHeight = 320, SlideDistance = 480, FadeDuration = 0.32f, DismissDuration = 0.22f;
     public const string RepresentWarning = "[ConfirmDialog] Re-presented while a dialog was open — cancelling the previous one.";
@@ -31,8 +31,7 @@ public sealed class ConfirmDialog : Component
     private Action? _answered;
     private bool _dismissOnOutsideTap = true;
     private bool _dismissing;
-
-    public static ConfirmDialog? Instance { get; private set; }
+    private BottomSheetHandle? _handle;
 
     public bool IsOpen => _cg is not null && _cg.BlocksRaycasts;
 
@@ -56,36 +55,12 @@ public sealed class ConfirmDialog : Component
 
     public CanvasGroup? Group => _cg;
 
-    public static ConfirmDialog EnsureInstance()
-    {
-        if (Instance is not null && Instance.IsAlive) return Instance;
-        return new GameObject("ConfirmDialog").AddComponent<ConfirmDialog>();
-    }
-
     /// <summary>Asks a question; by default a destructive question cannot be dismissed by a tap outside.</summary>
     public static void Ask(string? title, string? body, Action? onConfirm, string? confirmLabel = "CONFIRM", string? cancelLabel = "CANCEL",
         bool destructive = false, Action? onCancel = null, bool? dismissOnOutsideTap = null) =>
         EnsureInstance().PresentInternal(title, body, onConfirm, onCancel, confirmLabel, cancelLabel, destructive, dismissOnOutsideTap ?? !destructive);
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance.IsAlive && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-        Build();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    private void Build()
+    protected override void Build()
     {
         _canvas = OverlayCanvas.Create(GameObject, 9800);
         _cg = GameObject.AddComponent<CanvasGroup>();
@@ -100,7 +75,7 @@ public sealed class ConfirmDialog : Component
         OverlayCanvas.Shadow(_card.GameObject, ThemeTokens.E5, 32);
         _titleLabel = NewText(_card, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -114), new Vector2(-40, -56), 32, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, true);
         _titleLabel.CharacterSpacing = 4;
-        BottomSheetHandle.AttachTo(_card, OnDimTapped, 36, 8);
+        _handle = BottomSheetHandle.AttachTo(_card, OnCardDraggedAway, 36, 8);
         _bodyLabel = NewText(_card, "Body", Vector2.Zero, Vector2.One, new Vector2(40, 110), new Vector2(-40, -120), 23, ThemeTokens.TextSecondary, TextAlignment.TopLeft, false);
         _bodyLabel.WordWrap = true;
         (_cancelBtn, _cancelLabel) = BuildButton("CancelBtn", Vector2.Zero, new Vector2(40, 28), ThemeTokens.SurfaceDeep, ThemeTokens.TextSecondary, OnCancelClicked);
@@ -209,15 +184,12 @@ public sealed class ConfirmDialog : Component
             fromP = _card!.AnchoredPosition;
         }
 
-        var t = 0f;
-        while (t < duration)
+        yield return OverlayCanvas.Over(duration, p =>
         {
-            var e = Easing.OutCubic(Math.Clamp(t / duration, 0f, 1f));
+            var e = Easing.OutCubic(p);
             _cg!.Alpha = fromA + (toA - fromA) * Math.Clamp(e, 0f, 1f);
             _card!.AnchoredPosition = fromP + (toP - fromP) * e;
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
+        });
 
         _cg!.Alpha = toA;
         _card!.AnchoredPosition = toP;
@@ -230,6 +202,13 @@ public sealed class ConfirmDialog : Component
     public void OnDimTapped()
     {
         if (_dismissOnOutsideTap) OnCancelClicked();
+    }
+
+    /// <summary>A card dragged down far enough cancels like the dim; a question that must be answered springs back.</summary>
+    private void OnCardDraggedAway()
+    {
+        if (_dismissOnOutsideTap) OnCancelClicked();
+        else _handle?.SpringBack();
     }
 
     public void RequestCancel()

@@ -63,6 +63,21 @@ public sealed class ModalTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Dragging_the_card_down_cancels_or_for_a_destructive_question_springs_back(bool destructive, bool cancels)
+    {
+        var cancelled = 0;
+        ConfirmDialog.Ask("T", "B", () => { }, destructive: destructive, onCancel: () => cancelled++);
+        _b.Seconds(0.4f);
+        var handle = Dialog.Card!.GameObject.GetComponentInChildren<BottomSheetHandle>()!;
+        _b.Pull(ShellTestBed.CentreOf(handle.GameObject), new Vector2(0, -150), 30, 0.1f);
+        _b.Seconds(0.4f);
+        Assert.Equal(cancels ? 1 : 0, cancelled);
+        if (!cancels) Assert.Equal(Vector2.Zero, Dialog.Card.AnchoredPosition);
+    }
+
+    [Theory]
     [InlineData(null, 320f)]
     [InlineData("", 320f)]
     [InlineData("x", 320f)]
@@ -247,5 +262,31 @@ public sealed class ModalTests : IDisposable
         Assert.Equal((1, 0f), (done, dim.Color.A));
         ModalEntry.PlayOutBottomSheet(null, sheet, dim, () => done++);
         Assert.Equal(2, done);
+    }
+
+    [Fact]
+    public void The_notification_question_is_asked_once_per_install_and_marks_itself_before_showing()
+    {
+        var data = Directory.CreateTempSubdirectory("ostrel-notif-").FullName;
+        Platform.Storage.DataFolder.Override(data);
+        try
+        {
+            var hub = new GameObject("Hub").AddComponent<GameStateHub>();
+            hub.Settings = new SettingsState();
+            NotificationRationale.MaybeShow(hub);
+            Assert.True(hub.Settings.notificationPermissionAsked);
+            Assert.Contains("\"notificationPermissionAsked\": true", File.ReadAllText(Path.Combine(data, "ostrel", "SettingsState.json")));
+            Assert.Equal(("STAY IN THE LOOP", "ENABLE NOTIFICATIONS", "NOT NOW"), (Dialog.TitleLabel!.Text, Dialog.ConfirmLabel!.Text, Dialog.CancelLabel!.Text));
+            _b.Seconds(0.4f);
+            Dialog.OnCancelClicked();
+            _b.Seconds(0.3f);
+            NotificationRationale.MaybeShow(hub);
+            Assert.False(Dialog.IsOpen);
+        }
+        finally
+        {
+            Platform.Storage.DataFolder.Override(null);
+            Directory.Delete(data, true);
+        }
     }
 }
