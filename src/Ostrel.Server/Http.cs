@@ -12,6 +12,8 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
 {
     private const int MaxVars = 16;
 
+    private readonly GoogleTokenVerifier _google = new(options);
+
     public void Map(WebApplication app)
     {
         app.MapPost("/v2/account/authenticate/device", ctx => Run(ctx, AuthenticateDevice));
@@ -146,21 +148,25 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
     }
 
     /// <summary>
-    /// Google sign-in needs the token's signature checked against Google's keys, which this
-    /// server cannot reach; it takes the identity unchecked only in its loopback test mode.
+    /// The Google identity of an ID token checked against the provider's keys, issuer, audience
+    /// and expiry; in the loopback test mode the identity is taken unchecked.
     /// </summary>
-    private string GoogleIdentity(string token)
+    private async Task<string> GoogleIdentity(string token)
     {
         if (token.Length is 0 or > 8192) throw ApiException.BadRequest("Google access token is required.");
-        if (!options.AcceptUnverifiedGoogleTokens) throw ApiException.Unauthenticated("Could not verify Google token.");
-        return Tokens.UnverifiedSubject(token) ?? Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)))[..21];
+        if (options.AcceptUnverifiedGoogleTokens)
+        {
+            return Tokens.UnverifiedSubject(token) ?? Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)))[..21];
+        }
+
+        return await _google.SubjectAsync(token).ConfigureAwait(false) ?? throw ApiException.Unauthenticated("Could not verify Google token.");
     }
 
-    private Task<byte[]> AuthenticateGoogle(HttpContext ctx, JsonElement body)
+    private async Task<byte[]> AuthenticateGoogle(HttpContext ctx, JsonElement body)
     {
         RequireServerKey(ctx);
-        var googleId = GoogleIdentity(body.Str("token"));
-        return Task.FromResult(SignIn(ctx, body, store.UserByGoogle(googleId), username => store.CreateUser(username, null, googleId)));
+        var googleId = await GoogleIdentity(body.Str("token")).ConfigureAwait(false);
+        return SignIn(ctx, body, store.UserByGoogle(googleId), username => store.CreateUser(username, null, googleId));
     }
 
     private Task<byte[]> Refresh(HttpContext ctx, JsonElement body)
@@ -220,12 +226,12 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
         return Task.FromResult(Empty);
     }
 
-    private Task<byte[]> LinkGoogle(HttpContext ctx, JsonElement body)
+    private async Task<byte[]> LinkGoogle(HttpContext ctx, JsonElement body)
     {
         var u = Caller(ctx);
-        var googleId = GoogleIdentity(body.Str("token"));
+        var googleId = await GoogleIdentity(body.Str("token")).ConfigureAwait(false);
         if (options.ForceLinkConflict || !store.LinkGoogle(u.Id, googleId)) throw ApiException.Conflict("Google ID is already in use.");
-        return Task.FromResult(Empty);
+        return Empty;
     }
 
     private async Task<byte[]> Rpc(HttpContext ctx, JsonElement body)

@@ -12,6 +12,9 @@ public static class Program
         {
             ServerKey = Environment.GetEnvironmentVariable("OSTREL_SERVER_KEY") is { Length: > 0 } key ? key : ServerOptions.DefaultServerKey,
             DatabasePath = Path.Combine(AppContext.BaseDirectory, "ostrel-server.db"),
+            GoogleClientIds = Environment.GetEnvironmentVariable("OSTREL_GOOGLE_CLIENT_IDS") is { Length: > 0 } ids
+                ? [.. ids.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)]
+                : [],
         };
         for (var i = 0; i < args.Length; i++)
         {

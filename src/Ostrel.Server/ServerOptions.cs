@@ -34,6 +34,15 @@ public sealed class ServerOptions
     /// </summary>
     public bool AcceptUnverifiedGoogleTokens { get; set; }
 
+    /// <summary>The OAuth client ids whose Google ID tokens are taken (their "aud"); none refuses Google sign-in.</summary>
+    public List<string> GoogleClientIds { get; set; } = [];
+
+    /// <summary>The issuers a Google ID token may name.</summary>
+    public List<string> GoogleIssuers { get; set; } = ["https://accounts.google.com", "accounts.google.com"];
+
+    /// <summary>Where the provider publishes its signing keys (JWK set); https, or this machine for a stand-in.</summary>
+    public string GoogleKeysUrl { get; set; } = "https://www.googleapis.com/oauth2/v3/certs";
+
     public TimeSpan MatchmakerDelay { get; set; } = TimeSpan.Zero;
 
     public TimeSpan RpcDelay { get; set; } = TimeSpan.Zero;

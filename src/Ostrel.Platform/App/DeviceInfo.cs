@@ -24,4 +24,27 @@ public static class DeviceInfo
     public static int ScreenHeight => Screen.Height;
 
     public static float Dpi => Screen.Dpi;
+
+    /// <summary>Replaces the machine's identifier (tests, two installs on one machine).</summary>
+    public static Func<string>? UniqueIdentifierOverride { get; set; }
+
+    /// <summary>
+    /// A stable identifier of this machine, or "n/a" when it has none. The machine id is hashed
+    /// with the game's name, so the raw id never leaves the machine.
+    /// </summary>
+    public static string UniqueIdentifier
+    {
+        get
+        {
+            if (UniqueIdentifierOverride is { } f) return f();
+            try
+            {
+                var id = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : string.Empty;
+                if (id.Length == 0) return "n/a";
+                var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("ostrel:" + id));
+                return Convert.ToHexStringLower(digest, 0, 16);
+            }
+            catch (Exception) { return "n/a"; }
+        }
+    }
 }

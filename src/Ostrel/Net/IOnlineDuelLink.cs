@@ -1,3 +1,4 @@
+using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.Game;
 
 namespace Ostrel.Net;
@@ -21,4 +22,10 @@ public interface IOnlineDuelLink : IDisposable
 
     /// <summary>Applies one opponent move in lockstep; a gap, a throw or a fingerprint mismatch ends the match as a desync.</summary>
     void ApplyRemote(DuelEngine engine, OnlineIntent intent);
+
+    /// <summary>Applies a move without prompts, advances past the phases that need no player and sends it.</summary>
+    bool CommitLocal(DuelEngine engine, MctsAction action);
+
+    /// <summary>Sends a move that already ran on the engine, with the answers its prompts got in order.</summary>
+    void CommitInteractiveCompleted(DuelEngine engine, MctsAction action, IReadOnlyList<IReadOnlyList<int>?>? recorded);
 }

@@ -19,23 +19,18 @@ public sealed partial class NakamaClient
         }
     }
 
-    public async Task<bool> WriteStorage(string collection, string key, string json)
-    {
-        if (!IsAuthenticated) return false;
-        try
-        {
-            var obj = new WriteStorageObject { Collection = collection, Key = key, Value = json, PermissionRead = 1, PermissionWrite = 1 };
-            var acks = await Client.WriteStorageObjectsAsync(Session!, [obj]).ConfigureAwait(false);
-            return acks is not null;
-        }
-        catch (Exception ex)
-        {
-            Error("WriteStorage " + collection + "/" + key + " failed: " + ex.Message);
-            return false;
-        }
-    }
+    /// <summary>Replaces the object whatever is stored (no version check).</summary>
+    public async Task<bool> WriteStorage(string collection, string key, string json) =>
+        (await WriteStorageIfVersion(collection, key, json, null).ConfigureAwait(false)).Version is not null;
 
-    public async Task<string?> ReadStorage(string collection, string key)
+    public async Task<string?> ReadStorage(string collection, string key) =>
+        (await ReadStorageObject(collection, key).ConfigureAwait(false))?.Value;
+
+    /// <summary>
+    /// The user's stored object with its version and update time, or null when it is absent,
+    /// when not signed in or on any error.
+    /// </summary>
+    public async Task<IApiStorageObject?> ReadStorageObject(string collection, string key)
     {
         if (!IsAuthenticated) return null;
         try
@@ -43,12 +38,78 @@ public sealed partial class NakamaClient
             var session = Session!;
             var id = new StorageObjectId { Collection = collection, Key = key, UserId = session.UserId };
             var found = await Client.ReadStorageObjectsAsync(session, [id]).ConfigureAwait(false);
-            return found?.Objects?.FirstOrDefault()?.Value;
+            return found?.Objects?.FirstOrDefault();
         }
         catch (Exception ex)
         {
             Error("ReadStorage " + collection + "/" + key + " failed: " + ex.Message);
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Writes the object only when the stored one still has <paramref name="expectedVersion"/>
+    /// ("*" = only when none is stored yet; null = whatever is stored). The new version on
+    /// success; <c>Conflict</c> when the server refused the write's condition; neither when not
+    /// signed in or on any other error.
+    /// </summary>
+    public async Task<(string? Version, bool Conflict)> WriteStorageIfVersion(string collection, string key, string json, string? expectedVersion)
+    {
+        if (!IsAuthenticated) return (null, false);
+        try
+        {
+            var obj = new WriteStorageObject { Collection = collection, Key = key, Value = json, PermissionRead = 1, PermissionWrite = 1, Version = expectedVersion };
+            var acks = await Client.WriteStorageObjectsAsync(Session!, [obj]).ConfigureAwait(false);
+            return (acks?.Acks?.FirstOrDefault()?.Version ?? (acks is null ? null : string.Empty), false);
+        }
+        catch (Exception ex)
+        {
+            Error("WriteStorage " + collection + "/" + key + " failed: " + ex.Message);
+            return (null, ex is ApiResponseException { StatusCode: 400, GrpcStatusCode: 9 });
+        }
+    }
+
+    /// <summary>
+    /// Every stored notification, page after page, up to <paramref name="maxPages"/> pages of
+    /// <paramref name="pageSize"/>; what was read before a failure is kept.
+    /// </summary>
+    public async Task<IReadOnlyList<IApiNotification>> ListAllNotifications(int pageSize, int maxPages)
+    {
+        var all = new List<IApiNotification>();
+        if (!IsAuthenticated) return all;
+        string? cursor = null;
+        try
+        {
+            for (var page = 0; page < maxPages; page++)
+            {
+                var list = await Client.ListNotificationsAsync(Session!, pageSize, cursor).ConfigureAwait(false);
+                var items = list?.Notifications?.ToList() ?? [];
+                all.AddRange(items);
+                if (items.Count < pageSize || string.IsNullOrEmpty(list?.CacheableCursor) || list.CacheableCursor == cursor) break;
+                cursor = list.CacheableCursor;
+            }
+        }
+        catch (Exception ex)
+        {
+            Error("ListNotifications failed: " + ex.Message);
+        }
+
+        return all;
+    }
+
+    /// <summary>Deletes stored notifications by id; false when not signed in or on any error.</summary>
+    public async Task<bool> DeleteNotifications(IReadOnlyCollection<string> ids)
+    {
+        if (!IsAuthenticated || ids.Count == 0) return false;
+        try
+        {
+            await Client.DeleteNotificationsAsync(Session!, ids).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Error("DeleteNotifications failed: " + ex.Message);
+            return false;
         }
     }
 

@@ -45,6 +45,10 @@ public sealed class NakamaConfig
     public List<string> fallbackHosts = [EmulatorHostAlias, LoopbackIPv4];
     public string googleClientId = string.Empty;
 
+    /// <summary>Where Google sign-in sends the browser and exchanges the code; settings so a stand-in can take their place.</summary>
+    public string googleAuthEndpoint = GoogleOAuth.AuthEndpoint;
+    public string googleTokenEndpoint = GoogleOAuth.TokenEndpoint;
+
     /// <summary>The host the client really connects to: the loopback names map to the emulator's alias.</summary>
     public string ResolvedHost =>
         string.Equals(host, LoopbackHostName, StringComparison.Ordinal) || string.Equals(host, LoopbackIPv4, StringComparison.Ordinal)

@@ -1,6 +1,15 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Nakama;
+
 namespace Ostrel.Net;
 
-/// <summary>The online duel's match state, as far as the state hub reads it on pause and resume.</summary>
+/// <summary>
+/// One online duel session: finds or joins a match, exchanges hellos, fixes the seats and the
+/// seed, collects the opponent's moves, watches the opponent's presence and rejoins after a
+/// local socket loss. It holds no duel state. Socket callbacks run on the library's thread, so
+/// everything shared here is a concurrent collection, an atomic field or behind <see cref="_gate"/>.
+/// </summary>
 public sealed class OnlineDuelManager
 {
     public enum MatchState
@@ -14,23 +23,314 @@ public sealed class OnlineDuelManager
         Ended = 6,
     }
 
-    public static OnlineDuelManager? Instance { get; internal set; }
+    public const int OpponentGraceMs = 30000;
+    public const int RejoinAttempts = 5;
 
-    public MatchState State { get; internal set; } = MatchState.Idle;
+    /// <summary>Messages that may arrive before the join's answer is read; more are dropped.</summary>
+    private const int EarlyMessageLimit = 32;
 
-    /// <summary>Leaves the current match; callers do not wait for it.</summary>
-    public Task LeaveMatch()
+    /// <summary>A hello naming more cards than any deck may hold is refused.</summary>
+    private const int MaxHelloDeckIds = 256;
+
+    private static OnlineDuelManager? _instance;
+
+    private readonly NakamaClient? _net;
+    private readonly object _gate = new();
+    private readonly object _sendGate = new();
+    private Task _sendChain = Task.CompletedTask;
+    private readonly ConcurrentDictionary<string, OnlineHello> _helloByUser = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<OnlineIntent> _intentInbox = new();
+    private readonly ConcurrentQueue<IMatchState> _early = new();
+    private IMatchmakerTicket? _ticket;
+    private string? _localUserId;
+    private List<string> _localDeck = [];
+    private string? _hostUserId;
+    private string? _guestUserId;
+    private volatile string? _opponentUserId;
+    private TaskCompletionSource<bool> _matchedTcs = NewTcs();
+    private CancellationTokenSource? _oppGraceCts;
+    private int _rejoining;
+    private int _resuming;
+    private int _ended;
+    private ISocket? _wiredSocket;
+    private volatile bool _wired;
+
+    private volatile MatchState _state = MatchState.Idle;
+    private volatile string? _matchId;
+    private volatile string? _opponentName;
+
+    public OnlineDuelManager(NakamaClient? net)
     {
-        State = MatchState.Ended;
-        if (Instance == this) Instance = null;
-        return Task.CompletedTask;
+        _net = net;
+        Volatile.Write(ref _instance, this);
+        _localUserId = net?.Session?.UserId;
+        if (net is not null) net.OnSocketClosed += OnSocketDropped;
+        _wired = true;
+        WireSocket();
     }
 
-    /// <summary>Reconnects and rejoins after the app comes back; false (and the match ends) when that fails.</summary>
-    public Task<bool> ResumeAfterBackground()
+    public static OnlineDuelManager? Instance => Volatile.Read(ref _instance);
+
+    /// <summary>The server client the session talks through.</summary>
+    internal NakamaClient? Client => _net;
+
+    public MatchState State
     {
-        if (State == MatchState.InGame) State = MatchState.Ended;
-        return Task.FromResult(false);
+        get => _state;
+        private set => _state = value;
+    }
+
+    public string? MatchId => _matchId;
+
+    public int LocalPlayerIndex { get; private set; } = -1;
+
+    public int Seed { get; private set; }
+
+    public List<string>? P0DeckIds { get; private set; }
+
+    public List<string>? P1DeckIds { get; private set; }
+
+    public string? OpponentName => _opponentName;
+
+    public bool IsBot { get; set; }
+
+    public string AppVersion { get; set; } = string.Empty;
+
+    public string RulesHash { get; set; } = string.Empty;
+
+    /// <summary>Deck check of both decks at the handshake: null means legal, any text names the fault.</summary>
+    public Func<List<string>, string?>? ValidateDeck { get; set; }
+
+    /// <summary>The waits of the grace window and the rejoin back-off; tests shorten them.</summary>
+    internal Func<int, CancellationToken, Task> Delay { get; set; } = Task.Delay;
+
+    public bool HasBufferedIntent => !_intentInbox.IsEmpty;
+
+    /// <summary>A rejoin after a socket loss or a return from the background is running; local moves wait.</summary>
+    internal bool Reconnecting => Volatile.Read(ref _rejoining) != 0 || Volatile.Read(ref _resuming) != 0;
+
+    public event Action? OnMatchReady;
+
+    public event Action<OnlineIntent>? OnOpponentIntent;
+
+    public event Action<string>? OnMatchEnded;
+
+    public event Action<bool>? OnOpponentConnectionChanged;
+
+    public event Action? OnLocalReconnected;
+
+    public event Action<string>? OnLog;
+
+    private static TaskCompletionSource<bool> NewTcs() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public async Task<bool> FindMatch(List<string>? deckIds, int timeoutMs)
+    {
+        var net = _net;
+        if (net is null || !net.IsAuthenticated) return false;
+        if (!net.IsConnected && !await net.Connect().ConfigureAwait(false)) return false;
+        PrepareSearch(net, deckIds);
+        var tcs = _matchedTcs;
+        State = MatchState.Searching;
+        var ticket = await net.EnterMatchmaking("*", 2, 2).ConfigureAwait(false);
+        if (ticket is null)
+        {
+            State = MatchState.Idle;
+            return false;
+        }
+
+        _ticket = ticket;
+        if (await Task.WhenAny(tcs.Task, Task.Delay(timeoutMs)).ConfigureAwait(false) == tcs.Task) return await tcs.Task.ConfigureAwait(false);
+        await Cancel().ConfigureAwait(false);
+        return false;
+    }
+
+    public async Task<bool> JoinFriendMatch(string? matchId, List<string>? deckIds, int timeoutMs)
+    {
+        var net = _net;
+        if (net is null || !net.IsAuthenticated || string.IsNullOrEmpty(matchId)) return false;
+        if (!net.IsConnected && !await net.Connect().ConfigureAwait(false)) return false;
+        PrepareSearch(net, deckIds);
+        var tcs = _matchedTcs;
+        try
+        {
+            State = MatchState.Joining;
+            var match = await net.JoinMatch(matchId).ConfigureAwait(false);
+            if (match is null)
+            {
+                State = MatchState.Idle;
+                return false;
+            }
+
+            TakeJoinedMatch(match);
+            await HelloExchange().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            Log("JoinFriendMatch failed: " + ex.Message);
+            State = MatchState.Idle;
+            return false;
+        }
+
+        if (await Task.WhenAny(tcs.Task, Task.Delay(timeoutMs)).ConfigureAwait(false) == tcs.Task) return await tcs.Task.ConfigureAwait(false);
+        await LeaveMatch().ConfigureAwait(false);
+        return false;
+    }
+
+    private void PrepareSearch(NakamaClient net, List<string>? deckIds)
+    {
+        WireSocket();
+        _localUserId = net.Session?.UserId;
+        _localDeck = deckIds is null ? [] : [.. deckIds];
+        _helloByUser.Clear();
+        _opponentUserId = null;
+        _matchedTcs = NewTcs();
+    }
+
+    public async Task Cancel()
+    {
+        var ticket = Interlocked.Exchange(ref _ticket, null);
+        if (ticket is not null && _net is not null) await _net.LeaveMatchmaking(ticket).ConfigureAwait(false);
+        var matchId = _matchId;
+        if (matchId is not null && State != MatchState.InGame)
+        {
+            try
+            {
+                if (_net?.Socket is { } socket) await socket.LeaveMatchAsync(matchId).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // Leaving a half-joined match is best effort; the server drops it with the socket anyway.
+            }
+
+            _matchId = null;
+        }
+
+        if (State is MatchState.Searching or MatchState.Joining or MatchState.Handshaking) State = MatchState.Idle;
+        _matchedTcs.TrySetResult(false);
+    }
+
+    public async Task LeaveMatch()
+    {
+        var matchId = _matchId;
+        if (matchId is not null && _net is not null)
+        {
+            try
+            {
+                await _net.SendMatchAction(matchId, RelayOp.Bye, []).ConfigureAwait(false);
+                if (_net.Socket is { } socket) await socket.LeaveMatchAsync(matchId).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // The local player leaves whatever the network does.
+            }
+        }
+
+        EndMatch("left");
+    }
+
+    /// <summary>
+    /// Sends a move. Sends go out one after another in the order of the calls, so a resend of
+    /// several moves and a new move never overtake each other on the way to the opponent.
+    /// </summary>
+    public Task<bool> SendIntent(OnlineIntent? intent)
+    {
+        var matchId = _matchId;
+        var net = _net;
+        if (intent is null || matchId is null || net is null) return Task.FromResult(false);
+        var bytes = intent.ToBytes();
+        lock (_sendGate)
+        {
+            var next = _sendChain
+                .ContinueWith(_ => net.SendMatchAction(matchId, RelayOp.Intent, bytes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+                .Unwrap();
+            _sendChain = next;
+            return next;
+        }
+    }
+
+    public bool TryDequeueIntent(out OnlineIntent intent)
+    {
+        if (_intentInbox.TryDequeue(out var it))
+        {
+            intent = it;
+            return true;
+        }
+
+        intent = null!;
+        return false;
+    }
+
+    public async Task<bool> ResumeAfterBackground()
+    {
+        var matchId = _matchId;
+        var net = _net;
+        if (State != MatchState.InGame || matchId is null || net is null) return false;
+        Interlocked.Exchange(ref _resuming, 1);
+        try
+        {
+            if (!net.IsConnected && !await net.Connect().ConfigureAwait(false)) return false;
+            WireSocket();
+            var match = await net.JoinMatch(matchId).ConfigureAwait(false);
+            if (match is not null)
+            {
+                Log("Rejoined match after app resume");
+                OnLocalReconnected?.Invoke();
+                return true;
+            }
+
+            EndMatch("connection lost");
+            return false;
+        }
+        catch (Exception ex)
+        {
+            Log("ResumeAfterBackground failed: " + ex.Message);
+            EndMatch("connection lost");
+            return false;
+        }
+        finally
+        {
+            Volatile.Write(ref _resuming, 0);
+        }
+    }
+
+    /// <summary>Detaches every handler from the client and its socket; clears <see cref="Instance"/> when it is this session.</summary>
+    public void Unwire()
+    {
+        _wired = false;
+        if (_net is not null) _net.OnSocketClosed -= OnSocketDropped;
+        lock (_gate)
+        {
+            DetachSocket();
+        }
+
+        Interlocked.CompareExchange(ref _instance, null, this);
+    }
+
+    public void RebindSocket() => WireSocket();
+
+    internal void WireSocket()
+    {
+        if (!_wired) return;
+        var socket = _net?.Socket;
+        if (socket is null) return;
+        lock (_gate)
+        {
+            DetachSocket();
+            socket.ReceivedMatchmakerMatched += OnMatchmakerMatched;
+            socket.ReceivedMatchState += OnMatchData;
+            socket.ReceivedMatchPresence += OnPresence;
+            _wiredSocket = socket;
+        }
+    }
+
+    private void DetachSocket()
+    {
+        var old = _wiredSocket;
+        if (old is null) return;
+        old.ReceivedMatchmakerMatched -= OnMatchmakerMatched;
+        old.ReceivedMatchState -= OnMatchData;
+        old.ReceivedMatchPresence -= OnPresence;
+        _wiredSocket = null;
     }
 
     /// <summary>
@@ -47,5 +347,287 @@ public sealed class OnlineDuelManager
         }
 
         return (int)(h & 0x7FFFFFFFu);
+    }
+
+    private async void OnMatchmakerMatched(IMatchmakerMatched result)
+    {
+        if (State != MatchState.Searching)
+        {
+            Log("Matchmaker fired while not searching — ignored");
+            return;
+        }
+
+        try
+        {
+            State = MatchState.Joining;
+            var socket = _net?.Socket ?? throw new InvalidOperationException("no socket");
+            var match = await socket.JoinMatchAsync(result).ConfigureAwait(false);
+            TakeJoinedMatch(match);
+            Log("Joined match " + match.Id);
+            await HelloExchange().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            Log("Join failed: " + ex.Message);
+            _matchedTcs.TrySetResult(false);
+        }
+    }
+
+    private void TakeJoinedMatch(IMatch match)
+    {
+        _matchId = match.Id;
+        foreach (var p in match.Presences ?? [])
+        {
+            if (p is not null && p.UserId != _localUserId) _opponentName = p.Username;
+        }
+
+        // Messages that overtook the join's answer are read now, those of other matches dropped.
+        while (_early.TryDequeue(out var early))
+        {
+            if (early.MatchId == match.Id) OnMatchData(early);
+        }
+    }
+
+    private async Task HelloExchange()
+    {
+        State = MatchState.Handshaking;
+        var matchId = _matchId ?? throw new InvalidOperationException("no match");
+        Seed = StableSeed(matchId);
+        var hello = new OnlineHello
+        {
+            userId = _localUserId ?? string.Empty,
+            deckIds = [.. _localDeck],
+            isBot = IsBot,
+            appVersion = AppVersion ?? string.Empty,
+            rulesHash = RulesHash ?? string.Empty,
+        };
+        _helloByUser[hello.userId] = hello;
+        if (_net is not null) await _net.SendMatchAction(matchId, RelayOp.Hello, hello.ToBytes()).ConfigureAwait(false);
+        TryStart();
+    }
+
+    private void OnMatchData(IMatchState message)
+    {
+        if (message is null) return;
+        var matchId = _matchId;
+        if (matchId is null)
+        {
+            // Until the join has answered nothing is taken; a few messages wait for it.
+            if (State is MatchState.Joining && _early.Count < EarlyMessageLimit) _early.Enqueue(message);
+            return;
+        }
+
+        if (message.MatchId != matchId) return;
+        var sender = message.UserPresence;
+        var senderId = sender?.UserId;
+        if (string.IsNullOrEmpty(senderId) || senderId == _localUserId) return;
+
+        switch (message.OpCode)
+        {
+            case RelayOp.Hello:
+            {
+                var hello = OnlineHello.FromBytes(message.State);
+                if (hello is null || hello.userId.Length == 0 || hello.deckIds.Count > MaxHelloDeckIds) return;
+                var opp = _opponentUserId;
+                if (opp is not null && opp != senderId) return;
+                // The server's presence names the sender; the payload's own claim is not trusted.
+                hello.userId = senderId;
+                _helloByUser[senderId] = hello;
+                if (string.IsNullOrEmpty(_opponentName)) _opponentName = sender!.Username;
+                TryStart();
+                return;
+            }
+            case RelayOp.Intent:
+            {
+                if (!FromOpponent(senderId)) return;
+                var intent = OnlineIntent.FromBytes(message.State);
+                if (intent is null) return;
+                _intentInbox.Enqueue(intent);
+                OnOpponentIntent?.Invoke(intent);
+                return;
+            }
+            case RelayOp.Bye:
+                if (FromOpponent(senderId)) EndMatch("opponent left");
+                return;
+        }
+    }
+
+    /// <summary>True for the opponent fixed at the handshake; a pending handshake is settled first.</summary>
+    private bool FromOpponent(string senderId)
+    {
+        if (_opponentUserId is null) TryStart();
+        return _opponentUserId == senderId;
+    }
+
+    private void TryStart()
+    {
+        string? reason = null;
+        lock (_gate)
+        {
+            if (State is MatchState.Ready or MatchState.InGame or MatchState.Ended) return;
+            var localId = _localUserId ?? string.Empty;
+            if (!_helloByUser.TryGetValue(localId, out var local)) return;
+            OnlineHello? remote = null;
+            foreach (var kv in _helloByUser)
+            {
+                if (kv.Key == localId) continue;
+                remote = kv.Value;
+                break;
+            }
+
+            if (remote is null) return;
+            _opponentUserId = remote.userId;
+            var localDeckFault = ValidateDeck is null ? null : ValidateDeck(local.deckIds);
+            var remoteDeckFault = ValidateDeck is null ? null : ValidateDeck(remote.deckIds);
+            if ((local.appVersion ?? string.Empty) != (remote.appVersion ?? string.Empty))
+            {
+                Log("Version mismatch: '" + local.appVersion + "' vs '" + remote.appVersion + "'");
+                reason = "version mismatch — update required";
+            }
+            else if ((local.rulesHash ?? string.Empty) != (remote.rulesHash ?? string.Empty))
+            {
+                Log("Rules-hash mismatch: '" + local.rulesHash + "' vs '" + remote.rulesHash + "'");
+                reason = "version mismatch — update required";
+            }
+            else if (localDeckFault is not null || remoteDeckFault is not null)
+            {
+                Log("Illegal deck: local='" + localDeckFault + "' remote='" + remoteDeckFault + "'");
+                reason = "illegal deck";
+            }
+            else
+            {
+                bool localHosts = local.isBot == remote.isBot
+                    ? string.CompareOrdinal(localId, remote.userId) <= 0
+                    : !local.isBot;
+                var host = localHosts ? local : remote;
+                var guest = localHosts ? remote : local;
+                _hostUserId = host.userId;
+                _guestUserId = guest.userId;
+                P0DeckIds = [.. host.deckIds];
+                P1DeckIds = [.. guest.deckIds];
+                LocalPlayerIndex = localHosts ? 0 : 1;
+                State = MatchState.Ready;
+            }
+        }
+
+        if (reason is not null)
+        {
+            EndMatch(reason);
+            return;
+        }
+
+        _matchedTcs.TrySetResult(true);
+        Log(string.Format(CultureInfo.InvariantCulture, "Match ready — local is P{0}, seed={1}", LocalPlayerIndex, Seed));
+        OnMatchReady?.Invoke();
+        if (State == MatchState.Ready) State = MatchState.InGame;
+    }
+
+    private void OnPresence(IMatchPresenceEvent e)
+    {
+        if (e is null) return;
+        var matchId = _matchId;
+        if (matchId is null || e.MatchId != matchId) return;
+        var opp = _opponentUserId;
+        foreach (var p in e.Joins ?? [])
+        {
+            if (p is null || p.UserId == _localUserId) continue;
+            if (opp is not null && p.UserId != opp) continue;
+            var cts = Volatile.Read(ref _oppGraceCts);
+            if (cts is not null && !cts.IsCancellationRequested)
+            {
+                cts.Cancel();
+                Log("Opponent reconnected within grace window");
+                OnOpponentConnectionChanged?.Invoke(true);
+            }
+
+            if (_localUserId is { } me && _helloByUser.TryGetValue(me, out var hello) && _net is not null)
+            {
+                _ = _net.SendMatchAction(matchId, RelayOp.Hello, hello.ToBytes());
+            }
+        }
+
+        foreach (var p in e.Leaves ?? [])
+        {
+            if (p is null || p.UserId == _localUserId) continue;
+            if (opp is not null && p.UserId != opp) continue;
+            if (State == MatchState.InGame) StartOpponentGrace();
+            else EndMatch("opponent disconnected");
+        }
+    }
+
+    private void StartOpponentGrace()
+    {
+        var cts = new CancellationTokenSource();
+        Interlocked.Exchange(ref _oppGraceCts, cts)?.Cancel();
+        Log(string.Format(CultureInfo.InvariantCulture, "Opponent disconnected — {0}s grace window", OpponentGraceMs / 1000));
+        OnOpponentConnectionChanged?.Invoke(false);
+        _ = RunGrace(cts);
+    }
+
+    private async Task RunGrace(CancellationTokenSource cts)
+    {
+        try
+        {
+            await Delay(OpponentGraceMs, cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        if (!cts.IsCancellationRequested && State == MatchState.InGame) EndMatch("opponent disconnected");
+    }
+
+    private async void OnSocketDropped()
+    {
+        if (State != MatchState.InGame || _matchId is null || _net is null) return;
+        if (Interlocked.Exchange(ref _rejoining, 1) == 1) return;
+        try
+        {
+            for (var n = 0; n < RejoinAttempts; n++)
+            {
+                var delay = 1000 << n;
+                Log(string.Format(CultureInfo.InvariantCulture, "Socket dropped mid-match — rejoin attempt {0}/{1} in {2}ms", n + 1, RejoinAttempts, delay));
+                await Delay(delay, CancellationToken.None).ConfigureAwait(false);
+                if (State != MatchState.InGame) return;
+                if (!await _net.Connect().ConfigureAwait(false)) continue;
+                WireSocket();
+                var matchId = _matchId;
+                if (matchId is not null && await _net.JoinMatch(matchId).ConfigureAwait(false) is not null)
+                {
+                    Log("Rejoined match after socket drop");
+                    OnLocalReconnected?.Invoke();
+                    return;
+                }
+            }
+
+            EndMatch("connection lost");
+        }
+        catch (Exception ex)
+        {
+            Log("Rejoin failed: " + ex.Message);
+            EndMatch("connection lost");
+        }
+        finally
+        {
+            Volatile.Write(ref _rejoining, 0);
+        }
+    }
+
+    private void EndMatch(string reason)
+    {
+        if (Interlocked.Exchange(ref _ended, 1) == 1) return;
+        State = MatchState.Ended;
+        _matchedTcs.TrySetResult(false);
+        Volatile.Read(ref _oppGraceCts)?.Cancel();
+        Log("Match ended: " + reason);
+        OnMatchEnded?.Invoke(reason);
+        Unwire();
+    }
+
+    private void Log(string text)
+    {
+        Ostrel.Platform.App.Log.Info("[OnlineDuel] " + text);
+        OnLog?.Invoke(text);
     }
 }

@@ -8,7 +8,7 @@ namespace Ostrel.Net;
 /// Carries a friend challenge from the server into an online duel, and holds the two checks
 /// every online handshake relies on: the rules hash and the deck check.
 /// </summary>
-public static class OnlineMatchLauncher
+public static partial class OnlineMatchLauncher
 {
     public const int ChallengeNotifCode = 100;
 

@@ -122,7 +122,7 @@ public sealed partial class SmokeRun
     private IEnumerator OnlineClocks()
     {
         OnlineDuelLinks.Create = _ => new QuietLink();
-        OnlineDuelManager.Instance = new OnlineDuelManager();
+        var manager = new OnlineDuelManager(null);
         DuelHandoff.Online = true;
         DuelHandoff.LocalPlayerIndex = 0;
         DuelController? c = null;
@@ -140,8 +140,8 @@ public sealed partial class SmokeRun
         }
 
         Report("hud_online_line_not_ai", c?.Hud is not { } h || !h.AiThinkingLabel!.GameObject.ActiveSelf || !h.AiThinkingLabel.Text.StartsWith("AI", StringComparison.Ordinal), "the online line names the AI");
-        OnlineDuelLinks.Create = null;
-        OnlineDuelManager.Instance = null;
+        OnlineDuelLinks.Create = m => new OnlineDuelLink(m);
+        manager.Unwire();
         DuelHandoff.Online = false;
     }
 
@@ -203,6 +203,12 @@ public sealed partial class SmokeRun
         }
 
         public void ApplyRemote(DuelEngine engine, OnlineIntent intent)
+        {
+        }
+
+        public bool CommitLocal(DuelEngine engine, Ostrel.Engine.AI.Mcts.MctsAction action) => true;
+
+        public void CommitInteractiveCompleted(DuelEngine engine, Ostrel.Engine.AI.Mcts.MctsAction action, IReadOnlyList<IReadOnlyList<int>?>? recorded)
         {
         }
 

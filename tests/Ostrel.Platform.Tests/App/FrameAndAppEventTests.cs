@@ -121,4 +121,17 @@ public sealed class FrameAndAppEventTests : IDisposable
         Assert.True(DeviceInfo.SystemMemoryMb > 0);
         Assert.Equal((540, 960), (DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight));
     }
+
+    [Fact]
+    public void The_device_identifier_is_stable_and_never_the_raw_machine_id()
+    {
+        var id = DeviceInfo.UniqueIdentifier;
+        Assert.Equal(id, DeviceInfo.UniqueIdentifier);
+        Assert.Matches("^(n/a|[0-9a-f]{32})$", id);
+        var machine = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : string.Empty;
+        if (machine.Length > 0) Assert.DoesNotContain(id, machine, StringComparison.Ordinal);
+        DeviceInfo.UniqueIdentifierOverride = () => "n/a";
+        try { Assert.Equal("n/a", DeviceInfo.UniqueIdentifier); }
+        finally { DeviceInfo.UniqueIdentifierOverride = null; }
+    }
 }

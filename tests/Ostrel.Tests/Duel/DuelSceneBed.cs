@@ -85,7 +85,7 @@ public sealed class DuelSceneBed : IDisposable
     public static DuelSceneBed OnlineFromSeatOne()
     {
         OnlineDuelLinks.Create = _ => new IdleLink();
-        OnlineDuelManager.Instance = new OnlineDuelManager();
+        _ = new OnlineDuelManager(null);
         return new DuelSceneBed(() =>
         {
             DuelHandoff.Online = true;
@@ -95,8 +95,8 @@ public sealed class DuelSceneBed : IDisposable
 
     public void Dispose()
     {
-        OnlineDuelLinks.Create = null;
-        OnlineDuelManager.Instance = null;
+        OnlineDuelLinks.Create = m => new OnlineDuelLink(m);
+        OnlineDuelManager.Instance?.Unwire();
         Game.Dispose();
         ResetCaches();
         DuelHandoff.ResetForTests();

@@ -24,5 +24,9 @@ internal sealed class IdleLink : IOnlineDuelLink
 
     public void ApplyRemote(DuelEngine engine, OnlineIntent intent) { }
 
+    public bool CommitLocal(DuelEngine engine, Ostrel.Engine.AI.Mcts.MctsAction action) => true;
+
+    public void CommitInteractiveCompleted(DuelEngine engine, Ostrel.Engine.AI.Mcts.MctsAction action, IReadOnlyList<IReadOnlyList<int>?>? recorded) { }
+
     public void Dispose() { }
 }

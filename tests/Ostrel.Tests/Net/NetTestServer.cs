@@ -53,6 +53,16 @@ public sealed class NetTestServer : IAsyncDisposable
         return t;
     }
 
+    /// <summary>Stops the server; <see cref="StartAgainAsync"/> brings it back on the same port and database.</summary>
+    public async Task StopAsync()
+    {
+        Options.Port = Server.Port;
+        await Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    public async Task StartAgainAsync() => Server = await GameServer.StartAsync(Options);
+
     public NakamaConfig Config() => new() { host = "127.0.0.1", port = Server.Port, timeoutMs = 5000 };
 
     /// <summary>A client of its own (not the shared one), disposed with the fixture.</summary>

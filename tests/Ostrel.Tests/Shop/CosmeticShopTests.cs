@@ -1,6 +1,7 @@
 using Ostrel.Game.Data;
 using Ostrel.Game.Shop;
 using Ostrel.Game.State;
+using Ostrel.Net;
 using Ostrel.Tests.State;
 
 namespace Ostrel.Tests.Shop;

@@ -80,7 +80,7 @@ public sealed class SaveCrashTests : IDisposable
         return Process.Start(psi)!;
     }
 
-    private static string HarnessPath()
+    internal static string HarnessPath()
     {
         // .../tests/Ostrel.Tests/bin/<config>/<tfm>/ → .../tools/Ostrel.CrashHarness/bin/<config>/<tfm>/
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.Game;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Overlays;
@@ -35,6 +36,68 @@ public sealed partial class DuelController
             DrainEngineEventsToAnimQueue();
             FullRefresh();
         }
+    }
+
+    /// <summary>
+    /// The local shot clock stands still while the connection is impaired or the match is over,
+    /// so a lost connection during the local turn never turns into a loss on time.
+    /// </summary>
+    public bool LocalTimeBankFrozen => _online && (_link is null || _link.ConnectionImpaired || _link.MatchEnded);
+
+    /// <summary>
+    /// The match's end (the opponent gone, a desync, a lost connection) is looked at every frame,
+    /// whoever's turn it is, so a duel never waits on a local turn that can no longer be sent.
+    /// True when the frame ends here.
+    /// </summary>
+    private bool PollOnlineMatchEnd()
+    {
+        if (!_online || _link is null || _onlineEndHandled) return false;
+        _link.PumpConnectionToasts();
+        if (!_link.MatchEnded) return false;
+        HandleOnlineMatchEnded();
+        return true;
+    }
+
+    /// <summary>Refuses a local command while the connection is impaired, with the waiting toast.</summary>
+    internal bool BlockIfOnlineImpaired()
+    {
+        if (!_online || _link is null || !_link.ConnectionImpaired) return false;
+        Notify(Localization.T("online_wait_reconnect", "WAITING FOR CONNECTION…"), ToastQueue.Kind.Warning);
+        return true;
+    }
+
+    /// <summary>A move without prompts goes through the link in one step; true whenever the duel is online.</summary>
+    internal bool CommitOnline(MctsAction action)
+    {
+        if (!_online || _link is null) return false;
+        if (Engine is null) return true;
+        if (Engine.State.Phase == DuelPhase.Play && IsLocal(Engine.State.ActivePlayer))
+        {
+            _link.CommitLocal(Engine, action);
+            DrainEngineEventsToAnimQueue();
+            FullRefresh();
+        }
+
+        return true;
+    }
+
+    internal void BeginOnlinePickRecording()
+    {
+        if (_online && Engine is not null) Engine.PickRecorder = [];
+    }
+
+    internal void AbortOnlinePickRecording()
+    {
+        if (Engine is not null) Engine.PickRecorder = null;
+    }
+
+    /// <summary>Sends a move that ran through the engine's prompts, with the answers recorded since the command began.</summary>
+    internal void SendOnlineInteractive(MctsAction action)
+    {
+        if (Engine is null) return;
+        var recorded = Engine.PickRecorder;
+        Engine.PickRecorder = null;
+        if (_online && _link is not null) _link.CommitInteractiveCompleted(Engine, action, recorded);
     }
 
     private void HandleOnlineMatchEnded()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ostrel.Engine.AI;
+using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Decks;
 using Ostrel.Engine.Game;
@@ -8,6 +9,7 @@ using Ostrel.Game.Data;
 using Ostrel.Game.Net;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
@@ -47,6 +49,7 @@ public sealed partial class DuelController
             if (link is not null)
             {
                 _link = link;
+                if (link is OnlineDuelLink lockstep) lockstep.Toast = text => ToastQueue.Show(text, ToastQueue.Kind.Info);
                 Opponent = null;
                 if (!string.IsNullOrEmpty(link.OpponentName)) DuelHandoff.OpponentName = link.OpponentName;
                 WireHudToEngine();
@@ -196,8 +199,11 @@ public sealed partial class DuelController
         EndLocalPhase(ref handled);
         if (!handled)
         {
+            if (BlockIfOnlineImpaired()) return;
             // Until the turn commands answer the hand-limit prompts, the engine's own picks end the turn.
+            BeginOnlinePickRecording();
             foreach (var prompt in Engine.EndPhaseYielding()) Engine.AutoApplyChoicePicks(prompt);
+            SendOnlineInteractive(MctsAction.EndPhaseMove);
         }
 
         FullRefresh();

@@ -282,6 +282,7 @@ public sealed partial class DuelController : Component
             return;
         }
 
+        if (PollOnlineMatchEnd()) return;
         EvaluateAutoEndTurn();
 
         var frameEnds = false;

@@ -1,6 +1,7 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Game.Data;
 using Ostrel.Game.State;
+using Ostrel.Net;
 
 namespace Ostrel.Game.Shop;
 

@@ -104,6 +104,8 @@ public sealed partial class GameStateHub
     private void DisposeNet()
     {
         if (Net is null) return;
+        Net.OnConnected -= OnNakamaConnected;
+        Net.OnNotification -= OnNakamaNotification;
         try { Net.Dispose(); }
         catch (Exception) { }
 

@@ -180,6 +180,18 @@ public sealed partial class GameStateHub : Component
         _mainThreadActions.Enqueue(action);
     }
 
+    /// <summary>Runs the step on the main-thread queue (any thread) and hands back its answer.</summary>
+    public Task<T> RunOnMain<T>(Func<T> step)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(() =>
+        {
+            try { done.SetResult(step()); }
+            catch (Exception ex) { done.SetException(ex); }
+        });
+        return done.Task;
+    }
+
     // Deactivation stops the hub's routines: a pending debounce is written now instead of
     // waiting for the next pause or quit, and a save asked for while inactive is re-armed.
     protected override void OnDisable()

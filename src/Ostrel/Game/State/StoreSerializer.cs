@@ -99,20 +99,7 @@ public static class StoreSerializer
             tmp = path + ".tmp";
             StampSchemaVersion(store);
             var json = JsonSerializer.Serialize(store, store.GetType(), Json.Options);
-            WriteDurable(tmp, json);
-            if (File.Exists(path))
-            {
-                try { File.Move(tmp, path, overwrite: true); }
-                catch (Exception)
-                {
-                    File.Delete(path);
-                    File.Move(tmp, path);
-                }
-            }
-            else
-            {
-                File.Move(tmp, path);
-            }
+            ReplaceFile(path, json);
         }
         catch (Exception ex)
         {
@@ -258,6 +245,53 @@ public static class StoreSerializer
     }
 
     /// <summary>Writes the text and forces it to the disk before returning, so a rename after it never exposes a short file.</summary>
+    /// <summary>
+    /// Writes the text to the path's ".tmp" twin, flushed to disk, then moves it over the path in
+    /// one step (delete and move where the platform cannot replace), so a crash leaves one whole
+    /// file. Throws on failure; the callers log.
+    /// </summary>
+    public static void ReplaceFile(string path, string text)
+    {
+        var tmp = path + ".tmp";
+        WriteDurable(tmp, text);
+        if (File.Exists(path))
+        {
+            try { File.Move(tmp, path, overwrite: true); }
+            catch (Exception)
+            {
+                File.Delete(path);
+                File.Move(tmp, path);
+            }
+        }
+        else
+        {
+            File.Move(tmp, path);
+        }
+    }
+
+    /// <summary>True when the text reads whole as a slice of that type; else the reason.</summary>
+    public static bool CanRead(Type sliceType, string? text, out string error)
+    {
+        error = string.Empty;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            error = "the text is empty";
+            return false;
+        }
+
+        try
+        {
+            if (TopLevelKeys(text) is not null && JsonSerializer.Deserialize(text, sliceType, Json.Options) is not null) return true;
+            error = "the text holds no " + sliceType.Name + " object";
+            return false;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
     private static void WriteDurable(string path, string text)
     {
         var bytes = Utf8NoBom.GetBytes(text);

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Ostrel.Engine.Game;
+using Ostrel.Game.State;
+using Ostrel.Net;
+using Ostrel.Tests.Net;
+
+namespace Ostrel.Tests.Duel;
+
+public sealed class OnlineDuelSceneTests
+{
+    [Fact]
+    public async Task The_duel_scene_plays_an_online_duel_against_the_bot_process_to_its_end()
+    {
+        await using var t = await NetTestServer.StartAsync(ownDataFolder: false);
+        using var bot = BotProcess.Start(t.Server.Port, "device-scene-bot-0001", 1);
+        var mgr = new OnlineDuelManager(await t.SignedInAsync("device-scene-human-0001"))
+        {
+            AppVersion = Ostrel.Net.OnlineBot.GameVersion,
+            RulesHash = OnlineMatchLauncher.ComputeRulesHash(OnlineDuelist.Db),
+            ValidateDeck = ids => OnlineMatchLauncher.ValidateDeckIds(ids, OnlineDuelist.Db),
+        };
+        Assert.True(await mgr.FindMatch(OnlineDuelist.StarterDeck(), 60_000), bot.Output());
+        OnlineDuelLink? link = null;
+        OnlineDuelLinks.Create = m => link = new OnlineDuelLink(m);
+        try
+        {
+            using var bed = new DuelSceneBed(() =>
+            {
+                DuelHandoff.Online = true;
+                DuelHandoff.LocalPlayerIndex = mgr.LocalPlayerIndex;
+                DuelHandoff.Seed = mgr.Seed;
+                DuelHandoff.P0DeckIds = mgr.P0DeckIds;
+                DuelHandoff.P1DeckIds = mgr.P1DeckIds;
+            });
+            var c = bed.Start();
+            Assert.NotNull(link);
+            Assert.Equal((0, mgr.OpponentName), (c.LocalIdx, DuelHandoff.OpponentName));
+            bed.PastCoinFlip();
+            Assert.False(c.LocalTimeBankFrozen);
+
+            // The local player ends every turn from the End Turn control; the bot plays its own.
+            var clock = Stopwatch.StartNew();
+            while (c.Engine!.State.Phase != DuelPhase.GameOver && !link!.MatchEnded)
+            {
+                Assert.True(clock.Elapsed.TotalSeconds < 150, "duel not over: " + bot.Output());
+                if (c.IsLocal(c.Engine.State.ActivePlayer)) c.OnEndPhaseClicked();
+                bed.Step();
+                await Task.Yield();
+            }
+
+            Assert.Equal(DuelPhase.GameOver, c.Engine.State.Phase);
+            Assert.Equal(0, link!.DesyncCount);
+            var result = Assert.Single(await bot.ResultsAsync(60_000));
+            Assert.Equal("reason=game over: " + c.Engine.State.Result + " @ turn " + c.Engine.State.TurnNumber + ", desyncs=0 desyncs=0", result);
+
+            // The bot leaves once its duel is over: the match ends, and the local bank stands still.
+            Assert.True(bed.StepUntil(() => link.MatchEnded, 600), "the bot's leave never arrived");
+            Assert.Equal("opponent left", link.EndReason);
+            Assert.True(c.LocalTimeBankFrozen);
+        }
+        finally
+        {
+            OnlineDuelLinks.Create = m => new OnlineDuelLink(m);
+            mgr.Unwire();
+        }
+    }
+}
