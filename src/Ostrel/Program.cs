@@ -19,6 +19,7 @@ public static class Program
         var gallery = false;
         var cardGallery = false;
         var traceInput = false;
+        var duelHarness = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--smoke")
@@ -37,9 +38,13 @@ public static class Program
             {
                 traceInput = true;
             }
+            else if (args[i] == "--duel-harness")
+            {
+                duelHarness = true;
+            }
             else
             {
-                Console.Error.WriteLine("usage: Ostrel [--gallery | --card-gallery] [--smoke SCREENSHOT_DIR] [--trace-input]");
+                Console.Error.WriteLine("usage: Ostrel [--gallery | --card-gallery | --duel-harness] [--smoke SCREENSHOT_DIR] [--trace-input]");
                 return 2;
             }
         }
@@ -73,6 +78,9 @@ public static class Program
             Ostrel.Game.UI.Duel.CardFactory.ResetStaticCaches();
             Ostrel.Game.UI.Duel.CardSnapshotRenderer.ResetStaticCaches();
             Ostrel.Game.UI.Duel.CardViewPool.ResetStaticState();
+            Ostrel.Game.Duel.Fx.AttackLine.ResetStaticState();
+            Ostrel.Game.Duel.Fx.DamagePopup.ResetStaticState();
+            Ostrel.Game.UI.Shell.SceneRouter.CardDetailModalLookup = () => Ostrel.Game.UI.Overlays.CardDetailModal.Instance?.GameObject;
             // The off-screen card stage draws on a layer of its own that scene cameras leave out.
             Ostrel.Platform.Render3D.RenderLayers.Define(8, "CardSnapshot");
             CrashReporter.Initialize();
@@ -89,7 +97,8 @@ public static class Program
                 smoke.ScreenshotDir = smokeDir;
             }
 
-            SceneManager.LoadScene(cardGallery ? GameScenes.CardGallery : gallery ? GameScenes.Gallery : GameScenes.Meta);
+            if (!cardGallery && !gallery && !duelHarness) Ostrel.Game.UI.Fx.BootSplash.AutoSpawn();
+            SceneManager.LoadScene(duelHarness ? GameScenes.DuelHarness : cardGallery ? GameScenes.CardGallery : gallery ? GameScenes.Gallery : GameScenes.Meta);
             host.Run();
 
             if (smoke is null) return 0;

@@ -50,6 +50,7 @@ public sealed class GameHost : IDisposable
         Time.TargetFrameRate = Options.TargetFrameRate;
         Screen.SetWindow(Options.Width, Options.Height, Options.Letterbox);
         InputTrace.Enabled = Options.TraceInput;
+        DisplayArea.Reset();
     }
 
     public static GameHost? Current { get; private set; }
@@ -164,6 +165,7 @@ public sealed class GameHost : IDisposable
             AudioSystem.Tick(deltaSeconds);
 
             Render();
+            SequenceRunner.RunEndOfFrame();
 
             SceneManager.EndOfFrame();
             SettleAfterSceneLoad();

@@ -15,8 +15,16 @@ namespace Ostrel.Platform.Render3D;
 /// </summary>
 public sealed class Camera : Component
 {
+    public const string MainCameraTag = "MainCamera";
+
     private float _near = 0.3f;
     private float _far = 1000f;
+
+    /// <summary>
+    /// The scene's main camera: the first enabled camera tagged <see cref="MainCameraTag"/>; when
+    /// none is tagged, the enabled window camera with the lowest depth. Null without one.
+    /// </summary>
+    public static Camera? Main => RenderPipeline3D.FindMainCamera();
 
     public bool Orthographic { get; set; }
 

@@ -11,6 +11,9 @@ internal interface IRender3DDevice
     /// <summary>A new texture holding the target's pixels, without a trip through the CPU where the device can; the target may start from a fresh buffer afterwards.</summary>
     Assets.Texture CopyToTexture(RenderTexture target, string name);
 
+    /// <summary>The target's colour buffer as a texture that follows it (drawn live), until the target is released.</summary>
+    Assets.Texture ColorTexture(RenderTexture target);
+
     void Release(RenderTexture target);
 
     /// <summary>The frame starts (window cameras draw into it next).</summary>

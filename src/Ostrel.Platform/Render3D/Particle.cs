@@ -8,6 +8,9 @@ public struct Particle
 {
     public Vector3 Position;
     public Vector3 Velocity;
+
+    /// <summary>This particle's own draw from the system's velocity-over-lifetime range, added every step.</summary>
+    public Vector3 LifetimeVelocity;
     public Color Color;
     public float Size;
     public float Age;

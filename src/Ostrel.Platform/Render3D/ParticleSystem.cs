@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ostrel.Platform.Render;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.Platform.Render3D;
 
@@ -7,9 +9,10 @@ namespace Ostrel.Platform.Render3D;
 /// CPU particles simulated in world space on the scaled clock: emitted from a box (in the
 /// object's space) along the object's forward at a rate per second and in timed bursts, each
 /// with the start colour, lifetime, speed and size; gravity and a constant velocity over
-/// lifetime move them; drawn as camera-facing quads (additive by default).
+/// lifetime (a constant, or a random value per particle between two) move them; drawn as
+/// camera-facing quads (additive by default) in the 3D pass, or among the overlay canvases.
 /// </summary>
-public sealed class ParticleSystem : Renderer
+public sealed class ParticleSystem : Renderer, IOverlayDrawable
 {
     private readonly List<Particle> _particles = new();
     private readonly Mesh _mesh = new("Particles");
@@ -40,8 +43,43 @@ public sealed class ParticleSystem : Renderer
 
     public List<ParticleBurst> Bursts { get; } = new();
 
-    /// <summary>Constant world velocity added to every particle for its whole life.</summary>
-    public Vector3 VelocityOverLifetime { get; set; }
+    /// <summary>
+    /// World velocity added to every particle for its whole life. Setting it makes the range a
+    /// constant; reading it gives the middle of the range.
+    /// </summary>
+    public Vector3 VelocityOverLifetime
+    {
+        get => (VelocityOverLifetimeMin + VelocityOverLifetimeMax) / 2;
+        set => VelocityOverLifetimeMin = VelocityOverLifetimeMax = value;
+    }
+
+    /// <summary>Each particle draws its own velocity over lifetime between this and <see cref="VelocityOverLifetimeMax"/>, per axis.</summary>
+    public Vector3 VelocityOverLifetimeMin { get; set; }
+
+    public Vector3 VelocityOverLifetimeMax { get; set; }
+
+    /// <summary>
+    /// Drawn with the screen-space overlay canvases instead of in the 3D pass: after the canvases
+    /// whose sort order is at most <see cref="Renderer.SortingOrder"/>, below the higher ones. The
+    /// particles stay in world space and are seen through <see cref="OverlayCamera"/>.
+    /// </summary>
+    public bool DrawInOverlay
+    {
+        get => _overlay;
+        set
+        {
+            _overlay = value;
+            if (value && IsActiveAndEnabled) UiSystem.AddOverlay(this);
+            else UiSystem.RemoveOverlay(this);
+        }
+    }
+
+    /// <summary>The camera an overlay system is seen through; the scene's main camera when null.</summary>
+    public Camera? OverlayCamera { get; set; }
+
+    private bool _overlay;
+    private readonly List<UiVertex> _overlayVerts = new();
+    private readonly List<int> _overlayIdx = new();
 
     /// <summary>Length of one emission cycle in seconds.</summary>
     public float Duration { get; set; } = 5f;
@@ -67,6 +105,24 @@ public sealed class ParticleSystem : Renderer
     protected override void Awake()
     {
         if (PlayOnAwake) Play();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_overlay) UiSystem.AddOverlay(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        UiSystem.RemoveOverlay(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        UiSystem.RemoveOverlay(this);
     }
 
     public void Play()
@@ -105,7 +161,7 @@ public sealed class ParticleSystem : Renderer
             }
 
             p.Velocity += gravity * dt;
-            p.Position += (p.Velocity + VelocityOverLifetime) * dt;
+            p.Position += (p.Velocity + p.LifetimeVelocity) * dt;
             _particles[i] = p;
         }
 
@@ -158,10 +214,14 @@ public sealed class ParticleSystem : Renderer
             dir = Transform.Forward;
         }
 
+        var lo = VelocityOverLifetimeMin;
+        var hi = VelocityOverLifetimeMax;
+        var lifetimeVelocity = lo == hi ? lo : new Vector3(lo.X + (hi.X - lo.X) * Next(), lo.Y + (hi.Y - lo.Y) * Next(), lo.Z + (hi.Z - lo.Z) * Next());
         return new Particle
         {
             Position = Transform.TransformPoint(local),
             Velocity = dir * StartSpeed,
+            LifetimeVelocity = lifetimeVelocity,
             Color = StartColor,
             Size = StartSize,
             Lifetime = MathF.Max(1e-4f, StartLifetime),
@@ -177,10 +237,48 @@ public sealed class ParticleSystem : Renderer
         return (_rng >> 8) * (1f / (1 << 24));
     }
 
+    int IOverlayDrawable.OverlaySortOrder => SortingOrder;
+
+    bool IOverlayDrawable.OverlayVisible => IsActiveAndEnabled && GameObject.ActiveInHierarchy && _particles.Count > 0;
+
+    /// <summary>The particles as screen quads (draw space, y down), square on screen, sized by their depth.</summary>
+    void IOverlayDrawable.DrawOverlay(IRenderer renderer)
+    {
+        var cam = OverlayCamera is { IsAlive: true } c ? c : Camera.Main;
+        if (cam is null) return;
+        var pixelRect = cam.PixelRect;
+        _overlayVerts.Clear();
+        _overlayIdx.Clear();
+        foreach (var p in _particles)
+        {
+            var s = cam.WorldToScreenPoint(p.Position);
+            if (s.Z < cam.NearClip) continue;
+            var half = cam.Orthographic
+                ? p.Size * pixelRect.Height / (4 * cam.OrthographicSize)
+                : p.Size * pixelRect.Height / (4 * s.Z * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+            var x = s.X;
+            var y = Screen.Height - s.Y;
+            var b = _overlayVerts.Count;
+            _overlayVerts.Add(new UiVertex(new Vector3(x - half, y + half, 0), new Vector2(0, 1), p.Color));
+            _overlayVerts.Add(new UiVertex(new Vector3(x - half, y - half, 0), new Vector2(0, 0), p.Color));
+            _overlayVerts.Add(new UiVertex(new Vector3(x + half, y - half, 0), new Vector2(1, 0), p.Color));
+            _overlayVerts.Add(new UiVertex(new Vector3(x + half, y + half, 0), new Vector2(1, 1), p.Color));
+            _overlayIdx.Add(b);
+            _overlayIdx.Add(b + 1);
+            _overlayIdx.Add(b + 2);
+            _overlayIdx.Add(b);
+            _overlayIdx.Add(b + 2);
+            _overlayIdx.Add(b + 3);
+        }
+
+        if (_overlayVerts.Count == 0) return;
+        renderer.DrawMesh(CollectionsMarshal.AsSpan(_overlayVerts), CollectionsMarshal.AsSpan(_overlayIdx), SharedMaterial?.MainTexture, MeshStyle.Plain);
+    }
+
     internal override void Collect(CameraView view, List<DrawItem> items)
     {
         var n = _particles.Count;
-        if (n == 0) return;
+        if (n == 0 || _overlay) return;
         var verts = new Vector3[n * 4];
         var uv = new Vector2[n * 4];
         var colors = new Color[n * 4];

@@ -49,6 +49,21 @@ public static class RenderPipeline3D
 
     internal static void Unregister(Camera camera) => Cameras.Remove(camera);
 
+    internal static Camera? FindMainCamera()
+    {
+        // Cameras of an earlier host are not this one's.
+        if (GameHost.Current is null || GameHost.Current != _host) return null;
+        Camera? fallback = null;
+        foreach (var c in Cameras)
+        {
+            if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
+            if (c.GameObject.CompareTag(Camera.MainCameraTag)) return c;
+            if (c.TargetTexture is null && (fallback is null || c.Depth < fallback.Depth)) fallback = c;
+        }
+
+        return fallback;
+    }
+
     internal static void Register(Renderer renderer)
     {
         if (Renderers.Contains(renderer)) return;
@@ -83,6 +98,13 @@ public static class RenderPipeline3D
         var device = EnsureDevice();
         if (device is not null) return device.CopyToTexture(target, name);
         return Texture.FromPixels(name, target.Width, target.Height, new byte[target.Width * target.Height * 4]);
+    }
+
+    internal static Texture ColorTexture(RenderTexture target)
+    {
+        var device = EnsureDevice();
+        if (device is not null) return device.ColorTexture(target);
+        return Texture.FromPixels(target.Name, target.Width, target.Height, new byte[target.Width * target.Height * 4]);
     }
 
     internal static void ReleaseTarget(RenderTexture target) => _device?.Release(target);

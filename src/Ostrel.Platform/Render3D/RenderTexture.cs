@@ -48,6 +48,20 @@ public sealed class RenderTexture : IDisposable
         return RenderPipeline3D.CopyToTexture(this, name ?? Name);
     }
 
+    /// <summary>
+    /// The colour buffer itself as a texture for images and materials: it shows whatever the last
+    /// render left, every frame, without a copy. It belongs to this target (do not unload it) and
+    /// stops drawing once the target is released.
+    /// </summary>
+    public Texture ColorTexture
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(IsReleased, this);
+            return RenderPipeline3D.ColorTexture(this);
+        }
+    }
+
     /// <summary>Frees the device's target; a released texture cannot be drawn into again.</summary>
     public void Release()
     {

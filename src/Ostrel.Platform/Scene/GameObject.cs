@@ -38,6 +38,11 @@ public sealed class GameObject
     /// <summary>Render/cull layer, 0..31.</summary>
     public int Layer { get; set; }
 
+    /// <summary>A label to find objects by ("MainCamera" marks the scene's main camera).</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
     public GameScene Scene { get; private set; }
 
     public bool ActiveSelf => _activeSelf;

@@ -78,6 +78,18 @@ public static class SceneManager
         return true;
     }
 
+    /// <summary>Moves a root object with its children into <paramref name="scene"/>, so it goes when that scene unloads.</summary>
+    public static void MoveGameObjectToScene(GameObject obj, GameScene scene)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(scene);
+        if (obj.Transform.Parent is not null) throw new ArgumentException("Only a root object moves between scenes.", nameof(obj));
+        if (obj.IsDestroyed || obj.Scene == scene) return;
+        obj.Scene.RemoveRoot(obj);
+        obj.MoveToScene(scene);
+        scene.AddRoot(obj);
+    }
+
     public static SceneLoadOperation? LoadSceneAsync(string name)
     {
         if (!IsRegistered(name))

@@ -50,9 +50,18 @@ public sealed class Sequence : IYieldInstruction
         WaitForSeconds => Time.GameTime >= _deadline,
         WaitForSecondsRealtime => Time.UnscaledTime >= _deadline,
         WaitUntil w => w.Condition(),
+        WaitForEndOfFrame => false,
         IYieldInstruction y => !y.KeepWaiting,
         _ => true,
     };
+
+    /// <summary>The frame has been rendered: a sequence waiting for that goes on now, even if it already ran this frame.</summary>
+    internal void ResumeAtEndOfFrame()
+    {
+        if (!IsRunning || _wait is not WaitForEndOfFrame) return;
+        _wait = null;
+        Advance();
+    }
 
     private void Advance()
     {
@@ -90,6 +99,7 @@ public sealed class Sequence : IYieldInstruction
             }
 
             _wait = yielded;
+            if (yielded is WaitForEndOfFrame) SequenceRunner.AtEndOfFrame(this);
             _deadline = yielded switch
             {
                 WaitForSeconds s => Time.GameTime + s.Seconds,

@@ -13,8 +13,8 @@ public sealed class CanvasScaler : Component
 
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
 
-    /// <summary>0 matches the width, 1 the height, in between a logarithmic blend.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>0 (the default) matches the width, 1 the height, in between a logarithmic blend.</summary>
+    public float MatchWidthOrHeight { get; set; }
 
     /// <summary>The factor in constant-pixel-size mode.</summary>
     public float ConstantScaleFactor { get; set; } = 1f;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Render;
+using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Platform.UI;
@@ -18,6 +19,9 @@ public static class EventSystem
     private static readonly List<GameObject> Hovered = new();
     private static readonly List<GameObject> NewHovered = new();
     private static Vector2 _lastPosition = new(float.NaN, float.NaN);
+
+    /// <summary>Presses on one object closer together than this many seconds raise the click count.</summary>
+    public const float DoubleClickSeconds = 0.3f;
 
     /// <summary>Screen pixels the pointer must travel before a press becomes a drag.</summary>
     public static float DragThreshold { get; set; } = 10f;
@@ -42,16 +46,23 @@ public static class EventSystem
         if (go is not null) foreach (var c in go.Components) if (c is Selectable s) s.OnSelectInternal();
     }
 
-    /// <summary>Topmost graphic at a screen point (pixels, y up), or null.</summary>
-    public static Graphic? Raycast(Vector2 screen)
+    /// <summary>
+    /// Topmost graphic at a screen point (pixels, y up), or null. Only canvases with an enabled
+    /// <see cref="GraphicRaycaster"/> are hit: screen-space ones first, by sort order, then the
+    /// world-space canvases the 3D pass draws, nearest first through the main camera.
+    /// </summary>
+    public static Graphic? Raycast(Vector2 screen) => Raycast(screen, out _);
+
+    /// <summary>As <see cref="Raycast(Vector2)"/>, with the 3D camera the hit was seen through (null on screen-space canvases).</summary>
+    public static Graphic? Raycast(Vector2 screen, out Camera? eventCamera)
     {
+        eventCamera = null;
         var list = UiSystem.Graphics;
         var draw = new Vector2(screen.X, Screen.Height - screen.Y);
         for (var i = list.Count - 1; i >= 0; i--)
         {
             var g = list[i];
-            if (!g.RaycastTarget || g.RaycastBlocked || !g.IsActiveAndEnabled) continue;
-            if (g.InheritedAlpha <= 0 && g.GameObject.GetComponent<CanvasGroup>() is null && false) continue;
+            if (!Hittable(g)) continue;
             if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(g.RectTransform, screen, out var local)) continue;
             if (!g.RectTransform.Rect.Contains(local)) continue;
             if (g.Clip is not null && !g.Clip.Contains(draw)) continue;
@@ -59,31 +70,60 @@ public static class EventSystem
             return g;
         }
 
-        return null;
+        var scene = UiSystem.SceneGraphics;
+        if (scene.Count == 0 || Camera.Main is not { } cam) return null;
+        var ray = cam.ScreenPointToRay(screen);
+        Graphic? best = null;
+        var bestT = float.MaxValue;
+        for (var i = scene.Count - 1; i >= 0; i--)
+        {
+            var g = scene[i];
+            if (!Hittable(g) || (cam.CullingMask & (1 << g.GameObject.Layer)) == 0) continue;
+            if (!Matrix4x4.Invert(g.RectTransform.WorldMatrix, out var inv)) continue;
+            var o = Vector3.Transform(ray.Origin, inv);
+            var d = Vector3.TransformNormal(ray.Direction, inv);
+            if (MathF.Abs(d.Z) < 1e-8f) continue;
+            var t = -o.Z / d.Z;
+            if (t < 0) continue;
+            var local = new Vector2(o.X + d.X * t, o.Y + d.Y * t);
+            // Compared in world units: the canvases may be scaled apart.
+            var along = Vector3.Dot(Vector3.Transform(new Vector3(local, 0), g.RectTransform.WorldMatrix) - ray.Origin, ray.Direction);
+            if (along >= bestT || !g.RectTransform.Rect.Contains(local) || !g.IsRaycastLocationValid(local)) continue;
+            best = g;
+            bestT = along;
+        }
+
+        if (best is not null) eventCamera = cam;
+        return best;
     }
+
+    private static bool Hittable(Graphic g) => g.HasRaycaster && g.RaycastTarget && !g.RaycastBlocked && g.IsActiveAndEnabled;
 
     internal static void ProcessFrame()
     {
         if (!Enabled) return;
         var pos = GameInput.PointerPosition;
-        var moved = pos != _lastPosition;
         var delta = float.IsNaN(_lastPosition.X) ? Vector2.Zero : pos - _lastPosition;
         _lastPosition = pos;
-        var hit = UiSystem.Graphics.Count == 0 ? null : Raycast(pos);
+        Camera? cam = null;
+        var hit = UiSystem.Graphics.Count == 0 && UiSystem.SceneGraphics.Count == 0 ? null : Raycast(pos, out cam);
         HitUnderPointer = hit;
         var target = hit?.GameObject;
         UpdateHover(target, pos);
 
-        for (var b = 0; b < 3; b++)
+        for (var b = 0; b < Data.Length; b++)
         {
             var data = Data[b];
+            var button = (PointerButton)b;
             data.Position = pos;
-            data.Button = (PointerButton)b;
+            data.Delta = delta;
+            data.Button = button;
             data.RaycastHit = hit;
             data.PointerEnter = target;
-            if (GameInput.ButtonDown((PointerButton)b)) Press(data, target, pos);
-            if (b == 0 && data.PointerPress is not null || b == 0 && data.PointerDrag is not null) Drag(data, delta, moved);
-            if (GameInput.ButtonUp((PointerButton)b)) Release(data, target);
+            data.EnterEventCamera = cam;
+            if (GameInput.ButtonDown(button)) Press(data, target, cam);
+            if (data.PointerDrag is not null && (GameInput.ButtonHeld(button) || GameInput.ButtonUp(button))) Drag(data);
+            if (GameInput.ButtonUp(button)) Release(data, target);
         }
 
         var wheel = GameInput.WheelDelta;
@@ -94,6 +134,8 @@ public static class EventSystem
             var scrolled = Bubble<IScrollHandler>(target, h => h.OnScroll(d));
             if (scrolled is not null) InputTrace.Delivered("scroll", scrolled);
         }
+
+        Data[0].ScrollDelta = Vector2.Zero;
     }
 
     private static void UpdateHover(GameObject? target, Vector2 pos)
@@ -120,9 +162,11 @@ public static class EventSystem
         Hovered.AddRange(NewHovered);
     }
 
-    private static void Press(PointerEventData data, GameObject? target, Vector2 pos)
+    private static void Press(PointerEventData data, GameObject? target, Camera? cam)
     {
-        data.PressPosition = pos;
+        data.PressPosition = data.Position;
+        data.PressEventCamera = cam;
+        data.PressRaycastHit = data.RaycastHit;
         data.EligibleForClick = true;
         data.Dragging = false;
         data.Delta = Vector2.Zero;
@@ -135,29 +179,42 @@ public static class EventSystem
         }
 
         var press = Bubble<IPointerDownHandler>(target, h => h.OnPointerDown(data)) ?? FindHandler<IPointerClickHandler>(target);
+        // Presses in quick succession on one object count up (double clicks).
+        var now = Time.UnscaledTime;
+        data.ClickCount = press is not null && press == data.LastPress && now - data.ClickTime < DoubleClickSeconds ? data.ClickCount + 1 : 1;
+        data.ClickTime = now;
+        data.LastPress = press;
         data.PointerPress = press;
         SetSelected(press);
-        if (data.Button == PointerButton.Primary) data.PointerDrag = FindHandler<IDragHandler>(target);
+        data.PointerDrag = FindHandler<IDragHandler>(target);
+        if (data.PointerDrag is not null) Send<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
     }
 
-    private static void Drag(PointerEventData data, Vector2 delta, bool moved)
+    private static void Drag(PointerEventData data)
     {
-        if (data.PointerDrag is null || !GameInput.ButtonHeld(PointerButton.Primary) && !GameInput.ButtonUp(PointerButton.Primary)) return;
+        var drag = data.PointerDrag!;
+        if (!drag.IsAlive) return;
         if (!data.Dragging)
         {
             if (Vector2.Distance(data.Position, data.PressPosition) < DragThreshold) return;
             data.Dragging = true;
-            data.Delta = data.Position - data.PressPosition;
-            if (data.PointerPress != data.PointerDrag) data.EligibleForClick = false;
-            InputTrace.Delivered("drag start", data.PointerDrag);
-            Send<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
-            Send<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+            InputTrace.Delivered("drag start", drag);
+            Send<IBeginDragHandler>(drag, h => h.OnBeginDrag(data));
+        }
+        else if (data.Delta == Vector2.Zero)
+        {
             return;
         }
 
-        if (!moved) return;
-        data.Delta = delta;
-        Send<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+        // A drag taken over by another object ends the press: its pressed look clears and it will not click.
+        if (data.PointerPress is not null && data.PointerPress != drag)
+        {
+            if (data.PointerPress.IsAlive) Send<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+            data.EligibleForClick = false;
+            data.PointerPress = null;
+        }
+
+        Send<IDragHandler>(drag, h => h.OnDrag(data));
     }
 
     private static void Release(PointerEventData data, GameObject? target)
@@ -169,12 +226,13 @@ public static class EventSystem
             var clickHere = target is null ? null : FindHandler<IPointerClickHandler>(target);
             if (clickHere == press && data.EligibleForClick)
             {
-                data.ClickCount++;
                 InputTrace.Delivered("click", press);
                 Send<IPointerClickHandler>(press, h => h.OnPointerClick(data));
             }
         }
 
+        data.EligibleForClick = false;
+        data.PointerPress = null;
         if (data.Dragging && data.PointerDrag is not null && data.PointerDrag.IsAlive)
         {
             InputTrace.Delivered("drag end", data.PointerDrag);
@@ -182,7 +240,6 @@ public static class EventSystem
         }
 
         data.Dragging = false;
-        data.PointerPress = null;
         data.PointerDrag = null;
     }
 

@@ -28,6 +28,7 @@ public abstract class Graphic : Component
     internal ClipNode? Clip;
     internal Canvas? Canvas;
     internal bool RaycastBlocked;
+    internal bool HasRaycaster;
     internal float InheritedAlpha = 1;
     internal int LocalVersion;
     internal int DrawnLocalVersion = -1;

@@ -29,6 +29,12 @@ public interface IPointerClickHandler : IEventSystemHandler
     void OnPointerClick(PointerEventData e);
 }
 
+/// <summary>Told at the press when a drag may follow (before any threshold is passed): a scroll view stops coasting.</summary>
+public interface IInitializePotentialDragHandler : IEventSystemHandler
+{
+    void OnInitializePotentialDrag(PointerEventData e);
+}
+
 public interface IBeginDragHandler : IEventSystemHandler
 {
     void OnBeginDrag(PointerEventData e);

@@ -9,10 +9,11 @@ namespace Ostrel.Platform.UI;
 /// back elastically, coasting with inertia after a drag; reports a normalized position (0 at the
 /// bottom or left, 1 at the top or right).
 /// </summary>
-public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vector2 _velocity;
     private bool _dragging;
+    private bool _scrolling;
     private Vector2 _pointerStartLocal;
     private Vector2 _contentStart;
     private Vector2 _lastPos = new(float.NaN, float.NaN);
@@ -48,16 +49,20 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         var (cMin, cMax) = ContentBounds(delta);
         var v = ViewRect.Rect;
         var offset = Vector2.Zero;
+        // Content smaller than the viewport is measured as if it filled it, around where its pivot puts it.
+        var pivot = Content.Pivot;
         if (Horizontal)
         {
-            if (cMax.X - cMin.X < v.Width) { var d = (v.Width - (cMax.X - cMin.X)) / 2; cMin.X -= d; cMax.X += d; }
+            var excess = v.Width - (cMax.X - cMin.X);
+            if (excess > 0) { cMin.X -= excess * pivot.X; cMax.X += excess * (1 - pivot.X); }
             if (cMin.X > v.X) offset.X = v.X - cMin.X;
             else if (cMax.X < v.XMax) offset.X = v.XMax - cMax.X;
         }
 
         if (Vertical)
         {
-            if (cMax.Y - cMin.Y < v.Height) { var d = (v.Height - (cMax.Y - cMin.Y)); cMin.Y -= d; }
+            var excess = v.Height - (cMax.Y - cMin.Y);
+            if (excess > 0) { cMin.Y -= excess * pivot.Y; cMax.Y += excess * (1 - pivot.Y); }
             if (cMax.Y < v.YMax) offset.Y = v.YMax - cMax.Y;
             else if (cMin.Y > v.Y) offset.Y = v.Y - cMin.Y;
         }
@@ -111,18 +116,25 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         OnValueChanged.Invoke(NormalizedPosition);
     }
 
+    /// <summary>A press stops the coasting at once, before any drag begins.</summary>
+    public void OnInitializePotentialDrag(PointerEventData e)
+    {
+        if (e.Button == Input.PointerButton.Primary) _velocity = Vector2.Zero;
+    }
+
     public void OnBeginDrag(PointerEventData e)
     {
         if (Content is null || e.Button != Input.PointerButton.Primary) return;
         _velocity = Vector2.Zero;
         _dragging = true;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, e.PressPosition, out _pointerStartLocal);
+        // From where the drag begins, so passing the threshold does not make the content jump.
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, e.Position, out _pointerStartLocal);
         _contentStart = Content.AnchoredPosition;
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (!_dragging || Content is null) return;
+        if (!_dragging || Content is null || e.Button != Input.PointerButton.Primary) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, e.Position, out var local)) return;
         var pos = _contentStart + (local - _pointerStartLocal);
         var offset = CalculateOffset(pos - Content.AnchoredPosition);
@@ -141,16 +153,35 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         SetContentPosition(pos);
     }
 
-    public void OnEndDrag(PointerEventData e) => _dragging = false;
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (e.Button == Input.PointerButton.Primary) _dragging = false;
+    }
 
+    /// <summary>
+    /// The wheel moves the content by the sensitivity (a single-axis view takes either wheel axis);
+    /// clamped views stop at the ends, elastic ones overshoot and spring back.
+    /// </summary>
     public void OnScroll(PointerEventData e)
     {
         if (Content is null) return;
         var d = e.ScrollDelta;
-        if (!Vertical && Horizontal) d = new Vector2(d.Y, 0);
-        var pos = Content.AnchoredPosition - new Vector2(d.X, -d.Y) * ScrollSensitivity * -1f;
-        pos = Content.AnchoredPosition + new Vector2(-d.X, -d.Y) * ScrollSensitivity;
-        if (MovementType == MovementType.Clamped || MovementType == MovementType.Elastic) pos += CalculateOffset(pos - Content.AnchoredPosition);
+        // Wheel up is positive; content moves down to show what lies above.
+        d.Y = -d.Y;
+        if (Vertical && !Horizontal)
+        {
+            if (MathF.Abs(d.X) > MathF.Abs(d.Y)) d.Y = d.X;
+            d.X = 0;
+        }
+        else if (Horizontal && !Vertical)
+        {
+            if (MathF.Abs(d.Y) > MathF.Abs(d.X)) d.X = d.Y;
+            d.Y = 0;
+        }
+
+        _scrolling = true;
+        var pos = Content.AnchoredPosition + d * ScrollSensitivity;
+        if (MovementType == MovementType.Clamped) pos += CalculateOffset(pos - Content.AnchoredPosition);
         SetContentPosition(pos);
     }
 
@@ -173,7 +204,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
                 if (MovementType == MovementType.Elastic && off != 0)
                 {
                     var target = p + off;
-                    p = SmoothDamp(p, target, ref vel, Elasticity, dt);
+                    // A wheel step springs back more softly than a released drag.
+                    p = SmoothDamp(p, target, ref vel, _scrolling ? Elasticity * 3 : Elasticity, dt);
                     if (MathF.Abs(vel) < 1) vel = 0;
                     if (MathF.Abs(target - p) < 0.01f) { p = target; vel = 0; }
                 }
@@ -207,6 +239,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
 
         _lastPos = Content.AnchoredPosition;
+        _scrolling = false;
     }
 
     private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)

@@ -72,12 +72,13 @@ public sealed class Slider : Selectable, IDragHandler, IPointerClickHandler
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (IsInteractable()) SetFromPointer(e.Position);
+        if (e.Button == Input.PointerButton.Primary && IsInteractable()) SetFromPointer(e.Position);
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (IsInteractable()) SetFromPointer(e.Position);
+        // Drags of the other buttons now reach handlers too; the handle follows the primary one only.
+        if (e.Button == Input.PointerButton.Primary && IsInteractable()) SetFromPointer(e.Position);
     }
 
     public void OnPointerClick(PointerEventData e) { }

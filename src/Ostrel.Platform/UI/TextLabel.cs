@@ -253,10 +253,12 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
         };
         var chars = CharIndex(index);
         for (var i = 0; i < chars && i < _engine.Count; i++) x += _engine.Chars[i].Advance;
+        var ascent = _engine.Lines.Count > 0 ? _engine.Lines[0].Ascent : ActiveFont!.RegularFace.AscenderEm * size;
         var top = Row(_alignment) switch
         {
             0 => inner.YMax,
             1 => inner.Y + inner.Height / 2 + lineH / 2,
+            3 => inner.Y + inner.Height / 2 + ascent,
             _ => inner.Y + lineH,
         };
         return (x, top - lineH, top);
@@ -293,7 +295,26 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
 
     private static int Row(TextAlignment a) => (int)a / 10;
 
-    private static int Column(TextAlignment a) => ((int)a % 10) switch { 1 => 1, 2 => 2, _ => 0 };
+    /// <summary>0 left, 1 centre, 2 right, 3 justified, 4 flush.</summary>
+    private static int Column(TextAlignment a) => (int)a % 10;
+
+    /// <summary>
+    /// Extra width for each interior space of a justified line, or for each gap between characters
+    /// when it has no spaces. Justified text leaves the last line of each paragraph alone; flush
+    /// text stretches it too.
+    /// </summary>
+    private (float PerSpace, float PerChar) Justification(in TextLine line, int col, float width)
+    {
+        if (col < 3) return (0, 0);
+        var broken = line.End < _engine.Count && _engine.Chars[line.End].Codepoint != '\n';
+        if (col == 3 && !broken) return (0, 0);
+        var gap = width - line.Width;
+        if (gap <= 0.01f) return (0, 0);
+        var spaces = CountInteriorSpaces(line);
+        if (spaces > 0) return (gap / spaces, 0);
+        var n = line.End - line.Start;
+        return n > 1 ? (0, gap / (n - 1)) : (0, 0);
+    }
 
     private void Emit(UiMesh mesh, UiFont font, float size, UiRect inner)
     {
@@ -305,6 +326,8 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
         {
             0 => inner.YMax,
             1 => inner.Y + inner.Height / 2 + total / 2,
+            // The first line's baseline on the middle of the rectangle.
+            3 => inner.Y + inner.Height / 2 + (lines.Count > 0 ? lines[0].Ascent : 0),
             _ => inner.Y + total,
         };
 
@@ -337,6 +360,16 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
                     _ => inner.X,
                 };
                 var visual = _engine.Visual(line, _rtl);
+                var (perSpace, perChar) = Justification(line, col, inner.Width);
+                // Trailing spaces get no share; right to left they come first in visual order.
+                var skipSpaces = 0;
+                if (perSpace > 0 && _rtl)
+                {
+                    for (var e = line.End; e > line.Start && _engine.Chars[e - 1].Codepoint == ' '; e--) skipSpaces++;
+                }
+
+                var spacesLeft = perSpace > 0 ? CountInteriorSpaces(line) : 0;
+                var charsLeft = perChar > 0 ? visual.Length - 1 : 0;
                 foreach (ref readonly var c in visual)
                 {
                     if (lineTexts && c.Codepoint != '\n') sb.Append(char.ConvertFromUtf32(c.Codepoint));
@@ -371,6 +404,16 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
                     }
 
                     x += c.Advance;
+                    if (c.Codepoint == ' ' && spacesLeft > 0)
+                    {
+                        if (skipSpaces > 0) skipSpaces--;
+                        else { x += perSpace; spacesLeft--; }
+                    }
+                    else if (charsLeft > 0)
+                    {
+                        x += perChar;
+                        charsLeft--;
+                    }
                 }
 
                 if (lineTexts) sb.Append('\n');
@@ -381,6 +424,15 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
         }
 
         RenderedText = sb.Length > 0 ? sb.ToString(0, sb.Length - 1) : string.Empty;
+    }
+
+    private int CountInteriorSpaces(in TextLine line)
+    {
+        var end = line.End;
+        while (end > line.Start && _engine.Chars[end - 1].Codepoint == ' ') end--;
+        var n = 0;
+        for (var i = line.Start; i < end; i++) if (_engine.Chars[i].Codepoint == ' ') n++;
+        return n;
     }
 
     private static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

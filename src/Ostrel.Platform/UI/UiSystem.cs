@@ -20,6 +20,9 @@ public static partial class UiSystem
     private static readonly List<Canvas> Sorting = new();
     private static readonly Dictionary<Canvas, List<Graphic>> PerCanvas = new();
     private static readonly List<Graphic> DrawList = new();
+    private static readonly List<Graphic> SceneList = new();
+    private static readonly List<IOverlayDrawable> Overlays = new();
+    private static readonly List<IOverlayDrawable> OverlayOrder = new();
     private static readonly List<Vector2> PolyScratch = new();
     private static readonly Comparison<Canvas> SortComparison = CompareCanvases;
     private static GameHost? _host;
@@ -33,6 +36,9 @@ public static partial class UiSystem
 
     /// <summary>Graphics in draw order (back to front) as of the last update.</summary>
     public static IReadOnlyList<Graphic> Graphics => DrawList;
+
+    /// <summary>Graphics of the world-space canvases the 3D pass draws, in hierarchy order per canvas.</summary>
+    public static IReadOnlyList<Graphic> SceneGraphics => SceneList;
 
     /// <summary>Layout passes run so far (a resting screen adds none).</summary>
     public static int LayoutPasses { get; private set; }
@@ -66,6 +72,8 @@ public static partial class UiSystem
         Sorting.Clear();
         PerCanvas.Clear();
         DrawList.Clear();
+        SceneList.Clear();
+        Overlays.Clear();
         _inputHook = host.AddFrameHook(FramePhase.AfterInput, ProcessInput);
         _layoutHook = host.AddFrameHook(FramePhase.AfterLateUpdate, Update);
         _renderHook = host.AddRenderHook(RenderOrder, Draw);
@@ -195,6 +203,12 @@ public static partial class UiSystem
                 rt.RootSizeOverride = true;
                 rt.RootSize = rt.SizeDelta;
                 world = canvas.Transform.LocalToWorldMatrix;
+                // A world-space canvas belongs to the 3D scene: it draws there whether or not its maker added the renderer.
+                if (canvas.RenderMode == CanvasRenderMode.WorldSpace && canvas.GameObject.GetComponent<Render3D.WorldCanvasRenderer>() is null)
+                {
+                    canvas.GameObject.AddComponent<Render3D.WorldCanvasRenderer>();
+                }
+
                 break;
         }
 
@@ -202,10 +216,30 @@ public static partial class UiSystem
         var rect = new UiRect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
         rt.WorldMatrix = world;
         rt.RootCanvas = canvas;
-        Visit(rt, rect, world, 1f, true, null, canvas, canvas, isRoot: true);
+        var (alpha, blocks) = GroupsAbove(canvas.Transform);
+        Visit(rt, rect, world, alpha, blocks, null, canvas, canvas, HasRaycaster(canvas), isRoot: true);
     }
 
-    private static void Visit(RectTransform rt, UiRect parentRect, Matrix4x4 parentWorld, float alpha, bool blocks, ClipNode? clip, Canvas root, Canvas sorting, bool isRoot = false)
+    /// <summary>Canvas groups on the objects above a root canvas (a card's 3D root over its face) reach into it.</summary>
+    private static (float Alpha, bool Blocks) GroupsAbove(Transform t)
+    {
+        var alpha = 1f;
+        var blocks = true;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            var g = p.GameObject.GetComponent<CanvasGroup>();
+            if (g is null || !g.IsActiveAndEnabled) continue;
+            alpha *= g.Alpha;
+            blocks &= g.BlocksRaycasts;
+            if (g.IgnoreParentGroups) break;
+        }
+
+        return (alpha, blocks);
+    }
+
+    private static bool HasRaycaster(Canvas c) => c.GameObject.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true };
+
+    private static void Visit(RectTransform rt, UiRect parentRect, Matrix4x4 parentWorld, float alpha, bool blocks, ClipNode? clip, Canvas root, Canvas sorting, bool raycaster, bool isRoot = false)
     {
         var go = rt.GameObject;
         UiRect rect;
@@ -223,7 +257,12 @@ public static partial class UiSystem
             rt.WorldMatrix = world;
             rt.RootCanvas = root;
             var nested = go.GetComponent<Canvas>();
-            if (nested is not null && nested.IsActiveAndEnabled && nested.OverrideSorting) sorting = nested;
+            if (nested is not null && nested.IsActiveAndEnabled)
+            {
+                if (nested.OverrideSorting) sorting = nested;
+                // The pointer reaches a nested canvas's graphics only through its own caster.
+                raycaster = HasRaycaster(nested);
+            }
         }
 
         if (rt.LastLayoutSize != rect.Size)
@@ -251,6 +290,7 @@ public static partial class UiSystem
             g.InheritedAlpha = alpha;
             g.Clip = clip;
             g.RaycastBlocked = !blocks;
+            g.HasRaycaster = raycaster;
             if (!PerCanvas.TryGetValue(sorting, out var list)) PerCanvas[sorting] = list = new List<Graphic>();
             list.Add(g);
         }
@@ -295,7 +335,7 @@ public static partial class UiSystem
             if (!child.ActiveInHierarchy) continue;
             var crt = child.GetComponent<RectTransform>();
             if (crt is null) continue;
-            Visit(crt, rect, world, alpha, blocks, clip, root, sorting);
+            Visit(crt, rect, world, alpha, blocks, clip, root, sorting, raycaster);
         }
     }
 
@@ -345,9 +385,12 @@ public static partial class UiSystem
     private static void BuildDrawList()
     {
         Sorting.Clear();
+        SceneList.Clear();
         foreach (var kv in PerCanvas)
         {
-            if (kv.Value.Count > 0 && kv.Key.IsActiveAndEnabled && !IsDrawnByScene(kv.Key)) Sorting.Add(kv.Key);
+            if (kv.Value.Count == 0 || !kv.Key.IsActiveAndEnabled) continue;
+            if (IsDrawnByScene(kv.Key)) SceneList.AddRange(kv.Value);
+            else Sorting.Add(kv.Key);
         }
 
         Sorting.Sort(SortComparison);
@@ -438,18 +481,53 @@ public static partial class UiSystem
 
     private static readonly List<UiVertex> DrawScratch = new();
 
-    /// <summary>Submits the cached meshes in canvas order.</summary>
+    internal static void AddOverlay(IOverlayDrawable d)
+    {
+        EnsureInstalled();
+        if (!Overlays.Contains(d)) Overlays.Add(d);
+    }
+
+    internal static void RemoveOverlay(IOverlayDrawable d) => Overlays.Remove(d);
+
+    /// <summary>
+    /// Submits the cached meshes in canvas order; overlay drawables go in after the overlay
+    /// canvases of their sort order or lower, before the higher ones.
+    /// </summary>
     public static void Draw(IRenderer renderer)
     {
-        var verts = default(Span<UiVertex>);
+        OverlayOrder.Clear();
+        foreach (var d in Overlays) if (d.OverlayVisible) OverlayOrder.Add(d);
+        // Stable: equal orders keep the order they were added in.
+        for (var i = 1; i < OverlayOrder.Count; i++)
+        {
+            var d = OverlayOrder[i];
+            var j = i - 1;
+            for (; j >= 0 && OverlayOrder[j].OverlaySortOrder > d.OverlaySortOrder; j--) OverlayOrder[j + 1] = OverlayOrder[j];
+            OverlayOrder[j + 1] = d;
+        }
+
+        var next = 0;
         foreach (var g in DrawList)
         {
+            if (next < OverlayOrder.Count && g.Canvas is { } c && Category(c) == 1)
+            {
+                while (next < OverlayOrder.Count && OverlayOrder[next].OverlaySortOrder < c.SortOrder) DrawOverlay(OverlayOrder[next++], renderer);
+            }
+
             if (g.HiddenByMask()) continue;
             var mesh = g.DrawMesh;
             if (mesh.Segments.Count == 0) continue;
-            verts = CollectionsMarshal.AsSpan(mesh.Vertices);
+            var verts = CollectionsMarshal.AsSpan(mesh.Vertices);
             var idx = CollectionsMarshal.AsSpan(mesh.Indices);
             foreach (var s in mesh.Segments) renderer.DrawMesh(verts, idx.Slice(s.Start, s.Count), s.Texture, s.Style);
         }
+
+        while (next < OverlayOrder.Count) DrawOverlay(OverlayOrder[next++], renderer);
+    }
+
+    private static void DrawOverlay(IOverlayDrawable d, IRenderer renderer)
+    {
+        try { d.DrawOverlay(renderer); }
+        catch (Exception ex) { Log.Exception(ex, "[UI] an overlay drawable threw:"); }
     }
 }

@@ -1,6 +1,7 @@
 using Ostrel.Game.Audio;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Meta;
+using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Game;
@@ -12,6 +13,7 @@ public static class GameScenes
     public const string Duel = "Duel";
     public const string Gallery = "Gallery";
     public const string CardGallery = "CardGallery";
+    public const string DuelHarness = "DuelHarness";
 
     public static void Register()
     {
@@ -20,7 +22,7 @@ public static class GameScenes
             // The hub first: it loads the save the other components read.
             new GameObject("GameStateHub").AddComponent<GameStateHub>();
             new GameObject("AudioManager").AddComponent<AudioManager>();
-            new GameObject("MetaRoot").AddComponent<MetaPlaceholder>();
+            MenuCanvas.Build();
         });
         SceneManager.Register(Gallery, _ =>
         {
@@ -28,6 +30,7 @@ public static class GameScenes
             new GameObject("GalleryRoot").AddComponent<WidgetGallery>();
         });
         SceneManager.Register(CardGallery, _ => new GameObject("CardGalleryRoot").AddComponent<UI.Duel.CardGallery>());
+        SceneManager.Register(DuelHarness, _ => new GameObject("DuelHarnessRoot").AddComponent<Ostrel.Game.Duel.DuelHarness>());
         SceneManager.Register(Duel, _ => new GameObject("DuelRoot").AddComponent<DuelPlaceholder>());
     }
 }

@@ -99,36 +99,7 @@ public sealed partial class SmokeRun : Component
         yield return Frames(2);
         var blank = new Vector2(60, 1860);
 
-        yield return Shot("01_meta_dark.png");
-        Report("frame_not_blank", _capture is not null && _capture.DistinctColours() >= 3, "the frame has fewer than 3 colours");
-        CheckColour("meta_background_dark", blank, ThemeTokens.DarkPalette.PanelBg);
-        CheckColour("meta_play_button_accent", MetaPlaceholder.PlayButton.Center + new Vector2(-260, 60), ThemeTokens.DarkPalette.AccentInk);
-        var first = AudioManager.Instance;
-        Report("meta_audio_manager", first is not null && GameObject.FindObjectsOfType<AudioManager>().Count == 1, "expected one AudioManager");
-
-        Tap(MetaPlaceholder.ThemeChip);
-        yield return Frames(2);
-        yield return Shot("02_meta_light.png");
-        CheckColour("meta_background_light", blank, ThemeTokens.LightPalette.PanelBg);
-        CheckColour("meta_play_button_light_accent", MetaPlaceholder.PlayButton.Center + new Vector2(-260, 60), ThemeTokens.LightPalette.AccentInk);
-        Tap(MetaPlaceholder.ThemeChip);
-        yield return Frames(2);
-
-        Tap(MetaPlaceholder.PlayButton);
-        yield return Frames(3);
-        Report("play_opens_duel", SceneManager.ActiveSceneName == GameScenes.Duel, "active scene is " + SceneManager.ActiveSceneName);
-        yield return Shot("03_duel.png");
-        CheckColour("duel_background", blank, ThemeTokens.DarkPalette.SurfaceDeep);
-
-        GameInput.InjectKey(Key.Escape);
-        yield return Frames(3);
-        Report("back_key_returns_to_meta", SceneManager.ActiveSceneName == GameScenes.Meta, "active scene is " + SceneManager.ActiveSceneName);
-        var managers = GameObject.FindObjectsOfType<AudioManager>();
-        Report("no_duplicate_singletons", managers.Count == 1 && managers[0] == first && AudioManager.Instance == first,
-            managers.Count + " AudioManager objects");
-        yield return Shot("04_meta_again.png");
-        CheckColour("meta_background_after_return", blank, ThemeTokens.DarkPalette.PanelBg);
-        Report("window_open_after_escape", !GameHost.RequireCurrent().IsQuitting, "Escape closed the window");
+        yield return Shell();
 
         SceneManager.LoadScene(GameScenes.Gallery);
         yield return Frames(4);
@@ -150,6 +121,7 @@ public sealed partial class SmokeRun : Component
         Localization.SetLanguage("en");
         yield return Scene3D();
         yield return Cards();
+        yield return Motion();
         lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
         Finished = true;
         GameHost.RequireCurrent().Quit();

@@ -194,4 +194,65 @@ public sealed class LineAndParticleTests : IDisposable
         _t.Step(0.1f, 11);
         Assert.Equal(0, ps.ParticleCount);
     }
+
+    [Fact]
+    public void Velocity_over_lifetime_takes_a_random_value_per_particle_between_two()
+    {
+        var ps = new GameObject("ps").AddComponent<ParticleSystem>();
+        ps.Stop();
+        ps.StartSpeed = 0;
+        ps.StartLifetime = 10;
+        ps.Seed = 7;
+        ps.VelocityOverLifetimeMin = new Vector3(0, 0.3f, 0);
+        ps.VelocityOverLifetimeMax = new Vector3(0, 0.6f, 0);
+        ps.Emit(200);
+        ps.Simulate(1);
+        var rises = ps.Particles.Select(p => p.Position.Y).ToList();
+        Assert.All(rises, y => Assert.InRange(y, 0.3f, 0.6f));
+        Assert.True(rises.Max() - rises.Min() > 0.25f, "the rises spread over the range");
+        // Each particle keeps its own draw for its whole life.
+        var first = ps.Particles[0];
+        ps.Simulate(1);
+        Assert.Equal(first.Position.Y * 2, ps.Particles[0].Position.Y, 4);
+    }
+
+    [Fact]
+    public void An_overlay_system_draws_between_the_canvases_around_its_sort_order_and_not_in_3D()
+    {
+        Scene3D.Camera(new Vector3(0, 0, -10), name: "Main");
+        Ostrel.Platform.UI.Image Cover(string name, int order, Color color)
+        {
+            var canvas = Ostrel.Platform.UI.Canvas.Create(name, order);
+            var go = new GameObject("Img", canvas.Transform);
+            go.AddComponent<Ostrel.Platform.UI.RectTransform>().SizeDelta = new Vector2(100, 100);
+            var img = go.AddComponent<Ostrel.Platform.UI.Image>();
+            img.Color = color;
+            return img;
+        }
+
+        Cover("Above", 9800, new Color(0, 0, 1));
+        Cover("Below", 9000, new Color(1, 0, 0));
+        var ps = new GameObject("Confetti").AddComponent<ParticleSystem>();
+        ps.Stop();
+        ps.StartSpeed = 0;
+        ps.StartSize = 1;
+        ps.StartColor = new Color(0, 1, 0);
+        ps.SortingOrder = 9701;
+        ps.DrawInOverlay = true;
+        ps.Emit(1);
+        _t.Step();
+        var meshes = _t.Backend.DrawList.Where(c => c.Kind == Ostrel.Platform.Backends.Headless.DrawCommandKind.Mesh).ToList();
+        var order = meshes.Select(c => c.Color).ToList();
+        Assert.Equal(new[] { new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1) }, order);
+        // One unit at ten units' distance, seen with a 60 degree field over 960 pixels.
+        var quad = meshes[1].Rect;
+        Assert.Equal(960 / (20 * MathF.Tan(MathF.PI / 6)), quad.Width, 1);
+        Assert.Equal(new Vector2(270, 480), new Vector2(quad.X + quad.Width / 2, quad.Y + quad.Height / 2));
+        Assert.DoesNotContain(RenderPipeline3D.Recorded, r => r.Object == "Confetti");
+
+        ps.DrawInOverlay = false;
+        _t.Step();
+        Assert.Contains(RenderPipeline3D.Recorded, r => r.Object == "Confetti");
+        Assert.Equal(2, _t.Backend.DrawList.Count(c => c.Kind == Ostrel.Platform.Backends.Headless.DrawCommandKind.Mesh));
+    }
 }

@@ -54,6 +54,24 @@ public sealed class PipelineTests : IDisposable
     }
 
     [Fact]
+    public void The_colour_texture_follows_every_render_until_the_target_is_released()
+    {
+        var cam = Scene3D.TextureCamera(32);
+        var live = cam.TargetTexture!.ColorTexture;
+        Assert.Same(live, cam.TargetTexture.ColorTexture);
+        Assert.True(live.IsLoaded);
+        var quad = Scene3D.Quad("red", Vector3.Zero, new Color(1, 0, 0));
+        _t.Step();
+        Assert.Equal((255, 0, 0, 255), Scene3D.Pixel(Assert.IsType<ImageData>(live.Handle), 0.5f, 0.5f));
+        quad.Material!.Color = new Color(0, 1, 0);
+        _t.Step();
+        Assert.Equal((0, 255, 0, 255), Scene3D.Pixel(Assert.IsType<ImageData>(live.Handle), 0.5f, 0.5f));
+        cam.TargetTexture.Release();
+        Assert.False(live.IsLoaded);
+        Assert.Throws<ObjectDisposedException>(() => cam.TargetTexture.ColorTexture);
+    }
+
+    [Fact]
     public void A_disabled_camera_draws_only_when_asked_and_the_pixels_read_back()
     {
         var cam = Scene3D.TextureCamera(32);

@@ -35,6 +35,24 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_object_moved_out_of_the_persistent_scene_goes_with_the_next_unload()
+    {
+        SceneManager.LoadScene("Meta");
+        var kept = new GameObject("kept");
+        var child = new GameObject("child", kept.Transform);
+        GameObject.DontDestroyOnLoad(kept);
+        SceneManager.LoadScene("Duel");
+        Assert.True(kept.IsAlive);
+
+        SceneManager.MoveGameObjectToScene(kept, SceneManager.ActiveScene);
+        Assert.Same(SceneManager.ActiveScene, child.Scene);
+        Assert.Throws<ArgumentException>(() => SceneManager.MoveGameObjectToScene(child, SceneManager.PersistentScene));
+        SceneManager.LoadScene("Meta");
+        Assert.False(kept.IsAlive);
+        Assert.False(child.IsAlive);
+    }
+
+    [Fact]
     public void Unknown_scene_is_refused_with_an_error()
     {
         Assert.False(SceneManager.LoadScene("Nowhere"));

@@ -152,4 +152,41 @@ public sealed class SequenceTests : IDisposable
         Assert.False(s.IsRunning);
         Assert.Contains(_t.Logged, l => l.Kind == LogKind.Warning);
     }
+
+    [Fact]
+    public void End_of_frame_waits_resume_after_the_frame_is_rendered()
+    {
+        var renders = 0;
+        using var hook = _t.Host.AddRenderHook(0, _ => renders++);
+        IEnumerator Routine()
+        {
+            yield return null;
+            _log.Add("update " + Time.FrameCount + " rendered " + renders);
+            yield return new WaitForEndOfFrame();
+            _log.Add("end " + Time.FrameCount + " rendered " + renders);
+            yield return new WaitForEndOfFrame();
+            _log.Add("end " + Time.FrameCount + " rendered " + renders);
+            yield return null;
+            _log.Add("update " + Time.FrameCount + " rendered " + renders);
+        }
+
+        _owner.StartSequence(Routine());
+        _t.Step(frames: 3);
+        Assert.Equal(["update 1 rendered 0", "end 1 rendered 1", "end 2 rendered 2", "update 3 rendered 2"], _log);
+    }
+
+    [Fact]
+    public void A_sequence_stopped_while_it_waits_for_the_end_of_the_frame_stays_stopped()
+    {
+        IEnumerator Routine()
+        {
+            yield return new WaitForEndOfFrame();
+            _log.Add("resumed");
+        }
+
+        var s = _owner.StartSequence(Routine());
+        s.Stop();
+        _t.Step();
+        Assert.Empty(_log);
+    }
 }

@@ -25,6 +25,21 @@ public sealed class TransformTests : IDisposable
         HierarchyTests.AssertClose(new Vector3(fx, fy, fz), go.Transform.Forward);
     }
 
+    // Forward, up hint, expected right (left-handed: right = up x forward).
+    [Theory]
+    [InlineData(0, 0, 1, 0, 1, 0, 1, 0, 0)]
+    [InlineData(1, 0, 0, 0, 1, 0, 0, 0, -1)]
+    [InlineData(0, 0, -1, 0, 1, 0, -1, 0, 0)]
+    [InlineData(0, 0, 2, 0, 1, 0.5f, 1, 0, 0)]
+    public void Look_rotation_points_forward_with_right_on_the_right(float fx, float fy, float fz, float ux, float uy, float uz, float rx, float ry, float rz)
+    {
+        var go = new GameObject();
+        go.Transform.Rotation = EulerMath.LookRotation(new Vector3(fx, fy, fz), new Vector3(ux, uy, uz));
+        HierarchyTests.AssertClose(Vector3.Normalize(new Vector3(fx, fy, fz)), go.Transform.Forward);
+        HierarchyTests.AssertClose(new Vector3(rx, ry, rz), go.Transform.Right);
+        Assert.True(go.Transform.Up.Y >= -1e-5f);
+    }
+
     [Fact]
     public void Roll_applies_before_pitch_and_yaw()
     {

@@ -321,4 +321,93 @@ public sealed class TextTests : IDisposable
             return _inner.GetGlyph(font, face, codepoint);
         }
     }
+
+    /// <summary>The lower-left corner of each drawn glyph, in order (spaces draw nothing).</summary>
+    private static List<Vector2> Glyphs(TextLabel label)
+    {
+        var v = label.LocalMesh.Vertices;
+        var list = new List<Vector2>();
+        for (var i = 0; i + 3 < v.Count; i += 4) list.Add(new Vector2(v[i].Position.X, v[i].Position.Y));
+        return list;
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.TopLeft)]
+    [InlineData(TextAlignment.MiddleLeft)]
+    [InlineData(TextAlignment.BottomLeft)]
+    [InlineData(TextAlignment.BaselineLeft)]
+    public void Each_vertical_alignment_puts_the_first_baseline_where_it_says(TextAlignment alignment)
+    {
+        const float size = 40, height = 300;
+        var face = _font.RegularFace;
+        float Baseline(TextAlignment a) => a switch
+        {
+            TextAlignment.TopLeft => height / 2 - face.AscenderEm * size,
+            TextAlignment.MiddleLeft => face.LineHeightEm * size / 2 - face.AscenderEm * size,
+            TextAlignment.BottomLeft => -height / 2 + face.LineHeightEm * size - face.AscenderEm * size,
+            _ => 0,
+        };
+
+        // Rectangles pivot at their lower-left: the middle of the 300-high box is at 150.
+        var top = Label("Hx", 400, height);
+        top.FontSize = size;
+        top.Alignment = TextAlignment.TopLeft;
+        var other = Label("Hx", 400, height);
+        other.FontSize = size;
+        other.Alignment = alignment;
+        _f.Frame();
+        var shift = Glyphs(other)[0].Y - Glyphs(top)[0].Y;
+        Assert.Equal(Baseline(alignment) - Baseline(TextAlignment.TopLeft), shift, 2);
+    }
+
+    [Fact]
+    public void Justified_lines_reach_both_edges_except_a_paragraphs_last_and_flush_stretches_that_too()
+    {
+        const string text = "aa bb cc dd ee ff gg hh ii jj kk ll\nmm nn";
+        TextLabel Make(TextAlignment a)
+        {
+            var l = Label(text, 200, 400);
+            l.Alignment = a;
+            return l;
+        }
+
+        var left = Make(TextAlignment.TopLeft);
+        var right = Make(TextAlignment.TopRight);
+        var justified = Make(TextAlignment.TopJustified);
+        var flush = Make(TextAlignment.TopFlush);
+        _f.Frame();
+        Assert.True(justified.LineCount >= 3);
+        var l = Glyphs(left);
+        var r = Glyphs(right);
+        var j = Glyphs(justified);
+        var f = Glyphs(flush);
+        // Line starts and ends by glyph: same row, first and last glyph of each row.
+        List<(int First, int Last)> Rows(List<Vector2> g)
+        {
+            var rows = new List<(int, int)>();
+            var start = 0;
+            for (var i = 1; i <= g.Count; i++)
+            {
+                if (i < g.Count && MathF.Abs(g[i].Y - g[start].Y) < 0.5f) continue;
+                rows.Add((start, i - 1));
+                start = i;
+            }
+
+            return rows;
+        }
+
+        var rows = Rows(l);
+        Assert.Equal(rows, Rows(j));
+        var wrapped = rows[0];
+        Assert.Equal(l[wrapped.First].X, j[wrapped.First].X, 2);
+        Assert.Equal(r[wrapped.Last].X, j[wrapped.Last].X, 2);
+        Assert.True(j[wrapped.First + 2].X > l[wrapped.First + 2].X + 1, "the word gaps widen");
+        // The paragraph's last line and the text's last line stay left; flush stretches both.
+        var paragraphEnd = rows[^2];
+        var last = rows[^1];
+        Assert.Equal(l[paragraphEnd.Last].X, j[paragraphEnd.Last].X, 2);
+        Assert.Equal(l[last.Last].X, j[last.Last].X, 2);
+        Assert.Equal(r[last.Last].X, f[last.Last].X, 2);
+        Assert.Equal(l[last.First].X, f[last.First].X, 2);
+    }
 }

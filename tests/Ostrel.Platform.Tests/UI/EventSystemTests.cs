@@ -56,8 +56,10 @@ public sealed class EventSystemTests : IDisposable
         var a = _f.Box("A", 100, 100, 200, 200);
         var b = _f.Box("B", 150, 150, 200, 200);
         var high = Canvas.Create("High", 5);
+        high.GameObject.AddComponent<GraphicRaycaster>();
         var c = _f.Box("C", 180, 180, 40, 40, high.Transform);
         var low = Canvas.Create("Low", -1);
+        low.GameObject.AddComponent<GraphicRaycaster>();
         var d = _f.Box("D", 100, 100, 400, 400, low.Transform);
         _f.Frame();
         Assert.Same(b, EventSystem.Raycast(new Vector2(160, 160)));
@@ -72,6 +74,7 @@ public sealed class EventSystemTests : IDisposable
     {
         var outer = _f.Box("Outer", 0, 0, 300, 300);
         var nested = Canvas.Create("Nested", -50, outer.Transform);
+        nested.GameObject.AddComponent<GraphicRaycaster>();
         nested.RectTransform.Stretch();
         var inner = _f.Box("Inner", 0, 0, 100, 100, nested.Transform);
         var cover = _f.Box("Cover", 0, 0, 300, 300);
@@ -259,4 +262,117 @@ public sealed class EventSystemTests : IDisposable
         _f.Click(50, 50);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Only_canvases_with_an_enabled_raycaster_take_the_pointer()
+    {
+        var below = _f.Box("Below", 0, 0, 300, 300);
+        var wash = Canvas.Create("Wash", 50);
+        var cover = _f.Box("Cover", 0, 0, 300, 300, wash.Transform);
+        var hud = Canvas.Create("Hud", 60);
+        var caster = hud.GameObject.AddComponent<GraphicRaycaster>();
+        var pill = _f.Box("Pill", 0, 0, 100, 100, hud.Transform);
+        var nested = Canvas.Create("Nested", 0, pill.Transform);
+        nested.RectTransform.Stretch();
+        var nestedBox = _f.Box("NestedBox", 0, 0, 100, 100, nested.Transform);
+        Log(below);
+        _f.Frame();
+        _f.Move(150, 150);
+        // The wash draws on top but has no caster: the press reaches the canvas below.
+        Assert.Same(below, EventSystem.HitUnderPointer);
+        _f.Down(150, 150);
+        _f.Up(150, 150);
+        Assert.Contains("Below:click", _log);
+
+        // A nested canvas needs a caster of its own; its parent canvas's one does not reach it.
+        _f.Move(50, 50);
+        Assert.Same(pill, EventSystem.HitUnderPointer);
+        nested.GameObject.AddComponent<GraphicRaycaster>();
+        _f.Frame();
+        Assert.Same(nestedBox, EventSystem.Raycast(new Vector2(50, 50)));
+
+        caster.Enabled = false;
+        wash.GameObject.SetActive(false);
+        _f.Move(200, 200);
+        below.RaycastTarget = false;
+        _f.Frame();
+        Assert.False(EventSystem.IsPointerOverUi);
+        _ = cover;
+    }
+
+    [Theory]
+    [InlineData(PointerButton.Primary)]
+    [InlineData(PointerButton.Secondary)]
+    [InlineData(PointerButton.Middle)]
+    public void A_drag_taken_by_a_parent_ends_the_childs_press_for_every_button(PointerButton button)
+    {
+        var list = _f.Box("List", 0, 0, 300, 300);
+        var rowImg = _f.Box("Row", 0, 0, 300, 50, list.Transform);
+        var drag = list.GameObject.AddComponent<DragLog>();
+        drag.Events = _log;
+        var row = Log(rowImg);
+        var seen = new List<(string, PointerButton, Vector2, Vector2)>();
+        var probe = list.GameObject.AddComponent<DragProbe>();
+        probe.Seen = seen;
+        _f.Frame();
+        _f.Move(100, 20);
+        _f.Down(100, 20, button);
+        Assert.Contains("Row:down", _log);
+        _f.Move(104, 20);
+        Assert.DoesNotContain("Row:up", _log);
+        _f.Move(115, 20);
+        // The row's press ends as the drag begins, before the drag's first step.
+        Assert.Equal(new[] { "Row:down", "List:begin", "Row:up", "List:drag" }, _log.Where(e => e != "List:enter" && e != "Row:enter").ToArray());
+        _f.Move(130, 25);
+        GameInput.InjectPointerUp(new Vector2(130, 25), button);
+        _f.Frame();
+        Assert.Equal(1, _log.Count(e => e == "Row:up"));
+        Assert.DoesNotContain("Row:click", _log);
+        Assert.Contains("List:end", _log);
+        Assert.All(seen, s => Assert.Equal(button, s.Item2));
+        Assert.All(seen, s => Assert.Equal(new Vector2(100, 20), s.Item3));
+        Assert.Equal(("init", new Vector2(0, 0)), (seen[0].Item1, seen[0].Item4));
+        // Each step carries the movement since the last frame, the first one too.
+        Assert.Equal(("begin", new Vector2(11, 0)), (seen[1].Item1, seen[1].Item4));
+        Assert.Equal(("drag", new Vector2(15, 5)), (seen[3].Item1, seen[3].Item4));
+        Assert.Equal(button, row.LastButton);
+    }
+
+    [Fact]
+    public void Game_code_can_hand_a_handler_its_own_event_and_clicks_count_up_when_quick()
+    {
+        var box = _f.Box("Box", 0, 0, 100, 100);
+        var counts = new List<int>();
+        box.GameObject.AddComponent<Button>().OnAnyClick.AddListener(_ => counts.Add(0));
+        var log = Log(box);
+        var made = new PointerEventData { Button = PointerButton.Secondary, Position = new Vector2(7, 8) };
+        log.OnPointerClick(made);
+        Assert.Equal(PointerButton.Secondary, log.LastButton);
+        var clicks = box.GameObject.AddComponent<ClickCounter>();
+        _f.Frame();
+        _f.Click(50, 50);
+        _f.Click(50, 50);
+        _f.Frame(30);
+        _f.Click(50, 50);
+        Assert.Equal(new[] { 1, 2, 1 }, clicks.Counts);
+    }
+}
+
+/// <summary>Records the drag callbacks with the button, press position and step they carry.</summary>
+public sealed class DragProbe : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler
+{
+    public List<(string, PointerButton, Vector2, Vector2)> Seen { get; set; } = new();
+
+    public void OnInitializePotentialDrag(PointerEventData e) => Seen.Add(("init", e.Button, e.PressPosition, e.Delta));
+
+    public void OnBeginDrag(PointerEventData e) => Seen.Add(("begin", e.Button, e.PressPosition, e.Delta));
+
+    public void OnDrag(PointerEventData e) => Seen.Add(("drag", e.Button, e.PressPosition, e.Delta));
+}
+
+public sealed class ClickCounter : Component, IPointerClickHandler
+{
+    public List<int> Counts { get; } = new();
+
+    public void OnPointerClick(PointerEventData e) => Counts.Add(e.ClickCount);
 }

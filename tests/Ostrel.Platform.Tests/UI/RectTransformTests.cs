@@ -128,6 +128,20 @@ public sealed class RectTransformTests : IDisposable
         Assert.Equal(expected, CanvasScaler.ComputeScale(new Vector2(w, h), new Vector2(1080, 1920), match), 4);
     }
 
+    [Theory]
+    [InlineData(1080, 960, null, 1f)]
+    [InlineData(1080, 960, 0.5f, 0.70710677f)]
+    [InlineData(540, 1920, null, 0.5f)]
+    public void A_scaler_left_at_its_default_matches_the_width(int w, int h, float? match, float expected)
+    {
+        _f.T.Backend.Width = w;
+        _f.T.Backend.Height = h;
+        var scaler = _f.Canvas.GameObject.AddComponent<CanvasScaler>();
+        if (match is { } m) scaler.MatchWidthOrHeight = m;
+        _f.Frame();
+        Assert.Equal(expected, _f.Canvas.ScaleFactor, 4);
+    }
+
     [Fact]
     public void Scaler_sizes_the_overlay_root_in_reference_units()
     {

@@ -17,6 +17,7 @@ public sealed class UiFixture : IDisposable
     {
         T = new TestHost();
         Canvas = Canvas.Create("Canvas");
+        Canvas.GameObject.AddComponent<GraphicRaycaster>();
         T.Step();
     }
 

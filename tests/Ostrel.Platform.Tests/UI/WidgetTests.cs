@@ -130,6 +130,12 @@ public sealed class WidgetTests : IDisposable
         _f.Move(290, 110);
         Assert.Equal(4, s.Value);
         _f.Up(290, 110);
+
+        // The other buttons neither set nor drag it.
+        _f.Down(120, 110, Ostrel.Platform.Input.PointerButton.Secondary);
+        _f.Move(180, 110);
+        Assert.Equal(4, s.Value);
+        _f.Up(180, 110, Ostrel.Platform.Input.PointerButton.Secondary);
     }
 
     /// <summary>A 200 × 200 viewport at (100, 100) over a 200 × 600 content anchored at its top.</summary>
@@ -164,10 +170,13 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(0.25f, sr.VerticalNormalizedPosition, 4);
     }
 
+    /// <summary>Presses one drag threshold short of <paramref name="y0"/>, so the drag begins there, then moves on to <paramref name="y1"/>.</summary>
     private void Drag(float x, float y0, float y1)
     {
+        var before = y0 - MathF.Sign(y1 - y0) * EventSystem.DragThreshold;
+        _f.Move(x, before);
+        _f.Down(x, before);
         _f.Move(x, y0);
-        _f.Down(x, y0);
         _f.Move(x, y0 + (y1 - y0) / 2);
         _f.Move(x, y1);
     }
@@ -215,5 +224,69 @@ public sealed class WidgetTests : IDisposable
         Ostrel.Platform.Input.GameInput.InjectWheel(5);
         _f.Frame();
         Assert.Equal(0, sr.Content.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
+    public void A_drag_moves_the_content_from_where_it_began_and_a_press_stops_the_coasting()
+    {
+        var sr = MakeScroll(MovementType.Elastic);
+        sr.Inertia = true;
+        sr.VerticalNormalizedPosition = 0.5f;
+        _f.Frame();
+        var start = sr.Content!.AnchoredPosition.Y;
+        _f.Move(200, 150);
+        _f.Down(200, 150);
+        _f.Move(200, 158);
+        Assert.Equal(start, sr.Content.AnchoredPosition.Y, 3);
+        _f.Move(200, 165);
+        Assert.Equal(start, sr.Content.AnchoredPosition.Y, 3);
+        _f.Move(200, 185);
+        Assert.Equal(start + 20, sr.Content.AnchoredPosition.Y, 3);
+        _f.Move(200, 215);
+        _f.Up(200, 215);
+        _f.Frame();
+        Assert.NotEqual(Vector2.Zero, sr.Velocity);
+        _f.Down(200, 215);
+        Assert.Equal(Vector2.Zero, sr.Velocity);
+        var held = sr.Content.AnchoredPosition.Y;
+        _f.Frame(10);
+        Assert.Equal(held, sr.Content.AnchoredPosition.Y, 3);
+        _f.Up(200, 215);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void Content_narrower_than_the_viewport_stays_where_its_pivot_puts_it(float pivotX)
+    {
+        var view = _f.Box("Strip", 100, 100, 300, 100);
+        var sr = view.GameObject.AddComponent<ScrollRect>();
+        var content = new Ostrel.Platform.Scene.GameObject("Content", view.Transform).AddComponent<RectTransform>();
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(pivotX, 0.5f);
+        content.SizeDelta = new Vector2(120, 100);
+        sr.Content = content;
+        sr.Viewport = view.RectTransform;
+        sr.Vertical = false;
+        _f.Frame(30);
+        Assert.Equal(0, content.AnchoredPosition.X, 3);
+        // Pulled aside, it springs back to the same place.
+        Drag(200, 150, 150);
+        _f.Move(260, 150);
+        _f.Up(260, 150);
+        _f.Frame(90);
+        Assert.Equal(0, content.AnchoredPosition.X, 2);
+    }
+
+    [Fact]
+    public void The_wheel_overshoots_an_elastic_view_and_it_springs_back()
+    {
+        var sr = MakeScroll(MovementType.Elastic);
+        _f.Move(200, 200);
+        Ostrel.Platform.Input.GameInput.InjectWheel(1);
+        _f.Frame();
+        Assert.InRange(sr.Content!.AnchoredPosition.Y, -40f, -1f);
+        _f.Frame(120);
+        Assert.Equal(0, sr.Content.AnchoredPosition.Y, 2);
     }
 }

@@ -56,7 +56,19 @@ public sealed class CardFactoryTests : IDisposable
         Assert.Equal("O", CardTestBed.Child<TextLabel>(view, "O").Text);
         Assert.Equal(45, CardTestBed.Child<Image>(view, "DiamondOuter").Transform.LocalEulerAngles.Z, 2);
         Assert.Null(CardFactory.LoadDefaultCardBackSprite());
+        Assert.Null(CardFactory.LoadDefaultCardBackTexture());
         Assert.Null(CardFactory.LoadCardBackSprite());
+    }
+
+    [Fact]
+    public void The_default_card_back_texture_is_the_resource_loaded_once()
+    {
+        _bed.Game.WriteResource("Frames/card_back.png", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "CardArt", "blu_001.png")));
+        var tex = CardFactory.LoadDefaultCardBackTexture();
+        Assert.NotNull(tex);
+        Assert.True(tex.Width > 0 && tex.IsLoaded);
+        Assert.Same(tex, CardFactory.LoadDefaultCardBackTexture());
+        Assert.Same(tex, CardFactory.LoadCardBackTexture());
     }
 
     [Fact]

@@ -66,30 +66,40 @@ public sealed class CardSnapshotTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_a_view_still_shows_survives_invalidation_and_eviction_until_released()
+    public void Invalidation_moves_every_view_of_the_card_to_the_new_picture_and_eviction_keeps_a_shown_one()
     {
         var so = CardTestBed.Card("tst_042");
         var shown = CardFactory.Spawn(null, so, snapshotMode: true);
         var other = CardFactory.Spawn(null, so, snapshotMode: true);
+        var unrelated = CardFactory.Spawn(null, CardTestBed.Card("tst_043"), snapshotMode: true);
         var picture = shown.SnapshotFace!.Sprite!;
+        var unrelatedPicture = unrelated.SnapshotFace!.Sprite;
         Assert.Same(picture, other.SnapshotFace!.Sprite);
         Assert.Equal(2, CardSnapshotRenderer.ShownCount(picture));
+        var renders = CardSnapshotRenderer.RenderCount;
 
         CardSnapshotRenderer.Invalidate("tst_042");
-        Assert.True(picture.Texture.IsLoaded);
-        // One view rebinds to a fresh picture; the other still shows the old one.
-        shown.Bind(so, false, true);
-        Assert.NotSame(picture, shown.SnapshotFace.Sprite);
-        Assert.True(picture.Texture.IsLoaded);
-        Ostrel.Platform.Scene.GameObject.DestroyImmediate(other.GameObject);
+        // One new render serves both views; the old picture goes with its last view.
+        var fresh = shown.SnapshotFace.Sprite!;
+        Assert.NotSame(picture, fresh);
+        Assert.Same(fresh, other.SnapshotFace.Sprite);
+        Assert.Same(fresh, CardSnapshotRenderer.Peek(so));
+        Assert.Equal(renders + 1, CardSnapshotRenderer.RenderCount);
+        Assert.Equal(2, CardSnapshotRenderer.ShownCount(fresh));
         Assert.False(picture.Texture.IsLoaded);
+        Assert.Same(unrelatedPicture, unrelated.SnapshotFace.Sprite);
 
         // Eviction: the shown picture of the least recent card stays while its view lives.
+        Ostrel.Platform.Scene.GameObject.DestroyImmediate(other.GameObject);
+        Ostrel.Platform.Scene.GameObject.DestroyImmediate(unrelated.GameObject);
         var current = shown.SnapshotFace.Sprite!;
         for (var i = 0; i < 56; i++) CardSnapshotRenderer.Get(CardTestBed.Card("e" + i), W, H);
         Assert.Null(CardSnapshotRenderer.Peek(so));
         Assert.True(current.Texture.IsLoaded);
-        shown.Bind(CardTestBed.Card("e55"), false, true);
+        // Invalidating a card whose picture was already evicted still brings its views up to date.
+        CardSnapshotRenderer.Invalidate("tst_042");
+        Assert.NotSame(current, shown.SnapshotFace.Sprite);
+        Assert.Equal(0, CardSnapshotRenderer.ShownCount(current));
         Assert.False(current.Texture.IsLoaded);
     }
 

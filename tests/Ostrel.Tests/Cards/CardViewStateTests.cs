@@ -105,12 +105,18 @@ public sealed class CardViewStateTests : IDisposable
         var a = CardViewPool.Acquire(parent, CardTestBed.Card("tst_020"), false, false);
         var b = CardViewPool.Acquire(parent, CardTestBed.Card("tst_021"), false, false);
         a.GameObject.AddComponent<HandCardContext>();
+        a.GameObject.AddComponent<FieldCardContext>();
+        a.GameObject.AddComponent<HoverProbe>();
+        var kept = a.GameObject.AddComponent<PlainProbe>();
         b.SetSelected(true);
         b.SetSpent(true);
         b.SetFaceDown(true);
         CardViewPool.Release(a);
         CardViewPool.Release(b);
-        Assert.Null(a.GameObject.GetComponent<HandCardContext>());
+        // Every per-use part goes; what the view is made of stays.
+        Assert.Empty(a.GameObject.GetComponents<ICardViewAttachment>());
+        Assert.Same(kept, a.GameObject.GetComponent<PlainProbe>());
+        Assert.NotNull(a.GameObject.GetComponent<Ostrel.Platform.Physics.BoxCollider>());
         Assert.False(b.GameObject.ActiveSelf);
         Assert.Same(CardViewPool.Root(), b.Transform.Parent);
 
@@ -126,4 +132,14 @@ public sealed class CardViewStateTests : IDisposable
         Assert.NotSame(a, fresh);
         Assert.Equal(0, CardViewPool.IdleCount);
     }
+}
+
+/// <summary>A hover behaviour some use adds to a view.</summary>
+public sealed class HoverProbe : Component, ICardViewAttachment
+{
+}
+
+/// <summary>A component that is not a per-use part.</summary>
+public sealed class PlainProbe : Component
+{
 }

@@ -16,6 +16,7 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
 {
     private readonly ConditionalWeakTable<RenderTexture, Surface> _surfaces = new();
     private readonly List<DrawRecord3D> _records = new();
+    private readonly ConditionalWeakTable<RenderTexture, Texture> _live = new();
 
     public IReadOnlyList<DrawRecord3D> Records => _records;
 
@@ -35,7 +36,11 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
         var s = _surfaces.GetValue(view.Target, t => new Surface(t.Width, t.Height));
         Clear(s, view);
         foreach (var item in items) Raster(s, view, item);
+        if (_live.TryGetValue(view.Target, out var live)) live.Handle = ReadPixels(view.Target);
     }
+
+    public Texture ColorTexture(RenderTexture target) =>
+        _live.GetValue(target, t => new Texture(t.Name, t.Width, t.Height) { Handle = ReadPixels(t) });
 
     public ImageData ReadPixels(RenderTexture target)
     {
@@ -58,7 +63,12 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
     public Texture CopyToTexture(RenderTexture target, string name) =>
         Texture.FromPixels(name, target.Width, target.Height, ReadPixels(target).Rgba);
 
-    public void Release(RenderTexture target) => _surfaces.Remove(target);
+    public void Release(RenderTexture target)
+    {
+        _surfaces.Remove(target);
+        if (_live.TryGetValue(target, out var live)) live.Handle = null;
+        _live.Remove(target);
+    }
 
     private static void Clear(Surface s, CameraView view)
     {

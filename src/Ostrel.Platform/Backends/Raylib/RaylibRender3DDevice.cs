@@ -27,6 +27,7 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
     private readonly Dictionary<PShader, Compiled?> _shaders = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
     private readonly Dictionary<RenderTexture, Texture> _handedOver = new();
+    private readonly Dictionary<RenderTexture, Texture> _live = new();
     private bool _flipY;
 
     public void BeginFrame()
@@ -147,8 +148,19 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
         return tex;
     }
 
+    public Texture ColorTexture(RenderTexture target)
+    {
+        if (_live.TryGetValue(target, out var live)) return live;
+        var rt = Target(target);
+        // Not registered with the texture device: the target owns the buffer and frees it.
+        live = new Texture(target.Name, target.Width, target.Height) { Handle = rt.Texture };
+        _live[target] = live;
+        return live;
+    }
+
     public void Release(RenderTexture target)
     {
+        if (_live.Remove(target, out var live)) live.Handle = null;
         if (!_targets.Remove(target, out var rt)) return;
         // A handed-over colour buffer belongs to its texture now: free only the framebuffer and its depth.
         if (_handedOver.Remove(target)) Rlgl.UnloadFramebuffer(rt.Id);
@@ -164,6 +176,7 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
                 rt.Texture = LoadBlankTexture(target.Width, target.Height);
                 Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
                 _targets[target] = rt;
+                if (_live.TryGetValue(target, out var live)) live.Handle = rt.Texture;
             }
 
             return rt;

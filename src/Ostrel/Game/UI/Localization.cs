@@ -73,13 +73,14 @@ public static class Localization
         Reload();
         CardLocalization.SetLanguage(code);
         if (!changed || LanguageChangedHandlers.Count == 0) return;
-        try
+        // One throwing listener must not keep the others (the screen router among them) stale.
+        foreach (var h in LanguageChangedHandlers.ToArray())
         {
-            foreach (var h in LanguageChangedHandlers.ToArray()) h();
-        }
-        catch (Exception ex)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "[Localization] OnLanguageChanged listener threw: {0}", ex));
+            try { h(); }
+            catch (Exception ex)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "[Localization] OnLanguageChanged listener threw: {0}", ex));
+            }
         }
     }
 

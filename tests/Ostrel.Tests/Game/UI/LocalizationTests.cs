@@ -91,14 +91,14 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_listener_is_logged_and_stops_that_raise_but_the_switch_stands()
+    public void A_throwing_listener_is_logged_and_the_other_listeners_still_run()
     {
         var later = 0;
         Localization.OnLanguageChanged += () => throw new InvalidOperationException("listener broke");
         Localization.OnLanguageChanged += () => later++;
         Localization.SetLanguage("es");
         Assert.Equal("es", Localization.ActiveCode);
-        Assert.Equal(0, later);
+        Assert.Equal(1, later);
         Assert.Contains(_t.Logged, l => l.Kind == LogKind.Error && l.Message.StartsWith("[Localization] OnLanguageChanged listener threw: ") && l.Message.Contains("listener broke"));
     }
 

@@ -247,5 +247,7 @@ public static partial class CardFactory
         _glitterPixels = _sparklePixels = _shardsPixels = null;
         _rareHolo = _epicHolo = _epicFrameFoil = _epicSparkle = _epicFoilShards = null;
         _slabMesh = null;
+        _defaultCardBack = _sleeveBack = null;
+        _sleeveLoaded = false;
     }
 }

@@ -181,6 +181,9 @@ public static partial class CardFactory
         return _defaultCardBack = WholeSprite("card_back", tex);
     }
 
+    /// <summary>The texture of the default back "Frames/card_back", cached with its sprite; null when missing.</summary>
+    public static Texture? LoadDefaultCardBackTexture() => LoadDefaultCardBackSprite()?.Texture;
+
     /// <summary>The card back for the equipped sleeve. No cosmetics are equipped yet, so this is the default back.</summary>
     public static Sprite? LoadCardBackSprite() => LoadCardBackSprite(null, false);
 
@@ -206,11 +209,7 @@ public static partial class CardFactory
             }
         }
 
-        if (_sleeveBack is null)
-        {
-            var tex = Resources.LoadTexture("Frames/card_back");
-            if (tex is not null) _sleeveBack = WholeSprite("card_back", tex);
-        }
+        _sleeveBack ??= LoadDefaultCardBackSprite();
 
         return _sleeveBack;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrel.Engine.Cards;
 using Ostrel.Game.Data;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Physics;
@@ -14,8 +15,9 @@ namespace Ostrel.Game.UI.Duel;
 /// Developer screen ("--card-gallery"): ten database cards a page, each as a constructed card
 /// (upper row of a pair) and as a snapshot card (lower row), 20 cards on screen. Left and right
 /// page; keys 1 to 7 toggle selected, valid target, spent, dimmed, defending, summoning-sick and
-/// face-down on every card; rare and epic cards under the pointer tilt to show their foil. The
-/// whole database is warmed into the snapshot cache three cards a frame on entry.
+/// face-down on every card; rare and epic cards under the pointer tilt to show their foil. A tap on
+/// a constructed card opens it in the card detail modal, on a snapshot card the modal's gallery over
+/// that row's five cards. The whole database is warmed into the snapshot cache three cards a frame on entry.
 /// </summary>
 public sealed class CardGallery : Component
 {
@@ -29,6 +31,7 @@ public sealed class CardGallery : Component
     private Camera? _camera;
     private Sequence? _prewarm;
     private CardView? _tilted;
+    private Vector2? _pressAt;
 
     public static readonly string[] StateNames = ["selected", "valid_target", "spent", "dimmed", "defending", "summon_sick", "face_down"];
 
@@ -123,7 +126,37 @@ public sealed class CardGallery : Component
             if (GameInput.KeyPressed(Key.D1 + k)) Toggle(k);
         }
 
+        if (CardDetailModal.Instance is { IsOpen: true })
+        {
+            _pressAt = null;
+            return;
+        }
+
         TiltUnderPointer();
+        OpenDetailOnTap();
+    }
+
+    private void OpenDetailOnTap()
+    {
+        if (GameInput.PointerDown) _pressAt = GameInput.PointerPosition;
+        if (!GameInput.PointerUp || _pressAt is not { } at) return;
+        _pressAt = null;
+        if (Vector2.Distance(at, GameInput.PointerPosition) > 8 || _camera is null) return;
+        if (!Physics.Raycast(_camera.ScreenPointToRay(GameInput.PointerPosition), out var h)) return;
+        var index = _views.IndexOf(h.Collider.GameObject.GetComponent<CardView>()!);
+        if (index < 0 || _views[index].Source is not { } so) return;
+        var modal = CardDetailModal.EnsureInstance();
+        if (index % 2 == 0)
+        {
+            modal.Show(so);
+            return;
+        }
+
+        var pageIndex = index / 2;
+        var rowStart = Page * PerPage + pageIndex / 5 * 5;
+        var row = new List<CardSO>(5);
+        for (var i = rowStart; i < Math.Min(rowStart + 5, _cards.Count); i++) row.Add(_cards[i]);
+        modal.ShowGallery(row, pageIndex % 5);
     }
 
     private void TiltUnderPointer()

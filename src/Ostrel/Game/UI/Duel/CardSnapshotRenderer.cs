@@ -14,8 +14,9 @@ namespace Ostrel.Game.UI.Duel;
 
 /// <summary>
 /// Card faces rendered once off screen into pictures, kept in a least-recently-used cache of 56
-/// keyed by card id. A picture that a card view still shows outlives its removal from the cache
-/// (invalidation or eviction) and is destroyed when the last view lets it go.
+/// keyed by card id. A picture that a card view still shows outlives its eviction from the cache
+/// and is destroyed when the last view lets it go; invalidating a card makes every view that
+/// shows one of its pictures fetch the new one.
 /// </summary>
 public static class CardSnapshotRenderer
 {
@@ -28,7 +29,8 @@ public static class CardSnapshotRenderer
     private static readonly LinkedList<string> _order = new();
     private static readonly Dictionary<string, LinkedListNode<string>> _nodes = new(96, StringComparer.Ordinal);
     private static readonly Stack<RenderTexture> _rtPool = new(8);
-    private static readonly Dictionary<Sprite, int> _shown = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Sprite, Viewers> _shown = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<CardView> _refetch = new();
     private static readonly HashSet<Sprite> _retired = new(ReferenceEqualityComparer.Instance);
     private static GameObject? _stage;
     private static Camera? _stageCamera;
@@ -79,6 +81,20 @@ public static class CardSnapshotRenderer
         if (string.IsNullOrEmpty(id)) return;
         if (_nodes.Remove(id, out var node)) _order.Remove(node);
         if (_cache.Remove(id, out var sprite)) DestroyUnlessShown(sprite);
+        // Every view still showing an old picture of the card (cached or already evicted) takes the new one.
+        foreach (var (_, viewers) in _shown)
+        {
+            if (string.Equals(viewers.Id, id, StringComparison.Ordinal)) _refetch.AddRange(viewers.Views);
+        }
+
+        try
+        {
+            foreach (var view in _refetch) view.RefetchSnapshot(id);
+        }
+        finally
+        {
+            _refetch.Clear();
+        }
     }
 
     public static void Prewarm(IEnumerable<CardSO?> cards, int width, int height)
@@ -140,25 +156,29 @@ public static class CardSnapshotRenderer
         }
     }
 
-    /// <summary>A card view shows this picture: it stays alive until released, even when the cache drops it.</summary>
-    internal static void Retain(Sprite sprite) => _shown[sprite] = _shown.TryGetValue(sprite, out var n) ? n + 1 : 1;
+    /// <summary>A card view shows this picture of card <paramref name="id"/>: it stays alive until released, even when the cache drops it.</summary>
+    internal static void Retain(Sprite sprite, CardView view, string id)
+    {
+        if (!_shown.TryGetValue(sprite, out var viewers)) _shown[sprite] = viewers = new Viewers(id);
+        if (!viewers.Views.Contains(view)) viewers.Views.Add(view);
+    }
 
     /// <summary>A card view stopped showing this picture; a picture already out of the cache is destroyed with its last view.</summary>
-    internal static void ReleaseShown(Sprite sprite)
+    internal static void ReleaseShown(Sprite sprite, CardView view)
     {
-        if (!_shown.TryGetValue(sprite, out var n)) return;
-        if (n > 1)
-        {
-            _shown[sprite] = n - 1;
-            return;
-        }
-
+        if (!_shown.TryGetValue(sprite, out var viewers) || !viewers.Views.Remove(view) || viewers.Views.Count > 0) return;
         _shown.Remove(sprite);
         if (_retired.Remove(sprite)) DestroySprite(sprite);
     }
 
     /// <summary>How many views show this picture now.</summary>
-    public static int ShownCount(Sprite sprite) => _shown.TryGetValue(sprite, out var n) ? n : 0;
+    public static int ShownCount(Sprite sprite) => _shown.TryGetValue(sprite, out var v) ? v.Views.Count : 0;
+
+    private sealed class Viewers(string id)
+    {
+        public readonly string Id = id;
+        public readonly List<CardView> Views = new(2);
+    }
 
     private static void DestroyUnlessShown(Sprite sprite)
     {
@@ -337,7 +357,8 @@ public static class CardSnapshotRenderer
         return host;
     }
 
-    private static void SetLayerRecursive(GameObject go, int layer)
+    /// <summary>Puts the object and everything below it on <paramref name="layer"/>.</summary>
+    internal static void SetLayerRecursive(GameObject go, int layer)
     {
         go.Layer = layer;
         var t = go.Transform;

@@ -150,12 +150,10 @@ public sealed partial class CardView : Component
     {
         if (!IsAlive || Source is null || Source.id != id) return;
         Source.artTexture = tex;
-        if (!string.IsNullOrEmpty(id)) CardSnapshotRenderer.Invalidate(id);
-        if (SnapshotMode && SnapshotFace is { IsAlive: true })
-        {
-            var sprite = CardSnapshotRenderer.Get(Source, CardSnapshotRenderer.DefaultWidth, CardSnapshotRenderer.DefaultHeight);
-            if (sprite is not null) ShowSnapshot(sprite);
-        }
+        if (string.IsNullOrEmpty(id)) return;
+        // The views showing the old picture take the new one; this view too, even if it had none yet.
+        CardSnapshotRenderer.Invalidate(id);
+        RefetchSnapshot(id);
     }
 
     /// <summary>Puts a cached picture on the snapshot face; the cache keeps a picture alive while a view shows it.</summary>
@@ -164,13 +162,21 @@ public sealed partial class CardView : Component
         if (SnapshotFace is null) return;
         if (!ReferenceEquals(_shownSnapshot, sprite))
         {
-            CardSnapshotRenderer.Retain(sprite);
+            CardSnapshotRenderer.Retain(sprite, this, Source?.id ?? string.Empty);
             var old = _shownSnapshot;
             _shownSnapshot = sprite;
-            if (old is not null) CardSnapshotRenderer.ReleaseShown(old);
+            if (old is not null) CardSnapshotRenderer.ReleaseShown(old, this);
         }
 
         SnapshotFace.Sprite = sprite;
+    }
+
+    /// <summary>The card's picture was dropped: a snapshot view of that card shows the new one.</summary>
+    internal void RefetchSnapshot(string id)
+    {
+        if (!IsAlive || !SnapshotMode || SnapshotFace is not { IsAlive: true } || Source is null || Source.id != id) return;
+        var sprite = CardSnapshotRenderer.Get(Source, CardSnapshotRenderer.DefaultWidth, CardSnapshotRenderer.DefaultHeight);
+        if (sprite is not null) ShowSnapshot(sprite);
     }
 
     /// <summary>The picture the snapshot face shows now, if any.</summary>
@@ -494,7 +500,7 @@ public sealed partial class CardView : Component
 
     protected override void OnDestroy()
     {
-        if (_shownSnapshot is not null) CardSnapshotRenderer.ReleaseShown(_shownSnapshot);
+        if (_shownSnapshot is not null) CardSnapshotRenderer.ReleaseShown(_shownSnapshot, this);
         _shownSnapshot = null;
         _holoMaterialInstance = _sparkleMaterialInstance = _foilShardsMaterialInstance = _frameFoilMaterialInstance = null;
     }

@@ -54,19 +54,14 @@ public static class CardViewPool
     {
         if (view is null || !view.IsAlive) return;
         var go = view.GameObject;
-        StripComponent<HandCardContext>(go);
-        StripComponent<FieldCardContext>(go);
+        // Context tags, hover behaviours: whatever the last use added goes.
+        var parts = go.GetComponents<ICardViewAttachment>();
+        foreach (var part in parts) GameObject.DestroyImmediate((Component)part);
         view.SetSelected(false);
         view.SetSpent(false);
         view.Transform.SetParent(Root(), false);
         go.SetActive(false);
         _free.Push(view);
-    }
-
-    public static void StripComponent<T>(GameObject go) where T : Component
-    {
-        var c = go.GetComponent<T>();
-        if (c is not null) GameObject.DestroyImmediate(c);
     }
 
     /// <summary>Engine start: forget the root (left alone) and empty the stack.</summary>

@@ -3,7 +3,7 @@ using Ostrel.Platform.Scene;
 namespace Ostrel.Game.UI.Duel;
 
 /// <summary>Tag on a field card view: whose field and which slot (0..2); the pool strips it on release.</summary>
-public sealed class FieldCardContext : Component
+public sealed class FieldCardContext : Component, ICardViewAttachment
 {
     public int PlayerIdx { get; set; } = -1;
 

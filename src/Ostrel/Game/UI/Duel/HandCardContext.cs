@@ -3,7 +3,7 @@ using Ostrel.Platform.Scene;
 namespace Ostrel.Game.UI.Duel;
 
 /// <summary>Tag on a 3D hand card view: whose hand and which position; the pool strips it on release.</summary>
-public sealed class HandCardContext : Component
+public sealed class HandCardContext : Component, ICardViewAttachment
 {
     public int PlayerIdx { get; set; } = -1;
 

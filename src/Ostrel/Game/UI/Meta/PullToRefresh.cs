@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrel.Game.Haptics;
 using Ostrel.Platform.App;
+using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
@@ -58,7 +59,7 @@ public sealed class PullToRefresh : Component, IBeginDragHandler, IDragHandler, 
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (_refreshing) return;
+        if (_refreshing || e.Button != PointerButton.Primary) return;
         _pull = 0;
         _dragging = true;
         _armed = false;

@@ -36,6 +36,7 @@ public sealed class WidgetGallery : Component
         if (_root is not null) GameObject.DestroyImmediate(_root);
         var canvas = Canvas.Create("GalleryCanvas", 0, Transform);
         canvas.GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        canvas.GameObject.AddComponent<GraphicRaycaster>();
         _root = canvas.GameObject;
         var page = canvas.Transform;
         UiBuilder.MakeBackground(page, ThemeTokens.OffBlack);

@@ -17,6 +17,7 @@ public sealed class TileAndListTests : IDisposable
     public TileAndListTests()
     {
         _canvas = Canvas.Create("Canvas");
+        _canvas.GameObject.AddComponent<GraphicRaycaster>();
         _t.Step();
     }
 

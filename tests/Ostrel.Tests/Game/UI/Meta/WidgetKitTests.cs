@@ -21,6 +21,7 @@ public sealed class WidgetKitTests : IDisposable
     public WidgetKitTests()
     {
         _canvas = Canvas.Create("Canvas");
+        _canvas.GameObject.AddComponent<GraphicRaycaster>();
         _t.Step();
     }
 

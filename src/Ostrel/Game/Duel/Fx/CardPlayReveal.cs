@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Numerics;
+using Ostrel.Game.Data;
+using Ostrel.Game.Duel.Motion;
+using Ostrel.Game.UI;
+using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Meta;
+using Ostrel.Game.UI.Overlays;
+using Ostrel.Platform.App;
+using Ostrel.Platform.Physics;
+using Ostrel.Platform.Render3D;
+using Ostrel.Platform.Scene;
+using Ostrel.Platform.Text;
+using Ostrel.Platform.UI;
+using Color = Ostrel.Platform.Render.Color;
+
+namespace Ostrel.Game.Duel.Fx;
+
+/// <summary>
+/// A played card shown large in front of the camera for about a second, with "YOU PLAY" or
+/// "OPPONENT PLAYS" above it. A reveal asked for while another shows waits for it (4 s at most).
+/// </summary>
+public sealed class CardPlayReveal : Component
+{
+    public const float MaxWaitForPrior = 4;
+    public const int CaptionSortOrder = 4000;
+
+    public Camera? Cam;
+    public float Distance = 0.55f;
+    public float Hold = 0.68f;
+    public float AnimIn = 0.18f;
+    public float AnimOut = 0.16f;
+    public float CardScale = 0.5f;
+
+    private readonly Queue<(CardSO So, bool Opponent)> _queue = new();
+    private bool _playing;
+    private Canvas? _captionCanvas;
+    private TextLabel? _caption;
+    private CardView? _shown;
+
+    /// <summary>A reveal is on screen.</summary>
+    public bool IsPlaying => _playing;
+
+    /// <summary>The card on show, if any.</summary>
+    public CardView? ShownCard => _shown is { IsAlive: true } ? _shown : null;
+
+    public TextLabel? Caption => _caption;
+
+    public static CardPlayReveal Get(Transform? parent, Camera? cam)
+    {
+        var reveal = new GameObject("CardPlayReveal", parent).AddComponent<CardPlayReveal>();
+        reveal.Cam = cam ?? Camera.Main;
+        return reveal;
+    }
+
+    /// <summary>Waits for a reveal on screen (4 s at most), shows this card, then runs <paramref name="onDone"/>; without a card only runs it.</summary>
+    public void ShowThen(CardSO? so, bool opponent, Action? onDone)
+    {
+        if (so is null)
+        {
+            onDone?.Invoke();
+            return;
+        }
+
+        StartSequence(RevealThenInvoke(so, opponent, onDone));
+    }
+
+    /// <summary>The same wait and reveal inside a caller's own sequence.</summary>
+    public IEnumerator RevealRoutine(CardSO? so, bool opponent)
+    {
+        if (so is null) yield break;
+        yield return WaitForPrior();
+        _playing = true;
+        try
+        {
+            yield return RevealOne(so, opponent);
+        }
+        finally
+        {
+            _playing = false;
+        }
+    }
+
+    /// <summary>Queues a reveal; the queue plays one after another.</summary>
+    public void Show(CardSO? so, bool opponent)
+    {
+        if (so is null) return;
+        _queue.Enqueue((so, opponent));
+        if (!_playing) StartSequence(Drain());
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAllSequences();
+        _queue.Clear();
+    }
+
+    private IEnumerator WaitForPrior()
+    {
+        var deadline = Time.UnscaledTime + MaxWaitForPrior;
+        while (_playing && Time.UnscaledTime < deadline) yield return null;
+    }
+
+    private IEnumerator RevealThenInvoke(CardSO so, bool opponent, Action? onDone)
+    {
+        yield return RevealRoutine(so, opponent);
+        onDone?.Invoke();
+    }
+
+    private IEnumerator Drain()
+    {
+        _playing = true;
+        try
+        {
+            while (_queue.TryDequeue(out var next)) yield return RevealOne(next.So, next.Opponent);
+        }
+        finally
+        {
+            _playing = false;
+        }
+    }
+
+    private IEnumerator RevealOne(CardSO so, bool opponent)
+    {
+        Cam ??= Camera.Main;
+        if (Cam is not { IsAlive: true } cam) yield break;
+        var view = CardFactory.Spawn(Transform, so, false, false);
+        _shown = view;
+        var box = view.GameObject.GetComponent<BoxCollider>();
+        if (box is not null) box.Enabled = false;
+        view.SetArtParallax(Vector2.Zero);
+        var card = view.Transform;
+        try
+        {
+            var ct = cam.Transform;
+            var f = ct.Forward;
+            var up = ct.Up;
+            var end = ct.Position + Distance * f + (opponent ? 0.06f * up : Vector3.Zero);
+            var start = end - 0.05f * up;
+            card.Rotation = EulerMath.LookRotation(f, up);
+            card.Position = start;
+            card.LocalScale = Vector3.Zero;
+            ShowCaption(opponent);
+
+            float t = 0;
+            while (t < AnimIn && view.IsAlive && MotionPrefs.Animations)
+            {
+                t += Time.UnscaledDeltaTime;
+                var a = Math.Clamp(t / AnimIn, 0f, 1f);
+                card.LocalScale = Vector3.One * (CardScale * CardAnimations.EaseOutBack(a));
+                card.Position = Vector3.Lerp(start, end, a * a * (3 - 2 * a));
+                yield return null;
+            }
+
+            if (view.IsAlive)
+            {
+                card.Position = end;
+                card.LocalScale = Vector3.One * CardScale;
+            }
+
+            yield return new WaitForSecondsRealtime(Hold);
+
+            var exit = end + 0.05f * ct.Up;
+            t = 0;
+            while (t < AnimOut && view.IsAlive && MotionPrefs.Animations)
+            {
+                t += Time.UnscaledDeltaTime;
+                var b = Math.Clamp(t / AnimOut, 0f, 1f);
+                var c = b * b * (3 - 2 * b);
+                card.Position = Vector3.Lerp(end, exit, c);
+                card.LocalScale = Vector3.One * (CardScale * (1 - c));
+                yield return null;
+            }
+        }
+        finally
+        {
+            HideCaption();
+            if (view.IsAlive) GameObject.Destroy(view.GameObject);
+            _shown = null;
+        }
+    }
+
+    private void EnsureCaption()
+    {
+        if (_caption is { IsAlive: true }) return;
+        _captionCanvas = OverlayCanvas.Create(new GameObject("PlayRevealCaption", Transform), CaptionSortOrder, receivesPointer: false);
+        var label = UiBuilder.MakeText(_captionCanvas.Transform, "Label", string.Empty, 56, ThemeTokens.ToxicGreenBright, TextAlignment.Middle, FontStyles.Bold | FontStyles.UpperCase);
+        var rt = label.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.8f);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(900, 120);
+        rt.AnchoredPosition = Vector2.Zero;
+        label.WordWrap = false;
+        label.RaycastTarget = false;
+        // The caption sits over the top of the large card: a dark rim keeps it readable there.
+        label.OutlineColor = new Color(0, 0, 0, 0.85f);
+        label.OutlineWidth = 0.25f;
+        _caption = label;
+        _captionCanvas.GameObject.SetActive(false);
+    }
+
+    private void ShowCaption(bool opponent)
+    {
+        EnsureCaption();
+        _caption!.Text = opponent ? "OPPONENT PLAYS" : "YOU PLAY";
+        _caption.Color = opponent ? ThemeTokens.Danger : ThemeTokens.ToxicGreenBright;
+        _captionCanvas!.GameObject.SetActive(true);
+    }
+
+    private void HideCaption() => _captionCanvas?.GameObject.SetActive(false);
+}

@@ -1,0 +1,214 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Ostrel.Game.Audio;
+using Ostrel.Game.Haptics;
+using Ostrel.Game.UI.Meta;
+using Ostrel.Game.UI.Shell;
+using Ostrel.Platform.App;
+using Ostrel.Platform.Scene;
+using Ostrel.Platform.Text;
+using Ostrel.Platform.UI;
+using Color = Ostrel.Platform.Render.Color;
+
+namespace Ostrel.Game.UI.Overlays;
+
+/// <summary>Short one-line messages at the bottom of the screen (sort order 9500), queued and shown one at a time.</summary>
+public sealed class ToastQueue : Component
+{
+    public enum Kind
+    {
+        Info = 0,
+        Success = 1,
+        Warning = 2,
+        Danger = 3,
+    }
+
+    public const float Width = 520, Height = 64, SlideDistance = 60, FadeIn = 0.18f, Hold = 1.4f, FadeOut = 0.22f, BottomMargin = 220;
+    public const int MaxQueueDepth = 20;
+    public const float BusyHold = 0.77f;
+
+    private Canvas? _canvas;
+    private RectTransform? _slot;
+    private CanvasGroup? _slotGroup;
+    private TextLabel? _label;
+    private Image? _stripe, _bg;
+    private readonly Queue<(string Message, Kind Kind)> _queue = new();
+    private bool _running;
+    private string? _currentMsg;
+    private Kind _currentKind;
+
+    public static ToastQueue? Instance { get; private set; }
+
+    public int Waiting => _queue.Count;
+
+    public bool Running => _running;
+
+    public string? CurrentMessage => _currentMsg;
+
+    public Kind CurrentKind => _currentKind;
+
+    public IEnumerable<(string Message, Kind Kind)> WaitingToasts => _queue;
+
+    public TextLabel? Label => _label;
+
+    public RectTransform? Slot => _slot;
+
+    public CanvasGroup? SlotGroup => _slotGroup;
+
+    public Image? Stripe => _stripe;
+
+    public Image? Background => _bg;
+
+    public static ToastQueue EnsureInstance()
+    {
+        if (Instance is not null && Instance.IsAlive) return Instance;
+        return new GameObject("ToastQueue").AddComponent<ToastQueue>();
+    }
+
+    public static (Color Colour, string Glyph) Style(Kind kind) => kind switch
+    {
+        Kind.Success => (ThemeTokens.ToxicGreen, "✓"),
+        Kind.Warning => (ThemeTokens.Warning, "⚠"),
+        Kind.Danger => (ThemeTokens.Danger, "✕"),
+        _ => (ThemeTokens.Cyan, "ℹ"),
+    };
+
+    public static string Format(string message, Kind kind)
+    {
+        var (c, glyph) = Style(kind);
+        var (r, g, b, _) = c.ToBytes();
+        return string.Format(CultureInfo.InvariantCulture, "<color=#{0:X2}{1:X2}{2:X2}>{3}</color>  {4}", r, g, b, glyph, message);
+    }
+
+    public static void Show(string? message, Kind kind) => EnsureInstance().Enqueue(message ?? string.Empty, kind);
+
+    public static void ShowReason(string? reason, Kind kind)
+    {
+        if (string.IsNullOrEmpty(reason)) return;
+        Show(reason.ToUpperInvariant(), kind);
+    }
+
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance.IsAlive && Instance != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+
+        Instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+        Build();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private void Build()
+    {
+        _canvas = OverlayCanvas.Create(GameObject, 9500, 0.5f, receivesPointer: false);
+        var root = OverlayCanvas.Stretched(Transform, "SafeRoot");
+        root.GameObject.AddComponent<SafeArea>();
+        _slot = OverlayCanvas.Place(OverlayCanvas.Node(root.Transform, "Toast"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, BottomMargin), new Vector2(Width, Height));
+        _slotGroup = _slot.GameObject.AddComponent<CanvasGroup>();
+        _slotGroup.Alpha = 0;
+        _slotGroup.BlocksRaycasts = false;
+        _slotGroup.Interactable = false;
+        _bg = OverlayCanvas.Image(_slot, ThemeTokens.OffBlack, raycast: false);
+        RoundedRect.Apply(_bg, 32);
+        OverlayCanvas.Shadow(_slot.GameObject, ThemeTokens.E4, 32);
+        var stripe = OverlayCanvas.Inset(OverlayCanvas.Node(_slot.Transform, "Stripe"), Vector2.Zero, new Vector2(0, 1), new Vector2(12, 12), new Vector2(18, -12));
+        _stripe = OverlayCanvas.Image(stripe, ThemeTokens.Cyan, raycast: false);
+        RoundedRect.Apply(_stripe, 3);
+        var lrt = OverlayCanvas.Inset(OverlayCanvas.Node(_slot.Transform, "Label"), Vector2.Zero, Vector2.One, new Vector2(20, 0), new Vector2(-20, 0));
+        _label = OverlayCanvas.Text(lrt, string.Empty, 28, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, FontStyles.Bold, 4);
+        _label.WordWrap = false;
+        _label.Overflow = TextOverflowMode.Ellipsis;
+    }
+
+    private void Enqueue(string message, Kind kind)
+    {
+        var trimmed = message.Trim();
+        (string Message, Kind Kind)? last = _queue.Count > 0 ? _queue.Last() : _running && _currentMsg is not null ? (_currentMsg, _currentKind) : null;
+        if (last is { } l && l.Kind == kind && string.Equals(l.Message.Trim(), trimmed, StringComparison.OrdinalIgnoreCase)) return;
+        while (_queue.Count >= MaxQueueDepth) _queue.Dequeue();
+        _queue.Enqueue((message, kind));
+        if (!_running) StartSequence(Pump());
+        switch (kind)
+        {
+            case Kind.Success:
+                HapticsService.Fire(HapticsService.Style.Success);
+                AudioManager.Instance?.PlaySuccessChime();
+                break;
+            case Kind.Warning:
+                HapticsService.Fire(HapticsService.Style.Warning);
+                AudioManager.Instance?.PlayErrorBuzz();
+                break;
+            case Kind.Danger:
+                HapticsService.Fire(HapticsService.Style.Error);
+                AudioManager.Instance?.PlayErrorBuzz();
+                break;
+        }
+    }
+
+    public void RetintForTheme()
+    {
+        if (_bg is not null) _bg.Color = ThemeTokens.OffBlack;
+        if (_label is not null) _label.Color = ThemeTokens.TextPrimary;
+    }
+
+    private IEnumerator Pump()
+    {
+        _running = true;
+        try
+        {
+            while (_queue.Count > 0)
+            {
+                var (msg, kind) = _queue.Dequeue();
+                _currentMsg = msg;
+                _currentKind = kind;
+                var (colour, _) = Style(kind);
+                _label!.Text = Format(msg, kind);
+                _stripe!.Color = colour;
+                yield return Animate(true);
+                if (kind == Kind.Success)
+                {
+                    try { ConfettiBurst.Spawn(_slot, 16, colour); }
+                    catch (Exception ex) { Log.Warning("[OSTREL] Toast confetti failed: " + ex.Message); }
+                }
+
+                var hold = _queue.Count >= 3 && kind is not (Kind.Warning or Kind.Danger) ? BusyHold : Hold;
+                yield return new WaitForSecondsRealtime(hold);
+                yield return Animate(false);
+            }
+        }
+        finally
+        {
+            _currentMsg = null;
+            _running = false;
+            if (_slotGroup is not null) _slotGroup.Alpha = 0;
+        }
+    }
+
+    private IEnumerator Animate(bool shown)
+    {
+        var duration = shown ? FadeIn : FadeOut;
+        float fromY = shown ? BottomMargin - SlideDistance : BottomMargin, toY = shown ? BottomMargin : BottomMargin - SlideDistance;
+        float fromA = shown ? 0 : 1, toA = shown ? 1 : 0;
+        var t = 0f;
+        while (t < duration)
+        {
+            var e = OverlayCanvas.Smooth(t / duration);
+            _slot!.AnchoredPosition = new Vector2(0, fromY + (toY - fromY) * e);
+            _slotGroup!.Alpha = fromA + (toA - fromA) * e;
+            yield return null;
+            t += Time.UnscaledDeltaTime;
+        }
+
+        _slot!.AnchoredPosition = new Vector2(0, toY);
+        _slotGroup!.Alpha = toA;
+    }
+}
