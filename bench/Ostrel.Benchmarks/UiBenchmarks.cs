@@ -44,7 +44,7 @@ public class UiBenchmarks
         for (var i = 0; i < 10; i++) _host.Step(1f / 60f);
     }
 
-    private static string FindResources()
+    internal static string FindResources()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

@@ -10,7 +10,7 @@ namespace Ostrel.Engine.AI;
 /// of the engine on a thread-pool task and fall back to heuristics when searching fails.
 /// It acts only through the synchronous engine operations, so its own prompts take the automatic picks.
 /// </summary>
-public sealed partial class DuelAI
+public sealed partial class DuelAI : IDuelOpponent
 {
     public enum Difficulty
     {

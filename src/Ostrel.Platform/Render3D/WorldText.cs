@@ -93,6 +93,8 @@ public sealed class WorldText : Component
 
     protected override void LateUpdate()
     {
+        // Cameras cull by layer: the text follows its object onto whatever layer that is put.
+        if (_canvas is not null && _canvas.GameObject.Layer != GameObject.Layer) _canvas.GameObject.Layer = GameObject.Layer;
         if (!FaceCamera) return;
         var cam = Camera is { IsAlive: true } c ? c : Camera.Main;
         if (cam is null) return;

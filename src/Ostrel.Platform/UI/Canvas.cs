@@ -61,7 +61,11 @@ public sealed class Canvas : Component
 
     protected override void OnDisable() => UiSystem.Unregister(this);
 
-    /// <summary>Makes an object with a canvas (overlay by default), a scaler and a rectangle.</summary>
+    /// <summary>
+    /// Makes an object with a canvas (overlay by default) and a rectangle. The maker adds a
+    /// <see cref="CanvasScaler"/> when it scales with the window and a <see cref="GraphicRaycaster"/>
+    /// when it takes the pointer.
+    /// </summary>
     public static Canvas Create(string name, int sortOrder = 0, Transform? parent = null)
     {
         var go = new GameObject(name, parent);

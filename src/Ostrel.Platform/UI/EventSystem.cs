@@ -79,13 +79,7 @@ public static class EventSystem
         {
             var g = scene[i];
             if (!Hittable(g) || (cam.CullingMask & (1 << g.GameObject.Layer)) == 0) continue;
-            if (!Matrix4x4.Invert(g.RectTransform.WorldMatrix, out var inv)) continue;
-            var o = Vector3.Transform(ray.Origin, inv);
-            var d = Vector3.TransformNormal(ray.Direction, inv);
-            if (MathF.Abs(d.Z) < 1e-8f) continue;
-            var t = -o.Z / d.Z;
-            if (t < 0) continue;
-            var local = new Vector2(o.X + d.X * t, o.Y + d.Y * t);
+            if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(g.RectTransform, screen, cam, out var local)) continue;
             // Compared in world units: the canvases may be scaled apart.
             var along = Vector3.Dot(Vector3.Transform(new Vector3(local, 0), g.RectTransform.WorldMatrix) - ray.Origin, ray.Direction);
             if (along >= bestT || !g.RectTransform.Rect.Contains(local) || !g.IsRaycastLocationValid(local)) continue;

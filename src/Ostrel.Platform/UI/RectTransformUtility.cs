@@ -20,14 +20,35 @@ public static class RectTransformUtility
         }
 
         var (origin, dir) = root.Camera.ScreenPointToRay(screen);
-        var o = Vector3.Transform(origin, inv);
-        var d = Vector3.TransformNormal(dir, inv);
+        return RayToLocal(origin, dir, inv, out local);
+    }
+
+    /// <summary>Where a world ray meets the local z = 0 plane of a rectangle, given its inverse world matrix.</summary>
+    private static bool RayToLocal(Vector3 origin, Vector3 dir, Matrix4x4 inverse, out Vector2 local)
+    {
+        local = default;
+        var o = Vector3.Transform(origin, inverse);
+        var d = Vector3.TransformNormal(dir, inverse);
         if (MathF.Abs(d.Z) < 1e-8f) return false;
         var t = -o.Z / d.Z;
         if (t < 0) return false;
-        var hit = o + d * t;
-        local = new Vector2(hit.X, hit.Y);
+        local = new Vector2(o.X + d.X * t, o.Y + d.Y * t);
         return true;
+    }
+
+    /// <summary>
+    /// Where a screen point falls in the rectangle's plane as seen through a 3D camera (a
+    /// world-space canvas; pass the event's press or enter camera), in its local space; with no
+    /// camera, as <see cref="ScreenPointToLocalPointInRectangle(RectTransform, Vector2, out Vector2)"/>.
+    /// False when the ray misses the plane or runs away from it.
+    /// </summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rt, Vector2 screen, Render3D.Camera? camera, out Vector2 local)
+    {
+        if (camera is null) return ScreenPointToLocalPointInRectangle(rt, screen, out local);
+        local = default;
+        if (!Matrix4x4.Invert(rt.WorldMatrix, out var inv)) return false;
+        var ray = camera.ScreenPointToRay(screen);
+        return RayToLocal(ray.Origin, ray.Direction, inv, out local);
     }
 
     /// <summary>Local point of a rectangle to a screen point (pixels, y up).</summary>
@@ -42,4 +63,7 @@ public static class RectTransformUtility
 
     public static bool RectangleContainsScreenPoint(RectTransform rt, Vector2 screen) =>
         ScreenPointToLocalPointInRectangle(rt, screen, out var local) && rt.Rect.Contains(local);
+
+    public static bool RectangleContainsScreenPoint(RectTransform rt, Vector2 screen, Render3D.Camera? camera) =>
+        ScreenPointToLocalPointInRectangle(rt, screen, camera, out var local) && rt.Rect.Contains(local);
 }

@@ -1,12 +1,15 @@
 using Ostrel.Game.Audio;
+using Ostrel.Game.Duel;
+using Ostrel.Game.Duel.Board;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Shell;
+using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Game;
 
-/// <summary>The game's two scenes, built by code.</summary>
+/// <summary>The game's scenes, built by code.</summary>
 public static class GameScenes
 {
     public const string Meta = "Meta";
@@ -31,6 +34,26 @@ public static class GameScenes
         });
         SceneManager.Register(CardGallery, _ => new GameObject("CardGalleryRoot").AddComponent<UI.Duel.CardGallery>());
         SceneManager.Register(DuelHarness, _ => new GameObject("DuelHarnessRoot").AddComponent<Ostrel.Game.Duel.DuelHarness>());
-        SceneManager.Register(Duel, _ => new GameObject("DuelRoot").AddComponent<DuelPlaceholder>());
+        SceneManager.Register(Duel, _ => BuildDuelScene());
+    }
+
+    /// <summary>The duel scene: its camera, the opponent's 3D hand, both field renderers and the controller that builds the rest.</summary>
+    public static DuelController BuildDuelScene()
+    {
+        if (AudioManager.Instance is null) new GameObject("AudioManager").AddComponent<AudioManager>();
+        var camGo = new GameObject("DuelCamera");
+        var cam = camGo.AddComponent<Camera>();
+        camGo.AddComponent<LetterboxCamera>();
+        var p1Hand = new GameObject("P1Hand").AddComponent<HandRenderer>();
+        p1Hand.PlayerIdx = 1;
+        var p0Field = new GameObject("P0Field").AddComponent<FieldRenderer>();
+        var p1Field = new GameObject("P1Field").AddComponent<FieldRenderer>();
+        p1Field.PlayerIdx = 1;
+        var controller = new GameObject("DuelRoot").AddComponent<DuelController>();
+        controller.Cam = cam;
+        controller.P1Hand = p1Hand;
+        controller.P0Field = p0Field;
+        controller.P1Field = p1Field;
+        return controller;
     }
 }

@@ -18,10 +18,34 @@ public sealed class OnlineDuelManager
 
     public MatchState State { get; internal set; } = MatchState.Idle;
 
+    /// <summary>Leaves the current match; callers do not wait for it.</summary>
+    public Task LeaveMatch()
+    {
+        State = MatchState.Ended;
+        if (Instance == this) Instance = null;
+        return Task.CompletedTask;
+    }
+
     /// <summary>Reconnects and rejoins after the app comes back; false (and the match ends) when that fails.</summary>
     public Task<bool> ResumeAfterBackground()
     {
         if (State == MatchState.InGame) State = MatchState.Ended;
         return Task.FromResult(false);
+    }
+
+    /// <summary>
+    /// The duel seed of a match id: 32-bit FNV-1a over its UTF-16 code units with the top bit
+    /// cleared, so both sides of a match derive the same seed.
+    /// </summary>
+    public static int StableSeed(string? text)
+    {
+        var h = 0x811C9DC5u;
+        foreach (var c in text ?? string.Empty)
+        {
+            h ^= c;
+            h = unchecked(h * 16777619u);
+        }
+
+        return (int)(h & 0x7FFFFFFFu);
     }
 }

@@ -97,7 +97,6 @@ public sealed partial class SmokeRun : Component
     private IEnumerator Script()
     {
         yield return Frames(2);
-        var blank = new Vector2(60, 1860);
 
         yield return Shell();
 
@@ -122,6 +121,7 @@ public sealed partial class SmokeRun : Component
         yield return Scene3D();
         yield return Cards();
         yield return Motion();
+        yield return Layer();
         lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
         Finished = true;
         GameHost.RequireCurrent().Quit();

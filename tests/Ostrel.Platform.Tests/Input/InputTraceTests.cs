@@ -22,6 +22,7 @@ public sealed class InputTraceTests : IDisposable
         SceneManager.Register("Traced", _ =>
         {
             var canvas = Canvas.Create("Canvas");
+            canvas.GameObject.AddComponent<GraphicRaycaster>();
             var go = new GameObject("Field", canvas.Transform);
             var rt = go.AddComponent<RectTransform>();
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;

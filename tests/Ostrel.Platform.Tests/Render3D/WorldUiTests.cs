@@ -89,6 +89,11 @@ public sealed class WorldUiTests : IDisposable
         Assert.Same(main, nearProbe.Seen!.PressEventCamera);
         Assert.Same(near, nearProbe.Seen.PressRaycastHit);
         Assert.Equal(centre, nearProbe.Seen.PressPosition);
+        // The press camera maps the press into the face's rectangle: the centre of its 200-unit square.
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(near.RectTransform, centre, nearProbe.Seen.PressEventCamera, out var local));
+        Assert.True(local.Length() < 0.01f);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(near.RectTransform, centre + new Vector2(20, 0), main));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(near.RectTransform, centre + new Vector2(200, 0), main));
     }
 
     [Theory]
@@ -152,8 +157,10 @@ public sealed class WorldUiTests : IDisposable
         Assert.True(MathF.Abs(facing.Transform.TransformDirection(Vector3.UnitX).Y) < 1e-4f, "the text stays level");
         Assert.Equal(48, tilted.Transform.EulerAngles.X, 3);
         main.Transform.Position = new Vector3(3, 4, -20);
+        tilted.GameObject.Layer = 5;
         _t.Step();
         Assert.True(Vector3.Distance(Vector3.UnitZ, facing.Transform.Forward) < 1e-4f);
+        Assert.Equal(5, tilted.Canvas.GameObject.Layer);
     }
 }
 

@@ -3,6 +3,8 @@ using Ostrel.Game.State;
 using Ostrel.Game.Support;
 using Ostrel.Net;
 using Ostrel.Platform.App;
+using Ostrel.Server.Tests;
+using Ostrel.Tests.Net;
 using Ostrel.Tests.State;
 
 namespace Ostrel.Tests.Support;
@@ -19,35 +21,34 @@ public sealed class TelemetryTests : IDisposable
         _t.Dispose();
     }
 
-    private static (NakamaClient Client, List<(string Collection, string Key, string Json)> Writes) SignedIn()
-    {
-        var writes = new List<(string, string, string)>();
-        var c = NakamaClient.Create(new NakamaConfig());
-        c.StorageWriter = (col, key, json) => { lock (writes) writes.Add((col, key, json)); return Task.FromResult(true); };
-        c.MarkAuthenticated(true);
-        return (c, writes);
-    }
-
     [Fact]
-    public void Batches_keep_the_newest_1024_in_order_and_are_keyed_by_session_and_number()
+    public async Task Batches_keep_the_newest_1024_in_order_and_are_keyed_by_session_and_number()
     {
+        await using var server = await NetTestServer.StartAsync(ownDataFolder: false);
         Assert.Equal(string.Empty, AnalyticsService.SessionId);
         AnalyticsService.Track("ignored");
         AnalyticsService.SetUser("p1", "Ann");
         Assert.Empty(AnalyticsService.Pending);
-        var (_, writes) = SignedIn();
+        var net = NakamaClient.Create(server.Config());
+        Assert.True(await net.AuthenticateDevice("device-telemetry-1", "Ann"));
         for (var i = 0; i < 1030; i++) AnalyticsService.Track("e", ("i", i));
         AnalyticsService.Flush();
         AnalyticsService.Track("next");
         AnalyticsService.Flush();
 
-        Assert.Equal(2, writes.Count);
         var sid = AnalyticsService.SessionId;
-        Assert.Equal(("analytics", sid + "_0"), (writes[0].Collection, writes[0].Key));
-        Assert.EndsWith("_1", writes[1].Key, StringComparison.Ordinal);
-        Assert.Equal(1024, writes[0].Json.Split("{\"n\":").Length - 1);
-        Assert.Contains("\"p\":{\"i\":6}}", writes[0].Json, StringComparison.Ordinal);
-        Assert.DoesNotContain("\"p\":{\"i\":5}}", writes[0].Json, StringComparison.Ordinal);
+        string? first = null, second = null;
+        await Wait.UntilAsync(async () =>
+        {
+            first ??= await net.ReadStorage("analytics", sid + "_0");
+            second ??= await net.ReadStorage("analytics", sid + "_1");
+            return first is not null && second is not null;
+        });
+        Assert.Null(await net.ReadStorage("analytics", sid + "_2"));
+        Assert.Equal(1024, first!.Split("{\"n\":").Length - 1);
+        Assert.Contains("\"p\":{\"i\":6}}", first, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"p\":{\"i\":5}}", first, StringComparison.Ordinal);
+        Assert.Contains("{\"n\":\"next\"", second!, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -74,16 +75,17 @@ public sealed class TelemetryTests : IDisposable
     }
 
     [Fact]
-    public void A_flush_while_signed_out_empties_the_queue_and_writes_nothing()
+    public async Task A_flush_while_signed_out_empties_the_queue_and_writes_nothing()
     {
+        await using var server = await NetTestServer.StartAsync(ownDataFolder: false);
         AnalyticsService.SetUser(null, null);
-        var (client, writes) = SignedIn();
-        client.MarkAuthenticated(false);
+        var net = NakamaClient.Create(server.Config());
         AnalyticsService.Track("e");
         Assert.Equal("anonymous", Assert.Single(AnalyticsService.Pending).PlayerId);
         AnalyticsService.Flush();
         Assert.Empty(AnalyticsService.Pending);
-        Assert.Empty(writes);
+        Assert.True(await net.AuthenticateDevice("device-telemetry-2", "Bob"));
+        Assert.Null(await net.ReadStorage("analytics", AnalyticsService.SessionId + "_0"));
     }
 
     [Fact]

@@ -28,7 +28,10 @@ public sealed partial class GameStateHub
             var name = Auth.displayName;
             _ = Task.Run(async () =>
             {
-                try { await net.AuthenticateAndConnectAsync(deviceId, name).ConfigureAwait(false); }
+                try
+                {
+                    if (await net.AuthenticateDevice(deviceId, name).ConfigureAwait(false)) await net.Connect().ConfigureAwait(false);
+                }
                 catch (Exception ex) { Log.Warning("[OSTREL] Nakama connect failed: " + ex.Message); }
 
                 Enqueue(() => AfterConnect(net));
@@ -44,11 +47,13 @@ public sealed partial class GameStateHub
     private void AfterConnect(NakamaClient net)
     {
         if (Net != net || Auth is null) return;
-        if (net.IsAuthenticated && !string.IsNullOrEmpty(net.UserId))
+        var userId = net.Session?.UserId;
+        if (net.IsAuthenticated && !string.IsNullOrEmpty(userId))
         {
-            Auth.playerId = net.UserId;
-            if (!string.IsNullOrEmpty(net.DisplayName)) Auth.displayName = net.DisplayName;
-            Auth.googleLinked = net.GoogleLinked;
+            Auth.playerId = userId;
+            var displayName = net.Account?.User?.DisplayName;
+            if (!string.IsNullOrEmpty(displayName)) Auth.displayName = displayName;
+            Auth.googleLinked = !string.IsNullOrEmpty(net.Account?.User?.GoogleId);
             if (!Auth.googleLinked) Auth.googleEmail = string.Empty;
             SaveNow("AuthState");
         }
@@ -70,7 +75,7 @@ public sealed partial class GameStateHub
         });
     }
 
-    private static Task EnsureOnlineSocket(NakamaClient net) => net.AuthenticateAndConnectAsync(string.Empty, string.Empty);
+    private static Task EnsureOnlineSocket(NakamaClient net) => net.ResumeFromBackgroundAsync();
 
     /// <summary>Friend challenges waiting on the server go to the challenge launcher (none without a server).</summary>
     private void DrainPendingOnlineNotifications()

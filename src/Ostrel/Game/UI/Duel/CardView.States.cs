@@ -149,19 +149,21 @@ public sealed partial class CardView
     /// <summary>Draws the whole card at fan position <paramref name="order"/>: later cards over earlier ones, without depth writes.</summary>
     public void SetFanSortingOrder(int order)
     {
+        // Queues up to 2500 draw in the opaque pass, nearest first, where the slab would cover the face of the first card.
+        var queue = RenderQueue.TransparentFrom + 1 + order;
         foreach (var c in GameObject.GetComponentsInChildren<Canvas>(includeInactive: true))
         {
             c.OverrideSorting = true;
             c.SortOrder = order;
         }
 
-        foreach (var w in GameObject.GetComponentsInChildren<WorldCanvasRenderer>(includeInactive: true)) w.Queue = 2500 + order;
+        foreach (var w in GameObject.GetComponentsInChildren<WorldCanvasRenderer>(includeInactive: true)) w.Queue = queue;
         foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             r.SortingOrder = order;
             if (r.Material is { } m)
             {
-                m.RenderQueue = 2500 + order;
+                m.RenderQueue = queue;
                 if (m.HasProperty(Material.ZWriteProperty)) m.SetFloat(Material.ZWriteProperty, 0);
             }
         }

@@ -13,13 +13,11 @@ namespace Ostrel.Game.UI.Fx;
 /// Covers the way back to the menus (sort order 11000): red, green and blue bands ramp up, the
 /// scene loads at the peak and the bands ramp down; with reduced motion a plain green veil.
 /// </summary>
-public sealed class GlitchTransition : Component
+public sealed class GlitchTransition : OverlaySingleton<GlitchTransition>
 {
     private Canvas? _canvas;
     private Image? _r, _g, _b;
     private bool _running;
-
-    public static GlitchTransition? Instance { get; private set; }
 
     public bool Running => _running;
 
@@ -29,31 +27,7 @@ public sealed class GlitchTransition : Component
 
     public Image? B => _b;
 
-    public static GlitchTransition EnsureInstance()
-    {
-        if (Instance is not null && Instance.IsAlive) return Instance;
-        return new GameObject("GlitchTransition").AddComponent<GlitchTransition>();
-    }
-
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance.IsAlive && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-        BuildCanvas();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    private void BuildCanvas()
+    protected override void Build()
     {
         _canvas = OverlayCanvas.CreateConstant(GameObject, 11000);
         _r = MakeBand("R", new Color(1, 0, 0, 0), 0);

@@ -13,7 +13,7 @@ namespace Ostrel.Game.UI.Fx;
 /// Covers the way into a duel (sort order 10500): loads a scene asynchronously behind the
 /// wordmark, three pulsing dots and a tip, and fades out over the new scene.
 /// </summary>
-public sealed class LoadingOverlay : Component
+public sealed class LoadingOverlay : OverlaySingleton<LoadingOverlay>
 {
     public const float FadeInSeconds = 0.14f, FadeOutSeconds = 0.2f, ActivationDelay = 0.12f;
 
@@ -26,8 +26,6 @@ public sealed class LoadingOverlay : Component
     private Sequence? _routine;
     private Sequence? _load;
     private bool _shown;
-
-    public static LoadingOverlay? Instance { get; private set; }
 
     public bool Shown => _shown;
 
@@ -46,36 +44,11 @@ public sealed class LoadingOverlay : Component
 
     private static Color TextDim => _textDim ??= ThemeTokens.TextDim;
 
-    public static LoadingOverlay EnsureInstance()
-    {
-        if (Instance is not null && Instance.IsAlive) return Instance;
-        var go = new GameObject("LoadingOverlay");
-        var o = go.AddComponent<LoadingOverlay>();
-        go.SetActive(false);
-        return o;
-    }
+    protected override void OnCreated() => GameObject.SetActive(false);
 
     internal static void ResetStaticColours() => _offBlack = _toxicGreenBright = _textDim = null;
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance.IsAlive && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-        Build();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    private void Build()
+    protected override void Build()
     {
         _canvas = OverlayCanvas.Create(GameObject, 10500, 0.5f, receivesPointer: false);
         _group = GameObject.AddComponent<CanvasGroup>();
@@ -126,13 +99,10 @@ public sealed class LoadingOverlay : Component
 
     private IEnumerator Run()
     {
-        var t = 0f;
-        while (t < FadeInSeconds)
+        yield return OverlayCanvas.Over(FadeInSeconds, p =>
         {
-            if (_group is not null) _group.Alpha = Math.Clamp(t / FadeInSeconds, 0f, 1f);
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
+            if (_group is not null) _group.Alpha = p;
+        });
 
         if (_group is not null) _group.Alpha = 1;
         while (_shown)
@@ -146,13 +116,10 @@ public sealed class LoadingOverlay : Component
     private IEnumerator FadeOut()
     {
         var from = _group?.Alpha ?? 1f;
-        var t = 0f;
-        while (t < FadeOutSeconds)
+        yield return OverlayCanvas.Over(FadeOutSeconds, p =>
         {
-            if (_group is not null) _group.Alpha = from * (1 - t / FadeOutSeconds);
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
+            if (_group is not null) _group.Alpha = from * (1 - p);
+        });
 
         if (_group is not null) _group.Alpha = 0;
         GameObject.SetActive(false);

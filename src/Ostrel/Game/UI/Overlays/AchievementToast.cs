@@ -130,13 +130,7 @@ public sealed class AchievementToast : Component
 
     private IEnumerator Slide(Vector2 from, Vector2 to)
     {
-        var t = 0f;
-        while (t < SlideDuration)
-        {
-            _bannerRT!.AnchoredPosition = from + (to - from) * OverlayCanvas.Smooth(t / SlideDuration);
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
+        yield return OverlayCanvas.Over(SlideDuration, p => _bannerRT!.AnchoredPosition = from + (to - from) * OverlayCanvas.Smooth(p));
 
         _bannerRT!.AnchoredPosition = to;
     }

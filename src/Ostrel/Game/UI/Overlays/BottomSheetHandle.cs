@@ -89,13 +89,7 @@ public sealed class BottomSheetHandle : Component, IBeginDragHandler, IDragHandl
 
     private IEnumerator Spring(RectTransform rt, Vector2 from, Vector2 to)
     {
-        var t = 0f;
-        while (t < 0.22f)
-        {
-            rt.AnchoredPosition = from + (to - from) * Easing.OutBack(t / 0.22f, 1.4f);
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
+        yield return OverlayCanvas.Over(0.22f, p => rt.AnchoredPosition = from + (to - from) * Easing.OutBack(p, 1.4f));
 
         rt.AnchoredPosition = to;
         _spring = null;

@@ -15,7 +15,7 @@ namespace Ostrel.Game.UI.Overlays;
 /// The app's one confirmation dialog (sort order 9800), kept across scene loads. Answers arrive
 /// through the callbacks only, after the exit motion, with the dialog already reset.
 /// </summary>
-public sealed class ConfirmDialog : Component
+public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
 {
     public const float CardWidth = 600, CardHeight = 320, SlideDistance = 480, FadeDuration = 0.32f, DismissDuration = 0.22f;
     public const string RepresentWarning = "[ConfirmDialog] Re-presented while a dialog was open — cancelling the previous one.";
@@ -31,8 +31,6 @@ public sealed class ConfirmDialog : Component
     private Action? _answered;
     private bool _dismissOnOutsideTap = true;
     private bool _dismissing;
-
-    public static ConfirmDialog? Instance { get; private set; }
 
     public bool IsOpen => _cg is not null && _cg.BlocksRaycasts;
 
@@ -56,36 +54,12 @@ public sealed class ConfirmDialog : Component
 
     public CanvasGroup? Group => _cg;
 
-    public static ConfirmDialog EnsureInstance()
-    {
-        if (Instance is not null && Instance.IsAlive) return Instance;
-        return new GameObject("ConfirmDialog").AddComponent<ConfirmDialog>();
-    }
-
     /// <summary>Asks a question; by default a destructive question cannot be dismissed by a tap outside.</summary>
     public static void Ask(string? title, string? body, Action? onConfirm, string? confirmLabel = "CONFIRM", string? cancelLabel = "CANCEL",
         bool destructive = false, Action? onCancel = null, bool? dismissOnOutsideTap = null) =>
         EnsureInstance().PresentInternal(title, body, onConfirm, onCancel, confirmLabel, cancelLabel, destructive, dismissOnOutsideTap ?? !destructive);
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance.IsAlive && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-        Build();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    private void Build()
+    protected override void Build()
     {
         _canvas = OverlayCanvas.Create(GameObject, 9800);
         _cg = GameObject.AddComponent<CanvasGroup>();
@@ -209,15 +183,12 @@ public sealed class ConfirmDialog : Component
             fromP = _card!.AnchoredPosition;
         }
 
-        var t = 0f;
-        while (t < duration)
+        yield return OverlayCanvas.Over(duration, p =>
         {
-            var e = Easing.OutCubic(Math.Clamp(t / duration, 0f, 1f));
+            var e = Easing.OutCubic(p);
             _cg!.Alpha = fromA + (toA - fromA) * Math.Clamp(e, 0f, 1f);
             _card!.AnchoredPosition = fromP + (toP - fromP) * e;
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
+        });
 
         _cg!.Alpha = toA;
         _card!.AnchoredPosition = toP;

@@ -13,7 +13,7 @@ using Color = Ostrel.Platform.Render.Color;
 namespace Ostrel.Game.UI.Overlays;
 
 /// <summary>A read-only preview of a deck (sort order 9800): name, card count, colour identity and the player's card back.</summary>
-public sealed class DeckDetailModal : Component
+public sealed class DeckDetailModal : OverlaySingleton<DeckDetailModal>
 {
     public const float CardWidth = 720, CardHeight = 1040, FadeDuration = 0.26f, DismissDuration = 0.18f;
 
@@ -24,8 +24,6 @@ public sealed class DeckDetailModal : Component
     private RawImage? _sleeve;
     private Image? _sleeveFrame;
     private bool _dismissing;
-
-    public static DeckDetailModal? Instance { get; private set; }
 
     public bool IsOpen => _cg is not null && _cg.BlocksRaycasts;
 
@@ -39,33 +37,9 @@ public sealed class DeckDetailModal : Component
 
     public CanvasGroup? Group => _cg;
 
-    public static DeckDetailModal EnsureInstance()
-    {
-        if (Instance is not null && Instance.IsAlive) return Instance;
-        return new GameObject("DeckDetailModal").AddComponent<DeckDetailModal>();
-    }
-
     public static void Show(string? deckName, int cardCount, string? colorIdentity) => EnsureInstance().Present(deckName, cardCount, colorIdentity);
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance.IsAlive && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-        Build();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    private void Build()
+    protected override void Build()
     {
         _canvas = OverlayCanvas.Create(GameObject, 9800);
         _cg = GameObject.AddComponent<CanvasGroup>();
@@ -119,16 +93,13 @@ public sealed class DeckDetailModal : Component
     {
         var duration = toShown ? FadeDuration : DismissDuration;
         float fromA = toShown ? 0 : 1, toA = toShown ? 1 : 0, fromS = toShown ? 0.92f : 1, toS = toShown ? 1 : 0.96f;
-        var t = 0f;
-        while (t < duration)
+        yield return OverlayCanvas.Over(duration, p =>
         {
-            var e = Math.Clamp(Easing.OutCubic(t / duration), 0f, 1f);
+            var e = Math.Clamp(Easing.OutCubic(p), 0f, 1f);
             _cg!.Alpha = fromA + (toA - fromA) * e;
             var s = fromS + (toS - fromS) * e;
             _card!.LocalScale = new Vector3(s, s, 1);
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
+        });
 
         _cg!.Alpha = toA;
         _card!.LocalScale = new Vector3(toS, toS, 1);

@@ -7,7 +7,7 @@ using Ostrel.Platform.UI;
 namespace Ostrel.Game.UI.Overlays;
 
 /// <summary>A context menu of buttons placed just above the finger (sort order 9550).</summary>
-public sealed class LongPressMenu : Component
+public sealed class LongPressMenu : OverlaySingleton<LongPressMenu>
 {
     public const float MenuWidth = 360, ScreenEdgeMargin = 16, ButtonSpacing = 8, PanelPaddingX = 16, PanelPaddingY = 16, DimAlpha = 0.78f;
 
@@ -15,20 +15,11 @@ public sealed class LongPressMenu : Component
     private Image? _dim;
     private RectTransform? _panelRt, _haloRt;
 
-    public static LongPressMenu? Instance { get; private set; }
-
     public RectTransform? Panel => _panelRt;
 
     public RectTransform? Halo => _haloRt;
 
-    public static LongPressMenu EnsureInstance()
-    {
-        if (Instance is not null && Instance.IsAlive) return Instance;
-        var go = new GameObject("LongPressMenu");
-        var m = go.AddComponent<LongPressMenu>();
-        go.SetActive(false);
-        return m;
-    }
+    protected override void OnCreated() => GameObject.SetActive(false);
 
     public static void Show(Vector2 screenPos, IReadOnlyList<(string Label, Action Action)>? actions)
     {
@@ -36,25 +27,7 @@ public sealed class LongPressMenu : Component
         EnsureInstance().Present(screenPos, actions);
     }
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance.IsAlive && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-        Build();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    private void Build()
+    protected override void Build()
     {
         _canvas = OverlayCanvas.Create(GameObject, 9550);
         _dim = OverlayCanvas.Image(OverlayCanvas.Stretched(Transform, "Dim"), ThemeTokens.WithAlpha(ThemeTokens.Scrim, DimAlpha), raycast: true);

@@ -77,25 +77,12 @@ public static class ModalEntry
 
     private static Vector2 Lerp(Vector2 a, Vector2 b, float k) => a + (b - a) * k;
 
-    /// <summary>Steps p from 0 to 1 over the duration on the unscaled clock; the last value is exactly 1.</summary>
-    private static IEnumerator Run(float duration, Action<float> frame)
-    {
-        var t = 0f;
-        while (true)
-        {
-            if (t >= duration) break;
-            frame(Math.Clamp(t / MathF.Max(duration, 1e-4f), 0f, 1f));
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
-    }
-
     public static IEnumerator In(RectTransform panel, Image? dim, float duration)
     {
         var target = dim?.Color.A ?? 0f;
         panel.LocalScale = new Vector3(DefaultFromScale, DefaultFromScale, DefaultFromScale);
         if (dim is not null) SetAlpha(dim, 0);
-        yield return Run(duration, p =>
+        yield return OverlayCanvas.Over(duration, p =>
         {
             var s = Lerp(DefaultFromScale, 1, Easing.OutBack(p, DefaultOvershoot));
             panel.LocalScale = new Vector3(s, s, s);
@@ -109,7 +96,7 @@ public static class ModalEntry
     {
         var start = panel.LocalScale.X;
         var startAlpha = dim?.Color.A ?? 0f;
-        yield return Run(duration, p =>
+        yield return OverlayCanvas.Over(duration, p =>
         {
             var s = Lerp(start, DefaultFromScale, Easing.OutCubic(p));
             panel.LocalScale = new Vector3(s, s, s);
@@ -128,7 +115,7 @@ public static class ModalEntry
         if (dim is not null) SetAlpha(dim, 0);
         panel.AnchoredPosition = from;
         panel.LocalScale = Vector3.One;
-        yield return Run(duration, p =>
+        yield return OverlayCanvas.Over(duration, p =>
         {
             panel.AnchoredPosition = Lerp(from, rest, Easing.OutCubic(p));
             if (dim is not null) SetAlpha(dim, target * p);
@@ -142,7 +129,7 @@ public static class ModalEntry
         var rest = panel.AnchoredPosition;
         var to = rest - new Vector2(0, MathF.Abs(slideDistance));
         var startAlpha = dim?.Color.A ?? 0f;
-        yield return Run(duration, p =>
+        yield return OverlayCanvas.Over(duration, p =>
         {
             panel.AnchoredPosition = Lerp(rest, to, Easing.OutCubic(p));
             if (dim is not null) SetAlpha(dim, Lerp(startAlpha, 0, p));

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Scene;
@@ -120,6 +121,21 @@ public static class OverlayCanvas
         if (callback is null) return;
         try { callback(); }
         catch (Exception ex) { Platform.App.Log.Exception(ex, "[" + owner + "] callback threw:"); }
+    }
+
+    /// <summary>
+    /// Calls <paramref name="step"/> once a frame on the unscaled clock with the elapsed fraction
+    /// (0 up to below 1) until <paramref name="duration"/> has passed; the caller sets the end state.
+    /// </summary>
+    public static IEnumerator Over(float duration, Action<float> step)
+    {
+        var t = 0f;
+        while (t < duration)
+        {
+            step(Math.Clamp(t / MathF.Max(duration, 1e-4f), 0f, 1f));
+            yield return null;
+            t += Platform.App.Time.UnscaledDeltaTime;
+        }
     }
 
     public static float Smooth(float t)

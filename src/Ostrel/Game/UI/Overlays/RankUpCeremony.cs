@@ -73,14 +73,11 @@ public sealed class RankUpCeremony : Component
 
     private IEnumerator Intro()
     {
-        var t = 0f;
-        while (t < IntroSeconds)
+        yield return OverlayCanvas.Over(IntroSeconds, p =>
         {
-            var s = 0.82f + 0.18f * Easing.OutBack(t / IntroSeconds, 1.70158f);
+            var s = 0.82f + 0.18f * Easing.OutBack(p, 1.70158f);
             _card!.LocalScale = new Vector3(s, s, 1);
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
+        });
 
         _card!.LocalScale = Vector3.One;
         yield return new WaitForSecondsRealtime(HoldSeconds);
@@ -98,13 +95,7 @@ public sealed class RankUpCeremony : Component
     private IEnumerator Outro()
     {
         var from = _cg!.Alpha;
-        var t = 0f;
-        while (t < OutroSeconds)
-        {
-            _cg.Alpha = from * (1 - t / OutroSeconds);
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
+        yield return OverlayCanvas.Over(OutroSeconds, p => _cg.Alpha = from * (1 - p));
 
         _cg.Alpha = 0;
         GameObject.Destroy(GameObject);

@@ -14,7 +14,7 @@ using Color = Ostrel.Platform.Render.Color;
 namespace Ostrel.Game.UI.Overlays;
 
 /// <summary>Short one-line messages at the bottom of the screen (sort order 9500), queued and shown one at a time.</summary>
-public sealed class ToastQueue : Component
+public sealed class ToastQueue : OverlaySingleton<ToastQueue>
 {
     public enum Kind
     {
@@ -38,8 +38,6 @@ public sealed class ToastQueue : Component
     private string? _currentMsg;
     private Kind _currentKind;
 
-    public static ToastQueue? Instance { get; private set; }
-
     public int Waiting => _queue.Count;
 
     public bool Running => _running;
@@ -59,12 +57,6 @@ public sealed class ToastQueue : Component
     public Image? Stripe => _stripe;
 
     public Image? Background => _bg;
-
-    public static ToastQueue EnsureInstance()
-    {
-        if (Instance is not null && Instance.IsAlive) return Instance;
-        return new GameObject("ToastQueue").AddComponent<ToastQueue>();
-    }
 
     public static (Color Colour, string Glyph) Style(Kind kind) => kind switch
     {
@@ -89,25 +81,7 @@ public sealed class ToastQueue : Component
         Show(reason.ToUpperInvariant(), kind);
     }
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance.IsAlive && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-        Build();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    private void Build()
+    protected override void Build()
     {
         _canvas = OverlayCanvas.Create(GameObject, 9500, 0.5f, receivesPointer: false);
         var root = OverlayCanvas.Stretched(Transform, "SafeRoot");
@@ -198,15 +172,12 @@ public sealed class ToastQueue : Component
         var duration = shown ? FadeIn : FadeOut;
         float fromY = shown ? BottomMargin - SlideDistance : BottomMargin, toY = shown ? BottomMargin : BottomMargin - SlideDistance;
         float fromA = shown ? 0 : 1, toA = shown ? 1 : 0;
-        var t = 0f;
-        while (t < duration)
+        yield return OverlayCanvas.Over(duration, p =>
         {
-            var e = OverlayCanvas.Smooth(t / duration);
+            var e = OverlayCanvas.Smooth(p);
             _slot!.AnchoredPosition = new Vector2(0, fromY + (toY - fromY) * e);
             _slotGroup!.Alpha = fromA + (toA - fromA) * e;
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
+        });
 
         _slot!.AnchoredPosition = new Vector2(0, toY);
         _slotGroup!.Alpha = toA;

@@ -11,7 +11,7 @@ using Ostrel.Platform.UI;
 namespace Ostrel.Game.UI.Overlays;
 
 /// <summary>The one explanation bubble (sort order 9700), placed above its trigger or, near the top, below it.</summary>
-public sealed class TooltipHost : Component
+public sealed class TooltipHost : OverlaySingleton<TooltipHost>
 {
     public const float MaxWidth = 480, Padding = 16, FadeIn = 0.1f, FadeOut = 0.08f, YOffset = 24;
 
@@ -21,8 +21,6 @@ public sealed class TooltipHost : Component
     private TextLabel? _titleLabel, _bodyLabel;
     private TooltipTrigger? _current;
     private Sequence? _fade;
-
-    public static TooltipHost? Instance { get; private set; }
 
     public RectTransform? Bubble => _bubble;
 
@@ -34,31 +32,7 @@ public sealed class TooltipHost : Component
 
     public TextLabel? BodyLabel => _bodyLabel;
 
-    public static TooltipHost EnsureInstance()
-    {
-        if (Instance is not null && Instance.IsAlive) return Instance;
-        return new GameObject("TooltipHost").AddComponent<TooltipHost>();
-    }
-
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance.IsAlive && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-        Build();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    private void Build()
+    protected override void Build()
     {
         _canvas = OverlayCanvas.Create(GameObject, 9700, 0.5f, receivesPointer: false);
         var zero = Vector2.Zero;
@@ -134,13 +108,7 @@ public sealed class TooltipHost : Component
 
     private IEnumerator Fade(float from, float to, float duration, bool deactivate)
     {
-        var t = 0f;
-        while (t < duration)
-        {
-            _cg!.Alpha = from + (to - from) * OverlayCanvas.Smooth(t / duration);
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-        }
+        yield return OverlayCanvas.Over(duration, p => _cg!.Alpha = from + (to - from) * OverlayCanvas.Smooth(p));
 
         _cg!.Alpha = to;
         if (deactivate) _bubble!.GameObject.SetActive(false);

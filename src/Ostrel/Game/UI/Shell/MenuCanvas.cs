@@ -1,3 +1,4 @@
+using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
 
@@ -8,6 +9,9 @@ public static class MenuCanvas
 {
     public static SceneRouter Build()
     {
+        // The pill sprite is the largest rounded sprite (1999 pixels square): made here, while the
+        // scene loads behind a cover, instead of in the first frame of a push that needs a back arrow.
+        RoundedRect.Get(ThemeTokens.RadiusFull);
         var canvas = Canvas.Create("MenuCanvas");
         var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = ThemeTokens.ReferenceResolution;

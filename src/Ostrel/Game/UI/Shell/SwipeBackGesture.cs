@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Scene;
@@ -100,13 +101,7 @@ public sealed class SwipeBackGesture : Component, IBeginDragHandler, IDragHandle
 
     private IEnumerator SpringBack(RectTransform rt, Vector2 from, Vector2 rest)
     {
-        var elapsed = 0f;
-        while (elapsed < 0.22f)
-        {
-            rt.AnchoredPosition = from + (rest - from) * Easing.OutBack(Math.Clamp(elapsed / 0.22f, 0f, 1f), 1.3f);
-            yield return null;
-            elapsed += Time.UnscaledDeltaTime;
-        }
+        yield return OverlayCanvas.Over(0.22f, p => rt.AnchoredPosition = from + (rest - from) * Easing.OutBack(p, 1.3f));
 
         rt.AnchoredPosition = rest;
         _spring = null;

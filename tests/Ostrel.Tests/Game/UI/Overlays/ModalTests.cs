@@ -248,4 +248,30 @@ public sealed class ModalTests : IDisposable
         ModalEntry.PlayOutBottomSheet(null, sheet, dim, () => done++);
         Assert.Equal(2, done);
     }
+
+    [Fact]
+    public void The_notification_question_is_asked_once_per_install_and_marks_itself_before_showing()
+    {
+        var data = Directory.CreateTempSubdirectory("ostrel-notif-").FullName;
+        Platform.Storage.DataFolder.Override(data);
+        try
+        {
+            var hub = new GameObject("Hub").AddComponent<GameStateHub>();
+            hub.Settings = new SettingsState();
+            NotificationRationale.MaybeShow(hub);
+            Assert.True(hub.Settings.notificationPermissionAsked);
+            Assert.Contains("\"notificationPermissionAsked\": true", File.ReadAllText(Path.Combine(data, "ostrel", "SettingsState.json")));
+            Assert.Equal(("STAY IN THE LOOP", "ENABLE NOTIFICATIONS", "NOT NOW"), (Dialog.TitleLabel!.Text, Dialog.ConfirmLabel!.Text, Dialog.CancelLabel!.Text));
+            _b.Seconds(0.4f);
+            Dialog.OnCancelClicked();
+            _b.Seconds(0.3f);
+            NotificationRationale.MaybeShow(hub);
+            Assert.False(Dialog.IsOpen);
+        }
+        finally
+        {
+            Platform.Storage.DataFolder.Override(null);
+            Directory.Delete(data, true);
+        }
+    }
 }

@@ -1,0 +1,99 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Ostrel.Server;
+
+/// <summary>
+/// The game server for local play and tests: HTTP and the realtime socket on one port, state in
+/// SQLite. Start it, read <see cref="Port"/>, dispose it to stop.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly Store _store;
+    private readonly Realtime _realtime;
+
+    private GameServer(ServerOptions options, WebApplication app, Store store, Realtime realtime)
+    {
+        Options = options;
+        _app = app;
+        _store = store;
+        _realtime = realtime;
+    }
+
+    public ServerOptions Options { get; }
+
+    public int Port { get; private set; }
+
+    /// <summary>Where the server listens, for the game's settings.</summary>
+    public string Url => "http://" + (Options.Address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + Options.Address + "]" : Options.Address.ToString()) + ":" + Port;
+
+    /// <summary>Open realtime sockets.</summary>
+    public int ConnectionCount => _realtime.ConnectionCount;
+
+    public static async Task<GameServer> StartAsync(ServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.AcceptUnverifiedGoogleTokens && !IPAddress.IsLoopback(options.Address))
+        {
+            throw new InvalidOperationException("Unverified Google sign-in is a test mode and only runs on a loopback address.");
+        }
+
+        if (string.IsNullOrEmpty(options.ServerKey)) throw new InvalidOperationException("The server key must not be empty.");
+
+        var store = new Store(options.DatabasePath);
+        try
+        {
+            var realtime = new Realtime(options);
+            var tokens = new Tokens(store.Secret());
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            // Request lines carry the socket's token in their query: nothing below a warning is logged.
+            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.Listen(options.Address, options.Port);
+                k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            });
+            var app = builder.Build();
+            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+            new Http(options, store, tokens, realtime, new Rpcs(store, realtime)).Map(app);
+            await app.StartAsync().ConfigureAwait(false);
+            var server = new GameServer(options, app, store, realtime);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            server.Port = new Uri(address).Port;
+            return server;
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync()
+    {
+        var stopping = _app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        var done = new TaskCompletionSource();
+        stopping.Register(() => done.TrySetResult());
+        return done.Task;
+    }
+
+    /// <summary>Cuts the realtime sockets of one user, or of everyone, as a lost network would.</summary>
+    public void DropSockets(string? userId = null) => _realtime.Abort(userId);
+
+    public async ValueTask DisposeAsync()
+    {
+        _realtime.Abort();
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        _store.Dispose();
+    }
+}

@@ -1,0 +1,44 @@
+using System.Globalization;
+using System.Net;
+
+namespace Ostrel.Server;
+
+/// <summary>Starts the game server for local play: <c>dotnet run --project src/Ostrel.Server [-- --port N --db FILE]</c>.</summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var options = new ServerOptions
+        {
+            ServerKey = Environment.GetEnvironmentVariable("OSTREL_SERVER_KEY") is { Length: > 0 } key ? key : ServerOptions.DefaultServerKey,
+            DatabasePath = Path.Combine(AppContext.BaseDirectory, "ostrel-server.db"),
+        };
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : string.Empty;
+            switch (args[i])
+            {
+                case "--port" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port):
+                    options.Port = port;
+                    i++;
+                    break;
+                case "--db" when value.Length > 0:
+                    options.DatabasePath = Path.GetFullPath(value);
+                    i++;
+                    break;
+                case "--address" when IPAddress.TryParse(value, out var address):
+                    options.Address = address;
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine("usage: Ostrel.Server [--port N] [--db FILE] [--address IP]");
+                    return 2;
+            }
+        }
+
+        await using var server = await GameServer.StartAsync(options).ConfigureAwait(false);
+        Console.WriteLine("Ostrel game server listening on " + server.Url + " (state in " + options.DatabasePath + "); Ctrl+C stops it.");
+        await server.WaitForShutdownAsync().ConfigureAwait(false);
+        return 0;
+    }
+}

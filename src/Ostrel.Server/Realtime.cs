@@ -1,0 +1,361 @@
+using System.Buffers;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Ostrel.Server;
+
+/// <summary>
+/// The realtime side: open sockets, the matchmaker, relay matches and live notifications. All
+/// shared state sits behind one lock; messages go out through each socket's ordered queue.
+/// </summary>
+internal sealed class Realtime(ServerOptions options)
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Connection> _connections = new(StringComparer.Ordinal);
+    private readonly List<Ticket> _tickets = [];
+    private readonly Dictionary<string, List<Connection>> _matches = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string MatchId, DateTime Made)> _matchTokens = new(StringComparer.Ordinal);
+
+    private sealed record Ticket(string Id, Connection Owner, string Query, int Min, int Max);
+
+    public int ConnectionCount
+    {
+        get { lock (_gate) return _connections.Count; }
+    }
+
+    public bool IsOnline(string userId)
+    {
+        lock (_gate) return _connections.Values.Any(c => c.UserId == userId && c.AppearOnline);
+    }
+
+    /// <summary>A fresh id for a relay match, in the server's usual form.</summary>
+    public static string NewMatchId() => Guid.NewGuid() + ".";
+
+    /// <summary>Runs one socket until it closes, then takes it out of every match and the matchmaker.</summary>
+    public async Task RunAsync(Connection c, CancellationToken ct)
+    {
+        lock (_gate) _connections[c.SessionId] = c;
+        var pump = c.PumpAsync(ct);
+        var buffer = ArrayPool<byte>.Shared.Rent(8192);
+        var message = new MemoryStream();
+        try
+        {
+            while (c.Socket.State == WebSocketState.Open)
+            {
+                var r = await c.Socket.ReceiveAsync(buffer, ct).ConfigureAwait(false);
+                if (r.MessageType == WebSocketMessageType.Close) break;
+                if (message.Length + r.Count > options.MaxFrameBytes)
+                {
+                    await c.Socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too big", ct).ConfigureAwait(false);
+                    break;
+                }
+
+                message.Write(buffer, 0, r.Count);
+                if (!r.EndOfMessage) continue;
+                Handle(c, message.GetBuffer().AsSpan(0, (int)message.Length));
+                message.SetLength(0);
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // A dropped socket ends like a closed one.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            Drop(c);
+            c.Complete();
+            await pump.ConfigureAwait(false);
+            if (c.Socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                try { await c.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "closed", CancellationToken.None).ConfigureAwait(false); }
+                catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
+            }
+        }
+    }
+
+    /// <summary>Cuts the sockets of one user (or all) without a close handshake, as a lost network would.</summary>
+    public void Abort(string? userId = null)
+    {
+        List<Connection> victims;
+        lock (_gate) victims = _connections.Values.Where(c => userId is null || c.UserId == userId).ToList();
+        foreach (var c in victims) c.Socket.Abort();
+    }
+
+    public void Push(Store.Notification n)
+    {
+        var message = Json.Object(w =>
+        {
+            w.WriteStartObject("notifications");
+            w.WriteStartArray("notifications");
+            Http.WriteNotification(w, n);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        });
+        List<Connection> targets;
+        lock (_gate) targets = _connections.Values.Where(c => c.UserId == n.UserId).ToList();
+        foreach (var c in targets) c.Send(message);
+    }
+
+    private void Handle(Connection c, ReadOnlySpan<byte> bytes)
+    {
+        string cid = string.Empty;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
+            var env = doc.RootElement;
+            if (env.ValueKind != JsonValueKind.Object) throw ApiException.BadRequest("Envelope must be an object.");
+            cid = env.Str("cid");
+            if (env.TryGetProperty("match_data_send", out var send)) Relay(c, send);
+            else if (env.TryGetProperty("matchmaker_add", out var add)) MatchmakerAdd(c, cid, add);
+            else if (env.TryGetProperty("matchmaker_remove", out var remove)) MatchmakerRemove(c, cid, remove.Str("ticket"));
+            else if (env.TryGetProperty("match_join", out var join)) Join(c, cid, join);
+            else if (env.TryGetProperty("match_create", out _)) JoinMatch(c, cid, NewMatchId());
+            else if (env.TryGetProperty("match_leave", out var leave)) Leave(c, cid, leave.Str("match_id"));
+            else if (env.TryGetProperty("ping", out _)) c.Send(Json.Object(w => { w.WriteString("cid", cid); w.WriteStartObject("pong"); w.WriteEndObject(); }));
+            else throw ApiException.BadRequest("Unrecognized message.");
+        }
+        catch (Exception ex) when (ex is ApiException or JsonException or FormatException or InvalidOperationException)
+        {
+            var code = ex is ApiException api ? api.Code : 3;
+            var text = ex is ApiException ? ex.Message : "Malformed message.";
+            c.Send(Json.Object(w =>
+            {
+                if (cid.Length > 0) w.WriteString("cid", cid);
+                w.WriteStartObject("error");
+                w.WriteNumber("code", code);
+                w.WriteString("message", text);
+                w.WriteEndObject();
+            }));
+        }
+    }
+
+    private static void Ack(Connection c, string cid)
+    {
+        if (cid.Length > 0) c.Send(Json.Object(w => w.WriteString("cid", cid)));
+    }
+
+    private void MatchmakerAdd(Connection c, string cid, JsonElement add)
+    {
+        var min = add.Int("min_count", 2);
+        var max = add.Int("max_count", min);
+        var query = add.Str("query");
+        if (min < 2 || max < min || max > 16) throw ApiException.BadRequest("Invalid matchmaker counts.");
+        var ticket = new Ticket(Guid.NewGuid().ToString(), c, query.Length == 0 ? "*" : query, min, max);
+        c.Send(Json.Object(w =>
+        {
+            w.WriteString("cid", cid);
+            w.WriteStartObject("matchmaker_ticket");
+            w.WriteString("ticket", ticket.Id);
+            w.WriteEndObject();
+        }));
+
+        List<Ticket>? formed = null;
+        lock (_gate)
+        {
+            _tickets.Add(ticket);
+            var group = new List<Ticket>();
+            foreach (var t in _tickets)
+            {
+                if (t.Query != ticket.Query || t.Min > ticket.Max || t.Max < ticket.Max) continue;
+                if (group.Any(g => g.Owner.UserId == t.Owner.UserId)) continue;
+                group.Add(t);
+                if (group.Count == ticket.Max) break;
+            }
+
+            if (group.Count == ticket.Max && group.Contains(ticket))
+            {
+                foreach (var t in group) _tickets.Remove(t);
+                formed = group;
+            }
+        }
+
+        if (formed is not null) _ = AnnounceAsync(formed);
+    }
+
+    private async Task AnnounceAsync(List<Ticket> group)
+    {
+        if (options.MatchmakerDelay > TimeSpan.Zero) await Task.Delay(options.MatchmakerDelay).ConfigureAwait(false);
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        lock (_gate)
+        {
+            var stale = DateTime.UtcNow.AddMinutes(-10);
+            foreach (var old in _matchTokens.Where(kv => kv.Value.Made < stale).Select(kv => kv.Key).ToList()) _matchTokens.Remove(old);
+            _matchTokens[token] = (NewMatchId(), DateTime.UtcNow);
+        }
+
+        foreach (var t in group)
+        {
+            t.Owner.Send(Json.Object(w =>
+            {
+                w.WriteStartObject("matchmaker_matched");
+                w.WriteString("ticket", t.Id);
+                w.WriteString("token", token);
+                w.WriteStartArray("users");
+                foreach (var u in group) WriteMatchmakerUser(w, null, u.Owner);
+                w.WriteEndArray();
+                WriteMatchmakerUser(w, "self", t.Owner);
+                w.WriteEndObject();
+            }));
+        }
+    }
+
+    private static void WriteMatchmakerUser(Utf8JsonWriter w, string? name, Connection c)
+    {
+        if (name is null) w.WriteStartObject();
+        else w.WriteStartObject(name);
+        w.Presence("presence", c);
+        w.WriteStartObject("string_properties");
+        w.WriteEndObject();
+        w.WriteStartObject("numeric_properties");
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    private void MatchmakerRemove(Connection c, string cid, string ticket)
+    {
+        lock (_gate) _tickets.RemoveAll(t => t.Id == ticket && t.Owner == c);
+        Ack(c, cid);
+    }
+
+    private void Join(Connection c, string cid, JsonElement join)
+    {
+        var token = join.Str("token");
+        var matchId = join.Str("match_id");
+        if (token.Length > 0)
+        {
+            lock (_gate)
+            {
+                if (!_matchTokens.TryGetValue(token, out var entry)) throw ApiException.NotFound("Match not found.");
+                matchId = entry.MatchId;
+            }
+        }
+
+        if (matchId.Length == 0 || matchId.Length > 128 || !matchId.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '.'))
+        {
+            throw ApiException.BadRequest("Invalid match id.");
+        }
+
+        JoinMatch(c, cid, matchId);
+    }
+
+    /// <summary>Joins (and so makes, for the first joiner) a relay match, then tells the others.</summary>
+    private void JoinMatch(Connection c, string cid, string matchId)
+    {
+        List<Connection> others;
+        lock (_gate)
+        {
+            if (!_matches.TryGetValue(matchId, out var members)) _matches[matchId] = members = [];
+            others = members.Where(m => m != c).ToList();
+            if (!members.Contains(c))
+            {
+                members.Add(c);
+                c.Matches.Add(matchId);
+            }
+        }
+
+        c.Send(Json.Object(w =>
+        {
+            w.WriteString("cid", cid);
+            w.WriteStartObject("match");
+            w.WriteString("match_id", matchId);
+            w.WriteBoolean("authoritative", false);
+            w.WriteString("label", string.Empty);
+            w.WriteNumber("size", others.Count + 1);
+            w.WriteStartArray("presences");
+            foreach (var o in others) w.Presence(null, o);
+            w.WriteEndArray();
+            w.Presence("self", c);
+            w.WriteEndObject();
+        }));
+        Announce(matchId, others, c, "joins");
+    }
+
+    private static void Announce(string matchId, List<Connection> to, Connection who, string kind)
+    {
+        if (to.Count == 0) return;
+        var message = Json.Object(w =>
+        {
+            w.WriteStartObject("match_presence_event");
+            w.WriteString("match_id", matchId);
+            w.WriteStartArray(kind);
+            w.Presence(null, who);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        });
+        foreach (var o in to) o.Send(message);
+    }
+
+    private void Leave(Connection c, string cid, string matchId)
+    {
+        LeaveMatch(c, matchId);
+        Ack(c, cid);
+    }
+
+    private void LeaveMatch(Connection c, string matchId)
+    {
+        List<Connection> others;
+        lock (_gate)
+        {
+            if (!_matches.TryGetValue(matchId, out var members) || !members.Remove(c)) return;
+            c.Matches.Remove(matchId);
+            others = [.. members];
+            if (members.Count == 0) _matches.Remove(matchId);
+        }
+
+        Announce(matchId, others, c, "leaves");
+    }
+
+    /// <summary>Forwards match data unchanged to the other presences (or the named ones) of the sender's match.</summary>
+    private void Relay(Connection c, JsonElement send)
+    {
+        var matchId = send.Str("match_id");
+        if (!long.TryParse(send.Str("op_code"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var opCode))
+        {
+            opCode = send.Int("op_code", int.MinValue);
+            if (opCode == int.MinValue) throw ApiException.BadRequest("Invalid op code.");
+        }
+
+        var data = send.Str("data");
+        if (data.Length > 0) _ = Convert.FromBase64String(data);
+        HashSet<string>? only = null;
+        if (send.TryGetProperty("presences", out var named) && named.ValueKind == JsonValueKind.Array && named.GetArrayLength() > 0)
+        {
+            only = new HashSet<string>(named.EnumerateArray().Select(p => p.Str("session_id")), StringComparer.Ordinal);
+        }
+
+        List<Connection> to;
+        lock (_gate)
+        {
+            if (!_matches.TryGetValue(matchId, out var members) || !members.Contains(c)) return;
+            to = members.Where(m => m != c && (only is null || only.Contains(m.SessionId))).ToList();
+        }
+
+        var message = Json.Object(w =>
+        {
+            w.WriteStartObject("match_data");
+            w.WriteString("match_id", matchId);
+            w.Presence("presence", c);
+            w.WriteString("op_code", opCode.ToString(CultureInfo.InvariantCulture));
+            w.WriteString("data", data);
+            w.WriteBoolean("reliable", true);
+            w.WriteEndObject();
+        });
+        foreach (var o in to) o.Send(message);
+    }
+
+    private void Drop(Connection c)
+    {
+        List<string> matches;
+        lock (_gate)
+        {
+            _connections.Remove(c.SessionId);
+            _tickets.RemoveAll(t => t.Owner == c);
+            matches = [.. c.Matches];
+        }
+
+        foreach (var m in matches) LeaveMatch(c, m);
+    }
+}

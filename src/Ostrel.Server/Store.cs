@@ -1,0 +1,372 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Ostrel.Server;
+
+/// <summary>
+/// The server's lasting state in one SQLite file: accounts, devices, storage objects,
+/// notifications, friend codes and friendships. One connection behind one lock; every
+/// statement takes its values as parameters.
+/// </summary>
+internal sealed class Store : IDisposable
+{
+    private readonly SqliteConnection _db;
+    private readonly object _gate = new();
+    private SqliteTransaction? _tx;
+
+    public sealed record User(string Id, string Username, string DisplayName, string GoogleId, string CreateTime, string UpdateTime);
+
+    public sealed record StoredObject(string UserId, string Collection, string Key, string Value, string Version, int Read, int Write, string CreateTime, string UpdateTime);
+
+    public sealed record Notification(string Id, string UserId, string Subject, string Content, int Code, string SenderId, string CreateTime, bool Persistent);
+
+    public sealed record Person(string Id, string Name);
+
+    public Store(string path)
+    {
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
+        _db.Open();
+        Exec("PRAGMA journal_mode=WAL;");
+        Exec("PRAGMA foreign_keys=ON;");
+        Exec("""
+            CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value BLOB NOT NULL);
+            CREATE TABLE IF NOT EXISTS users (
+                id TEXT PRIMARY KEY, username TEXT NOT NULL UNIQUE, display_name TEXT NOT NULL DEFAULT '',
+                google_id TEXT UNIQUE, create_time TEXT NOT NULL, update_time TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS devices (id TEXT PRIMARY KEY, user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE);
+            CREATE TABLE IF NOT EXISTS storage (
+                user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE, collection TEXT NOT NULL, key TEXT NOT NULL,
+                value TEXT NOT NULL, version TEXT NOT NULL, read INTEGER NOT NULL, write INTEGER NOT NULL,
+                create_time TEXT NOT NULL, update_time TEXT NOT NULL, PRIMARY KEY (user_id, collection, key));
+            CREATE TABLE IF NOT EXISTS notifications (
+                seq INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT NOT NULL UNIQUE,
+                user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE, subject TEXT NOT NULL, content TEXT NOT NULL,
+                code INTEGER NOT NULL, sender_id TEXT NOT NULL, create_time TEXT NOT NULL, persistent INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS friend_codes (user_id TEXT PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE, code TEXT NOT NULL UNIQUE);
+            CREATE TABLE IF NOT EXISTS friends (
+                user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE, other_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                state INTEGER NOT NULL, PRIMARY KEY (user_id, other_id));
+            CREATE TABLE IF NOT EXISTS match_results (
+                seq INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                won INTEGER NOT NULL, turns INTEGER NOT NULL, mode TEXT NOT NULL, create_time TEXT NOT NULL);
+            """);
+    }
+
+    /// <summary>Friendship states as seen from the first user of a row.</summary>
+    public const int Friends = 0;
+    public const int InviteSent = 1;
+    public const int InviteReceived = 2;
+
+    public void Dispose()
+    {
+        lock (_gate) _db.Dispose();
+    }
+
+    public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+
+    /// <summary>The secret the session tokens are signed with, made on first start and kept.</summary>
+    public byte[] Secret()
+    {
+        lock (_gate)
+        {
+            if (Scalar("SELECT value FROM meta WHERE key = 'token_secret'") is byte[] s && s.Length >= 32) return s;
+            var secret = RandomNumberGenerator.GetBytes(32);
+            Exec("INSERT OR REPLACE INTO meta (key, value) VALUES ('token_secret', $v)", ("$v", secret));
+            return secret;
+        }
+    }
+
+    public User? UserById(string id)
+    {
+        lock (_gate) return ReadUser("SELECT id, username, display_name, google_id, create_time, update_time FROM users WHERE id = $p", id);
+    }
+
+    public User? UserByDevice(string deviceId)
+    {
+        lock (_gate)
+        {
+            return ReadUser("SELECT u.id, u.username, u.display_name, u.google_id, u.create_time, u.update_time FROM users u JOIN devices d ON d.user_id = u.id WHERE d.id = $p", deviceId);
+        }
+    }
+
+    public User? UserByGoogle(string googleId)
+    {
+        lock (_gate) return ReadUser("SELECT id, username, display_name, google_id, create_time, update_time FROM users WHERE google_id = $p", googleId);
+    }
+
+    public List<string> Devices(string userId)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command("SELECT id FROM devices WHERE user_id = $u ORDER BY id", ("$u", userId));
+            using var r = cmd.ExecuteReader();
+            var list = new List<string>();
+            while (r.Read()) list.Add(r.GetString(0));
+            return list;
+        }
+    }
+
+    /// <summary>A new account; the user name is made up when none is given and must be free.</summary>
+    public User CreateUser(string? username, string? deviceId, string? googleId)
+    {
+        lock (_gate)
+        {
+            using var tx = Begin();
+            var name = string.IsNullOrEmpty(username) ? FreshUsername() : username;
+            if (Scalar("SELECT 1 FROM users WHERE username = $n", ("$n", name)) is not null) throw ApiException.Conflict("Username is already in use.");
+            var id = Guid.NewGuid().ToString();
+            var now = Now();
+            Exec("INSERT INTO users (id, username, display_name, google_id, create_time, update_time) VALUES ($i, $n, '', $g, $t, $t)",
+                ("$i", id), ("$n", name), ("$g", (object?)NullIfEmpty(googleId)), ("$t", now));
+            if (!string.IsNullOrEmpty(deviceId)) Exec("INSERT INTO devices (id, user_id) VALUES ($d, $i)", ("$d", deviceId), ("$i", id));
+            tx.Commit();
+            return new User(id, name, string.Empty, googleId ?? string.Empty, now, now);
+        }
+    }
+
+    public void UpdateAccount(string userId, string? username, string? displayName)
+    {
+        lock (_gate)
+        {
+            if (!string.IsNullOrEmpty(username)
+                && Scalar("SELECT 1 FROM users WHERE username = $n AND id <> $i", ("$n", username), ("$i", userId)) is not null)
+            {
+                throw ApiException.Conflict("Username is already in use.");
+            }
+
+            Exec("UPDATE users SET username = COALESCE($n, username), display_name = COALESCE($d, display_name), update_time = $t WHERE id = $i",
+                ("$n", (object?)NullIfEmpty(username)), ("$d", (object?)displayName), ("$t", Now()), ("$i", userId));
+        }
+    }
+
+    /// <summary>Links a Google identity; false when another account already holds it.</summary>
+    public bool LinkGoogle(string userId, string googleId)
+    {
+        lock (_gate)
+        {
+            var holder = Scalar("SELECT id FROM users WHERE google_id = $g", ("$g", googleId)) as string;
+            if (holder is not null && holder != userId) return false;
+            Exec("UPDATE users SET google_id = $g, update_time = $t WHERE id = $i", ("$g", googleId), ("$t", Now()), ("$i", userId));
+            return true;
+        }
+    }
+
+    public void DeleteUser(string userId)
+    {
+        lock (_gate) Exec("DELETE FROM users WHERE id = $i", ("$i", userId));
+    }
+
+    public StoredObject WriteObject(string userId, string collection, string key, string value, int read, int write, string? version)
+    {
+        lock (_gate)
+        {
+            using var tx = Begin();
+            var existing = ReadObject(userId, collection, key);
+            if (version == "*" && existing is not null) throw new ApiException(400, 9, "Storage write rejected - version check failed.");
+            if (!string.IsNullOrEmpty(version) && version != "*" && existing?.Version != version)
+            {
+                throw new ApiException(400, 9, "Storage write rejected - version check failed.");
+            }
+
+            var now = Now();
+            var newVersion = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(value)));
+            Exec("""
+                INSERT INTO storage (user_id, collection, key, value, version, read, write, create_time, update_time)
+                VALUES ($u, $c, $k, $v, $ver, $r, $w, $t, $t)
+                ON CONFLICT (user_id, collection, key) DO UPDATE SET value = $v, version = $ver, read = $r, write = $w, update_time = $t
+                """,
+                ("$u", userId), ("$c", collection), ("$k", key), ("$v", value), ("$ver", newVersion), ("$r", read), ("$w", write), ("$t", now));
+            tx.Commit();
+            return new StoredObject(userId, collection, key, value, newVersion, read, write, existing?.CreateTime ?? now, now);
+        }
+    }
+
+    public StoredObject? Object(string userId, string collection, string key)
+    {
+        lock (_gate) return ReadObject(userId, collection, key);
+    }
+
+    public Notification AddNotification(string userId, string subject, string content, int code, string senderId, bool persistent)
+    {
+        var n = new Notification(Guid.NewGuid().ToString(), userId, subject, content, code, senderId, Now(), persistent);
+        if (!persistent) return n;
+        lock (_gate)
+        {
+            Exec("INSERT INTO notifications (id, user_id, subject, content, code, sender_id, create_time, persistent) VALUES ($i, $u, $s, $c, $code, $f, $t, 1)",
+                ("$i", n.Id), ("$u", userId), ("$s", subject), ("$c", content), ("$code", code), ("$f", senderId), ("$t", n.CreateTime));
+        }
+
+        return n;
+    }
+
+    /// <summary>Up to <paramref name="limit"/> notifications after the cursor, oldest first, and the next cursor.</summary>
+    public (List<Notification> Items, string Cursor) Notifications(string userId, int limit, long after)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command(
+                "SELECT seq, id, subject, content, code, sender_id, create_time FROM notifications WHERE user_id = $u AND seq > $a ORDER BY seq LIMIT $l",
+                ("$u", userId), ("$a", after), ("$l", limit));
+            using var r = cmd.ExecuteReader();
+            var list = new List<Notification>();
+            long last = after;
+            while (r.Read())
+            {
+                last = r.GetInt64(0);
+                list.Add(new Notification(r.GetString(1), userId, r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetString(5), r.GetString(6), true));
+            }
+
+            return (list, last.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    public void DeleteNotifications(string userId, IEnumerable<string> ids)
+    {
+        lock (_gate)
+        {
+            foreach (var id in ids) Exec("DELETE FROM notifications WHERE user_id = $u AND id = $i", ("$u", userId), ("$i", id));
+        }
+    }
+
+    /// <summary>The user's six-character friend code, made on first ask.</summary>
+    public string FriendCode(string userId)
+    {
+        const string alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+        lock (_gate)
+        {
+            if (Scalar("SELECT code FROM friend_codes WHERE user_id = $u", ("$u", userId)) is string code) return code;
+            while (true)
+            {
+                var fresh = string.Create(6, 0, (span, _) =>
+                {
+                    for (var i = 0; i < span.Length; i++) span[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+                });
+                if (Scalar("SELECT 1 FROM friend_codes WHERE code = $c", ("$c", fresh)) is not null) continue;
+                Exec("INSERT INTO friend_codes (user_id, code) VALUES ($u, $c)", ("$u", userId), ("$c", fresh));
+                return fresh;
+            }
+        }
+    }
+
+    public string? UserByFriendCode(string code)
+    {
+        lock (_gate) return Scalar("SELECT user_id FROM friend_codes WHERE code = $c", ("$c", code.Trim().ToUpperInvariant())) as string;
+    }
+
+    public int? FriendState(string userId, string otherId)
+    {
+        lock (_gate) return Scalar("SELECT state FROM friends WHERE user_id = $u AND other_id = $o", ("$u", userId), ("$o", otherId)) is long s ? (int)s : null;
+    }
+
+    /// <summary>Sets the edge both ways: the first user's state and its mirror for the other.</summary>
+    public void SetFriendState(string userId, string otherId, int state)
+    {
+        var mirror = state switch { InviteSent => InviteReceived, InviteReceived => InviteSent, _ => Friends };
+        lock (_gate)
+        {
+            using var tx = Begin();
+            const string sql = "INSERT INTO friends (user_id, other_id, state) VALUES ($u, $o, $s) ON CONFLICT (user_id, other_id) DO UPDATE SET state = $s";
+            Exec(sql, ("$u", userId), ("$o", otherId), ("$s", state));
+            Exec(sql, ("$u", otherId), ("$o", userId), ("$s", mirror));
+            tx.Commit();
+        }
+    }
+
+    public List<Person> FriendsInState(string userId, int state)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command("""
+                SELECT u.id, CASE WHEN u.display_name <> '' THEN u.display_name ELSE u.username END
+                FROM friends f JOIN users u ON u.id = f.other_id WHERE f.user_id = $u AND f.state = $s ORDER BY u.username
+                """, ("$u", userId), ("$s", state));
+            using var r = cmd.ExecuteReader();
+            var list = new List<Person>();
+            while (r.Read()) list.Add(new Person(r.GetString(0), r.GetString(1)));
+            return list;
+        }
+    }
+
+    public void RecordMatch(string userId, bool won, int turns, string mode)
+    {
+        lock (_gate)
+        {
+            Exec("INSERT INTO match_results (user_id, won, turns, mode, create_time) VALUES ($u, $w, $n, $m, $t)",
+                ("$u", userId), ("$w", won ? 1 : 0), ("$n", turns), ("$m", mode), ("$t", Now()));
+        }
+    }
+
+    private StoredObject? ReadObject(string userId, string collection, string key)
+    {
+        using var cmd = Command(
+            "SELECT value, version, read, write, create_time, update_time FROM storage WHERE user_id = $u AND collection = $c AND key = $k",
+            ("$u", userId), ("$c", collection), ("$k", key));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new StoredObject(userId, collection, key, r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4), r.GetString(5)) : null;
+    }
+
+    private User? ReadUser(string sql, string value)
+    {
+        using var cmd = Command(sql, ("$p", value));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new User(r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? string.Empty : r.GetString(3), r.GetString(4), r.GetString(5));
+    }
+
+    private string FreshUsername()
+    {
+        const string letters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
+        while (true)
+        {
+            var name = string.Create(10, 0, (span, _) =>
+            {
+                for (var i = 0; i < span.Length; i++) span[i] = letters[RandomNumberGenerator.GetInt32(letters.Length)];
+            });
+            if (Scalar("SELECT 1 FROM users WHERE username = $n", ("$n", name)) is null) return name;
+        }
+    }
+
+    /// <summary>A transaction that every command made inside it joins; ends (rolled back unless committed) on dispose.</summary>
+    private Scope Begin()
+    {
+        _tx = _db.BeginTransaction();
+        return new Scope(this);
+    }
+
+    private readonly struct Scope(Store owner) : IDisposable
+    {
+        public void Commit() => owner._tx!.Commit();
+
+        public void Dispose()
+        {
+            owner._tx?.Dispose();
+            owner._tx = null;
+        }
+    }
+
+    private static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+    private SqliteCommand Command(string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = _tx;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private void Exec(string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        cmd.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        var v = cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
+}

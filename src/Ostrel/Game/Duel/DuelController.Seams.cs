@@ -1,0 +1,92 @@
+using Ostrel.Engine.Game;
+using Ostrel.Platform.Scene;
+
+namespace Ostrel.Game.Duel;
+
+/// <summary>
+/// The steps that the HUD, the local hand, the prompts, board input and the animation routines
+/// plug into. Each is a partial method: a part of the scene that exists implements it in its own
+/// file of this class; one that does not exist yet costs nothing.
+/// </summary>
+public sealed partial class DuelController
+{
+    public enum ToastKind
+    {
+        Info = 0,
+        Success = 1,
+        Warning = 2,
+        Danger = 3,
+    }
+
+    /// <summary>A deferred choice of the opponent's turn is being shown to the local player.</summary>
+    private bool OpponentChoiceInFlight
+    {
+        get
+        {
+            var inFlight = false;
+            QueryOpponentChoiceInFlight(ref inFlight);
+            return inFlight;
+        }
+    }
+
+    /// <summary>A choice prompt of the local player is on screen or being routed; commands and gestures wait.</summary>
+    public bool PromptInFlight
+    {
+        get
+        {
+            var inFlight = false;
+            QueryPromptInFlight(ref inFlight);
+            return inFlight;
+        }
+    }
+
+    // Frame loop.
+    partial void SetHudEndPhaseLocked(bool locked);
+    partial void UpdateLockWatchdog();
+    partial void UpdatePinchZoom();
+    partial void PulseCrystal(int badge);
+    partial void StartLootDrawAnim(int playerIdx);
+    partial void DetectAndAnimateAiActions(ref int animatedPlays);
+    partial void DetectDamageDeltas();
+    partial void UpdateAttackLine();
+    partial void UpdateEffectArrow();
+    partial void EvaluateAutoEndTurn();
+    partial void HandleSelectionModes(ref bool frameEnds);
+    partial void HandleBoardGestures(ref bool frameEnds);
+    partial void HandleInspectOnlyGesture();
+    partial void HandleLocalTurnInput();
+    partial void CancelWorldDrag();
+
+    // Prompts and commands.
+    partial void QueryPromptInFlight(ref bool inFlight);
+    partial void QueryOpponentChoiceInFlight(ref bool inFlight);
+    partial void BeginPendingOpponentChoice(ref bool handled);
+    partial void EndLocalPhase(ref bool handled);
+    partial void QueryOpponentShotClockExpired(ref bool expired);
+
+    // Full refresh.
+    partial void DetectFieldDeaths();
+    partial void RenderHandPanel();
+    partial void RefreshHandAffordances(bool canAct);
+    partial void RefreshHud(bool canAct);
+    partial void UpdateAttackerHighlight();
+    partial void UpdateEmptySlotBreath();
+    partial void FlashPhaseBanner(DuelPhase phase);
+    partial void ShowTurnBanner(bool localTurn);
+    partial void StartEndPhaseFieldExhale();
+
+    // Scene build.
+    partial void BuildHud();
+    partial void WireHudToEngine();
+    partial void BuildHandPanel();
+    partial void BuildSceneOverlays();
+    partial void ScrubBakedOverlays();
+    partial void GetHudTransform(ref Transform? hud);
+    partial void SweepOrphanUICardViews(float now);
+    static partial void IsManagedOverlayContainer(Transform t, ref bool managed);
+    partial void AskCrashEscape(string title, string body, string confirmLabel, string stayLabel, ref bool shown);
+    partial void ShowToast(string message, ToastKind kind);
+
+    // Duel end.
+    partial void HandleTutorialSectionComplete();
+}

@@ -1,0 +1,362 @@
+using System.Numerics;
+using Ostrel.Engine.AI;
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
+using Ostrel.Game.Audio;
+using Ostrel.Game.Data;
+using Ostrel.Game.Duel.Board;
+using Ostrel.Game.State;
+using Ostrel.Game.Tutorial;
+using Ostrel.Game.UI;
+using Ostrel.Game.UI.Duel;
+using Ostrel.Net;
+using Ostrel.Platform.App;
+using Ostrel.Platform.Input;
+using Ostrel.Platform.Render3D;
+using Ostrel.Platform.Scene;
+using Color = Ostrel.Platform.Render.Color;
+
+namespace Ostrel.Game.Duel;
+
+/// <summary>
+/// The one component that runs a duel: it builds the engine and the opponent from the hand-off,
+/// shows the coin flip, and each frame drives the duel in a fixed order of steps. This file holds
+/// its references, tunables, scene start and the frame loop.
+/// </summary>
+public sealed partial class DuelController : Component
+{
+    public const float LongPressMoveTolerance = 8f;
+    public const float CombatZoneSplitZ = 0.7f;
+    public const float ZoneAlphaRest = 0.14f;
+    public const float ZoneAlphaActive = 0.42f;
+    public const float ZoneAlphaDim = 0.13f;
+    public const float PinchZoomMin = -1.4f;
+    public const float PinchZoomMax = 1f;
+    public const float PinchZoomSensitivity = 0.012f;
+    public const float SweepInterval = 0.3f;
+
+    public static readonly Color EffectArrowColor = new(0.62f, 0.30f, 0.94f, 1);
+    public static readonly Vector2 HandSelBannerRest = new(0, 90);
+    public static readonly Vector2 HandSelBannerFrom = new(0, 300);
+    public static readonly Color TargetGlowColor = ThemeTokens.DuelTargetGreen;
+
+    // Scene references.
+    public CardDatabase? Database;
+    public DuelEngine? Engine;
+    public IDuelOpponent? Opponent;
+    public HandRenderer? P0Hand;
+    public HandRenderer? P1Hand;
+    public FieldRenderer? P0Field;
+    public FieldRenderer? P1Field;
+
+    /// <summary>The local player's side: deck, graveyard and Oblivion near the camera.</summary>
+    public PileRenderer? P0Deck, P0Grave, P0Oblivion;
+
+    /// <summary>The opponent's side, across the board.</summary>
+    public PileRenderer? P1Deck, P1Grave, P1Oblivion;
+
+    public Camera? Cam;
+
+    // Tunables.
+    public int Seed = 42;
+    public int DeckSize = 30;
+    public float AiActionDelay = 0.75f;
+    public float AiActionDelayFast = 0.35f;
+    public bool FilterPlayerDeckByColor = true;
+    public CardColor PlayerDeckColor = CardColor.Blue;
+
+    /// <summary>When set, this AI plays the local player's turns (soak runs and demos); the turn step then takes no input.</summary>
+    public IDuelOpponent? LocalAutoplay;
+
+    private bool _online;
+    private int _localIdx;
+    private int _oppIdx = 1;
+    private IOnlineDuelLink? _link;
+    private ITutorialDriver? _tutorial;
+    private int _aiActionsThisTurn;
+    private float _aiNextActTime;
+    private int _lastP1GyCountForPacing = -1;
+    private int _lastObservedTurnNumber;
+    private bool _coinFlipPending;
+    private bool _coinFlipInFlight;
+    private bool _onlineEndHandled;
+    private float _localAutoplayNextActTime;
+
+    // Owned by the duel's end; the loop reads them from the first frame.
+    private bool _resultsRecorded;
+    private bool _backToHomeRequested;
+    private string? _endReasonOverride;
+
+    public int LocalIdx => _localIdx;
+
+    public int OppIdx => _oppIdx;
+
+    public bool IsOnline => _online;
+
+    public bool CoinFlipPending => _coinFlipPending;
+
+    public bool CoinFlipInFlight => _coinFlipInFlight;
+
+    public bool ResultsRecorded => _resultsRecorded;
+
+    public bool BackToHomeRequested => _backToHomeRequested;
+
+    public string? EndReasonOverride => _endReasonOverride;
+
+    public ITutorialDriver? Tutorial => _tutorial;
+
+    public int AiActionsThisTurn => _aiActionsThisTurn;
+
+    public float AiNextActTime => _aiNextActTime;
+
+    /// <summary>Every card view of the board, the local hand and the piles that the scene owns.</summary>
+    public IEnumerable<PileRenderer> Piles()
+    {
+        foreach (var p in new[] { P0Deck, P0Grave, P0Oblivion, P1Deck, P1Grave, P1Oblivion }) if (p is not null && p.IsAlive) yield return p;
+    }
+
+    /// <summary>The pile of a kind on the side of an engine player: the local player's lie near the camera.</summary>
+    public PileRenderer? PileFor(PileRenderer.PileKind kind, int enginePlayerIdx)
+    {
+        var local = IsLocal(enginePlayerIdx);
+        return kind switch
+        {
+            PileRenderer.PileKind.Deck => local ? P0Deck : P1Deck,
+            PileRenderer.PileKind.Graveyard => local ? P0Grave : P1Grave,
+            _ => local ? P0Oblivion : P1Oblivion,
+        };
+    }
+
+    /// <summary>The field renderer that shows an engine player: <see cref="P0Field"/> always draws the local player.</summary>
+    public FieldRenderer? FieldFor(int enginePlayerIdx) => IsLocal(enginePlayerIdx) ? P0Field : P1Field;
+
+    protected override void Start()
+    {
+        AudioManager.Instance?.PlayMusicByName("duel_theme");
+        Database ??= CardDatabase.Load();
+        if (Database is null)
+        {
+            Log.Error("[OSTREL] CardDatabase not found. Ship Resources/CardDatabase.json (the card import tool writes it) and rebuild.");
+            Enabled = false;
+            return;
+        }
+
+        if (Database.All.Count == 0)
+        {
+            Log.Error("[OSTREL] CardDatabase is EMPTY. Run the card import tool to fill Resources/CardDatabase.json — hands and decks will be empty otherwise.");
+            ShowDatabaseEmptyBanner();
+            Enabled = false;
+            return;
+        }
+
+        CardSnapshotRenderer.PrewarmAmortized(Database.All, 3, 416, 582);
+        SetUpCamera();
+        RemoveBoardLeftovers();
+        ScrubBakedSingletonComponents();
+        ScrubNamedRoots();
+        BuildDarkBackdropCanvas();
+        Transform.LocalPosition = Vector3.Zero;
+        Transform.LocalRotation = Quaternion.Identity;
+        BuildEngineAndAi();
+        ForceRebuildUI();
+        FullRefresh();
+        BuildSceneOverlays();
+        foreach (var pile in Piles())
+        {
+            pile.Engine = Engine;
+            pile.Database = Database;
+        }
+
+        if (DuelHandoff.IsTutorial) BootTutorial();
+        else BeginDuelAfterMulligan();
+    }
+
+    private void SetUpCamera()
+    {
+        Cam ??= GameObject.FindObjectOfType<Camera>();
+        if (Cam is not null) AttachCameraDirector(Cam);
+
+        foreach (var cam in GameObject.FindObjectsOfType<Camera>(includeInactive: true))
+        {
+            if (cam.TargetTexture is not null) continue;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = ThemeTokens.OffBlack;
+        }
+    }
+
+    /// <summary>Board decoration a saved scene may still carry is removed before the board is built.</summary>
+    private void RemoveBoardLeftovers()
+    {
+        foreach (var go in SceneObjects())
+        {
+            if (go != GameObject && go.Name == "BackgroundWall" && go.Transform.IsChildOf(Transform)) GameObject.DestroyImmediate(go);
+        }
+
+        foreach (var name in (ReadOnlySpan<string>)["BackgroundWall", "Battlefield", "Ground", "BackdropPlane", "AmbientBackdrop"])
+        {
+            var found = FindByName(name);
+            if (found is not null) GameObject.DestroyImmediate(found);
+        }
+    }
+
+    private static readonly string[] BakedRootNames =
+    [
+        "PhasePill", "PhaseLabel", "PhaseBanner", "PhaseTurnBanner", "P0Status", "P0Status_Container", "P1Status", "P1Status_Container",
+        "OpponentTurnDim", "AiThinking", "AttackLine", "TurnTimer", "EndPhase", "Ability", "Defend", "Forfeit", "HomeBtn", "ConfirmBtn",
+        "CardSelectionOverlay", "NumberSliderPrompt", "ConfirmDialog", "PileGalleryOverlay",
+    ];
+
+    private void ScrubNamedRoots()
+    {
+        foreach (var root in GameObject.Scene.RootObjects.ToArray())
+        {
+            if (root.IsDestroyed) continue;
+            if (Array.IndexOf(BakedRootNames, root.Name) >= 0)
+            {
+                GameObject.DestroyImmediate(root);
+                continue;
+            }
+
+            if (root.Name is "P0Hand" or "P1Hand" or "P0Field" or "P1Field")
+            {
+                for (var i = root.Transform.ChildCount - 1; i >= 0; i--) GameObject.Destroy(root.Transform.GetChild(i).GameObject);
+            }
+        }
+    }
+
+    private GameObject? FindByName(string name)
+    {
+        foreach (var root in GameObject.Scene.RootObjects)
+        {
+            if (root.IsDestroyed) continue;
+            if (root.Name == name) return root;
+            var t = root.Transform.Find(name);
+            if (t is not null) return t.GameObject;
+        }
+
+        return null;
+    }
+
+    /// <summary>The frame loop: each step may end the frame, and no later step then runs.</summary>
+    protected override void Update()
+    {
+        SweepOrphanCardViews();
+        if (Engine is null || _backToHomeRequested) return;
+        if (HandleBackKey()) return;
+        SetHudEndPhaseLocked(PromptInFlight);
+        UpdateLockWatchdog();
+        UpdateCrashEscape();
+        UpdatePinchZoom();
+
+        var st = Engine.State;
+        if (st.TurnNumber != _lastObservedTurnNumber)
+        {
+            _lastObservedTurnNumber = st.TurnNumber;
+            if (st.Phase is not DuelPhase.NotStarted and not DuelPhase.GameOver)
+            {
+                PulseCrystal(IsLocal(st.ActivePlayer) ? 0 : 1);
+                StartLootDrawAnim(st.ActivePlayer);
+            }
+        }
+
+        if (st.Phase == DuelPhase.Loot)
+        {
+            Engine.EndPhase();
+            FullRefresh();
+            DetectPhaseChange();
+            return;
+        }
+
+        var animatedPlays = 0;
+        DetectAndAnimateAiActions(ref animatedPlays);
+        DetectPhaseChange();
+        DetectDamageDeltas();
+        UpdateAttackLine();
+        UpdateEffectArrow();
+
+        if (Engine.State.Phase == DuelPhase.NotStarted || _coinFlipInFlight) return;
+
+        if (Engine.State.Phase == DuelPhase.GameOver)
+        {
+            if (!_resultsRecorded) RunGameOverStep();
+            return;
+        }
+
+        EvaluateAutoEndTurn();
+
+        var frameEnds = false;
+        HandleSelectionModes(ref frameEnds);
+        if (frameEnds || PromptInFlight) return;
+        HandleBoardGestures(ref frameEnds);
+        if (frameEnds) return;
+
+        if (Engine.State.ActivePlayer == _oppIdx)
+        {
+            HandleInspectOnlyGesture();
+            if (_tutorial is null) OpponentStep();
+        }
+        else
+        {
+            LocalTurnStep();
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) CancelWorldDrag();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) CancelWorldDrag();
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAllSequences();
+        Time.TimeScale = 1f;
+        _animQueue.Clear();
+        _animQueuePlaying = false;
+        Opponent?.CancelPendingThink();
+        LocalAutoplay?.CancelPendingThink();
+        _link?.Dispose();
+    }
+
+    /// <summary>True when an engine index is the player on this device.</summary>
+    public bool IsLocal(int enginePlayerIdx) => enginePlayerIdx == _localIdx;
+
+    private PlayerState? PlayerOrNull(int idx)
+    {
+        var players = Engine?.State.Players;
+        return players is not null && idx >= 0 && idx < players.Length ? players[idx] : null;
+    }
+
+    /// <summary>The local player's turn: the end-turn key, or the autoplay AI when one is set.</summary>
+    private void LocalTurnStep()
+    {
+        if (Engine is null) return;
+        if (LocalAutoplay is not null)
+        {
+            if (AnimationsHoldOpponent)
+            {
+                _localAutoplayNextActTime = Time.GameTime + 0.05f;
+                return;
+            }
+
+            if (!LocalAutoplay.IsThinking && Time.GameTime < _localAutoplayNextActTime) return;
+            if (LocalAutoplay.PollTakeAction(Engine) == DuelAI.PollState.Applied)
+            {
+                _localAutoplayNextActTime = Time.GameTime + AiActionDelayFast;
+                FullRefresh();
+            }
+
+            return;
+        }
+
+        if (GameInput.KeyPressed(EndTurnKey) || GameInput.KeyPressed(Key.Enter)) OnEndPhaseClicked();
+        HandleLocalTurnInput();
+    }
+
+    /// <summary>The desktop key that ends the local player's turn.</summary>
+    public const Key EndTurnKey = Key.Space;
+}

@@ -1,0 +1,24 @@
+using Ostrel.Engine.Game;
+
+namespace Ostrel.Net;
+
+/// <summary>The lockstep link of an online duel as the duel scene drives it: remote moves in, connection state and the match's end.</summary>
+public interface IOnlineDuelLink : IDisposable
+{
+    string OpponentName { get; }
+
+    /// <summary>The opponent is marked disconnected or the local server connection is down.</summary>
+    bool ConnectionImpaired { get; }
+
+    bool MatchEnded { get; }
+
+    string? EndReason { get; }
+
+    /// <summary>Shows, on the main thread, the toasts for connection changes noted since the last call.</summary>
+    void PumpConnectionToasts();
+
+    bool TryDequeue(out OnlineIntent intent);
+
+    /// <summary>Applies one opponent move in lockstep; a gap, a throw or a fingerprint mismatch ends the match as a desync.</summary>
+    void ApplyRemote(DuelEngine engine, OnlineIntent intent);
+}

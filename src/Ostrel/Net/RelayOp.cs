@@ -1,0 +1,11 @@
+namespace Ostrel.Net;
+
+/// <summary>Opcodes of the match messages of an online duel.</summary>
+public static class RelayOp
+{
+    public const long Hello = 50;
+    public const long Intent = 51;
+    public const long Ready = 52;
+    public const long Resync = 53;
+    public const long Bye = 54;
+}

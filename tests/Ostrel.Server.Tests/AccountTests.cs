@@ -1,0 +1,127 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Nakama;
+
+namespace Ostrel.Server.Tests;
+
+public sealed class AccountTests
+{
+    [Fact]
+    public async Task A_device_sign_in_creates_the_account_once_and_names_it_uniquely()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var (c, first) = await host.SignInAsync("device-0001");
+        var again = await c.AuthenticateDeviceAsync("device-0001");
+        var (_, other) = await host.SignInAsync("device-0002");
+        Assert.True(first.Created);
+        Assert.False(again.Created);
+        Assert.Equal(first.UserId, again.UserId);
+        Assert.NotEqual(first.UserId, other.UserId);
+        Assert.NotEqual(first.Username, other.Username);
+
+        await c.UpdateAccountAsync(first, null, "Anonymous");
+        var account = await c.GetAccountAsync(first);
+        Assert.Equal(("Anonymous", first.UserId, first.Username), (account.User.DisplayName, account.User.Id, account.User.Username));
+        Assert.Equal("device-0001", Assert.Single(account.Devices).Id);
+        var taken = await Assert.ThrowsAsync<ApiResponseException>(() => c.UpdateAccountAsync(other, first.Username));
+        Assert.Equal(409, taken.StatusCode);
+        var missing = await Assert.ThrowsAsync<ApiResponseException>(() => c.AuthenticateDeviceAsync("device-0003", null, false));
+        Assert.Equal(404, missing.StatusCode);
+        var shortId = await Assert.ThrowsAsync<ApiResponseException>(() => c.AuthenticateDeviceAsync("short"));
+        Assert.Equal(400, shortId.StatusCode);
+    }
+
+    [Fact]
+    public async Task Every_request_checks_the_key_or_the_signed_token()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var (c, s) = await host.SignInAsync("device-0001");
+        var wrongKey = new Client("http", "127.0.0.1", host.Server.Port, "not-the-key") { GlobalRetryConfiguration = new RetryConfiguration(1, 0) };
+        Assert.Equal(401, (await Assert.ThrowsAsync<ApiResponseException>(() => wrongKey.AuthenticateDeviceAsync("device-0001"))).StatusCode);
+
+        var parts = s.AuthToken.Split('.');
+        var forged = Encoding.UTF8.GetString(Convert.FromBase64String(parts[1].Replace('-', '+').Replace('_', '/').PadRight((parts[1].Length + 3) / 4 * 4, '=')))
+            .Replace(s.UserId, "00000000-0000-0000-0000-000000000000", StringComparison.Ordinal);
+        var forgedToken = parts[0] + "." + Convert.ToBase64String(Encoding.UTF8.GetBytes(forged)).TrimEnd('=').Replace('+', '-').Replace('/', '_') + "." + parts[2];
+        Assert.Equal(401, (await Assert.ThrowsAsync<ApiResponseException>(() => c.GetAccountAsync(Session.Restore(forgedToken)))).StatusCode);
+        Assert.Equal(401, (await Assert.ThrowsAsync<ApiResponseException>(() => c.GetAccountAsync(Session.Restore(s.RefreshToken)))).StatusCode);
+
+        await c.DeleteAccountAsync(s);
+        Assert.Equal(401, (await Assert.ThrowsAsync<ApiResponseException>(() => c.GetAccountAsync(s))).StatusCode);
+        Assert.True((await c.AuthenticateDeviceAsync("device-0001")).Created);
+    }
+
+    [Fact]
+    public async Task A_refresh_renews_the_session_for_the_same_account_and_keeps_its_variables()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var c = host.NewClient();
+        var s = await c.AuthenticateDeviceAsync("device-0001", null, true, new Dictionary<string, string> { ["client"] = "ostrel-desktop" });
+        var renewed = await c.SessionRefreshAsync(s);
+        Assert.Equal(s.UserId, renewed.UserId);
+        Assert.Equal("ostrel-desktop", renewed.Vars["client"]);
+        Assert.True(renewed.ExpireTime > DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600);
+        var bad = Session.Restore(s.AuthToken, s.AuthToken);
+        Assert.Equal(401, (await Assert.ThrowsAsync<ApiResponseException>(() => c.SessionRefreshAsync(bad))).StatusCode);
+    }
+
+    [Fact]
+    public async Task Google_sign_in_and_link_refuse_an_identity_held_by_another_account()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var c = host.NewClient();
+        var g = await c.AuthenticateGoogleAsync("google-token-alice");
+        Assert.True(g.Created);
+        Assert.Equal(g.UserId, (await c.AuthenticateGoogleAsync("google-token-alice")).UserId);
+        var (_, device) = await host.SignInAsync("device-0001");
+        var conflict = await Assert.ThrowsAsync<ApiResponseException>(() => c.LinkGoogleAsync(device, "google-token-alice"));
+        Assert.Equal(409, conflict.StatusCode);
+        Assert.Contains("in use", conflict.Message, StringComparison.OrdinalIgnoreCase);
+        await c.LinkGoogleAsync(device, "google-token-bob");
+        Assert.False(string.IsNullOrEmpty((await c.GetAccountAsync(device)).User.GoogleId));
+
+        host.Options.ForceLinkConflict = true;
+        Assert.Equal(409, (await Assert.ThrowsAsync<ApiResponseException>(() => c.LinkGoogleAsync(device, "google-token-carol"))).StatusCode);
+    }
+
+    [Fact]
+    public async Task Without_the_test_mode_an_unverifiable_google_token_is_refused()
+    {
+        await using var host = await ServerHost.StartAsync(o => o.AcceptUnverifiedGoogleTokens = false);
+        var c = host.NewClient();
+        Assert.Equal(401, (await Assert.ThrowsAsync<ApiResponseException>(() => c.AuthenticateGoogleAsync("google-token-alice"))).StatusCode);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => Ostrel.Server.GameServer.StartAsync(new ServerOptions
+        {
+            Address = System.Net.IPAddress.Any, Port = 0, AcceptUnverifiedGoogleTokens = true, DatabasePath = host.DatabasePath + ".x",
+        }));
+    }
+
+    [Fact]
+    public async Task Oversized_bodies_are_refused()
+    {
+        await using var host = await ServerHost.StartAsync(o => o.MaxBodyBytes = 4096);
+        var (c, s) = await host.SignInAsync("device-0001");
+        var big = "{\"v\":\"" + new string('x', 8000) + "\"}";
+        var ex = await Assert.ThrowsAsync<ApiResponseException>(() => c.WriteStorageObjectsAsync(s, [new WriteStorageObject { Collection = "c", Key = "k", Value = big }]));
+        Assert.Equal(413, ex.StatusCode);
+
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", s.AuthToken);
+        var notJson = await http.PostAsync($"http://127.0.0.1:{host.Server.Port}/v2/rpc/list_friends", new StringContent("{not json"));
+        Assert.Equal(400, (int)notJson.StatusCode);
+    }
+
+    [Fact]
+    public async Task Accounts_storage_and_sessions_survive_a_restart()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var (c, s) = await host.SignInAsync("device-0001");
+        await c.WriteStorageObjectsAsync(s, [new WriteStorageObject { Collection = "ostrel_save", Key = "bundle_v1", Value = "{\"n\":1}", PermissionRead = 1, PermissionWrite = 1 }]);
+        await host.RestartAsync();
+        c = host.NewClient();
+        Assert.Equal(s.UserId, (await c.GetAccountAsync(s)).User.Id);
+        var read = await c.ReadStorageObjectsAsync(s, [new StorageObjectId { Collection = "ostrel_save", Key = "bundle_v1", UserId = s.UserId }]);
+        Assert.Equal("{\"n\":1}", Assert.Single(read.Objects).Value);
+        Assert.False((await c.AuthenticateDeviceAsync("device-0001")).Created);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Nakama;
+using Xunit.Abstractions;
+
+namespace Ostrel.Server.Tests;
+
+public sealed class LoadTests(ITestOutputHelper output)
+{
+    private const int Players = 200;
+    private const int Moves = 100;
+
+    [Fact]
+    public async Task Two_hundred_players_sign_in_pair_up_and_relay_every_move_in_order()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var clock = Stopwatch.StartNew();
+        var sessions = await Task.WhenAll(Enumerable.Range(0, Players).Select(i => host.SignInAsync($"load-device-{i:0000}")));
+        var signInSeconds = clock.Elapsed.TotalSeconds;
+
+        var sockets = await Task.WhenAll(sessions.Select(s => host.ConnectAsync(s.Client, s.Session)));
+        var matched = sockets.Select(_ => new TaskCompletionSource<IMatchmakerMatched>(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
+        var received = sockets.Select(_ => new ConcurrentQueue<(int Seq, long At)>()).ToArray();
+        var errors = 0;
+        for (var i = 0; i < Players; i++)
+        {
+            var k = i;
+            sockets[k].ReceivedMatchmakerMatched += m => matched[k].TrySetResult(m);
+            sockets[k].ReceivedError += _ => Interlocked.Increment(ref errors);
+            sockets[k].ReceivedMatchState += m =>
+                received[k].Enqueue((BitConverter.ToInt32(m.State, 0), Stopwatch.GetTimestamp() - BitConverter.ToInt64(m.State, 4)));
+        }
+
+        await Task.WhenAll(sockets.Select(s => s.AddMatchmakerAsync("*", 2, 2)));
+        var tickets = await Wait.For(Task.WhenAll(matched.Select(m => m.Task)), 30_000);
+        var matches = await Task.WhenAll(sockets.Select((s, i) => s.JoinMatchAsync(tickets[i])));
+        Assert.Equal(Players / 2, matches.Select(m => m.Id).Distinct().Count());
+
+        clock.Restart();
+        await Task.WhenAll(sockets.Select(async (s, i) =>
+        {
+            for (var seq = 0; seq < Moves; seq++)
+            {
+                var payload = new byte[12];
+                BitConverter.TryWriteBytes(payload.AsSpan(0, 4), seq);
+                BitConverter.TryWriteBytes(payload.AsSpan(4, 8), Stopwatch.GetTimestamp());
+                await s.SendMatchStateAsync(matches[i].Id, 51, payload);
+            }
+        }));
+        await Wait.Until(() => received.All(q => q.Count >= Moves), 60_000);
+        var relaySeconds = clock.Elapsed.TotalSeconds;
+
+        foreach (var q in received) Assert.Equal(Enumerable.Range(0, Moves), q.Select(r => r.Seq));
+        Assert.Equal(0, errors);
+        var latencies = received.SelectMany(q => q.Select(r => r.At * 1000.0 / Stopwatch.Frequency)).Order().ToArray();
+        output.WriteLine($"sign-ins: {Players / signInSeconds:F0}/s; relayed {latencies.Length} moves in {relaySeconds:F2} s; "
+            + $"latency p50 {latencies[latencies.Length / 2]:F1} ms, p99 {latencies[(int)(latencies.Length * 0.99)]:F1} ms");
+    }
+}

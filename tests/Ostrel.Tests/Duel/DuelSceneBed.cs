@@ -1,0 +1,89 @@
+using Ostrel.Engine.AI;
+using Ostrel.Engine.Game;
+using Ostrel.Game;
+using Ostrel.Game.Data;
+using Ostrel.Game.Duel;
+using Ostrel.Game.Duel.Board;
+using Ostrel.Game.State;
+using Ostrel.Game.UI.Duel;
+using Ostrel.Platform.Scene;
+
+namespace Ostrel.Tests.Duel;
+
+/// <summary>The real duel scene, headless, with the shipped card database and a manual clock.</summary>
+public sealed class DuelSceneBed : IDisposable
+{
+    public DuelSceneBed(Action? handoff = null, bool withDatabase = true)
+    {
+        Game = new GameTestHost();
+        ResetCaches();
+        DuelHandoff.ResetForTests();
+        if (withDatabase) Game.WriteResource("CardDatabase.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "CardDatabase.json")));
+        handoff?.Invoke();
+        GameScenes.Register();
+    }
+
+    public GameTestHost Game { get; }
+
+    public DuelController Controller { get; private set; } = null!;
+
+    public DuelEngine Engine => Controller.Engine!;
+
+    /// <summary>Builds the duel scene; the controller starts on the next frame.</summary>
+    public DuelController Load(Action<DuelController>? beforeStart = null)
+    {
+        SceneManager.LoadScene(GameScenes.Duel);
+        Controller = GameObject.FindObjectOfType<DuelController>()!;
+        beforeStart?.Invoke(Controller);
+        return Controller;
+    }
+
+    /// <summary>Builds the scene and runs its first frame (scene start).</summary>
+    public DuelController Start(Action<DuelController>? beforeStart = null)
+    {
+        var c = Load(beforeStart);
+        Game.Step();
+        return c;
+    }
+
+    public void Step(float dt = 1f / 60f, int frames = 1) => Game.Step(dt, frames);
+
+    /// <summary>Runs frames until the coin flip is over and the duel stands in a player's Play phase.</summary>
+    public void PastCoinFlip()
+    {
+        Assert.True(StepUntil(() => !Controller.CoinFlipInFlight && Engine.State.Phase != DuelPhase.NotStarted, 600), "the coin flip never ended");
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within the frame budget.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Game.Step(dt);
+        }
+
+        return condition();
+    }
+
+    public static void AiVsAi(DuelController c, int seed) => c.LocalAutoplay = new DuelAI(DuelAI.Difficulty.Medium, unchecked(seed * 31 + 5), null);
+
+    private static void ResetCaches()
+    {
+        CardDatabase.ResetStaticState();
+        CardSnapshotRenderer.ResetStaticCaches();
+        CardFactory.ResetStaticCaches();
+        CardViewPool.ResetStaticState();
+        CardArtLoader.ResetStaticState();
+        PileRenderer.ResetStaticCaches();
+        HoverFloat.ResetStaticCaches();
+        DuelController.ResetStaticCaches();
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        ResetCaches();
+        DuelHandoff.ResetForTests();
+    }
+}
