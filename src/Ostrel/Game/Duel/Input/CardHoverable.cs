@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrel.Game.UI;
+using Ostrel.Game.UI.Duel;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Physics;
 using Ostrel.Platform.Render3D;
@@ -11,7 +12,7 @@ namespace Ostrel.Game.Duel.Input;
 /// Lifts a card of the player's own 3D hand towards the camera while the pointer rests on it and
 /// leans it towards the pointer; runs on the game clock, so the duel's hit-stop freezes it.
 /// </summary>
-public sealed class CardHoverable : Component
+public sealed class CardHoverable : Component, ICardViewAttachment
 {
     public float LiftAmount = 0.45f;
     public float LiftSpeed = 12;
@@ -33,6 +34,14 @@ public sealed class CardHoverable : Component
     public Vector3 RestPosition => _restWorldPos;
 
     protected override void OnEnable() => _hasRest = false;
+
+    /// <summary>Moves the rest pose (a hand that lays its cards out anew says where each one now rests).</summary>
+    public void SetRest(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        _restWorldPos = worldPosition;
+        if (!_hovered) _restRotation = worldRotation;
+        _hasRest = true;
+    }
 
     /// <summary>Where the card rests and where it rises to while hovered.</summary>
     public Vector3 TargetPosition(bool hovered) => hovered ? _restWorldPos + new Vector3(0, LiftAmount, -0.4f * LiftAmount) : _restWorldPos;
