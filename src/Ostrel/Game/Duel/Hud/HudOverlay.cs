@@ -37,10 +37,10 @@ public sealed class HudOverlay : Component
         var go = new GameObject("HudOverlay", parent);
         var hud = go.AddComponent<HudOverlay>();
         hud.Canvas = OverlayCanvas.Create(go, SortOrder);
-        hud._directAttack = hud.MakeButton("DIRECT ATTACK", new Vector2(0, 420), new Vector2(560, 110), ThemeTokens.Danger, () => hud.OnDirectAttack?.Invoke());
-        hud._ability = hud.MakeButton("ABILITY", new Vector2(-150, 290), new Vector2(280, 100), ThemeTokens.ToxicGreenBright, () => hud.OnAbility?.Invoke());
-        hud._defend = hud.MakeButton("DEFEND", new Vector2(150, 290), new Vector2(280, 100), ThemeTokens.Info, () => hud.OnDefend?.Invoke());
-        hud._cancelAttacker = hud.MakeButton("CANCEL", new Vector2(0, 170), new Vector2(280, 90), ThemeTokens.TextSecondary, () => hud.OnCancelAttacker?.Invoke());
+        hud._directAttack = hud.MakeButton("DIRECT ATTACK", new Vector2(0, 230), new Vector2(520, 100), ThemeTokens.Danger, () => hud.OnDirectAttack?.Invoke());
+        hud._ability = hud.MakeButton("ABILITY", new Vector2(-330, 110), new Vector2(300, 90), ThemeTokens.ToxicGreenBright, () => hud.OnAbility?.Invoke());
+        hud._defend = hud.MakeButton("DEFEND", new Vector2(330, 110), new Vector2(300, 90), ThemeTokens.Info, () => hud.OnDefend?.Invoke());
+        hud._cancelAttacker = hud.MakeButton("CANCEL", new Vector2(0, 110), new Vector2(300, 90), ThemeTokens.TextSecondary, () => hud.OnCancelAttacker?.Invoke());
         return hud;
     }
 
@@ -48,7 +48,7 @@ public sealed class HudOverlay : Component
     {
         var rt = OverlayCanvas.Place(OverlayCanvas.Node(Transform, "Btn_" + label), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), at, size);
         var img = OverlayCanvas.Image(rt, new Color(0.04f, 0.04f, 0.06f, 0.94f), raycast: true);
-        Chrome.Apply(img, 999, ThemeTokens.E3, accent);
+        Chrome.Apply(img, size.Y / 2, ThemeTokens.E3, accent);
         var b = rt.GameObject.AddComponent<Button>();
         b.TargetGraphic = img;
         b.Navigation = false;

@@ -33,6 +33,9 @@ public sealed class CardZoomController : Component
     public static readonly Color DisabledTint = new(0.2f, 0.2f, 0.2f, 0.6f);
     public static readonly Color PlayOffColor = new(0.55f, 0.55f, 0.55f, 1);
 
+    /// <summary>Fully rounded ends of the 150-high action buttons.</summary>
+    public const float PillRadius = 75;
+
     public Camera? Cam;
     public float ZoomDistance = 0.4f;
     public float ApparentSizeMultiplier = 1;
@@ -216,11 +219,12 @@ public sealed class CardZoomController : Component
             _tiltDragged = false;
             _tiltPressStart = p.Position;
             SetTiltFromScreen(p.Position);
-            return true;
+            // A click can press and release within one frame: that is a tap too.
+            if (!p.ReleasedThisFrame) return true;
         }
 
         if (!_tiltTracking) return false;
-        if (p.Held)
+        if (p.Held && !p.ReleasedThisFrame)
         {
             if (Vector2.Distance(_tiltPressStart, p.Position) >= TiltDragDeadzonePixels) _tiltDragged = true;
             SetTiltFromScreen(p.Position);
@@ -491,7 +495,7 @@ public sealed class CardZoomController : Component
     {
         var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, name), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, anchoredY), new Vector2(620, 150));
         var img = OverlayCanvas.Image(rt, ActionFill, raycast: true);
-        Chrome.Apply(img, 999, ThemeTokens.E4, ThemeTokens.ToxicGreenBright);
+        Chrome.Apply(img, PillRadius, ThemeTokens.E4, ThemeTokens.ToxicGreenBright);
         var d = ColorBlock.Default;
         var b = MakeButton(rt, img, new ColorBlock(new Color(1, 1, 1, 1), ActionHighlight, ThemeTokens.ToxicGreenBright, ActionHighlight, DisabledTint, d.ColorMultiplier, d.FadeDuration), onPressed);
         label = OverlayCanvas.Text(OverlayCanvas.Stretched(rt.Transform, "Label"), labelText, 48, ThemeTokens.ToxicGreenBright, TextAlignment.Middle, FontStyles.Bold);
@@ -503,7 +507,7 @@ public sealed class CardZoomController : Component
         var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, "TradeButton"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(620, 150));
         var g = ThemeTokens.ToxicGreen;
         var img = OverlayCanvas.Image(rt, new Color(g.R * 0.3f, g.G * 0.3f, g.B * 0.3f, 0.98f), raycast: true);
-        Chrome.Apply(img, 999, ThemeTokens.E4, ThemeTokens.ToxicGreenBright);
+        Chrome.Apply(img, PillRadius, ThemeTokens.E4, ThemeTokens.ToxicGreenBright);
         var white = new Color(1, 1, 1, 1);
         var half = UiBuilder.Lerp(white, ThemeTokens.ToxicGreenBright, 0.5f);
         var d = ColorBlock.Default;

@@ -48,6 +48,7 @@ public sealed class CardSelectionOverlay : Component
     private Action? _onCancel;
     private readonly List<Row> _rows = new();
     private Sequence? _animating;
+    private bool _closing;
     private CardDatabase? _cachedDb;
 
     public static CardSelectionOverlay? InstanceOrNull => _instance is { IsAlive: true } i ? i : null;
@@ -214,6 +215,7 @@ public sealed class CardSelectionOverlay : Component
         UpdateCounter();
         _root.SetActive(true);
         StopMotion();
+        _closing = false;
         _animating = ModalEntry.PlayInBottomSheet(this, _panel, _dim, SlideDistance, OpenDuration);
     }
 
@@ -343,7 +345,7 @@ public sealed class CardSelectionOverlay : Component
 
     public void Confirm()
     {
-        if (!IsOpen || _selected.Count != _required) return;
+        if (!IsOpen || _closing || _selected.Count != _required) return;
         HapticsService.Fire(HapticsService.Style.Medium);
         var picks = _selected.ToArray();
         var confirm = _onConfirm;
@@ -354,7 +356,8 @@ public sealed class CardSelectionOverlay : Component
 
     public void Cancel()
     {
-        if (!IsOpen) return;
+        // A second close during the close motion would cut off the answer already on its way.
+        if (!IsOpen || _closing) return;
         HapticsService.Fire(HapticsService.Style.Light);
         var cancel = _onCancel;
         _onConfirm = null;
@@ -365,9 +368,11 @@ public sealed class CardSelectionOverlay : Component
     private void Close(Action? then)
     {
         StopMotion();
+        _closing = true;
         _animating = ModalEntry.PlayOutBottomSheet(this, _panel, _dim, () =>
         {
             _animating = null;
+            _closing = false;
             _root?.SetActive(false);
             OverlayCanvas.Guard(then, nameof(CardSelectionOverlay));
         }, SlideDistance, CloseDuration);
@@ -377,6 +382,7 @@ public sealed class CardSelectionOverlay : Component
     public void ForceHide()
     {
         StopMotion();
+        _closing = false;
         _onConfirm = null;
         _onCancel = null;
         _root?.SetActive(false);
