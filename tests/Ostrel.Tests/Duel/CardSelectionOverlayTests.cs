@@ -162,6 +162,7 @@ public sealed class CardSelectionOverlayTests : IDisposable
         Open(count, items);
         for (var i = 0; i < pickable; i++) _sheet.Toggle(i);
         Assert.Equal(exceeds, _sheet.CountExceedsPickable);
+        Assert.Equal(exceeds, _t.Logged.Any(l => l.Message == string.Format(CardSelectionOverlay.CountExceedsWarning, count, pickable)));
         Assert.Equal(!exceeds, _sheet.ConfirmButton!.Interactable);
         Assert.All(_sheet.RowObjects.Skip(pickable), r => Assert.False(r.GetComponent<Button>()!.Interactable));
     }

@@ -7,6 +7,7 @@ using Ostrel.Game.UI;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
+using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
@@ -24,6 +25,7 @@ public sealed class CardSelectionOverlay : Component
 {
     public const int SortOrder = 9500;
     public const float PanelWidth = 508, PanelHeight = 820, SlideDistance = 1200, OpenDuration = 0.32f, CloseDuration = 0.22f;
+    public const string CountExceedsWarning = "[CardSelection] {0} picks asked of {1} pickable rows: the sheet can only be cancelled.";
     public static readonly Color DimColor = new(0, 0, 0, 0.78f);
     public static readonly Color ButtonFill = new(0.04f, 0.04f, 0.06f, 1);
     public static readonly Color ConfirmOffColor = new(0.4f, 0.4f, 0.45f, 1);
@@ -213,6 +215,7 @@ public sealed class CardSelectionOverlay : Component
         _rows.Clear();
         if (items is not null) foreach (var item in items) _rows.Add(BuildRow(item));
         UpdateCounter();
+        if (_required > PickableCount) Log.Warning(string.Format(CultureInfo.InvariantCulture, CountExceedsWarning, _required, PickableCount));
         _root.SetActive(true);
         StopMotion();
         _closing = false;
