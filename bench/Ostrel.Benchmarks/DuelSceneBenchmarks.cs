@@ -16,13 +16,15 @@ namespace Ostrel.Benchmarks;
 /// <summary>
 /// The duel scene on a headless host (540 × 960) with a full board: three units a side, six
 /// cards in the opponent's hand, every pile filled. One frame of the scene (the controller's
-/// loop, the renderers, the canvases' layout and the draw list) while the local player ponders.
+/// loop, the renderers, the canvases' layout and the draw list) while the local player ponders, and one
+/// that follows a full refresh of the board.
 /// </summary>
 [MemoryDiagnoser]
 public class DuelSceneBenchmarks
 {
     private HeadlessBackend _backend = null!;
     private GameHost _host = null!;
+    private DuelController _controller = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -38,9 +40,9 @@ public class DuelSceneBenchmarks
         GameScenes.Register();
         SceneManager.LoadScene(GameScenes.Duel);
         _host.Step(1f / 60f);
-        var controller = GameObject.FindObjectOfType<DuelController>()!;
+        _controller = GameObject.FindObjectOfType<DuelController>()!;
         _host.Step(1f / 60f);
-        FillBoard(controller);
+        FillBoard(_controller);
         // Long enough for the card snapshots of the whole set to be made.
         for (var i = 0; i < 600; i++) _host.Step(1f / 60f);
     }
@@ -75,4 +77,12 @@ public class DuelSceneBenchmarks
 
     [Benchmark]
     public void DuelFrameFullBoard() => _host.Step(1f / 60f);
+
+    /// <summary>A frame after a change of the duel: the board redrawn from the state (the opponent's fan rebuilt from the pool), then the frame.</summary>
+    [Benchmark]
+    public void DuelFrameAfterRefresh()
+    {
+        _controller.FullRefresh();
+        _host.Step(1f / 60f);
+    }
 }

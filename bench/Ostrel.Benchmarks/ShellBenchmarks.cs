@@ -39,7 +39,7 @@ public class ShellBenchmarks
         Step(2);
         _router.Reset("HomePanel");
         // Every screen is built once before timing: a push reuses the instance, as in play.
-        _router.Push("ProfilePanel");
+        _router.Push("PlaceholderPanel");
         Step(MotionFrames);
         _router.Pop();
         Step(MotionFrames);
@@ -60,7 +60,7 @@ public class ShellBenchmarks
     [Benchmark(OperationsPerInvoke = 2 * MotionFrames)]
     public int PushAndPopFrame()
     {
-        _router.Push("ProfilePanel");
+        _router.Push("PlaceholderPanel");
         Step(MotionFrames);
         _router.Pop();
         Step(MotionFrames);
@@ -71,8 +71,8 @@ public class ShellBenchmarks
     public void StackOfThree()
     {
         _router.Reset("HomePanel");
-        _router.Push("ProfilePanel");
-        _router.Push("RankedPanel");
+        _router.Push("PlaceholderPanel");
+        _router.Push("TitlePanel");
         Step(MotionFrames);
     }
 

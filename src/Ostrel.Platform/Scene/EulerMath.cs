@@ -10,10 +10,7 @@ public static class EulerMath
     public static Quaternion FromEuler(Vector3 degrees) =>
         Quaternion.CreateFromYawPitchRoll(degrees.Y / Deg, degrees.X / Deg, degrees.Z / Deg);
 
-    /// <summary>
-    /// The rotation that turns +z to <paramref name="forward"/> with +y as close to <paramref name="up"/>
-    /// as it can be (left-handed: +x ends up on the right seen along forward). Identity for a zero forward.
-    /// </summary>
+    /// <summary>The rotation whose forward (+z) is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;

@@ -49,6 +49,9 @@ public static class GameScenes
         var p0Field = new GameObject("P0Field").AddComponent<FieldRenderer>();
         var p1Field = new GameObject("P1Field").AddComponent<FieldRenderer>();
         p1Field.PlayerIdx = 1;
+        // Both fields breathe as a whole; the renderer keeps the single cards in its slots still.
+        p0Field.GameObject.AddComponent<FieldIdle>();
+        p1Field.GameObject.AddComponent<FieldIdle>();
         var controller = new GameObject("DuelRoot").AddComponent<DuelController>();
         controller.Cam = cam;
         controller.P1Hand = p1Hand;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ostrel.Engine.Game;
 using Ostrel.Game.UI;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 
@@ -45,14 +46,14 @@ public sealed partial class DuelController
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[DuelController] Online match ended: '{0}' (decided={1})", reason, decided ? "True" : "False"));
         if (reason is "opponent left" or "opponent disconnected" && !decided && Engine is not null)
         {
-            Notify(Localization.T("online_opp_quit_win", "OPPONENT LEFT — VICTORY"), ToastKind.Success);
+            Notify(Localization.T("online_opp_quit_win", "OPPONENT LEFT — VICTORY"), ToastQueue.Kind.Success);
             DecideForLocal(won: true);
             return;
         }
 
         if (!decided)
         {
-            Notify(reason == "desync" ? Localization.T("online_desync", "CONNECTION ERROR — MATCH ABORTED") : Localization.T("online_conn_lost", "CONNECTION LOST"), ToastKind.Warning);
+            Notify(reason == "desync" ? Localization.T("online_desync", "CONNECTION ERROR — MATCH ABORTED") : Localization.T("online_conn_lost", "CONNECTION LOST"), ToastQueue.Kind.Warning);
         }
 
         BackToHome();
@@ -64,7 +65,7 @@ public sealed partial class DuelController
         _onlineEndHandled = true;
         if (Engine is not null && Engine.State.Phase != DuelPhase.GameOver)
         {
-            Notify(Localization.T("online_opp_afk_win", "OPPONENT TIMED OUT — VICTORY"), ToastKind.Success);
+            Notify(Localization.T("online_opp_afk_win", "OPPONENT TIMED OUT — VICTORY"), ToastQueue.Kind.Success);
             _endReasonOverride = Localization.T("duel_timeout_victory", "OPPONENT OUT OF TIME");
             DecideForLocal(won: true);
         }
@@ -90,9 +91,5 @@ public sealed partial class DuelController
         FullRefresh();
     }
 
-    private void Notify(string message, ToastKind kind)
-    {
-        Log.Info("[DuelController] " + message);
-        ShowToast(message, kind);
-    }
+    private static void Notify(string message, ToastQueue.Kind kind) => ToastQueue.Show(message, kind);
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ostrel.Game.UI;
+using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
@@ -51,7 +52,7 @@ public sealed partial class DuelController
             StopSequence(_tween);
             var target = state switch
             {
-                HighlightState.Legal => Lerp(BaseColor, HighlightColor, 0.55f),
+                HighlightState.Legal => UiBuilder.Lerp(BaseColor, HighlightColor, 0.55f),
                 HighlightState.Active => HighlightColor,
                 HighlightState.Occupied => OccupiedColor,
                 _ => BaseColor,
@@ -88,7 +89,7 @@ public sealed partial class DuelController
             {
                 elapsed += Time.UnscaledDeltaTime;
                 var a = Math.Clamp(elapsed / 0.12f, 0f, 1f);
-                PaintMat(mat, Lerp(start, target, 1 - (1 - a) * (1 - a) * (1 - a)));
+                PaintMat(mat, UiBuilder.Lerp(start, target, 1 - (1 - a) * (1 - a) * (1 - a)));
                 yield return null;
             }
 
@@ -112,11 +113,8 @@ public sealed partial class DuelController
             else if (_state == HighlightState.None && _breathing)
             {
                 var c = (MathF.Sin(MathF.PI * t) + 1) / 2;
-                PaintMat(mat, Lerp(BaseColor, HighlightColor, 0.5f * f * c));
+                PaintMat(mat, UiBuilder.Lerp(BaseColor, HighlightColor, 0.5f * f * c));
             }
         }
-
-        private static Color Lerp(Color a, Color b, float t) =>
-            new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 }

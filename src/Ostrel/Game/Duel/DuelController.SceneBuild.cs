@@ -4,6 +4,7 @@ using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Support;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Physics;
 using Ostrel.Platform.Render3D;
@@ -324,14 +325,14 @@ public sealed partial class DuelController
     private void OfferCrashEscape()
     {
         _crashEscapeOffered = true;
-        var shown = false;
-        AskCrashEscape(
+        ConfirmDialog.Ask(
             Localization.T("duel_crash_title", "SOMETHING BROKE"),
             Localization.T("duel_crash_body", "The duel hit an internal error and may be stuck. You can return home — this match won't be recorded."),
+            BackToHome,
             Localization.T("duel_crash_confirm", "RETURN HOME"),
             Localization.T("duel_crash_stay", "KEEP PLAYING"),
-            ref shown);
-        if (!shown) Log.Error("[OSTREL] The duel keeps failing; press Escape to return home.");
+            destructive: true,
+            onCancel: KeepPlayingAfterCrash);
     }
 
     /// <summary>KEEP PLAYING: only exceptions newer than now count from here on.</summary>

@@ -10,14 +10,6 @@ namespace Ostrel.Game.Duel;
 /// </summary>
 public sealed partial class DuelController
 {
-    public enum ToastKind
-    {
-        Info = 0,
-        Success = 1,
-        Warning = 2,
-        Danger = 3,
-    }
-
     /// <summary>A deferred choice of the opponent's turn is being shown to the local player.</summary>
     private bool OpponentChoiceInFlight
     {
@@ -84,8 +76,6 @@ public sealed partial class DuelController
     partial void GetHudTransform(ref Transform? hud);
     partial void SweepOrphanUICardViews(float now);
     static partial void IsManagedOverlayContainer(Transform t, ref bool managed);
-    partial void AskCrashEscape(string title, string body, string confirmLabel, string stayLabel, ref bool shown);
-    partial void ShowToast(string message, ToastKind kind);
 
     // Duel end.
     partial void HandleTutorialSectionComplete();

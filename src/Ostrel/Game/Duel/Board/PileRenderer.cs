@@ -5,6 +5,7 @@ using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
 using Ostrel.Game.UI;
+using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Physics;
@@ -230,7 +231,7 @@ public sealed class PileRenderer : Component
                 var x = Math.Clamp(t / 0.32f, 0f, 1f);
                 var shape = x < 0.35f ? x / 0.35f : 1 - (x - 0.35f) / 0.65f;
                 if (_slabsRoot is { } root && root.GameObject.IsAlive) root.LocalScale = Vector3.One * (1 + shape * amplitude);
-                if (_label is { IsAlive: true } label) label.Color = Lerp(baseColor, flash, shape);
+                if (_label is { IsAlive: true } label) label.Color = UiBuilder.Lerp(baseColor, flash, shape);
                 yield return null;
             }
 
@@ -243,7 +244,6 @@ public sealed class PileRenderer : Component
         }
     }
 
-    private static Color Lerp(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     /// <summary>A world-space label tilted 48° toward the camera; sizes in world units, the font in tenths of a unit.</summary>
     private static TextLabel MakeLabel(Transform parent, string name, Vector3 localPos, Vector2 size, float fontSize, string text, Color color)

@@ -149,15 +149,16 @@ public sealed partial class CardView
     /// <summary>Draws the whole card at fan position <paramref name="order"/>: later cards over earlier ones, without depth writes.</summary>
     public void SetFanSortingOrder(int order)
     {
-        // Queues up to 2500 draw in the opaque pass, nearest first, where the slab would cover the face of the first card.
-        var queue = RenderQueue.TransparentFrom + 1 + order;
+        var queue = RenderQueue.TransparentFrom + order;
         foreach (var c in GameObject.GetComponentsInChildren<Canvas>(includeInactive: true))
         {
             c.OverrideSorting = true;
             c.SortOrder = order;
         }
 
-        foreach (var w in GameObject.GetComponentsInChildren<WorldCanvasRenderer>(includeInactive: true)) w.Queue = queue;
+        // The face draws one queue above its slab: at 2500 the first card's face would share the opaque pass with its slab,
+        // nearest first, and the slab would cover it.
+        foreach (var w in GameObject.GetComponentsInChildren<WorldCanvasRenderer>(includeInactive: true)) w.Queue = queue + 1;
         foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             r.SortingOrder = order;

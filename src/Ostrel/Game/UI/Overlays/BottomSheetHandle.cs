@@ -75,7 +75,8 @@ public sealed class BottomSheetHandle : Component, IBeginDragHandler, IDragHandl
         SpringBack();
     }
 
-    private void SpringBack()
+    /// <summary>Returns the sheet to where the last drag began (eased unless animations are off).</summary>
+    public void SpringBack()
     {
         if (PanelRt is null) return;
         if (!MotionPrefs.Animations)

@@ -31,6 +31,7 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
     private Action? _answered;
     private bool _dismissOnOutsideTap = true;
     private bool _dismissing;
+    private BottomSheetHandle? _handle;
 
     public bool IsOpen => _cg is not null && _cg.BlocksRaycasts;
 
@@ -74,7 +75,7 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
         OverlayCanvas.Shadow(_card.GameObject, ThemeTokens.E5, 32);
         _titleLabel = NewText(_card, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -114), new Vector2(-40, -56), 32, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, true);
         _titleLabel.CharacterSpacing = 4;
-        BottomSheetHandle.AttachTo(_card, OnDimTapped, 36, 8);
+        _handle = BottomSheetHandle.AttachTo(_card, OnCardDraggedAway, 36, 8);
         _bodyLabel = NewText(_card, "Body", Vector2.Zero, Vector2.One, new Vector2(40, 110), new Vector2(-40, -120), 23, ThemeTokens.TextSecondary, TextAlignment.TopLeft, false);
         _bodyLabel.WordWrap = true;
         (_cancelBtn, _cancelLabel) = BuildButton("CancelBtn", Vector2.Zero, new Vector2(40, 28), ThemeTokens.SurfaceDeep, ThemeTokens.TextSecondary, OnCancelClicked);
@@ -201,6 +202,13 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
     public void OnDimTapped()
     {
         if (_dismissOnOutsideTap) OnCancelClicked();
+    }
+
+    /// <summary>A card dragged down far enough cancels like the dim; a question that must be answered springs back.</summary>
+    private void OnCardDraggedAway()
+    {
+        if (_dismissOnOutsideTap) OnCancelClicked();
+        else _handle?.SpringBack();
     }
 
     public void RequestCancel()

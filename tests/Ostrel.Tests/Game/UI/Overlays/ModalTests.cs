@@ -63,6 +63,21 @@ public sealed class ModalTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Dragging_the_card_down_cancels_or_for_a_destructive_question_springs_back(bool destructive, bool cancels)
+    {
+        var cancelled = 0;
+        ConfirmDialog.Ask("T", "B", () => { }, destructive: destructive, onCancel: () => cancelled++);
+        _b.Seconds(0.4f);
+        var handle = Dialog.Card!.GameObject.GetComponentInChildren<BottomSheetHandle>()!;
+        _b.Pull(ShellTestBed.CentreOf(handle.GameObject), new Vector2(0, -150), 30, 0.1f);
+        _b.Seconds(0.4f);
+        Assert.Equal(cancels ? 1 : 0, cancelled);
+        if (!cancels) Assert.Equal(Vector2.Zero, Dialog.Card.AnchoredPosition);
+    }
+
+    [Theory]
     [InlineData(null, 320f)]
     [InlineData("", 320f)]
     [InlineData("x", 320f)]

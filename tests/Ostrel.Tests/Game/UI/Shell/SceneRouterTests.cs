@@ -327,4 +327,21 @@ public sealed class SceneRouterTests : IDisposable
         _b.Tap(arrow.GameObject);
         Assert.Equal(["HomePanel"], StackNames);
     }
+
+    [Fact]
+    public void The_home_theme_switch_stores_the_theme_and_rebuilds_at_once()
+    {
+        StartHome();
+        var home = (HomePanel)R.Top!;
+        var oldSwitch = home.ThemeSwitch!;
+        _b.Tap(oldSwitch.GameObject);
+        Assert.False(ThemeTokens.IsDark);
+        Assert.False(oldSwitch.IsAlive);
+        Assert.False(home.ThemeSwitch!.IsOn);
+        Assert.Equal(ThemeTokens.LightPalette.PanelBg, R.Canvas!.GameObject.GetComponent<PortraitFrame>()!.Backdrop!.Color);
+        Assert.DoesNotContain(_b.T.Logged, l => l.Kind is Ostrel.Platform.App.LogKind.Error or Ostrel.Platform.App.LogKind.Exception);
+        _b.Seconds(0.1f);
+        _b.Tap(home.ThemeSwitch.GameObject);
+        Assert.True(ThemeTokens.IsDark);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Shell;
@@ -48,7 +47,7 @@ public sealed class HomePanel : PanelBase
         ThemeSwitch.OnValueChanged = dark => SetTheme(dark ? ThemeMode.Dark : ThemeMode.Light);
     }
 
-    /// <summary>Stores and applies the theme, then rebuilds the stack on the next frame (not inside the switch's own tap).</summary>
+    /// <summary>Stores and applies the theme and rebuilds the stack, this screen and its switch included.</summary>
     public void SetTheme(ThemeMode mode)
     {
         var hub = GameStateHub.Instance;
@@ -59,12 +58,6 @@ public sealed class HomePanel : PanelBase
         }
 
         ThemeTokens.SetMode(mode);
-        StartSequence(RebuildNextFrame());
-    }
-
-    private IEnumerator RebuildNextFrame()
-    {
-        yield return null;
         Router?.RebuildForTheme();
     }
 }
