@@ -68,6 +68,12 @@ public sealed partial class DuelHarness
         var units = all.FindAll(c => c.Type == CardType.Unit && c.CostBlue > 0);
         if (units.Count < 6) return;
         foreach (var v in _mine.Concat(_theirs).Concat(_hand)) v.GameObject.SetActive(false);
+        // The stand-in slot tiles belong to the stand-in cards; the renderers place their own.
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i).GameObject;
+            if (child.Name.StartsWith("Slot_", StringComparison.Ordinal)) child.SetActive(false);
+        }
 
         _engine = new DuelEngine(units, units, 7, startingHand: 0);
         var st = _engine.State;
@@ -87,12 +93,13 @@ public sealed partial class DuelHarness
         _engine.AddLog("Input board rigged: P1 to act in PLAY.");
 
         _p0Field = new GameObject("P0Field", Transform).AddComponent<FieldRenderer>();
-        _p0Field.Transform.Position = new Vector3(0, 0, 1.9f);
-        _p0Field.SlotSpacing = 1.25f;
+        // Left of the middle, so the action log at the right edge stands clear of the units.
+        _p0Field.Transform.Position = new Vector3(-0.45f, 0, 1.9f);
+        _p0Field.SlotSpacing = 1.2f;
         _p1Field = new GameObject("P1Field", Transform).AddComponent<FieldRenderer>();
         _p1Field.PlayerIdx = 1;
-        _p1Field.Transform.Position = new Vector3(0, 0, 4.2f);
-        _p1Field.SlotSpacing = 1.25f;
+        _p1Field.Transform.Position = new Vector3(-0.45f, 0, 4.2f);
+        _p1Field.SlotSpacing = 1.2f;
         _p0Hand = new GameObject("P0Hand", Transform).AddComponent<HandRenderer>();
         _p0Hand.Transform.Position = new Vector3(0, 0.6f, -2.1f);
         _p0Hand.ArcWidth = 3;
@@ -106,6 +113,7 @@ public sealed partial class DuelHarness
         _hud.OnCancelAttacker = _attackers.Cancel;
         _hud.OnDirectAttack = () => { _attackers.TryAttackDirect(); RefreshBoard(); };
         _history = ActionHistoryPanel.Build(Transform);
+        _director?.SetPinchZoom(0.8f);
         RefreshBoard();
         Say("INPUT BOARD");
     }
