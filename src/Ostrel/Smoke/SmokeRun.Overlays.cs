@@ -53,7 +53,7 @@ public sealed partial class SmokeRun
         // A ready unit zooms with both combat actions; the enemy row behind it darkens.
         var unit = h.LocalField!.GetSlotView(1)!;
         // The harness's deck, right of where the zoomed card stands.
-        var behind = cam.WorldToScreenPoint(new Vector3(2.1f, 0.06f, -0.9f));
+        var behind = new Vector3(Screen.Width * 0.9f, Screen.Height * 0.33f, 0);
         yield return CaptureOnly();
         var before = Brightness(_capture, behind);
         GameInput.InjectTap(At(unit));

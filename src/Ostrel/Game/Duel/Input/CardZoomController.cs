@@ -539,32 +539,20 @@ public sealed class CardZoomController : Component
             return;
         }
 
-        var play = _onPlayClicked;
-        HapticsService.Fire(HapticsService.Style.Medium);
-        Hide();
-        OverlayCanvas.Guard(play, nameof(CardZoomController));
+        CloseThen(_onPlayClicked, haptic: true);
     }
 
-    public void OnAttackPressed()
-    {
-        var attack = _onAttackClicked;
-        HapticsService.Fire(HapticsService.Style.Medium);
-        Hide();
-        OverlayCanvas.Guard(attack, nameof(CardZoomController));
-    }
+    public void OnAttackPressed() => CloseThen(_onAttackClicked, haptic: true);
 
-    public void OnDefendPressed()
-    {
-        var defend = _onDefendClicked;
-        HapticsService.Fire(HapticsService.Style.Medium);
-        Hide();
-        OverlayCanvas.Guard(defend, nameof(CardZoomController));
-    }
+    public void OnDefendPressed() => CloseThen(_onDefendClicked, haptic: true);
 
-    public void OnTradePressed()
+    public void OnTradePressed() => CloseThen(_onTradeClicked, haptic: false);
+
+    /// <summary>The callback is read before the zoom closes; the close clears it only when its motion ends.</summary>
+    private void CloseThen(Action? callback, bool haptic)
     {
-        var trade = _onTradeClicked;
+        if (haptic) HapticsService.Fire(HapticsService.Style.Medium);
         Hide();
-        OverlayCanvas.Guard(trade, nameof(CardZoomController));
+        OverlayCanvas.Guard(callback, nameof(CardZoomController));
     }
 }

@@ -161,28 +161,31 @@ public sealed class CardSelectionOverlay : Component
         viewport.GameObject.AddComponent<RectMask2D>();
         OverlayCanvas.Image(viewport, new Color(1, 1, 1, 0), raycast: true);
         var content = OverlayCanvas.Place(OverlayCanvas.Node(viewport.Transform, "Content"), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        var list = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        list.Padding = new RectOffset(8, 8, 8, 8);
-        list.Spacing = 8;
-        list.ChildAlignment = TextAnchor.UpperCenter;
-        list.ChildControlWidth = true;
-        list.ChildForceExpandWidth = true;
-        list.ChildControlHeight = false;
-        list.ChildForceExpandHeight = false;
+        Stack<VerticalLayoutGroup>(content.GameObject, new RectOffset(8, 8, 8, 8), 8, TextAnchor.UpperCenter, controlHeight: false, expandWidth: true, expandHeight: false);
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         sr.Viewport = viewport;
         sr.Content = content;
         _itemsHost = content;
 
         var btnRow = OverlayCanvas.Place(OverlayCanvas.Node(_panel.Transform, "BtnRow"), Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(-32, 80));
-        var row = btnRow.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 12;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
+        Stack<HorizontalLayoutGroup>(btnRow.GameObject, new RectOffset(), 12, TextAnchor.MiddleCenter, controlHeight: true, expandWidth: true, expandHeight: true);
         (_cancelBtn, _) = MakeButton(btnRow.Transform, Localization.T("cancel", "CANCEL"), ThemeTokens.Danger, Cancel);
         (_confirmBtn, _confirmLbl) = MakeButton(btnRow.Transform, Localization.T("confirm", "CONFIRM"), ThemeTokens.ToxicGreenBright, Confirm);
         _root.SetActive(false);
+    }
+
+    /// <summary>A row or column whose children's widths it always controls.</summary>
+    private static void Stack<T>(GameObject go, RectOffset padding, float spacing, TextAnchor alignment, bool controlHeight, bool expandWidth, bool expandHeight)
+        where T : HorizontalOrVerticalLayoutGroup, new()
+    {
+        var g = go.AddComponent<T>();
+        g.Padding = padding;
+        g.Spacing = spacing;
+        g.ChildAlignment = alignment;
+        g.ChildControlWidth = true;
+        g.ChildControlHeight = controlHeight;
+        g.ChildForceExpandWidth = expandWidth;
+        g.ChildForceExpandHeight = expandHeight;
     }
 
     private static (Button, TextLabel) MakeButton(Transform parent, string label, Color labelColor, Action onClick)
@@ -230,13 +233,7 @@ public sealed class CardSelectionOverlay : Component
         rt.GameObject.AddComponent<LayoutElement>().MinHeight = 96;
         OverlayCanvas.Shadow(rt.GameObject, ThemeTokens.E1, 16, new Color(0, 0, 0, 1));
         var shadow = rt.GameObject.GetComponent<SoftShadow>();
-        var h = rt.GameObject.AddComponent<HorizontalLayoutGroup>();
-        h.Padding = new RectOffset(12, 12, 8, 8);
-        h.Spacing = 12;
-        h.ChildAlignment = TextAnchor.MiddleLeft;
-        h.ChildControlWidth = h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = false;
-        h.ChildForceExpandHeight = false;
+        Stack<HorizontalLayoutGroup>(rt.GameObject, new RectOffset(12, 12, 8, 8), 12, TextAnchor.MiddleLeft, controlHeight: true, expandWidth: false, expandHeight: false);
 
         var thumb = OverlayCanvas.Node(rt.Transform, "Thumb");
         var pic = thumb.GameObject.AddComponent<RawImage>();
@@ -248,14 +245,7 @@ public sealed class CardSelectionOverlay : Component
         tl.PreferredHeight = tl.MinHeight = 80;
 
         var col = OverlayCanvas.Node(rt.Transform, "Col");
-        var v = col.GameObject.AddComponent<VerticalLayoutGroup>();
-        v.Padding = new RectOffset(0, 0, 4, 4);
-        v.Spacing = 2;
-        v.ChildAlignment = TextAnchor.MiddleLeft;
-        v.ChildControlWidth = true;
-        v.ChildForceExpandWidth = true;
-        v.ChildControlHeight = true;
-        v.ChildForceExpandHeight = false;
+        Stack<VerticalLayoutGroup>(col.GameObject, new RectOffset(0, 0, 4, 4), 2, TextAnchor.MiddleLeft, controlHeight: true, expandWidth: true, expandHeight: false);
         col.GameObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
         var t = OverlayCanvas.Text(OverlayCanvas.Node(col.Transform, "Title"), item.Title ?? string.Empty, 28, item.Disabled ? ThemeTokens.TextDim : ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, FontStyles.Bold);
         t.WordWrap = true;
