@@ -164,7 +164,7 @@ public sealed class DuelSceneTests
         using var bed = new DuelSceneBed();
         var c = bed.Load();
         var root = c.Transform;
-        foreach (var name in new[] { "SlotMarker_P0_1", "SlotMarker_P1_9", "CenterDivider" }) new GameObject(name, root);
+        foreach (var name in new[] { "SlotMarker_P0_1", "SlotMarker_P1_9", "CenterDivider", "HudCanvas (baked)", "ActionHistoryCanvas" }) new GameObject(name, root);
         new GameObject("GroundPlane");
         new GameObject("DuelDarkBackdrop", root);
         new GameObject("BackgroundWall", root);
@@ -181,7 +181,7 @@ public sealed class DuelSceneTests
         Assert.Single(objects, "DuelDarkBackdrop");
         Assert.Equal(6, GameObject.FindObjectsOfType<PileRenderer>().Count);
         Assert.DoesNotContain(GameObject.FindObjectsOfType<HandRenderer>(includeInactive: true), h => h.PlayerIdx == 0);
-        foreach (var gone in new[] { "CenterDivider", "GroundPlane", "BackgroundWall", "Battlefield", "PhaseBanner", "Stray" }) Assert.DoesNotContain(gone, objects);
+        foreach (var gone in new[] { "CenterDivider", "GroundPlane", "BackgroundWall", "Battlefield", "PhaseBanner", "Stray", "HudCanvas (baked)", "ActionHistoryCanvas" }) Assert.DoesNotContain(gone, objects);
         Assert.True(strayUnderField.IsDestroyed);
         Assert.Equal(3, c.SlotMarkers.Count(m => m is not null));
         Assert.Contains(bed.Game.Logged, l => l.Kind == LogKind.Warning && l.Message == "[OSTREL/build-stamp] RebuildSlotMarkers — destroyed 4, P0Z=0.7, P1Z=3.3");

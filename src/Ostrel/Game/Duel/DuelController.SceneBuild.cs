@@ -71,6 +71,12 @@ public sealed partial class DuelController
     /// <summary>Builds the HUD, the piles by side, the renderers' places, the slot tiles and the local hand panel.</summary>
     public void ForceRebuildUI()
     {
+        for (var i = Transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = Transform.GetChild(i).GameObject;
+            if (child.Name.StartsWith("HudCanvas", StringComparison.Ordinal) || child.Name.StartsWith("ActionHistoryCanvas", StringComparison.Ordinal)) GameObject.Destroy(child);
+        }
+
         BuildHud();
 
         foreach (var pile in Transform.GameObject.GetComponentsInChildren<PileRenderer>(includeInactive: true)) GameObject.Destroy(pile.GameObject);

@@ -26,7 +26,7 @@ public sealed partial class DuelHarness : Component
     public static readonly Color BoardColor = new(0.1f, 0.13f, 0.2f, 1);
     public static readonly Color AttackRed = new(0.95f, 0.18f, 0.18f, 1);
 
-    public const string Help = "E establish · C crane · S shake · K/J kick · D dolly · F focus · L lean · 1 draw · 2 play · A attack · P popups · H/T coin · R/O reveal · V/B end · wheel zoom · I input board · N pick sheet";
+    public const string Help = "E establish · C crane · S shake · K/J kick · D dolly · F focus · L lean · 1 draw · 2 play · A attack · P popups · H/T coin · R/O reveal · V/B end · wheel zoom · I input board · M pick sheet";
 
     private const float BoardCardScale = 1.5f;
     private static readonly Quaternion FaceUp = EulerMath.FromEuler(new Vector3(90, 0, 0));
@@ -90,6 +90,7 @@ public sealed partial class DuelHarness : Component
         _aim = new GameObject("AimLine", Transform).AddComponent<AttackLine>();
         _aim.BaseColor = AttackRed;
         BuildHelp();
+        GameObject.AddComponent<Prompts.PromptHarness>().Say = Say;
     }
 
     /// <summary>Hand cards lean back to face the camera.</summary>
@@ -142,7 +143,7 @@ public sealed partial class DuelHarness : Component
     private void BuildHelp()
     {
         var canvas = OverlayCanvas.Create(new GameObject("HarnessHud", Transform), 10, receivesPointer: false);
-        var help = UiBuilder.MakeText(canvas.Transform, "Help", Help, 24, ThemeTokens.TextSecondary, TextAlignment.Top);
+        var help = UiBuilder.MakeText(canvas.Transform, "Help", Help + " · " + Prompts.PromptHarness.Help, 24, ThemeTokens.TextSecondary, TextAlignment.Top);
         var rt = help.RectTransform;
         rt.AnchorMin = new Vector2(0, 1);
         rt.AnchorMax = Vector2.One;
@@ -188,7 +189,7 @@ public sealed partial class DuelHarness : Component
         if (GameInput.KeyPressed(Key.V)) { d.PlayVictoryCinematic(); Say("VICTORY SETTLE"); }
         if (GameInput.KeyPressed(Key.B)) { d.PlayDefeatCinematic(); Say("DEFEAT SETTLE"); }
         if (GameInput.KeyPressed(Key.I)) RigInputBoard();
-        if (GameInput.KeyPressed(Key.N)) OpenDiscardSheet(2);
+        if (GameInput.KeyPressed(Key.M)) OpenDiscardSheet(2);
         UpdateInputBoard();
         // The wheel stands in for a pinch: a notch spreads the fingers by 40 px.
         if (GameInput.WheelDelta != 0) d.SetPinchZoom(DuelCamera.PinchStep(d.PinchZoom, GameInput.WheelDelta * 40, 0));
