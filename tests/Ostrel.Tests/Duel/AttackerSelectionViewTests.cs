@@ -8,6 +8,7 @@ using Ostrel.Game.Haptics;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.UI;
 using Ostrel.Tests.Cards;
 using Ostrel.Tests.Game.UI.Shell;
 
@@ -35,7 +36,12 @@ public sealed class AttackerSelectionViewTests : IDisposable
         _p0 = new GameObject("P0Field").AddComponent<FieldRenderer>();
         _p1 = new GameObject("P1Field").AddComponent<FieldRenderer>();
         _p1.PlayerIdx = 1;
-        _hud = HudOverlay.Build(null);
+        _hud = HudOverlay.Build(new GameObject("DuelRoot").Transform);
+        // The HUD leaves these two to the board; the selection switches whatever stands there.
+        _hud.AbilityButton = new GameObject("Ability").AddComponent<Button>();
+        _hud.DefendButton = new GameObject("Defend").AddComponent<Button>();
+        _hud.BuildDirectAttackButton(_hud.Transform);
+        _hud.BuildCancelAttackerButton(_hud.Transform);
         _view = new AttackerSelectionView(_engine, _p0, _p1, _hud);
     }
 

@@ -13,7 +13,8 @@ public sealed partial class DuelController
     /// <summary>Refreshed with the duel log on every full refresh when set.</summary>
     public ActionHistoryPanel? HistoryPanel;
 
-    partial void BuildSceneOverlays()
+    /// <summary>Made once the engine and the UI stand, on the controller's camera.</summary>
+    private void EnsureZoom()
     {
         if (Zoom is { IsAlive: true }) return;
         var go = new GameObject("CardZoomController", Transform);
