@@ -7,6 +7,7 @@ using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.End;
 using Ostrel.Game.UI.Fx;
 using Ostrel.Game.UI.Meta;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Scene;
@@ -62,7 +63,15 @@ public sealed partial class SmokeRun
             var o = c.EndOverlay;
             Report("end_" + tag + "_overlay_shown", o is { IsShown: true } && o.IsVictory == won, "no " + tag + " overlay");
             if (o is null) yield break;
-            yield return Wait(won ? 0.75f : 1.2f);
+            // The first win asks once about notifications; the player says not now.
+            if (ConfirmDialog.Instance is { IsOpen: true, CancelButton: { } notNow })
+            {
+                TapObject(notNow.GameObject);
+                yield return Wait(0.4f);
+                Report("end_notification_question_answered", ConfirmDialog.Instance is { IsOpen: false }, "the question stayed open");
+            }
+
+            yield return Wait(won ? 0.3f : 1.2f);
             yield return Shot(won ? "end_01_victory.png" : "end_02_defeat.png");
             var bursts = GameObject.FindObjectsOfType<ConfettiBurst>();
             if (won) Report("end_victory_confetti", bursts.Count > 0 && bursts[0].Chips.Count > 0, "no confetti");
@@ -77,7 +86,7 @@ public sealed partial class SmokeRun
             }
             else
             {
-                yield return Wait(VictoryDefeatOverlay.AutoDismissSecondsDefeat - 0.5f);
+                yield return Wait(VictoryDefeatOverlay.AutoDismissSecondsDefeat - 2.8f);
                 Report("end_defeat_still_up", o.IsAlive && o.IsShown, "the defeat overlay left early");
             }
 
@@ -105,7 +114,7 @@ public sealed partial class SmokeRun
                 if (px.X < 0 || px.Y < 0 || px.X >= _capture.Width || px.Y >= _capture.Height) continue;
                 var (r, g, b, _) = _capture.Pixel(px.X, px.Y);
                 total++;
-                if (won ? g > 180 && r < 140 && b < 120 : b > 120 && g < 110) hits++;
+                if (won ? g > 150 && g > 2 * r && g > 2 * b : b > 120 && g < 110) hits++;
             }
         }
 

@@ -311,8 +311,7 @@ public sealed class VictoryDefeatOverlay : Component
         var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, "ContinueButton"), bottom, bottom, bottom, new Vector2(0, 140), new Vector2(520, 100));
         var fill = new Color(0.05f, 0.04f, 0.1f, 0.95f);
         var img = OverlayCanvas.Image(rt, fill, raycast: true);
-        RoundedRect.Apply(img, 999);
-        OverlayCanvas.Shadow(rt.GameObject, ThemeTokens.E4, 999, ToxicGreen);
+        Chrome.Apply(img, 999, ThemeTokens.E4, ToxicGreen);
         var b = rt.GameObject.AddComponent<Button>();
         b.Navigation = false;
         b.TargetGraphic = img;
