@@ -84,6 +84,7 @@ public sealed class VictoryDefeatOverlay : Component
     private TextLabel? _statMidLabel, _statRightLabel;
     private AnimatedCounter? _statTurnsCounter, _statMidCounter, _statRightCounter;
     private Camera? _particleView;
+    private Vector3 _emitterOffset;
     private bool _introDone;
     private float _autoWaited;
 
@@ -361,8 +362,6 @@ public sealed class VictoryDefeatOverlay : Component
         PlaceParticleView();
     }
 
-    private Vector3 _emitterOffset;
-
     // The emitter box sits at the variant's position in the view: the view moves instead of the root.
     private void PlaceParticleView()
     {
@@ -450,17 +449,30 @@ public sealed class VictoryDefeatOverlay : Component
         GameObject.SetActive(false);
     }
 
+    /// <summary>The layers of a variant, all transparent, with the alphas the intro brings them to.</summary>
+    private void ConfigureLayers(bool victory, Color bg, Color wash, float washA, float vignetteA, Color bloom)
+    {
+        SetLayer(_bgFade, bg);
+        SetLayer(_wash, wash);
+        _washTargetA = washA;
+        SetLayer(_vignette, new Color(0, 0, 0, 0));
+        _vignetteTargetA = vignetteA;
+        SetLayer(_titleBloom, bloom);
+        _bloomTargetA = 0.38f;
+        _flareRoot?.GameObject.SetActive(victory);
+        ApplyParticleVariant(victory);
+    }
+
+    private void SetBaseSubtitle(string key, string fallback)
+    {
+        if (_subtitle is null) return;
+        _subtitle.Text = Localization.T(key, fallback);
+        _subtitle.Color = OffWhite;
+    }
+
     private void ConfigureForVictory()
     {
-        SetLayer(_bgFade, VictoryBgTarget);
-        SetLayer(_wash, VictoryWash);
-        _washTargetA = 0.26f;
-        SetLayer(_vignette, new Color(0, 0, 0, 0));
-        _vignetteTargetA = 0.45f;
-        SetLayer(_titleBloom, new Color(0.42f, 0.72f, 0.36f, 0));
-        _bloomTargetA = 0.38f;
-        _flareRoot?.GameObject.SetActive(true);
-        ApplyParticleVariant(true);
+        ConfigureLayers(true, VictoryBgTarget, VictoryWash, 0.26f, 0.45f, new Color(0.42f, 0.72f, 0.36f, 0));
         var title = Localization.T("duel_victory", "VICTORY");
         if (_titleSolid is not null)
         {
@@ -472,24 +484,12 @@ public sealed class VictoryDefeatOverlay : Component
 
         foreach (var l in DefeatLayers()) l.GameObject.SetActive(false);
         ResetTitleRoot();
-        if (_subtitle is not null)
-        {
-            _subtitle.Text = Localization.T("duel_won_subtitle", "DUEL WON");
-            _subtitle.Color = OffWhite;
-        }
+        SetBaseSubtitle("duel_won_subtitle", "DUEL WON");
     }
 
     private void ConfigureForDefeat()
     {
-        SetLayer(_bgFade, DefeatBgTarget);
-        SetLayer(_wash, DefeatWash);
-        _washTargetA = 0.5f;
-        SetLayer(_vignette, new Color(0, 0, 0, 0));
-        _vignetteTargetA = 0.58f;
-        SetLayer(_titleBloom, new Color(0.62f, 0.1f, 0.12f, 0));
-        _bloomTargetA = 0.38f;
-        _flareRoot?.GameObject.SetActive(false);
-        ApplyParticleVariant(false);
+        ConfigureLayers(false, DefeatBgTarget, DefeatWash, 0.5f, 0.58f, new Color(0.62f, 0.1f, 0.12f, 0));
         _titleSolid?.GameObject.SetActive(false);
         var s = SicklyPurple;
         var colours = new[]
@@ -509,11 +509,7 @@ public sealed class VictoryDefeatOverlay : Component
         }
 
         ResetTitleRoot();
-        if (_subtitle is not null)
-        {
-            _subtitle.Text = Localization.T("duel_lost_subtitle", "DUEL LOST");
-            _subtitle.Color = OffWhite;
-        }
+        SetBaseSubtitle("duel_lost_subtitle", "DUEL LOST");
 
         _nextJitterAt = 0;
     }
