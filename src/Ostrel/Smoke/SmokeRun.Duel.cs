@@ -86,6 +86,7 @@ public sealed partial class SmokeRun
         for (var i = 0; i < 60 * 240 && !c.ResultsRecorded; i++) yield return null;
         Time.TimeScale = 1f;
         Report("duel_game_over", c.ResultsRecorded && engine.State.Result != DuelResult.None, "phase " + engine.State.Phase + " at turn " + engine.State.TurnNumber);
+        for (var i = 0; i < 240 && c.EndOverlay is not { IsShown: true }; i++) yield return null;
         yield return Frames(30);
         yield return Shot("duel_05_game_over.png");
         Report("duel_end_step_shown", c.EndOverlay is { IsShown: true }, "no end overlay");
