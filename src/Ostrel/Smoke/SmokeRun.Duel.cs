@@ -86,10 +86,10 @@ public sealed partial class SmokeRun
         for (var i = 0; i < 60 * 240 && !c.ResultsRecorded; i++) yield return null;
         Time.TimeScale = 1f;
         Report("duel_game_over", c.ResultsRecorded && engine.State.Result != DuelResult.None, "phase " + engine.State.Phase + " at turn " + engine.State.TurnNumber);
+        for (var i = 0; i < 240 && c.EndOverlay is not { IsShown: true }; i++) yield return null;
         yield return Frames(30);
         yield return Shot("duel_05_game_over.png");
-        var end = c.Transform.Find(DuelController.EndStepName);
-        Report("duel_end_step_shown", end is not null && end.GameObject.ActiveInHierarchy, "no end step");
+        Report("duel_end_step_shown", c.EndOverlay is { IsShown: true }, "no end overlay");
 
         // A figure for the log against the 300 MB aim, not a check: the software renderer keeps every texture in process memory.
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] duel resident memory {0:0} MB (aim: under 300 MB), managed heap {1:0} MB",

@@ -100,6 +100,8 @@ public sealed partial class SmokeRun : Component
 
         yield return Shell();
 
+        yield return End();
+
         yield return Hud();
 
         SceneManager.LoadScene(GameScenes.Gallery);

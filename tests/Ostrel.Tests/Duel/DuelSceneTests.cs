@@ -232,7 +232,7 @@ public sealed class DuelSceneTests
     }
 
     [Fact]
-    public void Game_over_is_recorded_once_and_shown_until_the_player_leaves()
+    public void Game_over_is_recorded_once_and_shown_as_the_local_players_result()
     {
         using var bed = new DuelSceneBed();
         var c = bed.Start();
@@ -249,7 +249,7 @@ public sealed class DuelSceneTests
             Assert.Equal(1, ended);
             Assert.Equal("Player2Win", DuelHandoff.LastResult);
             Assert.False(DuelHandoff.LastWasPlayerWin);
-            Assert.Single(DuelController.SceneObjects(), o => o.Name == DuelController.EndStepName);
+            Assert.True(bed.StepUntil(() => c.EndOverlay is { IsShown: true, IsVictory: false }, 60), "no defeat overlay");
         }
         finally
         {

@@ -1,69 +1,255 @@
-using System.Numerics;
+using System.Collections;
+using System.Globalization;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
+using Ostrel.Game.Duel.End;
+using Ostrel.Game.Net;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
+using Ostrel.Game.Support;
 using Ostrel.Game.UI.Fx;
+using Ostrel.Game.UI.Overlays;
+using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
-using Ostrel.Platform.Scene;
-using Ostrel.Platform.Text;
-using Ostrel.Platform.UI;
 
 namespace Ostrel.Game.Duel;
 
-/// <summary>Game over and the way home: the result is noted once, shown, and Escape leaves the duel.</summary>
+/// <summary>The duel's end: the result recorded once, the end overlay once the board settles, and the way home.</summary>
 public sealed partial class DuelController
 {
-    public const string EndStepName = "DuelEndStep";
+    public const int MatchHistoryCap = 100;
 
     /// <summary>Length of the glitch back to the menus.</summary>
     public const float ReturnSeconds = 0.45f;
 
-    /// <summary>The duel was decided: runs once, notes the result and shows it until the player leaves.</summary>
+    public const float OverlaySettleLimit = 2.5f;
+    public const float OverlayDelay = 0.35f;
+
+    private VictoryDefeatOverlay? _endOverlay;
+
+    /// <summary>The end overlay of this duel once the game over made it.</summary>
+    public VictoryDefeatOverlay? EndOverlay => _endOverlay;
+
+    /// <summary>The duel was decided: runs once, records the result and shows the end.</summary>
     private void RunGameOverStep()
     {
-        if (Engine is null) return;
         _resultsRecorded = true;
-        var result = Engine.State.Result;
-        var localWon = result == (_localIdx == 0 ? DuelResult.Player1Win : DuelResult.Player2Win);
+        var result = Engine?.State.Result ?? DuelResult.None;
+        var turns = Engine?.State.TurnNumber ?? 0;
+        var playerWon = IsLocalWin(result, _localIdx);
         DuelHandoff.LastResult = result.ToString();
-        DuelHandoff.LastWasPlayerWin = localWon;
-        GameEvents.FireDuelEnded(localWon);
-        Log.Info("[DuelController] Duel over: " + result + " after turn " + Engine.State.TurnNumber);
-        ShowEndStep(result == DuelResult.Draw ? Localization.T("duel_draw", "DRAW")
-            : localWon ? Localization.T("duel_victory", "VICTORY") : Localization.T("duel_defeat", "DEFEAT"));
+        DuelHandoff.LastWasPlayerWin = playerWon;
+        Log.Info("[DuelController] Duel over: " + result + " after turn " + turns.ToString(CultureInfo.InvariantCulture));
+        if (DuelHandoff.IsTutorial)
+        {
+            HandleTutorialDuelGameOver(playerWon);
+            return;
+        }
+
+        var hub = RecordingHub();
+        var p = hub?.Progression;
+        if (hub is not null && p is not null)
+        {
+            if (playerWon) p.totalWins += 1;
+            else p.totalLosses += 1;
+            if (DuelHandoff.IsRanked)
+            {
+                DuelHandoff.RankedResult = RankLadder.Apply(p, playerWon);
+                DuelHandoff.RankedResultPending = true;
+            }
+
+            AppendHistory(p, playerWon, DuelHandoff.IsRanked ? "RANKED" : "VS AI");
+            CountColour(hub, p, playerWon);
+            hub.SaveNow(null);
+            hub.FlushSave();
+            AchievementService.CheckAll(hub);
+            if (playerWon)
+            {
+                if (p.totalWins == 1) ReviewPrompt.MaybeRequest(hub, "ach_first_blood");
+                else if (p.totalWins == 25) ReviewPrompt.MaybeRequest(hub, "ach_gold");
+                NotificationRationale.MaybeShow(hub);
+            }
+
+            if (hub.Net is { IsAuthenticated: true } net) _ = net.CallRpc("record_match", RecordMatchPayload(playerWon, turns));
+        }
+
+        var story = DuelHandoff.StoryEncounterId;
+        AnalyticsService.Track(playerWon ? AnalyticsService.EVT_DUEL_END_WIN : AnalyticsService.EVT_DUEL_END_LOSS,
+            ("mode", string.IsNullOrEmpty(story) ? "vs_ai" : "story"), ("opponent", "AI"), ("turns", turns), ("story_id", story ?? string.Empty));
+        GameEvents.FireDuelEnded(playerWon);
+
+        _endOverlay = VictoryDefeatOverlay.Get(Transform);
+        var totalWins = p?.totalWins ?? 0;
+        var totalLosses = p?.totalLosses ?? 0;
+        var streak = ComputeCurrentStreak(hub);
+        var winRatePct = totalWins + totalLosses >= 1 ? (float)((double)totalWins / (totalWins + totalLosses) * 100) : -1f;
+        StartSequence(ShowEndOverlayWhenSettled(playerWon, _endOverlay, BackToHome, turns, totalWins, streak, totalLosses, winRatePct, hub));
+        if (_endOverlay is null) Hud?.AddBackToHomeButton(BackToHome);
     }
 
-    private void ShowEndStep(string title)
+    /// <summary>A win only when the engine names the local player's seat; a draw or no result is a loss.</summary>
+    public static bool IsLocalWin(DuelResult result, int localIdx) => result == (localIdx == 0 ? DuelResult.Player1Win : DuelResult.Player2Win);
+
+    /// <summary>The compact body of the server's match report.</summary>
+    public static string RecordMatchPayload(bool won, int turns) =>
+        "{\"won\":" + (won ? "true" : "false") + ",\"turns\":" + turns.ToString(CultureInfo.InvariantCulture) + ",\"mode\":\"vs_ai\"}";
+
+    // A hub without its progression slice has nowhere to record into: it counts as no hub.
+    private static GameStateHub? RecordingHub() => GameStateHub.Instance is { IsAlive: true, Progression: not null } hub ? hub : null;
+
+    private static void AppendHistory(ProgressionState p, bool won, string mode)
     {
-        var canvas = Canvas.Create(EndStepName, 9700, Transform);
-        canvas.GameObject.AddComponent<CanvasScaler>();
-        var rt = RectTransform.Of(canvas.GameObject);
-        rt.Stretch();
-        var dim = new GameObject("Dim", canvas.Transform);
-        RectTransformStretch(dim);
-        dim.AddComponent<Image>().Color = ThemeTokens.WithAlpha(ThemeTokens.OffBlack, 0.72f);
-        AddEndLabel(canvas.Transform, "Title", title, ThemeTokens.FontDisplay, ThemeTokens.TextPrimary, new Vector2(0, 80));
-        AddEndLabel(canvas.Transform, "Hint", Localization.T("duel_end_back_hint", "Press Esc to return home"), ThemeTokens.FontH3, ThemeTokens.TextSecondary, new Vector2(0, -40));
+        p.matchHistory ??= new List<MatchHistoryEntry>();
+        p.matchHistory.Add(new MatchHistoryEntry
+        {
+            opponentName = DuelHandoff.OpponentName ?? "AI",
+            won = won,
+            mode = mode,
+            timestamp = WallClock.UnixNow,
+            deckId = DuelHandoff.PlayerDeckId ?? string.Empty,
+        });
+        TrimMatchHistory(p.matchHistory, MatchHistoryCap);
     }
 
-    private static void RectTransformStretch(GameObject go) => go.AddComponent<RectTransform>().Stretch();
-
-    private static void AddEndLabel(Transform parent, string name, string text, float size, Platform.Render.Color colour, Vector2 at)
+    private static void CountColour(GameStateHub hub, ProgressionState p, bool won)
     {
-        var go = new GameObject(name, parent);
-        var rt = go.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(1000, size * 1.6f);
-        rt.AnchoredPosition = at;
-        var label = go.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.FontStyle = FontStyles.Bold;
-        label.Alignment = TextAlignment.Middle;
-        label.Color = colour;
-        label.RaycastTarget = false;
+        var lib = hub.DeckLibrary;
+        if (lib is null) return;
+        var colour = ActiveDeckColour(lib);
+        p.colorStats ??= new List<ColorStat>();
+        var stat = p.colorStats.Find(s => s is not null && s.color == colour);
+        if (stat is null)
+        {
+            stat = new ColorStat { color = colour };
+            p.colorStats.Add(stat);
+        }
+
+        if (won) stat.wins += 1;
+        else stat.losses += 1;
+    }
+
+    private static string ActiveDeckColour(DeckLibrary lib)
+    {
+        if (lib.decks is null) return "gray";
+        foreach (var d in lib.decks)
+        {
+            if (d is null || d.id != lib.activeDeckId) continue;
+            return string.IsNullOrEmpty(d.colorIdentity) ? "gray" : d.colorIdentity;
+        }
+
+        return "gray";
+    }
+
+    /// <summary>Removes the oldest entries so that the newest <paramref name="cap"/> stay, in order.</summary>
+    public static void TrimMatchHistory(List<MatchHistoryEntry>? h, int cap)
+    {
+        if (h is null || cap <= 0 || h.Count <= cap) return;
+        h.RemoveRange(0, h.Count - cap);
+    }
+
+    /// <summary>The wins at the end of the match history.</summary>
+    public static int ComputeCurrentStreak(GameStateHub? hub)
+    {
+        var h = hub?.Progression?.matchHistory;
+        if (h is null) return 0;
+        var n = 0;
+        for (var i = h.Count - 1; i >= 0; i--)
+        {
+            if (h[i] is not { won: true }) break;
+            n++;
+        }
+
+        return n;
+    }
+
+    /// <summary>The end of a tutorial duel: the tutorial is marked done and the overlay shows; nothing else is recorded.</summary>
+    public void HandleTutorialDuelGameOver(bool playerWon)
+    {
+        _tutorial?.Stop();
+        var hub = RecordingHub();
+        if (hub is not null) MarkTutorialDone(hub);
+        GameEvents.FireDuelEnded(playerWon);
+        AnalyticsService.Track(AnalyticsService.EVT_TUTORIAL_FINISH, ("via", "first_duel"), ("won", playerWon ? 1 : 0));
+        _endOverlay = VictoryDefeatOverlay.Get(Transform);
+        if (_endOverlay is not null)
+        {
+            var turns = Engine?.State.TurnNumber ?? 1;
+            StartSequence(ShowEndOverlayWhenSettled(playerWon, _endOverlay, BackToHome, turns, hub?.Progression.totalWins ?? 0, 0, 0, -1, hub));
+        }
+        else
+        {
+            Hud?.AddBackToHomeButton(BackToHome);
+        }
+    }
+
+    private static void MarkTutorialDone(GameStateHub hub)
+    {
+        hub.Progression.tutorialCompleted = true;
+        hub.Progression.tourCompleted = true;
+        hub.SaveNow(null);
+        hub.FlushSave();
+    }
+
+    /// <summary>Waits for the board to settle (at most a moment), then shows the victory or the defeat.</summary>
+    public IEnumerator ShowEndOverlayWhenSettled(bool playerWon, VictoryDefeatOverlay? endOverlay, Action onContinue, int turns, int totalWins, int streak, int totalLosses, float winRatePct, GameStateHub? hub)
+    {
+        if (endOverlay is null) yield break;
+        var deadline = Time.UnscaledTime + OverlaySettleLimit;
+        while (AnimationsHoldOpponent && Time.UnscaledTime < deadline && !_backToHomeRequested) yield return null;
+        if (_backToHomeRequested) yield break;
+        var until = Time.UnscaledTime + OverlayDelay;
+        while (Time.UnscaledTime < until) yield return null;
+        if (_backToHomeRequested) yield break;
+        if (playerWon)
+        {
+            _director?.PlayVictoryCinematic();
+            endOverlay.SetStats(turns, totalWins, streak);
+            endOverlay.ShowVictory(onContinue);
+            if (!string.IsNullOrEmpty(_endReasonOverride)) endOverlay.SetSubtitleOverride(_endReasonOverride);
+            if (DuelHandoff.IsRanked) endOverlay.SetRankedSubtitle(DuelHandoff.RankedResult);
+            if (streak > 2) ReviewPrompt.MaybeRequest(hub, "win_streak_3");
+        }
+        else
+        {
+            _director?.PlayDefeatCinematic();
+            endOverlay.SetDefeatStats(turns, totalLosses, winRatePct);
+            endOverlay.ShowDefeat(onContinue);
+            if (!string.IsNullOrEmpty(_endReasonOverride)) endOverlay.SetSubtitleOverride(_endReasonOverride);
+        }
+    }
+
+    /// <summary>The HUD's confirmed forfeit: one loss unless the duel is already recorded, then home.</summary>
+    partial void ForfeitDuel(ref bool handled)
+    {
+        handled = true;
+        if (DuelHandoff.IsTutorial)
+        {
+            if (_tutorial is { IsActive: true }) _tutorial.SkipSection();
+            else BackToHome();
+            return;
+        }
+
+        var hub = RecordingHub();
+        if (!_resultsRecorded && hub is not null)
+        {
+            _resultsRecorded = true;
+            var p = hub.Progression;
+            p.totalLosses += 1;
+            p.totalForfeits += 1;
+            if (DuelHandoff.IsRanked) RankLadder.Apply(p, false);
+            AppendHistory(p, false, DuelHandoff.IsRanked ? "RANKED (FORFEIT)" : "VS AI (FORFEIT)");
+            hub.SaveNow(null);
+            hub.FlushSave();
+            AnalyticsService.Track(AnalyticsService.EVT_DUEL_FORFEIT, ("mode", "vs_ai"), ("opponent", "AI"), ("turns", Engine?.State.TurnNumber ?? 0));
+        }
+
+        BackToHome();
+    }
+
+    partial void HandleTutorialSectionComplete()
+    {
+        if (DuelHandoff.TutorialSectionId == 100 && RecordingHub() is { } hub) MarkTutorialDone(hub);
+        BackToHome();
     }
 
     /// <summary>Escape (the back key) leaves the duel for the menus.</summary>
@@ -75,17 +261,24 @@ public sealed partial class DuelController
         return true;
     }
 
-    /// <summary>Leaves the duel: stops its motion, puts the clock back to normal and loads the menus.</summary>
+    /// <summary>Leaves the duel: stops its motion, leaves an online match and loads the menus behind the glitch.</summary>
     public void BackToHome()
     {
+        // A second request (a forfeit tapped during the glitch) would read the cleared hand-off and pick the wrong screen.
         if (_backToHomeRequested) return;
         _backToHomeRequested = true;
         StopAllSequences();
         _animQueue.Clear();
         _animQueuePlaying = false;
-        Time.TimeScale = 1f;
-        _tutorial?.Stop();
-        DuelHandoff.ReturnToPanel ??= "HomePanel";
+        if (_online)
+        {
+            _link?.Dispose();
+            _link = null;
+            _ = OnlineDuelManager.Instance?.LeaveMatch();
+        }
+
+        DuelHandoff.ReturnToPanel = DuelHandoff.IsRanked ? "RankedPanel" : "HomePanel";
+        DuelHandoff.Clear();
         GlitchTransition.EnsureInstance().TransitionTo(GameScenes.Meta, ReturnSeconds);
     }
 

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Ostrel.Game.Duel.End;
+using Ostrel.Game.State;
+using Ostrel.Game.UI.Meta;
+using Ostrel.Platform.Input;
+using Ostrel.Platform.Scene;
+
+namespace Ostrel.Tests.Duel;
+
+public sealed class VictoryDefeatOverlayTests : IDisposable
+{
+    private readonly GameTestHost _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private void Seconds(float s) => _game.Step(0.05f, (int)MathF.Ceiling(s / 0.05f));
+
+    [Fact]
+    public void Statistics_show_dashes_for_nothing_and_a_whole_percent_for_the_win_rate()
+    {
+        var o = VictoryDefeatOverlay.Get(null);
+        o.SetStats(0, 0, 0);
+        o.ShowVictory(null);
+        Seconds(1);
+        Assert.True(o.StatsRoot!.GameObject.ActiveSelf);
+        Assert.Equal(["—", "0", "—"], [o.StatTurnsValue!.Text, o.StatMidValue!.Text, o.StatRightValue!.Text]);
+        Assert.Equal("STREAK", o.StatRightLabel!.Text);
+
+        o.Hide();
+        o.SetDefeatStats(12, 3, -1);
+        o.ShowDefeat(null);
+        Seconds(1);
+        Assert.Equal(["12", "3", "—"], [o.StatTurnsValue.Text, o.StatMidValue.Text, o.StatRightValue.Text]);
+        Assert.Equal(["LOSSES", "WIN RATE"], [o.StatMidLabel!.Text, o.StatRightLabel.Text]);
+        Assert.Equal(VictoryDefeatOverlay.BloodRed, o.StatMidValue.Color);
+        o.SetDefeatStats(12, 3, 66.6f);
+        Assert.Equal("67%", o.StatRightValue.Text);
+    }
+
+    [Fact]
+    public void Values_roll_up_from_zero_once_shown()
+    {
+        var o = VictoryDefeatOverlay.Get(null);
+        o.SetStats(14, 40, 3);
+        o.ShowVictory(null);
+        _game.Step(0.05f, 4);
+        var midway = long.Parse(o.StatMidValue!.Text);
+        Assert.InRange(midway, 1, 39);
+        Seconds(1);
+        Assert.Equal(["14", "40", "3"], [o.StatTurnsValue!.Text, o.StatMidValue.Text, o.StatRightValue!.Text]);
+    }
+
+    public static TheoryData<RankLadder.Result, string> Ladder => new()
+    {
+        { new RankLadder.Result(1, 2, 90, 15, 25, true, true, false), "RANK UP!   SILVER 2" },
+        { new RankLadder.Result(3, 3, 40, 65, 25, true, false, false), "+25 RP   ·   65/100  →  DIAMOND" },
+        { new RankLadder.Result(5, 5, 60, 85, 25, true, false, false), "+25 RP   ·   MASTER  85/100" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ladder))]
+    public void The_ladder_subtitle_wins_over_a_reason_text(RankLadder.Result rr, string expected)
+    {
+        var o = VictoryDefeatOverlay.Get(null);
+        o.ShowVictory(null);
+        o.SetSubtitleOverride("OPPONENT OUT OF TIME");
+        Assert.Equal("OPPONENT OUT OF TIME", o.Subtitle!.Text);
+        o.SetRankedSubtitle(rr);
+        Assert.Equal(expected, o.Subtitle.Text);
+        Assert.Equal(VictoryDefeatOverlay.ToxicGreen, o.Subtitle.Color);
+    }
+
+    [Theory]
+    [InlineData(true, 8f)]
+    [InlineData(false, 5f)]
+    public void A_held_press_keeps_the_overlay_and_a_release_starts_the_wait_afresh(bool victory, float limit)
+    {
+        var o = VictoryDefeatOverlay.Get(null);
+        var continued = 0;
+        if (victory) o.ShowVictory(() => continued++);
+        else o.ShowDefeat(() => continued++);
+        Seconds(limit - 1);
+        GameInput.InjectPointerDown(new Vector2(5, 5));
+        Seconds(limit * 3);
+        Assert.True(o.IsShown);
+        GameInput.InjectPointerUp(new Vector2(5, 5));
+        Seconds(limit - 0.3f);
+        Assert.True(o.IsShown);
+        Assert.Equal(0, continued);
+        Seconds(0.5f);
+        Assert.False(o.IsShown);
+        Assert.Equal(1, continued);
+    }
+
+    [Fact]
+    public void Continue_runs_the_callback_once_and_a_new_show_takes_the_new_callback()
+    {
+        var o = VictoryDefeatOverlay.Get(null);
+        int first = 0, second = 0;
+        o.ShowVictory(() => first++);
+        _game.Step();
+        o.ContinueButton!.Press();
+        o.OnContinueClicked();
+        Seconds(9);
+        Assert.Equal(1, first);
+        Assert.False(o.GameObject.ActiveSelf);
+
+        o.ShowVictory(() => first++);
+        o.Hide();
+        o.ShowDefeat(() => second++);
+        Assert.False(o.IsVictory);
+        Assert.False(o.TitleSolid!.GameObject.ActiveSelf);
+        Assert.True(o.TitleR!.GameObject.ActiveSelf);
+        Seconds(5.2f);
+        Assert.Equal((1, 1), (first, second));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Animations_off_show_the_end_state_at_once_without_confetti(bool animations, int bursts)
+    {
+        _game.Settings = new SettingsState { animationsEnabled = animations };
+        Ostrel.Game.UI.MotionPrefs.Refresh();
+        var o = VictoryDefeatOverlay.Get(null);
+        o.ShowVictory(null);
+        _game.Step();
+        Assert.True(animations ? o.TitleRoot!.LocalScale.X < 0.9f : o.TitleRoot!.LocalScale.X == 1f, "scale " + o.TitleRoot.LocalScale.X);
+        if (!animations)
+        {
+            Assert.Equal(1f, o.Backdrop!.Color.A);
+            Assert.Equal(VictoryDefeatOverlay.EndLetterSpacing, o.TitleSolid!.CharacterSpacing);
+        }
+
+        Seconds(0.7f);
+        Assert.Equal(bursts, GameObject.FindObjectsOfType<ConfettiBurst>().Count);
+        Assert.Equal(1f, o.TitleRoot.LocalScale.X, 3);
+        var angle = o.FlareRoot!.LocalRotationZ;
+        Seconds(0.5f);
+        Assert.NotEqual(angle, o.FlareRoot.LocalRotationZ);
+    }
+}
