@@ -239,8 +239,15 @@ public sealed partial class SmokeRun
             var expected = heads ? "YOU GO FIRST" : "OPPONENT GOES FIRST";
             Report("coin_result_" + (heads ? "heads" : "tails"), coin is not null && coin.Result!.Text == expected && coin.ShowingHeads == heads, "result '" + coin?.Result?.Text + "'");
             var face = heads ? CoinFlipOverlay.FaceGold : CoinFlipOverlay.FaceSilver;
-            // Off the glyph: the face colour just inside the rim.
-            CheckColour("coin_face_" + (heads ? "gold" : "silver"), new Vector2(540 - 100, 960 + 30), face);
+            // Off the glyph, just inside the rim, at four points: the coin's own confetti may cover one of them.
+            var onFace = 0;
+            foreach (var offset in new[] { new Vector2(-100, 30), new Vector2(100, 30), new Vector2(-70, -70), new Vector2(70, -70) })
+            {
+                var (fx, fy) = Pixel(new Vector2(540, 960) + offset);
+                if (_capture is not null && _capture.PixelIs(fx, fy, face, 4)) onFace++;
+            }
+
+            Report("coin_face_" + (heads ? "gold" : "silver"), onFace >= 3, onFace + " of 4 points inside the rim show the face colour");
             while (coin is not null && coin.IsRunning && Time.RealtimeSinceStartup - w0 < 8) yield return null;
             Report("coin_overlay_closes_" + (heads ? "heads" : "tails"), coin is not null && !coin.GameObject.ActiveSelf, "still shown");
             yield return Frames(3);
