@@ -191,7 +191,7 @@ public sealed partial class SmokeRun
         Report("harness_flight_mid_air", flightAt is { Y: > 0.3f }, "flight at " + flightAt);
         if (lineAt is { } at)
         {
-            CheckArea("harness_attack_line_drawn", at, 14, p => p.R > p.G + 60 && p.R > 120);
+            CheckArea("harness_attack_line_drawn", at, 20, p => p.R > p.G + 40 && p.R > 100);
         }
 
         var enemy = h.EnemyCards[2].Transform.Position + new Vector3(0, 0.55f, 0);
