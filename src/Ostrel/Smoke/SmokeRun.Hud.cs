@@ -122,7 +122,7 @@ public sealed partial class SmokeRun
     private IEnumerator OnlineClocks()
     {
         OnlineDuelLinks.Create = _ => new QuietLink();
-        var manager = new OnlineDuelManager(null);
+        _ = new OnlineDuelManager(null);
         DuelHandoff.Online = true;
         DuelHandoff.LocalPlayerIndex = 0;
         DuelController? c = null;
@@ -141,7 +141,7 @@ public sealed partial class SmokeRun
 
         Report("hud_online_line_not_ai", c?.Hud is not { } h || !h.AiThinkingLabel!.GameObject.ActiveSelf || !h.AiThinkingLabel.Text.StartsWith("AI", StringComparison.Ordinal), "the online line names the AI");
         OnlineDuelLinks.Create = m => new OnlineDuelLink(m);
-        manager.Unwire();
+        OnlineDuelManager.ResetInstanceForTests();
         DuelHandoff.Online = false;
     }
 

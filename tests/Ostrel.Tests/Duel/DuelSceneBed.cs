@@ -96,7 +96,7 @@ public sealed class DuelSceneBed : IDisposable
     public void Dispose()
     {
         OnlineDuelLinks.Create = m => new OnlineDuelLink(m);
-        OnlineDuelManager.Instance?.Unwire();
+        OnlineDuelManager.ResetInstanceForTests();
         Game.Dispose();
         ResetCaches();
         DuelHandoff.ResetForTests();

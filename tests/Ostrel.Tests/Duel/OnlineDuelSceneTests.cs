@@ -9,6 +9,33 @@ namespace Ostrel.Tests.Duel;
 public sealed class OnlineDuelSceneTests
 {
     [Fact]
+    public void While_the_local_socket_is_down_the_local_bank_does_not_run_out()
+    {
+        // A client that never connected: the link reports the connection impaired.
+        using var offline = NakamaClient.CreateUnmanagedNoAuth(new NakamaConfig { host = "::1", port = 1, serverKey = "offline-test-key" });
+        var mgr = new OnlineDuelManager(offline);
+        try
+        {
+            using var bed = new DuelSceneBed(() =>
+            {
+                DuelHandoff.Online = true;
+                DuelHandoff.LocalPlayerIndex = 0;
+            });
+            var c = bed.Start();
+            bed.PastCoinFlip();
+            Assert.True(c.LocalTimeBankFrozen);
+            var timer = c.Timer!;
+            timer.LocalPlayerIdx = c.Engine!.State.ActivePlayer;
+            timer.Step(timer.BankSeconds * 2);
+            Assert.NotEqual(DuelPhase.GameOver, c.Engine.State.Phase);
+        }
+        finally
+        {
+            mgr.Unwire();
+        }
+    }
+
+    [Fact]
     public async Task The_duel_scene_plays_an_online_duel_against_the_bot_process_to_its_end()
     {
         await using var t = await NetTestServer.StartAsync(ownDataFolder: false);

@@ -94,7 +94,6 @@ public sealed class OnlineDuelSessionTests
         Assert.Equal([reason, reason], ended.ToArray());
         Assert.Contains(line, logs);
         Assert.Equal((OnlineDuelManager.MatchState.Ended, OnlineDuelManager.MatchState.Ended), (a.State, b.State));
-        Assert.Null(OnlineDuelManager.Instance);
     }
 
     [Fact]

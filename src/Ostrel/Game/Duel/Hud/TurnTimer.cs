@@ -149,7 +149,8 @@ public sealed class TurnTimer : Component
             _lastBeepSecond = -1;
         }
 
-        if (_activeP is 0 or 1)
+        // An online connection in trouble stops the local bank, so a dropped link never costs the duel on time.
+        if (_activeP is 0 or 1 && !(_activeP == LocalPlayerIdx && Controller is { LocalTimeBankFrozen: true }))
         {
             _bank[_activeP] -= dt;
             if (_bank[_activeP] <= 0 && _activeP == LocalPlayerIdx && !_localEmptyFired && Controller is not null)

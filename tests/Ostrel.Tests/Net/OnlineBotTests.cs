@@ -1,0 +1,56 @@
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
+using Ostrel.Net;
+using Ostrel.Server.Tests;
+
+namespace Ostrel.Tests.Net;
+
+public sealed class OnlineBotTests
+{
+    [Theory]
+    [InlineData(true, "deck build failed")]
+    [InlineData(false, "opponent left")]
+    public async Task The_bot_waits_for_its_match_then_ends_on_a_failed_deck_or_on_the_opponent_leaving(bool emptyDecks, string reason)
+    {
+        await using var t = await NetTestServer.StartAsync();
+        var deck = OnlineDuelist.StarterDeck();
+        var lines = new List<string>();
+        var bot = new OnlineBot(t.NewClient(), "device-inproc-bot-" + (emptyDecks ? "e" : "f") + "001", "Bot", deck,
+            ids => emptyDecks ? new List<Card>() : OnlineDuelist.Cards(ids), 0, 10, 1)
+        {
+            RulesHash = OnlineMatchLauncher.ComputeRulesHash(OnlineDuelist.Db),
+            Log = l => { lock (lines) lines.Add(l); },
+        };
+        for (var i = 0; i < 5; i++) bot.Pump();
+        Assert.False(bot.Done);
+        Assert.Equal(-1, bot.LocalPlayerIndex);
+
+        var human = new OnlineDuelist(await t.SignedInAsync("device-inproc-human-0001"), 3);
+        var queued = bot.ConnectAndQueue(10_000);
+        var found = await human.Manager.FindMatch(deck, 10_000);
+        Assert.True(found && await queued);
+        await Wait.Until(() => bot.LocalPlayerIndex == 1);
+        Assert.Equal(0, human.Manager.LocalPlayerIndex);
+        human.Begin();
+        bot.Pump();
+
+        if (!emptyDecks)
+        {
+            // Both sides start from one state; then the human leaves before the duel is decided.
+            var start = "bot: engine built, start fp=" + GameStateFingerprint.Compute(human.Engine!.State).ToString("X16", null);
+            lock (lines) Assert.Contains(start, lines);
+            Assert.False(bot.Done);
+            await human.Manager.LeaveMatch();
+            await Wait.Until(() =>
+            {
+                bot.Pump();
+                return bot.Done;
+            });
+        }
+
+        Assert.True(bot.Done);
+        Assert.Equal(reason, bot.EndReason);
+        Assert.Equal(emptyDecks, bot.Engine is null);
+        lock (lines) Assert.Contains(emptyDecks ? "bot: deck build failed" : "bot: match ready — local=P1, seed=" + human.Manager.Seed + ", opp=" + bot.OpponentName, lines);
+    }
+}
