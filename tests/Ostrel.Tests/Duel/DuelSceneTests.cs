@@ -107,6 +107,26 @@ public sealed class DuelSceneTests
             Assert.Equal(z, pile.Transform.Position.Z, 3);
             Assert.Equal(name, pile.GameObject.Name);
         }
+
+        Assert.Same(c.P0Grave, c.PileFor(PileRenderer.PileKind.Graveyard, 1));
+        Assert.Same(c.P1Deck, c.PileFor(PileRenderer.PileKind.Deck, 0));
+        Assert.Same(c.P0Field, c.FieldFor(1));
+
+        var st = bed.Engine.State;
+        var me = st.Players[1];
+        var unit = me.Deck.First(x => x.Type == CardType.Unit);
+        me.Field[2] = new FieldSlot { Card = unit, CardId = unit.Id, OwnerIdx = 1, BasePower = unit.Power };
+        me.Graveyard.AddRange(me.Deck.Take(4));
+        c.FullRefresh();
+        bed.Step();
+        Assert.Equal(unit.Id, c.P0Field!.GetSlotView(2)!.Source!.id);
+        Assert.Null(c.P1Field!.GetSlotView(2));
+        Assert.Equal("4", c.P0Grave!.CountLabel!.Text);
+        Assert.Equal(me.Deck.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), c.P0Deck!.CountLabel!.Text);
+        Assert.Equal("0", c.P1Grave!.CountLabel!.Text);
+
+        c.OnLocalTimeBankEmpty();
+        Assert.Equal(DuelResult.Player1Win, st.Result);
     }
 
     [Fact]
