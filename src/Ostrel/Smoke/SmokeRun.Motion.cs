@@ -239,9 +239,9 @@ public sealed partial class SmokeRun
             var expected = heads ? "YOU GO FIRST" : "OPPONENT GOES FIRST";
             Report("coin_result_" + (heads ? "heads" : "tails"), coin is not null && coin.Result!.Text == expected && coin.ShowingHeads == heads, "result '" + coin?.Result?.Text + "'");
             var face = heads ? CoinFlipOverlay.FaceGold : CoinFlipOverlay.FaceSilver;
-            // Off the glyph, just inside the rim, at four points: the coin's own confetti may cover one of them.
+            // Off the glyph, left and right of it, at four points: the coin's own confetti may cover one of them.
             var onFace = 0;
-            foreach (var offset in new[] { new Vector2(-100, 30), new Vector2(100, 30), new Vector2(-70, -70), new Vector2(70, -70) })
+            foreach (var offset in new[] { new Vector2(-100, 30), new Vector2(100, 30), new Vector2(-100, -30), new Vector2(100, -30) })
             {
                 var (fx, fy) = Pixel(new Vector2(540, 960) + offset);
                 if (_capture is not null && _capture.PixelIs(fx, fy, face, 4)) onFace++;
