@@ -133,6 +133,8 @@ public sealed partial class DuelController
     partial void ScrubBakedOverlays()
     {
         ScrubAllOfType<HudOverlay>();
+        ScrubAllOfType<Banners.PhaseBanner>();
+        ScrubAllOfType<Banners.PhaseTurnBanner>();
         ScrubAllOfType<HandUIPanel>();
     }
 

@@ -78,6 +78,7 @@ public sealed partial class DuelController
         }
 
         BuildHud();
+        BuildBanners();
 
         foreach (var pile in Transform.GameObject.GetComponentsInChildren<PileRenderer>(includeInactive: true)) GameObject.Destroy(pile.GameObject);
         P0Deck = P0Grave = P0Oblivion = P1Deck = P1Grave = P1Oblivion = null;
