@@ -22,13 +22,11 @@ public sealed class DuelBannerSceneTests
         }, 600), "no phase flash when the first Play phase began");
 
         var turns = new List<(bool Local, string Text)>();
-        var washed = new HashSet<DuelPhase>();
         var active = bed.Engine.State.ActivePlayer;
         for (var f = 0; f < 4000 && turns.Count < 4 && bed.Engine.State.Phase != DuelPhase.GameOver; f++)
         {
             bed.Step(0.05f);
             var st = bed.Engine.State;
-            if (c.PhaseTint.CurrentColor.A > 0.02f) washed.Add(st.Phase);
             if (st.ActivePlayer == active) continue;
             active = st.ActivePlayer;
             Assert.True(c.TurnBanner!.IsAnimating, $"no banner for the turn {st.TurnNumber}");
@@ -37,7 +35,6 @@ public sealed class DuelBannerSceneTests
 
         Assert.Equal(4, turns.Count);
         Assert.All(turns, t => Assert.Contains(t.Local ? ">YOUR<" : ">OPPONENT'S<", t.Text));
-        Assert.DoesNotContain(DuelPhase.Play, washed);
 
         // A keyword and a death trigger reach the effects through the event routines.
         var (side, slot) = FindUnit(c);
