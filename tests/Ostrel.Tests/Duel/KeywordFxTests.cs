@@ -258,6 +258,9 @@ public sealed class KeywordFxTests : IDisposable
         var seq = host.StartSequence(MassAnimations.BoardWipeFlash(_root));
         var canvas = MassAnimations.FlashCanvas!;
         Assert.Equal(9800, canvas.SortOrder);
+        // Made under the duel root, it stays in the duel's scene rather than dragging the root out of it.
+        Assert.Same(SceneManager.ActiveScene, _root.GameObject.Scene);
+        Assert.True(canvas.Transform.IsChildOf(_root));
         T.Step(0.08f);
         T.Step(0.03f);
         Assert.Equal(0.85f, MassAnimations.FlashImage!.Color.A, 3);

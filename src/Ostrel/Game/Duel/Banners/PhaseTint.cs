@@ -1,5 +1,5 @@
-using System.Numerics;
 using Ostrel.Engine.Game;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
@@ -24,17 +24,8 @@ public sealed class PhaseTint : Component
 
     public static PhaseTint Build(Transform parent)
     {
-        var canvas = Canvas.Create("PhaseTint", 5, parent);
-        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        var wash = new GameObject("Wash", canvas.Transform);
-        var rt = wash.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
-        var img = wash.AddComponent<Image>();
+        var canvas = OverlayCanvas.Create(new GameObject("PhaseTint", parent), 5, 0, receivesPointer: false);
+        var img = OverlayCanvas.Stretched(canvas.Transform, "Wash").GameObject.AddComponent<Image>();
         img.Color = new Color(0, 0, 0, 0);
         img.RaycastTarget = false;
         var tint = canvas.GameObject.AddComponent<PhaseTint>();

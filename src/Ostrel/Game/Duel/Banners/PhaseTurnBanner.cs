@@ -4,6 +4,7 @@ using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
@@ -61,13 +62,7 @@ public sealed class PhaseTurnBanner : Component
     public static PhaseTurnBanner Get(Transform? parent)
     {
         if (_instance is { IsAlive: true }) return _instance;
-        var canvas = Canvas.Create("PhaseTurnBanner", 70, parent);
-        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
-        canvas.GameObject.AddComponent<GraphicRaycaster>();
+        var canvas = OverlayCanvas.Create(new GameObject("PhaseTurnBanner", parent), 70);
         var banner = canvas.GameObject.AddComponent<PhaseTurnBanner>();
         banner.BuildPhasePanel();
         banner.BuildTurnPanel();
@@ -99,12 +94,7 @@ public sealed class PhaseTurnBanner : Component
 
     private static TextLabel PanelText(Transform parent, string name, float size, float spacing, Color color)
     {
-        var go = new GameObject(name, parent);
-        var rt = go.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
-        var text = go.AddComponent<TextLabel>();
+        var text = OverlayCanvas.Stretched(parent, name).GameObject.AddComponent<TextLabel>();
         text.Text = string.Empty;
         text.FontSize = size;
         text.FontStyle = FontStyles.Bold | FontStyles.UpperCase;

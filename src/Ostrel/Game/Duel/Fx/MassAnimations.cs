@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Ostrel.Game.UI;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
@@ -104,16 +105,10 @@ public static class MassAnimations
     public static void EnsureFlashCanvas(Transform? parentHint)
     {
         if (FlashCanvas is not null && FlashImage is not null) return;
-        var canvas = Canvas.Create("MassAnim_BoardWipeFlash", FlashSortOrder, parentHint);
-        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-        canvas.GameObject.AddComponent<GraphicRaycaster>().Enabled = false;
-        GameObject.DontDestroyOnLoad(canvas.GameObject);
-        var flash = new GameObject("Flash", canvas.Transform);
-        var rt = flash.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
-        var img = flash.AddComponent<Image>();
+        var canvas = OverlayCanvas.Create(new GameObject("MassAnim_BoardWipeFlash", parentHint), FlashSortOrder, receivesPointer: false);
+        // Marking a child would carry its whole root (the duel scene) across loads; under a parent it lives and goes with it.
+        if (parentHint is null) GameObject.DontDestroyOnLoad(canvas.GameObject);
+        var img = OverlayCanvas.Stretched(canvas.Transform, "Flash").GameObject.AddComponent<Image>();
         img.Color = new Color(1, 1, 1, 0);
         img.RaycastTarget = false;
         _flashCanvas = canvas;
