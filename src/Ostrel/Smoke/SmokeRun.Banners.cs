@@ -93,7 +93,8 @@ public sealed partial class SmokeRun
         c.StartSequence(c.KeywordTriggeredAnim(new EngineEvent(EngineEventKind.KeywordTriggered, first.Player, first.Slot, -1, -1, first.View.Source?.id, 0, "HARVEST")));
         var dying = units[^1];
         c.StartSequence(c.EffectActivatedAnim(new EngineEvent(EngineEventKind.EffectActivated, dying.Player, dying.Slot, -1, -1, dying.View.Source?.id, 0, "DEATH")));
-        yield return Wait(0.12f);
+        // Early in the ring's life, while the dying card has only begun to sink.
+        yield return Wait(0.07f);
         yield return Shot("banners_04_keyword_ring.png");
         var popups = GameObject.FindObjectsOfType<DamagePopup>().Where(p => p.GameObject.ActiveInHierarchy).Select(p => p.Label!.Text).ToList();
         var rings = GameObject.FindObjectsOfType<SlotImpactFx.RingExpand>().Count(r => r.IsActive);
