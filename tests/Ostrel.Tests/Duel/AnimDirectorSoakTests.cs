@@ -23,6 +23,19 @@ public sealed class AnimDirectorSoakTests
         using var bed = new DuelSceneBed();
         bed.Game.Settings = new SettingsState { animationsEnabled = animations };
         MotionPrefs.Refresh();
+        try
+        {
+            Soak(bed, animations, firstSeed, duels);
+        }
+        finally
+        {
+            bed.Game.Settings = new SettingsState();
+            MotionPrefs.Refresh();
+        }
+    }
+
+    private static void Soak(DuelSceneBed bed, bool animations, int firstSeed, int duels)
+    {
         for (var seed = firstSeed; seed < firstSeed + duels; seed++)
         {
             DuelHandoff.Clear();
