@@ -121,7 +121,7 @@ public sealed partial class DuelController
         }
 
         AttackLine.SpawnFlash(Transform, from, to, CardView.ToxicGreen, 0.3f);
-        StartSequence(CardAnimations.TelegraphPulse(attacker.Transform, 0.3f, 0.2f));
+        if (MotionPrefs.Animations) StartSequence(CardAnimations.TelegraphPulse(attacker.Transform, 0.3f, 0.2f));
         AudioManager.Instance?.PlayAttack();
         _director?.Dolly(0.18f, 0.55f);
     }

@@ -5,6 +5,7 @@ using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.Duel.Motion;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.UI;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Physics;
@@ -34,13 +35,15 @@ public sealed partial class DuelController
         _combatAnimsInFlight++;
         try
         {
-            var arc = StartSequence(CardAnimations.PlayCardArc(t, from, to, rot, AiPlayArcSeconds, () =>
+            var arc = StartSequence(Arc(t, from, to, rot, AiPlayArcSeconds, () =>
             {
                 Shake(0.1f, 0.14f);
                 SlotImpactFx.Spawn(Transform, to, impactTint, 0.28f, 1.1f, 0.34f);
                 AudioManager.Instance?.PlayCardPlay();
             }));
-            yield return arc;
+            if (arc.IsRunning) yield return arc;
+            // Landed at once: release after the step that applied the play has counted its arcs.
+            else yield return null;
         }
         finally
         {
@@ -71,7 +74,8 @@ public sealed partial class DuelController
     {
         try
         {
-            yield return StartSequence(CardPlayArcRoutine(t, from, to, targetRot, impactTint));
+            var arc = StartSequence(CardPlayArcRoutine(t, from, to, targetRot, impactTint));
+            if (arc.IsRunning) yield return arc;
         }
         finally
         {
@@ -81,7 +85,7 @@ public sealed partial class DuelController
 
     public IEnumerator CardPlayArcRoutine(Transform t, Vector3 from, Vector3 to, Quaternion targetRot, Color impactTint)
     {
-        yield return CardAnimations.PlayCardArc(t, from, to, targetRot, LocalPlayArcSeconds, () =>
+        yield return Arc(t, from, to, targetRot, LocalPlayArcSeconds, () =>
         {
             Shake(0.08f, 0.12f);
             SlotImpactFx.Spawn(Transform, to, impactTint, 0.28f, 1.1f, 0.34f);
@@ -91,15 +95,15 @@ public sealed partial class DuelController
     public IEnumerator BounceFlyToHand(CardView? view, int playerIdx)
     {
         if (view is null || !view.IsAlive) yield break;
+        using var _ = new GhostLease(this, view);
         var t = view.Transform;
         t.SetParent(Transform, true);
-        if (view.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
+        TakeForFlight(view);
         var from = t.Position;
         var to = HandWorldAnchor(playerIdx);
         AudioManager.Instance?.PlayCardDraw();
         if (IsLocal(playerIdx)) HapticsService.CardPickup();
-        yield return CardAnimations.DrawCardBezier(t, from, to, t.Rotation, t.LocalScale.X, 0.42f, false);
-        if (view.IsAlive) GameObject.Destroy(view.GameObject);
+        yield return Timed(CardAnimations.DrawCardBezier(t, from, to, t.Rotation, t.LocalScale.X, 0.42f, false));
     }
 
     public IEnumerator DestroyFlyToGraveyard(CardView? view, Vector3 from, Vector3 to, PileRenderer? grave, bool isLocalPlayer, string cause)
@@ -118,11 +122,13 @@ public sealed partial class DuelController
     public IEnumerator DestroyFlyToGraveyardBody(CardView? view, Vector3 from, Vector3 to, PileRenderer? grave, bool isLocalPlayer, string cause)
     {
         if (view is null || !view.IsAlive) yield break;
+        using var _ = new GhostLease(this, view);
         var combat = cause == "COMBAT";
         var t = view.Transform;
         t.SetParent(Transform, true);
-        if (view.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
+        TakeForFlight(view);
         AudioManager.Instance?.PlayDamage();
+        if (!MotionPrefs.Animations) yield break;
         if (combat)
         {
             if (isLocalPlayer) HapticsService.Impact();
@@ -161,7 +167,6 @@ public sealed partial class DuelController
             if (time >= DestroyFlightSeconds)
             {
                 if (grave is not null && grave.IsAlive) grave.Pulse(1);
-                GameObject.Destroy(view.GameObject);
                 yield break;
             }
 
@@ -188,7 +193,7 @@ public sealed partial class DuelController
         _director?.Dolly(0.18f, 0.55f);
         StartSequence(AttackerSlamRoutine(attacker.Transform, dp));
         defender.StartSequence(KeywordFx.FlashCardBody(defender, KeywordFx.Red, 0.22f));
-        defender.StartSequence(CardAnimations.TelegraphPulse(defender.Transform, 0.16f, 0.12f));
+        if (MotionPrefs.Animations) defender.StartSequence(CardAnimations.TelegraphPulse(defender.Transform, 0.16f, 0.12f));
     }
 
     public IEnumerator AttackerSlamRoutine(Transform attacker, Vector3 defenderPos)
@@ -219,7 +224,7 @@ public sealed partial class DuelController
 
     public IEnumerator AttackerSlamRoutineBody(Transform? attacker, Vector3 defenderPos)
     {
-        if (attacker is null || !attacker.GameObject.IsAlive) yield break;
+        if (attacker is null || !attacker.GameObject.IsAlive || !MotionPrefs.Animations) yield break;
         var home = attacker.Position;
         var rHome = attacker.Rotation;
         var d = defenderPos - home;
@@ -271,19 +276,11 @@ public sealed partial class DuelController
 
     public IEnumerator LootDrawBezierRoutine(Vector3 from, Vector3 to, Quaternion targetRot, float targetScale, bool faceDownPlayer)
     {
-        var ghost = CardFactory.Spawn(Transform, null, false, false);
+        var ghost = SpawnGhost(null, from);
         if (ghost is null) yield break;
+        using var _ = new GhostLease(this, ghost);
         ghost.GameObject.Name = "LootDrawGhost";
         ghost.SetFaceDown(true);
-        if (ghost.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
-        ghost.Transform.Position = from;
-        try
-        {
-            yield return CardAnimations.DrawCardBezier(ghost.Transform, from, to, targetRot, targetScale, 0.42f, faceDownPlayer);
-        }
-        finally
-        {
-            DestroyGhost(ghost);
-        }
+        yield return CardAnimations.DrawCardBezier(ghost.Transform, from, to, targetRot, targetScale, 0.42f, faceDownPlayer);
     }
 }

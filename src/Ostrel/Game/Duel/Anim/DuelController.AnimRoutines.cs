@@ -61,6 +61,24 @@ public sealed partial class DuelController
 
     private CardView? SlotView(in EngineEvent e, int slot) => slot < 0 ? null : SideField(e)?.GetSlotView(slot);
 
+    /// <summary>A motion to wait for; with animations off there is nothing to wait for.</summary>
+    private static IEnumerator Timed(IEnumerator motion) => MotionPrefs.Animations ? motion : NoWait();
+
+    private static IEnumerator NoWait()
+    {
+        yield break;
+    }
+
+    /// <summary>The arc onto the board; with animations off the card is put at its end pose and lands at once.</summary>
+    private static IEnumerator Arc(Transform t, Vector3 from, Vector3 to, Quaternion rot, float seconds, Action? landed)
+    {
+        if (MotionPrefs.Animations) return CardAnimations.PlayCardArc(t, from, to, rot, seconds, landed);
+        t.Position = to;
+        t.Rotation = rot;
+        landed?.Invoke();
+        return NoWait();
+    }
+
     private void Flash(CardView view, Color colour, float seconds) => StartSequence(KeywordFx.FlashCardBody(view, colour, seconds));
 
     public static float DamageShakeMagnitude(int amount) => Math.Clamp(0.07f + 0.012f * amount, 0.07f, 0.17f);
@@ -75,7 +93,7 @@ public sealed partial class DuelController
         AudioManager.Instance?.PlayDamage();
         if (IsLocal(e.PlayerIdx)) HapticsService.LpDamage(e.Amount);
         Flash(view, KeywordFx.Red, 0.32f);
-        yield return CardAnimations.TelegraphPulse(view.Transform, 0.2f, 0.12f);
+        yield return Timed(CardAnimations.TelegraphPulse(view.Transform, 0.2f, 0.12f));
     }
 
     public IEnumerator UnitBuffedAnim(EngineEvent e)
@@ -85,7 +103,7 @@ public sealed partial class DuelController
         DamagePopup.SpawnText(view.Transform.Position + 0.3f * Up, string.Format("+{0}", e.Amount < 1 ? 1 : e.Amount), KeywordFx.Toxic, Cam, 4.2f);
         if (IsLocal(e.PlayerIdx)) HapticsService.Fire(HapticsService.Style.Success);
         Flash(view, KeywordFx.Toxic, 0.32f);
-        yield return CardAnimations.TelegraphPulse(view.Transform, 0.18f, 0.1f);
+        yield return Timed(CardAnimations.TelegraphPulse(view.Transform, 0.18f, 0.1f));
     }
 
     public IEnumerator UnitDebuffedAnim(EngineEvent e)
@@ -94,7 +112,7 @@ public sealed partial class DuelController
         if (view is null) yield break;
         DamagePopup.Spawn(view.Transform.Position + 0.3f * Up, Math.Abs(e.Amount), Cam);
         Flash(view, KeywordFx.Red, 0.32f);
-        yield return CardAnimations.TelegraphPulse(view.Transform, 0.18f, 0.1f);
+        yield return Timed(CardAnimations.TelegraphPulse(view.Transform, 0.18f, 0.1f));
     }
 
     public IEnumerator BecameDefenderAnim(EngineEvent e)
@@ -104,23 +122,40 @@ public sealed partial class DuelController
         SlotImpactFx.Spawn(Transform, view.Transform.Position, KeywordFx.Blue, 0.3f, 0.95f, 0.36f);
         DamagePopup.SpawnText(view.Transform.Position + 0.42f * Up, "DEFEND", KeywordFx.Blue, Cam, 3.4f);
         Flash(view, KeywordFx.Blue, 0.3f);
-        yield return CardAnimations.TelegraphPulse(view.Transform, 0.2f, 0.12f);
+        yield return Timed(CardAnimations.TelegraphPulse(view.Transform, 0.2f, 0.12f));
     }
+
+    private readonly HashSet<CardView> _flyingViews = new();
+
+    /// <summary>True while a flight owns the view: a ghost, or a unit flying off the field.</summary>
+    public bool IsFlying(CardView view) => _flyingViews.Contains(view);
+
+    public int FlyingViewCount => _flyingViews.Count;
 
     /// <summary>A temporary card for a flight: never catches taps, destroyed by its routine.</summary>
     private CardView? SpawnGhost(string? cardId, Vector3 at)
     {
+        if (!MotionPrefs.Animations) return null;
         var so = !string.IsNullOrEmpty(cardId) ? Database?.GetSO(cardId) : null;
         var ghost = CardFactory.Spawn(Transform, so, false, false);
         if (ghost is null) return null;
-        if (ghost.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
+        TakeForFlight(ghost);
         ghost.Transform.Position = at;
         return ghost;
     }
 
-    private static void DestroyGhost(CardView? ghost)
+    /// <summary>The flight owns the view from now on: it no longer catches taps.</summary>
+    private void TakeForFlight(CardView view)
     {
-        if (ghost is not null && ghost.IsAlive) GameObject.Destroy(ghost.GameObject);
+        _flyingViews.Add(view);
+        if (view.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
+    }
+
+    private void DestroyGhost(CardView? ghost)
+    {
+        if (ghost is null) return;
+        _flyingViews.Remove(ghost);
+        if (ghost.IsAlive) GameObject.Destroy(ghost.GameObject);
     }
 
     /// <summary>One arc of a ghost between two board points; the end step runs when it lands.</summary>
@@ -129,11 +164,11 @@ public sealed partial class DuelController
         var ghost = SpawnGhost(cardId, from);
         if (ghost is null) yield break;
         var t = ghost.Transform;
+        using var _ = new GhostLease(this, ghost);
         yield return bezier
             ? CardAnimations.DrawCardBezier(t, from, to, t.Rotation, t.LocalScale.X, seconds, false)
-            : CardAnimations.PlayCardArc(t, from, to, t.Rotation, seconds, null);
+            : Arc(t, from, to, t.Rotation, seconds, null);
         landed?.Invoke();
-        DestroyGhost(ghost);
     }
 
     public IEnumerator CardDiscardedAnim(EngineEvent e)
@@ -191,13 +226,10 @@ public sealed partial class DuelController
         var scale0 = t.LocalScale;
         var rot0 = t.Rotation;
         var elapsed = 0f;
+        using var _ = new GhostLease(this, ghost);
         while (true)
         {
-            if (elapsed >= duration || !ghost.IsAlive)
-            {
-                DestroyGhost(ghost);
-                yield break;
-            }
+            if (elapsed >= duration || !ghost.IsAlive) yield break;
 
             elapsed += Time.DeltaTime;
             var a = Math.Clamp(elapsed / duration, 0f, 1f);
@@ -226,16 +258,21 @@ public sealed partial class DuelController
         var from = pile is not null ? pile.Transform.Position + 0.15f * Up : to + 0.7f * Up;
         var ghost = SpawnGhost(e.CardId, from);
         if (ghost is null) yield break;
+        using var _ = new GhostLease(this, ghost);
         pile?.Pulse(1);
         AudioManager.Instance?.PlayCardPlay();
-        yield return CardAnimations.PlayCardArc(ghost.Transform, from, to, ghost.Transform.Rotation, 0.4f, null);
+        yield return Arc(ghost.Transform, from, to, ghost.Transform.Rotation, 0.4f, null);
         if (view is { IsAlive: true })
         {
             SlotImpactFx.Spawn(Transform, view.Transform.Position, KeywordFx.Toxic, 0.28f, 1.1f, 0.34f);
             Flash(view, KeywordFx.Toxic, 0.3f);
         }
+    }
 
-        DestroyGhost(ghost);
+    /// <summary>Destroys a flight's ghost when its routine ends, also when the routine is stopped early.</summary>
+    private readonly struct GhostLease(DuelController owner, CardView ghost) : IDisposable
+    {
+        public void Dispose() => owner.DestroyGhost(ghost);
     }
 
     public IEnumerator CardDrawAnim(EngineEvent e)
@@ -244,7 +281,7 @@ public sealed partial class DuelController
         AudioManager.Instance?.PlayCardDraw();
         if (IsLocal(e.PlayerIdx)) HapticsService.Fire(HapticsService.Style.Selection);
         StartLootDrawAnim(e.PlayerIdx);
-        yield return new WaitForSeconds(0.18f);
+        if (MotionPrefs.Animations) yield return new WaitForSeconds(0.18f);
     }
 
     public IEnumerator CrystalGainedAnim(EngineEvent e)
@@ -257,7 +294,7 @@ public sealed partial class DuelController
             else hud.PulseCrystal(badge);
         }
 
-        yield return new WaitForSeconds(0.1f);
+        if (MotionPrefs.Animations) yield return new WaitForSeconds(0.1f);
     }
 
     public IEnumerator KeywordTriggeredAnim(EngineEvent e)
@@ -309,7 +346,7 @@ public sealed partial class DuelController
 
         if (trig.Length > 0 && Array.IndexOf(KeywordTriggers, trig) < 0)
             DamagePopup.SpawnText(view.Transform.Position + 0.45f * Up, trig, KeywordFx.Gold, Cam, 3.6f);
-        yield return CardAnimations.TelegraphPulse(view.Transform, 0.25f, 0.18f);
+        yield return Timed(CardAnimations.TelegraphPulse(view.Transform, 0.25f, 0.18f));
     }
 
     /// <summary>At the End phase every unit of both fields breathes out in blue, one slot after another.</summary>
@@ -325,7 +362,7 @@ public sealed partial class DuelController
                 var view = field.GetSlotView(s);
                 if (view is null) continue;
                 Flash(view, KeywordFx.Blue, 0.4f);
-                yield return new WaitForSeconds(0.025f);
+                if (MotionPrefs.Animations) yield return new WaitForSeconds(0.025f);
             }
         }
     }
