@@ -80,6 +80,8 @@ public static class Program
             Ostrel.Game.UI.Duel.CardViewPool.ResetStaticState();
             Ostrel.Game.Duel.Fx.AttackLine.ResetStaticState();
             Ostrel.Game.Duel.Fx.DamagePopup.ResetStaticState();
+            Ostrel.Game.Duel.Fx.SlotImpactFx.RingExpand.ResetStaticState();
+            Ostrel.Game.Duel.Fx.MassAnimations.Reset();
             Ostrel.Game.UI.Shell.SceneRouter.CardDetailModalLookup = () => Ostrel.Game.UI.Overlays.CardDetailModal.Instance?.GameObject;
             Ostrel.Game.UI.Meta.UiBuilder.Tooltips = new Ostrel.Game.UI.Overlays.TooltipTrigger.Attacher();
             // The off-screen card stage draws on a layer of its own that scene cameras leave out.

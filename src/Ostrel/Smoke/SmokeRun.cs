@@ -104,6 +104,8 @@ public sealed partial class SmokeRun : Component
 
         yield return Hud();
 
+        yield return Banners();
+
         SceneManager.LoadScene(GameScenes.Gallery);
         yield return Frames(4);
         foreach (var (file, dark, lang) in new[] { ("05_gallery_dark.png", true, "en"), ("06_gallery_light.png", false, "en"), ("07_gallery_hebrew.png", true, "he"), ("08_gallery_japanese.png", true, "ja") })

@@ -167,7 +167,10 @@ public sealed class DuelSceneTests
         Assert.Single(objects, "DuelDarkBackdrop");
         Assert.Equal(6, GameObject.FindObjectsOfType<PileRenderer>().Count);
         Assert.DoesNotContain(GameObject.FindObjectsOfType<HandRenderer>(includeInactive: true), h => h.PlayerIdx == 0);
-        foreach (var gone in new[] { "CenterDivider", "GroundPlane", "BackgroundWall", "Battlefield", "PhaseBanner", "Stray", "HudCanvas (baked)", "ActionHistoryCanvas" }) Assert.DoesNotContain(gone, objects);
+        foreach (var gone in new[] { "CenterDivider", "GroundPlane", "BackgroundWall", "Battlefield", "Stray", "HudCanvas (baked)", "ActionHistoryCanvas" }) Assert.DoesNotContain(gone, objects);
+        // The stale banner is gone; the one left is the controller's own, under the HUD.
+        Assert.Single(objects, "PhaseBanner");
+        Assert.Same(c.Hud!.Transform, c.PhaseBanner!.Transform.Parent);
         Assert.True(strayUnderField.IsDestroyed);
         Assert.Equal(3, c.SlotMarkers.Count(m => m is not null));
         Assert.Contains(bed.Game.Logged, l => l.Kind == LogKind.Warning && l.Message == "[OSTREL/build-stamp] RebuildSlotMarkers — destroyed 4, P0Z=0.7, P1Z=3.3");

@@ -97,6 +97,6 @@ public sealed class DuelSoakTests
         var onField = views.Count(v => v.Transform.Parent!.GameObject.GetComponent<FieldRenderer>() is not null);
         var fieldCount = st.Players.Sum(pl => pl.Field.Count(f => f is not null));
         Assert.True(onField == fieldCount, $"seed {seed}: {onField} field views for {fieldCount} units");
-        Assert.All(views, v => Assert.True(c.IsManaged3D(v.Transform) || v.Transform.Parent!.GameObject.GetComponentInParent<PileRenderer>() is not null, $"seed {seed}: stray view {v.Name} under {v.Transform.Parent!.GameObject.Name}"));
+        Assert.All(views, v => Assert.True(c.IsManaged3D(v.Transform) || c.IsFlying(v) || v.Transform.Parent!.GameObject.GetComponentInParent<PileRenderer>() is not null, $"seed {seed}: stray view {v.Name} under {v.Transform.Parent!.GameObject.Name}"));
     }
 }

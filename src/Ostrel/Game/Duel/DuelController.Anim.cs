@@ -124,23 +124,29 @@ public sealed partial class DuelController
     public IEnumerator HitStopRoutine(float freeze, float toScale)
     {
         Time.TimeScale = toScale;
-        var t = 0f;
-        while (t < freeze)
+        try
         {
-            t += Time.UnscaledDeltaTime;
-            yield return null;
-        }
+            var t = 0f;
+            while (t < freeze)
+            {
+                t += Time.UnscaledDeltaTime;
+                yield return null;
+            }
 
-        t = 0f;
-        while (t < 0.08f)
+            t = 0f;
+            while (t < 0.08f)
+            {
+                t += Time.UnscaledDeltaTime;
+                Time.TimeScale = toScale + (1 - toScale) * Math.Clamp(t / 0.08f, 0f, 1f);
+                yield return null;
+            }
+        }
+        finally
         {
-            t += Time.UnscaledDeltaTime;
-            Time.TimeScale = toScale + (1 - toScale) * Math.Clamp(t / 0.08f, 0f, 1f);
-            yield return null;
+            // Also when stopped from outside: the clock never stays frozen. A replacing hit-stop sets its own scale right after.
+            Time.TimeScale = 1f;
+            _hitStopCo = null;
         }
-
-        Time.TimeScale = 1f;
-        _hitStopCo = null;
     }
 
     public void HitStopForDamage(int amount) => HitStop(0.06f + 0.07f * Math.Clamp(amount / 6f, 0f, 1f), 0f);

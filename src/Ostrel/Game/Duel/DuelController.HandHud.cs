@@ -134,6 +134,8 @@ public sealed partial class DuelController
     partial void ScrubBakedOverlays()
     {
         ScrubAllOfType<HudOverlay>();
+        ScrubAllOfType<Banners.PhaseBanner>();
+        ScrubAllOfType<Banners.PhaseTurnBanner>();
         ScrubAllOfType<HandUIPanel>();
     }
 

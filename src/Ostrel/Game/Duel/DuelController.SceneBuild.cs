@@ -78,6 +78,7 @@ public sealed partial class DuelController
         }
 
         BuildHud();
+        BuildBanners();
 
         foreach (var pile in Transform.GameObject.GetComponentsInChildren<PileRenderer>(includeInactive: true)) GameObject.Destroy(pile.GameObject);
         P0Deck = P0Grave = P0Oblivion = P1Deck = P1Grave = P1Oblivion = null;
@@ -245,7 +246,7 @@ public sealed partial class DuelController
         foreach (var view in GameObject.FindObjectsOfType<CardView>())
         {
             if (!view.GameObject.ActiveInHierarchy) continue;
-            if (IsManaged3D(view.Transform))
+            if (IsManaged3D(view.Transform) || _flyingViews.Contains(view))
             {
                 _cardViewBirth.Remove(view);
                 continue;
@@ -283,7 +284,7 @@ public sealed partial class DuelController
         if (t is null) return false;
         var go = t.GameObject;
         if (go.Name == "CardViewPool" || go.GetComponent<FieldRenderer>() is not null || go.GetComponent<HandRenderer>() is not null
-            || go.GetComponent<PileRenderer>() is not null) return true;
+            || go.GetComponent<PileRenderer>() is not null || go.GetComponent<Fx.CardPlayReveal>() is not null) return true;
         var managed = false;
         IsManagedOverlayContainer(t, ref managed);
         return managed;

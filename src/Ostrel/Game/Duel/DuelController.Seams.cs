@@ -75,6 +75,7 @@ public sealed partial class DuelController
     partial void WireHudToEngine();
     partial void BuildHandPanel();
     partial void BuildSceneOverlays();
+    partial void BuildBanners();
     partial void ScrubBakedOverlays();
     partial void GetHudTransform(ref Transform? hud);
     partial void SweepOrphanUICardViews(float now);

@@ -5,6 +5,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Board;
+using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
 using Ostrel.Game.UI;
@@ -150,6 +151,7 @@ public sealed partial class DuelController : Component
         }
 
         CardSnapshotRenderer.PrewarmAmortized(Database.All, 3, 416, 582);
+        RegisterEventAnimRoutines();
         SetUpCamera();
         RemoveBoardLeftovers();
         ScrubBakedSingletonComponents();
@@ -161,6 +163,7 @@ public sealed partial class DuelController : Component
         ForceRebuildUI();
         FullRefresh();
         BuildSceneOverlays();
+        PlayReveal ??= CardPlayReveal.Get(Transform, Cam);
         foreach (var pile in Piles())
         {
             pile.Engine = Engine;

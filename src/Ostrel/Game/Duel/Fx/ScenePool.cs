@@ -51,7 +51,7 @@ public sealed class ScenePool<T>(string rootName) where T : Component
         SceneManager.SceneUnloaded += OnSceneUnloaded;
     }
 
-    private void OnSceneUnloaded(string scene)
+    public void OnSceneUnloaded(string scene)
     {
         while (_idle.Count > 0)
         {

@@ -1,0 +1,54 @@
+using System.Collections;
+using System.Numerics;
+using Ostrel.Engine.Game;
+using Ostrel.Game.Duel.Banners;
+using Ostrel.Game.Duel.Fx;
+using Ostrel.Game.Duel.Hud;
+using Ostrel.Game.UI.Duel;
+
+namespace Ostrel.Game.Duel;
+
+/// <summary>The rhythm of the duel on screen: the turn and phase banners, the phase wash, and the keyword and trigger effects.</summary>
+public sealed partial class DuelController
+{
+    /// <summary>The centre banner, rebuilt with the HUD.</summary>
+    public PhaseBanner? PhaseBanner;
+
+    /// <summary>The phase colour wash behind the HUD.</summary>
+    public PhaseTint? PhaseTint;
+
+    private PhaseTurnBanner? _phaseBanner;
+
+    public PhaseTurnBanner? TurnBanner => _phaseBanner;
+
+    partial void BuildBanners()
+    {
+        if (PhaseBanner is { IsAlive: true } old) Platform.Scene.GameObject.Destroy(old.GameObject);
+        PhaseBanner = Hud is { IsAlive: true } ? Banners.PhaseBanner.Build(Hud.Transform) : null;
+        if (PhaseTint is null || !PhaseTint.IsAlive) PhaseTint = Banners.PhaseTint.Build(Transform);
+        PhaseTint.Engine = Engine;
+    }
+
+    partial void FlashPhaseBanner(DuelPhase phase)
+    {
+        if (PhaseBanner is { IsAlive: true }) PhaseBanner.Flash(HudOverlay.FormatPhaseLabel(phase, DuelResult.None));
+    }
+
+    partial void ShowTurnBanner(bool localTurn)
+    {
+        if (_phaseBanner is null || !_phaseBanner.IsAlive) _phaseBanner = PhaseTurnBanner.Get(Transform);
+        _phaseBanner.ShowTurn(localTurn);
+    }
+
+    partial void KeywordFxRoutine(string keyword, CardView view, Vector3 opponentAnchor, ref IEnumerator? fx) =>
+        fx = KeywordFx.Play(keyword, view, Transform, Cam, opponentAnchor);
+
+    partial void EffectTriggerFxRoutine(string trigger, CardView view, Vector3 opponentAnchor, ref IEnumerator? fx) =>
+        fx = trigger switch
+        {
+            "ENTER" => KeywordFx.EnterSpark(view, Cam),
+            "DEATH" => KeywordFx.DeathFx(view, Cam),
+            "BREACH" => KeywordFx.BreachFx(view, Transform, Cam, opponentAnchor),
+            _ => null,
+        };
+}
