@@ -118,8 +118,9 @@ public sealed partial class SmokeRun : Component
         Localization.SetLanguage("en");
         yield return Scene3D();
         yield return Cards();
-        yield return Layer();
         yield return Motion();
+        yield return Layer();
+        yield return Prompts();
         lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
         Finished = true;
         GameHost.RequireCurrent().Quit();

@@ -90,6 +90,7 @@ public sealed class DuelHarness : Component
         _aim = new GameObject("AimLine", Transform).AddComponent<AttackLine>();
         _aim.BaseColor = AttackRed;
         BuildHelp();
+        GameObject.AddComponent<Prompts.PromptHarness>().Say = Say;
     }
 
     /// <summary>Hand cards lean back to face the camera.</summary>
@@ -142,7 +143,7 @@ public sealed class DuelHarness : Component
     private void BuildHelp()
     {
         var canvas = OverlayCanvas.Create(new GameObject("HarnessHud", Transform), 10, receivesPointer: false);
-        var help = UiBuilder.MakeText(canvas.Transform, "Help", Help, 24, ThemeTokens.TextSecondary, TextAlignment.Top);
+        var help = UiBuilder.MakeText(canvas.Transform, "Help", Help + " · " + Prompts.PromptHarness.Help, 24, ThemeTokens.TextSecondary, TextAlignment.Top);
         var rt = help.RectTransform;
         rt.AnchorMin = new Vector2(0, 1);
         rt.AnchorMax = Vector2.One;
