@@ -26,15 +26,7 @@ public class ShellBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToConsole = false;
-        _backend = new HeadlessBackend();
-        _host = new GameHost(_backend);
-        _backend.Renderer.RecordMeshes = false;
-        Resources.Root = UiBenchmarks.FindResources();
-        var settings = new SettingsState();
-        SettingsAccess.Source = () => settings;
-        MotionPrefs.Refresh();
-        GameFonts.Load();
+        (_backend, _host) = UiBenchmarks.StartHost(new SettingsState());
         _router = MenuCanvas.Build();
         Step(2);
         _router.Reset("HomePanel");

@@ -29,19 +29,25 @@ public class UiBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToConsole = false;
-        _backend = new HeadlessBackend();
-        _host = new GameHost(_backend);
-        // The headless renderer's record of draw calls is for tests; a real renderer keeps none.
-        _backend.Renderer.RecordMeshes = false;
-        Resources.Root = FindResources();
-        var settings = new SettingsState { animationsEnabled = Animations };
-        SettingsAccess.Source = () => settings;
-        MotionPrefs.Refresh();
-        GameFonts.Load();
+        (_backend, _host) = StartHost(new SettingsState { animationsEnabled = Animations });
         GameScenes.Register();
         SceneManager.LoadScene(GameScenes.Gallery);
         for (var i = 0; i < 10; i++) _host.Step(1f / 60f);
+    }
+
+    /// <summary>A headless host with the shipped resources and fonts and the given settings.</summary>
+    internal static (HeadlessBackend Backend, GameHost Host) StartHost(SettingsState settings)
+    {
+        Log.EchoToConsole = false;
+        var backend = new HeadlessBackend();
+        var host = new GameHost(backend);
+        // The headless renderer's record of draw calls is for tests; a real renderer keeps none.
+        backend.Renderer.RecordMeshes = false;
+        Resources.Root = FindResources();
+        SettingsAccess.Source = () => settings;
+        MotionPrefs.Refresh();
+        GameFonts.Load();
+        return (backend, host);
     }
 
     internal static string FindResources()

@@ -121,6 +121,7 @@ public sealed partial class SmokeRun : Component
         yield return Motion();
         yield return Layer();
         yield return Prompts();
+        yield return Overlays();
         lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
         Finished = true;
         GameHost.RequireCurrent().Quit();
