@@ -1,6 +1,7 @@
 using Ostrel.Game.Audio;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Board;
+using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Shell;
@@ -57,6 +58,15 @@ public static class GameScenes
         controller.P1Hand = p1Hand;
         controller.P0Field = p0Field;
         controller.P1Field = p1Field;
+        // The scene's own dimmer and shot clock live under a canvas of their own, below the HUD.
+        var overlays = new GameObject("DuelSceneOverlays");
+        UI.Overlays.OverlayCanvas.Create(overlays, 9, 0.5f, receivesPointer: false);
+        controller.OpponentDim = OpponentTurnDim.Build(overlays.Transform);
+        controller.Timer = TurnTimer.Build(overlays.Transform);
+        // In the top-right corner under the opponent's hand count, clear of the phase pill and the opponent's fan.
+        var clock = controller.Timer.GetComponent<Platform.UI.RectTransform>()!;
+        clock.AnchorMin = clock.AnchorMax = clock.Pivot = System.Numerics.Vector2.One;
+        clock.AnchoredPosition = new System.Numerics.Vector2(-24, -108);
         return controller;
     }
 }

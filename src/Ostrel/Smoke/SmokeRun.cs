@@ -92,11 +92,15 @@ public sealed partial class SmokeRun : Component
             string.Format(CultureInfo.InvariantCulture, "pixel ({0},{1}) is {2},{3},{4}, expected {5},{6},{7}", x, y, r, g, b, er, eg, eb));
     }
 
+    private static void Tap(ReferenceRect rect) => GameInput.InjectTap(Screen.ReferenceToScreen(rect.Center));
+
     private IEnumerator Script()
     {
         yield return Frames(2);
 
         yield return Shell();
+
+        yield return Hud();
 
         SceneManager.LoadScene(GameScenes.Gallery);
         yield return Frames(4);

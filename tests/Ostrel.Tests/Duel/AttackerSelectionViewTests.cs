@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
@@ -35,7 +36,10 @@ public sealed class AttackerSelectionViewTests : IDisposable
         _p0 = new GameObject("P0Field").AddComponent<FieldRenderer>();
         _p1 = new GameObject("P1Field").AddComponent<FieldRenderer>();
         _p1.PlayerIdx = 1;
-        _hud = HudOverlay.Build(null);
+        _hud = HudOverlay.Build(new GameObject("Hud").Transform);
+        _hud.BuildDirectAttackButton(_hud.Frame!.Transform);
+        _hud.BuildCancelAttackerButton(_hud.Frame.Transform);
+        _hud.DefendButton = HudOverlay.BuildButton(_hud.Frame.Transform, "Defend", new Vector2(-20, 140), "DEFEND");
         _view = new AttackerSelectionView(_engine, _p0, _p1, _hud);
     }
 

@@ -6,6 +6,7 @@ using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Board;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Duel;
+using Ostrel.Net;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Tests.Duel;
@@ -80,8 +81,22 @@ public sealed class DuelSceneBed : IDisposable
         DuelController.ResetStaticCaches();
     }
 
+    /// <summary>An online duel against a peer that never moves, with the local player in seat one.</summary>
+    public static DuelSceneBed OnlineFromSeatOne()
+    {
+        OnlineDuelLinks.Create = _ => new IdleLink();
+        OnlineDuelManager.Instance = new OnlineDuelManager();
+        return new DuelSceneBed(() =>
+        {
+            DuelHandoff.Online = true;
+            DuelHandoff.LocalPlayerIndex = 1;
+        });
+    }
+
     public void Dispose()
     {
+        OnlineDuelLinks.Create = null;
+        OnlineDuelManager.Instance = null;
         Game.Dispose();
         ResetCaches();
         DuelHandoff.ResetForTests();

@@ -96,51 +96,37 @@ public sealed class DuelSceneTests
     [Fact]
     public void With_the_local_player_in_seat_one_the_near_side_shows_engine_player_one()
     {
-        OnlineDuelLinks.Create = _ => new IdleLink();
-        OnlineDuelManager.Instance = new OnlineDuelManager();
-        try
+        using var bed = DuelSceneBed.OnlineFromSeatOne();
+        var c = bed.Start();
+        bed.PastCoinFlip();
+        Assert.Equal((1, 0), (c.LocalIdx, c.OppIdx));
+        Assert.Null(c.Opponent);
+        foreach (var (pile, engineIdx, z, name) in new[] { (c.P0Deck!, 1, -1.2f, "Pile_P1_Deck"), (c.P0Grave!, 1, -1.2f, "Pile_P1_Graveyard"), (c.P1Deck!, 0, 5.2f, "Pile_P0_Deck"), (c.P1Oblivion!, 0, 5.2f, "Pile_P0_Oblivion") })
         {
-            using var bed = new DuelSceneBed(() =>
-            {
-                DuelHandoff.Online = true;
-                DuelHandoff.LocalPlayerIndex = 1;
-            });
-            var c = bed.Start();
-            bed.PastCoinFlip();
-            Assert.Equal((1, 0), (c.LocalIdx, c.OppIdx));
-            Assert.Null(c.Opponent);
-            foreach (var (pile, engineIdx, z, name) in new[] { (c.P0Deck!, 1, -1.2f, "Pile_P1_Deck"), (c.P0Grave!, 1, -1.2f, "Pile_P1_Graveyard"), (c.P1Deck!, 0, 5.2f, "Pile_P0_Deck"), (c.P1Oblivion!, 0, 5.2f, "Pile_P0_Oblivion") })
-            {
-                Assert.Equal(engineIdx, pile.PlayerIdx);
-                Assert.Equal(z, pile.Transform.Position.Z, 3);
-                Assert.Equal(name, pile.GameObject.Name);
-            }
-
-            Assert.Same(c.P0Grave, c.PileFor(PileRenderer.PileKind.Graveyard, 1));
-            Assert.Same(c.P1Deck, c.PileFor(PileRenderer.PileKind.Deck, 0));
-            Assert.Same(c.P0Field, c.FieldFor(1));
-
-            var st = bed.Engine.State;
-            var me = st.Players[1];
-            var unit = me.Deck.First(x => x.Type == CardType.Unit);
-            me.Field[2] = new FieldSlot { Card = unit, CardId = unit.Id, OwnerIdx = 1, BasePower = unit.Power };
-            me.Graveyard.AddRange(me.Deck.Take(4));
-            c.FullRefresh();
-            bed.Step();
-            Assert.Equal(unit.Id, c.P0Field!.GetSlotView(2)!.Source!.id);
-            Assert.Null(c.P1Field!.GetSlotView(2));
-            Assert.Equal("4", c.P0Grave!.CountLabel!.Text);
-            Assert.Equal(me.Deck.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), c.P0Deck!.CountLabel!.Text);
-            Assert.Equal("0", c.P1Grave!.CountLabel!.Text);
-
-            c.OnLocalTimeBankEmpty();
-            Assert.Equal(DuelResult.Player1Win, st.Result);
+            Assert.Equal(engineIdx, pile.PlayerIdx);
+            Assert.Equal(z, pile.Transform.Position.Z, 3);
+            Assert.Equal(name, pile.GameObject.Name);
         }
-        finally
-        {
-            OnlineDuelLinks.Create = null;
-            OnlineDuelManager.Instance = null;
-        }
+
+        Assert.Same(c.P0Grave, c.PileFor(PileRenderer.PileKind.Graveyard, 1));
+        Assert.Same(c.P1Deck, c.PileFor(PileRenderer.PileKind.Deck, 0));
+        Assert.Same(c.P0Field, c.FieldFor(1));
+
+        var st = bed.Engine.State;
+        var me = st.Players[1];
+        var unit = me.Deck.First(x => x.Type == CardType.Unit);
+        me.Field[2] = new FieldSlot { Card = unit, CardId = unit.Id, OwnerIdx = 1, BasePower = unit.Power };
+        me.Graveyard.AddRange(me.Deck.Take(4));
+        c.FullRefresh();
+        bed.Step();
+        Assert.Equal(unit.Id, c.P0Field!.GetSlotView(2)!.Source!.id);
+        Assert.Null(c.P1Field!.GetSlotView(2));
+        Assert.Equal("4", c.P0Grave!.CountLabel!.Text);
+        Assert.Equal(me.Deck.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), c.P0Deck!.CountLabel!.Text);
+        Assert.Equal("0", c.P1Grave!.CountLabel!.Text);
+
+        c.OnLocalTimeBankEmpty();
+        Assert.Equal(DuelResult.Player1Win, st.Result);
     }
 
     [Fact]
@@ -309,28 +295,5 @@ public sealed class DuelSceneTests
     private static System.Collections.IEnumerator Wait(float seconds)
     {
         yield return new WaitForSeconds(seconds);
-    }
-
-    private sealed class IdleLink : IOnlineDuelLink
-    {
-        public string OpponentName => "Peer";
-
-        public bool ConnectionImpaired => false;
-
-        public bool MatchEnded => false;
-
-        public string? EndReason => null;
-
-        public void PumpConnectionToasts() { }
-
-        public bool TryDequeue(out OnlineIntent intent)
-        {
-            intent = null!;
-            return false;
-        }
-
-        public void ApplyRemote(DuelEngine engine, OnlineIntent intent) { }
-
-        public void Dispose() { }
     }
 }

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Ostrel.Engine.Game;
+using Ostrel.Game.Data;
+using Ostrel.Game.Duel.Hand;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Game.Duel;
@@ -77,6 +80,14 @@ public sealed partial class DuelController
     partial void SweepOrphanUICardViews(float now);
     static partial void IsManagedOverlayContainer(Transform t, ref bool managed);
 
+    // Local hand and HUD.
+    partial void OnUIHandCardDropped(int handIdx, Vector2 screenPos);
+    partial void OnUIHandCardDragMove(int handIdx, Vector2 screenPos, CardSO? card);
+    partial void OnUIHandCardDragEnd();
+    partial void OnUIHandCardClicked(UICardView view);
+    partial void QueryAttackerSelected(ref bool selected);
+
     // Duel end.
     partial void HandleTutorialSectionComplete();
+    partial void ForfeitDuel(ref bool handled);
 }

@@ -107,9 +107,11 @@ public sealed partial class DuelHarness
         _zoom = new GameObject("CardZoomController", Transform).AddComponent<CardZoomController>();
         _zoom.Cam = _camera;
         _hud = HudOverlay.Build(Transform);
+        _hud.BuildDirectAttackButton(_hud.Frame!.Transform);
+        _hud.BuildCancelAttackerButton(_hud.Frame.Transform);
         _attackers = new AttackerSelectionView(_engine, _p0Field, _p1Field, _hud) { OnAttackSucceeded = _ => RefreshBoard() };
-        _hud.OnAbility = () => { _attackers.TryActivateAbility(); RefreshBoard(); };
-        _hud.OnDefend = () => { _attackers.TryDefend(); RefreshBoard(); };
+        _hud.AbilityButton?.OnClick.AddListener(() => { _attackers.TryActivateAbility(); RefreshBoard(); });
+        _hud.DefendButton?.OnClick.AddListener(() => { _attackers.TryDefend(); RefreshBoard(); });
         _hud.OnCancelAttacker = _attackers.Cancel;
         _hud.OnDirectAttack = () => { _attackers.TryAttackDirect(); RefreshBoard(); };
         _history = ActionHistoryPanel.Build(Transform);
