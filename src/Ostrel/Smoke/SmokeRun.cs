@@ -126,6 +126,7 @@ public sealed partial class SmokeRun : Component
         yield return Layer();
         yield return Prompts();
         yield return Overlays();
+        yield return Drivers();
         lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
         Finished = true;
         GameHost.RequireCurrent().Quit();

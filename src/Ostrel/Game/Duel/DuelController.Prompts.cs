@@ -268,6 +268,8 @@ public sealed partial class DuelController
     {
         DismissAllOtherPromptSurfaces();
         var kind = prompt.Kind;
+        if (costDriver && CountsItems(kind) && prompt.MinCount > prompt.Items.Count) return RouteOutcome.TooFew;
+        if (!costDriver) ClampToEligible(prompt);
         if (kind == ChoicePromptKind.DiscardAnyNumber)
         {
             OpenNumberSliderForPrompt(prompt, n => onPicks([n]), onSliderCancel);
@@ -298,12 +300,17 @@ public sealed partial class DuelController
         return RouteOutcome.Opened;
     }
 
+    /// <summary>Kinds whose Count is a number of distinct items (not a number, a yes/no, or repeatable picks).</summary>
+    private static bool CountsItems(ChoicePromptKind kind) => kind is not (ChoicePromptKind.DiscardAnyNumber or ChoicePromptKind.DistributeDamageAmongEnemies
+        or ChoicePromptKind.ConfirmDeploySelfFromDiscard or ChoicePromptKind.ConfirmReturnDyingAlly or ChoicePromptKind.OpponentPayLifeConsent);
+
     /// <summary>A mandatory prompt that asks for more picks than it offers would stall its surface: ask only for what exists.</summary>
     public static void ClampToEligible(ChoicePrompt prompt)
     {
+        if (!CountsItems(prompt.Kind)) return;
         var n = prompt.Items.Count;
         if (prompt.MinCount > n) prompt.MinCount = n;
-        if (prompt.Count > n && prompt.Kind != ChoicePromptKind.DiscardAnyNumber) prompt.Count = Math.Max(n, prompt.MinCount);
+        if (prompt.Count > n) prompt.Count = n;
     }
 
     // ---- Cost-prompt driver ----
