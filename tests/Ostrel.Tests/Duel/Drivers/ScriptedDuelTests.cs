@@ -179,9 +179,12 @@ public sealed class ScriptedDuelTests
         local.Deck.Clear();
         foreach (var id in ids) local.Deck.Add(c.Database!.GetCard(id)!);
         bed.PastCoinFlip();
+        // A longer life than the AI's, so the random player lives to play much of its deck.
+        local.Lp = 40;
 
         var actions = 0;
         var answered = 0;
+        var acts = 0;
         for (var frame = 0; frame < 20000 && !c.ResultsRecorded; frame++)
         {
             bed.Step(0.1f);
@@ -192,11 +195,15 @@ public sealed class ScriptedDuelTests
             }
 
             var st = bed.Engine.State;
-            if (st.Phase is DuelPhase.Play or DuelPhase.Brawl && st.ActivePlayer == c.LocalIdx && !c.PromptInFlight && !c.BoardBusy) Act(c, rnd, ref actions);
+            if (st.Phase is DuelPhase.Play or DuelPhase.Brawl && st.ActivePlayer == c.LocalIdx && !c.PromptInFlight && !c.BoardBusy)
+            {
+                acts++;
+                Act(c, rnd, ref actions);
+            }
         }
 
         Assert.True(c.ResultsRecorded, $"seed {seed}: no game over (turn {bed.Engine.State.TurnNumber}, phase {bed.Engine.State.Phase}, lock {c.InteractiveResolutions})");
-        Assert.True(answered > 0, $"seed {seed}: no prompt was ever shown");
+        Assert.True(answered > 0, $"seed {seed}: no prompt was ever shown (turn {bed.Engine.State.TurnNumber}, result {bed.Engine.State.Result}, acts {acts}, lp {local.Lp}/{bed.Engine.State.Players[c.OppIdx].Lp}, deck {local.Deck.Count}, hand {local.Hand.Count})");
         AssertSettled(bed, $"seed {seed}");
     }
 
