@@ -26,7 +26,7 @@ public class AiBenchmarks
     {
         _mid = MidGame();
         Console.WriteLine($"// mid-game: turn {_mid.State.TurnNumber}, {LegalActions.Enumerate(_mid).Count} legal moves");
-        var probe = new IsMcts(DuelAI.DefaultConfig(DuelAI.Difficulty.Expert), 9);
+        IsMcts probe = new DuelAI(DuelAI.Difficulty.Expert, 9, null).Searcher!;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         probe.ChooseAction(_mid);
         Console.WriteLine($"// one Expert decision at the default config: {probe.TotalSimulations} simulations in {clock.Elapsed.TotalMilliseconds:F0} ms");
@@ -57,14 +57,25 @@ public class AiBenchmarks
         return m.ChooseAction(_mid);
     }
 
+    /// <summary>One simulation of Hard's search with its rollout leaves (reported per simulation).</summary>
+    [Benchmark(OperationsPerInvoke = SimsPerOp)]
+    public MctsAction RolloutSearchSimulation()
+    {
+        var cfg = DuelAI.DefaultConfig(DuelAI.Difficulty.Hard);
+        cfg.Determinizations = 1;
+        cfg.SimsPerDeterminization = SimsPerOp;
+        cfg.DeadlineMs = 0;
+        return new DuelAI(DuelAI.Difficulty.Hard, 5, null, cfg).Searcher!.ChooseAction(_mid);
+    }
+
     [Benchmark]
     public DuelEngine Clone() => _mid.CloneForSimulation(11);
 
-    /// <summary>A whole Expert decision at its own settings (16 × 100, 2000 ms deadline).</summary>
+    /// <summary>A whole Expert decision as the level makes it: 16 × 100, rollout leaves, 2000 ms deadline.</summary>
     [Benchmark]
     public int ExpertDecision()
     {
-        var m = new IsMcts(DuelAI.DefaultConfig(DuelAI.Difficulty.Expert), 9);
+        IsMcts m = new DuelAI(DuelAI.Difficulty.Expert, 9, null).Searcher!;
         m.ChooseAction(_mid);
         return m.TotalSimulations;
     }

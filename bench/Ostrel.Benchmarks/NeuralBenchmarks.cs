@@ -104,6 +104,15 @@ public class NeuralBenchmarks
         return m.ChooseAction(_mid);
     }
 
+    /// <summary>A whole Expert decision (16 × 100) with the net attached, without the deadline.</summary>
+    [Benchmark]
+    public MctsAction ExpertDecisionWithNet()
+    {
+        MctsConfig cfg = DuelAI.DefaultConfig(DuelAI.Difficulty.Expert);
+        cfg.DeadlineMs = 0;
+        return new DuelAI(DuelAI.Difficulty.Expert, 9, _net, cfg).Searcher!.ChooseAction(_mid);
+    }
+
     /// <summary>A whole Hard decision (4 × 20) with the net attached, without the deadline.</summary>
     [Benchmark]
     public MctsAction HardDecisionWithNet()

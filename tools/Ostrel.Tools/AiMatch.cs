@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Ostrel.Engine.AI;
 using Ostrel.Engine.AI.Mcts;
+using Ostrel.Engine.AI.Neural;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 
@@ -15,14 +16,16 @@ public static class AiMatch
 {
     public const string Usage =
         "  ai-match --a LEVEL --b LEVEL [--games N] [--seed N] [--threads N] [--deadline MS]\n" +
-        "           play N duels between two AI levels (Easy, Medium, Hard, Expert) and print win rates";
+        "           [--net-a FILE] [--net-b FILE]\n" +
+        "           play N duels between two AI levels (Easy, Medium, Hard, Expert) and print win rates;\n" +
+        "           --net-a/--net-b give that side's Hard or Expert a network weights file";
 
     // A duel that has not ended after this many AI steps is scored as a draw.
     private const int MaxSteps = 20_000;
 
     public static int Run(string[] args)
     {
-        if (!TryParse(args, out Options o))
+        if (!TryParse(args, out Options o) || !TryLoadNets(o))
         {
             Console.Error.WriteLine("usage: Ostrel.Tools" + Environment.NewLine + Usage);
             return 2;
@@ -61,9 +64,11 @@ public static class AiMatch
         CultureInfo inv = CultureInfo.InvariantCulture;
         int decided = aWins + bWins;
         (double lo, double hi) = Wilson(aWins, decided);
-        Console.WriteLine(string.Create(inv, $"{o.A} vs {o.B}: {o.Games} games (seed {o.Seed}), {clock.Elapsed.TotalSeconds:F1} s, {turns / (double)Math.Max(1, o.Games):F1} turns per duel"));
-        Console.WriteLine(string.Create(inv, $"  {o.A} wins {aWins}, {o.B} wins {bWins}, unfinished {draws}"));
-        Console.WriteLine(string.Create(inv, $"  {o.A} win rate {Rate(aWins, decided):P1}, 95% interval [{lo:P1}, {hi:P1}] (Wilson, {decided} decided duels)"));
+        string aName = o.NetA is null ? o.A.ToString() : o.A + "+net";
+        string bName = o.NetB is null ? o.B.ToString() : o.B + "+net";
+        Console.WriteLine(string.Create(inv, $"{aName} vs {bName}: {o.Games} games (seed {o.Seed}), {clock.Elapsed.TotalSeconds:F1} s, {turns / (double)Math.Max(1, o.Games):F1} turns per duel"));
+        Console.WriteLine(string.Create(inv, $"  {aName} wins {aWins}, {bName} wins {bWins}, unfinished {draws}"));
+        Console.WriteLine(string.Create(inv, $"  {aName} win rate {Rate(aWins, decided):P1}, 95% interval [{lo:P1}, {hi:P1}] (Wilson, {decided} decided duels)"));
         return 0;
     }
 
@@ -75,8 +80,8 @@ public static class AiMatch
         (string _, List<Card> deck0) = AiDecks.SeededDeck(pairSeed * 2 + 1);
         (string _, List<Card> deck1) = AiDecks.SeededDeck(pairSeed * 2 + 2);
         var engine = new DuelEngine(deck0, deck1, pairSeed, coinFlipFirstPlayer: true) { TelemetryEnabled = false };
-        DuelAI aAi = NewAi(o.A, pairSeed * 31 + 7, o.DeadlineMs);
-        DuelAI bAi = NewAi(o.B, pairSeed * 31 + 11, o.DeadlineMs);
+        DuelAI aAi = NewAi(o.A, pairSeed * 31 + 7, o.DeadlineMs, o.NetA);
+        DuelAI bAi = NewAi(o.B, pairSeed * 31 + 11, o.DeadlineMs, o.NetB);
         DuelAI p0 = aIsPlayer0 ? aAi : bAi;
         DuelAI p1 = aIsPlayer0 ? bAi : aAi;
 
@@ -103,7 +108,26 @@ public static class AiMatch
         return (aWon ? 0 : 1, turnsPlayed);
     }
 
-    private static DuelAI NewAi(DuelAI.Difficulty level, int seed, int? deadlineMs)
+    private static bool TryLoadNets(Options o)
+    {
+        foreach ((string? path, bool isA) in new[] { (o.NetAPath, true), (o.NetBPath, false) })
+        {
+            if (path is null) continue;
+            OstrelNet? net = File.Exists(path) ? Training.NetFile.Load(path) : null;
+            if (net is null)
+            {
+                Console.Error.WriteLine("ai-match: no network weights in " + path);
+                return false;
+            }
+
+            if (isA) o.NetA = net;
+            else o.NetB = net;
+        }
+
+        return true;
+    }
+
+    private static DuelAI NewAi(DuelAI.Difficulty level, int seed, int? deadlineMs, OstrelNet? net)
     {
         MctsConfig? cfg = null;
         if (deadlineMs is { } d && level is DuelAI.Difficulty.Hard or DuelAI.Difficulty.Expert)
@@ -112,7 +136,7 @@ public static class AiMatch
             cfg.DeadlineMs = d;
         }
 
-        return new DuelAI(level, seed, null, cfg);
+        return new DuelAI(level, seed, net, cfg);
     }
 
     private static double Rate(int k, int n) => n == 0 ? 0 : k / (double)n;
@@ -159,6 +183,12 @@ public static class AiMatch
                 case "--deadline" when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int d):
                     o.DeadlineMs = d;
                     break;
+                case "--net-a":
+                    o.NetAPath = v;
+                    break;
+                case "--net-b":
+                    o.NetBPath = v;
+                    break;
                 default:
                     return false;
             }
@@ -175,5 +205,9 @@ public static class AiMatch
         public int Seed = 1;
         public int Threads = Math.Max(1, Environment.ProcessorCount / 2);
         public int? DeadlineMs;
+        public string? NetAPath;
+        public string? NetBPath;
+        public OstrelNet? NetA;
+        public OstrelNet? NetB;
     }
 }

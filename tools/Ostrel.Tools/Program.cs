@@ -14,6 +14,7 @@ public static class Program
         Balance.Usage + "\n" +
         CardArt.CardArtCommand.Usage + "\n" +
         SelfPlayCommand.Usage + "\n" +
+        Training.TrainCommand.Usage + "\n" +
         ReplayInfoCommand.Usage;
 
     public static int Main(string[] args)
@@ -27,6 +28,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "balance") return Balance.Run(args);
         if (args.Length > 0 && args[0] == "card-art") return CardArt.CardArtCommand.Run(args);
         if (args.Length > 0 && args[0] == "selfplay") return SelfPlayCommand.Run(args, Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == "train") return Training.TrainCommand.Run(args, Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == "replay-info") return ReplayInfoCommand.Run(args, Console.Out, Console.Error);
 
         Console.Error.WriteLine(Usage);

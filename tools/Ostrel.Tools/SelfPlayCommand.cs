@@ -15,9 +15,11 @@ public static class SelfPlayCommand
 {
     public const string Usage =
         "  selfplay --out FILE [--games N] [--seed N] [--a POLICY] [--b POLICY] [--max-steps N]\n" +
-        "           [--az] [--dets N] [--sims N]\n" +
+        "           [--az] [--dets N] [--sims N] [--net FILE] [--rollouts]\n" +
         "           write a replay file of seeded games; POLICY is random, easy, medium, hard, expert or mcts\n" +
-        "           (default random); --az plays search-driven games that record visit targets (version 2)";
+        "           (default random); --az plays search-driven games that record visit targets (version 2),\n" +
+        "           with the network of --net as the search's leaf values and priors when given, or with\n" +
+        "           rollout leaves as Hard plays without a network (--rollouts)";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -30,8 +32,17 @@ public static class SelfPlayCommand
             return 2;
         }
 
+        // Samples are encoded as the game encodes positions for its network.
+        Training.NetFile.EnsureCardIdLookup();
+        OstrelNet? net = null;
+        if (o.Net is not null && (net = File.Exists(o.Net) ? Training.NetFile.Load(o.Net) : null) is null)
+        {
+            stderr.WriteLine("selfplay: no network weights in " + o.Net);
+            return 2;
+        }
+
         List<Card?> pool = [.. AiDecks.Cards.Values];
-        List<Replay> replays = o.Az ? PlayAz(pool, o) : PlayPolicies(pool, o);
+        List<Replay> replays = o.Az ? PlayAz(pool, o, net) : PlayPolicies(pool, o);
 
         int samples = 0, p0 = 0, p1 = 0;
         foreach (Replay r in replays)
@@ -74,9 +85,11 @@ public static class SelfPlayCommand
         return replays;
     }
 
-    private static List<Replay> PlayAz(List<Card?> pool, Options o)
+    private static List<Replay> PlayAz(List<Card?> pool, Options o, OstrelNet? net)
     {
         var mcts = new IsMcts(SearchConfig(o, DuelAI.Difficulty.Hard), o.Seed);
+        if (o.Rollouts && net is null) mcts.LeafEvaluator = null;
+        NetMcts.Attach(mcts, net);
         var moveRng = new Xorshift(unchecked(o.Seed + 0x6A09E667));
         var replays = new List<Replay>(o.Games);
         for (int i = 0; i < o.Games; i++)
@@ -119,9 +132,10 @@ public static class SelfPlayCommand
         for (int i = 1; i < args.Length; i++)
         {
             string key = args[i];
-            if (key == "--az")
+            if (key is "--az" or "--rollouts")
             {
-                o.Az = true;
+                if (key == "--az") o.Az = true;
+                else o.Rollouts = true;
                 continue;
             }
 
@@ -142,6 +156,7 @@ public static class SelfPlayCommand
                 "--b" => TryPolicy(v, out o.B),
                 "--dets" => TryOptionalInt(v, out o.Dets),
                 "--sims" => TryOptionalInt(v, out o.Sims),
+                "--net" => (o.Net = v).Length > 0,
                 _ => false,
             };
             if (!ok)
@@ -187,5 +202,7 @@ public static class SelfPlayCommand
         public bool Az;
         public int? Dets;
         public int? Sims;
+        public string? Net;
+        public bool Rollouts;
     }
 }

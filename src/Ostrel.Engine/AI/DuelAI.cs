@@ -78,7 +78,10 @@ public sealed partial class DuelAI : IDuelOpponent
         if (level is Difficulty.Hard or Difficulty.Expert)
         {
             _mcts = new IsMcts(searchConfig ?? DefaultConfig(level), seed);
-            NetMcts.Attach(_mcts, net);
+            // Without a network the static evaluation of a mid-turn position is too shallow to
+            // lift the search above its move priors; playing the position on scores it better.
+            if (net is null) _mcts.LeafEvaluator = null;
+            else NetMcts.Attach(_mcts, net);
         }
     }
 

@@ -38,6 +38,13 @@ public sealed class Card
     public int CachedGrowth;
     public int CachedInjured;
 
+    // The rules engine's extra-cost answers, with the text object they were read from; replaced
+    // whole, so a racing reader sees either the old pair or the new one.
+    internal Game.CardCostFacts? CostFacts;
+
+    // The parsed sections of the text, kept the same way.
+    internal Effects.ParsedText? Parsed;
+
     public bool IsFree =>
         CostBlue == 0 && CostYellow == 0 && CostGreen == 0 && CostRed == 0
         && CostBlack == 0 && CostWhite == 0 && CostPurple == 0;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Ostrel.Engine.Cards;
 
 namespace Ostrel.Engine.Effects;
 
@@ -27,11 +28,43 @@ public static partial class EffectParser
     public static bool AuditMode
     {
         get => t_auditMode;
-        set => t_auditMode = value;
+        set
+        {
+            if (t_auditMode == value) return;
+            t_auditMode = value;
+            Interlocked.Add(ref s_auditingThreads, value ? 1 : -1);
+        }
     }
 
+    // Threads with the audit flag set; while none is, the hot path skips the thread-local read.
+    private static int s_auditingThreads;
+
+    // Bumped by ClearCache, so the parses kept on cards are read again as well.
+    private static int s_generation;
+
     /// <summary>Empties the parse cache.</summary>
-    public static void ClearCache() => Cache.Clear();
+    public static void ClearCache()
+    {
+        Cache.Clear();
+        Interlocked.Increment(ref s_generation);
+    }
+
+    /// <summary>
+    /// <see cref="Parse"/> of the card's text. The rules ask for the same card's sections many times
+    /// per action, so the answer is kept on the card for the text object it was read from, sparing
+    /// the hash of the whole text on every call.
+    /// </summary>
+    internal static IReadOnlyList<ParsedEffect> SectionsOf(Card card)
+    {
+        string? text = card.Effect;
+        if ((Volatile.Read(ref s_auditingThreads) != 0 && t_auditMode) || string.IsNullOrWhiteSpace(text)) return Parse(text);
+        int generation = Volatile.Read(ref s_generation);
+        ParsedText? known = card.Parsed;
+        if (known is not null && ReferenceEquals(known.Text, text) && known.Generation == generation) return known.Sections;
+        IReadOnlyList<ParsedEffect> sections = Parse(text);
+        card.Parsed = new ParsedText(text, generation, sections);
+        return sections;
+    }
 
     /// <summary>The sections of a card text, in text order. Never null; a blank text gives a new empty list.</summary>
     public static IReadOnlyList<ParsedEffect> Parse(string? effectText)

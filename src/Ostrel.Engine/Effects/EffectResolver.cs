@@ -40,26 +40,43 @@ public static partial class EffectResolver
     public static IEnumerable<ChoicePrompt> ResolveYielding(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
         SelectedTarget? target, Card? sourceCardOverride)
     {
-        if (engine.State.Phase == DuelPhase.GameOver || (uint)playerIdx > 1) yield break;
+        // Most triggers find no section on the card: answer those without building the resolution.
+        if (SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride) is null) return Array.Empty<ChoicePrompt>();
+        return ResolveSectionsYielding(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride);
+    }
+
+    // The card whose sections would run, or none when the duel is over, there is no card or the
+    // text has no section of the trigger.
+    private static Card? SourceWithSection(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger, Card? sourceCardOverride)
+    {
+        if (engine.State.Phase == DuelPhase.GameOver || (uint)playerIdx > 1) return null;
         Card? source = sourceCardOverride;
         if (source is null)
         {
-            if ((uint)slotIdx >= DuelConstants.FieldSize) yield break;
+            if ((uint)slotIdx >= DuelConstants.FieldSize) return null;
             source = engine.State.Players[playerIdx].Field[slotIdx]?.Card;
-            if (source is null) yield break;
+            if (source is null) return null;
         }
 
-        if (string.IsNullOrEmpty(source.Effect)) yield break;
-        IReadOnlyList<ParsedEffect> sections = EffectParser.Parse(source.Effect);
-        if (!HasSection(sections, trigger)) yield break;
+        return !string.IsNullOrEmpty(source.Effect) && HasSection(EffectParser.SectionsOf(source), trigger) ? source : null;
+    }
+
+    private static IEnumerable<ChoicePrompt> ResolveSectionsYielding(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
+        SelectedTarget? target, Card? sourceCardOverride)
+    {
+        // Read again when stepped: the sequence may be stepped after the position changed.
+        Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
+        if (source is null) yield break;
+        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(source);
 
         int savedX = engine.CurrentResolverX;
         Card? savedTouched = engine.LastTouchedCard;
         List<Card>? savedDug = engine.LastDugCards.Count > 0 ? new List<Card>(engine.LastDugCards) : null;
         try
         {
-            foreach (ParsedEffect section in sections)
+            for (int si = 0; si < sections.Count; si++)
             {
+                ParsedEffect section = sections[si];
                 if (section.Trigger != trigger) continue;
                 engine.CurrentResolverX = trigger == TriggerType.WheneverDiscard ? engine.LastDiscardCount : 0;
                 engine.LastTouchedCard = null;
@@ -272,7 +289,7 @@ public static partial class EffectResolver
         }
     }
 
-    private static bool HasSection(IReadOnlyList<ParsedEffect> sections, TriggerType trigger)
+    internal static bool HasSection(IReadOnlyList<ParsedEffect> sections, TriggerType trigger)
     {
         for (int i = 0; i < sections.Count; i++)
         {

@@ -202,7 +202,7 @@ public sealed partial class DuelEngine
 
     private void AddEffectPreviewPrompts(List<ChoicePrompt> list, Card card, int p, int handIdx, bool includeEnter)
     {
-        IReadOnlyList<ParsedEffect> sections = EffectParser.Parse(card.Effect);
+        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
         bool discardAdded = false, gyAdded = false, oblivionAdded = false, attachAdded = false;
 
         foreach (ParsedEffect section in sections)

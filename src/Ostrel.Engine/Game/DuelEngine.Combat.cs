@@ -22,8 +22,10 @@ public sealed partial class DuelEngine
             if (i == attackerSlotIdx) continue;
             FieldSlot? s = field[i];
             if (s is null || !s.Alive || s.IsFaceDown || s.Card is null || string.IsNullOrEmpty(s.Card.Effect)) continue;
-            foreach (ParsedEffect section in EffectParser.Parse(s.Card.Effect))
+            IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(s.Card);
+            for (int si = 0; si < sections.Count; si++)
             {
+                ParsedEffect section = sections[si];
                 foreach (EffectAction action in section.Actions)
                 {
                     if (action.Action == ActionType.GrantStats && action.Keyword == AttackingFilter) bonus += action.Value;
@@ -283,10 +285,12 @@ public sealed partial class DuelEngine
         // only moves between zones; the count over every zone grows only when the dying card
         // itself was put somewhere.
         Card? dying = unit.Card;
-        int before = dying is null ? 0 : CountEverywhere(dying);
+        // Without a DEATH step nothing can move the card, so the zones need no counting.
+        bool mayMove = dying is not null && HasTrigger(dying, TriggerType.Death);
+        int before = mayMove ? CountEverywhere(dying!) : 0;
         foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, playerIdx, slotIdx, TriggerType.Death, null, dying))
             yield return prompt;
-        int after = dying is null ? 0 : CountEverywhere(dying);
+        int after = mayMove ? CountEverywhere(dying!) : 0;
 
         if (unit.IsToken)
         {

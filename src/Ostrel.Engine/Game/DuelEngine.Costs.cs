@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
 
@@ -8,12 +7,6 @@ namespace Ostrel.Engine.Game;
 // player's picks with automatic top-ups; plus the extra-cost clauses of card texts.
 public sealed partial class DuelEngine
 {
-    // Per effect text; shared by every engine in the process, the AI's clones on other threads included.
-    private static readonly ConcurrentDictionary<string, int> _addlSacCache = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, int> _addlReturnCache = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, int> _altReturnCache = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, int> _returnDiscountCache = new(StringComparer.Ordinal);
-
     // What the current play has paid so far, so that a play which cannot place its unit gives it back.
     private PaymentRecord? _payment;
 
@@ -41,6 +34,26 @@ public sealed partial class DuelEngine
     /// <summary>Whether p can pay the card now; a card in p's hand does not count towards its own yellow cost.</summary>
     public ActionResult CanPayCost(PlayerState p, Card card) => CanPayCost(p, card, p.Hand.Contains(card));
 
+    private const string NeedCrystalsText = "Need {0} crystals, have {1}";
+    private const string NeedDiscardText = "Need to discard {0} cards, only {1} available";
+    private const string NeedGraveyardText = "Need {0} cards in GY, have {1}";
+    private const string LethalLpText = "Paying {0} LP would be lethal (LP: {1})";
+    private const int RefusalRange = 64;
+    private static readonly string?[] NeedCrystalsMade = new string?[RefusalRange * RefusalRange];
+    private static readonly string?[] NeedDiscardMade = new string?[RefusalRange * RefusalRange];
+    private static readonly string?[] NeedGraveyardMade = new string?[RefusalRange * RefusalRange];
+    private static readonly string?[] LethalLpMade = new string?[RefusalRange * RefusalRange];
+
+    // Every failed legality check builds its refusal text, and the AI and self-play make thousands
+    // a second; the few distinct texts with small numbers are kept once made (racing writers store
+    // equal strings).
+    private static string Refusal(string format, string?[] made, int a, int b)
+    {
+        if ((uint)a >= RefusalRange || (uint)b >= RefusalRange) return string.Format(Inv, format, a, b);
+        int i = a * RefusalRange + b;
+        return made[i] ??= string.Format(Inv, format, a, b);
+    }
+
     private static ActionResult CanPayCost(PlayerState p, Card card, bool fromHand)
     {
         if (!CardSetGate.IsActive(card.Color))
@@ -52,7 +65,7 @@ public sealed partial class DuelEngine
         switch (cost.Value.Color)
         {
             case CardColor.Blue when p.Crystals < amount:
-                return ActionResult.Fail(string.Format(Inv, "Need {0} crystals, have {1}", amount, p.Crystals),
+                return ActionResult.Fail(Refusal(NeedCrystalsText, NeedCrystalsMade, amount, p.Crystals),
                     "duel_reason_need_crystals");
             case CardColor.Yellow:
             {
@@ -60,17 +73,17 @@ public sealed partial class DuelEngine
                 if (available < amount)
                 {
                     return ActionResult.Fail(
-                        string.Format(Inv, "Need to discard {0} cards, only {1} available", amount, available),
+                        Refusal(NeedDiscardText, NeedDiscardMade, amount, available),
                         "duel_reason_need_discard");
                 }
 
                 break;
             }
             case CardColor.Green when p.Graveyard.Count < amount:
-                return ActionResult.Fail(string.Format(Inv, "Need {0} cards in GY, have {1}", amount, p.Graveyard.Count),
+                return ActionResult.Fail(Refusal(NeedGraveyardText, NeedGraveyardMade, amount, p.Graveyard.Count),
                     "duel_reason_need_gy");
             case CardColor.Red when amount >= p.Lp:
-                return ActionResult.Fail(string.Format(Inv, "Paying {0} LP would be lethal (LP: {1})", amount, p.Lp),
+                return ActionResult.Fail(Refusal(LethalLpText, LethalLpMade, amount, p.Lp),
                     "duel_reason_need_lp");
         }
 
@@ -203,34 +216,46 @@ public sealed partial class DuelEngine
     }
 
     /// <summary>Other allies to sacrifice as an additional cost of the card (0 when none).</summary>
-    public int AdditionalSacrificeCost(Card? card) => ExtraCost(card, _addlSacCache, ActionType.AdditionalCostSacrifice);
+    public int AdditionalSacrificeCost(Card? card) => CostFactsOf(card)?.Sacrifice ?? 0;
 
     /// <summary>Allies to return to hand as an additional cost of the card.</summary>
-    public int AdditionalReturnAllyCost(Card? card) => ExtraCost(card, _addlReturnCache, ActionType.AdditionalCostReturnAllies);
+    public int AdditionalReturnAllyCost(Card? card) => CostFactsOf(card)?.ReturnAllies ?? 0;
 
     /// <summary>Allies to return to hand instead of paying for the card.</summary>
-    public int AlternativeReturnAllyCost(Card? card) => ExtraCost(card, _altReturnCache, ActionType.AltCostReturnAllies);
+    public int AlternativeReturnAllyCost(Card? card) => CostFactsOf(card)?.AltReturnAllies ?? 0;
 
     /// <summary>Crystals the card costs less for each ally returned as it is played.</summary>
-    public int ReturnAllyCostDiscount(Card? card) => ExtraCost(card, _returnDiscountCache, ActionType.CostLessPerAllyReturned);
+    public int ReturnAllyCostDiscount(Card? card) => CostFactsOf(card)?.DiscountPerReturn ?? 0;
 
-    private static int ExtraCost(Card? card, ConcurrentDictionary<string, int> cache, ActionType type)
+    // Asked several times for every legality check, so the answers live on the card itself,
+    // tied to the text object they were read from (a changed text is read again).
+    private static CardCostFacts? CostFactsOf(Card? card)
     {
-        if (card is null || string.IsNullOrEmpty(card.Effect)) return 0;
+        if (card is null || string.IsNullOrEmpty(card.Effect)) return null;
         string text = card.Effect;
-        if (cache.TryGetValue(text, out int known)) return known;
+        CardCostFacts? known = card.CostFacts;
+        if (known is not null && ReferenceEquals(known.Text, text)) return known;
 
-        int best = 0;
-        foreach (ParsedEffect section in EffectParser.Parse(text))
+        int sac = 0, ret = 0, alt = 0, discount = 0;
+        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
+        for (int si = 0; si < sections.Count; si++)
         {
-            foreach (EffectAction action in section.Actions)
+            foreach (EffectAction action in sections[si].Actions)
             {
-                if (action.Action == type && action.Value > best) best = action.Value;
+                int v = action.Value;
+                switch (action.Action)
+                {
+                    case ActionType.AdditionalCostSacrifice: sac = Math.Max(sac, v); break;
+                    case ActionType.AdditionalCostReturnAllies: ret = Math.Max(ret, v); break;
+                    case ActionType.AltCostReturnAllies: alt = Math.Max(alt, v); break;
+                    case ActionType.CostLessPerAllyReturned: discount = Math.Max(discount, v); break;
+                }
             }
         }
 
-        cache[text] = best;
-        return best;
+        var facts = new CardCostFacts(text, sac, ret, alt, discount);
+        card.CostFacts = facts;
+        return facts;
     }
 
     private (int Returned, int StillToPay) ResolveReturnDiscount(int pIdx, Card card, int discount)

@@ -10,8 +10,10 @@ public sealed partial class DuelEngine
     private static int ExtraActivationsFromPassives(Card card)
     {
         int extra = 0;
-        foreach (ParsedEffect section in EffectParser.Parse(card.Effect))
+        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
+        for (int si = 0; si < sections.Count; si++)
         {
+            ParsedEffect section = sections[si];
             if (section.Trigger != TriggerType.Passive) continue;
             foreach (EffectAction action in section.Actions)
             {

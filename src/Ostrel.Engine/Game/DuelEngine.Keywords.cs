@@ -96,6 +96,29 @@ public sealed partial class DuelEngine
     /// <summary>The WheneverAllyDies sections of the controller's other units, each unit's prompts in turn.</summary>
     public IEnumerable<ChoicePrompt> NotifyAllyDiedYielding(int controllerIdx, Card? dyingCard, int dyingSlot)
     {
+        if ((uint)controllerIdx > 1 || AnyAllyReacts(controllerIdx, dyingSlot, TriggerType.WheneverAllyDies))
+            return NotifyAllyDiedReactionsYielding(controllerIdx, dyingCard, dyingSlot);
+
+        // No ally reacts: only the remembered dying ally is left as the reactions would leave it.
+        LastDyingAllyCard = null;
+        LastDyingAllyOwner = -1;
+        return Array.Empty<ChoicePrompt>();
+    }
+
+    private bool AnyAllyReacts(int controllerIdx, int exceptSlot, TriggerType trigger)
+    {
+        FieldSlot?[] field = State.Players[controllerIdx].Field;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (i != exceptSlot && field[i] is { Alive: true, IsFaceDown: false, Card: { } c } && !string.IsNullOrEmpty(c.Effect)
+                && EffectResolver.HasSection(EffectParser.SectionsOf(c), trigger)) return true;
+        }
+
+        return false;
+    }
+
+    private IEnumerable<ChoicePrompt> NotifyAllyDiedReactionsYielding(int controllerIdx, Card? dyingCard, int dyingSlot)
+    {
         if ((uint)controllerIdx > 1) yield break;
         LastDyingAllyCard = dyingCard;
         LastDyingAllyOwner = controllerIdx;
@@ -168,8 +191,10 @@ public sealed partial class DuelEngine
     private void ApplyConditionalBlock(int playerIdx, int sourceSlot, FieldSlot source, TriggerType trigger, bool active)
     {
         if (!active || source.Card is null || string.IsNullOrEmpty(source.Card.Effect)) return;
-        foreach (ParsedEffect section in EffectParser.Parse(source.Card.Effect))
+        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(source.Card);
+        for (int si = 0; si < sections.Count; si++)
         {
+            ParsedEffect section = sections[si];
             if (section.Trigger != trigger) continue;
             foreach (EffectAction action in section.Actions)
             {
@@ -218,8 +243,10 @@ public sealed partial class DuelEngine
         {
             FieldSlot? s = field[i];
             if (s is null || !s.Alive || s.IsFaceDown || s.Card is null || string.IsNullOrEmpty(s.Card.Effect)) continue;
-            foreach (ParsedEffect section in EffectParser.Parse(s.Card.Effect))
+            IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(s.Card);
+            for (int si = 0; si < sections.Count; si++)
             {
+                ParsedEffect section = sections[si];
                 if (section.Trigger != TriggerType.Passive) continue;
                 foreach (EffectAction action in section.Actions)
                 {
@@ -270,8 +297,10 @@ public sealed partial class DuelEngine
     internal static bool HasContinuousLpScalePassive(Card card)
     {
         if (string.IsNullOrEmpty(card.Effect)) return false;
-        foreach (ParsedEffect section in EffectParser.Parse(card.Effect))
+        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
+        for (int si = 0; si < sections.Count; si++)
         {
+            ParsedEffect section = sections[si];
             if (section.Trigger != TriggerType.Passive) continue;
             foreach (EffectAction action in section.Actions)
             {
@@ -306,7 +335,11 @@ public sealed partial class DuelEngine
     /// Resolves the queued SCRAP triggers in order, handing out their prompts. Works on a copy:
     /// triggers queued meanwhile wait for the next drain.
     /// </summary>
-    internal IEnumerable<ChoicePrompt> DrainPendingScrapTriggersYielding()
+    internal IEnumerable<ChoicePrompt> DrainPendingScrapTriggersYielding() =>
+        PendingScrapTriggers.Count == 0 ? Array.Empty<ChoicePrompt>() : DrainScrapBatchYielding();
+
+    // The queue is nearly always empty; only a non-empty one is worth an iterator.
+    private IEnumerable<ChoicePrompt> DrainScrapBatchYielding()
     {
         if (PendingScrapTriggers.Count == 0) yield break;
         var batch = PendingScrapTriggers.ToArray();
@@ -332,7 +365,10 @@ public sealed partial class DuelEngine
         PendingEraseTriggers.Add((playerIdx, card));
     }
 
-    internal IEnumerable<ChoicePrompt> DrainPendingEraseTriggersYielding()
+    internal IEnumerable<ChoicePrompt> DrainPendingEraseTriggersYielding() =>
+        PendingEraseTriggers.Count == 0 ? Array.Empty<ChoicePrompt>() : DrainEraseBatchYielding();
+
+    private IEnumerable<ChoicePrompt> DrainEraseBatchYielding()
     {
         if (PendingEraseTriggers.Count == 0) yield break;
         var batch = PendingEraseTriggers.ToArray();
@@ -400,8 +436,10 @@ public sealed partial class DuelEngine
     private static bool HasTrigger(Card? card, TriggerType trigger)
     {
         if (card is null || string.IsNullOrEmpty(card.Effect)) return false;
-        foreach (ParsedEffect section in EffectParser.Parse(card.Effect))
+        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
+        for (int si = 0; si < sections.Count; si++)
         {
+            ParsedEffect section = sections[si];
             if (section.Trigger == trigger && section.Actions.Count > 0) return true;
         }
 

@@ -17,9 +17,10 @@ public sealed partial class DuelEngine
         if (card is null) return ActionResult.Fail("Invalid hand index");
 
         int units = FieldUnitCount(p);
-        int alt = AlternativeReturnAllyCost(card);
+        CardCostFacts? extra = CostFactsOf(card);
+        int alt = extra?.AltReturnAllies ?? 0;
         bool altOpen = alt >= 1 && units >= alt;
-        int discount = ReturnAllyCostDiscount(card);
+        int discount = extra?.DiscountPerReturn ?? 0;
         int plannedReturns;
         if (discount >= 1 && ps.Crystals + discount * units >= card.CostBlue)
         {
@@ -35,14 +36,14 @@ public sealed partial class DuelEngine
         if (card.Type == CardType.Unit)
         {
             int leaving = plannedReturns + (altOpen ? alt : 0);
-            int sac = AdditionalSacrificeCost(card);
+            int sac = extra?.Sacrifice ?? 0;
             if (sac >= 1)
             {
                 if (units < sac) return ActionResult.Fail(string.Format(Inv, "Need {0} other allies to sacrifice", sac));
                 leaving += sac;
             }
 
-            int ret = AdditionalReturnAllyCost(card);
+            int ret = extra?.ReturnAllies ?? 0;
             if (ret >= 1)
             {
                 if (units < ret) return ActionResult.Fail(string.Format(Inv, "Need {0} other allies to return", ret));
@@ -417,8 +418,10 @@ public sealed partial class DuelEngine
     {
         if (card is null || card.Type == CardType.Unit || string.IsNullOrEmpty(card.Effect)) return false;
         bool any = false;
-        foreach (ParsedEffect section in EffectParser.Parse(card.Effect))
+        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
+        for (int si = 0; si < sections.Count; si++)
         {
+            ParsedEffect section = sections[si];
             foreach (EffectAction action in section.Actions)
             {
                 any = true;

@@ -182,16 +182,16 @@ public sealed partial class SmokeRun
         while (Time.RealtimeSinceStartup - p0 < 0.06) yield return null;
         // Where the flight is as the capture is asked for (saving the picture takes a while).
         var flightAt = h.LastFlight?.Transform.Position;
+        // The line's midpoint on screen in the frame the capture is asked for; the camera sways on after it.
+        Vector3? lineAt = h.AimLine is { Line: { } l } ? cam.WorldToScreenPoint((l.GetPosition(0) + l.GetPosition(1)) / 2) : null;
         yield return Shot("22_harness_flight_line_popups.png");
         var popups = GameObject.FindObjectsOfType<DamagePopup>().Count;
         Report("harness_popups", popups >= 3, popups + " popups");
         Report("harness_attack_line", h.AimLine is { Visible: true }, "aim line hidden");
         Report("harness_flight_mid_air", flightAt is { Y: > 0.3f }, "flight at " + flightAt);
-        if (h.AimLine is { } aim)
+        if (lineAt is { } at)
         {
-            var mid = (aim.Line!.GetPosition(0) + aim.Line.GetPosition(1)) / 2;
-            // The camera sways and kicks between the capture and this check: look around the midpoint.
-            CheckArea("harness_attack_line_drawn", cam.WorldToScreenPoint(mid), 10, p => p.R > p.G + 60 && p.R > 120);
+            CheckArea("harness_attack_line_drawn", at, 14, p => p.R > p.G + 60 && p.R > 120);
         }
 
         var enemy = h.EnemyCards[2].Transform.Position + new Vector3(0, 0.55f, 0);

@@ -83,7 +83,7 @@ public sealed partial class SmokeRun
         Report("overlays_right_click_closes_zoom", !zoom.IsActive, "still zoomed");
 
         // The sheet: two of the three hand cards, picked by taps, confirmed, handed to the engine.
-        GameInput.InjectKey(Key.N);
+        GameInput.InjectKey(Key.M);
         yield return Wait(0.45f);
         var sheet = CardSelectionOverlay.InstanceOrNull;
         if (sheet is not { IsOpen: true })

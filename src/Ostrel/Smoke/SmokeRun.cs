@@ -122,10 +122,10 @@ public sealed partial class SmokeRun : Component
         Localization.SetLanguage("en");
         yield return Scene3D();
         yield return Cards();
-        yield return Motion();
         yield return Layer();
-        yield return Prompts();
+        yield return Motion();
         yield return Overlays();
+        yield return Prompts();
         yield return Drivers();
         lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
         Finished = true;

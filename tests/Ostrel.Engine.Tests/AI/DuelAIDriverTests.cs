@@ -1,4 +1,5 @@
 using Ostrel.Engine.AI;
+using Ostrel.Engine.AI.Neural;
 using Ostrel.Engine.Game;
 using Ostrel.Engine.Tests.Rules;
 using Ostrel.Engine.Util;
@@ -37,6 +38,22 @@ public sealed class DuelAIDriverTests
             Assert.NotEqual(0, sc.S.ActivePlayer);
             Assert.Equal(handBefore, sc.P(0).Hand.Count);
         }
+    }
+
+    [Theory]
+    [InlineData(DuelAI.Difficulty.Hard, 20)]
+    [InlineData(DuelAI.Difficulty.Expert, 40)]
+    public void Without_a_network_the_search_levels_score_leaves_by_rollouts_and_with_one_by_the_network(DuelAI.Difficulty level, int depth)
+    {
+        var plain = new DuelAI(level, 1, null);
+        Assert.Null(plain.Searcher!.LeafEvaluator);
+        Assert.Null(plain.Searcher.PriorProvider);
+        Assert.Equal(depth, plain.Searcher.Config.MaxRolloutDepth);
+
+        OstrelNet net = OstrelNet.TryLoad(Neural.NetBlob.Random(208, 8, 89, 3).ToBytes())!;
+        var withNet = new DuelAI(level, 1, net);
+        Assert.NotNull(withNet.Searcher!.LeafEvaluator);
+        Assert.NotNull(withNet.Searcher.PriorProvider);
     }
 
     [Fact]

@@ -218,6 +218,28 @@ public sealed class IsMctsTests
     }
 
     [Fact]
+    public void A_rollout_cut_off_before_the_end_is_scored_by_the_static_evaluation()
+    {
+        // Equal life, but three units against none: a life-point score would call this even.
+        var sc = new Scenario()
+            .Unit(0, 0, C.Unit("a", 2)).Unit(0, 1, C.Unit("b", 2)).Unit(0, 2, C.Unit("c", 2))
+            .Deck(0, C.Vanilla("d", 6)).Deck(1, C.Vanilla("e", 6));
+        var m = new IsMcts(new MctsConfig { MaxRolloutDepth = 0 }, 4) { LeafEvaluator = null };
+        DuelEngine sim = sc.E.CloneForSimulation(1);
+        double v = m.Rollout(sim, 0);
+        Assert.True(v > 0.5);
+        Assert.Equal(OstrelEval.Value(sim, 0), v, 12);
+        Assert.Equal(1 - v, m.Rollout(sim, 1), 12);
+
+        // Played on far enough, the duel is decided and the value is the result itself.
+        var deep = new IsMcts(new MctsConfig { MaxRolloutDepth = 400 }, 4) { LeafEvaluator = null };
+        DuelEngine played = sc.E.CloneForSimulation(2);
+        double end = deep.Rollout(played, 0);
+        Assert.Equal(DuelPhase.GameOver, played.State.Phase);
+        Assert.Contains(end, new[] { 0.0, 0.5, 1.0 });
+    }
+
+    [Fact]
     public void Root_noise_with_a_seed_is_repeatable_and_still_searches_every_simulation()
     {
         var sc = new Scenario().Hand(0, C.Unit("h1", 2), C.Unit("h2", 2)).Deck(0, C.Vanilla("d", 4)).Deck(1, C.Vanilla("e", 4))

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
@@ -9,6 +8,7 @@ using Ostrel.Game.Haptics;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.UI;
 using Ostrel.Tests.Cards;
 using Ostrel.Tests.Game.UI.Shell;
 
@@ -36,10 +36,12 @@ public sealed class AttackerSelectionViewTests : IDisposable
         _p0 = new GameObject("P0Field").AddComponent<FieldRenderer>();
         _p1 = new GameObject("P1Field").AddComponent<FieldRenderer>();
         _p1.PlayerIdx = 1;
-        _hud = HudOverlay.Build(new GameObject("Hud").Transform);
-        _hud.BuildDirectAttackButton(_hud.Frame!.Transform);
-        _hud.BuildCancelAttackerButton(_hud.Frame.Transform);
-        _hud.DefendButton = HudOverlay.BuildButton(_hud.Frame.Transform, "Defend", new Vector2(-20, 140), "DEFEND");
+        _hud = HudOverlay.Build(new GameObject("DuelRoot").Transform);
+        // The HUD leaves these two to the board; the selection switches whatever stands there.
+        _hud.AbilityButton = new GameObject("Ability").AddComponent<Button>();
+        _hud.DefendButton = new GameObject("Defend").AddComponent<Button>();
+        _hud.BuildDirectAttackButton(_hud.Transform);
+        _hud.BuildCancelAttackerButton(_hud.Transform);
         _view = new AttackerSelectionView(_engine, _p0, _p1, _hud);
     }
 

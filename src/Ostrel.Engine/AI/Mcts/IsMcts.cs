@@ -344,8 +344,9 @@ public sealed partial class IsMcts
         return leaf is not null ? leaf(sim, side) : Rollout(sim, side);
     }
 
-    // Two Medium heuristic players finish the position; used only when no leaf evaluator is set.
-    private double Rollout(DuelEngine sim, int side)
+    // Two Medium heuristic players play the position on; used only when no leaf evaluator is set.
+    // A rollout cut off before the duel is decided is scored by the hand-weighted evaluation.
+    internal double Rollout(DuelEngine sim, int side)
     {
         var ai0 = new DuelAI(DuelAI.Difficulty.Medium, _rng.NextInt(2147483647), null);
         var ai1 = new DuelAI(DuelAI.Difficulty.Medium, _rng.NextInt(2147483647), null);
@@ -365,6 +366,6 @@ public sealed partial class IsMcts
         {
         }
 
-        return MctsEval.EvaluateTerminal(sim, side).Value;
+        return OstrelEval.Value(sim, side);
     }
 }

@@ -107,14 +107,16 @@ public sealed partial class DuelHarness
         _zoom = new GameObject("CardZoomController", Transform).AddComponent<CardZoomController>();
         _zoom.Cam = _camera;
         _hud = HudOverlay.Build(Transform);
-        _hud.BuildDirectAttackButton(_hud.Frame!.Transform);
-        _hud.BuildCancelAttackerButton(_hud.Frame.Transform);
+        var hudRoot = _hud.Frame?.Transform ?? _hud.Transform;
+        _hud.BuildDirectAttackButton(hudRoot);
+        _hud.BuildCancelAttackerButton(hudRoot);
+        _hud.Engine = _engine;
         _attackers = new AttackerSelectionView(_engine, _p0Field, _p1Field, _hud) { OnAttackSucceeded = _ => RefreshBoard() };
-        _hud.AbilityButton?.OnClick.AddListener(() => { _attackers.TryActivateAbility(); RefreshBoard(); });
-        _hud.DefendButton?.OnClick.AddListener(() => { _attackers.TryDefend(); RefreshBoard(); });
         _hud.OnCancelAttacker = _attackers.Cancel;
         _hud.OnDirectAttack = () => { _attackers.TryAttackDirect(); RefreshBoard(); };
         _history = ActionHistoryPanel.Build(Transform);
+        // The duel's HUD takes the top of the screen the key list stood on.
+        Transform.Find("HarnessHud")?.Find("Help")?.GameObject.SetActive(false);
         _director?.SetPinchZoom(0.8f);
         RefreshBoard();
         Say("INPUT BOARD");

@@ -153,22 +153,17 @@ public sealed class CardSelectionOverlay : Component
 
         var scroll = OverlayCanvas.Inset(OverlayCanvas.Node(_panel.Transform, "Scroll"), Vector2.Zero, Vector2.One, new Vector2(16, 100), new Vector2(-16, -152));
         RoundedRect.Apply(OverlayCanvas.Image(scroll, new Color(0, 0, 0, 0.05f), raycast: true), 24);
-        var sr = scroll.GameObject.AddComponent<ScrollRect>();
-        sr.Horizontal = false;
-        sr.Vertical = true;
-        sr.MovementType = MovementType.Clamped;
         var viewport = OverlayCanvas.Stretched(scroll.Transform, "Viewport");
         viewport.GameObject.AddComponent<RectMask2D>();
         OverlayCanvas.Image(viewport, new Color(1, 1, 1, 0), raycast: true);
         var content = OverlayCanvas.Place(OverlayCanvas.Node(viewport.Transform, "Content"), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
         Stack<VerticalLayoutGroup>(content.GameObject, new RectOffset(8, 8, 8, 8), 8, TextAnchor.UpperCenter, controlHeight: false, expandWidth: true, expandHeight: false);
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        sr.Viewport = viewport;
-        sr.Content = content;
+        PromptKit.Scroll(scroll, viewport, content, horizontal: false);
         _itemsHost = content;
 
         var btnRow = OverlayCanvas.Place(OverlayCanvas.Node(_panel.Transform, "BtnRow"), Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(-32, 80));
-        Stack<HorizontalLayoutGroup>(btnRow.GameObject, new RectOffset(), 12, TextAnchor.MiddleCenter, controlHeight: true, expandWidth: true, expandHeight: true);
+        PromptKit.ButtonRow(btnRow, 12, 0);
         (_cancelBtn, _) = MakeButton(btnRow.Transform, Localization.T("cancel", "CANCEL"), ThemeTokens.Danger, Cancel);
         (_confirmBtn, _confirmLbl) = MakeButton(btnRow.Transform, Localization.T("confirm", "CONFIRM"), ThemeTokens.ToxicGreenBright, Confirm);
         _root.SetActive(false);
@@ -188,22 +183,8 @@ public sealed class CardSelectionOverlay : Component
         g.ChildForceExpandHeight = expandHeight;
     }
 
-    private static (Button, TextLabel) MakeButton(Transform parent, string label, Color labelColor, Action onClick)
-    {
-        var rt = OverlayCanvas.Node(parent, "Btn_" + label);
-        var img = OverlayCanvas.Image(rt, ButtonFill, raycast: true);
-        RoundedRect.Apply(img, 999);
-        OverlayCanvas.Shadow(rt.GameObject, ThemeTokens.E2, 999, labelColor);
-        var b = rt.GameObject.AddComponent<Button>();
-        b.TargetGraphic = img;
-        b.Navigation = false;
-        var d = ColorBlock.Default;
-        b.Colors = new ColorBlock(ButtonFill, UiBuilder.Lerp(ButtonFill, labelColor, 0.3f), UiBuilder.Lerp(ButtonFill, labelColor, 0.65f), ButtonFill, d.Disabled, d.ColorMultiplier, d.FadeDuration);
-        b.OnClick.AddListener(onClick);
-        rt.GameObject.AddComponent<ButtonPressFeedback>();
-        var text = OverlayCanvas.Text(OverlayCanvas.Stretched(rt.Transform, "Label"), label, 28, labelColor, TextAlignment.Middle, FontStyles.Bold, 6);
-        return (b, text);
-    }
+    private static (Button, TextLabel) MakeButton(Transform parent, string label, Color labelColor, Action onClick) =>
+        PromptKit.PillButton(parent, "Btn_" + label, label, ButtonFill, PromptKit.Tints(ButtonFill, labelColor, 0.3f, 0.65f), ThemeTokens.E2, labelColor, labelColor, 28, 6, onClick);
 
     /// <summary>Opens the sheet for <paramref name="count"/> picks of <paramref name="items"/>; opening while open starts over.</summary>
     public void Prompt(string? title, IReadOnlyList<Item>? items, int count, Action<IReadOnlyList<int>>? onConfirm, Action? onCancel)
@@ -291,26 +272,18 @@ public sealed class CardSelectionOverlay : Component
     /// <summary>Picks or drops a row by its index, as a tap on it does.</summary>
     public void Toggle(int index)
     {
-        if (_selected.Remove(index))
+        switch (PromptKit.Toggle(_selected, _required, index))
         {
-            HapticsService.Fire(HapticsService.Style.Light);
-        }
-        else if (_required == 1)
-        {
-            _selected.Clear();
-            _selected.Add(index);
-            HapticsService.Fire(HapticsService.Style.Selection);
-        }
-        else if (_selected.Count >= _required)
-        {
-            HapticsService.CardDropFailed();
-            AudioManager.Instance?.PlayErrorBuzz();
-            return;
-        }
-        else
-        {
-            _selected.Add(index);
-            HapticsService.Fire(HapticsService.Style.Selection);
+            case PromptKit.PickOutcome.Removed:
+                HapticsService.Fire(HapticsService.Style.Light);
+                break;
+            case PromptKit.PickOutcome.Refused:
+                HapticsService.CardDropFailed();
+                AudioManager.Instance?.PlayErrorBuzz();
+                return;
+            default:
+                HapticsService.Fire(HapticsService.Style.Selection);
+                break;
         }
 
         foreach (var r in _rows)
@@ -327,14 +300,8 @@ public sealed class CardSelectionOverlay : Component
         UpdateCounter();
     }
 
-    private void UpdateCounter()
-    {
-        var text = Localization.T("selection_counter", "{0} / {1} SELECTED");
-        _counterTxt!.Text = string.Format(CultureInfo.InvariantCulture, text, _selected.Count, _required);
-        var ready = _selected.Count == _required;
-        _confirmBtn!.Interactable = ready;
-        _confirmLbl!.Color = ready ? ThemeTokens.ToxicGreenBright : ConfirmOffColor;
-    }
+    private void UpdateCounter() =>
+        PromptKit.ShowCounter(_counterTxt!, _confirmBtn!, _confirmLbl!, _selected.Count, _required, _required, ThemeTokens.ToxicGreenBright, ConfirmOffColor);
 
     public void Confirm()
     {
@@ -381,11 +348,7 @@ public sealed class CardSelectionOverlay : Component
         _root?.SetActive(false);
     }
 
-    private void StopMotion()
-    {
-        if (_animating is not null) StopSequence(_animating);
-        _animating = null;
-    }
+    private void StopMotion() => PromptKit.Stop(this, ref _animating);
 
     protected override void Update()
     {

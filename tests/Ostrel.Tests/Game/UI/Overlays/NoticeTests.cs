@@ -265,4 +265,22 @@ public sealed class NoticeTests : IDisposable
         _b.Seconds(0.25f);
         Assert.False(c.IsAlive);
     }
+
+    [Fact]
+    public void A_stat_row_with_a_tooltip_body_carries_a_trigger_through_the_kit()
+    {
+        Ostrel.Game.UI.Meta.UiBuilder.Tooltips = new TooltipTrigger.Attacher();
+        try
+        {
+            var canvas = Canvas.Create("Rows");
+            var row = Ostrel.Game.UI.Meta.UiBuilder.MakeStatRow(canvas.Transform, "WINS", "12", null, "Duels you won.");
+            var trigger = row.GetComponent<TooltipTrigger>()!;
+            Assert.Equal(("WINS", "Duels you won."), (trigger.Title, trigger.Body));
+            Assert.Null(Ostrel.Game.UI.Meta.UiBuilder.MakeStatRow(canvas.Transform, "LOSSES", "3").GetComponent<TooltipTrigger>());
+        }
+        finally
+        {
+            Ostrel.Game.UI.Meta.UiBuilder.Tooltips = null;
+        }
+    }
 }

@@ -145,4 +145,16 @@ public sealed class TransitionTests : IDisposable
         Assert.Equal(0, glitch.B!.Color.A);
         Assert.Contains(_b.T.Logged, l => l.Message.StartsWith("[GlitchTransition] LoadScene('Nowhere') failed: "));
     }
+
+    [Fact]
+    public void The_scanline_tint_is_made_once_above_the_dialogs_and_invisible_with_its_default_tints()
+    {
+        var first = ScanlineOverlay.EnsureInstance();
+        Assert.Same(first, ScanlineOverlay.BuildOnto(null));
+        Assert.Equal(9999, first.GameObject.GetComponent<Ostrel.Platform.UI.Canvas>()!.SortOrder);
+        var tints = first.GameObject.GetComponentsInChildren<Ostrel.Platform.UI.Image>();
+        Assert.Equal(["TopTint", "BottomTint"], tints.Select(t => t.Name));
+        Assert.All(tints, t => Assert.Equal(0, t.Color.A));
+        Assert.All(tints, t => Assert.False(t.RaycastTarget));
+    }
 }
