@@ -182,30 +182,4 @@ public sealed partial class DuelController
         FullRefresh();
         GameEvents.FireDuelStart();
     }
-
-    /// <summary>Ends the local player's phase from the End Turn control; before the duel has started it starts it.</summary>
-    public void OnEndPhaseClicked()
-    {
-        if (Engine is null || _backToHomeRequested) return;
-        var st = Engine.State;
-        if (st.Phase == DuelPhase.NotStarted)
-        {
-            BeginDuelAfterMulligan();
-            return;
-        }
-
-        if (_coinFlipInFlight || st.Phase == DuelPhase.GameOver || !IsLocal(st.ActivePlayer) || PromptInFlight || BoardBusy) return;
-        var handled = false;
-        EndLocalPhase(ref handled);
-        if (!handled)
-        {
-            if (BlockIfOnlineImpaired()) return;
-            // Until the turn commands answer the hand-limit prompts, the engine's own picks end the turn.
-            BeginOnlinePickRecording();
-            foreach (var prompt in Engine.EndPhaseYielding()) Engine.AutoApplyChoicePicks(prompt);
-            SendOnlineInteractive(MctsAction.EndPhaseMove);
-        }
-
-        FullRefresh();
-    }
 }
