@@ -101,6 +101,7 @@ public sealed partial class SmokeRun : Component
         yield return Shell();
 
         yield return Hud();
+        yield return Anim();
 
         SceneManager.LoadScene(GameScenes.Gallery);
         yield return Frames(4);
