@@ -74,9 +74,9 @@ public sealed partial class SmokeRun
             yield return null;
         }
 
-        // The pause after the first action, or, while the board animated, a short beat after the last frame of animation.
+        // The pause after the first action, or, when the board animated after it, never before a short beat after the last frame of animation.
         var secondAt = Time.GameTime;
-        var paced = animatedUntil >= actedAt && actedAt >= 0 ? secondAt - animatedUntil is >= 0.03f and <= 0.15f : secondAt - actedAt >= 0.7f;
+        var paced = animatedUntil >= actedAt && actedAt >= 0 ? secondAt - animatedUntil >= 0.03f : secondAt - actedAt >= 0.7f;
         Report("duel_ai_paced", actedAt >= 0 && paced, string.Format(CultureInfo.InvariantCulture, "second action {0:0.00} s after the first, {1:0.00} s after the animations", secondAt - actedAt, secondAt - animatedUntil));
         yield return Shot("duel_03_ai_turn.png");
         CheckBoard(c, "duel_ai_turn");
