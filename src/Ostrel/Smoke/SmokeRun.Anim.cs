@@ -50,16 +50,16 @@ public sealed partial class SmokeRun
         var handPos = arcView?.Transform.Position ?? Vector3.Zero;
         var total = Vector3.Distance(handPos, slotPos);
         for (var i = 0; i < 120 && arcView is not null && Vector3.Distance(arcView.Transform.Position, slotPos) > 0.6f * total; i++) yield return null;
+        // The arc runs on the game clock: held still (from the next frame on), the shot shows the card where it is measured.
+        Time.TimeScale = 0f;
+        yield return null;
         var left = arcView is null ? 0 : Vector3.Distance(arcView.Transform.Position, slotPos) / total;
         var inFlight = c.CombatAnimsInFlight;
         var arcPoint = BoardPoint(c, arcView?.Transform.Position ?? Vector3.Zero);
-        // The arc runs on the game clock: held still, the frame shows the card exactly where it was measured.
-        Time.TimeScale = 0f;
         yield return Shot("anim_01_opponent_play_arc.png");
         Time.TimeScale = 1f;
         Report("anim_opponent_play_arcs_in", plays == 1 && inFlight == 1 && left is > 0.1f and < 0.9f, "plays " + plays + ", combat flights " + inFlight + ", " + left + " of the way left");
         CheckNotBackdrop("anim_arcing_card_drawn", arcPoint);
-        Console.WriteLine("[smoke] arcing card at screen " + arcPoint);
         for (var i = 0; i < 300 && c.BoardBusy; i++) yield return null;
         Report("anim_play_lands_on_its_slot", arcView is not null && Vector3.Distance(arcView.Transform.Position, slotPos) < 0.05f && c.CombatAnimsInFlight == 0, "the card did not land");
 
