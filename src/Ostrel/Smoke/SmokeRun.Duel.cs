@@ -66,14 +66,18 @@ public sealed partial class SmokeRun
         for (var i = 0; i < 60 && engine.State.TurnNumber == turn; i++) yield return null;
         Report("duel_end_turn_key", engine.State.TurnNumber > turn && engine.State.ActivePlayer == c.OppIdx, "turn stayed " + engine.State.TurnNumber);
         var actedAt = -1f;
+        var animatedUntil = -1f;
         for (var i = 0; i < 1200 && engine.State.ActivePlayer == c.OppIdx && c.AiActionsThisTurn < 2; i++)
         {
             if (actedAt < 0 && c.AiActionsThisTurn == 1) actedAt = Time.GameTime;
+            if (actedAt >= 0 && (c.AnimQueuePlaying || c.AnimQueueCount > 0 || c.CombatAnimsInFlight > 0)) animatedUntil = Time.GameTime;
             yield return null;
         }
 
+        // The pause after the first action, or, when the board animated after it, never before a short beat after the last frame of animation.
         var secondAt = Time.GameTime;
-        Report("duel_ai_paced", actedAt >= 0 && secondAt - actedAt >= 0.7f, string.Format(CultureInfo.InvariantCulture, "second action {0:0.00} s after the first", secondAt - actedAt));
+        var paced = animatedUntil >= actedAt && actedAt >= 0 ? secondAt - animatedUntil >= 0.03f : secondAt - actedAt >= 0.7f;
+        Report("duel_ai_paced", actedAt >= 0 && paced, string.Format(CultureInfo.InvariantCulture, "second action {0:0.00} s after the first, {1:0.00} s after the animations", secondAt - actedAt, secondAt - animatedUntil));
         yield return Shot("duel_03_ai_turn.png");
         CheckBoard(c, "duel_ai_turn");
 

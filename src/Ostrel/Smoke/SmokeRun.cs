@@ -103,6 +103,7 @@ public sealed partial class SmokeRun : Component
         yield return End();
 
         yield return Hud();
+        yield return Anim();
 
         yield return Banners();
 

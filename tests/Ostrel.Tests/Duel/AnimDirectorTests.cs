@@ -35,7 +35,7 @@ public sealed class AnimDirectorTests : IDisposable
         MotionPrefs.Refresh();
         _c = _bed.Start();
         _c.Opponent = null;
-        _bed.PastCoinFlip();
+        Assert.True(_bed.StepUntil(() => !_c.CoinFlipInFlight && _bed.Engine.State.Phase != DuelPhase.NotStarted, 200, 0.05f), "the coin flip never ended");
         Settle();
     }
 

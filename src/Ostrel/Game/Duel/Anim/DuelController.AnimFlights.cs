@@ -209,19 +209,6 @@ public sealed partial class DuelController
         }
     }
 
-    /// <summary>A look rotation: the card's z axis along f, its y axis toward u.</summary>
-    public static Quaternion LookRotation(Vector3 f, Vector3 u)
-    {
-        if (f.LengthSquared() < 1e-10f) return Quaternion.Identity;
-        f = Vector3.Normalize(f);
-        var x = Vector3.Cross(u, f);
-        if (x.LengthSquared() < 1e-10f) x = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
-        x = Vector3.Normalize(x);
-        var y = Vector3.Cross(f, x);
-        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
-
     public IEnumerator AttackerSlamRoutineBody(Transform? attacker, Vector3 defenderPos)
     {
         if (attacker is null || !attacker.GameObject.IsAlive || !MotionPrefs.Animations) yield break;
@@ -232,8 +219,8 @@ public sealed partial class DuelController
         var slam = home + 0.65f * d + 0.15f * Up;
         var wind = home - 0.18f * dir + 0.05f * Up;
         var over = home - 0.12f * dir + 0.03f * Up;
-        var rSlam = LookRotation(dir, Up) * rHome;
-        var rWind = LookRotation(Up - 0.35f * dir, Up) * rHome;
+        var rSlam = EulerMath.LookRotation(dir, Up) * rHome;
+        var rWind = EulerMath.LookRotation(Up - 0.35f * dir, Up) * rHome;
         var rWindPart = Quaternion.Slerp(rHome, rWind, 0.6f);
         var phases = new (float Dur, Func<float, float> Ease, Vector3 A, Vector3 B, Quaternion RA, Quaternion RB)[]
         {

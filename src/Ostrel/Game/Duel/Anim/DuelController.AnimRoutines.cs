@@ -37,7 +37,7 @@ public sealed partial class DuelController
         RegisterAnimRoutine(EngineEventKind.CardDrawn, CardDrawAnim);
         RegisterAnimRoutine(EngineEventKind.CardDiscarded, CardDiscardedAnim);
         RegisterAnimRoutine(EngineEventKind.CardErased, CardErasedAnim);
-        RegisterAnimRoutine(EngineEventKind.CardPlayed, e => PlayReveal!.RevealRoutine(Database!.GetSO(e.CardId), true), ShowsPlayReveal);
+        RegisterAnimRoutine(EngineEventKind.CardPlayed, e => PlayReveal is { IsAlive: true } reveal ? reveal.RevealRoutine(Database?.GetSO(e.CardId), true) : NoWait(), ShowsPlayReveal);
         RegisterAnimRoutine(EngineEventKind.UnitDamaged, UnitDamagedAnim);
         RegisterAnimRoutine(EngineEventKind.UnitBuffed, UnitBuffedAnim);
         RegisterAnimRoutine(EngineEventKind.UnitDebuffed, UnitDebuffedAnim);
