@@ -1,4 +1,4 @@
-using Ostrel.Game.Net;
+using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Platform.App;
 

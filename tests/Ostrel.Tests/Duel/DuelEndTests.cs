@@ -1,9 +1,8 @@
 using System.Text.Json;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Duel;
-using Ostrel.Game.Net;
-using Ostrel.Game.State;
 using Ostrel.Game.Support;
+using Ostrel.Game.State;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Storage;
 

@@ -1,7 +1,6 @@
-using Ostrel.Game.Net;
+using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Net;
-using Ostrel.Game.Support;
 using Ostrel.Game.UI;
 using Ostrel.Platform.Scene;
 

@@ -1,8 +1,7 @@
 using Ostrel.Game.Data;
-using Ostrel.Game.Net;
+using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Net;
-using Ostrel.Game.Support;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Storage;
 

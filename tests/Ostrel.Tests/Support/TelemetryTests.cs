@@ -1,6 +1,5 @@
-using Ostrel.Game.Net;
-using Ostrel.Game.State;
 using Ostrel.Game.Support;
+using Ostrel.Game.State;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Server.Tests;

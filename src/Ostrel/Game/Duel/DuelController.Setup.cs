@@ -6,7 +6,7 @@ using Ostrel.Engine.Decks;
 using Ostrel.Engine.Game;
 using Ostrel.Engine.Util;
 using Ostrel.Game.Data;
-using Ostrel.Game.Net;
+using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
 using Ostrel.Game.UI.Overlays;

@@ -1,4 +1,3 @@
-using Ostrel.Game.Net;
 using Ostrel.Game.Support;
 using Ostrel.Game.UI;
 using Ostrel.Net;

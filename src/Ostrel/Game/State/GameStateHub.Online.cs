@@ -1,6 +1,6 @@
 using System.Globalization;
 using Nakama;
-using Ostrel.Game.Net;
+using Ostrel.Game.Support;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;

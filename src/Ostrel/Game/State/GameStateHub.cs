@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using Ostrel.Game.Data;
 using Ostrel.Game.Graphics;
-using Ostrel.Game.Net;
+using Ostrel.Game.Support;
 using Ostrel.Game.UI;
 using Ostrel.Net;
 using Ostrel.Platform.App;

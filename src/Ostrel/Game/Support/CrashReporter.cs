@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Ostrel.Game.Net;
+using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Storage;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ostrel.Game.Net;
+using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Overlays;

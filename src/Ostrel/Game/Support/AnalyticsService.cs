@@ -4,7 +4,7 @@ using Ostrel.Game.State;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 
-namespace Ostrel.Game.Net;
+namespace Ostrel.Game.Support;
 
 /// <summary>
 /// Named events with properties, queued in memory (at most 1024, the oldest dropped) and written
