@@ -70,7 +70,17 @@ public sealed class OnlineDuelSceneTests
             while (c.Engine!.State.Phase != DuelPhase.GameOver && !link!.MatchEnded)
             {
                 Assert.True(clock.Elapsed.TotalSeconds < 150, "duel not over: " + bot.Output());
-                if (c.IsLocal(c.Engine.State.ActivePlayer)) c.OnEndPhaseClicked();
+                if (c.HandSelection is { } discard)
+                {
+                    // Over the hand limit at the end of a turn: discard the first cards.
+                    for (var i = 0; i < discard.Prompt.Count; i++) c.ToggleHandPick(discard.Prompt.Items[i].Index);
+                    c.ConfirmHandSelection();
+                }
+                else if (c.IsLocal(c.Engine.State.ActivePlayer))
+                {
+                    c.OnEndPhaseClicked();
+                }
+
                 bed.Step();
                 await Task.Yield();
             }
