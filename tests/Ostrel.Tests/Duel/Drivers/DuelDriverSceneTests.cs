@@ -369,7 +369,8 @@ public sealed class DuelDriverSceneTests : IDisposable
         _c.ToggleHandPick(2);
         Assert.True(_bed.StepUntil(() => !_c.PromptInFlight, 300));
         Assert.Equal("ylw_002", Local.Field[0]?.CardId);
-        Assert.Equal(0, _c.CardLandingInFlight);
+        // The card flies onto its slot; the landing is released when the flight ends.
+        Assert.True(_bed.StepUntil(() => _c.CardLandingInFlight == 0, 300), "landing still held");
         Assert.DoesNotContain(Local.Hand, card => card.Id == "gry_002");
     }
 
