@@ -61,7 +61,7 @@ public sealed class WorldCanvasRenderer : Renderer
     internal override void Collect(CameraView view, List<DrawItem> items)
     {
         var canvas = Canvas;
-        if (canvas is null || !canvas.IsActiveAndEnabled || canvas.RenderMode != CanvasRenderMode.WorldSpace) return;
+        if (canvas is null || !canvas.IsActiveAndEnabled || canvas.RenderMode != CanvasRenderMode.WorldSpace && !UiSystem.IsSceneCameraCanvas(canvas)) return;
         canvas.DrawnByScene = true;
         SortingOrder = canvas.SortOrder;
         var rootWorld = canvas.Transform.LocalToWorldMatrix;

@@ -32,6 +32,12 @@ public sealed class Canvas : Component
     /// <summary>The camera a camera-space or world-space canvas is seen through (the main camera when null).</summary>
     public UiCamera? WorldCamera { get; set; }
 
+    /// <summary>
+    /// A 3D camera a camera-space canvas stands in front of, at <see cref="PlaneDistance"/>, filling its
+    /// view; the canvas then draws in the 3D pass, depth-sorted with the scene (nearer objects cover it).
+    /// </summary>
+    public Render3D.Camera? SceneCamera { get; set; }
+
     /// <summary>Window pixels per canvas unit (set by a <see cref="CanvasScaler"/>).</summary>
     public float ScaleFactor { get; set; } = 1f;
 

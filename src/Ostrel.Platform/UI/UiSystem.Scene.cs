@@ -6,8 +6,11 @@ public static partial class UiSystem
     private static bool IsDrawnByScene(Canvas c)
     {
         var root = c.RectTransform.RootCanvas ?? c;
-        return root.DrawnByScene && root.RenderMode == CanvasRenderMode.WorldSpace;
+        return root.DrawnByScene && (root.RenderMode == CanvasRenderMode.WorldSpace || IsSceneCameraCanvas(root));
     }
+
+    /// <summary>A camera-space canvas in front of a 3D camera, drawn by the 3D pass.</summary>
+    public static bool IsSceneCameraCanvas(Canvas c) => c.RenderMode == CanvasRenderMode.ScreenSpaceCamera && c.SceneCamera is { IsAlive: true };
 
     /// <summary>
     /// Places and lays out one root canvas now, for a canvas made this frame that must be drawn

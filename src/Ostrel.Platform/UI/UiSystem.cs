@@ -185,6 +185,28 @@ public static partial class UiSystem
                 break;
             }
 
+            case CanvasRenderMode.ScreenSpaceCamera when canvas.SceneCamera is { IsAlive: true } scene:
+            {
+                var sf = scaler is { IsActiveAndEnabled: true } ? scaler.Compute(screen) : canvas.ScaleFactor;
+                canvas.ScaleFactor = sf;
+                rt.RootSizeOverride = true;
+                rt.RootSize = screen / sf;
+                rt.Pivot = new Vector2(0.5f, 0.5f);
+                var viewHeight = 2 * canvas.PlaneDistance * MathF.Tan(scene.FieldOfView * MathF.PI / 360f);
+                var k = viewHeight / MathF.Max(1, screen.Y / sf);
+                var st = scene.Transform;
+                // The 3D pass draws the canvas with its object's matrix: the object follows the camera.
+                var ct = canvas.Transform;
+                ct.Position = st.Position + st.Forward * canvas.PlaneDistance;
+                ct.Rotation = st.Rotation;
+                ct.LocalScale = Vector3.One;
+                var lossy = ct.LossyScale;
+                ct.LocalScale = new Vector3(k / MathF.Max(lossy.X, 1e-6f), k / MathF.Max(lossy.Y, 1e-6f), k / MathF.Max(lossy.Z, 1e-6f));
+                world = ct.LocalToWorldMatrix;
+                if (canvas.GameObject.GetComponent<Render3D.WorldCanvasRenderer>() is null) canvas.GameObject.AddComponent<Render3D.WorldCanvasRenderer>();
+                break;
+            }
+
             case CanvasRenderMode.ScreenSpaceCamera when canvas.Camera is { } cam:
             {
                 var sf = scaler is { IsActiveAndEnabled: true } ? scaler.Compute(screen) : canvas.ScaleFactor;

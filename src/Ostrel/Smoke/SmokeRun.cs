@@ -124,7 +124,9 @@ public sealed partial class SmokeRun : Component
         yield return Cards();
         yield return Layer();
         yield return Motion();
+        yield return Overlays();
         yield return Prompts();
+        yield return Drivers();
         lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
         Finished = true;
         GameHost.RequireCurrent().Quit();

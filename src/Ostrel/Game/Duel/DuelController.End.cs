@@ -69,7 +69,8 @@ public sealed partial class DuelController
     /// <summary>Escape (the back key) leaves the duel for the menus.</summary>
     private bool HandleBackKey()
     {
-        if (!GameInput.BackPressed) return false;
+        // An open selection takes Escape as its cancel.
+        if (!GameInput.BackPressed || _targetSelection is not null || _handSelection is not null) return false;
         AudioManager.Instance?.PlayClick();
         BackToHome();
         return true;

@@ -98,6 +98,7 @@ public sealed partial class DuelController
 
     partial void BuildSceneOverlays()
     {
+        EnsureZoom();
         if (LpPulse is null || !LpPulse.IsAlive) LpPulse = LowLPPulse.Build(Transform);
         LpPulse.Engine = Engine;
         LpPulse.LocalIdx = _localIdx;

@@ -77,6 +77,7 @@ public sealed partial class DuelController
         if (opp is not null && P1Hand is not null && P1Hand.IsAlive) P1Hand.Render(opp.Hand, Database);
         if (local is not null && P0Field is not null && P0Field.IsAlive) P0Field.Render(local, Database);
         if (opp is not null && P1Field is not null && P1Field.IsAlive) P1Field.Render(opp, Database);
+        if (HistoryPanel is { IsAlive: true }) HistoryPanel.Refresh(Engine.State.Log);
 
         var st = Engine.State;
         var canAct = st.ActivePlayer == _localIdx && st.Phase == DuelPhase.Play;

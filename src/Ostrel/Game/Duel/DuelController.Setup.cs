@@ -1,6 +1,5 @@
 using System.Collections;
 using Ostrel.Engine.AI;
-using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Decks;
 using Ostrel.Engine.Game;
@@ -9,7 +8,6 @@ using Ostrel.Game.Data;
 using Ostrel.Game.Net;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
-using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
@@ -49,7 +47,6 @@ public sealed partial class DuelController
             if (link is not null)
             {
                 _link = link;
-                if (link is OnlineDuelLink lockstep) lockstep.Toast = text => ToastQueue.Show(text, ToastQueue.Kind.Info);
                 Opponent = null;
                 if (!string.IsNullOrEmpty(link.OpponentName)) DuelHandoff.OpponentName = link.OpponentName;
                 WireHudToEngine();
@@ -181,31 +178,5 @@ public sealed partial class DuelController
 
         FullRefresh();
         GameEvents.FireDuelStart();
-    }
-
-    /// <summary>Ends the local player's phase from the End Turn control; before the duel has started it starts it.</summary>
-    public void OnEndPhaseClicked()
-    {
-        if (Engine is null || _backToHomeRequested) return;
-        var st = Engine.State;
-        if (st.Phase == DuelPhase.NotStarted)
-        {
-            BeginDuelAfterMulligan();
-            return;
-        }
-
-        if (_coinFlipInFlight || st.Phase == DuelPhase.GameOver || !IsLocal(st.ActivePlayer) || PromptInFlight || BoardBusy) return;
-        var handled = false;
-        EndLocalPhase(ref handled);
-        if (!handled)
-        {
-            if (BlockIfOnlineImpaired()) return;
-            // Until the turn commands answer the hand-limit prompts, the engine's own picks end the turn.
-            BeginOnlinePickRecording();
-            foreach (var prompt in Engine.EndPhaseYielding()) Engine.AutoApplyChoicePicks(prompt);
-            SendOnlineInteractive(MctsAction.EndPhaseMove);
-        }
-
-        FullRefresh();
     }
 }

@@ -332,7 +332,7 @@ public sealed partial class DuelController : Component
         return players is not null && idx >= 0 && idx < players.Length ? players[idx] : null;
     }
 
-    /// <summary>The local player's turn: the end-turn key, or the autoplay AI when one is set.</summary>
+    /// <summary>The local player's turn: the keys of the turn commands, or the autoplay AI when one is set.</summary>
     private void LocalTurnStep()
     {
         if (Engine is null) return;
@@ -354,10 +354,7 @@ public sealed partial class DuelController : Component
             return;
         }
 
-        if (GameInput.KeyPressed(EndTurnKey) || GameInput.KeyPressed(Key.Enter)) OnEndPhaseClicked();
         HandleLocalTurnInput();
     }
 
-    /// <summary>The desktop key that ends the local player's turn.</summary>
-    public const Key EndTurnKey = Key.Space;
 }

@@ -20,13 +20,13 @@ namespace Ostrel.Game.Duel;
 /// Developer screen ("--duel-harness"): the duel camera at its base pose over a stand-in board, and
 /// every camera shot, card motion and duel presentation on a key (listed on screen).
 /// </summary>
-public sealed class DuelHarness : Component
+public sealed partial class DuelHarness : Component
 {
     public static readonly Color Backdrop = new(0.05f, 0.06f, 0.09f, 1);
     public static readonly Color BoardColor = new(0.1f, 0.13f, 0.2f, 1);
     public static readonly Color AttackRed = new(0.95f, 0.18f, 0.18f, 1);
 
-    public const string Help = "E establish · C crane · S shake · K/J kick · D dolly · F focus · L lean · 1 draw · 2 play · A attack · P popups · H/T coin · R/O reveal · V/B end · wheel zoom";
+    public const string Help = "E establish · C crane · S shake · K/J kick · D dolly · F focus · L lean · 1 draw · 2 play · A attack · P popups · H/T coin · R/O reveal · V/B end · wheel zoom · I input board · M pick sheet";
 
     private const float BoardCardScale = 1.5f;
     private static readonly Quaternion FaceUp = EulerMath.FromEuler(new Vector3(90, 0, 0));
@@ -188,6 +188,9 @@ public sealed class DuelHarness : Component
         if (GameInput.KeyPressed(Key.O)) RevealCard(true);
         if (GameInput.KeyPressed(Key.V)) { d.PlayVictoryCinematic(); Say("VICTORY SETTLE"); }
         if (GameInput.KeyPressed(Key.B)) { d.PlayDefeatCinematic(); Say("DEFEAT SETTLE"); }
+        if (GameInput.KeyPressed(Key.I)) RigInputBoard();
+        if (GameInput.KeyPressed(Key.M)) OpenDiscardSheet(2);
+        UpdateInputBoard();
         // The wheel stands in for a pinch: a notch spreads the fingers by 40 px.
         if (GameInput.WheelDelta != 0) d.SetPinchZoom(DuelCamera.PinchStep(d.PinchZoom, GameInput.WheelDelta * 40, 0));
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrel.Engine.Cards;
 using Ostrel.Game.Data;
+using Ostrel.Game.Duel.Input;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
@@ -48,6 +49,7 @@ public sealed class HandRenderer : Component
             var ctx = view.GameObject.AddComponent<HandCardContext>();
             ctx.PlayerIdx = PlayerIdx;
             ctx.HandIndex = i;
+            if (!FaceDown && PlayerIdx == 0) view.GameObject.AddComponent<CardHoverable>();
         }
 
         LayoutFan(-1);
@@ -167,6 +169,13 @@ public sealed class HandRenderer : Component
             }
 
             var t = _spawned[i].Transform;
+            // A hovered hand card moves itself: it is told where its slot of the fan is and rises from there.
+            if (_spawned[i].GetComponent<CardHoverable>() is { Enabled: true } hover)
+            {
+                hover.SetRest(t.Parent is null ? p : t.Parent.TransformPoint(p), t.Parent is null ? q : t.Parent.Rotation * q);
+                if (hover.Hovered) continue;
+            }
+
             t.LocalPosition += (p - t.LocalPosition) * kp;
             t.LocalRotation = Quaternion.Slerp(t.LocalRotation, q, k);
         }

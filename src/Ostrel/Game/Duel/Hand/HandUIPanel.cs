@@ -88,6 +88,8 @@ public sealed class HandUIPanel : Component
     /// <summary>Brings the fan in line with the hand: views are kept by card object, then by id; new ones glide in, leaving ones slide out.</summary>
     public void Render(IReadOnlyList<Card>? hand, CardDatabase? db, bool faceDown)
     {
+        // A drag the re-render would orphan ends through its callback, so its highlights and pill go too.
+        CancelDragIfActive();
         if (_root is null || !_root.IsAlive) EnsureCanvas();
         var n = hand?.Count ?? 0;
         _candidates.Clear();

@@ -1,0 +1,500 @@
+using System.Globalization;
+using System.Numerics;
+using Ostrel.Engine.AI.Mcts;
+using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
+using Ostrel.Game.Audio;
+using Ostrel.Game.Duel.Fx;
+using Ostrel.Game.Duel.Input;
+using Ostrel.Game.Haptics;
+using Ostrel.Game.State;
+using Ostrel.Game.Tutorial;
+using Ostrel.Game.UI;
+using Ostrel.Game.UI.Overlays;
+using Ostrel.Net;
+using Ostrel.Platform.App;
+using Ostrel.Platform.Input;
+
+namespace Ostrel.Game.Duel;
+
+/// <summary>
+/// The local player's turn commands: play with cost prompts, attack, defend, end of turn with the
+/// discard down to the hand limit, the automatic end of turn, and the online commit of each.
+/// </summary>
+public sealed partial class DuelController
+{
+    public const float AutoEndIdleSeconds = 0.9f;
+
+    public CardPlayReveal? PlayReveal;
+
+    private AttackerSelectionView? _attackerView;
+    private int _autoEndEvaluatedTurn = -1;
+    private bool _autoEndArmed;
+    private float _autoEndIdleSince = -1;
+    private string? _pendingPlayLandId;
+    private Vector3 _pendingPlayLandFrom;
+    private bool _pendingPlayLanded;
+
+    public bool AutoEndArmed => _autoEndArmed;
+
+    public float AutoEndIdleSince => _autoEndIdleSince;
+
+    // Flights, camera kicks and unit drags belong to the animation and board-input parts of the scene.
+    partial void TryAnimateNewlyPlayed(string cardId, Vector3 from, ref bool started);
+    partial void FlashAttackOnDefender(int defenderSlot);
+    partial void DamageKick(bool onLocal, int amount);
+    partial void QueryFieldDragRunning(ref bool running);
+    partial void ClearPendingClickAttack();
+
+    /// <summary>The link's commit hooks in an online duel; a duel without a peer commits nothing.</summary>
+    public IOnlineCommitHooks CommitHooks => _online && _link is IOnlineCommitHooks hooks ? hooks : OfflineCommitHooks.Instance;
+
+    public static string LocalizedPlayReason(ActionResult r)
+    {
+        if (string.IsNullOrEmpty(r.ReasonKey)) return string.IsNullOrEmpty(r.Reason) ? Localization.T("duel_cannot_play", "CAN'T PLAY THAT") : r.Reason;
+        return Localization.T(r.ReasonKey, string.IsNullOrEmpty(r.Reason) ? "CAN'T PLAY THAT" : r.Reason);
+    }
+
+    // ---- Guards ----
+
+    public bool TutorialBlocks(TutorialActionKind kind, int handIdx, int fieldSlot, int targetSlot)
+    {
+        if (_tutorial is not { IsActive: true } t) return false;
+        if (t.IsActionAllowed(kind, handIdx, fieldSlot, targetSlot, out var nudge)) return false;
+        ErrorFeedback();
+        if (!string.IsNullOrEmpty(nudge)) ToastQueue.Show(nudge, ToastQueue.Kind.Warning);
+        return true;
+    }
+
+    private bool OnlineTurnFails => _online && (Engine is null || Engine.State.Phase != DuelPhase.Play || Engine.State.ActivePlayer != _localIdx);
+
+    // ---- Play ----
+
+    public void TryPlayWithCostPrompts(int handIdx, int targetSlot, Vector3 fromPos)
+    {
+        if (Database is null || Engine is null || BlockIfPromptInFlight() || BlockIfOnlineImpaired() || OnlineTurnFails
+            || TutorialBlocks(TutorialActionKind.PlayCard, handIdx, -1, -1))
+        {
+            FullRefresh();
+            return;
+        }
+
+        var can = Engine.CanPlayCard(handIdx);
+        if (!can.Ok)
+        {
+            ToastQueue.ShowReason(LocalizedPlayReason(can), ToastQueue.Kind.Warning);
+            ErrorFeedback();
+            FullRefresh();
+            return;
+        }
+
+        BeginOnlinePickRecording();
+        var prompts = new List<ChoicePrompt?>(Engine.PreviewPlayCardChoices(handIdx, false));
+        var lifted = false;
+        if (HandUI is { IsAlive: true } && prompts.Count > 0)
+        {
+            HandUI.LiftPlayedCard(handIdx);
+            lifted = true;
+        }
+
+        var releaseLock = WithResolutionLock(null);
+        DrainChoicePrompts(prompts, 0, () =>
+        {
+            if (lifted && HandUI is { IsAlive: true }) HandUI.ClearLift();
+            RevealThenExecutePlay(handIdx, targetSlot, fromPos, releaseLock);
+        }, fromPos, () =>
+        {
+            AbortOnlinePickRecording();
+            releaseLock();
+        });
+    }
+
+    public void RevealThenExecutePlay(int handIdx, int targetSlot, Vector3 fromPos, Action releaseLock)
+    {
+        var hand = PlayerOrNull(_localIdx)?.Hand;
+        var so = hand is not null && handIdx >= 0 && handIdx < hand.Count ? Database?.GetSO(hand[handIdx].Id) : null;
+        if (PlayReveal is { IsAlive: true } && so is not null) PlayReveal.ShowThen(so, false, () => ExecutePlayCard(handIdx, targetSlot, fromPos, releaseLock));
+        else ExecutePlayCard(handIdx, targetSlot, fromPos, releaseLock);
+    }
+
+    public void ExecutePlayCard(int handIdx, int targetSlot, Vector3 fromPos, Action releaseLock)
+    {
+        if (Engine is null)
+        {
+            releaseLock();
+            return;
+        }
+
+        var hand = PlayerOrNull(_localIdx)?.Hand;
+        var playedId = hand is not null && handIdx >= 0 && handIdx < hand.Count ? hand[handIdx].Id ?? string.Empty : string.Empty;
+        _pendingPlayLanded = false;
+        _pendingPlayLandFrom = fromPos;
+        if (Database?.GetSO(playedId) is { type: CardType.Unit })
+        {
+            _pendingPlayLandId = playedId;
+            _cardLandingInFlight++;
+        }
+        else
+        {
+            _pendingPlayLandId = null;
+        }
+
+        DriveChoiceIterator(Engine.PlayCardYielding(handIdx, targetSlot).GetEnumerator(), fromPos, () =>
+        {
+            if (Engine.LastPlayCardResult.Ok) SendOnlineInteractive(MctsAction.PlayMove(handIdx, targetSlot));
+            else AbortOnlinePickRecording();
+            releaseLock();
+            FinalizePlay(playedId, fromPos);
+        });
+    }
+
+    /// <summary>Starts the armed landing once, before the play's first prompt is shown; without a flight the counter falls back.</summary>
+    private void RunPendingPlayLanding()
+    {
+        if (_pendingPlayLandId is null || _pendingPlayLanded) return;
+        var id = _pendingPlayLandId;
+        _pendingPlayLandId = null;
+        _pendingPlayLanded = true;
+        StartLanding(id, _pendingPlayLandFrom);
+    }
+
+    private void StartLanding(string id, Vector3 from)
+    {
+        var started = false;
+        TryAnimateNewlyPlayed(id, from, ref started);
+        if (!started) _cardLandingInFlight = Math.Max(0, _cardLandingInFlight - 1);
+    }
+
+    public void FinalizePlay(string playedId, Vector3 fromPos)
+    {
+        var result = Engine?.LastPlayCardResult ?? default;
+        if (result.Ok)
+        {
+            AudioManager.Instance?.PlayCardPlay();
+            HapticsService.CardDrop();
+            GameEvents.FireCardPlayed(_localIdx, playedId);
+            if (_pendingPlayLanded || _pendingPlayLandId is null)
+            {
+                FullRefresh();
+            }
+            else
+            {
+                var (id, from) = (_pendingPlayLandId, _pendingPlayLandFrom);
+                _pendingPlayLandId = null;
+                FullRefresh();
+                StartLanding(id, from);
+            }
+        }
+        else
+        {
+            if (_pendingPlayLandId is not null && !_pendingPlayLanded) _cardLandingInFlight = Math.Max(0, _cardLandingInFlight - 1);
+            Log.Info("[OSTREL] Cannot play: " + (string.IsNullOrEmpty(result.Reason) ? "<no result>" : result.Reason));
+            ToastQueue.Show(LocalizedPlayReason(result), ToastQueue.Kind.Warning);
+            FullRefresh();
+        }
+
+        _pendingPlayLandId = null;
+        _pendingPlayLanded = false;
+    }
+
+    private Vector3 CameraFront() => Cam is { IsAlive: true } cam ? cam.Transform.Position + cam.Transform.Forward * 1.5f : Vector3.Zero;
+
+    /// <summary>The zoom's PLAY action for a hand card, with the reason it is disabled; none outside the local Play phase.</summary>
+    public (Action? Play, string? DisabledReason) BuildOnPlayFromZoom(int handIdx)
+    {
+        if (Engine is null || Engine.State.ActivePlayer != _localIdx || Engine.State.Phase != DuelPhase.Play) return (null, null);
+        var hand = Engine.State.Players[Engine.State.ActivePlayer].Hand;
+        if (handIdx < 0 || handIdx >= hand.Count) return (null, null);
+        var can = Engine.CanPlayCard(handIdx);
+        return (() => PlayFromZoom(handIdx), can.Ok ? null : can.Reason);
+    }
+
+    private void PlayFromZoom(int handIdx)
+    {
+        if (Engine is null) return;
+        var can = Engine.CanPlayCard(handIdx);
+        if (!can.Ok)
+        {
+            Log.Info("[OSTREL] PLAY no longer legal — ignored.");
+            ErrorFeedback();
+            if (!string.IsNullOrEmpty(can.Reason)) ToastQueue.ShowReason(LocalizedPlayReason(can), ToastQueue.Kind.Warning);
+            return;
+        }
+
+        var from = HandUI?.GetCardView(handIdx) is not null && Cam is not null ? CameraFront() : Vector3.Zero;
+        TryPlayWithCostPrompts(handIdx, FirstEmptySlot(), from);
+    }
+
+    /// <summary>The first empty slot of the local field, or 0 when all are taken.</summary>
+    public int FirstEmptySlot()
+    {
+        var field = PlayerOrNull(_localIdx)?.Field;
+        if (field is null) return 0;
+        for (var s = 0; s < field.Length && s < 3; s++) if (field[s] is null) return s;
+        return 0;
+    }
+
+    // ---- Attack and defend ----
+
+    public AttackerSelectionView EnsureAttackerView()
+    {
+        if (_attackerView is null)
+        {
+            _attackerView = new AttackerSelectionView(Engine, P0Field, P1Field, Hud);
+            _attackerView.OnAttackSucceeded = slot => FlashAttackOnDefender(slot);
+        }
+
+        _attackerView.Engine = Engine;
+        _attackerView.LocalIdx = _localIdx;
+        _attackerView.OppIdx = _oppIdx;
+        _attackerView.P0Field = P0Field;
+        _attackerView.P1Field = P1Field;
+        _attackerView.Hud = Hud;
+        return _attackerView;
+    }
+
+    partial void UpdateAttackerHighlight() => EnsureAttackerView().Apply();
+
+    partial void QueryAttackerSelected(ref bool selected) => selected = selected || _attackerView is { HasSelection: true };
+
+    public void BeginPlayerAttack(int attacker, int? defender)
+    {
+        if (attacker < 0 || Engine is null || BlockIfPromptInFlight()) return;
+        if (TutorialBlocks(TutorialActionKind.Attack, -1, attacker, defender ?? -1))
+        {
+            EnsureAttackerView().ForceClear();
+            Hud?.SetBrawlActionButtons(false, false);
+            FullRefresh();
+            return;
+        }
+
+        if (BlockIfOnlineImpaired() || OnlineTurnFails)
+        {
+            EnsureAttackerView().ForceClear();
+            FullRefresh();
+            return;
+        }
+
+        BeginOnlinePickRecording();
+        var view = EnsureAttackerView();
+        var can = Engine.CanAttack(attacker);
+        if (!can.Ok)
+        {
+            Engine.PickRecorder = null;
+            ErrorFeedback();
+            if (!string.IsNullOrEmpty(can.Reason)) ToastQueue.ShowReason(LocalizedPlayReason(can), ToastQueue.Kind.Info);
+            view.ForceClear();
+            Hud?.SetBrawlActionButtons(false, false);
+            FullRefresh();
+            return;
+        }
+
+        AudioManager.Instance?.PlayAttack();
+        HapticsService.AttackDeclare();
+        GameEvents.FireAttackDeclared(attacker, defender ?? -1, _localIdx);
+        if (defender is { } d) FlashAttackOnDefender(d);
+        else if (_director is not null)
+        {
+            _director.Dolly(0.18f, 0.55f);
+            _director.FocusPush(HandAnchor(_oppIdx), 0.11f, 0.45f);
+        }
+
+        var source = P0Field?.GetSlotView(attacker) is { IsAlive: true } av ? av.Transform.Position : CameraFront();
+        view.ForceClear();
+        if (Hud is not null)
+        {
+            Hud.SetBrawlActionButtons(false, false);
+            Hud.SetDirectAttackTargetVisible(false);
+        }
+
+        var unit = PlayerOrNull(_localIdx)?.Field[attacker];
+        var directDmg = unit is null ? 0 : Math.Max(1, Engine.EffectivePower(unit));
+        DriveChoiceIterator(Engine.AttackYielding(attacker, defender).GetEnumerator(), source, WithResolutionLock(() =>
+        {
+            var r = Engine.LastAttackResult;
+            if (r.Ok)
+            {
+                if (_online) SendOnlineInteractive(defender is { } t ? MctsAction.AttackMove(attacker, t) : MctsAction.DirectAttackMove(attacker));
+            }
+            else
+            {
+                if (_online) AbortOnlinePickRecording();
+                if (!string.IsNullOrEmpty(r.Reason)) ToastQueue.ShowReason(LocalizedPlayReason(r), ToastQueue.Kind.Info);
+                FullRefresh();
+                return;
+            }
+
+            if (defender is null)
+            {
+                DamageKick(false, directDmg);
+                HitStopForDamage(directDmg);
+            }
+
+            FullRefresh();
+        }));
+    }
+
+    public void TryDeclareDefender(int slot)
+    {
+        if (Engine is null) return;
+        if (TutorialBlocks(TutorialActionKind.Defend, -1, slot, -1))
+        {
+            CancelFieldDrag();
+            return;
+        }
+
+        if (CommitOnline(MctsAction.DefendMove(slot))) return;
+        var can = Engine.CanDefend(slot);
+        if (!can.Ok)
+        {
+            ErrorFeedback();
+            ToastQueue.ShowReason(can.Reason, ToastQueue.Kind.Info);
+            CancelFieldDrag();
+            return;
+        }
+
+        var r = Engine.Defend(slot);
+        if (r.Ok)
+        {
+            AudioManager.Instance?.PlayClick();
+            HapticsService.CardDrop();
+        }
+        else
+        {
+            ToastQueue.ShowReason(r.Reason, ToastQueue.Kind.Info);
+        }
+
+        EnsureAttackerView().ForceClear();
+        FullRefresh();
+    }
+
+    public void CancelFieldDrag()
+    {
+        EnsureAttackerView().Cancel();
+        FullRefresh();
+    }
+
+    // ---- End of turn ----
+
+    /// <summary>Ends the local player's phase from the End Turn control; before the duel has started it starts it.</summary>
+    public void OnEndPhaseClicked()
+    {
+        if (Engine is null || BlockIfPromptInFlight() || TutorialBlocks(TutorialActionKind.EndTurn, -1, -1, -1)) return;
+        if (Engine.State.Phase == DuelPhase.NotStarted)
+        {
+            BeginDuelAfterMulligan();
+            return;
+        }
+
+        if (BlockIfOnlineImpaired() || OnlineTurnFails) return;
+        BeginOnlinePickRecording();
+        var fsm = EnsureAttackerView();
+        if (fsm.HasSelection) fsm.ForceClear();
+        ClearPendingClickAttack();
+        var st = Engine.State;
+        if (st.Phase == DuelPhase.Play && st.ActivePlayer == _localIdx && (PlayerOrNull(_localIdx)?.Hand.Count ?? 0) > DuelConstants.HandLimit)
+            PromptHandLimitDiscardThenEndTurn();
+        else DriveEndTurnYielding(fsm);
+    }
+
+    /// <summary>The hand-limit title: the localised text formatted with the count and its plural ending.</summary>
+    public static string HandLimitTitle(int excess) =>
+        string.Format(CultureInfo.InvariantCulture, Localization.T("duel_discard_to_limit", "DISCARD {0} CARD{1}"), excess, excess == 1 ? string.Empty : "S").ToUpperInvariant();
+
+    public ChoicePrompt BuildHandLimitPrompt()
+    {
+        var hand = PlayerOrNull(_localIdx)?.Hand ?? [];
+        var excess = hand.Count - DuelConstants.HandLimit;
+        var prompt = new ChoicePrompt { Kind = ChoicePromptKind.DiscardToHandLimit, Count = excess, MinCount = excess, Title = HandLimitTitle(excess) };
+        for (var i = 0; i < hand.Count; i++) prompt.Items.Add(new ChoicePrompt.Item { Index = i, CardId = hand[i].Id });
+        return prompt;
+    }
+
+    public void PromptHandLimitDiscardThenEndTurn()
+    {
+        var prompt = BuildHandLimitPrompt();
+        var opened = TryBeginHandSelection(prompt, picks =>
+        {
+            Engine?.ApplyChoicePicks(prompt, picks);
+            DriveEndTurnYielding(EnsureAttackerView());
+        }, FullRefresh);
+        if (!opened) DriveEndTurnYielding(EnsureAttackerView());
+    }
+
+    private Vector3 HandAnchor(int playerIdx)
+    {
+        var hand = IsLocal(playerIdx) ? P0Hand : P1Hand;
+        return hand is { IsAlive: true } ? hand.Transform.Position : Vector3.Zero;
+    }
+
+    public void DriveEndTurnYielding(AttackerSelectionView? fsm)
+    {
+        if (Engine is null) return;
+        DriveChoiceIterator(Engine.EndPhaseYielding().GetEnumerator(), HandAnchor(_localIdx), WithResolutionLock(() =>
+        {
+            if (_online) SendOnlineInteractive(MctsAction.EndPhaseMove);
+            HapticsService.Fire(HapticsService.Style.Light);
+            _tutorial?.NotifyGatedActionDone(TutorialActionKind.EndTurn);
+            fsm?.ForceClear();
+            Hud?.SetBrawlActionButtons(false, false);
+            FullRefresh();
+        }));
+    }
+
+    partial void EvaluateAutoEndTurn()
+    {
+        if (Engine is null) return;
+        if (_tutorial is not null)
+        {
+            _autoEndIdleSince = -1;
+            return;
+        }
+
+        var st = Engine.State;
+        if (st.Phase != DuelPhase.Play || st.ActivePlayer != _localIdx)
+        {
+            _autoEndArmed = false;
+            _autoEndIdleSince = -1;
+            return;
+        }
+
+        if (st.TurnNumber != _autoEndEvaluatedTurn)
+        {
+            _autoEndEvaluatedTurn = st.TurnNumber;
+            _autoEndArmed = true;
+            _autoEndIdleSince = -1;
+        }
+        else if (!_autoEndArmed)
+        {
+            return;
+        }
+
+        var fieldDrag = false;
+        QueryFieldDragRunning(ref fieldDrag);
+        if (PromptInFlight || BoardBusy || _attackerView is { HasSelection: true } || fieldDrag || HandUI is { IsAlive: true, IsDragging: true })
+        {
+            _autoEndIdleSince = -1;
+            return;
+        }
+
+        foreach (var a in LegalActions.Enumerate(Engine))
+        {
+            if (a.Type == MctsActionType.EndPhase) continue;
+            _autoEndIdleSince = -1;
+            return;
+        }
+
+        var now = Time.UnscaledTime;
+        if (_autoEndIdleSince < 0)
+        {
+            _autoEndIdleSince = now;
+            return;
+        }
+
+        if (now - _autoEndIdleSince < AutoEndIdleSeconds) return;
+        _autoEndArmed = false;
+        _autoEndIdleSince = -1;
+        ToastQueue.Show(Localization.T("duel_no_moves", "NO MOVES — ENDING TURN"), ToastQueue.Kind.Info);
+        OnEndPhaseClicked();
+    }
+}

@@ -1,0 +1,64 @@
+using Ostrel.Platform.Input;
+
+namespace Ostrel.Game.Duel;
+
+/// <summary>
+/// Desktop keys for the turn commands: Space or Enter ends the turn; P, then the hand index, then the
+/// slot plays a card; A, then the attacker's slot, then the defender's slot (or X for the opponent)
+/// attacks; D, then a slot, declares a defender. Digits are 0-based; Escape drops a half-typed command.
+/// </summary>
+public sealed partial class DuelController
+{
+    public const Key EndTurnKey = Key.Space;
+
+    private readonly List<int> _keyArgs = new();
+    private Key _keyCommand = Key.None;
+
+    public Key PendingKeyCommand => _keyCommand;
+
+    partial void HandleLocalTurnInput()
+    {
+        if (GameInput.KeyPressed(EndTurnKey) || GameInput.KeyPressed(Key.Enter))
+        {
+            _keyCommand = Key.None;
+            OnEndPhaseClicked();
+            return;
+        }
+
+        foreach (var key in GameInput.KeysPressedThisFrame)
+        {
+            if (key is Key.P or Key.A or Key.D)
+            {
+                _keyCommand = key;
+                _keyArgs.Clear();
+            }
+            else if (key == Key.Escape) _keyCommand = Key.None;
+            else if (_keyCommand == Key.A && key == Key.X && _keyArgs.Count == 1) RunKeyCommand(direct: true);
+            else if (_keyCommand != Key.None && key is >= Key.D0 and <= Key.D9)
+            {
+                _keyArgs.Add(key - Key.D0);
+                if (_keyArgs.Count == (_keyCommand == Key.D ? 1 : 2)) RunKeyCommand(direct: false);
+            }
+        }
+    }
+
+    private void RunKeyCommand(bool direct)
+    {
+        var (cmd, args) = (_keyCommand, _keyArgs.ToArray());
+        _keyCommand = Key.None;
+        _keyArgs.Clear();
+        switch (cmd)
+        {
+            case Key.P:
+                var from = P0Hand is { IsAlive: true } h ? h.Transform.Position : CameraFront();
+                TryPlayWithCostPrompts(args[0], args[1], from);
+                break;
+            case Key.A:
+                BeginPlayerAttack(args[0], direct ? null : args[1]);
+                break;
+            case Key.D:
+                TryDeclareDefender(args[0]);
+                break;
+        }
+    }
+}
