@@ -190,7 +190,7 @@ public sealed class HandUIPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_drag_or_a_render_mid_drag_reports_nothing()
+    public void A_refused_drag_reports_nothing_and_a_render_mid_drag_only_ends_it()
     {
         _panel.Render(Cards(5), _db, false);
         _panel.SnapToTargets();
@@ -206,9 +206,11 @@ public sealed class HandUIPanelTests : IDisposable
         Drag(new Vector2(-150, 144), new Vector2(-150, 190), new Vector2(0, 200));
         Assert.True(_panel.IsDragging);
         _panel.Render(Cards(5), _db, false);
+        Assert.False(_panel.IsDragging);
         GameInput.InjectPointerUp(Screen(0, 200));
         _t.Step();
-        Assert.Empty(_calls);
+        // The drag ends through its callback once, so the owner drops its highlights; the release plays nothing.
+        Assert.Equal(["end"], _calls);
     }
 
     [Theory]

@@ -433,4 +433,37 @@ public sealed class DuelDriverSceneTests : IDisposable
         Assert.Equal([1], seats);
         Assert.Null(bed.Engine.PickRecorder);
     }
+
+    private ChoicePrompt DeferPayLife()
+    {
+        PlaceUnit(_c.OppIdx, 0, "gry_001");
+        var p = new ChoicePrompt { Kind = ChoicePromptKind.OpponentPayLifeConsent, Count = 2, DeciderPlayerIdx = _c.LocalIdx };
+        p.Items.Add(new ChoicePrompt.Item { Index = 0 });
+        Engine.PendingOpponentChoices.Add(p);
+        Engine.State.ActivePlayer = _c.OppIdx;
+        _c.FullRefresh();
+        Assert.True(_bed.StepUntil(() => ConfirmDialog.Instance is { IsAlive: true, IsOpen: true }, 300), "the pay-life question never opened");
+        return p;
+    }
+
+    [Fact]
+    public void DeferredPayLifeAsksTheHumanAndNoIsAnAnswer()
+    {
+        DeferPayLife();
+        Assert.Equal("PAY 2 LIFE TO DESTROY THIS UNIT?", ConfirmDialog.Instance!.TitleLabel!.Text.ToUpperInvariant());
+        ConfirmDialog.Instance.RequestCancel();
+        Assert.True(_bed.StepUntil(() => Engine.PendingOpponentChoices.Count == 0 && !_c.PromptInFlight, 120));
+        Assert.NotNull(Engine.State.Players[_c.OppIdx].Field[0]);
+    }
+
+    [Fact]
+    public void DeferredChoiceWhoseSurfaceVanishedTakesTheDefaultSixSecondsLater()
+    {
+        DeferPayLife();
+        ConfirmDialog.Instance!.ForceHide();
+        _bed.Step(0.25f, 20);
+        Assert.Single(Engine.PendingOpponentChoices);
+        Assert.True(_bed.StepUntil(() => Engine.PendingOpponentChoices.Count == 0, 10, 0.25f));
+        Assert.True(Logged("[OSTREL] Opponent-choice watchdog: a deferred opponent choice was held with no surface for 6s"));
+    }
 }
