@@ -43,6 +43,7 @@ public sealed partial class SmokeRun
         {
             for (var i = 0; i < 5400 && engine.State.Phase != DuelPhase.GameOver && !(LocalPlay() && AtRest()); i++)
             {
+                if (c.PromptInFlight && i % 60 == 59) yield return TapConfirm();
                 yield return null;
             }
 
@@ -68,10 +69,23 @@ public sealed partial class SmokeRun
             }
         }
 
+        // A choice the play asks for is answered as a player would: the sheet's CONFIRM is tapped.
+        IEnumerator TapConfirm()
+        {
+            foreach (var b in GameObject.FindObjectsOfType<Button>())
+            {
+                if (!b.GameObject.ActiveInHierarchy || b.GameObject.GetComponentInChildren<TextLabel>() is not { } l || l.Text != "CONFIRM") continue;
+                var rt = b.GameObject.GetComponent<RectTransform>()!;
+                yield return Press(UiCentre(rt), UiCentre(rt), 0, release: true);
+                yield break;
+            }
+        }
+
         IEnumerator Settle()
         {
-            for (var i = 0; i < 600 && !AtRest(); i++)
+            for (var i = 0; i < 900 && !AtRest(); i++)
             {
+                if (c.PromptInFlight && i % 60 == 59) yield return TapConfirm();
                 yield return null;
             }
         }
@@ -148,12 +162,12 @@ public sealed partial class SmokeRun
                 if (opp.Lp < lp || opp.Field.Count(f => f is not null) < oppUnits || engine.LastAttackResult.Ok) attacks++;
             }
 
-            if (turn == 1 && LocalPlay() && c.P0Grave is { } grave)
+            if (turn == 1 && LocalPlay() && c.P1Grave is { } grave)
             {
                 yield return Press(c.ScreenPointOf(grave.Transform.Position), c.ScreenPointOf(grave.Transform.Position), 0, release: true);
                 yield return Frames(20);
                 var gallery = GameObject.FindObjectOfType<Ostrel.Game.Duel.Prompts.PileGalleryOverlay>();
-                Report("boardinput_graveyard_gallery", gallery is { IsOpen: true }, "the graveyard tap opened no gallery");
+                Report("boardinput_graveyard_gallery", gallery is { IsOpen: true } && gallery.GameObject.GetComponentsInChildren<TextLabel>().Any(t => t.Text == "OPPONENT'S GRAVEYARD"), "the graveyard tap opened no gallery");
                 yield return Shot("boardinput_03_graveyard_gallery.png");
                 gallery?.Dismiss();
                 yield return Frames(20);

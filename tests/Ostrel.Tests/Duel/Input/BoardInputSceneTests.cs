@@ -72,6 +72,27 @@ public sealed class BoardInputSceneTests : IDisposable
     }
 
     [Fact]
+    public void CombatPreviewPillGoesWithTheSelectionButLeavesTheCostPill()
+    {
+        var unit = AnyUnit();
+        PlaceUnit(Local, _c.LocalIdx, 0, unit, 3);
+        PlaceUnit(Opp, _c.OppIdx, 1, unit, 4);
+        _c.FullRefresh();
+        Settle();
+        _c.BeginClickAttack(0);
+        _bed.Step(frames: 2);
+        var pill = _c.Hud!.DragCostPill!;
+        Assert.True(pill.GameObject.ActiveSelf);
+        Assert.Contains("LP direct", pill.Text, StringComparison.Ordinal);
+        _c.EnsureAttackerView().ForceClear();
+        _bed.Step(frames: 2);
+        Assert.False(pill.GameObject.ActiveSelf, "the combat preview stayed after the selection went");
+        _c.HandUI!.OnHandCardDragMove!(0, new Vector2(300, 900), _c.Database!.GetSO(Local.Hand[0].Id));
+        _bed.Step(frames: 5);
+        Assert.True(pill.GameObject.ActiveSelf, "the frame's preview step hid the hand drag's cost");
+    }
+
+    [Fact]
     public void UnitDragAimsLightsTheAttackHalfAndAttacksDirectly()
     {
         Array.Clear(Opp.Field);
