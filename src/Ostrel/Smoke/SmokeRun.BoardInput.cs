@@ -159,7 +159,7 @@ public sealed partial class SmokeRun
                 GameInput.InjectPointerUp(to);
                 yield return null;
                 yield return Settle();
-                if (opp.Lp < lp || opp.Field.Count(f => f is not null) < oppUnits || engine.LastAttackResult.Ok) attacks++;
+                if (opp.Lp < lp || opp.Field.Count(f => f is not null) < oppUnits || me.Field[s] is not { Activated: false }) attacks++;
             }
 
             if (turn == 1 && LocalPlay() && c.P1Grave is { } grave)
