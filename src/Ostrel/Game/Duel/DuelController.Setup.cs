@@ -1,6 +1,5 @@
 using System.Collections;
 using Ostrel.Engine.AI;
-using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Decks;
 using Ostrel.Engine.Game;
@@ -9,7 +8,6 @@ using Ostrel.Game.Data;
 using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
-using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
@@ -49,7 +47,6 @@ public sealed partial class DuelController
             if (link is not null)
             {
                 _link = link;
-                if (link is OnlineDuelLink lockstep) lockstep.Toast = text => ToastQueue.Show(text, ToastQueue.Kind.Info);
                 Opponent = null;
                 if (!string.IsNullOrEmpty(link.OpponentName)) DuelHandoff.OpponentName = link.OpponentName;
                 WireHudToEngine();
