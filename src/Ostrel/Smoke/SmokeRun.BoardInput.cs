@@ -21,13 +21,8 @@ public sealed partial class SmokeRun
     {
         DuelHandoff.Clear();
         DuelHandoff.Seed = 11;
-        SceneManager.LoadScene(GameScenes.Duel);
         var c = (DuelController?)null;
-        for (var i = 0; i < 120 && c?.Engine is null; i++)
-        {
-            yield return null;
-            c = GameObject.FindObjectOfType<DuelController>();
-        }
+        yield return LoadDuel(x => c = x);
 
         if (c?.Engine is null)
         {

@@ -23,13 +23,8 @@ public sealed partial class SmokeRun
     {
         DuelHandoff.Clear();
         DuelHandoff.Seed = 5;
-        SceneManager.LoadScene(GameScenes.Duel);
         var c = (DuelController?)null;
-        for (var i = 0; i < 120 && c?.Engine is null; i++)
-        {
-            yield return null;
-            c = GameObject.FindObjectOfType<DuelController>();
-        }
+        yield return LoadDuel(x => c = x);
 
         if (c?.Engine is null)
         {

@@ -105,7 +105,8 @@ public sealed partial class SmokeRun
         yield return OnlineClocks();
     }
 
-    private IEnumerator OpenDuel(Action<DuelController?> found)
+    /// <summary>Loads the duel scene and finds its controller once the engine is built (or gives up after 120 frames).</summary>
+    private static IEnumerator LoadDuel(Action<DuelController?> found)
     {
         SceneManager.LoadScene(GameScenes.Duel);
         DuelController? c = null;
@@ -115,6 +116,13 @@ public sealed partial class SmokeRun
             c = GameObject.FindObjectOfType<DuelController>();
         }
 
+        found(c);
+    }
+
+    private IEnumerator OpenDuel(Action<DuelController?> found)
+    {
+        DuelController? c = null;
+        yield return LoadDuel(x => c = x);
         for (var i = 0; i < 900 && (c?.Engine is null || c.CoinFlipInFlight || c.Engine.State.Phase == DuelPhase.NotStarted); i++) yield return null;
         found(c);
     }
