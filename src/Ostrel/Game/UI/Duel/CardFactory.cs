@@ -18,6 +18,9 @@ public static partial class CardFactory
 {
     public const float FaceCornerRadiusPx = 7;
 
+    /// <summary>The smallest size the rules text shrinks to, so the longest card texts show whole.</summary>
+    public const float EffectTextMinSize = 2.2f;
+
     public static float SlabCornerRadius = 0.04666667f;
 
     public static readonly Color CardEffectInk = new(0.816f, 0.816f, 0.878f, 1);
@@ -147,7 +150,7 @@ public static partial class CardFactory
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
         view.KeywordsContainer = row;
-        var effect = AddText(panel.Transform, "EffectText", TextAlignment.Middle, FontStyles.Bold, 4.8f, 2.6f, 5.1f, CardEffectInk);
+        var effect = AddText(panel.Transform, "EffectText", TextAlignment.Middle, FontStyles.Bold, 4.8f, EffectTextMinSize, 5.1f, CardEffectInk);
         SetRect(effect.RectTransform, Vector2.Zero, Vector2.One, new Vector2(2, 1), new Vector2(-2, -8));
         effect.RichText = true;
         view.EffectText = effect;

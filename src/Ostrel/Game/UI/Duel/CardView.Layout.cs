@@ -103,7 +103,8 @@ public sealed partial class CardView
         if (EffectText is not null)
         {
             EffectText.FontSize = V(4.65f, 4.8f);
-            EffectText.AutoSizeMin = 3.4f;
+            // Long rules texts (and their longer translations) shrink to the factory minimum rather than lose their end.
+            EffectText.AutoSizeMin = CardFactory.EffectTextMinSize;
             EffectText.AutoSizeMax = V(4.95f, 5.1f);
             EffectText.Overflow = TextOverflowMode.Truncate;
         }
