@@ -51,6 +51,22 @@ public sealed class CardSnapshotTests : IDisposable
     }
 
     [Fact]
+    public void A_language_switch_draws_cached_cards_again_once()
+    {
+        _bed.Game.WriteResource("Localization/cards_es.json", "{ \"tst_050\": { \"name\": \"Exploradora\" } }");
+        var so = CardTestBed.Card("tst_050");
+        var english = CardSnapshotRenderer.Get(so, W, H)!;
+        var renders = CardSnapshotRenderer.RenderCount;
+        CardLocalization.SetLanguage("es");
+        var spanish = CardSnapshotRenderer.Get(so, W, H)!;
+        Assert.NotSame(english, spanish);
+        Assert.False(english.Texture.IsLoaded);
+        Assert.Same(spanish, CardSnapshotRenderer.Get(so, W, H));
+        Assert.Equal(renders + 1, CardSnapshotRenderer.RenderCount);
+        CardLocalization.ResetForTests();
+    }
+
+    [Fact]
     public void Invalidate_renders_again_and_missing_cards_give_nothing()
     {
         var so = CardTestBed.Card("tst_041");

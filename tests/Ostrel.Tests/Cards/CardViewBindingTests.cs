@@ -12,6 +12,24 @@ public sealed class CardViewBindingTests : IDisposable
 
     public void Dispose() => _bed.Dispose();
 
+    [Theory]
+    [InlineData("es", "EXPLORADORA", false)]
+    [InlineData("he", "סיירת", true)]
+    public void The_face_shows_the_card_table_of_the_language_in_its_direction(string code, string name, bool rtl)
+    {
+        _bed.Game.WriteResource("Localization/cards_" + code + ".json", "{ \"tst_060\": { \"name\": \"" + name.ToLowerInvariant() + "\", \"effect\": \"ENTER: x\", \"subtype\": \"y\" } }");
+        Ostrel.Game.Data.CardLocalization.SetLanguage(code);
+        var view = CardFactory.Spawn(null, CardTestBed.Card("tst_060", effect: "ENTER: Draw a card.", name: "Scout"));
+        Assert.Equal(name, view.NameLabel!.Text);
+        Assert.Contains("<b>ENTER:</b></color> x", view.EffectText!.Text, StringComparison.Ordinal);
+        Assert.Equal("Y", view.TypeLabel!.Text);
+        Assert.All(new[] { view.NameLabel, view.EffectText, view.TypeLabel }, l => Assert.Equal(rtl, l.IsRightToLeft));
+        Ostrel.Game.Data.CardLocalization.SetLanguage("en");
+        view.Bind(view.Source);
+        Assert.Equal("SCOUT", view.NameLabel.Text);
+        Assert.False(view.NameLabel.IsRightToLeft);
+    }
+
     [Fact]
     public void Binding_fills_name_cost_effect_footer_and_placeholder_art()
     {

@@ -26,6 +26,7 @@ public static class CardSnapshotRenderer
     private const float HalfHeight = 0.4452f;
 
     private static readonly Dictionary<string, Sprite> _cache = new(96, StringComparer.Ordinal);
+    private static string _cacheLanguage = "en";
     private static readonly LinkedList<string> _order = new();
     private static readonly Dictionary<string, LinkedListNode<string>> _nodes = new(96, StringComparer.Ordinal);
     private static readonly Stack<RenderTexture> _rtPool = new(8);
@@ -55,6 +56,7 @@ public static class CardSnapshotRenderer
     public static Sprite? Get(CardSO? so, int width, int height)
     {
         if (so is null || string.IsNullOrEmpty(so.id)) return null;
+        ForgetOtherLanguage();
         if (_cache.TryGetValue(so.id, out var cached))
         {
             TouchLru(so.id);
@@ -71,9 +73,20 @@ public static class CardSnapshotRenderer
 
     public static Sprite? Peek(CardSO? so)
     {
+        ForgetOtherLanguage();
         if (so is null || string.IsNullOrEmpty(so.id) || !_cache.TryGetValue(so.id, out var s)) return null;
         TouchLru(so.id);
         return s;
+    }
+
+    /// <summary>Pictures carry the card texts of one language: after a switch every cached one is drawn again.</summary>
+    private static void ForgetOtherLanguage()
+    {
+        var code = CardLocalization.ActiveCode;
+        if (string.Equals(code, _cacheLanguage, StringComparison.Ordinal)) return;
+        _cacheLanguage = code;
+        if (_order.Count == 0) return;
+        foreach (var id in _order.ToArray()) Invalidate(id);
     }
 
     public static void Invalidate(string? id)
@@ -370,6 +383,7 @@ public static class CardSnapshotRenderer
     {
         foreach (var s in _cache.Values) DestroySprite(s);
         _cache.Clear();
+        _cacheLanguage = CardLocalization.ActiveCode;
         _order.Clear();
         _nodes.Clear();
         _shown.Clear();

@@ -156,6 +156,13 @@ public sealed partial class CardView
 
     private void ApplyCardFont()
     {
+        // The face texts read in the card tables' language, right to left in Hebrew.
+        var rtl = Localization.RtlCodes.Contains(CardLocalization.ActiveCode);
+        foreach (var label in new[] { NameLabel, CostLineLabel, EffectText, TypeLabel })
+        {
+            if (label is not null) label.IsRightToLeft = rtl;
+        }
+
         var font = LoadCardFont();
         if (font is null) return;
         foreach (var label in new[] { NameLabel, CostLabel, EffectText, PowerLabel, TypeLabel })
