@@ -9,6 +9,7 @@ namespace Ostrel.Tests.LocalizationContent;
 /// Finds every text key the game's code looks up, with the English text written at the call, by
 /// reading the sources: direct <c>T("key", "text")</c> calls, helpers that hand their two string
 /// parameters on to the lookup, (key, text) pairs in files that look up a key held in a variable,
+/// key and text property pairs,
 /// the rules engine's refusal reasons, and the achievement table's generated keys.
 /// </summary>
 internal static partial class LocalizationKeyCollector
@@ -33,6 +34,9 @@ internal static partial class LocalizationKeyCollector
 
     [GeneratedRegex(@"(\w+)\(([^()]*)\)\s*(?:=>|\{)")]
     private static partial Regex MethodHead();
+
+    [GeneratedRegex(@"\b(\w*)Key\s*=>\s*""(" + Key + @")""")]
+    private static partial Regex KeyProperty();
 
     private static readonly Lazy<string> LazyRoot = new(FindRoot);
 
@@ -65,6 +69,12 @@ internal static partial class LocalizationKeyCollector
             }
 
             foreach (Match m in Refusal().Matches(text)) Add(m.Groups[2].Value, Unescape(m.Groups[1].Value), file);
+            // A screen naming its key and text in two overridden properties ("TitleKey => ...", "TitleFallback => ...").
+            foreach (Match m in KeyProperty().Matches(text))
+            {
+                var f = Regex.Match(text, @"\b" + Regex.Escape(m.Groups[1].Value) + @"Fallback\s*=>\s*" + Literal);
+                Add(m.Groups[2].Value, f.Success ? Unescape(f.Groups[1].Value) : null, file);
+            }
             foreach (var (name, index) in forwarders)
             {
                 foreach (Match m in Regex.Matches(text, @"\b" + Regex.Escape(name) + @"\("))
