@@ -17,6 +17,11 @@ public sealed class BoardInputMonkeyTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
     public void RandomInputKeepsTheDuelSound(int seed)
     {
         using var bed = new DuelSceneBed(() => DuelHandoff.Seed = seed);
