@@ -101,6 +101,7 @@ public sealed partial class SmokeRun : Component
         yield return Shell();
 
         yield return End();
+        yield return Menus();
 
         yield return Hud();
         yield return Anim();

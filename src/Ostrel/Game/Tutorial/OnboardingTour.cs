@@ -1,3 +1,4 @@
+using Ostrel.Game.State;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Game.Tutorial;
@@ -6,6 +7,25 @@ namespace Ostrel.Game.Tutorial;
 public sealed class OnboardingTour : Component
 {
     public static OnboardingTour? Instance { get; private set; }
+
+    /// <summary>The live tour, or a new hidden one that survives scene loads.</summary>
+    public static OnboardingTour EnsureInstance()
+    {
+        if (Instance is { IsAlive: true } live) return live;
+        var go = new GameObject("OnboardingTour");
+        GameObject.DontDestroyOnLoad(go);
+        var tour = go.AddComponent<OnboardingTour>();
+        go.SetActive(false);
+        return tour;
+    }
+
+    /// <summary>Shows the tour unless the player has completed it.</summary>
+    public void TryShow()
+    {
+        if (GameStateHub.Instance?.Progression is { tourCompleted: true }) return;
+        GameObject.SetActive(true);
+        Transform.SetAsLastSibling();
+    }
 
     protected override void Awake() => Instance = this;
 

@@ -1,0 +1,34 @@
+using Ostrel.Game.State;
+using Ostrel.Platform.UI;
+using Color = Ostrel.Platform.Render.Color;
+
+namespace Ostrel.Game.UI.Meta.Panels;
+
+/// <summary>What the screens that start duels share: the deck a duel takes, the clock seed, an untinted button.</summary>
+public static class MenuDuel
+{
+    /// <summary>The active deck, else the first one; null without a hub, a library or decks.</summary>
+    public static DeckEntry? ActiveOrFirst(GameStateHub? hub)
+    {
+        var lib = hub?.DeckLibrary;
+        if (lib?.decks is not { Count: > 0 } decks) return null;
+        foreach (var d in decks)
+        {
+            if (d is not null && d.id == lib.activeDeckId) return d;
+        }
+
+        return decks[0];
+    }
+
+    /// <summary>The Unix time in seconds cut to its low 32 bits, as both peers of a replay expect.</summary>
+    public static int SeedFrom(long unixSeconds) => unchecked((int)unixSeconds);
+
+    public static int SeedNow() => SeedFrom(WallClock.UnixNow);
+
+    /// <summary>A button whose target does not change colour with its state.</summary>
+    public static void NoTint(Button button)
+    {
+        var white = new Color(1, 1, 1, 1);
+        button.Colors = new ColorBlock(white, white, white, white, white, 1, 0);
+    }
+}
