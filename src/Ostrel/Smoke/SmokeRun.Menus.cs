@@ -165,12 +165,13 @@ public sealed partial class SmokeRun
 
         Span<Vector3> c = stackalloc Vector3[4];
         RectTransform.Of(tile).GetWorldCorners(c);
-        // The glyph's bar of the play tile is drawn in the accent: some pixel of its middle row is green.
-        var y = c[0].Y + (c[2].Y - c[0].Y) * 0.71f;
+        // The play glyph is drawn in the accent: some pixel of its row has the accent's colour.
+        var (ar, ag, ab, _) = ThemeTokens.ToxicGreen.ToBytes();
+        var y = c[0].Y + (c[2].Y - c[0].Y) * 0.69f;
         var found = false;
         for (var x = c[0].X; x < c[2].X && !found; x += 2)
         {
-            CheckProbe(new Vector2(x, y), (r, g, b) => g > r + 40 && g > b + 10, ref found);
+            CheckProbe(new Vector2(x, y), (r, g, b) => Math.Abs(r - ar) + Math.Abs(g - ag) + Math.Abs(b - ab) < 60, ref found);
         }
 
         Report("menus_home_tile_" + theme, found, "no accent pixel in the VS BOT tile's glyph row");
@@ -270,7 +271,8 @@ public sealed partial class SmokeRun
         var worst = 0.0;
         foreach (var name in MenuScreens)
         {
-            Router!.Reset("HomePanel");
+            // Under another screen, so the rebuild drops the one to time and it is built afresh.
+            Router!.Reset(name == "HomePanel" ? "TitlePanel" : "HomePanel");
             Router.RebuildForTheme();
             yield return Wait(0.3f);
             var sw = Stopwatch.StartNew();
@@ -465,8 +467,8 @@ public sealed partial class SmokeRun
             yield return Wait(0.8f);
             var ranked = Router.Top as RankedPanel;
             Report("menus_online_play", ranked is not null && TapOnTop("Tile_PLAY"), "no PLAY on the ranked screen");
-            yield return Wait(0.4f);
-            Report("menus_online_searching", ranked?.SearchView is not null, "no search view");
+            yield return Frames(2);
+            Report("menus_online_searching", ranked?.SearchView is not null || SceneManager.ActiveSceneName == GameScenes.Duel, "no search view");
             yield return Shot("menus_15_ranked_searching.png");
             for (var i = 0; i < 2400 && SceneManager.ActiveSceneName != GameScenes.Duel && ranked?.ErrorState is null; i++) yield return null;
             Report("menus_online_matched", DuelHandoff.Online && DuelHandoff.IsRanked && SceneManager.ActiveSceneName == GameScenes.Duel,

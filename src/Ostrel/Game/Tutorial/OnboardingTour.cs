@@ -19,12 +19,17 @@ public sealed class OnboardingTour : Component
         return tour;
     }
 
-    /// <summary>Shows the tour unless the player has completed it.</summary>
+    /// <summary>How often the tour was offered to a player who has not completed it.</summary>
+    public int Offers { get; private set; }
+
+    /// <summary>
+    /// Offers the tour unless the player has completed it. Its captions are not built yet, so the
+    /// object stays hidden: an empty tour shown would only swallow the back key.
+    /// </summary>
     public void TryShow()
     {
         if (GameStateHub.Instance?.Progression is { tourCompleted: true }) return;
-        GameObject.SetActive(true);
-        Transform.SetAsLastSibling();
+        Offers++;
     }
 
     protected override void Awake() => Instance = this;

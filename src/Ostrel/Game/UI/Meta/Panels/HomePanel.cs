@@ -60,6 +60,8 @@ public sealed class HomePanel : PanelBase
 
         BuildGreeting();
         BuildMenu();
+        // A rebuild after a theme or language change is not a visit: the greeting is filled here too.
+        if (GameStateHub.Instance is { } hub) RefreshGreeting(hub);
     }
 
     private void BuildGreeting()

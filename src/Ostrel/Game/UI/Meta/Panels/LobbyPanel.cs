@@ -43,9 +43,13 @@ public sealed class LobbyPanel : PanelBase
         var leave = UiBuilder.MakeButton(Transform, Localization.T("lobby_leave_event", "LEAVE EVENT").ToUpper(CultureInfo.InvariantCulture), Back, 28, ThemeTokens.Danger);
         var bottom = new Vector2(0.5f, 0);
         OverlayCanvas.Place(RectTransform.Of(leave.GameObject), bottom, bottom, bottom, new Vector2(0, 40), new Vector2(420, 80));
+        // A rebuild after a theme or language change is not a visit: the banner is filled here too.
+        Refresh();
     }
 
-    public override void OnShown()
+    public override void OnShown() => Refresh();
+
+    private void Refresh()
     {
         var hub = GameStateHub.Instance;
         if (hub is null || _scoreText is null) return;

@@ -36,6 +36,9 @@ public sealed class RankedPanel : PanelBase
     private GameObject? _searchView;
     private GameObject? _errorState;
 
+    /// <summary>How long the matchmaker is given; tests shorten it.</summary>
+    internal int SearchTimeout { get; set; } = SearchTimeoutMs;
+
     public TextLabel? RankText => _rankText;
 
     public TextLabel? WinsText => _winsText;
@@ -100,6 +103,8 @@ public sealed class RankedPanel : PanelBase
         ple.FlexibleHeight = 0;
 
         BuildCurrentDeck(col.Transform);
+        // A rebuild after a theme or language change is not a visit: the ladder texts are filled here too.
+        RefreshLadder();
     }
 
     private void BuildCurrentDeck(Transform parent)
@@ -143,6 +148,11 @@ public sealed class RankedPanel : PanelBase
             if (DuelHandoff.RankedResult.TierUp) RankUpCeremony.Show(DuelHandoff.RankedResult);
         }
 
+        RefreshLadder();
+    }
+
+    private void RefreshLadder()
+    {
         var hub = GameStateHub.Instance;
         if (hub is null) return;
         var p = hub.Progression;
@@ -274,6 +284,11 @@ public sealed class RankedPanel : PanelBase
         {
             var view = UiBuilder.MakeLoading(Transform, Localization.T("ranked_finding_opponent", "FINDING OPPONENT").ToUpper(CultureInfo.InvariantCulture));
             _searchView = view;
+            // A dim behind the search keeps its lines readable over the screen; it takes no touches.
+            var dim = OverlayCanvas.Stretched(view.Transform, "Dim");
+            dim.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+            dim.Transform.SetAsFirstSibling();
+            OverlayCanvas.Image(dim, ThemeTokens.Scrim, raycast: false);
             var elapsed = UiBuilder.MakeText(view.Transform, "Elapsed", "0s", 18, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold);
             elapsed.RaycastTarget = false;
             elapsed.RectTransform.SizeDelta = new Vector2(600, 27);
@@ -343,7 +358,7 @@ public sealed class RankedPanel : PanelBase
                 RulesHash = ComputeRulesHash(),
                 ValidateDeck = ValidateDeckIds,
             };
-            var find = mgr.FindMatch(new List<string>(deck), SearchTimeoutMs);
+            var find = mgr.FindMatch(new List<string>(deck), SearchTimeout);
             while (!find.IsCompleted)
             {
                 if (_matchmakingCanceled)
