@@ -58,6 +58,8 @@ public sealed partial class SmokeRun
     /// <summary>From the home screen: VS BOT, then the first bot box, into its duel.</summary>
     private IEnumerator HomeToBotDuel(string tag)
     {
+        // A home screen just built after a duel lets its tiles in one after another first.
+        yield return Wait(0.6f);
         var tapped = TapOnTop("Tile_VS BOT");
         yield return Wait(0.5f);
         var bots = Router?.Top as TrainingBotsPanel;
@@ -310,24 +312,31 @@ public sealed partial class SmokeRun
             yield break;
         }
 
+        // Past the entry motion and the art uploads of a screen just opened.
+        yield return Wait(0.5f);
         var from = CentreOf(viewport);
         GameInput.InjectPointerMove(from);
         yield return null;
         GameInput.InjectPointerDown(from);
         yield return null;
         var start = Time.RealtimeSinceStartup;
-        const int steps = 40;
+        var last = start;
+        var slowest = 0.0;
+        const int steps = 90;
         for (var i = 1; i <= steps; i++)
         {
             var k = i <= steps / 2 ? i : steps - i;
-            GameInput.InjectPointerMove(from + new Vector2(0, k * 12));
+            GameInput.InjectPointerMove(from + new Vector2(0, k * 6));
             yield return null;
+            var now = Time.RealtimeSinceStartup;
+            slowest = Math.Max(slowest, now - last);
+            last = now;
         }
 
         var fps = steps / Math.Max(1e-6, Time.RealtimeSinceStartup - start);
         GameInput.InjectPointerUp(from);
         yield return Wait(0.4f);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] scroll {0}: {1:0} fps", what, fps));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] scroll {0}: {1:0} fps over {2} frames, slowest frame {3:0.0} ms", what, fps, steps, slowest * 1000));
         Report("menus_scroll_fps_" + what.Replace(' ', '_'), fps >= 30, string.Format(CultureInfo.InvariantCulture, "{0:0} fps", fps));
     }
 

@@ -67,20 +67,12 @@ public sealed class HomePanel : PanelBase
     private void BuildGreeting()
     {
         var pill = OverlayCanvas.Place(OverlayCanvas.Node(Transform, "Greeting"), new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -114), new Vector2(-32, 108));
-        var img = OverlayCanvas.Image(pill, ThemeTokens.ToxicGreen with { A = 0.08f }, raycast: true);
-        RoundedRect.Apply(img, 999);
-        OverlayCanvas.Shadow(pill.GameObject, ThemeTokens.E1, 999);
-        var btn = pill.GameObject.AddComponent<Button>();
-        btn.TargetGraphic = img;
-        btn.Navigation = false;
-        MenuDuel.NoTint(btn);
-        btn.OnClick.AddListener(() =>
+        MenuDuel.TapCard(pill, ThemeTokens.ToxicGreen with { A = 0.08f }, 999, ThemeTokens.E1, null, () =>
         {
             AudioManager.Instance?.PlayClick();
             HapticsService.CardPickup();
             Goto("ProfilePanel");
         });
-        pill.GameObject.AddComponent<ButtonPressFeedback>();
         TourAnchor.Tag(pill.GameObject, "Home.Greeting");
 
         _greetingText = UiBuilder.MakeText(pill.Transform, "GreetingText", string.Empty, 23, ThemeTokens.ToxicGreen, TextAlignment.Middle, FontStyles.Bold);

@@ -1,10 +1,11 @@
 using Ostrel.Game.State;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Game.UI.Meta.Panels;
 
-/// <summary>What the screens that start duels share: the deck a duel takes, the clock seed, an untinted button.</summary>
+/// <summary>What the screens that start duels share: the deck a duel takes, the clock seed, a tappable card.</summary>
 public static class MenuDuel
 {
     /// <summary>The active deck, else the first one; null without a hub, a library or decks.</summary>
@@ -30,5 +31,23 @@ public static class MenuDuel
     {
         var white = new Color(1, 1, 1, 1);
         button.Colors = new ColorBlock(white, white, white, white, white, 1, 0);
+    }
+
+    /// <summary>
+    /// Makes the object a rounded, shadowed card that is one untinted button with press feedback;
+    /// the tap runs <paramref name="onTap"/> (its own click cue included).
+    /// </summary>
+    public static Image TapCard(RectTransform rt, Color fill, float radius, ThemeTokens.Elevation elevation, Color? shadow, Action onTap)
+    {
+        var img = OverlayCanvas.Image(rt, fill, raycast: true);
+        RoundedRect.Apply(img, radius);
+        OverlayCanvas.Shadow(rt.GameObject, elevation, radius, shadow);
+        var btn = rt.GameObject.AddComponent<Button>();
+        btn.TargetGraphic = img;
+        btn.Navigation = false;
+        NoTint(btn);
+        btn.OnClick.AddListener(onTap);
+        rt.GameObject.AddComponent<ButtonPressFeedback>();
+        return img;
     }
 }

@@ -111,15 +111,7 @@ public sealed class RankedPanel : PanelBase
     {
         var card = OverlayCanvas.Node(parent, "CurrentDeck");
         FixedHeight(card.GameObject, 104);
-        var img = OverlayCanvas.Image(card, UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Cyan, 0.08f), raycast: true);
-        RoundedRect.Apply(img, 24);
-        OverlayCanvas.Shadow(card.GameObject, ThemeTokens.E2, 24);
-        var btn = card.GameObject.AddComponent<Button>();
-        btn.TargetGraphic = img;
-        btn.Navigation = false;
-        MenuDuel.NoTint(btn);
-        btn.OnClick.AddListener(() => Goto("DecksPanel"));
-        card.GameObject.AddComponent<ButtonPressFeedback>();
+        MenuDuel.TapCard(card, UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Cyan, 0.08f), 24, ThemeTokens.E2, null, () => Goto("DecksPanel"));
         card.GameObject.AddComponent<HoverLift>().LiftDistance = 3;
 
         var lbl = UiBuilder.MakeText(card.Transform, "Lbl", Localization.T("ranked_current_deck", "CURRENT DECK").ToUpper(CultureInfo.InvariantCulture), 18, ThemeTokens.TextSecondary, TextAlignment.BottomLeft, FontStyles.Normal);

@@ -70,19 +70,11 @@ public sealed class TrainingBotsPanel : PanelBase
     public void BuildActiveDeckRibbon(Transform parent)
     {
         var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, "ActiveDeckRibbon"), new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-4, DeckRibbonHeight));
-        var img = OverlayCanvas.Image(rt, UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Cyan, 0.1f), raycast: true);
-        RoundedRect.Apply(img, 24);
-        OverlayCanvas.Shadow(rt.GameObject, ThemeTokens.E1, 24);
-        var btn = rt.GameObject.AddComponent<Button>();
-        btn.TargetGraphic = img;
-        btn.Navigation = false;
-        MenuDuel.NoTint(btn);
-        btn.OnClick.AddListener(() =>
+        MenuDuel.TapCard(rt, UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Cyan, 0.1f), 24, ThemeTokens.E1, null, () =>
         {
             AudioManager.Instance?.PlayClick();
             Goto("DecksPanel");
         });
-        rt.GameObject.AddComponent<ButtonPressFeedback>();
 
         _deckRibbonLabel = UiBuilder.MakeText(rt.Transform, "Lbl", string.Empty, 23, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, FontStyles.Bold);
         _deckRibbonLabel.CharacterSpacing = 2;
@@ -112,21 +104,13 @@ public sealed class TrainingBotsPanel : PanelBase
     {
         var c = DifficultyColor(bot.Difficulty);
         var rt = OverlayCanvas.Node(parent, "Bot_" + bot.Name);
-        var img = OverlayCanvas.Image(rt, UiBuilder.Lerp(ThemeTokens.OffBlack, c, 0.12f), raycast: true);
-        RoundedRect.Apply(img, 24);
-        OverlayCanvas.Shadow(rt.GameObject, ThemeTokens.E2, 24, c);
         rt.GameObject.AddComponent<HoverLift>().LiftDistance = 4;
-        var btn = rt.GameObject.AddComponent<Button>();
-        btn.TargetGraphic = img;
-        btn.Navigation = false;
-        MenuDuel.NoTint(btn);
-        btn.OnClick.AddListener(() =>
+        MenuDuel.TapCard(rt, UiBuilder.Lerp(ThemeTokens.OffBlack, c, 0.12f), 24, ThemeTokens.E2, c, () =>
         {
             AudioManager.Instance?.PlayClick();
             HapticsService.CardPickup();
             StartDuel(bot);
         });
-        rt.GameObject.AddComponent<ButtonPressFeedback>();
 
         var sprite = string.IsNullOrEmpty(bot.Signature) ? null : LoadCardArtSprite(bot.Signature);
         if (sprite is not null)
