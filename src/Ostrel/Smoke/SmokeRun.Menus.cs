@@ -9,6 +9,7 @@ using Ostrel.Game.Duel;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta.Panels;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Net;
 using Ostrel.Platform.App;
@@ -58,8 +59,15 @@ public sealed partial class SmokeRun
     /// <summary>From the home screen: VS BOT, then the first bot box, into its duel.</summary>
     private IEnumerator HomeToBotDuel(string tag)
     {
-        // A home screen just built after a duel lets its tiles in one after another first.
+        // A home screen just built after a duel lets its tiles in one after another first; a question
+        // the last duel left open (the notifications one after a first win) is answered "not now".
         yield return Wait(0.6f);
+        if (ConfirmDialog.Instance is { IsOpen: true, CancelButton: { } notNow })
+        {
+            TapObject(notNow.GameObject);
+            yield return Wait(0.4f);
+        }
+
         var tapped = TapOnTop("Tile_VS BOT");
         yield return Wait(0.5f);
         var bots = Router?.Top as TrainingBotsPanel;

@@ -27,7 +27,7 @@ public static class MenuDuel
     public static int SeedNow() => SeedFrom(WallClock.UnixNow);
 
     /// <summary>A button whose target does not change colour with its state.</summary>
-    public static void NoTint(Button button)
+    private static void NoTint(Button button)
     {
         var white = new Color(1, 1, 1, 1);
         button.Colors = new ColorBlock(white, white, white, white, white, 1, 0);
