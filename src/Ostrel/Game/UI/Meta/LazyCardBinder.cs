@@ -36,8 +36,8 @@ public sealed class LazyCardBinder : Component
     {
         if (view.Snapshot is not null) view.Snapshot.Color = ThemeTokens.SurfaceDeep;
         _pending.Add((view, card));
-        // The new cells get their places in this frame's layout; look at them from the next one.
-        _readyFrame = Time.FrameCount + 1;
+        // New cells get their places in the layout at the end of the coming frame; look at them after it.
+        _readyFrame = Time.FrameCount + 2;
     }
 
     protected override void LateUpdate()
