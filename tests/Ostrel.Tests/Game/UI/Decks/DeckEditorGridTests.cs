@@ -60,6 +60,23 @@ public sealed class DeckEditorGridTests : IDisposable
     }
 
     [Fact]
+    public void Quick_adds_pulse_the_count_label_and_leave_it_at_its_rest_size()
+    {
+        _d.Own("g01", 5);
+        var e = _d.OpenEditor("");
+        var so = CardDatabase.Load()!.GetSO("g01")!;
+        for (var i = 0; i < 5; i++)
+        {
+            e.ModalAddCard(so);
+            _d.B.Step(3);
+        }
+
+        Assert.True(e.CountLabel!.Transform.LocalScale.X > 1.01f, "the label pulses");
+        _d.B.Seconds(0.5f);
+        Assert.Equal(1f, e.CountLabel.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void Empty_states_of_both_grids()
     {
         var e = _d.OpenEditor("");

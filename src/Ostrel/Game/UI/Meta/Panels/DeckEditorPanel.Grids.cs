@@ -31,6 +31,7 @@ public sealed partial class DeckEditorPanel
     private readonly List<(int Columns, Image Fill, TextLabel Label)> _columnChips = new();
     private readonly List<CardSO> _libraryGallery = new();
     private readonly List<CardSO> _deckGallery = new();
+    private Sequence? _pulse;
 
     /// <summary>The collection grid's column count: 4 when 4 is stored, else 2.</summary>
     public static int LibraryColumns
@@ -423,7 +424,11 @@ public sealed partial class DeckEditorPanel
 
     private void Pulse(float duration, float amount)
     {
-        if (MotionPrefs.Animations && _countLabel is { IsAlive: true } label) StartSequence(CardAnimations.TelegraphPulse(label.Transform, duration, amount));
+        if (!MotionPrefs.Animations || _countLabel is not { IsAlive: true } label) return;
+        // A pulse takes its rest scale from the label; quick taps must not start from a swollen one.
+        if (_pulse is not null) StopSequence(_pulse);
+        label.Transform.LocalScale = System.Numerics.Vector3.One;
+        _pulse = StartSequence(CardAnimations.TelegraphPulse(label.Transform, duration, amount));
     }
 
     public void AddCard(string cardId)
