@@ -156,8 +156,8 @@ public sealed partial class SmokeRun
         yield return Wait(2.2f);
         if (box is not null) TapObject(box);
         yield return Wait(0.4f);
-        Report("decks_activated_by_tap", hub.DeckLibrary.activeDeckId == savedId && ToastQueue.Instance?.CurrentMessage == "Untitled Deck set as active",
-            "active " + hub.DeckLibrary.activeDeckId + ", toast " + ToastQueue.Instance?.CurrentMessage);
+        Report("decks_activated_by_tap", hub.DeckLibrary.activeDeckId == savedId && ToastQueue.Instance?.Label?.RenderedText.EndsWith("Untitled Deck set as active", StringComparison.Ordinal) == true,
+            "active " + hub.DeckLibrary.activeDeckId + ", toast " + ToastQueue.Instance?.Label?.RenderedText);
         yield return Shot("decks_05_list_active_dark.png");
 
         // The light theme: the list, then the editor on the saved deck with its wider grid.

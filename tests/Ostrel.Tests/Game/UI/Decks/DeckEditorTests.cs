@@ -209,6 +209,7 @@ public sealed class DeckEditorTests : IDisposable
     [InlineData(new[] { "a", "b", "c" }, "a", "b")]
     [InlineData(new[] { "a", "b", "c" }, "c", "a")]
     [InlineData(new[] { "a" }, "a", "")]
+    [InlineData(new[] { "<i>a" }, "<i>a", "")]
     public void Deleting_the_active_deck_makes_the_first_remaining_one_active(string[] ids, string victim, string activeAfter)
     {
         foreach (var id in ids) _d.AddDeck(id, id.ToUpperInvariant(), DeckScreensBed.Cards(20));
@@ -217,7 +218,7 @@ public sealed class DeckEditorTests : IDisposable
         Assert.True(e.DeleteButton!.GameObject.ActiveSelf);
         _d.B.Tap(e.DeleteButton.GameObject);
         _d.B.Seconds(0.4f);
-        Assert.Equal($"“{victim.ToUpperInvariant()}” will be removed from your library. This cannot be undone.", Dialog.BodyLabel!.Text);
+        Assert.StartsWith($"“{victim.ToUpperInvariant()}” will be removed", Dialog.BodyLabel!.RenderedText);
         _d.B.Tap(Dialog.ConfirmButton!.GameObject);
         _d.B.Seconds(0.5f);
         Assert.Equal(ids.Where(i => i != victim), _d.Hub.DeckLibrary.decks.Select(d => d.id));

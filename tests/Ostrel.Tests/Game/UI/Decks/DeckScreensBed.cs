@@ -29,6 +29,7 @@ public sealed class DeckScreensBed : IDisposable
         DecksPanel.ResetArtCache();
         Preferences.DeleteKey(DeckEditorPanel.ColumnsPrefKey);
         B = new ShellTestBed();
+        B.LoadFonts();
         B.T.WriteResource("CardDatabase.json", Db());
         Hub = new GameObject("GameStateHub").AddComponent<GameStateHub>();
         Hub.DeckLibrary = new DeckLibrary();

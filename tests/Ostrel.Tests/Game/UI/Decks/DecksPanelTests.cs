@@ -71,19 +71,29 @@ public sealed class DecksPanelTests : IDisposable
     {
         _d.AddDeck("d1", "Tide", DeckScreensBed.Cards(20));
         _d.AddDeck("d2", "", DeckScreensBed.Cards(20));
+        _d.AddDeck("d3", "<b>Bold</b>", DeckScreensBed.Cards(20));
         _d.Hub.DeckLibrary.activeDeckId = "d1";
         var p = _d.OpenDecks();
         Assert.Equal("✓ ACTIVE", DeckScreensBed.Child(DeckScreensBed.Child(p.Content!.GameObject, "DeckBox_d1"), "StatusPill").GetComponentInChildren<TextLabel>()!.Text);
 
         _d.B.Tap(DeckScreensBed.Child(p.Content.GameObject, "DeckBox_d2"));
         Assert.Equal("d2", _d.Hub.DeckLibrary.activeDeckId);
-        Assert.Equal("Untitled set as active", _d.Toast);
+        _d.B.Step();
+        Assert.EndsWith("  Untitled set as active", ToastQueue.Instance!.Label!.RenderedText);
         var pill = DeckScreensBed.Child(DeckScreensBed.Child(p.Content.GameObject, "DeckBox_d2"), "StatusPill").GetComponentInChildren<TextLabel>()!;
         Assert.Equal("✓ ACTIVE", pill.Text);
 
         _d.B.Seconds(3);
         _d.B.Tap(DeckScreensBed.Child(p.Content.GameObject, "DeckBox_d2"));
-        Assert.Null(ToastQueue.Instance!.Running ? ToastQueue.Instance.CurrentMessage : null);
+        Assert.False(ToastQueue.Instance.Running);
+
+        // A name with tags shows them as typed, on the toast and in the preview.
+        _d.B.Tap(DeckScreensBed.Child(p.Content.GameObject, "DeckBox_d3"));
+        _d.B.Step();
+        Assert.EndsWith("  <b>Bold</b> set as active", ToastQueue.Instance.Label!.RenderedText);
+        _d.B.Tap(DeckScreensBed.Child(DeckScreensBed.Child(p.Content.GameObject, "DeckBox_d3"), "InfoChip"));
+        _d.B.Step();
+        Assert.Equal("<b>Bold</b>", DeckDetailModal.Instance!.NameLabel!.RenderedText);
     }
 
     [Fact]

@@ -481,7 +481,7 @@ public sealed partial class DeckEditorPanel : PanelBase
         if (hub is null || lib is null || _editingId.Length == 0) return;
         var victim = FindDeck(lib, _editingId);
         if (victim is null) return;
-        var namePart = string.IsNullOrEmpty(victim.name) ? Localization.T("deck_delete_unnamed", "this deck") : "“" + victim.name + "”";
+        var namePart = string.IsNullOrEmpty(victim.name) ? Localization.T("deck_delete_unnamed", "this deck") : "“" + RichTextLiteral.Wrap(victim.name) + "”";
         var editing = _editingId;
         ConfirmDialog.Ask(
             Localization.T("deck_delete_title", "DELETE DECK?"),

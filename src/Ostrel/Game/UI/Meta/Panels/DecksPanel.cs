@@ -264,7 +264,7 @@ public sealed class DecksPanel : PanelBase
         lib.activeDeckId = deckId;
         hub.SaveNow(null);
         OnRefresh();
-        ToastQueue.Show(Localization.T("decks_active_toast", "{0} set as active").Replace("{0}", deckLabel, StringComparison.Ordinal), ToastQueue.Kind.Success);
+        ToastQueue.Show(Localization.T("decks_active_toast", "{0} set as active").Replace("{0}", RichTextLiteral.Wrap(deckLabel), StringComparison.Ordinal), ToastQueue.Kind.Success);
         AudioManager.Instance?.PlayClick();
         HapticsService.Toggle();
     }
