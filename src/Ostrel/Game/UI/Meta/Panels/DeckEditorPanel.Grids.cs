@@ -70,7 +70,7 @@ public sealed partial class DeckEditorPanel
         var host = UiBuilder.MakePanel(sect.Transform, "ListHost").GetComponent<RectTransform>()!;
         host.OffsetMax = new Vector2(0, -62);
         _libraryContent = BuildScrollGrid(host.Transform, new RectOffset(6, 6, 6, 6), LibraryColumns);
-        _libraryScroll = ScrollOf(_libraryContent);
+        _libraryScroll = UiBuilder.ScrollViewAbove(_libraryContent);
         _libraryAutoFit = _libraryContent.GameObject.GetComponent<GridAutoFit>();
         _libraryGrid = _libraryContent.GameObject.GetComponent<GridLayoutGroup>();
         if (_libraryScroll is not null) _libraryBinder = LazyCardBinder.On(_libraryScroll);
@@ -85,7 +85,7 @@ public sealed partial class DeckEditorPanel
         var host = UiBuilder.MakePanel(sect.Transform, "ListHost").GetComponent<RectTransform>()!;
         host.OffsetMax = new Vector2(0, -36);
         _deckContent = BuildScrollGrid(host.Transform, new RectOffset(8, 8, 8, 8), 4);
-        _deckScroll = ScrollOf(_deckContent);
+        _deckScroll = UiBuilder.ScrollViewAbove(_deckContent);
         if (_deckScroll is not null) _deckBinder = LazyCardBinder.On(_deckScroll);
     }
 
@@ -101,17 +101,6 @@ public sealed partial class DeckEditorPanel
         rt.SizeDelta = new Vector2(0, height);
     }
 
-    private static ScrollRect? ScrollOf(RectTransform content)
-    {
-        for (var t = content.Transform.Parent; t is not null; t = t.Parent)
-        {
-            var s = t.GameObject.GetComponent<ScrollRect>();
-            if (s is not null) return s;
-        }
-
-        return null;
-    }
-
     /// <summary>A transparent, clamped vertical grid whose cells fit the width at 1.4 height per width; returns its content.</summary>
     public static RectTransform BuildScrollGrid(Transform parent, RectOffset? padding, int columns)
     {
@@ -119,7 +108,7 @@ public sealed partial class DeckEditorPanel
         var grid = content.GetComponent<GridLayoutGroup>()!;
         grid.CellSize = new Vector2(150, 210);
         grid.Spacing = new Vector2(10, 12);
-        if (ScrollOf(content.GetComponent<RectTransform>()!) is { } scroll) scroll.MovementType = MovementType.Clamped;
+        if (UiBuilder.ScrollViewAbove(content.GetComponent<RectTransform>()!) is { } scroll) scroll.MovementType = MovementType.Clamped;
         return content.GetComponent<RectTransform>()!;
     }
 

@@ -71,19 +71,8 @@ public sealed class DecksPanel : PanelBase
         _emptyState.GameObject.SetActive(false);
 
         Populate();
-        var scroll = FindScroll(_content);
+        var scroll = UiBuilder.ScrollViewAbove(_content);
         if (scroll is not null) PullToRefresh.AttachTo(scroll, OnRefresh);
-    }
-
-    private static ScrollRect? FindScroll(RectTransform? from)
-    {
-        for (var t = from?.Transform.Parent; t is not null; t = t.Parent)
-        {
-            var s = t.GameObject.GetComponent<ScrollRect>();
-            if (s is not null) return s;
-        }
-
-        return null;
     }
 
     public override void OnShown()
