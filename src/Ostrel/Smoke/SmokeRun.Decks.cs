@@ -191,6 +191,22 @@ public sealed partial class SmokeRun
         yield return Wait(0.5f);
         Report("decks_discarded", Router.Top is DecksPanel && hub.DeckLibrary.decks[^1].cardIds.Count == 20, "top " + Router.Active);
 
+        // Delete it again from its editor: the deck that was first in the list becomes the active one.
+        list = Router.Top as DecksPanel;
+        edit = list?.Content is { } c4 && Named(c4.GameObject, "DeckBox_" + savedId) is { } b4 ? Named(b4, "Btn_EDIT") : null;
+        if (edit is not null) TapObject(edit);
+        yield return Wait(0.6f);
+        editor = Router.Top as DeckEditorPanel;
+        if (editor?.DeleteButton is { } delete) TapObject(delete.GameObject);
+        yield return Wait(0.45f);
+        Report("decks_delete_question", dialog is { IsOpen: true, TitleLabel.Text: "DELETE DECK?", ConfirmLabel.Text: "DELETE", CancelLabel.Text: "KEEP" }, "dialog " + dialog?.TitleLabel?.Text);
+        yield return Shot("decks_09_delete_light.png");
+        if (dialog?.ConfirmButton is { } confirm) TapObject(confirm.GameObject);
+        yield return Wait(0.6f);
+        var firstId = hub.DeckLibrary.decks.Count > 0 ? hub.DeckLibrary.decks[0].id : string.Empty;
+        Report("decks_deleted", Router.Top is DecksPanel && hub.DeckLibrary.decks.Count == decksBefore && hub.DeckLibrary.activeDeckId == firstId,
+            hub.DeckLibrary.decks.Count + " decks, active " + hub.DeckLibrary.activeDeckId);
+
         DeckEditorPanel.LibraryColumns = 2;
         SetThemeForSmoke(ThemeMode.Dark);
         Router.Reset("HomePanel");

@@ -400,7 +400,7 @@ public sealed partial class DeckEditorPanel
         var max = DeckValidator.MaxCopiesFor(so.ToCard());
         if (inDeck >= max) return (Localization.T("deck_editor_modal_at_max", "MAX COPIES ({0}) IN DECK").Replace("{0}", max.ToString(inv), StringComparison.Ordinal), false);
         if (OwnedCount(so.id) - inDeck <= 0) return (Localization.T("deck_editor_modal_out_of_stock", "NO MORE COPIES OWNED"), false);
-        return (string.Format(inv, Localization.T("deck_editor_modal_add", "ADD TO DECK  ·  {0}/{1}"), inDeck, max), true);
+        return (Localization.T("deck_editor_modal_add", "ADD TO DECK  ·  {0}/{1}").Replace("{0}", inDeck.ToString(inv), StringComparison.Ordinal).Replace("{1}", max.ToString(inv), StringComparison.Ordinal), true);
     }
 
     public void ModalAddCard(CardSO so)
