@@ -84,6 +84,28 @@ public sealed class DeckEditorTests : IDisposable
         Assert.Equal(false, events[0].Properties![2].Value);
     }
 
+    [Fact]
+    public void A_typed_name_marks_the_draft_dirty_shows_as_typed_and_is_saved_trimmed()
+    {
+        _d.OwnAll();
+        var e = _d.OpenEditor("");
+        AddAll(e, DeckScreensBed.Cards(20));
+        e.OnSave();
+        _d.B.Seconds(0.5f);
+        e = _d.OpenEditor(_d.Hub.DeckLibrary.decks[0].id);
+        Assert.False(e.IsDirty);
+        _d.B.Tap(e.NameField!.GameObject);
+        Assert.True(e.NameField.IsFocused);
+        e.NameField.SelectAll();
+        GameInput.InjectText("  <b>Tide</b>\t  ");
+        _d.B.Step(2);
+        Assert.True(e.IsDirty);
+        Assert.Equal("<b>Tide</b>", e.DeckName);
+        Assert.Equal("  <b>Tide</b>", e.NameField.TextComponent!.RenderedText.TrimEnd());
+        e.OnSave();
+        Assert.Equal("<b>Tide</b>", _d.Hub.DeckLibrary.decks[0].name);
+    }
+
     [Theory]
     [InlineData("  My  Deck  ", "My  Deck")]
     [InlineData("    ", "Untitled Deck")]
