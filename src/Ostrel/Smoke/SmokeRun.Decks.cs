@@ -49,6 +49,14 @@ public sealed partial class SmokeRun
     }
 
     /// <summary>Samples the screen at a point of the object given as fractions of its width and height.</summary>
+    /// <summary>Waits until <typeparamref name="T"/> is the top screen and has finished sliding in (a slow machine takes longer).</summary>
+    private static IEnumerator Settled<T>() where T : Game.UI.Shell.PanelBase
+    {
+        var end = Time.UnscaledTime + 4f;
+        while (Time.UnscaledTime < end && !(Router?.Top is T top && top.GameObject.GetComponent<Game.UI.Shell.PanelEntryAnimation>() is not { Animating: true })) yield return null;
+        yield return Wait(0.3f);
+    }
+
     private void CheckInside(string name, GameObject? go, Vector2 at, Color expected)
     {
         if (go is null)
@@ -94,7 +102,7 @@ public sealed partial class SmokeRun
 
         var decksBefore = hub.DeckLibrary.decks.Count;
         yield return TapAndTimeOpen(tab.Root.GameObject, "DecksPanel", "deck_list");
-        yield return Wait(0.6f);
+        yield return Settled<DecksPanel>();
         var list = Router.Top as DecksPanel;
         Report("decks_list_boxes", list?.Content is { } content && content.Transform.ChildCount == decksBefore + 1, "boxes " + list?.Content?.Transform.ChildCount + " for " + decksBefore + " decks");
         yield return Shot("decks_01_list_dark.png");
@@ -104,7 +112,7 @@ public sealed partial class SmokeRun
 
         // A new deck, built with the pointer: tap a collection card, press ADD in the zoom until it stops, then the next card.
         yield return TapAndTimeOpen(newBox, "DeckEditorPanel", "deck_editor");
-        yield return Wait(0.6f);
+        yield return Settled<DeckEditorPanel>();
         var editor = Router.Top as DeckEditorPanel;
         if (editor?.LibraryContent is null)
         {
@@ -138,7 +146,7 @@ public sealed partial class SmokeRun
 
         // Save, back on the list, then make the new deck active with a tap on its box.
         if (editor.SaveButton is { } save) TapObject(save.GameObject);
-        yield return Wait(0.6f);
+        yield return Settled<DecksPanel>();
         var savedId = editor.EditingId;
         Report("decks_saved", Router.Top is DecksPanel && hub.DeckLibrary.decks.Count == decksBefore + 1 && hub.DeckLibrary.decks[^1].id == savedId && savedId.Length == 12,
             "top " + Router.Active + ", " + hub.DeckLibrary.decks.Count + " decks");
@@ -169,7 +177,7 @@ public sealed partial class SmokeRun
         CheckInside("decks_new_box_fill_light", newBox, new Vector2(0.2f, 0.12f), UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.ToxicGreen, 0.12f));
         var edit = list?.Content is { } c3 && Named(c3.GameObject, "DeckBox_" + savedId) is { } b3 ? Named(b3, "Btn_EDIT") : null;
         if (edit is not null) yield return TapAndTimeOpen(edit, "DeckEditorPanel", "deck_editor_light");
-        yield return Wait(0.6f);
+        yield return Settled<DeckEditorPanel>();
         editor = Router.Top as DeckEditorPanel;
         if (editor is not null && Named(editor.GameObject, "Chip_4") is { } four) TapObject(four);
         yield return Wait(0.5f);
@@ -183,26 +191,26 @@ public sealed partial class SmokeRun
         if (editor?.DeckContent is { } dc && dc.Transform.ChildCount > 0 && Named(dc.Transform.GetChild(0).GameObject, "Tap") is { } tile) TapObject(tile);
         yield return Frames(3);
         GameInput.InjectKey(Key.Escape);
-        yield return Wait(0.45f);
+        yield return Wait(0.6f);
         var dialog = ConfirmDialog.Instance;
         Report("decks_discard_question", dialog is { IsOpen: true, TitleLabel.Text: "DISCARD CHANGES?" }, "dialog " + dialog?.TitleLabel?.Text);
         yield return Shot("decks_08_discard_light.png");
         if (dialog?.ConfirmButton is { } discard) TapObject(discard.GameObject);
-        yield return Wait(0.5f);
+        yield return Settled<DecksPanel>();
         Report("decks_discarded", Router.Top is DecksPanel && hub.DeckLibrary.decks[^1].cardIds.Count == 20, "top " + Router.Active);
 
         // Delete it again from its editor: the deck that was first in the list becomes the active one.
         list = Router.Top as DecksPanel;
         edit = list?.Content is { } c4 && Named(c4.GameObject, "DeckBox_" + savedId) is { } b4 ? Named(b4, "Btn_EDIT") : null;
         if (edit is not null) TapObject(edit);
-        yield return Wait(0.6f);
+        yield return Settled<DeckEditorPanel>();
         editor = Router.Top as DeckEditorPanel;
         if (editor?.DeleteButton is { } delete) TapObject(delete.GameObject);
-        yield return Wait(0.45f);
+        yield return Wait(0.6f);
         Report("decks_delete_question", dialog is { IsOpen: true, TitleLabel.Text: "DELETE DECK?", ConfirmLabel.Text: "DELETE", CancelLabel.Text: "KEEP" }, "dialog " + dialog?.TitleLabel?.Text);
         yield return Shot("decks_09_delete_light.png");
         if (dialog?.ConfirmButton is { } confirm) TapObject(confirm.GameObject);
-        yield return Wait(0.6f);
+        yield return Settled<DecksPanel>();
         var firstId = hub.DeckLibrary.decks.Count > 0 ? hub.DeckLibrary.decks[0].id : string.Empty;
         Report("decks_deleted", Router.Top is DecksPanel && hub.DeckLibrary.decks.Count == decksBefore && hub.DeckLibrary.activeDeckId == firstId,
             hub.DeckLibrary.decks.Count + " decks, active " + hub.DeckLibrary.activeDeckId);
