@@ -101,6 +101,7 @@ public sealed partial class SmokeRun : Component
         if (GameStateHub.Instance is { } hub) hub.Progression.tourCompleted = true;
 
         yield return Shell();
+        yield return Decks();
 
         yield return End();
         yield return Menus();
