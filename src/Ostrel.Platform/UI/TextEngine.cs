@@ -41,6 +41,25 @@ internal sealed class TextEngine
     private readonly Stack<Color> _colors = new();
     private readonly Stack<float> _sizes = new();
 
+    internal const string NoParseOpen = "<noparse>", NoParseClose = "</noparse>";
+
+    private void Append(int cp, int bold, int italic, bool hasColor, Color color, float alpha, float scale, bool upper, FontStyles style)
+    {
+        if (cp == '\r') return;
+        if (upper && cp < 0x10000) cp = char.ToUpperInvariant((char)cp);
+        if (Count == Chars.Length) Array.Resize(ref Chars, Chars.Length * 2);
+        Chars[Count++] = new StyledChar
+        {
+            Codepoint = cp,
+            Bold = bold > 0 || (style & FontStyles.Bold) != 0,
+            Italic = italic > 0 || (style & FontStyles.Italic) != 0,
+            Scale = scale,
+            HasColor = hasColor,
+            Color = color,
+            Alpha = alpha,
+        };
+    }
+
     internal void Parse(string text, bool rich, bool upper, FontStyles style)
     {
         Count = 0;
@@ -57,6 +76,20 @@ internal sealed class TextEngine
         {
             if (rich && text[i] == '<')
             {
+                if (string.CompareOrdinal(text, i, NoParseOpen, 0, NoParseOpen.Length) == 0)
+                {
+                    var end = text.IndexOf(NoParseClose, i + NoParseOpen.Length, StringComparison.Ordinal);
+                    if (end < 0) end = text.Length;
+                    for (var j = i + NoParseOpen.Length; j < end; j++)
+                    {
+                        var pair = char.IsHighSurrogate(text[j]) && j + 1 < end && char.IsLowSurrogate(text[j + 1]);
+                        Append(pair ? char.ConvertToUtf32(text[j], text[++j]) : text[j], bold, italic, hasColor, color, alpha, scale, upper, style);
+                    }
+
+                    i = Math.Min(text.Length, end + NoParseClose.Length);
+                    continue;
+                }
+
                 var close = text.IndexOf('>', i + 1);
                 if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), ref bold, ref italic, ref hasColor, ref color, ref alpha, ref scale))
                 {
@@ -77,19 +110,7 @@ internal sealed class TextEngine
                 i++;
             }
 
-            if (cp == '\r') continue;
-            if (upper && cp < 0x10000) cp = char.ToUpperInvariant((char)cp);
-            if (Count == Chars.Length) Array.Resize(ref Chars, Chars.Length * 2);
-            Chars[Count++] = new StyledChar
-            {
-                Codepoint = cp,
-                Bold = bold > 0 || (style & FontStyles.Bold) != 0,
-                Italic = italic > 0 || (style & FontStyles.Italic) != 0,
-                Scale = scale,
-                HasColor = hasColor,
-                Color = color,
-                Alpha = alpha,
-            };
+            Append(cp, bold, italic, hasColor, color, alpha, scale, upper, style);
         }
     }
 

@@ -36,6 +36,13 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
 
     public string Text { get => _text; set { value ??= string.Empty; if (_text == value && !_noParse) return; _text = value; _noParse = false; Changed(); } }
 
+    /// <summary>
+    /// Text from outside (another player's name) to put inside a rich text: every tag in it is
+    /// shown as written, the rest of the rich text keeps its tags.
+    /// </summary>
+    public static string EscapeRich(string? text) =>
+        string.IsNullOrEmpty(text) ? string.Empty : text.Replace("<", TextEngine.NoParseOpen + "<" + TextEngine.NoParseClose, StringComparison.Ordinal);
+
     /// <summary>Shows text from outside (another player's name) exactly as written: no tags are read.</summary>
     public void SetTextNoParse(string text)
     {
