@@ -207,37 +207,11 @@ public sealed class FriendsPanel : PanelBase
         }
     }
 
-    private static GameObject Card(Transform parent, string name, float height, Color fill, float radius)
-    {
-        var go = UiBuilder.MakeRect(parent, name, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, height), new Vector2(0.5f, 1));
-        var img = go.AddComponent<Image>();
-        img.Color = fill;
-        RoundedRect.Apply(img, radius);
-        var shadow = go.AddComponent<SoftShadow>();
-        shadow.CornerRadius = radius;
-        shadow.SetElevation(ThemeTokens.E1);
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredHeight = height;
-        le.MinHeight = height;
-        le.FlexibleHeight = 0;
-        return go;
-    }
+    private static GameObject Card(Transform parent, string name, float height, Color fill, float radius) => PanelKit.Card(parent, name, height, fill, radius, ThemeTokens.E1);
 
-    private static TextLabel Text(Transform parent, string name, string text, float size, Color colour, TextAlignment align, FontStyles style)
-    {
-        var t = UiBuilder.MakeText(parent, name, text, size, colour, align, style);
-        t.RaycastTarget = false;
-        return t;
-    }
+    private static TextLabel Text(Transform parent, string name, string text, float size, Color colour, TextAlignment align, FontStyles style) => PanelKit.Text(parent, name, text, size, colour, align, style);
 
-    /// <summary>A name another player chose: shown as written, never read as tags.</summary>
-    internal static TextLabel PlainText(Transform parent, string name, string text, float size, Color colour, TextAlignment align, FontStyles style)
-    {
-        var t = Text(parent, name, string.Empty, size, colour, align, style);
-        t.RichText = false;
-        t.SetTextNoParse(text);
-        return t;
-    }
+    private static TextLabel PlainText(Transform parent, string name, string text, float size, Color colour, TextAlignment align, FontStyles style) => PanelKit.PlainText(parent, name, text, size, colour, align, style);
 
     public void BuildAddByCodeCta(Transform parent)
     {
@@ -245,6 +219,7 @@ public sealed class FriendsPanel : PanelBase
         go.GetComponent<SoftShadow>()!.SetShadowColor(ThemeTokens.SicklyPurple);
         var btn = go.AddComponent<Button>();
         btn.TargetGraphic = go.GetComponent<Image>();
+        btn.TargetGraphic!.RaycastTarget = true;
         btn.Colors = UiBuilder.MultiplierBlock(ThemeTokens.SicklyPurple);
         btn.Navigation = false;
         go.AddComponent<ButtonPressFeedback>();

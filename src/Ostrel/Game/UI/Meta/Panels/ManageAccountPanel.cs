@@ -62,8 +62,7 @@ public sealed class ManageAccountPanel : PanelBase
 
     private static TextLabel Text(Transform parent, string name, string text, float size, Ostrel.Platform.Render.Color colour, TextAlignment align)
     {
-        var t = UiBuilder.MakeText(parent, name, text, size, colour, align, FontStyles.Bold);
-        t.RaycastTarget = false;
+        var t = PanelKit.Text(parent, name, text, size, colour, align, FontStyles.Bold);
         t.WordWrap = false;
         return t;
     }

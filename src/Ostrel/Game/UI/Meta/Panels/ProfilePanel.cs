@@ -85,29 +85,9 @@ public sealed class ProfilePanel : PanelBase
 
     public void RebuildNow() => RebuildInPlace();
 
-    private static GameObject Card(Transform parent, string name, float height, Color fill, float radius, ThemeTokens.Elevation elevation)
-    {
-        var go = UiBuilder.MakeRect(parent, name, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, height), new Vector2(0.5f, 1));
-        var img = go.AddComponent<Image>();
-        img.Color = fill;
-        img.RaycastTarget = false;
-        RoundedRect.Apply(img, radius);
-        var shadow = go.AddComponent<SoftShadow>();
-        shadow.CornerRadius = radius;
-        shadow.SetElevation(elevation);
-        var le = go.AddComponent<LayoutElement>();
-        le.PreferredHeight = height;
-        le.MinHeight = height;
-        le.FlexibleHeight = 0;
-        return go;
-    }
+    private static GameObject Card(Transform parent, string name, float height, Color fill, float radius, ThemeTokens.Elevation elevation) => PanelKit.Card(parent, name, height, fill, radius, elevation);
 
-    private static TextLabel Text(Transform parent, string name, string text, float size, Color colour, TextAlignment align, FontStyles style)
-    {
-        var t = UiBuilder.MakeText(parent, name, text, size, colour, align, style);
-        t.RaycastTarget = false;
-        return t;
-    }
+    private static TextLabel Text(Transform parent, string name, string text, float size, Color colour, TextAlignment align, FontStyles style) => PanelKit.Text(parent, name, text, size, colour, align, style);
 
     private static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size)
     {
