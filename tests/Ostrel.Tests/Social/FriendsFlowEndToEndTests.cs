@@ -60,7 +60,11 @@ public sealed class FriendsFlowEndToEndTests
     public async Task A_code_typed_on_one_install_becomes_a_friendship_and_a_challenge_on_the_other()
     {
         await using var h = await OnlineHubHost.StartAsync();
-        string a = Install("flow-device-ann", "Ann"), b = Install("flow-device-bea", "Bea");
+        string a = Install("flow-device-ann", "Ann"), b = Install("flow-device-bea", "<i>Bea");
+        var root = Ostrel.Platform.Assets.Resources.Root;
+        Ostrel.Platform.Assets.Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        try { Ostrel.Game.UI.GameFonts.Load(); }
+        finally { Ostrel.Platform.Assets.Resources.Root = root; }
         var started = new List<(string MatchId, string Name)>();
         FriendsPanel.BeginChallengerWait = (m, n) => { started.Add((m, n)); return Task.CompletedTask; };
         try
@@ -102,9 +106,13 @@ public sealed class FriendsFlowEndToEndTests
             // Ann's friends screen lists Bea as a friend and offers her challenge.
             await p.OpenAsync(a);
             await h.Pump(() => p.HasRow(beaId, "CHALLENGE"));
+            // Bea's name came from another client: it is shown as written, here and in her challenge.
+            h.State.Game.Step(1f / 60f, 2);
+            Assert.Equal("<i>Bea", Label(p.Row(beaId), "Name").RenderedText);
             p.Panel.RebuildInPlace();
             await h.Pump(() => ConfirmDialog.Instance?.IsOpen == true);
-            Assert.Equal("Bea wants to duel you!", ConfirmDialog.Instance!.BodyLabel!.Text);
+            h.State.Game.Step(1f / 60f, 2);
+            Assert.Equal("<i>Bea wants to duel you!", ConfirmDialog.Instance!.BodyLabel!.RenderedText);
             Assert.Contains(h.Hub.Social.friends, f => f.id == beaId && f.status.Length == 0);
             Assert.NotEmpty(matchId);
         }
@@ -112,6 +120,7 @@ public sealed class FriendsFlowEndToEndTests
         {
             FriendsPanel.ResetForTests();
             ConfirmDialog.Instance?.OnCancelClicked();
+            Ostrel.Platform.Text.FontLibrary.Default = null;
         }
     }
 }
