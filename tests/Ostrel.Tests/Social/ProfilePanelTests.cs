@@ -132,4 +132,15 @@ public sealed class ProfilePanelTests : IDisposable
         Assert.Equal("5", Stat(p, "WINS"));
         Assert.Single(Children(p.GameObject, "HeaderCard"));
     }
+
+    [Theory]
+    [InlineData(140, 1f, "100 / 100 RP")]
+    [InlineData(40, 0.4f, "40 / 100 RP")]
+    public void Ranked_points_fill_the_bar_up_to_a_full_tier(int points, float fill, string label)
+    {
+        _s.Hub.Progression.rankPoints = points;
+        var card = Child(_s.Show<ProfilePanel>().GameObject, "HeaderCard");
+        Assert.Equal(fill, card.GetComponentInChildren<ProgressBar>()!.Value, 3);
+        Assert.Equal(label, Label(card, "XpLabel").Text);
+    }
 }
