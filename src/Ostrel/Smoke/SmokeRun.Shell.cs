@@ -110,8 +110,8 @@ public sealed partial class SmokeRun
         CheckBarColour("shell_home_bar_dark", ThemeTokens.DarkPalette.PanelBg);
 
         // A pushed placeholder, then the edge swipe back.
-        // A name no screen is registered under: the router stands a placeholder in for it.
-        Router.Push("UnbuiltPanel");
+        // A name no screen answers to stands for a screen still to come.
+        Router.Push("ComingSoonPanel");
         yield return TimeMotion("push home to placeholder");
         Report("shell_placeholder_pushed", Router.Active == "PlaceholderPanel" && Router.Stack.Count == 2, "active " + Router.Active);
         yield return Shot("shell_04_placeholder.png");
@@ -132,7 +132,7 @@ public sealed partial class SmokeRun
         Report("shell_edge_swipe_back", Router.Active == "HomePanel" && Router.Stack.Count == 1, "active " + Router.Active);
 
         // Again, now that the screen exists: the push reuses it and the back arrow pops.
-        Router.Push("UnbuiltPanel");
+        Router.Push("ComingSoonPanel");
         yield return TimeMotion("push home to the built placeholder");
         var arrow = Router.Top is PlaceholderPanel ph ? FindButton(ph.GameObject, "Btn_BackArrow") : null;
         if (arrow is not null) TapObject(arrow.GameObject);

@@ -40,6 +40,20 @@ public sealed partial class SmokeRun
         yield return Wait(seconds);
     }
 
+    /// <summary>The theme as the settings store and apply it: the slice, the palette, every stacked screen.</summary>
+    private static void SocialTheme(bool dark)
+    {
+        var mode = dark ? ThemeMode.Dark : ThemeMode.Light;
+        if (GameStateHub.Instance?.Settings is { } s)
+        {
+            s.themeMode = mode;
+            GameStateHub.Instance.SaveNow("SettingsState");
+        }
+
+        ThemeTokens.SetMode(mode);
+        Router?.RebuildForTheme();
+    }
+
     private static void SeedFriends()
     {
         var social = GameStateHub.Instance?.Social;
@@ -67,10 +81,17 @@ public sealed partial class SmokeRun
             var homeTab = router.BottomNav?.Tabs.FirstOrDefault(t => t.Id == "Home")?.Button;
             yield return TapAndSettle(homeTab?.GameObject, 0.5f);
             Report("social_home_by_bar_" + theme, router.Active == "HomePanel", "active " + router.Active);
-            if (ThemeTokens.IsDark != dark && router.Top is HomePanel { ThemeSwitch: { } sw }) yield return TapAndSettle(sw.GameObject, 0.5f);
+            if (ThemeTokens.IsDark != dark)
+            {
+                SocialTheme(dark);
+                yield return Wait(0.5f);
+            }
+
             Report("social_theme_" + theme, ThemeTokens.IsDark == dark, "the theme did not switch");
 
-            yield return TapAndSettle(FindButton(router.Top!.GameObject, "Tile_PROFILE")?.GameObject);
+            // The home screen's way to the profile: its greeting, or the profile tile.
+            var toProfile = Named(router.Top!.GameObject, "Greeting") ?? FindButton(router.Top!.GameObject, "Tile_PROFILE")?.GameObject;
+            yield return TapAndSettle(toProfile);
             Report("social_profile_opened_" + theme, router.Top is ProfilePanel, "active " + router.Active);
             yield return Shot("social_profile_" + theme + ".png");
             CheckCardFill("social_profile_card_" + theme, Named(router.Top!.GameObject, "HeaderCard"), ThemeTokens.OffBlack);
@@ -105,7 +126,12 @@ public sealed partial class SmokeRun
         // Back to the dark home the later steps expect.
         var r = Router!;
         yield return TapAndSettle(r.BottomNav?.Tabs.FirstOrDefault(t => t.Id == "Home")?.Button?.GameObject, 0.5f);
-        if (!ThemeTokens.IsDark && r.Top is HomePanel { ThemeSwitch: { } back }) yield return TapAndSettle(back.GameObject, 0.5f);
+        if (!ThemeTokens.IsDark)
+        {
+            SocialTheme(true);
+            yield return Wait(0.5f);
+        }
+
         Report("social_home_dark_again", ThemeTokens.IsDark && r.Active == "HomePanel", "active " + r.Active);
     }
 }

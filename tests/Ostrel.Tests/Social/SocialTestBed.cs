@@ -31,7 +31,7 @@ public sealed class SocialTestBed : IDisposable
         WallClock.Pin(() => Now);
         Hub = new GameObject("GameStateHub").AddComponent<GameStateHub>();
         FriendsPanel.ResetForTests();
-        ProfilePanel.Delay = _ => Task.CompletedTask;
+        ProfilePanel.Delay = _ => Task.Delay(1);
         OnlineMatchLauncher.ResetForTests();
         if (online) FriendsPanel.CallOverride = Serve;
         Bed.Step(2);

@@ -321,11 +321,15 @@ public sealed class SceneRouterTests : IDisposable
         StartHome();
         var tile = R.Top!.GameObject.GetComponentsInChildren<Button>().First(b => b.Name == "Tile_PROFILE");
         _b.Tap(tile.GameObject);
-        Assert.Equal(["HomePanel", "PlaceholderPanel"], StackNames);
+        Assert.Equal(["HomePanel", "ProfilePanel"], StackNames);
+        Settle();
+        // The profile shows the bar and no arrow; its friends tile leads to a screen with one.
+        _b.Tap(R.Top!.GameObject.GetComponentsInChildren<Button>().First(b => b.Name == "Tile_FRIENDS").GameObject);
+        Assert.Equal(["HomePanel", "ProfilePanel", "FriendsPanel"], StackNames);
         Settle();
         var arrow = R.Top!.GameObject.GetComponentsInChildren<Button>().First(b => b.Name == "Btn_BackArrow");
         _b.Tap(arrow.GameObject);
-        Assert.Equal(["HomePanel"], StackNames);
+        Assert.Equal(["HomePanel", "ProfilePanel"], StackNames);
     }
 
     [Fact]
