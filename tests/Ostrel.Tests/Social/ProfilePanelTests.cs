@@ -143,4 +143,31 @@ public sealed class ProfilePanelTests : IDisposable
         Assert.Equal(fill, card.GetComponentInChildren<ProgressBar>()!.Value, 3);
         Assert.Equal(label, Label(card, "XpLabel").Text);
     }
+
+    [Theory]
+    [InlineData("", false, false, "Guest — progress lives on this device only.", null)]
+    [InlineData("client-id", false, false, "Guest — progress lives on this device only.", "LINK GOOGLE")]
+    [InlineData("client-id", false, true, "✓ Google linked  ·  ann@example.com", null)]
+    [InlineData("client-id", true, true, "Session expired — sign back in to load your progress.", "SIGN BACK IN")]
+    public void The_account_card_tells_guest_linked_and_mismatch_apart(string clientId, bool mismatch, bool linked, string status, string? button)
+    {
+        var wasDevelopment = Ostrel.Net.NakamaConfig.DevelopmentBuild;
+        Ostrel.Net.NakamaConfig.DevelopmentBuild = true;
+        var client = Ostrel.Net.NakamaClient.Create(new Ostrel.Net.NakamaConfig { googleClientId = clientId });
+        try
+        {
+            client.IdentityMismatch = mismatch;
+            _s.Hub.Auth.googleLinked = linked;
+            _s.Hub.Auth.googleEmail = "ann@example.com";
+            var card = Child(_s.Show<ProfilePanel>().GameObject, "AccountCard");
+            Assert.Equal(status, Label(card, "Status").Text);
+            Assert.Equal(button, card.GetComponentsInChildren<Button>().Select(b => b.Name["Btn_".Length..]).SingleOrDefault());
+            Assert.Equal(button is null ? 1f : 0.55f, Label(card, "Status").RectTransform.AnchorMax.X);
+        }
+        finally
+        {
+            client.Dispose();
+            Ostrel.Net.NakamaConfig.DevelopmentBuild = wasDevelopment;
+        }
+    }
 }
