@@ -102,6 +102,7 @@ public sealed partial class SmokeRun : Component
 
         yield return Shell();
         yield return Decks();
+        yield return Social();
 
         yield return End();
         yield return Menus();

@@ -118,6 +118,18 @@ public sealed class TextTests : IDisposable
         Assert.Equal("MIXED CASE 1", label.RenderedText);
     }
 
+    [Theory]
+    [InlineData("<b>Eve</b>")]
+    [InlineData("</noparse><color=#FF0000>x")]
+    [InlineData("a<noparse>b")]
+    [InlineData("😀<i>")]
+    public void An_escaped_name_inside_rich_text_keeps_its_tags_as_written(string name)
+    {
+        var label = Label("<b>vs</b> " + RichTextLiteral.Wrap(name) + " <i>won</i>", 600, 100);
+        _f.Frame();
+        Assert.Equal("vs " + name + " won", label.RenderedText);
+    }
+
     private TextLabel Label(string text, float w, float h)
     {
         var rt = UiFixture.Place(_f.Root, "L", 0, 0, w, h);
