@@ -48,6 +48,11 @@ public sealed class TooltipTrigger : Component, IPointerEnterHandler, IPointerEx
         _shown = false;
     }
 
+    // A hidden or rebuilt screen takes its triggers with it; their bubble must not stay behind.
+    protected override void OnDisable() => Release();
+
+    protected override void OnDestroy() => Release();
+
     protected override void Update()
     {
         if (_shown || !_pointerDown || Time.UnscaledTime - _downTime < HoldSeconds) return;

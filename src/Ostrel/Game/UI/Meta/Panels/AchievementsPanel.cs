@@ -56,7 +56,7 @@ public sealed class AchievementsPanel : PanelBase
 
         var host = UiBuilder.MakePanel(body.Transform, "ListHost").GetComponent<RectTransform>()!;
         host.OffsetMax = new Vector2(0, -112);
-        var content = UiBuilder.MakeScrollList(host.Transform, null, 16);
+        var content = UiBuilder.MakeScrollList(host.Transform, new RectOffset(16, 16, 16, (int)UiBuilder.BackArrowClearance), 16);
         var unlocked = RenderRows(content, GameStateHub.Instance);
         _completionBanner.Text = BannerText(unlocked, AchievementCatalog.All.Length);
     }
@@ -130,9 +130,6 @@ public sealed class AchievementsPanel : PanelBase
         glyph.RectTransform.Stretch();
         glyph.RaycastTarget = false;
         glyph.WordWrap = false;
-        glyph.AutoSize = true;
-        glyph.AutoSizeMin = 14;
-        glyph.AutoSizeMax = 28;
 
         var col = UiBuilder.MakeRect(row.Transform, "Col", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         var v = col.AddComponent<VerticalLayoutGroup>();
@@ -153,13 +150,14 @@ public sealed class AchievementsPanel : PanelBase
         var barImg = bar.AddComponent<Image>();
         barImg.Color = ThemeTokens.SurfaceDeep;
         barImg.RaycastTarget = false;
-        RoundedRect.Apply(barImg, 999);
+        // Fully rounded: the corner radius is half the bar's height.
+        RoundedRect.Apply(barImg, 6);
         bar.AddComponent<LayoutElement>().PreferredHeight = 12;
         var fill = UiBuilder.MakeRect(bar.Transform, "Fill", Vector2.Zero, new Vector2(progress, 1), Vector2.Zero, Vector2.Zero, Vector2.Zero);
         var fillImg = fill.AddComponent<Image>();
         fillImg.Color = unlocked ? ThemeTokens.ToxicGreen : UiBuilder.Lerp(ThemeTokens.SurfaceDeep, ThemeTokens.Cyan, 0.7f);
         fillImg.RaycastTarget = false;
-        RoundedRect.Apply(fillImg, 999);
+        RoundedRect.Apply(fillImg, 6);
     }
 
     private static void RowText(Transform parent, string name, string text, float size, Ostrel.Platform.Render.Color colour, TextAlignment align, FontStyles style)

@@ -80,4 +80,20 @@ public sealed class AchievementsPanelTests : IDisposable
         Assert.Equal("3/20 UNLOCKED  ·  15%", p.CompletionBanner.Text);
         Assert.Equal(20, Rows(p).Count);
     }
+
+    [Fact]
+    public void A_row_tooltip_held_open_goes_away_with_the_screen()
+    {
+        var p = _b.Show<AchievementsPanel>();
+        var row = Rows(p)[0];
+        var at = Ostrel.Tests.Game.UI.Shell.ShellTestBed.CentreOf(row);
+        Ostrel.Platform.Input.GameInput.InjectPointerMove(at);
+        _b.B.Seconds(0.5f);
+        var host = TooltipHost.Instance!;
+        Assert.True(host.Bubble!.GameObject.ActiveSelf);
+        // The pointer stays where it is while the screen goes: no exit event ever comes.
+        _b.Router.Pop();
+        _b.B.Seconds(0.5f);
+        Assert.False(host.Bubble.GameObject.ActiveSelf);
+    }
 }
