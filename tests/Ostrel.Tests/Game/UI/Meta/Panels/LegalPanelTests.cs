@@ -96,4 +96,22 @@ public sealed class LegalPanelTests : IDisposable
         Answer(confirm: true);
         Assert.Equal([("Deleting account…", ToastQueue.Kind.Info), ("Online services unavailable.", ToastQueue.Kind.Danger)], _b.Toasts());
     }
+
+    [Fact]
+    public void In_another_language_titles_and_buttons_follow_it_while_the_content_stays_english()
+    {
+        _b.B.T.WriteResource("Localization/ui_de.json",
+            "{ \"privacy_title\": \"Datenschutz\", \"menu_back\": \"Zurück\", \"privacy_delete_account\": \"Konto löschen\", \"rules_title\": \"Regeln\", \"rules_tab_phases\": \"Phasen\" }");
+        Ostrel.Game.UI.Localization.SetLanguage("de");
+        _b.B.Seconds(0.2f);
+        var privacy = _b.Show<PrivacyPanel>().GameObject;
+        Assert.Equal("DATENSCHUTZ", InfoScreensBed.Text(privacy, "Title")!.Text);
+        Assert.Equal(["DATA WE COLLECT", "P"], Column(privacy).Take(2));
+        Assert.Equal(["Btn_KONTO LÖSCHEN", "Btn_ZURÜCK"], Column(privacy).TakeLast(2));
+        Assert.Equal(PrivacyPanel.Sections[0].Body, InfoScreensBed.Text(privacy, "P")!.Text);
+        var rules = _b.Show<RulesPanel>();
+        Assert.Equal("REGELN", InfoScreensBed.Text(rules.GameObject, "Title")!.Text);
+        Assert.Equal("PHASEN", rules.Tabs[0].Tab.GameObject.GetComponentInChildren<TextLabel>()!.Text);
+        Assert.Equal("DUEL PHASES", InfoScreensBed.Text(rules.ContentRoot!, "Label")!.Text);
+    }
 }
