@@ -21,7 +21,7 @@ public sealed class DonatePanel : PanelBase
     public override string? BottomNavTab => "Home";
 
     /// <summary>The donation link base of this build; empty means donations are not set up.</summary>
-    public static string DonateUrlBase => SupportLinks.DonateUrlBase;
+    public static string DonateUrlBase => DonationLinks.UrlBase;
 
     protected override void Build()
     {
@@ -137,7 +137,7 @@ public sealed class DonatePanel : PanelBase
     {
         var amount = dollars.ToString(CultureInfo.InvariantCulture);
         if (baseUrl.Contains("{0}", StringComparison.Ordinal)) return baseUrl.Replace("{0}", amount, StringComparison.Ordinal);
-        var host = SupportLinks.DonateLinkHost;
+        var host = DonationLinks.LinkHost;
         if (!string.IsNullOrEmpty(host) && baseUrl.Contains(host, StringComparison.OrdinalIgnoreCase)) return baseUrl.TrimEnd('/') + "/" + amount + "USD";
         return baseUrl;
     }

@@ -23,11 +23,11 @@ public sealed class PrivacyPanel : LegalPanel
         ("DIAGNOSTICS",
             "Crash logs are written to this device and stay there; the game never uploads them. A crash log leaves the device only if you export it yourself from the settings and send it to us."),
         ("ACCOUNT DELETION",
-            "The button below deletes your account and all of its data on the game's server at once: cloud save, rank, match results, friends and any linked Google sign-in. Your local progress stays on this device until you clear the app's storage. You can also ask for deletion by writing to " + SupportLinks.SupportEmail + "; such requests are handled within 30 days."),
+            "The button below deletes your account and all of its data on the game's server at once: cloud save, rank, match results, friends and any linked Google sign-in. Your local progress stays on this device until you clear the app's storage. You can also ask for deletion by writing to " + BugReport.SupportEmail + "; such requests are handled within 30 days."),
         ("CHILDREN",
             "OSTREL is not directed at children under 13. If a child under 13 has given us data, write to us and it will be deleted."),
         ("CONTACT",
-            "Questions about privacy go to " + SupportLinks.SupportEmail + ". The version on this screen is the current policy."),
+            "Questions about privacy go to " + BugReport.SupportEmail + ". The version on this screen is the current policy."),
     ];
 
     protected override string TitleKey => "privacy_title";

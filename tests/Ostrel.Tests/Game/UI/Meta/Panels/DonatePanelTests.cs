@@ -41,7 +41,7 @@ public sealed class DonatePanelTests : IDisposable
     [Fact]
     public void With_a_link_base_a_tap_opens_the_tier_link_with_thanks()
     {
-        SupportLinks.DonateUrlBase = "https://tips.example/give/{0}";
+        DonationLinks.UrlBase = "https://tips.example/give/{0}";
         var p = _b.Show<DonatePanel>();
         _b.B.Tap(Tier(p, 10));
         Assert.Equal(["https://tips.example/give/10"], _b.Opened);

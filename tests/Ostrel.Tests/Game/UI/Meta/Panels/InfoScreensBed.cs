@@ -23,7 +23,7 @@ public sealed class InfoScreensBed : IDisposable
     {
         _data = Directory.CreateTempSubdirectory("ostrel-info-").FullName;
         DataFolder.Override(_data);
-        SupportLinks.ResetForTests();
+        DonationLinks.ResetForTests();
         B = new ShellTestBed();
         UiBuilder.Tooltips = new Recorder(Tips);
         SystemLinks.Handler = url =>
@@ -74,7 +74,7 @@ public sealed class InfoScreensBed : IDisposable
         GameObject.DestroyImmediate(Hub.GameObject);
         UiBuilder.Tooltips = null;
         SystemLinks.Handler = null;
-        SupportLinks.ResetForTests();
+        DonationLinks.ResetForTests();
         B.Dispose();
         DataFolder.Override(null);
         Directory.Delete(_data, true);

@@ -61,7 +61,7 @@ public sealed class LegalPanelTests : IDisposable
     public void The_contact_paragraph_names_the_support_address_of_the_build()
     {
         var contact = Array.Find(PrivacyPanel.Sections, s => s.Heading == "CONTACT").Body;
-        Assert.Contains(SupportLinks.SupportEmail, contact, StringComparison.Ordinal);
+        Assert.Contains(BugReport.SupportEmail, contact, StringComparison.Ordinal);
         Assert.Contains(BugReport.SupportEmail, Array.Find(PrivacyPanel.Sections, s => s.Heading == "ACCOUNT DELETION").Body, StringComparison.Ordinal);
     }
 
