@@ -44,7 +44,8 @@ public sealed class TooltipTrigger : Component, IPointerEnterHandler, IPointerEx
     {
         _pointerDown = false;
         if (!_shown) return;
-        TooltipHost.EnsureInstance().HideFor(this);
+        // Without a host nothing can be showing; none is made on the way out.
+        TooltipHost.Instance?.HideFor(this);
         _shown = false;
     }
 
