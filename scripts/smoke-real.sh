@@ -148,6 +148,30 @@ run_step() {
         xdotool mousemove $((X + wx)) $((Y + wy)); sleep 0.06
       done
       xdotool mouseup 1;;
+    # dragtry NAME Y X2 Y2 X...: drags from (X, Y) to (X2, Y2) for each X in turn (hand cards, field
+    # slots) until the trace logs the step's expect= text; which card can go depends on the deal.
+    dragtry)
+      local y=$1 tx=$2 ty=$3 x tried=0; shift 3
+      for x in "$@"; do
+        tried=$((tried + 1))
+        mark=$(wc -l <"$log")
+        run_step drag "$name" "$x" "$y" "$tx" "$ty"
+        sleep 1.5
+        if tail -n +"$((mark + 1))" "$log" | grep -qF -- "$want"; then
+          pass "$name"; echo "[smoke-real] $name: landed from $x,$y after $tried tries"; want=""; return
+        fi
+      done
+      fail "$name" "no drag of $tried logged '$want' (log: $log)"; want=""; return;;
+    # wait NAME SECONDS TEXT: the trace logs TEXT within SECONDS (a turn coming round).
+    wait)
+      local secs=$1; shift
+      for _ in $(seq 1 $((secs * 10))); do
+        if tail -n +"$((mark + 1))" "$log" | grep -qF -- "$*"; then pass "$name"; return; fi
+        sleep 0.1
+      done
+      fail "$name" "the game did not log '$*' within $secs s (log: $log)"; return;;
+    # pause NAME SECONDS: lets an animation (a turn banner) finish; reports nothing.
+    pause) sleep "$1"; return;;
     # wheel NAME X Y CLICKS: wheel notches over a point, negative scrolls down.
     wheel)
       point "$1" "$2"
