@@ -150,7 +150,8 @@ public sealed class AchievementsPanel : PanelBase
         var barImg = bar.AddComponent<Image>();
         barImg.Color = ThemeTokens.SurfaceDeep;
         barImg.RaycastTarget = false;
-        // Fully rounded: the corner radius is half the bar's height.
+        // A pill: the corner radius is half the height. A larger one would stretch the sliced
+        // corners along this long, thin bar into a lens.
         RoundedRect.Apply(barImg, 6);
         bar.AddComponent<LayoutElement>().PreferredHeight = 12;
         var fill = UiBuilder.MakeRect(bar.Transform, "Fill", Vector2.Zero, new Vector2(progress, 1), Vector2.Zero, Vector2.Zero, Vector2.Zero);
