@@ -103,6 +103,7 @@ public sealed partial class SmokeRun : Component
         yield return Shell();
         yield return Decks();
         yield return Social();
+        yield return Info();
 
         yield return End();
         yield return Menus();
