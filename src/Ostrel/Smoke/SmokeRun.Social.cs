@@ -17,9 +17,6 @@ namespace Ostrel.Smoke;
 /// </summary>
 public sealed partial class SmokeRun
 {
-    private static GameObject? Named(GameObject root, string name) =>
-        root.GetComponentsInChildren<RectTransform>().Select(r => r.GameObject).FirstOrDefault(g => g.Name == name);
-
     /// <summary>A card's own fill, sampled 40 pixels in from its bottom-right corner.</summary>
     private void CheckCardFill(string name, GameObject? card, Color expected)
     {

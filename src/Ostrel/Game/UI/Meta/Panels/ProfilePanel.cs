@@ -373,16 +373,13 @@ public sealed class ProfilePanel : PanelBase
         return string.Format(CultureInfo.InvariantCulture, "{0:0.0}%", pct);
     }
 
-    /// <summary>Achievements whose progress has reached 1.</summary>
-    internal static int CountUnlocked(GameStateHub? hub) => AchievementCatalog.All.Count(a => a.Progress(hub) >= 1);
-
     public void BuildStatGrid(Transform parent, GameStateHub? hub)
     {
         UiBuilder.MakeSectionHeader(parent, Upper("profile_stats_heading", "STATS"), ThemeTokens.TextSecondary);
         var p = hub?.Progression;
         int wins = p?.totalWins ?? 0, losses = p?.totalLosses ?? 0, streak = p?.loginStreak ?? 0, rp = p?.rankPoints ?? 0;
-        var total = AchievementCatalog.All.Length;
-        var ach = total <= 0 ? "0" : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", CountUnlocked(hub), total);
+        var total = AchievementsPanel.TotalCount;
+        var ach = total <= 0 ? "0" : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", AchievementsPanel.CountUnlocked(hub), total);
         string N(int v) => v.ToString(CultureInfo.InvariantCulture);
         BuildStatRow(parent, (Upper("profile_stat_wins", "WINS"), N(wins), ThemeTokens.ToxicGreen, null), (Upper("profile_stat_losses", "LOSSES"), N(losses), ThemeTokens.BloodRed, null));
         BuildStatRow(parent, (Upper("profile_stat_win_pct", "WIN %"), WinPercent(wins, losses), ThemeTokens.Cyan, null), (Upper("profile_stat_streak", "STREAK"), N(streak), ThemeTokens.Warning, null));
