@@ -61,7 +61,8 @@ to_window() {
 }
 
 # Moves the pointer onto a reference point (root coordinates for xdotool).
-point() { read -r wx wy <<<"$(to_window "$1" "$2")"; xdotool mousemove $((X + wx)) $((Y + wy)); sleep 0.15; }
+# The window is measured afresh: a new window can still be settling where it was first seen.
+point() { geometry; read -r wx wy <<<"$(to_window "$1" "$2")"; xdotool mousemove $((X + wx)) $((Y + wy)); sleep 0.15; }
 
 # start NAME [GAME_ARGS...]: (re)starts the game in a fresh 540 x 960 window.
 start() {
