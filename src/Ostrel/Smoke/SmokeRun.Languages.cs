@@ -42,9 +42,9 @@ public sealed partial class SmokeRun
 
             yield return Wait(0.7f);
             yield return Shot("lang_" + code + "_1_home.png");
-            var play = Localization.T("home_play", "PLAY").ToUpperInvariant();
-            Report("lang_" + code + "_home_translated", Router?.Top is { } home && Labels(home.GameObject).Any(l => l.Text.Contains(play, StringComparison.Ordinal)),
-                "no label shows \"" + play + "\"");
+            var homeTab = Localization.T("nav_home", "HOME").ToUpperInvariant();
+            Report("lang_" + code + "_home_translated", Router?.Canvas is { } menu && Labels(menu.GameObject).Any(l => l.Text == homeTab),
+                "no label shows \"" + homeTab + "\"");
             ReportWhole("lang_" + code + "_home_whole", Router?.Canvas?.GameObject);
             Report("lang_" + code + "_home_drawn", _capture is not null && _capture.DistinctColours(64) >= 16, "the home frame is nearly flat");
 
