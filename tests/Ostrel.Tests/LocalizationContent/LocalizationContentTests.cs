@@ -150,16 +150,16 @@ public sealed class LocalizationContentTests
         {
             var body = GameFonts.Load();
             Assert.NotNull(body);
-            var card = FontLibrary.Get(GameFonts.Card);
-            Assert.NotNull(card);
+            var face = Ostrel.Game.UI.Duel.CardView.FaceFont(code);
+            Assert.NotNull(face);
             var missing = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var (key, text) in Table(code)) Check(body, text, key, missing);
             foreach (var (id, entry) in CardTexts(code))
             {
-                // Card faces draw with the card font and its fallbacks, the detail modal with the body font.
+                // Card faces draw with the language's face font and its fallbacks, the detail modal with the body font.
                 foreach (var t in new[] { entry.Name, entry.Effect, entry.Flavor, entry.Subtype })
                 {
-                    Check(card!, t?.ToUpperInvariant(), id, missing);
+                    Check(face!, t?.ToUpperInvariant(), id, missing);
                     Check(body, t, id, missing);
                 }
             }

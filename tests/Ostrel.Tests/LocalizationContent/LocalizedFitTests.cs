@@ -46,6 +46,8 @@ public sealed class LocalizedFitTests : IDisposable
     {
         Loc.SetLanguage(code);
         var view = CardFactory.Spawn(null, ContentFiles.Cards[0]);
+        // Latin and Cyrillic faces keep the card font; the other scripts take the body font whole.
+        Assert.Same(code is "ja" or "ko" or "zh" or "he" ? _body : CardView.LoadCardFont(), view.NameLabel!.Font);
         var cut = new List<string>();
         foreach (var so in ContentFiles.Cards)
         {

@@ -140,13 +140,24 @@ public sealed partial class CardView
         return _cardFont;
     }
 
+    /// <summary>Card-text languages written in the card font's own scripts (Latin and Cyrillic).</summary>
+    private static readonly HashSet<string> CardFontLanguages = ["en", "es", "pt", "fr", "de", "it", "ru"];
+
+    /// <summary>
+    /// The font the face texts draw with in a card-text language: the card font for Latin and
+    /// Cyrillic; for other scripts the body font and its fallbacks, so a text keeps one family
+    /// (the card font's few kana draw blank).
+    /// </summary>
+    public static UiFont? FaceFont(string code) =>
+        CardFontLanguages.Contains(code) ? LoadCardFont() : FontLibrary.Default ?? LoadCardFont();
+
     /// <summary>
     /// Rasterises the glyphs a bind of <paramref name="so"/> will draw (name, cost line, rules text,
-    /// type line, digits) into the card font's atlas now, so a later off-screen render adds none.
+    /// type line, digits) into the face font's atlas now, so a later off-screen render adds none.
     /// </summary>
     public static void PrefetchGlyphs(CardSO? so)
     {
-        if (so is null || LoadCardFont() is not { } font) return;
+        if (so is null || FaceFont(CardLocalization.ActiveCode) is not { } font) return;
         font.PrefetchGlyphs(NameLine(so));
         if (PrimaryCost(so) is { } cost) font.PrefetchGlyphs(CostLine(cost));
         font.PrefetchGlyphs(BuildEffectRichText(CardLocalization.Effect(so.id, so.effect), Color.White));
@@ -163,7 +174,7 @@ public sealed partial class CardView
             if (label is not null) label.IsRightToLeft = rtl;
         }
 
-        var font = LoadCardFont();
+        var font = FaceFont(CardLocalization.ActiveCode);
         if (font is null) return;
         foreach (var label in new[] { NameLabel, CostLabel, EffectText, PowerLabel, TypeLabel })
         {
