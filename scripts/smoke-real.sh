@@ -42,7 +42,7 @@ trap cleanup EXIT
 export DISPLAY=$disp
 sleep 1
 
-win=""; X=0; Y=0; WIDTH=0; HEIGHT=0; log=""; mark=0
+win=""; X=0; Y=0; WIDTH=0; HEIGHT=0; log=""; mark=0; trymark=0
 
 geometry() { eval "$(xdotool getwindowgeometry --shell "$win")"; }
 
@@ -153,6 +153,7 @@ run_step() {
     # slots) until the trace logs the step's expect= text; which card can go depends on the deal.
     dragtry)
       local y=$1 tx=$2 ty=$3 x tried=0; shift 3
+      trymark=$mark
       for x in "$@"; do
         tried=$((tried + 1))
         mark=$(wc -l <"$log")
@@ -163,6 +164,15 @@ run_step() {
         fi
       done
       fail "$name" "no drag of $tried logged '$want' (log: $log)"; want=""; return;;
+    # answer NAME X Y TEXT: after a dragtry, taps X Y only when a prompt opened and TEXT is not yet
+    # logged (a play that asks a question), then expects TEXT either way.
+    answer)
+      local x=$1 y=$2; shift 2
+      local since; since=$(tail -n +"$((trymark + 1))" "$log")
+      if ! grep -qF -- "$*" <<<"$since" && grep -qF -- "duel prompt" <<<"$since"; then
+        run_step click "$name" "$x" "$y"
+      fi
+      mark=$trymark; expect "$name" "$*"; return;;
     # wait NAME SECONDS TEXT: the trace logs TEXT within SECONDS (a turn coming round).
     wait)
       local secs=$1; shift
