@@ -99,6 +99,7 @@ public sealed partial class SmokeRun : Component
         yield return Frames(2);
 
         yield return Shell();
+        yield return Prefs();
 
         yield return End();
 
