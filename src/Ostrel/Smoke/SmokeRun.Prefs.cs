@@ -76,6 +76,12 @@ public sealed partial class SmokeRun
 
         // Near the lower right corner, clear of labels, switches and stripes.
         var (min, max) = Corners(row);
+        if (_capture is not null && (max.X - 8 < 0 || max.X - 8 >= _capture.Width || min.Y + 4 < 0 || min.Y + 4 >= _capture.Height))
+        {
+            Report(name, false, "the row is off screen");
+            return;
+        }
+
         CheckScreen(name, new Vector3(max.X - 8, min.Y + 4, 0), expected);
     }
 
@@ -168,6 +174,7 @@ public sealed partial class SmokeRun
         yield return TapTab("Settings");
         if (Router.Top is SettingsPanel s2 && Named(s2.GameObject, "Toggle_DARK MODE")?.GetComponentInChildren<IOSSwitch>() is { } dark)
         {
+            yield return Reveal(s2, dark.GameObject);
             TapObject(dark.GameObject);
             yield return Wait(0.7f);
             Report("prefs_light_theme_saved", !ThemeTokens.IsDark && hub.Settings.themeMode == ThemeMode.Light && StoredSettings().themeMode == ThemeMode.Light, "theme not light");
@@ -189,6 +196,7 @@ public sealed partial class SmokeRun
         yield return TapTab("Settings");
         if (Router.Top is SettingsPanel s3 && Named(s3.GameObject, "Toggle_DARK MODE")?.GetComponentInChildren<IOSSwitch>() is { } back)
         {
+            yield return Reveal(s3, back.GameObject);
             TapObject(back.GameObject);
             yield return Wait(0.7f);
         }

@@ -133,8 +133,7 @@ public sealed class ShopArtTests : IDisposable
         var shop = Assert.IsType<ShopPanel>(_p.R.Push("ShopPanel"));
         var tile = PrefsBed.Child(shop.GameObject, "Avatar_c1");
         Assert.Null(Art(tile));
-        // e1's art is already in memory: its sleeve tile loaded it.
-        Assert.Equal(3, shop.PendingArtCount);
+        Assert.Equal(4, shop.PendingArtCount);
         Assert.Equal("?", PrefsBed.Child(tile, "Initial").GetComponent<TextLabel>()!.Text);
         for (var i = 0; i < 60 && shop.PendingArtCount > 0; i++) _p.B.Step(1);
         Assert.Equal(0, shop.PendingArtCount);
@@ -144,5 +143,33 @@ public sealed class ShopArtTests : IDisposable
         // Not owned: the medallion is dimmed, and the sleeve of the same card draws the same texture.
         Assert.Equal(0.55f, PrefsBed.Child(PrefsBed.Child(shop.GameObject, "Avatar_e1"), "Avatar").GetComponent<CanvasGroup>()!.Alpha, 3);
         Assert.Same(avatars[2]!.Texture, Art(PrefsBed.Child(shop.GameObject, "Sleeve_e1"))!.Texture);
+    }
+}
+
+public sealed class ShopLongListTests : IDisposable
+{
+    private readonly PrefsBed _p = new("{ \"cards\": [" + string.Join(",", Enumerable.Range(1, 40).Select(i => "{ \"id\": \"k" + i + "\", \"cardName\": \"Card " + i + "\", \"rarity\": \"Common\" }")) + "] }");
+
+    public void Dispose() => _p.Dispose();
+
+    private static bool FaceOn(ShopPanel shop, int i) => PrefsBed.Child(PrefsBed.Child(shop.GameObject, "Avatar_k" + i), "Face").ActiveSelf;
+
+    [Fact]
+    public void Tiles_far_below_the_view_are_switched_off_and_come_back_when_scrolled_to()
+    {
+        var shop = _p.Open<ShopPanel>();
+        Assert.Equal(10 * 226f, shop.AvatarGrid!.SizeDelta.Y);
+        Assert.True(FaceOn(shop, 1));
+        Assert.False(FaceOn(shop, 40));
+        var sr = shop.GameObject.GetComponentInChildren<ScrollRect>()!;
+        sr.VerticalNormalizedPosition = 0;
+        _p.B.Step(3);
+        Assert.True(FaceOn(shop, 40));
+        Assert.False(FaceOn(shop, 1));
+        // The switched-off tiles keep their places in the grid.
+        Assert.Equal(RectTransform.Of(PrefsBed.Child(shop.GameObject, "Avatar_k1")).AnchoredPosition.Y - 9 * 226f,
+            RectTransform.Of(PrefsBed.Child(shop.GameObject, "Avatar_k37")).AnchoredPosition.Y, 2);
+        _p.B.Tap(PrefsBed.Child(shop.GameObject, "Avatar_k40"));
+        Assert.True(Ostrel.Game.UI.Overlays.ConfirmDialog.Instance!.IsOpen);
     }
 }

@@ -36,6 +36,17 @@ public sealed class ShopPanel : PanelBase
     private RectTransform? _avatarGrid, _sleeveRow, _viewport;
     private Action? _onCosmeticsChanged;
     private readonly List<PendingArt> _pendingArt = new();
+    private readonly List<AvatarTile> _avatarTiles = new();
+    private int _filledFrame = -1;
+
+    /// <summary>An avatar tile and its contents, which are switched off while the tile is far from the view.</summary>
+    private sealed class AvatarTile
+    {
+        public required RectTransform Tile;
+        public required Image Fill;
+        public required GameObject Face;
+        public bool Shown = true;
+    }
 
     private sealed class PendingArt
     {
@@ -90,7 +101,9 @@ public sealed class ShopPanel : PanelBase
         _onCosmeticsChanged ??= () => Repopulate(false, null);
         CosmeticShop.OnChanged -= _onCosmeticsChanged;
         CosmeticShop.OnChanged += _onCosmeticsChanged;
-        Repopulate(true, null);
+        // On the first show the tiles were filled by the build a moment ago, from the same state; only the fade-in is new.
+        if (_filledFrame == Time.FrameCount) Animate();
+        else Repopulate(true, null);
     }
 
     public override void OnHidden()
@@ -184,6 +197,8 @@ public sealed class ShopPanel : PanelBase
         SetHeaderCount(_sleeveHeader, CosmeticShop.SleevesOwned, sleeves.Count);
 
         _pendingArt.Clear();
+        _avatarTiles.Clear();
+        _filledFrame = Time.FrameCount;
         for (var i = _avatarGrid.Transform.ChildCount - 1; i >= 0; i--) GameObject.DestroyImmediate(_avatarGrid.Transform.GetChild(i).GameObject);
         foreach (var so in OrderAvatars(avatars)) BuildAvatarTile(_avatarGrid.Transform, so);
         var height = (float)Math.Ceiling(avatars.Count / (double)AvatarCols) * (AvatarCell + AvatarCaption + AvatarSpacing);
@@ -193,13 +208,15 @@ public sealed class ShopPanel : PanelBase
         for (var i = _sleeveRow.Transform.ChildCount - 1; i >= 0; i--) GameObject.DestroyImmediate(_sleeveRow.Transform.GetChild(i).GameObject);
         foreach (var so in sleeves) BuildSleeveTile(_sleeveRow.Transform, so);
 
-        if (animate && MotionPrefs.Animations)
-        {
-            PanelTransitions.StaggerChildren(_avatarGrid, 0.02f, 0.18f);
-            PanelTransitions.StaggerChildren(_sleeveRow, 0.04f, 0.18f);
-        }
-
+        if (animate) Animate();
         if (!string.IsNullOrEmpty(justUnlockedId)) RevealTile(justUnlockedId);
+    }
+
+    private void Animate()
+    {
+        if (!MotionPrefs.Animations) return;
+        PanelTransitions.StaggerChildren(_avatarGrid, 0.02f, 0.18f);
+        PanelTransitions.StaggerChildren(_sleeveRow, 0.04f, 0.18f);
     }
 
     private static Color TileFill(bool owned, bool equipped, float ownedBlend, Color notOwned) =>
@@ -207,7 +224,7 @@ public sealed class ShopPanel : PanelBase
         : owned ? UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.ToxicGreen, ownedBlend)
         : notOwned;
 
-    private (RectTransform Rt, Button Btn) Tile(Transform parent, string name, Color fill)
+    private static (RectTransform Rt, Button Btn, Image Img) Tile(Transform parent, string name, Color fill)
     {
         var rt = OverlayCanvas.Node(parent, name);
         var img = OverlayCanvas.Image(rt, fill, raycast: true);
@@ -217,7 +234,7 @@ public sealed class ShopPanel : PanelBase
         btn.Navigation = false;
         btn.Colors = NoTransition;
         rt.GameObject.AddComponent<ButtonPressFeedback>();
-        return (rt, btn);
+        return (rt, btn, img);
     }
 
     private void BuildAvatarTile(Transform parent, CardSO so)
@@ -226,25 +243,28 @@ public sealed class ShopPanel : PanelBase
         var owned = CosmeticShop.OwnsAvatar(id);
         var equipped = owned && id == CosmeticShop.EquippedAvatar;
         var name = DisplayName(so);
-        var (tile, btn) = Tile(parent, "Avatar_" + id, TileFill(owned, equipped, 0.06f, new Color(0, 0, 0, 0)));
-        Medallion(tile, so, owned);
-        if (so.artTexture is null && Resources.Exists("CardArt/" + id)) _pendingArt.Add(new PendingArt { Card = so, Tile = tile, Owned = owned });
+        var (tile, btn, img) = Tile(parent, "Avatar_" + id, TileFill(owned, equipped, 0.06f, new Color(0, 0, 0, 0)));
+        var face = OverlayCanvas.Stretched(tile.Transform, "Face");
+        _avatarTiles.Add(new AvatarTile { Tile = tile, Fill = img, Face = face.GameObject });
+        Medallion(face, so, owned);
+        if (so.artTexture is null && Resources.Exists("CardArt/" + id)) _pendingArt.Add(new PendingArt { Card = so, Tile = face, Owned = owned });
 
-        var cap = OverlayCanvas.Text(OverlayCanvas.Inset(OverlayCanvas.Node(tile.Transform, "Cap"), Vector2.Zero, new Vector2(1, 0), new Vector2(4, 24), new Vector2(-4, 54)),
+        // The pill before the caption: both texts then draw back to back, one batch fewer per tile.
+        BuildStateText(face.Transform, owned, equipped, 4, 22);
+        var cap = OverlayCanvas.Text(OverlayCanvas.Inset(OverlayCanvas.Node(face.Transform, "Cap"), Vector2.Zero, new Vector2(1, 0), new Vector2(4, 24), new Vector2(-4, 54)),
             Up(name), 18, equipped ? ThemeTokens.ToxicGreen : ThemeTokens.TextSecondary, TextAlignment.Top, FontStyles.Bold);
         cap.AutoSize = true;
         cap.AutoSizeMin = 10;
         cap.AutoSizeMax = 18;
         cap.Overflow = TextOverflowMode.Ellipsis;
         cap.RaycastTarget = false;
-        BuildStateText(tile.Transform, owned, equipped, 4, 22);
         btn.OnClick.AddListener(() => TapAvatar(id, name));
     }
 
     /// <summary>The round medallion at the top of an avatar tile; art only when it is already in memory.</summary>
-    private static void Medallion(RectTransform tile, CardSO so, bool owned)
+    private static void Medallion(RectTransform face, CardSO so, bool owned)
     {
-        var med = RectTransform.Of(AvatarView.Build(tile.Transform, so.id, AvatarMedallion, "?", -1, loadArt: false));
+        var med = RectTransform.Of(AvatarView.Build(face.Transform, so.id, AvatarMedallion, "?", -1, loadArt: false));
         med.AnchorMin = med.AnchorMax = med.Pivot = new Vector2(0.5f, 1);
         med.AnchoredPosition = new Vector2(0, -6);
         med.Transform.SetAsFirstSibling();
@@ -257,7 +277,7 @@ public sealed class ShopPanel : PanelBase
         var owned = CosmeticShop.OwnsSleeve(id);
         var equipped = owned && id == CosmeticShop.EquippedSleeve;
         var ownedFill = UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Warning, ThemeTokens.IsDark ? 0.16f : 0.10f);
-        var (tile, btn) = Tile(parent, "Sleeve_" + id, equipped ? TileFill(true, true, 0, default) : owned ? ownedFill : ThemeTokens.SurfaceDeep);
+        var (tile, btn, _) = Tile(parent, "Sleeve_" + id, equipped ? TileFill(true, true, 0, default) : owned ? ownedFill : ThemeTokens.SurfaceDeep);
         var le = tile.GameObject.AddComponent<LayoutElement>();
         le.PreferredWidth = SleeveW;
         le.PreferredHeight = SleeveH;
@@ -382,12 +402,14 @@ public sealed class ShopPanel : PanelBase
     /// <summary>Decodes, then uploads, the art of tiles near the view, so opening and scrolling never wait on the disk.</summary>
     protected override void Update()
     {
-        if (_pendingArt.Count == 0 || _viewport is null) return;
+        if (_viewport is null || !_viewport.IsAlive) return;
         Span<Vector3> v = stackalloc Vector3[4];
         _viewport.GetWorldCorners(v);
-        var margin = v[1].Y - v[0].Y;
-        float lo = v[0].Y - margin, hi = v[1].Y + margin;
+        var height = v[1].Y - v[0].Y;
         Span<Vector3> c = stackalloc Vector3[4];
+        Cull(v[0].Y - height * 0.25f, v[1].Y + height * 0.25f, c);
+        if (_pendingArt.Count == 0) return;
+        float lo = v[0].Y - height, hi = v[1].Y + height;
         var uploads = 0;
         for (var i = 0; i < _pendingArt.Count && uploads < ArtUploadsPerFrame; i++)
         {
@@ -411,6 +433,25 @@ public sealed class ShopPanel : PanelBase
             }
 
             _pendingArt.RemoveAt(i--);
+        }
+    }
+
+    /// <summary>
+    /// Only tiles near the view keep their contents on: every drawn graphic is re-clipped on each
+    /// scrolled frame, so fifty tiles drawn at once cost more than a frame under a software renderer.
+    /// </summary>
+    private void Cull(float lo, float hi, Span<Vector3> c)
+    {
+        for (var i = 0; i < _avatarTiles.Count; i++)
+        {
+            var t = _avatarTiles[i];
+            if (!t.Tile.IsAlive) continue;
+            t.Tile.GetWorldCorners(c);
+            var near = c[1].Y >= lo && c[0].Y <= hi;
+            if (near == t.Shown) continue;
+            t.Shown = near;
+            t.Face.SetActive(near);
+            t.Fill.Enabled = near;
         }
     }
 }
