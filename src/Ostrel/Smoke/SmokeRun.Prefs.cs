@@ -147,6 +147,14 @@ public sealed partial class SmokeRun
         }
         else Report("prefs_reduced_motion_applied_and_saved", false, "no switch");
 
+        // The foot of the list: links, reset, the button row and the version.
+        if (Named(settings.GameObject, "Version") is { } version)
+        {
+            yield return Reveal(settings, version);
+            yield return Shot("prefs_01b_settings_foot_dark.png");
+            Report("prefs_settings_foot_in_view", Corners(version).Min.Y > Corners(Router.BottomNav!.GameObject).Max.Y, "the version line is under the bar");
+        }
+
         // The rules link of the settings list opens its screen (whichever screen answers to the name).
         var rules = Named(settings.GameObject, "Link_RULES & GLOSSARY");
         if (rules is not null)
@@ -187,6 +195,7 @@ public sealed partial class SmokeRun
         if (Router.Top is ShopPanel)
         {
             for (var i = 0; i < 90 && Router.Top is ShopPanel { PendingArtCount: > 0 }; i++) yield return null;
+            yield return Wait(0.8f); // the tiles' fade-in
             yield return Shot("prefs_05_shop_light.png");
             CheckRowFill("prefs_shop_note_light", Named(Router.Top.GameObject, "NoteCard"), ThemeTokens.LightPalette.SurfaceDeep);
         }

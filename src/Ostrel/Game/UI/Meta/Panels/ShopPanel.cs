@@ -300,7 +300,7 @@ public sealed class ShopPanel : PanelBase
         btn.OnClick.AddListener(() => TapSleeve(id, name));
     }
 
-    public static string UnlockLabel => Localization.T("shop_unlock_chip", "TAP TO UNLOCK");
+    public static string UnlockLabel => Localization.T("shop_unlock_chip", "UNLOCK");
 
     public static GameObject BuildStateText(Transform parent, bool owned, bool equipped, float yOffset, float height)
     {
@@ -309,15 +309,11 @@ public sealed class ShopPanel : PanelBase
             : (Localization.T("shop_owned_chip", "OWNED"), ThemeTokens.TextSecondary, ThemeTokens.SurfaceDeep);
         var pill = OverlayCanvas.Place(OverlayCanvas.Node(parent, "StatePill"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, yOffset), new Vector2(0, height));
         RoundedRect.Apply(OverlayCanvas.Image(pill, fill, raycast: false), 999);
-        var h = pill.GameObject.AddComponent<HorizontalLayoutGroup>();
-        h.Padding = new RectOffset(16, 16, 0, 0);
-        h.ChildControlWidth = h.ChildControlHeight = true;
-        h.ChildForceExpandWidth = h.ChildForceExpandHeight = true;
-        var fit = pill.GameObject.AddComponent<ContentSizeFitter>();
-        fit.HorizontalFit = FitMode.PreferredSize;
         var t = UiBuilder.MakeText(pill.Transform, "State", text, 18, colour, TextAlignment.Middle, FontStyles.Bold);
         t.WordWrap = false;
         t.RaycastTarget = false;
+        t.RectTransform.Stretch();
+        pill.SizeDelta = new Vector2(t.PreferredWidth + 32, height);
         return pill.GameObject;
     }
 
