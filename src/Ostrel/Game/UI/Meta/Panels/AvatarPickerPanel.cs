@@ -48,20 +48,11 @@ public sealed class AvatarPickerPanel : PanelBase
     {
         UiBuilder.MakeBackground(Transform, ThemeTokens.OffBlack);
         UiBuilder.MakeHeader(Transform, Localization.T("avatar_picker_title", "CHOOSE AVATAR").ToUpper(CultureInfo.InvariantCulture), Back, AccentColor);
-        var body = UiBuilder.MakePanel(Transform, "Body").GetComponent<RectTransform>()!;
-        body.OffsetMin = new Vector2(16, BottomNavBar.TotalReservedHeight);
-        body.OffsetMax = new Vector2(-16, -80);
-        var list = UiBuilder.MakeScrollList(body.Transform, new RectOffset(16, 16, 16, 24), 16).Transform;
+        var list = ScreenBody.ScrollList(Transform, new RectOffset(16, 16, 16, 24), 16);
         var hint = UiBuilder.MakeText(list, "Hint", Localization.T("avatar_picker_hint_owned", "Equip a character you own. Unlock more in the Shop."), 23, ThemeTokens.TextSecondary, TextAlignment.MiddleLeft);
         hint.RectTransform.SizeDelta = new Vector2(0, 48);
 
-        var grid = OverlayCanvas.Node(list, "AvatarGrid");
-        var g = grid.GameObject.AddComponent<GridLayoutGroup>();
-        g.CellSize = new Vector2(Cell, Cell + CellExtra);
-        g.Spacing = new Vector2(GridSpacing, GridSpacing);
-        g.Constraint = GridConstraint.FixedColumnCount;
-        g.ConstraintCount = Cols;
-        g.ChildAlignment = TextAnchor.UpperCenter;
+        var grid = ScreenBody.Grid(list, "AvatarGrid", new Vector2(Cell, Cell + CellExtra), GridSpacing, Cols);
         Grid = grid;
 
         var equipped = CosmeticShop.EquippedAvatar;
@@ -69,9 +60,7 @@ public sealed class AvatarPickerPanel : PanelBase
         var owned = CosmeticShop.AvatarCatalog().Where(c => CosmeticShop.OwnsAvatar(c.id)).ToList();
         BuildCell(grid.Transform, null, equipped.Length == 0, initial, Localization.T("avatar_default", "DEFAULT"));
         foreach (var so in owned) BuildCell(grid.Transform, so, so.id == equipped, initial, string.IsNullOrEmpty(so.cardName) ? so.id! : so.cardName!);
-        var height = (float)Math.Ceiling((owned.Count + 1) / (double)Cols) * RowPitch;
-        grid.SizeDelta = new Vector2(0, height);
-        grid.GameObject.AddComponent<LayoutElement>().PreferredHeight = height;
+        ScreenBody.FitRows(grid, owned.Count + 1, Cols, RowPitch);
     }
 
     public void BuildCell(Transform grid, CardSO? so, bool isCurrent, string initial, string caption)

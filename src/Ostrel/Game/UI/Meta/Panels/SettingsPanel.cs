@@ -45,10 +45,7 @@ public sealed class SettingsPanel : PanelBase
     {
         UiBuilder.MakeBackground(Transform, ThemeTokens.OffBlack);
         UiBuilder.MakeHeader(Transform, Up("menu_settings", "SETTINGS"), Back, AccentColor);
-        var body = UiBuilder.MakePanel(Transform, "Body").GetComponent<RectTransform>()!;
-        body.OffsetMin = new Vector2(16, BottomNavBar.TotalReservedHeight);
-        body.OffsetMax = new Vector2(-16, -80);
-        var list = UiBuilder.MakeScrollList(body.Transform, null, 16).Transform;
+        var list = ScreenBody.ScrollList(Transform, null, 16);
         var s = GameStateHub.Instance?.Settings;
         if (s is null)
         {

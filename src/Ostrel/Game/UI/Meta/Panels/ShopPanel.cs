@@ -80,12 +80,8 @@ public sealed class ShopPanel : PanelBase
         _pendingArt.Clear();
         UiBuilder.MakeBackground(Transform, ThemeTokens.OffBlack);
         UiBuilder.MakeHeader(Transform, Up(Localization.T("shop_title", "SHOP")), Back);
-        var body = UiBuilder.MakePanel(Transform, "Body").GetComponent<RectTransform>()!;
-        body.OffsetMin = new Vector2(16, BottomNavBar.TotalReservedHeight);
-        body.OffsetMax = new Vector2(-16, -80);
-        var content = UiBuilder.MakeScrollList(body.Transform, new RectOffset(16, 16, 24, 24), 24);
-        _viewport = RectTransform.Of(content.Transform.Parent!.GameObject);
-        var list = content.Transform;
+        var list = ScreenBody.ScrollList(Transform, new RectOffset(16, 16, 24, 24), 24);
+        _viewport = RectTransform.Of(list.Parent!.GameObject);
         BuildNote(list);
         _avatarHeader = UiBuilder.MakeSectionHeader(list, Localization.T("shop_avatars", "AVATARS"), ThemeTokens.TextSecondary, "0 / 0");
         DecorateSectionHeader(_avatarHeader, ThemeTokens.ToxicGreen);
@@ -143,15 +139,7 @@ public sealed class ShopPanel : PanelBase
 
     private void BuildAvatarGrid(Transform parent)
     {
-        var grid = OverlayCanvas.Node(parent, "AvatarGrid");
-        var g = grid.GameObject.AddComponent<GridLayoutGroup>();
-        g.CellSize = new Vector2(AvatarCell, AvatarCell + AvatarCaption);
-        g.Spacing = new Vector2(AvatarSpacing, AvatarSpacing);
-        g.Constraint = GridConstraint.FixedColumnCount;
-        g.ConstraintCount = AvatarCols;
-        g.ChildAlignment = TextAnchor.UpperCenter;
-        grid.GameObject.AddComponent<LayoutElement>();
-        _avatarGrid = grid;
+        _avatarGrid = ScreenBody.Grid(parent, "AvatarGrid", new Vector2(AvatarCell, AvatarCell + AvatarCaption), AvatarSpacing, AvatarCols);
     }
 
     private void BuildSleeveRow(Transform parent)
@@ -201,9 +189,7 @@ public sealed class ShopPanel : PanelBase
         _filledFrame = Time.FrameCount;
         for (var i = _avatarGrid.Transform.ChildCount - 1; i >= 0; i--) GameObject.DestroyImmediate(_avatarGrid.Transform.GetChild(i).GameObject);
         foreach (var so in OrderAvatars(avatars)) BuildAvatarTile(_avatarGrid.Transform, so);
-        var height = (float)Math.Ceiling(avatars.Count / (double)AvatarCols) * (AvatarCell + AvatarCaption + AvatarSpacing);
-        _avatarGrid.SizeDelta = new Vector2(0, height);
-        _avatarGrid.GameObject.GetComponent<LayoutElement>()!.PreferredHeight = height;
+        ScreenBody.FitRows(_avatarGrid, avatars.Count, AvatarCols, AvatarCell + AvatarCaption + AvatarSpacing);
 
         for (var i = _sleeveRow.Transform.ChildCount - 1; i >= 0; i--) GameObject.DestroyImmediate(_sleeveRow.Transform.GetChild(i).GameObject);
         foreach (var so in sleeves) BuildSleeveTile(_sleeveRow.Transform, so);
