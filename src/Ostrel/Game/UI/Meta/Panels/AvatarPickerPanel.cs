@@ -68,9 +68,7 @@ public sealed class AvatarPickerPanel : PanelBase
         var isDefault = so is null;
         var id = so?.id ?? string.Empty;
         var upper = caption.ToUpper(CultureInfo.InvariantCulture);
-        var cell = OverlayCanvas.Node(grid, isDefault ? "Av_default" : "Av_" + id);
-        var img = OverlayCanvas.Image(cell, isCurrent ? UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.ToxicGreen, 0.16f) : new Color(0, 0, 0, 0), raycast: true);
-        RoundedRect.Apply(img, 16);
+        var (cell, btn, _) = ScreenBody.Tile(grid, isDefault ? "Av_default" : "Av_" + id, isCurrent ? UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.ToxicGreen, 0.16f) : new Color(0, 0, 0, 0));
         if (isCurrent)
         {
             var outline = cell.GameObject.AddComponent<Outline>();
@@ -89,11 +87,6 @@ public sealed class AvatarPickerPanel : PanelBase
         cap.AutoSizeMax = 18;
         cap.RaycastTarget = false;
 
-        var btn = cell.GameObject.AddComponent<Button>();
-        btn.TargetGraphic = img;
-        btn.Navigation = false;
-        btn.Colors = ShopPanel.NoTransition;
-        cell.GameObject.AddComponent<ButtonPressFeedback>();
         btn.OnClick.AddListener(() =>
         {
             AudioManager.Instance?.PlayClick();

@@ -3,6 +3,7 @@ using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
+using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Game.UI.Meta.Panels;
 
@@ -30,6 +31,23 @@ public static class ScreenBody
         g.ChildAlignment = TextAnchor.UpperCenter;
         grid.GameObject.AddComponent<LayoutElement>();
         return grid;
+    }
+
+    /// <summary>A button look without colour change on press (the press feedback scales instead).</summary>
+    public static readonly ColorBlock NoTransition = new(Color.White, Color.White, Color.White, Color.White, Color.White, 1f, 0f);
+
+    /// <summary>A grid cell that is a button: a rounded fill, no colour transition, press feedback.</summary>
+    public static (RectTransform Rt, Button Btn, Image Img) Tile(Transform parent, string name, Color fill)
+    {
+        var rt = OverlayCanvas.Node(parent, name);
+        var img = OverlayCanvas.Image(rt, fill, raycast: true);
+        RoundedRect.Apply(img, 16);
+        var btn = rt.GameObject.AddComponent<Button>();
+        btn.TargetGraphic = img;
+        btn.Navigation = false;
+        btn.Colors = NoTransition;
+        rt.GameObject.AddComponent<ButtonPressFeedback>();
+        return (rt, btn, img);
     }
 
     /// <summary>Gives a grid of <paramref name="count"/> cells its height: whole rows of <paramref name="rowPitch"/>.</summary>

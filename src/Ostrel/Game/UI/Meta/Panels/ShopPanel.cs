@@ -28,9 +28,6 @@ public sealed class ShopPanel : PanelBase
     /// <summary>Art uploads per frame; decoding runs off the main thread before.</summary>
     public const int ArtUploadsPerFrame = 2;
 
-    /// <summary>A button look without colour change on press (the press feedback scales instead).</summary>
-    public static readonly ColorBlock NoTransition = new(Color.White, Color.White, Color.White, Color.White, Color.White, 1f, 0f);
-
     private TextLabel? _note;
     private GameObject? _avatarHeader, _sleeveHeader;
     private RectTransform? _avatarGrid, _sleeveRow, _viewport;
@@ -210,26 +207,13 @@ public sealed class ShopPanel : PanelBase
         : owned ? UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.ToxicGreen, ownedBlend)
         : notOwned;
 
-    private static (RectTransform Rt, Button Btn, Image Img) Tile(Transform parent, string name, Color fill)
-    {
-        var rt = OverlayCanvas.Node(parent, name);
-        var img = OverlayCanvas.Image(rt, fill, raycast: true);
-        RoundedRect.Apply(img, 16);
-        var btn = rt.GameObject.AddComponent<Button>();
-        btn.TargetGraphic = img;
-        btn.Navigation = false;
-        btn.Colors = NoTransition;
-        rt.GameObject.AddComponent<ButtonPressFeedback>();
-        return (rt, btn, img);
-    }
-
     private void BuildAvatarTile(Transform parent, CardSO so)
     {
         var id = so.id!;
         var owned = CosmeticShop.OwnsAvatar(id);
         var equipped = owned && id == CosmeticShop.EquippedAvatar;
         var name = DisplayName(so);
-        var (tile, btn, img) = Tile(parent, "Avatar_" + id, TileFill(owned, equipped, 0.06f, new Color(0, 0, 0, 0)));
+        var (tile, btn, img) = ScreenBody.Tile(parent, "Avatar_" + id, TileFill(owned, equipped, 0.06f, new Color(0, 0, 0, 0)));
         var face = OverlayCanvas.Stretched(tile.Transform, "Face");
         _avatarTiles.Add(new AvatarTile { Tile = tile, Fill = img, Face = face.GameObject });
         Medallion(face, so, owned);
@@ -263,7 +247,7 @@ public sealed class ShopPanel : PanelBase
         var owned = CosmeticShop.OwnsSleeve(id);
         var equipped = owned && id == CosmeticShop.EquippedSleeve;
         var ownedFill = UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Warning, ThemeTokens.IsDark ? 0.16f : 0.10f);
-        var (tile, btn, _) = Tile(parent, "Sleeve_" + id, equipped ? TileFill(true, true, 0, default) : owned ? ownedFill : ThemeTokens.SurfaceDeep);
+        var (tile, btn, _) = ScreenBody.Tile(parent, "Sleeve_" + id, equipped ? TileFill(true, true, 0, default) : owned ? ownedFill : ThemeTokens.SurfaceDeep);
         var le = tile.GameObject.AddComponent<LayoutElement>();
         le.PreferredWidth = SleeveW;
         le.PreferredHeight = SleeveH;
