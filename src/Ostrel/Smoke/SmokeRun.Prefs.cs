@@ -95,6 +95,9 @@ public sealed partial class SmokeRun
 
         Router.Reset(SceneRouter.HomeName);
         yield return Wait(0.6f);
+        // The later steps expect the cosmetics as they are now (the coin shows the equipped avatar).
+        var ownedBefore = hub.Cosmetics.ownedCoinCardIds.ToList();
+        var equippedBefore = hub.Cosmetics.equippedAvatarCardId;
 
         // Settings through its tab.
         yield return TapTab("Settings");
@@ -144,6 +147,9 @@ public sealed partial class SmokeRun
             TapObject(motion.GameObject);
             yield return Wait(0.7f);
             Report("prefs_reduced_motion_back", !hub.Settings.reducedMotion && MotionPrefs.Animations && !StoredSettings().reducedMotion, "reduced motion did not clear");
+            // Off the row, so its hover tooltip goes before the list moves.
+            GameInput.InjectPointerMove(new Vector2(Platform.Render.Screen.Width / 2f, Platform.Render.Screen.Height - 10));
+            yield return Wait(0.3f);
         }
         else Report("prefs_reduced_motion_applied_and_saved", false, "no switch");
 
@@ -212,6 +218,9 @@ public sealed partial class SmokeRun
 
         Report("prefs_dark_again", ThemeTokens.IsDark, "the theme did not switch back");
         yield return TapTab("Home");
+        hub.Cosmetics.ownedCoinCardIds = ownedBefore;
+        hub.Cosmetics.equippedAvatarCardId = equippedBefore;
+        hub.SaveNow("CosmeticsState");
     }
 
     private IEnumerator ShopOpenAndScroll()
