@@ -135,7 +135,14 @@ public sealed class ShopArtTests : IDisposable
         Assert.Null(Art(tile));
         Assert.Equal(4, shop.PendingArtCount);
         Assert.Equal("?", PrefsBed.Child(tile, "Initial").GetComponent<TextLabel>()!.Text);
-        for (var i = 0; i < 60 && shop.PendingArtCount > 0; i++) _p.B.Step(1);
+        // The decodes run on the thread pool: allow them real time, not a frame count.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (shop.PendingArtCount > 0 && DateTime.UtcNow < until)
+        {
+            _p.B.Step(1);
+            Thread.Sleep(5);
+        }
+
         Assert.Equal(0, shop.PendingArtCount);
         var avatars = new[] { "c1", "c2", "e1", "c6" }.Select(id => Art(PrefsBed.Child(shop.GameObject, "Avatar_" + id))).ToList();
         Assert.All(avatars, a => Assert.NotNull(a?.Texture));
