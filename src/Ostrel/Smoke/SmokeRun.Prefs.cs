@@ -23,9 +23,6 @@ namespace Ostrel.Smoke;
 /// </summary>
 public sealed partial class SmokeRun
 {
-    private static GameObject? Named(GameObject root, string name) =>
-        root.GetComponentsInChildren<RectTransform>().Select(r => r.GameObject).FirstOrDefault(g => g.Name == name);
-
     private static (Vector3 Min, Vector3 Max) Corners(GameObject go)
     {
         Span<Vector3> c = stackalloc Vector3[4];
@@ -318,10 +315,10 @@ public sealed partial class SmokeRun
     private IEnumerator OpenAvatarPicker(string shot)
     {
         yield return TapTab("Home");
-        var profile = Router!.Top is { } home ? FindButton(home.GameObject, "Tile_PROFILE") : null;
+        var profile = Router!.Top is { } home ? Named(home.GameObject, "Greeting") ?? FindButton(home.GameObject, "Tile_PROFILE")?.GameObject : null;
         if (profile is not null)
         {
-            TapObject(profile.GameObject);
+            TapObject(profile);
             yield return Wait(0.6f);
         }
 
