@@ -15,6 +15,8 @@ public sealed class HomePanel : PanelBase
 
     public IOSSwitch? ThemeSwitch { get; private set; }
 
+    public override void OnShown() => StartSequence(Ostrel.Game.Tutorial.OnboardingTour.ShowFromHome());
+
     protected override void Build()
     {
         UiBuilder.MakeBackground(Transform, ThemeTokens.OffBlack);
