@@ -202,29 +202,51 @@ public sealed class TutorialOverlay : Component
     {
         ArgumentNullException.ThrowIfNull(step);
         HideRing();
+        if (TryLocate(step, out var screen, out var size)) PlaceRing(screen, size);
+    }
+
+    // Cards slide while the hand fans out and after each play; the ring keeps to its target.
+    protected override void LateUpdate()
+    {
+        if (Controller?.CurrentStep is not { } step || HighlightRing is null || !HighlightRing.GameObject.ActiveSelf) return;
+        if (!TryLocate(step, out var screen, out var size) || _root is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(_root, screen, out var local))
+        {
+            HideRing();
+            return;
+        }
+
+        HighlightRing.AnchoredPosition = local;
+        HighlightRing.SizeDelta = size;
+    }
+
+    /// <summary>Where the ring goes for a step: the first of hand card, own unit, enemy unit and HUD button that is on screen.</summary>
+    public bool TryLocate(TutorialStep step, out Vector2 screen, out Vector2 size)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        screen = size = default;
         var duel = Controller?.Duel;
-        if (duel is null) return;
+        if (duel is null) return false;
         var cam = duel.Cam is { IsAlive: true } c ? c : Camera.Main;
         // The local hand is the screen-space fan; its views are rectangles, not 3D cards.
         if (step.HighlightP0HandIdx >= 0 && duel.HandUI is { IsAlive: true } hand && hand.GetCardView(step.HighlightP0HandIdx) is { IsAlive: true, Rt: { } rt })
         {
-            PlaceRing(RectCentre(rt), CardRingSize);
-            return;
+            (screen, size) = (RectCentre(rt), CardRingSize);
+            return true;
         }
 
         if (cam is not null && step.HighlightP0FieldSlot >= 0 && duel.P0Field is { IsAlive: true } f0 && f0.GetSlotView(step.HighlightP0FieldSlot) is { IsAlive: true } v0)
         {
-            PlaceRing(ToScreen(cam, v0.Transform.Position), CardRingSize);
-            return;
+            (screen, size) = (ToScreen(cam, v0.Transform.Position), CardRingSize);
+            return true;
         }
 
         if (cam is not null && step.HighlightP1FieldSlot >= 0 && duel.P1Field is { IsAlive: true } f1 && f1.GetSlotView(step.HighlightP1FieldSlot) is { IsAlive: true } v1)
         {
-            PlaceRing(ToScreen(cam, v1.Transform.Position), CardRingSize);
-            return;
+            (screen, size) = (ToScreen(cam, v1.Transform.Position), CardRingSize);
+            return true;
         }
 
-        if (step.HighlightHud == TutorialHighlightTarget.None || duel.Hud is not { IsAlive: true } hud) return;
+        if (step.HighlightHud == TutorialHighlightTarget.None || duel.Hud is not { IsAlive: true } hud) return false;
         var button = step.HighlightHud switch
         {
             TutorialHighlightTarget.EndPhaseButton => hud.EndPhaseButton,
@@ -232,13 +254,14 @@ public sealed class TutorialOverlay : Component
             TutorialHighlightTarget.AbilityButton => hud.AbilityButton,
             _ => null,
         };
-        if (button is not { IsAlive: true } || button.GameObject.GetComponent<RectTransform>() is not { } brt) return;
+        if (button is not { IsAlive: true } || button.GameObject.GetComponent<RectTransform>() is not { } brt) return false;
         Span<Vector3> corners = stackalloc Vector3[4];
         brt.GetWorldCorners(corners);
         var lo = new Vector2(corners[0].X, corners[0].Y);
         var hi = new Vector2(corners[2].X, corners[2].Y);
-        var size = new Vector2(MathF.Abs(hi.X - lo.X), MathF.Abs(hi.Y - lo.Y));
-        PlaceRing((lo + hi) / 2, ScreenToLocalSize(size) + new Vector2(16, 16));
+        screen = (lo + hi) / 2;
+        size = ScreenToLocalSize(new Vector2(MathF.Abs(hi.X - lo.X), MathF.Abs(hi.Y - lo.Y))) + new Vector2(16, 16);
+        return true;
     }
 
     private static Vector2 ToScreen(Camera cam, Vector3 world)
