@@ -105,6 +105,13 @@ public sealed partial class SmokeRun
         Report("shell_home_after_title", Router.Active == "HomePanel" && Router.Stack.Count == 2, "stack " + string.Join(",", Router.Stack.Select(p => p.GetType().Name)));
         Router.Reset("HomePanel");
         yield return Wait(0.8f);
+        // A new profile meets the onboarding tour here; the shell steps skip it (the tutorial step walks it).
+        if (Ostrel.Game.Tutorial.OnboardingTour.Instance is { IsShowing: true, SkipButton: { } skipTour })
+        {
+            TapObject(skipTour.GameObject);
+            yield return Wait(0.6f);
+        }
+
         yield return Shot("shell_03_home.png");
         Report("shell_home_bar_shown", Router.BottomNav is { } nav && nav.GameObject.ActiveInHierarchy && nav.ActiveTab?.Id == "Home", "the bar is not lit on Home");
         CheckBarColour("shell_home_bar_dark", ThemeTokens.DarkPalette.PanelBg);

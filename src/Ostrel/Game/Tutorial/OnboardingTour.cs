@@ -157,6 +157,8 @@ public sealed class OnboardingTour : Component
         _next = UiBuilder.MakeButton(_caption.Transform, Localization.T("tour_next", "NEXT"), Advance, 32, Color.White, ThemeTokens.ToxicGreen);
         RoundedRect.Apply(_next.GameObject.GetComponent<Image>(), 999);
         _nextLabel = _next.GameObject.GetComponentInChildren<TextLabel>();
+        // ENTER THE ARENA is the longest label; it keeps clear of the pill's rounded ends.
+        if (_nextLabel is not null) OverlayCanvas.Inset(_nextLabel.RectTransform, Vector2.Zero, Vector2.One, new Vector2(28, 0), new Vector2(-28, 0));
         var br = new Vector2(1, 0);
         OverlayCanvas.Place(RectTransform.Of(_next.GameObject), br, br, br, new Vector2(-32, 32), new Vector2(280, 76));
 

@@ -24,6 +24,7 @@ public sealed class TutorialOverlay : Component
     public const float TopPanelMargin = 24;
     public const float PromptFontSize = 26;
     public const float ToastDurationSec = 2.5f;
+    public const float PromptBottomMargin = 76;
     public static readonly Vector2 CardRingSize = new(220, 320);
 
     private Canvas? _canvas;
@@ -86,9 +87,13 @@ public sealed class TutorialOverlay : Component
         counter.SizeDelta = new Vector2(-32, 28);
         StepCounterLabel = OverlayCanvas.Text(counter, string.Empty, 18, green, TextAlignment.Middle, FontStyles.Normal);
 
-        var prompt = OverlayCanvas.Inset(OverlayCanvas.Node(panel.Transform, "Prompt"), Vector2.Zero, Vector2.One, new Vector2(28, 16), new Vector2(-28, -44));
+        // The text stays above the button row and shrinks to fit rather than run under CONTINUE.
+        var prompt = OverlayCanvas.Inset(OverlayCanvas.Node(panel.Transform, "Prompt"), Vector2.Zero, Vector2.One, new Vector2(28, PromptBottomMargin), new Vector2(-28, -44));
         PromptLabel = OverlayCanvas.Text(prompt, string.Empty, PromptFontSize, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, FontStyles.Normal);
         PromptLabel.WordWrap = true;
+        PromptLabel.AutoSize = true;
+        PromptLabel.AutoSizeMin = 18;
+        PromptLabel.AutoSizeMax = PromptFontSize;
 
         var cont = OverlayCanvas.Place(OverlayCanvas.Node(panel.Transform, "ContinueButton"), new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(220, 56));
         var contImg = OverlayCanvas.Image(cont, green, raycast: true);
