@@ -104,16 +104,7 @@ public sealed partial class SmokeRun
         if (TutorialPointerPlay.RingCentre(overlay) is { } ring)
         {
             var to = TutorialPointerPlay.AttackHalf(duel);
-            GameInput.InjectPointerMove(ring);
-            yield return null;
-            GameInput.InjectPointerDown(ring);
-            yield return null;
-            for (var s = 1; s <= 14; s++)
-            {
-                GameInput.InjectPointerMove(Vector2.Lerp(ring, to, s / 14f));
-                yield return null;
-            }
-
+            yield return TutorialPointerPlay.Drag(ring, to, 14, release: false);
             yield return Frames(6);
             yield return Shot("tutorial_first_duel_02_final_attack.png");
             Report("tutorial_final_attack_aimed", duel.DraggingFieldSlot == 0 && duel.AimLine is { Visible: true } && overlay.PromptLabel?.Text.Contains("finishing blow", StringComparison.Ordinal) == true,

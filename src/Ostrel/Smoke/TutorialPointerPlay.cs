@@ -45,7 +45,7 @@ public static class TutorialPointerPlay
         yield return null;
     }
 
-    public static IEnumerator Drag(Vector2 from, Vector2 to, int steps = 12)
+    public static IEnumerator Drag(Vector2 from, Vector2 to, int steps = 12, bool release = true)
     {
         GameInput.InjectPointerMove(from);
         yield return null;
@@ -57,6 +57,7 @@ public static class TutorialPointerPlay
             yield return null;
         }
 
+        if (!release) yield break;
         GameInput.InjectPointerUp(to);
         yield return null;
     }

@@ -18,7 +18,7 @@ namespace Ostrel.Game.Tutorial;
 /// The first-run coach-mark tour of the home screen: seven captions that dim everything but one
 /// tagged element, ending in the guided first duel. While its object is active the menus ignore the back key.
 /// </summary>
-public sealed class OnboardingTour : Component
+public sealed class OnboardingTour : OverlaySingleton<OnboardingTour>
 {
     public const int SortOrder = 9650;
     public const float CaptionHeight = 380;
@@ -50,8 +50,6 @@ public sealed class OnboardingTour : Component
     private Sequence? _anim, _pulse;
     private int _step;
 
-    public static OnboardingTour? Instance { get; private set; }
-
     public int StepIndex => _step;
 
     public bool IsShowing => GameObject.ActiveSelf;
@@ -76,30 +74,9 @@ public sealed class OnboardingTour : Component
 
     public IReadOnlyList<Image?> Scrims => [_scrimTop, _scrimBot, _scrimLeft, _scrimRight];
 
-    public static OnboardingTour EnsureInstance()
-    {
-        if (Instance is { IsAlive: true } live) return live;
-        return new GameObject("OnboardingTour").AddComponent<OnboardingTour>();
-    }
+    protected override void Build() => BuildLayout();
 
-    protected override void Awake()
-    {
-        if (Instance is { IsAlive: true } && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-        BuildLayout();
-        GameObject.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnCreated() => GameObject.SetActive(false);
 
     private static ProgressionState? Progress => GameStateHub.Instance?.Progression;
 
