@@ -56,7 +56,7 @@ public sealed partial class SmokeRun
         Report("tutorial_cold_start_title", Router?.Active == "TitlePanel", "active " + Router?.Active);
         yield return Wait(0.8f);
         yield return Shot("tutorial_00_title.png");
-        if (Router?.Top is { } title && FindButton(title.GameObject, "Btn_START") is { } start) TapObject(start.GameObject);
+        if (Router?.Top is { } title && FindButton(title.GameObject, "Btn_TAP TO CONTINUE") is { } start) TapObject(start.GameObject);
         yield return Until(() => OnboardingTour.Instance is { IsShowing: true, Group.Alpha: > 0.99f }, 4);
         var tour = OnboardingTour.Instance;
         Report("tutorial_tour_on_home", tour is { IsShowing: true } && Router?.Active == "HomePanel", "active " + Router?.Active + ", tour " + tour?.IsShowing);

@@ -80,18 +80,6 @@ public sealed class OnboardingTour : OverlaySingleton<OnboardingTour>
 
     private static ProgressionState? Progress => GameStateHub.Instance?.Progression;
 
-    /// <summary>
-    /// What the home screen runs when shown: after a short real-time pause, the tour unless it has
-    /// been completed (a rank-up ceremony waiting takes the turn instead).
-    /// </summary>
-    public static IEnumerator ShowFromHome()
-    {
-        var until = Time.UnscaledTime + (MotionPrefs.Animations ? 0.42f : 0.05f);
-        while (Time.UnscaledTime < until) yield return null;
-        if (DuelHandoff.RankedResultPending) yield break;
-        if (Progress is { tourCompleted: false }) EnsureInstance().TryShow();
-    }
-
     private void BuildLayout()
     {
         _canvas = OverlayCanvas.Create(GameObject, SortOrder, 0.5f, receivesPointer: true);
