@@ -194,4 +194,18 @@ public sealed class TutorialControllerSceneTests : IClassFixture<TutorialControl
         Assert.All(lengths, l => Assert.InRange(l, 0, TutorialController.OpponentActionDelay + 0.021f));
         Assert.True(T.IsActive);
     }
+
+    [Fact]
+    public void SecondToastWithinItsTimeReplacesTheTextAndRestartsTheTimer()
+    {
+        var o = Bed.Overlay;
+        o.FlashToast("first");
+        Bed.Scene.Step(0.1f, 10);
+        o.FlashToast("second");
+        Bed.Scene.Step(0.1f, 20);
+        Assert.True(o.Toast!.ActiveSelf, "the toast went with the first timer");
+        Assert.Equal("second", o.ToastLabel!.Text);
+        Bed.Scene.Step(0.1f, 6);
+        Assert.False(o.Toast.ActiveSelf);
+    }
 }

@@ -2,7 +2,7 @@ using Ostrel.Game.Tutorial;
 
 namespace Ostrel.Tests.Tutorial;
 
-/// <summary>Section lookup and the overlay's counter text, without a scene.</summary>
+/// <summary>Section lookup, the overlay's counter text and its ring colour, without a scene.</summary>
 public sealed class TutorialScriptTests
 {
     [Theory]
@@ -33,4 +33,12 @@ public sealed class TutorialScriptTests
     [MemberData(nameof(Counters))]
     public void CounterNamesTheSectionAndTheStep(TutorialSection section, int stepIndex, string expected) =>
         Assert.Equal(expected, TutorialOverlay.CounterText(section, stepIndex));
+
+    [Theory]
+    [InlineData(0f, true, 0.19f)]
+    [InlineData(MathF.PI / 8, true, 0.28f)]
+    [InlineData(3 * MathF.PI / 8, true, 0.1f)]
+    [InlineData(MathF.PI / 8, false, 0.19f)]
+    public void RingPulsesBetweenItsAlphasOrHoldsHalfwayWithoutMotion(float t, bool animations, float alpha) =>
+        Assert.Equal(alpha, TutorialOverlay.PulseColour(t, animations).A, 3);
 }
