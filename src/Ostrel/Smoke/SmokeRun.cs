@@ -101,6 +101,9 @@ public sealed partial class SmokeRun : Component
         if (GameStateHub.Instance is { } hub) hub.Progression.tourCompleted = true;
 
         yield return Shell();
+        yield return Decks();
+        yield return Social();
+        yield return Info();
 
         yield return End();
         yield return Menus();

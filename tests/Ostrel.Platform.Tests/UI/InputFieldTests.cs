@@ -227,4 +227,17 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(new[] { "loud" }, _changes);
         _ = GameObject.FindObjectOfType<InputField>();
     }
+
+    [Fact]
+    public void A_character_filter_drops_refused_characters_from_typing_and_pasting()
+    {
+        _field.AcceptsCharacter = char.IsLetterOrDigit;
+        Focus();
+        Type("ab-c d2");
+        Assert.Equal("abcd2", _field.Text);
+        Clipboard.Text = "x_9!";
+        Press(K.V, ctrl: true);
+        Assert.Equal("abcd2x9", _field.Text);
+        Assert.Equal(7, _field.CaretPosition);
+    }
 }
