@@ -19,6 +19,13 @@ public sealed class WidgetGallery : Component
         _ => "The quick brown fox",
     };
 
+    /// <summary>A line mixing the language's words with a percentage, a Latin name and a bracketed number.</summary>
+    public static string MixedSample(string code) => code switch
+    {
+        "he" => "ניצחונות 55% מול Ada (דרגה 3)",
+        _ => "Wins 55% against Ada (rank 3)",
+    };
+
     protected override void Start() => Build();
 
     private ThemeMode _builtMode;
@@ -73,6 +80,8 @@ public sealed class WidgetGallery : Component
         var text = UiBuilder.MakeText(left, "RichText", "<b>Bold</b> <i>italic</i> <color=#FF6B6B>red</color> <alpha=#80>faded</alpha> <size=150%>big</size> <unknown> " + Sample(Localization.ActiveCode), 26);
         text.RectTransform.SizeDelta = new Vector2(0, 120);
         text.Alignment = TextAlignment.TopLeft;
+        var mixed = UiBuilder.MakeText(left, "MixedText", MixedSample(Localization.ActiveCode), 26);
+        mixed.RectTransform.SizeDelta = new Vector2(0, 40);
         var card = UiBuilder.MakeText(left, "CardFont", "ORBITRON 1234", 36, ThemeTokens.ToxicGreen);
         card.Font = FontLibrary.Get(GameFonts.Card) ?? card.Font;
         card.RectTransform.SizeDelta = new Vector2(0, 52);
