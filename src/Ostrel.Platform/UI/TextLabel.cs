@@ -9,7 +9,9 @@ namespace Ostrel.Platform.UI;
 /// Signed-distance text in its rectangle: size, colour, nine-anchor alignment (mirrored for
 /// right-to-left), bold, italic and upper-case, wrapping, overflow (ellipsis, truncate,
 /// overflow), auto-size, character and line spacing, margins, outline, a four-corner gradient,
-/// and the tags b, i, color, alpha and size; other text shows as written.
+/// and the tags b, i, color, alpha and size; other text shows as written. Lines are ordered for
+/// display by the Unicode Bidirectional Algorithm, with right to left as the paragraph direction
+/// while <see cref="IsRightToLeft"/> is set.
 /// </summary>
 public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
 {

@@ -77,9 +77,8 @@ public sealed class WidgetGallery : Component
         UiBuilder.MakeBackButton(icons, null, ThemeTokens.ToxicGreen);
 
         UiBuilder.MakeSectionHeader(left, "TEXT");
-        var text = UiBuilder.MakeText(left, "RichText", "<b>Bold</b> <i>italic</i> <color=#FF6B6B>red</color> <alpha=#80>faded</alpha> <size=150%>big</size> <unknown> " + Sample(Localization.ActiveCode), 26);
+        var text = UiBuilder.MakeText(left, "RichText", "<b>Bold</b> <i>italic</i> <color=#FF6B6B>red</color> <alpha=#80>faded</alpha> <size=150%>big</size> <unknown> " + Sample(Localization.ActiveCode), 26, null, TextAlignment.TopLeft);
         text.RectTransform.SizeDelta = new Vector2(0, 120);
-        text.Alignment = TextAlignment.TopLeft;
         var mixed = UiBuilder.MakeText(left, "MixedText", MixedSample(Localization.ActiveCode), 26);
         mixed.RectTransform.SizeDelta = new Vector2(0, 40);
         var card = UiBuilder.MakeText(left, "CardFont", "ORBITRON 1234", 36, ThemeTokens.ToxicGreen);
