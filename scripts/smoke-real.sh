@@ -42,7 +42,7 @@ trap cleanup EXIT
 export DISPLAY=$disp
 sleep 1
 
-win=""; X=0; Y=0; WIDTH=0; HEIGHT=0; log=""; mark=0
+win=""; X=0; Y=0; WIDTH=0; HEIGHT=0; log=""; mark=0; trymark=0
 
 geometry() { eval "$(xdotool getwindowgeometry --shell "$win")"; }
 
@@ -61,7 +61,8 @@ to_window() {
 }
 
 # Moves the pointer onto a reference point (root coordinates for xdotool).
-point() { read -r wx wy <<<"$(to_window "$1" "$2")"; xdotool mousemove $((X + wx)) $((Y + wy)); sleep 0.15; }
+# The window is measured afresh: a new window can still be settling where it was first seen.
+point() { geometry; read -r wx wy <<<"$(to_window "$1" "$2")"; xdotool mousemove $((X + wx)) $((Y + wy)); sleep 0.15; }
 
 # start NAME [GAME_ARGS...]: (re)starts the game in a fresh 540 x 960 window.
 start() {
@@ -148,6 +149,40 @@ run_step() {
         xdotool mousemove $((X + wx)) $((Y + wy)); sleep 0.06
       done
       xdotool mouseup 1;;
+    # dragtry NAME Y X2 Y2 X...: drags from (X, Y) to (X2, Y2) for each X in turn (hand cards, field
+    # slots) until the trace logs the step's expect= text; which card can go depends on the deal.
+    dragtry)
+      local y=$1 tx=$2 ty=$3 x tried=0; shift 3
+      trymark=$mark
+      for x in "$@"; do
+        tried=$((tried + 1))
+        mark=$(wc -l <"$log")
+        run_step drag "$name" "$x" "$y" "$tx" "$ty"
+        sleep 1.5
+        if tail -n +"$((mark + 1))" "$log" | grep -qF -- "$want"; then
+          pass "$name"; echo "[smoke-real] $name: landed from $x,$y after $tried tries"; want=""; return
+        fi
+      done
+      fail "$name" "no drag of $tried logged '$want' (log: $log)"; want=""; return;;
+    # answer NAME X Y TEXT: after a dragtry, taps X Y only when a prompt opened and TEXT is not yet
+    # logged (a play that asks a question), then expects TEXT either way.
+    answer)
+      local x=$1 y=$2; shift 2
+      local since; since=$(tail -n +"$((trymark + 1))" "$log")
+      if ! grep -qF -- "$*" <<<"$since" && grep -qF -- "duel prompt" <<<"$since"; then
+        run_step click "$name" "$x" "$y"
+      fi
+      mark=$trymark; expect "$name" "$*"; return;;
+    # wait NAME SECONDS TEXT: the trace logs TEXT within SECONDS (a turn coming round).
+    wait)
+      local secs=$1; shift
+      for _ in $(seq 1 $((secs * 10))); do
+        if tail -n +"$((mark + 1))" "$log" | grep -qF -- "$*"; then pass "$name"; return; fi
+        sleep 0.1
+      done
+      fail "$name" "the game did not log '$*' within $secs s (log: $log)"; return;;
+    # pause NAME SECONDS: lets an animation (a turn banner) finish; reports nothing.
+    pause) sleep "$1"; return;;
     # wheel NAME X Y CLICKS: wheel notches over a point, negative scrolls down.
     wheel)
       point "$1" "$2"

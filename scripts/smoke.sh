@@ -17,6 +17,14 @@ if ! dotnet build src/Ostrel/Ostrel.csproj -c Release -nologo -v q >/dev/null; t
   exit 1
 fi
 
+# The ranked screen's online step matches the window with the headless bot on the loopback
+# server; the smoke run starts both (loopback only) and stops them after the step.
+for proj in src/Ostrel.Server/Ostrel.Server.csproj tools/Ostrel.OnlineBot/Ostrel.OnlineBot.csproj; do
+  dotnet build "$proj" -c Release -nologo -v q >/dev/null || echo "SMOKE FAIL build $proj did not build"
+done
+export OSTREL_SMOKE_SERVER_DLL="$PWD/src/Ostrel.Server/bin/Release/net10.0/Ostrel.Server.dll"
+export OSTREL_SMOKE_BOT_DLL="$PWD/tools/Ostrel.OnlineBot/bin/Release/net10.0/Ostrel.OnlineBot.dll"
+
 data=$(mktemp -d)
 log="$shots/smoke.log"
 OSTREL_DATA_DIR="$data" LIBGL_ALWAYS_SOFTWARE=1 \

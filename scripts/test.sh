@@ -19,13 +19,53 @@ if ! dotnet build Ostrel.slnx -c Release -nologo -v q; then
   exit 1
 fi
 
+# Test tasks: "name project [filter]". The game's tests share static state and run single-threaded in
+# one process, so they are split into several processes by namespace; all run side by side.
+game=tests/Ostrel.Tests/Ostrel.Tests.csproj
+g=FullyQualifiedName~Ostrel.Tests
+tasks=()
 for proj in tests/*/*.csproj; do
-  name=$(basename "$proj" .csproj)
+  [ "$proj" = "$game" ] || tasks+=("$(basename "$proj" .csproj) $proj")
+done
+# Each slice is a filter; the last task runs every test no slice owns. Slices follow the slowest
+# classes (each builds whole duel scenes), so rebalance them when a class grows.
+slices=(
+  "$g.Duel.AnimDirectorTests.A"
+  "$g.Duel.AnimDirectorTests&FullyQualifiedName!~Ostrel.Tests.Duel.AnimDirectorTests.A"
+  "$g.Duel.Drivers"
+  "$g.Duel.DuelEndTests|$g.Duel.DuelSoakTests"
+  "$g.Duel.AnimQueueTests|$g.Duel.DuelSceneTests|$g.Duel.DuelHudSceneTests"
+  "$g.Duel.Input|$g.State|$g.Net"
+  "$g.Tutorial"
+)
+owned=(Duel.AnimDirectorTests Duel.Drivers Duel.DuelEndTests Duel.DuelSoakTests Duel.AnimQueueTests Duel.DuelSceneTests
+  Duel.DuelHudSceneTests Duel.Input State Net Tutorial)
+for i in "${!slices[@]}"; do tasks+=("Ostrel.Tests.$((i + 1)) $game ${slices[$i]}"); done
+rest=""
+for o in "${owned[@]}"; do rest="$rest&FullyQualifiedName!~Ostrel.Tests.$o"; done
+tasks+=("Ostrel.Tests.0 $game ${rest#&}")
+
+cores=$(nproc 2>/dev/null || echo 2)
+[ "$cores" -ge 2 ] || cores=2
+run_job() {
+  local name=$1 proj=$2 filter=${3:-}
+  local args=(test "$proj" -c Release --no-build -nologo --logger "trx;LogFileName=$name.trx" --results-directory "$results")
+  [ -n "$filter" ] && args+=(--filter "$filter")
+  dotnet "${args[@]}" >"$results/$name.log" 2>&1
+  echo $? >"$results/$name.rc"
+}
+for task in "${tasks[@]}"; do
+  while [ "$(jobs -rp | wc -l)" -ge "$cores" ]; do sleep 0.5; done
+  # shellcheck disable=SC2086
+  run_job $task &
+done
+wait
+
+for task in "${tasks[@]}"; do
+  name=${task%% *}
   echo "[test] $name"
-  if ! dotnet test "$proj" -c Release --no-build -nologo \
-      --logger "trx;LogFileName=$name.trx" --results-directory "$results"; then
-    status=1
-  fi
+  cat "$results/$name.log"
+  [ "$(cat "$results/$name.rc" 2>/dev/null || echo 1)" -eq 0 ] || status=1
   trx="$results/$name.trx"
   if [ -f "$trx" ]; then
     counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)

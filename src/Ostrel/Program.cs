@@ -42,9 +42,15 @@ public static class Program
             {
                 duelHarness = true;
             }
+            else if (args[i] == "--duel-seed" && i + 1 < args.Length
+                && int.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var duelSeed))
+            {
+                Ostrel.Game.State.DuelHandoff.FixedSeed = duelSeed;
+                i++;
+            }
             else
             {
-                Console.Error.WriteLine("usage: Ostrel [--gallery | --card-gallery | --duel-harness] [--smoke SCREENSHOT_DIR] [--trace-input]");
+                Console.Error.WriteLine("usage: Ostrel [--gallery | --card-gallery | --duel-harness] [--smoke SCREENSHOT_DIR] [--trace-input] [--duel-seed N]");
                 return 2;
             }
         }

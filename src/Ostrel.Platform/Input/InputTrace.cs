@@ -51,6 +51,12 @@ public static class InputTrace
         if (_enabled) Log.Info("[input] frame " + Time.FrameCount + ": " + what + " " + PathOf(target));
     }
 
+    /// <summary>What a gesture did in the game ("duel play ...", "duel attack ..."), for checks from outside.</summary>
+    public static void Effect(string what)
+    {
+        if (_enabled) Log.Info("[input] frame " + Time.FrameCount + ": " + what);
+    }
+
     /// <summary>An input field's editing ended with this value.</summary>
     public static void FieldEnded(GameObject field, string text)
     {

@@ -41,6 +41,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
 
     public bool ReadOnly { get; set; }
 
+    /// <summary>Which typed or pasted characters the field takes; null takes every printable one.</summary>
+    public Func<char, bool>? AcceptsCharacter { get; set; }
+
     public Color CaretColor { get; set; } = new(1, 1, 1, 1);
 
     public Color SelectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
@@ -268,7 +271,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
         foreach (var ch in s)
         {
             if (ch == '\n' && MultiLine) clean.Append(ch);
-            else if (!char.IsControl(ch)) clean.Append(ch);
+            else if (!char.IsControl(ch) && (AcceptsCharacter is null || AcceptsCharacter(ch))) clean.Append(ch);
         }
 
         var start = SelectionStart;

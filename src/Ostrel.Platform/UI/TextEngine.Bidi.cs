@@ -6,13 +6,13 @@ namespace Ostrel.Platform.UI;
 /// Display order of the parsed characters by the Unicode Bidirectional Algorithm: levels are
 /// resolved over each paragraph of the logical text, lines (already wrapped) are reordered one by
 /// one, and characters at right-to-left levels show their mirrored glyph. A span styled by a tag
-/// that holds a letter is laid out as a first-strong isolate, so a tagged name keeps together
+/// (or shown as written) that holds a letter is laid out as a first-strong isolate, so a tagged name keeps together
 /// whatever its neighbours; spans of digits and signs stay in line, so "&lt;b&gt;55&lt;/b&gt;%" still
 /// reads as one number.
 /// </summary>
 internal sealed partial class TextEngine
 {
-    internal enum SpanKind : byte { None, Bold, Italic, Color, Alpha, Size }
+    internal enum SpanKind : byte { None, Bold, Italic, Color, Alpha, Size, Plain }
 
     private struct SpanMark
     {

@@ -67,6 +67,28 @@ internal sealed partial class TextEngine
         {
             if (rich && text[i] == '<')
             {
+                // <noparse>…</noparse>: everything up to the closing tag is shown as written.
+                if (string.CompareOrdinal(text, i, NoParseOpen, 0, NoParseOpen.Length) == 0)
+                {
+                    // Outside text (a player's name) keeps together as an isolate.
+                    OpenSpan(SpanKind.Plain);
+                    var from = i + NoParseOpen.Length;
+                    var end = text.IndexOf(NoParseClose, from, StringComparison.Ordinal);
+                    if (end < 0) end = text.Length;
+                    for (var k = from; k < end; k++)
+                    {
+                        if (text[k] == '\r') continue;
+                        int lit = text[k];
+                        if (char.IsHighSurrogate(text[k]) && k + 1 < end && char.IsLowSurrogate(text[k + 1])) lit = char.ConvertToUtf32(text[k], text[++k]);
+                        if (upper && lit < 0x10000) lit = char.ToUpperInvariant((char)lit);
+                        Emit(lit, bold, italic, style, scale, hasColor, color, alpha);
+                    }
+
+                    CloseSpan(SpanKind.Plain);
+                    i = Math.Min(text.Length, end + NoParseClose.Length);
+                    continue;
+                }
+
                 var close = text.IndexOf('>', i + 1);
                 if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), ref bold, ref italic, ref hasColor, ref color, ref alpha, ref scale, out var kind, out var opens))
                 {
@@ -91,22 +113,29 @@ internal sealed partial class TextEngine
 
             if (cp == '\r') continue;
             if (upper && cp < 0x10000) cp = char.ToUpperInvariant((char)cp);
-            if (cp == '\n') BreakSpans();
-            if (Count == Chars.Length) Array.Resize(ref Chars, Chars.Length * 2);
-            Chars[Count++] = new StyledChar
-            {
-                Codepoint = cp,
-                Bold = bold > 0 || (style & FontStyles.Bold) != 0,
-                Italic = italic > 0 || (style & FontStyles.Italic) != 0,
-                Scale = scale,
-                HasColor = hasColor,
-                Color = color,
-                Alpha = alpha,
-            };
-            if (cp == '\n') ResumeSpans();
+            Emit(cp, bold, italic, style, scale, hasColor, color, alpha);
         }
 
         EndSpans();
+    }
+
+    internal const string NoParseOpen = "<noparse>", NoParseClose = "</noparse>";
+
+    private void Emit(int cp, int bold, int italic, FontStyles style, float scale, bool hasColor, Color color, float alpha)
+    {
+        if (cp == '\n') BreakSpans();
+        if (Count == Chars.Length) Array.Resize(ref Chars, Chars.Length * 2);
+        Chars[Count++] = new StyledChar
+        {
+            Codepoint = cp,
+            Bold = bold > 0 || (style & FontStyles.Bold) != 0,
+            Italic = italic > 0 || (style & FontStyles.Italic) != 0,
+            Scale = scale,
+            HasColor = hasColor,
+            Color = color,
+            Alpha = alpha,
+        };
+        if (cp == '\n') ResumeSpans();
     }
 
     /// <summary>The characters were edited after parsing (an ellipsis put in): parse again next time and reorder.</summary>

@@ -19,6 +19,22 @@ public sealed partial class NakamaClient
         }
     }
 
+    /// <summary>Sets the signed-in account's display name, its user name unchanged; false when not signed in or on any error.</summary>
+    public async Task<bool> UpdateDisplayName(string displayName)
+    {
+        if (!IsAuthenticated) return false;
+        try
+        {
+            await Client.UpdateAccountAsync(Session!, null, displayName).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Error("Display name update failed: " + ex.Message);
+            return false;
+        }
+    }
+
     /// <summary>Replaces the object whatever is stored (no version check).</summary>
     public async Task<bool> WriteStorage(string collection, string key, string json) =>
         (await WriteStorageIfVersion(collection, key, json, null).ConfigureAwait(false)).Version is not null;

@@ -6,6 +6,7 @@ using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.Net;
 
@@ -86,7 +87,7 @@ public static partial class OnlineMatchLauncher
             }
             else
             {
-                ToastQueue.Show(string.Format(Localization.T("challenge_incoming_busy", "{0} challenged you — finish your own challenge first"), name), ToastQueue.Kind.Info);
+                ToastQueue.Show(string.Format(Localization.T("challenge_incoming_busy", "{0} challenged you — finish your own challenge first"), RichTextLiteral.Wrap(name)), ToastQueue.Kind.Info);
             }
 
             return;
@@ -99,7 +100,7 @@ public static partial class OnlineMatchLauncher
         Forget(hub, notification);
         ConfirmDialog.Ask(
             Localization.T("challenge_incoming_title", "DUEL CHALLENGE"),
-            string.Format(Localization.T("challenge_incoming_body", "{0} wants to duel you!"), name),
+            string.Format(Localization.T("challenge_incoming_body", "{0} wants to duel you!"), RichTextLiteral.Wrap(name)),
             () => _ = AcceptFlow(matchId, name),
             Localization.T("challenge_accept", "ACCEPT"),
             Localization.T("challenge_decline", "DECLINE"),

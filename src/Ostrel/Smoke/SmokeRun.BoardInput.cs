@@ -30,6 +30,16 @@ public sealed partial class SmokeRun
             yield break;
         }
 
+        // The coin flip that opens the duel, caught while it spins.
+        for (var i = 0; i < 120 && !c.CoinFlipInFlight; i++) yield return null;
+        var coinShown = c.CoinFlipInFlight;
+        if (coinShown)
+        {
+            yield return Frames(20);
+            yield return Shot("boardinput_00_coin_flip.png");
+        }
+
+        Report("boardinput_coin_flip_shown", coinShown, "the duel opened without its coin flip");
         var engine = c.Engine;
         bool AtRest() => !c.BoardBusy && !c.PromptInFlight && c.Director is not { IsShotRunning: true };
         bool LocalPlay() => engine.State.ActivePlayer == c.LocalIdx && engine.State.Phase == DuelPhase.Play;
@@ -95,6 +105,7 @@ public sealed partial class SmokeRun
 
         var shotHand = false;
         var shotUnit = false;
+        var shotZoom = false;
         var plays = 0;
         var attacks = 0;
         var startTurn = engine.State.TurnNumber;
@@ -105,6 +116,21 @@ public sealed partial class SmokeRun
         {
             yield return WaitLocalTurn();
             if (engine.State.Phase == DuelPhase.GameOver) break;
+
+            // A tap on a hand card zooms it with its PLAY button; Escape closes the zoom and stays in the duel.
+            if (!shotZoom && LocalPlay() && c.HandUI?.GetCardView(0)?.Rt is { } zoomRt)
+            {
+                yield return Press(UiCentre(zoomRt), UiCentre(zoomRt), 0, release: true);
+                for (var i = 0; i < 60 && c.Zoom is not { IsActive: true }; i++) yield return null;
+                yield return Frames(30);
+                var play = c.Zoom?.PlayButton;
+                Report("boardinput_tap_zooms_with_play", c.Zoom is { IsActive: true } && play is { } pb && pb.GameObject.ActiveInHierarchy, "a tap on a hand card opened no zoom with PLAY");
+                yield return Shot("boardinput_05_zoom_with_play.png");
+                shotZoom = true;
+                GameInput.InjectKey(Key.Escape);
+                yield return Frames(40);
+                Report("boardinput_escape_closes_zoom", c.Zoom is not { IsActive: true } && !c.BackToHomeRequested, "Escape left the zoom open or left the duel");
+            }
 
             // Hand cards: each playable one is dragged onto the nearest empty slot.
             for (var tries = 0; tries < 4 && LocalPlay(); tries++)
@@ -164,8 +190,9 @@ public sealed partial class SmokeRun
                 var gallery = GameObject.FindObjectOfType<Ostrel.Game.Duel.Prompts.PileGalleryOverlay>();
                 Report("boardinput_graveyard_gallery", gallery is { IsOpen: true } && gallery.GameObject.GetComponentsInChildren<TextLabel>().Any(t => t.Text == "OPPONENT'S GRAVEYARD"), "the graveyard tap opened no gallery");
                 yield return Shot("boardinput_03_graveyard_gallery.png");
-                gallery?.Dismiss();
-                yield return Frames(20);
+                GameInput.InjectKey(Key.Escape);
+                yield return Frames(30);
+                Report("boardinput_escape_closes_gallery", gallery is not { IsOpen: true } && !c.BackToHomeRequested, "Escape left the gallery open or left the duel");
             }
 
             if (!LocalPlay() || c.Hud?.EndPhaseButton is null) continue;

@@ -7,6 +7,7 @@ using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.End;
 using Ostrel.Game.UI.Fx;
 using Ostrel.Game.UI.Meta;
+using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render;
@@ -37,10 +38,8 @@ public sealed partial class SmokeRun
         {
             var tag = won ? "victory" : "defeat";
             var before = SavedHistory().Count;
-            var play = Router?.Top is { } top ? FindButton(top.GameObject, "Tile_PLAY") : null;
-            Report("end_" + tag + "_from_home", play is not null, "no PLAY tile on " + Router?.Active);
-            if (play is null) yield break;
-            TapObject(play.GameObject);
+            Report("end_" + tag + "_from_home", Router?.Top is HomePanel, "not on the home screen but " + Router?.Active);
+            yield return HomeToBotDuel("end_" + tag);
             var c = (DuelController?)null;
             for (var i = 0; i < 600 && (c?.Engine is null || c.CoinFlipInFlight || c.Engine.State.Phase == DuelPhase.NotStarted); i++)
             {

@@ -20,7 +20,7 @@ namespace Ostrel.Smoke;
 /// <summary>
 /// The menu shell in the window: boot splash, title, home with its bar, a pushed placeholder and
 /// the edge swipe back, the exit question, a dialog, a sheet dragged away, toasts, the achievement
-/// banner, the rank-up ceremony, the deck preview, the light theme and Hebrew, the way into the duel
+/// banner, the rank-up ceremony, the deck preview, the light theme and Hebrew, the way into a training-bot duel
 /// and back through the glitch, with the slowest frame of each push and pop logged.
 /// </summary>
 public sealed partial class SmokeRun
@@ -93,7 +93,7 @@ public sealed partial class SmokeRun
         Report("shell_title_first", Router?.Active == "TitlePanel", "active screen is " + Router?.Active);
         yield return Shot("shell_02_title.png");
 
-        var start = FindButton(Router!.Top!.GameObject, "Btn_START");
+        var start = FindButton(Router!.Top!.GameObject, "Btn_TAP TO CONTINUE");
         if (start is null)
         {
             Report("shell_title_start_button", false, "no start button");
@@ -110,8 +110,8 @@ public sealed partial class SmokeRun
         CheckBarColour("shell_home_bar_dark", ThemeTokens.DarkPalette.PanelBg);
 
         // A pushed placeholder, then the edge swipe back.
-        var profile = FindButton(Router.Top!.GameObject, "Tile_PROFILE");
-        if (profile is not null) TapObject(profile.GameObject);
+        // A name no screen answers to stands for a screen still to come.
+        Router.Push("ComingSoonPanel");
         yield return TimeMotion("push home to placeholder");
         Report("shell_placeholder_pushed", Router.Active == "PlaceholderPanel" && Router.Stack.Count == 2, "active " + Router.Active);
         yield return Shot("shell_04_placeholder.png");
@@ -132,8 +132,7 @@ public sealed partial class SmokeRun
         Report("shell_edge_swipe_back", Router.Active == "HomePanel" && Router.Stack.Count == 1, "active " + Router.Active);
 
         // Again, now that the screen exists: the push reuses it and the back arrow pops.
-        profile = FindButton(Router.Top!.GameObject, "Tile_PROFILE");
-        if (profile is not null) TapObject(profile.GameObject);
+        Router.Push("ComingSoonPanel");
         yield return TimeMotion("push home to the built placeholder");
         var arrow = Router.Top is PlaceholderPanel ph ? FindButton(ph.GameObject, "Btn_BackArrow") : null;
         if (arrow is not null) TapObject(arrow.GameObject);
@@ -202,8 +201,8 @@ public sealed partial class SmokeRun
         Report("shell_deck_preview_back_key", DeckDetailModal.Instance is { IsOpen: false } && Router.Stack.Count == 1 && !(ConfirmDialog.Instance?.IsOpen ?? false), "the back key did not close only the preview");
         yield return Wait(2.5f);
 
-        // The light theme through the home screen's switch, then Hebrew.
-        if (Router.Top is HomePanel { ThemeSwitch: { } sw }) TapObject(sw.GameObject);
+        // The light theme as the settings set it, then Hebrew.
+        SetMenuTheme(false);
         yield return Wait(0.4f);
         yield return Shot("shell_12_home_light.png");
         Report("shell_light_theme", !ThemeTokens.IsDark && Router.Top is HomePanel { Built: true }, "the theme did not switch");
@@ -215,14 +214,12 @@ public sealed partial class SmokeRun
         Report("shell_hebrew_rebuild", tabLabel is { IsRightToLeft: true } && Router.Top is HomePanel, "the bar did not turn right-to-left");
         Localization.SetLanguage("en");
         yield return Frames(2);
-        if (Router.Top is HomePanel { ThemeSwitch: { } sw2 }) TapObject(sw2.GameObject);
+        SetMenuTheme(true);
         yield return Wait(0.4f);
         Report("shell_dark_again", ThemeTokens.IsDark, "the theme did not switch back");
 
         // Into the duel behind the loading overlay, and back through the glitch.
-        var play = FindButton(Router.Top!.GameObject, "Tile_PLAY");
-        if (play is not null) TapObject(play.GameObject);
-        yield return Frames(4);
+        yield return HomeToBotDuel("shell");
         yield return Shot("shell_14_loading.png");
         Report("shell_loading_shown", LoadingOverlay.Instance is { Shown: true }, "no loading overlay");
         yield return Wait(0.6f);

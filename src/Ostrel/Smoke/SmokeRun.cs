@@ -97,10 +97,16 @@ public sealed partial class SmokeRun : Component
     private IEnumerator Script()
     {
         yield return Frames(2);
+        // A returning player: the home screen's coach-mark tour would cover every tap on it.
+        if (GameStateHub.Instance is { } hub) hub.Progression.tourCompleted = true;
 
         yield return Shell();
+        yield return Decks();
+        yield return Social();
+        yield return Info();
 
         yield return End();
+        yield return Menus();
 
         yield return Hud();
         yield return Anim();

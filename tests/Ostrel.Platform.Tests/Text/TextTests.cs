@@ -89,6 +89,22 @@ public sealed class TextTests : IDisposable
         Assert.Equal(rendered, label.RenderedText);
     }
 
+    [Theory]
+    [InlineData("<b>Bold</b>", "<b>Bold</b>")]
+    [InlineData("a</noparse><b>b", "a</noparse><b>b")]
+    [InlineData("<color=#FF0000>x", "<color=#FF0000>x")]
+    [InlineData("plain", "plain")]
+    public void Wrapped_outside_text_shows_as_written_inside_rich_text(string outside, string shown)
+    {
+        var label = Label("<b>" + RichTextLiteral.Wrap(outside) + "</b> set", 900, 100);
+        _f.Frame();
+        Assert.Equal(shown + " set", label.RenderedText);
+        var e = new TextEngine();
+        e.Parse("<b>" + RichTextLiteral.Wrap(outside) + "</b>!", true, false, FontStyles.Normal);
+        Assert.True(e.Chars[0].Bold);
+        Assert.False(e.Chars[e.Count - 1].Bold);
+    }
+
     [Fact]
     public void No_parse_text_keeps_its_tags_and_upper_case_changes_letters_only()
     {
@@ -100,6 +116,18 @@ public sealed class TextTests : IDisposable
         label.FontStyle = FontStyles.UpperCase;
         _f.Frame();
         Assert.Equal("MIXED CASE 1", label.RenderedText);
+    }
+
+    [Theory]
+    [InlineData("<b>Eve</b>")]
+    [InlineData("</noparse><color=#FF0000>x")]
+    [InlineData("a<noparse>b")]
+    [InlineData("😀<i>")]
+    public void An_escaped_name_inside_rich_text_keeps_its_tags_as_written(string name)
+    {
+        var label = Label("<b>vs</b> " + RichTextLiteral.Wrap(name) + " <i>won</i>", 600, 100);
+        _f.Frame();
+        Assert.Equal("vs " + name + " won", label.RenderedText);
     }
 
     private TextLabel Label(string text, float w, float h)

@@ -272,4 +272,17 @@ public sealed class InputFieldTests : IDisposable
         _f.Frame();
         Assert.Equal(8, caret.LocalMesh.Vertices.Count);
     }
+
+    [Fact]
+    public void A_character_filter_drops_refused_characters_from_typing_and_pasting()
+    {
+        _field.AcceptsCharacter = char.IsLetterOrDigit;
+        Focus();
+        Type("ab-c d2");
+        Assert.Equal("abcd2", _field.Text);
+        Clipboard.Text = "x_9!";
+        Press(K.V, ctrl: true);
+        Assert.Equal("abcd2x9", _field.Text);
+        Assert.Equal(7, _field.CaretPosition);
+    }
 }

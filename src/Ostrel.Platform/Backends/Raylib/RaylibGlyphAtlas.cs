@@ -6,45 +6,65 @@ using Rl = Raylib_cs.Raylib;
 namespace Ostrel.Platform.Backends.Raylib;
 
 /// <summary>
-/// Signed-distance glyphs rasterised on first use into one atlas per font file (shelf-packed,
-/// append-only so earlier texture coordinates stay valid), uploaded before drawing.
+/// Signed-distance glyphs rasterised on first use into pages of atlas per font file (shelf-packed,
+/// append-only so earlier texture coordinates stay valid), uploaded glyph by glyph before drawing.
+/// Pages come as a font needs them and keep no pixel copy: a whole 2048 atlas per font cost 32 MB.
 /// </summary>
 internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
 {
     internal const int BaseSize = 48;
-    private const int AtlasSize = 2048;
-    private readonly Dictionary<FontAsset, Atlas> _atlases = new();
+    internal const int PageSize = 1024;
+    private readonly Dictionary<FontAsset, FontPages> _fonts = new();
 
-    private sealed class Atlas
+    private sealed class FontPages
     {
         public readonly Dictionary<int, GlyphBox> Boxes = new();
-        public readonly byte[] Pixels = new byte[AtlasSize * AtlasSize * 4];
-        public Texture Texture = null!;
+        public readonly List<Page> Pages = new();
+    }
+
+    private sealed class Page(Texture texture)
+    {
+        public readonly Texture Texture = texture;
+        public readonly List<(int X, int Y, int W, int H, byte[] Rgba)> Pending = new();
         public int ShelfX = 1, ShelfY = 1, ShelfH;
-        public bool Dirty;
-        public int DirtyTop = int.MaxValue, DirtyBottom;
-        public bool Full;
+    }
+
+    /// <summary>Pages made so far, over every font (tests and the memory log).</summary>
+    internal int PageCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var f in _fonts.Values) n += f.Pages.Count;
+            return n;
+        }
     }
 
     public GlyphBox GetGlyph(FontAsset font, FontFace face, int codepoint)
     {
-        if (!_atlases.TryGetValue(font, out var atlas))
-        {
-            atlas = new Atlas();
-            atlas.Texture = new Texture("GlyphAtlas_" + font.Name, AtlasSize, AtlasSize);
-            _atlases[font] = atlas;
-        }
-
-        if (atlas.Boxes.TryGetValue(codepoint, out var box)) return box;
-        box = Rasterise(font, face, codepoint, atlas);
-        atlas.Boxes[codepoint] = box;
+        if (!_fonts.TryGetValue(font, out var pages)) _fonts[font] = pages = new FontPages();
+        if (pages.Boxes.TryGetValue(codepoint, out var box)) return box;
+        box = Rasterise(font, face, codepoint, pages);
+        pages.Boxes[codepoint] = box;
         return box;
     }
 
-    private static GlyphBox Rasterise(FontAsset font, FontFace face, int codepoint, Atlas atlas)
+    /// <summary>Where a w × h glyph goes: the current page's shelf, or a new page when it is full.</summary>
+    internal static bool Place(ref int shelfX, ref int shelfY, ref int shelfH, int w, int h)
     {
-        var empty = new GlyphBox(0, 0, 0, 0, atlas.Texture, 0, 0, 0, 0);
-        if (atlas.Full) return empty;
+        if (w + 2 > PageSize || h + 2 > PageSize) return false;
+        if (shelfX + w + 1 > PageSize)
+        {
+            shelfX = 1;
+            shelfY += shelfH + 1;
+            shelfH = 0;
+        }
+
+        return shelfY + h + 1 <= PageSize;
+    }
+
+    private static GlyphBox Rasterise(FontAsset font, FontFace face, int codepoint, FontPages pages)
+    {
         var cp = codepoint;
         GlyphInfo* glyphs;
         fixed (byte* data = font.Data)
@@ -52,38 +72,32 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
             glyphs = Rl.LoadFontData(data, font.Data.Length, BaseSize, &cp, 1, FontType.Sdf);
         }
 
-        if (glyphs == null) return empty;
+        if (glyphs == null) return default;
         try
         {
             var g = glyphs[0];
             var w = g.Image.Width;
             var h = g.Image.Height;
-            if (w <= 0 || h <= 0 || g.Image.Data == null) return empty;
-            if (atlas.ShelfX + w + 1 > AtlasSize)
+            if (w <= 0 || h <= 0 || g.Image.Data == null) return default;
+            var page = pages.Pages.Count > 0 ? pages.Pages[^1] : null;
+            if (page is null || !Place(ref page.ShelfX, ref page.ShelfY, ref page.ShelfH, w, h))
             {
-                atlas.ShelfX = 1;
-                atlas.ShelfY += atlas.ShelfH + 1;
-                atlas.ShelfH = 0;
-            }
-
-            if (atlas.ShelfY + h + 1 > AtlasSize)
-            {
-                atlas.Full = true;
-                return empty;
+                page = new Page(new Texture("GlyphAtlas_" + font.Name + "_" + pages.Pages.Count, PageSize, PageSize));
+                if (!Place(ref page.ShelfX, ref page.ShelfY, ref page.ShelfH, w, h)) return default;
+                pages.Pages.Add(page);
             }
 
             var src = (byte*)g.Image.Data;
-            for (var y = 0; y < h; y++)
+            var rgba = new byte[w * h * 4];
+            for (var i = 0; i < w * h; i++)
             {
-                for (var x = 0; x < w; x++)
-                {
-                    var o = ((atlas.ShelfY + y) * AtlasSize + atlas.ShelfX + x) * 4;
-                    atlas.Pixels[o] = 255;
-                    atlas.Pixels[o + 1] = 255;
-                    atlas.Pixels[o + 2] = 255;
-                    atlas.Pixels[o + 3] = src[y * w + x];
-                }
+                rgba[i * 4] = 255;
+                rgba[i * 4 + 1] = 255;
+                rgba[i * 4 + 2] = 255;
+                rgba[i * 4 + 3] = src[i];
             }
+
+            page.Pending.Add((page.ShelfX, page.ShelfY, w, h, rgba));
 
             // Raylib scales so ascender to descender spans the pixel size; convert its pixels to ems.
             var upem = (float)face.UnitsPerEm;
@@ -95,16 +109,13 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
                 (ascentPx - g.OffsetY) * k,
                 w * k,
                 h * k,
-                atlas.Texture,
-                atlas.ShelfX / (float)AtlasSize,
-                atlas.ShelfY / (float)AtlasSize,
-                (atlas.ShelfX + w) / (float)AtlasSize,
-                (atlas.ShelfY + h) / (float)AtlasSize);
-            atlas.ShelfX += w + 1;
-            atlas.ShelfH = Math.Max(atlas.ShelfH, h);
-            atlas.Dirty = true;
-            atlas.DirtyTop = Math.Min(atlas.DirtyTop, atlas.ShelfY);
-            atlas.DirtyBottom = Math.Max(atlas.DirtyBottom, atlas.ShelfY + h);
+                page.Texture,
+                page.ShelfX / (float)PageSize,
+                page.ShelfY / (float)PageSize,
+                (page.ShelfX + w) / (float)PageSize,
+                (page.ShelfY + h) / (float)PageSize);
+            page.ShelfX += w + 1;
+            page.ShelfH = Math.Max(page.ShelfH, h);
             return box;
         }
         finally
@@ -113,46 +124,48 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
         }
     }
 
-    /// <summary>Uploads atlases that gained glyphs (main thread, window open).</summary>
+    /// <summary>Uploads the glyphs rasterised since the last flush (main thread, window open).</summary>
     internal void Flush()
     {
-        foreach (var a in _atlases.Values)
+        foreach (var f in _fonts.Values)
         {
-            if (!a.Dirty) continue;
-            a.Dirty = false;
-            int top = a.DirtyTop, bottom = Math.Min(AtlasSize, a.DirtyBottom);
-            a.DirtyTop = int.MaxValue;
-            a.DirtyBottom = 0;
-            if (a.Texture.Handle is Texture2D tex)
+            foreach (var page in f.Pages)
             {
-                // Only the rows that gained glyphs: the whole atlas is 16 MB.
-                if (bottom <= top) continue;
-                fixed (byte* p = a.Pixels)
+                if (page.Pending.Count == 0) continue;
+                if (page.Texture.Handle is not Texture2D tex)
                 {
-                    Rl.UpdateTextureRec(tex, new Rectangle(0, top, AtlasSize, bottom - top), p + (long)top * AtlasSize * 4);
+                    // A blank page, made once; glyphs are then written into it.
+                    var blank = Rl.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
+                    tex = Rl.LoadTextureFromImage(blank);
+                    Rl.UnloadImage(blank);
+                    Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
+                    page.Texture.Handle = tex;
                 }
-            }
-            else
-            {
-                fixed (byte* p = a.Pixels)
+
+                foreach (var (x, y, w, h, rgba) in page.Pending)
                 {
-                    var img = new Image { Data = p, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    var t = Rl.LoadTextureFromImage(img);
-                    Rl.SetTextureFilter(t, TextureFilter.Bilinear);
-                    a.Texture.Handle = t;
+                    fixed (byte* p = rgba)
+                    {
+                        Rl.UpdateTextureRec(tex, new Rectangle(x, y, w, h), p);
+                    }
                 }
+
+                page.Pending.Clear();
             }
         }
     }
 
     internal void UnloadAll()
     {
-        foreach (var a in _atlases.Values)
+        foreach (var f in _fonts.Values)
         {
-            if (a.Texture.Handle is Texture2D t) Rl.UnloadTexture(t);
-            a.Texture.Handle = null;
+            foreach (var page in f.Pages)
+            {
+                if (page.Texture.Handle is Texture2D t) Rl.UnloadTexture(t);
+                page.Texture.Handle = null;
+            }
         }
 
-        _atlases.Clear();
+        _fonts.Clear();
     }
 }

@@ -80,6 +80,7 @@ public sealed partial class DuelController
             return;
         }
 
+        InputTrace.Effect("duel drop " + PlayerOrNull(_localIdx)?.Hand[handIdx].Id + " on slot " + targetSlot.ToString(CultureInfo.InvariantCulture));
         BeginOnlinePickRecording();
         var prompts = new List<ChoicePrompt?>(Engine.PreviewPlayCardChoices(handIdx, false));
         var lifted = false;
@@ -133,7 +134,11 @@ public sealed partial class DuelController
 
         DriveChoiceIterator(Engine.PlayCardYielding(handIdx, targetSlot).GetEnumerator(), fromPos, () =>
         {
-            if (Engine.LastPlayCardResult.Ok) SendOnlineInteractive(MctsAction.PlayMove(handIdx, targetSlot));
+            if (Engine.LastPlayCardResult.Ok)
+            {
+                InputTrace.Effect("duel play " + playedId + " to slot " + targetSlot.ToString(CultureInfo.InvariantCulture));
+                SendOnlineInteractive(MctsAction.PlayMove(handIdx, targetSlot));
+            }
             else AbortOnlinePickRecording();
             releaseLock();
             FinalizePlay(playedId, fromPos);
@@ -279,6 +284,8 @@ public sealed partial class DuelController
             return;
         }
 
+        InputTrace.Effect("duel attack from slot " + attacker.ToString(CultureInfo.InvariantCulture)
+            + (defender is { } target ? " on slot " + target.ToString(CultureInfo.InvariantCulture) : " direct"));
         AudioManager.Instance?.PlayAttack();
         HapticsService.AttackDeclare();
         GameEvents.FireAttackDeclared(attacker, defender ?? -1, _localIdx);

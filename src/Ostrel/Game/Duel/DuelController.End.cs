@@ -254,8 +254,20 @@ public sealed partial class DuelController
     /// <summary>Escape (the back key) leaves the duel for the menus.</summary>
     private bool HandleBackKey()
     {
-        // An open selection takes Escape as its cancel.
-        if (!GameInput.BackPressed || _targetSelection is not null || _handSelection is not null) return false;
+        // Anything open on top of the board takes Escape as its own close or cancel.
+        if (!GameInput.BackPressed || AnySurfaceOpen || _pileGallery is { IsOpen: true }) return false;
+        if (CardDetailModal.Instance is { IsOpen: true } modal)
+        {
+            modal.Dismiss();
+            return false;
+        }
+
+        if (Zoom is { IsActive: true })
+        {
+            Zoom.Hide();
+            return false;
+        }
+
         AudioManager.Instance?.PlayClick();
         BackToHome();
         return true;

@@ -5,6 +5,7 @@ using Ostrel.Game.Duel.Banners;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.UI.Duel;
+using Ostrel.Platform.Input;
 
 namespace Ostrel.Game.Duel;
 
@@ -38,6 +39,7 @@ public sealed partial class DuelController
     {
         if (_phaseBanner is null || !_phaseBanner.IsAlive) _phaseBanner = PhaseTurnBanner.Get(Transform);
         _phaseBanner.ShowTurn(localTurn);
+        InputTrace.Effect(localTurn ? "duel turn local" : "duel turn opponent");
     }
 
     partial void KeywordFxRoutine(string keyword, CardView view, Vector3 opponentAnchor, ref IEnumerator? fx) =>

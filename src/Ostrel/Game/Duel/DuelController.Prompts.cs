@@ -10,6 +10,7 @@ using Ostrel.Game.UI;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
+using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Color = Ostrel.Platform.Render.Color;
 
@@ -268,6 +269,7 @@ public sealed partial class DuelController
     {
         DismissAllOtherPromptSurfaces();
         var kind = prompt.Kind;
+        InputTrace.Effect("duel prompt " + kind);
         if (costDriver && CountsItems(kind) && prompt.MinCount > prompt.Items.Count) return RouteOutcome.TooFew;
         if (!costDriver) ClampToEligible(prompt);
         if (kind == ChoicePromptKind.DiscardAnyNumber)

@@ -19,8 +19,8 @@ public sealed partial class DuelController
 {
     public const int TutorialStartingHand = 5;
 
-    /// <summary>The duel's seed: the hand-off's, or <see cref="Seed"/> when it carries 0.</summary>
-    public int EffectiveSeed => DuelHandoff.Seed != 0 ? DuelHandoff.Seed : Seed;
+    /// <summary>The duel's seed: the run's fixed one offline, else the hand-off's, or <see cref="Seed"/> when it carries 0.</summary>
+    public int EffectiveSeed => DuelHandoff.FixedSeed is { } fixedSeed && !DuelHandoff.Online ? fixedSeed : DuelHandoff.Seed != 0 ? DuelHandoff.Seed : Seed;
 
     /// <summary>The opponent deck's seed and the AI's seed, wrapping in 32 bits.</summary>
     public static (int OpponentDeck, int Ai) DerivedSeeds(int seed) => (unchecked(seed + 7), unchecked(seed + 100));

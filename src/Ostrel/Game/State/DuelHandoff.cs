@@ -23,6 +23,9 @@ public static class DuelHandoff
     public static bool RankedResultPending;
     public static RankLadder.Result RankedResult;
 
+    /// <summary>A seed every offline duel of this run uses ("--duel-seed"), so a pass driven from outside meets a known deal.</summary>
+    public static int? FixedSeed;
+
     /// <summary>Resets the set-up; keeps the screen to return to and a pending ranked result.</summary>
     public static void Clear()
     {

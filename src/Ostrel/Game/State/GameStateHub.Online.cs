@@ -45,6 +45,17 @@ public sealed partial class GameStateHub
         }
     }
 
+    /// <summary>Goes online with the given settings when the run started offline (the window smoke's loopback server).</summary>
+    internal void BootOnline(NakamaConfig config)
+    {
+        if (Net is not null) return;
+        Nakama = config;
+        BootNakama();
+    }
+
+    /// <summary>Drops the server client again, as a quit would.</summary>
+    internal void GoOffline() => DisposeNet();
+
     private static NakamaConfig? LoadNakamaConfig()
     {
         var text = Resources.LoadText("NakamaConfig");

@@ -16,8 +16,12 @@ public sealed class BoardInputMonkeyTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    // Seed 3 counts 59 of 60 cards in play after some frame: a card is lost or mid-flight uncounted. Open until found.
-    [InlineData(3, Skip = "a card goes uncounted under this seed's input; being investigated")]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
     public void RandomInputKeepsTheDuelSound(int seed)
     {
         using var bed = new DuelSceneBed(() => DuelHandoff.Seed = seed);
@@ -56,8 +60,12 @@ public sealed class BoardInputMonkeyTests
             lock (bed.Game.Logged) Assert.DoesNotContain(bed.Game.Logged, l => l.Kind == Ostrel.Platform.App.LogKind.Exception);
             lockedFrames = c.PromptInFlight ? lockedFrames + 1 : 0;
             Assert.True(lockedFrames < 1800, $"a prompt held the board for {lockedFrames} frames at frame {f}");
-            Assert.Equal(total, CardsInPlay(engine.State));
+            // A support being resolved is in no pile until its prompts are answered: count between plays.
+            if (!c.PromptInFlight) Assert.Equal(total, CardsInPlay(engine.State));
         }
+
+        Assert.True(bed.StepUntil(() => !c.PromptInFlight, 600) || engine.State.Phase == DuelPhase.GameOver);
+        Assert.Equal(total, CardsInPlay(engine.State));
 
         Assert.True(engine.State.TurnNumber - startTurn >= 2 || engine.State.Phase == DuelPhase.GameOver, "the duel stood still at turn " + engine.State.TurnNumber);
     }

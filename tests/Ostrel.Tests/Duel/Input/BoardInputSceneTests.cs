@@ -5,6 +5,7 @@ using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Input;
 using Ostrel.Game.State;
 using Ostrel.Platform.Input;
+using Ostrel.Platform.UI;
 using Ostrel.Tests.Duel.Drivers;
 
 namespace Ostrel.Tests.Duel.Input;
@@ -67,6 +68,11 @@ public sealed class BoardInputSceneTests : IDisposable
         _c.HandUI!.OnHandCardDragMove!(0, new Vector2(300, 900), _c.Database!.GetSO(Local.Hand[0].Id));
         _bed.Step(frames: 10);
         Assert.True(hud.DragCostPill is { } pill && pill.GameObject.ActiveSelf, "the cost pill went away while the card was held still");
+        // Drawn after every hand card, the lifted one included, so the card never covers it.
+        var order = UiSystem.Graphics.ToList();
+        var pillAt = order.IndexOf(hud.DragCostPill!);
+        var lastHand = order.FindLastIndex(g => g.Transform.IsChildOf(_c.HandUI.Transform));
+        Assert.True(lastHand >= 0 && pillAt > lastHand, $"pill drawn at {pillAt}, last hand graphic at {lastHand}");
         _c.HandUI.OnHandCardDragEnd!();
         Assert.False(hud.DragCostPill!.GameObject.ActiveSelf);
     }
@@ -146,8 +152,8 @@ public sealed class BoardInputSceneTests : IDisposable
         _c.FullRefresh();
         Settle();
         // The End Turn button sits over the board's edge; a press there must not become a tap on the board.
-        var btn = _c.Hud!.EndPhaseButton!.GameObject.GetComponent<Ostrel.Platform.UI.RectTransform>()!;
-        var at = Ostrel.Platform.UI.RectTransformUtility.LocalPointToScreenPoint(btn, btn.Rect.Center);
+        var btn = _c.Hud!.EndPhaseButton!.GameObject.GetComponent<RectTransform>()!;
+        var at = RectTransformUtility.LocalPointToScreenPoint(btn, btn.Rect.Center);
         GameInput.InjectPointerMove(at);
         _bed.Step();
         Assert.True(DuelController.PointerOverUi());
@@ -155,5 +161,35 @@ public sealed class BoardInputSceneTests : IDisposable
         _bed.Step();
         Assert.Equal(-1, _c.DraggingFieldSlot);
         Assert.False(_c.Zoom is { IsActive: true });
+    }
+
+    [Theory]
+    [InlineData("zoom")]
+    [InlineData("gallery")]
+    public void EscapeClosesWhatIsOpenInsteadOfLeavingTheDuel(string what)
+    {
+        Settle();
+        if (what == "zoom")
+        {
+            _c.ZoomHandCardAt(0, _c.Database!.GetSO(Local.Hand[0].Id));
+            Assert.True(_bed.StepUntil(() => _c.Zoom is { IsActive: true }, 120), "the zoom never opened");
+        }
+        else
+        {
+            Local.Graveyard.Add(AnyUnit());
+            _c.OpenPileGallery(_c.PileFor(Ostrel.Game.Duel.Board.PileRenderer.PileKind.Graveyard, _c.LocalIdx)!);
+            _bed.Step(frames: 30);
+        }
+
+        GameInput.InjectKey(Key.Escape);
+        _bed.Step(frames: 60);
+        Assert.False(_c.BackToHomeRequested, "Escape left the duel with the " + what + " open");
+        Assert.False(_c.Zoom is { IsActive: true });
+        Assert.False(_c.EnsurePileGallery().IsOpen);
+
+        // With nothing open, the same key leaves.
+        GameInput.InjectKey(Key.Escape);
+        _bed.Step(frames: 2);
+        Assert.True(_c.BackToHomeRequested);
     }
 }

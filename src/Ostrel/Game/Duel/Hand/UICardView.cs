@@ -261,7 +261,10 @@ public sealed class UICardView : Component, IPointerEnterHandler, IPointerExitHa
 
     public void SetRaycastInteractive(bool interactive)
     {
-        if (_hitPad is not null) _hitPad.RaycastTarget = interactive;
+        if (_hitPad is null) return;
+        _hitPad.RaycastTarget = interactive;
+        // A deaf pad shows nothing; leaving it out spares a card-sized transparent draw in long grids.
+        _hitPad.GameObject.SetActive(interactive);
     }
 
     protected override void Update()

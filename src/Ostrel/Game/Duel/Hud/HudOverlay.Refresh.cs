@@ -269,6 +269,10 @@ public sealed partial class HudOverlay
             _dragCostPill.FontStyle = FontStyles.Bold;
             _dragCostPill.RichText = true;
             _dragCostPill.RaycastTarget = false;
+            // Its own sorting keeps the pill above the lifted hand card it follows.
+            var sorting = rt.GameObject.AddComponent<Canvas>();
+            sorting.OverrideSorting = true;
+            sorting.SortOrder = DragCostSortOrder;
         }
 
         if (!_dragCostPill.GameObject.ActiveSelf) _dragCostPill.GameObject.SetActive(true);

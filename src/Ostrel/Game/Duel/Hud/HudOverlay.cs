@@ -5,6 +5,7 @@ using Ostrel.Engine.AI;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
+using Ostrel.Game.Duel.Hand;
 using Ostrel.Game.Shop;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
@@ -30,6 +31,9 @@ public sealed partial class HudOverlay : Component
 {
     public const string LogPrefix = "[OSTREL/HudOverlay] ";
     public const int SortOrder = 10;
+
+    /// <summary>The drag pill sorts over the hand canvas, where the lifted card is drawn.</summary>
+    public const int DragCostSortOrder = HandUIPanel.SortOrder + 5;
     public const float LpTweenRate = 12;
     public const float DragCostLiftAboveCursor = 200, DragCostTopMargin = 40;
 

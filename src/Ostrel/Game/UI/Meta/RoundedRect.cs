@@ -8,11 +8,17 @@ public static class RoundedRect
 {
     private static readonly Dictionary<int, Sprite> Cache = new();
 
+    /// <summary>
+    /// Radii above this share its sprite: sliced, it already rounds the ends of anything up to twice as tall,
+    /// and a full pill's own 1999-pixel texture would cost 16 MB.
+    /// </summary>
+    public const int MaxTextureRadius = 256;
+
     public static int RoundRadius(float radiusPx) => Math.Max(1, (int)MathF.Round(radiusPx, MidpointRounding.ToEven));
 
     public static Sprite Get(float radiusPx)
     {
-        var r = RoundRadius(radiusPx);
+        var r = Math.Min(RoundRadius(radiusPx), MaxTextureRadius);
         if (Cache.TryGetValue(r, out var s) && s.IsAlive) return s;
         var n = 2 * r + 1;
         var px = new byte[n * n * 4];

@@ -45,6 +45,18 @@ public static partial class UiBuilder
         return content;
     }
 
+    /// <summary>The nearest scroll view above a list's content, or null.</summary>
+    public static ScrollRect? ScrollViewAbove(RectTransform? content)
+    {
+        for (var t = content?.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var s = t.GameObject.GetComponent<ScrollRect>();
+            if (s is not null) return s;
+        }
+
+        return null;
+    }
+
     private static GameObject ScrollShell(Transform parent, string name)
     {
         var root = MakePanel(parent, name);

@@ -190,6 +190,9 @@ public static partial class UiBuilder
         return btn;
     }
 
+    /// <summary>Room a scrolling list leaves at its end so its last row clears the back arrow (56 + 108, and a margin).</summary>
+    public const float BackArrowClearance = 180;
+
     public static Button MakeBackArrow(Transform parent, Action? onBack)
     {
         var (go, _, btn) = Clickable(parent, "Btn_BackArrow", new Vector2(108, 108), ThemeTokens.Surface, 999, ThemeTokens.ToxicGreen, onBack);

@@ -79,8 +79,6 @@ public sealed class WidgetGallery : Component
         UiBuilder.MakeSectionHeader(left, "TEXT");
         var text = UiBuilder.MakeText(left, "RichText", "<b>Bold</b> <i>italic</i> <color=#FF6B6B>red</color> <alpha=#80>faded</alpha> <size=150%>big</size> <unknown> " + Sample(Localization.ActiveCode), 26, null, TextAlignment.TopLeft);
         text.RectTransform.SizeDelta = new Vector2(0, 120);
-        var mixed = UiBuilder.MakeText(left, "MixedText", MixedSample(Localization.ActiveCode), 26);
-        mixed.RectTransform.SizeDelta = new Vector2(0, 40);
         var card = UiBuilder.MakeText(left, "CardFont", "ORBITRON 1234", 36, ThemeTokens.ToxicGreen);
         card.Font = FontLibrary.Get(GameFonts.Card) ?? card.Font;
         card.RectTransform.SizeDelta = new Vector2(0, 52);
@@ -101,6 +99,9 @@ public sealed class WidgetGallery : Component
         bar2.SetValueImmediate(0.3f);
         UiBuilder.MakeStatRow(left, "Win rate", "55%", ThemeTokens.ToxicGreen, "Wins per duel");
         UiBuilder.MakeStatRow(left, "Duels", "1,204");
+        // Last in the column, so the widgets above keep their places.
+        var mixed = UiBuilder.MakeText(left, "MixedText", MixedSample(Localization.ActiveCode), 26);
+        mixed.RectTransform.SizeDelta = new Vector2(0, 40);
 
         var right = Column(page, "Right", 0.5f, 1);
         UiBuilder.MakeSectionHeader(right, "TILES");

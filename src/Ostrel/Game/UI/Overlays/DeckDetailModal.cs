@@ -58,6 +58,8 @@ public sealed class DeckDetailModal : OverlaySingleton<DeckDetailModal>
         _name.AutoSizeMax = 44;
         _name.WordWrap = false;
         _name.Overflow = TextOverflowMode.Ellipsis;
+        // Deck names are typed by players: shown as written, never read as markup.
+        _name.RichText = false;
         var frame = OverlayCanvas.Place(OverlayCanvas.Node(_card.Transform, "SleeveFrame"), c, c, c, new Vector2(0, 70), new Vector2(440, 616));
         _sleeveFrame = OverlayCanvas.Image(frame, ThemeTokens.OffBlack, raycast: false);
         RoundedRect.Apply(_sleeveFrame, 16);

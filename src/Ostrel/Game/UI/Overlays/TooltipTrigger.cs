@@ -44,9 +44,15 @@ public sealed class TooltipTrigger : Component, IPointerEnterHandler, IPointerEx
     {
         _pointerDown = false;
         if (!_shown) return;
-        TooltipHost.EnsureInstance().HideFor(this);
+        // Without a host nothing can be showing; none is made on the way out.
+        TooltipHost.Instance?.HideFor(this);
         _shown = false;
     }
+
+    // A hidden or rebuilt screen takes its triggers with it; their bubble must not stay behind.
+    protected override void OnDisable() => Release();
+
+    protected override void OnDestroy() => Release();
 
     protected override void Update()
     {

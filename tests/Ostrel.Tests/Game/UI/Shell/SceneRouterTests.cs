@@ -319,29 +319,30 @@ public sealed class SceneRouterTests : IDisposable
     public void The_home_tile_pushes_its_screen_and_the_back_arrow_leaves_it()
     {
         StartHome();
-        var tile = R.Top!.GameObject.GetComponentsInChildren<Button>().First(b => b.Name == "Tile_PROFILE");
+        var tile = R.Top!.GameObject.GetComponentsInChildren<Button>().First(b => b.Name == "Tile_RANKED");
         _b.Tap(tile.GameObject);
-        Assert.Equal(["HomePanel", "PlaceholderPanel"], StackNames);
+        Assert.Equal(["HomePanel", "RankedPanel"], StackNames);
         Settle();
         var arrow = R.Top!.GameObject.GetComponentsInChildren<Button>().First(b => b.Name == "Btn_BackArrow");
         _b.Tap(arrow.GameObject);
-        Assert.Equal(["HomePanel"], StackNames);
+        Assert.Equal(["HomePanel", "ProfilePanel"], StackNames);
     }
 
     [Fact]
-    public void The_home_theme_switch_stores_the_theme_and_rebuilds_at_once()
+    public void A_theme_change_rebuilds_the_home_at_once_and_its_tour_anchors_follow_the_new_tiles()
     {
         StartHome();
+        var oldTile = Ostrel.Game.Tutorial.TourAnchor.Find("Home.Play")!.GameObject;
+        ThemeTokens.SetMode(ThemeMode.Light);
+        R.RebuildForTheme();
+        Assert.False(oldTile.IsAlive);
         var home = (HomePanel)R.Top!;
-        var oldSwitch = home.ThemeSwitch!;
-        _b.Tap(oldSwitch.GameObject);
-        Assert.False(ThemeTokens.IsDark);
-        Assert.False(oldSwitch.IsAlive);
-        Assert.False(home.ThemeSwitch!.IsOn);
+        Assert.True(home.Built);
+        var play = Ostrel.Game.Tutorial.TourAnchor.Find("Home.Play");
+        Assert.NotNull(play);
+        Assert.True(play.IsAlive);
+        Assert.Same(home.Transform, play.Transform.Parent!.Parent!.Parent!.Parent);
         Assert.Equal(ThemeTokens.LightPalette.PanelBg, R.Canvas!.GameObject.GetComponent<PortraitFrame>()!.Backdrop!.Color);
         Assert.DoesNotContain(_b.T.Logged, l => l.Kind is Ostrel.Platform.App.LogKind.Error or Ostrel.Platform.App.LogKind.Exception);
-        _b.Seconds(0.1f);
-        _b.Tap(home.ThemeSwitch.GameObject);
-        Assert.True(ThemeTokens.IsDark);
     }
 }
