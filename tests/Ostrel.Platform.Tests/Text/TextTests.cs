@@ -282,6 +282,7 @@ public sealed class TextTests : IDisposable
     // A tagged span with a letter is isolated; one of digits stays part of its number.
     [InlineData("<b>Alice 2</b> 3 נקודות", true, "תודוקנ 3 Alice 2")]
     [InlineData("Alice 2 3 נקודות", true, "תודוקנ Alice 2 3")]
+    [InlineData("<noparse>Alice 2</noparse> 3 נקודות", true, "תודוקנ 3 Alice 2")]
     [InlineData("<b>55</b>%", true, "55%")]
     [InlineData("<b>Bold</b> <i>italic</i> <unknown> שלום", true, "םולש <unknown> italic Bold")]
     public void Lines_read_in_the_order_of_the_bidirectional_algorithm(string text, bool rtl, string visual)
