@@ -150,7 +150,8 @@ public sealed class LocalizationContentTests
         {
             var body = GameFonts.Load();
             Assert.NotNull(body);
-            var face = Ostrel.Game.UI.Duel.CardView.FaceFont(code);
+            // The card font as just registered (the card view keeps the first one it found for the whole run).
+            var face = Ostrel.Game.UI.Duel.CardView.UsesCardFont(code) ? FontLibrary.Get(GameFonts.Card) : body;
             Assert.NotNull(face);
             var missing = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var (key, text) in Table(code)) Check(body, text, key, missing);

@@ -149,7 +149,9 @@ public sealed partial class CardView
     /// (the card font's few kana draw blank).
     /// </summary>
     public static UiFont? FaceFont(string code) =>
-        CardFontLanguages.Contains(code) ? LoadCardFont() : FontLibrary.Default ?? LoadCardFont();
+        UsesCardFont(code) ? LoadCardFont() : FontLibrary.Default ?? LoadCardFont();
+
+    public static bool UsesCardFont(string code) => CardFontLanguages.Contains(code);
 
     /// <summary>
     /// Rasterises the glyphs a bind of <paramref name="so"/> will draw (name, cost line, rules text,
