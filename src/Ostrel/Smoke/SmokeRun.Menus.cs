@@ -56,8 +56,13 @@ public sealed partial class SmokeRun
         Router?.RebuildForTheme();
     }
 
-    /// <summary>From the home screen: VS BOT, then the first bot box, into its duel.</summary>
-    private IEnumerator HomeToBotDuel(string tag)
+    /// <summary>
+    /// From the home screen: VS BOT, then the first bot box, into its duel. With
+    /// <paramref name="shellBoard"/> the duel is then set back to the seed-42 board of random decks
+    /// that the shell and end-of-duel steps were written against; the bot's own hand-off is the
+    /// menus step's to check.
+    /// </summary>
+    private IEnumerator HomeToBotDuel(string tag, bool shellBoard = true)
     {
         // A home screen just built after a duel lets its tiles in one after another first; a question
         // the last duel left open (the notifications one after a first win) is answered "not now".
@@ -75,8 +80,12 @@ public sealed partial class SmokeRun
         var box = bots is null ? null : bots.GameObject.GetComponentsInChildren<Button>().Find(b => b.Name.StartsWith("Bot_", StringComparison.Ordinal));
         if (box is not null) TapObject(box.GameObject);
         yield return Frames(1);
-        // The bot's duel takes the clock's seed; the smoke plays the same board every run.
-        DuelHandoff.Seed = 42;
+        if (shellBoard)
+        {
+            DuelHandoff.Clear();
+            DuelHandoff.Seed = 42;
+        }
+
         yield return Frames(3);
     }
 
@@ -356,7 +365,7 @@ public sealed partial class SmokeRun
     {
         Router!.Reset("HomePanel");
         yield return Wait(0.6f);
-        yield return HomeToBotDuel("menus_bot_duel");
+        yield return HomeToBotDuel("menus_bot_duel", shellBoard: false);
         var first = Game.Data.TrainingBotCatalog.Featured()[0];
         Report("menus_bot_duel_handoff", DuelHandoff.OpponentName == first.Name && DuelHandoff.AiLevel == first.Difficulty && DuelHandoff.P1DeckIds?.Count == first.DeckIds.Count
             && DuelHandoff.P0DeckIds is { Count: > 0 } && !DuelHandoff.IsRanked && !DuelHandoff.Online, "hand-off " + DuelHandoff.OpponentName + " " + DuelHandoff.AiLevel);
