@@ -90,6 +90,7 @@ public static class Program
             Ostrel.Game.Duel.Fx.MassAnimations.Reset();
             Ostrel.Game.UI.Shell.SceneRouter.CardDetailModalLookup = () => Ostrel.Game.UI.Overlays.CardDetailModal.Instance?.GameObject;
             Ostrel.Game.UI.Meta.UiBuilder.Tooltips = new Ostrel.Game.UI.Overlays.TooltipTrigger.Attacher();
+            Ostrel.Game.UI.Meta.AvatarView.Cards = Ostrel.Game.Shop.CosmeticShop.AvatarCards;
             // The off-screen card stage draws on a layer of its own that scene cameras leave out.
             Ostrel.Platform.Render3D.RenderLayers.Define(8, "CardSnapshot");
             CrashReporter.Initialize();

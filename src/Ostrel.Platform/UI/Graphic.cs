@@ -30,6 +30,7 @@ public abstract class Graphic : Component
     internal bool RaycastBlocked;
     internal bool HasRaycaster;
     internal float InheritedAlpha = 1;
+    internal bool DrawnClear;
     internal int LocalVersion;
     internal int DrawnLocalVersion = -1;
 

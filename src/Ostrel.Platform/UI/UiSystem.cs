@@ -466,13 +466,18 @@ public static partial class UiSystem
         var si = CollectionsMarshal.AsSpan(src.Indices);
         var tmp = DrawScratch;
         tmp.Clear();
+        var anyInk = false;
         for (var i = 0; i < sv.Length; i++)
         {
             var v = sv[i];
             var p = Project(Vector3.Transform(v.Position, world), root);
             var c = v.Color;
-            tmp.Add(new UiVertex(new Vector3(p, 0), v.Uv, new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * a)));
+            var alpha = c.A * tint.A * a;
+            anyInk |= alpha > 0;
+            tmp.Add(new UiVertex(new Vector3(p, 0), v.Uv, new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, alpha)));
         }
+
+        g.DrawnClear = !anyInk;
 
         var tv = CollectionsMarshal.AsSpan(tmp);
         foreach (var seg in src.Segments)
@@ -537,6 +542,8 @@ public static partial class UiSystem
             }
 
             if (g.HiddenByMask()) continue;
+            // Every vertex fully transparent (a clear hit area, a faded-out row): nothing to draw, and no batch to break.
+            if (g.DrawnClear && g.Material is null) continue;
             var mesh = g.DrawMesh;
             if (mesh.Segments.Count == 0) continue;
             var verts = CollectionsMarshal.AsSpan(mesh.Vertices);

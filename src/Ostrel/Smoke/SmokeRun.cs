@@ -104,6 +104,7 @@ public sealed partial class SmokeRun : Component
         yield return Decks();
         yield return Social();
         yield return Info();
+        yield return Prefs();
 
         yield return End();
         yield return Menus();

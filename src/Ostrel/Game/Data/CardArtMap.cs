@@ -23,11 +23,11 @@ public static class CardArtMap
     }
 
     /// <summary>Starts decoding the card's art off the main thread, so the <see cref="EnsureCardArt"/> that follows only uploads it.</summary>
-    public static void PrefetchCardArt(CardSO? so)
+    public static Task PrefetchCardArt(CardSO? so)
     {
-        if (so is null || string.IsNullOrEmpty(so.id)) return;
-        if (_artApplied.Contains(so.id) && so.artTexture is not null) return;
-        Resources.Prefetch("CardArt/" + so.id);
+        if (so is null || string.IsNullOrEmpty(so.id)) return Task.CompletedTask;
+        if (_artApplied.Contains(so.id) && so.artTexture is not null) return Task.CompletedTask;
+        return Resources.Prefetch("CardArt/" + so.id);
     }
 
     public static string? ResolveKey(CardSO? so)

@@ -1,6 +1,7 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Game.Data;
 using Ostrel.Game.State;
+using Ostrel.Game.UI.Meta;
 using Ostrel.Net;
 
 namespace Ostrel.Game.Shop;
@@ -18,6 +19,14 @@ public static class CosmeticShop
     }
 
     public static event Action? OnChanged;
+
+    /// <summary>The avatar medallions' way from a card id to its card.</summary>
+    public static IAvatarCardSource AvatarCards { get; } = new AvatarCardSource();
+
+    private sealed class AvatarCardSource : IAvatarCardSource
+    {
+        public CardSO? ResolveCard(string? cardId) => CosmeticShop.ResolveCard(cardId);
+    }
 
     private static CardDatabase? _db;
     private static CosmeticsState? _normalizedFor;

@@ -9,7 +9,7 @@ namespace Ostrel.Game.Support;
 /// <summary>Prepares a support e-mail with diagnostics and opens it in the mail app.</summary>
 public static class BugReport
 {
-    public const string SupportEmail = "support@ostrel.game";
+    public static string SupportEmail => SupportContact.Email;
 
     public static string Diagnostics()
     {

@@ -16,7 +16,11 @@ public static class AvatarView
     /// <summary>Where avatar card ids are resolved; without a source every avatar shows its initial.</summary>
     public static IAvatarCardSource? Cards { get; set; }
 
-    public static GameObject Build(Transform parent, string? cardId, float size, string? fallbackInitial, float radius)
+    public static GameObject Build(Transform parent, string? cardId, float size, string? fallbackInitial, float radius) =>
+        Build(parent, cardId, size, fallbackInitial, radius, loadArt: true);
+
+    /// <summary>As above; with <paramref name="loadArt"/> false, art not yet in memory is left for later and the initial shows meanwhile.</summary>
+    public static GameObject Build(Transform parent, string? cardId, float size, string? fallbackInitial, float radius, bool loadArt)
     {
         var card = Cards?.ResolveCard(cardId);
         var c = card is not null ? ColorBlindPalette.Faction(card.color) : ThemeTokens.ToxicGreen;
@@ -34,7 +38,7 @@ public static class AvatarView
 
         if (card is not null)
         {
-            CardArtMap.EnsureCardArt(card);
+            if (loadArt) CardArtMap.EnsureCardArt(card);
             if (card.artTexture is Texture tex)
             {
                 var art = UiBuilder.MakePanel(go.Transform, "Art").AddComponent<RawImage>();

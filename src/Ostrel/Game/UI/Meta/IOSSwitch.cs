@@ -9,7 +9,7 @@ using Color = Ostrel.Platform.Render.Color;
 namespace Ostrel.Game.UI.Meta;
 
 /// <summary>The on/off switch of the settings rows: a rounded track whose thumb springs to the other end on a tap.</summary>
-public sealed class IOSSwitch : Component, IPointerClickHandler
+public sealed class IOSSwitch : Component, IPointerClickHandler, IPointerDownHandler
 {
     public const float TweenLength = 0.24f;
 
@@ -98,6 +98,9 @@ public sealed class IOSSwitch : Component, IPointerClickHandler
         if (_thumbRt is null) return IsOn ? 1 : 0;
         return Math.Clamp((_thumbRt.AnchoredPosition.X - _padding) / MathF.Max(Travel, 0.001f), 0f, 1f);
     }
+
+    /// <summary>Claims the press, so a press handler above (a row's tooltip) does not take the switch's taps.</summary>
+    public void OnPointerDown(PointerEventData e) { }
 
     public void OnPointerClick(PointerEventData e)
     {

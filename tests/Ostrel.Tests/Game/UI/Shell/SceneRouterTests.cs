@@ -200,9 +200,9 @@ public sealed class SceneRouterTests : IDisposable
         Assert.Contains("click", _b.Clips);
         _b.Tap(bar.Tabs[1].Root!.GameObject);
         Assert.Single(R.Stack);
-        Assert.Equal("PlaceholderPanel", R.Active);
-        Assert.False(bar.GameObject.ActiveSelf);
-        Assert.Equal("PLACEHOLDER", ((PlaceholderPanel)R.Top!).TitleText!.Text);
+        Assert.Equal("ShopPanel", R.Active);
+        Assert.True(bar.GameObject.ActiveSelf);
+        Assert.Equal("Shop", bar.ActiveTab?.Id);
     }
 
     [Theory]
