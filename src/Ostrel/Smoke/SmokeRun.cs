@@ -140,6 +140,7 @@ public sealed partial class SmokeRun : Component
         yield return Prompts();
         yield return Drivers();
         yield return BoardInput();
+        yield return Tutorial();
         lock (_errors) Report("no_errors_logged", _errors.Count == 0, _errors.Count > 0 ? _errors[0] : "");
         Finished = true;
         GameHost.RequireCurrent().Quit();

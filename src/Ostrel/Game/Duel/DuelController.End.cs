@@ -161,14 +161,21 @@ public sealed partial class DuelController
         return n;
     }
 
-    /// <summary>The end of a tutorial duel: the tutorial is marked done and the overlay shows; nothing else is recorded.</summary>
+    /// <summary>
+    /// The end of a tutorial duel: the overlay shows and nothing else is recorded. Only the guided first
+    /// duel counts as finishing the tutorial; a lesson decided by combat has not taught its last step.
+    /// </summary>
     public void HandleTutorialDuelGameOver(bool playerWon)
     {
         _tutorial?.Stop();
         var hub = RecordingHub();
-        if (hub is not null) MarkTutorialDone(hub);
         GameEvents.FireDuelEnded(playerWon);
-        AnalyticsService.Track(AnalyticsService.EVT_TUTORIAL_FINISH, ("via", "first_duel"), ("won", playerWon ? 1 : 0));
+        if (DuelHandoff.TutorialSectionId == FirstDuelSectionId)
+        {
+            if (hub is not null) MarkTutorialDone(hub);
+            AnalyticsService.Track(AnalyticsService.EVT_TUTORIAL_FINISH, ("via", "first_duel"), ("won", playerWon ? 1 : 0));
+        }
+
         _endOverlay = VictoryDefeatOverlay.Get(Transform);
         if (_endOverlay is not null)
         {
@@ -180,6 +187,8 @@ public sealed partial class DuelController
             Hud?.AddBackToHomeButton(BackToHome);
         }
     }
+
+    private const int FirstDuelSectionId = Ostrel.Game.Tutorial.TutorialScript.FirstDuelSectionId;
 
     private static void MarkTutorialDone(GameStateHub hub)
     {
@@ -247,7 +256,7 @@ public sealed partial class DuelController
 
     partial void HandleTutorialSectionComplete()
     {
-        if (DuelHandoff.TutorialSectionId == 100 && RecordingHub() is { } hub) MarkTutorialDone(hub);
+        if (DuelHandoff.TutorialSectionId == FirstDuelSectionId && RecordingHub() is { } hub) MarkTutorialDone(hub);
         BackToHome();
     }
 

@@ -1,4 +1,5 @@
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.UI;
 
 namespace Ostrel.Game.Tutorial;
 
@@ -11,6 +12,7 @@ public sealed class TourAnchor : Component
 
     public static TourAnchor Tag(GameObject go, string id)
     {
+        ArgumentNullException.ThrowIfNull(go);
         var anchor = go.GetComponent<TourAnchor>() ?? go.AddComponent<TourAnchor>();
         if (!string.IsNullOrEmpty(anchor.Id) && anchor.Id != id && Registry.TryGetValue(anchor.Id, out var old) && old == anchor) Registry.Remove(anchor.Id);
         anchor.Id = id;
@@ -18,7 +20,12 @@ public sealed class TourAnchor : Component
         return anchor;
     }
 
-    public static TourAnchor? Find(string id) => Registry.TryGetValue(id, out var a) && a.IsAlive ? a : null;
+    /// <summary>The rectangle tagged under the id; none for an unknown id, a destroyed anchor or an object without a UI rectangle.</summary>
+    public static RectTransform? Find(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || !Registry.TryGetValue(id, out var a) || !a.IsAlive) return null;
+        return a.GameObject.GetComponent<RectTransform>();
+    }
 
     protected override void OnDestroy()
     {

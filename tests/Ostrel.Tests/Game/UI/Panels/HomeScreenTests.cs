@@ -65,7 +65,7 @@ public sealed class HomeScreenTests : IDisposable
         _b.Router.Pop();
         _b.Seconds(0.5f);
         Assert.Null(RankUpCeremony.Active);
-        Assert.Equal(1, OnboardingTour.Instance!.Offers);
+        Assert.True(OnboardingTour.Instance is { IsShowing: true }, "the tour was not shown on the next visit");
     }
 
     [Fact]
@@ -101,11 +101,12 @@ public sealed class HomeScreenTests : IDisposable
         _b.Show<HomePanel>();
         Assert.False(DuelHandoff.RankedResultPending);
         Assert.Null(RankUpCeremony.Active);
-        Assert.Equal(1, OnboardingTour.Instance!.Offers);
+        Assert.True(OnboardingTour.Instance is { IsShowing: true }, "the tour was not shown");
         _b.Hub.Progression.tourCompleted = true;
+        OnboardingTour.Instance!.GameObject.SetActive(false);
         _b.Router.Reset("HomePanel");
         _b.Seconds(0.5f);
-        Assert.Equal(1, OnboardingTour.Instance.Offers);
+        Assert.False(OnboardingTour.Instance.IsShowing);
     }
 
     [Fact]

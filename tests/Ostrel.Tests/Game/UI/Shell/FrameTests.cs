@@ -113,7 +113,7 @@ public sealed class FrameTests : IDisposable
         bar.SetBadge("Shop", 0);
         Assert.False(bar.Tabs[1].BadgeBg!.GameObject.ActiveSelf);
         bar.SetBadge("Nope", 3);
-        Assert.Equal("BottomNav", Ostrel.Game.Tutorial.TourAnchor.Find("BottomNav")!.Id);
+        Assert.Equal("BottomNav", Ostrel.Game.Tutorial.TourAnchor.Find("BottomNav")!.GameObject.GetComponent<Ostrel.Game.Tutorial.TourAnchor>()!.Id);
         Assert.Same(bar.GameObject, Ostrel.Game.Tutorial.TourAnchor.Find("BottomNav")!.GameObject);
     }
 }
