@@ -84,6 +84,13 @@ public sealed partial class SmokeRun
 
     private IEnumerator Prefs()
     {
+        // Start from the menus even when an earlier step was left elsewhere (its own failure is reported there).
+        if (SceneManager.ActiveSceneName != Game.GameScenes.Meta)
+        {
+            SceneManager.LoadScene(Game.GameScenes.Meta);
+            yield return Wait(1.5f);
+        }
+
         if (Router is null || GameStateHub.Instance is not { } hub)
         {
             Report("prefs_menu", false, "no router or state hub");

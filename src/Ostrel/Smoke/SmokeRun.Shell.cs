@@ -227,6 +227,14 @@ public sealed partial class SmokeRun
         yield return Duel();
         GameInput.InjectKey(Key.Escape);
         yield return Frames(3);
+        // A question the duel's end asks (notifications, a review) takes Escape as its own answer first.
+        for (var k = 0; k < 3 && GlitchTransition.Instance is not { Running: true }; k++)
+        {
+            yield return Frames(30);
+            GameInput.InjectKey(Key.Escape);
+            yield return Frames(3);
+        }
+
         yield return Shot("shell_16_glitch.png");
         Report("shell_glitch_running", GlitchTransition.Instance is { Running: true }, "no glitch transition");
         yield return Wait(0.8f);

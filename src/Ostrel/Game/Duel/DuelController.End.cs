@@ -264,7 +264,15 @@ public sealed partial class DuelController
     private bool HandleBackKey()
     {
         // Anything open on top of the board takes Escape as its own close or cancel.
-        if (!GameInput.BackPressed || AnySurfaceOpen || _pileGallery is { IsOpen: true }) return false;
+        if (!GameInput.BackPressed) return false;
+        // A question (no router here to take the key) is answered "no", as its cancel button would.
+        if (DialogOpen)
+        {
+            ConfirmDialog.Instance!.RequestCancel();
+            return false;
+        }
+
+        if (AnySurfaceOpen || _pileGallery is { IsOpen: true }) return false;
         if (CardDetailModal.Instance is { IsOpen: true } modal)
         {
             modal.Dismiss();

@@ -166,10 +166,17 @@ public sealed class BoardInputSceneTests : IDisposable
     [Theory]
     [InlineData("zoom")]
     [InlineData("gallery")]
+    [InlineData("dialog")]
     public void EscapeClosesWhatIsOpenInsteadOfLeavingTheDuel(string what)
     {
         Settle();
-        if (what == "zoom")
+        var cancelled = false;
+        if (what == "dialog")
+        {
+            Ostrel.Game.UI.Overlays.ConfirmDialog.Ask("STAY IN THE LOOP", "Reminders?", () => { }, onCancel: () => cancelled = true);
+            _bed.Step(frames: 30);
+        }
+        else if (what == "zoom")
         {
             _c.ZoomHandCardAt(0, _c.Database!.GetSO(Local.Hand[0].Id));
             Assert.True(_bed.StepUntil(() => _c.Zoom is { IsActive: true }, 120), "the zoom never opened");
@@ -186,6 +193,8 @@ public sealed class BoardInputSceneTests : IDisposable
         Assert.False(_c.BackToHomeRequested, "Escape left the duel with the " + what + " open");
         Assert.False(_c.Zoom is { IsActive: true });
         Assert.False(_c.EnsurePileGallery().IsOpen);
+        Assert.Equal(what == "dialog", cancelled);
+        Assert.False(Ostrel.Game.UI.Overlays.ConfirmDialog.Instance is { IsOpen: true });
 
         // With nothing open, the same key leaves.
         GameInput.InjectKey(Key.Escape);

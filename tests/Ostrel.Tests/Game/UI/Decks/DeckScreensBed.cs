@@ -34,6 +34,8 @@ public sealed class DeckScreensBed : IDisposable
         Hub = new GameObject("GameStateHub").AddComponent<GameStateHub>();
         Hub.DeckLibrary = new DeckLibrary();
         Hub.Collection = new Collection();
+        // A returning player: the first-run tour would cover the home screen.
+        Hub.Progression.tourCompleted = true;
         AnalyticsService.SetUser("p1", "Ann");
         B.Step();
         Router.Reset("HomePanel");

@@ -32,6 +32,8 @@ public sealed class InfoScreensBed : IDisposable
             return true;
         };
         Hub = new GameObject("GameStateHub").AddComponent<GameStateHub>();
+        // A returning player: the first-run tour would cover the home screen.
+        Hub.Progression.tourCompleted = true;
         B.Step();
         Router.Reset("HomePanel");
         B.Seconds(0.5f);
