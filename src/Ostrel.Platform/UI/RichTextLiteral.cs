@@ -6,6 +6,8 @@ public static class RichTextLiteral
     public static string Wrap(string? text)
     {
         if (string.IsNullOrEmpty(text)) return string.Empty;
+        // No tag can start without one: such text is already shown as written.
+        if (!text.Contains('<')) return text;
         // A closing tag inside the text is split over two blocks, so it shows instead of ending the first.
         var safe = text.Replace(TextEngine.NoParseClose, "</" + TextEngine.NoParseClose + TextEngine.NoParseOpen + "noparse>", StringComparison.Ordinal);
         return TextEngine.NoParseOpen + safe + TextEngine.NoParseClose;

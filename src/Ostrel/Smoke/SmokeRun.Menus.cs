@@ -74,7 +74,10 @@ public sealed partial class SmokeRun
         Report(tag + "_bots_open", tapped && bots is not null, "VS BOT did not open the training screen (top " + Router?.Active + ")");
         var box = bots is null ? null : bots.GameObject.GetComponentsInChildren<Button>().Find(b => b.Name.StartsWith("Bot_", StringComparison.Ordinal));
         if (box is not null) TapObject(box.GameObject);
-        yield return Frames(4);
+        yield return Frames(1);
+        // The bot's duel takes the clock's seed; the smoke plays the same board every run.
+        DuelHandoff.Seed = 42;
+        yield return Frames(3);
     }
 
     /// <summary>Waits for a duel's controller to reach the local player's turn with nothing moving.</summary>

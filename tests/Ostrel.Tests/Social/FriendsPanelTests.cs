@@ -187,7 +187,7 @@ public sealed class FriendsPanelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"ok":true,"matchId":"m-7","reason":""}""", "Waiting for <noparse><</noparse>i>Ann to accept…", ToastQueue.Kind.Info, true)]
+    [InlineData("""{"ok":true,"matchId":"m-7","reason":""}""", "Waiting for <noparse><i>Ann</noparse> to accept…", ToastQueue.Kind.Info, true)]
     [InlineData("""{"ok":true,"reason":""}""", "CHALLENGE FAILED", ToastQueue.Kind.Danger, false)]
     [InlineData(null, "CHALLENGE FAILED", ToastQueue.Kind.Danger, false)]
     public void A_challenge_reply_starts_the_wait_only_with_a_match_id(string? reply, string toast, ToastQueue.Kind kind, bool waits)

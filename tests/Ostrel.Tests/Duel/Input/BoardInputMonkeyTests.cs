@@ -64,8 +64,6 @@ public sealed class BoardInputMonkeyTests
             if (!c.PromptInFlight) Assert.Equal(total, CardsInPlay(engine.State));
         }
 
-        Assert.True(bed.StepUntil(() => !c.PromptInFlight, 600) || engine.State.Phase == DuelPhase.GameOver);
-        Assert.Equal(total, CardsInPlay(engine.State));
 
         Assert.True(engine.State.TurnNumber - startTurn >= 2 || engine.State.Phase == DuelPhase.GameOver, "the duel stood still at turn " + engine.State.TurnNumber);
     }

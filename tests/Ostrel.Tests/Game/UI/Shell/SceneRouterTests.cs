@@ -325,7 +325,7 @@ public sealed class SceneRouterTests : IDisposable
         Settle();
         var arrow = R.Top!.GameObject.GetComponentsInChildren<Button>().First(b => b.Name == "Btn_BackArrow");
         _b.Tap(arrow.GameObject);
-        Assert.Equal(["HomePanel", "ProfilePanel"], StackNames);
+        Assert.Equal(["HomePanel"], StackNames);
     }
 
     [Fact]
