@@ -28,6 +28,8 @@ public sealed partial class SmokeRun
         var card = db?.GetSO(LanguageProbeCard);
         DuelHandoff.Online = false;
         DuelHandoff.Seed = 42;
+        // A returning player: the first-run tour would cover the screens.
+        if (GameStateHub.Instance?.Progression is { } progression) progression.tourCompleted = true;
         foreach (var code in Localization.AvailableCodes)
         {
             Localization.SetLanguage(code);
