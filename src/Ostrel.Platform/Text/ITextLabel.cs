@@ -5,5 +5,6 @@ public interface ITextLabel
 {
     TextAlignment Alignment { get; set; }
 
+    /// <summary>Paragraphs run right to left: the base direction the bidirectional algorithm lays lines out in.</summary>
     bool IsRightToLeft { get; set; }
 }

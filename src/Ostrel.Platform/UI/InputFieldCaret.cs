@@ -5,6 +5,8 @@ namespace Ostrel.Platform.UI;
 /// <summary>Draws an input field's caret or its selection over the field's text.</summary>
 public sealed class InputFieldCaret : Graphic
 {
+    private static readonly List<(float X0, float X1)> Spans = new();
+
     internal InputField? Field { get; set; }
 
     protected override void OnPopulateMesh(UiMesh mesh, UiRect rect)
@@ -28,9 +30,9 @@ public sealed class InputFieldCaret : Graphic
     {
         if (f.SelectionStart != f.SelectionEnd)
         {
-            var (x0, bottom, top) = label.CaretGeometry(f.SelectionStart);
-            var (x1, _, _) = label.CaretGeometry(f.SelectionEnd);
-            mesh.AddQuad(new Vector2(x0, bottom), new Vector2(x1, top), Vector2.Zero, Vector2.One, f.SelectionColor);
+            // A logical range: across a change of direction it shows as more than one stretch.
+            var (bottom, top) = label.SelectionSpans(f.SelectionStart, f.SelectionEnd, Spans);
+            foreach (var (x0, x1) in Spans) mesh.AddQuad(new Vector2(x0, bottom), new Vector2(x1, top), Vector2.Zero, Vector2.One, f.SelectionColor);
             return;
         }
 

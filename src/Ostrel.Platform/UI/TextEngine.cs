@@ -31,21 +31,31 @@ internal struct TextLine
     public float Ascent;
 }
 
-/// <summary>Parses rich text, breaks lines, fits sizes and emits glyph quads.</summary>
-internal sealed class TextEngine
+/// <summary>Parses rich text, breaks lines, fits sizes, orders lines for display and emits glyph quads.</summary>
+internal sealed partial class TextEngine
 {
     internal StyledChar[] Chars = new StyledChar[64];
     internal int Count;
     internal readonly List<TextLine> Lines = new();
-    private StyledChar[] _visual = new StyledChar[64];
     private readonly Stack<Color> _colors = new();
     private readonly Stack<float> _sizes = new();
+    private string? _parsedText;
+    private bool _parsedRich, _parsedUpper;
+    private FontStyles _parsedStyle;
 
     internal void Parse(string text, bool rich, bool upper, FontStyles style)
     {
+        // The same text parsed the same way gives the same characters: keep them and their bidi order.
+        if (ReferenceEquals(text, _parsedText) && rich == _parsedRich && upper == _parsedUpper && style == _parsedStyle) return;
+        _parsedText = text;
+        _parsedRich = rich;
+        _parsedUpper = upper;
+        _parsedStyle = style;
+        InvalidateOrder();
         Count = 0;
         _colors.Clear();
         _sizes.Clear();
+        ClearSpans();
         var bold = 0;
         var italic = 0;
         var hasColor = false;
@@ -60,6 +70,8 @@ internal sealed class TextEngine
                 // <noparse>…</noparse>: everything up to the closing tag is shown as written.
                 if (string.CompareOrdinal(text, i, NoParseOpen, 0, NoParseOpen.Length) == 0)
                 {
+                    // Outside text (a player's name) keeps together as an isolate.
+                    OpenSpan(SpanKind.Plain);
                     var from = i + NoParseOpen.Length;
                     var end = text.IndexOf(NoParseClose, from, StringComparison.Ordinal);
                     if (end < 0) end = text.Length;
@@ -72,13 +84,16 @@ internal sealed class TextEngine
                         Emit(lit, bold, italic, style, scale, hasColor, color, alpha);
                     }
 
+                    CloseSpan(SpanKind.Plain);
                     i = Math.Min(text.Length, end + NoParseClose.Length);
                     continue;
                 }
 
                 var close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), ref bold, ref italic, ref hasColor, ref color, ref alpha, ref scale))
+                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), ref bold, ref italic, ref hasColor, ref color, ref alpha, ref scale, out var kind, out var opens))
                 {
+                    if (opens) OpenSpan(kind);
+                    else CloseSpan(kind);
                     i = close + 1;
                     continue;
                 }
@@ -100,12 +115,15 @@ internal sealed class TextEngine
             if (upper && cp < 0x10000) cp = char.ToUpperInvariant((char)cp);
             Emit(cp, bold, italic, style, scale, hasColor, color, alpha);
         }
+
+        EndSpans();
     }
 
     internal const string NoParseOpen = "<noparse>", NoParseClose = "</noparse>";
 
     private void Emit(int cp, int bold, int italic, FontStyles style, float scale, bool hasColor, Color color, float alpha)
     {
+        if (cp == '\n') BreakSpans();
         if (Count == Chars.Length) Array.Resize(ref Chars, Chars.Length * 2);
         Chars[Count++] = new StyledChar
         {
@@ -117,10 +135,19 @@ internal sealed class TextEngine
             Color = color,
             Alpha = alpha,
         };
+        if (cp == '\n') ResumeSpans();
     }
 
-    private bool TryTag(ReadOnlySpan<char> tag, ref int bold, ref int italic, ref bool hasColor, ref Color color, ref float alpha, ref float scale)
+    /// <summary>The characters were edited after parsing (an ellipsis put in): parse again next time and reorder.</summary>
+    internal void CharsEdited()
     {
+        _parsedText = null;
+        InvalidateOrder();
+    }
+
+    private bool TryTag(ReadOnlySpan<char> tag, ref int bold, ref int italic, ref bool hasColor, ref Color color, ref float alpha, ref float scale, out SpanKind kind, out bool opens)
+    {
+        kind = TagKind(tag, out opens);
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { bold++; return true; }
         if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { if (bold > 0) bold--; return true; }
         if (tag.Equals("i", StringComparison.OrdinalIgnoreCase)) { italic++; return true; }
@@ -293,39 +320,5 @@ internal sealed class TextEngine
         var w = 0f;
         foreach (var l in Lines) w = MathF.Max(w, l.Width);
         return w;
-    }
-
-    private static bool IsRtl(int cp) => cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
-
-    private static bool IsStrongLtr(int cp) => !IsRtl(cp) && (char.IsLetterOrDigit((char)Math.Min(cp, 0xFFFF)) || cp > 0xFFFF);
-
-    /// <summary>Visual order of a line: right-to-left runs reversed, left-to-right runs (Latin, digits) kept, neutrals taking the base direction.</summary>
-    internal ReadOnlySpan<StyledChar> Visual(in TextLine line, bool rtlBase)
-    {
-        var n = line.End - line.Start;
-        var src = Chars.AsSpan(line.Start, n);
-        // Left to right the stored order is the visual order: no copy.
-        if (!rtlBase) return src;
-        if (_visual.Length < n) _visual = new StyledChar[Math.Max(n, _visual.Length * 2)];
-
-        // Reverse everything, then flip back each left-to-right run.
-        for (var i = 0; i < n; i++) _visual[i] = src[n - 1 - i];
-        var k = 0;
-        while (k < n)
-        {
-            if (!IsStrongLtr(_visual[k].Codepoint)) { k++; continue; }
-            var e = k;
-            var lastStrong = k;
-            while (e < n && !IsRtl(_visual[e].Codepoint))
-            {
-                if (IsStrongLtr(_visual[e].Codepoint)) lastStrong = e;
-                e++;
-            }
-
-            Array.Reverse(_visual, k, lastStrong - k + 1);
-            k = lastStrong + 1;
-        }
-
-        return _visual.AsSpan(0, n);
     }
 }

@@ -9,7 +9,9 @@ namespace Ostrel.Platform.UI;
 /// Signed-distance text in its rectangle: size, colour, nine-anchor alignment (mirrored for
 /// right-to-left), bold, italic and upper-case, wrapping, overflow (ellipsis, truncate,
 /// overflow), auto-size, character and line spacing, margins, outline, a four-corner gradient,
-/// and the tags b, i, color, alpha and size; other text shows as written.
+/// and the tags b, i, color, alpha and size; other text shows as written. Lines are ordered for
+/// display by the Unicode Bidirectional Algorithm, with right to left as the paragraph direction
+/// while <see cref="IsRightToLeft"/> is set.
 /// </summary>
 public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
 {
@@ -33,6 +35,8 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
     private bool _gradient;
     private Color _gTL = Color.White, _gTR = Color.White, _gBL = Color.White, _gBR = Color.White;
     private float _prefW = -1, _prefH = -1;
+    private float[] _charX = new float[64];
+    private float[] _caretX = new float[64];
 
     public string Text { get => _text; set { value ??= string.Empty; if (_text == value && !_noParse) return; _text = value; _noParse = false; Changed(); } }
 
@@ -230,30 +234,42 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
         line.Width = _engine.Measure(line.Start, line.End);
         lines[last] = line;
         _engine.Count = Math.Max(_engine.Count, line.End);
+        _engine.CharsEdited();
     }
 
     /// <summary>
-    /// Where the caret before UTF-16 index <paramref name="index"/> of the text sits on a
-    /// single-line, left-to-right label (local x), with the line's bottom and top; input fields use it.
+    /// Lays the text out as one line for the caret (input fields) and places each character of it:
+    /// <see cref="_caretX"/> holds where each starts. Returns the line's character count, bottom and top.
     /// </summary>
-    internal (float X, float Bottom, float Top) CaretGeometry(int index)
+    private (int Chars, float Bottom, float Top, float StartX) CaretLine()
     {
         var rect = RectTransform.Rect;
         var inner = new UiRect(rect.X + _margins.X, rect.Y + _margins.W, rect.Width - _margins.X - _margins.Z, rect.Height - _margins.Y - _margins.W);
-        if (!Prepare()) return (inner.X, inner.Y, inner.YMax);
+        if (!Prepare()) return (0, inner.Y, inner.YMax, inner.X);
         var size = ComputedFontSize > 0 ? ComputedFontSize : _fontSize;
         _engine.Layout(ActiveFont!, size, _charSpacing, _lineSpacing, inner.Width, false);
-        var lineW = _engine.Lines.Count > 0 ? _engine.Lines[0].Width : 0;
-        var lineH = _engine.Lines.Count > 0 ? _engine.Lines[0].Height : ActiveFont!.RegularFace.LineHeightEm * size;
+        var hasLine = _engine.Lines.Count > 0;
+        var line = hasLine ? _engine.Lines[0] : default;
+        var lineH = hasLine ? line.Height : ActiveFont!.RegularFace.LineHeightEm * size;
         var x = Column(_alignment) switch
         {
-            1 => inner.X + (inner.Width - lineW) / 2,
-            2 => inner.XMax - lineW,
+            1 => inner.X + (inner.Width - line.Width) / 2,
+            2 => inner.XMax - line.Width,
             _ => inner.X,
         };
-        var chars = CharIndex(index);
-        for (var i = 0; i < chars && i < _engine.Count; i++) x += _engine.Chars[i].Advance;
-        var ascent = _engine.Lines.Count > 0 ? _engine.Lines[0].Ascent : ActiveFont!.RegularFace.AscenderEm * size;
+        var startX = x;
+        if (hasLine)
+        {
+            if (_caretX.Length < line.End) _caretX = new float[Math.Max(line.End, _caretX.Length * 2)];
+            x -= _engine.HangingAdvance(line, _rtl);
+            foreach (var i in _engine.Visual(line, _rtl))
+            {
+                _caretX[i] = x;
+                x += _engine.Chars[i].Advance;
+            }
+        }
+
+        var ascent = hasLine ? line.Ascent : ActiveFont!.RegularFace.AscenderEm * size;
         var top = Row(_alignment) switch
         {
             0 => inner.YMax,
@@ -261,20 +277,84 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
             3 => inner.Y + inner.Height / 2 + ascent,
             _ => inner.Y + lineH,
         };
-        return (x, top - lineH, top);
+        return (hasLine ? line.End - line.Start : 0, top - lineH, top, startX);
+    }
+
+    /// <summary>
+    /// Where the caret before UTF-16 index <paramref name="index"/> of the text sits on a
+    /// single-line label (local x), with the line's bottom and top; input fields use it. The caret
+    /// follows logical order: it sits at the far edge of the character before it (the left edge of
+    /// a right-to-left character), or at the near edge of the first character.
+    /// </summary>
+    internal (float X, float Bottom, float Top) CaretGeometry(int index)
+    {
+        var (n, bottom, top, startX) = CaretLine();
+        if (n == 0) return (startX, bottom, top);
+        var k = Math.Min(CharIndex(index), n);
+        var at = k == 0 ? 0 : k - 1;
+        var left = _caretX[at];
+        var right = left + _engine.Chars[at].Advance;
+        var rtl = _engine.IsRightToLeftAt(at);
+        var x = k == 0 ? (rtl ? right : left) : (rtl ? left : right);
+        return (x, bottom, top);
+    }
+
+    /// <summary>
+    /// The stretches of x covered by the characters between two UTF-16 indices on a single-line
+    /// label, left to right; a selection across a change of direction covers several.
+    /// </summary>
+    internal (float Bottom, float Top) SelectionSpans(int from, int to, List<(float X0, float X1)> spans)
+    {
+        spans.Clear();
+        var (n, bottom, top, _) = CaretLine();
+        if (n == 0) return (bottom, top);
+        var s = Math.Min(CharIndex(from), n);
+        var e = Math.Min(CharIndex(to), n);
+        var previous = false;
+        foreach (var i in _engine.Visual(_engine.Lines[0], _rtl))
+        {
+            var inside = i >= s && i < e;
+            if (inside)
+            {
+                var x0 = _caretX[i];
+                var x1 = x0 + _engine.Chars[i].Advance;
+                if (previous) spans[^1] = (spans[^1].X0, x1);
+                else spans.Add((x0, x1));
+            }
+
+            previous = inside;
+        }
+
+        return (bottom, top);
     }
 
     /// <summary>The UTF-16 index of the caret slot nearest to local x on a single-line label.</summary>
     internal int IndexAtX(float localX)
     {
-        var (x, _, _) = CaretGeometry(0);
-        var utf16 = 0;
-        for (var i = 0; i < _engine.Count; i++)
+        var (n, _, _, _) = CaretLine();
+        if (n == 0) return 0;
+        var last = -1;
+        foreach (var i in _engine.Visual(_engine.Lines[0], _rtl))
         {
             var adv = _engine.Chars[i].Advance;
-            if (localX < x + adv / 2) return utf16;
-            x += adv;
-            utf16 += _engine.Chars[i].Codepoint > 0xFFFF ? 2 : 1;
+            var rtl = _engine.IsRightToLeftAt(i);
+            // The slot on a glyph's left side is before it in logical order when it runs left to right.
+            if (localX < _caretX[i] + adv / 2) return Utf16Index(rtl ? i + 1 : i);
+            last = i;
+        }
+
+        return Utf16Index(_engine.IsRightToLeftAt(last) ? last : last + 1);
+    }
+
+    /// <summary>The UTF-16 index of the raw text before character <paramref name="chars"/>.</summary>
+    private int Utf16Index(int chars)
+    {
+        var n = 0;
+        for (var i = 0; i < _text.Length; i++)
+        {
+            if (char.IsLowSurrogate(_text[i]) || _text[i] == '\r') continue;
+            if (n == chars) return i;
+            n++;
         }
 
         return _text.Length;
@@ -333,6 +413,9 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
 
         var glyphs = FontLibrary.Glyphs;
         var sb = new System.Text.StringBuilder();
+        if (_charX.Length < _engine.Count) _charX = new float[Math.Max(_engine.Count, _charX.Length * 2)];
+        _charX.AsSpan(0, _engine.Count).Fill(float.NaN);
+        CharacterCount = _engine.Count;
         // One pass per (font asset, synthetic bold) so each segment shares an atlas and a weight.
         var groupList = new List<(FontAsset Asset, bool Synth)>();
         for (var i = 0; i < _engine.Count; i++)
@@ -360,6 +443,7 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
                     _ => inner.X,
                 };
                 var visual = _engine.Visual(line, _rtl);
+                x -= _engine.HangingAdvance(line, _rtl);
                 var (perSpace, perChar) = Justification(line, col, inner.Width);
                 // Trailing spaces get no share; right to left they come first in visual order.
                 var skipSpaces = 0;
@@ -370,12 +454,19 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
 
                 var spacesLeft = perSpace > 0 ? CountInteriorSpaces(line) : 0;
                 var charsLeft = perChar > 0 ? visual.Length - 1 : 0;
-                foreach (ref readonly var c in visual)
+                foreach (var index in visual)
                 {
-                    if (lineTexts && c.Codepoint != '\n') sb.Append(char.ConvertFromUtf32(c.Codepoint));
+                    ref readonly var c = ref _engine.Chars[index];
+                    var glyph = _engine.GlyphCodepoint(index);
+                    if (lineTexts)
+                    {
+                        _charX[index] = x;
+                        if (c.Codepoint != '\n') AppendCodepoint(sb, glyph);
+                    }
+
                     if (c.Asset == asset && c.SyntheticBold == synth && c.Codepoint != ' ' && c.Codepoint != '\n' && c.Face is not null)
                     {
-                        var box = glyphs.GetGlyph(c.Asset, c.Face, c.Codepoint);
+                        var box = glyphs.GetGlyph(c.Asset, c.Face, glyph);
                         if (!segmentOpen || box.Atlas != atlas)
                         {
                             atlas = box.Atlas;
@@ -425,6 +516,21 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
 
         RenderedText = sb.Length > 0 ? sb.ToString(0, sb.Length - 1) : string.Empty;
     }
+
+    private static void AppendCodepoint(System.Text.StringBuilder sb, int cp)
+    {
+        if (cp <= 0xFFFF) sb.Append((char)cp);
+        else sb.Append(char.ConvertFromUtf32(cp));
+    }
+
+    /// <summary>Characters laid out in the last build (the text after tags, with an ellipsis if one was put in).</summary>
+    public int CharacterCount { get; private set; }
+
+    /// <summary>
+    /// Local x where character <paramref name="index"/> (of the text after tags, in logical order)
+    /// starts as last drawn, whichever way its line runs; NaN when it was not drawn.
+    /// </summary>
+    public float CharacterX(int index) => index >= 0 && index < CharacterCount ? _charX[index] : float.NaN;
 
     private int CountInteriorSpaces(in TextLine line)
     {

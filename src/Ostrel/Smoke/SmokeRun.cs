@@ -132,6 +132,7 @@ public sealed partial class SmokeRun : Component
 
         WidgetGallery.SetTheme(true);
         Localization.SetLanguage("en");
+        yield return Bidi();
         yield return Scene3D();
         yield return Cards();
         yield return Layer();

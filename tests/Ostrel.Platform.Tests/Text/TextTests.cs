@@ -269,14 +269,70 @@ public sealed class TextTests : IDisposable
     [InlineData("שלום 123", true, "123 םולש")]
     [InlineData("שלום world", true, "world םולש")]
     [InlineData("a b שלום", true, "םולש a b")]
-    [InlineData("abc שלום", false, "abc שלום")]
-    [InlineData("(שלום)", true, ")םולש(")]
-    public void Right_to_left_lines_reverse_hebrew_runs_and_keep_latin_and_digits(string text, bool rtl, string visual)
+    // Hebrew inside a left-to-right label still reads right to left.
+    [InlineData("abc שלום", false, "abc םולש")]
+    // Brackets at a right-to-left level show mirrored.
+    [InlineData("(שלום)", true, "(םולש)")]
+    [InlineData("שלום [Ada]", true, "[Ada] םולש")]
+    // Numbers keep their signs and separators.
+    [InlineData("55%", true, "55%")]
+    [InlineData("Win rate 55%", true, "Win rate 55%")]
+    [InlineData("אחוז 55% מתוך 1,204", true, "1,204 ךותמ 55% זוחא")]
+    [InlineData("מחיר $5", true, "$5 ריחמ")]
+    // A tagged span with a letter is isolated; one of digits stays part of its number.
+    [InlineData("<b>Alice 2</b> 3 נקודות", true, "תודוקנ 3 Alice 2")]
+    [InlineData("Alice 2 3 נקודות", true, "תודוקנ Alice 2 3")]
+    [InlineData("<noparse>Alice 2</noparse> 3 נקודות", true, "תודוקנ 3 Alice 2")]
+    [InlineData("<b>55</b>%", true, "55%")]
+    [InlineData("<b>Bold</b> <i>italic</i> <unknown> שלום", true, "םולש <unknown> italic Bold")]
+    public void Lines_read_in_the_order_of_the_bidirectional_algorithm(string text, bool rtl, string visual)
     {
         var label = Label(text, 500, 100);
         label.IsRightToLeft = rtl;
         _f.Frame();
         Assert.Equal(visual, label.RenderedText);
+    }
+
+    [Fact]
+    public void Wrapped_lines_are_broken_in_logical_order_and_reordered_one_by_one()
+    {
+        const string text = "שלום עולם hello world";
+        var label = Label(text, Advance("שלום עולם hello", 20) - 1, 100);
+        label.IsRightToLeft = true;
+        _f.Frame();
+        // Reordering the whole paragraph first would put "hello world" on the first line.
+        Assert.Equal("םלוע םולש\nhello world", label.RenderedText);
+        // Right-aligned, the first logical character ends at the right edge of its line.
+        label.Alignment = TextAlignment.TopRight;
+        _f.Frame();
+        var right = label.CharacterX(0) + Advance("ש", 20);
+        Assert.Equal(label.RectTransform.Rect.Width, right, 1);
+        Assert.True(label.CharacterX(10) < label.CharacterX(16), "hello before world, left to right");
+    }
+
+    [Fact]
+    public void A_resting_frame_allocates_nothing_for_a_mixed_right_to_left_label()
+    {
+        // A real renderer keeps no record of draws; the host's own frame is the baseline.
+        _f.T.Backend.Renderer.RecordMeshes = false;
+        _f.Frame(3);
+        var host = FrameAllocation();
+        var label = Label("<b>ניצחונות</b> 55% מול Ada (דרגה 3) — Orbitron +1,250", 300, 200);
+        label.IsRightToLeft = true;
+        _f.Frame(4);
+        Assert.Equal(host, FrameAllocation());
+        // A rebuild of the same text reuses its order: glyphs land where they did.
+        var x = label.CharacterX(20);
+        label.SetVerticesDirty();
+        _f.Frame();
+        Assert.Equal(x, label.CharacterX(20));
+    }
+
+    private long FrameAllocation()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _f.Frame();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     [Theory]

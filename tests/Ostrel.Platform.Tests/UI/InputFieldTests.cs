@@ -229,6 +229,51 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Right_to_left_the_caret_and_selection_follow_logical_order()
+    {
+        _label.IsRightToLeft = true;
+        _label.Alignment = TextAlignment.MiddleRight;
+        Focus();
+        // Shown left to right as "abc םולש".
+        Type("שלום abc");
+        var caret = _label.GameObject.GetComponentInChildren<InputFieldCaret>()!;
+        float DrawnCaret()
+        {
+            _f.Frame();
+            var (l, r) = caret.LastQuadX();
+            return (l + r) / 2 + 150;
+        }
+
+        // After the Latin word: its right edge, where the space after it starts.
+        Assert.Equal(_label.CharacterX(4), DrawnCaret(), 2);
+        Press(K.Home);
+        Assert.Equal(300, DrawnCaret(), 2);
+        // One step on in logical order: past the first Hebrew letter, to its left edge.
+        Press(K.Right);
+        Assert.Equal(1, _field.CaretPosition);
+        Assert.Equal(_label.CharacterX(0), DrawnCaret(), 2);
+
+        // The right edge of the last letter, the left of "a", and the far left.
+        Assert.Equal(0, _label.IndexAtX(299));
+        Assert.Equal(5, _label.IndexAtX(_label.CharacterX(5) + 1));
+        Assert.Equal(4, _label.IndexAtX(_label.CharacterX(3) + 1));
+
+        // "ום a" in logical order is two stretches on screen: "a" and " םו".
+        var spans = new List<(float X0, float X1)>();
+        _label.SelectionSpans(2, 6, spans);
+        Assert.Equal(2, spans.Count);
+        Assert.Equal(_label.CharacterX(5), spans[0].X0, 2);
+        Assert.Equal(_label.CharacterX(6), spans[0].X1, 2);
+        Assert.Equal(_label.CharacterX(4), spans[1].X0, 2);
+        Assert.Equal(_label.CharacterX(1), spans[1].X1, 2);
+        Press(K.Right);
+        for (var i = 0; i < 4; i++) Press(K.Right, shift: true);
+        Assert.Equal((2, 6), (_field.SelectionStart, _field.SelectionEnd));
+        _f.Frame();
+        Assert.Equal(8, caret.LocalMesh.Vertices.Count);
+    }
+
+    [Fact]
     public void A_character_filter_drops_refused_characters_from_typing_and_pasting()
     {
         _field.AcceptsCharacter = char.IsLetterOrDigit;

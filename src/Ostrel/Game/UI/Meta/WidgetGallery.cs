@@ -19,6 +19,13 @@ public sealed class WidgetGallery : Component
         _ => "The quick brown fox",
     };
 
+    /// <summary>A line mixing the language's words with a percentage, a Latin name and a bracketed number.</summary>
+    public static string MixedSample(string code) => code switch
+    {
+        "he" => "ניצחונות 55% מול Ada (דרגה 3)",
+        _ => "Wins 55% against Ada (rank 3)",
+    };
+
     protected override void Start() => Build();
 
     private ThemeMode _builtMode;
@@ -70,9 +77,8 @@ public sealed class WidgetGallery : Component
         UiBuilder.MakeBackButton(icons, null, ThemeTokens.ToxicGreen);
 
         UiBuilder.MakeSectionHeader(left, "TEXT");
-        var text = UiBuilder.MakeText(left, "RichText", "<b>Bold</b> <i>italic</i> <color=#FF6B6B>red</color> <alpha=#80>faded</alpha> <size=150%>big</size> <unknown> " + Sample(Localization.ActiveCode), 26);
+        var text = UiBuilder.MakeText(left, "RichText", "<b>Bold</b> <i>italic</i> <color=#FF6B6B>red</color> <alpha=#80>faded</alpha> <size=150%>big</size> <unknown> " + Sample(Localization.ActiveCode), 26, null, TextAlignment.TopLeft);
         text.RectTransform.SizeDelta = new Vector2(0, 120);
-        text.Alignment = TextAlignment.TopLeft;
         var card = UiBuilder.MakeText(left, "CardFont", "ORBITRON 1234", 36, ThemeTokens.ToxicGreen);
         card.Font = FontLibrary.Get(GameFonts.Card) ?? card.Font;
         card.RectTransform.SizeDelta = new Vector2(0, 52);
@@ -93,6 +99,9 @@ public sealed class WidgetGallery : Component
         bar2.SetValueImmediate(0.3f);
         UiBuilder.MakeStatRow(left, "Win rate", "55%", ThemeTokens.ToxicGreen, "Wins per duel");
         UiBuilder.MakeStatRow(left, "Duels", "1,204");
+        // Last in the column, so the widgets above keep their places.
+        var mixed = UiBuilder.MakeText(left, "MixedText", MixedSample(Localization.ActiveCode), 26);
+        mixed.RectTransform.SizeDelta = new Vector2(0, 40);
 
         var right = Column(page, "Right", 0.5f, 1);
         UiBuilder.MakeSectionHeader(right, "TILES");
