@@ -31,12 +31,12 @@ public class BidiBenchmarks
         var shown = 0;
         while (shown < 200)
         {
-            var piece = Unit.Replace("{0}", digit.ToString());
-            text += piece;
-            shown += piece.Replace("<b>", "").Replace("</b>", "").Length;
+            var chunk = Unit.Replace("{0}", digit.ToString());
+            text += chunk;
+            shown += chunk.Replace("<b>", "").Replace("</b>", "").Length;
         }
 
-        // Trim the shown characters to exactly 200 from the end (the last piece has no tag after its name).
+        // Trim the shown characters to exactly 200 from the end (the last name has no tag after it).
         return text[..^(shown - 200)];
     }
 

@@ -58,4 +58,25 @@ public sealed class RtlTextTests : IDisposable
         _t.Step();
         Assert.DoesNotContain(_t.Logged, l => l.Kind >= Platform.App.LogKind.Error);
     }
+
+    [Fact]
+    public void A_row_puts_its_children_in_reverse_order_in_hebrew_and_back_after()
+    {
+        var row = new GameObject("Row");
+        foreach (var n in new[] { "Label", "Gap", "Value" }) new GameObject(n, row.Transform);
+        row.AddComponent<RtlRowOrder>();
+        string Order() => string.Join(",", Enumerable.Range(0, row.Transform.ChildCount).Select(i => row.Transform.GetChild(i).GameObject.Name));
+        _t.Step();
+        Assert.Equal("Label,Gap,Value", Order());
+
+        Localization.SetLanguage("he");
+        _t.Step();
+        Assert.Equal("Value,Gap,Label", Order());
+        _t.Step();
+        Assert.Equal("Value,Gap,Label", Order());
+
+        Localization.SetLanguage("en");
+        _t.Step();
+        Assert.Equal("Label,Gap,Value", Order());
+    }
 }

@@ -91,6 +91,7 @@ public static partial class UiBuilder
         l.RaycastTarget = false;
         var v = MakeText(go.Transform, "Value", value, 23, valueColour ?? ThemeTokens.TextPrimary, TextAlignment.MiddleRight, FontStyles.Bold);
         v.RaycastTarget = false;
+        go.AddComponent<RtlRowOrder>();
         if (!string.IsNullOrEmpty(tooltipBody)) Tooltips?.Attach(go, label, tooltipBody);
         return go;
     }

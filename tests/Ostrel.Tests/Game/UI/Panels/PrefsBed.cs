@@ -43,6 +43,8 @@ public sealed class PrefsBed : IDisposable
         CosmeticShop.UseDatabase(CardDatabase.Parse(cards));
         AvatarView.Cards = CosmeticShop.AvatarCards;
         B.Step();
+        // A returning player: the first visit's tour would cover the bar.
+        Hub.Progression.tourCompleted = true;
         B.Router!.Reset("HomePanel");
         B.Seconds(0.5f);
     }
