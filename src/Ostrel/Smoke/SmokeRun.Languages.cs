@@ -36,13 +36,19 @@ public sealed partial class SmokeRun
 
             SceneManager.LoadScene(GameScenes.Meta);
             // The boot flow may still push the title screen over a home screen reset too early.
-            for (var i = 0; i < 600 && Router?.Active != "HomePanel"; i++)
+            // and the title can still arrive after the home screen shows: home must stay on top through the wait.
+            for (var attempt = 0; attempt < 4; attempt++)
             {
-                if (Router?.Top is not null && BootSplash.Current is null && i % 30 == 0) Router.Reset("HomePanel");
-                yield return null;
+                for (var i = 0; i < 600 && Router?.Active != "HomePanel"; i++)
+                {
+                    if (Router?.Top is not null && BootSplash.Current is null && i % 30 == 0) Router.Reset("HomePanel");
+                    yield return null;
+                }
+
+                yield return Wait(0.7f);
+                if (Router?.Active == "HomePanel") break;
             }
 
-            yield return Wait(0.7f);
             yield return Shot("lang_" + code + "_1_home.png");
             var homeTab = Localization.T("nav_home", "HOME").ToUpperInvariant();
             Report("lang_" + code + "_home_translated", Router?.Canvas is { } menu && Labels(menu.GameObject).Any(l => l.Text == homeTab),
