@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
+using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Hand;
 using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.Haptics;
@@ -203,7 +204,7 @@ public sealed partial class DuelController
     {
         var so = string.IsNullOrEmpty(it.CardId) ? null : Database?.GetSO(it.CardId);
         if (so is null) return (it.CardId ?? "?", it.Subtitle, null, new Color(1, 1, 1, 1));
-        return (string.IsNullOrEmpty(so.cardName) ? so.id ?? it.CardId! : so.cardName, it.Subtitle, so.artTexture as Ostrel.Platform.Assets.Texture, UICardView.FactionFill(so.color));
+        return (string.IsNullOrEmpty(so.cardName) ? so.id ?? it.CardId! : CardLocalization.Name(so.id, so.cardName), it.Subtitle, so.artTexture as Ostrel.Platform.Assets.Texture, UICardView.FactionFill(so.color));
     }
 
     public List<PilePickStrip.Item> BuildPilePickItems(ChoicePrompt prompt)
@@ -474,7 +475,7 @@ public sealed partial class DuelController
         if (prompt.Kind == ChoicePromptKind.OpponentPayLifeConsent)
         {
             var so = string.IsNullOrEmpty(prompt.SourceCardId) ? null : Database?.GetSO(prompt.SourceCardId);
-            var name = so is not null && !string.IsNullOrEmpty(so.cardName) ? so.cardName : prompt.SourceCardId ?? "this unit";
+            var name = so is not null && !string.IsNullOrEmpty(so.cardName) ? CardLocalization.Name(so.id, so.cardName) : prompt.SourceCardId ?? "this unit";
             var title = string.Format(CultureInfo.InvariantCulture, Localization.T("duel_opp_pay_life", "Pay {0} life to destroy {1}?"), prompt.Count, name);
             ConfirmDialog.Ask(title, string.Empty, () =>
             {

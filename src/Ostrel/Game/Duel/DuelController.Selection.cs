@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
+using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Hand;
 using Ostrel.Game.Duel.Motion;
 using Ostrel.Game.Haptics;
@@ -388,7 +389,7 @@ public sealed partial class DuelController
     {
         if (prompt is null || string.IsNullOrEmpty(prompt.SourceCardId) || Database is null) return null;
         var so = Database.GetSO(prompt.SourceCardId);
-        var name = so is null ? prompt.SourceCardId : string.IsNullOrEmpty(so.cardName) ? so.id : so.cardName;
+        var name = so is null ? prompt.SourceCardId : string.IsNullOrEmpty(so.cardName) ? so.id : CardLocalization.Name(so.id, so.cardName);
         return string.IsNullOrEmpty(name) ? null : name.ToUpperInvariant();
     }
 

@@ -11,6 +11,7 @@ using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
+using Ostrel.Game.Data;
 
 namespace Ostrel.Game.Duel;
 
@@ -349,7 +350,7 @@ public sealed partial class DuelController
     {
         if (string.IsNullOrEmpty(cardId) || Database is null) return null;
         var so = Database.GetSO(cardId);
-        var name = (so is null ? cardId : string.IsNullOrEmpty(so.cardName) ? so.id ?? cardId : so.cardName).ToUpperInvariant();
+        var name = (so is null ? cardId : string.IsNullOrEmpty(so.cardName) ? so.id ?? cardId : CardLocalization.Name(so.id, so.cardName)).ToUpperInvariant();
         var label = FriendlyTriggerLabel(trig);
         return label is null ? name : name + " <color=#" + Rgb(ThemeTokens.TextSecondary) + ">— " + label + "</color>";
     }
