@@ -88,6 +88,17 @@ if [ -f scripts/smoke.sh ]; then
   [ "$sf" -eq 0 ] || status=1
 fi
 
+# Name every failure again at the end, where a log cut to its tail still shows it.
+if [ "$failed" -ne 0 ]; then
+  echo "[test] failures:"
+  for trx in "$results"/*.trx; do
+    [ -f "$trx" ] || continue
+    grep -o '<UnitTestResult [^>]*outcome="Failed"[^>]*>' "$trx" |
+      sed -n 's/.*testName="\([^"]*\)".*/  \1/p' | sed "s|^|  $(basename "$trx" .trx):|"
+  done
+  [ -f "${smoke_out:-}" ] && grep '^SMOKE FAIL' "$smoke_out" | sed 's/^/  /'
+fi
+
 [ "$failed" -eq 0 ] || status=1
 echo "$passed passed, $failed failed"
 exit $status
