@@ -48,10 +48,12 @@ public sealed class BoardInputMonkeyTests
                     if (held) GameInput.InjectPointerUp(at);
                     held = false;
                     break;
-                case 5: GameInput.InjectPointerDown(at, PointerButton.Secondary); GameInput.InjectPointerUp(at, PointerButton.Secondary); break;
+                // Right click and Escape cancel a selection; a hand selection is left to its own buttons, so a
+                // discard down to the hand limit can be picked and confirmed.
+                case 5 when !c.HandSelectionActive: GameInput.InjectPointerDown(at, PointerButton.Secondary); GameInput.InjectPointerUp(at, PointerButton.Secondary); break;
                 case 6: GameInput.InjectWheel(rng.Next(-3, 4)); break;
                 // Escape is the duel's back key: it leaves the duel unless a selection takes it as its cancel.
-                case 7: if (c.HandSelectionActive || c.TargetSelectionActive) GameInput.InjectKey(Key.Escape); break;
+                case 7: if (c.TargetSelectionActive) GameInput.InjectKey(Key.Escape); break;
                 case 8 when !held: GameInput.InjectTap(at); break;
                 default: GameInput.InjectPointerMove(at); break;
             }
@@ -74,6 +76,10 @@ public sealed class BoardInputMonkeyTests
         switch (rng.Next(6))
         {
             case 0 when c.HandUI?.GetCardView(rng.Next(6))?.Rt is { } rt: return RectTransformUtility.LocalPointToScreenPoint(rt, rt.Rect.Center);
+            // An open hand selection (the discard to the hand limit) is answered with its own confirm
+            // button; nothing else ends a turn over the limit, and random taps almost never reach it.
+            case 1 when c.HandSelectionActive && c.HandSelectionConfirmButton?.GameObject.GetComponent<RectTransform>() is { } ok:
+                return RectTransformUtility.LocalPointToScreenPoint(ok, ok.Rect.Center);
             case 1 when c.Hud?.EndPhaseButton?.GameObject.GetComponent<RectTransform>() is { } b: return RectTransformUtility.LocalPointToScreenPoint(b, b.Rect.Center);
             case 2 or 3: return c.ScreenPointOf(new Vector3(1.9f * rng.Next(-1, 2), 0.4f, rng.Next(2) == 0 ? -1.2f : 2.2f));
             case 4 when c.Piles().ToList() is { Count: > 0 } piles: return c.ScreenPointOf(piles[rng.Next(piles.Count)].Transform.Position);
