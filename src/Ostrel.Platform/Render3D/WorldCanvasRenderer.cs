@@ -335,7 +335,7 @@ public sealed class WorldCanvasRenderer : Renderer
         out vec4 finalColor;
         void main()
         {
-            float d = texture(_MainTex, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)).a;
+            float d = texture(_MainTex, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)).r;
             float w = max(fwidth(d) * 0.75, 0.001);
             float edge = 0.5 - _Weight * 0.12;
             float fill = smoothstep(edge - w, edge + w, d);

@@ -9,6 +9,7 @@ namespace Ostrel.Platform.Backends.Raylib;
 /// Signed-distance glyphs rasterised on first use into pages of atlas per font file (shelf-packed,
 /// append-only so earlier texture coordinates stay valid), uploaded glyph by glyph before drawing.
 /// Pages come as a font needs them and keep no pixel copy: a whole 2048 atlas per font cost 32 MB.
+/// A page holds one distance byte per pixel (the shaders read the red channel), a quarter of RGBA.
 /// </summary>
 internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
 {
@@ -25,7 +26,7 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
     private sealed class Page(Texture texture)
     {
         public readonly Texture Texture = texture;
-        public readonly List<(int X, int Y, int W, int H, byte[] Rgba)> Pending = new();
+        public readonly List<(int X, int Y, int W, int H, byte[] Pixels)> Pending = new();
         public int ShelfX = 1, ShelfY = 1, ShelfH;
     }
 
@@ -79,25 +80,21 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
             var w = g.Image.Width;
             var h = g.Image.Height;
             if (w <= 0 || h <= 0 || g.Image.Data == null) return default;
+            // Rows of whole 4-byte words: the upload is right whatever the unpack alignment.
+            var stride = (w + 3) & ~3;
             var page = pages.Pages.Count > 0 ? pages.Pages[^1] : null;
-            if (page is null || !Place(ref page.ShelfX, ref page.ShelfY, ref page.ShelfH, w, h))
+            if (page is null || !Place(ref page.ShelfX, ref page.ShelfY, ref page.ShelfH, stride, h))
             {
                 page = new Page(new Texture("GlyphAtlas_" + font.Name + "_" + pages.Pages.Count, PageSize, PageSize));
-                if (!Place(ref page.ShelfX, ref page.ShelfY, ref page.ShelfH, w, h)) return default;
+                if (!Place(ref page.ShelfX, ref page.ShelfY, ref page.ShelfH, stride, h)) return default;
                 pages.Pages.Add(page);
             }
 
             var src = (byte*)g.Image.Data;
-            var rgba = new byte[w * h * 4];
-            for (var i = 0; i < w * h; i++)
-            {
-                rgba[i * 4] = 255;
-                rgba[i * 4 + 1] = 255;
-                rgba[i * 4 + 2] = 255;
-                rgba[i * 4 + 3] = src[i];
-            }
+            var pixels = new byte[stride * h];
+            for (var y = 0; y < h; y++) new ReadOnlySpan<byte>(src + y * w, w).CopyTo(pixels.AsSpan(y * stride, w));
 
-            page.Pending.Add((page.ShelfX, page.ShelfY, w, h, rgba));
+            page.Pending.Add((page.ShelfX, page.ShelfY, stride, h, pixels));
 
             // Raylib scales so ascender to descender spans the pixel size; convert its pixels to ems.
             var upem = (float)face.UnitsPerEm;
@@ -114,7 +111,7 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
                 page.ShelfY / (float)PageSize,
                 (page.ShelfX + w) / (float)PageSize,
                 (page.ShelfY + h) / (float)PageSize);
-            page.ShelfX += w + 1;
+            page.ShelfX += stride + 1;
             page.ShelfH = Math.Max(page.ShelfH, h);
             return box;
         }
@@ -135,16 +132,26 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
                 if (page.Texture.Handle is not Texture2D tex)
                 {
                     // A blank page, made once; glyphs are then written into it.
-                    var blank = Rl.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
-                    tex = Rl.LoadTextureFromImage(blank);
-                    Rl.UnloadImage(blank);
+                    var blank = new byte[PageSize * PageSize];
+                    fixed (byte* b = blank)
+                    {
+                        tex = new Texture2D
+                        {
+                            Id = Rlgl.LoadTexture(b, PageSize, PageSize, PixelFormat.UncompressedGrayscale, 1),
+                            Width = PageSize,
+                            Height = PageSize,
+                            Mipmaps = 1,
+                            Format = PixelFormat.UncompressedGrayscale,
+                        };
+                    }
+
                     Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
                     page.Texture.Handle = tex;
                 }
 
-                foreach (var (x, y, w, h, rgba) in page.Pending)
+                foreach (var (x, y, w, h, pixels) in page.Pending)
                 {
-                    fixed (byte* p = rgba)
+                    fixed (byte* p = pixels)
                     {
                         Rl.UpdateTextureRec(tex, new Rectangle(x, y, w, h), p);
                     }

@@ -29,7 +29,7 @@ uniform vec4 outlineColor;
 out vec4 finalColor;
 void main()
 {
-    float d = texture(texture0, fragTexCoord).a;
+    float d = texture(texture0, fragTexCoord).r;
     float w = max(fwidth(d) * 0.75, 0.001);
     float edge = 0.5 - weight * 0.12;
     float fill = smoothstep(edge - w, edge + w, d);
