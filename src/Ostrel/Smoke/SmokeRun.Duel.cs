@@ -7,6 +7,7 @@ using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game;
 using Ostrel.Game.Duel;
+using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.UI;
 using Ostrel.Platform.App;
@@ -59,6 +60,10 @@ public sealed partial class SmokeRun
         yield return Frames(90);
         yield return Shot("duel_02_first_local_turn.png");
         CheckBoard(c, "duel_first_turn");
+        // Both decks lie face down under the shipped card back, not the plain white of a missing one.
+        var decks = c.Piles().Where(p => p.Kind == PileRenderer.PileKind.Deck).ToList();
+        Report("duel_deck_piles_show_card_back", decks.Count == 2 && decks.All(p => p.TopFaceMaterial?.MainTexture is { IsLoaded: true }),
+            decks.Count + " deck piles, textures " + string.Join(",", decks.Select(p => p.TopFaceMaterial?.MainTexture?.Name ?? "none")));
 
         // End the turn with the key; the AI's turn is shot after its first action.
         GameInput.InjectKey(DuelController.EndTurnKey);
