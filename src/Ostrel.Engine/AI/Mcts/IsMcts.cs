@@ -8,7 +8,7 @@ namespace Ostrel.Engine.AI.Mcts;
 /// <summary>
 /// Information-set Monte-Carlo tree search: the hidden cards are re-sampled into several copies of
 /// the duel, a PUCT tree is grown on each, and root visits are summed by move key. A tree scored by
-/// rollouts deals the hidden cards afresh for every simulation.
+/// rollouts may deal the hidden cards afresh for every simulation instead (Expert's setting).
 /// Not safe for concurrent use; the engine passed in is only read and cloned.
 /// </summary>
 public sealed partial class IsMcts
@@ -136,9 +136,11 @@ public sealed partial class IsMcts
 
     private void Simulate(DuelEngine engine, DuelEngine state, Node root, int side)
     {
-        // A rollout is fixed by the deal it is played on, so a tree scored by rollouts deals the
-        // hidden cards afresh for every simulation; otherwise its values would all come from one deal.
-        DuelEngine sim = LeafEvaluator is null ? Determinize(engine) : state.CloneForSimulation(_rng.NextInt(2147483647));
+        // A rollout is fixed by the deal it is played on: with a fresh deal per simulation a tree's
+        // values stop coming from one deal, which pays once a tree gets many simulations.
+        DuelEngine sim = _config.ResampleEachSimulation && LeafEvaluator is null
+            ? Determinize(engine)
+            : state.CloneForSimulation(_rng.NextInt(2147483647));
         Node node = root;
 
         while (node.Untried.Count == 0 && node.Children.Count > 0)
