@@ -94,7 +94,10 @@ public sealed partial class DuelAI : IDuelOpponent
     /// <summary>A background search exists and has not completed.</summary>
     public bool IsThinking => _pendingTask is { IsCompleted: false };
 
-    /// <summary>The search settings of a level: Hard the defaults, Expert 16 × 100 with deeper rollouts.</summary>
+    /// <summary>
+    /// The search settings of a level: Hard the defaults, Expert 16 × 100 with deeper rollouts and a
+    /// fresh deal of the hidden cards for every simulation.
+    /// </summary>
     public static MctsConfig DefaultConfig(Difficulty level) => level switch
     {
         Difficulty.Expert => new MctsConfig
@@ -102,6 +105,7 @@ public sealed partial class DuelAI : IDuelOpponent
             Determinizations = 16,
             SimsPerDeterminization = 100,
             MaxRolloutDepth = 40,
+            ResampleEachSimulation = true,
             DeadlineMs = ExpertDeadlineMs,
         },
         _ => new MctsConfig { DeadlineMs = HardDeadlineMs },

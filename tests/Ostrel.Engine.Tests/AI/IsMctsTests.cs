@@ -258,6 +258,31 @@ public sealed class IsMctsTests
         }
     }
 
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void Resampling_gives_a_rollout_scored_tree_a_fresh_deal_of_the_hidden_cards_each_simulation(bool resample, bool rollouts, bool manyDeals)
+    {
+        // One copy only: the opponent's hands seen while it is still our turn show how many deals the tree was grown on.
+        var sc = new Scenario()
+            .Hand(0, C.Unit("h1", 2), C.Unit("h2", 1)).Deck(0, C.Vanilla("d", 6))
+            .Hand(1, C.Vanilla("x", 2)).Deck(1, C.Vanilla("y", 8))
+            .Unit(0, 0, C.Unit("a", 2)).Unit(1, 0, C.Unit("b", 1));
+        var m = new IsMcts(new MctsConfig { Determinizations = 1, SimsPerDeterminization = 30, MaxRolloutDepth = 4, ResampleEachSimulation = resample }, 5);
+        if (rollouts) m.LeafEvaluator = null;
+        var hands = new HashSet<string>();
+        m.PriorProvider = (e, list) =>
+        {
+            if (e.State.ActivePlayer == 0) hands.Add(string.Join(",", e.State.Players[1].Hand.Select(c => c.Id)));
+            return null;
+        };
+
+        m.ChooseActionWithVisits(sc.E);
+        if (manyDeals) Assert.True(hands.Count > 3, $"{hands.Count} deals");
+        else Assert.Single(hands);
+    }
+
     [Fact]
     public void SpliceFront_moves_the_first_items_out()
     {

@@ -7,7 +7,8 @@ namespace Ostrel.Engine.AI.Mcts;
 
 /// <summary>
 /// Information-set Monte-Carlo tree search: the hidden cards are re-sampled into several copies of
-/// the duel, a PUCT tree is grown on each, and root visits are summed by move key.
+/// the duel, a PUCT tree is grown on each, and root visits are summed by move key. A tree scored by
+/// rollouts may deal the hidden cards afresh for every simulation instead (Expert's setting).
 /// Not safe for concurrent use; the engine passed in is only read and cloned.
 /// </summary>
 public sealed partial class IsMcts
@@ -94,7 +95,7 @@ public sealed partial class IsMcts
                     break;
                 }
 
-                Simulate(state, root, side);
+                Simulate(engine, state, root, side);
             }
 
             for (int c = 0; c < root.Children.Count; c++)
@@ -133,9 +134,13 @@ public sealed partial class IsMcts
         return front;
     }
 
-    private void Simulate(DuelEngine state, Node root, int side)
+    private void Simulate(DuelEngine engine, DuelEngine state, Node root, int side)
     {
-        DuelEngine sim = state.CloneForSimulation(_rng.NextInt(2147483647));
+        // A rollout is fixed by the deal it is played on: with a fresh deal per simulation a tree's
+        // values stop coming from one deal, which pays once a tree gets many simulations.
+        DuelEngine sim = _config.ResampleEachSimulation && LeafEvaluator is null
+            ? Determinize(engine)
+            : state.CloneForSimulation(_rng.NextInt(2147483647));
         Node node = root;
 
         while (node.Untried.Count == 0 && node.Children.Count > 0)

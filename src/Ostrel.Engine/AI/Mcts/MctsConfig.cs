@@ -26,6 +26,12 @@ public sealed class MctsConfig
     /// <summary>Weight of the root noise; 0 or less switches it off.</summary>
     public double RootDirichletEpsilon;
 
+    /// <summary>
+    /// Whether a tree scored by rollouts deals the hidden cards afresh for every simulation instead of
+    /// once per copy; read only when no leaf evaluator is set.
+    /// </summary>
+    public bool ResampleEachSimulation;
+
     /// <summary>Time limit of one decision in milliseconds; 0 or less means none.</summary>
     public int DeadlineMs;
 }
