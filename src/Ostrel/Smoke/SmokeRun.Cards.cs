@@ -8,6 +8,7 @@ using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Smoke;
@@ -91,8 +92,10 @@ public sealed partial class SmokeRun
         yield return Frames(3);
         yield return Shot("12_cards_face_down.png");
         var backPoint = cam.WorldToScreenPoint(gallery.Views[0].Transform.Position + new Vector3(0, 0.3f, -0.02f));
-        // The drawn back: a dark panel under a faint green rim wash.
-        CheckBright("cards_face_down_back", backPoint, p => p.G > p.R + 30 && p.G > p.B + 30 && p.G < 120);
+        // The shipped back, not the drawn fallback's green wash or a blank card: a dark navy panel inside its rim.
+        var backBg = gallery.Views[0].FaceDownLayer?.Transform.Find("Bg")?.GameObject.GetComponent<Image>();
+        Report("cards_face_down_uses_card_back", backBg?.Sprite?.Name == "card_back", "face-down background sprite " + (backBg?.Sprite?.Name ?? "none"));
+        CheckBright("cards_face_down_back", backPoint, p => p.R < 40 && p.G < 40 && p.B > p.R && p.B < 80);
         gallery.Toggle(6);
 
         // Tilt an epic (else rare) card under the pointer.
