@@ -110,8 +110,9 @@ internal sealed class OnlineDuelist
 
         var moves = LegalActions.Enumerate(e);
         var action = MctsAction.EndPhaseMove;
-        // Answering off default, the first turns only end, so the hand grows past the limit and its discard is the player's.
-        var holding = AnswerOffDefault && e.State.TurnNumber <= 4;
+        // Answering off default, turns only end until the first such answer, so the hand grows past the limit and its
+        // discard is the player's; a player who goes first reaches 7 cards only on its third turn.
+        var holding = AnswerOffDefault && OffDefaultAnswers == 0 && e.State.TurnNumber <= 8;
         if (!holding && ++_movesThisTurn <= 12 && moves.Count > 0) action = moves[(int)(_rng.NextUint() % (uint)moves.Count)];
         LocalMoves++;
         if (action.Type == MctsActionType.Defend)
