@@ -132,6 +132,14 @@ public sealed partial class SmokeRun
             return;
         }
 
+        var ok = AreaHas(screen, radius, test);
+        Report(name, ok, ok ? "" : string.Format(CultureInfo.InvariantCulture, "no matching pixel near ({0},{1})", (int)screen.X, _capture.Height - 1 - (int)screen.Y));
+    }
+
+    /// <summary>Whether the captured frame has a pixel passing the test within the square around a screen point.</summary>
+    private bool AreaHas(Vector3 screen, int radius, Func<(int R, int G, int B), bool> test)
+    {
+        if (_capture is null) return false;
         var cx = (int)screen.X;
         var cy = _capture.Height - 1 - (int)screen.Y;
         for (var y = Math.Max(0, cy - radius); y <= Math.Min(_capture.Height - 1, cy + radius); y++)
@@ -139,13 +147,11 @@ public sealed partial class SmokeRun
             for (var x = Math.Max(0, cx - radius); x <= Math.Min(_capture.Width - 1, cx + radius); x++)
             {
                 var (r, g, b, _) = _capture.Pixel(x, y);
-                if (!test((r, g, b))) continue;
-                Report(name, true, "");
-                return;
+                if (test((r, g, b))) return true;
             }
         }
 
-        Report(name, false, string.Format(CultureInfo.InvariantCulture, "no matching pixel near ({0},{1})", cx, cy));
+        return false;
     }
 
     private void CheckColourAt(string name, TextLabel label) =>
@@ -182,16 +188,20 @@ public sealed partial class SmokeRun
         while (Time.RealtimeSinceStartup - p0 < 0.06) yield return null;
         // Where the flight is as the capture is asked for (saving the picture takes a while).
         var flightAt = h.LastFlight?.Transform.Position;
-        // The line's midpoint on screen in the frame the capture is asked for; the camera sways on after it.
-        Vector3? lineAt = h.AimLine is { Line: { } l } ? cam.WorldToScreenPoint((l.GetPosition(0) + l.GetPosition(1)) / 2) : null;
+        // The line's middle stretch on screen in the frame the capture is asked for; the camera sways on after it.
+        var lineEnds = h.AimLine is { Line: { } l } ? (cam.WorldToScreenPoint(l.GetPosition(0)), cam.WorldToScreenPoint(l.GetPosition(1))) : ((Vector3, Vector3)?)null;
         yield return Shot("22_harness_flight_line_popups.png");
         var popups = GameObject.FindObjectsOfType<DamagePopup>().Count;
         Report("harness_popups", popups >= 3, popups + " popups");
         Report("harness_attack_line", h.AimLine is { Visible: true }, "aim line hidden");
         Report("harness_flight_mid_air", flightAt is { Y: > 0.3f }, "flight at " + flightAt);
-        if (lineAt is { } at)
+        if (lineEnds is var (a0, a1))
         {
-            CheckArea("harness_attack_line_drawn", at, 20, p => p.R > p.G + 40 && p.R > 100);
+            // Anywhere on its middle stretch, over the dark board between the rows: the line pulses and its
+            // flash may be over by the capture, so its faintest red counts.
+            var seen = false;
+            for (var k = 3; k <= 7 && !seen; k++) seen = AreaHas(Vector3.Lerp(a0, a1, k / 10f), 12, p => p.R > p.G + 30 && p.R > 60);
+            Report("harness_attack_line_drawn", seen, string.Format(CultureInfo.InvariantCulture, "no red line pixel between ({0:0},{1:0}) and ({2:0},{3:0})", a0.X, a0.Y, a1.X, a1.Y));
         }
 
         var enemy = h.EnemyCards[2].Transform.Position + new Vector3(0, 0.55f, 0);
