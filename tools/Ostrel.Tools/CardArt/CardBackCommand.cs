@@ -28,7 +28,7 @@ public static class CardBackCommand
                     output = value;
                     i++;
                     break;
-                case "--size" when value is not null && TryParseSize(value, out width, out height):
+                case "--size" when value is not null && CardArtCommand.TryParseSize(value, out width, out height):
                     i++;
                     break;
                 default:
@@ -96,15 +96,5 @@ public static class CardBackCommand
         }
 
         return rgba;
-    }
-
-    private static bool TryParseSize(string text, out int width, out int height)
-    {
-        width = height = 0;
-        var parts = text.Split('x');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out width)
-            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out height)
-            && width > 0 && height > 0 && width <= 4096 && height <= 4096;
     }
 }
