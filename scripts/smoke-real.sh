@@ -209,6 +209,10 @@ run_step() {
       if [ "${l:--1}" -ge "$3" ] && [ "${l:--1}" -le "$4" ]; then pass "$name"; else fail "$name" "luminance ${l:-none} at $1,$2 (window $wx,$wy) is not within $3..$4"; fi
       return;;
     shot) shot "$name"; return;;
+    # memory NAME: logs the game process's resident memory (a figure for the log, not a check).
+    memory)
+      local kb; kb=$(awk '/^VmRSS:/ {print $2}' "/proc/$gpid/status" 2>/dev/null)
+      echo "[smoke] real window $name resident memory $(( ${kb:-0} / 1024 )) MB (aim: under 300 MB)"; return;;
     *) fail "$name" "unknown step '$verb'"; return;;
   esac
 }

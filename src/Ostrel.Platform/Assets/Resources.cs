@@ -99,7 +99,7 @@ public static class Resources
         lock (Gate)
         {
             if (Prefetched.TryGetValue(path, out var waiting)) return waiting;
-            if (TextureCache.TryGetValue(path, out var weak) && weak.TryGetTarget(out var loaded) && loaded.IsLoaded) return Task.CompletedTask;
+            if (TextureCache.TryGetValue(path, out var weak) && weak.TryGetTarget(out var loaded) && loaded.IsResident) return Task.CompletedTask;
             while (Prefetched.Count >= PrefetchCap && PrefetchOrder.TryDequeue(out var old))
             {
                 // Entries already taken by a load are skipped; only a still-waiting decode is dropped.
@@ -116,21 +116,27 @@ public static class Resources
     /// <summary>Loads a texture (main thread); the same path gives the same texture while it is in use.</summary>
     public static Texture? LoadTexture(string path)
     {
-        Task<ImageData?>? decoding;
         lock (Gate)
         {
             if (TextureCache.TryGetValue(path ?? string.Empty, out var weak) && weak.TryGetTarget(out var cached) && cached.IsLoaded) return cached;
-            Prefetched.Remove(path ?? string.Empty, out decoding);
         }
 
-        // A prefetched decode still running is waited for: it is further along than a new one.
-        var image = decoding is not null ? decoding.GetAwaiter().GetResult() : LoadImage(path!);
+        var image = TakePrefetchedOrDecode(path!);
         return image is null ? null : UploadTexture(path!, image);
+    }
+
+    // A prefetched decode still running is waited for: it is further along than a new one.
+    private static ImageData? TakePrefetchedOrDecode(string path)
+    {
+        Task<ImageData?>? decoding;
+        lock (Gate) Prefetched.Remove(path ?? string.Empty, out decoding);
+        return decoding is not null ? decoding.GetAwaiter().GetResult() : LoadImage(path!);
     }
 
     internal static Texture UploadTexture(string path, ImageData image)
     {
-        var tex = new Texture(path, image.Width, image.Height);
+        // A dropped device copy comes back from the file, through a prefetch when one was started.
+        var tex = new Texture(path, image.Width, image.Height) { Reload = () => TakePrefetchedOrDecode(path) };
         GameHost.RequireCurrent().Backend.Textures.Upload(tex, image);
         lock (Gate)
         {

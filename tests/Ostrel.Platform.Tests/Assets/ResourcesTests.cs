@@ -44,6 +44,45 @@ public sealed class ResourcesTests : IDisposable
         Assert.True(Resources.LoadAudioClip("Audio/SFX/chime", stream: true)!.IsStream);
     }
 
+    [Fact]
+    public void A_file_texture_drops_its_device_copy_and_reads_the_file_again_when_drawn()
+    {
+        var tex = Resources.LoadTexture("card")!;
+        var live = _t.Backend.Textures.LiveCount;
+        Assert.True(tex.DropDeviceCopy());
+        Assert.Equal((false, true, live - 1), (tex.IsResident, tex.IsLoaded, _t.Backend.Textures.LiveCount));
+        Assert.Same(tex, Resources.LoadTexture("card"));
+
+        var image = Assert.IsType<ImageData>(tex.ResidentHandle);
+        Assert.Equal([200, 10, 30, 255], image.Rgba[..4]);
+        Assert.Equal((true, live), (tex.IsResident, _t.Backend.Textures.LiveCount));
+
+        // A prefetch started for a dropped texture serves its next draw.
+        Assert.True(tex.DropDeviceCopy());
+        var decode = Resources.Prefetch("card");
+        Assert.True(SpinWait.SpinUntil(() => decode.IsCompleted, 5000));
+        File.Move(Path.Combine(_root, "card.png"), Path.Combine(_root, "card.bak"));
+        Assert.IsType<ImageData>(tex.ResidentHandle);
+        File.Move(Path.Combine(_root, "card.bak"), Path.Combine(_root, "card.png"));
+
+        // Pixels made in code have no file to come back from.
+        var made = Texture.FromPixels("made", 1, 1, [1, 2, 3, 4]);
+        Assert.False(made.DropDeviceCopy());
+        Assert.True(made.IsResident);
+
+        // Unloaded while dropped: gone for good.
+        Assert.True(tex.DropDeviceCopy());
+        _t.Backend.Textures.Unload(tex);
+        Assert.Equal((false, null), (tex.IsLoaded, tex.ResidentHandle));
+
+        // A file gone meanwhile: the texture draws blank and stops counting as loaded.
+        var again = Resources.LoadTexture("card")!;
+        Assert.True(again.DropDeviceCopy());
+        File.Delete(Path.Combine(_root, "card.png"));
+        Assert.Null(again.ResidentHandle);
+        Assert.False(again.IsLoaded);
+    }
+
     [Theory]
     [InlineData("Localization/lang_xx")]
     [InlineData("../outside")]

@@ -174,4 +174,26 @@ public sealed class CardSnapshotTests : IDisposable
         Assert.Same(a, b);
         Assert.Same(a, CardArtLoader.TryGet("Shared_Key", null));
     }
+
+    [Fact]
+    public void A_rendered_card_lets_its_art_go_and_reads_the_file_again_for_the_next_picture()
+    {
+        _bed.Game.WriteResource("CardArt/tst_061.png", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "CardArt", "blu_001.png")));
+        var so = CardTestBed.Card("tst_061");
+        static byte[] Pixels(Ostrel.Platform.UI.Sprite sprite) =>
+            ((Ostrel.Platform.Assets.ImageData)typeof(Ostrel.Platform.Assets.Texture).GetProperty("Handle", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(sprite.Texture)!).Rgba;
+
+        var first = Pixels(CardSnapshotRenderer.Get(so, W, H)!);
+        var art = Assert.IsType<Ostrel.Platform.Assets.Texture>(so.artTexture);
+        Assert.Equal((false, true), (art.IsResident, art.IsLoaded));
+
+        CardSnapshotRenderer.Invalidate("tst_061");
+        Assert.Equal(first, Pixels(CardSnapshotRenderer.Get(so, W, H)!));
+        Assert.Same(art, so.artTexture);
+
+        // The art shows in the picture: with its file gone it cannot come back, and the picture changes.
+        File.Delete(Path.Combine(_bed.Game.ResourceRoot, "CardArt", "tst_061.png"));
+        CardSnapshotRenderer.Invalidate("tst_061");
+        Assert.NotEqual(first, Pixels(CardSnapshotRenderer.Get(so, W, H)!));
+    }
 }

@@ -102,7 +102,7 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
         var mat = item.Material;
         var tint = mat.Color;
         var tex = mat.Shader.HasProperty(Material.MainTextureProperty) ? mat.MainTexture : null;
-        var image = tex?.Handle as ImageData;
+        var image = tex?.ResidentHandle as ImageData;
         var st = mat.GetTextureTransform(Material.MainTextureProperty);
         var mvp = item.World * view.ViewProjection;
         var rect = view.PixelRect;

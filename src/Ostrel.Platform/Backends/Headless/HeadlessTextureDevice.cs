@@ -19,6 +19,7 @@ public sealed class HeadlessTextureDevice : ITextureDevice
     {
         _registry.Remove(texture, out _);
         texture.Handle = null;
+        texture.Dropped = false;
     }
 
     public int ReleaseUnreferenced() => _registry.RemoveDead().Count;

@@ -307,7 +307,7 @@ internal sealed class RaylibRender3DDevice : IRender3DDevice
                     Rl.SetShaderValue(c.Program, loc, mat.GetVector(name), ShaderUniformDataType.Vec4);
                     break;
                 default:
-                    var tex = mat.GetTexture(name)?.Handle is Texture2D t ? t : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var tex = mat.GetTexture(name)?.ResidentHandle is Texture2D t ? t : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     Rl.SetShaderValueTexture(c.Program, loc, tex);
                     if (stLoc >= 0) Rl.SetShaderValue(c.Program, stLoc, mat.GetTextureTransform(name), ShaderUniformDataType.Vec4);
                     break;

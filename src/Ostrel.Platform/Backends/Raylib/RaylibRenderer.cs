@@ -52,7 +52,7 @@ void main()
         if (style.Sdf) Glyphs.Flush();
         uint texId;
         if (texture is null) texId = Raylib_cs.Rlgl.GetTextureIdDefault();
-        else if (texture.Handle is Raylib_cs.Texture2D t) texId = t.Id;
+        else if (texture.ResidentHandle is Raylib_cs.Texture2D t) texId = t.Id;
         else
         {
             Glyphs.Flush();
@@ -151,7 +151,7 @@ void main()
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint)
     {
-        if (texture.Handle is not Raylib_cs.Texture2D t) return;
+        if (texture.ResidentHandle is not Raylib_cs.Texture2D t) return;
         Rl.DrawTexturePro(
             t,
             new Raylib_cs.Rectangle(source.X, source.Y, source.Width, source.Height),

@@ -38,8 +38,15 @@ internal sealed class RaylibTextureDevice : ITextureDevice
 
     public void Unload(Texture texture)
     {
-        if (_registry.Remove(texture, out var tex)) Rl.UnloadTexture(tex);
+        if (_registry.Remove(texture, out var tex))
+        {
+            // Quads batched this frame name the texture by id: draw them before the id is freed.
+            Rlgl.DrawRenderBatchActive();
+            Rl.UnloadTexture(tex);
+        }
+
         texture.Handle = null;
+        texture.Dropped = false;
     }
 
     public int ReleaseUnreferenced()

@@ -22,11 +22,14 @@ public static class CardArtMap
         _artApplied.Add(so.id);
     }
 
-    /// <summary>Starts decoding the card's art off the main thread, so the <see cref="EnsureCardArt"/> that follows only uploads it.</summary>
+    /// <summary>
+    /// Starts decoding the card's art off the main thread, so the <see cref="EnsureCardArt"/> (or the draw of
+    /// art whose device copy was dropped) that follows only uploads it.
+    /// </summary>
     public static Task PrefetchCardArt(CardSO? so)
     {
         if (so is null || string.IsNullOrEmpty(so.id)) return Task.CompletedTask;
-        if (_artApplied.Contains(so.id) && so.artTexture is not null) return Task.CompletedTask;
+        if (_artApplied.Contains(so.id) && so.artTexture is not null and not Texture { IsResident: false }) return Task.CompletedTask;
         return Resources.Prefetch("CardArt/" + so.id);
     }
 

@@ -262,6 +262,8 @@ public static class CardSnapshotRenderer
             cam.Render();
             // Stays on the graphics device: no read-back, no re-upload.
             tex = rt.CopyToTexture("CardSnap_" + so.id);
+            // The picture now carries the art; a card drawn in full later reads its art file again.
+            (so.artTexture as Texture)?.DropDeviceCopy();
         }
         finally
         {
