@@ -10,6 +10,7 @@ namespace Ostrel.Platform.Text;
 public sealed class UiFont
 {
     private readonly List<UiFont> _fallbacks = new();
+    private readonly List<Lazy<UiFont?>> _lateFallbacks = new();
 
     public UiFont(string name, FontAsset regular, FontAsset? bold = null)
     {
@@ -36,6 +37,16 @@ public sealed class UiFont
     {
         ArgumentNullException.ThrowIfNull(font);
         if (font != this && !_fallbacks.Contains(font)) _fallbacks.Add(font);
+    }
+
+    /// <summary>
+    /// A fallback read only when a codepoint misses in this font and in every fallback before it, so a
+    /// large font that most players never need (CJK) is not held from the start.
+    /// </summary>
+    public void AddFallback(Func<UiFont?> load)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        _lateFallbacks.Add(new Lazy<UiFont?>(load));
     }
 
     /// <summary>
@@ -76,6 +87,14 @@ public sealed class UiFont
         if (depth < 4)
         {
             foreach (var f in _fallbacks) if (f.TryResolve(cp, bold, depth + 1, out result)) return true;
+            // Line breaks and other controls are never drawn: no reason to read a late font for them.
+            if (cp >= 0x20 && (cp < 0x7F || cp >= 0xA0))
+            {
+                foreach (var late in _lateFallbacks)
+                {
+                    if (late.Value is { } f && f != this && f.TryResolve(cp, bold, depth + 1, out result)) return true;
+                }
+            }
         }
 
         result = default;

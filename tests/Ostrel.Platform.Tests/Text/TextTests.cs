@@ -363,6 +363,24 @@ public sealed class TextTests : IDisposable
     }
 
     [Fact]
+    public void A_late_fallback_is_read_on_the_first_glyph_nothing_else_has_and_only_once()
+    {
+        var fonts = UiFixture.Font();
+        var body = new UiFont("LateBody", fonts.Regular, fonts.Bold);
+        body.AddFallback(fonts.Fallbacks[0]);
+        var loads = 0;
+        body.AddFallback(() => { loads++; return fonts.Fallbacks[1]; });
+
+        Assert.Equal("NotoSans-Regular.ttf", body.Resolve('a', false).Asset.Name);
+        Assert.Equal("NotoSansHebrew-Regular.ttf", body.Resolve('ש', false).Asset.Name);
+        Assert.Equal("NotoSans-Regular.ttf", body.Resolve('\n', false).Asset.Name);
+        Assert.Equal(0, loads);
+        Assert.Equal("WenQuanYiMicroHei.ttf", body.Resolve('日', false).Asset.Name);
+        Assert.Equal("WenQuanYiMicroHei.ttf", body.Resolve('本', true).Asset.Name);
+        Assert.Equal(1, loads);
+    }
+
+    [Fact]
     public void Prefetched_glyphs_cover_what_drawing_the_text_asks_for_later()
     {
         var glyphs = new RecordingGlyphs();

@@ -14,8 +14,9 @@ public static class GameFonts
         if (body is null) return null;
         var hebrew = FontLibrary.LoadFromResources("Hebrew", "Fonts/NotoSansHebrew-Regular", "Fonts/NotoSansHebrew-Bold");
         var symbols = FontLibrary.LoadFromResources("Symbols", "Fonts/DejaVuSans");
-        var cjk = FontLibrary.LoadFromResources("CJK", "Fonts/WenQuanYiMicroHei");
-        foreach (var f in new[] { hebrew, symbols, cjk }) if (f is not null) body.AddFallback(f);
+        foreach (var f in new[] { hebrew, symbols }) if (f is not null) body.AddFallback(f);
+        // 4.6 MB: read the first time a text needs a glyph the others lack.
+        body.AddFallback(() => FontLibrary.LoadFromResources("CJK", "Fonts/WenQuanYiMicroHei"));
         var card = FontLibrary.LoadFromResources(Card, Card);
         if (card is not null) card.AddFallback(body);
         FontLibrary.Default = body;
