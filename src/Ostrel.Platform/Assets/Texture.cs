@@ -46,6 +46,9 @@ public sealed class Texture
         return true;
     }
 
+    /// <summary>Reads and uploads a dropped device copy now rather than at its next draw. Main thread.</summary>
+    public bool MakeResident() => ResidentHandle is not null;
+
     /// <summary>The handle to draw with: a dropped device copy is read and uploaded again first. Main thread.</summary>
     internal object? ResidentHandle
     {

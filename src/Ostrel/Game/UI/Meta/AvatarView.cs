@@ -39,7 +39,8 @@ public static class AvatarView
         if (card is not null)
         {
             if (loadArt) CardArtMap.EnsureCardArt(card);
-            if (card.artTexture is Texture tex)
+            // Without loading, only art already on the device: art let go after a card picture waits for its caller's decode.
+            if (card.artTexture is Texture tex && (loadArt || tex.IsResident))
             {
                 var art = UiBuilder.MakePanel(go.Transform, "Art").AddComponent<RawImage>();
                 art.Texture = tex;

@@ -1,3 +1,4 @@
+using Ostrel.Game.Data;
 using Ostrel.Game.Shop;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta.Panels;
@@ -150,6 +151,29 @@ public sealed class ShopArtTests : IDisposable
         // Not owned: the medallion is dimmed, and the sleeve of the same card draws the same texture.
         Assert.Equal(0.55f, PrefsBed.Child(PrefsBed.Child(shop.GameObject, "Avatar_e1"), "Avatar").GetComponent<CanvasGroup>()!.Alpha, 3);
         Assert.Same(avatars[2]!.Texture, Art(PrefsBed.Child(shop.GameObject, "Sleeve_e1"))!.Texture);
+    }
+
+    [Fact]
+    public void Art_let_go_after_a_card_picture_waits_for_its_decode_like_art_never_loaded()
+    {
+        var so = CosmeticShop.AvatarCards.ResolveCard("c1")!;
+        CardArtMap.EnsureCardArt(so);
+        var tex = Assert.IsType<Texture>(so.artTexture);
+        Assert.True(tex.DropDeviceCopy());
+
+        var shop = Assert.IsType<ShopPanel>(_p.R.Push("ShopPanel"));
+        Assert.Null(Art(PrefsBed.Child(shop.GameObject, "Avatar_c1")));
+        Assert.False(tex.IsResident);
+        Assert.Equal(4, shop.PendingArtCount);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (shop.PendingArtCount > 0 && DateTime.UtcNow < until)
+        {
+            _p.B.Step(1);
+            Thread.Sleep(5);
+        }
+
+        Assert.Same(tex, Art(PrefsBed.Child(shop.GameObject, "Avatar_c1"))?.Texture);
+        Assert.True(tex.IsResident);
     }
 }
 

@@ -217,7 +217,7 @@ public sealed class ShopPanel : PanelBase
         var face = OverlayCanvas.Stretched(tile.Transform, "Face");
         _avatarTiles.Add(new AvatarTile { Tile = tile, Fill = img, Face = face.GameObject });
         Medallion(face, so, owned);
-        if (so.artTexture is null && Resources.Exists("CardArt/" + id)) _pendingArt.Add(new PendingArt { Card = so, Tile = face, Owned = owned });
+        if (so.artTexture is not Texture { IsResident: true } && Resources.Exists("CardArt/" + id)) _pendingArt.Add(new PendingArt { Card = so, Tile = face, Owned = owned });
 
         // The pill before the caption: both texts then draw back to back, one batch fewer per tile.
         BuildStateText(face.Transform, owned, equipped, 4, 22);
@@ -391,6 +391,8 @@ public sealed class ShopPanel : PanelBase
             p.Decode ??= CardArtMap.PrefetchCardArt(p.Card);
             if (!p.Decode.IsCompleted) continue;
             CardArtMap.EnsureCardArt(p.Card);
+            // Art let go after a card picture comes back from the decode just made, before its medallion shows it.
+            (p.Card.artTexture as Texture)?.MakeResident();
             if (p.Card.artTexture is not null)
             {
                 uploads++;
