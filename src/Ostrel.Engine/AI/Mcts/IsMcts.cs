@@ -95,7 +95,8 @@ public sealed partial class IsMcts
                     break;
                 }
 
-                Simulate(engine, state, root, side);
+                if (ResamplesEachSimulation) SimulateAcrossDeals(engine, root, side);
+                else Simulate(state, root, side);
             }
 
             for (int c = 0; c < root.Children.Count; c++)
@@ -134,13 +135,9 @@ public sealed partial class IsMcts
         return front;
     }
 
-    private void Simulate(DuelEngine engine, DuelEngine state, Node root, int side)
+    private void Simulate(DuelEngine state, Node root, int side)
     {
-        // A rollout is fixed by the deal it is played on: with a fresh deal per simulation a tree's
-        // values stop coming from one deal, which pays once a tree gets many simulations.
-        DuelEngine sim = _config.ResampleEachSimulation && LeafEvaluator is null
-            ? Determinize(engine)
-            : state.CloneForSimulation(_rng.NextInt(2147483647));
+        DuelEngine sim = state.CloneForSimulation(_rng.NextInt(2147483647));
         Node node = root;
 
         while (node.Untried.Count == 0 && node.Children.Count > 0)
