@@ -7,8 +7,9 @@ namespace Ostrel.Engine.AI.Mcts;
 
 /// <summary>
 /// Information-set Monte-Carlo tree search: the hidden cards are re-sampled into several copies of
-/// the duel, a PUCT tree is grown on each, and root visits are summed by move key. A tree scored by
-/// rollouts may deal the hidden cards afresh for every simulation instead (Expert's setting).
+/// the duel, a PUCT tree is grown on each, and root visits are summed by move key. A search scored by
+/// rollouts may deal the hidden cards afresh for every simulation instead (Expert's setting); it then
+/// grows a single tree with all the copies' simulations.
 /// Not safe for concurrent use; the engine passed in is only read and cloned.
 /// </summary>
 public sealed partial class IsMcts
@@ -81,11 +82,20 @@ public sealed partial class IsMcts
         long start = _config.DeadlineMs > 0 ? Stopwatch.GetTimestamp() : 0;
         bool stopped = false;
 
+        // Dealt afresh for every simulation, the copies would differ only in their trees; one tree
+        // takes all the copies' simulations instead, so that its values rather than its priors come
+        // to decide the root visits.
+        bool oneTree = ResamplesEachSimulation;
+        Node? root = null;
         for (int g = 0; g < _config.Determinizations && !stopped; g++)
         {
-            DuelEngine state = Determinize(engine);
-            var root = NewNode(state, null, null, 1.0, moves);
-            if (_config.RootDirichletEpsilon > 0) ApplyRootNoise(root);
+            DuelEngine? state = null;
+            if (root is null || !oneTree)
+            {
+                state = Determinize(engine);
+                root = NewNode(state, null, null, 1.0, moves);
+                if (_config.RootDirichletEpsilon > 0) ApplyRootNoise(root);
+            }
 
             for (int s = 0; s < _config.SimsPerDeterminization; s++)
             {
@@ -95,19 +105,14 @@ public sealed partial class IsMcts
                     break;
                 }
 
-                if (ResamplesEachSimulation) SimulateAcrossDeals(engine, root, side);
-                else Simulate(state, root, side);
+                if (oneTree) SimulateAcrossDeals(engine, root, side);
+                else Simulate(state!, root, side);
             }
 
-            for (int c = 0; c < root.Children.Count; c++)
-            {
-                Node child = root.Children[c];
-                if (child.Action is not { } a) continue;
-                if (!indexByKey.TryGetValue(a.Key(), out int idx)) continue;
-                totalVisits[idx] += child.Visits;
-                totalWins[idx] += child.Wins;
-            }
+            if (!oneTree) AddRootTotals(root, indexByKey, totalVisits, totalWins);
         }
+
+        if (oneTree && root is not null) AddRootTotals(root, indexByKey, totalVisits, totalWins);
 
         MctsAction best = moves[0];
         int bestVisits = -1;
@@ -123,6 +128,18 @@ public sealed partial class IsMcts
 
         TotalDecisions++;
         return (best, visitDist);
+    }
+
+    private static void AddRootTotals(Node root, Dictionary<string, int> indexByKey, int[] totalVisits, double[] totalWins)
+    {
+        for (int c = 0; c < root.Children.Count; c++)
+        {
+            Node child = root.Children[c];
+            if (child.Action is not { } a) continue;
+            if (!indexByKey.TryGetValue(a.Key(), out int idx)) continue;
+            totalVisits[idx] += child.Visits;
+            totalWins[idx] += child.Wins;
+        }
     }
 
     /// <summary>Removes the first min(n, count) items of <paramref name="src"/> and returns them in order.</summary>
