@@ -20,11 +20,7 @@ public sealed partial class IsMcts
         // The root's moves use only what the searching side knows, so they are legal in every deal.
         if (root.Untried.Count > 0)
         {
-            int i = PickUntried(root);
-            MctsAction move = root.Untried[i];
-            double prior = root.UntriedPriors[i];
-            root.Untried.RemoveAt(i);
-            root.UntriedPriors.RemoveAt(i);
+            MctsAction move = TakeUntried(root, out double prior);
             node = AddChild(root, sim, move, prior);
         }
         else if (BestChild(root, side) is { Action: { } rootMove } first)
@@ -36,20 +32,13 @@ public sealed partial class IsMcts
             }
         }
 
-        double v = EvaluateLeaf(sim, side);
-        TotalSimulations++;
-        for (Node? b = node; b is not null; b = b.Parent)
-        {
-            b.Visits++;
-            b.Wins += v;
-        }
+        ScoreAndBackUp(sim, node, side);
     }
 
     // One selection step below the root; false once a child was added or no move is left.
     private bool StepInDeal(ref Node node, DuelEngine sim, int side)
     {
-        List<MctsAction> legal = LegalActions.Enumerate(sim);
-        if (_config.MaxBranching < legal.Count) legal = TrimByPrior(sim, legal, _config.MaxBranching);
+        List<MctsAction> legal = SearchMoves(sim);
         if (legal.Count == 0) return false;
         double[] priors = ComputePriors(sim, legal);
         bool ownMove = sim.State.ActivePlayer == side;

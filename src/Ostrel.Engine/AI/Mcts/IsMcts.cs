@@ -52,8 +52,7 @@ public sealed partial class IsMcts
             return (lethal, visitDist);
         }
 
-        List<MctsAction> moves = LegalActions.Enumerate(engine);
-        if (_config.MaxBranching < moves.Count) moves = TrimByPrior(engine, moves, _config.MaxBranching);
+        List<MctsAction> moves = SearchMoves(engine);
 
         if (moves.Count == 1)
         {
@@ -168,32 +167,40 @@ public sealed partial class IsMcts
 
         if (node.Untried.Count > 0 && sim.State.Phase != DuelPhase.GameOver)
         {
-            int i = PickUntried(node);
-            MctsAction move = node.Untried[i];
-            double prior = node.UntriedPriors[i];
-            node.Untried.RemoveAt(i);
-            node.UntriedPriors.RemoveAt(i);
+            MctsAction move = TakeUntried(node, out double prior);
             LegalActions.Apply(sim, move);
-            List<MctsAction> moves2;
-            if (sim.State.Phase == DuelPhase.GameOver)
-            {
-                moves2 = new List<MctsAction>();
-            }
-            else
-            {
-                moves2 = LegalActions.Enumerate(sim);
-                if (_config.MaxBranching < moves2.Count) moves2 = TrimByPrior(sim, moves2, _config.MaxBranching);
-            }
-
+            List<MctsAction> moves2 = sim.State.Phase == DuelPhase.GameOver ? new List<MctsAction>() : SearchMoves(sim);
             Node child = NewNode(sim, move, node, prior, moves2);
             node.Children.Add(child);
             node = child;
         }
 
+        ScoreAndBackUp(sim, node, side);
+    }
+
+    // The legal moves, cut to the branching limit by prior.
+    private List<MctsAction> SearchMoves(DuelEngine state)
+    {
+        List<MctsAction> moves = LegalActions.Enumerate(state);
+        return _config.MaxBranching < moves.Count ? TrimByPrior(state, moves, _config.MaxBranching) : moves;
+    }
+
+    // Removes the best-prior untried move from the node and returns it with its prior.
+    private static MctsAction TakeUntried(Node node, out double prior)
+    {
+        int i = PickUntried(node);
+        MctsAction move = node.Untried[i];
+        prior = node.UntriedPriors[i];
+        node.Untried.RemoveAt(i);
+        node.UntriedPriors.RemoveAt(i);
+        return move;
+    }
+
+    private void ScoreAndBackUp(DuelEngine sim, Node leaf, int side)
+    {
         double v = EvaluateLeaf(sim, side);
         TotalSimulations++;
-
-        for (Node? b = node; b is not null; b = b.Parent)
+        for (Node? b = leaf; b is not null; b = b.Parent)
         {
             b.Visits++;
             b.Wins += v;
