@@ -66,6 +66,39 @@ public sealed class IsMctsTests
         Assert.True(dist["def:0"].Visits > dist["datk:0"].Visits);
     }
 
+    [Theory]
+    [InlineData(true, 6)]
+    [InlineData(false, 3)]
+    public void Simulations_dealt_afresh_each_time_share_one_tree(bool resample, int visitedMoves)
+    {
+        // Six root moves, four copies of three simulations: each of four trees tries only its three
+        // best-prior moves, one tree fed all twelve simulations tries every move.
+        var sc = new Scenario()
+            .Hand(0, C.Unit("h1", 2), C.Unit("h2", 1)).Deck(0, C.Vanilla("d", 6))
+            .Hand(1, C.Vanilla("x", 2)).Deck(1, C.Vanilla("y", 8))
+            .Unit(0, 0, C.Unit("a", 2)).Unit(1, 0, C.Unit("b", 1));
+        Assert.Equal(6, LegalActions.Enumerate(sc.E).Count);
+        var cfg = new MctsConfig { Determinizations = 4, SimsPerDeterminization = 3, MaxRolloutDepth = 4, ResampleEachSimulation = resample };
+        var m = new IsMcts(cfg, 5) { LeafEvaluator = null };
+        Dictionary<string, (int Visits, MctsAction Move)> dist = m.ChooseActionWithVisits(sc.E).VisitDist;
+        Assert.Equal(12, dist.Values.Sum(v => v.Visits));
+        Assert.Equal(visitedMoves, dist.Values.Count(v => v.Visits > 0));
+    }
+
+    [Theory]
+    [InlineData("x,y", 0, "y,x", 1, true)]
+    [InlineData("x,y", 0, "y,x", 0, false)]
+    [InlineData("x,x", 0, "x,x", 1, true)]
+    public void A_play_in_a_tree_dealt_afresh_is_known_by_its_card_not_its_hand_index(string handA, int idxA, string handB, int idxB, bool same)
+    {
+        // The opponent to move holds another hand in every deal: the same index may be another card.
+        DuelEngine Deal(string hand) => new Scenario(active: 1).Hand(1, hand.Split(',').Select(id => C.Unit(id, 1)).ToArray()).E;
+        IsMcts.DealKey a = IsMcts.DealKey.Of(Deal(handA), MctsAction.PlayMove(idxA));
+        IsMcts.DealKey b = IsMcts.DealKey.Of(Deal(handB), MctsAction.PlayMove(idxB));
+        Assert.Equal(same, a == b);
+        Assert.Equal(IsMcts.DealKey.Of(Deal(handA), MctsAction.AttackMove(1, 2)), IsMcts.DealKey.Of(Deal(handB), MctsAction.AttackMove(1, 2)));
+    }
+
     [Fact]
     public void One_legal_move_builds_no_tree_and_game_over_answers_pass()
     {

@@ -33,5 +33,10 @@ public sealed partial class IsMcts
         public double Prior { get; }
 
         public int SideToMove { get; }
+
+        /// <summary>Simulations in which this node's move was legal; kept only by trees dealt afresh per simulation.</summary>
+        public int Availability { get; internal set; }
+
+        internal DealKey Key { get; init; }
     }
 }

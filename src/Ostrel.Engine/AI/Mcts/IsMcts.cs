@@ -7,8 +7,9 @@ namespace Ostrel.Engine.AI.Mcts;
 
 /// <summary>
 /// Information-set Monte-Carlo tree search: the hidden cards are re-sampled into several copies of
-/// the duel, a PUCT tree is grown on each, and root visits are summed by move key. A tree scored by
-/// rollouts may deal the hidden cards afresh for every simulation instead (Expert's setting).
+/// the duel, a PUCT tree is grown on each, and root visits are summed by move key. A search scored by
+/// rollouts may deal the hidden cards afresh for every simulation instead (Expert's setting); it then
+/// grows a single tree with all the copies' simulations.
 /// Not safe for concurrent use; the engine passed in is only read and cloned.
 /// </summary>
 public sealed partial class IsMcts
@@ -51,8 +52,7 @@ public sealed partial class IsMcts
             return (lethal, visitDist);
         }
 
-        List<MctsAction> moves = LegalActions.Enumerate(engine);
-        if (_config.MaxBranching < moves.Count) moves = TrimByPrior(engine, moves, _config.MaxBranching);
+        List<MctsAction> moves = SearchMoves(engine);
 
         if (moves.Count == 1)
         {
@@ -81,11 +81,20 @@ public sealed partial class IsMcts
         long start = _config.DeadlineMs > 0 ? Stopwatch.GetTimestamp() : 0;
         bool stopped = false;
 
+        // Dealt afresh for every simulation, the copies would differ only in their trees; one tree
+        // takes all the copies' simulations instead, so that its values rather than its priors come
+        // to decide the root visits.
+        bool oneTree = ResamplesEachSimulation;
+        Node? root = null;
         for (int g = 0; g < _config.Determinizations && !stopped; g++)
         {
-            DuelEngine state = Determinize(engine);
-            var root = NewNode(state, null, null, 1.0, moves);
-            if (_config.RootDirichletEpsilon > 0) ApplyRootNoise(root);
+            DuelEngine? state = null;
+            if (root is null || !oneTree)
+            {
+                state = Determinize(engine);
+                root = NewNode(state, null, null, 1.0, moves);
+                if (_config.RootDirichletEpsilon > 0) ApplyRootNoise(root);
+            }
 
             for (int s = 0; s < _config.SimsPerDeterminization; s++)
             {
@@ -95,18 +104,14 @@ public sealed partial class IsMcts
                     break;
                 }
 
-                Simulate(engine, state, root, side);
+                if (oneTree) SimulateAcrossDeals(engine, root, side);
+                else Simulate(state!, root, side);
             }
 
-            for (int c = 0; c < root.Children.Count; c++)
-            {
-                Node child = root.Children[c];
-                if (child.Action is not { } a) continue;
-                if (!indexByKey.TryGetValue(a.Key(), out int idx)) continue;
-                totalVisits[idx] += child.Visits;
-                totalWins[idx] += child.Wins;
-            }
+            if (!oneTree) AddRootTotals(root, indexByKey, totalVisits, totalWins);
         }
+
+        if (oneTree && root is not null) AddRootTotals(root, indexByKey, totalVisits, totalWins);
 
         MctsAction best = moves[0];
         int bestVisits = -1;
@@ -124,6 +129,18 @@ public sealed partial class IsMcts
         return (best, visitDist);
     }
 
+    private static void AddRootTotals(Node root, Dictionary<string, int> indexByKey, int[] totalVisits, double[] totalWins)
+    {
+        for (int c = 0; c < root.Children.Count; c++)
+        {
+            Node child = root.Children[c];
+            if (child.Action is not { } a) continue;
+            if (!indexByKey.TryGetValue(a.Key(), out int idx)) continue;
+            totalVisits[idx] += child.Visits;
+            totalWins[idx] += child.Wins;
+        }
+    }
+
     /// <summary>Removes the first min(n, count) items of <paramref name="src"/> and returns them in order.</summary>
     public static List<T> SpliceFront<T>(List<T> src, int n)
     {
@@ -134,13 +151,9 @@ public sealed partial class IsMcts
         return front;
     }
 
-    private void Simulate(DuelEngine engine, DuelEngine state, Node root, int side)
+    private void Simulate(DuelEngine state, Node root, int side)
     {
-        // A rollout is fixed by the deal it is played on: with a fresh deal per simulation a tree's
-        // values stop coming from one deal, which pays once a tree gets many simulations.
-        DuelEngine sim = _config.ResampleEachSimulation && LeafEvaluator is null
-            ? Determinize(engine)
-            : state.CloneForSimulation(_rng.NextInt(2147483647));
+        DuelEngine sim = state.CloneForSimulation(_rng.NextInt(2147483647));
         Node node = root;
 
         while (node.Untried.Count == 0 && node.Children.Count > 0)
@@ -154,32 +167,40 @@ public sealed partial class IsMcts
 
         if (node.Untried.Count > 0 && sim.State.Phase != DuelPhase.GameOver)
         {
-            int i = PickUntried(node);
-            MctsAction move = node.Untried[i];
-            double prior = node.UntriedPriors[i];
-            node.Untried.RemoveAt(i);
-            node.UntriedPriors.RemoveAt(i);
+            MctsAction move = TakeUntried(node, out double prior);
             LegalActions.Apply(sim, move);
-            List<MctsAction> moves2;
-            if (sim.State.Phase == DuelPhase.GameOver)
-            {
-                moves2 = new List<MctsAction>();
-            }
-            else
-            {
-                moves2 = LegalActions.Enumerate(sim);
-                if (_config.MaxBranching < moves2.Count) moves2 = TrimByPrior(sim, moves2, _config.MaxBranching);
-            }
-
+            List<MctsAction> moves2 = sim.State.Phase == DuelPhase.GameOver ? new List<MctsAction>() : SearchMoves(sim);
             Node child = NewNode(sim, move, node, prior, moves2);
             node.Children.Add(child);
             node = child;
         }
 
+        ScoreAndBackUp(sim, node, side);
+    }
+
+    // The legal moves, cut to the branching limit by prior.
+    private List<MctsAction> SearchMoves(DuelEngine state)
+    {
+        List<MctsAction> moves = LegalActions.Enumerate(state);
+        return _config.MaxBranching < moves.Count ? TrimByPrior(state, moves, _config.MaxBranching) : moves;
+    }
+
+    // Removes the best-prior untried move from the node and returns it with its prior.
+    private static MctsAction TakeUntried(Node node, out double prior)
+    {
+        int i = PickUntried(node);
+        MctsAction move = node.Untried[i];
+        prior = node.UntriedPriors[i];
+        node.Untried.RemoveAt(i);
+        node.UntriedPriors.RemoveAt(i);
+        return move;
+    }
+
+    private void ScoreAndBackUp(DuelEngine sim, Node leaf, int side)
+    {
         double v = EvaluateLeaf(sim, side);
         TotalSimulations++;
-
-        for (Node? b = node; b is not null; b = b.Parent)
+        for (Node? b = leaf; b is not null; b = b.Parent)
         {
             b.Visits++;
             b.Wins += v;

@@ -27,8 +27,9 @@ public sealed class MctsConfig
     public double RootDirichletEpsilon;
 
     /// <summary>
-    /// Whether a tree scored by rollouts deals the hidden cards afresh for every simulation instead of
-    /// once per copy; read only when no leaf evaluator is set.
+    /// Whether a search scored by rollouts deals the hidden cards afresh for every simulation instead of
+    /// once per copy, growing one tree with all <see cref="Determinizations"/> × <see cref="SimsPerDeterminization"/>
+    /// simulations; read only when no leaf evaluator is set.
     /// </summary>
     public bool ResampleEachSimulation;
 
