@@ -103,6 +103,12 @@ public sealed partial class SmokeRun
         // A figure for the log against the 300 MB aim, not a check: the software renderer keeps every texture in process memory.
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] duel resident memory {0:0} MB (aim: under 300 MB), managed heap {1:0} MB",
             ResidentMb(), GC.GetTotalMemory(false) / (1024.0 * 1024.0)));
+        // Full collections block the frame (no background GC): how many the session made and the longest pause of the last one.
+        var full = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "[smoke] collections gen0 {0} gen1 {1} gen2 {2}, paused {3:0} ms in all, last full collection {4:0.0} ms, GC heap committed {5:0} MB",
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds,
+            full.Index == 0 ? 0 : full.PauseDurations[0].TotalMilliseconds, GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0)));
     }
 
     /// <summary>The shown board agrees with the duel: a view for every unit, the opponent's fan as long as its hand.</summary>
