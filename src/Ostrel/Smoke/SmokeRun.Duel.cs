@@ -103,7 +103,7 @@ public sealed partial class SmokeRun
         // A figure for the log against the 300 MB aim, not a check: the software renderer keeps every texture in process memory.
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] duel resident memory {0:0} MB (aim: under 300 MB), managed heap {1:0} MB",
             ResidentMb(), GC.GetTotalMemory(false) / (1024.0 * 1024.0)));
-        // Full collections block the frame (no background GC): how many the session made and the longest pause of the last one.
+        // What the collector cost the session: counts, total pause, the last blocking full collection (the scene-load ones).
         var full = GC.GetGCMemoryInfo(GCKind.FullBlocking);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "[smoke] collections gen0 {0} gen1 {1} gen2 {2}, paused {3:0} ms in all, last full collection {4:0.0} ms, GC heap committed {5:0} MB",
