@@ -41,7 +41,7 @@ public sealed class Texture
     public bool DropDeviceCopy()
     {
         if (Handle is null || Reload is null) return false;
-        App.GameHost.RequireCurrent().Backend.Textures.Unload(this);
+        GameHost.RequireCurrent().Backend.Textures.Unload(this);
         Dropped = true;
         return true;
     }
@@ -69,7 +69,7 @@ public sealed class Texture
             return;
         }
 
-        App.GameHost.RequireCurrent().Backend.Textures.Upload(this, image);
+        GameHost.RequireCurrent().Backend.Textures.Upload(this, image);
     }
 
     // The world-canvas materials that draw UI with this texture, kept with it so they go with it.
@@ -86,7 +86,7 @@ public sealed class Texture
         }
 
         var tex = new Texture(name, width, height);
-        App.GameHost.RequireCurrent().Backend.Textures.Upload(tex, new ImageData(width, height, rgba));
+        GameHost.RequireCurrent().Backend.Textures.Upload(tex, new ImageData(width, height, rgba));
         return tex;
     }
 
