@@ -244,7 +244,8 @@ public sealed class GameHost : IDisposable
         if (_collectAtFrameEnd)
         {
             _collectAtFrameEnd = false;
-            GC.Collect();
+            // Aggressive: what the scene just left behind goes back to the system, not only to the heap's free lists.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             CollectionsAfterLoad++;
         }
 
