@@ -17,8 +17,10 @@ public static class Resources
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, WeakReference<Texture>> TextureCache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Task<ImageData?>> Prefetched = new(StringComparer.Ordinal);
-    private static readonly Queue<(string Path, Task<ImageData?> Decode)> PrefetchOrder = new();
+    // Waiting decodes by path, oldest first; a load takes its entry out of both, so a decoded image
+    // is held only until it is uploaded.
+    private static readonly Dictionary<string, LinkedListNode<(string Path, Task<ImageData?> Decode)>> Prefetched = new(StringComparer.Ordinal);
+    private static readonly LinkedList<(string Path, Task<ImageData?> Decode)> PrefetchOrder = new();
 
     /// <summary>Decoded images waiting for their texture load; the oldest is dropped beyond this.</summary>
     public const int PrefetchCap = 32;
@@ -98,17 +100,16 @@ public static class Resources
         if (!IsSafe(path)) return Task.CompletedTask;
         lock (Gate)
         {
-            if (Prefetched.TryGetValue(path, out var waiting)) return waiting;
+            if (Prefetched.TryGetValue(path, out var waiting)) return waiting.Value.Decode;
             if (TextureCache.TryGetValue(path, out var weak) && weak.TryGetTarget(out var loaded) && loaded.IsResident) return Task.CompletedTask;
-            while (Prefetched.Count >= PrefetchCap && PrefetchOrder.TryDequeue(out var old))
+            while (Prefetched.Count >= PrefetchCap && PrefetchOrder.First is { } oldest)
             {
-                // Entries already taken by a load are skipped; only a still-waiting decode is dropped.
-                if (Prefetched.TryGetValue(old.Path, out var t) && t == old.Decode) Prefetched.Remove(old.Path);
+                PrefetchOrder.Remove(oldest);
+                Prefetched.Remove(oldest.Value.Path);
             }
 
             var decode = Task.Run(() => LoadImage(path));
-            Prefetched[path] = decode;
-            PrefetchOrder.Enqueue((path, decode));
+            Prefetched[path] = PrefetchOrder.AddLast((path, decode));
             return decode;
         }
     }
@@ -128,8 +129,16 @@ public static class Resources
     // A prefetched decode still running is waited for: it is further along than a new one.
     private static ImageData? TakePrefetchedOrDecode(string path)
     {
-        Task<ImageData?>? decoding;
-        lock (Gate) Prefetched.Remove(path ?? string.Empty, out decoding);
+        Task<ImageData?>? decoding = null;
+        lock (Gate)
+        {
+            if (Prefetched.Remove(path ?? string.Empty, out var node))
+            {
+                PrefetchOrder.Remove(node);
+                decoding = node.Value.Decode;
+            }
+        }
+
         return decoding is not null ? decoding.GetAwaiter().GetResult() : LoadImage(path!);
     }
 
@@ -150,8 +159,8 @@ public static class Resources
     {
         var file = Resolve(path, FontExtensions);
         if (file is null) return null;
-        var bytes = ReadBytes(path, file);
-        return bytes is null ? null : new FontAsset(path, bytes, Path.GetExtension(file));
+        try { return FontAsset.FromFile(path, file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning("[Resources] " + path + ": " + ex.Message); return null; }
     }
 
     /// <summary>

@@ -12,9 +12,8 @@ public sealed class FontFace
     private readonly ushort[] _advances;
     private readonly int _numHMetrics;
 
-    public FontFace(byte[] data)
+    public FontFace(ReadOnlySpan<byte> data)
     {
-        ArgumentNullException.ThrowIfNull(data);
         var tables = ReadTables(data);
         if (!tables.TryGetValue("head", out var head) || !tables.TryGetValue("hhea", out var hhea) ||
             !tables.TryGetValue("hmtx", out var hmtx) || !tables.TryGetValue("cmap", out var cmap) || !tables.TryGetValue("maxp", out var maxp))
@@ -63,11 +62,11 @@ public sealed class FontFace
         return i < 0 ? 0 : _advances[i] / (float)UnitsPerEm;
     }
 
-    private static ushort U16(byte[] d, int o) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(o));
+    private static ushort U16(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadUInt16BigEndian(d[o..]);
 
-    private static uint U32(byte[] d, int o) => BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(o));
+    private static uint U32(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadUInt32BigEndian(d[o..]);
 
-    private static Dictionary<string, int> ReadTables(byte[] d)
+    private static Dictionary<string, int> ReadTables(ReadOnlySpan<byte> d)
     {
         if (d.Length < 12) throw new InvalidDataException("Font file too short.");
         var offset = 0;
@@ -77,14 +76,14 @@ public sealed class FontFace
         for (var i = 0; i < count; i++)
         {
             var rec = offset + 12 + i * 16;
-            var tag = System.Text.Encoding.ASCII.GetString(d, rec, 4);
+            var tag = System.Text.Encoding.ASCII.GetString(d.Slice(rec, 4));
             map[tag] = (int)U32(d, rec + 8);
         }
 
         return map;
     }
 
-    private void ReadCmap(byte[] d, int cmap)
+    private void ReadCmap(ReadOnlySpan<byte> d, int cmap)
     {
         var n = U16(d, cmap + 2);
         int best = -1, bestScore = -1;

@@ -1,5 +1,6 @@
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.Text;
 
 namespace Ostrel.Platform.Tests.Assets;
 
@@ -100,6 +101,25 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_font_is_mapped_from_its_file_and_reads_as_the_file_does()
+    {
+        var file = Path.Combine(Ostrel.Platform.Tests.UI.UiFixture.FontDir(), "NotoSans-Regular.ttf");
+        File.Copy(file, Path.Combine(_root, "body.ttf"));
+        var bytes = File.ReadAllBytes(file);
+        var mapped = Resources.LoadFont("body")!;
+        Assert.True(mapped.IsMapped);
+        Assert.True(mapped.Data.SequenceEqual(bytes));
+        var (a, b) = (new FontFace(mapped.Data), new FontFace(bytes));
+        Assert.Equal((b.UnitsPerEm, b.GlyphCount, b.AdvanceEm('W')), (a.UnitsPerEm, a.GlyphCount, a.AdvanceEm('W')));
+
+        // An empty file cannot be mapped: it is read as it is, and refused when parsed.
+        File.WriteAllBytes(Path.Combine(_root, "empty.ttf"), []);
+        var empty = Resources.LoadFont("empty")!;
+        Assert.False(empty.IsMapped);
+        Assert.Throws<InvalidDataException>(() => new FontFace(empty.Data));
+    }
+
+    [Fact]
     public void A_broken_image_or_sound_gives_null()
     {
         File.WriteAllText(Path.Combine(_root, "bad.png"), "not a png");
@@ -183,6 +203,28 @@ public sealed class ResourcesTests : IDisposable
         foreach (var p in paths) File.Delete(Path.Combine(_root, p + ".png"));
         Assert.Null(Resources.LoadTexture(paths[1]));
         Assert.All(paths.Skip(2), p => Assert.NotNull(Resources.LoadTexture(p)));
+    }
+
+    [Fact]
+    public async Task A_decode_taken_by_its_load_is_not_held_afterwards()
+    {
+        var decoded = await PrefetchAndLoad("card", _t);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(decoded.TryGetTarget(out _));
+    }
+
+    // Kept out of line so no local of the test holds the decode.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static async Task<WeakReference<ImageData>> PrefetchAndLoad(string path, TestHost host)
+    {
+        var image = await (Task<ImageData?>)Resources.Prefetch(path);
+        var tex = Resources.LoadTexture(path)!;
+        Assert.Same(image, tex.Handle);
+        // The headless device keeps the pixels as its handle: unloaded, only the prefetch could still hold them.
+        host.Backend.Textures.Unload(tex);
+        return new WeakReference<ImageData>(image!);
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public sealed class UiFixture : IDisposable
         return _font = body;
     }
 
-    private static string FontDir()
+    internal static string FontDir()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

@@ -70,8 +70,10 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphProvider
         GlyphInfo* glyphs;
         fixed (byte* data = font.Data)
         {
-            glyphs = Rl.LoadFontData(data, font.Data.Length, BaseSize, &cp, 1, FontType.Sdf);
+            glyphs = Rl.LoadFontData(data, font.Length, BaseSize, &cp, 1, FontType.Sdf);
         }
+
+        GC.KeepAlive(font);
 
         if (glyphs == null) return default;
         try

@@ -187,7 +187,18 @@ void main()
     {
         if (font is null) return Rl.GetFontDefault();
         if (font.DeviceData is Raylib_cs.Font loaded) return loaded;
-        var f = Rl.LoadFontFromMemory(font.Extension, font.Data, FontBaseSize, null!, 0);
+        Raylib_cs.Font f;
+        unsafe
+        {
+            var type = System.Text.Encoding.ASCII.GetBytes(font.Extension + "\0");
+            fixed (byte* data = font.Data)
+            fixed (byte* t = type)
+            {
+                f = Rl.LoadFontFromMemory((sbyte*)t, data, font.Length, FontBaseSize, null, 0);
+            }
+        }
+
+        GC.KeepAlive(font);
         Rl.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
         font.DeviceData = f;
         return f;
