@@ -20,6 +20,7 @@ public sealed unsafe class FontAsset
         _bytes = data ?? throw new ArgumentNullException(nameof(data));
         Length = data.Length;
         Extension = extension;
+        GC.SuppressFinalize(this);
     }
 
     private FontAsset(string name, string extension, MemoryMappedFile map, MemoryMappedViewAccessor view, int length)
