@@ -30,6 +30,8 @@ public sealed class GameTestHost : IDisposable
         Localization.ResetForTests();
         CardLocalization.ResetForTests();
         HapticsService.ResetForTests();
+        Ostrel.Game.State.StoreSerializer.ResetForTests();
+        Ostrel.Game.State.StorageNotices.ResetForTests();
         _hook = (m, s, k) => { lock (Logged) Logged.Add((m, k)); };
         Log.MessageLogged += _hook;
     }
@@ -71,6 +73,8 @@ public sealed class GameTestHost : IDisposable
         Host.Dispose();
         HapticsService.ResetForTests();
         Localization.ResetForTests();
+        Ostrel.Game.State.StoreSerializer.ResetForTests();
+        Ostrel.Game.State.StorageNotices.ResetForTests();
         Directory.Delete(ResourceRoot, recursive: true);
     }
 }

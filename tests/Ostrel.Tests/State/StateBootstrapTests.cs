@@ -65,6 +65,24 @@ public sealed class StateBootstrapTests : IDisposable
         Assert.Equal(8, deck.id.Length);
     }
 
+    [Fact]
+    public void An_active_deck_of_the_player_emptied_by_sanitising_is_no_longer_active()
+    {
+        _t.WriteCards(CardFixtures.Db(CardFixtures.Commons(12)));
+        var playable = Enumerable.Range(1, 10).SelectMany(i => new[] { $"c{i:00}", $"c{i:00}" }).ToList();
+        var lib = new DeckLibrary
+        {
+            decks = [new DeckEntry { id = "mine", name = "Mine", cardIds = ["gone_1", "gone_2"] }, new DeckEntry { id = "ok", name = "Ok", cardIds = playable }],
+            activeDeckId = "mine",
+        };
+        var db = CardDatabase.Load()!;
+        StateBootstrap.SanitizeDecks(lib, db);
+        StateBootstrap.EnsureStarterDeck(lib, db);
+        Assert.Equal(["mine", "ok"], lib.decks.Select(d => d.id));
+        Assert.Equal(string.Empty, lib.activeDeckId);
+        Assert.Contains("[StateBootstrap] The active deck 'Mine' has no cards left; no deck is active.", _t.Warnings);
+    }
+
     [Theory]
     [InlineData(8, 24)]
     [InlineData(12, 30)]

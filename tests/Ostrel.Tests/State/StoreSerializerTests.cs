@@ -53,10 +53,10 @@ public sealed class StoreSerializerTests : IDisposable
     {
         { "lone brace", "{" },
         { "truncated", "{\n  \"schemaVersion\": 1,\n  \"gold\": 12,\n  \"gems\": 3" },
-        { "wrong shape", "{ \"gold\": \"lots\" }" },
+        { "a bare string", "\"gold\"" },
         { "not an object", "[1, 2, 3]" },
         { "json null", "null" },
-        { "newer schema, wrong shape", "{ \"schemaVersion\": 2, \"gold\": \"lots\" }" },
+        { "newer schema, cut short", "{ \"schemaVersion\": 2, \"gold\": " },
     };
 
     [Theory]

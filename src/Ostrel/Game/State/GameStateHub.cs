@@ -4,6 +4,7 @@ using Ostrel.Game.Data;
 using Ostrel.Game.Graphics;
 using Ostrel.Game.Support;
 using Ostrel.Game.UI;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
@@ -247,5 +248,6 @@ public sealed partial class GameStateHub : Component
         }
 
         CloudSave.Tick(Net);
+        StorageAlert.Pump();
     }
 }

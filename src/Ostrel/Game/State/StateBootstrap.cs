@@ -83,6 +83,16 @@ public static class StateBootstrap
         }
 
         if (removed == 0) return;
+        // A deck that lost every card cannot be played: it stops being the active deck.
+        foreach (var deck in lib.decks)
+        {
+            if (deck is not null && deck.id == lib.activeDeckId && deck.cardIds is not { Count: > 0 })
+            {
+                Log.Warning("[StateBootstrap] The active deck '" + deck.name + "' has no cards left; no deck is active.");
+                lib.activeDeckId = string.Empty;
+            }
+        }
+
         for (var i = lib.decks.Count - 1; i >= 0; i--)
         {
             var deck = lib.decks[i];

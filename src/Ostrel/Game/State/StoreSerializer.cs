@@ -23,6 +23,15 @@ public static class StoreSerializer
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>A slice file above this size is moved aside unread, not read into memory.</summary>
+    public const long MaxSliceBytes = 8L * 1024 * 1024;
+
+    /// <summary>Quarantined copies kept per slice: ".corrupt" (the newest), ".corrupt.1" and ".corrupt.2".</summary>
+    public const int QuarantineCopies = 3;
+
+    // Slices whose unreadable file could not be moved aside: saving them would destroy it.
+    private static readonly HashSet<string> Locked = new(StringComparer.OrdinalIgnoreCase);
+
     public static string SaveDir => Path.Combine(DataFolder.Path, "ostrel");
 
     public static string PathFor(string name) => Path.Combine(SaveDir, name + ".json");
@@ -40,9 +49,11 @@ public static class StoreSerializer
         var tmp = path + ".tmp";
         try
         {
+            // A folder at the slice's path is an unreadable slice: moved aside, its .tmp can be taken.
+            if (Directory.Exists(path) && !Quarantine(name, path, "a folder stands where the file should be")) return;
             if (!File.Exists(path))
             {
-                if (!File.Exists(tmp)) return;
+                if (!File.Exists(tmp) || new FileInfo(tmp).Length > MaxSliceBytes) return;
                 // An orphaned .tmp is taken only when it is a whole slice; a half-written one
                 // (a first save cut short) is left for the next save to overwrite.
                 if (!TryRead<T>(ReadAllTextSafe(tmp), out _, out _)) return;
@@ -60,6 +71,13 @@ public static class StoreSerializer
         string text;
         try
         {
+            var size = new FileInfo(path).Length;
+            if (size > MaxSliceBytes)
+            {
+                Quarantine(name, path, string.Format(CultureInfo.InvariantCulture, "the file holds {0} bytes, over the limit of {1}", size, MaxSliceBytes));
+                return;
+            }
+
             text = File.ReadAllText(path, Encoding.UTF8);
         }
         catch (Exception ex)
@@ -70,7 +88,8 @@ public static class StoreSerializer
 
         if (string.IsNullOrWhiteSpace(text)) return;
 
-        if (!TryRead<T>(text, out var loaded, out var envelope, out var present, out var error))
+        var issues = new List<string>();
+        if (!TryRead<T>(text, out var loaded, out var envelope, out var present, issues, out var error))
         {
             Quarantine(name, path, error);
             return;
@@ -83,6 +102,9 @@ public static class StoreSerializer
                         "unknown fields will be dropped on next save.");
         }
 
+        if (issues.Count > 0) KeepRepairedCopy(name, path, issues);
+        lock (Locked) Locked.Remove(name);
+
         // The file was read whole into a fresh slice, so a failure above changed nothing; only the
         // keys the file holds reach the live slice (a cloud bundle may carry a subset).
         CopyPresentFields(loaded!, store, present!);
@@ -91,6 +113,16 @@ public static class StoreSerializer
     public static void Save<T>(T? store, string name) where T : class
     {
         if (store is null || string.IsNullOrEmpty(name)) return;
+        lock (Locked)
+        {
+            // The unreadable file is the only copy of the player's data: defaults must not replace it.
+            if (Locked.Contains(name))
+            {
+                Log.Warning("[OSTREL] Save '" + name + "' refused: its unreadable file could not be moved aside.");
+                return;
+            }
+        }
+
         string path = string.Empty, tmp = string.Empty;
         try
         {
@@ -100,10 +132,12 @@ public static class StoreSerializer
             StampSchemaVersion(store);
             var json = JsonSerializer.Serialize(store, store.GetType(), Json.Options);
             ReplaceFile(path, json);
+            StorageNotices.SaveSucceeded(name);
         }
         catch (Exception ex)
         {
             Log.Warning("[OSTREL] Save '" + name + "' failed: " + ex.Message);
+            StorageNotices.SaveFailed(name, ex);
             try
             {
                 // Without the slice file the .tmp is the only copy: the next load recovers it.
@@ -148,7 +182,7 @@ public static class StoreSerializer
         Log.Warning("[OSTREL] SaveByName: unknown slice '" + name + "'");
     }
 
-    private static bool TryRead<T>(string? text, out T? slice, out int version, out HashSet<string>? present, out string error)
+    private static bool TryRead<T>(string? text, out T? slice, out int version, out HashSet<string>? present, List<string> issues, out string error)
         where T : class, new()
     {
         slice = null;
@@ -163,18 +197,29 @@ public static class StoreSerializer
 
         try
         {
-            var keys = TopLevelKeys(text);
-            var envelope = keys is null ? null : JsonSerializer.Deserialize<VersionEnvelope>(text, Json.Options);
-            slice = envelope is null ? null : JsonSerializer.Deserialize<T>(text, Json.Options);
-            if (slice is null)
+            var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+            using var doc = JsonDocument.Parse(text, options);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 error = "the file holds no " + typeof(T).Name + " object";
                 return false;
             }
 
-            ReplaceNulls(slice, new T());
-            version = envelope!.schemaVersion;
-            present = keys;
+            try
+            {
+                slice = doc.RootElement.Deserialize<T>(Json.Options);
+            }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+            {
+                // The document is the slice's object with values that do not fit: keep what fits.
+                slice = (T)SliceReader.ReadRecord(doc.RootElement, typeof(T), string.Empty, issues);
+            }
+
+            ReplaceNulls(slice!, new T());
+            SliceReader.CheckRanges(slice!, string.Empty, issues);
+            version = SliceReader.ReadRecord(doc.RootElement, typeof(VersionEnvelope), string.Empty, new List<string>()) is VersionEnvelope v ? v.schemaVersion : 0;
+            present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var p in doc.RootElement.EnumerateObject()) present.Add(p.Name);
             return true;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
@@ -186,7 +231,7 @@ public static class StoreSerializer
     }
 
     private static bool TryRead<T>(string? text, out T? slice, out string error) where T : class, new() =>
-        TryRead(text, out slice, out _, out _, out error);
+        TryRead(text, out slice, out _, out _, new List<string>(), out error);
 
     /// <summary>The key names of the document's root object, or null when the root is no object.</summary>
     private static HashSet<string>? TopLevelKeys(string text)
@@ -231,20 +276,67 @@ public static class StoreSerializer
         catch (Exception) { return null; }
     }
 
-    private static void Quarantine(string name, string path, string error)
+    /// <summary>Moves the unreadable slice aside whole; false (and the slice locked against saves) when it cannot be.</summary>
+    private static bool Quarantine(string name, string path, string error)
     {
         Log.Warning("[OSTREL] Load '" + name + "' failed: " + error);
+        var corrupt = path + ".corrupt";
         try
         {
-            var corrupt = path + ".corrupt";
-            if (File.Exists(corrupt)) File.Delete(corrupt);
-            File.Move(path, corrupt);
+            MakeRoomForCopy(path);
+            if (Directory.Exists(path)) Directory.Move(path, corrupt);
+            else File.Move(path, corrupt);
             Log.Warning("[OSTREL] Quarantined corrupt '" + name + "' → " + Path.GetFileName(corrupt));
+            StorageNotices.Post(new StorageNotice(StorageNoticeKind.Quarantined, SaveDir, Path.GetFileName(path), Path.GetFileName(corrupt)));
+            return true;
         }
-        catch (Exception) { }
+        catch (Exception ex)
+        {
+            Log.Warning("[OSTREL] Quarantine of '" + name + "' failed (" + ex.Message + "); the file is kept and the slice is not saved this session.");
+            lock (Locked) Locked.Add(name);
+            StorageNotices.Post(new StorageNotice(StorageNoticeKind.Locked, SaveDir, Path.GetFileName(path)));
+            return false;
+        }
     }
 
-    /// <summary>Writes the text and forces it to the disk before returning, so a rename after it never exposes a short file.</summary>
+    /// <summary>Names what was reset and keeps the file as it was beside it, before any save replaces it.</summary>
+    private static void KeepRepairedCopy(string name, string path, List<string> issues)
+    {
+        foreach (var issue in issues) Log.Warning("[OSTREL] Load '" + name + "': " + issue + "; using the default.");
+        var corrupt = path + ".corrupt";
+        try
+        {
+            MakeRoomForCopy(path);
+            File.Copy(path, corrupt);
+            Log.Warning("[OSTREL] Kept a copy of '" + name + "' as it was → " + Path.GetFileName(corrupt));
+            StorageNotices.Post(new StorageNotice(StorageNoticeKind.Repaired, SaveDir, Path.GetFileName(path), Path.GetFileName(corrupt)));
+        }
+        catch (Exception ex)
+        {
+            // The values that did load are worth more than the unreadable ones, so saving goes on.
+            Log.Warning("[OSTREL] Could not keep a copy of '" + name + "': " + ex.Message);
+            StorageNotices.Post(new StorageNotice(StorageNoticeKind.Repaired, SaveDir, Path.GetFileName(path)));
+        }
+    }
+
+    /// <summary>
+    /// Shifts earlier quarantined copies up one number (".corrupt" to ".corrupt.1" ...), dropping
+    /// the oldest, so ".corrupt" is free for the newest. Throws when a name cannot be freed.
+    /// </summary>
+    private static void MakeRoomForCopy(string path)
+    {
+        string Slot(int i) => path + ".corrupt" + (i == 0 ? string.Empty : "." + i.ToString(CultureInfo.InvariantCulture));
+        var oldest = Slot(QuarantineCopies - 1);
+        if (File.Exists(oldest)) File.Delete(oldest);
+        else if (Directory.Exists(oldest)) Directory.Delete(oldest, recursive: false);
+        for (var i = QuarantineCopies - 2; i >= 0; i--)
+        {
+            var from = Slot(i);
+            if (File.Exists(from)) File.Move(from, Slot(i + 1));
+            else if (Directory.Exists(from)) Directory.Move(from, Slot(i + 1));
+        }
+    }
+
     /// <summary>
     /// Writes the text to the path's ".tmp" twin, flushed to disk, then moves it over the path in
     /// one step (delete and move where the platform cannot replace), so a crash leaves one whole
@@ -292,12 +384,22 @@ public static class StoreSerializer
         }
     }
 
-    private static void WriteDurable(string path, string text)
+    private static void WriteDurable(string path, string text) => Writer(path, Utf8NoBom.GetBytes(text));
+
+    /// <summary>Writes a new file's bytes and forces them to the disk; tests put a failing disk here.</summary>
+    internal static Action<string, byte[]> Writer { get; set; } = WriteToDisk;
+
+    private static void WriteToDisk(string path, byte[] bytes)
     {
-        var bytes = Utf8NoBom.GetBytes(text);
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
         fs.Write(bytes, 0, bytes.Length);
         fs.Flush(flushToDisk: true);
+    }
+
+    internal static void ResetForTests()
+    {
+        Writer = WriteToDisk;
+        lock (Locked) Locked.Clear();
     }
 
     private static void StampSchemaVersion(object? store)

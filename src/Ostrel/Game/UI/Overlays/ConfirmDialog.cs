@@ -60,6 +60,24 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
         bool destructive = false, Action? onCancel = null, bool? dismissOnOutsideTap = null) =>
         EnsureInstance().PresentInternal(title, body, onConfirm, onCancel, confirmLabel, cancelLabel, destructive, dismissOnOutsideTap ?? !destructive);
 
+    /// <summary>Tells something that needs no answer: one button, which only closes the dialog.</summary>
+    public static void Tell(string? title, string? body, string? okLabel)
+    {
+        var dialog = EnsureInstance();
+        dialog.PresentInternal(title, body, null, null, okLabel, null, destructive: false, dismissOnOutsideTap: true);
+        if (dialog._cancelBtn is null || dialog._confirmBtn is null) return;
+        dialog._cancelBtn.GameObject.SetActive(false);
+        PlaceConfirm(RectTransform.Of(dialog._confirmBtn.GameObject), single: true);
+    }
+
+    private static void PlaceConfirm(RectTransform rt, bool single)
+    {
+        var anchor = single ? new Vector2(0.5f, 0) : new Vector2(1, 0);
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = single ? new Vector2(0.5f, 0) : new Vector2(1, 0);
+        rt.AnchoredPosition = single ? new Vector2(0, 28) : new Vector2(-40, 28);
+    }
+
     protected override void Build()
     {
         _canvas = OverlayCanvas.Create(GameObject, 9800);
@@ -144,6 +162,8 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
             OverlayCanvas.Guard(taken, nameof(ConfirmDialog));
         }
 
+        _cancelBtn!.GameObject.SetActive(true);
+        PlaceConfirm(RectTransform.Of(_confirmBtn!.GameObject), single: false);
         _onConfirm = onConfirm;
         _onCancel = onCancel;
         _dismissOnOutsideTap = dismissOnOutsideTap;

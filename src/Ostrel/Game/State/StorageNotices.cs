@@ -1,0 +1,113 @@
+namespace Ostrel.Game.State;
+
+/// <summary>What the player must hear about the save folder, waiting for the screens to show it.</summary>
+public enum StorageNoticeKind
+{
+    /// <summary>Saves have started to fail; told once a session.</summary>
+    SaveFailing,
+
+    /// <summary>A save works again after a failure the player was told of.</summary>
+    SaveWorksAgain,
+
+    /// <summary>An unreadable slice was moved aside whole; the slice starts from its defaults.</summary>
+    Quarantined,
+
+    /// <summary>Some values of a slice were unreadable and reset; a copy of the file as it was is kept.</summary>
+    Repaired,
+
+    /// <summary>An unreadable slice could not be moved aside, so it is not written this session.</summary>
+    Locked,
+}
+
+/// <summary>Why a save failed, as the player is told.</summary>
+public enum SaveFailureReason
+{
+    Other,
+    NotWritable,
+    DiskFull,
+    FileTooLarge,
+}
+
+/// <param name="Slice">The slice's file name ("EconomyState.json"); empty for the failing and working-again notices.</param>
+/// <param name="Copy">The kept copy's file name, when there is one.</param>
+/// <param name="Detail">The system's own message, for a reason it has no name for.</param>
+public readonly record struct StorageNotice(StorageNoticeKind Kind, string Folder, string Slice = "", string Copy = "", SaveFailureReason Reason = SaveFailureReason.Other, string Detail = "");
+
+/// <summary>
+/// Collects the save folder's problems for the player: the first failing save of a session, the
+/// save that works again after it, and every slice moved aside, repaired or locked at load.
+/// </summary>
+public static class StorageNotices
+{
+    private static readonly object Gate = new();
+    private static readonly Queue<StorageNotice> Pending = new();
+    private static readonly HashSet<string> Failing = new(StringComparer.OrdinalIgnoreCase);
+    private static bool _toldFailing, _toldWorking;
+
+    public static int PendingCount
+    {
+        get { lock (Gate) return Pending.Count; }
+    }
+
+    public static bool TryTake(out StorageNotice notice)
+    {
+        lock (Gate) return Pending.TryDequeue(out notice);
+    }
+
+    /// <summary>The waiting notices, oldest first, without taking them.</summary>
+    public static StorageNotice[] Peek()
+    {
+        lock (Gate) return Pending.ToArray();
+    }
+
+    public static void Post(StorageNotice notice)
+    {
+        lock (Gate) Pending.Enqueue(notice);
+    }
+
+    public static void SaveFailed(string slice, Exception error)
+    {
+        lock (Gate)
+        {
+            Failing.Add(slice);
+            if (_toldFailing) return;
+            _toldFailing = true;
+            var reason = ReasonOf(error);
+            Pending.Enqueue(new StorageNotice(StorageNoticeKind.SaveFailing, StoreSerializer.SaveDir, Reason: reason, Detail: reason == SaveFailureReason.Other ? error.Message : string.Empty));
+        }
+    }
+
+    public static void SaveSucceeded(string slice)
+    {
+        lock (Gate)
+        {
+            if (!Failing.Remove(slice) || Failing.Count > 0 || !_toldFailing || _toldWorking) return;
+            _toldWorking = true;
+            Pending.Enqueue(new StorageNotice(StorageNoticeKind.SaveWorksAgain, StoreSerializer.SaveDir));
+        }
+    }
+
+    public static SaveFailureReason ReasonOf(Exception error)
+    {
+        const int EFBIG = 27, ENOSPC = 28, EROFS = 30, EDQUOT = 122;
+        const int WinDiskFull = unchecked((int)0x80070070), WinHandleDiskFull = unchecked((int)0x80070027);
+        return error switch
+        {
+            UnauthorizedAccessException => SaveFailureReason.NotWritable,
+            IOException { HResult: EROFS } => SaveFailureReason.NotWritable,
+            IOException { HResult: ENOSPC or EDQUOT or WinDiskFull or WinHandleDiskFull } => SaveFailureReason.DiskFull,
+            IOException { HResult: EFBIG } => SaveFailureReason.FileTooLarge,
+            _ => SaveFailureReason.Other,
+        };
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (Gate)
+        {
+            Pending.Clear();
+            Failing.Clear();
+            _toldFailing = _toldWorking = false;
+        }
+    }
+}
