@@ -109,6 +109,35 @@ public sealed class TelemetryTests : IDisposable
     }
 
     [Fact]
+    public async Task Exceptions_off_the_main_thread_reach_the_crash_log_and_a_fatal_one_writes_the_pending_saves_first()
+    {
+        var hub = _t.Boot();
+        CrashReporter.Initialize();
+        FaultAndForget();
+        await Wait.Until(() =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            return CrashReporter.ReadAll().Contains("forgotten task fault", StringComparison.Ordinal);
+        });
+        Assert.Contains("[Crash] Unobserved task exception:", CrashReporter.ReadAll(), StringComparison.Ordinal);
+
+        hub.FlushAllSave();
+        hub.Economy.gold = 4321;
+        // Within the throttle gap: the write waits for the debounce.
+        hub.SaveNow("EconomyState");
+        Assert.DoesNotContain("4321", File.ReadAllText(_t.PathOf("EconomyState")), StringComparison.Ordinal);
+        CrashReporter.OnUnhandledException(null, new UnhandledExceptionEventArgs(new InvalidOperationException("worker died"), isTerminating: true));
+        var log = CrashReporter.ReadAll();
+        Assert.Contains("[Crash] Unhandled exception; the game must close: System.InvalidOperationException: worker died", log, StringComparison.Ordinal);
+        Assert.Contains("App version: " + DeviceInfo.AppVersion + Environment.NewLine, log, StringComparison.Ordinal);
+        Assert.Contains("\"gold\": 4321", File.ReadAllText(_t.PathOf("EconomyState")), StringComparison.Ordinal);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void FaultAndForget() => _ = Task.Run(() => throw new InvalidOperationException("forgotten task fault"));
+
+    [Fact]
     public void The_bug_report_opens_a_percent_encoded_mailto_and_copies_the_body()
     {
         string? opened = null;

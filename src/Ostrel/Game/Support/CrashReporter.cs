@@ -45,7 +45,30 @@ public static class CrashReporter
         _logPath = Path.Combine(folder, FileName);
         _rolledPath = _logPath + ".1";
         Log.MessageLogged += OnLogMessage;
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
         _hooked = true;
+    }
+
+    /// <summary>
+    /// An exception no frame caught, on any thread: it goes to the crash log, and when the runtime
+    /// is about to end the process the pending saves are written first, so the session is kept.
+    /// </summary>
+    internal static void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+    {
+        var context = e.IsTerminating ? "[Crash] Unhandled exception; the game must close:" : "[Crash] Unhandled exception:";
+        if (e.ExceptionObject is Exception ex) Log.Exception(ex, context);
+        else Log.Exception(new InvalidOperationException(Convert.ToString(e.ExceptionObject, CultureInfo.InvariantCulture)), context);
+        if (!e.IsTerminating) return;
+        try { GameStateHub.Instance?.FlushAllSave(); }
+        catch (Exception flush) { Log.Warning("[Crash] Pending saves could not be written: " + flush.Message); }
+    }
+
+    /// <summary>A faulted task nobody awaited: logged instead of lost.</summary>
+    internal static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        Log.Exception(e.Exception, "[Crash] Unobserved task exception:");
+        e.SetObserved();
     }
 
     private static void OnLogMessage(string condition, string stackTrace, LogKind kind)
@@ -144,7 +167,13 @@ public static class CrashReporter
 
     internal static void ResetForTests()
     {
-        if (_hooked) Log.MessageLogged -= OnLogMessage;
+        if (_hooked)
+        {
+            Log.MessageLogged -= OnLogMessage;
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+            TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
+        }
+
         _hooked = false;
         _logPath = _rolledPath = string.Empty;
         _warningCount = _errorCount = _exceptionCount = 0;

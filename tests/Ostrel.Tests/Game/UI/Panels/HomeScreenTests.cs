@@ -3,6 +3,8 @@ using Ostrel.Game.Tutorial;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Game.UI.Overlays;
+using Ostrel.Platform.App;
+using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
 
 namespace Ostrel.Tests.Game.UI.Panels;
@@ -115,6 +117,8 @@ public sealed class HomeScreenTests : IDisposable
         _b.Hub.Progression.tourCompleted = true;
         var title = _b.Show<TitlePanel>();
         Assert.Null(MenuBed.Named(title.GameObject, "Btn_BackArrow"));
+        // The crash log and the settings name the same version as the footer.
+        Assert.Equal("v" + DeviceInfo.AppVersion + "  ·  early access", MenuBed.Named(title.GameObject, "Foot")!.GetComponent<TextLabel>()!.Text);
         Assert.False(_b.Router.BottomNav!.GameObject.ActiveSelf);
         _b.TapNamed(title, "Btn_TAP TO CONTINUE");
         _b.Seconds(0.5f);

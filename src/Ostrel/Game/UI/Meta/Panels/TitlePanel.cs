@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;
+using Ostrel.Platform.App;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
 
@@ -38,7 +39,7 @@ public sealed class TitlePanel : PanelBase
         OverlayCanvas.Shadow(cta.GameObject, ThemeTokens.E4, 16, ThemeTokens.ToxicGreenBright);
         cta.GameObject.AddComponent<PrimaryCtaPulse>();
 
-        var foot = UiBuilder.MakeText(Transform, "Foot", Localization.T("title_footer", "v0.1  ·  early access"), 18, ThemeTokens.TextDim, TextAlignment.Middle, FontStyles.Normal);
+        var foot = UiBuilder.MakeText(Transform, "Foot", string.Format(CultureInfo.InvariantCulture, Localization.T("title_footer", "v{0}  ·  early access"), DeviceInfo.AppVersion), 18, ThemeTokens.TextDim, TextAlignment.Middle, FontStyles.Normal);
         foot.RaycastTarget = false;
         OverlayCanvas.Place(foot.RectTransform, Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(0, 24));
     }
