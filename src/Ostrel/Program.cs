@@ -15,6 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        FileSizeLimit.IgnoreSignal();
         string? smokeDir = null;
         var gallery = false;
         var cardGallery = false;

@@ -10,15 +10,19 @@ namespace Ostrel.CrashHarness;
 /// "READY &lt;generation&gt;" and starts saving from the next generation.
 /// With "cloud PORT" after the folder, the game's state hub does the saving, signed in to the
 /// game server on that loopback port, so that cloud pushes run while it is killed.
+/// With "past-limit" after the folder, it writes one slice bigger than a file-size limit
+/// (ulimit -f) set by its caller and prints how the save ended; "past-limit keep-signal" leaves
+/// SIGXFSZ as the system has it, so the kernel kills the process at that write.
 /// </summary>
 public static partial class Program
 {
     public static int Main(string[] args)
     {
         if (args.Length == 3 && args[1] == "cloud" && int.TryParse(args[2], out var port)) return RunCloud(args[0], port);
+        if (args.Length is 2 or 3 && args[1] == "past-limit") return WritePastLimit(args[0], ignoreSignal: args.Length == 2);
         if (args.Length != 1)
         {
-            Console.Error.WriteLine("usage: Ostrel.CrashHarness DATA_DIR [cloud PORT]");
+            Console.Error.WriteLine("usage: Ostrel.CrashHarness DATA_DIR [cloud PORT | past-limit [keep-signal]]");
             return 2;
         }
 
@@ -42,5 +46,18 @@ public static partial class Program
                 StoreSerializer.Save(slice, name);
             }
         }
+    }
+
+    private static int WritePastLimit(string dataDir, bool ignoreSignal)
+    {
+        Log.EchoToConsole = false;
+        if (ignoreSignal) FileSizeLimit.IgnoreSignal();
+        DataFolder.Override(Path.GetFullPath(dataDir));
+        var big = new EconomyState();
+        for (var i = 0; i < 50_000; i++) big.packHistoryCardIds.Add("card_" + i);
+        StoreSerializer.Save(big, "EconomyState");
+        var failures = StorageNotices.Peek().Where(n => n.Kind == StorageNoticeKind.SaveFailing).ToList();
+        Console.Out.WriteLine(failures.Count > 0 ? "SAVE FAILED " + failures[0].Reason : "SAVED");
+        return 0;
     }
 }

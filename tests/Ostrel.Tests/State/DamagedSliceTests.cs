@@ -246,6 +246,7 @@ public sealed class DamagedSliceTests : IDisposable
         { "read-only folder", new UnauthorizedAccessException("Access to the path is denied."), "the folder cannot be written to (read-only or no permission)" },
         { "full disk", new IOException("No space left on device", 28), "the disk is full" },
         { "file-size limit", new IOException("File too large", 27), "a file-size limit was reached" },
+        { "file-size limit as a write reports it", new ArgumentOutOfRangeException("value", "Specified file length was too large for the file system."), "a file-size limit was reached" },
         { "something else", new IOException("Input/output error", 5), "Input/output error" },
     };
 

@@ -97,6 +97,8 @@ public static class StorageNotices
             IOException { HResult: EROFS } => SaveFailureReason.NotWritable,
             IOException { HResult: ENOSPC or EDQUOT or WinDiskFull or WinHandleDiskFull } => SaveFailureReason.DiskFull,
             IOException { HResult: EFBIG } => SaveFailureReason.FileTooLarge,
+            // How .NET reports EFBIG from a write on Unix.
+            ArgumentOutOfRangeException { ParamName: "value" } => SaveFailureReason.FileTooLarge,
             _ => SaveFailureReason.Other,
         };
     }
