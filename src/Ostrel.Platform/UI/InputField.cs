@@ -268,8 +268,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
     private void Insert(string s)
     {
         var clean = new System.Text.StringBuilder(s.Length);
-        foreach (var ch in s)
+        for (var i = 0; i < s.Length; i++)
         {
+            var ch = s[i];
+            if (Ostrel.Platform.Text.FormatCharacters.IsAt(s, i, out var length))
+            {
+                i += length - 1;
+                continue;
+            }
+
             if (ch == '\n' && MultiLine) clean.Append(ch);
             else if (!char.IsControl(ch) && (AcceptsCharacter is null || AcceptsCharacter(ch))) clean.Append(ch);
         }

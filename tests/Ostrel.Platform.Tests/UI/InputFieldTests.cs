@@ -143,6 +143,17 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Typing_and_pasting_drop_direction_overrides_zero_width_and_other_format_characters()
+    {
+        Focus();
+        Type("ab\u202Ecd");
+        _f.T.Backend.ClipboardText = "\u200Be\u200Df\uFEFF\u2067g\U000E0041h";
+        Press(K.V, ctrl: true);
+        Assert.Equal("abcdefgh", _field.Text);
+        Assert.Equal(8, _field.CaretPosition);
+    }
+
+    [Fact]
     public void The_character_limit_cuts_typing_pasting_and_setting()
     {
         _field.CharacterLimit = 5;

@@ -6,6 +6,7 @@ using Ostrel.Game.Data;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Storage;
+using Ostrel.Platform.Text;
 
 namespace Ostrel.Game.State;
 
@@ -72,6 +73,8 @@ public static class StateBootstrap
         var removed = 0;
         foreach (var deck in lib.decks)
         {
+            // Names typed before the fields refused them may still hold direction overrides.
+            if (deck?.name is { } name) deck.name = FormatCharacters.Strip(name);
             if (deck?.cardIds is null) continue;
             for (var i = deck.cardIds.Count - 1; i >= 0; i--)
             {

@@ -113,7 +113,11 @@ public sealed class DeckEditorTests : IDisposable
     [InlineData("a\tb", "ab")]
     [InlineData("\u007f\u0001", "Untitled Deck")]
     [InlineData("abcdefghijklmnopqrstuvwxyz0123456789", "abcdefghijklmnopqrstuvwxyz012345")]
-    public void Deck_names_are_trimmed_stripped_of_control_characters_and_cut_at_32(string raw, string saved) =>
+    [InlineData("\u202Ekced\u202C My", "kced My")]
+    [InlineData("a\u200Bb\u200Dc\uFEFFd\u2066e\u2069", "abcde")]
+    [InlineData("\u200B\u200B", "Untitled Deck")]
+    [InlineData("x\U000E0041y", "xy")]
+    public void Deck_names_are_trimmed_stripped_of_control_and_format_characters_and_cut_at_32(string raw, string saved) =>
         Assert.Equal(saved, DeckEditorPanel.SanitizeDeckName(raw));
 
     [Theory]

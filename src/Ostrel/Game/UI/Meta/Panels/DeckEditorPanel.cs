@@ -387,7 +387,7 @@ public sealed partial class DeckEditorPanel : PanelBase
     public static string SanitizeDeckName(string? raw)
     {
         if (string.IsNullOrWhiteSpace(raw)) return UntitledDeck;
-        var trimmed = raw.Trim();
+        var trimmed = FormatCharacters.Strip(raw).Trim();
         var sb = new StringBuilder(MaxDeckNameLength);
         foreach (var ch in trimmed)
         {
