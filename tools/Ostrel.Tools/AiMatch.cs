@@ -16,11 +16,12 @@ public static class AiMatch
 {
     public const string Usage =
         "  ai-match --a LEVEL --b LEVEL [--games N] [--seed N] [--threads N] [--deadline MS]\n" +
-        "           [--net-a FILE] [--net-b FILE]\n" +
+        "           [--net-a FILE] [--net-b FILE] [--check]\n" +
         "           play N duels between two AI levels (Easy, Medium, Hard, Expert) and print win rates;\n" +
-        "           --net-a/--net-b give that side's Hard or Expert a network weights file";
+        "           --net-a/--net-b give that side's Hard or Expert a network weights file; --check tests the\n" +
+        "           duel's invariants after every step; an AI that throws or a broken invariant stops the run (exit 1)";
 
-    // A duel that has not ended after this many AI steps is scored as a draw.
+    // A duel that has not ended after this many AI steps is cut off and reported apart from draws.
     private const int MaxSteps = 20_000;
 
     public static int Run(string[] args)
@@ -31,9 +32,11 @@ public static class AiMatch
             return 2;
         }
 
-        int aWins = 0, bWins = 0, draws = 0, done = 0;
+        int done = 0;
         long turns = 0;
         int next = -1;
+        var tally = new SoakTally();
+        Exception? fault = null;
         var clock = Stopwatch.StartNew();
         var workers = new Thread[o.Threads];
         object printLock = new();
@@ -41,13 +44,22 @@ public static class AiMatch
         {
             workers[w] = new Thread(() =>
             {
-                for (int g = Interlocked.Increment(ref next); g < o.Games; g = Interlocked.Increment(ref next))
+                for (int g = Interlocked.Increment(ref next); g < o.Games && Volatile.Read(ref fault) is null; g = Interlocked.Increment(ref next))
                 {
-                    (int winnerSide, int turnCount) = PlayGame(o, g);
-                    if (winnerSide == 0) Interlocked.Increment(ref aWins);
-                    else if (winnerSide == 1) Interlocked.Increment(ref bWins);
-                    else Interlocked.Increment(ref draws);
-                    Interlocked.Add(ref turns, turnCount);
+                    Outcome r;
+                    try
+                    {
+                        r = PlayGame(o, g);
+                    }
+                    catch (Exception ex)
+                    {
+                        // The first fault stops every worker; the run reports it and fails.
+                        Interlocked.CompareExchange(ref fault, new DuelFaultException(string.Create(CultureInfo.InvariantCulture, $"game {g}: {ex.Message}"), ex), null);
+                        return;
+                    }
+
+                    tally.Add(r.WinnerSide, r.HitStepLimit, r.Elapsed, string.Create(CultureInfo.InvariantCulture, $"game {g} (seed {o.Seed + g / 2}), {r.Turns} turns"));
+                    Interlocked.Add(ref turns, r.Turns);
                     int n = Interlocked.Increment(ref done);
                     if (n % 50 == 0)
                     {
@@ -60,21 +72,33 @@ public static class AiMatch
         }
 
         foreach (Thread t in workers) t.Join();
+        if (fault is not null)
+        {
+            Console.Error.WriteLine("ai-match: FAULT in " + fault.Message);
+            Console.Error.WriteLine(fault.InnerException?.ToString());
+            return 1;
+        }
 
+        int aWins = tally.Wins0, bWins = tally.Wins1;
         CultureInfo inv = CultureInfo.InvariantCulture;
         int decided = aWins + bWins;
         (double lo, double hi) = Wilson(aWins, decided);
         string aName = o.NetA is null ? o.A.ToString() : o.A + "+net";
         string bName = o.NetB is null ? o.B.ToString() : o.B + "+net";
         Console.WriteLine(string.Create(inv, $"{aName} vs {bName}: {o.Games} games (seed {o.Seed}), {clock.Elapsed.TotalSeconds:F1} s, {turns / (double)Math.Max(1, o.Games):F1} turns per duel"));
-        Console.WriteLine(string.Create(inv, $"  {aName} wins {aWins}, {bName} wins {bWins}, unfinished {draws}"));
+        Console.WriteLine(string.Create(inv, $"  {aName} wins {aWins}, {bName} wins {bWins}, {tally.Unfinished()}"));
         Console.WriteLine(string.Create(inv, $"  {aName} win rate {Rate(aWins, decided):P1}, 95% interval [{lo:P1}, {hi:P1}] (Wilson, {decided} decided duels)"));
+        Console.WriteLine(tally.SlowestLine());
         return 0;
     }
 
-    /// <summary>Plays one duel; returns 0 when level A won, 1 when level B won, -1 when unfinished.</summary>
-    public static (int WinnerSide, int Turns) PlayGame(Options o, int game)
+    /// <summary>How one duel went: 0 when level A won, 1 when level B won, -1 when nobody did.</summary>
+    public readonly record struct Outcome(int WinnerSide, int Turns, bool HitStepLimit, TimeSpan Elapsed);
+
+    /// <summary>Plays one duel; with --check, throws <see cref="DuelFaultException"/> at the first broken invariant.</summary>
+    public static Outcome PlayGame(Options o, int game)
     {
+        var clock = Stopwatch.StartNew();
         int pairSeed = o.Seed + game / 2;
         bool aIsPlayer0 = game % 2 == 0;
         (string _, List<Card> deck0) = AiDecks.SeededDeck(pairSeed * 2 + 1);
@@ -84,28 +108,42 @@ public static class AiMatch
         DuelAI bAi = NewAi(o.B, pairSeed * 31 + 11, o.DeadlineMs, o.NetB);
         DuelAI p0 = aIsPlayer0 ? aAi : bAi;
         DuelAI p1 = aIsPlayer0 ? bAi : aAi;
+        DuelInvariants? invariants = o.Check ? new DuelInvariants(engine.State) : null;
 
         int steps = 0;
-        while (engine.State.Phase != DuelPhase.GameOver && steps < MaxSteps)
+        try
         {
-            DuelAI ai = engine.State.ActivePlayer == 0 ? p0 : p1;
-            DuelAI.PollState s = ai.PollTakeAction(engine);
-            if (s == DuelAI.PollState.Waiting) Thread.Sleep(1);
-            else steps++;
+            while (engine.State.Phase != DuelPhase.GameOver && steps < MaxSteps)
+            {
+                DuelAI ai = engine.State.ActivePlayer == 0 ? p0 : p1;
+                DuelAI.PollState s = ai.PollTakeAction(engine);
+                if (s == DuelAI.PollState.Waiting)
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
+
+                if (invariants?.Check(engine) is { } broken) throw new DuelFaultException(pairSeed, steps, engine.State.TurnNumber, broken, null);
+                steps++;
+            }
+        }
+        finally
+        {
+            p0.CancelPendingThink();
+            p1.CancelPendingThink();
         }
 
-        p0.CancelPendingThink();
-        p1.CancelPendingThink();
         int turnsPlayed = engine.State.TurnNumber;
+        bool cutOff = engine.State.Phase != DuelPhase.GameOver;
         int winner = engine.State.Result switch
         {
             DuelResult.Player1Win => 0,
             DuelResult.Player2Win => 1,
             _ => -1,
         };
-        if (winner < 0) return (-1, turnsPlayed);
+        if (winner < 0) return new Outcome(-1, turnsPlayed, cutOff, clock.Elapsed);
         bool aWon = (winner == 0) == aIsPlayer0;
-        return (aWon ? 0 : 1, turnsPlayed);
+        return new Outcome(aWon ? 0 : 1, turnsPlayed, cutOff, clock.Elapsed);
     }
 
     private static bool TryLoadNets(Options o)
@@ -159,6 +197,12 @@ public static class AiMatch
         bool haveA = false, haveB = false;
         for (int i = 1; i < args.Length; i++)
         {
+            if (args[i] == "--check")
+            {
+                o.Check = true;
+                continue;
+            }
+
             if (i + 1 >= args.Length) return false;
             string v = args[++i];
             switch (args[i - 1])
@@ -209,5 +253,6 @@ public static class AiMatch
         public string? NetBPath;
         public OstrelNet? NetA;
         public OstrelNet? NetB;
+        public bool Check;
     }
 }

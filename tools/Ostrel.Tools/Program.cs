@@ -9,7 +9,8 @@ public static class Program
     private const string Usage =
         "usage: Ostrel.Tools <command> [options]\n" +
         "commands:\n" +
-        "  duel --seed N   play a seeded headless duel between two vanilla decks\n" +
+        "  duel --seed N [--check]   play a seeded headless duel between two vanilla decks;\n" +
+        "                  --check tests the duel's invariants after every step (exit 1 at the first broken one)\n" +
         AiMatch.Usage + "\n" +
         Balance.Usage + "\n" +
         CardArt.CardArtCommand.Usage + "\n" +
@@ -20,9 +21,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "duel" && TryParseDuelArgs(args, out int seed))
+        if (args.Length > 0 && args[0] == "duel" && TryParseDuelArgs(args, out int seed, out bool check))
         {
-            return Duel(seed);
+            return Duel(seed, check);
         }
 
         if (args.Length > 0 && args[0] == "ai-match") return AiMatch.Run(args);
@@ -37,12 +38,19 @@ public static class Program
         return 2;
     }
 
-    private static bool TryParseDuelArgs(string[] args, out int seed)
+    private static bool TryParseDuelArgs(string[] args, out int seed, out bool check)
     {
         seed = 0;
+        check = false;
         bool haveSeed = false;
         for (int i = 1; i < args.Length; i++)
         {
+            if (args[i] == "--check")
+            {
+                check = true;
+                continue;
+            }
+
             if (args[i] == "--seed" && i + 1 < args.Length
                 && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
             {
@@ -57,14 +65,16 @@ public static class Program
         return haveSeed;
     }
 
-    private static int Duel(int seed)
+    private static int Duel(int seed, bool check)
     {
         var engine = new DuelEngine(VanillaDeck("a"), VanillaDeck("b"), seed);
         engine.Start();
+        DuelInvariants? invariants = check ? new DuelInvariants(engine.State) : null;
 
         // Nobody plays a card, so the duel must end by deck-out well before this.
         const int maxSteps = 10_000;
-        for (int step = 0; step < maxSteps && engine.State.Phase != DuelPhase.GameOver; step++)
+        int steps = 0;
+        for (; steps < maxSteps && engine.State.Phase != DuelPhase.GameOver; steps++)
         {
             ActionResult r = engine.EndPhase();
             if (!r.Ok)
@@ -72,10 +82,19 @@ public static class Program
                 Console.Error.WriteLine("EndPhase refused: " + r.Reason);
                 return 1;
             }
+
+            if (invariants?.Check(engine) is { } broken)
+            {
+                Console.Error.WriteLine("duel: FAULT in " + new DuelFaultException(seed, steps, engine.State.TurnNumber, broken, null).Message);
+                return 1;
+            }
         }
 
         foreach (string line in engine.State.Log) Console.WriteLine(line);
-        Console.WriteLine("Result: " + engine.State.Result);
+        // Cut off by the step limit is no draw: the duel simply has no result.
+        Console.WriteLine(engine.State.Phase == DuelPhase.GameOver
+            ? "Result: " + engine.State.Result
+            : string.Create(CultureInfo.InvariantCulture, $"Result: none, cut off by the step limit after {steps} steps"));
         Console.WriteLine("Fingerprint: 0x" + GameStateFingerprint.Compute(engine.State).ToString("X16", CultureInfo.InvariantCulture));
         return engine.State.Phase == DuelPhase.GameOver ? 0 : 1;
     }

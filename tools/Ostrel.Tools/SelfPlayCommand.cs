@@ -3,6 +3,7 @@ using Ostrel.Engine.AI;
 using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.AI.Neural;
 using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
 using Ostrel.Engine.Util;
 
 namespace Ostrel.Tools;
@@ -15,11 +16,12 @@ public static class SelfPlayCommand
 {
     public const string Usage =
         "  selfplay --out FILE [--games N] [--seed N] [--a POLICY] [--b POLICY] [--max-steps N]\n" +
-        "           [--az] [--dets N] [--sims N] [--net FILE] [--rollouts]\n" +
+        "           [--az] [--dets N] [--sims N] [--net FILE] [--rollouts] [--check]\n" +
         "           write a replay file of seeded games; POLICY is random, easy, medium, hard, expert or mcts\n" +
         "           (default random); --az plays search-driven games that record visit targets (version 2),\n" +
         "           with the network of --net as the search's leaf values and priors when given, or with\n" +
-        "           rollout leaves as Hard plays without a network (--rollouts)";
+        "           rollout leaves as Hard plays without a network (--rollouts); --check tests the duel's\n" +
+        "           invariants after every step; a policy that throws or a broken invariant stops the run (exit 1)";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -42,14 +44,27 @@ public static class SelfPlayCommand
         }
 
         List<Card?> pool = [.. AiDecks.Cards.Values];
-        List<Replay> replays = o.Az ? PlayAz(pool, o, net) : PlayPolicies(pool, o);
-
-        int samples = 0, p0 = 0, p1 = 0;
-        foreach (Replay r in replays)
+        List<SelfPlayWorker.GameResult> games;
+        try
         {
+            games = o.Az ? PlayAz(pool, o, net) : PlayPolicies(pool, o);
+        }
+        catch (DuelFaultException fault)
+        {
+            stderr.WriteLine("selfplay: FAULT in " + fault.Message);
+            if (fault.InnerException is { } inner) stderr.WriteLine(inner.ToString());
+            return 1;
+        }
+
+        var replays = new List<Replay>(games.Count);
+        var tally = new SoakTally();
+        int samples = 0;
+        foreach (SelfPlayWorker.GameResult g in games)
+        {
+            tally.Add(g.HitStepLimit ? -1 : g.Winner, g.HitStepLimit, g.Elapsed, string.Create(CultureInfo.InvariantCulture, $"seed {g.Seed}, {g.FinalTurn} turns, {g.TotalSteps} steps"));
+            if (g.Replay is not { } r) continue;
+            replays.Add(r);
             samples += r.Samples?.Count ?? 0;
-            if (r.WinnerPlayer == 0) p0++;
-            else if (r.WinnerPlayer == 1) p1++;
         }
 
         try
@@ -68,39 +83,34 @@ public static class SelfPlayCommand
         ushort version = o.Az ? ReplayFormat.VersionAlphaZero : ReplayFormat.Version;
         stdout.WriteLine(string.Create(inv, $"wrote {o.Out}: version {version}, {replays.Count} games, {samples} samples"));
         string a = o.Az ? "search" : o.A, b = o.Az ? "search" : o.B;
-        stdout.WriteLine(string.Create(inv, $"  player 0 ({a}) won {p0}, player 1 ({b}) won {p1}, no winner {replays.Count - p0 - p1}"));
+        // A search game cut off by the limit is scored by life; it still counts as cut off here.
+        stdout.WriteLine(string.Create(inv, $"  player 0 ({a}) won {tally.Wins0}, player 1 ({b}) won {tally.Wins1}, {tally.Unfinished()}"));
+        stdout.WriteLine(tally.SlowestLine());
         return 0;
     }
 
-    private static List<Replay> PlayPolicies(List<Card?> pool, Options o)
+    private static List<SelfPlayWorker.GameResult> PlayPolicies(List<Card?> pool, Options o)
     {
         SelfPlayWorker.Policy a = MakePolicy(o.A, unchecked((o.Seed * 2) + 1), o);
         SelfPlayWorker.Policy b = MakePolicy(o.B, unchecked((o.Seed * 2) + 2), o);
-        var replays = new List<Replay>(o.Games);
-        foreach (SelfPlayWorker.GameResult g in SelfPlayWorker.RunBatch(pool, a, b, o.Seed, o.Games, o.MaxSteps, recordReplay: true))
-        {
-            if (g.Replay is not null) replays.Add(g.Replay);
-        }
-
-        return replays;
+        return SelfPlayWorker.RunBatch(pool, a, b, o.Seed, o.Games, o.MaxSteps, recordReplay: true, o.Check);
     }
 
-    private static List<Replay> PlayAz(List<Card?> pool, Options o, OstrelNet? net)
+    private static List<SelfPlayWorker.GameResult> PlayAz(List<Card?> pool, Options o, OstrelNet? net)
     {
         var mcts = new IsMcts(SearchConfig(o, DuelAI.Difficulty.Hard), o.Seed);
         if (o.Rollouts && net is null) mcts.LeafEvaluator = null;
         NetMcts.Attach(mcts, net);
         var moveRng = new Xorshift(unchecked(o.Seed + 0x6A09E667));
-        var replays = new List<Replay>(o.Games);
+        var games = new List<SelfPlayWorker.GameResult>(o.Games);
         for (int i = 0; i < o.Games; i++)
         {
             // The same game seeds as the policy batches.
             int seed = unchecked(i - (o.Seed * 1640531535));
-            Replay? r = SelfPlayWorker.RunAzGame(pool, mcts, moveRng, seed, null, o.MaxSteps).Replay;
-            if (r is not null) replays.Add(r);
+            games.Add(SelfPlayWorker.RunAzGame(pool, mcts, moveRng, seed, null, o.MaxSteps, o.Check));
         }
 
-        return replays;
+        return games;
     }
 
     private static SelfPlayWorker.Policy MakePolicy(string name, int seed, Options o) => name switch
@@ -132,9 +142,10 @@ public static class SelfPlayCommand
         for (int i = 1; i < args.Length; i++)
         {
             string key = args[i];
-            if (key is "--az" or "--rollouts")
+            if (key is "--az" or "--rollouts" or "--check")
             {
                 if (key == "--az") o.Az = true;
+                else if (key == "--check") o.Check = true;
                 else o.Rollouts = true;
                 continue;
             }
@@ -204,5 +215,6 @@ public static class SelfPlayCommand
         public int? Sims;
         public string? Net;
         public bool Rollouts;
+        public bool Check;
     }
 }

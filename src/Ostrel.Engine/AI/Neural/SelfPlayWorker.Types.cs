@@ -29,6 +29,14 @@ public static partial class SelfPlayWorker
         public int FinalTurn { get; init; }
 
         public int TotalSteps { get; init; }
+
+        /// <summary>The step limit ended the game before a result: not a draw.</summary>
+        public bool HitStepLimit { get; init; }
+
+        public int Seed { get; init; }
+
+        /// <summary>Wall time of the game (for finding slow duels; results never depend on it).</summary>
+        public TimeSpan Elapsed { get; init; }
     }
 
     /// <summary>Settings of a search-driven game that records visit targets.</summary>

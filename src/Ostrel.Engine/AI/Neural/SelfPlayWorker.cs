@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
@@ -20,12 +21,18 @@ public static partial class SelfPlayWorker
     private const int DeckSeedMask = 0x5A5A5A5A;
     private const int BatchSeedStride = 1640531535;
 
-    /// <summary>One game between two policies (A plays player 0, B player 1).</summary>
-    public static GameResult RunGame(IReadOnlyList<Card?>? cardPool, Policy policyA, Policy policyB, int gameSeed, int maxSteps, bool recordReplay)
+    /// <summary>
+    /// One game between two policies (A plays player 0, B player 1). A policy that throws ends the
+    /// game with a <see cref="DuelFaultException"/> naming the seed and the step, as does, with
+    /// <paramref name="checkInvariants"/>, a state that breaks <see cref="DuelInvariants"/> after any step.
+    /// </summary>
+    public static GameResult RunGame(IReadOnlyList<Card?>? cardPool, Policy policyA, Policy policyB, int gameSeed, int maxSteps, bool recordReplay, bool checkInvariants = false)
     {
         ArgumentNullException.ThrowIfNull(policyA);
         ArgumentNullException.ThrowIfNull(policyB);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         DuelEngine engine = NewGame(cardPool, gameSeed);
+        DuelInvariants? invariants = checkInvariants ? new DuelInvariants(engine.State) : null;
         Replay? replay = recordReplay ? new Replay { GameSeed = gameSeed } : null;
 
         int stamp = -1, count = 0, steps = 0;
@@ -35,6 +42,7 @@ public static partial class SelfPlayWorker
             if (CountTurnStep(st, ref stamp, ref count) > MaxPolicyActionsPerTurn && st.Phase is DuelPhase.Play or DuelPhase.Brawl)
             {
                 engine.EndPhase();
+                CheckStep(invariants, engine, gameSeed, steps);
                 continue;
             }
 
@@ -48,11 +56,10 @@ public static partial class SelfPlayWorker
             {
                 decision = (p == 0 ? policyA : policyB)(engine);
             }
-#pragma warning disable CA1031 // a broken policy only ends its phase; the game goes on
-            catch (Exception)
-#pragma warning restore CA1031
+            catch (Exception ex) when (ex is not DuelFaultException)
             {
-                decision = PolicyDecision.Pick(ActionEncoder.EndPhaseId);
+                // A broken policy is a fault to find, not a game to finish quietly.
+                throw new DuelFaultException(gameSeed, steps, turn, "the policy of P" + (p + 1).ToString(CultureInfo.InvariantCulture) + " threw " + ex.GetType().Name + ": " + ex.Message, ex);
             }
 
             int id = decision.ActionId;
@@ -69,6 +76,7 @@ public static partial class SelfPlayWorker
 
             if (!decision.Applied && !ActionEncoder.ApplyAction(engine, id) && id != ActionEncoder.EndPhaseId)
                 ActionEncoder.ApplyAction(engine, ActionEncoder.EndPhaseId);
+            CheckStep(invariants, engine, gameSeed, steps);
         }
 
         int winner = WinnerOf(engine.State.Result);
@@ -78,19 +86,30 @@ public static partial class SelfPlayWorker
             replay.FinalTurn = unchecked((ushort)engine.State.TurnNumber);
         }
 
-        return new GameResult { Replay = replay, Winner = winner, FinalTurn = engine.State.TurnNumber, TotalSteps = steps };
+        return new GameResult
+        {
+            Replay = replay, Winner = winner, FinalTurn = engine.State.TurnNumber, TotalSteps = steps,
+            HitStepLimit = engine.State.Phase != DuelPhase.GameOver, Seed = gameSeed, Elapsed = clock.Elapsed,
+        };
+    }
+
+    private static void CheckStep(DuelInvariants? invariants, DuelEngine engine, int gameSeed, int step)
+    {
+        if (invariants?.Check(engine) is { } broken) throw new DuelFaultException(gameSeed, step, engine.State.TurnNumber, broken, null);
     }
 
     /// <summary>
     /// One game where <paramref name="mcts"/> plays both sides, recording each search's visit
     /// distribution as the policy target. The first moves are sampled from the visits for variety.
     /// </summary>
-    public static GameResult RunAzGame(IReadOnlyList<Card?>? cardPool, IsMcts mcts, Xorshift moveRng, int gameSeed, AzParams? az, int maxSteps)
+    public static GameResult RunAzGame(IReadOnlyList<Card?>? cardPool, IsMcts mcts, Xorshift moveRng, int gameSeed, AzParams? az, int maxSteps, bool checkInvariants = false)
     {
         ArgumentNullException.ThrowIfNull(mcts);
         ArgumentNullException.ThrowIfNull(moveRng);
         az ??= new AzParams();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         DuelEngine engine = NewGame(cardPool, gameSeed);
+        DuelInvariants? invariants = checkInvariants ? new DuelInvariants(engine.State) : null;
         var replay = new Replay { GameSeed = gameSeed };
         double exponent = az.RecordTemperature > 0 ? 1.0 / az.RecordTemperature : 1.0;
 
@@ -98,6 +117,7 @@ public static partial class SelfPlayWorker
         var weights = new double[ActionEncoder.ActionSpaceSize];
         for (; steps < maxSteps; steps++)
         {
+            if (steps > 0) CheckStep(invariants, engine, gameSeed, steps - 1);
             GameState st = engine.State;
             DuelPhase phase = st.Phase;
             if (phase == DuelPhase.GameOver) break;
@@ -155,8 +175,10 @@ public static partial class SelfPlayWorker
             searchMoves++;
         }
 
+        if (steps > 0 && steps == maxSteps) CheckStep(invariants, engine, gameSeed, steps - 1);
+        bool cutOff = engine.State.Phase != DuelPhase.GameOver;
         int winner = WinnerOf(engine.State.Result);
-        if (winner < 0 && engine.State.Phase != DuelPhase.GameOver)
+        if (winner < 0 && cutOff)
         {
             // Cut off by the step limit: the side ahead on life counts as the winner.
             double v = MctsEval.EvaluateTerminal(engine, 0).Value;
@@ -165,20 +187,24 @@ public static partial class SelfPlayWorker
 
         replay.WinnerPlayer = (sbyte)winner;
         replay.FinalTurn = unchecked((ushort)engine.State.TurnNumber);
-        return new GameResult { Replay = replay, Winner = winner, FinalTurn = engine.State.TurnNumber, TotalSteps = steps };
+        return new GameResult
+        {
+            Replay = replay, Winner = winner, FinalTurn = engine.State.TurnNumber, TotalSteps = steps,
+            HitStepLimit = cutOff, Seed = gameSeed, Elapsed = clock.Elapsed,
+        };
     }
 
     /// <summary>
     /// <paramref name="gameCount"/> policy games one after another; game i uses the seed
     /// i - firstSeed × 1640531535 (32-bit wrap-around). The policies carry their state across games.
     /// </summary>
-    public static List<GameResult> RunBatch(IReadOnlyList<Card?>? cardPool, Policy policyA, Policy policyB, int firstSeed, int gameCount, int maxSteps, bool recordReplay)
+    public static List<GameResult> RunBatch(IReadOnlyList<Card?>? cardPool, Policy policyA, Policy policyB, int firstSeed, int gameCount, int maxSteps, bool recordReplay, bool checkInvariants = false)
     {
         var results = new List<GameResult>(Math.Max(0, gameCount));
         for (int i = 0; i < gameCount; i++)
         {
             int seed = unchecked(i - (firstSeed * BatchSeedStride));
-            results.Add(RunGame(cardPool, policyA, policyB, seed, maxSteps, recordReplay));
+            results.Add(RunGame(cardPool, policyA, policyB, seed, maxSteps, recordReplay, checkInvariants));
         }
 
         return results;

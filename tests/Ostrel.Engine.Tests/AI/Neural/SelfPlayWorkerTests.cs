@@ -2,6 +2,7 @@ using Ostrel.Engine.AI;
 using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.AI.Neural;
 using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
 using Ostrel.Engine.Util;
 using Ostrel.Tools;
 using static Ostrel.Engine.AI.Neural.SelfPlayWorker;
@@ -70,14 +71,62 @@ public sealed class SelfPlayWorkerTests
     }
 
     [Fact]
-    public void A_policy_that_throws_ends_its_phase_and_the_game_goes_on()
+    public void A_policy_that_throws_stops_the_game_loudly_naming_seed_step_and_player()
     {
-        Policy broken = _ => throw new InvalidOperationException("broken");
-        GameResult g = RunGame(Pool, broken, RandomPolicy(3), 5, 3000, true);
-        List<ReplaySample> mine = g.Replay!.Samples!.Where(s => s.ActivePlayer == 0).ToList();
-        Assert.NotEmpty(mine);
-        Assert.All(mine, s => Assert.Equal(72, s.ChosenActionId));
-        Assert.Equal(1, g.Winner);
+        int calls = 0;
+        Policy broken = e => ++calls == 3 ? throw new InvalidOperationException("broken") : RandomPolicy(1)(e);
+        DuelFaultException fault = Assert.Throws<DuelFaultException>(() => RunGame(Pool, broken, RandomPolicy(3), 5, 3000, true));
+        Assert.Equal(5, fault.GameSeed);
+        Assert.Contains("the policy of P1 threw InvalidOperationException: broken", fault.Message, StringComparison.Ordinal);
+        Assert.IsType<InvalidOperationException>(fault.InnerException);
+    }
+
+    public static TheoryData<string, Action<GameState>, string> Breakages => new()
+    {
+        { "result without game over", s => s.Result = DuelResult.Draw, "result Draw in phase" },
+        { "a card lost", s => s.Players[0].Hand.RemoveAt(0), "in the zones, the duel started with" },
+        { "a card made from nothing", s => s.Players[1].Graveyard.Add(new Card { Id = "ghost" }), "ghost: 1 in the zones, the duel started with none" },
+        { "negative crystals", s => s.Players[1].Crystals = -2, "P2 has -2 crystals" },
+        { "life gone but playing on", s => s.Players[0].Lp = 0, "P1 has 0 life and the duel goes on" },
+        { "a dead unit left on the field", s => s.Players[0].Field[1] = new FieldSlot { Card = s.Players[0].Deck[0], Alive = false }, "P1 slot 1 holds a dead" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void The_invariant_check_stops_a_game_at_the_step_that_broke_it(string what, Action<GameState> breakIt, string expected)
+    {
+        _ = what;
+        int calls = 0;
+        Policy saboteur = e =>
+        {
+            if (++calls == 4)
+            {
+                breakIt(e.State);
+                return PolicyDecision.Self(ActionEncoder.EndPhaseId);
+            }
+
+            return RandomPolicy(2)(e);
+        };
+        DuelFaultException fault = Assert.Throws<DuelFaultException>(() => RunGame(Pool, saboteur, RandomPolicy(3), 21, 3000, false, checkInvariants: true));
+        Assert.Contains(expected, fault.Message, StringComparison.Ordinal);
+        Assert.Equal(21, fault.GameSeed);
+    }
+
+    [Fact]
+    public void Clean_games_pass_the_invariant_check_and_a_cut_off_game_is_no_draw()
+    {
+        List<GameResult> games = RunBatch(Pool, Named("medium", 1), RandomPolicy(2), 8, 6, 3000, false, checkInvariants: true);
+        Assert.All(games, g => Assert.False(g.HitStepLimit));
+        Assert.All(games, g => Assert.NotEqual(-1, g.Winner));
+
+        GameResult cut = RunGame(Pool, RandomPolicy(1), RandomPolicy(2), 77, 30, false, checkInvariants: true);
+        Assert.True(cut.HitStepLimit);
+        var tally = new SoakTally();
+        foreach (GameResult g in games) tally.Add(g.Winner, g.HitStepLimit, g.Elapsed, "seed " + g.Seed);
+        tally.Add(cut.Winner, cut.HitStepLimit, TimeSpan.FromHours(1), "the cut one");
+        Assert.Equal("draws 0, cut off by the step limit 1", tally.Unfinished());
+        Assert.Equal(6, tally.Wins0 + tally.Wins1);
+        Assert.StartsWith("  slowest duel: the cut one, 3600000 ms", tally.SlowestLine(), StringComparison.Ordinal);
     }
 
     [Fact]
