@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Audio;
 using Ostrel.Platform.Input;
@@ -118,9 +119,13 @@ public sealed class GameHost : IDisposable
     /// <summary>Asks the app to quit at the end of this frame (also what closing the window does).</summary>
     public void Quit() => _quitRequested = true;
 
+    /// <summary>Seconds the quit path may take after an exit signal before the process ends anyway.</summary>
+    public const int ExitSignalGraceSeconds = 5;
+
     /// <summary>Runs frames until the app quits, timing them with the backend's clock.</summary>
     public void Run()
     {
+        using var exitSignals = new ExitSignals(this);
         var last = Backend.Clock.Seconds;
         var first = true;
         while (!HasQuit)
@@ -307,6 +312,42 @@ public sealed class GameHost : IDisposable
         if (Current == this) Current = null;
         try { Backend.Dispose(); }
         catch (Exception ex) { Log.Warning("[GameHost] closing the backend failed: " + ex.Message); }
+    }
+
+    /// <summary>
+    /// A termination signal (logout, shutdown, a closed terminal, Ctrl+C) runs the quit path at the
+    /// end of the frame, as closing the window does, so the app writes what it must keep. A second
+    /// signal, or a quit path that has not finished within the grace time, ends the process.
+    /// </summary>
+    internal void OnExitSignal(PosixSignalContext context)
+    {
+        if (_quitRequested || IsQuitting || HasQuit) return;
+        context.Cancel = true;
+        Log.Info("[GameHost] " + context.Signal + " received: quitting.");
+        _quitRequested = true;
+        _ = Task.Delay(TimeSpan.FromSeconds(ExitSignalGraceSeconds)).ContinueWith(_ =>
+        {
+            if (!HasQuit) Environment.Exit(128 + 15);
+        }, TaskScheduler.Default);
+    }
+
+    private sealed class ExitSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+
+        public ExitSignals(GameHost host)
+        {
+            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT })
+            {
+                try { _registrations.Add(PosixSignalRegistration.Create(signal, host.OnExitSignal)); }
+                catch (Exception ex) when (ex is PlatformNotSupportedException or IOException) { }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
     }
 
     private sealed class Unsubscriber(Action dispose) : IDisposable

@@ -77,6 +77,22 @@ public sealed class FrameAndAppEventTests : IDisposable
     }
 
     [Fact]
+    public void A_termination_signal_runs_the_quit_path_once_and_a_second_one_is_left_to_end_the_process()
+    {
+        new GameObject("a").AddComponent(new Recorder { Journal = _journal });
+        var first = new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGTERM);
+        _t.Host.OnExitSignal(first);
+        Assert.True(first.Cancel);
+        var second = new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGTERM);
+        _t.Host.OnExitSignal(second);
+        Assert.False(second.Cancel);
+
+        _t.Step();
+        Assert.True(_t.Host.HasQuit);
+        Assert.Equal(["a:Quit", "a:OnDisable", "a:OnDestroy"], _journal.TakeLast(3));
+    }
+
+    [Fact]
     public void Work_posted_from_another_thread_runs_on_the_main_thread_next_frame()
     {
         var ranOnMain = false;
