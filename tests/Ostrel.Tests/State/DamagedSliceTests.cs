@@ -140,34 +140,6 @@ public sealed class DamagedSliceTests : IDisposable
         Assert.True(File.Exists(_t.PathOf(name) + ".corrupt"));
     }
 
-    public static TheoryData<string, string> NotTheSlicesShape => new()
-    {
-        { "lone brace", "{" },
-        { "truncated", "{\n  \"schemaVersion\": 1,\n  \"gold\": 12,\n  \"gems\": 3" },
-        { "a list", "[1, 2, 3]" },
-        { "json null", "null" },
-        { "a number", "12345" },
-        { "binary", "\u0001\u0002PK\u0003\u0004" },
-    };
-
-    [Theory]
-    [MemberData(nameof(NotTheSlicesShape))]
-    public void A_file_that_is_not_the_slices_object_is_moved_aside_whole_and_the_player_is_told(string what, string text)
-    {
-        _ = what;
-        _t.WriteSave("EconomyState", text);
-        var slice = (EconomyState)Load("EconomyState");
-        Assert.Equal(500, slice.gold);
-        Assert.False(File.Exists(_t.PathOf("EconomyState")));
-        Assert.Equal(text, File.ReadAllText(_t.PathOf("EconomyState") + ".corrupt"));
-        var notice = Assert.Single(StorageNotices.Peek());
-        Assert.Equal("EconomyState.json could not be read; a copy was kept (EconomyState.json.corrupt) and it starts over from the defaults.", StorageAlert.Text(notice));
-
-        StoreSerializer.Save(slice, "EconomyState");
-        Assert.Equal(text, File.ReadAllText(_t.PathOf("EconomyState") + ".corrupt"));
-        Assert.True(File.Exists(_t.PathOf("EconomyState")));
-    }
-
     [Fact]
     public void Repeated_quarantines_keep_numbered_copies_newest_first_and_drop_the_oldest()
     {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ostrel.Game.State;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Storage;
 
 namespace Ostrel.Tests.State;
@@ -57,11 +58,13 @@ public sealed class StoreSerializerTests : IDisposable
         { "not an object", "[1, 2, 3]" },
         { "json null", "null" },
         { "newer schema, cut short", "{ \"schemaVersion\": 2, \"gold\": " },
+        { "a number", "12345" },
+        { "binary", "\u0001\u0002PK\u0003\u0004" },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void An_unreadable_file_is_quarantined_and_the_slice_keeps_its_defaults_while_the_others_load(string what, string text)
+    public void An_unreadable_file_is_quarantined_the_player_told_and_the_slice_keeps_its_defaults_while_the_others_load(string what, string text)
     {
         _ = what;
         _t.WriteSave("EconomyState", text);
@@ -75,10 +78,17 @@ public sealed class StoreSerializerTests : IDisposable
         Assert.Equal(77, slice.gold);
         Assert.False(File.Exists(_t.PathOf("EconomyState")));
         Assert.Equal(text, File.ReadAllText(_t.PathOf("EconomyState") + ".corrupt"));
+        Assert.Equal("an older quarantined copy", File.ReadAllText(_t.PathOf("EconomyState") + ".corrupt.1"));
         Assert.Contains(_t.Warnings, w => w.StartsWith("[OSTREL] Load 'EconomyState' failed: ", StringComparison.Ordinal));
         Assert.Contains("[OSTREL] Quarantined corrupt 'EconomyState' → EconomyState.json.corrupt", _t.Warnings);
         Assert.DoesNotContain(_t.Warnings, w => w.Contains("save schemaVersion", StringComparison.Ordinal));
         Assert.Equal(9, other.totalWins);
+        var notice = Assert.Single(StorageNotices.Peek());
+        Assert.Equal("EconomyState.json could not be read; a copy was kept (EconomyState.json.corrupt) and it starts over from the defaults.", StorageAlert.Text(notice));
+
+        StoreSerializer.Save(slice, "EconomyState");
+        Assert.Equal(text, File.ReadAllText(_t.PathOf("EconomyState") + ".corrupt"));
+        Assert.True(File.Exists(_t.PathOf("EconomyState")));
     }
 
     [Theory]
