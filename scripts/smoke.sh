@@ -29,7 +29,7 @@ data=$(mktemp -d)
 log="$shots/smoke.log"
 OSTREL_DATA_DIR="$data" LIBGL_ALWAYS_SOFTWARE=1 \
   timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" \
-  dotnet src/Ostrel/bin/Release/net10.0/Ostrel.dll --smoke "$shots" >"$log" 2>&1
+  dotnet src/Ostrel/bin/Release/net10.0/Ostrel.dll --smoke "$shots" --window 540x960 >"$log" 2>&1
 rc=$?
 rm -rf "$data"
 grep -E '^(SMOKE|\[smoke\])' "$log"
