@@ -60,8 +60,9 @@ void main()
     else
     {
         // Small on screen: the pixel's coverage from an n x n grid over its footprint, each sample
-        // ramped across its own cell so a straight edge gives its exact area.
-        int n = int(clamp(ceil(texels), 2.0, 8.0));
+        // ramped across its own cell so a straight edge gives its exact area. More than 4 x 4
+        // measured no closer to the reference and costs the software renderers.
+        int n = int(clamp(ceil(texels), 2.0, 4.0));
         float ramp = max(texels / float(n) * (64.0 / 255.0), 0.0005);
         fill = 0.0;
         outer = 0.0;
