@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Window smoke test: the real game under Xvfb in its scripted smoke mode, then the pass driven by
-# real window-system events (scripts/smoke-real.sh). Prints "SMOKE PASS/FAIL" lines; screenshots
+# Window smoke test: the real game under Xvfb in its scripted smoke mode, small labels of its
+# screenshots read back (scripts/smoke-ocr.sh), then the pass driven by real window-system events
+# (scripts/smoke-real.sh). Prints "SMOKE PASS/FAIL" lines; screenshots
 # go to artifacts/screenshots/ (those of the real-event pass to artifacts/screenshots/real/).
 set -u
 cd "$(dirname "$0")/.."
@@ -37,6 +38,11 @@ if [ "$rc" -ne 0 ] && ! grep -q '^SMOKE FAIL' "$log"; then
   echo "SMOKE FAIL run exited with code $rc (log: $log)"
   tail -n 20 "$log"
 fi
+
+# Small labels read back from the screenshots.
+bash scripts/smoke-ocr.sh "$shots"
+ocr=$?
+[ "$rc" -ne 0 ] || rc=$ocr
 
 # The same game driven from outside: both passes must hold.
 bash scripts/smoke-real.sh
