@@ -22,7 +22,8 @@ internal sealed class RaylibRenderer : IRenderer
     /// Atlas texels one screen pixel spans above which glyphs are box-filtered from many samples
     /// of the field instead of one: shown smaller than this, stems thinner than a pixel fall
     /// between single samples and break up. Measured against a reference rasteriser (the window
-    /// tests): the single sample drifts from it once a pixel covers more than about 1.5 texels.
+    /// tests): one sample stays close down to about 1.8 texels a pixel (20 px text in the body
+    /// font) and breaks up past 2.2 (16 px); the switch keeps a margin.
     /// </summary>
     internal const float SupersampleAbove = 1.5f;
 
