@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Installs what the tests need on a fresh machine, when missing and when we may (root):
 # Xvfb with xauth for the window smoke test, xdotool and ImageMagick for its pass driven by real
-# window-system events and screenshots, Mesa's software OpenGL, and the Unicode data files
-# (unicode-data) whose bidirectional conformance file the text tests read.
+# window-system events and screenshots, Tesseract (with its English data) that reads small labels
+# back from the screenshots, Mesa's software OpenGL, and the Unicode data files (unicode-data)
+# whose bidirectional conformance file the text tests read.
 set -u
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "[setup] the .NET 10 SDK is required (dotnet on PATH)"; exit 1
@@ -13,6 +14,7 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v import >/dev/null 2>&1 || need+=(imagemagick)
+command -v tesseract >/dev/null 2>&1 || need+=(tesseract-ocr)
 [ -f /usr/share/unicode/BidiCharacterTest.txt ] || need+=(unicode-data)
 for pkg in libgl1 libgl1-mesa-dri libglx-mesa0; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")

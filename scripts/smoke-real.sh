@@ -68,7 +68,7 @@ point() { geometry; read -r wx wy <<<"$(to_window "$1" "$2")"; xdotool mousemove
 start() {
   [ -n "$gpid" ] && { kill "$gpid" 2>/dev/null; wait "$gpid" 2>/dev/null; }
   log="$out/game-$1.log"
-  local args=(--trace-input "${@:2}")
+  local args=(--trace-input --window 540x960 "${@:2}")
   OSTREL_DATA_DIR="$data" LIBGL_ALWAYS_SOFTWARE=1 dotnet "$dll" "${args[@]}" >"$log" 2>&1 &
   gpid=$!
   win=""

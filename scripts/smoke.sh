@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Window smoke test: the real game under Xvfb in its scripted smoke mode, then the pass driven by
-# real window-system events (scripts/smoke-real.sh). Prints "SMOKE PASS/FAIL" lines; screenshots
+# Window smoke test: the real game under Xvfb in its scripted smoke mode, small labels of its
+# screenshots read back (scripts/smoke-ocr.sh), then the pass driven by real window-system events
+# (scripts/smoke-real.sh). Prints "SMOKE PASS/FAIL" lines; screenshots
 # go to artifacts/screenshots/ (those of the real-event pass to artifacts/screenshots/real/).
 set -u
 cd "$(dirname "$0")/.."
@@ -29,7 +30,7 @@ data=$(mktemp -d)
 log="$shots/smoke.log"
 OSTREL_DATA_DIR="$data" LIBGL_ALWAYS_SOFTWARE=1 \
   timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" \
-  dotnet src/Ostrel/bin/Release/net10.0/Ostrel.dll --smoke "$shots" >"$log" 2>&1
+  dotnet src/Ostrel/bin/Release/net10.0/Ostrel.dll --smoke "$shots" --window 540x960 >"$log" 2>&1
 rc=$?
 rm -rf "$data"
 grep -E '^(SMOKE|\[smoke\])' "$log"
@@ -37,6 +38,11 @@ if [ "$rc" -ne 0 ] && ! grep -q '^SMOKE FAIL' "$log"; then
   echo "SMOKE FAIL run exited with code $rc (log: $log)"
   tail -n 20 "$log"
 fi
+
+# Small labels read back from the screenshots.
+bash scripts/smoke-ocr.sh "$shots"
+ocr=$?
+[ "$rc" -ne 0 ] || rc=$ocr
 
 # The same game driven from outside: both passes must hold.
 bash scripts/smoke-real.sh

@@ -21,6 +21,7 @@ public static class Program
         var cardGallery = false;
         var traceInput = false;
         var duelHarness = false;
+        (int Width, int Height)? window = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--smoke")
@@ -49,9 +50,14 @@ public static class Program
                 Ostrel.Game.State.DuelHandoff.FixedSeed = duelSeed;
                 i++;
             }
+            else if (args[i] == "--window" && i + 1 < args.Length && ParseSize(args[i + 1]) is { } size)
+            {
+                window = size;
+                i++;
+            }
             else
             {
-                Console.Error.WriteLine("usage: Ostrel [--gallery | --card-gallery | --duel-harness] [--smoke SCREENSHOT_DIR] [--trace-input] [--duel-seed N]");
+                Console.Error.WriteLine("usage: Ostrel [--gallery | --card-gallery | --duel-harness] [--smoke SCREENSHOT_DIR] [--trace-input] [--duel-seed N] [--window WxH]");
                 return 2;
             }
         }
@@ -59,7 +65,11 @@ public static class Program
         GameHost host;
         try
         {
-            host = new GameHost(new RaylibBackend(), new HostOptions { Letterbox = true, TraceInput = traceInput, AppVersion = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", CollectAfterSceneLoad = true });
+            // A window size asked for (tests, the smoke) is used as it is and not remembered.
+            var options = window is { } w
+                ? new HostOptions { Width = w.Width, Height = w.Height }
+                : new HostOptions { RememberWindow = true };
+            host = new GameHost(new RaylibBackend(), options with { Letterbox = true, TraceInput = traceInput, AppVersion = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", CollectAfterSceneLoad = true });
         }
         catch (Exception ex)
         {
@@ -124,5 +134,15 @@ public static class Program
             Console.WriteLine(host.HasQuit ? "SMOKE PASS quit_path" : "SMOKE FAIL quit_path the app did not quit");
             return failures == 0 && host.HasQuit ? 0 : 1;
         }
+    }
+
+    /// <summary>"540x960" as a width and a height, or null.</summary>
+    private static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0
+            ? (w, h)
+            : null;
     }
 }

@@ -47,9 +47,10 @@ public sealed class GameHost : IDisposable
         Preferences.Reset();
         DeviceInfo.AppVersion = Options.AppVersion;
         Current = this;
-        Backend.Open(Options);
+        Backend.Open(Options.RememberWindow ? Options with { Placement = WindowPlacement.Load() } : Options);
         Time.TargetFrameRate = Options.TargetFrameRate;
-        Screen.SetWindow(Options.Width, Options.Height, Options.Letterbox);
+        var opened = Backend.Placement;
+        Screen.SetWindow(opened?.Width ?? Options.Width, opened?.Height ?? Options.Height, Options.Letterbox);
         InputTrace.Enabled = Options.TraceInput;
         DisplayArea.Reset();
     }
@@ -289,6 +290,7 @@ public sealed class GameHost : IDisposable
         Log.Info("[GameHost] quitting");
         SceneManager.Broadcast(c => c.RunAppQuit());
         Guard(() => Quitting?.Invoke(), "quit listener");
+        if (Options.RememberWindow && Backend.Placement is { } place) place.Save();
         Preferences.Save();
         SceneManager.DestroyAll();
         HasQuit = true;

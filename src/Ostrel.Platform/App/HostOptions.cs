@@ -11,6 +11,16 @@ public sealed record HostOptions
     public bool Resizable { get; init; } = true;
 
     /// <summary>
+    /// Opens the window where the player last left it, or else as large as a 9:16 window fits the
+    /// screen's work area (see <see cref="WindowPlacement.Choose"/>), and keeps its place in the
+    /// preferences on quit. Off, the window opens at <see cref="Width"/> x <see cref="Height"/>.
+    /// </summary>
+    public bool RememberWindow { get; init; }
+
+    /// <summary>The place the window opens at when it is remembered (the host fills it from the preferences).</summary>
+    public WindowPlacement? Placement { get; init; }
+
+    /// <summary>
     /// Keeps the game's screen at the reference canvas's 9:16 shape inside a window of any shape:
     /// the largest centred column is the screen and the rest of the window is black bars (see
     /// <see cref="Render.Screen"/>). Off, the screen is the whole window, as on a device.

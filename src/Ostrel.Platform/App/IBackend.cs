@@ -20,6 +20,9 @@ public interface IBackend : IDisposable
 
     void Open(HostOptions options);
 
+    /// <summary>The window's place on the desktop now; null without a desktop or while minimised.</summary>
+    WindowPlacement? Placement { get; }
+
     /// <summary>Appends this frame's device input events (positions in window pixels, y up) and reports the window's state.</summary>
     WindowSignals Poll(List<InputEvent> events);
 

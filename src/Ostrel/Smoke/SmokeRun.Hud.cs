@@ -143,8 +143,10 @@ public sealed partial class SmokeRun
             "no running clock with both pills");
         if (timer?.LocalPill?.Root is { } you && timer.OppPill?.Root is { } opp)
         {
-            CheckNotBackdrop("hud_you_pill_drawn", ScreenPointOf(you, new Vector2(0, -TurnTimerHalfHeight)));
-            CheckNotBackdrop("hud_opp_pill_drawn", ScreenPointOf(opp, new Vector2(0, -TurnTimerHalfHeight)));
+            // Beside the clock's text, on the pill's own fill: the text's soft edge can match the backdrop.
+            var side = new Vector2(-Ostrel.Game.Duel.Hud.TurnTimer.PillW / 2 + 8, -TurnTimerHalfHeight);
+            CheckNotBackdrop("hud_you_pill_drawn", ScreenPointOf(you, side));
+            CheckNotBackdrop("hud_opp_pill_drawn", ScreenPointOf(opp, side));
         }
 
         Report("hud_online_line_not_ai", c?.Hud is not { } h || !h.AiThinkingLabel!.GameObject.ActiveSelf || !h.AiThinkingLabel.Text.StartsWith("AI", StringComparison.Ordinal), "the online line names the AI");

@@ -55,7 +55,21 @@ public sealed class HeadlessBackend : IBackend
     {
         Width = options.Width;
         Height = options.Height;
+        Placement = null;
+        if (options.RememberWindow)
+        {
+            var p = WindowPlacement.Choose(options.Placement, Desktop, default, 270, 480);
+            Width = p.Width;
+            Height = p.Height;
+            Placement = p;
+        }
     }
+
+    /// <summary>The work area a remembered window is fitted to (tests set it).</summary>
+    public WindowPlacement Desktop { get; set; } = new(0, 0, 1920, 1080);
+
+    /// <summary>Where the window is (tests move it); null unless it opened remembered.</summary>
+    public WindowPlacement? Placement { get; set; }
 
     /// <summary>Queues an event as the window system would deliver it (window pixels, y up) for the next frame.</summary>
     public void DeliverWindowEvent(InputEvent e) => _deviceEvents.Add(e);

@@ -33,7 +33,7 @@ internal static unsafe class GlfwEvents
         try
         {
             var window = (nint)Rl.GetWindowHandle();
-            if (window == 0 || !TryResolve(out var fn)) return false;
+            if (window == 0 || !TryResolve(Needed, out var fn)) return false;
             _recorder = recorder;
             double x = 0, y = 0;
             ((delegate* unmanaged[Cdecl]<nint, double*, double*, void>)fn["glfwGetCursorPos"])(window, &x, &y);
@@ -57,21 +57,22 @@ internal static unsafe class GlfwEvents
         }
     }
 
-    private static bool TryResolve(out Dictionary<string, nint> fn)
+    /// <summary>The addresses of the window library's functions <paramref name="needed"/>; false unless all are found.</summary>
+    internal static bool TryResolve(string[] needed, out Dictionary<string, nint> fn)
     {
         fn = new Dictionary<string, nint>();
         if (!NativeLibrary.TryLoad("raylib", typeof(Rl).Assembly, null, out var lib)) return false;
-        foreach (var name in Needed)
+        foreach (var name in needed)
         {
             if (NativeLibrary.TryGetExport(lib, name, out var address)) fn[name] = address;
         }
 
-        if (fn.Count == Needed.Length) return true;
+        if (fn.Count == needed.Length) return true;
         fn.Clear();
-        return OperatingSystem.IsLinux() && TryResolveFromSymbolTable(lib, fn);
+        return OperatingSystem.IsLinux() && TryResolveFromSymbolTable(lib, needed, fn);
     }
 
-    private static bool TryResolveFromSymbolTable(nint lib, Dictionary<string, nint> fn)
+    private static bool TryResolveFromSymbolTable(nint lib, string[] needed, Dictionary<string, nint> fn)
     {
         const string anchor = "InitWindow";
         if (!NativeLibrary.TryGetExport(lib, anchor, out var anchorAddress)) return false;
@@ -81,10 +82,10 @@ internal static unsafe class GlfwEvents
         if (dladdr(anchorAddress, &info) == 0 || info.FileName == 0) return false;
         var path = Marshal.PtrToStringUTF8(info.FileName);
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return false;
-        var symbols = ElfSymbols.Find(path, [.. Needed, anchor]);
+        var symbols = ElfSymbols.Find(path, [.. needed, anchor]);
         // The table must describe the library that is loaded: its exported function has to land where the loader put it.
         if (!symbols.TryGetValue(anchor, out var anchorValue) || info.Base + (nint)anchorValue != anchorAddress) return false;
-        foreach (var name in Needed)
+        foreach (var name in needed)
         {
             if (!symbols.TryGetValue(name, out var value)) return false;
             fn[name] = info.Base + (nint)value;

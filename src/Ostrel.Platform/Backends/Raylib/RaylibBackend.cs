@@ -54,7 +54,8 @@ public sealed class RaylibBackend : IBackend
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         _open = true;
         Text.FontLibrary.Glyphs = _renderer.Glyphs;
-        Rl.SetWindowMinSize(270, 480);
+        Rl.SetWindowMinSize(MinWidth, MinHeight);
+        if (options.RememberWindow) Place(options.Placement);
         Rl.SetExitKey(KeyboardKey.Null);
         _recording = GlfwEvents.TryInstall(_recorder);
         Log.Info(_recording
@@ -78,6 +79,30 @@ public sealed class RaylibBackend : IBackend
         {
             Log.Warning("[Audio] sound device failed, playing silently: " + ex.Message);
         }
+    }
+
+    private const int MinWidth = 270, MinHeight = 480;
+
+    public WindowPlacement? Placement
+    {
+        get
+        {
+            if (!_open || Rl.IsWindowMinimized()) return null;
+            var p = Rl.GetWindowPosition();
+            return new WindowPlacement((int)p.X, (int)p.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Moves and sizes the new window as <see cref="WindowPlacement.Choose"/> says for the monitor it goes on.</summary>
+    private static void Place(WindowPlacement? remembered)
+    {
+        if (remembered is { } r) Rl.SetWindowPosition(r.X, r.Y);
+        var area = DesktopWindow.WorkArea(remembered);
+        if (area is not { } work) return;
+        var place = WindowPlacement.Choose(remembered, work, DesktopWindow.FrameInsets(), MinWidth, MinHeight);
+        Rl.SetWindowSize(place.Width, place.Height);
+        Rl.SetWindowPosition(place.X, place.Y);
+        Log.Info($"[Window] {place.Width} x {place.Height} at {place.X}, {place.Y} in a work area of {work.Width} x {work.Height}");
     }
 
     public WindowSignals Poll(List<InputEvent> events)

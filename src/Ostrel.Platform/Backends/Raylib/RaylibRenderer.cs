@@ -14,10 +14,23 @@ internal sealed class RaylibRenderer : IRenderer
     private bool _sdfLoaded;
     private bool _inSdf;
     private MeshStyle _sdfStyle;
-    private int _locWeight, _locOutline, _locOutlineColor;
+    private int _locWeight, _locOutline, _locOutlineColor, _locSupersample;
 
     internal RaylibGlyphAtlas Glyphs { get; } = new();
 
+    /// <summary>
+    /// Atlas texels one screen pixel spans above which glyphs are box-filtered from many samples
+    /// of the field instead of one: shown smaller than this, stems thinner than a pixel fall
+    /// between single samples and break up. Measured against a reference rasteriser (the window
+    /// tests): one sample stays close down to about 1.8 texels a pixel (20 px text in the body
+    /// font) and breaks up past 2.2 (16 px); the switch keeps a margin.
+    /// </summary>
+    internal const float SupersampleAbove = 1.5f;
+
+    /// <summary>Tests force one path to measure it; null picks by size.</summary>
+    internal float? SupersampleLimitOverride { get; set; }
+
+    // The field holds 64 steps per texel around the edge (raylib's SDF bake): d moves 64/255 per texel.
     private const string SdfFragment = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -26,17 +39,51 @@ uniform vec4 colDiffuse;
 uniform float weight;
 uniform float outlineWidth;
 uniform vec4 outlineColor;
+uniform float supersampleAbove;
 out vec4 finalColor;
 void main()
 {
-    float d = texture(texture0, fragTexCoord).r;
-    float w = max(fwidth(d) * 0.75, 0.001);
     float edge = 0.5 - weight * 0.12;
-    float fill = smoothstep(edge - w, edge + w, d);
+    float oedge = edge - outlineWidth * 0.35;
+    vec2 dx = dFdx(fragTexCoord);
+    vec2 dy = dFdy(fragTexCoord);
+    vec2 texSize = vec2(textureSize(texture0, 0));
+    float texels = max(length(dx * texSize), length(dy * texSize));
+    float fill;
+    float outer;
+    if (texels <= supersampleAbove)
+    {
+        float d = texture(texture0, fragTexCoord).r;
+        float w = max(fwidth(d) * 0.75, 0.001);
+        fill = smoothstep(edge - w, edge + w, d);
+        outer = smoothstep(oedge - w, oedge + w, d);
+    }
+    else
+    {
+        // Small on screen: the pixel's coverage from an n x n grid over its footprint, each sample
+        // ramped across its own cell so a straight edge gives its exact area. More than 4 x 4
+        // measured no closer to the reference and costs the software renderers.
+        int n = int(clamp(ceil(texels), 2.0, 4.0));
+        float ramp = max(texels / float(n) * (64.0 / 255.0), 0.0005);
+        fill = 0.0;
+        outer = 0.0;
+        for (int j = 0; j < n; j++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                vec2 o = (vec2(float(i), float(j)) + 0.5) / float(n) - 0.5;
+                float d = texture(texture0, fragTexCoord + dx * o.x + dy * o.y).r;
+                fill += clamp((d - edge) / ramp + 0.5, 0.0, 1.0);
+                outer += clamp((d - oedge) / ramp + 0.5, 0.0, 1.0);
+            }
+        }
+
+        fill /= float(n * n);
+        outer /= float(n * n);
+    }
+
     if (outlineWidth > 0.0)
     {
-        float oedge = edge - outlineWidth * 0.35;
-        float outer = smoothstep(oedge - w, oedge + w, d);
         vec4 col = mix(outlineColor, fragColor, fill);
         finalColor = vec4(col.rgb, col.a * outer) * colDiffuse;
     }
@@ -105,6 +152,7 @@ void main()
             _locWeight = Rl.GetShaderLocation(_sdf, "weight");
             _locOutline = Rl.GetShaderLocation(_sdf, "outlineWidth");
             _locOutlineColor = Rl.GetShaderLocation(_sdf, "outlineColor");
+            _locSupersample = Rl.GetShaderLocation(_sdf, "supersampleAbove");
             _sdfLoaded = true;
         }
 
@@ -117,6 +165,8 @@ void main()
         Rl.SetShaderValue(_sdf, _locWeight, &weight, Raylib_cs.ShaderUniformDataType.Float);
         Rl.SetShaderValue(_sdf, _locOutline, &outline, Raylib_cs.ShaderUniformDataType.Float);
         Rl.SetShaderValue(_sdf, _locOutlineColor, &oc, Raylib_cs.ShaderUniformDataType.Vec4);
+        var limit = SupersampleLimitOverride ?? SupersampleAbove;
+        Rl.SetShaderValue(_sdf, _locSupersample, &limit, Raylib_cs.ShaderUniformDataType.Float);
         if (!_inSdf) Rl.BeginShaderMode(_sdf);
         _inSdf = true;
     }

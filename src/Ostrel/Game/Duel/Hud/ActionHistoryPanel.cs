@@ -38,6 +38,9 @@ public sealed class ActionHistoryPanel : Component
         panel.Body = OverlayCanvas.Text(body, string.Empty, 14, new Color(0.9f, 0.9f, 0.95f, 0.95f), TextAlignment.TopLeft, FontStyles.Normal);
         panel.Body.WordWrap = true;
         panel.Body.Overflow = TextOverflowMode.Truncate;
+        panel.Body.AutoSize = true;
+        panel.Body.AutoSizeMin = 14;
+        panel.Body.AutoSizeMax = 18;
         return panel;
     }
 

@@ -409,7 +409,7 @@ public sealed class CardZoomController : Component
         _glossaryText = OverlayCanvas.Text(text, string.Empty, 14, new Color(1, 1, 1, 0.92f), TextAlignment.TopLeft, FontStyles.Normal);
         _glossaryText.AutoSize = true;
         _glossaryText.AutoSizeMin = 10;
-        _glossaryText.AutoSizeMax = 14;
+        _glossaryText.AutoSizeMax = 18;
         _glossaryText.WordWrap = true;
         _glossaryCanvas.GameObject.SetActive(false);
     }

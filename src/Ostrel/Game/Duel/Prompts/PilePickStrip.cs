@@ -253,11 +253,15 @@ public sealed class PilePickStrip : Component
         var name = OverlayCanvas.Text(nameRt, PromptKit.Upper(item.Title), 14, item.Disabled ? ThemeTokens.TextDim : ThemeTokens.TextPrimary, TextAlignment.Middle, FontStyles.Bold);
         name.AutoSize = true;
         name.AutoSizeMin = 8;
-        name.AutoSizeMax = 16;
+        name.AutoSizeMax = 18;
         if (!string.IsNullOrEmpty(item.Subtitle))
         {
             var subRt = OverlayCanvas.Inset(OverlayCanvas.Node(rt.Transform, "Sub"), new Vector2(0.05f, 0.02f), new Vector2(0.95f, 0.14f), Vector2.Zero, Vector2.Zero);
-            OverlayCanvas.Text(subRt, item.Subtitle, 12, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Italic);
+            var sub = OverlayCanvas.Text(subRt, item.Subtitle, 12, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Italic);
+            // Grows to a size that reads at the default window when the card leaves room.
+            sub.AutoSize = true;
+            sub.AutoSizeMin = 12;
+            sub.AutoSizeMax = 18;
         }
 
         var (badge, num) = PromptKit.Badge(rt.Transform, 36, ThemeTokens.ToxicGreenBright, 20, ButtonBackground);

@@ -229,6 +229,9 @@ public sealed class CardDetailModal : Component
         _galleryCounter = UiBuilder.MakeText(counterGo.Transform, "Text", string.Empty, 14, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold);
         _galleryCounter.RectTransform.Stretch();
         _galleryCounter.CharacterSpacing = 6;
+        _galleryCounter.AutoSize = true;
+        _galleryCounter.AutoSizeMin = 14;
+        _galleryCounter.AutoSizeMax = 18;
         _galleryCounter.RaycastTarget = false;
 
         var cta = UiBuilder.MakeRect(root, "ActionCta", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(460, 96), new Vector2(0.5f, 0));

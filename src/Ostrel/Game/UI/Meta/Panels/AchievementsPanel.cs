@@ -144,7 +144,7 @@ public sealed class AchievementsPanel : PanelBase
         RowText(col.Transform, "Title", def.LocalizedTitle, 28, unlocked ? ThemeTokens.ToxicGreen : ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, FontStyles.Bold);
         RowText(col.Transform, "Desc", def.LocalizedDesc, 18, ThemeTokens.TextSecondary, TextAlignment.MiddleLeft, FontStyles.Normal);
         var done = Localization.T("achievements_progress_done", "DONE");
-        RowText(col.Transform, "Progress", unlocked ? done : ProgressPercent(progress), 14, unlocked ? ThemeTokens.ToxicGreen : ThemeTokens.TextDim, TextAlignment.MiddleRight, FontStyles.Bold);
+        RowText(col.Transform, "Progress", unlocked ? done : ProgressPercent(progress), 18, unlocked ? ThemeTokens.ToxicGreen : ThemeTokens.TextDim, TextAlignment.MiddleRight, FontStyles.Bold);
 
         var bar = UiBuilder.MakeRect(col.Transform, "Bar", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0, 12));
         var barImg = bar.AddComponent<Image>();

@@ -281,6 +281,9 @@ public sealed class FriendsPanel : PanelBase
         action.GameObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
         var age = Text(go.Transform, "Age", RelativeTime(e.timestamp), 14, ThemeTokens.TextDim, TextAlignment.MiddleLeft, FontStyles.Italic);
         RectTransformExt.SetSizeAndOffset(age.RectTransform, 0, 0, 1, 0.5f, 16, 0, -16, 0);
+        age.AutoSize = true;
+        age.AutoSizeMin = 14;
+        age.AutoSizeMax = 18;
     }
 
     public static GameObject MakeInlineEmpty(Transform parent, string glyph, string headline, string sub)
