@@ -17,7 +17,7 @@ internal static partial class LocalizationKeyCollector
     /// <summary>One looked-up key: its English text at the call (null when the call builds it at run time) and the first file naming it.</summary>
     public sealed record Lookup(string Key, string? Fallback, string File);
 
-    private const string Key = @"[a-z][a-z0-9]*(?:_[a-z0-9]+)+";
+    private const string Key = @"[a-z][a-z0-9]*(?:_[a-z0-9]+)*";
     private const string Literal = @"""((?:\\.|[^""\\])*)""";
 
     [GeneratedRegex(@"\bT\(\s*""(" + Key + @")""\s*,\s*(?:" + Literal + @"\s*[,)])?")]
@@ -26,7 +26,8 @@ internal static partial class LocalizationKeyCollector
     [GeneratedRegex(@"\bT\(\s*[A-Za-z_][\w.]*\s*,")]
     private static partial Regex VariableKeyCall();
 
-    [GeneratedRegex(@"\(\s*""(" + Key + @")""\s*,\s*" + Literal + @"\s*\)")]
+    // A (key, text) pair, or the first two of a longer tuple ("time_days_ago", "{0}d ago", n).
+    [GeneratedRegex(@"\(\s*""(" + Key + @")""\s*,\s*" + Literal + @"\s*[,)]")]
     private static partial Regex KeyTextPair();
 
     [GeneratedRegex(@"ActionResult\.Fail\(\s*" + Literal + @"\s*,\s*""(" + Key + @")""")]
