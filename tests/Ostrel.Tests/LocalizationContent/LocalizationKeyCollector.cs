@@ -96,7 +96,23 @@ internal static partial class LocalizationKeyCollector
             Add(a.DescKey, a.DescFallback, "Ostrel/Game/State/AchievementCatalog.cs");
         }
 
+        // The training bots' names and blurbs are looked up by their content file's ids.
+        foreach (var bot in TrainingBots())
+        {
+            Add(Ostrel.Game.Data.TrainingBot.NameKey(bot.Id), bot.Name, "Ostrel/Resources/training_bots.json");
+            Add(Ostrel.Game.Data.TrainingBot.BlurbKey(bot.Id), bot.Blurb, "Ostrel/Resources/training_bots.json");
+        }
+
         return found;
+    }
+
+    private sealed record BotText(string Id, string Name, string Blurb);
+
+    private static List<BotText> TrainingBots()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot, "src", "Ostrel", "Resources", "training_bots.json")));
+        return doc.RootElement.GetProperty("bots").EnumerateArray()
+            .Select(b => new BotText(b.GetProperty("id").GetString()!, b.GetProperty("name").GetString()!, b.GetProperty("blurb").GetString()!)).ToList();
     }
 
     /// <summary>The indexes of the placeholders ({0}, {1:0.0} ...) in a text.</summary>
