@@ -8,7 +8,7 @@ using Ostrel.Platform.UI;
 namespace Ostrel.Game.UI.Meta.Panels;
 
 /// <summary>
-/// The shared page of the legal screens: a title, fixed English headings and paragraphs in one
+/// The shared page of the legal screens: a title, headings and paragraphs in one
 /// scrolling column, the screen's own buttons and a BACK button at the end.
 /// </summary>
 public abstract class LegalPanel : PanelBase
