@@ -16,6 +16,8 @@ public abstract class LegalPanel : PanelBase
     /// <summary>The width a paragraph is measured at.</summary>
     public const float ParagraphWidth = 1000;
 
+    protected static string T(string key, string english) => Localization.T(key, english);
+
     protected abstract string TitleKey { get; }
 
     protected abstract string TitleFallback { get; }

@@ -24,8 +24,6 @@ public sealed class PrivacyPanel : LegalPanel
         (T("privacy_contact_heading", "CONTACT"), string.Format(CultureInfo.InvariantCulture, T("privacy_contact_body", "Questions about privacy go to {0}. The version on this screen is the current policy."), BugReport.SupportEmail)),
     ];
 
-    private static string T(string key, string english) => Localization.T(key, english);
-
     protected override string TitleKey => "privacy_title";
 
     protected override string TitleFallback => "PRIVACY POLICY";

@@ -16,8 +16,6 @@ public sealed class TermsPanel : LegalPanel
         (T("terms_changes_to_heading", "CHANGES TO TERMS"), T("terms_changes_to_body", "These terms may be revised. Material changes are announced in the app before they apply, and playing on after that means you accept them.")),
     ];
 
-    private static string T(string key, string english) => Localization.T(key, english);
-
     protected override string TitleKey => "terms_title";
 
     protected override string TitleFallback => "TERMS OF USE";
