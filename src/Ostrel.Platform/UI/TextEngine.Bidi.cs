@@ -38,6 +38,7 @@ internal sealed partial class TextEngine
     private int[] _owner = new int[64];
     private int[] _map = new int[64];
     private int _orderFor = -1;
+    private int _baseFor = -1;
     private bool _flat = true;
 
     private static SpanKind TagKind(ReadOnlySpan<char> tag, out bool opens)
@@ -102,7 +103,28 @@ internal sealed partial class TextEngine
         _openSpans.Clear();
     }
 
-    private void InvalidateOrder() => _orderFor = -1;
+    private void InvalidateOrder() => _orderFor = _baseFor = -1;
+
+    /// <summary>
+    /// Whether a label set right to left lays this text out as a right-to-left paragraph: a text
+    /// with a right-to-left letter (or no strong letter at all) does; one whose letters are all
+    /// left to right (an untranslated fallback, a name) takes its first strong letter's direction,
+    /// so its full stop stays at its end.
+    /// </summary>
+    internal bool ReadsRightToLeft(bool rtl)
+    {
+        if (!rtl) return false;
+        if (_baseFor >= 0) return _baseFor == 1;
+        var reads = AnyReordering();
+        for (var i = 0; i < Count && !reads; i++)
+        {
+            if (BidiParagraph.IsStrong(Chars[i].Codepoint)) break;
+            if (i == Count - 1) reads = true;
+        }
+
+        _baseFor = reads || Count == 0 ? 1 : 0;
+        return _baseFor == 1;
+    }
 
     /// <summary>Resolves levels and mirrored glyphs for the whole text, once per text and direction.</summary>
     private void EnsureLevels(bool rtl)

@@ -11,7 +11,7 @@ namespace Ostrel.Platform.UI;
 /// overflow), auto-size, character and line spacing, margins, outline, a four-corner gradient,
 /// and the tags b, i, color, alpha and size; other text shows as written. Lines are ordered for
 /// display by the Unicode Bidirectional Algorithm, with right to left as the paragraph direction
-/// while <see cref="IsRightToLeft"/> is set.
+/// while <see cref="IsRightToLeft"/> is set, unless every letter of the text runs left to right.
 /// </summary>
 public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
 {
@@ -78,6 +78,9 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
     public bool RichText { get => _rich; set { _rich = value; Changed(); } }
 
     public bool IsRightToLeft { get => _rtl; set { if (_rtl != value) { _rtl = value; SetVerticesDirty(); } } }
+
+    /// <summary>The paragraph direction the current text gets: right to left only for a text of a right-to-left language.</summary>
+    private bool ReadsRtl => _engine.ReadsRightToLeft(_rtl);
 
     /// <summary>Outline thickness as a share of the glyph's distance range (0..1).</summary>
     public float OutlineWidth { get => _outlineWidth; set { _outlineWidth = Math.Clamp(value, 0f, 1f); SetVerticesDirty(); } }
@@ -261,8 +264,8 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
         if (hasLine)
         {
             if (_caretX.Length < line.End) _caretX = new float[Math.Max(line.End, _caretX.Length * 2)];
-            x -= _engine.HangingAdvance(line, _rtl);
-            foreach (var i in _engine.Visual(line, _rtl))
+            x -= _engine.HangingAdvance(line, ReadsRtl);
+            foreach (var i in _engine.Visual(line, ReadsRtl))
             {
                 _caretX[i] = x;
                 x += _engine.Chars[i].Advance;
@@ -311,7 +314,7 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
         var s = Math.Min(CharIndex(from), n);
         var e = Math.Min(CharIndex(to), n);
         var previous = false;
-        foreach (var i in _engine.Visual(_engine.Lines[0], _rtl))
+        foreach (var i in _engine.Visual(_engine.Lines[0], ReadsRtl))
         {
             var inside = i >= s && i < e;
             if (inside)
@@ -334,7 +337,7 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
         var (n, _, _, _) = CaretLine();
         if (n == 0) return 0;
         var last = -1;
-        foreach (var i in _engine.Visual(_engine.Lines[0], _rtl))
+        foreach (var i in _engine.Visual(_engine.Lines[0], ReadsRtl))
         {
             var adv = _engine.Chars[i].Advance;
             var rtl = _engine.IsRightToLeftAt(i);
@@ -442,12 +445,12 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
                     2 => inner.XMax - line.Width,
                     _ => inner.X,
                 };
-                var visual = _engine.Visual(line, _rtl);
-                x -= _engine.HangingAdvance(line, _rtl);
+                var visual = _engine.Visual(line, ReadsRtl);
+                x -= _engine.HangingAdvance(line, ReadsRtl);
                 var (perSpace, perChar) = Justification(line, col, inner.Width);
                 // Trailing spaces get no share; right to left they come first in visual order.
                 var skipSpaces = 0;
-                if (perSpace > 0 && _rtl)
+                if (perSpace > 0 && ReadsRtl)
                 {
                     for (var e = line.End; e > line.Start && _engine.Chars[e - 1].Codepoint == ' '; e--) skipSpaces++;
                 }

@@ -6,6 +6,7 @@ using Ostrel.Game.Duel;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Fx;
+using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.Scene;
@@ -55,6 +56,7 @@ public sealed partial class SmokeRun
                 "no label shows \"" + homeTab + "\"");
             ReportWhole("lang_" + code + "_home_whole", Router?.Canvas?.GameObject);
             Report("lang_" + code + "_home_drawn", _capture is not null && _capture.DistinctColours(64) >= 16, "the home frame is nearly flat");
+            if (ScreensShotIn.Contains(code)) yield return LanguageScreens(code);
 
             DuelController? c = null;
             yield return OpenDuel(x => c = x);
@@ -88,6 +90,28 @@ public sealed partial class SmokeRun
         Localization.SetLanguage("en");
         SceneManager.LoadScene(GameScenes.Meta);
         for (var i = 0; i < 300 && Router?.Top is null; i++) yield return null;
+    }
+
+    // The languages whose other screens are captured too: right to left, CJK, the longest Latin and Cyrillic.
+    private static readonly string[] ScreensShotIn = ["he", "ja", "de", "ru"];
+
+    /// <summary>The deck editor on the starter deck, the shop, settings and the cost tab of the rules, each checked whole.</summary>
+    private IEnumerator LanguageScreens(string code)
+    {
+        var starter = GameStateHub.Instance?.DeckLibrary?.decks?.FirstOrDefault(d => d is not null && d.cardIds is { Count: > 0 });
+        foreach (var (panel, file) in new[] { ("DeckEditorPanel", "4_deck_editor"), ("ShopPanel", "5_shop"), ("SettingsPanel", "6_settings"), ("RulesPanel", "7_rules") })
+        {
+            if (panel == "DeckEditorPanel") DeckEditorPanel.EditingDeckId = starter?.id ?? string.Empty;
+            Router?.Push(panel);
+            for (var i = 0; i < 120 && Router?.Active != panel; i++) yield return null;
+            if (Router?.Top is RulesPanel rules) rules.Show(RulesPanel.Section.Costs);
+            yield return Wait(0.9f);
+            yield return Shot("lang_" + code + "_" + file + ".png");
+            Report("lang_" + code + "_" + file + "_open", Router?.Active == panel, "top is " + Router?.Active);
+            ReportWhole("lang_" + code + "_" + file + "_whole", Router?.Top?.GameObject);
+            Router?.Reset("HomePanel");
+            yield return Wait(0.4f);
+        }
     }
 
     private static List<TextLabel> Labels(GameObject root) =>

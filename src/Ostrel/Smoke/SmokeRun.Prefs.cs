@@ -197,7 +197,8 @@ public sealed partial class SmokeRun
             yield return Wait(0.7f);
             Report("prefs_light_theme_saved", !ThemeTokens.IsDark && hub.Settings.themeMode == ThemeMode.Light && StoredSettings().themeMode == ThemeMode.Light, "theme not light");
             yield return Shot("prefs_04_settings_light.png");
-            CheckRowFill("prefs_settings_row_light", Named(Router.Top!.GameObject, "Toggle_SFX"), ThemeTokens.LightPalette.PanelBg);
+            // The rebuilt list keeps its place, so the row just tapped is the one in view.
+            CheckRowFill("prefs_settings_row_light", Named(Router.Top!.GameObject, "Toggle_DARK MODE"), ThemeTokens.LightPalette.PanelBg);
         }
         else Report("prefs_light_theme_saved", false, "no dark mode switch");
 

@@ -277,6 +277,10 @@ public sealed class TextTests : IDisposable
     // Numbers keep their signs and separators.
     [InlineData("55%", true, "55%")]
     [InlineData("Win rate 55%", true, "Win rate 55%")]
+    // A text with no right-to-left letter takes its first strong letter's direction: the stop stays at its end.
+    [InlineData("A patient tide mage.", true, "A patient tide mage.")]
+    [InlineData("(Ada) wins.", true, "(Ada) wins.")]
+    [InlineData("שלום.", true, ".םולש")]
     [InlineData("אחוז 55% מתוך 1,204", true, "1,204 ךותמ 55% זוחא")]
     [InlineData("מחיר $5", true, "$5 ריחמ")]
     // A tagged span with a letter is isolated; one of digits stays part of its number.

@@ -55,6 +55,9 @@ public sealed class LocalizationContentTests
         Assert.Equal("Field is full", keys["duel_reason_field_full"].Fallback);
         Assert.Equal("Win your first duel", keys["ach_first_win_desc"].Fallback);
         Assert.Equal("TAP A TARGET — or the enemy area for a direct attack", keys["attack_pick_target"].Fallback);
+        // A key of one word, and a key with its text first in a longer tuple.
+        Assert.Equal("CANCEL", keys["cancel"].Fallback);
+        Assert.Equal("{0}d ago", keys["time_days_ago"].Fallback);
         // Card ids handed around in pairs and the smoke driver's fixture texts are not lookups.
         Assert.DoesNotContain(keys.Keys, k => k.StartsWith("gry_", StringComparison.Ordinal) || k.StartsWith("smoke_", StringComparison.Ordinal));
     }

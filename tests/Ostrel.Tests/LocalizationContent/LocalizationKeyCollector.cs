@@ -17,7 +17,7 @@ internal static partial class LocalizationKeyCollector
     /// <summary>One looked-up key: its English text at the call (null when the call builds it at run time) and the first file naming it.</summary>
     public sealed record Lookup(string Key, string? Fallback, string File);
 
-    private const string Key = @"[a-z][a-z0-9]*(?:_[a-z0-9]+)+";
+    private const string Key = @"[a-z][a-z0-9]*(?:_[a-z0-9]+)*";
     private const string Literal = @"""((?:\\.|[^""\\])*)""";
 
     [GeneratedRegex(@"\bT\(\s*""(" + Key + @")""\s*,\s*(?:" + Literal + @"\s*[,)])?")]
@@ -26,7 +26,8 @@ internal static partial class LocalizationKeyCollector
     [GeneratedRegex(@"\bT\(\s*[A-Za-z_][\w.]*\s*,")]
     private static partial Regex VariableKeyCall();
 
-    [GeneratedRegex(@"\(\s*""(" + Key + @")""\s*,\s*" + Literal + @"\s*\)")]
+    // A (key, text) pair, or the first two of a longer tuple ("time_days_ago", "{0}d ago", n).
+    [GeneratedRegex(@"\(\s*""(" + Key + @")""\s*,\s*" + Literal + @"\s*[,)]")]
     private static partial Regex KeyTextPair();
 
     [GeneratedRegex(@"ActionResult\.Fail\(\s*" + Literal + @"\s*,\s*""(" + Key + @")""")]
@@ -95,7 +96,23 @@ internal static partial class LocalizationKeyCollector
             Add(a.DescKey, a.DescFallback, "Ostrel/Game/State/AchievementCatalog.cs");
         }
 
+        // The training bots' names and blurbs are looked up by their content file's ids.
+        foreach (var bot in TrainingBots())
+        {
+            Add(Ostrel.Game.Data.TrainingBot.NameKey(bot.Id), bot.Name, "Ostrel/Resources/training_bots.json");
+            Add(Ostrel.Game.Data.TrainingBot.BlurbKey(bot.Id), bot.Blurb, "Ostrel/Resources/training_bots.json");
+        }
+
         return found;
+    }
+
+    private sealed record BotText(string Id, string Name, string Blurb);
+
+    private static List<BotText> TrainingBots()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot, "src", "Ostrel", "Resources", "training_bots.json")));
+        return doc.RootElement.GetProperty("bots").EnumerateArray()
+            .Select(b => new BotText(b.GetProperty("id").GetString()!, b.GetProperty("name").GetString()!, b.GetProperty("blurb").GetString()!)).ToList();
     }
 
     /// <summary>The indexes of the placeholders ({0}, {1:0.0} ...) in a text.</summary>

@@ -1,24 +1,49 @@
+using System.Globalization;
+using System.Text;
+using Ostrel.Game.Shop;
 using Ostrel.Game.UI.Meta.Panels;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
+using Ostrel.Tests.Content;
+using Ostrel.Tests.Game.UI.Panels;
 using Ostrel.Tests.Game.UI.Shell;
 using Loc = Ostrel.Game.UI.Localization;
 
 namespace Ostrel.Tests.LocalizationContent;
 
 /// <summary>
-/// Every menu screen built headless in every language with the shipped fonts at the reference
-/// size: a label whose English text fits must fit its translation too, cut neither by the label
-/// nor spilling past a one-line label's edge.
+/// Every menu screen (each rules tab too) and the confirmation dialog built headless in every
+/// language with the shipped fonts, the real card list and a state hub, at the reference size: a
+/// label whose English text fits must fit its translation too, cut neither by the label nor
+/// spilling past a one-line label's edge; every shown glyph is in a font; and a translation shows
+/// no text equal to its English one except the reviewed names and words below.
 /// </summary>
 public sealed class LocalizedScreenTests
 {
-    private static Dictionary<string, HashSet<string>>? _english;
+    /// <summary>Texts that read the same in every language: the game's name, the trigger words the card faces keep, abbreviations.</summary>
+    private static readonly HashSet<string> SameEverywhere = new(StringComparer.Ordinal)
+    {
+        "OSTREL", "BREACH", "DEATH", "ENTER", "PASSIVE", "DASH", "vs", "VS", "LP",
+    };
+
+    /// <summary>Words a language writes as English does (cognates and loanwords), reviewed per language.</summary>
+    private static readonly Dictionary<string, string[]> SameIn = new(StringComparer.Ordinal)
+    {
+        ["de"] = ["DECK", "DECKS", "START", "SHOP", "LOBBY", "TRAINING", "SUPPORT", "OPTION", "Bronze", "Gold", "GOLD", "VETERAN", "MONO", "PROTAN.", "TRITAN.", "DEUTER.", "online", "offline"],
+        ["fr"] = ["DECK", "DECKS", "COLLECTION", "STATS", "NOTIFICATIONS", "AVATARS", "PHASES", "COMBAT", "CONTACT", "DIAGNOSTICS", "EXPERT", "CENTURION", "OPTION", "Bronze", "Rare", "MONO", "PROTAN.", "TRITAN."],
+        ["es"] = ["NO", "DEF", "MONO", "PROTAN.", "TRITAN.", "DEUTER."],
+        ["pt"] = ["DEF", "Bronze", "MONO", "PROTAN.", "TRITAN.", "DEUTER.", "online", "offline"],
+        ["it"] = ["NO", "HOME", "LOBBY", "ACCOUNT", "AUDIO", "MONO", "PROTAN.", "TRITAN.", "DEUTER.", "online", "offline"],
+    };
 
     public static TheoryData<string> OtherCodes() => new(Loc.AvailableCodes.Where(c => c != "en"));
+
+    /// <summary>One built screen: its faults ("place|how|path" and the text) and its shown texts by place.</summary>
+    private sealed record Screen(HashSet<string> Faults, Dictionary<string, string> Texts);
 
     private static List<string> Screens() =>
         typeof(HomePanel).Assembly.GetTypes()
@@ -27,29 +52,82 @@ public sealed class LocalizedScreenTests
 
     [Theory]
     [MemberData(nameof(OtherCodes))]
-    public void A_label_that_holds_its_English_text_holds_the_translation(string code)
+    public void A_label_that_holds_its_English_text_holds_the_translation_in_a_font_that_draws_it(string code)
     {
-        _english ??= Build("en");
+        var (englishScreens, translated) = (Build("en"), Build(code));
         var faults = new List<string>();
-        foreach (var (screen, labels) in Build(code))
+        foreach (var (screen, built) in translated)
         {
-            var english = _english.TryGetValue(screen, out var e) ? e.Select(Key).ToHashSet(StringComparer.Ordinal) : null;
+            var english = englishScreens.TryGetValue(screen, out var e) ? e.Faults.Select(Key).ToHashSet(StringComparer.Ordinal) : null;
             if (english is null) continue; // a screen that cannot be built here in English either
-            faults.AddRange(labels.Where(l => !english.Contains(Key(l))).Select(l => screen + ": " + l));
+            faults.AddRange(built.Faults.Where(l => !english.Contains(Key(l))).Select(l => screen + ": " + l));
         }
 
         Assert.True(faults.Count == 0, code + ":\n" + string.Join('\n', faults));
     }
 
-    /// <summary>Per screen, the labels that cut or spill their text: "place|how|path" and the text.</summary>
-    private static Dictionary<string, HashSet<string>> Build(string code)
+    [Theory]
+    [MemberData(nameof(OtherCodes))]
+    public void No_shown_text_stays_English(string code)
     {
-        var result = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        var (englishScreens, translated) = BuildWithHub(code);
+        var allowed = new HashSet<string>(SameEverywhere, StringComparer.Ordinal);
+        if (SameIn.TryGetValue(code, out var words)) allowed.UnionWith(words);
+        var same = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (screen, built) in translated)
+        {
+            if (!englishScreens.TryGetValue(screen, out var english)) continue;
+            foreach (var (place, text) in built.Texts)
+            {
+                if (!english.Texts.TryGetValue(place, out var en) || en != text || !Words(text) || allowed.Contains(text.Trim())) continue;
+                // The title screen's wordmark glitches through stray characters as it settles.
+                if (text.StartsWith("OSTRE", StringComparison.Ordinal)) continue;
+                same.Add(screen + ": \"" + text + "\"");
+            }
+        }
+
+        Assert.True(same.Count == 0, code + " shows " + same.Count + " English text(s):\n" + string.Join('\n', same));
+    }
+
+    /// <summary>The screens built in English and then in the language, in one bed with a state hub and the real card list.</summary>
+    private static (Dictionary<string, Screen> English, Dictionary<string, Screen> Translated) BuildWithHub(string code)
+    {
+        using var bed = new PrefsBed(ContentFiles.ReadText("CardDatabase.json"));
+        bed.B.LoadFonts();
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        try
+        {
+            return (BuildIn(bed.B, "en"), BuildIn(bed.B, code));
+        }
+        finally
+        {
+            CosmeticShop.UseDatabase(null);
+        }
+    }
+
+    /// <summary>The screens built in one language in a plain shell, where every label is measured as in the first frame.</summary>
+    private static Dictionary<string, Screen> Build(string code)
+    {
         using var bed = new ShellTestBed();
         bed.LoadFonts();
         var fontBefore = FontLibrary.Default;
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        try
+        {
+            return BuildIn(bed, code);
+        }
+        finally
+        {
+            FontLibrary.Default = fontBefore;
+        }
+    }
+
+    /// <summary>Per screen (and per rules tab) and the confirmation dialog, the faults of its shown labels and their texts by place.</summary>
+    private static Dictionary<string, Screen> BuildIn(ShellTestBed bed, string code)
+    {
+        var result = new Dictionary<string, Screen>(StringComparer.Ordinal);
         Loc.SetLanguage(code);
+        bed.Step(2);
         foreach (var screen in Screens())
         {
             try
@@ -62,26 +140,73 @@ public sealed class LocalizedScreenTests
                 continue;
             }
 
-            var set = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var label in bed.Router!.Canvas!.GameObject.GetComponentsInChildren<TextLabel>())
+            if (bed.Router!.Top is RulesPanel rules)
             {
-                if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
-                // Object names may carry the text itself; the place in the tree is the same in every language.
-                var place = PlaceOf(label.Transform);
-                var path = PathOf(label.Transform);
-                if (label.IsTruncated) set.Add(place + "|cut|" + path + " \"" + label.Text + "\" shows \"" + label.RenderedText + "\"");
-                var rect = label.RectTransform.Rect;
-                if (label is not { AutoSize: false, Overflow: TextOverflowMode.Overflow } || rect.Width <= 0) continue;
-                if (!label.WordWrap && label.GetPreferredValues().X > rect.Width + 1) set.Add(place + "|spills sideways|" + path + " \"" + label.Text + "\"");
-                if (label.WordWrap && rect.Height > 0 && label.GetPreferredValues(rect.Width).Y > rect.Height + 1) set.Add(place + "|spills below|" + path + " \"" + label.Text + "\"");
+                foreach (var section in Enum.GetValues<RulesPanel.Section>())
+                {
+                    rules.Show(section);
+                    bed.Step(4);
+                    result[screen + "/" + section] = Collect(bed.Router!.Canvas!.GameObject);
+                }
+
+                continue;
             }
 
-            result[screen] = set;
+            result[screen] = Collect(bed.Router!.Canvas!.GameObject);
         }
 
-        FontLibrary.Default = fontBefore;
+        bed.Router!.Reset("HomePanel");
+        bed.Step(10);
+        ConfirmDialog.Ask(Loc.T("settings_reset_confirm_title", "RESET SETTINGS?"), Loc.T("settings_reset_confirm_body", "Every setting returns to its default."), () => { },
+            Loc.T("settings_reset_confirm", "RESET"), Loc.T("common_cancel", "CANCEL"), destructive: true);
+        bed.Seconds(0.5f);
+        if (ConfirmDialog.Instance is { } dialog)
+        {
+            result["ConfirmDialog"] = Collect(dialog.GameObject);
+            dialog.GameObject.SetActive(false);
+        }
+
         return result;
     }
+
+    private static Screen Collect(GameObject root)
+    {
+        var faults = new HashSet<string>(StringComparer.Ordinal);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var label in root.GetComponentsInChildren<TextLabel>())
+        {
+            if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
+            // Object names may carry the text itself; the place in the tree is the same in every language.
+            var place = PlaceOf(label.Transform);
+            var path = PathOf(label.Transform);
+            texts[place] = label.Text;
+            if (label.IsTruncated) faults.Add(place + "|cut|" + path + " \"" + label.Text + "\" shows \"" + label.RenderedText + "\"");
+            if (MissingGlyphs(label) is { Length: > 0 } missing) faults.Add(place + "|no glyph " + missing + "|" + path + " \"" + label.Text + "\"");
+            var rect = label.RectTransform.Rect;
+            if (label is not { AutoSize: false, Overflow: TextOverflowMode.Overflow } || rect.Width <= 0) continue;
+            if (!label.WordWrap && label.GetPreferredValues().X > rect.Width + 1) faults.Add(place + "|spills sideways|" + path + " \"" + label.Text + "\"");
+            if (label.WordWrap && rect.Height > 0 && label.GetPreferredValues(rect.Width).Y > rect.Height + 1) faults.Add(place + "|spills below|" + path + " \"" + label.Text + "\"");
+        }
+
+        return new Screen(faults, texts);
+    }
+
+    /// <summary>The characters of the shown text that neither the label's font nor its fallbacks draw.</summary>
+    private static string MissingGlyphs(TextLabel label)
+    {
+        if (label.Font is not { } font) return string.Empty;
+        var sb = new StringBuilder();
+        foreach (var rune in label.RenderedText.EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format) continue;
+            var (_, face, _) = font.Resolve(rune.Value, (label.FontStyle & FontStyles.Bold) != 0);
+            if (!face.HasGlyph(rune.Value)) sb.Append(CultureInfo.InvariantCulture, $"U+{rune.Value:X4}");
+        }
+
+        return sb.ToString();
+    }
+
+    private static bool Words(string text) => text.Count(char.IsLetter) >= 2;
 
     /// <summary>Where and how: the first two fields of a fault.</summary>
     private static string Key(string fault) => string.Join('|', fault.Split('|', 3).Take(2));

@@ -1,4 +1,5 @@
 using Ostrel.Game.Tutorial;
+using Ostrel.Game.UI;
 
 namespace Ostrel.Tests.Tutorial;
 
@@ -19,6 +20,17 @@ public sealed class TutorialScriptTests
         Assert.Equal(Enumerable.Range(1, 8), TutorialScript.Sections.Select(s => s.Id));
         var fd = TutorialScript.GetById(100);
         Assert.Equal((100, 7, 2), (fd.Id, fd.Steps!.Count, fd.P1Lp));
+    }
+
+    [Fact]
+    public void LessonsAreBuiltAgainInTheNewLanguage()
+    {
+        using var host = new GameTestHost();
+        host.WriteResource("Localization/lang_es.json", "{ \"tutorial_l1_title\": \"JUGAR UNIDADES (GRIS)\" }");
+        Localization.SetLanguage("es");
+        Assert.Equal("JUGAR UNIDADES (GRIS)", TutorialScript.GetById(1).Title);
+        Localization.SetLanguage("en");
+        Assert.Equal("PLAYING UNITS (GRAY)", TutorialScript.GetById(1).Title);
     }
 
     public static TheoryData<TutorialSection, int, string> Counters() => new()

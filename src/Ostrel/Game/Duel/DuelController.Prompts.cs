@@ -164,7 +164,7 @@ public sealed partial class DuelController
 
     public string PromptTitleWithSource(ChoicePrompt prompt, string fallbackTitle)
     {
-        var title = string.IsNullOrEmpty(prompt.Title) ? fallbackTitle : prompt.Title;
+        var title = string.IsNullOrEmpty(prompt.Title) ? PromptText.Title(fallbackTitle) : PromptText.Title(prompt);
         var source = PromptSourceName(prompt);
         return source is not null && !title.Contains(source, StringComparison.Ordinal) ? source + " — " + title : title;
     }
@@ -181,14 +181,14 @@ public sealed partial class DuelController
         if (_numSlider is null || !_numSlider.IsAlive) _numSlider = NumberSliderPrompt.Get(Transform);
         var (min, max) = SliderRange(prompt);
         _numSlider.Prompt(PromptTitleWithSource(prompt, "DISCARD HOW MANY?"), min, max,
-            n => string.Format(CultureInfo.InvariantCulture, "<color=#4DA8FF>{0}</color> selected\n<size=80%>(min {1}, max {2})</size>", n, min, max), onConfirm, onCancel);
+            n => string.Format(CultureInfo.InvariantCulture, "<color=#4DA8FF>{0}</color> " + Localization.T("prompt_slider_selected", "selected") + "\n<size=80%>(" + Localization.T("prompt_slider_range", "min {1}, max {2}") + ")</size>", n, min, max), onConfirm, onCancel);
     }
 
     public bool TryBeginConfirm(ChoicePrompt? prompt, Action<List<int>>? onPicks)
     {
         if (prompt is null || onPicks is null) return false;
         if (prompt.Kind is not (ChoicePromptKind.ConfirmDeploySelfFromDiscard or ChoicePromptKind.ConfirmReturnDyingAlly)) return false;
-        ConfirmDialog.Ask(string.IsNullOrEmpty(prompt.Title) ? "DEPLOY THIS UNIT?" : prompt.Title, string.Empty, () => onPicks([0]),
+        ConfirmDialog.Ask(string.IsNullOrEmpty(prompt.Title) ? PromptText.Title("DEPLOY THIS UNIT?") : PromptText.Title(prompt), string.Empty, () => onPicks([0]),
             Localization.T("confirm_yes", "YES"), Localization.T("confirm_no", "NO"), false, () => onPicks([1]), true);
         return true;
     }
@@ -203,8 +203,8 @@ public sealed partial class DuelController
     private (string Title, string? Subtitle, Ostrel.Platform.Assets.Texture? Art, Color Accent) ItemLook(ChoicePrompt.Item it)
     {
         var so = string.IsNullOrEmpty(it.CardId) ? null : Database?.GetSO(it.CardId);
-        if (so is null) return (it.CardId ?? "?", it.Subtitle, null, new Color(1, 1, 1, 1));
-        return (string.IsNullOrEmpty(so.cardName) ? so.id ?? it.CardId! : CardLocalization.Name(so.id, so.cardName), it.Subtitle, so.artTexture as Ostrel.Platform.Assets.Texture, UICardView.FactionFill(so.color));
+        if (so is null) return (it.CardId ?? "?", PromptText.Subtitle(it.Subtitle), null, new Color(1, 1, 1, 1));
+        return (string.IsNullOrEmpty(so.cardName) ? so.id ?? it.CardId! : CardLocalization.Name(so.id, so.cardName), PromptText.Subtitle(it.Subtitle), so.artTexture as Ostrel.Platform.Assets.Texture, UICardView.FactionFill(so.color));
     }
 
     public List<PilePickStrip.Item> BuildPilePickItems(ChoicePrompt prompt)

@@ -13,6 +13,8 @@ using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 using Ostrel.Game.Data;
 
+using Ostrel.Game.Duel.Prompts;
+
 namespace Ostrel.Game.Duel;
 
 /// <summary>The selection banners, the target confirm bar, the banner punch and the effect callout.</summary>
@@ -116,7 +118,7 @@ public sealed partial class DuelController
     {
         EnsureTargetBanner();
         var title = prompt is null ? Localization.T("duel_select_target", "SELECT TARGET").ToUpperInvariant()
-            : string.IsNullOrEmpty(prompt.Title) ? FormatPromptKind(prompt.Kind) : prompt.Title;
+            : string.IsNullOrEmpty(prompt.Title) ? FormatPromptKind(prompt.Kind) : PromptText.Title(prompt);
         var source = PromptSourceName(prompt);
         var text = source is not null && !title.Contains(source, StringComparison.Ordinal)
             ? "<size=62%><color=#" + Rgb(ThemeTokens.Info) + ">" + source + "</color></size>\n" + title

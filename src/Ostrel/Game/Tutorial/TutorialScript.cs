@@ -1,6 +1,7 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
+using Ostrel.Game.UI;
 
 namespace Ostrel.Game.Tutorial;
 
@@ -23,9 +24,22 @@ public static partial class TutorialScript
     public const string EnemyUnit = "gry_001";
 
     private static List<TutorialSection>? _sections;
+    private static string? _sectionsLanguage;
 
-    /// <summary>The lessons in id order (index = id - 1), built once on first use.</summary>
-    public static IReadOnlyList<TutorialSection> Sections => _sections ??= BuildLessons();
+    /// <summary>The lessons in id order (index = id - 1), built on first use and again after a language change.</summary>
+    public static IReadOnlyList<TutorialSection> Sections
+    {
+        get
+        {
+            if (_sections is null || _sectionsLanguage != Localization.ActiveCode)
+            {
+                _sectionsLanguage = Localization.ActiveCode;
+                _sections = BuildLessons();
+            }
+
+            return _sections;
+        }
+    }
 
     /// <summary>The first duel, built afresh; a lesson by id; any other id gives lesson 1.</summary>
     public static TutorialSection GetById(int id)

@@ -65,6 +65,29 @@ public static class Localization
         return T(key, fallback).ToUpperInvariant();
     }
 
+    public static string ColorName(Ostrel.Engine.Cards.CardColor color) => color switch
+    {
+        Ostrel.Engine.Cards.CardColor.Gray => T("card_color_gray", "Gray"),
+        Ostrel.Engine.Cards.CardColor.Blue => T("card_color_blue", "Blue"),
+        Ostrel.Engine.Cards.CardColor.Yellow => T("card_color_yellow", "Yellow"),
+        Ostrel.Engine.Cards.CardColor.Green => T("card_color_green", "Green"),
+        Ostrel.Engine.Cards.CardColor.Red => T("card_color_red", "Red"),
+        Ostrel.Engine.Cards.CardColor.Purple => T("card_color_purple", "Purple"),
+        Ostrel.Engine.Cards.CardColor.White => T("card_color_white", "White"),
+        Ostrel.Engine.Cards.CardColor.Black => T("card_color_black", "Black"),
+        _ => color.ToString(),
+    };
+
+    public static string TypeName(Ostrel.Engine.Cards.CardType type) =>
+        type == Ostrel.Engine.Cards.CardType.Support ? T("card_type_support", "Support") : T("card_type_unit", "Unit");
+
+    public static string RarityName(Ostrel.Engine.Cards.CardRarity rarity) => rarity switch
+    {
+        Ostrel.Engine.Cards.CardRarity.Rare => T("card_rarity_rare", "Rare"),
+        Ostrel.Engine.Cards.CardRarity.Epic => T("card_rarity_epic", "Epic"),
+        _ => T("card_rarity_common", "Common"),
+    };
+
     public static void SetLanguage(string? code)
     {
         if (string.IsNullOrEmpty(code)) code = "en";

@@ -37,6 +37,32 @@ public sealed class RtlTextTests : IDisposable
         Assert.Equal(TextAlignment.TopLeft, label.Alignment);
     }
 
+    [Fact]
+    public void A_mirrored_rectangle_takes_the_other_side_of_its_parent_in_hebrew_and_comes_back()
+    {
+        var parent = new GameObject("Row");
+        var prt = parent.AddComponent<Ostrel.Platform.UI.RectTransform>();
+        prt.SizeDelta = new System.Numerics.Vector2(1000, 100);
+        var go = new GameObject("Switch", parent.Transform);
+        var rt = go.AddComponent<Ostrel.Platform.UI.RectTransform>();
+        // 84 wide, 16 in from the right edge.
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new System.Numerics.Vector2(1, 0.5f);
+        rt.SizeDelta = new System.Numerics.Vector2(84, 56);
+        rt.AnchoredPosition = new System.Numerics.Vector2(-16, 0);
+        var before = rt.Rect;
+        go.AddComponent<RtlMirror>();
+
+        Localization.SetLanguage("he");
+        _t.Step();
+        // Now 16 in from the left edge, the same size.
+        Assert.Equal((0f, 0.5f, 16f), (rt.AnchorMin.X, rt.AnchorMin.Y, rt.AnchoredPosition.X));
+        Assert.Equal((before.Width, before.Height), (rt.Rect.Width, rt.Rect.Height));
+
+        Localization.SetLanguage("en");
+        _t.Step();
+        Assert.Equal((1f, -16f, before), (rt.AnchorMax.X, rt.AnchoredPosition.X, rt.Rect));
+    }
+
     [Theory]
     [InlineData(TextAlignment.TopLeft, TextAlignment.TopRight)]
     [InlineData(TextAlignment.MiddleRight, TextAlignment.MiddleLeft)]

@@ -77,9 +77,9 @@ public sealed class PileRenderer : Component
 
     public static string KindLabelFor(PileKind kind) => kind switch
     {
-        PileKind.Deck => "DECK",
-        PileKind.Graveyard => "GY",
-        PileKind.Oblivion => "OB",
+        PileKind.Deck => Localization.T("pile_label_deck", "DECK"),
+        PileKind.Graveyard => Localization.T("pile_label_graveyard", "GY"),
+        PileKind.Oblivion => Localization.T("pile_label_oblivion", "OB"),
         _ => string.Empty,
     };
 

@@ -230,7 +230,7 @@ public sealed partial class HudOverlay
         if (online && opponent is null) return Localization.T("duel_opponent_thinking", "OPPONENT THINKING");
         var text = Localization.T("duel_ai_thinking", "AI THINKING");
         if (opponent is null) return text;
-        return opponent is DuelAI ai ? text + " · " + ai.Level.ToString().ToUpperInvariant() : text;
+        return opponent is DuelAI ai ? text + " · " + Ostrel.Game.UI.Meta.Panels.TrainingBotsPanel.DifficultyLabel(ai.Level).ToUpperInvariant() : text;
     }
 
     public static int DotAlpha(float phase, int i)

@@ -151,7 +151,8 @@ public static partial class CardFactory
         layout.ChildForceExpandHeight = false;
         view.KeywordsContainer = row;
         var effect = AddText(panel.Transform, "EffectText", TextAlignment.Middle, FontStyles.Bold, 4.8f, EffectTextMinSize, 5.1f, CardEffectInk);
-        SetRect(effect.RectTransform, Vector2.Zero, Vector2.One, new Vector2(2, 1), new Vector2(-2, -8));
+        // An even margin above and below: the keyword row above the text stays hidden, and a fourth line kept 1 unit off the frame clipped at it.
+        SetRect(effect.RectTransform, Vector2.Zero, Vector2.One, new Vector2(2, 2.5f), new Vector2(-2, -2.5f));
         effect.RichText = true;
         view.EffectText = effect;
 

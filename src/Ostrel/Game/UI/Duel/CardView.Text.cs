@@ -136,7 +136,7 @@ public sealed partial class CardView
     internal static string TypeLine(CardSO so)
     {
         var sub = CardLocalization.Subtype(so.id, so.subtype);
-        return !string.IsNullOrEmpty(sub) ? sub.ToUpperInvariant() : so.type == CardType.Support ? "SUPPORT" : "UNIT";
+        return (!string.IsNullOrEmpty(sub) ? sub : Localization.TypeName(so.type)).ToUpperInvariant();
     }
 
     /// <summary>The name as the name bar prints it: the localised name (else the id) in capitals.</summary>

@@ -287,6 +287,8 @@ public static partial class UiBuilder
             trt.AnchorMin = new Vector2(0.6f, 0);
             trt.AnchorMax = Vector2.One;
             Insets(trt, 0, 0, 4, 0);
+            // Right to left, the count takes the left and the title the right, each aligned outward.
+            RtlMirror.On(lrt, trt);
         }
 
         return go;

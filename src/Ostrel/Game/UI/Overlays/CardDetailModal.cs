@@ -342,12 +342,12 @@ public sealed class CardDetailModal : Component
 
     /// <summary>"BLUE  ·  UNIT  ·  RARE": colour, type and rarity, upper-cased.</summary>
     public static string TypeLineFor(CardSO so) =>
-        string.Join("  ·  ", so.color.ToString().ToUpperInvariant(), so.type.ToString().ToUpperInvariant(), so.rarity.ToString().ToUpperInvariant());
+        string.Join("  ·  ", Localization.ColorName(so.color), Localization.TypeName(so.type), Localization.RarityName(so.rarity)).ToUpper(CultureInfo.InvariantCulture);
 
     /// <summary>"OWNED  ×2    FOIL  ×1", or without the foil part when none is foil.</summary>
     public static string OwnedLineFor(int count, int foil) => foil > 0
-        ? string.Format(CultureInfo.InvariantCulture, "OWNED  ×{0}    FOIL  ×{1}", count, foil)
-        : string.Format(CultureInfo.InvariantCulture, "OWNED  ×{0}", count);
+        ? string.Format(CultureInfo.InvariantCulture, Localization.T("card_detail_owned_foil", "OWNED  ×{0}    FOIL  ×{1}"), count, foil)
+        : string.Format(CultureInfo.InvariantCulture, Localization.T("card_detail_owned", "OWNED  ×{0}"), count);
 
     private void ApplyCard(CardSO? so)
     {

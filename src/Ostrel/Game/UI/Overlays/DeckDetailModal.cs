@@ -77,7 +77,7 @@ public sealed class DeckDetailModal : OverlaySingleton<DeckDetailModal>
         _name!.Text = string.IsNullOrEmpty(deckName) ? Localization.T("decks_untitled", "Untitled") : deckName;
         _count!.Text = Localization.T("decks_card_count_format", "{0} cards").Replace("{0}", cardCount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         _count.Color = cardCount is >= 20 and <= 40 ? ThemeTokens.TextPrimary : ThemeTokens.Warning;
-        _color!.Text = (colorIdentity ?? "gray").ToUpper(CultureInfo.InvariantCulture);
+        _color!.Text = Ostrel.Game.UI.Meta.Panels.DecksPanel.IdentityName(colorIdentity).ToUpper(CultureInfo.InvariantCulture);
         _color.Color = UiBuilder.Lerp(ThemeTokens.TextSecondary, c, 0.6f);
         _sleeveFrame!.Color = UiBuilder.Lerp(ThemeTokens.OffBlack, c, 0.12f);
         var back = CardFactory.LoadCardBackTexture();

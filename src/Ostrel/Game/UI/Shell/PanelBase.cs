@@ -49,8 +49,18 @@ public abstract class PanelBase : Component
     public void RebuildInPlace()
     {
         if (!Built) return;
+        // A reader who changed the language halfway down a list stays where they were.
+        var scrolled = GameObject.GetComponentsInChildren<ScrollRect>().Select(r => (r.GameObject.Name, r.Content?.AnchoredPosition)).ToList();
         for (var i = Transform.ChildCount - 1; i >= 0; i--) GameObject.DestroyImmediate(Transform.GetChild(i).GameObject);
         Build();
+        var rebuilt = GameObject.GetComponentsInChildren<ScrollRect>();
+        for (var i = 0; i < rebuilt.Count && i < scrolled.Count; i++)
+        {
+            if (rebuilt[i].Content is not { } content || scrolled[i] is not (var name, { } pos) || rebuilt[i].GameObject.Name != name) continue;
+            // Laid out first, or the list springs back from a content still measured empty.
+            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+            content.AnchoredPosition = pos;
+        }
         // The edge strip went with the children; a rebuilt screen keeps its swipe.
         SwipeBackGesture.AttachTo(this);
         if (ShowsBackButton) UiBuilder.MakeBackArrow(Transform, RequestBack);

@@ -138,6 +138,19 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_language_change_keeps_the_list_where_it_was()
+    {
+        OpenByTab();
+        var button = _p.Reveal(Panel, "Row_Language").GetComponentInChildren<Button>()!.GameObject;
+        var before = Panel.GameObject.GetComponentInChildren<ScrollRect>()!.Content!.AnchoredPosition.Y;
+        Assert.True(before > 0, "the language row lies below the first screenful");
+        _p.B.Tap(button);
+        _p.B.Step(2);
+        Assert.Equal("es", Localization.ActiveCode);
+        Assert.Equal(before, Panel.GameObject.GetComponentInChildren<ScrollRect>()!.Content!.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void The_colour_blind_picker_wraps_from_monochrome_to_off_and_the_palette_follows()
     {
         S.colorBlind = ColorBlindMode.Tritanopia;

@@ -59,7 +59,7 @@ public sealed class AvatarPickerPanel : PanelBase
         var initial = PlayerInitial();
         var owned = CosmeticShop.AvatarCatalog().Where(c => CosmeticShop.OwnsAvatar(c.id)).ToList();
         BuildCell(grid.Transform, null, equipped.Length == 0, initial, Localization.T("avatar_default", "DEFAULT"));
-        foreach (var so in owned) BuildCell(grid.Transform, so, so.id == equipped, initial, string.IsNullOrEmpty(so.cardName) ? so.id! : so.cardName!);
+        foreach (var so in owned) BuildCell(grid.Transform, so, so.id == equipped, initial, ShopPanel.DisplayName(so));
         ScreenBody.FitRows(grid, owned.Count + 1, Cols, RowPitch);
     }
 

@@ -65,8 +65,11 @@ public sealed partial class DeckEditorPanel
         var sect = UiBuilder.MakePanel(body, "CollectionSection").GetComponent<RectTransform>()!;
         sect.AnchorMin = new Vector2(0, 0.4f);
         sect.OffsetMax = new Vector2(0, -72);
-        SectionHeader(sect.Transform, Localization.T("deck_editor_library", "COLLECTION"), 56);
+        // The header keeps clear of the column toggle; in a right-to-left language the two swap sides.
+        var header = SectionHeader(sect.Transform, Localization.T("deck_editor_library", "COLLECTION"), 56);
+        header.OffsetMax = new Vector2(-ColumnToggleWidth - 8, header.OffsetMax.Y);
         BuildColumnToggle(sect);
+        RtlMirror.On(header, RectTransform.Of(sect.Transform.Find("ColumnToggle")!.GameObject));
         var host = UiBuilder.MakePanel(sect.Transform, "ListHost").GetComponent<RectTransform>()!;
         host.OffsetMax = new Vector2(0, -62);
         _libraryContent = BuildScrollGrid(host.Transform, new RectOffset(6, 6, 6, 6), LibraryColumns);
@@ -89,7 +92,12 @@ public sealed partial class DeckEditorPanel
         if (_deckScroll is not null) _deckBinder = LazyCardBinder.On(_deckScroll);
     }
 
-    private static void SectionHeader(Transform parent, string text, float height)
+    private const float ColumnToggleWidth = 124;
+
+    // The share of a card face's height its name bar takes at the top.
+    private const float NameBarShare = 0.085f;
+
+    private static RectTransform SectionHeader(Transform parent, string text, float height)
     {
         var t = UiBuilder.MakeText(parent, "Header", text.ToUpperInvariant(), 28, ThemeTokens.ToxicGreen, TextAlignment.MiddleLeft, FontStyles.Bold);
         t.RaycastTarget = false;
@@ -99,6 +107,7 @@ public sealed partial class DeckEditorPanel
         rt.Pivot = new Vector2(0.5f, 1);
         rt.AnchoredPosition = Vector2.Zero;
         rt.SizeDelta = new Vector2(0, height);
+        return rt;
     }
 
     /// <summary>A transparent, clamped vertical grid whose cells fit the width at 1.4 height per width; returns its content.</summary>
@@ -115,7 +124,7 @@ public sealed partial class DeckEditorPanel
     private void BuildColumnToggle(RectTransform sect)
     {
         _columnChips.Clear();
-        var row = UiBuilder.MakeRect(sect.Transform, "ColumnToggle", Vector2.One, Vector2.One, new Vector2(-4, 0), new Vector2(124, 52), Vector2.One);
+        var row = UiBuilder.MakeRect(sect.Transform, "ColumnToggle", Vector2.One, Vector2.One, new Vector2(-4, 0), new Vector2(ColumnToggleWidth, 52), Vector2.One);
         var h = row.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = 6;
         h.ChildAlignment = TextAnchor.MiddleRight;
@@ -341,7 +350,9 @@ public sealed partial class DeckEditorPanel
             if (at >= 0) modal.ShowGallery(_deckGallery, at);
             else modal.Show(so);
         });
-        var badge = UiBuilder.MakeRect(host.Transform, "CountBadge", Vector2.One, Vector2.One, new Vector2(-4, -4), new Vector2(44, 28), Vector2.One);
+        // Just under the name bar, so a long name keeps its whole width.
+        var under = new Vector2(1, 1 - NameBarShare);
+        var badge = UiBuilder.MakeRect(host.Transform, "CountBadge", under, under, new Vector2(-4, -2), new Vector2(44, 28), Vector2.One);
         var bimg = badge.AddComponent<Image>();
         bimg.Color = ThemeTokens.ToxicGreen;
         bimg.RaycastTarget = false;

@@ -239,11 +239,15 @@ public sealed class DecksPanel : PanelBase
         var inv = CultureInfo.InvariantCulture;
         var count = deck.cardIds?.Count ?? 0;
         var line = Localization.T("decks_card_count_format", "{0} cards").Replace("{0}", count.ToString(inv), StringComparison.Ordinal)
-                   + "  ·  " + (deck.colorIdentity ?? "gray").ToUpperInvariant();
+                   + "  ·  " + IdentityName(deck.colorIdentity).ToUpperInvariant();
         var (w, l) = DeckRecord(deck.id);
-        if (w + l > 0) line += string.Format(inv, "  ·  {0}W {1}L", w, l);
+        if (w + l > 0) line += "  ·  " + string.Format(inv, Localization.T("decks_record_format", "{0}W {1}L"), w, l);
         return line;
     }
+
+    /// <summary>The deck's colour in the active language; an identity that names no colour as written.</summary>
+    public static string IdentityName(string? identity) =>
+        Enum.TryParse<Ostrel.Engine.Cards.CardColor>(identity ?? "gray", ignoreCase: true, out var c) && Enum.IsDefined(c) ? Localization.ColorName(c) : identity ?? string.Empty;
 
     public void SetActiveDeck(string deckId, string deckLabel)
     {

@@ -178,7 +178,7 @@ public sealed class HomePanel : PanelBase
         var p = hub?.Progression;
         _greetingText.Text = p is null
             ? welcome + ", " + name + "  ›"
-            : string.Format(CultureInfo.InvariantCulture, "{0}, {1}  ·  TIER {2}  ·  {3} RP  ›", welcome, name, p.rankTier, p.rankPoints);
+            : string.Format(CultureInfo.InvariantCulture, Localization.T("home_greeting_rank", "{0}, {1}  ·  TIER {2}  ·  {3} RP  ›"), welcome, name, p.rankTier, p.rankPoints);
     }
 
     /// <summary>After the wait: a tier gained in the last ranked duel gets its ceremony, else an unfinished tour is offered.</summary>

@@ -8,13 +8,15 @@ using Ostrel.Platform.UI;
 namespace Ostrel.Game.UI.Meta.Panels;
 
 /// <summary>
-/// The shared page of the legal screens: a title, fixed English headings and paragraphs in one
+/// The shared page of the legal screens: a title, headings and paragraphs in one
 /// scrolling column, the screen's own buttons and a BACK button at the end.
 /// </summary>
 public abstract class LegalPanel : PanelBase
 {
     /// <summary>The width a paragraph is measured at.</summary>
     public const float ParagraphWidth = 1000;
+
+    protected static string T(string key, string english) => Localization.T(key, english);
 
     protected abstract string TitleKey { get; }
 

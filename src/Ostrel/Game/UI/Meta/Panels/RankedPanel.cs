@@ -243,7 +243,7 @@ public sealed class RankedPanel : PanelBase
         {
             var bot = candidates[BotIndex(DuelHandoff.Seed, rp, candidates.Count)];
             DuelHandoff.P1DeckIds = new List<string>(bot.DeckIds);
-            DuelHandoff.OpponentName = bot.Name;
+            DuelHandoff.OpponentName = bot.ShownName;
         }
 
         return true;

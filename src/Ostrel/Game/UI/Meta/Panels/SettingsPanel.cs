@@ -218,6 +218,8 @@ public sealed class SettingsPanel : PanelBase
     {
         var t = OverlayCanvas.Text(OverlayCanvas.Inset(OverlayCanvas.Node(row.Transform, "Label"), Vector2.Zero, anchorMax, new Vector2(left, 0), Vector2.Zero), text, size, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, FontStyles.Bold);
         t.RaycastTarget = false;
+        // Right to left, each row's label and its control swap sides (the label aligns right, the control goes left).
+        RtlMirror.On(t.RectTransform);
         return t;
     }
 
@@ -230,6 +232,7 @@ public sealed class SettingsPanel : PanelBase
         var srt = RectTransform.Of(sw.GameObject);
         srt.AnchorMin = srt.AnchorMax = srt.Pivot = new Vector2(1, 0.5f);
         srt.AnchoredPosition = new Vector2(-16, 0);
+        RtlMirror.On(srt);
         return sw;
     }
 
@@ -251,9 +254,11 @@ public sealed class SettingsPanel : PanelBase
                 Percent(initial), 18, ThemeTokens.TextSecondary, TextAlignment.MiddleRight, FontStyles.Bold);
             pct.WordWrap = false;
             pct.RaycastTarget = false;
+            RtlMirror.On(pct.RectTransform);
         }
 
         var area = OverlayCanvas.Inset(OverlayCanvas.Node(row.Transform, "Slider"), new Vector2(0.4f, 0.5f), new Vector2(showPercent ? 0.85f : 1f, 0.5f), new Vector2(16, -24), new Vector2(-16, 24));
+        RtlMirror.On(area);
         // Clear catcher: the whole strip takes the press, not only the thin track.
         OverlayCanvas.Image(area, new Color(0, 0, 0, 0), raycast: true);
         var track = OverlayCanvas.Image(OverlayCanvas.Inset(OverlayCanvas.Node(area.Transform, "Bg"), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -8), new Vector2(0, 8)), ThemeTokens.SurfaceDeep, raycast: false);
@@ -348,6 +353,7 @@ public sealed class SettingsPanel : PanelBase
         rt.Pivot = new Vector2(1, 0.5f);
         rt.AnchoredPosition = new Vector2(-16, 0);
         rt.SizeDelta = new Vector2(-32, 64);
+        RtlMirror.On(rt);
     }
 
     public static Button BuildLinkRow(Transform parent, string label, Action onTap)

@@ -68,7 +68,7 @@ public sealed class ShopPanel : PanelBase
     /// <summary>Avatar tiles still showing their placeholder while their art loads.</summary>
     public int PendingArtCount => _pendingArt.Count;
 
-    public static string DisplayName(CardSO? so) => so is null ? string.Empty : !string.IsNullOrEmpty(so.cardName) ? so.cardName! : so.id ?? string.Empty;
+    public static string DisplayName(CardSO? so) => so is null ? string.Empty : !string.IsNullOrEmpty(so.cardName) ? CardLocalization.Name(so.id, so.cardName) : so.id ?? string.Empty;
 
     private static string Up(string s) => s.ToUpper(CultureInfo.InvariantCulture);
 

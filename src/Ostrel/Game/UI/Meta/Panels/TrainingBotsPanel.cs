@@ -139,7 +139,7 @@ public sealed class TrainingBotsPanel : PanelBase
         BuildColorDots(rt.Transform, bot);
 
         var baseSize = sprite is not null ? 32f : 44f;
-        var name = UiBuilder.MakeText(rt.Transform, "Name", bot.Name, baseSize, ThemeTokens.TextPrimary, TextAlignment.Middle, FontStyles.Bold);
+        var name = UiBuilder.MakeText(rt.Transform, "Name", bot.ShownName, baseSize, ThemeTokens.TextPrimary, TextAlignment.Middle, FontStyles.Bold);
         name.AutoSize = true;
         name.AutoSizeMin = 16;
         name.AutoSizeMax = baseSize;
@@ -149,7 +149,7 @@ public sealed class TrainingBotsPanel : PanelBase
 
         if (!string.IsNullOrEmpty(bot.Blurb))
         {
-            var blurb = UiBuilder.MakeText(rt.Transform, "Blurb", bot.Blurb, 18, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Italic);
+            var blurb = UiBuilder.MakeText(rt.Transform, "Blurb", bot.ShownBlurb, 18, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Italic);
             blurb.AutoSize = true;
             blurb.AutoSizeMin = 12;
             blurb.AutoSizeMax = 18;
@@ -230,7 +230,7 @@ public sealed class TrainingBotsPanel : PanelBase
         }
 
         DuelHandoff.P1DeckIds = new List<string>(bot.DeckIds);
-        DuelHandoff.OpponentName = bot.Name;
+        DuelHandoff.OpponentName = bot.ShownName;
         DuelHandoff.AiLevel = bot.Difficulty;
         DuelHandoff.Seed = MenuDuel.SeedNow();
         SceneRouter.LoadDuelScene();

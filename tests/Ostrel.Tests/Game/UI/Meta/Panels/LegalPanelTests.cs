@@ -98,20 +98,21 @@ public sealed class LegalPanelTests : IDisposable
     }
 
     [Fact]
-    public void In_another_language_titles_and_buttons_follow_it_while_the_content_stays_english()
+    public void In_another_language_the_titles_buttons_and_content_follow_it()
     {
         _b.B.T.WriteResource("Localization/ui_de.json",
-            "{ \"privacy_title\": \"Datenschutz\", \"menu_back\": \"Zurück\", \"privacy_delete_account\": \"Konto löschen\", \"rules_title\": \"Regeln\", \"rules_tab_phases\": \"Phasen\" }");
+            "{ \"privacy_title\": \"Datenschutz\", \"menu_back\": \"Zurück\", \"privacy_delete_account\": \"Konto löschen\", \"rules_title\": \"Regeln\", \"rules_tab_phases\": \"Phasen\","
+            + " \"privacy_data_we_heading\": \"WELCHE DATEN WIR ERHEBEN\", \"privacy_data_we_body\": \"OSTREL speichert deinen Namen.\", \"rules_phases_heading_duel_phases\": \"DUELLPHASEN\" }");
         Ostrel.Game.UI.Localization.SetLanguage("de");
         _b.B.Seconds(0.2f);
         var privacy = _b.Show<PrivacyPanel>().GameObject;
         Assert.Equal("DATENSCHUTZ", InfoScreensBed.Text(privacy, "Title")!.Text);
-        Assert.Equal(["DATA WE COLLECT", "P"], Column(privacy).Take(2));
+        Assert.Equal(["WELCHE DATEN WIR ERHEBEN", "P"], Column(privacy).Take(2));
         Assert.Equal(["Btn_KONTO LÖSCHEN", "Btn_ZURÜCK"], Column(privacy).TakeLast(2));
-        Assert.Equal(PrivacyPanel.Sections[0].Body, InfoScreensBed.Text(privacy, "P")!.Text);
+        Assert.Equal("OSTREL speichert deinen Namen.", InfoScreensBed.Text(privacy, "P")!.Text);
         var rules = _b.Show<RulesPanel>();
         Assert.Equal("REGELN", InfoScreensBed.Text(rules.GameObject, "Title")!.Text);
         Assert.Equal("PHASEN", rules.Tabs[0].Tab.GameObject.GetComponentInChildren<TextLabel>()!.Text);
-        Assert.Equal("DUEL PHASES", InfoScreensBed.Text(rules.ContentRoot!, "Label")!.Text);
+        Assert.Equal("DUELLPHASEN", InfoScreensBed.Text(rules.ContentRoot!, "Label")!.Text);
     }
 }

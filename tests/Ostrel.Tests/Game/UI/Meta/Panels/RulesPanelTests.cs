@@ -34,7 +34,7 @@ public sealed class RulesPanelTests : IDisposable
         var lit = p.Tabs.Single(t => t.Sec == RulesPanel.Section.Costs).Tab;
         _b.B.Tap(lit.GameObject);
         Assert.Equal(RulesPanel.Section.Costs, p.Active);
-        Assert.Equal(["SectionHeader", "Note", "Entry_Gray ⬜ — Free", "Entry_Blue 💧 — Crystals", "Entry_Yellow ☀ — Discard", "Entry_Green 🌿 — Erase", "Entry_Red 🔥 — Life", "Note"], Rows(p));
+        Assert.Equal(["SectionHeader", "Note", "Entry_Gray — Free", "Entry_Blue — Crystals", "Entry_Yellow — Discard", "Entry_Green — Erase", "Entry_Red — Life", "Note"], Rows(p));
         var colours = p.Tabs.Select(t => t.Tab.GameObject.GetComponent<Image>()!.Color).ToList();
         _b.B.Tap(lit.GameObject);
         Assert.Equal(8, Rows(p).Count);
