@@ -134,17 +134,16 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
         RequireServerKey(ctx);
         var id = body.Str("id");
         if (id.Length is < 10 or > 128) throw ApiException.BadRequest("Device ID invalid, must be 10-128 bytes.");
-        return Task.FromResult(SignIn(ctx, body, store.UserByDevice(id), username => store.CreateUser(username, id, null)));
+        return Task.FromResult(SignIn(ctx, body, id, null));
     }
 
     /// <summary>The session of the identity's account, made first when it has none and the request allows it.</summary>
-    private byte[] SignIn(HttpContext ctx, JsonElement body, Store.User? existing, Func<string?, Store.User> create)
+    private byte[] SignIn(HttpContext ctx, JsonElement body, string? deviceId, string? googleId)
     {
         var (mayCreate, username) = SignInQuery(ctx);
         var vars = Vars(body);
-        if (existing is not null) return Session(existing, false, vars);
-        if (!mayCreate) throw ApiException.NotFound("User account not found.");
-        return Session(create(username), true, vars);
+        var (user, created) = store.SignIn(deviceId, googleId, mayCreate, username);
+        return Session(user ?? throw ApiException.NotFound("User account not found."), created, vars);
     }
 
     /// <summary>
@@ -166,7 +165,7 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
     {
         RequireServerKey(ctx);
         var googleId = await GoogleIdentity(body.Str("token")).ConfigureAwait(false);
-        return SignIn(ctx, body, store.UserByGoogle(googleId), username => store.CreateUser(username, null, googleId));
+        return SignIn(ctx, body, null, googleId);
     }
 
     private Task<byte[]> Refresh(HttpContext ctx, JsonElement body)

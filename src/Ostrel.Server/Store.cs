@@ -108,8 +108,23 @@ internal sealed class Store : IDisposable
         }
     }
 
+    /// <summary>
+    /// The account of a device or Google identity, made first when there is none and
+    /// <paramref name="mayCreate"/> allows it; look-up and creation hold one lock, so parallel
+    /// first sign-ins of one identity all get the same account. None when it is missing and may not be made.
+    /// </summary>
+    public (User? User, bool Created) SignIn(string? deviceId, string? googleId, bool mayCreate, string? username)
+    {
+        lock (_gate)
+        {
+            var existing = deviceId is not null ? UserByDevice(deviceId) : UserByGoogle(googleId ?? string.Empty);
+            if (existing is not null) return (existing, false);
+            return mayCreate ? (CreateUser(username, deviceId, googleId), true) : (null, false);
+        }
+    }
+
     /// <summary>A new account; the user name is made up when none is given and must be free.</summary>
-    public User CreateUser(string? username, string? deviceId, string? googleId)
+    private User CreateUser(string? username, string? deviceId, string? googleId)
     {
         lock (_gate)
         {

@@ -31,6 +31,34 @@ public sealed class AccountTests
         Assert.Equal(400, shortId.StatusCode);
     }
 
+    [Theory]
+    [InlineData("device")]
+    [InlineData("google")]
+    public async Task Parallel_first_sign_ins_of_one_identity_all_succeed_with_one_account(string kind)
+    {
+        await using var host = await ServerHost.StartAsync();
+        using var http = new HttpClient();
+        var path = kind == "device" ? "device" : "google";
+        var body = kind == "device" ? "{\"id\":\"race-device-0001\"}" : "{\"token\":\"google-token-race\"}";
+        var key = Convert.ToBase64String(Encoding.UTF8.GetBytes(host.Options.ServerKey + ":"));
+        async Task<(int Status, string Body)> SignIn()
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{host.Server.Port}/v2/account/authenticate/{path}?create=true")
+            {
+                Content = new StringContent(body, Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Basic", key);
+            using var reply = await http.SendAsync(request);
+            return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        }
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(SignIn)));
+        Assert.All(replies, r => Assert.Equal(200, r.Status));
+        var users = replies.Select(r => Session.Restore(System.Text.Json.JsonDocument.Parse(r.Body).RootElement.GetProperty("token").GetString()).UserId).Distinct();
+        Assert.Single(users);
+        Assert.Single(replies, r => r.Body.Contains("\"created\":true", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Every_request_checks_the_key_or_the_signed_token()
     {
