@@ -125,6 +125,49 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public async Task A_non_loopback_address_is_refused_while_the_development_key_is_in_use()
+    {
+        var dir = Directory.CreateTempSubdirectory("ostrel-server-").FullName;
+        try
+        {
+            var ex = await Assert.ThrowsAsync<InvalidOperationException>(() => Ostrel.Server.GameServer.StartAsync(new ServerOptions
+            {
+                Address = System.Net.IPAddress.Any, Port = 0, DatabasePath = Path.Combine(dir, "state.db"),
+            }));
+            Assert.Contains("development server key", ex.Message, StringComparison.Ordinal);
+            Assert.Contains("OSTREL_SERVER_KEY", ex.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task The_database_holding_the_signing_secret_is_readable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        await using (var host = await ServerHost.StartAsync())
+        {
+            await host.SignInAsync("device-0001");
+            foreach (var file in new[] { host.DatabasePath, host.DatabasePath + "-wal" }) Assert.Equal(ownerOnly, File.GetUnixFileMode(file));
+        }
+
+        var dir = Directory.CreateTempSubdirectory("ostrel-server-").FullName;
+        var path = Path.Combine(dir, "old.db");
+        await File.WriteAllBytesAsync(path, []);
+        File.SetUnixFileMode(path, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        await using (var server = await Ostrel.Server.GameServer.StartAsync(new ServerOptions { Port = 0, DatabasePath = path }))
+        {
+            Assert.Equal(ownerOnly, File.GetUnixFileMode(path));
+        }
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public async Task Oversized_bodies_are_refused()
     {
         await using var host = await ServerHost.StartAsync(o => o.MaxBodyBytes = 4096);
