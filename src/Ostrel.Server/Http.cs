@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -377,6 +378,12 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
         return Task.FromResult(Empty);
     }
 
+    private byte[] ServerFull() => Json.Object(w =>
+    {
+        w.WriteNumber("code", 14);
+        w.WriteString("message", "Server full: it holds " + realtime.ConnectionLimit.ToString(CultureInfo.InvariantCulture) + " realtime connections at most. Try again later.");
+    });
+
     private async Task Socket(HttpContext ctx)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
@@ -393,8 +400,29 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
             return;
         }
 
-        var online = string.Equals(ctx.Request.Query["status"].ToString(), "true", StringComparison.OrdinalIgnoreCase);
-        using var ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        await realtime.RunAsync(new Connection(ws, user.Id, user.Username, online), ctx.RequestAborted).ConfigureAwait(false);
+        if (!realtime.TryAdmit())
+        {
+            ctx.Response.StatusCode = 503;
+            ctx.Response.ContentType = "application/json";
+            await ctx.Response.Body.WriteAsync(ServerFull(), ctx.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+
+        WebSocket ws;
+        try
+        {
+            ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            realtime.Release();
+            throw;
+        }
+
+        using (ws)
+        {
+            var online = string.Equals(ctx.Request.Query["status"].ToString(), "true", StringComparison.OrdinalIgnoreCase);
+            await realtime.RunAsync(new Connection(ws, user.Id, user.Username, online, options.MaxQueuedBytes), ctx.RequestAborted).ConfigureAwait(false);
+        }
     }
 }

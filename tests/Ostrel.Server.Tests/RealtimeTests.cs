@@ -89,6 +89,23 @@ public sealed class RealtimeTests
     }
 
     [Fact]
+    public async Task A_stopping_server_closes_the_sockets_without_telling_the_peers_anyone_left()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var a = await Join(host, "device-ann-1");
+        var b = await Join(host, "device-bob-1");
+        var id = Guid.NewGuid() + ".";
+        await a.Socket.JoinMatchAsync(id);
+        await b.Socket.JoinMatchAsync(id);
+        await Wait.Until(() => a.Presences.Any(e => e.Joins.Any()));
+
+        await host.RestartAsync();
+        await Wait.Until(() => Volatile.Read(ref a.Closed) == 1 && Volatile.Read(ref b.Closed) == 1);
+        Assert.DoesNotContain(a.Presences, e => e.Leaves.Any());
+        Assert.DoesNotContain(b.Presences, e => e.Leaves.Any());
+    }
+
+    [Fact]
     public async Task A_ticket_removed_before_a_partner_comes_is_not_matched()
     {
         await using var host = await ServerHost.StartAsync();
