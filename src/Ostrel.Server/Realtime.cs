@@ -12,8 +12,8 @@ namespace Ostrel.Server;
 /// </summary>
 internal sealed class Realtime(ServerOptions options)
 {
-    /// <summary>Open files kept for everything but sockets: the database, the listener, HTTP requests, logs.</summary>
-    private const int ReservedFiles = 512;
+    /// <summary>Open files kept for everything but sockets: the runtime, the database, the listener, HTTP requests.</summary>
+    private const int ReservedFiles = 400;
 
     private const int MaxQueryLength = 256;
 
