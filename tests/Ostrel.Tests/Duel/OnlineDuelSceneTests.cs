@@ -124,7 +124,7 @@ public sealed class OnlineDuelSceneTests
             Assert.Equal(DuelPhase.GameOver, c.Engine.State.Phase);
             Assert.Equal(0, link!.DesyncCount);
             var result = Assert.Single(await bot.ResultsAsync(60_000));
-            Assert.Equal("reason=game over: " + c.Engine.State.Result + " @ turn " + c.Engine.State.TurnNumber + ", desyncs=0 desyncs=0", result);
+            Assert.Equal("ok=true result=" + c.Engine.State.Result + " turn=" + c.Engine.State.TurnNumber + " desyncs=0 reason=\"game over\"", result);
 
             // The bot leaves once its duel is over: the match ends, and the local bank stands still.
             Assert.True(bed.StepUntil(() => link.MatchEnded, 600), "the bot's leave never arrived");
