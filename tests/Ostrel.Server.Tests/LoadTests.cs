@@ -18,7 +18,7 @@ public sealed class LoadTests(ITestOutputHelper output)
     public async Task Past_its_connection_cap_the_server_refuses_the_rest_serves_those_it_admitted_and_survives_hostile_clients()
     {
         await using var host = await ServerHost.StartAsync(o => o.MaxConnections = 400);
-        await using var clients = new Ostrel.ServerLoad.LoadClients(host.Server.Port, host.Options.ServerKey, System.Net.IPAddress.Parse("127.0.0.2"));
+        await using var clients = new Ostrel.ServerLoad.LoadClients(host.Server.Port, host.Options.ServerKey, System.Net.IPAddress.Loopback);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(50));
         var connected = await clients.ConnectAsync("ci-load", 500, 64, limit.Token);
         Assert.Equal((400, 100, 0), (connected.Admitted, connected.Refused, connected.Failed));
