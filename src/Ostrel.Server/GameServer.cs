@@ -46,6 +46,12 @@ public sealed class GameServer : IAsyncDisposable
         }
 
         if (string.IsNullOrEmpty(options.ServerKey)) throw new InvalidOperationException("The server key must not be empty.");
+        if (!IPAddress.IsLoopback(options.Address) && options.ServerKey == ServerOptions.DefaultServerKey)
+        {
+            // The development key ships with every copy of the game: off this machine it would let anyone in.
+            throw new InvalidOperationException("Refusing to listen on " + options.Address + ": the development server key is in use. "
+                + "Set OSTREL_SERVER_KEY to a private key, or listen on a loopback address.");
+        }
 
         var store = new Store(options.DatabasePath);
         try
@@ -64,6 +70,8 @@ public sealed class GameServer : IAsyncDisposable
             var app = builder.Build();
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
             new Http(options, store, tokens, realtime, new Rpcs(store, realtime)).Map(app);
+            // A stopping host (Ctrl+C, SIGTERM) closes the sockets itself rather than waiting for them.
+            app.Lifetime.ApplicationStopping.Register(() => _ = realtime.StopAsync());
             await app.StartAsync().ConfigureAwait(false);
             var server = new GameServer(options, app, store, realtime);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -89,9 +97,12 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Cuts the realtime sockets of one user, or of everyone, as a lost network would.</summary>
     public void DropSockets(string? userId = null) => _realtime.Abort(userId);
 
+    /// <summary>The most realtime sockets the server holds at once.</summary>
+    public int ConnectionLimit => _realtime.ConnectionLimit;
+
     public async ValueTask DisposeAsync()
     {
-        _realtime.Abort();
+        await _realtime.StopAsync().ConfigureAwait(false);
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _store.Dispose();

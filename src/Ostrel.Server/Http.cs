@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -134,17 +135,16 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
         RequireServerKey(ctx);
         var id = body.Str("id");
         if (id.Length is < 10 or > 128) throw ApiException.BadRequest("Device ID invalid, must be 10-128 bytes.");
-        return Task.FromResult(SignIn(ctx, body, store.UserByDevice(id), username => store.CreateUser(username, id, null)));
+        return Task.FromResult(SignIn(ctx, body, id, null));
     }
 
     /// <summary>The session of the identity's account, made first when it has none and the request allows it.</summary>
-    private byte[] SignIn(HttpContext ctx, JsonElement body, Store.User? existing, Func<string?, Store.User> create)
+    private byte[] SignIn(HttpContext ctx, JsonElement body, string? deviceId, string? googleId)
     {
         var (mayCreate, username) = SignInQuery(ctx);
         var vars = Vars(body);
-        if (existing is not null) return Session(existing, false, vars);
-        if (!mayCreate) throw ApiException.NotFound("User account not found.");
-        return Session(create(username), true, vars);
+        var (user, created) = store.SignIn(deviceId, googleId, mayCreate, username);
+        return Session(user ?? throw ApiException.NotFound("User account not found."), created, vars);
     }
 
     /// <summary>
@@ -166,7 +166,7 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
     {
         RequireServerKey(ctx);
         var googleId = await GoogleIdentity(body.Str("token")).ConfigureAwait(false);
-        return SignIn(ctx, body, store.UserByGoogle(googleId), username => store.CreateUser(username, null, googleId));
+        return SignIn(ctx, body, null, googleId);
     }
 
     private Task<byte[]> Refresh(HttpContext ctx, JsonElement body)
@@ -378,6 +378,12 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
         return Task.FromResult(Empty);
     }
 
+    private byte[] ServerFull() => Json.Object(w =>
+    {
+        w.WriteNumber("code", 14);
+        w.WriteString("message", "Server full: it holds " + realtime.ConnectionLimit.ToString(CultureInfo.InvariantCulture) + " realtime connections at most. Try again later.");
+    });
+
     private async Task Socket(HttpContext ctx)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
@@ -394,8 +400,29 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
             return;
         }
 
-        var online = string.Equals(ctx.Request.Query["status"].ToString(), "true", StringComparison.OrdinalIgnoreCase);
-        using var ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        await realtime.RunAsync(new Connection(ws, user.Id, user.Username, online), ctx.RequestAborted).ConfigureAwait(false);
+        if (!realtime.TryAdmit())
+        {
+            ctx.Response.StatusCode = 503;
+            ctx.Response.ContentType = "application/json";
+            await ctx.Response.Body.WriteAsync(ServerFull(), ctx.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+
+        WebSocket ws;
+        try
+        {
+            ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            realtime.Release();
+            throw;
+        }
+
+        using (ws)
+        {
+            var online = string.Equals(ctx.Request.Query["status"].ToString(), "true", StringComparison.OrdinalIgnoreCase);
+            await realtime.RunAsync(new Connection(ws, user.Id, user.Username, online, options.MaxQueuedBytes), ctx.RequestAborted).ConfigureAwait(false);
+        }
     }
 }

@@ -3,7 +3,7 @@ using System.Net;
 
 namespace Ostrel.Server;
 
-/// <summary>Starts the game server for local play: <c>dotnet run --project src/Ostrel.Server [-- --port N --db FILE]</c>.</summary>
+/// <summary>Starts the game server for local play: <c>dotnet run --project src/Ostrel.Server [-- --port N --db FILE --max-connections N]</c>.</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
@@ -33,13 +33,28 @@ public static class Program
                     options.Address = address;
                     i++;
                     break;
+                case "--max-connections" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var max) && max > 0:
+                    options.MaxConnections = max;
+                    i++;
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: Ostrel.Server [--port N] [--db FILE] [--address IP]");
+                    Console.Error.WriteLine("usage: Ostrel.Server [--port N] [--db FILE] [--address IP] [--max-connections N]");
                     return 2;
             }
         }
 
-        await using var server = await GameServer.StartAsync(options).ConfigureAwait(false);
+        GameServer server;
+        try
+        {
+            server = await GameServer.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine("Ostrel.Server: " + ex.Message);
+            return 2;
+        }
+
+        await using var running = server;
         Console.WriteLine("Ostrel game server listening on " + server.Url + " (state in " + options.DatabasePath + "); Ctrl+C stops it.");
         await server.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;

@@ -12,17 +12,78 @@ namespace Ostrel.Server;
 /// </summary>
 internal sealed class Realtime(ServerOptions options)
 {
+    /// <summary>Open files kept for everything but sockets: the runtime, the database, the listener, HTTP requests.</summary>
+    private const int ReservedFiles = 400;
+
+    private const int MaxQueryLength = 256;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, Connection> _connections = new(StringComparer.Ordinal);
-    private readonly List<Ticket> _tickets = [];
+    private readonly Matchmaker _matchmaker = new();
     private readonly Dictionary<string, List<Connection>> _matches = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (string MatchId, DateTime Made)> _matchTokens = new(StringComparer.Ordinal);
-
-    private sealed record Ticket(string Id, Connection Owner, string Query, int Min, int Max);
+    private int _admitted;
+    private volatile bool _stopping;
 
     public int ConnectionCount
     {
         get { lock (_gate) return _connections.Count; }
+    }
+
+    /// <summary>Sockets held at once: the configured cap, kept under the process's open-file limit.</summary>
+    public int ConnectionLimit { get; } = Math.Max(1, Math.Min(options.MaxConnections, OpenFileLimit() - ReservedFiles));
+
+    /// <summary>Takes a place for one more socket; false when the server is full or stopping.</summary>
+    public bool TryAdmit()
+    {
+        if (_stopping) return false;
+        if (Interlocked.Increment(ref _admitted) <= ConnectionLimit) return true;
+        Interlocked.Decrement(ref _admitted);
+        return false;
+    }
+
+    /// <summary>Gives back a place taken by <see cref="TryAdmit"/> whose socket never ran.</summary>
+    public void Release() => Interlocked.Decrement(ref _admitted);
+
+    /// <summary>
+    /// A stopping server closes every socket without telling match peers that anyone left: the
+    /// clients see their own socket drop and rejoin when the server is back, inside the grace window.
+    /// Sockets that do not finish their close handshake within a moment are cut.
+    /// </summary>
+    public async Task StopAsync()
+    {
+        _stopping = true;
+        List<Connection> all;
+        lock (_gate) all = [.. _connections.Values];
+        foreach (var c in all)
+        {
+            try { _ = c.Socket.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping", CancellationToken.None); }
+            catch (Exception ex) when (ex is WebSocketException or InvalidOperationException or ObjectDisposedException) { }
+        }
+
+        for (var waited = 0; waited < 2000 && ConnectionCount > 0; waited += 50) await Task.Delay(50).ConfigureAwait(false);
+        Abort();
+    }
+
+    /// <summary>The soft limit on open files of this process, from the kernel's table; no limit known reads as very large.</summary>
+    private static int OpenFileLimit()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux()) return int.MaxValue;
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return fields.Length > 0 && int.TryParse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue;
+            }
+        }
+        catch (IOException)
+        {
+            // No table: no limit known.
+        }
+
+        return int.MaxValue;
     }
 
     public bool IsOnline(string userId)
@@ -37,6 +98,7 @@ internal sealed class Realtime(ServerOptions options)
     public async Task RunAsync(Connection c, CancellationToken ct)
     {
         lock (_gate) _connections[c.SessionId] = c;
+        if (_stopping) c.Socket.Abort();
         var pump = c.PumpAsync(ct);
         var buffer = ArrayPool<byte>.Shared.Rent(8192);
         var message = new MemoryStream();
@@ -73,6 +135,8 @@ internal sealed class Realtime(ServerOptions options)
                 try { await c.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "closed", CancellationToken.None).ConfigureAwait(false); }
                 catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
             }
+
+            Release();
         }
     }
 
@@ -143,7 +207,21 @@ internal sealed class Realtime(ServerOptions options)
         var max = add.Int("max_count", min);
         var query = add.Str("query");
         if (min < 2 || max < min || max > 16) throw ApiException.BadRequest("Invalid matchmaker counts.");
-        var ticket = new Ticket(Guid.NewGuid().ToString(), c, query.Length == 0 ? "*" : query, min, max);
+        if (query.Length > MaxQueryLength) throw ApiException.BadRequest("Invalid matchmaker query.");
+        var ticket = new Matchmaker.Ticket(Guid.NewGuid().ToString(), c, query.Length == 0 ? "*" : query, min, max);
+        List<Matchmaker.Ticket>? formed;
+        lock (_gate)
+        {
+            if (c.Tickets >= options.MaxTicketsPerSession)
+            {
+                throw new ApiException(400, 3, "Too many matchmaker tickets: at most " + options.MaxTicketsPerSession.ToString(CultureInfo.InvariantCulture) + " per session.");
+            }
+
+            formed = _matchmaker.Add(ticket);
+            if (formed is null) c.Tickets++;
+            else foreach (var t in formed.Skip(1)) t.Owner.Tickets--;
+        }
+
         c.Send(Json.Object(w =>
         {
             w.WriteString("cid", cid);
@@ -151,31 +229,10 @@ internal sealed class Realtime(ServerOptions options)
             w.WriteString("ticket", ticket.Id);
             w.WriteEndObject();
         }));
-
-        List<Ticket>? formed = null;
-        lock (_gate)
-        {
-            _tickets.Add(ticket);
-            var group = new List<Ticket>();
-            foreach (var t in _tickets)
-            {
-                if (t.Query != ticket.Query || t.Min > ticket.Max || t.Max < ticket.Max) continue;
-                if (group.Any(g => g.Owner.UserId == t.Owner.UserId)) continue;
-                group.Add(t);
-                if (group.Count == ticket.Max) break;
-            }
-
-            if (group.Count == ticket.Max && group.Contains(ticket))
-            {
-                foreach (var t in group) _tickets.Remove(t);
-                formed = group;
-            }
-        }
-
         if (formed is not null) _ = AnnounceAsync(formed);
     }
 
-    private async Task AnnounceAsync(List<Ticket> group)
+    private async Task AnnounceAsync(List<Matchmaker.Ticket> group)
     {
         if (options.MatchmakerDelay > TimeSpan.Zero) await Task.Delay(options.MatchmakerDelay).ConfigureAwait(false);
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -216,7 +273,11 @@ internal sealed class Realtime(ServerOptions options)
 
     private void MatchmakerRemove(Connection c, string cid, string ticket)
     {
-        lock (_gate) _tickets.RemoveAll(t => t.Id == ticket && t.Owner == c);
+        lock (_gate)
+        {
+            if (_matchmaker.Remove(ticket, c)) c.Tickets--;
+        }
+
         Ack(c, cid);
     }
 
@@ -352,10 +413,12 @@ internal sealed class Realtime(ServerOptions options)
         lock (_gate)
         {
             _connections.Remove(c.SessionId);
-            _tickets.RemoveAll(t => t.Owner == c);
+            if (c.Tickets > 0) _matchmaker.RemoveAll(c);
+            c.Tickets = 0;
             matches = [.. c.Matches];
         }
 
+        if (_stopping) return;
         foreach (var m in matches) LeaveMatch(c, m);
     }
 }

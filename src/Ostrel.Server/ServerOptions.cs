@@ -29,6 +29,18 @@ public sealed class ServerOptions
     public int MaxFrameBytes { get; set; } = 256 * 1024;
 
     /// <summary>
+    /// Realtime sockets held at once; one more is refused with 503 and a "server full" error. The
+    /// server also keeps below the process's open-file limit, whichever is lower.
+    /// </summary>
+    public int MaxConnections { get; set; } = 20_000;
+
+    /// <summary>Bytes waiting to go out on one socket; a client that lets more pile up is closed as too slow.</summary>
+    public int MaxQueuedBytes { get; set; } = 1 << 20;
+
+    /// <summary>Matchmaker tickets one socket may hold at once.</summary>
+    public int MaxTicketsPerSession { get; set; } = 3;
+
+    /// <summary>
     /// Accept a Google id token without checking its signature (its "sub" claim, or the token
     /// itself, names the identity). Only for tests, and only on a loopback address.
     /// </summary>

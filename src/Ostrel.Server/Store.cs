@@ -26,6 +26,7 @@ internal sealed class Store : IDisposable
 
     public Store(string path)
     {
+        KeepPrivate(path);
         _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
         _db.Open();
         Exec("PRAGMA journal_mode=WAL;");
@@ -52,6 +53,25 @@ internal sealed class Store : IDisposable
                 seq INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
                 won INTEGER NOT NULL, turns INTEGER NOT NULL, mode TEXT NOT NULL, create_time TEXT NOT NULL);
             """);
+    }
+
+    /// <summary>
+    /// The file holds the token-signing secret: it is made owner-only before SQLite opens it, and
+    /// one left readable by others is closed up (SQLite gives its journal files the same mode).
+    /// </summary>
+    private static void KeepPrivate(string path)
+    {
+        if (OperatingSystem.IsWindows() || path.StartsWith(':') || path.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+        }
+
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (File.Exists(file)) File.SetUnixFileMode(file, ownerOnly);
+        }
     }
 
     /// <summary>Friendship states as seen from the first user of a row.</summary>
@@ -108,8 +128,23 @@ internal sealed class Store : IDisposable
         }
     }
 
+    /// <summary>
+    /// The account of a device or Google identity, made first when there is none and
+    /// <paramref name="mayCreate"/> allows it; look-up and creation hold one lock, so parallel
+    /// first sign-ins of one identity all get the same account. None when it is missing and may not be made.
+    /// </summary>
+    public (User? User, bool Created) SignIn(string? deviceId, string? googleId, bool mayCreate, string? username)
+    {
+        lock (_gate)
+        {
+            var existing = deviceId is not null ? UserByDevice(deviceId) : UserByGoogle(googleId ?? string.Empty);
+            if (existing is not null) return (existing, false);
+            return mayCreate ? (CreateUser(username, deviceId, googleId), true) : (null, false);
+        }
+    }
+
     /// <summary>A new account; the user name is made up when none is given and must be free.</summary>
-    public User CreateUser(string? username, string? deviceId, string? googleId)
+    private User CreateUser(string? username, string? deviceId, string? googleId)
     {
         lock (_gate)
         {

@@ -31,6 +31,34 @@ public sealed class AccountTests
         Assert.Equal(400, shortId.StatusCode);
     }
 
+    [Theory]
+    [InlineData("device")]
+    [InlineData("google")]
+    public async Task Parallel_first_sign_ins_of_one_identity_all_succeed_with_one_account(string kind)
+    {
+        await using var host = await ServerHost.StartAsync();
+        using var http = new HttpClient();
+        var path = kind == "device" ? "device" : "google";
+        var body = kind == "device" ? "{\"id\":\"race-device-0001\"}" : "{\"token\":\"google-token-race\"}";
+        var key = Convert.ToBase64String(Encoding.UTF8.GetBytes(host.Options.ServerKey + ":"));
+        async Task<(int Status, string Body)> SignIn()
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{host.Server.Port}/v2/account/authenticate/{path}?create=true")
+            {
+                Content = new StringContent(body, Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Basic", key);
+            using var reply = await http.SendAsync(request);
+            return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        }
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(SignIn)));
+        Assert.All(replies, r => Assert.Equal(200, r.Status));
+        var users = replies.Select(r => Session.Restore(System.Text.Json.JsonDocument.Parse(r.Body).RootElement.GetProperty("token").GetString()).UserId).Distinct();
+        Assert.Single(users);
+        Assert.Single(replies, r => r.Body.Contains("\"created\":true", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Every_request_checks_the_key_or_the_signed_token()
     {
@@ -94,6 +122,49 @@ public sealed class AccountTests
         {
             Address = System.Net.IPAddress.Any, Port = 0, AcceptUnverifiedGoogleTokens = true, DatabasePath = host.DatabasePath + ".x",
         }));
+    }
+
+    [Fact]
+    public async Task A_non_loopback_address_is_refused_while_the_development_key_is_in_use()
+    {
+        var dir = Directory.CreateTempSubdirectory("ostrel-server-").FullName;
+        try
+        {
+            var ex = await Assert.ThrowsAsync<InvalidOperationException>(() => Ostrel.Server.GameServer.StartAsync(new ServerOptions
+            {
+                Address = System.Net.IPAddress.Any, Port = 0, DatabasePath = Path.Combine(dir, "state.db"),
+            }));
+            Assert.Contains("development server key", ex.Message, StringComparison.Ordinal);
+            Assert.Contains("OSTREL_SERVER_KEY", ex.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task The_database_holding_the_signing_secret_is_readable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        await using (var host = await ServerHost.StartAsync())
+        {
+            await host.SignInAsync("device-0001");
+            foreach (var file in new[] { host.DatabasePath, host.DatabasePath + "-wal" }) Assert.Equal(ownerOnly, File.GetUnixFileMode(file));
+        }
+
+        var dir = Directory.CreateTempSubdirectory("ostrel-server-").FullName;
+        var path = Path.Combine(dir, "old.db");
+        await File.WriteAllBytesAsync(path, []);
+        File.SetUnixFileMode(path, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        await using (var server = await Ostrel.Server.GameServer.StartAsync(new ServerOptions { Port = 0, DatabasePath = path }))
+        {
+            Assert.Equal(ownerOnly, File.GetUnixFileMode(path));
+        }
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(dir, true);
     }
 
     [Fact]

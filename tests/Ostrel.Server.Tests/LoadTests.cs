@@ -10,6 +10,34 @@ public sealed class LoadTests(ITestOutputHelper output)
     private const int Players = 200;
     private const int Moves = 100;
 
+    /// <summary>
+    /// The load tool's clients, scaled down: more attempts than the cap, the rest refused as "server
+    /// full", every admitted client matched and relayed, then the hostile clients, with the server still answering.
+    /// </summary>
+    [Fact]
+    public async Task Past_its_connection_cap_the_server_refuses_the_rest_serves_those_it_admitted_and_survives_hostile_clients()
+    {
+        await using var host = await ServerHost.StartAsync(o => o.MaxConnections = 400);
+        await using var clients = new Ostrel.ServerLoad.LoadClients(host.Server.Port, host.Options.ServerKey, System.Net.IPAddress.Loopback);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(50));
+        var connected = await clients.ConnectAsync("ci-load", 500, 64, limit.Token);
+        Assert.Equal((400, 100, 0), (connected.Admitted, connected.Refused, connected.Failed));
+        Assert.Equal(400, host.Server.ConnectionCount);
+
+        var relay = await clients.RelayAsync(10, 0, 0, TimeSpan.FromSeconds(30), limit.Token);
+        Assert.Equal((400, 400, 400, 4000), (relay.Clients, relay.Matched, relay.Completed, relay.Frames));
+        await clients.CloseAsync(TimeSpan.FromSeconds(10));
+        await Wait.Until(() => host.Server.ConnectionCount == 0);
+
+        var hostile = await Ostrel.ServerLoad.Hostile.RunAsync(clients, "ci-hostile", 4, 4, 4, TimeSpan.FromSeconds(5), limit.Token);
+        Assert.Equal(4 * host.Options.MaxTicketsPerSession, hostile.TicketsAccepted);
+        Assert.Equal(4, hostile.StalledClosed);
+        Assert.True(hostile.ServerAnswers);
+        var l = relay.LatenciesMs.Order().ToArray();
+        output.WriteLine($"admitted {connected.Admitted}, refused {connected.Refused} in {connected.Seconds:F1} s; relay p50 {l[l.Length / 2]:F1} ms, max {l[^1]:F1} ms; "
+            + $"hostile: tickets {hostile.TicketsAccepted}/{hostile.TicketsAsked}, stalled closed {hostile.StalledClosed}/{hostile.Stalled}, flooders closed {hostile.FloodersClosed}/{hostile.Flooders}");
+    }
+
     [Fact]
     public async Task Two_hundred_players_sign_in_pair_up_and_relay_every_move_in_order()
     {

@@ -68,10 +68,9 @@ public sealed class RealtimeTests
         Assert.Equal(0, Volatile.Read(ref b.Closed));
     }
 
-    [Fact]
-    public async Task A_match_by_id_exists_from_its_first_joiner_and_a_dropped_socket_leaves_it()
+    /// <summary>Two players in one match by id, the second told of the first.</summary>
+    private static async Task<(Player A, Player B)> InOneMatch(ServerHost host)
     {
-        await using var host = await ServerHost.StartAsync();
         var a = await Join(host, "device-ann-1");
         var b = await Join(host, "device-bob-1");
         var id = Guid.NewGuid() + ".";
@@ -79,6 +78,15 @@ public sealed class RealtimeTests
         Assert.Equal(id, first.Id);
         var second = await b.Socket.JoinMatchAsync(id);
         Assert.Equal(a.Session.UserId, Assert.Single(second.Presences).UserId);
+        await Wait.Until(() => a.Presences.Any(e => e.Joins.Any()));
+        return (a, b);
+    }
+
+    [Fact]
+    public async Task A_match_by_id_exists_from_its_first_joiner_and_a_dropped_socket_leaves_it()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var (a, b) = await InOneMatch(host);
 
         host.Server.DropSockets(a.Session.UserId);
         await Wait.Until(() => Volatile.Read(ref a.Closed) == 1);
@@ -86,6 +94,18 @@ public sealed class RealtimeTests
         await Assert.ThrowsAnyAsync<Exception>(() => b.Socket.JoinMatchAsync("bad id!"));
         await Task.Delay(200);
         Assert.Equal(1, Volatile.Read(ref a.Closed));
+    }
+
+    [Fact]
+    public async Task A_stopping_server_closes_the_sockets_without_telling_the_peers_anyone_left()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var (a, b) = await InOneMatch(host);
+
+        await host.RestartAsync();
+        await Wait.Until(() => Volatile.Read(ref a.Closed) == 1 && Volatile.Read(ref b.Closed) == 1);
+        Assert.DoesNotContain(a.Presences, e => e.Leaves.Any());
+        Assert.DoesNotContain(b.Presences, e => e.Leaves.Any());
     }
 
     [Fact]

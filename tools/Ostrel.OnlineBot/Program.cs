@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Ostrel.Engine.AI;
 using Ostrel.Engine.Cards;
+using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
 using Ostrel.Game.State;
 using Ostrel.Net;
@@ -15,7 +17,7 @@ namespace Ostrel.OnlineBot;
 public static class Program
 {
     private const string Usage =
-        "usage: Ostrel.OnlineBot [--host 127.0.0.1] [--port 7350] [--device ID] [--name NAME] [--duels N]\n" +
+        "usage: Ostrel.OnlineBot [--host 127.0.0.1] [--port 7350] [--device ID] [--name NAME] [--duels N] [--level Hard|Expert]\n" +
         "                        [--delay MS] [--deadline MS] [--seed N] [--queue-timeout MS] [--max-seconds S] [--verbose]";
 
     public static async Task<int> Main(string[] args)
@@ -58,13 +60,19 @@ public static class Program
             return cards;
         }
 
+        var aiNet = OstrelNetLoader.Load();
         var failures = 0;
         for (var duel = 1; duel <= o.Duels; duel++)
         {
             var config = new NakamaConfig { host = o.Host, port = o.Port, timeoutMs = 5000 };
             using var net = NakamaClient.CreateUnmanagedNoAuth(config);
-            var bot = new Ostrel.Net.OnlineBot(net, o.DeviceId, o.Name, deck, Build, o.DelayMs, o.DeadlineMs, unchecked(o.Seed + duel))
+            var seed = unchecked(o.Seed + duel);
+            var search = DuelAI.DefaultConfig(o.Level);
+            if (o.DeadlineMs > 0) search.DeadlineMs = o.DeadlineMs;
+            var bot = new Ostrel.Net.OnlineBot(net, o.DeviceId, o.Name, deck, Build, o.DelayMs, search.DeadlineMs, seed)
             {
+                // The game's AI of that level builds the searcher: its search settings, its evaluator.
+                Searcher = new DuelAI(o.Level, seed, aiNet, search).Searcher,
                 Log = line => Console.WriteLine(line),
                 Verbose = o.Verbose,
                 RulesHash = rulesHash,
@@ -72,7 +80,7 @@ public static class Program
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bot: duel {0}/{1} — queueing on {2}:{3}", duel, o.Duels, o.Host, o.Port));
             if (!await bot.ConnectAndQueue(o.QueueTimeoutMs).ConfigureAwait(false))
             {
-                Console.WriteLine("RESULT duel=" + duel + " reason=no match desyncs=0");
+                Console.WriteLine(Ostrel.Net.OnlineBot.ResultLine(duel, false, DuelResult.None, 0, 0, "no match"));
                 failures++;
                 break;
             }
@@ -85,8 +93,12 @@ public static class Program
             }
 
             var reason = bot.Done ? bot.EndReason ?? "ended" : "stalled";
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT duel={0} reason={1} desyncs={2}", duel, reason, bot.DesyncCount));
-            if (!reason.StartsWith("game over: ", StringComparison.Ordinal) || bot.DesyncCount != 0) failures++;
+            // A decided duel's result, turn and desyncs have their own fields; the reason says only how it ended.
+            var decided = reason.StartsWith("game over: ", StringComparison.Ordinal);
+            var ok = decided && bot.DesyncCount == 0;
+            var state = bot.Engine?.State;
+            Console.WriteLine(Ostrel.Net.OnlineBot.ResultLine(duel, ok, state?.Result ?? DuelResult.None, state?.TurnNumber ?? 0, bot.DesyncCount, decided ? "game over" : reason));
+            if (!ok) failures++;
             await bot.Shutdown().ConfigureAwait(false);
         }
 
@@ -101,7 +113,11 @@ public static class Program
         public string Name = "Online Bot";
         public int Duels = 1;
         public int DelayMs = 400;
-        public int DeadlineMs = 150;
+        /// <summary>The search's time per move; 0 keeps the level's own.</summary>
+        public int DeadlineMs;
+
+        /// <summary>The AI level the bot plays at: one of the search levels, Expert as ranked asks of its top tiers.</summary>
+        public DuelAI.Difficulty Level = DuelAI.Difficulty.Expert;
         public int Seed = 1;
         public int QueueTimeoutMs = 300_000;
         public int MaxSeconds = 1800;
@@ -128,6 +144,7 @@ public static class Program
                     "--duels" => Int(v, 1, 10_000, ref Duels),
                     "--delay" => Int(v, 0, 60_000, ref DelayMs),
                     "--deadline" => Int(v, 1, 60_000, ref DeadlineMs),
+                    "--level" => SearchLevel(v, ref Level),
                     "--seed" => Int(v, int.MinValue, int.MaxValue, ref Seed),
                     "--queue-timeout" => Int(v, 1, int.MaxValue, ref QueueTimeoutMs),
                     "--max-seconds" => Int(v, 1, 86_400, ref MaxSeconds),
@@ -136,6 +153,14 @@ public static class Program
                 if (!ok) return false;
             }
 
+            return true;
+        }
+
+        /// <summary>Only the search levels: Easy and Medium play by heuristics that make no move a bot could send.</summary>
+        private static bool SearchLevel(string v, ref DuelAI.Difficulty field)
+        {
+            if (!Enum.TryParse<DuelAI.Difficulty>(v, ignoreCase: true, out var level) || level is not (DuelAI.Difficulty.Hard or DuelAI.Difficulty.Expert)) return false;
+            field = level;
             return true;
         }
 

@@ -15,6 +15,9 @@ public interface IOnlineDuelLink : IDisposable
 
     string? EndReason { get; }
 
+    /// <summary>Where the connection toasts go; without one they are only logged.</summary>
+    Action<string>? Toast { get; set; }
+
     /// <summary>Shows, on the main thread, the toasts for connection changes noted since the last call.</summary>
     void PumpConnectionToasts();
 

@@ -69,6 +69,12 @@ public sealed class OnlineBot
 
     public Action<string> Log { get; set; } = _ => { };
 
+    /// <summary>
+    /// The searcher to play with, set up as the game's AI of a level; none builds the default search
+    /// under the bot's own deadline.
+    /// </summary>
+    public IsMcts? Searcher { get; init; }
+
     public bool Verbose { get; set; }
 
     /// <summary>Sent in the hello; must equal the game's or the handshake refuses the match.</summary>
@@ -92,6 +98,16 @@ public sealed class OnlineBot
 
     /// <summary>The bot's copy of the duel, once the match is ready and the first pump built it.</summary>
     public DuelEngine? Engine => _engine;
+
+    /// <summary>
+    /// The host's one line per duel: <c>RESULT duel=N ok=true|false result=R turn=T desyncs=D reason="text"</c>.
+    /// Fields come in this order and hold no spaces, except the reason, which is last and quoted
+    /// (a quote or backslash in it is escaped with a backslash). <c>ok</c> is true when the duel was
+    /// played to its end without a desync; <c>result</c> is the duel's result name (None before one).
+    /// </summary>
+    public static string ResultLine(int duel, bool ok, DuelResult result, int turn, int desyncs, string reason) =>
+        string.Format(Inv, "RESULT duel={0} ok={1} result={2} turn={3} desyncs={4} reason=\"{5}\"",
+            duel, ok ? "true" : "false", result, turn, desyncs, reason.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal));
 
     public async Task<bool> ConnectAndQueue(int matchTimeoutMs)
     {
@@ -129,7 +145,7 @@ public sealed class OnlineBot
             return false;
         }
 
-        _mcts = new IsMcts(new MctsConfig { DeadlineMs = _searchDeadlineMs }, _mctsSeed);
+        _mcts = Searcher ?? new IsMcts(new MctsConfig { DeadlineMs = _searchDeadlineMs }, _mctsSeed);
         var mgr = new OnlineDuelManager(net) { IsBot = true, AppVersion = AppVersion, RulesHash = RulesHash };
         mgr.OnMatchReady += OnMatchReady;
         mgr.OnOpponentIntent += _incoming.Enqueue;

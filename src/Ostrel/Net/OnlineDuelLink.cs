@@ -71,7 +71,6 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
 
     public string? EndReason => _endReason ?? (MatchEnded ? _sessionEndReason : null);
 
-    /// <summary>Where connection toasts go; without one they are only logged.</summary>
     public Action<string>? Toast { get; set; }
 
     public string OpponentName => _mgr?.OpponentName ?? string.Empty;

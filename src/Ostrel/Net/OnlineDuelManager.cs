@@ -26,6 +26,12 @@ public sealed class OnlineDuelManager
     public const int OpponentGraceMs = 30000;
     public const int RejoinAttempts = 5;
 
+    /// <summary>
+    /// The last rejoin attempt starts by this long after the drop, leaving its connect and join
+    /// time inside the opponent's grace window (doubling waits alone would start it at 31 s).
+    /// </summary>
+    public const int LastRejoinStartMs = OpponentGraceMs - 6000;
+
     /// <summary>Messages that may arrive before the join's answer is read; more are dropped.</summary>
     private const int EarlyMessageLimit = 32;
 
@@ -587,9 +593,14 @@ public sealed class OnlineDuelManager
         if (Interlocked.Exchange(ref _rejoining, 1) == 1) return;
         try
         {
+            var sinceDrop = System.Diagnostics.Stopwatch.StartNew();
+            var planned = 0;
             for (var n = 0; n < RejoinAttempts; n++)
             {
-                var delay = 1000 << n;
+                // Doubling waits, each cut so the attempt starts by the last start time, however long the
+                // attempts before it took.
+                var delay = Math.Min(1000 << n, Math.Max(0, LastRejoinStartMs - Math.Max(planned, (int)sinceDrop.ElapsedMilliseconds)));
+                planned += delay;
                 Log(string.Format(CultureInfo.InvariantCulture, "Socket dropped mid-match — rejoin attempt {0}/{1} in {2}ms", n + 1, RejoinAttempts, delay));
                 await Delay(delay, CancellationToken.None).ConfigureAwait(false);
                 if (State != MatchState.InGame) return;

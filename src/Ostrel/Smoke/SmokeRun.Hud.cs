@@ -202,6 +202,8 @@ public sealed partial class SmokeRun
 
         public string? EndReason => null;
 
+        public Action<string>? Toast { get; set; }
+
         public void PumpConnectionToasts()
         {
         }

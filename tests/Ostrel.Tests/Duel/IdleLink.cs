@@ -3,18 +3,26 @@ using Ostrel.Net;
 
 namespace Ostrel.Tests.Duel;
 
-/// <summary>An online peer that stays connected and never moves.</summary>
+/// <summary>An online peer that stays connected and never moves; a test may queue connection toasts or end the match.</summary>
 internal sealed class IdleLink : IOnlineDuelLink
 {
     public string OpponentName => "Peer";
 
     public bool ConnectionImpaired => false;
 
-    public bool MatchEnded => false;
+    public bool MatchEnded => EndReason is not null;
 
-    public string? EndReason => null;
+    public string? EndReason { get; set; }
 
-    public void PumpConnectionToasts() { }
+    public Action<string>? Toast { get; set; }
+
+    /// <summary>Toast texts the next pump hands to <see cref="Toast"/>, as the lockstep link does.</summary>
+    public Queue<string> PendingToasts { get; } = new();
+
+    public void PumpConnectionToasts()
+    {
+        while (PendingToasts.TryDequeue(out var text)) Toast?.Invoke(text);
+    }
 
     public bool TryDequeue(out OnlineIntent intent)
     {

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Ostrel.Engine.Game;
+using Ostrel.Game.Duel;
 using Ostrel.Game.State;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;
 using Ostrel.Tests.Net;
 
@@ -33,6 +35,40 @@ public sealed class OnlineDuelSceneTests
         {
             mgr.Unwire();
         }
+    }
+
+    [Fact]
+    public void Connection_toasts_reach_the_toast_queue_and_a_lost_match_stays_on_the_board_until_its_toast_was_read()
+    {
+        var link = new IdleLink();
+        OnlineDuelLinks.Create = _ => link;
+        _ = new OnlineDuelManager(null);
+        using var bed = new DuelSceneBed(() =>
+        {
+            DuelHandoff.Online = true;
+            DuelHandoff.LocalPlayerIndex = 0;
+        });
+        var c = bed.Start();
+        bed.PastCoinFlip();
+        string[] texts = ["Opponent reconnecting…", "Opponent reconnected", "Reconnected"];
+        foreach (var text in texts) link.PendingToasts.Enqueue(text);
+        List<(string Message, ToastQueue.Kind Kind)> Shown() =>
+            ToastQueue.Instance is { CurrentMessage: { } now } q ? [(now, q.CurrentKind), .. q.WaitingToasts] : [];
+        Assert.True(bed.StepUntil(() => Shown().Count == texts.Length, 120), "toasts: " + string.Join(", ", Shown()));
+        Assert.Equal(texts.Select(t => (t, ToastQueue.Kind.Info)), Shown());
+
+        Assert.True(bed.StepUntil(() => ToastQueue.Instance is { Running: false }, 1200));
+        link.EndReason = "connection lost";
+        Assert.True(bed.StepUntil(() => ToastQueue.Instance?.CurrentMessage == "CONNECTION LOST", 600));
+        var frames = 0;
+        while (!c.BackToHomeRequested && frames < 1200)
+        {
+            bed.Step();
+            frames++;
+        }
+
+        Assert.True(c.BackToHomeRequested);
+        Assert.InRange(frames / 60f, ToastQueue.FadeIn + ToastQueue.Hold - 0.05f, DuelController.EndToastWaitLimit);
     }
 
     [Fact]
@@ -88,7 +124,7 @@ public sealed class OnlineDuelSceneTests
             Assert.Equal(DuelPhase.GameOver, c.Engine.State.Phase);
             Assert.Equal(0, link!.DesyncCount);
             var result = Assert.Single(await bot.ResultsAsync(60_000));
-            Assert.Equal("reason=game over: " + c.Engine.State.Result + " @ turn " + c.Engine.State.TurnNumber + ", desyncs=0 desyncs=0", result);
+            Assert.Equal("ok=true result=" + c.Engine.State.Result + " turn=" + c.Engine.State.TurnNumber + " desyncs=0 reason=\"game over\"", result);
 
             // The bot leaves once its duel is over: the match ends, and the local bank stands still.
             Assert.True(bed.StepUntil(() => link.MatchEnded, 600), "the bot's leave never arrived");

@@ -52,7 +52,7 @@ internal sealed class BotProcess : IDisposable
 
         _process.WaitForExit();
         return Output().Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("RESULT ", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf(" reason=", StringComparison.Ordinal) + 1)..]).ToList();
+            .Select(l => l[(l.IndexOf(' ', "RESULT ".Length) + 1)..]).ToList();
     }
 
     private static string HostPath()

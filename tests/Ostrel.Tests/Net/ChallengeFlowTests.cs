@@ -97,12 +97,12 @@ public sealed class ChallengeFlowTests
         SceneManager.Register("Meta", _ => { });
         SceneManager.LoadScene("Duel");
         h.SeedNotification(me, 100, Payload(friendId, "", "m-1"), friendId, DateTime.UtcNow);
+        // Until the drain has listed everything and the main thread has run what it handed over.
         async Task DrainAndSettle()
         {
             h.Hub.DrainPendingOnlineNotifications();
-            h.State.Game.Step(0.1f, 10);
-            await Task.Delay(300);
-            h.State.Game.Step(0.1f, 10);
+            await h.Pump(() => !h.Hub.DrainingOnlineNotifications);
+            await h.Run(h.Hub.RunOnMain(() => true));
         }
 
         await DrainAndSettle();

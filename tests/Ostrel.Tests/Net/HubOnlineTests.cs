@@ -55,14 +55,12 @@ public sealed class HubOnlineTests
         var other = await h.Net.SignedInAsync("device-google-0001", "Gwen");
         SessionVault.Save("not-a-valid-token", string.Empty, other.Session!.UserId);
         var hub = h.Boot();
-        await h.Pump(() => h.Client.Session is not null && h.Client.IsConnected);
-        h.State.Game.Step(0.1f, 5);
-        Assert.True(h.Client.IdentityMismatch);
+        const string skipped = "[CloudSave] Skipping sync — authenticated identity differs from the last-used account.";
+        await h.Pump(() => h.Client.Session is not null && h.Client.IsConnected && h.Client.IdentityMismatch && h.State.Warnings.Contains(skipped));
         Assert.Contains("[OSTREL] Authenticated account differs from the last-used one — Google re-sign-in needed (Profile).", h.State.Warnings);
         Assert.True(SessionVault.TryLoad(out var token, out _, out var vaultUser));
         Assert.Equal(("not-a-valid-token", other.Session.UserId), (token, vaultUser));
         Assert.Equal("local-1", hub.Auth.playerId);
-        Assert.Contains("[CloudSave] Skipping sync — authenticated identity differs from the last-used account.", h.State.Warnings);
         Assert.False(CloudSave.SyncCompleted);
     }
 

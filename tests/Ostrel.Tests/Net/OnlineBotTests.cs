@@ -8,6 +8,14 @@ namespace Ostrel.Tests.Net;
 public sealed class OnlineBotTests
 {
     [Theory]
+    [InlineData(true, DuelResult.Player2Win, 14, 0, "game over", "RESULT duel=3 ok=true result=Player2Win turn=14 desyncs=0 reason=\"game over\"")]
+    [InlineData(false, DuelResult.None, 0, 1, "a \"quoted\" \\ reason", "RESULT duel=3 ok=false result=None turn=0 desyncs=1 reason=\"a \\\"quoted\\\" \\\\ reason\"")]
+    public void The_result_line_has_fixed_fields_and_a_quoted_reason_last(bool ok, DuelResult result, int turn, int desyncs, string reason, string line)
+    {
+        Assert.Equal(line, OnlineBot.ResultLine(3, ok, result, turn, desyncs, reason));
+    }
+
+    [Theory]
     [InlineData(true, "deck build failed")]
     [InlineData(false, "opponent left")]
     public async Task The_bot_waits_for_its_match_then_ends_on_a_failed_deck_or_on_the_opponent_leaving(bool emptyDecks, string reason)

@@ -169,10 +169,8 @@ public sealed class OnlineDuelEndToEndTests
 
         var results = await bot.ResultsAsync(60_000);
         var result = Assert.Single(results);
-        Assert.StartsWith("reason=game over: ", result, StringComparison.Ordinal);
-        Assert.EndsWith(" desyncs=0", result, StringComparison.Ordinal);
         Assert.Equal(DuelPhase.GameOver, human.Engine!.State.Phase);
-        Assert.Contains("game over: " + human.Engine.State.Result + " @ turn " + human.Engine.State.TurnNumber.ToString(CultureInfo.InvariantCulture), result, StringComparison.Ordinal);
+        Assert.Equal("ok=true result=" + human.Engine.State.Result + " turn=" + human.Engine.State.TurnNumber.ToString(CultureInfo.InvariantCulture) + " desyncs=0 reason=\"game over\"", result);
         Assert.Equal(0, human.Link!.DesyncCount);
         if (offDefault) Assert.True(human.OffDefaultAnswers > 0);
         Assert.Equal(0, bot.ExitCode);
@@ -189,7 +187,7 @@ public sealed class OnlineDuelEndToEndTests
         var b = await two.ResultsAsync(240_000);
         Assert.Equal(duels, a.Count);
         Assert.Equal(a, b);
-        Assert.All(a, r => Assert.Matches("^reason=game over: Player[12]Win @ turn \\d+, desyncs=0 desyncs=0$", r));
+        Assert.All(a, r => Assert.Matches("^ok=true result=Player[12]Win turn=\\d+ desyncs=0 reason=\"game over\"$", r));
         Assert.Equal((0, 0), (one.ExitCode, two.ExitCode));
     }
 }

@@ -162,7 +162,7 @@ public sealed class OnlineDuelSessionTests
     }
 
     [Fact]
-    public async Task A_socket_lost_with_the_server_refusing_tries_five_times_with_doubling_waits_then_ends()
+    public async Task A_socket_lost_with_the_server_refusing_tries_five_times_inside_the_grace_window_then_ends()
     {
         await using var t = await NetTestServer.StartAsync();
         var (a, b) = await PairAsync(t, "lost");
@@ -179,9 +179,11 @@ public sealed class OnlineDuelSessionTests
 
         await Wait.Until(() => a.Link!.MatchEnded);
         Assert.Equal("connection lost", a.Link!.EndReason);
-        Assert.Equal([1000, 2000, 4000, 8000, 16000], waits.ToArray());
+        // Doubling waits, the last cut so that every attempt starts inside the opponent's grace window.
+        Assert.Equal([1000, 2000, 4000, 8000, 9000], waits.ToArray());
+        Assert.True(waits.Sum() <= OnlineDuelManager.LastRejoinStartMs && OnlineDuelManager.LastRejoinStartMs < OnlineDuelManager.OpponentGraceMs);
         Assert.Equal(5, logs.Count(l => l.StartsWith("Socket dropped mid-match — rejoin attempt ", StringComparison.Ordinal)));
-        Assert.Contains("Socket dropped mid-match — rejoin attempt 5/5 in 16000ms", logs);
+        Assert.Contains("Socket dropped mid-match — rejoin attempt 5/5 in 9000ms", logs);
         Assert.False(b.Link!.MatchEnded);
     }
 

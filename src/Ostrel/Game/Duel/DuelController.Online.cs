@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.Game;
@@ -116,7 +117,31 @@ public sealed partial class DuelController
 
         if (!decided)
         {
-            Notify(reason == "desync" ? Localization.T("online_desync", "CONNECTION ERROR — MATCH ABORTED") : Localization.T("online_conn_lost", "CONNECTION LOST"), ToastQueue.Kind.Warning);
+            var message = reason == "desync" ? Localization.T("online_desync", "CONNECTION ERROR — MATCH ABORTED") : Localization.T("online_conn_lost", "CONNECTION LOST");
+            Notify(message, ToastQueue.Kind.Warning);
+            StartSequence(LeaveOnceRead(message));
+            return;
+        }
+
+        BackToHome();
+    }
+
+    /// <summary>Longest the board waits for the match-end toast to come up and be read before it leaves.</summary>
+    public const float EndToastWaitLimit = 8f;
+
+    /// <summary>
+    /// Stays on the board until the toast saying why the match ended has been up for its full hold
+    /// (the way back covers the screen, so a toast raised just before it would go unread).
+    /// </summary>
+    private IEnumerator LeaveOnceRead(string message)
+    {
+        var deadline = Time.UnscaledTime + EndToastWaitLimit;
+        float? shownAt = null;
+        while (Time.UnscaledTime < deadline && !_backToHomeRequested)
+        {
+            if (shownAt is null && ToastQueue.Instance?.CurrentMessage == message) shownAt = Time.UnscaledTime;
+            if (Time.UnscaledTime - shownAt >= ToastQueue.FadeIn + ToastQueue.Hold) break;
+            yield return null;
         }
 
         BackToHome();

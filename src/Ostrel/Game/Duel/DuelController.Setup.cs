@@ -8,6 +8,7 @@ using Ostrel.Game.Data;
 using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
@@ -47,6 +48,7 @@ public sealed partial class DuelController
             if (link is not null)
             {
                 _link = link;
+                link.Toast = message => ToastQueue.Show(message, ToastQueue.Kind.Info);
                 Opponent = null;
                 if (!string.IsNullOrEmpty(link.OpponentName)) DuelHandoff.OpponentName = link.OpponentName;
                 WireHudToEngine();

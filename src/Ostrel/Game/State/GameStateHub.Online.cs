@@ -163,6 +163,9 @@ public sealed partial class GameStateHub
         }
     }
 
+    /// <summary>A drain of the stored notifications is running.</summary>
+    internal bool DrainingOnlineNotifications => Volatile.Read(ref _drainingOnlineNotifications);
+
     /// <summary>Hands the challenges stored on the server while the app was away to the launcher.</summary>
     public void DrainPendingOnlineNotifications()
     {
