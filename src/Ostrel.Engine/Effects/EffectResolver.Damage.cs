@@ -266,69 +266,74 @@ public static partial class EffectResolver
         }
     }
 
-    // The enemy slot a player chose, when that unit is alive and meets the handler's filter.
-    private static int ChosenEnemyMeeting(DuelEngine engine, int oppIdx, SelectedTarget? target, Func<FieldSlot, bool> filter)
+    private static IEnumerable<ChoicePrompt> ResolveDestroyByDefYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
+        SelectedTarget? target)
     {
-        int slot = target?.EnemySlot ?? target?.UnitSlot ?? -1;
-        FieldSlot? s = LiveUnitAt(engine, oppIdx, slot);
-        return s is not null && filter(s) ? slot : -1;
-    }
-
-    private static IEnumerable<ChoicePrompt> ResolveDestroyByDefYielding(DuelEngine engine, int oppIdx, int defThreshold, SelectedTarget? target)
-    {
-        bool Meets(FieldSlot s) => !s.IsFaceDown && engine.EffectivePower(s) <= defThreshold;
-        int slot = ChosenEnemyMeeting(engine, oppIdx, target, Meets);
-        for (int i = 0; slot < 0 && i < DuelConstants.FieldSize; i++)
-        {
-            FieldSlot? s = LiveUnitAt(engine, oppIdx, i);
-            if (s is not null && Meets(s)) slot = i;
-        }
-
+        int slot = ChosenOrFirstEnemy(engine, action, pIdx, sIdx, target);
         if (slot < 0) yield break;
-        foreach (ChoicePrompt p in DestroyForEffect(engine, oppIdx, slot)) yield return p;
+        foreach (ChoicePrompt p in DestroyForEffect(engine, 1 - pIdx, slot)) yield return p;
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDestroyDefendingYielding(DuelEngine engine, int oppIdx, SelectedTarget? target)
+    private static IEnumerable<ChoicePrompt> ResolveDestroyDefendingYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
+        SelectedTarget? target)
     {
-        static bool Meets(FieldSlot s) => s.Defending && !s.IsFaceDown;
-        int slot = ChosenEnemyMeeting(engine, oppIdx, target, Meets);
-        for (int i = 0; slot < 0 && i < DuelConstants.FieldSize; i++)
-        {
-            FieldSlot? s = LiveUnitAt(engine, oppIdx, i);
-            if (s is not null && Meets(s)) slot = i;
-        }
-
+        int slot = ChosenOrFirstEnemy(engine, action, pIdx, sIdx, target);
         if (slot < 0)
         {
             Log(engine, "  No defending enemy to destroy");
             yield break;
         }
 
-        foreach (ChoicePrompt p in DestroyForEffect(engine, oppIdx, slot)) yield return p;
+        foreach (ChoicePrompt p in DestroyForEffect(engine, 1 - pIdx, slot)) yield return p;
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDestroyMultipleByDefYielding(DuelEngine engine, int pIdx, EffectAction action, SelectedTarget? target)
+    // Destroys up to Value enemies that qualify. When more qualify than it destroys, the player
+    // picks which (an answer already waiting is used); when it destroys all of them, nobody is asked.
+    private static IEnumerable<ChoicePrompt> ResolveDestroyMultipleByDefYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action)
     {
-        int opp = 1 - pIdx;
         int n = action.Value;
-        int? cap = action.ValueDef;
-        bool Meets(FieldSlot s) => (!s.IsFaceDown || action.CanAffectFaceDown) && (cap is null || engine.EffectivePower(s) <= cap.Value);
-        int killed = 0;
         if (n <= 0) yield break;
-
-        int chosen = ChosenEnemyMeeting(engine, opp, target, Meets);
-        if (chosen >= 0)
+        int opp = 1 - pIdx;
+        List<int> victims = SlotsToActOn(engine, action, pIdx, sIdx, opp);
+        if (victims.Count > n)
         {
-            foreach (ChoicePrompt p in DestroyForEffect(engine, opp, chosen)) yield return p;
-            killed++;
+            if (engine.PendingMultiEnemyTargets is null)
+            {
+                ChoicePrompt? prompt = engine.BuildDestroySeveralPrompt(action, pIdx, sIdx);
+                if (prompt is not null) yield return prompt;
+            }
+
+            List<int>? picks = engine.PendingMultiEnemyTargets;
+            engine.PendingMultiEnemyTargets = null;
+            victims = PickedFirst(victims, picks, n);
         }
 
-        for (int i = 0; i < DuelConstants.FieldSize && killed < n; i++)
+        foreach (int slot in victims)
         {
-            FieldSlot? s = LiveUnitAt(engine, opp, i);
-            if (s is null || !Meets(s)) continue;
-            foreach (ChoicePrompt p in DestroyForEffect(engine, opp, i)) yield return p;
-            killed++;
+            // A destruction's own triggers may have changed the others.
+            if (!CanActOn(engine, action, pIdx, sIdx, opp, slot)) continue;
+            foreach (ChoicePrompt p in DestroyForEffect(engine, opp, slot)) yield return p;
         }
+    }
+
+    // n of the candidates: the picked ones in pick order, then the remaining ones in slot order
+    // when the picks name fewer (or there is no answer).
+    private static List<int> PickedFirst(List<int> candidates, List<int>? picks, int n)
+    {
+        var chosen = new List<int>(n);
+        if (picks is not null)
+        {
+            foreach (int slot in DistinctFieldSlots(picks))
+            {
+                if (chosen.Count < n && candidates.Contains(slot)) chosen.Add(slot);
+            }
+        }
+
+        foreach (int slot in candidates)
+        {
+            if (chosen.Count < n && !chosen.Contains(slot)) chosen.Add(slot);
+        }
+
+        return chosen;
     }
 }

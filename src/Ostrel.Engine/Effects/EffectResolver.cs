@@ -177,8 +177,9 @@ public static partial class EffectResolver
         }
     }
 
+    // A step that destroys several enemies asks for them itself.
     private static bool NeedsExplicitTarget(EffectAction? action) =>
-        action is not null && action.Target is TargetType.TargetEnemy or TargetType.TargetAlly or TargetType.TargetUnit or TargetType.AnotherAlly;
+        TargetsUnits(action) && action!.Action != ActionType.DestroyMultipleByDef;
 
     internal static FoundSlot? ResolveEnemySlot(DuelEngine engine, int oppIdx, SelectedTarget? target, bool includeFaceDown, bool defendingOnly)
     {

@@ -208,6 +208,8 @@ public sealed partial class DuelEngine
         foreach (ParsedEffect section in sections)
         {
             if (section.Trigger != TriggerType.Instant && !(includeEnter && section.Trigger == TriggerType.Enter)) continue;
+            // A unit's ENTER steps run once the unit has taken a slot.
+            int ownSlotsTaken = section.Trigger == TriggerType.Enter && card.Type == CardType.Unit ? 1 : 0;
             bool drawSeen = false;
             foreach (EffectAction action in section.Actions)
             {
@@ -216,9 +218,12 @@ public sealed partial class DuelEngine
                 ChoicePromptKind? kind = StaticTargetKindOf(action);
                 if (kind is not null)
                 {
-                    ChoicePrompt target = BuildUnitTargetPrompt(kind.Value, p, action.CanAffectFaceDown, -1);
+                    ChoicePrompt target = BuildUnitTargetPrompt(kind.Value, action, p, -1, ownSlotsTaken);
                     if (target.Items.Count > 0) list.Add(target);
                 }
+
+                if (action.Action == ActionType.DestroyMultipleByDef && BuildDestroySeveralPrompt(action, p, -1, ownSlotsTaken) is { } several)
+                    list.Add(several);
 
                 if (!discardAdded && IsPreviewDiscard(action.Action) && !(action.Action == ActionType.DiscardCards && drawSeen))
                 {
@@ -372,10 +377,37 @@ public sealed partial class DuelEngine
     {
         ChoicePromptKind? kind = StaticTargetKindOf(action);
         if (kind is null) return null;
-        int exclude = kind == ChoicePromptKind.TargetAllyUnit ? sourceSlot : -1;
-        ChoicePrompt prompt = BuildUnitTargetPrompt(kind.Value, pIdx, action.CanAffectFaceDown, exclude);
-        if (pIdx != State.ActivePlayer && (uint)pIdx <= 1) prompt.DeciderPlayerIdx = pIdx;
+        ChoicePrompt prompt = BuildUnitTargetPrompt(kind.Value, action, pIdx, sourceSlot, 0);
+        DecidedBy(prompt, pIdx);
         return prompt;
+    }
+
+    /// <summary>
+    /// The prompt of a step that destroys several enemies, when more qualify than it destroys:
+    /// exactly that many to pick among the ones it can act on. None when it destroys all of them.
+    /// </summary>
+    internal ChoicePrompt? BuildDestroySeveralPrompt(EffectAction action, int pIdx, int sourceSlot, int ownSlotsTaken = 0)
+    {
+        int n = action.Value;
+        int other = 1 - pIdx;
+        List<int> slots = EffectResolver.SlotsToActOn(this, action, pIdx, sourceSlot, other, ownSlotsTaken);
+        if (n <= 0 || slots.Count <= n) return null;
+        var prompt = new ChoicePrompt
+        {
+            Kind = ChoicePromptKind.TargetMultipleEnemies,
+            Title = string.Create(Inv, $"CHOOSE {n} TO DESTROY"),
+            Count = n,
+            MinCount = n,
+        };
+        foreach (int slot in slots) prompt.Items.Add(FieldItem(State.Players[other].Field[slot]!, slot, false, slot));
+        DecidedBy(prompt, pIdx);
+        return prompt;
+    }
+
+    // It is their effect: a player other than the active one decides it.
+    private void DecidedBy(ChoicePrompt prompt, int pIdx)
+    {
+        if (pIdx != State.ActivePlayer && (uint)pIdx <= 1) prompt.DeciderPlayerIdx = pIdx;
     }
 
     internal ChoicePrompt? BuildOblivionPrompt(EffectAction op, int pIdx)
@@ -425,7 +457,8 @@ public sealed partial class DuelEngine
             : string.Create(Inv, $"{colour} · {card.Power}");
     }
 
-    private ChoicePrompt BuildUnitTargetPrompt(ChoicePromptKind kind, int pIdx, bool includeFaceDown, int excludeAllySlot)
+    // The units the step can act on, enemies before allies, in slot order.
+    private ChoicePrompt BuildUnitTargetPrompt(ChoicePromptKind kind, EffectAction action, int pIdx, int sourceSlot, int ownSlotsTaken)
     {
         var prompt = new ChoicePrompt { Kind = kind, Count = 1, MinCount = 1 };
         int other = 1 - pIdx;
@@ -433,49 +466,49 @@ public sealed partial class DuelEngine
         {
             case ChoicePromptKind.TargetAnyUnit:
                 prompt.Title = "TARGET ANY UNIT";
-                AddFieldItems(prompt, other, includeFaceDown, -1, pIdx);
-                AddFieldItems(prompt, pIdx, includeFaceDown, excludeAllySlot, pIdx);
+                AddFieldItems(prompt, action, pIdx, sourceSlot, other, ownSlotsTaken);
+                AddFieldItems(prompt, action, pIdx, sourceSlot, pIdx, ownSlotsTaken);
                 break;
             case ChoicePromptKind.TargetAllyUnit:
-                prompt.Title = excludeAllySlot < 0 ? "TARGET A FRIENDLY UNIT" : "TARGET ANOTHER FRIENDLY UNIT";
-                AddFieldItems(prompt, pIdx, includeFaceDown, excludeAllySlot, pIdx);
+                prompt.Title = sourceSlot < 0 ? "TARGET A FRIENDLY UNIT" : "TARGET ANOTHER FRIENDLY UNIT";
+                AddFieldItems(prompt, action, pIdx, sourceSlot, pIdx, ownSlotsTaken);
                 break;
             case ChoicePromptKind.TargetEnemyUnit:
                 prompt.Title = "TARGET AN ENEMY UNIT";
-                AddFieldItems(prompt, other, includeFaceDown, -1, pIdx);
+                AddFieldItems(prompt, action, pIdx, sourceSlot, other, ownSlotsTaken);
                 break;
         }
 
         return prompt;
     }
 
-    // Slot codes are seen from the player the prompt is built for: its own slots plain, the other's flagged.
-    private void AddFieldItems(ChoicePrompt prompt, int playerIdx, bool includeFaceDown, int excludeSlot, int forPlayer)
+    // Slot codes are seen from the step's player: its own slots plain, the other's flagged.
+    private void AddFieldItems(ChoicePrompt prompt, EffectAction action, int pIdx, int sourceSlot, int side, int ownSlotsTaken)
     {
-        if ((uint)playerIdx > 1) return;
-        FieldSlot?[] field = State.Players[playerIdx].Field;
-        bool ally = playerIdx == forPlayer;
+        if ((uint)side > 1) return;
+        bool ally = side == pIdx;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (i == excludeSlot) continue;
-            FieldSlot? s = field[i];
-            if (s is null || !s.Alive || s.Card is null || (!includeFaceDown && s.IsFaceDown)) continue;
-            prompt.Items.Add(new ChoicePrompt.Item
-            {
-                Index = ally ? i : i + EnemySlotFlag,
-                CardId = s.CardId,
-                Subtitle = string.Create(Inv, $"{(ally ? "ALLY" : "ENEMY")} · SLOT {i + 1} · {s.BasePower}"),
-            });
+            if (!EffectResolver.CanActOn(this, action, pIdx, sourceSlot, side, i, ownSlotsTaken)) continue;
+            prompt.Items.Add(FieldItem(State.Players[side].Field[i]!, i, ally, ally ? i : i + EnemySlotFlag));
         }
     }
 
-    private static ChoicePromptKind? StaticTargetKindOf(EffectAction action) => action.Target switch
+    private static ChoicePrompt.Item FieldItem(FieldSlot s, int slot, bool ally, int index) => new()
     {
-        TargetType.TargetEnemy => ChoicePromptKind.TargetEnemyUnit,
-        TargetType.TargetAlly or TargetType.AnotherAlly => ChoicePromptKind.TargetAllyUnit,
-        TargetType.TargetUnit => ChoicePromptKind.TargetAnyUnit,
-        _ => null,
+        Index = index,
+        CardId = s.CardId,
+        Subtitle = string.Create(Inv, $"{(ally ? "ALLY" : "ENEMY")} · SLOT {slot + 1} · {s.BasePower}"),
     };
+
+    private static ChoicePromptKind? StaticTargetKindOf(EffectAction action) =>
+        action.Action == ActionType.DestroyMultipleByDef ? null : action.Target switch
+        {
+            TargetType.TargetEnemy => ChoicePromptKind.TargetEnemyUnit,
+            TargetType.TargetAlly or TargetType.AnotherAlly => ChoicePromptKind.TargetAllyUnit,
+            TargetType.TargetUnit => ChoicePromptKind.TargetAnyUnit,
+            _ => null,
+        };
 
     private ChoicePrompt? BuildDiscardFromHandPrompt(EffectAction op, int pIdx, int playedHandIdx)
     {

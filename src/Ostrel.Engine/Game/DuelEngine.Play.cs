@@ -432,13 +432,14 @@ public sealed partial class DuelEngine
         return any;
     }
 
+    // A targeted step fizzles when its target prompt would offer nothing.
     private bool ActionFizzlesForLackOfTarget(EffectAction a, int pIdx) => a.Action switch
     {
-        ActionType.DealDamage or ActionType.BounceEnemy => a.Target == TargetType.TargetEnemy && FieldUnitCount(1 - pIdx) == 0,
         ActionType.SacrificeForCrystals => FieldUnitCount(pIdx) == 0,
-        ActionType.PutPowerCounters or ActionType.DoubleFieldCounters => a.Target == TargetType.TargetAlly && FieldUnitCount(pIdx) == 0,
+        // These two take a face-down ally when nothing is chosen.
+        ActionType.DoubleFieldCounters or ActionType.ReturnAllyForLife => a.Target == TargetType.TargetAlly && FieldUnitCount(pIdx) == 0,
         ActionType.GySearch_GyRecover => State.Players[pIdx].Graveyard.Count == 0,
-        _ => false,
+        _ => EffectResolver.TargetsUnits(a) && !EffectResolver.AnyUnitToActOn(this, a, pIdx, -1),
     };
 
     // Runs a yielding rule action to its end, answering each prompt that has items with the default picks.

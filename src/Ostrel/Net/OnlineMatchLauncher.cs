@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ostrel.Engine.Decks;
+using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
 
 namespace Ostrel.Net;
@@ -70,12 +71,15 @@ public static partial class OnlineMatchLauncher
     }
 
     /// <summary>
-    /// A fingerprint of the card rules both sides play by: FNV-1a over the sorted card ids and
-    /// their effect texts, as 8 upper-case hex digits, or "no-db" without a card database.
+    /// A fingerprint of the rules both sides play by: FNV-1a over the sorted card ids and their
+    /// effect texts, then the engine's rules revision, as 8 upper-case hex digits, or "no-db"
+    /// without a card database.
     /// </summary>
     public static string ComputeRulesHash() => ComputeRulesHash(CardDatabase.Load());
 
-    internal static string ComputeRulesHash(CardDatabase? db)
+    internal static string ComputeRulesHash(CardDatabase? db) => ComputeRulesHash(db, DuelConstants.RulesRevision);
+
+    internal static string ComputeRulesHash(CardDatabase? db, int rulesRevision)
     {
         if (db is null) return "no-db";
         var ids = new List<string>();
@@ -92,6 +96,7 @@ public static partial class OnlineMatchLauncher
             h = Mix(h, db.GetSO(id)?.effect);
         }
 
+        h = Mix(h, "rules " + rulesRevision.ToString(CultureInfo.InvariantCulture));
         return h.ToString("X8", CultureInfo.InvariantCulture);
     }
 

@@ -94,6 +94,31 @@ public sealed class LegalActionsTests
         Assert.Equal(DuelConstants.StartingLp - 3, sc.P(1).Lp);
     }
 
+    [Fact]
+    public void A_played_targeted_card_names_a_unit_its_step_acts_on()
+    {
+        // The first enemy is too strong for the destroy, so the search's default answer must skip it.
+        var sc = new Scenario()
+            .Hand(0, C.Unit("hunter", 3, effect: "ENTER: Destroy an enemy with def 2 or less."))
+            .Unit(1, 0, C.Unit("big", 5))
+            .Unit(1, 1, C.Unit("small", 2));
+        sc.E.PickRecorder = new List<List<int>>();
+        Assert.Contains("play:0:-1", Keys(sc.E));
+        LegalActions.Apply(sc.E, MctsAction.PlayMove(0));
+        Assert.Equal(new[] { 1 + 0x10000 }, Assert.Single(sc.E.PickRecorder));
+        Assert.Equal("big", sc.At(1, 0)!.CardId);
+        Assert.Null(sc.At(1, 1));
+    }
+
+    [Fact]
+    public void A_support_with_nothing_its_step_can_act_on_is_no_move()
+    {
+        var sc = new Scenario().Hand(0, C.Support("cull", "Destroy an enemy with def 2 or less.")).Unit(1, 0, C.Unit("big", 5));
+        Assert.DoesNotContain("play:0:-1", Keys(sc.E));
+        sc.Unit(1, 1, C.Unit("small", 2));
+        Assert.Contains("play:0:-1", Keys(sc.E));
+    }
+
     [Theory]
     [InlineData(MctsActionType.Trade)]
     [InlineData(MctsActionType.Recall)]

@@ -37,6 +37,30 @@ public class ChoiceTests
     }
 
     [Theory]
+    [InlineData("Destroy an enemy with def 2 or less.", ChoicePromptKind.TargetEnemyUnit, new[] { 0x10000, 0x10002 })]
+    [InlineData("Destroy a defending enemy.", ChoicePromptKind.TargetEnemyUnit, new[] { 0x10001 })]
+    [InlineData("Deal 1 damage to a defending enemy.", ChoicePromptKind.TargetEnemyUnit, new[] { 0x10001 })]
+    [InlineData("Destroy 2 cards on the field.", ChoicePromptKind.TargetMultipleEnemies, new[] { 0, 1, 2 })]
+    public void Preview_offers_only_the_units_the_step_can_act_on(string text, ChoicePromptKind kind, int[] items)
+    {
+        var sc = new Scenario().Hand(0, C.Support("s", text))
+            .Unit(1, 0, C.Unit("a", 1)).Unit(1, 1, C.Unit("b", 5), u => u.Defending = true).Unit(1, 2, C.Unit("c", 2));
+        ChoicePrompt p = sc.E.PreviewPlayCardChoices(0, false).Single();
+        Assert.Equal(kind, p.Kind);
+        Assert.Equal(items, p.Items.Select(i => i.Index));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 0)]
+    public void Preview_of_a_take_control_counts_the_slot_the_unit_itself_fills(int allies, int expected)
+    {
+        var sc = new Scenario().Hand(0, C.Unit("u", effect: "ENTER: Gain control of an enemy.")).Unit(1, 0, C.Unit("e"));
+        for (int i = 0; i < allies; i++) sc.Unit(0, i, C.Unit("m" + i));
+        Assert.Equal(expected, sc.E.PreviewPlayCardChoices(0, true).Count);
+    }
+
+    [Theory]
     [InlineData(ChoicePromptKind.TargetAnyUnit, 2 + 0x10000, 2, null)]
     [InlineData(ChoicePromptKind.TargetAnyUnit, 2, null, 2)]
     [InlineData(ChoicePromptKind.TargetEnemyUnit, 1 + 0x10000, 1, null)]

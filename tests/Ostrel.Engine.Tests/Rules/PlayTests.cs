@@ -6,6 +6,7 @@ namespace Ostrel.Engine.Tests.Rules;
 public class PlayTests
 {
     private const string DamageEnemy = "Deal 2 damage to an enemy.";
+    private const string DestroySmall = "Destroy an enemy with def 2 or less.";
 
     public static TheoryData<string, Func<Scenario>, int, string, string?> Refusals => new()
     {
@@ -25,6 +26,26 @@ public class PlayTests
         },
         { "unit on a full field", () => Full(new Scenario().Hand(0, C.Unit("u"))), 0, "Field is full", "duel_reason_field_full" },
         { "support without a target", () => new Scenario().Hand(0, C.Support("s", DamageEnemy)), 0, "No valid target", "duel_reason_no_target" },
+        {
+            "support whose only enemy is face down",
+            () => new Scenario().Hand(0, C.Support("s", DamageEnemy)).Unit(1, 0, C.Unit("e"), u => u.IsFaceDown = true),
+            0, "No valid target", "duel_reason_no_target"
+        },
+        {
+            "support whose power limit no enemy meets",
+            () => new Scenario().Hand(0, C.Support("s", DestroySmall)).Unit(1, 0, C.Unit("e", 3)),
+            0, "No valid target", "duel_reason_no_target"
+        },
+        {
+            "support that destroys a defender, with none defending",
+            () => new Scenario().Hand(0, C.Support("s", "Destroy a defending enemy.")).Unit(1, 0, C.Unit("e")),
+            0, "No valid target", "duel_reason_no_target"
+        },
+        {
+            "support that takes an enemy, with no slot to put it in",
+            () => Full(new Scenario().Hand(0, C.Support("s", "Gain control of an enemy."))).Unit(1, 0, C.Unit("e")),
+            0, "No valid target", "duel_reason_no_target"
+        },
     };
 
     private static Scenario Full(Scenario sc) => sc.Unit(0, 0, C.Unit("a")).Unit(0, 1, C.Unit("b")).Unit(0, 2, C.Unit("c"));
@@ -47,11 +68,12 @@ public class PlayTests
     [Theory]
     [InlineData("support on a full field", true, DamageEnemy + " Draw 1 card.")]
     [InlineData("damage support with an enemy", false, DamageEnemy)]
+    [InlineData("power-limited destroy with a small enemy", false, DestroySmall)]
     public void Playable_cases(string name, bool fullField, string text)
     {
         var sc = new Scenario().Hand(0, C.Support("s", text)).Deck(0, C.Vanilla("d", 2));
         if (fullField) Full(sc);
-        else sc.Unit(1, 0, C.Unit("e"));
+        else sc.Unit(1, 0, C.Unit("e", 2));
         Assert.True(sc.E.CanPlayCard(0).Ok, name);
         Assert.True(sc.E.PlayCard(0, -1).Ok, name);
         Assert.Equal("s", sc.P(0).Graveyard[^1].Id);

@@ -186,6 +186,27 @@ public sealed class CardZoomControllerTests : IDisposable
         if (shown) Assert.Equal("<b><color=#4DA8FF>DEFENDER</color></b>\n<size=85%>Enemy units must attack this first; it shields the rest.</size>", _zoom.GlossaryText!.Text);
     }
 
+    [Theory]
+    [InlineData("ENTER: Destroy an enemy with def 2 or less.", Keyword.None, 1)]
+    [InlineData("ENTER: Erase an enemy with DEF less than 3.", Keyword.Defender, 2)]
+    [InlineData("ENTER: This unit becomes a defender.", Keyword.None, 0)]
+    [InlineData("Deal 2 damage to a defending enemy.", Keyword.None, 0)]
+    [InlineData("", Keyword.Defender, 1)]
+    public void A_text_that_says_def_gets_the_def_entry_after_the_keywords(string effect, Keyword keywords, int entries)
+    {
+        var so = Card(keywords);
+        so.effect = effect;
+        _zoom.Show(so, Vector3.Zero, 1.9f, null, null, null, null, null);
+        _bed.Game.Step(0.05f, 8);
+        string text = CardZoomController.GlossaryFor(keywords, effect);
+        Assert.Equal(entries, text.Split("\n\n", StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(entries > 0, _zoom.GlossaryCanvas!.GameObject.ActiveSelf);
+        if (entries > 0) Assert.Equal(text, _zoom.GlossaryText!.Text);
+        string def = "<b><color=#4DA8FF>" + Localization.T("duel_zoom_def_title", "DEF") + "</color></b>";
+        Assert.Equal(effect.Contains("def ", StringComparison.OrdinalIgnoreCase), text.Contains(def, StringComparison.Ordinal));
+        if (keywords != Keyword.None && entries == 2) Assert.StartsWith("<b><color=#4DA8FF>DEFENDER", text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Other_screen_overlays_step_aside_while_zoomed_and_come_back_after()
     {

@@ -9,13 +9,15 @@ public sealed class OnlineMatchLauncherTests
     private static CardDatabase Db(string json) => CardDatabase.Parse(json)!;
 
     [Fact]
-    public void The_rules_hash_mixes_sorted_ids_and_effect_texts()
+    public void The_rules_hash_mixes_sorted_ids_and_effect_texts_then_the_rules_revision()
     {
-        Assert.Equal("811C9DC5", OnlineMatchLauncher.ComputeRulesHash(Db("{\"cards\":[]}")));
+        Assert.Equal("DF1B7614", OnlineMatchLauncher.ComputeRulesHash(Db("{\"cards\":[]}"), 1));
         Assert.Equal("no-db", OnlineMatchLauncher.ComputeRulesHash(null));
         const string card = "{\"id\":\"abc\",\"cardName\":\"A\",\"color\":\"Red\",\"type\":\"Unit\",\"rarity\":\"Common\"";
-        Assert.Equal("DFE67659", OnlineMatchLauncher.ComputeRulesHash(Db("{\"cards\":[" + card + ",\"effect\":\"\"}]}")));
-        Assert.Equal("53354B1C", OnlineMatchLauncher.ComputeRulesHash(Db("{\"cards\":[" + card + "}]}")));
+        Assert.Equal("1D942008", OnlineMatchLauncher.ComputeRulesHash(Db("{\"cards\":[" + card + ",\"effect\":\"\"}]}"), 1));
+        Assert.Equal("9E45E7C5", OnlineMatchLauncher.ComputeRulesHash(Db("{\"cards\":[" + card + "}]}"), 1));
+        // Same cards, other rules: the two clients must refuse each other.
+        Assert.NotEqual(OnlineMatchLauncher.ComputeRulesHash(Db("{\"cards\":[]}"), 1), OnlineMatchLauncher.ComputeRulesHash(Db("{\"cards\":[]}"), 2));
         var ab = CardFixtures.Db(("b1", "Red", "Common"), ("a1", "Red", "Common"));
         var ba = CardFixtures.Db(("a1", "Red", "Common"), ("b1", "Red", "Common"));
         Assert.Equal(OnlineMatchLauncher.ComputeRulesHash(Db(ab)), OnlineMatchLauncher.ComputeRulesHash(Db(ba)));

@@ -216,7 +216,7 @@ public sealed class SelfPlayWorkerTests
     public void A_search_game_cut_by_the_step_limit_is_scored_on_life()
     {
         // Five steps do not get past the first turns: both players still have 10 life.
-        GameResult g = RunAzGame(Pool, new IsMcts(Tiny, 1), new Xorshift(1), 8, null, 5);
+        GameResult g = RunAzGame(Pool, new IsMcts(Tiny, 1), new Xorshift(1), 4, null, 5);
         Assert.Equal(5, g.TotalSteps);
         Assert.Equal(-1, g.Winner);
         Assert.Equal(-1, g.Replay!.WinnerPlayer);

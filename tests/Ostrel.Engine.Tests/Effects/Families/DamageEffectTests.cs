@@ -204,16 +204,18 @@ public class DamageEffectTests
             var ev = s.Run(0, -1, "Destroy all enemies.", TriggerType.Instant);
             Assert.Equal(new[] { 2, 1, 0 }, ev.Where(x => x.Kind == EngineEventKind.UnitDestroyed).Select(x => x.SourceSlot));
         },
-        ["destroy by power takes the chosen enemy that qualifies"] = () =>
+        ["destroy by power offers only the enemies it can destroy and takes the chosen one"] = () =>
         {
             var s = new Scene();
             s.Put(1, 0, "a", 2);
+            s.Put(1, 1, "big", 5);
             s.Put(1, 2, "c", 1);
             s.Run(0, -1, "Destroy an enemy with def 2 or less.", TriggerType.Instant, Picks(2 | Enemy));
+            Assert.Equal(new[] { 0 | Enemy, 2 | Enemy }, Assert.Single(s.Prompts).Items.Select(i => i.Index));
             Assert.NotNull(s.At(1, 0));
             Assert.Null(s.At(1, 2));
         },
-        ["destroy by power falls back when the chosen enemy is too strong"] = () =>
+        ["destroy by power answered with an enemy it cannot destroy takes the first it can"] = () =>
         {
             var s = new Scene();
             s.Put(1, 0, "a", 5);
@@ -226,27 +228,88 @@ public class DamageEffectTests
         {
             var s = new Scene();
             s.Put(1, 0, "a", 3).TempDamage = 2;
+            s.Put(1, 1, "b", 3);
             s.Run(0, -1, "Erase an enemy with def less than 2.", TriggerType.Instant);
+            Assert.Equal(new[] { 0 | Enemy }, Assert.Single(s.Prompts).Items.Select(i => i.Index));
             Assert.Null(s.At(1, 0));
+        },
+        ["destroy by power with nothing small enough asks nothing and does nothing"] = () =>
+        {
+            var s = new Scene();
+            s.Put(1, 0, "a", 3);
+            s.Put(1, 1, "b", 1).IsFaceDown = true;
+            s.Run(0, -1, "Destroy an enemy with def 2 or less.", TriggerType.Instant);
+            Assert.Empty(s.Prompts);
+            Assert.NotNull(s.At(1, 0));
+            Assert.NotNull(s.At(1, 1));
+            Assert.Empty(s.NewLog);
+        },
+        ["destroy a defending enemy offers only defenders"] = () =>
+        {
+            var s = new Scene();
+            s.Put(1, 0, "a", 1);
+            s.Put(1, 1, "b", 1).Defending = true;
+            s.Put(1, 2, "c", 1).Defending = true;
+            s.Run(0, -1, "Destroy a defending enemy.", TriggerType.Instant, Picks(2 | Enemy));
+            Assert.Equal(new[] { 1 | Enemy, 2 | Enemy }, Assert.Single(s.Prompts).Items.Select(i => i.Index));
+            Assert.NotNull(s.At(1, 1));
+            Assert.Null(s.At(1, 2));
         },
         ["destroy a defending enemy without one"] = () =>
         {
             var s = new Scene();
             s.Put(1, 0, "a", 1);
             s.Run(0, -1, "Destroy a defending enemy.", TriggerType.Instant);
+            Assert.Empty(s.Prompts);
             Assert.NotNull(s.At(1, 0));
             Assert.Contains("  No defending enemy to destroy", s.NewLog);
         },
-        ["destroy 2 cards on the field, face-down too"] = () =>
+        ["damage to a defending enemy offers only defenders"] = () =>
+        {
+            var s = new Scene();
+            s.Put(1, 0, "a", 4);
+            s.Put(1, 1, "b", 4).Defending = true;
+            s.Put(1, 2, "c", 4).Defending = true;
+            s.Run(0, -1, "Deal 2 damage to a defending enemy.", TriggerType.Instant, Picks(2 | Enemy));
+            Assert.Equal(new[] { 1 | Enemy, 2 | Enemy }, Assert.Single(s.Prompts).Items.Select(i => i.Index));
+            Assert.Equal(2, s.At(1, 2)!.TempDamage);
+            Assert.Equal(0, s.At(1, 1)!.TempDamage);
+        },
+        ["destroy 2 of 3 cards on the field: the two picked, face-down too"] = () =>
         {
             var s = new Scene();
             s.Put(1, 0, "a", 9).IsFaceDown = true;
             s.Put(1, 1, "b", 9);
             s.Put(1, 2, "c", 9);
-            s.Run(0, -1, "Destroy 2 cards on the field.", TriggerType.Instant, Picks(2 | Enemy));
+            s.Run(0, -1, "Destroy 2 cards on the field.", TriggerType.Instant, Picks(2, 0));
+            ChoicePrompt prompt = Assert.Single(s.Prompts);
+            Assert.Equal((ChoicePromptKind.TargetMultipleEnemies, 2, 2), (prompt.Kind, prompt.Count, prompt.MinCount));
+            Assert.Equal(new[] { 0, 1, 2 }, prompt.Items.Select(i => i.Index));
             Assert.Null(s.At(1, 2));
             Assert.Null(s.At(1, 0));
             Assert.NotNull(s.At(1, 1));
+            Assert.Null(s.E.PendingMultiEnemyTargets);
+        },
+        ["destroy 2 cards on the field with only 2 there asks nothing"] = () =>
+        {
+            var s = new Scene();
+            s.Put(1, 0, "a", 9);
+            s.Put(1, 2, "c", 9);
+            s.Run(0, -1, "Destroy 2 cards on the field.", TriggerType.Instant);
+            Assert.Empty(s.Prompts);
+            Assert.Null(s.At(1, 0));
+            Assert.Null(s.At(1, 2));
+        },
+        ["destroy 2 cards on the field: a short answer is topped up in slot order"] = () =>
+        {
+            var s = new Scene();
+            s.Put(1, 0, "a", 9);
+            s.Put(1, 1, "b", 9);
+            s.Put(1, 2, "c", 9);
+            s.Run(0, -1, "Destroy 2 cards on the field.", TriggerType.Instant, Picks(2, 2, 7));
+            Assert.Null(s.At(1, 0));
+            Assert.NotNull(s.At(1, 1));
+            Assert.Null(s.At(1, 2));
         },
     };
 

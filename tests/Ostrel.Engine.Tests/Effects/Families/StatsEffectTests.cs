@@ -200,6 +200,7 @@ public class StatsEffectTests
             for (int i = 0; i < 3; i++) s.Put(0, i, "m" + i);
             s.Put(1, 0, "b");
             s.Run(0, -1, "Sacrifice an ally to gain control over an enemy.", TriggerType.Instant);
+            Assert.Empty(s.Prompts);
             Assert.NotNull(s.At(1, 0));
             Assert.Contains("  GainControl: friendly field full — no transfer", s.NewLog);
         },

@@ -371,7 +371,7 @@ public sealed class CardZoomController : Component
     private void ShowKeywordGlossary(CardSO so)
     {
         EnsureGlossary();
-        var text = GlossaryFor(so.keywords);
+        var text = GlossaryFor(so.keywords, so.effect);
         if (text.Length > 0)
         {
             _glossaryText!.Text = text;
@@ -383,19 +383,39 @@ public sealed class CardZoomController : Component
         }
     }
 
-    /// <summary>The glossary entries of a card's keywords, empty when none has one.</summary>
-    public static string GlossaryFor(Keyword keywords)
+    /// <summary>The glossary entries of a card's keywords and of the terms its text uses, empty when none has one.</summary>
+    public static string GlossaryFor(Keyword keywords, string? effect = null)
     {
         var sb = new StringBuilder();
         foreach (var (flag, title, body) in Glossary)
         {
-            if ((keywords & flag) == 0) continue;
-            if (sb.Length > 0) sb.Append("\n\n");
-            sb.Append("<b><color=#4DA8FF>").Append(title).Append("</color></b>\n<size=85%>").Append(body).Append("</size>");
+            if ((keywords & flag) != 0) AppendEntry(sb, title, body);
         }
 
+        // The text says "def", which no card face shows.
+        if (SaysWord(effect, "def"))
+            AppendEntry(sb, Localization.T("duel_zoom_def_title", "DEF"), Localization.T("duel_zoom_def_body", "A unit's def is its current power."));
         return sb.ToString();
     }
+
+    private static void AppendEntry(StringBuilder sb, string title, string body)
+    {
+        if (sb.Length > 0) sb.Append("\n\n");
+        sb.Append("<b><color=#4DA8FF>").Append(title).Append("</color></b>\n<size=85%>").Append(body).Append("</size>");
+    }
+
+    private static bool SaysWord(string? text, string word)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (var w in text.Split(WordBreaks, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (w.Equals(word, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+
+        return false;
+    }
+
+    private static readonly char[] WordBreaks = [' ', '.', ',', ':', ';', '!', '?', '(', ')', '/', '+', '-'];
 
     private void HideKeywordGlossary() => _glossaryCanvas?.GameObject.SetActive(false);
 
