@@ -196,6 +196,17 @@ public sealed partial class DuelAI : IDuelOpponent
         _consecutiveMctsFailures = 0;
     }
 
+    /// <summary>
+    /// Makes a heuristic player as a new one with <paramref name="seed"/> would be, so that a search's
+    /// rollouts reuse their two players instead of making new ones for every simulation.
+    /// </summary>
+    internal void ResetForRollout(int seed)
+    {
+        _rng.Reseed(seed);
+        _turnActionCount = 0;
+        _turnActionStamp = -1;
+    }
+
     /// <summary>One synchronous step; false only at game over.</summary>
     public bool TakeAction(DuelEngine engine)
     {
