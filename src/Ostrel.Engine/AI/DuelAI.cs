@@ -41,6 +41,9 @@ public sealed partial class DuelAI : IDuelOpponent
     /// <summary>Per-turn action budget: the 31st request of a turn ends the phase instead.</summary>
     public const int MaxActionsPerTurn = 30;
 
+    /// <summary>How Hard and Expert score their search without a network, for the start-up log.</summary>
+    public const string SearchWithoutNet = "Hard and Expert search with rollout leaves (Medium play-outs scored by OstrelEval)";
+
     public const int HardDeadlineMs = 2000;
     public const int ExpertDeadlineMs = 2000;
 

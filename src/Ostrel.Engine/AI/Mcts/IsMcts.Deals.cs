@@ -12,6 +12,9 @@ public sealed partial class IsMcts
     // values stop coming from one deal, which pays once a tree gets many simulations.
     private bool ResamplesEachSimulation => _config.ResampleEachSimulation && LeafEvaluator is null;
 
+    /// <summary>Whether a decision grows one tree with every simulation on a fresh deal.</summary>
+    public bool GrowsOneTreeAcrossDeals => ResamplesEachSimulation;
+
     private DealKey[] _stepKeys = new DealKey[16];
 
     private void SimulateAcrossDeals(DuelEngine engine, Node root, int side)
