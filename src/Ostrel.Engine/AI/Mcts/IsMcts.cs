@@ -25,6 +25,10 @@ public sealed partial class IsMcts
     private DuelAI? _rolloutAi0;
     private DuelAI? _rolloutAi1;
 
+    // The clones a search plays on, remade in place: the current deal, and a simulation's copy of it.
+    private DuelEngine? _dealEngine;
+    private DuelEngine? _simEngine;
+
     public IsMcts(MctsConfig? config, int seed)
     {
         _config = config ?? new MctsConfig();
@@ -161,7 +165,7 @@ public sealed partial class IsMcts
 
     private void Simulate(DuelEngine state, Node root, int side)
     {
-        DuelEngine sim = state.CloneForSimulation(_rng.NextInt(2147483647));
+        DuelEngine sim = _simEngine = state.CloneForSimulation(_rng.NextInt(2147483647), _simEngine);
         Node node = root;
 
         while (node.Untried.Count == 0 && node.Children.Count > 0)
@@ -372,11 +376,14 @@ public sealed partial class IsMcts
 
     private static bool IsKeptKind(MctsActionType t) => t is MctsActionType.EndPhase or MctsActionType.Defend;
 
-    /// <summary>A clone with the hidden cards re-sampled: own deck order, the opponent's hand and deck.</summary>
+    /// <summary>
+    /// A clone with the hidden cards re-sampled: own deck order, the opponent's hand and deck. The
+    /// searcher remakes the same engine for the next deal, so a deal is read only until then.
+    /// </summary>
     internal DuelEngine Determinize(DuelEngine engine)
     {
         int p = engine.State.ActivePlayer;
-        DuelEngine copy = engine.CloneForSimulation(_rng.NextInt(2147483647));
+        DuelEngine copy = _dealEngine = engine.CloneForSimulation(_rng.NextInt(2147483647), _dealEngine);
         _rng.Shuffle(copy.State.Players[p].Deck);
 
         PlayerState opp = copy.State.Players[1 - p];
