@@ -164,26 +164,7 @@ public sealed partial class DuelEngine
         AutoAdvanceFromLoot = false;
         LastDiscardCount = 0;
         LastDrawCount = 0;
-        PendingYellowDiscards = null;
-        PendingGreenErases = null;
-        PendingSacrificeSlots = null;
-        PendingDiscardSelection = null;
-        PendingAttachFromHandIdx = null;
-        PendingGyRecoverSelection = null;
-        PendingOblivionSelection = null;
-        PendingTopSelection = null;
-        PendingDeckSearchIdx = null;
-        PendingLookKeepIndex = null;
-        PendingHandLimitDiscards = null;
-        PendingDamageDistribution = null;
-        PendingModeChoices = null;
-        PendingMultiEnemyTargets = null;
-        PendingMultiAllyTargets = null;
-        PendingDeployFromDiscardConsent = null;
-        PendingReturnDyingConsent = null;
-        PendingDugDeploySelection = null;
-        PendingScrapTriggers.Clear();
-        PendingEraseTriggers.Clear();
+        ClearAllPendingChoices();
         CurrentResolverX = 0;
         LastTouchedCard = null;
         LastDugCards.Clear();
@@ -196,8 +177,6 @@ public sealed partial class DuelEngine
         LastPlayCardResult = default;
         LastAbilityResult = default;
         LastAttackResult = default;
-        PendingEffectTarget = null;
-        PendingEffectTargetQueue.Clear();
         _payment = null;
         EnterRefireDepth = 0;
     }
