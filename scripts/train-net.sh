@@ -2,9 +2,10 @@
 # Improvement loop for the AI's network, from nothing:
 #   generation 0 plays search-driven self-play with rollout leaves (Hard as it plays without a
 #   network); every generation trains a candidate on the recent generations' replays, and keeps it
-#   only when Hard with the candidate beats Hard with the current network (or none) in a seeded,
-#   seat-swapped ai-match. Each generation's figures go to $OUT/generations.log; the kept network is
-#   $OUT/best.bytes.
+#   only when it wins significantly at Hard and at Expert: in a seeded, seat-swapped ai-match of at
+#   least 1000 games against the same level with the current network (or none), the lower bound of
+#   the 95 % Wilson interval of its win rate must be above 50 %. Each generation's figures go to
+#   $OUT/generations.log; the kept network is $OUT/best.bytes.
 #
 #   bash scripts/train-net.sh                      # defaults below
 #   GENERATIONS=4 GAMES=4000 JOBS=8 OUT=/tmp/net bash scripts/train-net.sh
@@ -21,15 +22,15 @@ JOBS="${JOBS:-8}"                 # parallel self-play processes and training th
 WINDOW="${WINDOW:-2}"             # generations of replays each candidate trains on
 HIDDEN="${HIDDEN:-128}"
 EPOCHS="${EPOCHS:-15}"
-MATCH_GAMES="${MATCH_GAMES:-400}" # games of the keep-or-drop match
-KEEP_RATE="${KEEP_RATE:-52.0}"    # win rate in percent a candidate needs to replace the current net
+MATCH_GAMES="${MATCH_GAMES:-1000}" # games of each keep-or-drop match, at least 1000
 SEED="${SEED:-1}"
 
+if [ "$MATCH_GAMES" -lt 1000 ]; then echo "MATCH_GAMES must be at least 1000" >&2; exit 2; fi
 mkdir -p "$OUT"
 dotnet build "$ROOT/tools/Ostrel.Tools/Ostrel.Tools.csproj" -c Release -nologo -v q >/dev/null
 TOOL="$ROOT/tools/Ostrel.Tools/bin/Release/net10.0/Ostrel.Tools.dll"
 LOG="$OUT/generations.log"
-echo "# $(date -u +%FT%TZ) games=$GAMES jobs=$JOBS window=$WINDOW hidden=$HIDDEN epochs=$EPOCHS match=$MATCH_GAMES keep=$KEEP_RATE seed=$SEED" >>"$LOG"
+echo "# $(date -u +%FT%TZ) games=$GAMES jobs=$JOBS window=$WINDOW hidden=$HIDDEN epochs=$EPOCHS match=$MATCH_GAMES seed=$SEED" >>"$LOG"
 
 selfplay() { # generation, net file or "" for rollout leaves
   local gen="$1" net="$2" per=$(( (GAMES + JOBS - 1) / JOBS )) pids=()
@@ -57,21 +58,26 @@ for gen in $(seq 1 "$GENERATIONS"); do
     --seed $(( SEED + gen )) --threads "$JOBS" >"$OUT/cand$gen.train.txt"
   trained=$(( $(date +%s) - t0 ))
   t0=$(date +%s)
-  opponent="Hard${current:++current net}"
-  args=(ai-match --a Hard --b Hard --games "$MATCH_GAMES" --seed $(( SEED * 7 + gen )) --threads "$JOBS" --deadline 0 --net-a "$OUT/cand$gen.bytes")
-  if [ -n "$current" ]; then args+=(--net-b "$current"); fi
-  dotnet "$TOOL" "${args[@]}" 2>/dev/null >"$OUT/cand$gen.match.txt"
-  rate=$(grep -o 'win rate [0-9.]*' "$OUT/cand$gen.match.txt" | grep -o '[0-9.]*$')
-  interval=$(grep -o 'interval \[[^]]*\]' "$OUT/cand$gen.match.txt")
-  verdict=dropped
-  if awk -v r="$rate" -v k="$KEEP_RATE" 'BEGIN { exit !(r >= k) }'; then
-    verdict=kept
+  verdict=kept
+  matches=""
+  for level in Hard Expert; do
+    args=(ai-match --a "$level" --b "$level" --games "$MATCH_GAMES" --seed $(( SEED * 7 + gen )) --threads "$JOBS" --deadline 0 --net-a "$OUT/cand$gen.bytes")
+    if [ -n "$current" ]; then args+=(--net-b "$current"); fi
+    dotnet "$TOOL" "${args[@]}" 2>/dev/null >"$OUT/cand$gen.$level.match.txt"
+    # "95% interval [lo %, hi %]": the candidate is kept only when every lower bound is above 50 %.
+    low=$(grep -o 'interval \[[0-9.]*' "$OUT/cand$gen.$level.match.txt" | grep -o '[0-9.]*$' || true)
+    interval=$(grep -o 'interval \[[^]]*\]' "$OUT/cand$gen.$level.match.txt" || true)
+    matches="$matches; $level+candidate vs $level${current:++current net} $interval"
+    if [ -z "$low" ] || ! awk -v l="$low" 'BEGIN { exit !(l > 50.0) }'; then verdict=dropped; fi
+  done
+  echo "match${matches}: $verdict" >>"$OUT/cand$gen.bytes.record.txt"
+  if [ "$verdict" = kept ]; then
     current="$OUT/cand$gen.bytes"
     cp "$current" "$OUT/best.bytes"
   fi
   val=$(grep -o 'lowest validation loss [0-9.]*' "$OUT/cand$gen.train.txt" | grep -o '[0-9.]*$')
   samples=$(grep -o '^\[train\] [0-9]* samples' "$OUT/cand$gen.train.txt" | grep -o '[0-9]*')
-  echo "gen $gen: $samples samples, validation loss $val, trained in $trained s; Hard+candidate vs $opponent $rate % $interval in $(( $(date +%s) - t0 )) s: $verdict" | tee -a "$LOG"
+  echo "gen $gen: $samples samples, validation loss $val, trained in $trained s$matches in $(( $(date +%s) - t0 )) s: $verdict" | tee -a "$LOG"
   t0=$(date +%s)
   selfplay "$gen" "${current}"
   echo "gen $gen: self-play $GAMES games with ${current:-rollout leaves} in $(( $(date +%s) - t0 )) s" | tee -a "$LOG"

@@ -80,6 +80,15 @@ public class AiBenchmarks
         return m.TotalSimulations;
     }
 
+    /// <summary>A whole Hard decision as the level makes it without a network: 4 × 20, rollout leaves, no deadline.</summary>
+    [Benchmark]
+    public MctsAction HardDecision()
+    {
+        MctsConfig cfg = DuelAI.DefaultConfig(DuelAI.Difficulty.Hard);
+        cfg.DeadlineMs = 0;
+        return new DuelAI(DuelAI.Difficulty.Hard, 9, null, cfg).Searcher!.ChooseAction(_mid);
+    }
+
     [Benchmark]
     public double Evaluation() => OstrelEval.Value(_mid, _mid.State.ActivePlayer);
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Engine.Util;
@@ -129,5 +130,70 @@ public class DuelSetupTests
         Assert.Null(c.DrainEvents());
         Assert.NotEqual(GameStateFingerprint.Compute(e.State), GameStateFingerprint.Compute(c.State));
         Assert.Equal(4, e.State.Log.Count);
+    }
+
+    [Fact]
+    public void A_clone_remade_in_a_used_engine_equals_a_new_clone_field_by_field()
+    {
+        DuelEngine source = AI.AiDuel.NewEngine(3);
+        var ai = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, 1, null);
+        while (source.State.TurnNumber < 6) ai.TakeAction(source);
+
+        // A used clone: played on, then every plain field set away from what a clone starts with.
+        DuelEngine used = source.CloneForSimulation(2);
+        for (int i = 0; i < 40 && used.State.Phase != DuelPhase.GameOver; i++) ai.TakeAction(used);
+        used.State.Log.Add("x");
+        foreach (FieldInfo f in EngineFields)
+        {
+            object? v = f.GetValue(used);
+            if (f.FieldType == typeof(int)) f.SetValue(used, 77);
+            else if (f.FieldType == typeof(bool)) f.SetValue(used, !(bool)v!);
+            else if (f.FieldType == typeof(int?)) f.SetValue(used, (int?)5);
+            else if (f.FieldType == typeof(List<int>)) f.SetValue(used, new List<int> { 1 });
+            else if (f.FieldType == typeof(Card)) f.SetValue(used, source.State.Players[0].Deck[0]);
+            else if (f.FieldType == typeof(ActionResult)) f.SetValue(used, ActionResult.Fail("x"));
+            else if (v is System.Collections.IList list && f.FieldType.GetGenericArguments() is [Type item])
+                list.Add(item.IsValueType ? Activator.CreateInstance(item) : null);
+            else if (v is null && f.FieldType.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor)
+                f.SetValue(used, ctor.Invoke(null));
+        }
+
+        DuelEngine remade = source.CloneForSimulation(9, used);
+        DuelEngine fresh = source.CloneForSimulation(9);
+        Assert.Same(used, remade);
+        foreach (FieldInfo f in EngineFields)
+        {
+            object? a = f.GetValue(remade), b = f.GetValue(fresh);
+            if (f.FieldType == typeof(GameState)) SameState((GameState)a!, (GameState)b!);
+            else if (a is Xorshift ra) Assert.Equal(((Xorshift)b!).NextUint(), ra.NextUint());
+            else if (a is System.Collections.IEnumerable ea && b is System.Collections.IEnumerable eb) Assert.Equal(eb.Cast<object?>(), ea.Cast<object?>());
+            else Assert.True(Equals(a, b), $"{f.Name}: {a} where a new clone has {b}");
+        }
+    }
+
+    private static readonly FieldInfo[] EngineFields =
+        typeof(DuelEngine).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+
+    private static void SameState(GameState a, GameState b)
+    {
+        Assert.Equal(GameStateFingerprint.Compute(b), GameStateFingerprint.Compute(a));
+        Assert.Equal(b.Log, a.Log);
+        for (int p = 0; p < 2; p++)
+        {
+            PlayerState x = a.Players[p], y = b.Players[p];
+            Assert.Equal((y.Lp, y.Crystals), (x.Lp, x.Crystals));
+            Assert.Equal(y.Deck, x.Deck);
+            Assert.Equal(y.Hand, x.Hand);
+            Assert.Equal(y.Graveyard, x.Graveyard);
+            Assert.Equal(y.Oblivion, x.Oblivion);
+            for (int s = 0; s < y.Field.Length; s++)
+            {
+                if (y.Field[s] is null) Assert.Null(x.Field[s]);
+                foreach (FieldInfo f in typeof(FieldSlot).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    if (y.Field[s] is { } ys) Assert.Equal(f.GetValue(ys), f.GetValue(x.Field[s]));
+                }
+            }
+        }
     }
 }

@@ -38,11 +38,15 @@ public sealed partial class DuelAI
         return true;
     }
 
-    // Playable hand cards, best first; equal scores keep hand order.
+    // Reused by every heuristic play choice; a rollout makes one at nearly every step.
+    private readonly List<(int Index, int Score)> _ranked = new(8);
+
+    // Playable hand cards, best first; equal scores keep hand order. The list is reused by the next call.
     private List<(int Index, int Score)> RankPlayableCards(DuelEngine engine)
     {
         List<Card> hand = engine.State.ActivePlayerState.Hand;
-        var ranked = new List<(int Index, int Score)>(hand.Count);
+        List<(int Index, int Score)> ranked = _ranked;
+        ranked.Clear();
         for (int i = 0; i < hand.Count; i++)
         {
             if (!engine.CanPlayCard(i).Ok) continue;

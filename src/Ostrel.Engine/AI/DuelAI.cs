@@ -41,6 +41,9 @@ public sealed partial class DuelAI : IDuelOpponent
     /// <summary>Per-turn action budget: the 31st request of a turn ends the phase instead.</summary>
     public const int MaxActionsPerTurn = 30;
 
+    /// <summary>How Hard and Expert score their search without a network, for the start-up log.</summary>
+    public const string SearchWithoutNet = "Hard and Expert search with rollout leaves (Medium play-outs scored by OstrelEval)";
+
     public const int HardDeadlineMs = 2000;
     public const int ExpertDeadlineMs = 2000;
 
@@ -194,6 +197,17 @@ public sealed partial class DuelAI : IDuelOpponent
         _pendingEngine = null;
         _pendingIsFallback = false;
         _consecutiveMctsFailures = 0;
+    }
+
+    /// <summary>
+    /// Makes a heuristic player as a new one with <paramref name="seed"/> would be, so that a search's
+    /// rollouts reuse their two players instead of making new ones for every simulation.
+    /// </summary>
+    internal void ResetForRollout(int seed)
+    {
+        _rng.Reseed(seed);
+        _turnActionCount = 0;
+        _turnActionStamp = -1;
     }
 
     /// <summary>One synchronous step; false only at game over.</summary>

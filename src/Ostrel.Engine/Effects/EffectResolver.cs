@@ -91,6 +91,7 @@ public static partial class EffectResolver
                 foreach (EffectAction action in section.Actions)
                 {
                     if (engine.State.Phase == DuelPhase.GameOver) yield break;
+                    if (AppliedWithoutPrompt(engine, playerIdx, slotIdx, action, target, source, 0)) continue;
                     foreach (ChoicePrompt prompt in ApplyYielding(engine, playerIdx, slotIdx, action, target, source, 0))
                     {
                         if (string.IsNullOrEmpty(prompt.SourceCardId)) prompt.SourceCardId = source.Id;
@@ -114,12 +115,7 @@ public static partial class EffectResolver
     private static IEnumerable<ChoicePrompt> ApplyYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
         SelectedTarget? target, Card? sourceCard, int depth)
     {
-        if (depth > MaxDepth) yield break;
-        if (!ConditionMet(engine, pIdx, sIdx, action))
-        {
-            if (engine.TelemetryEnabled) engine.AddLog("  [condition " + action.Condition + " unmet — skip]");
-            yield break;
-        }
+        if (Skipped(engine, pIdx, sIdx, action, depth)) yield break;
 
         if (target is null && NeedsExplicitTarget(action))
         {
@@ -146,6 +142,25 @@ public static partial class EffectResolver
         {
             ApplyDispatch(engine, pIdx, sIdx, action, target, sourceCard, depth);
         }
+    }
+
+    // A step that can ask nothing runs here without building a sequence; false leaves it to ApplyYielding.
+    private static bool AppliedWithoutPrompt(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
+        SelectedTarget? target, Card? sourceCard, int depth)
+    {
+        if (action.Action == ActionType.ChooseModes || HasYieldingStep(action.Action)) return false;
+        if (target is null && NeedsExplicitTarget(action)) return false;
+        if (!Skipped(engine, pIdx, sIdx, action, depth)) ApplyDispatch(engine, pIdx, sIdx, action, target, sourceCard, depth);
+        return true;
+    }
+
+    // Too deep a nesting or an unmet condition skips the step.
+    private static bool Skipped(DuelEngine engine, int pIdx, int sIdx, EffectAction action, int depth)
+    {
+        if (depth > MaxDepth) return true;
+        if (ConditionMet(engine, pIdx, sIdx, action)) return false;
+        if (engine.TelemetryEnabled) engine.AddLog("  [condition " + action.Condition + " unmet — skip]");
+        return true;
     }
 
     private static bool ConditionMet(DuelEngine engine, int pIdx, int sIdx, EffectAction a)

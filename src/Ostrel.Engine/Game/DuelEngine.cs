@@ -138,6 +138,49 @@ public sealed partial class DuelEngine
     public DuelEngine CloneForSimulation(int seed) =>
         new(State.Clone(includeLog: false), seed) { HumanPlayerIdx = HumanPlayerIdx };
 
+    /// <summary>
+    /// As <see cref="CloneForSimulation(int)"/>, remade in <paramref name="reuse"/> when one is given:
+    /// an engine whose user no longer reads it. A search needs a clone for every simulation, and
+    /// remaking one in place keeps its lists and arrays.
+    /// </summary>
+    public DuelEngine CloneForSimulation(int seed, DuelEngine? reuse)
+    {
+        if (reuse is null || ReferenceEquals(reuse, this)) return CloneForSimulation(seed);
+        reuse.State.CopyFrom(State);
+        reuse.ResetAsClone(seed, HumanPlayerIdx);
+        return reuse;
+    }
+
+    // Every field but the state as the clone constructor leaves it.
+    private void ResetAsClone(int seed, int humanPlayerIdx)
+    {
+        _rng.Reseed(seed);
+        HumanPlayerIdx = humanPlayerIdx;
+        TelemetryEnabled = false;
+        PickRecorder = null;
+        _events.Clear();
+        InteractiveOpponentChoices = false;
+        PendingOpponentChoices.Clear();
+        AutoAdvanceFromLoot = false;
+        LastDiscardCount = 0;
+        LastDrawCount = 0;
+        ClearAllPendingChoices();
+        CurrentResolverX = 0;
+        LastTouchedCard = null;
+        LastDugCards.Clear();
+        LastAttackingAllySlot = -1;
+        LastEnteringAllySlot = -1;
+        LastDyingAllyCard = null;
+        LastDyingAllyOwner = -1;
+        _reservedSlotPlayer = -1;
+        _reservedSlotIdx = -1;
+        LastPlayCardResult = default;
+        LastAbilityResult = default;
+        LastAttackResult = default;
+        _payment = null;
+        EnterRefireDepth = 0;
+    }
+
     private bool IsOver => State.Phase == DuelPhase.GameOver;
 
     /// <summary>Starts turn 1; does nothing once the duel has started.</summary>

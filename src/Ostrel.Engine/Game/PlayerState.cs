@@ -34,6 +34,26 @@ public sealed class PlayerState
         for (int i = 0; i < Field.Length; i++) Field[i] = source.Field[i]?.Clone();
     }
 
+    /// <summary>Makes this player a copy of <paramref name="source"/> in its own lists, with new slots around the same cards.</summary>
+    public void CopyFrom(PlayerState source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Lp = source.Lp;
+        Crystals = source.Crystals;
+        Refill(Deck, source.Deck);
+        Refill(Hand, source.Hand);
+        Refill(Graveyard, source.Graveyard);
+        Refill(Oblivion, source.Oblivion);
+        if (Field.Length != source.Field.Length) Field = new FieldSlot?[source.Field.Length];
+        for (int i = 0; i < Field.Length; i++) Field[i] = source.Field[i]?.Clone();
+    }
+
+    private static void Refill(List<Card> into, List<Card> from)
+    {
+        into.Clear();
+        into.AddRange(from);
+    }
+
     /// <summary>New lists and slots around the same cards.</summary>
     public PlayerState Clone() => new(this);
 }

@@ -12,6 +12,13 @@ public sealed class Xorshift
 
     public Xorshift(int seed) : this(unchecked((uint)seed)) { }
 
+    /// <summary>Starts the sequence again as a generator made with <paramref name="seed"/> would.</summary>
+    public void Reseed(int seed)
+    {
+        uint s = unchecked((uint)seed);
+        _state = s == 0 ? 0x9E3779B9u : s;
+    }
+
     public uint NextUint()
     {
         uint s = _state;

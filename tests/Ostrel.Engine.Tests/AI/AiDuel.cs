@@ -27,6 +27,20 @@ internal static class AiDuel
     public static MctsConfig SmallConfig(int dets = 2, int sims = 12) =>
         new() { Determinizations = dets, SimsPerDeterminization = sims, DeadlineMs = 0 };
 
+    /// <summary>
+    /// The level's own search at the small budgets: Expert keeps its deeper rollouts and its one tree
+    /// dealt afresh for every simulation.
+    /// </summary>
+    public static MctsConfig SmallConfig(DuelAI.Difficulty level)
+    {
+        MctsConfig small = SmallConfig();
+        MctsConfig c = DuelAI.DefaultConfig(level);
+        c.Determinizations = small.Determinizations;
+        c.SimsPerDeterminization = small.SimsPerDeterminization;
+        c.DeadlineMs = small.DeadlineMs;
+        return c;
+    }
+
     /// <summary>Plays to the end (or <see cref="MaxPolls"/> applied steps); <paramref name="afterStep"/> runs after every applied step.</summary>
     public static DuelEngine Play(DuelEngine engine, DuelAI p0, DuelAI p1, Action<DuelEngine>? afterStep = null)
     {

@@ -47,6 +47,36 @@ public sealed class AiDuelTests
     }
 
     [Fact]
+    public void A_player_reset_for_a_rollout_plays_as_a_new_one_with_that_seed_would()
+    {
+        DuelEngine start = AiDuel.NewEngine(5);
+        var setup = new DuelAI(DuelAI.Difficulty.Medium, 3, null);
+        while (start.State.TurnNumber < 3 || start.State.Phase != DuelPhase.Play) setup.TakeAction(start);
+
+        List<long> Playout(DuelAI a0, DuelAI a1, int steps = 60)
+        {
+            DuelEngine sim = start.CloneForSimulation(9);
+            var prints = new List<long>();
+            for (int step = 0; step < steps && sim.State.Phase != DuelPhase.GameOver; step++)
+            {
+                (sim.State.ActivePlayer == 0 ? a0 : a1).TakeAction(sim);
+                prints.Add(GameStateFingerprint.Compute(sim.State));
+            }
+
+            return prints;
+        }
+
+        // Easy draws on its generator; the used players have also spent the action budget of the start's turn.
+        List<long> fresh = Playout(new DuelAI(DuelAI.Difficulty.Easy, 31, null), new DuelAI(DuelAI.Difficulty.Easy, 32, null));
+        var used0 = new DuelAI(DuelAI.Difficulty.Easy, 1, null);
+        var used1 = new DuelAI(DuelAI.Difficulty.Easy, 2, null);
+        for (int i = 0; i < DuelAI.MaxActionsPerTurn; i++) Playout(used0, used1, steps: 1);
+        used0.ResetForRollout(31);
+        used1.ResetForRollout(32);
+        Assert.Equal(fresh, Playout(used0, used1));
+    }
+
+    [Fact]
     public void The_deck_loader_reads_the_shipped_cards_with_one_object_per_id()
     {
         Assert.Equal(50, AiDecks.Cards.Count);

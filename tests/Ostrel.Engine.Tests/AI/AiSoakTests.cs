@@ -16,6 +16,14 @@ public sealed class AiSoakTests
     private const int MaxStepsPerTurn = 1 + DuelAI.MaxActionsPerTurn + 1 + 1;
 
     [Fact]
+    public void The_soak_searches_at_each_levels_own_settings()
+    {
+        // Without a network Expert grows one tree over fresh deals; Hard grows a tree per copy.
+        Assert.True(AiDuel.NewAi(DuelAI.Difficulty.Expert, 1, AiDuel.SmallConfig(DuelAI.Difficulty.Expert)).Searcher!.GrowsOneTreeAcrossDeals);
+        Assert.False(AiDuel.NewAi(DuelAI.Difficulty.Hard, 1, AiDuel.SmallConfig(DuelAI.Difficulty.Hard)).Searcher!.GrowsOneTreeAcrossDeals);
+    }
+
+    [Fact]
     public void Mixed_level_duels_keep_the_invariants_and_never_stall()
     {
         var levels = Enum.GetValues<DuelAI.Difficulty>();
@@ -29,7 +37,7 @@ public sealed class AiSoakTests
                 Dictionary<Card, int> origin = Census(e);
                 var stepsThisTurn = 0;
                 (int Turn, int Player) current = (-1, -1);
-                AiDuel.Play(e, AiDuel.NewAi(a, seed, AiDuel.SmallConfig()), AiDuel.NewAi(b, seed + 7, AiDuel.SmallConfig()), x =>
+                AiDuel.Play(e, AiDuel.NewAi(a, seed, AiDuel.SmallConfig(a)), AiDuel.NewAi(b, seed + 7, AiDuel.SmallConfig(b)), x =>
                 {
                     (int, int) now = (x.State.TurnNumber, x.State.ActivePlayer);
                     if (now != current) { current = now; stepsThisTurn = 0; }

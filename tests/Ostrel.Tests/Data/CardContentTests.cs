@@ -127,7 +127,7 @@ public sealed class CardContentTests : IDisposable
     public void The_net_loader_tries_once_and_falls_back_without_weights()
     {
         Assert.Null(OstrelNetLoader.Load());
-        Assert.Contains("[OstrelNet] No Resources/ostrel_net.bytes — AI uses hand-crafted OstrelEval search (still strong).", _t.Messages);
+        Assert.Contains("[OstrelNet] No Resources/ostrel_net.bytes — Hard and Expert search with rollout leaves (Medium play-outs scored by OstrelEval).", _t.Messages);
         _t.Game.WriteResource("ostrel_net.bytes", new byte[] { 1, 2, 3 });
         Assert.Null(OstrelNetLoader.Load());
         Assert.DoesNotContain(_t.Messages, m => m.Contains("failed to parse", StringComparison.Ordinal));
@@ -173,7 +173,7 @@ public sealed class CardContentTests : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(cut.AsSpan(14), 1);
         _t.Game.WriteResource("ostrel_net.bytes", cut);
         Assert.Null(OstrelNetLoader.Load());
-        Assert.Contains("[OstrelNet] ostrel_net.bytes failed to parse — falling back to OstrelEval.", _t.Messages);
+        Assert.Contains("[OstrelNet] ostrel_net.bytes failed to parse — Hard and Expert search with rollout leaves (Medium play-outs scored by OstrelEval).", _t.Messages);
 
         OstrelNetLoader.EnsureCardIdLookup();
         Assert.Contains("[OstrelNet] CardDatabase not found — card-id features will be hash-encoded and mismatch training.", _t.Messages);

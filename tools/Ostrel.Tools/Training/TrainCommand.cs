@@ -79,9 +79,13 @@ public static class TrainCommand
                 $"[train] epoch {epoch}/{o.Epochs}: training loss {t.Total:F4} (value {t.Value:F4}, policy {t.Policy:F4}), validation loss {v.Total:F4} (value {v.Value:F4}, policy {v.Policy:F4}){(improved ? " *" : "")}, {clock.Elapsed.TotalSeconds:F0} s"));
         }
 
+        // A short record beside the weights says what they were trained on and how the run ended.
+        string record = string.Create(inv,
+            $"games {data.Games}\nsamples {data.Count} ({train.Count} training, {val.Count} validation)\nresult epoch {bestEpoch} of {o.Epochs}, lowest validation loss {bestVal:F4}, {best.Length} bytes, {clock.Elapsed.TotalSeconds:F1} s\n");
         try
         {
             File.WriteAllBytes(o.Out!, best);
+            File.WriteAllText(RecordPath(o.Out!), record);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -92,6 +96,9 @@ public static class TrainCommand
         stdout.WriteLine(string.Create(inv, $"[train] wrote {o.Out}: epoch {bestEpoch} (lowest validation loss {bestVal:F4}), {best.Length} bytes, {clock.Elapsed.TotalSeconds:F1} s"));
         return 0;
     }
+
+    /// <summary>The run's record, next to the weights file.</summary>
+    public static string RecordPath(string outPath) => outPath + ".record.txt";
 
     // Whole games go to one side, so positions of one game never sit on both.
     internal static (List<int> Train, List<int> Val) Split(TrainingSet data, double valFraction, int seed)

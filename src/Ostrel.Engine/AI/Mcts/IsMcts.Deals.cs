@@ -12,6 +12,11 @@ public sealed partial class IsMcts
     // values stop coming from one deal, which pays once a tree gets many simulations.
     private bool ResamplesEachSimulation => _config.ResampleEachSimulation && LeafEvaluator is null;
 
+    /// <summary>Whether a decision grows one tree with every simulation on a fresh deal.</summary>
+    public bool GrowsOneTreeAcrossDeals => ResamplesEachSimulation;
+
+    private DealKey[] _stepKeys = new DealKey[16];
+
     private void SimulateAcrossDeals(DuelEngine engine, Node root, int side)
     {
         DuelEngine sim = Determinize(engine);
@@ -38,16 +43,18 @@ public sealed partial class IsMcts
     // One selection step below the root; false once a child was added or no move is left.
     private bool StepInDeal(ref Node node, DuelEngine sim, int side)
     {
-        List<MctsAction> legal = SearchMoves(sim);
+        List<MctsAction> legal = SearchMoves(sim, _stepMoves);
         if (legal.Count == 0) return false;
-        double[] priors = ComputePriors(sim, legal);
+        Span<double> priors = StepPriors(legal.Count);
+        FillPriors(sim, legal, priors);
         bool ownMove = sim.State.ActivePlayer == side;
 
         int untried = -1;
         int chosen = -1;
         Node? best = null;
         double bestScore = double.NegativeInfinity;
-        var keys = new DealKey[legal.Count];
+        if (_stepKeys.Length < legal.Count) _stepKeys = new DealKey[Math.Max(legal.Count, 2 * _stepKeys.Length)];
+        DealKey[] keys = _stepKeys;
         for (int i = 0; i < legal.Count; i++)
         {
             keys[i] = DealKey.Of(sim, legal[i]);

@@ -17,6 +17,18 @@ public sealed partial class IsMcts
     private readonly MctsConfig _config;
     private readonly Xorshift _rng;
 
+    // Reused by every simulation of a search: the moves and priors of one step, the deal's card
+    // pool, and the two players of a rollout.
+    private readonly List<MctsAction> _stepMoves = new(16);
+    private double[] _stepPriors = new double[16];
+    private readonly List<Card> _dealPool = new(64);
+    private DuelAI? _rolloutAi0;
+    private DuelAI? _rolloutAi1;
+
+    // The clones a search plays on, remade in place: the current deal, and a simulation's copy of it.
+    private DuelEngine? _dealEngine;
+    private DuelEngine? _simEngine;
+
     public IsMcts(MctsConfig? config, int seed)
     {
         _config = config ?? new MctsConfig();
@@ -153,7 +165,7 @@ public sealed partial class IsMcts
 
     private void Simulate(DuelEngine state, Node root, int side)
     {
-        DuelEngine sim = state.CloneForSimulation(_rng.NextInt(2147483647));
+        DuelEngine sim = _simEngine = state.CloneForSimulation(_rng.NextInt(2147483647), _simEngine);
         Node node = root;
 
         while (node.Untried.Count == 0 && node.Children.Count > 0)
@@ -169,7 +181,7 @@ public sealed partial class IsMcts
         {
             MctsAction move = TakeUntried(node, out double prior);
             LegalActions.Apply(sim, move);
-            List<MctsAction> moves2 = sim.State.Phase == DuelPhase.GameOver ? new List<MctsAction>() : SearchMoves(sim);
+            List<MctsAction> moves2 = SearchMoves(sim, _stepMoves);
             Node child = NewNode(sim, move, node, prior, moves2);
             node.Children.Add(child);
             node = child;
@@ -179,9 +191,12 @@ public sealed partial class IsMcts
     }
 
     // The legal moves, cut to the branching limit by prior.
-    private List<MctsAction> SearchMoves(DuelEngine state)
+    private List<MctsAction> SearchMoves(DuelEngine state) => SearchMoves(state, new List<MctsAction>(16));
+
+    // As above, enumerated into a reused list; the result is valid until the list is next filled.
+    private List<MctsAction> SearchMoves(DuelEngine state, List<MctsAction> into)
     {
-        List<MctsAction> moves = LegalActions.Enumerate(state);
+        List<MctsAction> moves = LegalActions.Enumerate(state, into);
         return _config.MaxBranching < moves.Count ? TrimByPrior(state, moves, _config.MaxBranching) : moves;
     }
 
@@ -207,8 +222,21 @@ public sealed partial class IsMcts
         }
     }
 
-    private Node NewNode(DuelEngine state, MctsAction? action, Node? parent, double prior, List<MctsAction> moves) =>
-        new(action, parent, prior, state.State.ActivePlayer, new List<MctsAction>(moves), new List<double>(ComputePriors(state, moves)));
+    private Node NewNode(DuelEngine state, MctsAction? action, Node? parent, double prior, List<MctsAction> moves)
+    {
+        Span<double> priors = StepPriors(moves.Count);
+        FillPriors(state, moves, priors);
+        var untriedPriors = new List<double>(moves.Count);
+        for (int i = 0; i < priors.Length; i++) untriedPriors.Add(priors[i]);
+        return new(action, parent, prior, state.State.ActivePlayer, new List<MctsAction>(moves), untriedPriors);
+    }
+
+    // The reused prior buffer, at least n long, cut to n.
+    private Span<double> StepPriors(int n)
+    {
+        if (_stepPriors.Length < n) _stepPriors = new double[Math.Max(n, 2 * _stepPriors.Length)];
+        return _stepPriors.AsSpan(0, n);
+    }
 
     private Node? BestChild(Node node, int side)
     {
@@ -248,9 +276,16 @@ public sealed partial class IsMcts
     /// <summary>One normalised prior per move: the prior provider's, or the move-type heuristic.</summary>
     internal double[] ComputePriors(DuelEngine state, IReadOnlyList<MctsAction> moves)
     {
+        var pri = new double[moves.Count];
+        FillPriors(state, moves, pri);
+        return pri;
+    }
+
+    // One normalised prior per move into pri, which is as long as moves.
+    private void FillPriors(DuelEngine state, IReadOnlyList<MctsAction> moves, Span<double> pri)
+    {
         int n = moves.Count;
-        var pri = new double[n];
-        if (n == 0) return pri;
+        if (n == 0) return;
         Func<DuelEngine, IReadOnlyList<MctsAction>, double[]?>? provider = PriorProvider;
         if (provider is not null)
         {
@@ -269,7 +304,6 @@ public sealed partial class IsMcts
         for (int i = 0; i < n; i++) sum += pri[i];
         if (sum <= 0) sum = 1;
         for (int i = 0; i < n; i++) pri[i] /= sum;
-        return pri;
     }
 
     private static double TypePrior(MctsActionType t) => t switch
@@ -342,24 +376,27 @@ public sealed partial class IsMcts
 
     private static bool IsKeptKind(MctsActionType t) => t is MctsActionType.EndPhase or MctsActionType.Defend;
 
-    /// <summary>A clone with the hidden cards re-sampled: own deck order, the opponent's hand and deck.</summary>
+    /// <summary>
+    /// A clone with the hidden cards re-sampled: own deck order, the opponent's hand and deck. The
+    /// searcher remakes the same engine for the next deal, so a deal is read only until then.
+    /// </summary>
     internal DuelEngine Determinize(DuelEngine engine)
     {
         int p = engine.State.ActivePlayer;
-        DuelEngine copy = engine.CloneForSimulation(_rng.NextInt(2147483647));
+        DuelEngine copy = _dealEngine = engine.CloneForSimulation(_rng.NextInt(2147483647), _dealEngine);
         _rng.Shuffle(copy.State.Players[p].Deck);
 
         PlayerState opp = copy.State.Players[1 - p];
         int handCount = opp.Hand.Count;
-        var pool = new List<Card>(handCount + opp.Deck.Count);
+        List<Card> pool = _dealPool;
+        pool.Clear();
         pool.AddRange(opp.Hand);
         pool.AddRange(opp.Deck);
         _rng.Shuffle(pool);
-        List<Card> hand = SpliceFront(pool, handCount);
         opp.Hand.Clear();
-        opp.Hand.AddRange(hand);
+        for (int i = 0; i < handCount; i++) opp.Hand.Add(pool[i]);
         opp.Deck.Clear();
-        opp.Deck.AddRange(pool);
+        for (int i = handCount; i < pool.Count; i++) opp.Deck.Add(pool[i]);
         return copy;
     }
 
@@ -374,8 +411,10 @@ public sealed partial class IsMcts
     // A rollout cut off before the duel is decided is scored by the hand-weighted evaluation.
     internal double Rollout(DuelEngine sim, int side)
     {
-        var ai0 = new DuelAI(DuelAI.Difficulty.Medium, _rng.NextInt(2147483647), null);
-        var ai1 = new DuelAI(DuelAI.Difficulty.Medium, _rng.NextInt(2147483647), null);
+        DuelAI ai0 = _rolloutAi0 ??= new DuelAI(DuelAI.Difficulty.Medium, 0, null);
+        DuelAI ai1 = _rolloutAi1 ??= new DuelAI(DuelAI.Difficulty.Medium, 0, null);
+        ai0.ResetForRollout(_rng.NextInt(2147483647));
+        ai1.ResetForRollout(_rng.NextInt(2147483647));
         try
         {
             for (int step = 0; step < _config.MaxRolloutDepth; step++)

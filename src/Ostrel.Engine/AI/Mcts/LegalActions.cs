@@ -9,10 +9,14 @@ public static class LegalActions
     /// A new list of the distinct legal moves of the active player. In Play: attacks slot by slot
     /// (each attacker's direct attack before its targeted ones), defends, EndPhase, plays, Oblivion plays, abilities.
     /// </summary>
-    public static List<MctsAction> Enumerate(DuelEngine engine)
+    public static List<MctsAction> Enumerate(DuelEngine engine) => Enumerate(engine, new List<MctsAction>(16));
+
+    /// <summary>As <see cref="Enumerate(DuelEngine)"/>, into <paramref name="moves"/> (cleared first), which is returned.</summary>
+    public static List<MctsAction> Enumerate(DuelEngine engine, List<MctsAction> moves)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var moves = new List<MctsAction>(16);
+        ArgumentNullException.ThrowIfNull(moves);
+        moves.Clear();
         GameState st = engine.State;
         switch (st.Phase)
         {

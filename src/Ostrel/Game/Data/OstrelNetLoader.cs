@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ostrel.Engine.AI;
 using Ostrel.Engine.AI.Neural;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
@@ -20,7 +21,7 @@ public static class OstrelNetLoader
         var bytes = Resources.LoadBytes(ResourceName);
         if (bytes is null || bytes.Length == 0)
         {
-            Log.Info("[OstrelNet] No Resources/ostrel_net.bytes — AI uses hand-crafted OstrelEval search (still strong).");
+            Log.Info("[OstrelNet] No Resources/ostrel_net.bytes — " + DuelAI.SearchWithoutNet + ".");
             return null;
         }
 
@@ -34,7 +35,7 @@ public static class OstrelNetLoader
             return _cached;
         }
 
-        Log.Warning("[OstrelNet] ostrel_net.bytes failed to parse — falling back to OstrelEval.");
+        Log.Warning("[OstrelNet] ostrel_net.bytes failed to parse — " + DuelAI.SearchWithoutNet + ".");
         return null;
     }
 

@@ -170,6 +170,10 @@ public sealed class NetTrainerTests : IDisposable
         Assert.Contains("72 samples from 12 games", o.ToString());
         Assert.Contains("epoch 2/2", o.ToString());
         Assert.NotNull(OstrelNet.TryLoad(File.ReadAllBytes(net)));
+        string[] record = File.ReadAllLines(TrainCommand.RecordPath(net));
+        Assert.Equal("games 12", record[0]);
+        Assert.StartsWith("samples 72 (", record[1]);
+        Assert.StartsWith("result epoch ", record[2]);
 
         Assert.Equal(2, TrainCommand.Run(["train", "--data", v1], o, e));
         Assert.Equal(1, TrainCommand.Run(["train", "--data", Path.Combine(_dir, "missing.ostr"), "--out", net], o, e));

@@ -4,6 +4,8 @@ using Ostrel.Tools;
 
 namespace Ostrel.Engine.Tests.AI.Neural;
 
+// Self-play sets the process-wide card-id lookup, which would change the encodings of tests running beside it.
+[Collection(CardIdLookupCollection.Name)]
 public sealed class ReplayToolTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("ostrel-replay-").FullName;
