@@ -209,10 +209,17 @@ public sealed class ResourcesTests : IDisposable
     public async Task A_decode_taken_by_its_load_is_not_held_afterwards()
     {
         var decoded = await PrefetchAndLoad("card", _t);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        Assert.False(decoded.TryGetTarget(out _));
+        // A pool thread that finished the decode can hold it for a moment on a loaded machine; a leak holds it for good.
+        var collected = false;
+        for (var i = 0; i < 50 && !collected; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            collected = !decoded.TryGetTarget(out _);
+            if (!collected) await Task.Delay(20);
+        }
+        Assert.True(collected);
     }
 
     // Kept out of line so no local of the test holds the decode.
