@@ -4,6 +4,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game;
 using Ostrel.Game.Duel;
 using Ostrel.Game.State;
+using Ostrel.Game.UI;
 using Ostrel.Game.UI.Fx;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
@@ -170,5 +171,98 @@ public sealed class DuelSessionTests : IDisposable
 
         _c.BackToHome();
         AssertReachesMenus();
+    }
+
+    private bool ToastSays(string text) =>
+        ToastQueue.Instance is { } q && ((q.CurrentMessage ?? "").Contains(text, StringComparison.Ordinal) || q.WaitingToasts.Any(t => t.Message.Contains(text, StringComparison.Ordinal)));
+
+    private Card UnitWith(Keyword keywords = Keyword.None) => _c.Database!.AllCards().First(x => x.Type == CardType.Unit && x.Keywords == keywords);
+
+    private void Place(int player, int slot, Card card, bool defending = false) =>
+        Engine.State.Players[player].Field[slot] = new FieldSlot { Card = card, CardId = card.Id, OwnerIdx = player, BasePower = card.Power, Defending = defending };
+
+    private void Settle() => Assert.True(_bed.StepUntil(() => !_c.BoardBusy && !_c.PromptInFlight && _c.Director is not { IsShotRunning: true }, 900), "the board never settled");
+
+    private void DragUnit(int slot, Vector2 to)
+    {
+        var from = _c.ScreenPointOf(_c.P0Field!.GetSlotView(slot)!.Transform.Position);
+        GameInput.InjectPointerMove(from);
+        _bed.Step();
+        GameInput.InjectPointerDown(from);
+        _bed.Step();
+        for (var i = 1; i <= 6; i++)
+        {
+            GameInput.InjectPointerMove(Vector2.Lerp(from, to, i / 6f));
+            _bed.Step();
+        }
+
+        GameInput.InjectPointerUp(to);
+        _bed.Step();
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "unaffordable drop", "the engine's reason" },
+        { "drop off the board", "the drop's own hint" },
+        { "attack past a defender", "MUST TARGET A DEFENDING UNIT" },
+        { "direct attack past a defender", "OPPONENT HAS DEFENDERS" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Every_refused_action_says_why_in_a_toast(string action, string says)
+    {
+        StartDuel();
+        var opp = _c.OppIdx;
+        if (action.Contains("attack", StringComparison.Ordinal))
+        {
+            Place(_c.LocalIdx, 1, UnitWith());
+            Place(opp, 0, UnitWith(), defending: true);
+            Place(opp, 2, UnitWith());
+            _c.FullRefresh();
+            Settle();
+            var to = action.StartsWith("direct", StringComparison.Ordinal)
+                ? _c.ScreenPointOf(new Vector3(0, 0.4f, 2.2f))
+                : _c.ScreenPointOf(_c.P1Field!.GetSlotView(2)!.Transform.Position);
+            DragUnit(1, to);
+        }
+        else
+        {
+            // Set just before the drop: a turn with nothing playable would end by itself.
+            Local.Hand.Clear();
+            Local.Hand.Add(UnitWith());
+            Local.Crystals = 0;
+            var at = _c.ScreenPointOf(new Vector3(_c.Transform.Position.X, 0.4f, 0.7f));
+            if (action == "unaffordable drop")
+            {
+                foreach (var unit in _c.Database!.AllCards().Where(x => x.Type == CardType.Unit && x.Keywords == Keyword.None))
+                {
+                    Local.Hand[0] = unit;
+                    if (!Engine.CanPlayCard(0).Ok) break;
+                }
+
+                Assert.False(Engine.CanPlayCard(0).Ok, "no unit costs more than nothing");
+                says = DuelController.LocalizedPlayReason(Engine.CanPlayCard(0)).ToUpperInvariant();
+            }
+            else
+            {
+                // Far above the window the pointer's ray no longer meets the board.
+                var y = Screen.Height * 1f;
+                while (_c.BoardPointAt(new Vector2(Screen.Width / 2f, y)) is not null && y < Screen.Height * 100) y *= 1.5f;
+                at = new Vector2(Screen.Width / 2f, y);
+                Assert.Null(_c.BoardPointAt(at));
+                Local.Crystals = 10;
+                Assert.True(Engine.CanPlayCard(0).Ok, Engine.CanPlayCard(0).Reason);
+                says = Localization.T("duel_drop_on_board", "DROP THE CARD ON THE BOARD TO PLAY IT");
+            }
+
+            _c.HandUI!.OnHandCardDragMove!(0, at, _c.Database!.GetSO(Local.Hand[0].Id));
+            _c.HandUI.OnHandCardDragEnd!();
+            _c.HandUI.OnHandCardDropped!(0, at);
+        }
+
+        _bed.Step(frames: 5);
+        Assert.True(Local.Hand.Count == 1 || action.Contains("attack", StringComparison.Ordinal), "the refused card left the hand");
+        Assert.True(ToastSays(says), "no toast says " + says + "; shown: " + ToastQueue.Instance?.CurrentMessage);
     }
 }
