@@ -3,6 +3,7 @@ using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game;
 using Ostrel.Game.Duel;
+using Ostrel.Game.Duel.Input;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Fx;
@@ -11,6 +12,7 @@ using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
 using Ostrel.Tests.Duel.Drivers;
 
@@ -264,5 +266,73 @@ public sealed class DuelSessionTests : IDisposable
         _bed.Step(frames: 5);
         Assert.True(Local.Hand.Count == 1 || action.Contains("attack", StringComparison.Ordinal), "the refused card left the hand");
         Assert.True(ToastSays(says), "no toast says " + says + "; shown: " + ToastQueue.Instance?.CurrentMessage);
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenRect(RectTransform rt)
+    {
+        var a = RectTransformUtility.LocalPointToScreenPoint(rt, rt.Rect.Min);
+        var b = RectTransformUtility.LocalPointToScreenPoint(rt, rt.Rect.Max);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    [Fact]
+    public void The_drag_pill_shows_its_text_whole_inside_the_screen_and_clear_of_the_carried_card()
+    {
+        var font = FontLibrary.Default;
+        var root = Ostrel.Platform.Assets.Resources.Root;
+        Ostrel.Platform.Assets.Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        try
+        {
+            GameFonts.Load();
+            StartDuel();
+            var hud = _c.Hud!;
+            var (text, tint) = BoardInputRules.CombatPreview(12, 13, true);
+            hud.ShowDragCost(new Vector2(Screen.Width - 4, Screen.Height / 2f), text, tint);
+            _bed.Step();
+            var pill = hud.DragCostPill!;
+            Assert.False(pill.IsTruncated, "the preview shows \"" + pill.RenderedText + "\"");
+            Assert.Equal(1, pill.LineCount);
+            var r = ScreenRect(pill.RectTransform);
+            Assert.True(r.Min.X >= 0 && r.Max.X <= Screen.Width, "the pill leaves the screen: " + r);
+            hud.HideDragCost();
+
+            var view = _c.HandUI!.ActiveViews.First();
+            var from = CentreOf(view);
+            foreach (var to in new[] { new Vector2(Screen.Width / 2f, Screen.Height * 0.45f), new Vector2(Screen.Width * 0.3f, Screen.Height * 0.85f) })
+            {
+                GameInput.InjectPointerMove(from);
+                _bed.Step();
+                GameInput.InjectPointerDown(from);
+                _bed.Step();
+                for (var i = 1; i <= 8; i++)
+                {
+                    GameInput.InjectPointerMove(Vector2.Lerp(from, to, i / 8f));
+                    _bed.Step();
+                }
+
+                Assert.True(_c.HandUI.IsDragging, "the hand card is not dragged");
+                Assert.True(pill.GameObject.ActiveSelf, "no cost pill while dragging");
+                var card = ScreenRect(_c.HandUI.DraggedView!.Rt!);
+                var at = ScreenRect(pill.RectTransform);
+                Assert.False(Overlap(card, at), "the carried card " + card + " covers its pill " + at);
+                Assert.True(at.Max.Y <= Screen.Height && at.Min.Y >= 0, "the pill left the screen: " + at);
+                for (var i = 7; i >= 0; i--)
+                {
+                    GameInput.InjectPointerMove(Vector2.Lerp(from, to, i / 8f));
+                    _bed.Step();
+                }
+
+                GameInput.InjectPointerUp(from);
+                _bed.Step(frames: 5);
+            }
+        }
+        finally
+        {
+            Ostrel.Platform.Assets.Resources.Root = root;
+            FontLibrary.Default = font;
+        }
     }
 }

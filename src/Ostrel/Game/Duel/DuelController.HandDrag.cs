@@ -39,7 +39,7 @@ public sealed partial class DuelController
         }
 
         if (handIdx != _dragHandIdx) RecomputeDragLegality(handIdx, card);
-        Hud?.ShowDragCost(screenPos, _dragCostText ?? BuildCostPreviewText(card), _dragCanPlay ? BoardInputRules.PlayableTint : BoardInputRules.UnplayableTint);
+        Hud?.ShowDragCost(screenPos, _dragCostText ?? BuildCostPreviewText(card), _dragCanPlay ? BoardInputRules.PlayableTint : BoardInputRules.UnplayableTint, HandUI?.DraggedCardScreenRect());
         if (BoardCamera is null) return;
         var under = -1;
         if (screenPos.Y > HandZoneTopScreenY() && !_dragCardIsSupport && BoardPointAt(screenPos) is { } p) under = NearestEmptyP0Slot(p.X - Transform.Position.X);

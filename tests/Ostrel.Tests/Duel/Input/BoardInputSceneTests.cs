@@ -196,9 +196,10 @@ public sealed class BoardInputSceneTests : IDisposable
         Assert.Equal(what == "dialog", cancelled);
         Assert.False(Ostrel.Game.UI.Overlays.ConfirmDialog.Instance is { IsOpen: true });
 
-        // With nothing open, the same key leaves.
+        // With nothing open, the same key asks the HUD's forfeit question; it never leaves by itself.
         GameInput.InjectKey(Key.Escape);
-        _bed.Step(frames: 2);
-        Assert.True(_c.BackToHomeRequested);
+        _bed.Step(frames: 30);
+        Assert.False(_c.BackToHomeRequested);
+        Assert.Equal("FORFEIT THIS DUEL?", Ostrel.Game.UI.Overlays.ConfirmDialog.Instance is { IsOpen: true } d ? d.TitleLabel!.Text : null);
     }
 }
