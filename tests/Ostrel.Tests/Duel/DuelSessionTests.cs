@@ -335,4 +335,79 @@ public sealed class DuelSessionTests : IDisposable
             FontLibrary.Default = font;
         }
     }
+
+    [Fact]
+    public void Field_cards_never_draw_below_their_slot_tiles_at_any_phase_of_the_idle_motion()
+    {
+        StartDuel();
+        var unit = UnitWith();
+        for (var slot = 0; slot < 3; slot++)
+        {
+            Place(_c.LocalIdx, slot, unit);
+            Place(_c.OppIdx, slot, unit);
+        }
+
+        _c.FullRefresh();
+        Settle();
+        _c.Opponent = new Inert();
+        var tileTop = DuelController.SceneObjects().Where(o => o.Name.StartsWith("SlotMarker_P", StringComparison.Ordinal) && !o.IsPendingDestroy).Max(o => o.Transform.Position.Y);
+        var lowest = float.MaxValue;
+        var where = "";
+        // Bob and sway run at 0.42 and 0.31 Hz from random phases: 20 s passes through every phase of both.
+        for (var i = 0; i < 400; i++)
+        {
+            _bed.Step(0.05f);
+            foreach (var field in new[] { _c.P0Field!, _c.P1Field! })
+            {
+                for (var slot = 0; slot < 3; slot++)
+                {
+                    if (field.GetSlotView(slot) is not { IsAlive: true } view) continue;
+                    foreach (var corner in new[] { new Vector3(-0.3f, -0.42f, 0), new Vector3(0.3f, -0.42f, 0), new Vector3(-0.3f, 0.42f, 0), new Vector3(0.3f, 0.42f, 0) })
+                    {
+                        var y = view.Transform.TransformPoint(corner).Y;
+                        if (y >= lowest) continue;
+                        lowest = y;
+                        where = field.GameObject.Name + " slot " + slot + " at " + (i * 0.05f).ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+                    }
+                }
+            }
+        }
+
+        Assert.True(lowest > tileTop, "a card went to " + lowest + " under the tiles at " + tileTop + ": " + where);
+    }
+
+    private sealed class Inert : Ostrel.Engine.AI.IDuelOpponent
+    {
+        public bool IsThinking => false;
+
+        public Ostrel.Engine.AI.DuelAI.PollState PollTakeAction(DuelEngine engine) => Ostrel.Engine.AI.DuelAI.PollState.Waiting;
+
+        public void CancelPendingThink() { }
+    }
+
+    public static TheoryData<string> DirectDrops => new() { "just past the middle", "an empty enemy slot", "beside the enemy unit", "the far edge of the board", "the opponent's corner of the screen" };
+
+    [Theory]
+    [MemberData(nameof(DirectDrops))]
+    public void A_unit_dropped_anywhere_in_the_opponents_half_off_their_units_attacks_directly(string where)
+    {
+        StartDuel();
+        Place(_c.LocalIdx, 1, UnitWith());
+        Place(_c.OppIdx, 0, UnitWith());
+        _c.FullRefresh();
+        Settle();
+        var lp = Engine.State.Players[_c.OppIdx].Lp;
+        var to = where switch
+        {
+            "just past the middle" => _c.ScreenPointOf(new Vector3(0, 0.4f, DuelController.CombatZoneSplitZ + 0.2f)),
+            "an empty enemy slot" => _c.ScreenPointOf(new Vector3(1.9f, 0.4f, DuelController.P1SlotZ)),
+            "beside the enemy unit" => _c.ScreenPointOf(new Vector3(-0.9f, 0.4f, DuelController.P1SlotZ + 0.3f)),
+            "the far edge of the board" => _c.ScreenPointOf(new Vector3(0.5f, 0.4f, 5f)),
+            _ => new Vector2(Screen.Width * 0.85f, Screen.Height * 0.97f),
+        };
+        DragUnit(1, to);
+        Settle();
+        Assert.True(Engine.State.Players[_c.OppIdx].Lp < lp, "a drop on " + where + " at " + to + " did not attack directly");
+    }
 }
+
