@@ -185,22 +185,7 @@ public sealed class DuelSessionTests : IDisposable
 
     private void Settle() => Assert.True(_bed.StepUntil(() => !_c.BoardBusy && !_c.PromptInFlight && _c.Director is not { IsShotRunning: true }, 900), "the board never settled");
 
-    private void DragUnit(int slot, Vector2 to)
-    {
-        var from = _c.ScreenPointOf(_c.P0Field!.GetSlotView(slot)!.Transform.Position);
-        GameInput.InjectPointerMove(from);
-        _bed.Step();
-        GameInput.InjectPointerDown(from);
-        _bed.Step();
-        for (var i = 1; i <= 6; i++)
-        {
-            GameInput.InjectPointerMove(Vector2.Lerp(from, to, i / 6f));
-            _bed.Step();
-        }
-
-        GameInput.InjectPointerUp(to);
-        _bed.Step();
-    }
+    private void DragUnit(int slot, Vector2 to) => _bed.Drag(_c.ScreenPointOf(_c.P0Field!.GetSlotView(slot)!.Transform.Position), to);
 
     public static TheoryData<string, string> Refusals => new()
     {

@@ -44,22 +44,7 @@ public sealed class BoardInputSceneTests : IDisposable
 
     private Vector2 Screen(Vector3 world) => _c.ScreenPointOf(world);
 
-    private void Drag(Vector2 from, Vector2 to, bool release = true)
-    {
-        GameInput.InjectPointerMove(from);
-        _bed.Step();
-        GameInput.InjectPointerDown(from);
-        _bed.Step();
-        for (var i = 1; i <= 6; i++)
-        {
-            GameInput.InjectPointerMove(Vector2.Lerp(from, to, i / 6f));
-            _bed.Step();
-        }
-
-        if (!release) return;
-        GameInput.InjectPointerUp(to);
-        _bed.Step();
-    }
+    private void Drag(Vector2 from, Vector2 to, bool release = true) => _bed.Drag(from, to, release);
 
     [Fact]
     public void HandDragCostPillStaysWhileThePointerRests()
