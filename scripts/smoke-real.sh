@@ -229,6 +229,8 @@ run_step() {
           grep -qF "duel turn local" <<<"$since" && break
           if grep -qF "duel prompt" <<<"$since"; then run_step click "$name" 760 1836; mark=$(wc -l <"$log"); fi
           sleep 0.5; waited=$((waited + 1))
+          # Two minutes without the turn coming back: the duel is stuck, say so now.
+          [ "$waited" -gt 240 ] && { shot "${name}_stuck"; limit=0; break; }
         done
         tail -n +"$((start_mark + 1))" "$log" | grep -qF "Duel over" && break
         turn=$((turn + 1)); sleep 3
@@ -256,7 +258,7 @@ run_step() {
           else
             run_step click "$name" "$x" 1090; sleep 1
             run_step click "$name" 540 1525; sleep 0.8
-            run_step click "$name" 540 400
+            run_step click "$name" 540 670
           fi
           sleep 1.5
           tail -n +"$((mark + 1))" "$log" | grep -qF "duel attack from slot" && echo "[smoke-real] $name: turn $turn attack from $x by $([ $((turn % 2)) -eq 1 ] && echo drag || echo click)"
@@ -264,13 +266,19 @@ run_step() {
         done
         shot "${name}_t${turn}_attacked"
         tail -n +"$((start_mark + 1))" "$log" | grep -qF "Duel over" && break
-        # A zoom left open takes the next click as its close: END TURN again until the turn passes.
+        # A zoom left open takes the next click as its close, and a hand over the limit asks for a
+        # discard (a tap on a hand card picks it): END TURN again until the turn passes.
         run_step click "$name" 540 250; sleep 0.5
         mark=$(wc -l <"$log")
-        for _ in 1 2 3; do
-          run_step click "$name" 920 1850; sleep 1.5
-          tail -n +"$((mark + 1))" "$log" | grep -qF -e "duel turn opponent" -e "Duel over" && break
-        done
+        run_step click "$name" 920 1850; sleep 1.5
+        if ! tail -n +"$((mark + 1))" "$log" | grep -qF -e "duel turn opponent" -e "Duel over"; then
+          shot "${name}_t${turn}_end_turn_asks"
+          # Each tap picks another card; the last one the question needs answers it.
+          for x in 150 300 450 600 750 900; do
+            run_step click "$name" "$x" 1560; sleep 1.2
+            tail -n +"$((mark + 1))" "$log" | grep -qF -e "duel turn opponent" -e "Duel over" && break
+          done
+        fi
       done
       if tail -n +"$((start_mark + 1))" "$log" | grep -qF "Duel over"; then
         pass "$name"; echo "[smoke-real] $name: the duel ended after $turn local turns: $(tail -n +"$((start_mark + 1))" "$log" | grep -m1 -F "Duel over")"
