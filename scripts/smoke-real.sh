@@ -213,6 +213,79 @@ run_step() {
     memory)
       local kb; kb=$(awk '/^VmRSS:/ {print $2}' "/proc/$gpid/status" 2>/dev/null)
       echo "[smoke] real window $name resident memory $(( ${kb:-0} / 1024 )) MB (aim: under 300 MB)"; return;;
+    # duelplay NAME SECONDS: plays the duel on screen to its end as a person would, turn after turn: each
+    # hand card is first read in the zoom (opened by a click, held 3 s, closed by a tap outside), then
+    # dragged onto the field, any question answered; the units attack by drag on odd turns and through
+    # the zoom's ATTACK and a tap on even ones; then END TURN. Ends when the game logs the duel's end.
+    duelplay)
+      local limit=$((SECONDS + $1)) turn=0 x since start_mark=$mark
+      while [ "$SECONDS" -lt "$limit" ]; do
+        tail -n +"$((start_mark + 1))" "$log" | grep -qF "Duel over" && break
+        # The local turn comes round (questions of the opponent's turn answered meanwhile).
+        local waited=0
+        while [ "$SECONDS" -lt "$limit" ]; do
+          since=$(tail -n +"$((mark + 1))" "$log")
+          grep -qF "Duel over" <<<"$since" && break
+          grep -qF "duel turn local" <<<"$since" && break
+          if grep -qF "duel prompt" <<<"$since"; then run_step click "$name" 760 1836; mark=$(wc -l <"$log"); fi
+          sleep 0.5; waited=$((waited + 1))
+          # Two minutes without the turn coming back: the duel is stuck, say so now.
+          [ "$waited" -gt 240 ] && { shot "${name}_stuck"; limit=0; break; }
+        done
+        tail -n +"$((start_mark + 1))" "$log" | grep -qF "Duel over" && break
+        turn=$((turn + 1)); sleep 3
+        for x in 540 420 660 310 770; do
+          mark=$(wc -l <"$log")
+          run_step click "$name" "$x" 1500; sleep 3
+          [ "$x" = 540 ] && shot "${name}_t${turn}_zoom"
+          run_step click "$name" 540 250; sleep 0.6
+          run_step drag "$name" "$x" 1500 540 1090; sleep 1.5
+          if tail -n +"$((mark + 1))" "$log" | grep -qF "duel drop"; then
+            for _ in 1 2 3; do
+              tail -n +"$((mark + 1))" "$log" | grep -qF "duel play" && break
+              if tail -n +"$((mark + 1))" "$log" | grep -qF "duel prompt"; then run_step click "$name" 760 1836; fi
+              sleep 1.2
+            done
+            echo "[smoke-real] $name: turn $turn played the card at $x after reading it"
+            break
+          fi
+        done
+        shot "${name}_t${turn}_played"
+        for x in 200 540 880; do
+          mark=$(wc -l <"$log")
+          if [ $((turn % 2)) -eq 1 ]; then
+            run_step drag "$name" "$x" 1090 540 400
+          else
+            run_step click "$name" "$x" 1090; sleep 1
+            run_step click "$name" 540 1525; sleep 0.8
+            run_step click "$name" 540 670
+          fi
+          sleep 1.5
+          tail -n +"$((mark + 1))" "$log" | grep -qF "duel attack from slot" && echo "[smoke-real] $name: turn $turn attack from $x by $([ $((turn % 2)) -eq 1 ] && echo drag || echo click)"
+          tail -n +"$((start_mark + 1))" "$log" | grep -qF "Duel over" && break
+        done
+        shot "${name}_t${turn}_attacked"
+        tail -n +"$((start_mark + 1))" "$log" | grep -qF "Duel over" && break
+        # A zoom left open takes the next click as its close, and a hand over the limit asks for a
+        # discard (a tap on a hand card picks it): END TURN again until the turn passes.
+        run_step click "$name" 540 250; sleep 0.5
+        mark=$(wc -l <"$log")
+        run_step click "$name" 920 1850; sleep 1.5
+        if ! tail -n +"$((mark + 1))" "$log" | grep -qF -e "duel turn opponent" -e "Duel over"; then
+          shot "${name}_t${turn}_end_turn_asks"
+          # Each tap picks another card; the last one the question needs answers it.
+          for x in 150 300 450 600 750 900; do
+            run_step click "$name" "$x" 1560; sleep 1.2
+            tail -n +"$((mark + 1))" "$log" | grep -qF -e "duel turn opponent" -e "Duel over" && break
+          done
+        fi
+      done
+      if tail -n +"$((start_mark + 1))" "$log" | grep -qF "Duel over"; then
+        pass "$name"; echo "[smoke-real] $name: the duel ended after $turn local turns: $(tail -n +"$((start_mark + 1))" "$log" | grep -m1 -F "Duel over")"
+      else
+        fail "$name" "the duel did not end within $1 s ($turn local turns; log: $log)"
+      fi
+      return;;
     *) fail "$name" "unknown step '$verb'"; return;;
   esac
 }

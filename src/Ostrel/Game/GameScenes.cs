@@ -19,6 +19,9 @@ public static class GameScenes
     public const string CardGallery = "CardGallery";
     public const string DuelHarness = "DuelHarness";
 
+    /// <summary>How far from a field row's pivot its cards reach, for the idle motion that must not sink them.</summary>
+    public const float FieldRowReach = 2.6f;
+
     public static void Register()
     {
         SceneManager.Register(Meta, _ =>
@@ -50,9 +53,10 @@ public static class GameScenes
         var p0Field = new GameObject("P0Field").AddComponent<FieldRenderer>();
         var p1Field = new GameObject("P1Field").AddComponent<FieldRenderer>();
         p1Field.PlayerIdx = 1;
-        // Both fields breathe as a whole; the renderer keeps the single cards in its slots still.
-        p0Field.GameObject.AddComponent<FieldIdle>();
-        p1Field.GameObject.AddComponent<FieldIdle>();
+        // Both fields breathe as a whole; the renderer keeps the single cards in its slots still. The cards lie
+        // just above their fixed slot tiles, so the rows never dip: their reach is the side slot's outer edge
+        // (1.9 + 0.3 × 1.9) plus what the sway swings in from the slot row's depth.
+        foreach (var field in new[] { p0Field, p1Field }) field.GameObject.AddComponent<FieldIdle>().KeepAboveRestReach = FieldRowReach;
         var controller = new GameObject("DuelRoot").AddComponent<DuelController>();
         controller.Cam = cam;
         controller.P1Hand = p1Hand;

@@ -102,6 +102,53 @@ public sealed class SequenceTests : IDisposable
         }
     }
 
+    private IEnumerator ThrowsInside()
+    {
+        try
+        {
+            _log.Add("inner " + Time.FrameCount);
+            yield return new WaitForSeconds(0.25f);
+            _log.Add("inner waited " + Time.FrameCount);
+            throw new InvalidOperationException("boom");
+        }
+        finally
+        {
+            _log.Add("inner cleanup");
+        }
+    }
+
+    private IEnumerator Nesting(bool stopped)
+    {
+        yield return ThrowsInside();
+        _log.Add(stopped ? "never" : "nesting went on");
+    }
+
+    private IEnumerator Guarded(bool stopped)
+    {
+        yield return SequenceGuard.Run(stopped ? WithCleanup("guarded") : Nesting(false), ex => _log.Add("caught " + ex.Message));
+        _log.Add("after " + Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_guarded_body_that_throws_deep_inside_runs_its_cleanup_and_the_caller_goes_on()
+    {
+        var s = _owner.StartSequence(Guarded(false));
+        _t.Step(0.1f, frames: 5);
+        // The wait inside passed through the guard; the body's own rest is skipped, the caller's is not.
+        Assert.Equal(["inner 0", "inner waited 3", "inner cleanup", "caught boom", "after 3"], _log);
+        Assert.False(s.IsRunning);
+        Assert.DoesNotContain(_t.Logged, l => l.Item3 == LogKind.Error);
+    }
+
+    [Fact]
+    public void Stopping_a_guarded_sequence_runs_the_body_cleanup_and_not_the_callers_rest()
+    {
+        var s = _owner.StartSequence(Guarded(true));
+        _t.Step();
+        _owner.StopSequence(s);
+        Assert.Equal(["cleanup guarded"], _log);
+    }
+
     public static TheoryData<string> Stoppers => new() { "stop one", "stop all", "deactivate", "destroy", "destroy now" };
 
     [Theory]

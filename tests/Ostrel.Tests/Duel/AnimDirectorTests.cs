@@ -157,8 +157,8 @@ public sealed class AnimDirectorTests : IDisposable
         Assert.Equal(0, _c.CardLandingInFlight);
         for (var i = 0; i < 2; i++)
         {
-            // The field itself bobs, so the landed card is checked against its slot within the bob.
-            Assert.True(Vector3.Distance(poses[i].Position, views[i].Transform.Position) < 0.05f, $"landed at {views[i].Transform.Position}, slot at {poses[i].Position}");
+            // The field itself bobs and lifts out of its roll, so the landed card is checked against its slot within that travel.
+            Assert.True(Vector3.Distance(poses[i].Position, views[i].Transform.Position) < 0.08f, $"landed at {views[i].Transform.Position}, slot at {poses[i].Position}");
             Assert.True(MathF.Abs(Quaternion.Dot(poses[i].Rotation, views[i].Transform.Rotation)) > 0.999f);
         }
 

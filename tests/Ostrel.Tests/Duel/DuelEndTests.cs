@@ -3,6 +3,8 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Support;
 using Ostrel.Game.State;
+using Ostrel.Game.UI.Overlays;
+using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Storage;
 
@@ -193,6 +195,37 @@ public sealed class DuelEndTests : IDisposable
         var ev = Assert.Single(Tracked("duel_forfeit"));
         Assert.Equal(["mode", "opponent", "turns"], ev.Properties!.Select(kv => kv.Key));
         Assert.Empty(P.colorStats);
+    }
+
+    private ConfirmDialog EscapeAsks(DuelController c)
+    {
+        GameInput.InjectKey(Key.Escape);
+        Assert.True(_bed!.StepUntil(() => ConfirmDialog.Instance is { IsOpen: true, Dismissing: false }, 120), "Escape asked nothing");
+        Assert.False(c.BackToHomeRequested, "Escape left before the answer");
+        var dialog = ConfirmDialog.Instance!;
+        Assert.Equal("FORFEIT THIS DUEL?", dialog.TitleLabel!.Text);
+        return dialog;
+    }
+
+    [Fact]
+    public void Escape_mid_duel_asks_the_forfeit_question_and_only_a_confirmed_forfeit_leaves_and_is_saved()
+    {
+        var c = Duel(h => h.Progression.rankPoints = 50, () => DuelHandoff.IsRanked = true);
+        EscapeAsks(c);
+        GameInput.InjectKey(Key.Escape);
+        Assert.True(_bed!.StepUntil(() => ConfirmDialog.Instance is not { IsOpen: true }, 120), "Escape did not answer the question");
+        _bed.Step(0.05f, 10);
+        Assert.False(c.BackToHomeRequested);
+        Assert.Equal((0, 0), (P.totalLosses, P.totalForfeits));
+
+        EscapeAsks(c).ConfirmButton!.Press();
+        Assert.True(_bed.StepUntil(() => c.BackToHomeRequested, 120), "the confirmed forfeit did not leave");
+        Assert.Equal((1, 1, 35), (P.totalLosses, P.totalForfeits, P.rankPoints));
+        Assert.Equal("RANKED (FORFEIT)", Assert.Single(P.matchHistory).mode);
+        Assert.Equal("RankedPanel", DuelHandoff.ReturnToPanel);
+        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "ostrel", "ProgressionState.json"))).RootElement;
+        Assert.Equal(1, saved.GetProperty("totalForfeits").GetInt32());
+        Assert.Single(Tracked("duel_forfeit"));
     }
 
     [Fact]

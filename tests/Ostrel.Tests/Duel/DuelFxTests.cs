@@ -252,6 +252,30 @@ public sealed class DuelFxTests : IDisposable
         Assert.False(done);
     }
 
+    private static System.Collections.IEnumerator RevealThatBreaks(List<string> log)
+    {
+        try
+        {
+            yield return null;
+            throw new InvalidOperationException("no card view");
+        }
+        finally
+        {
+            log.Add("cleaned");
+        }
+    }
+
+    [Fact]
+    public void A_reveal_that_throws_still_hands_the_play_on()
+    {
+        var host = new GameObject("Host").AddComponent<Recorder>();
+        var log = new List<string>();
+        host.StartSequence(CardPlayReveal.RevealThenInvoke(RevealThatBreaks(log), "x", () => log.Add("played")));
+        T.Step(1 / 30f, 3);
+        Assert.Equal(["cleaned", "played"], log);
+        Assert.Contains(T.Logged, l => l.Message.Contains("[CardPlayReveal] the reveal of 'x' threw", StringComparison.Ordinal));
+    }
+
     private sealed class Recorder : Component
     {
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ostrel.Engine.AI;
 using Ostrel.Engine.Game;
 using Ostrel.Game;
@@ -7,6 +8,7 @@ using Ostrel.Game.Duel.Board;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Net;
+using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Tests.Duel;
@@ -65,6 +67,24 @@ public sealed class DuelSceneBed : IDisposable
         }
 
         return condition();
+    }
+
+    /// <summary>A pointer pressed at one point, moved to another in six frames and (unless told) released there.</summary>
+    public void Drag(Vector2 from, Vector2 to, bool release = true)
+    {
+        GameInput.InjectPointerMove(from);
+        Step();
+        GameInput.InjectPointerDown(from);
+        Step();
+        for (var i = 1; i <= 6; i++)
+        {
+            GameInput.InjectPointerMove(Vector2.Lerp(from, to, i / 6f));
+            Step();
+        }
+
+        if (!release) return;
+        GameInput.InjectPointerUp(to);
+        Step();
     }
 
     public static void AiVsAi(DuelController c, int seed) => c.LocalAutoplay = new DuelAI(DuelAI.Difficulty.Medium, unchecked(seed * 31 + 5), null);

@@ -6,6 +6,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Engine.Util;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Board;
+using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Net;
@@ -293,6 +294,58 @@ public sealed class DuelSceneTests
         Assert.Equal(c.OppIdx, bed.Engine.State.ActivePlayer);
         Assert.True(bed.StepUntil(() => ai.AppliedAt.Count >= 4, 1000, 0.01f), "the AI stopped after " + ai.AppliedAt.Count + " actions");
         for (var i = 0; i < gaps.Length; i++) Assert.InRange(ai.AppliedAt[i + 1] - ai.AppliedAt[i], gaps[i] - 0.001f, gaps[i] + 0.021f);
+    }
+
+    [Fact]
+    public void An_ai_play_that_got_no_arc_holds_no_landing()
+    {
+        var seed = OpponentFirstSeed();
+        using var bed = new DuelSceneBed(() => DuelHandoff.Seed = seed);
+        var c = bed.Start();
+        var ai = new AlwaysApplies((engine, n) =>
+        {
+            if (n != 1) return;
+            var me = engine.State.ActivePlayer;
+            var p = engine.State.Players[me];
+            var unit = p.Deck.First(x => x.Type == CardType.Unit);
+            p.Field[1] = new FieldSlot { Card = unit, CardId = unit.Id, OwnerIdx = me, BasePower = unit.Power };
+        });
+        c.Opponent = ai;
+        bed.PastCoinFlip();
+        // No renderer for the opponent's field: its play has no view to fly.
+        c.P1Field = null;
+        Assert.True(bed.StepUntil(() => ai.AppliedAt.Count >= 1, 600), "the AI never acted");
+        Assert.True(bed.StepUntil(() => c.CardLandingInFlight == 0, 300), "a landing stays held for a play that never flew");
+    }
+
+    [Fact]
+    public void An_ai_attacker_that_dies_in_a_trade_still_shows_its_attack()
+    {
+        var seed = OpponentFirstSeed();
+        using var bed = new DuelSceneBed(() => DuelHandoff.Seed = seed);
+        var c = bed.Start();
+        var result = default(ActionResult);
+        var ai = new AlwaysApplies((engine, n) =>
+        {
+            if (n == 1) result = engine.Attack(0, 0);
+        });
+        bed.PastCoinFlip();
+        var st = bed.Engine.State;
+        st.TurnNumber = 3;
+        var unit = c.Database!.AllCards().First(x => x.Type == CardType.Unit && x.Keywords == Keyword.None);
+        foreach (var p in new[] { c.OppIdx, c.LocalIdx }) st.Players[p].Field[0] = new FieldSlot { Card = unit, CardId = unit.Id, OwnerIdx = p, BasePower = 3 };
+        c.FullRefresh();
+        Assert.True(bed.StepUntil(() => !c.BoardBusy, 600), "the board never settled");
+        var flashes = 0;
+        c.Opponent = ai;
+        Assert.True(bed.StepUntil(() =>
+        {
+            flashes = Math.Max(flashes, GameObject.FindObjectsOfType<AttackLine>().Count(l => l.Visible));
+            return ai.AppliedAt.Count >= 1 && !c.BoardBusy;
+        }, 600), "the AI never attacked");
+        Assert.True(result.Ok, result.Reason);
+        Assert.Null(st.Players[c.OppIdx].Field[0]);
+        Assert.True(flashes > 0, "the attack of the fallen attacker was never shown");
     }
 
     private static System.Collections.IEnumerator Wait(float seconds)

@@ -68,6 +68,7 @@ public sealed partial class DuelController
             if (e.Kind == EngineEventKind.UnitDestroyed && !string.IsNullOrEmpty(e.CardId))
             {
                 _lastDeathCause[e.CardId] = string.IsNullOrEmpty(e.KeywordName) ? "EFFECT" : e.KeywordName;
+                NoteCombatDeath(e);
             }
 
             if (!_animRoutines.TryGetValue(e.Kind, out var routine)) continue;

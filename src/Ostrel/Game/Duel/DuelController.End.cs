@@ -260,7 +260,7 @@ public sealed partial class DuelController
         BackToHome();
     }
 
-    /// <summary>Escape (the back key) leaves the duel for the menus.</summary>
+    /// <summary>Escape (the back key) with nothing open asks the HUD's forfeit question; once the duel is decided it leaves.</summary>
     private bool HandleBackKey()
     {
         // Anything open on top of the board takes Escape as its own close or cancel.
@@ -286,7 +286,8 @@ public sealed partial class DuelController
         }
 
         AudioManager.Instance?.PlayClick();
-        BackToHome();
+        if (_resultsRecorded || Engine is null || Engine.State.Phase == DuelPhase.GameOver) BackToHome();
+        else Hud?.OnForfeitClicked();
         return true;
     }
 

@@ -3,6 +3,7 @@ using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Input;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.UI;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Render;
 
@@ -38,7 +39,7 @@ public sealed partial class DuelController
         }
 
         if (handIdx != _dragHandIdx) RecomputeDragLegality(handIdx, card);
-        Hud?.ShowDragCost(screenPos, _dragCostText ?? BuildCostPreviewText(card), _dragCanPlay ? BoardInputRules.PlayableTint : BoardInputRules.UnplayableTint);
+        Hud?.ShowDragCost(screenPos, _dragCostText ?? BuildCostPreviewText(card), _dragCanPlay ? BoardInputRules.PlayableTint : BoardInputRules.UnplayableTint, HandUI?.DraggedCardScreenRect());
         if (BoardCamera is null) return;
         var under = -1;
         if (screenPos.Y > HandZoneTopScreenY() && !_dragCardIsSupport && BoardPointAt(screenPos) is { } p) under = NearestEmptyP0Slot(p.X - Transform.Position.X);
@@ -125,8 +126,9 @@ public sealed partial class DuelController
 
         HapticsService.CardDropFailed();
         AudioManager.Instance?.PlayErrorBuzz();
-        if (above && Engine.CanPlayCard(handIdx) is { Ok: false } refusal && !string.IsNullOrEmpty(refusal.Reason))
-            ToastQueue.ShowReason(LocalizedPlayReason(refusal), ToastQueue.Kind.Warning);
+        // A release above the hand meant a play: say why it did not happen (back in the hand is a cancel).
+        if (above && Engine.CanPlayCard(handIdx) is { Ok: false } refusal) ToastQueue.ShowReason(LocalizedPlayReason(refusal), ToastQueue.Kind.Warning);
+        else if (above) ToastQueue.Show(Localization.T("duel_drop_on_board", "DROP THE CARD ON THE BOARD TO PLAY IT"), ToastQueue.Kind.Info);
         FullRefresh();
     }
 

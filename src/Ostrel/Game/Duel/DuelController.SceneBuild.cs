@@ -284,7 +284,8 @@ public sealed partial class DuelController
         if (t is null) return false;
         var go = t.GameObject;
         if (go.Name == "CardViewPool" || go.GetComponent<FieldRenderer>() is not null || go.GetComponent<HandRenderer>() is not null
-            || go.GetComponent<PileRenderer>() is not null || go.GetComponent<Fx.CardPlayReveal>() is not null) return true;
+            || go.GetComponent<PileRenderer>() is not null || go.GetComponent<Fx.CardPlayReveal>() is not null
+            || go.GetComponent<Input.CardZoomController>() is not null) return true;
         var managed = false;
         IsManagedOverlayContainer(t, ref managed);
         return managed;

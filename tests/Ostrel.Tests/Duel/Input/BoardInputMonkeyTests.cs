@@ -52,7 +52,7 @@ public sealed class BoardInputMonkeyTests
                 // discard down to the hand limit can be picked and confirmed.
                 case 5 when !c.HandSelectionActive: GameInput.InjectPointerDown(at, PointerButton.Secondary); GameInput.InjectPointerUp(at, PointerButton.Secondary); break;
                 case 6: GameInput.InjectWheel(rng.Next(-3, 4)); break;
-                // Escape is the duel's back key: it leaves the duel unless a selection takes it as its cancel.
+                // Escape is the duel's back key: with nothing open it asks to forfeit, so only a selection gets it here.
                 case 7: if (c.TargetSelectionActive) GameInput.InjectKey(Key.Escape); break;
                 case 8 when !held: GameInput.InjectTap(at); break;
                 default: GameInput.InjectPointerMove(at); break;

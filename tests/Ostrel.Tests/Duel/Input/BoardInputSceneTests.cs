@@ -44,22 +44,7 @@ public sealed class BoardInputSceneTests : IDisposable
 
     private Vector2 Screen(Vector3 world) => _c.ScreenPointOf(world);
 
-    private void Drag(Vector2 from, Vector2 to, bool release = true)
-    {
-        GameInput.InjectPointerMove(from);
-        _bed.Step();
-        GameInput.InjectPointerDown(from);
-        _bed.Step();
-        for (var i = 1; i <= 6; i++)
-        {
-            GameInput.InjectPointerMove(Vector2.Lerp(from, to, i / 6f));
-            _bed.Step();
-        }
-
-        if (!release) return;
-        GameInput.InjectPointerUp(to);
-        _bed.Step();
-    }
+    private void Drag(Vector2 from, Vector2 to, bool release = true) => _bed.Drag(from, to, release);
 
     [Fact]
     public void HandDragCostPillStaysWhileThePointerRests()
@@ -196,9 +181,10 @@ public sealed class BoardInputSceneTests : IDisposable
         Assert.Equal(what == "dialog", cancelled);
         Assert.False(Ostrel.Game.UI.Overlays.ConfirmDialog.Instance is { IsOpen: true });
 
-        // With nothing open, the same key leaves.
+        // With nothing open, the same key asks the HUD's forfeit question; it never leaves by itself.
         GameInput.InjectKey(Key.Escape);
-        _bed.Step(frames: 2);
-        Assert.True(_c.BackToHomeRequested);
+        _bed.Step(frames: 30);
+        Assert.False(_c.BackToHomeRequested);
+        Assert.Equal("FORFEIT THIS DUEL?", Ostrel.Game.UI.Overlays.ConfirmDialog.Instance is { IsOpen: true } d ? d.TitleLabel!.Text : null);
     }
 }

@@ -27,6 +27,8 @@ public sealed partial class DuelController
 
     private readonly string?[] _lastP1FieldIds = new string?[3];
     private readonly int[] _lastP1Attacks = new int[3];
+    private readonly Vector3?[] _aiAttackerFellFrom = new Vector3?[3];
+    private int _localCombatDeathSlot = -1;
     private bool _aiSnapshotsPrimed;
     private readonly string?[,] _lastFieldIdsBoth = new string?[2, 3];
     private readonly Dictionary<string, int>[] _lastGyCountById = [new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
@@ -57,11 +59,8 @@ public sealed partial class DuelController
         for (var s = 0; s < 3; s++)
         {
             var id = opp.Field[s]?.CardId;
-            if (!string.IsNullOrEmpty(id) && id != _lastP1FieldIds[s])
-            {
-                AnimateAiPlayInto(s);
-                count++;
-            }
+            // Only an arc that started will end the landing it holds.
+            if (!string.IsNullOrEmpty(id) && id != _lastP1FieldIds[s] && AnimateAiPlayInto(s)) count++;
 
             _lastP1FieldIds[s] = id;
         }
@@ -70,16 +69,31 @@ public sealed partial class DuelController
         {
             var attacks = opp.Field[s]?.AttacksThisTurn ?? 0;
             if (_lastP1Attacks[s] < attacks) FlashAiAttack(s, FindRecentlyDamagedP0Slot());
+            // An attacker that fell in the fight counts no attack; it still made one.
+            else if (_aiAttackerFellFrom[s] is { } from) FlashAiAttack(from, null, _localCombatDeathSlot >= 0 ? _localCombatDeathSlot : FindRecentlyDamagedP0Slot());
+            _aiAttackerFellFrom[s] = null;
             _lastP1Attacks[s] = attacks;
         }
 
+        _localCombatDeathSlot = -1;
         return count;
     }
 
-    public void AnimateAiPlayInto(int slotIdx)
+    /// <summary>
+    /// A unit destroyed in combat: on the opponent's side in its own turn it was the attacker, so where it
+    /// stood is kept for the attack's flash; on the local side it marks the defender the flash goes to.
+    /// </summary>
+    private void NoteCombatDeath(in EngineEvent e)
+    {
+        if (e.KeywordName != "COMBAT" || e.SourceSlot is < 0 or > 2 || Engine is null || Engine.State.ActivePlayer != _oppIdx) return;
+        if (e.PlayerIdx == _oppIdx && Alive(P1Field)?.GetSlotView(e.SourceSlot) is { } view) _aiAttackerFellFrom[e.SourceSlot] = view.Transform.Position;
+        else if (e.PlayerIdx == _localIdx) _localCombatDeathSlot = e.SourceSlot;
+    }
+
+    public bool AnimateAiPlayInto(int slotIdx)
     {
         var view = Alive(P1Field)?.GetSlotView(slotIdx);
-        if (view is null) return;
+        if (view is null) return false;
         var to = view.Transform.Position;
         var rot = view.Transform.Rotation;
         var from = (Alive(P1Hand)?.Transform.Position ?? to + new Vector3(0, 0, 2.5f)) + new Vector3(0, 0.2f, 0);
@@ -88,6 +102,7 @@ public sealed partial class DuelController
         var tint = view.Source is { } so ? FactionFor(so.color) : ThemeTokens.ToxicGreenBright;
         _director?.FocusPush(to, CardPlayPushAmount(view) * 0.85f, CardPlayPushDuration(view));
         StartSequence(TrackedAiPlayArc(view.Transform, from, to, rot, tint));
+        return true;
     }
 
     public int FindRecentlyDamagedP0Slot()
@@ -106,7 +121,12 @@ public sealed partial class DuelController
     {
         var attacker = Alive(P1Field)?.GetSlotView(attackerSlot);
         if (attacker is null) return;
-        var from = attacker.Transform.Position + new Vector3(0, 0.2f, 0);
+        FlashAiAttack(attacker.Transform.Position, attacker.Transform, defenderSlot);
+    }
+
+    private void FlashAiAttack(Vector3 attackerAt, Transform? attacker, int defenderSlot)
+    {
+        var from = attackerAt + new Vector3(0, 0.2f, 0);
         Vector3 to;
         if (defenderSlot >= 0 && Alive(P0Field) is { } local)
         {
@@ -121,7 +141,7 @@ public sealed partial class DuelController
         }
 
         AttackLine.SpawnFlash(Transform, from, to, CardView.ToxicGreen, 0.3f);
-        if (MotionPrefs.Animations) StartSequence(CardAnimations.TelegraphPulse(attacker.Transform, 0.3f, 0.2f));
+        if (MotionPrefs.Animations && attacker is not null) StartSequence(CardAnimations.TelegraphPulse(attacker, 0.3f, 0.2f));
         AudioManager.Instance?.PlayAttack();
         _director?.Dolly(0.18f, 0.55f);
     }

@@ -72,11 +72,30 @@ public sealed partial class DuelController
     /// <summary>The arc onto the board; with animations off the card is put at its end pose and lands at once.</summary>
     private static IEnumerator Arc(Transform t, Vector3 from, Vector3 to, Quaternion rot, float seconds, Action? landed)
     {
-        if (MotionPrefs.Animations) return CardAnimations.PlayCardArc(t, from, to, rot, seconds, landed);
+        // The slot was read under its row's idle motion: end on the slot's own pose in the row, or the
+        // card keeps that moment's offset and sinks into its tile as the row moves on.
+        var parent = t.Parent;
+        var localTo = parent is null ? to : Vector3.Transform(to, parent.WorldToLocalMatrix);
+        var localRot = t.LocalRotation;
+        void Settle()
+        {
+            if (parent is null || t.Parent != parent) return;
+            t.LocalPosition = localTo;
+            t.LocalRotation = localRot;
+        }
+
+        if (MotionPrefs.Animations) return ThenSettle(CardAnimations.PlayCardArc(t, from, to, rot, seconds, landed), t, Settle);
         t.Position = to;
         t.Rotation = rot;
+        Settle();
         landed?.Invoke();
         return NoWait();
+    }
+
+    private static IEnumerator ThenSettle(IEnumerator flight, Transform t, Action settle)
+    {
+        yield return flight;
+        if (t.GameObject is { IsDestroyed: false }) settle();
     }
 
     private void Flash(CardView view, Color colour, float seconds) => StartSequence(KeywordFx.FlashCardBody(view, colour, seconds));

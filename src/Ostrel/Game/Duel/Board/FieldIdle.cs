@@ -13,6 +13,12 @@ public sealed class FieldIdle : Component
     public float SwayDegrees = 1.3f;
     public float SwayHz = 0.31f;
 
+    /// <summary>
+    /// How far from the pivot what rides on the object reaches; above 0 nothing of it ever goes below its
+    /// rest height: the bob only rises and the roll is lifted by what it would dip at that reach.
+    /// </summary>
+    public float KeepAboveRestReach;
+
     private float _phase;
     private float _restY;
     private Quaternion _restRot = Quaternion.Identity;
@@ -45,10 +51,13 @@ public sealed class FieldIdle : Component
         }
 
         var time = Time.GameTime;
-        var p = t.LocalPosition;
-        t.LocalPosition = p with { Y = _restY + intensity * BobAmplitude * MathF.Sin(_phase + time * BobHz * 2 * MathF.PI) };
+        var bob = MathF.Sin(_phase + time * BobHz * 2 * MathF.PI);
         var theta = _phase + time * SwayHz * 2 * MathF.PI;
-        t.LocalRotation = _restRot * EulerMath.FromEuler(new Vector3(0, intensity * SwayDegrees * MathF.Sin(theta), 0.6f * intensity * SwayDegrees * MathF.Cos(0.8f * theta)));
+        var roll = 0.6f * intensity * SwayDegrees * MathF.Cos(0.8f * theta);
+        var y = _restY + intensity * BobAmplitude * bob;
+        if (KeepAboveRestReach > 0) y = _restY + intensity * BobAmplitude * (1 + bob) / 2 + KeepAboveRestReach * MathF.Abs(MathF.Sin(roll * MathF.PI / 180));
+        t.LocalPosition = t.LocalPosition with { Y = y };
+        t.LocalRotation = _restRot * EulerMath.FromEuler(new Vector3(0, intensity * SwayDegrees * MathF.Sin(theta), roll));
     }
 
     private void RestoreRest()

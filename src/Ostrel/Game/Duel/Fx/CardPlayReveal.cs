@@ -62,7 +62,7 @@ public sealed class CardPlayReveal : Component
             return;
         }
 
-        StartSequence(RevealThenInvoke(so, opponent, onDone));
+        StartSequence(RevealThenInvoke(RevealRoutine(so, opponent), so.id, onDone));
     }
 
     /// <summary>The same wait and reveal inside a caller's own sequence.</summary>
@@ -101,9 +101,10 @@ public sealed class CardPlayReveal : Component
         while (_playing && Time.UnscaledTime < deadline) yield return null;
     }
 
-    private IEnumerator RevealThenInvoke(CardSO so, bool opponent, Action? onDone)
+    // A reveal that breaks must not lose the play waiting on it.
+    internal static IEnumerator RevealThenInvoke(IEnumerator reveal, string? cardId, Action? onDone)
     {
-        yield return RevealRoutine(so, opponent);
+        yield return SequenceGuard.Run(reveal, ex => Log.Exception(ex, "[CardPlayReveal] the reveal of '" + cardId + "' threw; the play goes on:"));
         onDone?.Invoke();
     }
 

@@ -241,37 +241,7 @@ public sealed class CoinFlipOverlay : Component
 
     private IEnumerator Run(bool localFirst, int generation)
     {
-        var body = Toss(localFirst);
-        var stack = new Stack<IEnumerator>();
-        stack.Push(body);
-        while (stack.Count > 0)
-        {
-            bool moved;
-            try
-            {
-                moved = stack.Peek().MoveNext();
-            }
-            catch (Exception ex)
-            {
-                Log.Error("[CoinFlip] toss failed: " + ex.Message);
-                break;
-            }
-
-            if (!moved)
-            {
-                stack.Pop();
-                continue;
-            }
-
-            if (stack.Peek().Current is IEnumerator nested)
-            {
-                stack.Push(nested);
-                continue;
-            }
-
-            yield return null;
-        }
-
+        yield return SequenceGuard.Run(Toss(localFirst), ex => Log.Error("[CoinFlip] toss failed: " + ex.Message));
         if (generation == _generation) Complete();
     }
 

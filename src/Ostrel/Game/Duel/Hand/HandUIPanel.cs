@@ -65,6 +65,24 @@ public sealed class HandUIPanel : Component
 
     public bool IsDragging => _draggingIdx >= 0;
 
+    /// <summary>The card that follows the finger, while a drag runs.</summary>
+    public UICardView? DraggedView => _draggingIdx >= 0 && _draggingIdx < _spawned.Count ? _spawned[_draggingIdx] : null;
+
+    /// <summary>
+    /// Where the carried card is on screen (min and max corners) as placed this frame: worked out from its
+    /// place in the fan's root, whose matrix the drag does not change, not from its own matrix of the last layout.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max)? DraggedCardScreenRect()
+    {
+        if (DraggedView?.Rt is not { } rt || rt.ParentRect is not { } parent) return null;
+        var pr = parent.Rect;
+        var anchor = new Vector2(pr.X + pr.Width * rt.AnchorMin.X, pr.Y + pr.Height * rt.AnchorMin.Y) + rt.AnchoredPosition;
+        var size = rt.SizeDelta * new Vector2(rt.LocalScale.X, rt.LocalScale.Y);
+        var a = RectTransformUtility.LocalPointToScreenPoint(parent, anchor - rt.Pivot * size);
+        var b = RectTransformUtility.LocalPointToScreenPoint(parent, anchor + (Vector2.One - rt.Pivot) * size);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
     public int DraggingIdx => _draggingIdx;
 
     public int DragInsertIdx => _dragInsertIdx;

@@ -176,8 +176,9 @@ public sealed partial class HudOverlay
             DuelPhase.Play => Localization.T("duel_phase_play", "MAIN"),
             DuelPhase.Brawl => Localization.T("duel_phase_brawl", "BATTLE"),
             DuelPhase.End => Localization.T("duel_phase_end", "END"),
-            DuelPhase.GameOver => Localization.T("duel_game_over", "GAME OVER") + " — " + ResultWord(result, localIdx),
-            _ => phase.ToString(),
+            DuelPhase.NotStarted => Localization.T("duel_phase_coin_toss", "COIN TOSS"),
+            DuelPhase.GameOver => ResultWord(result, localIdx) is { Length: > 0 } word ? Localization.T("duel_game_over", "GAME OVER") + " — " + word : Localization.T("duel_game_over", "GAME OVER"),
+            _ => string.Empty,
         };
         return text.ToUpperInvariant();
     }
@@ -188,7 +189,7 @@ public sealed partial class HudOverlay
         var lost = localIdx == 1 ? DuelResult.Player1Win : DuelResult.Player2Win;
         if (result == won) return Localization.T("duel_victory", "VICTORY");
         if (result == lost) return Localization.T("duel_defeat", "DEFEAT");
-        return result == DuelResult.Draw ? Localization.T("duel_draw", "DRAW") : result.ToString();
+        return result == DuelResult.Draw ? Localization.T("duel_draw", "DRAW") : string.Empty;
     }
 
     /// <summary>The opponent's-turn line: it breathes and its three dots ripple on the game clock.</summary>
@@ -256,15 +257,27 @@ public sealed partial class HudOverlay
         _endPhaseLockCg.Alpha = locked ? 0.4f : 1f;
     }
 
-    /// <summary>The cost or combat preview that follows the finger, kept below the canvas's top edge.</summary>
-    public void ShowDragCost(Vector2 screenPos, string text, Color tint)
+    /// <summary>The cost or combat preview that follows the finger, kept inside the canvas.</summary>
+    public void ShowDragCost(Vector2 screenPos, string text, Color tint) => ShowDragCost(screenPos, text, tint, null);
+
+    /// <summary>
+    /// As above; with <paramref name="avoidScreen"/> (the screen rect of a card the finger carries, min and max
+    /// corners) the pill sits just above that card, or just under it when the card is near the top.
+    /// </summary>
+    public void ShowDragCost(Vector2 screenPos, string text, Color tint, (Vector2 Min, Vector2 Max)? avoidScreen)
     {
         if (_canvas is null) return;
         if (_dragCostPill is null || !_dragCostPill.IsAlive)
         {
-            var rt = OverlayCanvasNode("DragCostPill", new Vector2(220, 60), new Vector2(0.5f, 0));
+            var rt = OverlayCanvasNode("DragCostPill", new Vector2(DragCostWidth, DragCostHeight), new Vector2(0.5f, 0));
             _dragCostPill = rt.GameObject.AddComponent<TextLabel>();
             _dragCostPill.FontSize = 28;
+            // The longest preview ("12 vs 13  LOSE (-12 DEF)") shrinks to fit on its one line.
+            _dragCostPill.WordWrap = false;
+            _dragCostPill.AutoSize = true;
+            _dragCostPill.AutoSizeMin = 14;
+            _dragCostPill.AutoSizeMax = 28;
+            _dragCostPill.Overflow = TextOverflowMode.Ellipsis;
             _dragCostPill.Alignment = TextAlignment.Middle;
             _dragCostPill.FontStyle = FontStyles.Bold;
             _dragCostPill.RichText = true;
@@ -281,9 +294,21 @@ public sealed partial class HudOverlay
         var d = new Vector4(cur.R - tint.R, cur.G - tint.G, cur.B - tint.B, cur.A - tint.A);
         if (d.LengthSquared() >= 1e-10f) _dragCostPill.Color = tint;
         var p = CanvasPoint(screenPos);
-        var top = _canvas.RectTransform.Size.Y / 2;
+        var size = _canvas.RectTransform.Size;
+        var top = size.Y / 2;
         var prt = _dragCostPill.RectTransform;
-        prt.AnchoredPosition = new Vector2(p.X, MathF.Min(p.Y + DragCostLiftAboveCursor, top - prt.SizeDelta.Y - DragCostTopMargin));
+        var h = prt.SizeDelta.Y;
+        var highest = top - h - DragCostTopMargin;
+        var y = MathF.Min(p.Y + DragCostLiftAboveCursor, highest);
+        if (avoidScreen is { } card)
+        {
+            var above = CanvasPoint(card.Max).Y + DragCostCardGap;
+            y = above <= highest ? above : CanvasPoint(card.Min).Y - DragCostCardGap - h;
+        }
+
+        var halfW = prt.SizeDelta.X / 2;
+        var x = size.X > 2 * halfW ? Math.Clamp(p.X, -size.X / 2 + halfW, size.X / 2 - halfW) : p.X;
+        prt.AnchoredPosition = new Vector2(x, y);
     }
 
     public void HideDragCost()

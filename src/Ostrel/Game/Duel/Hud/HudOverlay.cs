@@ -35,7 +35,7 @@ public sealed partial class HudOverlay : Component
     /// <summary>The drag pill sorts over the hand canvas, where the lifted card is drawn.</summary>
     public const int DragCostSortOrder = HandUIPanel.SortOrder + 5;
     public const float LpTweenRate = 12;
-    public const float DragCostLiftAboveCursor = 200, DragCostTopMargin = 40;
+    public const float DragCostLiftAboveCursor = 200, DragCostTopMargin = 40, DragCostCardGap = 12, DragCostWidth = 320, DragCostHeight = 60;
 
     private static readonly string[] SweptNames =
         ["PhasePill", "PhaseLabel", "PhaseBanner", "P0Status", "P0Status_Container", "P1Status", "P1Status_Container", "AiThinking", "EndPhase", "Ability", "Defend", "Forfeit"];

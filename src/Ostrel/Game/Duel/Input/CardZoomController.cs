@@ -177,7 +177,14 @@ public sealed class CardZoomController : Component
 
     public void Hide()
     {
-        if (_view is not { IsAlive: true }) return;
+        // A view destroyed from outside still leaves the overlays it hid: bring them back.
+        if (_view is not { IsAlive: true })
+        {
+            StopAnim();
+            FinishClose();
+            return;
+        }
+
         StopAnim();
         _animatingOut = true;
         _anim = StartSequence(AnimateOut());
@@ -291,6 +298,11 @@ public sealed class CardZoomController : Component
         }
 
         if (view.IsAlive) GameObject.Destroy(view.GameObject);
+        FinishClose();
+    }
+
+    private void FinishClose()
+    {
         _view = null;
         _dimCanvas?.GameObject.SetActive(false);
         _actionCanvas?.GameObject.SetActive(false);
@@ -316,6 +328,13 @@ public sealed class CardZoomController : Component
 
     protected override void LateUpdate()
     {
+        if (_view is { IsAlive: false } && !_animatingOut)
+        {
+            StopAnim();
+            FinishClose();
+            return;
+        }
+
         if (_view is not { IsAlive: true } view || _animatingOut || IsAnimating || Cam is null) return;
         var t = view.Transform;
         t.Position = ZoomedPos();
@@ -441,6 +460,8 @@ public sealed class CardZoomController : Component
         {
             if (c == _dimCanvas || c == _actionCanvas || c == _glossaryCanvas) continue;
             if (!c.IsActiveAndEnabled || c.RenderMode != CanvasRenderMode.ScreenSpaceOverlay || !c.GameObject.ActiveSelf) continue;
+            // Toasts, dialogs and the scene transition outlive the duel: hiding them would strand them.
+            if (c.GameObject.Scene == SceneManager.PersistentScene) continue;
             _hiddenOverlays.Add(c);
             c.GameObject.SetActive(false);
         }

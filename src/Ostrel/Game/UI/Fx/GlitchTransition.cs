@@ -64,9 +64,30 @@ public sealed class GlitchTransition : OverlaySingleton<GlitchTransition>
     public bool TransitionTo(string sceneName, float duration)
     {
         if (_running) return false;
+        // Something hid the persistent overlay: it is ours to show again, or the way out is lost.
+        if (IsAlive && !GameObject.ActiveSelf) GameObject.SetActive(true);
+        if (!IsAlive || !GameObject.ActiveInHierarchy)
+        {
+            Log.Warning("[GlitchTransition] cannot run on an inactive object; '" + sceneName + "' is not loaded");
+            return false;
+        }
+
         _running = true;
-        StartSequence(MotionPrefs.Animations ? Co(sceneName, duration) : CoReduced(sceneName));
+        StartSequence(ClearsRunning(MotionPrefs.Animations ? Co(sceneName, duration) : CoReduced(sceneName)));
         return true;
+    }
+
+    // A run stopped half way (its object deactivated) must not refuse every later transition.
+    private IEnumerator ClearsRunning(IEnumerator body)
+    {
+        try
+        {
+            yield return body;
+        }
+        finally
+        {
+            _running = false;
+        }
     }
 
     private static bool Load(string sceneName)

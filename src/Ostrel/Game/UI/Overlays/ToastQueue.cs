@@ -6,6 +6,7 @@ using Ostrel.Game.Haptics;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.App;
+using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
@@ -13,7 +14,11 @@ using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Game.UI.Overlays;
 
-/// <summary>Short one-line messages at the bottom of the screen (sort order 9500), queued and shown one at a time.</summary>
+/// <summary>
+/// Short messages at the bottom of the screen (sort order 9500), queued and shown one at a time. A message
+/// is shown whole (wrapped to two lines, then shrunk); touches pass through it to the controls below, and a
+/// press once it has been read sends it away early so it never sits over what the player touches next.
+/// </summary>
 public sealed class ToastQueue : OverlaySingleton<ToastQueue>
 {
     public enum Kind
@@ -24,9 +29,14 @@ public sealed class ToastQueue : OverlaySingleton<ToastQueue>
         Danger = 3,
     }
 
-    public const float Width = 520, Height = 64, SlideDistance = 60, FadeIn = 0.18f, Hold = 1.4f, FadeOut = 0.22f, BottomMargin = 220;
+    public const float Width = 520, Height = 84, SlideDistance = 60, FadeIn = 0.18f, Hold = 1.4f, FadeOut = 0.22f, BottomMargin = 220;
     public const int MaxQueueDepth = 20;
     public const float BusyHold = 0.77f;
+
+    /// <summary>How long a toast stays up at least before a press sends it away.</summary>
+    public const float MinRead = 0.6f;
+
+    public const float MinFontSize = 16, FontSize = 28;
 
     private Canvas? _canvas;
     private RectTransform? _slot;
@@ -98,8 +108,11 @@ public sealed class ToastQueue : OverlaySingleton<ToastQueue>
         _stripe = OverlayCanvas.Image(stripe, ThemeTokens.Cyan, raycast: false);
         RoundedRect.Apply(_stripe, 3);
         var lrt = OverlayCanvas.Inset(OverlayCanvas.Node(_slot.Transform, "Label"), Vector2.Zero, Vector2.One, new Vector2(20, 0), new Vector2(-20, 0));
-        _label = OverlayCanvas.Text(lrt, string.Empty, 28, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, FontStyles.Bold, 4);
-        _label.WordWrap = false;
+        _label = OverlayCanvas.Text(lrt, string.Empty, FontSize, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, FontStyles.Bold, 4);
+        _label.WordWrap = true;
+        _label.AutoSize = true;
+        _label.AutoSizeMin = MinFontSize;
+        _label.AutoSizeMax = FontSize;
         _label.Overflow = TextOverflowMode.Ellipsis;
     }
 
@@ -155,7 +168,13 @@ public sealed class ToastQueue : OverlaySingleton<ToastQueue>
                 }
 
                 var hold = _queue.Count >= 3 && kind is not (Kind.Warning or Kind.Danger) ? BusyHold : Hold;
-                yield return new WaitForSecondsRealtime(hold);
+                var shownAt = Time.UnscaledTime;
+                while (Time.UnscaledTime - shownAt < hold)
+                {
+                    if (Time.UnscaledTime - shownAt >= MinRead && (GameInput.PointerDown || GameInput.SecondaryDown)) break;
+                    yield return null;
+                }
+
                 yield return Animate(false);
             }
         }

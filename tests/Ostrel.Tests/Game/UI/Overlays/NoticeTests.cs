@@ -5,6 +5,7 @@ using Ostrel.Game.UI;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
 using Ostrel.Tests.Game.UI.Shell;
 
@@ -103,6 +104,51 @@ public sealed class NoticeTests : IDisposable
         ToastQueue.ShowReason("", ToastQueue.Kind.Warning);
         ToastQueue.ShowReason("not enough crystals", ToastQueue.Kind.Warning);
         Assert.Equal("NOT ENOUGH CRYSTALS", Q.CurrentMessage);
+    }
+
+    [Theory]
+    [InlineData("SAVED")]
+    [InlineData("TAP A TARGET — or the enemy area for a direct attack")]
+    [InlineData("TIPPE EIN ZIEL AN — oder die gegnerische Seite für einen Direktangriff")]
+    [InlineData("DECK NEEDS AT LEAST 30 CARDS TO BE SAVED — ADD 12 MORE CARDS FIRST")]
+    public void A_toast_shows_its_whole_message_on_at_most_two_lines(string message)
+    {
+        var font = FontLibrary.Default;
+        _b.LoadFonts();
+        try
+        {
+            ToastQueue.Show(message, ToastQueue.Kind.Info);
+            _b.Seconds(0.3f);
+            var label = Q.Label!;
+            Assert.False(label.IsTruncated, "shown as \"" + label.RenderedText + "\"");
+            Assert.InRange(label.LineCount, 1, 2);
+            Assert.InRange(label.ComputedFontSize, ToastQueue.MinFontSize, ToastQueue.FontSize);
+        }
+        finally
+        {
+            FontLibrary.Default = font;
+        }
+    }
+
+    [Fact]
+    public void Touches_pass_through_a_toast_and_a_press_once_it_was_read_sends_it_away()
+    {
+        ToastQueue.Show("DECK SAVED", ToastQueue.Kind.Info);
+        _b.Seconds(0.3f);
+        var centre = RectTransformUtility.LocalPointToScreenPoint(Q.Slot!, Q.Slot!.Rect.Center);
+        Assert.False(EventSystem.Raycast(centre) is { } hit && hit.Transform.IsChildOf(Q.Transform), "the toast catches touches");
+        // A press too soon (the one that caused the toast, say) does not cut it short.
+        GameInput.InjectPointerDown(centre);
+        _b.Step();
+        GameInput.InjectPointerUp(centre);
+        _b.Seconds(0.5f);
+        Assert.Equal("DECK SAVED", Q.CurrentMessage);
+        GameInput.InjectPointerDown(centre);
+        _b.Step();
+        GameInput.InjectPointerUp(centre);
+        _b.Seconds(ToastQueue.FadeOut + 0.1f);
+        Assert.Null(Q.CurrentMessage);
+        Assert.Equal(0, Q.SlotGroup!.Alpha);
     }
 
     private (TooltipTrigger Trigger, GameObject Target) TooltipTarget(Vector2 position)

@@ -104,6 +104,28 @@ public sealed class TransitionTests : IDisposable
         Assert.Single(_built);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_glitch_hidden_before_or_during_its_run_still_takes_the_next_return(bool duringRun)
+    {
+        var glitch = GlitchTransition.EnsureInstance();
+        if (duringRun)
+        {
+            Assert.True(glitch.TransitionTo("Meta", 0.45f));
+            _b.Step();
+        }
+
+        glitch.GameObject.SetActive(false);
+        if (duringRun) glitch.GameObject.SetActive(true);
+        Assert.False(glitch.Running);
+        Assert.True(glitch.TransitionTo("Meta", 0.45f));
+        Assert.True(glitch.GameObject.ActiveSelf);
+        _b.Seconds(0.6f);
+        Assert.Single(_built);
+        Assert.False(glitch.Running);
+    }
+
     [Fact]
     public void A_frame_that_jumps_past_the_deadline_during_the_ramp_still_loads_the_scene()
     {
