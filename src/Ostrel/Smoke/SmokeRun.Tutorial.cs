@@ -189,6 +189,7 @@ public sealed partial class SmokeRun
             if (overlay?.SkipButton is { } skip) TapObject(skip.GameObject);
             yield return Until(() => SceneManager.ActiveSceneName == GameScenes.Meta, 4);
             yield return Wait(0.4f);
+            if (id == 1) Report("tutorial_lesson_returns_to_lessons", Router?.Active == "LessonsPanel", "on " + Router?.Active);
         }
 
         Report("tutorial_skipped_lessons_record_nothing", hub.Progression.tutorialSectionsCleared == 0, "mask " + hub.Progression.tutorialSectionsCleared);
