@@ -1,7 +1,12 @@
+using System.Numerics;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Support;
+using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
+using Ostrel.Platform.Scene;
+using Ostrel.Platform.UI;
 using Ostrel.Smoke;
+using Ostrel.Tests.Game.UI.Panels;
 
 namespace Ostrel.Tests.Tutorial;
 
@@ -12,6 +17,27 @@ public sealed class FirstDuelSceneTests
     {
         for (var i = 0; i < 12 && !done(); i++) bed.Run(TutorialPointerPlay.PlayStep(bed.Duel, bed.Tutorial, bed.Overlay));
         Assert.True(done(), $"stuck at step {bed.Tutorial.StepIndex + 1}: '{bed.Tutorial.CurrentStep?.Prompt}'");
+    }
+
+    private static (float L, float B, float R, float T) WorldRect(GameObject go)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        RectTransform.Of(go).GetWorldCorners(c);
+        return (c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
+
+    [Fact]
+    public void ThePromptPanelLeavesTheOpponentsLifeCrystalsAndThePhaseInSight()
+    {
+        using var bed = new TutorialDuelBed(TutorialScript.FirstDuelSectionId);
+        bed.Scene.Step(frames: 3);
+        Assert.True(bed.Overlay.TopPanel!.ActiveSelf);
+        var p = WorldRect(bed.Overlay.TopPanel);
+        foreach (var name in new[] { "P1Status_Container", "PhasePill", "OppHandCount_Container" })
+        {
+            var h = WorldRect(PrefsBed.Child(bed.Duel.Hud!.GameObject, name));
+            Assert.False(p.L < h.R && h.L < p.R && p.B < h.T && h.B < p.T, name + " is under the prompt panel");
+        }
     }
 
     [Fact]
@@ -42,6 +68,7 @@ public sealed class FirstDuelSceneTests
         var cont = Ostrel.Platform.UI.RectTransform.Of(bed.Duel.EndOverlay!.ContinueButton!.GameObject);
         bed.Run(TutorialPointerPlay.Tap(TutorialPointerPlay.Centre(cont)));
         Assert.True(bed.Scene.StepUntil(() => bed.Duel.BackToHomeRequested, 120), "the victory's continue did not lead back");
+        Assert.Equal("HomePanel", DuelHandoff.ReturnToPanel);
     }
 
     [Fact]

@@ -20,8 +20,11 @@ namespace Ostrel.Game.Tutorial;
 public sealed class TutorialOverlay : Component
 {
     public const int SortingOrder = 9650;
-    public const float TopPanelHeight = 200;
+    public const float TopPanelHeight = 180;
     public const float TopPanelMargin = 24;
+
+    /// <summary>The panel's top edge below the canvas top: under the opponent's badge (life, crystals) and the phase pill, which the prompts talk about.</summary>
+    public const float TopPanelTop = 184;
     public const float PromptFontSize = 26;
     public const float ToastDurationSec = 2.5f;
     public const float PromptBottomMargin = 76;
@@ -76,7 +79,7 @@ public sealed class TutorialOverlay : Component
         var green = ThemeTokens.ToxicGreen;
 
         var panel = OverlayCanvas.Place(OverlayCanvas.Node(Transform, "TopPanel"), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1),
-            new Vector2(0, -TopPanelMargin), new Vector2(-2 * TopPanelMargin, TopPanelHeight));
+            new Vector2(0, -TopPanelTop), new Vector2(-2 * TopPanelMargin, TopPanelHeight));
         var panelImg = OverlayCanvas.Image(panel, ThemeTokens.SurfaceDeep, raycast: true);
         Chrome.Apply(panelImg, 24, ThemeTokens.E2, green);
         TopPanel = panel.GameObject;
