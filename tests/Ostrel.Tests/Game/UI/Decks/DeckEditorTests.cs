@@ -94,9 +94,10 @@ public sealed class DeckEditorTests : IDisposable
         _d.B.Seconds(0.5f);
         e = _d.OpenEditor(_d.Hub.DeckLibrary.decks[0].id);
         Assert.False(e.IsDirty);
+        // The deck still has its stand-in name: the first tap selects it, so typing replaces it.
         _d.B.Tap(e.NameField!.GameObject);
         Assert.True(e.NameField.IsFocused);
-        e.NameField.SelectAll();
+        Assert.Equal("Untitled Deck", e.NameField.SelectedText);
         GameInput.InjectText("  <b>Tide</b>\t  ");
         _d.B.Step(2);
         Assert.True(e.IsDirty);

@@ -235,7 +235,7 @@ public sealed partial class DeckEditorPanel
 
         if (order.Count == 0)
         {
-            MakeStatusRow(_deckContent.Transform, Localization.T("deck_editor_deck_empty", "Empty deck. Tap a card above to add it."), ThemeTokens.TextSecondary);
+            MakeStatusRow(_deckContent.Transform, Localization.T("deck_editor_deck_empty", "Empty deck. Tap a card above to look at it, then ADD TO DECK."), ThemeTokens.TextSecondary);
             return;
         }
 

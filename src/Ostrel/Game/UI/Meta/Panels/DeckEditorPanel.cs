@@ -100,6 +100,7 @@ public sealed partial class DeckEditorPanel : PanelBase
         h.Padding = new RectOffset(0, 0, 4, 4);
 
         _nameField = MakeInputField(strip.Transform, "NameField", UntitledDeck);
+        _nameField.DefaultText = UntitledDeck;
         Layout(_nameField.GameObject, 420, min: 200, flexible: 1);
         _nameField.OnValueChanged.AddListener(OnNameChanged);
         _nameField.OnSubmit.AddListener(_ => _nameField?.DeactivateInputField());
