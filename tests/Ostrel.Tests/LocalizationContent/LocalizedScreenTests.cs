@@ -20,7 +20,7 @@ public sealed class LocalizedScreenTests
 
     public static TheoryData<string> OtherCodes() => new(Loc.AvailableCodes.Where(c => c != "en"));
 
-    private static List<string> Screens() =>
+    internal static List<string> Screens() =>
         typeof(HomePanel).Assembly.GetTypes()
             .Where(t => !t.IsAbstract && t.IsSubclassOf(typeof(PanelBase)) && t.GetConstructor(Type.EmptyTypes) is not null)
             .Select(t => t.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();

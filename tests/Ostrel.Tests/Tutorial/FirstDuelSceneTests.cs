@@ -6,6 +6,8 @@ using Ostrel.Game.Tutorial;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
 using Ostrel.Smoke;
+using Ostrel.Game.UI;
+using Ostrel.Tests.Game.UI;
 using Ostrel.Tests.Game.UI.Panels;
 
 namespace Ostrel.Tests.Tutorial;
@@ -26,11 +28,24 @@ public sealed class FirstDuelSceneTests
         return (c[0].X, c[0].Y, c[2].X, c[2].Y);
     }
 
-    [Fact]
-    public void ThePromptPanelLeavesTheOpponentsLifeCrystalsAndThePhaseInSight()
+    [Theory]
+    [InlineData(ThemeMode.Dark)]
+    [InlineData(ThemeMode.Light)]
+    public void ThePromptPanelLeavesTheOpponentsLifeCrystalsAndThePhaseInSightAndReadsInEitherTheme(ThemeMode mode)
     {
+        ThemeTokens.SetMode(mode);
         using var bed = new TutorialDuelBed(TutorialScript.FirstDuelSectionId);
         bed.Scene.Step(frames: 3);
+        try
+        {
+            var faults = ScreenReadabilityTests.ContrastFaults("tutorial", out _, bed.Overlay.Transform);
+            Assert.True(faults.Count == 0, string.Join('\n', faults));
+        }
+        finally
+        {
+            ThemeTokens.SetMode(ThemeMode.Dark);
+        }
+
         Assert.True(bed.Overlay.TopPanel!.ActiveSelf);
         var p = WorldRect(bed.Overlay.TopPanel);
         foreach (var name in new[] { "P1Status_Container", "PhasePill", "OppHandCount_Container" })

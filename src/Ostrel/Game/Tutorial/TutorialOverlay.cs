@@ -30,6 +30,9 @@ public sealed class TutorialOverlay : Component
     public const float PromptBottomMargin = 76;
     public static readonly Vector2 CardRingSize = new(220, 320);
 
+    /// <summary>The ring's stroke width, in reference pixels.</summary>
+    public const float RingStroke = 8;
+
     private Canvas? _canvas;
     private RectTransform? _root;
     private Sequence? _toastTimer;
@@ -123,8 +126,10 @@ public sealed class TutorialOverlay : Component
         TopPanel.SetActive(false);
 
         HighlightRing = OverlayCanvas.Place(OverlayCanvas.Node(Transform, "HighlightRing"), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 220));
-        HighlightRingImage = OverlayCanvas.Image(HighlightRing, green with { A = 0.18f }, raycast: false);
+        // A solid stroke rather than a faint tint, so the ring stands out from the card or board under it.
+        HighlightRingImage = OverlayCanvas.Image(HighlightRing, PulseColour(0, false), raycast: false);
         Chrome.Apply(HighlightRingImage, 24, ThemeTokens.E3, green);
+        RoundedRect.ApplyOutline(HighlightRingImage, 24, RingStroke);
         HighlightRing.GameObject.SetActive(false);
 
         var toast = OverlayCanvas.Place(OverlayCanvas.Node(Transform, "Toast"), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 120));
@@ -315,11 +320,11 @@ public sealed class TutorialOverlay : Component
         _pulse = null;
     }
 
-    /// <summary>The ring's colour at time t: between alpha 0.1 and 0.28, or steady at 0.19 with animations off.</summary>
+    /// <summary>The ring's colour at time t: between alpha 0.7 and 1, or steady at 0.85 with animations off.</summary>
     public static Color PulseColour(float t, bool animations)
     {
-        var low = ThemeTokens.ToxicGreen with { A = 0.1f };
-        var high = ThemeTokens.ToxicGreen with { A = 0.28f };
+        var low = ThemeTokens.ToxicGreen with { A = 0.7f };
+        var high = ThemeTokens.ToxicGreen;
         return Color.Lerp(low, high, animations ? (MathF.Sin(4 * t) + 1) / 2 : 0.5f);
     }
 

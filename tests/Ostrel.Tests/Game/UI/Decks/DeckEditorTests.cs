@@ -35,7 +35,7 @@ public sealed class DeckEditorTests : IDisposable
         Assert.Equal(5, e.ColorIdentityRow!.Transform.ChildCount);
         Assert.All(Enumerable.Range(0, 5), i => Assert.Equal(1, e.ColorIdentityRow.Transform.GetChild(i).ChildCount));
         Assert.False(e.DeleteButton!.GameObject.ActiveSelf);
-        Assert.Equal(0.45f, e.SaveCtaLabel!.Color.A, 3);
+        Assert.Equal(0.85f, e.SaveCtaLabel!.Color.A, 3);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class DeckEditorTests : IDisposable
         Assert.Equal("41 / 20-40", e.CountLabel!.Text);
         Assert.Equal(ThemeTokens.Danger, e.CountLabel.Color);
         Assert.Equal("Deck too large: 41 cards (maximum 40)", e.ValidityLabel!.Text);
-        Assert.Equal(0.45f, e.SaveCtaLabel!.Color.A, 3);
+        Assert.Equal(0.85f, e.SaveCtaLabel!.Color.A, 3);
         e.OnSave();
         Assert.Empty(_d.Hub.DeckLibrary.decks);
         Assert.Equal("Deck too large: 41 cards (maximum 40)", _d.Toast);

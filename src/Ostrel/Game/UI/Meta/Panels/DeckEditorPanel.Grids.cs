@@ -150,7 +150,7 @@ public sealed partial class DeckEditorPanel
         {
             var on = cols == current;
             fill.Color = on ? ThemeTokens.ToxicGreen : ThemeTokens.SurfaceDeep;
-            label.Color = on ? new Color(1, 1, 1, 1) : ThemeTokens.TextDim;
+            label.Color = on ? ThemeTokens.OnAccent : ThemeTokens.TextDim;
         }
     }
 
