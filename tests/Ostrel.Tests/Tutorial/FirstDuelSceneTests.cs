@@ -8,7 +8,6 @@ using Ostrel.Platform.UI;
 using Ostrel.Smoke;
 using Ostrel.Game.UI;
 using Ostrel.Tests.Game.UI;
-using Ostrel.Tests.Game.UI.Panels;
 
 namespace Ostrel.Tests.Tutorial;
 
@@ -50,7 +49,7 @@ public sealed class FirstDuelSceneTests
         var p = WorldRect(bed.Overlay.TopPanel);
         foreach (var name in new[] { "P1Status_Container", "PhasePill", "OppHandCount_Container" })
         {
-            var h = WorldRect(PrefsBed.Child(bed.Duel.Hud!.GameObject, name));
+            var h = WorldRect(GameObject.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.Name == name).GameObject);
             Assert.False(p.L < h.R && h.L < p.R && p.B < h.T && h.B < p.T, name + " is under the prompt panel");
         }
     }

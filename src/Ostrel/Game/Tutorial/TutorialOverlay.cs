@@ -20,11 +20,11 @@ namespace Ostrel.Game.Tutorial;
 public sealed class TutorialOverlay : Component
 {
     public const int SortingOrder = 9650;
-    public const float TopPanelHeight = 180;
+    public const float TopPanelHeight = 170;
     public const float TopPanelMargin = 24;
 
-    /// <summary>The panel's top edge below the canvas top: under the opponent's badge (life, crystals) and the phase pill, which the prompts talk about.</summary>
-    public const float TopPanelTop = 184;
+    /// <summary>The panel's top edge below the canvas top: under the opponent's badge (life, crystals), the phase pill and the direct-attack button, which the prompts talk about.</summary>
+    public const float TopPanelTop = 212;
     public const float PromptFontSize = 26;
     public const float ToastDurationSec = 2.5f;
     public const float PromptBottomMargin = 76;
