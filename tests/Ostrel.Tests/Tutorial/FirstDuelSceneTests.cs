@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Support;
 using Ostrel.Game.State;
@@ -20,13 +19,6 @@ public sealed class FirstDuelSceneTests
         Assert.True(done(), $"stuck at step {bed.Tutorial.StepIndex + 1}: '{bed.Tutorial.CurrentStep?.Prompt}'");
     }
 
-    private static (float L, float B, float R, float T) WorldRect(GameObject go)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        RectTransform.Of(go).GetWorldCorners(c);
-        return (c[0].X, c[0].Y, c[2].X, c[2].Y);
-    }
-
     [Theory]
     [InlineData(ThemeMode.Dark)]
     [InlineData(ThemeMode.Light)]
@@ -46,10 +38,10 @@ public sealed class FirstDuelSceneTests
         }
 
         Assert.True(bed.Overlay.TopPanel!.ActiveSelf);
-        var p = WorldRect(bed.Overlay.TopPanel);
+        var p = ScreenReadabilityTests.WorldRect(RectTransform.Of(bed.Overlay.TopPanel));
         foreach (var name in new[] { "P1Status_Container", "PhasePill", "OppHandCount_Container" })
         {
-            var h = WorldRect(GameObject.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.Name == name).GameObject);
+            var h = ScreenReadabilityTests.WorldRect(GameObject.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.Name == name));
             Assert.False(p.L < h.R && h.L < p.R && p.B < h.T && h.B < p.T, name + " is under the prompt panel");
         }
     }

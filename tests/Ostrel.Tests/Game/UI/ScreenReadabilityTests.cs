@@ -45,7 +45,7 @@ public sealed class ScreenReadabilityTests : IDisposable
         }
     }
 
-    private static (float L, float B, float R, float T) WorldRect(RectTransform rt)
+    internal static (float L, float B, float R, float T) WorldRect(RectTransform rt)
     {
         Span<Vector3> c = stackalloc Vector3[4];
         rt.GetWorldCorners(c);
