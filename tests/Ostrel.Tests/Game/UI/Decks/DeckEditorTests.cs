@@ -154,6 +154,24 @@ public sealed class DeckEditorTests : IDisposable
         Assert.Contains("[DeckEditor] Refusing to save invalid deck: Deck too large: 41 cards (maximum 40)", _d.B.Warnings);
     }
 
+    public static TheoryData<string[], string> Refusals => new()
+    {
+        { DeckScreensBed.Cards(5).ToArray(), "Deck too small: 5 cards (minimum 20)" },
+        { DeckScreensBed.Cards(20).Append("r01").ToArray(), "\"Red 01\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refused_save_toasts_the_whole_reason_the_validity_line_shows(string[] cards, string reasonStart)
+    {
+        _d.OwnAll();
+        _d.AddDeck("d1", "Tide", cards);
+        var e = _d.OpenEditor("d1");
+        e.OnSave();
+        Assert.StartsWith(reasonStart, e.ValidityLabel!.Text);
+        Assert.Equal(e.ValidityLabel.Text, _d.Toast);
+    }
+
     [Fact]
     public void Copies_no_longer_owned_are_stripped_on_save_and_a_deck_left_under_twenty_is_refused()
     {
