@@ -352,6 +352,8 @@ public sealed class SceneRouter : Component
         ToastQueue.Instance?.RetintForTheme();
         TooltipHost.Instance?.RetintForTheme();
         if (CardDetailModalLookup?.Invoke() is { } modal && modal.IsAlive) GameObject.Destroy(modal);
+        // A closed dialog is built again in the new theme at its next question.
+        if (ConfirmDialog.Instance is { IsAlive: true, IsOpen: false } dialog) GameObject.DestroyImmediate(dialog.GameObject);
     }
 
     public static void LoadDuelScene() =>

@@ -280,6 +280,9 @@ public sealed class SceneRouterTests : IDisposable
         Settle();
         R.Pop();
         Settle();
+        ConfirmDialog.Ask("Q", "B", () => { });
+        ConfirmDialog.Instance!.RequestCancel();
+        Settle();
         ToastQueue.Show("hello", ToastQueue.Kind.Info);
         var oldBar = R.BottomNav!;
         ThemeTokens.SetMode(ThemeMode.Light);
@@ -291,6 +294,9 @@ public sealed class SceneRouterTests : IDisposable
         Assert.True(R.BottomNav!.IsAlive);
         Assert.Equal(ThemeTokens.LightPalette.PanelBg, R.Canvas!.GameObject.GetComponent<PortraitFrame>()!.Backdrop!.Color);
         Assert.Equal(ThemeTokens.LightPalette.PanelBg, ToastQueue.Instance!.Background!.Color);
+        // A dialog asked before the switch is built again in the new theme.
+        ConfirmDialog.Ask("Q", "B", () => { });
+        Assert.Equal(ThemeTokens.LightPalette.TextPrimary, ConfirmDialog.Instance!.TitleLabel!.Color);
         Assert.NotNull(deep.GameObject.GetComponentInChildren<SwipeBackGesture>(includeInactive: true));
         Assert.Single(deep.GameObject.GetComponentsInChildren<Button>(includeInactive: true), b => b.Name == "Btn_BackArrow");
         Assert.NotSame(placeholder, R.Push("Elsewhere"));
