@@ -18,6 +18,9 @@ public sealed class Texture
 
     public int Height { get; }
 
+    /// <summary>A render target's colour buffer: its pixels are whatever the last render left.</summary>
+    internal bool IsRenderTarget { get; set; }
+
     /// <summary>The device's handle; none once unloaded or while the device copy is dropped.</summary>
     internal object? Handle { get; set; }
 

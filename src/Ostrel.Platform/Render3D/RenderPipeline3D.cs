@@ -103,8 +103,9 @@ public static class RenderPipeline3D
     internal static Texture ColorTexture(RenderTexture target)
     {
         var device = EnsureDevice();
-        if (device is not null) return device.ColorTexture(target);
-        return Texture.FromPixels(target.Name, target.Width, target.Height, new byte[target.Width * target.Height * 4]);
+        var texture = device is not null ? device.ColorTexture(target) : Texture.FromPixels(target.Name, target.Width, target.Height, new byte[target.Width * target.Height * 4]);
+        texture.IsRenderTarget = true;
+        return texture;
     }
 
     internal static void ReleaseTarget(RenderTexture target) => _device?.Release(target);

@@ -41,6 +41,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
 
     public bool ReadOnly { get; set; }
 
+    /// <summary>A stand-in value the field holds until the user names it: focus while it holds it selects it all, so typing replaces it.</summary>
+    public string? DefaultText { get; set; }
+
     /// <summary>Which typed or pasted characters the field takes; null takes every printable one.</summary>
     public Func<char, bool>? AcceptsCharacter { get; set; }
 
@@ -129,6 +132,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
         if (_focused || !IsInteractable()) return;
         _focused = true;
         _blinkT = 0;
+        if (!string.IsNullOrEmpty(DefaultText) && string.Equals(_text, DefaultText, StringComparison.Ordinal))
+        {
+            _anchor = 0;
+            _caret = _text.Length;
+        }
+
         Changed();
     }
 

@@ -103,6 +103,8 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     protected void ApplyState(bool instant)
     {
+        // What the tint now shows; a group turned interactable after this (even in the same frame) is seen next update.
+        _lastInteractable = IsInteractable();
         if (TargetGraphic is null || !TargetGraphic.IsAlive) return;
         var target = StateColor(CurrentState);
         if (instant || Colors.FadeDuration <= 0)

@@ -184,7 +184,18 @@ public sealed partial class SmokeRun
         Report("decks_editor_saved_deck_light", editor is { Draft.Count: 20, DeleteButton.GameObject.ActiveSelf: true } && DeckEditorPanel.LibraryColumns == 4,
             "draft " + editor?.Draft.Count + ", columns " + DeckEditorPanel.LibraryColumns);
         yield return Shot("decks_07_editor_light.png");
+
         CheckInside("decks_save_button_light", editor?.SaveButton?.GameObject, new Vector2(0.06f, 0.6f), ThemeTokens.ToxicGreen);
+
+        // The card detail in the light theme; Escape closes it as its × does and leaves the editor as it was.
+        var lightCell = editor?.LibraryContent is { } lc && lc.Transform.ChildCount > 0 ? Named(lc.Transform.GetChild(0).GameObject, "Tap") : null;
+        if (lightCell is not null) TapObject(lightCell);
+        yield return Wait(0.5f);
+        yield return Shot("decks_07b_zoom_light.png");
+        GameInput.InjectKey(Key.Escape);
+        yield return Wait(0.5f);
+        Report("decks_zoom_escape_closes", CardDetailModal.Instance is { IsOpen: false } && Router.Top is DeckEditorPanel && ConfirmDialog.Instance is not { IsOpen: true },
+            "modal open " + CardDetailModal.Instance?.IsOpen + ", top " + Router.Active);
         if (editor is not null) yield return ScrollFps(editor, "four_columns");
 
         // A change, then Escape: the editor asks before throwing it away.

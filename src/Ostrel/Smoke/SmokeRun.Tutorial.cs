@@ -157,6 +157,8 @@ public sealed partial class SmokeRun
         hub.Progression.tutorialSectionsCleared = 0;
         for (var id = 1; id <= TutorialScript.SectionCount; id++)
         {
+            // One lesson in the light theme, for its panel and ring.
+            if (id is 2 or 3) SetThemeForShots(hub, id == 3);
             Router?.Reset("HomePanel");
             var panel = Router?.Push("LessonsPanel");
             yield return Wait(0.6f);
@@ -172,7 +174,7 @@ public sealed partial class SmokeRun
             var t = LiveTutorial();
             var overlay = GameObject.FindObjectOfType<TutorialOverlay>();
             yield return Wait(0.9f);
-            yield return Shot("tutorial_lesson_" + id + "_first_step.png");
+            yield return Shot("tutorial_lesson_" + id + "_first_step" + (id == 2 ? "_light" : string.Empty) + ".png");
             var shown = t is { IsActive: true, StepIndex: 0 } && t.Section?.Id == id && overlay?.TopPanel is { ActiveSelf: true }
                 && overlay.PromptLabel?.Text == t.CurrentStep?.Prompt && overlay.StepCounterLabel?.Text == TutorialOverlay.CounterText(t.Section!, 0);
             var panelTop = overlay?.TopPanel is { } tp ? RectTransform.Of(tp) : null;
@@ -189,6 +191,7 @@ public sealed partial class SmokeRun
             if (overlay?.SkipButton is { } skip) TapObject(skip.GameObject);
             yield return Until(() => SceneManager.ActiveSceneName == GameScenes.Meta, 4);
             yield return Wait(0.4f);
+            if (id == 1) Report("tutorial_lesson_returns_to_lessons", Router?.Active == "LessonsPanel", "on " + Router?.Active);
         }
 
         Report("tutorial_skipped_lessons_record_nothing", hub.Progression.tutorialSectionsCleared == 0, "mask " + hub.Progression.tutorialSectionsCleared);

@@ -121,6 +121,23 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal("", _field.SelectedText);
     }
 
+    [Theory]
+    [InlineData("Untitled Deck", "Tide")]
+    [InlineData("Untitled Deck Two", "Untitled Deck TwoTide")]
+    public void A_field_holding_its_default_text_selects_it_all_on_focus_so_typing_replaces_it(string start, string typed)
+    {
+        _field.DefaultText = "Untitled Deck";
+        _field.SetTextWithoutNotify(start);
+        Focus();
+        Type("Tide");
+        Assert.Equal(typed, _field.Text);
+        // Once renamed, a second focus keeps what was typed.
+        _f.Click(10, 10);
+        Focus();
+        Type("!");
+        Assert.Equal(typed + "!", _field.Text);
+    }
+
     [Fact]
     public void Copy_cut_and_paste_use_the_clipboard()
     {

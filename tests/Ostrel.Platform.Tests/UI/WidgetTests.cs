@@ -70,6 +70,22 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(new Color(0.4f, 0.4f, 0.4f, 1f), b.TargetGraphic!.TintColor);
     }
 
+    [Fact]
+    public void A_button_shown_again_with_its_group_turned_interactable_in_the_same_frame_leaves_the_disabled_tint()
+    {
+        var b = MakeButton(0);
+        var group = b.GameObject.AddComponent<CanvasGroup>();
+        _f.Move(400, 800);
+        // Hidden while its group refuses input (a dialog between two questions) ...
+        group.Interactable = false;
+        b.GameObject.SetActive(false);
+        // ... then shown and made interactable before its next update.
+        b.GameObject.SetActive(true);
+        group.Interactable = true;
+        _f.Frame();
+        Assert.Equal(Normal, b.TargetGraphic!.TintColor);
+    }
+
     public static TheoryData<float, float, bool, float, float> SliderCases => new()
     {
         // min, max, whole, set, expected

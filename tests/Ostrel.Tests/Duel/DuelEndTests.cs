@@ -50,6 +50,37 @@ public sealed class DuelEndTests : IDisposable
 
     private List<AnalyticsService.Event> Tracked(string name) => AnalyticsService.Pending.Where(e => e.Name == name).ToList();
 
+    public static TheoryData<int, int, string[], DuelResult, string[]> Unlocks => new()
+    {
+        // wins, losses and unlocked before, the result, what the duel's end unlocks
+        { 0, 0, [], DuelResult.Player1Win, ["first_win"] },
+        { 9, 0, ["first_win"], DuelResult.Player1Win, ["win_10", "games_10", "streak_3"] },
+        { 5, 4, ["first_win"], DuelResult.Player2Win, ["games_10"] },
+        { 0, 3, [], DuelResult.Player2Win, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unlocks))]
+    public void A_finished_duel_unlocks_its_achievements_with_their_banner_and_saves_them(int wins, int losses, string[] before, DuelResult result, string[] unlocked)
+    {
+        Duel(h =>
+        {
+            h.Progression.totalWins = wins;
+            h.Progression.totalLosses = losses;
+            h.Progression.unlockedAchievementIds = before.ToList();
+            // The last two duels were won: a third win makes a streak of three.
+            if (wins > 0) h.Progression.matchHistory = [new MatchHistoryEntry { won = true }, new MatchHistoryEntry { won = true }];
+        });
+        End(result);
+        _bed!.Step(0.05f, 20);
+
+        Assert.Equal(before.Concat(unlocked), P.unlockedAchievementIds);
+        Assert.Equal(unlocked, Tracked("achievement_unlock").Select(e => (string)e.Properties!.First(kv => kv.Key == "achievement_id").Value!));
+        Assert.Equal(unlocked.Length > 0, Ostrel.Game.UI.Overlays.AchievementToast.Existing is { Banner.GameObject.ActiveSelf: true });
+        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "ostrel", "ProgressionState.json"))).RootElement;
+        Assert.Equal(before.Concat(unlocked), saved.GetProperty("unlockedAchievementIds").EnumerateArray().Select(x => x.GetString()));
+    }
+
     [Theory]
     [InlineData(false, DuelResult.Player1Win, true)]
     [InlineData(false, DuelResult.Player2Win, false)]

@@ -45,7 +45,7 @@ public sealed class LocalizedScreenTests
     /// <summary>One built screen: its faults ("place|how|path" and the text) and its shown texts by place.</summary>
     private sealed record Screen(HashSet<string> Faults, Dictionary<string, string> Texts);
 
-    private static List<string> Screens() =>
+    internal static List<string> Screens() =>
         typeof(HomePanel).Assembly.GetTypes()
             .Where(t => !t.IsAbstract && t.IsSubclassOf(typeof(PanelBase)) && t.GetConstructor(Type.EmptyTypes) is not null)
             .Select(t => t.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();

@@ -1,7 +1,12 @@
 using Ostrel.Engine.Game;
 using Ostrel.Game.Support;
+using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
+using Ostrel.Platform.Scene;
+using Ostrel.Platform.UI;
 using Ostrel.Smoke;
+using Ostrel.Game.UI;
+using Ostrel.Tests.Game.UI;
 
 namespace Ostrel.Tests.Tutorial;
 
@@ -12,6 +17,33 @@ public sealed class FirstDuelSceneTests
     {
         for (var i = 0; i < 12 && !done(); i++) bed.Run(TutorialPointerPlay.PlayStep(bed.Duel, bed.Tutorial, bed.Overlay));
         Assert.True(done(), $"stuck at step {bed.Tutorial.StepIndex + 1}: '{bed.Tutorial.CurrentStep?.Prompt}'");
+    }
+
+    [Theory]
+    [InlineData(ThemeMode.Dark)]
+    [InlineData(ThemeMode.Light)]
+    public void ThePromptPanelLeavesTheOpponentsLifeCrystalsAndThePhaseInSightAndReadsInEitherTheme(ThemeMode mode)
+    {
+        ThemeTokens.SetMode(mode);
+        using var bed = new TutorialDuelBed(TutorialScript.FirstDuelSectionId);
+        bed.Scene.Step(frames: 3);
+        try
+        {
+            var faults = ScreenReadabilityTests.ContrastFaults("tutorial", out _, bed.Overlay.Transform);
+            Assert.True(faults.Count == 0, string.Join('\n', faults));
+        }
+        finally
+        {
+            ThemeTokens.SetMode(ThemeMode.Dark);
+        }
+
+        Assert.True(bed.Overlay.TopPanel!.ActiveSelf);
+        var p = ScreenReadabilityTests.WorldRect(RectTransform.Of(bed.Overlay.TopPanel));
+        foreach (var name in new[] { "P1Status_Container", "PhasePill", "OppHandCount_Container" })
+        {
+            var h = ScreenReadabilityTests.WorldRect(GameObject.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.Name == name));
+            Assert.False(p.L < h.R && h.L < p.R && p.B < h.T && h.B < p.T, name + " is under the prompt panel");
+        }
     }
 
     [Fact]
@@ -42,6 +74,7 @@ public sealed class FirstDuelSceneTests
         var cont = Ostrel.Platform.UI.RectTransform.Of(bed.Duel.EndOverlay!.ContinueButton!.GameObject);
         bed.Run(TutorialPointerPlay.Tap(TutorialPointerPlay.Centre(cont)));
         Assert.True(bed.Scene.StepUntil(() => bed.Duel.BackToHomeRequested, 120), "the victory's continue did not lead back");
+        Assert.Equal("HomePanel", DuelHandoff.ReturnToPanel);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Ostrel.Engine.Game;
+using Ostrel.Game.State;
 using Ostrel.Game.Support;
 using Ostrel.Game.Tutorial;
 using Ostrel.Smoke;
@@ -40,6 +41,7 @@ public sealed class LessonPlayThroughTests
         Assert.Equal(id == TutorialScript.SectionCount, bed.Hub.Progression.tutorialCompleted);
         Assert.False(bed.Hub.Progression.tourCompleted);
         Assert.True(bed.Duel.BackToHomeRequested);
+        Assert.Equal("LessonsPanel", DuelHandoff.ReturnToPanel);
         var done = Assert.Single(bed.Tracked(AnalyticsService.EVT_TUTORIAL_SECTION_COMPLETE));
         Assert.Equal((id, id switch { 4 => 1, 8 => 4, _ => 0 }), (TutorialDuelBed.Prop(done, "section_id"), TutorialDuelBed.Prop(done, "reward_packs")));
         var finish = bed.Tracked(AnalyticsService.EVT_TUTORIAL_FINISH);

@@ -47,10 +47,10 @@ public sealed class TutorialScriptTests
         Assert.Equal(expected, TutorialOverlay.CounterText(section, stepIndex));
 
     [Theory]
-    [InlineData(0f, true, 0.19f)]
-    [InlineData(MathF.PI / 8, true, 0.28f)]
-    [InlineData(3 * MathF.PI / 8, true, 0.1f)]
-    [InlineData(MathF.PI / 8, false, 0.19f)]
+    [InlineData(0f, true, 0.85f)]
+    [InlineData(MathF.PI / 8, true, 1f)]
+    [InlineData(3 * MathF.PI / 8, true, 0.7f)]
+    [InlineData(MathF.PI / 8, false, 0.85f)]
     public void RingPulsesBetweenItsAlphasOrHoldsHalfwayWithoutMotion(float t, bool animations, float alpha) =>
         Assert.Equal(alpha, TutorialOverlay.PulseColour(t, animations).A, 3);
 }

@@ -190,6 +190,9 @@ public sealed partial class DuelController
 
     private const int FirstDuelSectionId = Ostrel.Game.Tutorial.TutorialScript.FirstDuelSectionId;
 
+    /// <summary>A lesson is picked on the Lessons screen, so leaving it goes back there.</summary>
+    private static bool IsLesson => DuelHandoff.IsTutorial && DuelHandoff.TutorialSectionId != FirstDuelSectionId;
+
     private static void MarkTutorialDone(GameStateHub hub)
     {
         hub.Progression.tutorialCompleted = true;
@@ -307,7 +310,7 @@ public sealed partial class DuelController
             _ = OnlineDuelManager.Instance?.LeaveMatch();
         }
 
-        DuelHandoff.ReturnToPanel = DuelHandoff.IsRanked ? "RankedPanel" : "HomePanel";
+        DuelHandoff.ReturnToPanel = DuelHandoff.IsRanked ? "RankedPanel" : IsLesson ? "LessonsPanel" : "HomePanel";
         DuelHandoff.Clear();
         GlitchTransition.EnsureInstance().TransitionTo(GameScenes.Meta, ReturnSeconds);
     }

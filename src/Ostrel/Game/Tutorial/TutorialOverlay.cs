@@ -20,12 +20,18 @@ namespace Ostrel.Game.Tutorial;
 public sealed class TutorialOverlay : Component
 {
     public const int SortingOrder = 9650;
-    public const float TopPanelHeight = 200;
+    public const float TopPanelHeight = 170;
     public const float TopPanelMargin = 24;
+
+    /// <summary>The panel's top edge below the canvas top: under the opponent's badge (life, crystals), the phase pill and the direct-attack button, which the prompts talk about.</summary>
+    public const float TopPanelTop = 212;
     public const float PromptFontSize = 26;
     public const float ToastDurationSec = 2.5f;
     public const float PromptBottomMargin = 76;
     public static readonly Vector2 CardRingSize = new(220, 320);
+
+    /// <summary>The ring's stroke width, in reference pixels.</summary>
+    public const float RingStroke = 8;
 
     private Canvas? _canvas;
     private RectTransform? _root;
@@ -76,7 +82,7 @@ public sealed class TutorialOverlay : Component
         var green = ThemeTokens.ToxicGreen;
 
         var panel = OverlayCanvas.Place(OverlayCanvas.Node(Transform, "TopPanel"), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1),
-            new Vector2(0, -TopPanelMargin), new Vector2(-2 * TopPanelMargin, TopPanelHeight));
+            new Vector2(0, -TopPanelTop), new Vector2(-2 * TopPanelMargin, TopPanelHeight));
         var panelImg = OverlayCanvas.Image(panel, ThemeTokens.SurfaceDeep, raycast: true);
         Chrome.Apply(panelImg, 24, ThemeTokens.E2, green);
         TopPanel = panel.GameObject;
@@ -120,8 +126,10 @@ public sealed class TutorialOverlay : Component
         TopPanel.SetActive(false);
 
         HighlightRing = OverlayCanvas.Place(OverlayCanvas.Node(Transform, "HighlightRing"), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 220));
-        HighlightRingImage = OverlayCanvas.Image(HighlightRing, green with { A = 0.18f }, raycast: false);
+        // A solid stroke rather than a faint tint, so the ring stands out from the card or board under it.
+        HighlightRingImage = OverlayCanvas.Image(HighlightRing, PulseColour(0, false), raycast: false);
         Chrome.Apply(HighlightRingImage, 24, ThemeTokens.E3, green);
+        RoundedRect.ApplyOutline(HighlightRingImage, 24, RingStroke);
         HighlightRing.GameObject.SetActive(false);
 
         var toast = OverlayCanvas.Place(OverlayCanvas.Node(Transform, "Toast"), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 120));
@@ -312,11 +320,11 @@ public sealed class TutorialOverlay : Component
         _pulse = null;
     }
 
-    /// <summary>The ring's colour at time t: between alpha 0.1 and 0.28, or steady at 0.19 with animations off.</summary>
+    /// <summary>The ring's colour at time t: between alpha 0.7 and 1, or steady at 0.85 with animations off.</summary>
     public static Color PulseColour(float t, bool animations)
     {
-        var low = ThemeTokens.ToxicGreen with { A = 0.1f };
-        var high = ThemeTokens.ToxicGreen with { A = 0.28f };
+        var low = ThemeTokens.ToxicGreen with { A = 0.7f };
+        var high = ThemeTokens.ToxicGreen;
         return Color.Lerp(low, high, animations ? (MathF.Sin(4 * t) + 1) / 2 : 0.5f);
     }
 

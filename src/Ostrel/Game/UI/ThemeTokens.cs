@@ -9,7 +9,7 @@ namespace Ostrel.Game.UI;
 /// <summary>The design tokens of the menus: two palettes, fixed colours, type, spacing, radii, durations, elevations.</summary>
 public static class ThemeTokens
 {
-    /// <summary>The 18 colours of one theme.</summary>
+    /// <summary>The 19 colours of one theme.</summary>
     public sealed class Palette
     {
         public Color PanelBg;
@@ -30,6 +30,7 @@ public static class ThemeTokens
         public Color Shadow;
         public Color SkeletonFill;
         public Color OnAccent;
+        public Color Violet;
     }
 
     /// <summary>A soft shadow: vertical offset, blur and opacity.</summary>
@@ -50,18 +51,19 @@ public static class ThemeTokens
         Border = new(0, 0, 0, 0.1f),
         Scrim = new(0.04f, 0.04f, 0.05f, 0.72f),
         TextPrimary = new(0.059f, 0.059f, 0.071f, 1),
-        TextSecondary = new(0.353f, 0.376f, 0.42f, 1),
-        TextDim = new(0.396f, 0.416f, 0.451f, 1),
+        TextSecondary = new(0.298f, 0.318f, 0.361f, 1),
+        TextDim = new(0.337f, 0.357f, 0.392f, 1),
         AccentInk = new(0.117f, 0.357f, 0.69f, 1),
         Cyan = new(0.063f, 0.557f, 0.62f, 1),
         Info = new(0.231f, 0.51f, 0.965f, 1),
-        Danger = new(0.937f, 0.267f, 0.267f, 1),
-        Warning = new(0.69f, 0.439f, 0.039f, 1),
+        Danger = new(0.741f, 0.122f, 0.122f, 1),
+        Warning = new(0.451f, 0.263f, 0, 1),
         DisabledFill = new(0.55f, 0.55f, 0.58f, 0.6f),
         DisabledText = new(0.55f, 0.55f, 0.58f, 0.85f),
         Shadow = new(0.102f, 0.094f, 0.078f, 1),
         SkeletonFill = new(0, 0, 0, 0.06f),
         OnAccent = new(1, 1, 1, 1),
+        Violet = new(0.42f, 0.184f, 0.647f, 1),
     };
 
     public static readonly Palette DarkPalette = new()
@@ -73,17 +75,19 @@ public static class ThemeTokens
         Scrim = new(0.02f, 0.02f, 0.03f, 0.82f),
         TextPrimary = new(0.957f, 0.961f, 0.973f, 1),
         TextSecondary = new(0.682f, 0.706f, 0.753f, 1),
-        TextDim = new(0.541f, 0.565f, 0.612f, 1),
+        TextDim = new(0.62f, 0.643f, 0.69f, 1),
         AccentInk = new(0.302f, 0.659f, 1, 1),
         Cyan = new(0.184f, 0.816f, 0.878f, 1),
         Info = new(0.357f, 0.608f, 1, 1),
-        Danger = new(1, 0.42f, 0.42f, 1),
+        Danger = new(1, 0.522f, 0.522f, 1),
         Warning = new(0.961f, 0.71f, 0.239f, 1),
         DisabledFill = new(0.4f, 0.41f, 0.45f, 0.55f),
         DisabledText = new(0.55f, 0.57f, 0.62f, 0.85f),
         Shadow = new(0, 0, 0, 1),
         SkeletonFill = new(1, 1, 1, 0.07f),
-        OnAccent = new(1, 1, 1, 1),
+        // The dark theme's accents are light: what sits on them is dark ink.
+        OnAccent = new(0.063f, 0.071f, 0.094f, 1),
+        Violet = new(0.69f, 0.533f, 0.957f, 1),
     };
 
     public static readonly Color ToxicGreenBright = new(0.302f, 0.659f, 1, 1);
@@ -160,6 +164,25 @@ public static class ThemeTokens
     public static Color ShadowColor => P.Shadow;
     public static Color SkeletonFill => P.SkeletonFill;
     public static Color OnAccent => P.OnAccent;
+
+    /// <summary>Near-black or near-white, whichever reads better on the fill (a faction-coloured pill).</summary>
+    public static Color InkOn(Color fill)
+    {
+        var dark = LightPalette.TextPrimary;
+        var light = DarkPalette.TextPrimary;
+        return Ostrel.Platform.UI.ContrastAudit.Ratio(dark, fill) >= Ostrel.Platform.UI.ContrastAudit.Ratio(light, fill) ? dark : light;
+    }
+
+    /// <summary>The colour pulled toward the theme's text colour just far enough to read as text (4.5:1) on the ground.</summary>
+    public static Color ReadableOn(Color colour, Color ground)
+    {
+        var c = colour;
+        for (var t = 0.1f; Ostrel.Platform.UI.ContrastAudit.Ratio(c, ground) < 4.5 && t <= 1.001f; t += 0.1f) c = Color.Lerp(colour, TextPrimary, t);
+        return c;
+    }
+
+    /// <summary>The menus' purple accent, readable as text on either theme (the card faction's purple stays <see cref="SicklyPurple"/>).</summary>
+    public static Color Violet => P.Violet;
 
     public static ThemeMode Mode
     {

@@ -51,7 +51,8 @@ public static class AvatarView
         }
 
         var initial = string.IsNullOrEmpty(fallbackInitial) ? "?" : fallbackInitial;
-        var t = UiBuilder.MakeText(go.Transform, "Initial", initial, size * 0.55f, c, TextAlignment.Middle, FontStyles.Bold);
+        // The faction's colour pulled toward the theme's ink, so the letter reads on its tinted disc.
+        var t = UiBuilder.MakeText(go.Transform, "Initial", initial, size * 0.55f, UiBuilder.Lerp(c, ThemeTokens.TextPrimary, 0.6f), TextAlignment.Middle, FontStyles.Bold);
         t.RectTransform.Stretch();
         t.RaycastTarget = false;
         return go;

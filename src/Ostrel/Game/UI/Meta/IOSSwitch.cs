@@ -15,7 +15,7 @@ public sealed class IOSSwitch : Component, IPointerClickHandler, IPointerDownHan
 
     private Image? _track, _thumb;
     private RectTransform? _trackRt, _thumbRt;
-    private Color _offColor = ThemeTokens.SurfaceDeep;
+    private Color _offColor = ThemeTokens.TextDim;
     private Color _onColor = ThemeTokens.ToxicGreen;
     private readonly float _padding = 4;
     private float _animT, _animDur = TweenLength, _fromAlpha, _toAlpha;

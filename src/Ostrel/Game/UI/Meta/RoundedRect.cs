@@ -39,6 +39,43 @@ public static class RoundedRect
         return s;
     }
 
+    private static readonly Dictionary<(int, int), Sprite> OutlineCache = new();
+
+    /// <summary>A rounded ring: the rounded rectangle's edge <paramref name="thicknessPx"/> wide, clear inside; drawn 9-sliced.</summary>
+    public static Sprite GetOutline(float radiusPx, float thicknessPx)
+    {
+        var r = Math.Min(RoundRadius(radiusPx), MaxTextureRadius);
+        var w = Math.Clamp((int)MathF.Round(thicknessPx), 1, r);
+        if (OutlineCache.TryGetValue((r, w), out var s) && s.IsAlive) return s;
+        var n = 2 * r + 1;
+        var px = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+        {
+            for (var x = 0; x < n; x++)
+            {
+                var d = MathF.Sqrt((x - r) * (x - r) + (y - r) * (y - r));
+                // Inside the outer edge and outside the inner one.
+                var a = Math.Clamp(r + 0.5f - d, 0f, 1f) * Math.Clamp(d - (r - w) + 0.5f, 0f, 1f);
+                var o = (y * n + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)MathF.Round(a * 255, MidpointRounding.ToEven);
+            }
+        }
+
+        s = Sprite.FromPixels("RoundedOutline_" + r + "_" + w, n, n, px, new Vector2(0.5f, 0.5f), 100f, new Vector4(r, r, r, r));
+        OutlineCache[(r, w)] = s;
+        return s;
+    }
+
+    /// <summary>Gives the image the rounded ring sprite, 9-sliced, pixels-per-unit multiplier 1; null is ignored.</summary>
+    public static void ApplyOutline(Image? image, float radiusPx, float thicknessPx)
+    {
+        if (image is null) return;
+        image.Sprite = GetOutline(radiusPx, thicknessPx);
+        image.Type = ImageType.Sliced;
+        image.PixelsPerUnitMultiplier = 1f;
+    }
+
     /// <summary>Gives the image the rounded sprite of the radius, 9-sliced, pixels-per-unit multiplier 1; null is ignored.</summary>
     public static void Apply(Image? image, float radiusPx)
     {
@@ -48,5 +85,9 @@ public static class RoundedRect
         image.PixelsPerUnitMultiplier = 1f;
     }
 
-    internal static void ClearCache() => Cache.Clear();
+    internal static void ClearCache()
+    {
+        Cache.Clear();
+        OutlineCache.Clear();
+    }
 }

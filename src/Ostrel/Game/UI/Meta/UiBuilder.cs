@@ -193,6 +193,16 @@ public static partial class UiBuilder
     /// <summary>Room a scrolling list leaves at its end so its last row clears the back arrow (56 + 108, and a margin).</summary>
     public const float BackArrowClearance = 180;
 
+    /// <summary>Every vertical scroll list of the screen ends with room for the back arrow, so its last row scrolls clear of it.</summary>
+    public static void LeaveRoomForBackArrow(Transform screen)
+    {
+        foreach (var s in screen.GameObject.GetComponentsInChildren<ScrollRect>(includeInactive: true))
+        {
+            if (!s.Vertical || s.Horizontal || s.Content?.GameObject.GetComponent<LayoutGroup>() is not { } g) continue;
+            if (g.Padding.Bottom < BackArrowClearance) g.Padding = new RectOffset(g.Padding.Left, g.Padding.Right, g.Padding.Top, (int)BackArrowClearance);
+        }
+    }
+
     public static Button MakeBackArrow(Transform parent, Action? onBack)
     {
         var (go, _, btn) = Clickable(parent, "Btn_BackArrow", new Vector2(108, 108), ThemeTokens.Surface, 999, ThemeTokens.ToxicGreen, onBack);

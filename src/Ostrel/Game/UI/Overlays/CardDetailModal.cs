@@ -187,9 +187,11 @@ public sealed class CardDetailModal : Component
 
         var sheetGo = UiBuilder.MakeRect(root, "Sheet", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 1100));
         _sheet = RectTransform.Of(sheetGo);
+        // An opaque sheet: its lines are read on the theme's own ground, not on the screen behind the scrim.
         var sheetImg = sheetGo.AddComponent<Image>();
-        sheetImg.Color = new Color(0, 0, 0, 0);
+        sheetImg.Color = ThemeTokens.OffBlack;
         sheetImg.RaycastTarget = false;
+        RoundedRect.Apply(sheetImg, 32);
 
         var band = UiBuilder.MakeRect(_sheet.Transform, "FactionBand", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -40), new Vector2(-160, 6), new Vector2(0.5f, 1));
         _factionStripe = band.AddComponent<Image>();
@@ -212,7 +214,7 @@ public sealed class CardDetailModal : Component
 
         var close = UiBuilder.MakeRect(_sheet.Transform, "Close", Vector2.One, Vector2.One, new Vector2(-8, -8), new Vector2(64, 64), Vector2.One);
         var closeImg = close.AddComponent<Image>();
-        closeImg.Color = new Color(0, 0, 0, 0.42f);
+        closeImg.Color = ThemeTokens.SurfaceDeep;
         RoundedRect.Apply(closeImg, 999);
         var closeShadow = close.AddComponent<SoftShadow>();
         closeShadow.SetElevation(ThemeTokens.E1);
@@ -226,7 +228,8 @@ public sealed class CardDetailModal : Component
         _prevBtn = BuildGalleryArrow(root, "Prev", "‹", new Vector2(0, 0.5f), new Vector2(56, 0), () => Step(-1));
         _nextBtn = BuildGalleryArrow(root, "Next", "›", new Vector2(1, 0.5f), new Vector2(-56, 0), () => Step(+1));
         var counterGo = UiBuilder.MakeRect(root, "GalleryCounter", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 232), new Vector2(220, 26), new Vector2(0.5f, 0));
-        _galleryCounter = UiBuilder.MakeText(counterGo.Transform, "Text", string.Empty, 14, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold);
+        // Below the sheet, on the scrim, which is dark in either theme.
+        _galleryCounter = UiBuilder.MakeText(counterGo.Transform, "Text", string.Empty, 14, ThemeTokens.DarkPalette.TextSecondary, TextAlignment.Middle, FontStyles.Bold);
         _galleryCounter.RectTransform.Stretch();
         _galleryCounter.CharacterSpacing = 6;
         _galleryCounter.AutoSize = true;
@@ -245,7 +248,7 @@ public sealed class CardDetailModal : Component
         ctaShadow.SetCornerRadius(24);
         _actionBtn = PlainButton(cta, OnActionTap);
         cta.AddComponent<ButtonPressFeedback>();
-        _actionLabel = UiBuilder.MakeText(cta.Transform, "Lbl", string.Empty, 34, White, TextAlignment.Middle, FontStyles.Bold);
+        _actionLabel = UiBuilder.MakeText(cta.Transform, "Lbl", string.Empty, 34, ThemeTokens.OnAccent, TextAlignment.Middle, FontStyles.Bold);
         _actionLabel.RectTransform.Stretch();
         _actionLabel.CharacterSpacing = 4;
         _actionLabel.RaycastTarget = false;
@@ -358,7 +361,7 @@ public sealed class CardDetailModal : Component
         if (_typeTmp is not null)
         {
             _typeTmp.Text = TypeLineFor(so);
-            _typeTmp.Color = c;
+            _typeTmp.Color = ThemeTokens.ReadableOn(c, ThemeTokens.OffBlack);
         }
 
         SpawnCardView3D(so);
@@ -424,7 +427,7 @@ public sealed class CardDetailModal : Component
         if (_actionLabel is not null)
         {
             _actionLabel.Text = label ?? string.Empty;
-            _actionLabel.Color = enabled ? White : ThemeTokens.TextDim;
+            _actionLabel.Color = enabled ? ThemeTokens.OnAccent : ThemeTokens.TextDim;
         }
 
         _actionBtn.Interactable = enabled;

@@ -176,8 +176,9 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
         var fill = _confirmBtn!.GameObject.GetComponent<Image>()!;
         if (destructive)
         {
+            // A full danger fill: its ink is readable on it in either theme.
             _confirmLabel.Color = ThemeTokens.OnAccent;
-            fill.Color = UiBuilder.Lerp(ThemeTokens.SurfaceDeep, ThemeTokens.Danger, 0.55f);
+            fill.Color = ThemeTokens.Danger;
         }
         else
         {

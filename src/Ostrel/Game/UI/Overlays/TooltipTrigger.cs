@@ -1,11 +1,16 @@
+using System.Numerics;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.App;
+using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
 
 namespace Ostrel.Game.UI.Overlays;
 
-/// <summary>Shows its element's explanation bubble after 0.35 s of holding or hovering; release or leaving hides it.</summary>
+/// <summary>
+/// Shows its element's explanation bubble after 0.35 s of holding or hovering; release, leaving, or the
+/// element moving (its list scrolled) hides it.
+/// </summary>
 public sealed class TooltipTrigger : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     public string Title = string.Empty;
@@ -15,6 +20,7 @@ public sealed class TooltipTrigger : Component, IPointerEnterHandler, IPointerEx
     private bool _pointerDown;
     private float _downTime;
     private bool _shown;
+    private Vector3 _shownAt;
 
     public bool Shown => _shown;
 
@@ -56,9 +62,18 @@ public sealed class TooltipTrigger : Component, IPointerEnterHandler, IPointerEx
 
     protected override void Update()
     {
-        if (_shown || !_pointerDown || Time.UnscaledTime - _downTime < HoldSeconds) return;
+        if (_shown)
+        {
+            // A drag elsewhere (a slider, the list) keeps the exit from arriving; the pointer's place and the
+            // element's own position say whether the bubble still belongs here.
+            if (GameObject.GetComponent<RectTransform>() is { } rt && (Transform.Position != _shownAt || !RectTransformUtility.RectangleContainsScreenPoint(rt, GameInput.PointerPosition))) Release();
+            return;
+        }
+
+        if (!_pointerDown || Time.UnscaledTime - _downTime < HoldSeconds) return;
         TooltipHost.EnsureInstance().ShowFor(this);
         _shown = true;
+        _shownAt = Transform.Position;
     }
 
     /// <summary>Lets the widget kit give its rows tooltips through this trigger.</summary>

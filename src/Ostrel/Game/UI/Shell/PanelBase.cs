@@ -42,7 +42,7 @@ public abstract class PanelBase : Component
         Built = true;
         if (GameObject.GetComponent<PanelEntryAnimation>() is null) GameObject.AddComponent<PanelEntryAnimation>();
         SwipeBackGesture.AttachTo(this);
-        if (ShowsBackButton) UiBuilder.MakeBackArrow(Transform, RequestBack);
+        if (ShowsBackButton) AddBackArrow();
     }
 
     /// <summary>Rebuilds the content in the current theme and language; components on the screen's own object stay.</summary>
@@ -63,7 +63,13 @@ public abstract class PanelBase : Component
         }
         // The edge strip went with the children; a rebuilt screen keeps its swipe.
         SwipeBackGesture.AttachTo(this);
-        if (ShowsBackButton) UiBuilder.MakeBackArrow(Transform, RequestBack);
+        if (ShowsBackButton) AddBackArrow();
+    }
+
+    private void AddBackArrow()
+    {
+        UiBuilder.MakeBackArrow(Transform, RequestBack);
+        UiBuilder.LeaveRoomForBackArrow(Transform);
     }
 
     protected void Goto(string name) => Router?.Push(name);

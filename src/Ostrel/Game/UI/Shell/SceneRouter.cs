@@ -265,7 +265,7 @@ public sealed class SceneRouter : Component
 
     protected override void Update()
     {
-        if (!GameInput.BackPressed || _backPromptOpen) return;
+        if (!GameInput.BackPressed) return;
         HandleBack();
     }
 
@@ -291,9 +291,16 @@ public sealed class SceneRouter : Component
             return;
         }
 
+        // Desktop mapping of the back key: the open card detail closes as its × would.
+        if (CardDetailModal.Instance is { IsOpen: true } card)
+        {
+            card.Dismiss();
+            return;
+        }
+
         if (ActiveInHierarchy(CardDetailModalLookup?.Invoke()) || ActiveInHierarchy(LongPressMenu.Instance?.GameObject) || ActiveInHierarchy(OnboardingTour.Instance?.GameObject)) return;
-        // The top screen decides: one that asks before discarding is always asked.
-        if (CanPop)
+        // Home is the root a player meets: back from it asks to leave rather than showing the title again.
+        if (CanPop && Top is not HomePanel)
         {
             Top!.RequestBack();
             return;
@@ -345,6 +352,8 @@ public sealed class SceneRouter : Component
         ToastQueue.Instance?.RetintForTheme();
         TooltipHost.Instance?.RetintForTheme();
         if (CardDetailModalLookup?.Invoke() is { } modal && modal.IsAlive) GameObject.Destroy(modal);
+        // A closed dialog is built again in the new theme at its next question.
+        if (ConfirmDialog.Instance is { IsAlive: true, IsOpen: false } dialog) GameObject.DestroyImmediate(dialog.GameObject);
     }
 
     public static void LoadDuelScene() =>

@@ -81,7 +81,7 @@ public sealed class DeckEditorGridTests : IDisposable
     {
         var e = _d.OpenEditor("");
         Assert.Equal("Your collection is empty.", DeckScreensBed.Label(e.LibraryContent!.GameObject, "Text").Text);
-        Assert.Equal("Empty deck. Tap a card above to add it.", DeckScreensBed.Label(e.DeckContent!.GameObject, "Text").Text);
+        Assert.Equal("Empty deck. Tap a card above to look at it, then ADD TO DECK.", DeckScreensBed.Label(e.DeckContent!.GameObject, "Text").Text);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class DeckEditorTests : IDisposable
         Assert.Equal(5, e.ColorIdentityRow!.Transform.ChildCount);
         Assert.All(Enumerable.Range(0, 5), i => Assert.Equal(1, e.ColorIdentityRow.Transform.GetChild(i).ChildCount));
         Assert.False(e.DeleteButton!.GameObject.ActiveSelf);
-        Assert.Equal(0.45f, e.SaveCtaLabel!.Color.A, 3);
+        Assert.Equal(0.85f, e.SaveCtaLabel!.Color.A, 3);
     }
 
     [Fact]
@@ -94,9 +94,10 @@ public sealed class DeckEditorTests : IDisposable
         _d.B.Seconds(0.5f);
         e = _d.OpenEditor(_d.Hub.DeckLibrary.decks[0].id);
         Assert.False(e.IsDirty);
+        // The deck still has its stand-in name: the first tap selects it, so typing replaces it.
         _d.B.Tap(e.NameField!.GameObject);
         Assert.True(e.NameField.IsFocused);
-        e.NameField.SelectAll();
+        Assert.Equal("Untitled Deck", e.NameField.SelectedText);
         GameInput.InjectText("  <b>Tide</b>\t  ");
         _d.B.Step(2);
         Assert.True(e.IsDirty);
@@ -150,11 +151,29 @@ public sealed class DeckEditorTests : IDisposable
         Assert.Equal("41 / 20-40", e.CountLabel!.Text);
         Assert.Equal(ThemeTokens.Danger, e.CountLabel.Color);
         Assert.Equal("Deck too large: 41 cards (maximum 40)", e.ValidityLabel!.Text);
-        Assert.Equal(0.45f, e.SaveCtaLabel!.Color.A, 3);
+        Assert.Equal(0.85f, e.SaveCtaLabel!.Color.A, 3);
         e.OnSave();
         Assert.Empty(_d.Hub.DeckLibrary.decks);
         Assert.Equal("Deck too large: 41 cards (maximum 40)", _d.Toast);
         Assert.Contains("[DeckEditor] Refusing to save invalid deck: Deck too large: 41 cards (maximum 40)", _d.B.Warnings);
+    }
+
+    public static TheoryData<string[], string> Refusals => new()
+    {
+        { DeckScreensBed.Cards(5).ToArray(), "Deck too small: 5 cards (minimum 20)" },
+        { DeckScreensBed.Cards(20).Append("r01").ToArray(), "\"Red 01\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refused_save_toasts_the_whole_reason_the_validity_line_shows(string[] cards, string reasonStart)
+    {
+        _d.OwnAll();
+        _d.AddDeck("d1", "Tide", cards);
+        var e = _d.OpenEditor("d1");
+        e.OnSave();
+        Assert.StartsWith(reasonStart, e.ValidityLabel!.Text);
+        Assert.Equal(e.ValidityLabel.Text, _d.Toast);
     }
 
     [Fact]

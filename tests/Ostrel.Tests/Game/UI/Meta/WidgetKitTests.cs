@@ -329,7 +329,7 @@ public sealed class WidgetKitTests : IDisposable
 
         Assert.True(min < 4 - 1, "overshoots past the off end");
         Assert.Equal(4, sw.Thumb.AnchoredPosition.X, 3);
-        Assert.Equal(ThemeTokens.SurfaceDeep, sw.Track.Color);
+        Assert.Equal(ThemeTokens.TextDim, sw.Track.Color);
         Assert.Equal(new[] { false }, changes);
     }
 

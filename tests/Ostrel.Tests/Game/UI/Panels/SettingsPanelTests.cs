@@ -3,6 +3,8 @@ using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Meta.Panels;
+using Ostrel.Game.UI.Overlays;
+using Ostrel.Tests.Game.UI.Shell;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
@@ -37,6 +39,22 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     private string ButtonText(string row) => PrefsBed.Child(Panel.GameObject, row).GetComponentInChildren<Button>()!.GameObject.GetComponentInChildren<TextLabel>()!.Text;
+
+    [Fact]
+    public void A_row_tooltip_closes_when_the_list_scrolls_under_a_still_pointer()
+    {
+        OpenByTab();
+        var row = PrefsBed.Child(Panel.GameObject, "Toggle_MUSIC");
+        var trigger = row.GetComponent<TooltipTrigger>()!;
+        GameInput.InjectPointerMove(ShellTestBed.CentreOf(row));
+        _p.B.Seconds(0.5f);
+        Assert.True(trigger.Shown);
+        // One notch moves the row less than its height: the pointer is still over it.
+        GameInput.InjectWheel(-0.5f);
+        _p.B.Seconds(0.3f);
+        Assert.False(trigger.Shown);
+        Assert.False(TooltipHost.Instance!.Bubble!.GameObject.ActiveSelf);
+    }
 
     [Theory]
     [InlineData(0.73f, 0.75f, "75%")]

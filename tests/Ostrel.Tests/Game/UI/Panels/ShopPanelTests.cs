@@ -149,7 +149,7 @@ public sealed class ShopArtTests : IDisposable
         Assert.All(avatars, a => Assert.NotNull(a?.Texture));
         Assert.Null(Art(PrefsBed.Child(shop.GameObject, "Avatar_c3")));
         // Not owned: the medallion is dimmed, and the sleeve of the same card draws the same texture.
-        Assert.Equal(0.55f, PrefsBed.Child(PrefsBed.Child(shop.GameObject, "Avatar_e1"), "Avatar").GetComponent<CanvasGroup>()!.Alpha, 3);
+        Assert.Equal(0.8f, PrefsBed.Child(PrefsBed.Child(shop.GameObject, "Avatar_e1"), "Avatar").GetComponent<CanvasGroup>()!.Alpha, 3);
         Assert.Same(avatars[2]!.Texture, Art(PrefsBed.Child(shop.GameObject, "Sleeve_e1"))!.Texture);
     }
 

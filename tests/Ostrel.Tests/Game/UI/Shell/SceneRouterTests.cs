@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrel.Engine.Cards;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;
@@ -8,6 +9,7 @@ using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
+using Ostrel.Tests.Cards;
 
 namespace Ostrel.Tests.Game.UI.Shell;
 
@@ -126,7 +128,7 @@ public sealed class SceneRouterTests : IDisposable
     }
 
     [Fact]
-    public void With_one_screen_the_back_key_asks_to_exit_and_a_second_press_does_nothing()
+    public void With_one_screen_the_back_key_asks_to_exit_and_a_second_press_answers_stay()
     {
         StartHome();
         _b.Key(Key.Escape);
@@ -135,17 +137,28 @@ public sealed class SceneRouterTests : IDisposable
         Assert.Equal(("EXIT OSTREL?", "Are you sure you want to leave?", "EXIT", "STAY"), (d.TitleLabel!.Text, d.BodyLabel!.Text, d.ConfirmLabel!.Text, d.CancelLabel!.Text));
         Settle();
         _b.Key(Key.Escape);
-        Assert.True(d.IsOpen && !d.Dismissing);
-        _b.Tap(d.CancelButton!.GameObject);
         Settle();
         Assert.False(d.IsOpen || R.BackPromptOpen);
         Assert.False(_b.T.Host.IsQuitting);
+        Assert.Equal(["HomePanel"], StackNames);
         _b.Key(Key.Escape);
         Assert.True(d.IsOpen);
         Settle();
         _b.Tap(d.ConfirmButton!.GameObject);
         Settle();
         Assert.True(_b.T.Host.HasQuit);
+    }
+
+    [Fact]
+    public void Home_reached_from_the_title_asks_to_exit_instead_of_going_back_to_the_title()
+    {
+        _b.Step();
+        R.Reset("TitlePanel");
+        R.Push("HomePanel");
+        Settle();
+        _b.Key(Key.Escape);
+        Assert.True(ConfirmDialog.Instance!.IsOpen && R.BackPromptOpen);
+        Assert.Equal(["TitlePanel", "HomePanel"], StackNames);
     }
 
     [Fact]
@@ -167,16 +180,18 @@ public sealed class SceneRouterTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_waits_while_the_card_zoom_or_the_long_press_menu_shows()
+    public void The_back_key_closes_the_card_detail_and_waits_while_the_long_press_menu_shows()
     {
         StartHome();
         R.Push("DeepTestPanel");
         Settle();
-        var modal = new GameObject("CardDetailModal");
-        SceneRouter.CardDetailModalLookup = () => modal;
+        var modal = CardDetailModal.EnsureInstance();
+        modal.Show(CardTestBed.Card("a", CardRarity.Rare));
+        Settle();
         _b.Key(Key.Escape);
+        Settle();
+        Assert.False(modal.IsOpen);
         Assert.Equal(2, R.Stack.Count);
-        modal.SetActive(false);
         LongPressMenu.Show(new Vector2(100, 100), [("ONE", () => { })]);
         _b.Key(Key.Escape);
         Assert.Equal(2, R.Stack.Count);
@@ -265,6 +280,9 @@ public sealed class SceneRouterTests : IDisposable
         Settle();
         R.Pop();
         Settle();
+        ConfirmDialog.Ask("Q", "B", () => { });
+        ConfirmDialog.Instance!.RequestCancel();
+        Settle();
         ToastQueue.Show("hello", ToastQueue.Kind.Info);
         var oldBar = R.BottomNav!;
         ThemeTokens.SetMode(ThemeMode.Light);
@@ -276,6 +294,9 @@ public sealed class SceneRouterTests : IDisposable
         Assert.True(R.BottomNav!.IsAlive);
         Assert.Equal(ThemeTokens.LightPalette.PanelBg, R.Canvas!.GameObject.GetComponent<PortraitFrame>()!.Backdrop!.Color);
         Assert.Equal(ThemeTokens.LightPalette.PanelBg, ToastQueue.Instance!.Background!.Color);
+        // A dialog asked before the switch is built again in the new theme.
+        ConfirmDialog.Ask("Q", "B", () => { });
+        Assert.Equal(ThemeTokens.LightPalette.TextPrimary, ConfirmDialog.Instance!.TitleLabel!.Color);
         Assert.NotNull(deep.GameObject.GetComponentInChildren<SwipeBackGesture>(includeInactive: true));
         Assert.Single(deep.GameObject.GetComponentsInChildren<Button>(includeInactive: true), b => b.Name == "Btn_BackArrow");
         Assert.NotSame(placeholder, R.Push("Elsewhere"));

@@ -56,7 +56,7 @@ public sealed class AchievementsPanel : PanelBase
 
         var host = UiBuilder.MakePanel(body.Transform, "ListHost").GetComponent<RectTransform>()!;
         host.OffsetMax = new Vector2(0, -112);
-        var content = UiBuilder.MakeScrollList(host.Transform, new RectOffset(16, 16, 16, (int)UiBuilder.BackArrowClearance), 16);
+        var content = UiBuilder.MakeScrollList(host.Transform, new RectOffset(16, 16, 16, 16), 16);
         var unlocked = RenderRows(content, GameStateHub.Instance);
         _completionBanner.Text = BannerText(unlocked, AchievementCatalog.All.Length);
     }

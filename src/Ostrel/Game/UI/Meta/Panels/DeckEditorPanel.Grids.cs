@@ -159,7 +159,7 @@ public sealed partial class DeckEditorPanel
         {
             var on = cols == current;
             fill.Color = on ? ThemeTokens.ToxicGreen : ThemeTokens.SurfaceDeep;
-            label.Color = on ? new Color(1, 1, 1, 1) : ThemeTokens.TextDim;
+            label.Color = on ? ThemeTokens.OnAccent : ThemeTokens.TextDim;
         }
     }
 
@@ -244,7 +244,7 @@ public sealed partial class DeckEditorPanel
 
         if (order.Count == 0)
         {
-            MakeStatusRow(_deckContent.Transform, Localization.T("deck_editor_deck_empty", "Empty deck. Tap a card above to add it."), ThemeTokens.TextSecondary);
+            MakeStatusRow(_deckContent.Transform, Localization.T("deck_editor_deck_empty", "Empty deck. Tap a card above to look at it, then ADD TO DECK."), ThemeTokens.TextSecondary);
             return;
         }
 

@@ -100,6 +100,7 @@ public sealed partial class DeckEditorPanel : PanelBase
         h.Padding = new RectOffset(0, 0, 4, 4);
 
         _nameField = MakeInputField(strip.Transform, "NameField", UntitledDeck);
+        _nameField.DefaultText = UntitledDeck;
         Layout(_nameField.GameObject, 420, min: 200, flexible: 1);
         _nameField.OnValueChanged.AddListener(OnNameChanged);
         _nameField.OnSubmit.AddListener(_ => _nameField?.DeactivateInputField());
@@ -155,7 +156,7 @@ public sealed partial class DeckEditorPanel : PanelBase
         _saveButton.Navigation = false;
         _saveButton.OnClick.AddListener(OnSave);
         go.AddComponent<ButtonPressFeedback>();
-        _saveCtaLabel = UiBuilder.MakeText(go.Transform, "Label", Localization.T("deck_editor_save_deck_cta", "SAVE DECK").ToUpperInvariant(), 36, new Color(1, 1, 1, 1), TextAlignment.Middle, FontStyles.Bold);
+        _saveCtaLabel = UiBuilder.MakeText(go.Transform, "Label", Localization.T("deck_editor_save_deck_cta", "SAVE DECK").ToUpperInvariant(), 36, ThemeTokens.OnAccent, TextAlignment.Middle, FontStyles.Bold);
         _saveCtaLabel.CharacterSpacing = 6;
         _saveCtaLabel.RaycastTarget = false;
         _saveCtaLabel.RectTransform.Stretch();
@@ -283,7 +284,7 @@ public sealed partial class DeckEditorPanel : PanelBase
             _validityLabel.Color = ThemeTokens.Danger;
         }
 
-        if (_saveCtaLabel is not null) _saveCtaLabel.Color = new Color(1, 1, 1, ok ? 1 : 0.45f);
+        if (_saveCtaLabel is not null) _saveCtaLabel.Color = ThemeTokens.OnAccent with { A = ok ? 1 : 0.85f };
         RefreshColorIdentity();
     }
 

@@ -197,7 +197,7 @@ public sealed class DecksPanel : PanelBase
         var pillText = active
             ? "✓ " + Localization.T("decks_active_pill", "ACTIVE").ToUpperInvariant()
             : Localization.T("decks_set_active_pill", "SET ACTIVE").ToUpperInvariant();
-        var pt = BoxText(pill.Transform, "Text", pillText, 18, active ? ThemeTokens.OnAccent : ThemeTokens.TextSecondary, Vector2.Zero, Vector2.One, FontStyles.Bold);
+        var pt = BoxText(pill.Transform, "Text", pillText, 18, active ? ThemeTokens.InkOn(faction) : ThemeTokens.TextSecondary, Vector2.Zero, Vector2.One, FontStyles.Bold);
         pt.CharacterSpacing = 3;
 
         // The name comes from the player: shown as typed, never read as markup.

@@ -34,7 +34,7 @@ public sealed class DonatePanel : PanelBase
         BuildPitchCard(list);
         BuildTier(list, 1, Localization.T("donate_tier_1", "Slime Supporter"), ThemeTokens.ToxicGreen);
         BuildTier(list, 5, Localization.T("donate_tier_5", "Cyborg Patron"), ThemeTokens.Info);
-        BuildTier(list, 10, Localization.T("donate_tier_10", "Cosmic Benefactor"), ThemeTokens.SicklyPurple);
+        BuildTier(list, 10, Localization.T("donate_tier_10", "Cosmic Benefactor"), ThemeTokens.Violet);
         BuildHonestyNote(list);
     }
 

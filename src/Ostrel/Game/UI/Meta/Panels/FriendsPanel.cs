@@ -215,16 +215,16 @@ public sealed class FriendsPanel : PanelBase
 
     public void BuildAddByCodeCta(Transform parent)
     {
-        var go = Card(parent, "AddByCode", 88, UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.SicklyPurple, 0.12f), 24);
-        go.GetComponent<SoftShadow>()!.SetShadowColor(ThemeTokens.SicklyPurple);
+        var go = Card(parent, "AddByCode", 88, UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Violet, 0.12f), 24);
+        go.GetComponent<SoftShadow>()!.SetShadowColor(ThemeTokens.Violet);
         var btn = go.AddComponent<Button>();
         btn.TargetGraphic = go.GetComponent<Image>();
         btn.TargetGraphic!.RaycastTarget = true;
-        btn.Colors = UiBuilder.MultiplierBlock(ThemeTokens.SicklyPurple);
+        btn.Colors = UiBuilder.MultiplierBlock(ThemeTokens.Violet);
         btn.Navigation = false;
         go.AddComponent<ButtonPressFeedback>();
         go.AddComponent<HoverLift>().LiftDistance = 3;
-        var glyph = Text(go.Transform, "Glyph", "+", 42, ThemeTokens.SicklyPurple, TextAlignment.Middle, FontStyles.Bold);
+        var glyph = Text(go.Transform, "Glyph", "+", 42, ThemeTokens.Violet, TextAlignment.Middle, FontStyles.Bold);
         RectTransformExt.SetSizeAndOffset(glyph.RectTransform, 0, 0, 0, 1, 16, 0, 80, 0);
         var label = Text(go.Transform, "Label", Upper("friends_add_by_code", "ADD FRIEND BY CODE"), 28, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, FontStyles.Bold);
         label.CharacterSpacing = 4;
@@ -292,7 +292,7 @@ public sealed class FriendsPanel : PanelBase
         var le = go.AddComponent<LayoutElement>();
         le.PreferredHeight = 200;
         le.MinHeight = 200;
-        Top(Text(go.Transform, "Glyph", glyph, 64, ThemeTokens.SicklyPurple, TextAlignment.Middle, FontStyles.Bold), 8, 80, 0);
+        Top(Text(go.Transform, "Glyph", glyph, 64, ThemeTokens.Violet, TextAlignment.Middle, FontStyles.Bold), 8, 80, 0);
         Top(Text(go.Transform, "Headline", headline.ToUpperInvariant(), 28, ThemeTokens.TextPrimary, TextAlignment.Middle, FontStyles.Bold), 92, 36, 0);
         Top(Text(go.Transform, "Sub", sub, 23, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold), 134, 60, 32);
         return go;

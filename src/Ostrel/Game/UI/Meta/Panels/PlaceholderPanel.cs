@@ -30,7 +30,7 @@ public sealed class PlaceholderPanel : PanelBase
         _titleText = header.Transform.GetChild(0).GameObject.GetComponent<TextLabel>();
         var body = UiBuilder.MakePanel(Transform, "Body").GetComponent<RectTransform>()!;
         body.OffsetMax = new Vector2(0, -80);
-        var msg = UiBuilder.MakeText(body.Transform, "Msg", Localization.T("placeholder_message", "WIP — placeholder screen.\nReturn via the BACK button above."), 32, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold);
+        var msg = UiBuilder.MakeText(body.Transform, "Msg", Localization.T("placeholder_message", "WIP — placeholder screen.\nReturn with the back arrow below."), 32, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold);
         msg.RectTransform.Stretch();
         msg.RectTransform.OffsetMin = new Vector2(40, 40);
         msg.RectTransform.OffsetMax = new Vector2(-40, -40);

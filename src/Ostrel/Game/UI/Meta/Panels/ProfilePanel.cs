@@ -316,7 +316,7 @@ public sealed class ProfilePanel : PanelBase
     /// <summary>The friend-code row; returns the fetch that fills it.</summary>
     public static Task BuildFriendCodeRow(Transform parent, out FriendCodeHolder holder)
     {
-        var row = Card(parent, "FriendCodeRow", 96, UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.SicklyPurple, 0.1f), 24, ThemeTokens.E1);
+        var row = Card(parent, "FriendCodeRow", 96, UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Violet, 0.1f), 24, ThemeTokens.E1);
         var h = new FriendCodeHolder();
         holder = h;
         var label = Text(row.Transform, "Label", Upper("profile_friend_code_label", "FRIEND CODE"), 18, ThemeTokens.TextSecondary, TextAlignment.TopLeft, FontStyles.Bold);
@@ -381,9 +381,9 @@ public sealed class ProfilePanel : PanelBase
         var total = AchievementsPanel.TotalCount;
         var ach = total <= 0 ? "0" : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", AchievementsPanel.CountUnlocked(hub), total);
         string N(int v) => v.ToString(CultureInfo.InvariantCulture);
-        BuildStatRow(parent, (Upper("profile_stat_wins", "WINS"), N(wins), ThemeTokens.ToxicGreen, null), (Upper("profile_stat_losses", "LOSSES"), N(losses), ThemeTokens.BloodRed, null));
+        BuildStatRow(parent, (Upper("profile_stat_wins", "WINS"), N(wins), ThemeTokens.ToxicGreen, null), (Upper("profile_stat_losses", "LOSSES"), N(losses), ThemeTokens.Danger, null));
         BuildStatRow(parent, (Upper("profile_stat_win_pct", "WIN %"), WinPercent(wins, losses), ThemeTokens.Cyan, null), (Upper("profile_stat_streak", "STREAK"), N(streak), ThemeTokens.Warning, null));
-        BuildStatRow(parent, (Upper("profile_stat_rank_points", "RANK POINTS"), N(rp), ThemeTokens.SicklyPurple, null), (Upper("profile_stat_achievements", "ACHIEVEMENTS"), ach, ThemeTokens.ToxicGreenBright, () => Goto("AchievementsPanel")));
+        BuildStatRow(parent, (Upper("profile_stat_rank_points", "RANK POINTS"), N(rp), ThemeTokens.Violet, null), (Upper("profile_stat_achievements", "ACHIEVEMENTS"), ach, ThemeTokens.ToxicGreen, () => Goto("AchievementsPanel")));
     }
 
     public static void BuildStatRow(Transform parent, (string Label, string Value, Color Accent, Action? OnClick) left, (string Label, string Value, Color Accent, Action? OnClick) right)
@@ -457,8 +457,8 @@ public sealed class ProfilePanel : PanelBase
             return;
         }
 
-        var card = Card(parent, "EmptyMatches", 96, UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.SicklyPurple, 0.06f), 24, ThemeTokens.E1);
-        var g = Text(card.Transform, "Glyph", "△", 44, ThemeTokens.SicklyPurple, TextAlignment.Middle, FontStyles.Bold);
+        var card = Card(parent, "EmptyMatches", 96, UiBuilder.Lerp(ThemeTokens.OffBlack, ThemeTokens.Violet, 0.06f), 24, ThemeTokens.E1);
+        var g = Text(card.Transform, "Glyph", "△", 44, ThemeTokens.Violet, TextAlignment.Middle, FontStyles.Bold);
         RectTransformExt.SetSizeAndOffset(g.RectTransform, 0, 0, 0, 1, 24, 0, 96, 0);
         var t = Text(card.Transform, "Text", "<b>" + Upper("profile_no_matches_headline", "NO MATCHES YET") + "</b>\n<color=" + ThemeTokens.Hex(ThemeTokens.TextDim) + "><size=80%>" + T("profile_no_matches_sub", "Your recent matches will show up here.") + "</size></color>", 23, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, FontStyles.Normal);
         RectTransformExt.SetSizeAndOffset(t.RectTransform, 0, 0, 1, 1, 88, 0, -16, 0);
@@ -468,7 +468,7 @@ public sealed class ProfilePanel : PanelBase
     {
         var (c, word) = m.won ? (ThemeTokens.ToxicGreen, T("match_win", "WIN"))
             : (m.mode ?? string.Empty).Contains("FORFEIT", StringComparison.OrdinalIgnoreCase) ? (ThemeTokens.Warning, T("match_forfeit", "FORFEIT"))
-            : (ThemeTokens.BloodRed, T("match_loss", "LOSS"));
+            : (ThemeTokens.Danger, T("match_loss", "LOSS"));
         var row = Card(parent, "Match", 64, UiBuilder.Lerp(ThemeTokens.OffBlack, c, 0.06f), 16, ThemeTokens.E1);
         var stripe = UiBuilder.MakeRect(row.Transform, "Stripe", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(4, 0), new Vector2(0, 0.5f));
         var simg = stripe.AddComponent<Image>();

@@ -74,7 +74,7 @@ public sealed class RulesPanel : PanelBase
     {
         var area = UiBuilder.MakePanel(parent, "ContentArea").GetComponent<RectTransform>()!;
         area.OffsetMax = new Vector2(0, -80);
-        _contentRoot = UiBuilder.MakeScrollList(area.Transform, new RectOffset(16, 16, 16, (int)UiBuilder.BackArrowClearance), 16);
+        _contentRoot = UiBuilder.MakeScrollList(area.Transform, new RectOffset(16, 16, 16, 16), 16);
     }
 
     private void ShowSection(Section sec)

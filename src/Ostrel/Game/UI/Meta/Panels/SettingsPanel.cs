@@ -30,7 +30,7 @@ public sealed class SettingsPanel : PanelBase
     private TextLabel? _languageLabel;
     private TextLabel? _colorBlindLabel;
 
-    public override Color AccentColor => ThemeTokens.SicklyPurple;
+    public override Color AccentColor => ThemeTokens.Violet;
 
     public override bool ShowsBottomNav => true;
 

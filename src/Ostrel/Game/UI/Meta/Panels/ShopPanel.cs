@@ -238,7 +238,7 @@ public sealed class ShopPanel : PanelBase
         med.AnchorMin = med.AnchorMax = med.Pivot = new Vector2(0.5f, 1);
         med.AnchoredPosition = new Vector2(0, -6);
         med.Transform.SetAsFirstSibling();
-        if (!owned) med.GameObject.AddComponent<CanvasGroup>().Alpha = 0.55f;
+        if (!owned) med.GameObject.AddComponent<CanvasGroup>().Alpha = 0.8f;
     }
 
     private void BuildSleeveTile(Transform parent, CardSO so)

@@ -26,7 +26,7 @@ public sealed class StatsPanel : PanelBase
         var hub = GameStateHub.Instance;
         if (hub?.Progression is { } p && p.totalWins + p.totalLosses != 0)
         {
-            var list = UiBuilder.MakeScrollList(body.Transform, new RectOffset(16, 16, 16, (int)UiBuilder.BackArrowClearance), 16).Transform;
+            var list = UiBuilder.MakeScrollList(body.Transform, new RectOffset(16, 16, 16, 16), 16).Transform;
             BuildLifetimeSection(list, hub);
             BuildPerColorSection(list);
             BuildCollectionSection(list, hub);
