@@ -494,11 +494,12 @@ public sealed partial class DuelEngine
         }
     }
 
-    private static ChoicePrompt.Item FieldItem(FieldSlot s, int slot, bool ally, int index) => new()
+    // The number is the unit's current power, the one its card shows and every "def" condition reads.
+    private ChoicePrompt.Item FieldItem(FieldSlot s, int slot, bool ally, int index) => new()
     {
         Index = index,
         CardId = s.CardId,
-        Subtitle = string.Create(Inv, $"{(ally ? "ALLY" : "ENEMY")} · SLOT {slot + 1} · {s.BasePower}"),
+        Subtitle = string.Create(Inv, $"{(ally ? "ALLY" : "ENEMY")} · SLOT {slot + 1} · {EffectivePower(s)}"),
     };
 
     private static ChoicePromptKind? StaticTargetKindOf(EffectAction action) =>

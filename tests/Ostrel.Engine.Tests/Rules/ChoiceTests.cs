@@ -50,6 +50,15 @@ public class ChoiceTests
         Assert.Equal(items, p.Items.Select(i => i.Index));
     }
 
+    [Fact]
+    public void A_weakened_unit_is_offered_with_the_power_the_condition_reads()
+    {
+        var sc = new Scenario().Hand(0, C.Support("s", "Destroy an enemy with def 2 or less."))
+            .Unit(1, 0, C.Unit("a", 4), u => u.WeakTokens = 2).Unit(1, 1, C.Unit("b", 4));
+        ChoicePrompt p = sc.E.PreviewPlayCardChoices(0, false).Single();
+        Assert.Equal(new[] { "ENEMY · SLOT 1 · 2" }, p.Items.Select(i => i.Subtitle));
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(2, 0)]
