@@ -36,6 +36,13 @@ public sealed class CardZoomController : Component
     /// <summary>Fully rounded ends of the 150-high action buttons.</summary>
     public const float PillRadius = 75;
 
+    /// <summary>
+    /// Bottoms of the lower (play, defend) and upper (attack, trade) buttons and of the refusal line,
+    /// in reference pixels: the stack ends under the zoomed card's lower edge (about 427 up the 9:16
+    /// picture), so no button lies on its type line.
+    /// </summary>
+    public const float LowerButtonY = 80, UpperButtonY = 250, RefusalY = 254;
+
     public Camera? Cam;
     public float ZoomDistance = 0.4f;
     public float ApparentSizeMultiplier = 1;
@@ -466,12 +473,12 @@ public sealed class CardZoomController : Component
         _actionCanvas = OverlayCanvas.Create(new GameObject("ZoomActionCanvas", Transform), ActionSortOrder);
         var root = _actionCanvas.Transform;
         _tradeButton = BuildTradeButton(root);
-        _playButton = BuildActionButton(root, "PlayButton", 170, OnPlayPressed, Localization.T("play_button_label", "PLAY"), out _playLabel);
-        _attackButton = BuildActionButton(root, "AttackButton", 320, OnAttackPressed, Localization.T("attack_button_label", "ATTACK"), out _attackLabel);
+        _playButton = BuildActionButton(root, "PlayButton", LowerButtonY, OnPlayPressed, Localization.T("play_button_label", "PLAY"), out _playLabel);
+        _attackButton = BuildActionButton(root, "AttackButton", UpperButtonY, OnAttackPressed, Localization.T("attack_button_label", "ATTACK"), out _attackLabel);
         _attackLabel.Color = ThemeTokens.Danger;
-        _defendButton = BuildActionButton(root, "DefendButton", 170, OnDefendPressed, Localization.T("defend_button_label", "DEFEND"), out _defendLabel);
+        _defendButton = BuildActionButton(root, "DefendButton", LowerButtonY, OnDefendPressed, Localization.T("defend_button_label", "DEFEND"), out _defendLabel);
         _defendLabel.Color = ThemeTokens.Info;
-        var reason = OverlayCanvas.Place(OverlayCanvas.Node(root, "PlayDisabledLabel"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 344), new Vector2(720, 60));
+        var reason = OverlayCanvas.Place(OverlayCanvas.Node(root, "PlayDisabledLabel"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, RefusalY), new Vector2(720, 60));
         _playDisabledLabel = OverlayCanvas.Text(reason, string.Empty, 30, ThemeTokens.Danger, TextAlignment.Middle, FontStyles.Bold);
         _playDisabledLabel.WordWrap = false;
         reason.GameObject.SetActive(false);
@@ -504,7 +511,7 @@ public sealed class CardZoomController : Component
 
     private Button BuildTradeButton(Transform parent)
     {
-        var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, "TradeButton"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(620, 150));
+        var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, "TradeButton"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UpperButtonY), new Vector2(620, 150));
         var g = ThemeTokens.ToxicGreen;
         var img = OverlayCanvas.Image(rt, new Color(g.R * 0.3f, g.G * 0.3f, g.B * 0.3f, 0.98f), raycast: true);
         Chrome.Apply(img, PillRadius, ThemeTokens.E4, ThemeTokens.ToxicGreenBright);
