@@ -409,6 +409,28 @@ public sealed class DuelDriverSceneTests : IDisposable
     }
 
     [Fact]
+    public void AnEndTurnPressHeldAsTheIdleRunsOutEndsTheTurnSilently()
+    {
+        SetHand("blu_008");
+        Local.Crystals = 0;
+        for (var s = 0; s < 3; s++) Local.Field[s] = null;
+        _c.FullRefresh();
+        Assert.True(_bed.StepUntil(() => _c.AutoEndIdleSince >= 0, 30, 0.1f), "the idle timer never started");
+        Span<Vector3> corners = stackalloc Vector3[4];
+        RectTransform.Of(_c.Hud!.EndPhaseButton!.GameObject).GetWorldCorners(corners);
+        var button = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        GameInput.InjectPointerMove(button);
+        _bed.Step(0.1f);
+        GameInput.InjectPointerDown(button);
+        // The press outlasts the idle time: the turn is still the player's to end.
+        _bed.Step(0.1f, 2 * (int)(DuelController.AutoEndIdleSeconds * 10));
+        Assert.Equal(_c.LocalIdx, Engine.State.ActivePlayer);
+        GameInput.InjectPointerUp(button);
+        Assert.True(_bed.StepUntil(() => Engine.State.ActivePlayer != _c.LocalIdx, 10), "the click did not end the turn");
+        Assert.DoesNotContain(Toasts(), t => t.Message == "NO MOVES — ENDING TURN");
+    }
+
+    [Fact]
     public void CardPlayedEventNamesTheLocalSeat()
     {
         using var bed = DuelSceneBed.OnlineFromSeatOne();
