@@ -173,5 +173,34 @@ public sealed class DuelLayeringSceneTests
         var texts = ScreenInk.OverlayTexts(surface);
         Assert.NotEmpty(texts);
         Assert.Empty(ScreenInk.DrawnOver(texts, g => ScreenInk.IsUnder(g, surface)));
+        Assert.Empty(BannersOnCounters(c));
+    }
+
+    /// <summary>Banner ink (turn, phase, selection banners, callout) lying on the HUD's life, crystal and hand counters.</summary>
+    private static List<string> BannersOnCounters(DuelController c)
+    {
+        var hud = c.Hud!.GameObject;
+        var counters = ScreenInk.OverlayInk().Where(i => ScreenInk.IsUnder(i.Graphic, hud) && i.Graphic.Transform.Parent?.GameObject.Name is "P0Status_Container" or "P1Status_Container" or "OppHandCount_Container").ToList();
+        Assert.NotEmpty(counters);
+        var banners = new[] { c.TurnBanner?.GameObject, c.TargetBannerCanvas?.GameObject, c.HandSelectionBannerCanvas?.GameObject, c.TargetConfirmBarCanvas?.GameObject, c.EffectCalloutCanvas?.GameObject }
+            .OfType<GameObject>().ToList();
+        return ScreenInk.OverlayInk().Where(i => banners.Any(b => ScreenInk.IsUnder(i.Graphic, b)))
+            .SelectMany(b => counters.Where(k => ScreenInk.Overlap(b.Rect, k.Rect)).Select(k => ScreenInk.Describe(b.Graphic) + " on " + ScreenInk.Describe(k.Graphic))).ToList();
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Turn_and_phase_banners_stay_clear_of_the_hud_counters(int w, int h, bool letterbox)
+    {
+        using var bed = Bed(w, h, letterbox);
+        var c = Ready(bed);
+        var banner = c.TurnBanner!;
+        foreach (var show in new Action[] { () => banner.ShowTurn(false), () => banner.ShowPhase("BRAWL") })
+        {
+            show();
+            // Mid-hold: fully in.
+            bed.Step(0.05f, 6);
+            Assert.Empty(BannersOnCounters(c));
+        }
     }
 }
