@@ -96,6 +96,7 @@ public sealed class DuelLayeringSceneTests
         {
             ("attack and defend", () => c.Zoom!.Show(so, Vector3.Zero, 1, null, null, null, () => { }, () => { })),
             ("play refused", () => c.Zoom!.Show(so, Vector3.Zero, 1, null, () => { }, "NEED 2 CRYSTALS, HAVE 0", null, null)),
+            ("defender with its glossary", () => c.Zoom!.Show(c.Database!.GetSO("blu_002"), Vector3.Zero, 1, null, null, null, () => { }, () => { })),
         };
         foreach (var (name, open) in offers)
         {
@@ -104,8 +105,7 @@ public sealed class DuelLayeringSceneTests
             var card = c.Zoom!.View!;
             var texts = FaceTexts(card, c.Cam!);
             var face = ScreenInk.Of(RectTransform.Of(card.Face!.GameObject), c.Cam);
-            var glossary = c.Zoom.GlossaryCanvas?.GameObject;
-            var over = ScreenInk.DrawnOver(texts, g => glossary is not null && ScreenInk.IsUnder(g, glossary));
+            var over = ScreenInk.DrawnOver(texts, _ => false);
             var buttons = ScreenInk.OverlayInk().Where(i => ScreenInk.IsUnder(i.Graphic, c.Zoom.ActionCanvas!.GameObject) && ScreenInk.Overlap(i.Rect, face))
                 .Select(i => ScreenInk.Describe(i.Graphic) + " on the card");
             Assert.True(over.Count == 0 && !buttons.Any(), name + ": " + string.Join("; ", over.Concat(buttons)));

@@ -43,6 +43,9 @@ public sealed class CardZoomController : Component
     /// </summary>
     public const float LowerButtonY = 80, UpperButtonY = 250, RefusalY = 254;
 
+    /// <summary>Bottom of the keyword glossary over the screen's middle, in reference pixels.</summary>
+    public const float GlossaryY = 560;
+
     public Camera? Cam;
     public float ZoomDistance = 0.4f;
     public float ApparentSizeMultiplier = 1;
@@ -410,7 +413,8 @@ public sealed class CardZoomController : Component
     {
         if (_glossaryCanvas is { IsAlive: true }) return;
         _glossaryCanvas = OverlayCanvas.Create(new GameObject("ZoomKeywordGlossary", Transform), GlossarySortOrder);
-        _glossaryPanel = OverlayCanvas.Place(OverlayCanvas.Node(_glossaryCanvas.Transform, "Panel"), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), new Vector2(220, 0), new Vector2(280, 140));
+        // Above the card's top edge (about 533 over the middle): a 9:16 screen leaves no room beside the card.
+        _glossaryPanel = OverlayCanvas.Place(OverlayCanvas.Node(_glossaryCanvas.Transform, "Panel"), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), new Vector2(0, GlossaryY), new Vector2(280, 140));
         Chrome.Apply(OverlayCanvas.Image(_glossaryPanel, new Color(0, 0, 0, 0.95f), raycast: true), 16, ThemeTokens.E2, ThemeTokens.ToxicGreenBright);
         var text = OverlayCanvas.Inset(OverlayCanvas.Node(_glossaryPanel.Transform, "Text"), Vector2.Zero, Vector2.One, new Vector2(10, 8), new Vector2(-10, -8));
         _glossaryText = OverlayCanvas.Text(text, string.Empty, 14, new Color(1, 1, 1, 0.92f), TextAlignment.TopLeft, FontStyles.Normal);
