@@ -77,6 +77,8 @@ public sealed class DuelLayeringSceneTests
             var face = ScreenInk.Of(RectTransform.Of(card.Face!.GameObject), c.Cam);
             Assert.False(ScreenInk.Overlap(captionRect, face), $"the caption {captionRect} lies on the card {face}");
             Assert.True(OnScreen(captionRect), $"the caption {captionRect} leaves the screen");
+            // Just above the card's top edge (y grows upwards here), not somewhere up the screen.
+            Assert.InRange(captionRect.Y - face.Bottom, 0, 0.04f * Screen.Height);
             texts.Add(("caption \"" + caption.Text + "\"", captionRect, caption));
             Assert.Empty(ScreenInk.DrawnOver(texts, g => g == caption));
 

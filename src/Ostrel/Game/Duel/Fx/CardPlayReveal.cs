@@ -8,6 +8,7 @@ using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Physics;
+using Ostrel.Platform.Render;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
@@ -219,12 +220,11 @@ public sealed class CardPlayReveal : Component
         _caption!.Text = opponent ? "OPPONENT PLAYS" : "YOU PLAY";
         _caption.Color = opponent ? ThemeTokens.Danger : ThemeTokens.ToxicGreenBright;
         _captionCanvas!.GameObject.SetActive(true);
-        // Placed from the card's pose, not a share of the screen: above the card at every screen shape.
-        var canvas = _captionCanvas.RectTransform;
+        // Anchored at the card's top edge, not at a share of the screen: above the card at every screen shape.
+        // Anchors, unlike a point in the canvas, need no layout of a canvas made this frame.
         var rt = _caption.RectTransform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(canvas, new Vector2(cardTop.X, cardTop.Y), null, out var local))
-            rt.AnchoredPosition = new Vector2(0, local.Y - canvas.Rect.Center.Y + CaptionGap);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, Math.Clamp(cardTop.Y / Math.Max(Screen.Height, 1), 0f, 1f));
+        rt.AnchoredPosition = new Vector2(0, CaptionGap);
     }
 
     private void HideCaption() => _captionCanvas?.GameObject.SetActive(false);

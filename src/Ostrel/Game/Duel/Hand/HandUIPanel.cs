@@ -28,8 +28,11 @@ public sealed class HandUIPanel : Component
     public const float NewCardY = 0.55f * UICardView.Height;
     public const float SlideOutSeconds = 0.22f;
 
-    /// <summary>How far the whole fan steps down while a played card is revealed over it (reference pixels).</summary>
-    public const float LoweredBy = 300;
+    /// <summary>
+    /// How far the whole fan steps down while a played card is revealed over it (reference pixels): off
+    /// the screen, since the card fills the room down to the HUD's bottom row, which the fan must not cover either.
+    /// </summary>
+    public const float LoweredBy = 660;
 
     public float Width = 510;
     public float WidthMaxBigHand = 980;
