@@ -208,6 +208,8 @@ public sealed partial class DuelController
         var until = Time.UnscaledTime + OverlayDelay;
         while (Time.UnscaledTime < until) yield return null;
         if (_backToHomeRequested) yield break;
+        // A turn or phase banner still up would show through the overlay's fading backdrop, across its title.
+        if (_phaseBanner is { IsAlive: true } banner) banner.Dismiss();
         if (playerWon)
         {
             _director?.PlayVictoryCinematic();
