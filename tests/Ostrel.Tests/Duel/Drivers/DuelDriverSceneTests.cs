@@ -49,6 +49,15 @@ public sealed class DuelDriverSceneTests : IDisposable
         _c.FullRefresh();
     }
 
+    /// <summary>One card the player cannot pay for and an empty field: only ending the phase is legal.</summary>
+    private void NothingLeftToDo()
+    {
+        SetHand("blu_008");
+        Local.Crystals = 0;
+        for (var s = 0; s < 3; s++) Local.Field[s] = null;
+        _c.FullRefresh();
+    }
+
     private void PlaceUnit(int player, int slot, string id)
     {
         var card = _c.Database!.GetCard(id)!;
@@ -385,10 +394,7 @@ public sealed class DuelDriverSceneTests : IDisposable
     [Fact]
     public void TurnEndsByItselfOnceNothingElseIsLegalAndADragPostponesIt()
     {
-        SetHand("blu_008");
-        Local.Crystals = 0;
-        for (var s = 0; s < 3; s++) Local.Field[s] = null;
-        _c.FullRefresh();
+        NothingLeftToDo();
         var view = _c.HandUI!.GetCardView(0)!;
         view.OnDragBegin!(view, new PointerEventData { Position = new Vector2(500, 300), Button = PointerButton.Primary });
         Assert.True(_c.HandUI.IsDragging);
@@ -411,10 +417,7 @@ public sealed class DuelDriverSceneTests : IDisposable
     [Fact]
     public void AnEndTurnPressHeldAsTheIdleRunsOutEndsTheTurnSilently()
     {
-        SetHand("blu_008");
-        Local.Crystals = 0;
-        for (var s = 0; s < 3; s++) Local.Field[s] = null;
-        _c.FullRefresh();
+        NothingLeftToDo();
         Assert.True(_bed.StepUntil(() => _c.AutoEndIdleSince >= 0, 30, 0.1f), "the idle timer never started");
         Span<Vector3> corners = stackalloc Vector3[4];
         RectTransform.Of(_c.Hud!.EndPhaseButton!.GameObject).GetWorldCorners(corners);
