@@ -209,7 +209,7 @@ public sealed partial class DuelController
         while (Time.UnscaledTime < until) yield return null;
         if (_backToHomeRequested) yield break;
         // A turn or phase banner still up would show through the overlay's fading backdrop, across its title.
-        if (_phaseBanner is { IsAlive: true } banner) banner.Dismiss();
+        DismissBanners();
         if (playerWon)
         {
             _director?.PlayVictoryCinematic();

@@ -169,7 +169,7 @@ public sealed partial class DuelController : Component
         PlayReveal.ShowingChanged = shown =>
         {
             if (HandUI is { IsAlive: true } hand) hand.SetLowered(shown);
-            if (shown && _phaseBanner is { IsAlive: true } banner) banner.Dismiss();
+            if (shown) DismissBanners();
         };
         foreach (var pile in Piles())
         {

@@ -59,6 +59,10 @@ public sealed class DuelLayeringSceneTests
         var reveal = c.PlayReveal!;
         foreach (var opponent in new[] { false, true })
         {
+            // Both banners up as the card comes: a play right at the turn's start.
+            c.TurnBanner!.ShowTurn(!opponent);
+            c.PhaseBanner!.Flash("PLAY");
+            bed.Step(0.05f, 2);
             reveal.ShowThen(c.Database!.GetSO("red_010"), opponent, null);
             // At rest: full size, and the hand no longer moving.
             var handY = float.NaN;
