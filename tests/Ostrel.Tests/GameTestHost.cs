@@ -16,11 +16,11 @@ public sealed class GameTestHost : IDisposable
 {
     private readonly LogHandler _hook;
 
-    public GameTestHost(SettingsState? settings = null)
+    public GameTestHost(SettingsState? settings = null, HostOptions? options = null)
     {
         Log.EchoToConsole = false;
         Backend = new HeadlessBackend();
-        Host = new GameHost(Backend);
+        Host = new GameHost(Backend, options);
         Settings = settings;
         SettingsAccess.Source = () => Settings;
         ResourceRoot = Directory.CreateTempSubdirectory("ostrel-game-res-").FullName;

@@ -271,7 +271,9 @@ public sealed partial class SmokeRun
         var reveal = h.Reveal;
         Report("reveal_caption", reveal is { IsPlaying: true } && reveal.Caption!.Text == "YOU PLAY" && reveal.ShownCard is not null,
             "caption '" + reveal?.Caption?.Text + "'");
-        CheckArea("reveal_caption_drawn", new Vector3(Screen.ReferenceToScreen(new Vector2(540, 1536)), 0), 60, p => p.B > 180 && p.B > p.R + 60);
+        // The caption stands just above the card's top edge.
+        if (reveal?.Caption is { } caption) CheckArea("reveal_caption_drawn", new Vector3(CentreOf(caption.GameObject), 0), 60, p => p.B > 180 && p.B > p.R + 60);
+        else Report("reveal_caption_drawn", false, "no caption");
         if (reveal?.ShownCard is { } shown) CheckBright("reveal_card_drawn", cam.WorldToScreenPoint(shown.Transform.Position), p => p.R + p.G + p.B > 30);
         yield return Frames(60);
     }

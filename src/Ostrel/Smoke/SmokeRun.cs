@@ -140,6 +140,7 @@ public sealed partial class SmokeRun : Component
         yield return Overlays();
         yield return Prompts();
         yield return Drivers();
+        yield return Layering();
         yield return BoardInput();
         yield return Tutorial();
         yield return Languages();

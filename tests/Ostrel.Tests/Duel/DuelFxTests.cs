@@ -217,7 +217,7 @@ public sealed class DuelFxTests : IDisposable
         {
             T.Step(1 / 30f);
             // At rest (the hold): full reveal scale.
-            if (reveal.ShownCard is { } c && c.Transform.LocalScale.X == 0.5f)
+            if (reveal.ShownCard is { } c && c.Transform.LocalScale.X == reveal.CardScale)
             {
                 if (reveal.Caption!.Text == "YOU PLAY") mine ??= c.Transform.Position;
                 else theirs ??= c.Transform.Position;
@@ -230,7 +230,7 @@ public sealed class DuelFxTests : IDisposable
         Assert.Equal(["a", "b"], order);
         Assert.NotNull(mine);
         Assert.NotNull(theirs);
-        Assert.Equal(0.06f, Vector3.Dot(theirs!.Value - mine!.Value, _cam.Transform.Up), 2);
+        Assert.Equal(0.02f, Vector3.Dot(theirs!.Value - mine!.Value, _cam.Transform.Up), 3);
     }
 
     [Fact]
@@ -242,7 +242,7 @@ public sealed class DuelFxTests : IDisposable
         reveal.Hold = 10;
         var done = false;
         reveal.ShowThen(CardTestBed.Card("a"), false, null);
-        Assert.Equal(Vector3.One * 0.5f, reveal.ShownCard!.Transform.LocalScale);
+        Assert.Equal(Vector3.One * reveal.CardScale, reveal.ShownCard!.Transform.LocalScale);
         reveal.ShowThen(CardTestBed.Card("b"), false, () => done = true);
         T.Step(0.5f, 7);
         Assert.Equal("Card_a", reveal.ShownCard!.Name);

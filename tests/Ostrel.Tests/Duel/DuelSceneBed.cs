@@ -8,6 +8,7 @@ using Ostrel.Game.Duel.Board;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Duel;
 using Ostrel.Net;
+using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 
@@ -16,9 +17,9 @@ namespace Ostrel.Tests.Duel;
 /// <summary>The real duel scene, headless, with the shipped card database and a manual clock.</summary>
 public sealed class DuelSceneBed : IDisposable
 {
-    public DuelSceneBed(Action? handoff = null, bool withDatabase = true)
+    public DuelSceneBed(Action? handoff = null, bool withDatabase = true, HostOptions? options = null)
     {
-        Game = new GameTestHost();
+        Game = new GameTestHost(options: options);
         ResetCaches();
         DuelHandoff.ResetForTests();
         if (withDatabase) Game.WriteResource("CardDatabase.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "CardDatabase.json")));

@@ -257,7 +257,7 @@ public sealed class KeywordFxTests : IDisposable
         var host = Card(Vector3.Zero);
         var seq = host.StartSequence(MassAnimations.BoardWipeFlash(_root));
         var canvas = MassAnimations.FlashCanvas!;
-        Assert.Equal(9800, canvas.SortOrder);
+        Assert.Equal(9790, canvas.SortOrder);
         // Made under the duel root, it stays in the duel's scene rather than dragging the root out of it.
         Assert.Same(SceneManager.ActiveScene, _root.GameObject.Scene);
         Assert.True(canvas.Transform.IsChildOf(_root));

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Ostrel.Game.Duel.End;
 using Ostrel.Game.State;
+using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;
+using Ostrel.Platform.Assets;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.Text;
 
 namespace Ostrel.Tests.Duel;
 
@@ -48,6 +51,53 @@ public sealed class VictoryDefeatOverlayTests : IDisposable
         Assert.InRange(midway, 1, 39);
         Seconds(1);
         Assert.Equal(["14", "40", "3"], [o.StatTurnsValue!.Text, o.StatMidValue.Text, o.StatRightValue!.Text]);
+    }
+
+    public static TheoryData<string, bool> TitleLanguages()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var code in Localization.AvailableCodes)
+        {
+            data.Add(code, true);
+            data.Add(code, false);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TitleLanguages))]
+    public void The_title_keeps_to_one_line_inside_its_box_through_the_letter_spacing_animation(string code, bool victory)
+    {
+        var fontBefore = FontLibrary.Default;
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        try
+        {
+            Assert.NotNull(GameFonts.Load());
+            Localization.SetLanguage(code);
+            var o = VictoryDefeatOverlay.Get(null);
+            if (victory) o.ShowVictory(null);
+            else o.ShowDefeat(null);
+            var label = victory ? o.TitleSolid! : o.TitleR!;
+            var width = o.TitleRoot!.SizeDelta.X;
+            var laidOut = 0;
+            for (var frame = 0; frame < 30; frame++)
+            {
+                _game.Step(0.05f);
+                if (label.LineCount == 0) continue;
+                laidOut++;
+                var wide = label.GetPreferredValues().X;
+                Assert.True(label.LineCount == 1 && wide <= width + 0.5f,
+                    $"\"{label.Text}\" takes {label.LineCount} lines and {wide:0} of {width} at spacing {label.CharacterSpacing:0.0}");
+            }
+
+            Assert.True(laidOut > 20, "the title was laid out in " + laidOut + " frames");
+            Assert.Equal(VictoryDefeatOverlay.EndLetterSpacing, label.CharacterSpacing);
+        }
+        finally
+        {
+            FontLibrary.Default = fontBefore;
+        }
     }
 
     public static TheoryData<RankLadder.Result, string> Ladder => new()

@@ -468,7 +468,9 @@ public sealed partial class DuelController
 
         var fieldDrag = false;
         QueryFieldDragRunning(ref fieldDrag);
-        if (PromptInFlight || BoardBusy || _attackerView is { HasSelection: true } || fieldDrag || HandUI is { IsAlive: true, IsDragging: true })
+        // A press or a key under way may be the player ending the turn themselves: that end says nothing, so wait for it.
+        var playerActing = GameInput.PointerHeld || GameInput.AnyKeyPressed;
+        if (PromptInFlight || BoardBusy || _attackerView is { HasSelection: true } || fieldDrag || HandUI is { IsAlive: true, IsDragging: true } || playerActing)
         {
             _autoEndIdleSince = -1;
             return;

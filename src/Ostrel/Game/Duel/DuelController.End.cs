@@ -211,6 +211,8 @@ public sealed partial class DuelController
         var until = Time.UnscaledTime + OverlayDelay;
         while (Time.UnscaledTime < until) yield return null;
         if (_backToHomeRequested) yield break;
+        // A turn or phase banner still up would show through the overlay's fading backdrop, across its title.
+        DismissBanners();
         if (playerWon)
         {
             _director?.PlayVictoryCinematic();

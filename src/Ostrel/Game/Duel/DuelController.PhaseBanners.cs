@@ -35,6 +35,13 @@ public sealed partial class DuelController
         if (PhaseBanner is { IsAlive: true }) PhaseBanner.Flash(HudOverlay.FormatPhaseLabel(phase, DuelResult.None));
     }
 
+    /// <summary>Takes the turn and phase banners off at once, for a surface drawn under them that the player must read.</summary>
+    private void DismissBanners()
+    {
+        if (_phaseBanner is { IsAlive: true } turn) turn.Dismiss();
+        if (PhaseBanner is { IsAlive: true } phase) phase.Dismiss();
+    }
+
     partial void ShowTurnBanner(bool localTurn)
     {
         if (_phaseBanner is null || !_phaseBanner.IsAlive) _phaseBanner = PhaseTurnBanner.Get(Transform);

@@ -108,7 +108,8 @@ public sealed partial class DuelController
         if (_targetBannerCanvas is { IsAlive: true }) return;
         _targetBannerCanvas = NewOverlay("TargetBannerCanvas", 80, true);
         var top = new Vector2(0.5f, 1);
-        var bar = OverlayCanvas.Place(OverlayCanvas.Node(_targetBannerCanvas.Transform, "Bar"), top, top, top, new Vector2(0, -110), new Vector2(900, 124));
+        // Under the HUD's top row (its badges end 174 below the top): the opponent's life stays in sight while a target is picked.
+        var bar = OverlayCanvas.Place(OverlayCanvas.Node(_targetBannerCanvas.Transform, "Bar"), top, top, top, new Vector2(0, -196), new Vector2(900, 124));
         BarImage(bar, BarFill(0.16f), true, 999, ThemeTokens.E2);
         var text = OverlayCanvas.Inset(OverlayCanvas.Node(bar.Transform, "Text"), Vector2.Zero, Vector2.One, new Vector2(20, 0), new Vector2(-20, 0));
         _targetBannerText = Label(text, "SELECT TARGET", 46, ThemeTokens.ToxicGreen, FontStyles.Bold, 2, 26);

@@ -164,6 +164,13 @@ public sealed partial class DuelController : Component
         FullRefresh();
         BuildSceneOverlays();
         PlayReveal ??= CardPlayReveal.Get(Transform, Cam);
+        // Screen-space surfaces draw over the 3D card: the fan steps down while a card is on show and
+        // a turn or phase banner still up goes.
+        PlayReveal.ShowingChanged = shown =>
+        {
+            if (HandUI is { IsAlive: true } hand) hand.SetLowered(shown);
+            if (shown) DismissBanners();
+        };
         foreach (var pile in Piles())
         {
             pile.Engine = Engine;

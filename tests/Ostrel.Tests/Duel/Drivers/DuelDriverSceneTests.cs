@@ -49,6 +49,15 @@ public sealed class DuelDriverSceneTests : IDisposable
         _c.FullRefresh();
     }
 
+    /// <summary>One card the player cannot pay for and an empty field: only ending the phase is legal.</summary>
+    private void NothingLeftToDo()
+    {
+        SetHand("blu_008");
+        Local.Crystals = 0;
+        for (var s = 0; s < 3; s++) Local.Field[s] = null;
+        _c.FullRefresh();
+    }
+
     private void PlaceUnit(int player, int slot, string id)
     {
         var card = _c.Database!.GetCard(id)!;
@@ -385,10 +394,7 @@ public sealed class DuelDriverSceneTests : IDisposable
     [Fact]
     public void TurnEndsByItselfOnceNothingElseIsLegalAndADragPostponesIt()
     {
-        SetHand("blu_008");
-        Local.Crystals = 0;
-        for (var s = 0; s < 3; s++) Local.Field[s] = null;
-        _c.FullRefresh();
+        NothingLeftToDo();
         var view = _c.HandUI!.GetCardView(0)!;
         view.OnDragBegin!(view, new PointerEventData { Position = new Vector2(500, 300), Button = PointerButton.Primary });
         Assert.True(_c.HandUI.IsDragging);
@@ -406,6 +412,25 @@ public sealed class DuelDriverSceneTests : IDisposable
         Assert.True(_bed.StepUntil(() => Engine.State.ActivePlayer != _c.LocalIdx, 30, 0.1f));
         Assert.InRange(Time.UnscaledTime - idleFrom, 0.9f, 1.15f);
         Assert.Contains(("NO MOVES — ENDING TURN", ToastQueue.Kind.Info), Toasts());
+    }
+
+    [Fact]
+    public void AnEndTurnPressHeldAsTheIdleRunsOutEndsTheTurnSilently()
+    {
+        NothingLeftToDo();
+        Assert.True(_bed.StepUntil(() => _c.AutoEndIdleSince >= 0, 30, 0.1f), "the idle timer never started");
+        Span<Vector3> corners = stackalloc Vector3[4];
+        RectTransform.Of(_c.Hud!.EndPhaseButton!.GameObject).GetWorldCorners(corners);
+        var button = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        GameInput.InjectPointerMove(button);
+        _bed.Step(0.1f);
+        GameInput.InjectPointerDown(button);
+        // The press outlasts the idle time: the turn is still the player's to end.
+        _bed.Step(0.1f, 2 * (int)(DuelController.AutoEndIdleSeconds * 10));
+        Assert.Equal(_c.LocalIdx, Engine.State.ActivePlayer);
+        GameInput.InjectPointerUp(button);
+        Assert.True(_bed.StepUntil(() => Engine.State.ActivePlayer != _c.LocalIdx, 10), "the click did not end the turn");
+        Assert.DoesNotContain(Toasts(), t => t.Message == "NO MOVES — ENDING TURN");
     }
 
     [Fact]

@@ -327,7 +327,7 @@ public sealed class PilePickStripTests : IDisposable
     [Fact]
     public void Built_alone_it_has_its_own_pointer_canvas_and_under_a_canvas_it_uses_that_one()
     {
-        Assert.Equal(9500, _strip.OwnCanvas!.SortOrder);
+        Assert.Equal(9510, _strip.OwnCanvas!.SortOrder);
         Assert.NotNull(_strip.GameObject.GetComponent<GraphicRaycaster>());
         Assert.Null(_strip.Transform.Parent);
         Assert.Same(_strip, PilePickStrip.Get(new GameObject("Elsewhere").Transform));

@@ -92,6 +92,15 @@ public sealed class PhaseBanner : Component
         _running = StartSequence(FlashSequence());
     }
 
+    /// <summary>Ends a flash at once, leaving nothing shown (a surface the player must read takes the screen).</summary>
+    public void Dismiss()
+    {
+        _running?.Stop();
+        _running = null;
+        SetAlpha(0);
+        if (Root is not null) Root.Transform.LocalScale = Vector3.One;
+    }
+
     private IEnumerator FlashSequence()
     {
         var reduced = !MotionPrefs.Animations;

@@ -157,6 +157,9 @@ public sealed class PhaseTurnBanner : Component
         SetStripe(0);
     }
 
+    /// <summary>Takes a banner on show off at once (a played card shown large over it must be read).</summary>
+    public void Dismiss() => KillActive();
+
     private void SetStripe(float width)
     {
         if (_turnStripe is not null) _turnStripe.SizeDelta = new Vector2(width, 6);

@@ -40,6 +40,7 @@ public sealed class VictoryDefeatOverlay : Component
     public const float AutoDismissSecondsDefeat = 5f;
     public const float StartLetterSpacing = 40;
     public const float EndLetterSpacing = 12;
+    public const float TitleFontSize = 180;
     public const float StartScale = 0.6f;
     public const float EndScale = 1f;
     public const float JitterIntervalSeconds = 0.08f;
@@ -264,7 +265,9 @@ public sealed class VictoryDefeatOverlay : Component
     private TextLabel MakeTitleLabel(string name)
     {
         var rt = OverlayCanvas.Stretched(_titleRoot!.Transform, name);
-        return OverlayCanvas.Text(rt, string.Empty, 180, Color.White, TextAlignment.Middle, FontStyles.Bold);
+        var label = OverlayCanvas.Text(rt, string.Empty, TitleFontSize, Color.White, TextAlignment.Middle, FontStyles.Bold);
+        label.WordWrap = false;
+        return label;
     }
 
     private void BuildStatStrip()
@@ -528,8 +531,24 @@ public sealed class VictoryDefeatOverlay : Component
 
     private IEnumerable<TextLabel> ShownTitleLabels() => _isVictory ? (_titleSolid is null ? [] : [_titleSolid]) : DefeatLayers();
 
+    /// <summary>
+    /// Sizes the title once, at its widest letter spacing, to fit its box on one line: the spacing then
+    /// only narrows it, so it neither wraps nor changes size while it animates.
+    /// </summary>
+    private void FitTitle()
+    {
+        if (_titleRoot is null) return;
+        foreach (var l in ShownTitleLabels())
+        {
+            l.FontSize = TitleFontSize;
+            var wide = l.GetPreferredValues().X;
+            if (wide > _titleRoot.SizeDelta.X) l.FontSize = MathF.Floor(TitleFontSize * _titleRoot.SizeDelta.X / wide);
+        }
+    }
+
     private void ResetTitleRoot()
     {
+        FitTitle();
         if (_titleRoot is null) return;
         _titleRoot.LocalScale = new Vector3(StartScale, StartScale, StartScale);
         _titleRoot.LocalRotationZ = 0;

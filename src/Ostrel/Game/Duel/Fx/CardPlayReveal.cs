@@ -8,6 +8,7 @@ using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Physics;
+using Ostrel.Platform.Render;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
@@ -19,18 +20,29 @@ namespace Ostrel.Game.Duel.Fx;
 /// <summary>
 /// A played card shown large in front of the camera for about a second, with "YOU PLAY" or
 /// "OPPONENT PLAYS" above it. A reveal asked for while another shows waits for it (4 s at most).
+/// The card is sized to stand between the HUD's badges with its caption clear above it;
+/// <see cref="ShowingChanged"/> lets the screen-space hand step down out of its way.
 /// </summary>
 public sealed class CardPlayReveal : Component
 {
     public const float MaxWaitForPrior = 4;
     public const int CaptionSortOrder = 4000;
 
+    /// <summary>How much higher than the local player's card the opponent's stands (world units).</summary>
+    public const float OpponentRaise = 0.02f;
+
+    /// <summary>Gap between the card's top edge and the caption's bottom, in reference pixels.</summary>
+    public const float CaptionGap = 24;
+
     public Camera? Cam;
     public float Distance = 0.55f;
     public float Hold = 0.68f;
     public float AnimIn = 0.18f;
     public float AnimOut = 0.16f;
-    public float CardScale = 0.5f;
+    public float CardScale = 0.45f;
+
+    /// <summary>Raised with true when a card comes on show and false when it has gone.</summary>
+    public Action<bool>? ShowingChanged;
 
     private readonly Queue<(CardSO So, bool Opponent)> _queue = new();
     private bool _playing;
@@ -136,12 +148,13 @@ public sealed class CardPlayReveal : Component
             var ct = cam.Transform;
             var f = ct.Forward;
             var up = ct.Up;
-            var end = ct.Position + Distance * f + (opponent ? 0.06f * up : Vector3.Zero);
+            var end = ct.Position + Distance * f + (opponent ? OpponentRaise * up : Vector3.Zero);
             var start = end - 0.05f * up;
             card.Rotation = EulerMath.LookRotation(f, up);
             card.Position = start;
             card.LocalScale = Vector3.Zero;
-            ShowCaption(opponent);
+            ShowCaption(opponent, cam.WorldToScreenPoint(end + 0.5f * CardView.CardHeight * CardScale * up));
+            OverlayCanvas.Guard(() => ShowingChanged?.Invoke(true), nameof(CardPlayReveal));
 
             float t = 0;
             while (t < AnimIn && view.IsAlive && MotionPrefs.Animations)
@@ -178,6 +191,7 @@ public sealed class CardPlayReveal : Component
             HideCaption();
             if (view.IsAlive) GameObject.Destroy(view.GameObject);
             _shown = null;
+            OverlayCanvas.Guard(() => ShowingChanged?.Invoke(false), nameof(CardPlayReveal));
         }
     }
 
@@ -188,24 +202,30 @@ public sealed class CardPlayReveal : Component
         var label = UiBuilder.MakeText(_captionCanvas.Transform, "Label", string.Empty, 56, ThemeTokens.ToxicGreenBright, TextAlignment.Middle, FontStyles.Bold | FontStyles.UpperCase);
         var rt = label.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.8f);
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(900, 120);
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.SizeDelta = new Vector2(900, 100);
         rt.AnchoredPosition = Vector2.Zero;
         label.WordWrap = false;
         label.RaycastTarget = false;
-        // The caption sits over the top of the large card: a dark rim keeps it readable there.
+        // The caption stands over the busy board: a dark rim keeps it readable there.
         label.OutlineColor = new Color(0, 0, 0, 0.85f);
         label.OutlineWidth = 0.25f;
         _caption = label;
         _captionCanvas.GameObject.SetActive(false);
     }
 
-    private void ShowCaption(bool opponent)
+    /// <summary>Shows the caption with its bottom just above <paramref name="cardTop"/>, the screen point of the card's top edge.</summary>
+    private void ShowCaption(bool opponent, Vector3 cardTop)
     {
         EnsureCaption();
         _caption!.Text = opponent ? "OPPONENT PLAYS" : "YOU PLAY";
         _caption.Color = opponent ? ThemeTokens.Danger : ThemeTokens.ToxicGreenBright;
         _captionCanvas!.GameObject.SetActive(true);
+        // Anchored at the card's top edge, not at a share of the screen: above the card at every screen shape.
+        // Anchors, unlike a point in the canvas, need no layout of a canvas made this frame.
+        var rt = _caption.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, Math.Clamp(cardTop.Y / Math.Max(Screen.Height, 1), 0f, 1f));
+        rt.AnchoredPosition = new Vector2(0, CaptionGap);
     }
 
     private void HideCaption() => _captionCanvas?.GameObject.SetActive(false);

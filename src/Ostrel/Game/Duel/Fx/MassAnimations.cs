@@ -14,7 +14,8 @@ namespace Ostrel.Game.Duel.Fx;
 /// <summary>Effects that concern many cards or the whole board: a staggered start, a board-wipe flash, an extra-activation badge.</summary>
 public static class MassAnimations
 {
-    public const int FlashSortOrder = 9800;
+    /// <summary>Over the end overlay (9700), under the dialogs (9800): a wipe never washes out a question the player must answer.</summary>
+    public const int FlashSortOrder = 9790;
     public const float FlashPeak = 0.85f, FlashIn = 0.08f, FlashHold = 0.06f, FlashOut = 0.2f;
 
     private static Canvas? _flashCanvas;

@@ -28,6 +28,12 @@ public sealed class HandUIPanel : Component
     public const float NewCardY = 0.55f * UICardView.Height;
     public const float SlideOutSeconds = 0.22f;
 
+    /// <summary>
+    /// How far the whole fan steps down while a played card is revealed over it (reference pixels): off
+    /// the screen, since the card fills the room down to the HUD's bottom row, which the fan must not cover either.
+    /// </summary>
+    public const float LoweredBy = 660;
+
     public float Width = 510;
     public float WidthMaxBigHand = 980;
     public float MinTipExposure = 78;
@@ -56,6 +62,7 @@ public sealed class HandUIPanel : Component
     private int _draggingIdx = -1;
     private int _dragInsertIdx = -1;
     private int _liftedIdx = -1;
+    private bool _lowered;
 
     public Canvas? Canvas => _canvas;
 
@@ -88,6 +95,9 @@ public sealed class HandUIPanel : Component
     public int DragInsertIdx => _dragInsertIdx;
 
     public int LiftedIdx => _liftedIdx;
+
+    /// <summary>The fan is stepping or stands down out of a reveal's way.</summary>
+    public bool Lowered => _lowered;
 
     protected override void Awake() => EnsureCanvas();
 
@@ -384,7 +394,26 @@ public sealed class HandUIPanel : Component
         if (!focused) CancelDragIfActive();
     }
 
-    protected override void Update() => Glide(Time.DeltaTime);
+    /// <summary>Steps the whole fan down (or back up) so a card shown large over it can be read; with animations off it jumps.</summary>
+    public void SetLowered(bool lowered)
+    {
+        _lowered = lowered;
+        if (!MotionPrefs.Animations && _root is { IsAlive: true }) _root.AnchoredPosition = new Vector2(0, RootTargetY);
+    }
+
+    private float RootTargetY => BottomOffset - (_lowered ? LoweredBy : 0);
+
+    protected override void Update()
+    {
+        Glide(Time.DeltaTime);
+        // The reveal runs on the real clock, so the fan steps aside on it too.
+        if (_root is { IsAlive: true } root && root.AnchoredPosition.Y != RootTargetY)
+        {
+            var y = root.AnchoredPosition.Y;
+            var next = y + (RootTargetY - y) * Math.Clamp(1f - MathF.Exp(-LerpRate * Time.UnscaledDeltaTime), 0f, 1f);
+            root.AnchoredPosition = new Vector2(0, MathF.Abs(RootTargetY - next) < 0.5f ? RootTargetY : next);
+        }
+    }
 
     /// <summary>The glide: every view but the dragged one eases toward its targets.</summary>
     public void Glide(float dt)

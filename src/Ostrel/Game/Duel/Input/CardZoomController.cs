@@ -36,6 +36,16 @@ public sealed class CardZoomController : Component
     /// <summary>Fully rounded ends of the 150-high action buttons.</summary>
     public const float PillRadius = 75;
 
+    /// <summary>
+    /// Bottoms of the lower (play, defend) and upper (attack, trade) buttons and of the refusal line,
+    /// in reference pixels: the stack ends under the zoomed card's lower edge (about 427 up the 9:16
+    /// picture), so no button lies on its type line.
+    /// </summary>
+    public const float LowerButtonY = 80, UpperButtonY = 250, RefusalY = 254;
+
+    /// <summary>Bottom of the keyword glossary over the screen's middle, in reference pixels.</summary>
+    public const float GlossaryY = 560;
+
     public Camera? Cam;
     public float ZoomDistance = 0.4f;
     public float ApparentSizeMultiplier = 1;
@@ -442,7 +452,8 @@ public sealed class CardZoomController : Component
     {
         if (_glossaryCanvas is { IsAlive: true }) return;
         _glossaryCanvas = OverlayCanvas.Create(new GameObject("ZoomKeywordGlossary", Transform), GlossarySortOrder);
-        _glossaryPanel = OverlayCanvas.Place(OverlayCanvas.Node(_glossaryCanvas.Transform, "Panel"), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), new Vector2(220, 0), new Vector2(280, 140));
+        // Above the card's top edge (about 533 over the middle): a 9:16 screen leaves no room beside the card.
+        _glossaryPanel = OverlayCanvas.Place(OverlayCanvas.Node(_glossaryCanvas.Transform, "Panel"), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0), new Vector2(0, GlossaryY), new Vector2(280, 140));
         Chrome.Apply(OverlayCanvas.Image(_glossaryPanel, new Color(0, 0, 0, 0.95f), raycast: true), 16, ThemeTokens.E2, ThemeTokens.ToxicGreenBright);
         var text = OverlayCanvas.Inset(OverlayCanvas.Node(_glossaryPanel.Transform, "Text"), Vector2.Zero, Vector2.One, new Vector2(10, 8), new Vector2(-10, -8));
         _glossaryText = OverlayCanvas.Text(text, string.Empty, 14, new Color(1, 1, 1, 0.92f), TextAlignment.TopLeft, FontStyles.Normal);
@@ -507,12 +518,12 @@ public sealed class CardZoomController : Component
         _actionCanvas = OverlayCanvas.Create(new GameObject("ZoomActionCanvas", Transform), ActionSortOrder);
         var root = _actionCanvas.Transform;
         _tradeButton = BuildTradeButton(root);
-        _playButton = BuildActionButton(root, "PlayButton", 170, OnPlayPressed, Localization.T("play_button_label", "PLAY"), out _playLabel);
-        _attackButton = BuildActionButton(root, "AttackButton", 320, OnAttackPressed, Localization.T("attack_button_label", "ATTACK"), out _attackLabel);
+        _playButton = BuildActionButton(root, "PlayButton", LowerButtonY, OnPlayPressed, Localization.T("play_button_label", "PLAY"), out _playLabel);
+        _attackButton = BuildActionButton(root, "AttackButton", UpperButtonY, OnAttackPressed, Localization.T("attack_button_label", "ATTACK"), out _attackLabel);
         _attackLabel.Color = ThemeTokens.Danger;
-        _defendButton = BuildActionButton(root, "DefendButton", 170, OnDefendPressed, Localization.T("defend_button_label", "DEFEND"), out _defendLabel);
+        _defendButton = BuildActionButton(root, "DefendButton", LowerButtonY, OnDefendPressed, Localization.T("defend_button_label", "DEFEND"), out _defendLabel);
         _defendLabel.Color = ThemeTokens.Info;
-        var reason = OverlayCanvas.Place(OverlayCanvas.Node(root, "PlayDisabledLabel"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 344), new Vector2(720, 60));
+        var reason = OverlayCanvas.Place(OverlayCanvas.Node(root, "PlayDisabledLabel"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, RefusalY), new Vector2(720, 60));
         _playDisabledLabel = OverlayCanvas.Text(reason, string.Empty, 30, ThemeTokens.Danger, TextAlignment.Middle, FontStyles.Bold);
         _playDisabledLabel.WordWrap = false;
         reason.GameObject.SetActive(false);
@@ -545,7 +556,7 @@ public sealed class CardZoomController : Component
 
     private Button BuildTradeButton(Transform parent)
     {
-        var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, "TradeButton"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(620, 150));
+        var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, "TradeButton"), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, UpperButtonY), new Vector2(620, 150));
         var g = ThemeTokens.ToxicGreen;
         var img = OverlayCanvas.Image(rt, new Color(g.R * 0.3f, g.G * 0.3f, g.B * 0.3f, 0.98f), raycast: true);
         Chrome.Apply(img, PillRadius, ThemeTokens.E4, ThemeTokens.ToxicGreenBright);

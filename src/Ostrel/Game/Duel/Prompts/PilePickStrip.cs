@@ -21,7 +21,8 @@ namespace Ostrel.Game.Duel.Prompts;
 /// </summary>
 public sealed class PilePickStrip : Component
 {
-    public const int SortOrder = 9500;
+    /// <summary>Just above the toasts (9500): a toast shown while the choice waits must not lie on its cards.</summary>
+    public const int SortOrder = 9510;
     public const float SlideDistance = 760, InDuration = 0.32f, OutDuration = 0.22f;
     public static readonly Vector2 RestPosition = new(0, 24);
     public static readonly Vector2 TileSize = new(180, 260);
