@@ -4,6 +4,7 @@ using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Scene;
@@ -182,13 +183,13 @@ public sealed class DuelLayeringSceneTests
         Assert.Empty(BannersOnCounters(c));
     }
 
-    /// <summary>Banner ink (turn, phase, selection banners, callout) lying on the HUD's life, crystal and hand counters.</summary>
+    /// <summary>Banner ink (turn, phase, selection banners, callout, toasts) lying on the HUD's life, crystal and hand counters.</summary>
     private static List<string> BannersOnCounters(DuelController c)
     {
         var hud = c.Hud!.GameObject;
         var counters = ScreenInk.OverlayInk().Where(i => ScreenInk.IsUnder(i.Graphic, hud) && i.Graphic.Transform.Parent?.GameObject.Name is "P0Status_Container" or "P1Status_Container" or "OppHandCount_Container").ToList();
         Assert.NotEmpty(counters);
-        var banners = new[] { c.TurnBanner?.GameObject, c.TargetBannerCanvas?.GameObject, c.HandSelectionBannerCanvas?.GameObject, c.TargetConfirmBarCanvas?.GameObject, c.EffectCalloutCanvas?.GameObject }
+        var banners = new[] { c.TurnBanner?.GameObject, c.TargetBannerCanvas?.GameObject, c.HandSelectionBannerCanvas?.GameObject, c.TargetConfirmBarCanvas?.GameObject, c.EffectCalloutCanvas?.GameObject, ToastQueue.Instance?.GameObject }
             .OfType<GameObject>().ToList();
         return ScreenInk.OverlayInk().Where(i => banners.Any(b => ScreenInk.IsUnder(i.Graphic, b)))
             .SelectMany(b => counters.Where(k => ScreenInk.Overlap(b.Rect, k.Rect)).Select(k => ScreenInk.Describe(b.Graphic) + " on " + ScreenInk.Describe(k.Graphic))).ToList();
@@ -208,5 +209,16 @@ public sealed class DuelLayeringSceneTests
             bed.Step(0.05f, 6);
             Assert.Empty(BannersOnCounters(c));
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_toast_stays_clear_of_the_hud_counters(int w, int h, bool letterbox)
+    {
+        using var bed = Bed(w, h, letterbox);
+        var c = Ready(bed);
+        ToastQueue.Show("NO MOVES — ENDING TURN", ToastQueue.Kind.Info);
+        Assert.True(bed.StepUntil(() => ToastQueue.Instance is { SlotGroup.Alpha: >= 0.99f }, 120), "the toast never came in");
+        Assert.Empty(BannersOnCounters(c));
     }
 }

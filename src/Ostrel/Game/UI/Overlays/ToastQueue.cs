@@ -29,7 +29,7 @@ public sealed class ToastQueue : OverlaySingleton<ToastQueue>
         Danger = 3,
     }
 
-    public const float Width = 520, Height = 84, SlideDistance = 60, FadeIn = 0.18f, Hold = 1.4f, FadeOut = 0.22f, BottomMargin = 220;
+    public const float Width = 520, Height = 84, SlideDistance = 60, FadeIn = 0.18f, Hold = 1.4f, FadeOut = 0.22f, BottomMargin = 304;
     public const int MaxQueueDepth = 20;
     public const float BusyHold = 0.77f;
 

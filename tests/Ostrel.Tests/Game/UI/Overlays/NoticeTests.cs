@@ -91,12 +91,12 @@ public sealed class NoticeTests : IDisposable
     }
 
     [Fact]
-    public void The_toast_slides_up_from_160_to_220_and_the_queue_empties_to_an_invisible_slot()
+    public void The_toast_slides_up_from_244_to_304_and_the_queue_empties_to_an_invisible_slot()
     {
         ToastQueue.Show("hi", ToastQueue.Kind.Info);
-        Assert.Equal(160, Q.Slot!.AnchoredPosition.Y);
+        Assert.Equal(244, Q.Slot!.AnchoredPosition.Y);
         _b.Seconds(0.2f);
-        Assert.Equal((220f, 1f), (Q.Slot.AnchoredPosition.Y, Q.SlotGroup!.Alpha));
+        Assert.Equal((304f, 1f), (Q.Slot.AnchoredPosition.Y, Q.SlotGroup!.Alpha));
         _b.Seconds(2f);
         Assert.False(Q.Running);
         Assert.Null(Q.CurrentMessage);
