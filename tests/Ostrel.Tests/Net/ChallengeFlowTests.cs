@@ -29,9 +29,10 @@ public sealed class ChallengeFlowTests
         await h.Pump(() => CloudSave.SyncCompleted && h.Client.IsConnected);
         var me = h.Client.Session!.UserId;
         NakamaClient? friend = null;
-        for (var i = 0; i < 16 && friend is null; i++)
+        // Fresh devices each try: a server kept across tests answers a known device with the same id.
+        for (var i = 0; i < 32 && friend is null; i++)
         {
-            var c = await h.Net.SignedInAsync("device-friend-" + i.ToString("D4"), "Fay");
+            var c = await h.Net.SignedInAsync("device-friend-" + Guid.NewGuid().ToString("N")[..12], "Fay");
             if (wantIds is null || wantIds(me, c.Session!.UserId)) friend = c;
         }
 
