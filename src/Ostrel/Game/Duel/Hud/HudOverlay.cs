@@ -443,7 +443,7 @@ public sealed partial class HudOverlay : Component
 
     public static string LocalPlayerInitial()
     {
-        var name = GameStateHub.Instance?.Auth?.displayName;
+        var name = GameStateHub.Instance?.Auth?.ShownName;
         return string.IsNullOrEmpty(name) ? "?" : name[..1].ToUpperInvariant();
     }
 }
