@@ -264,7 +264,8 @@ public sealed class VictoryDefeatOverlay : Component
     private TextLabel MakeTitleLabel(string name)
     {
         var rt = OverlayCanvas.Stretched(_titleRoot!.Transform, name);
-        return OverlayCanvas.Text(rt, string.Empty, 180, Color.White, TextAlignment.Middle, FontStyles.Bold);
+        // One line: a longer word for victory or defeat shrinks rather than breaking in two.
+        return Prompts.PromptKit.OneLine(OverlayCanvas.Text(rt, string.Empty, 180, Color.White, TextAlignment.Middle, FontStyles.Bold), 90);
     }
 
     private void BuildStatStrip()

@@ -438,7 +438,7 @@ public sealed partial class HudOverlay : Component
     public static string OpponentInitial()
     {
         var name = DuelHandoff.OpponentName;
-        return string.IsNullOrEmpty(name) ? "AI" : name[..1].ToUpperInvariant();
+        return string.IsNullOrEmpty(name) ? Localization.T("duel_opponent_initial", "AI") : name[..1].ToUpperInvariant();
     }
 
     public static string LocalPlayerInitial()
