@@ -1,6 +1,12 @@
 using System.Globalization;
 using System.Text;
+using Ostrel.Engine.Game;
+using Ostrel.Game.Duel.End;
+using Ostrel.Game.Duel.Hud;
+using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.Shop;
+using Ostrel.Game.State;
+using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;
@@ -9,6 +15,7 @@ using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
 using Ostrel.Tests.Content;
+using Ostrel.Tests.Duel;
 using Ostrel.Tests.Game.UI.Panels;
 using Ostrel.Tests.Game.UI.Shell;
 using Loc = Ostrel.Game.UI.Localization;
@@ -20,7 +27,8 @@ namespace Ostrel.Tests.LocalizationContent;
 /// language with the shipped fonts, the real card list and a state hub, at the reference size: a
 /// label whose English text fits must fit its translation too, cut neither by the label nor
 /// spilling past a one-line label's edge; every shown glyph is in a font; and a translation shows
-/// no text equal to its English one except the reviewed names and words below.
+/// no text equal to its English one except the reviewed names and words below. The duel's surfaces
+/// are raised on one duel scene per language and held to the same checks.
 /// </summary>
 public sealed class LocalizedScreenTests
 {
@@ -37,6 +45,10 @@ public sealed class LocalizedScreenTests
         ["fr"] = ["DECK", "DECKS", "COLLECTION", "STATS", "NOTIFICATIONS", "AVATARS", "PHASES", "COMBAT", "CONTACT", "DIAGNOSTICS", "EXPERT", "CENTURION", "OPTION", "Bronze", "Rare", "MONO", "PROTAN.", "TRITAN."],
         ["es"] = ["NO", "DEF", "MONO", "PROTAN.", "TRITAN.", "DEUTER."],
         ["pt"] = ["DEF", "Bronze", "MONO", "PROTAN.", "TRITAN.", "DEUTER.", "online", "offline"],
+        ["ja"] = ["AI"],
+        ["ko"] = ["AI"],
+        ["zh"] = ["AI"],
+        ["he"] = ["AI"],
         ["it"] = ["NO", "HOME", "LOBBY", "ACCOUNT", "AUDIO", "MONO", "PROTAN.", "TRITAN.", "DEUTER.", "online", "offline"],
     };
 
@@ -54,15 +66,7 @@ public sealed class LocalizedScreenTests
     [MemberData(nameof(OtherCodes))]
     public void A_label_that_holds_its_English_text_holds_the_translation_in_a_font_that_draws_it(string code)
     {
-        var (englishScreens, translated) = (Build("en"), Build(code));
-        var faults = new List<string>();
-        foreach (var (screen, built) in translated)
-        {
-            var english = englishScreens.TryGetValue(screen, out var e) ? e.Faults.Select(Key).ToHashSet(StringComparer.Ordinal) : null;
-            if (english is null) continue; // a screen that cannot be built here in English either
-            faults.AddRange(built.Faults.Where(l => !english.Contains(Key(l))).Select(l => screen + ": " + l));
-        }
-
+        var faults = NewFaults(Build("en"), Build(code));
         Assert.True(faults.Count == 0, code + ":\n" + string.Join('\n', faults));
     }
 
@@ -71,6 +75,45 @@ public sealed class LocalizedScreenTests
     public void No_shown_text_stays_English(string code)
     {
         var (englishScreens, translated) = BuildWithHub(code);
+        var same = SameAsEnglish(code, englishScreens, translated);
+        Assert.True(same.Count == 0, code + " shows " + same.Count + " English text(s):\n" + string.Join('\n', same));
+    }
+
+    /// <summary>English duel surfaces, built once for every language to compare with.</summary>
+    private static readonly Lazy<Dictionary<string, Screen>> EnglishDuel = new(() => BuildDuel("en"));
+
+    [Theory]
+    [MemberData(nameof(OtherCodes))]
+    public void Duel_surfaces_hold_their_translations_and_show_no_English(string code)
+    {
+        var english = EnglishDuel.Value;
+        var translated = BuildDuel(code);
+        string[] surfaces = ["Defeat", "Duel", "Forfeit", "NumberSlider", "PhaseBanner", "PilePickStrip", "TargetBanner", "TurnBanner", "Victory"];
+        Assert.Equal(surfaces, english.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(surfaces, translated.Keys.Order(StringComparer.Ordinal));
+        Assert.All(translated.Values, s => Assert.NotEmpty(s.Texts));
+        var faults = NewFaults(english, translated);
+        var same = SameAsEnglish(code, english, translated);
+        Assert.True(faults.Count + same.Count == 0, code + ":\n" + string.Join('\n', faults) + "\nEnglish text(s):\n" + string.Join('\n', same));
+    }
+
+    /// <summary>The faults of the translated screens that their English builds do not have at the same place.</summary>
+    private static List<string> NewFaults(Dictionary<string, Screen> englishScreens, Dictionary<string, Screen> translated)
+    {
+        var faults = new List<string>();
+        foreach (var (screen, built) in translated)
+        {
+            var english = englishScreens.TryGetValue(screen, out var e) ? e.Faults.Select(Key).ToHashSet(StringComparer.Ordinal) : null;
+            if (english is null) continue; // a screen that cannot be built here in English either
+            faults.AddRange(built.Faults.Where(l => !english.Contains(Key(l))).Select(l => screen + ": " + l));
+        }
+
+        return faults;
+    }
+
+    /// <summary>The shown texts of the translated screens equal to the English ones at the same place, less the reviewed words.</summary>
+    private static SortedSet<string> SameAsEnglish(string code, Dictionary<string, Screen> englishScreens, Dictionary<string, Screen> translated)
+    {
         var allowed = new HashSet<string>(SameEverywhere, StringComparer.Ordinal);
         if (SameIn.TryGetValue(code, out var words)) allowed.UnionWith(words);
         var same = new SortedSet<string>(StringComparer.Ordinal);
@@ -86,7 +129,57 @@ public sealed class LocalizedScreenTests
             }
         }
 
-        Assert.True(same.Count == 0, code + " shows " + same.Count + " English text(s):\n" + string.Join('\n', same));
+        return same;
+    }
+
+    /// <summary>
+    /// One duel scene in the language, past its coin toss, with its surfaces raised in turn: the HUD
+    /// and piles, the turn and phase banners, a target banner, a pick strip and a number slider for a
+    /// discard cost, the forfeit question and both end overlays.
+    /// </summary>
+    private static Dictionary<string, Screen> BuildDuel(string code)
+    {
+        var result = new Dictionary<string, Screen>(StringComparer.Ordinal);
+        using var bed = new DuelSceneBed(() => DuelHandoff.Seed = 7);
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        GameFonts.Load();
+        Loc.SetLanguage(code);
+        var c = bed.Start();
+        bed.PastCoinFlip();
+        bed.Step(0.05f, 40);
+        result["Duel"] = Collect(c.GameObject);
+
+        void Raise(string name, Action show, Func<GameObject?> root, Action? hide = null)
+        {
+            show();
+            bed.Step(0.05f, 8);
+            if (root() is { } go) result[name] = Collect(go);
+            hide?.Invoke();
+            bed.Step(0.05f, 10);
+        }
+
+        Raise("TurnBanner", () => c.TurnBanner!.ShowTurn(true), () => c.TurnBanner!.GameObject);
+        Raise("PhaseBanner", () => c.PhaseBanner!.Flash(HudOverlay.FormatPhaseLabel(DuelPhase.End, DuelResult.None)), () => c.PhaseBanner!.GameObject);
+        var prompt = PromptSamples.CostPrompt(bed.Engine, c.Database!, ChoicePromptKind.DiscardFromHandForCost);
+        Assert.NotNull(prompt);
+        Raise("TargetBanner", () => c.ShowTargetBanner(prompt), () => c.TargetBannerCanvas!.GameObject, c.HideTargetBanner);
+        var strip = PilePickStrip.Get(c.Transform);
+        Raise("PilePickStrip", () => strip.Prompt(c.PromptTitleWithSource(prompt!, "DISCARD"), c.BuildPilePickItems(prompt!), prompt!.Count, prompt.MinCount, _ => { }, () => { }), () => strip.GameObject, strip.ForceHide);
+        var slider = NumberSliderPrompt.Get(c.Transform);
+        Raise("NumberSlider", () => c.OpenNumberSliderForPrompt(prompt!, _ => { }, () => { }), () => slider.GameObject, slider.ForceHide);
+        Raise("Forfeit", () => c.Hud!.ForfeitButton!.Press(), () => ConfirmDialog.Instance?.GameObject, () => ConfirmDialog.Instance!.GameObject.SetActive(false));
+        var end = VictoryDefeatOverlay.Get(c.Transform);
+        Raise("Victory", () =>
+        {
+            end.SetStats(12, 40, 3);
+            end.ShowVictory(null);
+        }, () => end.GameObject, end.Hide);
+        Raise("Defeat", () =>
+        {
+            end.SetDefeatStats(12, 17, 70.2f);
+            end.ShowDefeat(null);
+        }, () => end.GameObject, end.Hide);
+        return result;
     }
 
     /// <summary>The screens built in English and then in the language, in one bed with a state hub and the real card list.</summary>
@@ -206,7 +299,10 @@ public sealed class LocalizedScreenTests
         return sb.ToString();
     }
 
-    private static bool Words(string text) => text.Count(char.IsLetter) >= 2;
+    /// <summary>Whether the text, its markup left out, has words at all (a coloured number has none).</summary>
+    private static bool Words(string text) => Markup.Replace(text, string.Empty).Count(char.IsLetter) >= 2;
+
+    private static readonly System.Text.RegularExpressions.Regex Markup = new("<[^<>]*>");
 
     /// <summary>Where and how: the first two fields of a fault.</summary>
     private static string Key(string fault) => string.Join('|', fault.Split('|', 3).Take(2));

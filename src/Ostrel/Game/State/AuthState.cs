@@ -5,9 +5,12 @@ namespace Ostrel.Game.State;
 /// <summary>The account slice.</summary>
 public sealed class AuthState : ISaveSlice
 {
+    /// <summary>The stored name until the player chooses one.</summary>
+    public const string DefaultName = "Anonymous";
+
     public int schemaVersion = 1;
     public string playerId = "local-1";
-    public string displayName = "Anonymous";
+    public string displayName = DefaultName;
     public string deviceId = string.Empty;
     public bool googleLinked;
     public string googleEmail = string.Empty;
@@ -15,6 +18,10 @@ public sealed class AuthState : ISaveSlice
     /// <summary>The six-character code friends type to find this player; derived, not stored.</summary>
     [JsonIgnore]
     public string FriendCode => State.FriendCode.Compute(playerId);
+
+    /// <summary>The name screens show: the localised word for anonymous until the player chooses a name, then the name as typed.</summary>
+    [JsonIgnore]
+    public string ShownName => displayName == DefaultName ? UI.Localization.T("profile_anonymous", DefaultName) : displayName;
 
     int ISaveSlice.SchemaVersion { get => schemaVersion; set => schemaVersion = value; }
 }

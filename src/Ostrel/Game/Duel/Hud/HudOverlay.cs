@@ -438,12 +438,12 @@ public sealed partial class HudOverlay : Component
     public static string OpponentInitial()
     {
         var name = DuelHandoff.OpponentName;
-        return string.IsNullOrEmpty(name) ? "AI" : name[..1].ToUpperInvariant();
+        return string.IsNullOrEmpty(name) ? Localization.T("duel_opponent_initial", "AI") : name[..1].ToUpperInvariant();
     }
 
     public static string LocalPlayerInitial()
     {
-        var name = GameStateHub.Instance?.Auth?.displayName;
+        var name = GameStateHub.Instance?.Auth?.ShownName;
         return string.IsNullOrEmpty(name) ? "?" : name[..1].ToUpperInvariant();
     }
 }

@@ -195,7 +195,8 @@ public sealed class NumberSliderPrompt : Component
     private Button BigButton(string name, Vector2 position, Color background, string label, Color labelColour, Action action)
     {
         var tints = PromptKit.Tints(background, UiBuilder.Lerp(background, new Color(1, 1, 1, 1), 0.2f), UiBuilder.Lerp(background, new Color(0, 0, 0, 1), 0.2f));
-        var (btn, _) = PromptKit.PillButton(_panelRT!.Transform, name, label, background, tints, ThemeTokens.E3, background, labelColour, 32, 6, action);
+        var (btn, text) = PromptKit.PillButton(_panelRT!.Transform, name, label, background, tints, ThemeTokens.E3, background, labelColour, 32, 6, action);
+        PromptKit.OneLine(text, 18);
         OverlayCanvas.Place(RectTransform.Of(btn.GameObject), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), position, new Vector2(220, 80));
         return btn;
     }

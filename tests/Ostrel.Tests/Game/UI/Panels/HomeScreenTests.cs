@@ -37,6 +37,24 @@ public sealed class HomeScreenTests : IDisposable
         Assert.Equal(1, home.GreetAvatarHolder.Transform.ChildCount);
     }
 
+    [Theory]
+    [InlineData("he", AuthState.DefaultName, "אנונימי", "א")]
+    [InlineData("de", AuthState.DefaultName, "WILLKOMMEN ZURÜCK, ANONYM ", "A")]
+    [InlineData("en", AuthState.DefaultName, "WELCOME BACK, ANONYMOUS ", "A")]
+    [InlineData("he", "Kai", "KAI", "K")]
+    public void An_unchosen_name_greets_in_the_language_and_a_chosen_one_as_typed(string language, string stored, string shown, string initial)
+    {
+        Ostrel.Platform.Assets.Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        Localization.SetLanguage(language);
+        _b.Hub.Auth.displayName = stored;
+        _b.Hub.Progression.tourCompleted = true;
+        var home = _b.Show<HomePanel>();
+        Assert.Contains(shown, home.GreetingText!.Text, StringComparison.Ordinal);
+        Assert.Equal(initial, MenuBed.Named(home.GreetAvatarHolder!.GameObject, "Initial")!.GetComponent<TextLabel>()!.Text);
+        // What is stored and sent to the server stays the default until the player types a name.
+        Assert.Equal(stored, _b.Hub.Auth.displayName);
+    }
+
     private void PendTierUp(bool tierUp)
     {
         DuelHandoff.RankedResult = new RankLadder.Result(1, tierUp ? 2 : 1, 90, tierUp ? 15 : 80, tierUp ? 25 : -15, tierUp, tierUp, false);

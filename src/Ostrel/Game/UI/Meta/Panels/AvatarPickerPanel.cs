@@ -33,7 +33,7 @@ public sealed class AvatarPickerPanel : PanelBase
 
     public static string PlayerInitial()
     {
-        var name = GameStateHub.Instance?.Auth?.displayName;
+        var name = GameStateHub.Instance?.Auth?.ShownName;
         return string.IsNullOrEmpty(name) ? "?" : name[..1].ToUpper(CultureInfo.InvariantCulture);
     }
 

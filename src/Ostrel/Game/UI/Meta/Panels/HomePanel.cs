@@ -164,7 +164,7 @@ public sealed class HomePanel : PanelBase
     public void RefreshGreeting(GameStateHub hub)
     {
         if (_greetingText is null || !_greetingText.IsAlive) return;
-        var display = hub?.Auth?.displayName;
+        var display = hub?.Auth?.ShownName;
         var name = !string.IsNullOrEmpty(display) ? display.ToUpperInvariant() : Localization.T("greeting_fallback_name", "PLAYER");
         if (_greetAvatarHolder is not null && _greetAvatarHolder.IsAlive)
         {

@@ -100,7 +100,7 @@ public sealed class ProfilePanel : PanelBase
     {
         var card = Card(parent, "HeaderCard", 240, ThemeTokens.OffBlack, 32, ThemeTokens.E3);
         var auth = hub?.Auth;
-        var initial = auth is { displayName.Length: > 0 } ? auth.displayName[..1].ToUpperInvariant() : "?";
+        var initial = auth is { ShownName.Length: > 0 } ? auth.ShownName[..1].ToUpperInvariant() : "?";
         var button = UiBuilder.MakeRect(card.Transform, "AvatarButton", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(160, 160), new Vector2(0, 0.5f));
         var hit = button.AddComponent<Image>();
         hit.Color = new Color(0, 0, 0, 0);
@@ -126,7 +126,7 @@ public sealed class ProfilePanel : PanelBase
             Goto("AvatarPickerPanel");
         });
 
-        BuildDisplayNameInput(card.Transform, hub, auth is not null ? auth.displayName : T("profile_anonymous", "Anonymous"));
+        BuildDisplayNameInput(card.Transform, hub, auth is not null ? auth.ShownName : T("profile_anonymous", AuthState.DefaultName));
 
         var progression = hub?.Progression;
         var tier = progression?.rankTier ?? 1;
@@ -174,10 +174,10 @@ public sealed class ProfilePanel : PanelBase
         var auth = hub?.Auth;
         if (hub is null || auth is null) return;
         var candidate = (value ?? string.Empty).Trim();
-        if (candidate == auth.displayName) return;
+        if (candidate == auth.displayName || candidate == auth.ShownName) return;
         if (!IsValidDisplayName(candidate))
         {
-            if (field.IsAlive) field.SetTextWithoutNotify(auth.displayName ?? string.Empty);
+            if (field.IsAlive) field.SetTextWithoutNotify(auth.ShownName);
             ToastQueue.Show(T("profile_name_invalid", "Name must be 3-16 letters, digits, or underscore"), ToastQueue.Kind.Warning);
             return;
         }
