@@ -128,7 +128,7 @@ public sealed class TrainingBotsPanel : PanelBase
         var pill = OverlayCanvas.Place(OverlayCanvas.Node(rt.Transform, "DiffPill"), topLeft, topLeft, topLeft, new Vector2(8, -8), new Vector2(124, 38));
         RoundedRect.Apply(OverlayCanvas.Image(pill, c, raycast: false), 999);
         OverlayCanvas.Shadow(pill.GameObject, ThemeTokens.E1, 999);
-        var diff = UiBuilder.MakeText(pill.Transform, "Lbl", DifficultyLabel(bot.Difficulty).ToUpper(CultureInfo.InvariantCulture), 14, new Color(1, 1, 1, 1), TextAlignment.Middle, FontStyles.Bold);
+        var diff = UiBuilder.MakeText(pill.Transform, "Lbl", DifficultyLabel(bot.Difficulty).ToUpper(CultureInfo.InvariantCulture), 14, ThemeTokens.InkOn(c), TextAlignment.Middle, FontStyles.Bold);
         diff.CharacterSpacing = 2;
         diff.AutoSize = true;
         diff.AutoSizeMin = 12;
