@@ -106,7 +106,15 @@ public sealed partial class SmokeRun
     /// <summary>Leaves a duel with the back key and waits for the menus.</summary>
     private IEnumerator LeaveDuel()
     {
+        // Escape in an unfinished duel asks to forfeit first; the smoke answers FORFEIT as a player leaving would.
         GameInput.InjectKey(Key.Escape);
+        for (var i = 0; i < 120 && SceneManager.ActiveSceneName != GameScenes.Meta && ConfirmDialog.Instance is not { IsOpen: true }; i++) yield return null;
+        if (ConfirmDialog.Instance is { IsOpen: true, ConfirmButton: { } forfeit })
+        {
+            yield return Wait(0.3f);
+            TapObject(forfeit.GameObject);
+        }
+
         for (var i = 0; i < 240 && SceneManager.ActiveSceneName != GameScenes.Meta; i++) yield return null;
         yield return Wait(0.9f);
     }
