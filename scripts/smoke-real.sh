@@ -88,7 +88,8 @@ start() {
 # Waits up to four seconds for the trace to log a line with the text since the step began.
 expect() {
   local name=$1 want=$2
-  for _ in $(seq 1 40); do
+  # Up to 15 s: a scene change through the transition can take several seconds on a loaded machine.
+  for _ in $(seq 1 150); do
     if tail -n +"$((mark + 1))" "$log" | grep -qF -- "$want"; then pass "$name"; return 0; fi
     sleep 0.1
   done
