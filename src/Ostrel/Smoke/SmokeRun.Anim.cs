@@ -46,6 +46,8 @@ public sealed partial class SmokeRun
         c.FullRefresh();
         var arcView = c.P1Field.GetSlotView(1);
         var slotPos = arcView?.Transform.Position ?? Vector3.Zero;
+        // The row bobs on its own: where the card lands is its place in the row.
+        var slotInRow = arcView?.Transform.LocalPosition ?? Vector3.Zero;
         var plays = c.DetectAndAnimateAiActions();
         var handPos = arcView?.Transform.Position ?? Vector3.Zero;
         var total = Vector3.Distance(handPos, slotPos);
@@ -61,7 +63,8 @@ public sealed partial class SmokeRun
         Report("anim_opponent_play_arcs_in", plays == 1 && inFlight == 1 && left is > 0.1f and < 0.9f, "plays " + plays + ", combat flights " + inFlight + ", " + left + " of the way left");
         CheckNotBackdrop("anim_arcing_card_drawn", arcPoint);
         for (var i = 0; i < 300 && c.BoardBusy; i++) yield return null;
-        Report("anim_play_lands_on_its_slot", arcView is not null && Vector3.Distance(arcView.Transform.Position, slotPos) < 0.05f && c.CombatAnimsInFlight == 0, "the card did not land");
+        Report("anim_play_lands_on_its_slot", arcView is not null && Vector3.Distance(arcView.Transform.LocalPosition, slotInRow) < 1e-3f && c.CombatAnimsInFlight == 0,
+            "the card did not land: " + (arcView?.Transform.LocalPosition.ToString() ?? "no view") + " in the row, slot at " + slotInRow + ", combat flights " + c.CombatAnimsInFlight);
 
         // A local unit flying to the graveyard after a combat death.
         var mine = Unit(me, c.LocalIdx, 0);

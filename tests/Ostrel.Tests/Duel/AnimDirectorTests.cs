@@ -415,7 +415,9 @@ public sealed class AnimDirectorTests : IDisposable
     {
         Begin();
         var view = UnitView(_c.LocalIdx, 2);
+        // The row bobs on its own, so the slot is its place in the row, not a fixed point in the world.
         var pose = view.Transform.Position;
+        var inRow = view.Transform.LocalPosition;
         _c.BeginCardLanding();
         Assert.False(_c.TryAnimateNewlyPlayed("no-such-card", Vector3.Zero));
         Assert.False(_c.TryAnimateNewlyPlayed(null, Vector3.Zero));
@@ -423,7 +425,7 @@ public sealed class AnimDirectorTests : IDisposable
         _bed.Step(0.01f);
         Assert.True(Vector3.Distance(pose, view.Transform.Position) > 0.5f, $"no flight: at {view.Transform.Position}");
         Assert.True(_bed.StepUntil(() => _c.CardLandingInFlight == 0, 200, 0.01f));
-        Assert.True(Vector3.Distance(pose, view.Transform.Position) < 0.05f, $"landed at {view.Transform.Position}, slot at {pose}");
+        Assert.True(Vector3.Distance(inRow, view.Transform.LocalPosition) < 1e-3f, $"landed at {view.Transform.LocalPosition} in the row, slot at {inRow}");
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Duel;
+using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.State;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.UI;
 using PlatformScreen = Ostrel.Platform.Render.Screen;
@@ -52,8 +54,9 @@ public sealed class BoardInputMonkeyTests
                 // discard down to the hand limit can be picked and confirmed.
                 case 5 when !c.HandSelectionActive: GameInput.InjectPointerDown(at, PointerButton.Secondary); GameInput.InjectPointerUp(at, PointerButton.Secondary); break;
                 case 6: GameInput.InjectWheel(rng.Next(-3, 4)); break;
-                // Escape is the duel's back key: with nothing open it asks to forfeit, so only a selection gets it here.
-                case 7: if (c.TargetSelectionActive) GameInput.InjectKey(Key.Escape); break;
+                // Escape is the duel's back key: with nothing open it asks to forfeit, so only a selection or an
+                // open question (the forfeit question a tap on BACK opens) gets it here, and cancels it.
+                case 7: if (c.TargetSelectionActive || QuestionOpen) GameInput.InjectKey(Key.Escape); break;
                 case 8 when !held: GameInput.InjectTap(at); break;
                 default: GameInput.InjectPointerMove(at); break;
             }
@@ -61,7 +64,7 @@ public sealed class BoardInputMonkeyTests
             bed.Step();
             lock (bed.Game.Logged) Assert.DoesNotContain(bed.Game.Logged, l => l.Kind == Ostrel.Platform.App.LogKind.Exception);
             lockedFrames = c.PromptInFlight ? lockedFrames + 1 : 0;
-            Assert.True(lockedFrames < 1800, $"a prompt held the board for {lockedFrames} frames at frame {f}");
+            Assert.True(lockedFrames < 1800, $"a prompt held the board for {lockedFrames} frames at frame {f}: {Surfaces(c)}");
             // A support being resolved is in no pile until its prompts are answered: count between plays.
             if (!c.PromptInFlight) Assert.Equal(total, CardsInPlay(engine.State));
         }
@@ -85,6 +88,17 @@ public sealed class BoardInputMonkeyTests
             case 4 when c.Piles().ToList() is { Count: > 0 } piles: return c.ScreenPointOf(piles[rng.Next(piles.Count)].Transform.Position);
             default: return new Vector2(rng.NextSingle() * PlatformScreen.Width, rng.NextSingle() * PlatformScreen.Height);
         }
+    }
+
+    private static bool QuestionOpen => ConfirmDialog.Instance is { IsAlive: true, IsOpen: true };
+
+    private static string Surfaces(DuelController c)
+    {
+        var dialog = ConfirmDialog.Instance is { IsAlive: true, IsOpen: true } d ? d.TitleLabel?.Text : "none";
+        var cards = CardSelectionOverlay.InstanceOrNull is { IsOpen: true };
+        var strip = PilePickStrip.InstanceOrNull is { IsOpen: true };
+        var slider = NumberSliderPrompt.InstanceOrNull is { IsOpen: true };
+        return $"resolutions {c.InteractiveResolutions}, target {c.TargetSelectionActive}, hand {c.HandSelectionActive}, dialog {dialog}, cards {cards}, strip {strip}, slider {slider}";
     }
 
     private static int CardsInPlay(GameState st) =>
