@@ -37,9 +37,13 @@ slices=(
   "$g.Duel.AnimQueueTests|$g.Duel.DuelSceneTests|$g.Duel.DuelHudSceneTests"
   "$g.Duel.Input|$g.State|$g.Net"
   "$g.Tutorial"
+  "$g.Duel.DuelSessionTests"
+  "$g.Duel.Layering"
+  "$g.LocalizationContent|$g.Game.UI.Decks.DeckScreensContrastTests|$g.Game.UI.Shell"
 )
 owned=(Duel.AnimDirectorTests Duel.Drivers Duel.DuelEndTests Duel.DuelSoakTests Duel.AnimQueueTests Duel.DuelSceneTests
-  Duel.DuelHudSceneTests Duel.Input State Net Tutorial)
+  Duel.DuelHudSceneTests Duel.Input State Net Tutorial Duel.DuelSessionTests Duel.Layering LocalizationContent
+  Game.UI.Decks.DeckScreensContrastTests Game.UI.Shell)
 for i in "${!slices[@]}"; do tasks+=("Ostrel.Tests.$((i + 1)) $game ${slices[$i]}"); done
 rest=""
 for o in "${owned[@]}"; do rest="$rest&FullyQualifiedName!~Ostrel.Tests.$o"; done
