@@ -111,7 +111,8 @@ public static partial class EffectParser
         {
             set = UInt128.Zero;
             i++;
-            if (i < p.Length && p[i] == '^') return false;
+            bool negated = i < p.Length && p[i] == '^';
+            if (negated) i++;
             bool first = true;
             while (i < p.Length && (p[i] != ']' || first))
             {
@@ -143,6 +144,8 @@ public static partial class EffectParser
             }
             if (i >= p.Length) return false;
             i++; // ']'
+            // A negated class can open with almost anything.
+            if (negated) set = AnyAscii;
             return true;
         }
 

@@ -58,12 +58,15 @@ public class EffectParserIndexTests
     [InlineData(@"^Gain|Lose")] // the second alternative is not anchored
     [InlineData(@"^(?:You\s+)?")] // may match nothing at the start
     [InlineData(@"^(?=Gain)G")] // look-ahead
-    [InlineData(@"^[^a]b")] // negated class
     [InlineData(@"^\p{L}")] // a class it does not follow
     [InlineData(@"^$")]
     [InlineData(@"^(?:a")] // unclosed
     public void Pattern_start_keeps_every_character_where_it_cannot_tell(string pattern) =>
         Assert.Null(EffectParser.PatternStart.FirstChars(pattern));
+
+    [Fact]
+    public void A_negated_class_may_open_with_any_character() =>
+        Assert.Equal(UInt128.MaxValue, EffectParser.PatternStart.FirstChars(@"^[^a]b"));
 
     [Theory]
     [InlineData("Gain 2 life, or 3 IF YOU ARE INJURED.", "Gain 2 life. If you are injured, Gain 1 life.")]
