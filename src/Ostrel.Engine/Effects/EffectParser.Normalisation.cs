@@ -130,8 +130,9 @@ public static partial class EffectParser
         text = Rw13.Replace(text, "$1+$2 atk and +$4 def. $1$3");
         text = Rw14.Replace(text, "$1. That ally gains $2$3");
         text = Rw15.Replace(text, "$1 gaining life for each");
-        // These scan the text from every word, so they run only where their key word is present;
-        // case-insensitive ordinal search finds every spelling the patterns' own folding accepts.
+        // These scan the text from every word, so they run only where their key word is present. An
+        // ordinal case-insensitive search finds every spelling the patterns accept: neither word has
+        // a "k", the one letter they also match outside ASCII (as the Kelvin sign).
         if (Mentions(text, "injured"))
         {
             text = Rw16.Replace(text, InjuredAlternative);
