@@ -48,10 +48,15 @@ public static partial class EffectParser
     [GeneratedRegex(@"^If\s+this\s+unit\s+had\s+no\s+power\s+counters?\s+on\s+it,\s*(.+)$", Opts, TimeoutMs)]
     private static partial Regex PrefixNoPowerCountersRe { get; }
 
+    // Every condition pattern opens with "If", so other clauses skip them all.
+    private static bool OpensWithIf(string clause) => clause.StartsWith("if", StringComparison.OrdinalIgnoreCase);
+
     // A condition's number is kept whenever the text writes one, 0 included: "1 or more" reads as
     // "more than 0", which must not fall back to the condition's default.
     private static (ConditionType Condition, int? Value) DetectOrphanCondition(string clause)
     {
+        if (!OpensWithIf(clause))
+            return (ConditionType.None, null);
         Match m;
         if (OrphanNoUnitsRe.IsMatch(clause))
             return (ConditionType.IfNoUnits, null);
@@ -73,6 +78,8 @@ public static partial class EffectParser
 
     private static (ConditionType Condition, int? Value, string Remainder) StripIfPrefix(string clause)
     {
+        if (!OpensWithIf(clause))
+            return (ConditionType.None, null, clause);
         Match m;
         if ((m = PrefixNoUnitsRe.Match(clause)).Success)
             return (ConditionType.IfNoUnits, null, m.Groups[1].Value.Trim());

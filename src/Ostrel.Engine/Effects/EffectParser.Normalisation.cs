@@ -130,17 +130,28 @@ public static partial class EffectParser
         text = Rw13.Replace(text, "$1+$2 atk and +$4 def. $1$3");
         text = Rw14.Replace(text, "$1. That ally gains $2$3");
         text = Rw15.Replace(text, "$1 gaining life for each");
-        text = Rw16.Replace(text, InjuredAlternative);
-        text = Rw17.Replace(text, InjuredSuffix);
-        text = Rw18.Replace(text, ". If your LP is 6 or more, ${body}");
-        text = Rw19.Replace(text, UnlessInjured);
-        text = Rw20.Replace(text, m => E3(m, h));
-        text = Rw21.Replace(text, m => E4(m, h));
+        // These scan the text from every word, so they run only where their key word is present. An
+        // ordinal case-insensitive search finds every spelling the patterns accept: neither word has
+        // a "k", the one letter they also match outside ASCII (as the Kelvin sign).
+        if (Mentions(text, "injured"))
+        {
+            text = Rw16.Replace(text, InjuredAlternative);
+            text = Rw17.Replace(text, InjuredSuffix);
+            text = Rw18.Replace(text, ". If your LP is 6 or more, ${body}");
+            text = Rw19.Replace(text, UnlessInjured);
+        }
+        if (Mentions(text, "overloaded"))
+        {
+            text = Rw20.Replace(text, m => E3(m, h));
+            text = Rw21.Replace(text, m => E4(m, h));
+        }
         foreach (var (re, with) in PlainRewrites22To47)
             text = re.Replace(text, with);
         text = Rw48.Replace(text, " ");
         return text.Trim();
     }
+
+    private static bool Mentions(string text, string word) => text.Contains(word, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Splits a copied clause into the trigger labels that open it and the clause proper.</summary>
     private static (string Labels, string Core) SplitLeadingLabels(string clause)

@@ -246,29 +246,14 @@ public static partial class EffectParser
         return step;
     }
 
-    private static EffectAction? MatchClauseInner(string clause)
-    {
-        var rows = Rows;
-        for (int i = 0; i < rows.Length; i++)
-        {
-            EffectAction? step = rows[i](clause);
-            if (step is not null)
-                return step;
-        }
-        return t_auditMode ? new EffectAction { Action = ActionType.Unknown, TokenName = clause } : null;
-    }
+    private static EffectAction? MatchClauseInner(string clause) =>
+        MatchGrammar(clause).Step ?? (t_auditMode ? new EffectAction { Action = ActionType.Unknown, TokenName = clause } : null);
 
-    /// <summary>The 1-based grammar row that accepts a prepared clause, or 0 when none does.</summary>
-    internal static int MatchingRow(string clause)
-    {
-        var rows = Rows;
-        for (int i = 0; i < rows.Length; i++)
-        {
-            if (rows[i](clause) is not null)
-                return i + 1;
-        }
-        return 0;
-    }
+    /// <summary>
+    /// The 1-based grammar row that accepts a prepared clause, or 0 when none does. Unindexed, every
+    /// row is tried, as a check on the first-character index.
+    /// </summary>
+    internal static int MatchingRow(string clause, bool indexed = true) => MatchGrammar(clause, indexed).Row;
 
     /// <summary>a/an/one..five as words, else a decimal integer, else 1.</summary>
     internal static int ParseSmallNumber(string token)

@@ -1,0 +1,85 @@
+using Ostrel.Engine.Effects;
+
+namespace Ostrel.Engine.Tests.Effects;
+
+/// <summary>The short cuts the parser takes before trying a pattern must never change which row wins.</summary>
+public class EffectParserIndexTests
+{
+    // Every golden clause and every piece of every golden text, as written and in both cases: a
+    // first-letter set that misses a letter or its other case would send one of them to a later row.
+    public static TheoryData<string> Pieces()
+    {
+        var pieces = new SortedSet<string>(StringComparer.Ordinal);
+        var all = GoldenCorpus.Clauses.Select(c => c.Clause).Concat(GoldenCorpus.Texts.Select(t => t.Text));
+        foreach (string text in all)
+        {
+            foreach (string cut in text.Split([". ", ": ", ", then ", ", ", " and ", ";"], StringSplitOptions.RemoveEmptyEntries))
+            {
+                string piece = cut.Trim().TrimEnd('.');
+                if (piece.Length == 0) continue;
+                pieces.Add(piece);
+                pieces.Add(piece.ToLowerInvariant());
+                pieces.Add(piece.ToUpperInvariant());
+            }
+        }
+        var data = new TheoryData<string>();
+        foreach (string p in pieces) data.Add(p);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void First_letter_index_gives_the_row_a_full_scan_gives(string clause) =>
+        Assert.Equal(EffectParser.MatchingRow(clause, indexed: false), EffectParser.MatchingRow(clause));
+
+    [Theory]
+    [InlineData(@"^Gain\s+(\d+)", "Gg")]
+    [InlineData(@"^(?:You\s+may\s+)?[Dd]eploy\s+it$", "YyDd")]
+    [InlineData(@"^(?:Send|Return)\s+x", "SsRr")]
+    [InlineData(@"^(DASH|FLY)(?:\s+until)?$", "DdFf")]
+    [InlineData(@"^(?:then\s+)?[Yy]our", "TtYy")]
+    [InlineData(@"^(?<lead>a|\.\s*)b", "Aa.")]
+    [InlineData(@"^\s*x", "Xx\t\n\v\f\r\x1C\x1D\x1E\x1F ")]
+    [InlineData(@"^\+(\d+)\/\+(\d+)", "+")]
+    [InlineData(@"^x{0,2}y", "XxYy")]
+    [InlineData(@"^[a-c\-]z", "AaBbCc-")]
+    [InlineData(@"^\bIt", "Ii")]
+    public void Pattern_start_reads_the_opening_characters(string pattern, string expected)
+    {
+        UInt128 want = UInt128.Zero;
+        foreach (char c in expected) want |= UInt128.One << c;
+        UInt128? got = EffectParser.PatternStart.FirstChars(pattern);
+        Assert.NotNull(got);
+        Assert.Equal(Letters(want), Letters(got.Value));
+    }
+
+    [Theory]
+    [InlineData(@"Gain")] // not anchored at the start
+    [InlineData(@"^Gain|Lose")] // the second alternative is not anchored
+    [InlineData(@"^(?:You\s+)?")] // may match nothing at the start
+    [InlineData(@"^(?=Gain)G")] // look-ahead
+    [InlineData(@"^\p{L}")] // a class it does not follow
+    [InlineData(@"^$")]
+    [InlineData(@"^(?:a")] // unclosed
+    public void Pattern_start_keeps_every_character_where_it_cannot_tell(string pattern) =>
+        Assert.Null(EffectParser.PatternStart.FirstChars(pattern));
+
+    [Fact]
+    public void A_negated_class_may_open_with_any_character() =>
+        Assert.Equal(UInt128.MaxValue, EffectParser.PatternStart.FirstChars(@"^[^a]b"));
+
+    [Theory]
+    [InlineData("Gain 2 life, or 3 IF YOU ARE INJURED.", "Gain 2 life. If you are injured, Gain 1 life.")]
+    [InlineData("Draw 1 card UNLESS YOU ARE INJURED.", "If your LP is 6 or more, Draw 1 card.")]
+    [InlineData("ENTER: Draw 1 card, or 2 if Overloaded.", "ENTER: Draw 1 card. OVERLOAD 1: Draw 1 card.")]
+    public void Key_word_checks_take_every_case(string raw, string expected) =>
+        Assert.Equal(expected, EffectParser.Normalise(raw));
+
+    private static string Letters(UInt128 set)
+    {
+        var chars = new List<char>();
+        for (int c = 0; c < 128; c++)
+            if ((set & (UInt128.One << c)) != UInt128.Zero) chars.Add((char)c);
+        return string.Concat(chars.Select(c => c < ' ' ? $"\\x{(int)c:X2}" : c.ToString()));
+    }
+}
