@@ -243,7 +243,8 @@ public sealed partial class SmokeRun
             var coin = GameObject.FindObjectOfType<CoinFlipOverlay>(true);
             var w0 = Time.RealtimeSinceStartup;
             while (coin is not null && coin.Result!.Text.Length == 0 && Time.RealtimeSinceStartup - w0 < 5) yield return null;
-            yield return Frames(24);
+            // Past the landing flash and well inside the hold, on the real clock: slow frames must not reach the fade.
+            yield return Wait(0.5f);
             var file = heads ? "23_coin_heads.png" : "24_coin_tails.png";
             yield return Shot(file);
             var expected = heads ? "YOU GO FIRST" : "OPPONENT GOES FIRST";
