@@ -74,4 +74,7 @@ public static class StaticState
     {
         foreach (var reset in Resets) reset();
     }
+
+    /// <summary>The methods the list runs, for the check that no reset is left out of it.</summary>
+    internal static IEnumerable<System.Reflection.MethodInfo> Registered => Resets.Select(r => r.Method);
 }

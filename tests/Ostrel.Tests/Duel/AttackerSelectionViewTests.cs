@@ -48,7 +48,6 @@ public sealed class AttackerSelectionViewTests : IDisposable
 
     public void Dispose()
     {
-        GameServices.Current.Vibrator = () => new DesktopVibrator();
         _bed.Dispose();
     }
 

@@ -27,7 +27,6 @@ public sealed class CardSelectionOverlayTests : IDisposable
 
     public void Dispose()
     {
-        GameServices.Current.Vibrator = () => new DesktopVibrator();
         _t.Dispose();
     }
 

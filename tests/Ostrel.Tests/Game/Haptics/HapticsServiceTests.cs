@@ -19,7 +19,6 @@ public sealed class HapticsServiceTests : IDisposable
 
     public void Dispose()
     {
-        GameServices.Current.Vibrator = () => new DesktopVibrator();
         _t.Dispose();
     }
 
