@@ -2,7 +2,8 @@
 # Counts mutable static state declared in the game and the engine layer: a static field that is
 # neither const nor readonly, a static auto-property with a setter, a static event. One line per
 # declaration (our style), comments skipped. A static property with a written getter and setter
-# holds no state of its own and is counted apart, as "forwarding".
+# holds no state of its own and is counted apart, as "forwarding"; so is a SingleInstance<T> slot
+# (a readonly holder of a component's one instance, which its owner sets and releases).
 #   tools/count-statics.sh [-l] [DIR...]   (-l lists each hit)
 set -eu
 cd "$(dirname "$0")/.."
@@ -21,6 +22,7 @@ function hit(kind) {
   code = line
   sub(/[ \t]*\/\/.*$/, "", code)
   if (code !~ /(^|[ \t])static[ \t]/) next
+  if (code ~ /static[ \t]+readonly[ \t]+SingleInstance</) { hit("slot"); next }
   if (code ~ /(^|[ \t])(const|readonly|class|struct|record|interface|enum|delegate|operator|implicit|explicit|using)[ \t]/) next
   if (code ~ /^using[ \t]/) next
   if (code ~ /(^|[ \t])event[ \t]/) { hit("event"); next }
@@ -46,5 +48,5 @@ function hit(kind) {
 }
 END {
   total = n["field"] + n["auto-prop"] + n["event"]
-  printf "mutable statics: %d (fields %d, auto-properties with a setter %d, events %d); forwarding properties with a setter: %d\n", total, n["field"], n["auto-prop"], n["event"], n["forwarding"]
+  printf "mutable statics: %d (fields %d, auto-properties with a setter %d, events %d); forwarding properties with a setter: %d; single-instance slots: %d\n", total, n["field"], n["auto-prop"], n["event"], n["forwarding"], n["slot"] + 0
 }'
