@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using BenchmarkDotNet.Attributes;
 using Ostrel.Game.Data;
 using Ostrel.Game.UI.Duel;
@@ -25,10 +26,9 @@ public class CardBenchmarks
     {
         Log.EchoToConsole = false;
         _host = new GameHost(new HeadlessBackend());
+        StaticState.ResetAll();
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         _cards = CardDatabase.Load()?.All.ToArray() ?? throw new InvalidOperationException("no card database beside the benchmarks");
-        CardFactory.ResetStaticCaches();
-        CardSnapshotRenderer.ResetStaticCaches();
         // Warm shared textures, materials and art once.
         GameObject.DestroyImmediate(CardFactory.Spawn(null, _cards[0]).GameObject);
     }

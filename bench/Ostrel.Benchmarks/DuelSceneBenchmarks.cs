@@ -34,7 +34,7 @@ public class DuelSceneBenchmarks
         _host = new GameHost(_backend);
         _backend.Renderer.RecordMeshes = false;
         Resources.Root = UiBenchmarks.FindResources();
-        CardDatabase.ResetStaticState();
+        StaticState.ResetAll();
         GameFonts.Load();
         DuelHandoff.Clear();
         GameScenes.Register();

@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using BenchmarkDotNet.Attributes;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
@@ -45,7 +46,7 @@ public class ShellBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SettingsAccess.Source = null;
+        GameServices.Use(new GameServices());
         _host.Dispose();
     }
 

@@ -44,7 +44,7 @@ public class UiBenchmarks
         // The headless renderer's record of draw calls is for tests; a real renderer keeps none.
         backend.Renderer.RecordMeshes = false;
         Resources.Root = FindResources();
-        SettingsAccess.Source = () => settings;
+        GameServices.Use(new GameServices { Settings = () => settings });
         MotionPrefs.Refresh();
         GameFonts.Load();
         return (backend, host);
@@ -64,7 +64,7 @@ public class UiBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SettingsAccess.Source = null;
+        GameServices.Use(new GameServices());
         _host.Dispose();
     }
 

@@ -88,20 +88,8 @@ public static class Program
             };
 
             // Static caches start clean, before the first scene loads.
-            ThemeTokens.ResetThemeOnLoad();
-            MotionPrefs.ResetStaticsOnLoad();
-            CardArtLoader.ResetStaticState();
-            CardDatabase.ResetStaticState();
-            Ostrel.Game.UI.Duel.CardFactory.ResetStaticCaches();
-            Ostrel.Game.UI.Duel.CardSnapshotRenderer.ResetStaticCaches();
-            Ostrel.Game.UI.Duel.CardViewPool.ResetStaticState();
-            Ostrel.Game.Duel.Fx.AttackLine.ResetStaticState();
-            Ostrel.Game.Duel.Fx.DamagePopup.ResetStaticState();
-            Ostrel.Game.Duel.Fx.SlotImpactFx.RingExpand.ResetStaticState();
-            Ostrel.Game.Duel.Fx.MassAnimations.Reset();
-            Ostrel.Game.UI.Shell.SceneRouter.CardDetailModalLookup = () => Ostrel.Game.UI.Overlays.CardDetailModal.Instance?.GameObject;
-            Ostrel.Game.UI.Meta.UiBuilder.Tooltips = new Ostrel.Game.UI.Overlays.TooltipTrigger.Attacher();
-            Ostrel.Game.UI.Meta.AvatarView.Cards = Ostrel.Game.Shop.CosmeticShop.AvatarCards;
+            StaticState.ResetAll();
+            GameServices.Use(GameServices.ForDesktop());
             // The off-screen card stage draws on a layer of its own that scene cameras leave out.
             Ostrel.Platform.Render3D.RenderLayers.Define(8, "CardSnapshot");
             CrashReporter.Initialize();

@@ -1,7 +1,5 @@
-using Ostrel.Game.Data;
-using Ostrel.Game.Haptics;
+using Ostrel.Game;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Backends.Headless;
@@ -22,16 +20,10 @@ public sealed class GameTestHost : IDisposable
         Backend = new HeadlessBackend();
         Host = new GameHost(Backend, options);
         Settings = settings;
-        SettingsAccess.Source = () => Settings;
+        Services = new GameServices { Settings = () => Settings };
         ResourceRoot = Directory.CreateTempSubdirectory("ostrel-game-res-").FullName;
         Resources.Root = ResourceRoot;
-        ThemeTokens.ResetThemeOnLoad();
-        MotionPrefs.ResetStaticsOnLoad();
-        Localization.ResetForTests();
-        CardLocalization.ResetForTests();
-        HapticsService.ResetForTests();
-        Ostrel.Game.State.StoreSerializer.ResetForTests();
-        Ostrel.Game.State.StorageNotices.ResetForTests();
+        ResetStatics();
         _hook = (m, s, k) => { lock (Logged) Logged.Add((m, k)); };
         Log.MessageLogged += _hook;
     }
@@ -41,6 +33,9 @@ public sealed class GameTestHost : IDisposable
     public GameHost Host { get; }
 
     public SettingsState? Settings { get; set; }
+
+    /// <summary>This host's services: the defaults, with <see cref="Settings"/> as the settings slice.</summary>
+    public GameServices Services { get; }
 
     public string ResourceRoot { get; }
 
@@ -60,6 +55,13 @@ public sealed class GameTestHost : IDisposable
         File.WriteAllBytes(full, bytes);
     }
 
+    /// <summary>Every game static back to a new run's; this host's services (the world outside the game) stay.</summary>
+    public void ResetStatics()
+    {
+        StaticState.ResetAll();
+        GameServices.Use(Services);
+    }
+
     public void Step(float dt = 1f / 60f, int frames = 1)
     {
         for (var i = 0; i < frames; i++) Host.Step(dt);
@@ -68,13 +70,9 @@ public sealed class GameTestHost : IDisposable
     public void Dispose()
     {
         Log.MessageLogged -= _hook;
-        SettingsAccess.Source = null;
         Resources.Root = null!;
         Host.Dispose();
-        HapticsService.ResetForTests();
-        Localization.ResetForTests();
-        Ostrel.Game.State.StoreSerializer.ResetForTests();
-        Ostrel.Game.State.StorageNotices.ResetForTests();
+        StaticState.ResetAll();
         Directory.Delete(ResourceRoot, recursive: true);
     }
 }

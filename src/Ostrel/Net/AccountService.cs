@@ -174,5 +174,5 @@ public static class AccountService
     private static Task<T?> OnMain<T>(Func<T?> step) =>
         GameStateHub.Instance is { } hub ? hub.RunOnMain(step) : Task.FromResult<T?>(default);
 
-    internal static void ResetForTests() => Busy = false;
+    internal static void ResetStatics() => Busy = false;
 }

@@ -355,7 +355,7 @@ public static class CloudSave
         }
     }
 
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         _pushPending = false;
         _nextPushAllowedAt = 0;

@@ -1,3 +1,5 @@
+using Ostrel.Game;
+
 namespace Ostrel.Net;
 
 /// <summary>
@@ -6,5 +8,9 @@ namespace Ostrel.Net;
 /// </summary>
 public static class OnlineDuelLinks
 {
-    public static Func<OnlineDuelManager, IOnlineDuelLink?>? Create { get; set; } = m => new OnlineDuelLink(m);
+    public static Func<OnlineDuelManager, IOnlineDuelLink?>? Create
+    {
+        get => GameServices.Current.OnlineLink;
+        set => GameServices.Current.OnlineLink = value;
+    }
 }

@@ -207,7 +207,7 @@ public static partial class OnlineMatchLauncher
     /// <summary>The duel scene behind the loading overlay (the router's own entry does exactly that).</summary>
     public static void LoadDuel() => SceneRouter.LoadDuelScene();
 
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         _busy = false;
         _outgoingWait = false;

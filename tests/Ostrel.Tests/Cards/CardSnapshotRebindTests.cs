@@ -37,7 +37,7 @@ public sealed class CardSnapshotRebindTests : IDisposable
         var fresh = Pixels(CardSnapshotRenderer.Get(target, W, H)!);
         Assert.NotNull(CardSnapshotRenderer.StagedCard);
         // Tearing the stage down takes its card along.
-        CardSnapshotRenderer.ResetStaticCaches();
+        CardSnapshotRenderer.ResetStatics();
         Assert.Null(CardSnapshotRenderer.StagedCard);
         Assert.Empty(GameObject.FindObjectsOfType<CardView>(includeInactive: true));
 

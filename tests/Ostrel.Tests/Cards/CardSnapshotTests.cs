@@ -63,7 +63,7 @@ public sealed class CardSnapshotTests : IDisposable
         Assert.False(english.Texture.IsLoaded);
         Assert.Same(spanish, CardSnapshotRenderer.Get(so, W, H));
         Assert.Equal(renders + 1, CardSnapshotRenderer.RenderCount);
-        CardLocalization.ResetForTests();
+        CardLocalization.ResetStatics();
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public sealed class CardSnapshotTests : IDisposable
     {
         CardSnapshotRenderer.Get(CardTestBed.Card("tst_043"), W, H);
         Assert.Equal(RenderLayers.NameToLayer("UI"), CardSnapshotRenderer.SnapshotLayer);
-        CardSnapshotRenderer.ResetStaticCaches();
+        CardSnapshotRenderer.ResetStatics();
         RenderLayers.Define(8, "CardSnapshot");
         try
         {

@@ -13,7 +13,6 @@ public sealed class CardTestBed : IDisposable
         Game = new GameTestHost();
         // A fresh 3D device forgets shaders loaded from other tests' resource folders.
         _ = Ostrel.Platform.Render3D.RenderPipeline3D.Recorded;
-        ResetCaches();
         foreach (var s in shaders)
         {
             Game.WriteResource("Shaders/" + s + ".glsl", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Shaders", s + ".glsl")));
@@ -47,17 +46,8 @@ public sealed class CardTestBed : IDisposable
         for (var i = 0; i < t.ChildCount; i++) yield return t.GetChild(i).GameObject.Name;
     }
 
-    private static void ResetCaches()
-    {
-        CardSnapshotRenderer.ResetStaticCaches();
-        CardFactory.ResetStaticCaches();
-        CardViewPool.ResetStaticState();
-        CardArtLoader.ResetStaticState();
-    }
-
     public void Dispose()
     {
-        ResetCaches();
         Game.Dispose();
     }
 }

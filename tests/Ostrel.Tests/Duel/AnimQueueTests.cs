@@ -130,7 +130,7 @@ public sealed class AnimQueueTests : IDisposable
     {
         var dir = Directory.CreateTempSubdirectory("ostrel-crash-").FullName;
         DataFolder.Override(dir);
-        CrashReporter.ResetForTests();
+        CrashReporter.ResetStatics();
         CrashReporter.Initialize();
         try
         {
@@ -159,7 +159,7 @@ public sealed class AnimQueueTests : IDisposable
         }
         finally
         {
-            CrashReporter.ResetForTests();
+            CrashReporter.ResetStatics();
             DataFolder.Override(null);
             Directory.Delete(dir, recursive: true);
         }

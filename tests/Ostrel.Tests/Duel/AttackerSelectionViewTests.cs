@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
@@ -26,7 +27,7 @@ public sealed class AttackerSelectionViewTests : IDisposable
 
     public AttackerSelectionViewTests()
     {
-        HapticsService.VibratorFactory = () => _vibrator;
+        GameServices.Current.Vibrator = () => _vibrator;
         new GameObject("AudioManager").AddComponent<AudioManager>();
         var deck = Enumerable.Range(0, 10).Select(_ => _db.GetCard("u1")!).ToList();
         _engine = new DuelEngine(deck, deck, 3, startingHand: 0);
@@ -47,7 +48,6 @@ public sealed class AttackerSelectionViewTests : IDisposable
 
     public void Dispose()
     {
-        HapticsService.VibratorFactory = () => new DesktopVibrator();
         _bed.Dispose();
     }
 

@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.Haptics;
@@ -19,14 +20,13 @@ public sealed class CardSelectionOverlayTests : IDisposable
 
     public CardSelectionOverlayTests()
     {
-        HapticsService.VibratorFactory = () => _vibrator;
+        GameServices.Current.Vibrator = () => _vibrator;
         new GameObject("AudioManager").AddComponent<AudioManager>();
         _sheet = CardSelectionOverlay.Get(null);
     }
 
     public void Dispose()
     {
-        HapticsService.VibratorFactory = () => new DesktopVibrator();
         _t.Dispose();
     }
 

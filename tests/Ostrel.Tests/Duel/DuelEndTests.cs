@@ -19,15 +19,12 @@ public sealed class DuelEndTests : IDisposable
     public void Dispose()
     {
         _bed?.Dispose();
-        AnalyticsService.ResetForTests();
-        ReviewPrompt.ResetForTests();
         DataFolder.Override(null);
         Directory.Delete(_data, recursive: true);
     }
 
     private DuelController Duel(Action<GameStateHub>? seed = null, Action? handoff = null, bool seatOne = false, bool withHub = true)
     {
-        AnalyticsService.ResetForTests();
         _bed = seatOne ? DuelSceneBed.OnlineFromSeatOne() : new DuelSceneBed(handoff);
         if (seatOne) handoff?.Invoke();
         DataFolder.Override(_data);

@@ -18,8 +18,6 @@ public sealed class DuelFxTests : IDisposable
 
     public DuelFxTests()
     {
-        AttackLine.ResetStaticState();
-        DamagePopup.ResetStaticState();
         SceneManager.Register("FxA", _ => { });
         SceneManager.Register("FxB", _ => { });
         SceneManager.LoadScene("FxA");

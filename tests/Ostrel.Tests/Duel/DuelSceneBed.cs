@@ -20,8 +20,6 @@ public sealed class DuelSceneBed : IDisposable
     public DuelSceneBed(Action? handoff = null, bool withDatabase = true, HostOptions? options = null)
     {
         Game = new GameTestHost(options: options);
-        ResetCaches();
-        DuelHandoff.ResetForTests();
         if (withDatabase) Game.WriteResource("CardDatabase.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "CardDatabase.json")));
         handoff?.Invoke();
         GameScenes.Register();
@@ -90,25 +88,13 @@ public sealed class DuelSceneBed : IDisposable
 
     public static void AiVsAi(DuelController c, int seed) => c.LocalAutoplay = new DuelAI(DuelAI.Difficulty.Medium, unchecked(seed * 31 + 5), null);
 
-    private static void ResetCaches()
-    {
-        CardDatabase.ResetStaticState();
-        CardSnapshotRenderer.ResetStaticCaches();
-        CardFactory.ResetStaticCaches();
-        CardViewPool.ResetStaticState();
-        CardArtLoader.ResetStaticState();
-        PileRenderer.ResetStaticCaches();
-        HoverFloat.ResetStaticCaches();
-        DuelController.ResetStaticCaches();
-    }
-
     /// <summary>An online duel against a peer that never moves, with the local player in seat one.</summary>
     public static DuelSceneBed OnlineFromSeatOne()
     {
-        OnlineDuelLinks.Create = _ => new IdleLink();
-        _ = new OnlineDuelManager(null);
         return new DuelSceneBed(() =>
         {
+            GameServices.Current.OnlineLink = _ => new IdleLink();
+            _ = new OnlineDuelManager(null);
             DuelHandoff.Online = true;
             DuelHandoff.LocalPlayerIndex = 1;
         });
@@ -116,10 +102,6 @@ public sealed class DuelSceneBed : IDisposable
 
     public void Dispose()
     {
-        OnlineDuelLinks.Create = m => new OnlineDuelLink(m);
-        OnlineDuelManager.ResetInstanceForTests();
         Game.Dispose();
-        ResetCaches();
-        DuelHandoff.ResetForTests();
     }
 }

@@ -23,7 +23,6 @@ public sealed class HandUIPanelTests : IDisposable
     private HandUIPanelTests(bool animations)
     {
         _t = new GameTestHost(new SettingsState { animationsEnabled = animations });
-        UICardView.ResetStaticCaches();
         _db = CardDatabase.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "CardDatabase.json")))!;
         _panel = new GameObject("HandUICanvas").AddComponent<HandUIPanel>();
         _panel.OnHandCardDragEnd = () => _calls.Add("end");

@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using Ostrel.Engine.AI;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
@@ -26,7 +27,7 @@ public sealed class HudOverlayTests : IDisposable
     public HudOverlayTests()
     {
         _t = new GameTestHost(new SettingsState());
-        HapticsService.VibratorFactory = () => _vibes;
+        GameServices.Current.Vibrator = () => _vibes;
         var db = CardDatabase.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "CardDatabase.json")))!;
         _engine = new DuelEngine(db.AllCards().Take(30).ToList(), db.AllCards().Skip(30).Take(30).ToList(), 3, null, null, null, false);
         _engine.Start();

@@ -25,9 +25,6 @@ public sealed class KeywordFxTests : IDisposable
         SceneManager.Register("KwA", _ => { });
         SceneManager.Register("KwB", _ => { });
         SceneManager.LoadScene("KwA");
-        DamagePopup.ResetStaticState();
-        SlotImpactFx.RingExpand.ResetStaticState();
-        MassAnimations.Reset();
         _cam = new GameObject("Cam").AddComponent<Camera>();
         _cam.Transform.Position = new Vector3(0, 8.5f, -4.2f);
         _root = new GameObject("DuelRoot").Transform;

@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using System.Diagnostics;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Duel;
@@ -15,11 +16,13 @@ public sealed class OnlineDuelSceneTests
     {
         // A client that never connected: the link reports the connection impaired.
         using var offline = NakamaClient.CreateUnmanagedNoAuth(new NakamaConfig { host = "::1", port = 1, serverKey = "offline-test-key" });
-        var mgr = new OnlineDuelManager(offline);
+        OnlineDuelManager? mgr = null;
         try
         {
+            // The bed starts a new run; the session belongs to it.
             using var bed = new DuelSceneBed(() =>
             {
+                mgr = new OnlineDuelManager(offline);
                 DuelHandoff.Online = true;
                 DuelHandoff.LocalPlayerIndex = 0;
             });
@@ -33,7 +36,7 @@ public sealed class OnlineDuelSceneTests
         }
         finally
         {
-            mgr.Unwire();
+            mgr?.Unwire();
         }
     }
 
@@ -41,10 +44,10 @@ public sealed class OnlineDuelSceneTests
     public void Connection_toasts_reach_the_toast_queue_and_a_lost_match_stays_on_the_board_until_its_toast_was_read()
     {
         var link = new IdleLink();
-        OnlineDuelLinks.Create = _ => link;
-        _ = new OnlineDuelManager(null);
         using var bed = new DuelSceneBed(() =>
         {
+            GameServices.Current.OnlineLink = _ => link;
+            _ = new OnlineDuelManager(null);
             DuelHandoff.Online = true;
             DuelHandoff.LocalPlayerIndex = 0;
         });
@@ -76,6 +79,7 @@ public sealed class OnlineDuelSceneTests
     {
         await using var t = await NetTestServer.StartAsync(ownDataFolder: false);
         using var bot = BotProcess.Start(t.Server.Port, "device-scene-bot-0001", 1);
+        using var bed = new DuelSceneBed();
         var mgr = new OnlineDuelManager(await t.SignedInAsync("device-scene-human-0001"))
         {
             AppVersion = Ostrel.Net.OnlineBot.GameVersion,
@@ -84,17 +88,14 @@ public sealed class OnlineDuelSceneTests
         };
         Assert.True(await mgr.FindMatch(OnlineDuelist.StarterDeck(), 60_000), bot.Output());
         OnlineDuelLink? link = null;
-        OnlineDuelLinks.Create = m => link = new OnlineDuelLink(m);
+        GameServices.Current.OnlineLink = m => link = new OnlineDuelLink(m);
         try
         {
-            using var bed = new DuelSceneBed(() =>
-            {
-                DuelHandoff.Online = true;
-                DuelHandoff.LocalPlayerIndex = mgr.LocalPlayerIndex;
-                DuelHandoff.Seed = mgr.Seed;
-                DuelHandoff.P0DeckIds = mgr.P0DeckIds;
-                DuelHandoff.P1DeckIds = mgr.P1DeckIds;
-            });
+            DuelHandoff.Online = true;
+            DuelHandoff.LocalPlayerIndex = mgr.LocalPlayerIndex;
+            DuelHandoff.Seed = mgr.Seed;
+            DuelHandoff.P0DeckIds = mgr.P0DeckIds;
+            DuelHandoff.P1DeckIds = mgr.P1DeckIds;
             var c = bed.Start();
             Assert.NotNull(link);
             Assert.Equal((0, mgr.OpponentName), (c.LocalIdx, DuelHandoff.OpponentName));
@@ -133,7 +134,6 @@ public sealed class OnlineDuelSceneTests
         }
         finally
         {
-            OnlineDuelLinks.Create = m => new OnlineDuelLink(m);
             mgr.Unwire();
         }
     }

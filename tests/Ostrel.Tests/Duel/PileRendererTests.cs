@@ -13,7 +13,6 @@ public sealed class PileRendererTests : IDisposable
 
     public void Dispose()
     {
-        PileRenderer.ResetStaticCaches();
         _bed.Dispose();
     }
 

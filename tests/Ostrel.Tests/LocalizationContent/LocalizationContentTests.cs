@@ -201,7 +201,7 @@ public sealed class LocalizationContentTests
         finally
         {
             Resources.Root = root;
-            CardLocalization.ResetForTests();
+            CardLocalization.ResetStatics();
         }
     }
 

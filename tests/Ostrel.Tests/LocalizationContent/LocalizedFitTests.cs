@@ -25,15 +25,11 @@ public sealed class LocalizedFitTests : IDisposable
     public LocalizedFitTests()
     {
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        CardSnapshotRenderer.ResetStaticCaches();
-        CardFactory.ResetStaticCaches();
         _body = GameFonts.Load() ?? throw new InvalidOperationException("no shipped body font");
     }
 
     public void Dispose()
     {
-        CardFactory.ResetStaticCaches();
-        CardLocalization.ResetForTests();
         FontLibrary.Default = _fontBefore;
         _t.Dispose();
     }

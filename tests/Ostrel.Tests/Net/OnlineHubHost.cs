@@ -36,7 +36,6 @@ internal sealed class OnlineHubHost : IAsyncDisposable
         state.Now = DateTime.UtcNow;
         host.WriteConfig();
         DeviceInfo.UniqueIdentifierOverride = () => "n/a";
-        OnlineMatchLauncher.ResetForTests();
         // A session left current by an earlier test would read as a duel in progress.
         OnlineDuelManager.Instance?.Unwire();
         return host;
@@ -81,7 +80,6 @@ internal sealed class OnlineHubHost : IAsyncDisposable
     public void Restart()
     {
         State.Restart();
-        OnlineMatchLauncher.ResetForTests();
     }
 
     /// <summary>Quits and starts the next boot as another install (its own data folder) on this machine.</summary>
@@ -119,8 +117,6 @@ internal sealed class OnlineHubHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         DeviceInfo.UniqueIdentifierOverride = null;
-        OnlineMatchLauncher.ResetForTests();
-        AccountService.ResetForTests();
         State.Dispose();
         await Net.DisposeAsync();
     }

@@ -24,7 +24,7 @@ public sealed class CosmeticShopTests : IDisposable
             ] }
             """));
         CosmeticShop.OnChanged += Count;
-        CloudSave.ResetForTests();
+        CloudSave.ResetStatics();
     }
 
     private void Count() => _changes++;

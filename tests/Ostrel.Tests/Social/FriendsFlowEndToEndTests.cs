@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Game.UI.Overlays;
@@ -66,7 +67,7 @@ public sealed class FriendsFlowEndToEndTests
         try { Ostrel.Game.UI.GameFonts.Load(); }
         finally { Ostrel.Platform.Assets.Resources.Root = root; }
         var started = new List<(string MatchId, string Name)>();
-        FriendsPanel.BeginChallengerWait = (m, n) => { started.Add((m, n)); return Task.CompletedTask; };
+        GameServices.Current.BeginChallengerWait = (m, n) => { started.Add((m, n)); return Task.CompletedTask; };
         try
         {
             var p = new Player(h);
@@ -118,7 +119,6 @@ public sealed class FriendsFlowEndToEndTests
         }
         finally
         {
-            FriendsPanel.ResetForTests();
             ConfirmDialog.Instance?.OnCancelClicked();
             Ostrel.Platform.Text.FontLibrary.Default = null;
         }

@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta.Panels;
@@ -164,9 +165,9 @@ public sealed class FriendsPanelTests : IDisposable
         var clock = new TaskCompletionSource();
         var asked = new List<int>();
         _s.Replies["friend_challenge"] = _ => late.Task;
-        FriendsPanel.Delay = ms => { asked.Add(ms); return clock.Task; };
+        GameServices.Current.ChallengeDelay = ms => { asked.Add(ms); return clock.Task; };
         var waits = new List<(string, string)>();
-        FriendsPanel.BeginChallengerWait = (m, n) => { waits.Add((m, n)); return Task.CompletedTask; };
+        GameServices.Current.BeginChallengerWait = (m, n) => { waits.Add((m, n)); return Task.CompletedTask; };
 
         _s.Bed.Tap(Child(Rows(p)[1], "Btn_CHALLENGE"));
         _s.Bed.Seconds(9.9f);
@@ -194,10 +195,10 @@ public sealed class FriendsPanelTests : IDisposable
     {
         GiveDeck();
         var p = Open("""{"ok":true,"friends":[{"id":"u-ann","name":"<i>Ann","online":true}],"incoming":[]}""");
-        FriendsPanel.Delay = _ => new TaskCompletionSource().Task;
+        GameServices.Current.ChallengeDelay = _ => new TaskCompletionSource().Task;
         _s.Reply("friend_challenge", reply);
         var started = new List<(string, string)>();
-        FriendsPanel.BeginChallengerWait = (m, n) => { started.Add((m, n)); return Task.CompletedTask; };
+        GameServices.Current.BeginChallengerWait = (m, n) => { started.Add((m, n)); return Task.CompletedTask; };
         _s.Bed.Tap(Child(Rows(p)[1], "Btn_CHALLENGE"));
         _s.Frames();
         Assert.Equal([(toast, kind)], _s.Toasts());
@@ -209,7 +210,7 @@ public sealed class FriendsPanelTests : IDisposable
     [Fact]
     public void Offline_the_screen_keeps_the_saved_list_and_says_so_on_refresh_add_and_challenge()
     {
-        FriendsPanel.CallOverride = null;
+        GameServices.Current.FriendCall = null;
         _s.Hub.Social.friends.Add(new Friend { id = "u-ann", name = "Ann", online = false });
         var p = _s.Show<FriendsPanel>();
         Assert.Equal(["AddByCode", "Friend_u-ann"], Rows(p).Select(r => r.Name));

@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using System.Globalization;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Meta.Panels;
@@ -28,12 +29,10 @@ public sealed class SocialTestBed : IDisposable
         Bed.LoadFonts();
         DataDir = Directory.CreateTempSubdirectory("ostrel-social-").FullName;
         DataFolder.Override(DataDir);
-        WallClock.Pin(() => Now);
+        GameServices.Current.Clock = () => Now;
         Hub = new GameObject("GameStateHub").AddComponent<GameStateHub>();
-        FriendsPanel.ResetForTests();
-        ProfilePanel.Delay = _ => Task.Delay(1);
-        OnlineMatchLauncher.ResetForTests();
-        if (online) FriendsPanel.CallOverride = Serve;
+        GameServices.Current.FriendCodeDelay = _ => Task.Delay(1);
+        if (online) GameServices.Current.FriendCall = Serve;
         Bed.Step(2);
     }
 
@@ -100,12 +99,8 @@ public sealed class SocialTestBed : IDisposable
 
     public void Dispose()
     {
-        FriendsPanel.ResetForTests();
-        ProfilePanel.Delay = ms => Task.Delay(ms);
-        OnlineMatchLauncher.ResetForTests();
         GameObject.DestroyImmediate(Hub.GameObject);
         Bed.Dispose();
-        WallClock.Pin(null);
         DataFolder.Override(null);
         CultureInfo.CurrentCulture = _culture;
         try { Directory.Delete(DataDir, true); }

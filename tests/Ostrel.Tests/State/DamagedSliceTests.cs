@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -234,7 +235,7 @@ public sealed class DamagedSliceTests : IDisposable
         var shown = new List<string>();
         Drain(shown);
 
-        StoreSerializer.Writer = (_, _) => throw error;
+        GameServices.Current.SaveWriter = (_, _) => throw error;
         for (var i = 0; i < 5; i++)
         {
             hub.Economy.gold = 901 + i;
@@ -248,7 +249,7 @@ public sealed class DamagedSliceTests : IDisposable
         Assert.Equal("Progress cannot be saved to " + _t.SaveDir + ": " + reason + ". What you do now is lost when the game closes, unless saving works again.", StorageAlert.Text(failing));
         Drain(shown);
 
-        StoreSerializer.Writer = (path, bytes) => File.WriteAllBytes(path, bytes);
+        GameServices.Current.SaveWriter = (path, bytes) => File.WriteAllBytes(path, bytes);
         hub.FlushAllSave();
         hub.FlushAllSave();
         Assert.Contains("\"gold\": 905", File.ReadAllText(_t.PathOf("EconomyState")), StringComparison.Ordinal);
@@ -274,7 +275,7 @@ public sealed class DamagedSliceTests : IDisposable
         Assert.Equal("CosmeticsState.json could not be read; a copy was kept (CosmeticsState.json.corrupt) and it starts over from the defaults.", dialog.BodyLabel!.Text);
         Assert.False(dialog.CancelButton!.GameObject.ActiveSelf);
 
-        StoreSerializer.Writer = (_, _) => throw new IOException("No space left on device", 28);
+        GameServices.Current.SaveWriter = (_, _) => throw new IOException("No space left on device", 28);
         hub.FlushAllSave();
         _t.Game.Step();
         // The second notice waits while the first dialog is open.
@@ -284,7 +285,7 @@ public sealed class DamagedSliceTests : IDisposable
         Assert.True(dialog.IsOpen);
         Assert.Equal("PROGRESS NOT SAVED", dialog.TitleLabel.Text);
 
-        StoreSerializer.Writer = (path, bytes) => File.WriteAllBytes(path, bytes);
+        GameServices.Current.SaveWriter = (path, bytes) => File.WriteAllBytes(path, bytes);
         hub.FlushAllSave();
         dialog.OnConfirmClicked();
         _t.Game.Step(0.1f, 10);

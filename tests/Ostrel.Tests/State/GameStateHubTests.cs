@@ -70,7 +70,7 @@ public sealed class GameStateHubTests : IDisposable
     {
         var hub = _t.Boot();
         hub.FlushSave();
-        CloudSave.ResetForTests();
+        CloudSave.ResetStatics();
         hub.FlushSave();
         Assert.False(CloudSave.PushPending);
 

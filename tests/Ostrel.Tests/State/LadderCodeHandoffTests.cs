@@ -63,7 +63,7 @@ public sealed class LadderCodeHandoffTests
     [Fact]
     public void Clear_keeps_the_return_screen_and_a_pending_ranked_result()
     {
-        DuelHandoff.ResetForTests();
+        DuelHandoff.ResetStatics();
         DuelHandoff.P0DeckIds = ["a"];
         DuelHandoff.Seed = 7;
         DuelHandoff.IsRanked = true;
@@ -78,7 +78,7 @@ public sealed class LadderCodeHandoffTests
         Assert.Equal(25, DuelHandoff.RankedResult.Delta);
         Assert.Equal("RankedPanel", DuelHandoff.ConsumeReturnPanel());
         Assert.Null(DuelHandoff.ConsumeReturnPanel());
-        DuelHandoff.ResetForTests();
+        DuelHandoff.ResetStatics();
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using Ostrel.Game.Data;
 using Ostrel.Game.Support;
 using Ostrel.Game.State;
@@ -12,7 +13,6 @@ public sealed class StateTestHost : IDisposable
 {
     public StateTestHost()
     {
-        Reset();
         Game = new GameTestHost();
         DataDir = Directory.CreateTempSubdirectory("ostrel-data-").FullName;
         DataFolder.Override(DataDir);
@@ -35,7 +35,7 @@ public sealed class StateTestHost : IDisposable
     /// <summary>Starts a hub (the first in its run), as the Meta scene does.</summary>
     public GameStateHub Boot()
     {
-        WallClock.Pin(() => Now);
+        GameServices.Current.Clock = () => Now;
         Hub = new GameObject("GameStateHub").AddComponent<GameStateHub>();
         return Hub;
     }
@@ -45,7 +45,8 @@ public sealed class StateTestHost : IDisposable
     {
         if (Hub is not null) GameObject.DestroyImmediate(Hub.GameObject);
         Hub = null;
-        Reset();
+        Game.ResetStatics();
+        Game.Services.Clock = null;
         Game.Logged.Clear();
     }
 
@@ -59,27 +60,12 @@ public sealed class StateTestHost : IDisposable
 
     public void WriteCards(string json) => Game.WriteResource("CardDatabase.json", json);
 
-    private static void Reset()
-    {
-        AnalyticsService.ResetForTests();
-        CardDatabase.ResetStaticState();
-        CloudSave.ResetForTests();
-        DuelHandoff.ResetForTests();
-        NotificationService.ResetForTests();
-        ReviewPrompt.ResetForTests();
-        CardLocalization.ResetForTests();
-        OstrelNetLoader.ResetForTests();
-        TrainingBotCatalog.InvalidateCache();
-        CardArtLoader.ResetStaticState();
-        WallClock.Pin(null);
-    }
 
     public void Dispose()
     {
         if (Hub is not null) GameObject.DestroyImmediate(Hub.GameObject);
         Game.Dispose();
         DataFolder.Override(null);
-        Reset();
         Directory.Delete(DataDir, recursive: true);
     }
 }

@@ -5,7 +5,7 @@ namespace Ostrel.Tests.Support;
 
 public sealed class SupportContactTests : IDisposable
 {
-    public void Dispose() => SupportContact.ResetForTests();
+    public void Dispose() => SupportContact.ResetStatics();
 
     [Theory]
     [InlineData(null, SupportContact.DefaultEmail)]

@@ -15,7 +15,6 @@ public sealed class TelemetryTests : IDisposable
     public void Dispose()
     {
         NakamaClient.Instance?.Dispose();
-        CrashReporter.ResetForTests();
         SystemLinks.Handler = null;
         _t.Dispose();
     }

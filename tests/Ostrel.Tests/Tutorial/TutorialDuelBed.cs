@@ -16,7 +16,6 @@ public sealed class TutorialDuelBed : IDisposable
 
     public TutorialDuelBed(int sectionId, Action<ProgressionState>? progress = null)
     {
-        AnalyticsService.ResetForTests();
         Scene = new DuelSceneBed(() =>
         {
             DuelHandoff.IsTutorial = true;
@@ -72,7 +71,6 @@ public sealed class TutorialDuelBed : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
-        AnalyticsService.ResetForTests();
         DataFolder.Override(null);
         Directory.Delete(_data, recursive: true);
     }

@@ -41,7 +41,9 @@ public sealed class AudioManager : Component
     private Sequence? _crossfadeCo;
     private bool _registered;
 
-    public static AudioManager? Instance { get; private set; }
+    public static AudioManager? Instance => Slot.Value;
+
+    private static readonly SingleInstance<AudioManager> Slot = new();
 
     internal AudioSource? MusicSource => _music;
 
@@ -57,7 +59,7 @@ public sealed class AudioManager : Component
             return;
         }
 
-        Instance = this;
+        Slot.Set(this);
         GameObject.DontDestroyOnLoad(GameObject);
         _music = GameObject.AddComponent<AudioSource>();
         _music.Loop = true;
@@ -112,7 +114,7 @@ public sealed class AudioManager : Component
     {
         if (_registered) AudioSystem.ConfigurationChanged -= OnAudioConfigChanged;
         _registered = false;
-        if (Instance == this) Instance = null;
+        Slot.Release(this);
     }
 
     internal AudioClip? ClipFor(string role) => role switch

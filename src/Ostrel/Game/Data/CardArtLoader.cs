@@ -98,7 +98,7 @@ public static class CardArtLoader
 
     public static bool IsHooked => _hooked;
 
-    public static void ResetStaticState()
+    internal static void ResetStatics()
     {
         _cache.Clear();
         _handles.Clear();

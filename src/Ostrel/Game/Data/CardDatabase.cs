@@ -48,7 +48,7 @@ public sealed class CardDatabase
     }
 
     /// <summary>Forgets the shared database (engine start, tests).</summary>
-    public static void ResetStaticState()
+    internal static void ResetStatics()
     {
         _shared = null;
         _sharedTried = false;

@@ -94,7 +94,7 @@ public static class CardLocalization
         }
     }
 
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         _table.Clear();
         _loaded = false;

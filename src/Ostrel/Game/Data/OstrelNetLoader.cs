@@ -58,7 +58,7 @@ public static class OstrelNetLoader
         StateEncoder.CardIdLookup = StateEncoder.BuildStableLookup(ids);
     }
 
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         _cached = null;
         _tried = false;

@@ -351,5 +351,5 @@ public sealed partial class DuelController
         _crashEscapeBaseline = CrashReporter.ExceptionCount;
     }
 
-    public static void ResetStaticCaches() => _slotTileMesh = null;
+    internal static void ResetStatics() => _slotTileMesh = null;
 }

@@ -171,7 +171,7 @@ public sealed partial class DuelController
     {
         if (Engine is null) return;
         Engine.Start();
-        _tutorial = TutorialHooks.Attach?.Invoke(this);
+        _tutorial = GameServices.Current.AttachTutorial?.Invoke(this);
         if (_tutorial is not null)
         {
             _tutorial.OnSectionComplete += OnTutorialSectionComplete;

@@ -26,9 +26,6 @@ public static class HapticsService
     private static IVibrator? _vibrator;
     private static bool _vibratorWarned;
 
-    /// <summary>Finds the device's vibrator; returns none when the device has none to give.</summary>
-    internal static Func<IVibrator?> VibratorFactory { get; set; } = () => new DesktopVibrator();
-
     public static (int DurationMs, int Amplitude) StyleVibe(Style style) => style switch
     {
         Style.Light => (10, 90),
@@ -51,7 +48,7 @@ public static class HapticsService
         {
             if (_vibrator is null)
             {
-                _vibrator = VibratorFactory();
+                _vibrator = GameServices.Current.Vibrator();
                 if (_vibrator is null && !_vibratorWarned)
                 {
                     _vibratorWarned = true;
@@ -87,7 +84,7 @@ public static class HapticsService
 
     public static void LpDamage(int amount) => Fire(amount < 2 ? Style.Light : amount <= 3 ? Style.Medium : Style.Heavy);
 
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         _lastFireTime = 0;
         _vibrator = null;

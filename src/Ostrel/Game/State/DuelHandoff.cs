@@ -53,7 +53,7 @@ public static class DuelHandoff
     }
 
     /// <summary>Back to the values of a new run.</summary>
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         Clear();
         ReturnToPanel = null;

@@ -97,7 +97,7 @@ public sealed partial class GameStateHub
     {
         if (_duplicate) return;
         DisposeNet();
-        if (Instance == this) Instance = null;
+        Slot.Release(this);
     }
 
     private void DisposeNet()

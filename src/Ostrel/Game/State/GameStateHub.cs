@@ -52,7 +52,9 @@ public sealed partial class GameStateHub : Component
     private float _lastSaveAt = float.NegativeInfinity;
     private bool _duplicate;
 
-    public static GameStateHub? Instance { get; private set; }
+    public static GameStateHub? Instance => Slot.Value;
+
+    private static readonly SingleInstance<GameStateHub> Slot = new();
 
     public NakamaClient? Net { get; private set; }
 
@@ -82,7 +84,7 @@ public sealed partial class GameStateHub : Component
             return;
         }
 
-        Instance = this;
+        Slot.Set(this);
         GameObject.DontDestroyOnLoad(GameObject);
 
         RenderPipelineSetup.PickPipelineForPlatform();

@@ -2,12 +2,10 @@ namespace Ostrel.Game.State;
 
 /// <summary>
 /// Where the services read the settings slice from: the state hub's slice while a hub exists.
-/// Without a hub, <see cref="Source"/> may supply one (tests of a single service); with neither
+/// Without a hub, <see cref="GameServices.Settings"/> may supply one (tests of a single service); with neither
 /// there are no settings and every reader uses its defaults.
 /// </summary>
 public static class SettingsAccess
 {
-    public static Func<SettingsState?>? Source { get; set; }
-
-    public static SettingsState? Current => GameStateHub.Instance is { } hub ? hub.Settings : Source?.Invoke();
+    public static SettingsState? Current => GameStateHub.Instance is { } hub ? hub.Settings : GameServices.Current.Settings?.Invoke();
 }

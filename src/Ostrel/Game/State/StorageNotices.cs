@@ -103,7 +103,7 @@ public static class StorageNotices
         };
     }
 
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         lock (Gate)
         {

@@ -384,21 +384,18 @@ public static class StoreSerializer
         }
     }
 
-    private static void WriteDurable(string path, string text) => Writer(path, Utf8NoBom.GetBytes(text));
+    private static void WriteDurable(string path, string text) => GameServices.Current.SaveWriter(path, Utf8NoBom.GetBytes(text));
 
-    /// <summary>Writes a new file's bytes and forces them to the disk; tests put a failing disk here.</summary>
-    internal static Action<string, byte[]> Writer { get; set; } = WriteToDisk;
-
-    private static void WriteToDisk(string path, byte[] bytes)
+    /// <summary>Writes a new file's bytes and forces them to the disk; tests put a failing disk in its place.</summary>
+    internal static void WriteToDisk(string path, byte[] bytes)
     {
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
         fs.Write(bytes, 0, bytes.Length);
         fs.Flush(flushToDisk: true);
     }
 
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
-        Writer = WriteToDisk;
         lock (Locked) Locked.Clear();
     }
 

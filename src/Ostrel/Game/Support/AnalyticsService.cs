@@ -139,7 +139,7 @@ public static class AnalyticsService
         if (DevelopmentBuild) Log.Info(string.Format(CultureInfo.InvariantCulture, "ANALYTICS BATCH FLUSH: {0} events", batch.Length));
     }
 
-    public static void ResetForTests()
+    internal static void ResetStatics()
     {
         lock (_lock)
         {

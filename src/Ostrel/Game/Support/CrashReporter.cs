@@ -165,7 +165,7 @@ public static class CrashReporter
         catch (Exception) { return string.Empty; }
     }
 
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         if (_hooked)
         {

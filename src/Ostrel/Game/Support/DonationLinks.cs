@@ -27,7 +27,7 @@ public static class DonationLinks
         return fallback;
     }
 
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         UrlBase = Built("DonateUrlBase", string.Empty);
         LinkHost = Built("DonateLinkHost", DefaultLinkHost);

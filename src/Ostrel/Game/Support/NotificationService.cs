@@ -69,5 +69,5 @@ public static class NotificationService
         _scheduled.Clear();
     }
 
-    internal static void ResetForTests() => _scheduled.Clear();
+    internal static void ResetStatics() => _scheduled.Clear();
 }

@@ -72,5 +72,5 @@ public static class ReviewPrompt
 
     public static void NoteError() => _errorThisSession = true;
 
-    internal static void ResetForTests() => _errorThisSession = false;
+    internal static void ResetStatics() => _errorThisSession = false;
 }

@@ -29,7 +29,7 @@ public static partial class SupportContact
         return IsPlainAddress(s) ? s! : DefaultEmail;
     }
 
-    internal static void ResetForTests() => _email = null;
+    internal static void ResetStatics() => _email = null;
 
     [GeneratedRegex(@"^[A-Za-z0-9._%+-]+@[A-Za-z0-9-]+(\.[A-Za-z0-9-]+)*\.[A-Za-z]{2,}$", RegexOptions.CultureInvariant)]
     private static partial Regex AddressPattern();

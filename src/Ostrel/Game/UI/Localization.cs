@@ -182,7 +182,7 @@ public static class Localization
     }
 
     /// <summary>Forgets the table and the language (tests, engine start).</summary>
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         Table.Clear();
         _loaded = false;

@@ -102,7 +102,7 @@ public static class MotionPrefs
         Time.TargetFrameRate = _batterySaver ? 30 : 60;
     }
 
-    public static void ResetStaticsOnLoad()
+    internal static void ResetStatics()
     {
         _animations = true;
         _loaded = false;

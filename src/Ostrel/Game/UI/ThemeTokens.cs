@@ -205,7 +205,7 @@ public static class ThemeTokens
     }
 
     /// <summary>Back to the dark theme, to be read from the settings again (at engine start).</summary>
-    public static void ResetThemeOnLoad()
+    internal static void ResetStatics()
     {
         _current = DarkPalette;
         _mode = ThemeMode.Dark;

@@ -20,7 +20,6 @@ public sealed class PileGalleryOverlayTests : IDisposable
 
     public PileGalleryOverlayTests()
     {
-        CardSnapshotRenderer.ResetStaticCaches();
         CardColor[] colours = [CardColor.Blue, CardColor.Yellow, CardColor.Green, CardColor.Red, CardColor.Gray, CardColor.Blue];
         for (var i = 0; i < colours.Length; i++) _db.cards.Add(CardTestBed.Card("c" + i, color: colours[i]));
         _g = PileGalleryOverlay.Get(_duel.Transform);
@@ -28,7 +27,6 @@ public sealed class PileGalleryOverlayTests : IDisposable
 
     public void Dispose()
     {
-        CardSnapshotRenderer.ResetStaticCaches();
         _t.Dispose();
     }
 

@@ -18,13 +18,11 @@ public sealed class PilePickStripTests : IDisposable
 
     public PilePickStripTests()
     {
-        CardDatabase.ResetStaticState();
         _strip = PilePickStrip.Get(null);
     }
 
     public void Dispose()
     {
-        CardDatabase.ResetStaticState();
         _t.Dispose();
     }
 

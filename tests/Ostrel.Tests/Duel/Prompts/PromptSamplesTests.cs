@@ -13,13 +13,11 @@ public sealed class PromptSamplesTests : IDisposable
 
     public PromptSamplesTests()
     {
-        CardSnapshotRenderer.ResetStaticCaches();
         _db = CardDatabase.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "CardDatabase.json")))!;
     }
 
     public void Dispose()
     {
-        CardSnapshotRenderer.ResetStaticCaches();
         _t.Dispose();
     }
 

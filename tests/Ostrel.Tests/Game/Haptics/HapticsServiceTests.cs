@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
@@ -12,13 +13,12 @@ public sealed class HapticsServiceTests : IDisposable
 
     public HapticsServiceTests()
     {
-        HapticsService.VibratorFactory = () => _vibrator;
+        GameServices.Current.Vibrator = () => _vibrator;
         _t.Step(1f); // past the throttle window of the start
     }
 
     public void Dispose()
     {
-        HapticsService.VibratorFactory = () => new DesktopVibrator();
         _t.Dispose();
     }
 
@@ -79,7 +79,7 @@ public sealed class HapticsServiceTests : IDisposable
     public void Without_a_vibrator_it_warns_once_and_keeps_trying()
     {
         var offers = 0;
-        HapticsService.VibratorFactory = () => ++offers < 3 ? null : _vibrator;
+        GameServices.Current.Vibrator = () => ++offers < 3 ? null : _vibrator;
         HapticsService.Victory();
         _t.Step(0.1f);
         HapticsService.Victory();
@@ -92,7 +92,7 @@ public sealed class HapticsServiceTests : IDisposable
     [Fact]
     public void A_failing_vibrator_never_reaches_the_caller()
     {
-        HapticsService.VibratorFactory = () => throw new InvalidOperationException("bridge down");
+        GameServices.Current.Vibrator = () => throw new InvalidOperationException("bridge down");
         HapticsService.AttackDeclare();
         Assert.DoesNotContain(_t.Logged, l => l.Message.Contains("bridge down"));
     }
@@ -100,7 +100,7 @@ public sealed class HapticsServiceTests : IDisposable
     [Fact]
     public void The_desktop_vibrator_logs_nothing_per_vibration()
     {
-        HapticsService.VibratorFactory = () => new DesktopVibrator();
+        GameServices.Current.Vibrator = () => new DesktopVibrator();
         for (var i = 0; i < 3; i++)
         {
             HapticsService.CardDrop();

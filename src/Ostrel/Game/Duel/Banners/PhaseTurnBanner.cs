@@ -31,7 +31,7 @@ public sealed class PhaseTurnBanner : Component
     public const float DedupeWindow = 0.25f;
     public const float StripeWidth = 1200;
 
-    private static PhaseTurnBanner? _instance;
+    private static readonly SingleInstance<PhaseTurnBanner> Slot = new();
 
     private RectTransform? _phasePanel, _turnPanel, _turnStripe;
     private CanvasGroup? _phaseGroup, _turnGroup;
@@ -61,18 +61,18 @@ public sealed class PhaseTurnBanner : Component
     /// <summary>The live banner; the first call builds it under <paramref name="parent"/>.</summary>
     public static PhaseTurnBanner Get(Transform? parent)
     {
-        if (_instance is { IsAlive: true }) return _instance;
+        if (Slot.Live is { } live) return live;
         var canvas = OverlayCanvas.Create(new GameObject("PhaseTurnBanner", parent), 70);
         var banner = canvas.GameObject.AddComponent<PhaseTurnBanner>();
         banner.BuildPhasePanel();
         banner.BuildTurnPanel();
-        _instance = banner;
+        Slot.Set(banner);
         return banner;
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Slot.Release(this);
     }
 
     /// <summary>The pointer (touch, mouse or pen) went down in this frame.</summary>

@@ -135,5 +135,5 @@ public sealed class HoverFloat : Component, ICardViewAttachment
         return _cachedShadowSprite = Texture.FromPixels(ShadowSpriteName, 64, 64, px);
     }
 
-    public static void ResetStaticCaches() => _cachedShadowSprite = null;
+    internal static void ResetStatics() => _cachedShadowSprite = null;
 }

@@ -263,5 +263,5 @@ public sealed class PileRenderer : Component
     }
 
     /// <summary>Forgets the shared slab mesh (new host, tests).</summary>
-    public static void ResetStaticCaches() => _slabMesh = null;
+    internal static void ResetStatics() => _slabMesh = null;
 }

@@ -151,5 +151,5 @@ public sealed class AttackLine : Component
     public static GameObject PoolRoot() => _pool.Root();
 
     /// <summary>Engine start: an empty pool, no root, and the scene-unload sweep registered once.</summary>
-    public static void ResetStaticState() => _pool.Reset();
+    internal static void ResetStatics() => _pool.Reset();
 }

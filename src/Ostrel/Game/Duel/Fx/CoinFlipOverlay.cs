@@ -33,7 +33,7 @@ public sealed class CoinFlipOverlay : Component
     public static readonly Color RimSilver = new(0.486f, 0.525f, 0.596f, 1);
     private static readonly Color TailsArtTint = new(0.74f, 0.8f, 0.9f, 1);
 
-    private static CoinFlipOverlay? _instance;
+    private static readonly SingleInstance<CoinFlipOverlay> Slot = new();
 
     private CanvasGroup? _group;
     private Image? _spot, _glow, _flash, _rim, _face, _gloss;
@@ -75,18 +75,18 @@ public sealed class CoinFlipOverlay : Component
     /// <summary>The live overlay, else a new one built under <paramref name="parent"/> (top level when none), left inactive.</summary>
     public static CoinFlipOverlay Get(Transform? parent)
     {
-        if (_instance is { IsAlive: true }) return _instance;
+        if (Slot.Live is { } live) return live;
         var go = new GameObject("CoinFlipOverlay", parent);
         var overlay = go.AddComponent<CoinFlipOverlay>();
         overlay.Build();
-        _instance = overlay;
+        Slot.Set(overlay);
         go.SetActive(false);
         return overlay;
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Slot.Release(this);
     }
 
     /// <summary>Tosses the coin for a decided result; a toss still running stops without its callbacks and starts over.</summary>

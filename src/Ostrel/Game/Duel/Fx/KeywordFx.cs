@@ -261,7 +261,7 @@ public static class KeywordFx
     }
 
     /// <summary>Forgets the resting looks of flashes cut off with their scene.</summary>
-    public static void ResetStaticState() => _rest.Clear();
+    internal static void ResetStatics() => _rest.Clear();
 
     private static bool Exists(CardView? view) => view is { IsAlive: true };
 

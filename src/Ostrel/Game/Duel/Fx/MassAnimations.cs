@@ -121,7 +121,7 @@ public static class MassAnimations
         if (img is not null && img.IsAlive) img.Color = img.Color with { A = a };
     }
 
-    public static void Reset()
+    internal static void ResetStatics()
     {
         _flashCanvas = null;
         _flashImage = null;

@@ -82,7 +82,7 @@ public static class SlotImpactFx
         public static GameObject PoolRoot() => _pool.Root();
 
         /// <summary>Engine start: an empty pool and the unload sweep registered once.</summary>
-        public static void ResetStaticState() => _pool.Reset();
+        internal static void ResetStatics() => _pool.Reset();
 
         /// <summary>A scene went away: every idle ring and the pool root with it.</summary>
         public static void OnSceneUnloaded(string scene) => _pool.OnSceneUnloaded(scene);

@@ -376,7 +376,7 @@ public sealed class UICardView : Component, IPointerEnterHandler, IPointerExitHa
         return _cachedBackSprite = CardFactory.LoadDefaultCardBackSprite();
     }
 
-    public static void ResetStaticCaches()
+    internal static void ResetStatics()
     {
         _cachedBackSprite = null;
         _backSpriteLoaded = false;

@@ -78,5 +78,5 @@ public sealed partial class HudOverlay
         return Math.Clamp(0.8f + 0.2f * Math.Clamp(1 - Dist(nx, ny, -0.28f, 0.5f) / 0.7f, 0, 1), 0, 1);
     }
 
-    public static void ResetStaticCaches() => _handSprite = _heartSprite = _gemSprite = null;
+    internal static void ResetStatics() => _handSprite = _heartSprite = _gemSprite = null;
 }

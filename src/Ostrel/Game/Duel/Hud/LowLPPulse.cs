@@ -119,5 +119,5 @@ public sealed class LowLPPulse : Component
         _img.Color = VignetteColor with { A = Math.Clamp(_currentAlpha + _flashAlpha, 0, 1) };
     }
 
-    public static void ResetStaticCaches() => _vignetteSprite = null;
+    internal static void ResetStatics() => _vignetteSprite = null;
 }

@@ -35,7 +35,7 @@ public sealed class CardSelectionOverlay : Component
 
     private sealed record Row(Item Item, GameObject Object, Image Background, SoftShadow? Shadow);
 
-    private static CardSelectionOverlay? _instance;
+    private static readonly SingleInstance<CardSelectionOverlay> Slot = new();
 
     private Canvas? _canvas;
     private GameObject? _root;
@@ -53,7 +53,7 @@ public sealed class CardSelectionOverlay : Component
     private bool _closing;
     private CardDatabase? _cachedDb;
 
-    public static CardSelectionOverlay? InstanceOrNull => _instance is { IsAlive: true } i ? i : null;
+    public static CardSelectionOverlay? InstanceOrNull => Slot.Live;
 
     public bool IsOpen => _root is { IsAlive: true } r && r.ActiveSelf;
 
@@ -118,12 +118,12 @@ public sealed class CardSelectionOverlay : Component
             return;
         }
 
-        _instance = this;
+        Slot.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Slot.Release(this);
     }
 
     private void Build(bool asRoot)

@@ -26,7 +26,7 @@ public sealed class NumberSliderPrompt : Component
     public const float InSlide = 860, OutSlide = 950, InDuration = 0.32f, OutDuration = 0.22f, PunchDuration = 0.18f;
     private const int NoneShown = int.MinValue;
 
-    private static NumberSliderPrompt? s_active;
+    private static readonly SingleInstance<NumberSliderPrompt> Slot = new();
 
     // Taken once from the theme when the class is first used.
     private static readonly Color Accent = ThemeTokens.ToxicGreen;
@@ -55,7 +55,7 @@ public sealed class NumberSliderPrompt : Component
     private bool _closing;
     private bool _settingRange;
 
-    public static NumberSliderPrompt? InstanceOrNull => s_active is { IsAlive: true } ? s_active : null;
+    public static NumberSliderPrompt? InstanceOrNull => Slot.Live;
 
     /// <summary>Open and unanswered; false during the closing motion.</summary>
     public bool IsOpen => _isOpen;
@@ -95,14 +95,14 @@ public sealed class NumberSliderPrompt : Component
         if (InstanceOrNull is { } live) return live;
         var go = parent is null ? new GameObject("NumberSliderPrompt") : new GameObject("NumberSliderPrompt", parent);
         var prompt = go.AddComponent<NumberSliderPrompt>();
-        s_active = prompt;
+        Slot.Set(prompt);
         prompt.Build();
         return prompt;
     }
 
     protected override void OnDestroy()
     {
-        if (s_active == this) s_active = null;
+        Slot.Release(this);
     }
 
     protected override void Update()

@@ -54,7 +54,7 @@ public sealed class PilePickStrip : Component
         public Button? Info { get; init; }
     }
 
-    private static PilePickStrip? _instance;
+    private static readonly SingleInstance<PilePickStrip> Slot = new();
 
     private Canvas? _canvas;
     private RectTransform? _root;
@@ -73,7 +73,7 @@ public sealed class PilePickStrip : Component
     private CardDatabase? _cachedDb;
     private bool _closing;
 
-    public static PilePickStrip? InstanceOrNull => _instance is { IsAlive: true } ? _instance : null;
+    public static PilePickStrip? InstanceOrNull => Slot.Live;
 
     /// <summary>True while the backdrop is active, the closing motion included.</summary>
     public bool IsOpen => _root is not null && _root.IsAlive && _root.GameObject.ActiveSelf;
@@ -129,13 +129,13 @@ public sealed class PilePickStrip : Component
         var strip = go.AddComponent<PilePickStrip>();
         if (host is null) strip._canvas = PromptKit.OwnCanvas(go, SortOrder);
         strip.Build();
-        _instance = strip;
+        Slot.Set(strip);
         return strip;
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Slot.Release(this);
     }
 
     protected override void Update()

@@ -236,7 +236,7 @@ public static partial class CardFactory
     }
 
     /// <summary>Forgets the shared sprites, foil shaders, textures and materials and the slab mesh (engine start).</summary>
-    public static void ResetStaticCaches()
+    internal static void ResetStatics()
     {
         _whiteTexture = null;
         _whiteSprite = null;

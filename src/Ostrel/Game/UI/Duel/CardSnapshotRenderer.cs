@@ -381,7 +381,7 @@ public static class CardSnapshotRenderer
     }
 
     /// <summary>Engine start: destroy every cached picture, the pooled targets, the staged card and the stage.</summary>
-    public static void ResetStaticCaches()
+    internal static void ResetStatics()
     {
         foreach (var s in _cache.Values) DestroySprite(s);
         _cache.Clear();

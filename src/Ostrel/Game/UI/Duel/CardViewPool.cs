@@ -65,7 +65,7 @@ public static class CardViewPool
     }
 
     /// <summary>Engine start: forget the root (left alone) and empty the stack.</summary>
-    public static void ResetStaticState()
+    internal static void ResetStatics()
     {
         _root = null;
         _free.Clear();

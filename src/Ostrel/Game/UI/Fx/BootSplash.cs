@@ -34,7 +34,7 @@ public sealed class BootSplash : Component
         go.AddComponent<BootSplash>();
     }
 
-    internal static void ResetForTests() => _spawned = false;
+    internal static void ResetStatics() => _spawned = false;
 
     protected override void Awake()
     {

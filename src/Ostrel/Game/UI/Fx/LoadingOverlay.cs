@@ -46,7 +46,7 @@ public sealed class LoadingOverlay : OverlaySingleton<LoadingOverlay>
 
     protected override void OnCreated() => GameObject.SetActive(false);
 
-    internal static void ResetStaticColours() => _offBlack = _toxicGreenBright = _textDim = null;
+    internal static void ResetStatics() => _offBlack = _toxicGreenBright = _textDim = null;
 
     protected override void Build()
     {

@@ -12,7 +12,9 @@ public sealed class ScanlineOverlay : Component
     public Color TintTop = new(0.1f, 0.05f, 0.12f, 0);
     public Color TintBottom = new(0.05f, 0.1f, 0.05f, 0);
 
-    public static ScanlineOverlay? Instance { get; private set; }
+    public static ScanlineOverlay? Instance => Slot.Value;
+
+    private static readonly SingleInstance<ScanlineOverlay> Slot = new();
 
     public static ScanlineOverlay EnsureInstance() => Instance is not null && Instance.IsAlive ? Instance : BuildOnto(null);
 
@@ -34,7 +36,7 @@ public sealed class ScanlineOverlay : Component
             return;
         }
 
-        Instance = this;
+        Slot.Set(this);
         if (Transform.Parent is null) GameObject.DontDestroyOnLoad(GameObject);
         for (var i = Transform.ChildCount - 1; i >= 0; i--)
         {
@@ -45,7 +47,7 @@ public sealed class ScanlineOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Slot.Release(this);
     }
 
     private void Build()

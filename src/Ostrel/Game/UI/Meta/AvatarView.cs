@@ -14,7 +14,6 @@ public static class AvatarView
     public const float Zoom = 1.4f, CropRise = 0.62f;
 
     /// <summary>Where avatar card ids are resolved; without a source every avatar shows its initial.</summary>
-    public static IAvatarCardSource? Cards { get; set; }
 
     public static GameObject Build(Transform parent, string? cardId, float size, string? fallbackInitial, float radius) =>
         Build(parent, cardId, size, fallbackInitial, radius, loadArt: true);
@@ -22,7 +21,7 @@ public static class AvatarView
     /// <summary>As above; with <paramref name="loadArt"/> false, art not yet in memory is left for later and the initial shows meanwhile.</summary>
     public static GameObject Build(Transform parent, string? cardId, float size, string? fallbackInitial, float radius, bool loadArt)
     {
-        var card = Cards?.ResolveCard(cardId);
+        var card = GameServices.Current.AvatarCards?.ResolveCard(cardId);
         var c = card is not null ? ColorBlindPalette.Faction(card.color) : ThemeTokens.ToxicGreen;
         var go = UiBuilder.MakeRect(parent, "Avatar", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         var img = go.AddComponent<Image>();

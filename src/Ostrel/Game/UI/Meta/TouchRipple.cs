@@ -14,7 +14,9 @@ public sealed class TouchRipple : Component, IPointerDownHandler
     private Canvas? _canvas;
     private RectTransform? _host;
 
-    public static TouchRipple? Instance { get; private set; }
+    public static TouchRipple? Instance => Slot.Value;
+
+    private static readonly SingleInstance<TouchRipple> Slot = new();
 
     public static TouchRipple EnsureInstance()
     {
@@ -31,7 +33,7 @@ public sealed class TouchRipple : Component, IPointerDownHandler
             return;
         }
 
-        Instance = this;
+        Slot.Set(this);
         GameObject.DontDestroyOnLoad(GameObject);
         RectTransform.Of(GameObject);
         _canvas = GameObject.AddComponent<Canvas>();
@@ -43,7 +45,7 @@ public sealed class TouchRipple : Component, IPointerDownHandler
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Slot.Release(this);
     }
 
     public void OnPointerDown(PointerEventData e) => Spawn(e.Position);

@@ -9,7 +9,6 @@ namespace Ostrel.Game.UI.Meta;
 public static partial class UiBuilder
 {
     /// <summary>Where stat rows get their press-and-hold tooltips; without one, rows have none.</summary>
-    public static ITooltipAttacher? Tooltips { get; set; }
 
     /// <summary>A vertical scroll view over the parent; returns the content object the rows go into.</summary>
     public static GameObject MakeScrollList(Transform parent, RectOffset? insets = null, float spacing = 16)
@@ -92,7 +91,7 @@ public static partial class UiBuilder
         var v = MakeText(go.Transform, "Value", value, 23, valueColour ?? ThemeTokens.TextPrimary, TextAlignment.MiddleRight, FontStyles.Bold);
         v.RaycastTarget = false;
         go.AddComponent<RtlRowOrder>();
-        if (!string.IsNullOrEmpty(tooltipBody)) Tooltips?.Attach(go, label, tooltipBody);
+        if (!string.IsNullOrEmpty(tooltipBody)) GameServices.Current.Tooltips?.Attach(go, label, tooltipBody);
         return go;
     }
 

@@ -27,7 +27,7 @@ public sealed class WordmarkGlitchIntro : Component
 
     public TextLabel? BlueGhost => _blueGhost;
 
-    internal static void ResetForTests() => _playedThisSession = false;
+    internal static void ResetStatics() => _playedThisSession = false;
 
     protected override void Awake()
     {

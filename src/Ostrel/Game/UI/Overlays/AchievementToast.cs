@@ -26,21 +26,22 @@ public sealed class AchievementToast : Component
     private bool _running;
     private RectTransform? _bannerRT;
     private TextLabel? _titleTxt, _descTxt;
-    private static AchievementToast? _instance;
+    private static readonly SingleInstance<AchievementToast> Slot = new();
 
     public static AchievementToast Instance
     {
         get
         {
-            if (_instance is not null && _instance.IsAlive) return _instance;
+            if (Slot.Live is { } live) return live;
             var go = new GameObject("AchievementToast");
             GameObject.DontDestroyOnLoad(go);
-            _instance = go.AddComponent<AchievementToast>();
-            return _instance;
+            var made = go.AddComponent<AchievementToast>();
+            Slot.Set(made);
+            return made;
         }
     }
 
-    public static AchievementToast? Existing => _instance is not null && _instance.IsAlive ? _instance : null;
+    public static AchievementToast? Existing => Slot.Live;
 
     public RectTransform? Banner => _bannerRT;
 
@@ -82,7 +83,7 @@ public sealed class AchievementToast : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Slot.Release(this);
     }
 
     private IEnumerator RunQueue()

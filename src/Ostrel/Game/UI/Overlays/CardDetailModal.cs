@@ -58,7 +58,9 @@ public sealed class CardDetailModal : Component
     private TextLabel? _actionLabel;
     private CardSO? _current;
 
-    public static CardDetailModal? Instance { get; private set; }
+    public static CardDetailModal? Instance => Slot.Value;
+
+    private static readonly SingleInstance<CardDetailModal> Slot = new();
 
     /// <summary>A finger is tilting the card.</summary>
     public bool IsUserTilting { get; set; }
@@ -116,7 +118,7 @@ public sealed class CardDetailModal : Component
             return;
         }
 
-        Instance = this;
+        Slot.Set(this);
         GameObject.DontDestroyOnLoad(GameObject);
         Build();
         GameObject.SetActive(false);
@@ -129,7 +131,7 @@ public sealed class CardDetailModal : Component
         if (_zoomScene is { IsAlive: true }) GameObject.Destroy(_zoomScene);
         _zoomRt?.Release();
         _zoomRt = null;
-        if (Instance == this) Instance = null;
+        Slot.Release(this);
     }
 
     public void Show(CardSO? so)

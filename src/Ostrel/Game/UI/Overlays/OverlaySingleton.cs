@@ -8,7 +8,9 @@ namespace Ostrel.Game.UI.Overlays;
 /// </summary>
 public abstract class OverlaySingleton<T> : Component where T : OverlaySingleton<T>, new()
 {
-    public static T? Instance { get; private set; }
+    public static T? Instance => Slot.Value;
+
+    private static readonly SingleInstance<T> Slot = new();
 
     public static T EnsureInstance()
     {
@@ -32,13 +34,13 @@ public abstract class OverlaySingleton<T> : Component where T : OverlaySingleton
             return;
         }
 
-        Instance = (T)this;
+        Slot.Set((T)this);
         GameObject.DontDestroyOnLoad(GameObject);
         Build();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Slot.Release((T)this);
     }
 }

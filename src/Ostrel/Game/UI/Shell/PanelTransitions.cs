@@ -13,18 +13,19 @@ public static class PanelTransitions
     /// <summary>Runs the tracked slides, one per rectangle.</summary>
     public sealed class PanelTransitionHost : Component
     {
-        private static PanelTransitionHost? _instance;
+        private static readonly SingleInstance<PanelTransitionHost> Slot = new();
         private readonly Dictionary<RectTransform, Sequence> _active = new();
 
         public static PanelTransitionHost Instance
         {
             get
             {
-                if (_instance is not null && _instance.IsAlive) return _instance;
+                if (Slot.Live is { } live) return live;
                 var go = new GameObject("[PanelTransitionHost]");
                 GameObject.DontDestroyOnLoad(go);
-                _instance = go.AddComponent<PanelTransitionHost>();
-                return _instance;
+                var made = go.AddComponent<PanelTransitionHost>();
+                Slot.Set(made);
+                return made;
             }
         }
 

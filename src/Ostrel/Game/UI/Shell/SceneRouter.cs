@@ -36,7 +36,6 @@ public sealed class SceneRouter : Component
     public string BootPanel = "TitlePanel";
 
     /// <summary>The card detail modal's object, when that modal exists; the back key waits while it shows and a rebuild drops it.</summary>
-    public static Func<GameObject?>? CardDetailModalLookup;
 
     public static SceneRouter? Current { get; private set; }
 
@@ -298,7 +297,7 @@ public sealed class SceneRouter : Component
             return;
         }
 
-        if (ActiveInHierarchy(CardDetailModalLookup?.Invoke()) || ActiveInHierarchy(LongPressMenu.Instance?.GameObject) || ActiveInHierarchy(OnboardingTour.Instance?.GameObject)) return;
+        if (ActiveInHierarchy(GameServices.Current.CardDetailModal?.Invoke()) || ActiveInHierarchy(LongPressMenu.Instance?.GameObject) || ActiveInHierarchy(OnboardingTour.Instance?.GameObject)) return;
         // Home is the root a player meets: back from it asks to leave rather than showing the title again.
         if (CanPop && Top is not HomePanel)
         {
@@ -351,7 +350,7 @@ public sealed class SceneRouter : Component
         foreach (var frame in GameObject.FindObjectsOfType<PortraitFrame>(includeInactive: true)) frame.RetintForTheme();
         ToastQueue.Instance?.RetintForTheme();
         TooltipHost.Instance?.RetintForTheme();
-        if (CardDetailModalLookup?.Invoke() is { } modal && modal.IsAlive) GameObject.Destroy(modal);
+        if (GameServices.Current.CardDetailModal?.Invoke() is { } modal && modal.IsAlive) GameObject.Destroy(modal);
         // A closed dialog is built again in the new theme at its next question.
         if (ConfirmDialog.Instance is { IsAlive: true, IsOpen: false } dialog) GameObject.DestroyImmediate(dialog.GameObject);
     }

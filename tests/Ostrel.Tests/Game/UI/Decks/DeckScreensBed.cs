@@ -23,10 +23,7 @@ public sealed class DeckScreensBed : IDisposable
     {
         _data = Directory.CreateTempSubdirectory("ostrel-decks-").FullName;
         DataFolder.Override(_data);
-        AnalyticsService.ResetForTests();
-        CardDatabase.ResetStaticState();
         DeckEditorPanel.EditingDeckId = string.Empty;
-        DecksPanel.ResetArtCache();
         Preferences.DeleteKey(DeckEditorPanel.ColumnsPrefKey);
         B = new ShellTestBed();
         B.LoadFonts();
@@ -119,8 +116,6 @@ public sealed class DeckScreensBed : IDisposable
     {
         B.Dispose();
         DataFolder.Override(null);
-        CardDatabase.ResetStaticState();
-        AnalyticsService.ResetForTests();
         DeckEditorPanel.EditingDeckId = string.Empty;
         try { Directory.Delete(_data, true); }
         catch (IOException) { }

@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using System.Numerics;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
@@ -23,7 +24,7 @@ public sealed class TileAndListTests : IDisposable
 
     public void Dispose()
     {
-        UiBuilder.Tooltips = null;
+        GameServices.Current.Tooltips = null;
         _t.Dispose();
     }
 
@@ -179,7 +180,7 @@ public sealed class TileAndListTests : IDisposable
     public void Stat_rows_get_a_tooltip_only_with_a_body_and_skeleton_lists_hold_their_rows()
     {
         var tips = new Tips();
-        UiBuilder.Tooltips = tips;
+        GameServices.Current.Tooltips = tips;
         UiBuilder.MakeStatRow(_canvas.Transform, "Wins", "12", null, "");
         UiBuilder.MakeStatRow(_canvas.Transform, "Rate", "55%", ThemeTokens.Danger, "Wins per duel");
         Assert.Equal(new[] { "Row_Rate:Rate:Wins per duel" }, tips.Seen);

@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Data;
@@ -27,8 +28,8 @@ public sealed class WidgetKitTests : IDisposable
 
     public void Dispose()
     {
-        AvatarView.Cards = null;
-        UiBuilder.Tooltips = null;
+        GameServices.Current.AvatarCards = null;
+        GameServices.Current.Tooltips = null;
         _t.Dispose();
     }
 
@@ -443,7 +444,7 @@ public sealed class WidgetKitTests : IDisposable
     {
         var card = new CardSO { id = "red_001", color = Ostrel.Engine.Cards.CardColor.Red };
         card.artTexture = Texture.FromPixels("art", 512, 1024, new byte[512 * 1024 * 4]);
-        AvatarView.Cards = new OneCard(card);
+        GameServices.Current.AvatarCards = new OneCard(card);
         var a = AvatarView.Build(_canvas.Transform, "red_001", 140, "R", -1);
         var art = a.Transform.GetChild(0).GameObject.GetComponent<RawImage>()!;
         Assert.Equal("Art", art.Name);

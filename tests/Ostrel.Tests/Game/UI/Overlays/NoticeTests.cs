@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using System.Numerics;
 using Ostrel.Game.Support;
 using Ostrel.Game.State;
@@ -15,11 +16,11 @@ public sealed class NoticeTests : IDisposable
 {
     private readonly ShellTestBed _b = new(withRouter: false);
 
-    public NoticeTests() => AnalyticsService.ResetForTests();
+    public NoticeTests() => AnalyticsService.ResetStatics();
 
     public void Dispose()
     {
-        AnalyticsService.ResetForTests();
+        AnalyticsService.ResetStatics();
         _b.Dispose();
     }
 
@@ -227,7 +228,7 @@ public sealed class NoticeTests : IDisposable
                 h.Progression = new ProgressionState { totalWins = 1 };
                 h.DeckLibrary = new DeckLibrary { decks = [new DeckEntry()] };
             });
-            AnalyticsService.ResetForTests();
+            AnalyticsService.ResetStatics();
             AnalyticsService.SetUser("player", "name");
             AchievementService.CheckAll(hub);
             Assert.Equal(["first_win"], hub.Progression.unlockedAchievementIds);
@@ -315,7 +316,7 @@ public sealed class NoticeTests : IDisposable
     [Fact]
     public void A_stat_row_with_a_tooltip_body_carries_a_trigger_through_the_kit()
     {
-        Ostrel.Game.UI.Meta.UiBuilder.Tooltips = new TooltipTrigger.Attacher();
+        GameServices.Current.Tooltips = new TooltipTrigger.Attacher();
         try
         {
             var canvas = Canvas.Create("Rows");
@@ -326,7 +327,7 @@ public sealed class NoticeTests : IDisposable
         }
         finally
         {
-            Ostrel.Game.UI.Meta.UiBuilder.Tooltips = null;
+            GameServices.Current.Tooltips = null;
         }
     }
 }

@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.State;
@@ -42,10 +43,7 @@ public sealed class MenuBed : IDisposable
         if (withCards) S.WriteCards(Cards);
         if (serverPort > 0) S.Game.WriteResource("NakamaConfig.json", "{\"host\":\"127.0.0.1\",\"port\":" + serverPort + ",\"timeoutMs\":5000}");
         S.Game.WriteResource("training_bots.json", bots ?? DefaultBots);
-        TrainingBotsPanel.ResetArtCacheForTests();
-        LoadingOverlay.ResetStaticColours();
         PanelEntryAnimation.NextDirection = PanelEntryAnimation.Direction.Right;
-        SceneRouter.CardDetailModalLookup = null;
         SceneManager.Register("Duel", _ => { });
         S.Game.Backend.Width = 540;
         S.Game.Backend.Height = 960;
@@ -108,7 +106,6 @@ public sealed class MenuBed : IDisposable
     public void Dispose()
     {
         RankUpCeremony.Active?.Dismiss();
-        SceneRouter.CardDetailModalLookup = null;
         Ostrel.Platform.Text.FontLibrary.Default = null;
         S.Dispose();
     }

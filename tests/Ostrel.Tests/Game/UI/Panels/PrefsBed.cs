@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using Ostrel.Game.Data;
 using Ostrel.Game.Shop;
 using Ostrel.Game.State;
@@ -35,13 +36,10 @@ public sealed class PrefsBed : IDisposable
         B = new ShellTestBed();
         DataDir = Directory.CreateTempSubdirectory("ostrel-prefs-").FullName;
         DataFolder.Override(DataDir);
-        CloudSave.ResetForTests();
-        NotificationService.ResetForTests();
-        AnalyticsService.ResetForTests();
-        WallClock.Pin(() => new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc));
+        GameServices.Current.Clock = () => new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
         Hub = new GameObject("GameStateHub").AddComponent<GameStateHub>();
         CosmeticShop.UseDatabase(CardDatabase.Parse(cards));
-        AvatarView.Cards = CosmeticShop.AvatarCards;
+        GameServices.Current.AvatarCards = CosmeticShop.AvatarCards;
         B.Step();
         // A returning player: the first visit's tour would cover the bar.
         Hub.Progression.tourCompleted = true;
@@ -99,12 +97,9 @@ public sealed class PrefsBed : IDisposable
     public void Dispose()
     {
         GameObject.DestroyImmediate(Hub.GameObject);
-        AvatarView.Cards = null;
         CosmeticShop.UseDatabase(null);
         B.Dispose();
         DataFolder.Override(null);
-        WallClock.Pin(null);
-        CloudSave.ResetForTests();
         Directory.Delete(DataDir, recursive: true);
     }
 }

@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
@@ -22,13 +23,8 @@ public sealed class ShellTestBed : IDisposable
     public ShellTestBed(SettingsState? settings = null, bool withRouter = true)
     {
         T = new GameTestHost(settings);
-        HapticsService.VibratorFactory = () => Vibrator;
-        WordmarkGlitchIntro.ResetForTests();
-        BootSplash.ResetForTests();
-        LoadingOverlay.ResetStaticColours();
+        GameServices.Current.Vibrator = () => Vibrator;
         PanelEntryAnimation.NextDirection = PanelEntryAnimation.Direction.Right;
-        SceneRouter.CardDetailModalLookup = null;
-        DuelHandoff.ResetForTests();
         Audio = new GameObject("AudioManager").AddComponent<AudioManager>();
         T.Step(1f); // past the vibration throttle of the start
         MarkAudio();
@@ -129,8 +125,6 @@ public sealed class ShellTestBed : IDisposable
     public void Dispose()
     {
         Ostrel.Platform.Text.FontLibrary.Default = null;
-        HapticsService.VibratorFactory = () => new DesktopVibrator();
-        SceneRouter.CardDetailModalLookup = null;
         T.Dispose();
     }
 

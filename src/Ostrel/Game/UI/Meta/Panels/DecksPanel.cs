@@ -311,5 +311,5 @@ public sealed class DecksPanel : PanelBase
         return (w, l);
     }
 
-    internal static void ResetArtCache() => _artCache.Clear();
+    internal static void ResetStatics() => _artCache.Clear();
 }

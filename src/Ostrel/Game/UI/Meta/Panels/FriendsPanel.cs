@@ -30,15 +30,6 @@ public sealed class FriendsPanel : PanelBase
     private GameObject? _modal;
     private GameObject? _loading;
 
-    /// <summary>Stands in for the server in tests; while set, the player counts as signed in.</summary>
-    internal static Func<string, string, Task<string?>>? CallOverride { get; set; }
-
-    /// <summary>The challenge's time-out; tests drive it by hand.</summary>
-    internal static Func<int, Task> Delay { get; set; } = ms => Task.Delay(ms);
-
-    /// <summary>The challenger's wait for the friend; tests record it instead.</summary>
-    internal static Func<string, string, Task> BeginChallengerWait { get; set; } = OnlineMatchLauncher.BeginChallengerWait;
-
     public GameObject? FriendsList => _friendsList;
 
     public GameObject? FeedList => _feedList;
@@ -46,13 +37,6 @@ public sealed class FriendsPanel : PanelBase
     public GameObject? Modal => _modal is not null && _modal.IsAlive ? _modal : null;
 
     public GameObject? LoadingIndicator => _loading is not null && _loading.IsAlive ? _loading : null;
-
-    internal static void ResetForTests()
-    {
-        CallOverride = null;
-        Delay = ms => Task.Delay(ms);
-        BeginChallengerWait = OnlineMatchLauncher.BeginChallengerWait;
-    }
 
     private sealed class ListFriendsResp
     {
@@ -85,14 +69,14 @@ public sealed class FriendsPanel : PanelBase
 
     private static string Upper(string key, string fallback) => Localization.T(key, fallback).ToUpperInvariant();
 
-    internal static bool SignedIn => CallOverride is not null || GameStateHub.Instance?.Net is { IsAuthenticated: true };
+    internal static bool SignedIn => GameServices.Current.FriendCall is not null || GameStateHub.Instance?.Net is { IsAuthenticated: true };
 
     /// <summary>A server call whose failure or exception is a missing reply.</summary>
     internal static async Task<string?> Call(string id, string payload)
     {
         try
         {
-            if (CallOverride is { } fake) return await fake(id, payload).ConfigureAwait(false);
+            if (GameServices.Current.FriendCall is { } fake) return await fake(id, payload).ConfigureAwait(false);
             var net = GameStateHub.Instance?.Net;
             return net is null ? null : await net.CallRpc(id, payload).ConfigureAwait(false);
         }
@@ -514,7 +498,7 @@ public sealed class FriendsPanel : PanelBase
         var loading = UiBuilder.MakeLoading(Transform, Upper("friends_sending_challenge", "SENDING CHALLENGE"));
         _loading = loading;
         var call = Call("friend_challenge", Payload("targetUserId", friendId));
-        var timeout = Delay(ChallengeTimeoutMs);
+        var timeout = GameServices.Current.ChallengeDelay(ChallengeTimeoutMs);
         var first = await Task.WhenAny(call, timeout).ConfigureAwait(false);
         var timedOut = first != call;
         var reply = timedOut ? null : await call.ConfigureAwait(false);
@@ -546,7 +530,7 @@ public sealed class FriendsPanel : PanelBase
             }
 
             ToastQueue.Show(string.Format(CultureInfo.InvariantCulture, T("friends_challenge_waiting", "Waiting for {0} to accept…"), RichTextLiteral.Wrap(shown)), ToastQueue.Kind.Info);
-            _ = BeginChallengerWait(matchId, shown);
+            _ = GameServices.Current.BeginChallengerWait(matchId, shown);
         }).ConfigureAwait(false);
     }
 

@@ -42,9 +42,6 @@ public sealed class ProfilePanel : PanelBase
     /// <summary>How long the friend-code fetch waits for sign-in, and how often it looks.</summary>
     public const int CodeWaitMs = 8000, CodeLookMs = 250;
 
-    /// <summary>The wait between looks for sign-in; tests make it instant.</summary>
-    internal static Func<int, Task> Delay { get; set; } = ms => Task.Delay(ms);
-
     /// <summary>The running friend-code fetch of the last build, for tests.</summary>
     internal Task? CodeFetch { get; private set; }
 
@@ -338,7 +335,7 @@ public sealed class ProfilePanel : PanelBase
         while (!FriendsPanel.SignedIn)
         {
             if (started.ElapsedMilliseconds > CodeWaitMs) return;
-            await Delay(CodeLookMs).ConfigureAwait(false);
+            await GameServices.Current.FriendCodeDelay(CodeLookMs).ConfigureAwait(false);
         }
 
         var reply = await FriendsPanel.Call("friend_code_get", string.Empty).ConfigureAwait(false);

@@ -236,5 +236,5 @@ public sealed class TrainingBotsPanel : PanelBase
         SceneRouter.LoadDuelScene();
     }
 
-    internal static void ResetArtCacheForTests() => _sigArtCache.Clear();
+    internal static void ResetStatics() => _sigArtCache.Clear();
 }

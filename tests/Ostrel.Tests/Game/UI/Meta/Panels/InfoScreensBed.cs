@@ -1,3 +1,4 @@
+using Ostrel.Game;
 using Ostrel.Game.State;
 using Ostrel.Game.Support;
 using Ostrel.Game.UI.Meta;
@@ -23,9 +24,8 @@ public sealed class InfoScreensBed : IDisposable
     {
         _data = Directory.CreateTempSubdirectory("ostrel-info-").FullName;
         DataFolder.Override(_data);
-        DonationLinks.ResetForTests();
         B = new ShellTestBed();
-        UiBuilder.Tooltips = new Recorder(Tips);
+        GameServices.Current.Tooltips = new Recorder(Tips);
         SystemLinks.Handler = url =>
         {
             Opened.Add(url);
@@ -74,9 +74,7 @@ public sealed class InfoScreensBed : IDisposable
     public void Dispose()
     {
         GameObject.DestroyImmediate(Hub.GameObject);
-        UiBuilder.Tooltips = null;
         SystemLinks.Handler = null;
-        DonationLinks.ResetForTests();
         B.Dispose();
         DataFolder.Override(null);
         Directory.Delete(_data, true);
