@@ -133,7 +133,8 @@ public sealed partial class DuelEngine
                 yield break;
             }
 
-            var chosen = new SelectedTarget { EnemySlot = t };
+            // Only an ATTACK step reads the target: most attacks make none.
+            SelectedTarget? chosen = HasTrigger(atkField[attackerSlot]?.Card, TriggerType.Attack) ? new SelectedTarget { EnemySlot = t } : null;
             foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, a, attackerSlot, TriggerType.Attack, chosen, null))
                 yield return prompt;
             if (IsOver) { LastAttackResult = ActionResult.Pass(); yield break; }

@@ -96,7 +96,11 @@ public sealed partial class DuelEngine
         {
             if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} plays support \"{1}\"", p + 1, card.Name));
             EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, -1, -1, -1, card.Id, 0, null));
-            foreach (ChoicePrompt prompt in ResolveSupportYielding(p, card)) yield return prompt;
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card))
+                yield return prompt;
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
+                yield return prompt;
+            SupportResolved(p, card);
         }
         else
         {
@@ -113,7 +117,9 @@ public sealed partial class DuelEngine
             if (TelemetryEnabled)
                 AddLog(string.Format(Inv, "P{0} plays \"{1}\" ({2}) in slot {3}", p + 1, card.Name, card.Power, slot));
             EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, slot, -1, -1, card.Id, 0, null));
-            foreach (ChoicePrompt prompt in ResolveUnitEnteredYielding(p, slot)) yield return prompt;
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
+                yield return prompt;
+            UnitEntered(p, slot);
         }
 
         foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
@@ -169,7 +175,11 @@ public sealed partial class DuelEngine
         if (card.Type == CardType.Support)
         {
             if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} casts support \"{1}\" from Oblivion", p + 1, card.Name));
-            foreach (ChoicePrompt prompt in ResolveSupportYielding(p, card)) yield return prompt;
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card))
+                yield return prompt;
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
+                yield return prompt;
+            SupportResolved(p, card);
         }
         else
         {
@@ -186,7 +196,9 @@ public sealed partial class DuelEngine
 
             if (TelemetryEnabled)
                 AddLog(string.Format(Inv, "P{0} casts \"{1}\" from Oblivion ({2}) in slot {3}", p + 1, card.Name, card.Power, slot));
-            foreach (ChoicePrompt prompt in ResolveUnitEnteredYielding(p, slot)) yield return prompt;
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
+                yield return prompt;
+            UnitEntered(p, slot);
         }
 
         foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
@@ -204,8 +216,8 @@ public sealed partial class DuelEngine
     // Pays the colour cost (the hand play also takes its return discount) and records what it took.
     private PaymentRecord PayRecorded(int p, Card card, bool fromHand)
     {
-        var paid = new PaymentRecord();
-        _payment = paid;
+        _payment = default;
+        _recordingPayment = true;
         try
         {
             if (fromHand) PayHandPlayCost(p, card);
@@ -213,28 +225,23 @@ public sealed partial class DuelEngine
         }
         finally
         {
-            _payment = null;
+            _recordingPayment = false;
         }
 
-        return paid;
+        return _payment;
     }
 
-    // A support's INSTANT then ENTER effects, after which it goes to the graveyard.
-    private IEnumerable<ChoicePrompt> ResolveSupportYielding(int p, Card card)
+    // A played support goes to the graveyard once its INSTANT then ENTER effects are through. The plays
+    // resolve those in their own sequence: a nested one would be built for every play a search makes.
+    private void SupportResolved(int p, Card card)
     {
-        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card))
-            yield return prompt;
-        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
-            yield return prompt;
         State.Players[p].Graveyard.Add(card);
         if (TelemetryEnabled) AddLog("  \"" + card.Name + "\" → GY");
     }
 
-    // A unit just placed by a play: its ENTER effects, then what watches allies entering.
-    private IEnumerable<ChoicePrompt> ResolveUnitEnteredYielding(int p, int slot)
+    // After a played unit's ENTER effects: what watches allies entering.
+    private void UnitEntered(int p, int slot)
     {
-        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
-            yield return prompt;
         NotifyAllyEntered(p, slot);
         RecheckInjured(p);
     }
@@ -294,8 +301,9 @@ public sealed partial class DuelEngine
             EmitEvent(EngineEvent.Make(EngineEventKind.LpChanged, p, -1, -1, -1, null, ps.Lp, null));
         }
 
-        foreach (Card c in paid.Discarded)
+        for (int i = 0; i < (paid.Discarded?.Count ?? 0); i++)
         {
+            Card c = paid.Discarded![i];
             int at = LastIndexOfSame(ps.Graveyard, c);
             if (at < 0) continue;
             ps.Graveyard.RemoveAt(at);
@@ -304,9 +312,9 @@ public sealed partial class DuelEngine
             EmitEvent(EngineEvent.Make(EngineEventKind.CardRecovered, p, -1, -1, -1, c?.Id, 0, null));
         }
 
-        for (int i = paid.Erased.Count - 1; i >= 0; i--)
+        for (int i = (paid.Erased?.Count ?? 0) - 1; i >= 0; i--)
         {
-            Card c = paid.Erased[i];
+            Card c = paid.Erased![i];
             int at = LastIndexOfSame(ps.Oblivion, c);
             if (at < 0) continue;
             ps.Oblivion.RemoveAt(at);

@@ -177,7 +177,8 @@ public sealed partial class DuelEngine
         LastPlayCardResult = default;
         LastAbilityResult = default;
         LastAttackResult = default;
-        _payment = null;
+        _payment = default;
+        _recordingPayment = false;
         EnterRefireDepth = 0;
     }
 

@@ -34,7 +34,10 @@ public sealed class PlayerState
         for (int i = 0; i < Field.Length; i++) Field[i] = source.Field[i]?.Clone();
     }
 
-    /// <summary>Makes this player a copy of <paramref name="source"/> in its own lists, with new slots around the same cards.</summary>
+    /// <summary>
+    /// Makes this player a copy of <paramref name="source"/> in its own lists and slots around the same
+    /// cards. The slots this player holds are remade in place, so nothing else may still read them.
+    /// </summary>
     public void CopyFrom(PlayerState source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -45,7 +48,26 @@ public sealed class PlayerState
         Refill(Graveyard, source.Graveyard);
         Refill(Oblivion, source.Oblivion);
         if (Field.Length != source.Field.Length) Field = new FieldSlot?[source.Field.Length];
-        for (int i = 0; i < Field.Length; i++) Field[i] = source.Field[i]?.Clone();
+        for (int i = 0; i < Field.Length; i++)
+        {
+            FieldSlot? from = source.Field[i];
+            FieldSlot? mine = Field[i];
+            if (from is null) Field[i] = null;
+            else if (mine is not null && OwnSlot(mine, i, source)) mine.CopyFrom(from);
+            else Field[i] = from.Clone();
+        }
+    }
+
+    // Whether the slot object at position i is held by no earlier position and not by the source,
+    // so that copying into it changes nothing else.
+    private bool OwnSlot(FieldSlot slot, int i, PlayerState source)
+    {
+        for (int k = 0; k < i; k++)
+        {
+            if (ReferenceEquals(Field[k], slot)) return false;
+        }
+
+        return Array.IndexOf(source.Field, slot) < 0;
     }
 
     private static void Refill(List<Card> into, List<Card> from)
