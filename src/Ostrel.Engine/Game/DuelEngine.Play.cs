@@ -60,42 +60,17 @@ public sealed partial class DuelEngine
     /// <summary>Plays the active player's hand card; nothing happens until the sequence is stepped. Outcome in <see cref="LastPlayCardResult"/>.</summary>
     public IEnumerable<ChoicePrompt> PlayCardYielding(int handIdx, int preferredFieldSlot)
     {
-        ActionResult check = CanPlayCard(handIdx);
-        if (!check.Ok)
-        {
-            EndPlay(check);
-            yield break;
-        }
-
-        int p = State.ActivePlayer;
-        PlayerState ps = State.Players[p];
-        Card card = ps.Hand[handIdx];
-
-        // Only the payment itself can be given back; additional costs and triggered effects cannot.
-        PaymentRecord paid = PayRecorded(p, card, fromHand: true);
-
-        if (PendingScrapTriggers.Count > 0 || PendingEraseTriggers.Count > 0)
+        if (!OpenHandPlay(handIdx, out int p, out Card card, out PaymentRecord paid)) yield break;
+        if (PaymentTriggersPending)
         {
             foreach (ChoicePrompt prompt in DrainPaymentTriggersYielding(p, card, preferredFieldSlot, scrapOnly: false))
                 yield return prompt;
         }
 
-        int at = IndexOfSame(ps.Hand, card);
-        if (at >= 0)
-        {
-            ps.Hand.RemoveAt(at);
-            ShiftPickAfterRemoval(ref PendingDiscardSelection, at);
-        }
-
-        int sac = AdditionalSacrificeCost(card);
-        if (sac >= 1) PaySacrificeCost(p, sac);
-        int ret = AdditionalReturnAllyCost(card);
-        if (ret >= 1) PayAlternativeReturnCost(p, ret);
-
+        TakeFromHand(p, card);
         if (card.Type == CardType.Support)
         {
-            if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} plays support \"{1}\"", p + 1, card.Name));
-            EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, -1, -1, -1, card.Id, 0, null));
+            AnnounceSupport(p, card);
             foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card))
                 yield return prompt;
             foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
@@ -104,19 +79,8 @@ public sealed partial class DuelEngine
         }
         else
         {
-            int slot = PlaceUnit(p, card, preferredFieldSlot);
-            if (slot < 0)
-            {
-                ps.Hand.Add(card);
-                if (TelemetryEnabled) AddLog("  Field full — \"" + card.Name + "\" returned to hand");
-                RefundPayment(p, paid);
-                EndPlay(ActionResult.Fail("Field is full", "duel_reason_field_full"));
-                yield break;
-            }
-
-            if (TelemetryEnabled)
-                AddLog(string.Format(Inv, "P{0} plays \"{1}\" ({2}) in slot {3}", p + 1, card.Name, card.Power, slot));
-            EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, slot, -1, -1, card.Id, 0, null));
+            int slot = PlacePlayedUnit(p, card, preferredFieldSlot, paid);
+            if (slot < 0) yield break;
             foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
                 yield return prompt;
             UnitEntered(p, slot);
@@ -130,8 +94,93 @@ public sealed partial class DuelEngine
     /// <summary>Plays the hand card with every prompt answered by the default picks.</summary>
     public ActionResult PlayCard(int handIdx, int preferredFieldSlot)
     {
-        RunWithDefaultPicks(PlayCardYielding(handIdx, preferredFieldSlot));
+        // The sequence's steps without building it: a search's play-outs play cards all the time.
+        if (!OpenHandPlay(handIdx, out int p, out Card card, out PaymentRecord paid)) return LastPlayCardResult;
+        if (PaymentTriggersPending) RunWithDefaultPicks(DrainPaymentTriggersYielding(p, card, preferredFieldSlot, scrapOnly: false));
+        TakeFromHand(p, card);
+        if (card.Type == CardType.Support)
+        {
+            AnnounceSupport(p, card);
+            RunWithDefaultPicks(EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card));
+            RunWithDefaultPicks(EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card));
+            SupportResolved(p, card);
+        }
+        else
+        {
+            int slot = PlacePlayedUnit(p, card, preferredFieldSlot, paid);
+            if (slot < 0) return LastPlayCardResult;
+            RunWithDefaultPicks(EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null));
+            UnitEntered(p, slot);
+        }
+
+        RunWithDefaultPicks(DrainPendingEraseTriggersYielding());
+        RunWithDefaultPicks(DrainPendingScrapTriggersYielding());
+        EndPlay(ActionResult.Pass());
         return LastPlayCardResult;
+    }
+
+    // Whether the hand card may be played; a refusal ends the play. Pays the colour cost.
+    private bool OpenHandPlay(int handIdx, out int p, out Card card, out PaymentRecord paid)
+    {
+        p = State.ActivePlayer;
+        card = null!;
+        paid = default;
+        ActionResult check = CanPlayCard(handIdx);
+        if (!check.Ok)
+        {
+            EndPlay(check);
+            return false;
+        }
+
+        card = State.Players[p].Hand[handIdx];
+        // Only the payment itself can be given back; additional costs and triggered effects cannot.
+        paid = PayRecorded(p, card, fromHand: true);
+        return true;
+    }
+
+    private bool PaymentTriggersPending => PendingScrapTriggers.Count > 0 || PendingEraseTriggers.Count > 0;
+
+    // The card leaves the hand once the payment's triggers are through; then the additional costs.
+    private void TakeFromHand(int p, Card card)
+    {
+        PlayerState ps = State.Players[p];
+        int at = IndexOfSame(ps.Hand, card);
+        if (at >= 0)
+        {
+            ps.Hand.RemoveAt(at);
+            ShiftPickAfterRemoval(ref PendingDiscardSelection, at);
+        }
+
+        int sac = AdditionalSacrificeCost(card);
+        if (sac >= 1) PaySacrificeCost(p, sac);
+        int ret = AdditionalReturnAllyCost(card);
+        if (ret >= 1) PayAlternativeReturnCost(p, ret);
+    }
+
+    private void AnnounceSupport(int p, Card card)
+    {
+        if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} plays support \"{1}\"", p + 1, card.Name));
+        EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, -1, -1, -1, card.Id, 0, null));
+    }
+
+    // The played unit's slot; -1 when the field is full, after which the card is back in the hand,
+    // the payment given back and the play over.
+    private int PlacePlayedUnit(int p, Card card, int preferredFieldSlot, PaymentRecord paid)
+    {
+        int slot = PlaceUnit(p, card, preferredFieldSlot);
+        if (slot < 0)
+        {
+            State.Players[p].Hand.Add(card);
+            if (TelemetryEnabled) AddLog("  Field full — \"" + card.Name + "\" returned to hand");
+            RefundPayment(p, paid);
+            EndPlay(ActionResult.Fail("Field is full", "duel_reason_field_full"));
+            return -1;
+        }
+
+        if (TelemetryEnabled)
+            AddLog(string.Format(Inv, "P{0} plays \"{1}\" ({2}) in slot {3}", p + 1, card.Name, card.Power, slot));
+        EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, slot, -1, -1, card.Id, 0, null));
+        return slot;
     }
 
     /// <summary>Whether the active player may play that Oblivion card now.</summary>
