@@ -171,6 +171,70 @@ public class DuelSetupTests
         }
     }
 
+    [Fact]
+    public void Clones_remade_again_and_again_play_on_as_new_ones_without_sharing_a_unit_slot()
+    {
+        DuelEngine source = AI.AiDuel.NewEngine(5);
+        var mover = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, 1, null);
+        while (source.State.TurnNumber < 4) mover.TakeAction(source);
+
+        // The reused engine's units die and enter in every round, so its spare slots are handed out again.
+        DuelEngine used = source.CloneForSimulation(1);
+        for (int round = 0; round < 25 && source.State.Phase != DuelPhase.GameOver; round++)
+        {
+            DuelEngine remade = source.CloneForSimulation(100 + round, used);
+            DuelEngine fresh = source.CloneForSimulation(100 + round);
+            var slots = new List<FieldSlot>();
+            foreach (DuelEngine e in new[] { remade, source, fresh })
+            {
+                foreach (PlayerState ps in e.State.Players)
+                {
+                    foreach (FieldSlot? s in ps.Field)
+                    {
+                        if (s is null) continue;
+                        Assert.DoesNotContain(slots, x => ReferenceEquals(x, s));
+                        slots.Add(s);
+                    }
+                }
+            }
+
+            var a = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, round, null);
+            var b = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, round, null);
+            for (int i = 0; i < 60 && fresh.State.Phase != DuelPhase.GameOver; i++)
+            {
+                a.TakeAction(remade);
+                b.TakeAction(fresh);
+                Assert.Equal(GameStateFingerprint.Compute(fresh.State), GameStateFingerprint.Compute(remade.State));
+            }
+
+            used = remade;
+            mover.TakeAction(source);
+        }
+    }
+
+    [Fact]
+    public void A_remade_clone_leaves_a_unit_slot_the_source_shares_with_it_alone()
+    {
+        DuelEngine source = AI.AiDuel.NewEngine(3);
+        var ai = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, 1, null);
+        while (source.State.Players[0].Field[0] is null || source.State.Players[1].Field[0] is null) ai.TakeAction(source);
+        DuelEngine used = source.CloneForSimulation(2);
+        // Rigged: the used engine holds the source's own slot object.
+        FieldSlot shared = source.State.Players[0].Field[0]!;
+        used.State.Players[1].Field[0] = shared;
+        int power = shared.BasePower;
+
+        DuelEngine remade = source.CloneForSimulation(9, used);
+        foreach (PlayerState ps in remade.State.Players)
+        {
+            foreach (FieldSlot? s in ps.Field) Assert.False(ReferenceEquals(s, shared));
+        }
+
+        remade.State.Players[1].Field[0]!.BasePower = power + 5;
+        Assert.Equal(power, shared.BasePower);
+        Assert.Same(shared, source.State.Players[0].Field[0]);
+    }
+
     private static readonly FieldInfo[] EngineFields =
         typeof(DuelEngine).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
 

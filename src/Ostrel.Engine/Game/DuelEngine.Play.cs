@@ -454,20 +454,20 @@ public sealed partial class DuelEngine
         }
 
         if (slot < 0) return -1;
-        field[slot] = new FieldSlot
-        {
-            Card = card,
-            CardId = card.Id,
-            OwnerIdx = playerIdx,
-            BasePower = card.Power,
-            EnteredThisTurn = true,
-            Alive = true,
-            PassiveFlags = card.Keywords,
-            HasDash = (card.Keywords & Keyword.Dash) != 0,
-            HasFly = (card.Keywords & Keyword.Fly) != 0,
-            HasOverrun = (card.Keywords & Keyword.Overrun) != 0,
-            HasPassiveLpScale = HasContinuousLpScalePassive(card),
-        };
+        bool lpScale = HasContinuousLpScalePassive(card);
+        FieldSlot unit = State.NewUnitSlot();
+        unit.Card = card;
+        unit.CardId = card.Id;
+        unit.OwnerIdx = playerIdx;
+        unit.BasePower = card.Power;
+        unit.EnteredThisTurn = true;
+        unit.Alive = true;
+        unit.PassiveFlags = card.Keywords;
+        unit.HasDash = (card.Keywords & Keyword.Dash) != 0;
+        unit.HasFly = (card.Keywords & Keyword.Fly) != 0;
+        unit.HasOverrun = (card.Keywords & Keyword.Overrun) != 0;
+        unit.HasPassiveLpScale = lpScale;
+        field[slot] = unit;
         return slot;
     }
 

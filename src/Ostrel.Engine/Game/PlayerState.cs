@@ -34,11 +34,11 @@ public sealed class PlayerState
         for (int i = 0; i < Field.Length; i++) Field[i] = source.Field[i]?.Clone();
     }
 
-    /// <summary>
-    /// Makes this player a copy of <paramref name="source"/> in its own lists and slots around the same
-    /// cards. The slots this player holds are remade in place, so nothing else may still read them.
-    /// </summary>
-    public void CopyFrom(PlayerState source)
+    /// <summary>Makes this player a copy of <paramref name="source"/> in its own lists, with new slots around the same cards.</summary>
+    public void CopyFrom(PlayerState source) => CopyFrom(source, null);
+
+    // As above, the slots taken from the state's spare ones where it has them.
+    internal void CopyFrom(PlayerState source, GameState? slots)
     {
         ArgumentNullException.ThrowIfNull(source);
         Lp = source.Lp;
@@ -51,23 +51,8 @@ public sealed class PlayerState
         for (int i = 0; i < Field.Length; i++)
         {
             FieldSlot? from = source.Field[i];
-            FieldSlot? mine = Field[i];
-            if (from is null) Field[i] = null;
-            else if (mine is not null && OwnSlot(mine, i, source)) mine.CopyFrom(from);
-            else Field[i] = from.Clone();
+            Field[i] = from is null ? null : slots is null ? from.Clone() : slots.CopyOfSlot(from);
         }
-    }
-
-    // Whether the slot object at position i is held by no earlier position and not by the source,
-    // so that copying into it changes nothing else.
-    private bool OwnSlot(FieldSlot slot, int i, PlayerState source)
-    {
-        for (int k = 0; k < i; k++)
-        {
-            if (ReferenceEquals(Field[k], slot)) return false;
-        }
-
-        return Array.IndexOf(source.Field, slot) < 0;
     }
 
     private static void Refill(List<Card> into, List<Card> from)
