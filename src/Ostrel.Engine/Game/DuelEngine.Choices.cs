@@ -15,6 +15,7 @@ public sealed partial class DuelEngine
     public List<SelectedTarget> PendingEffectTargetQueue = new();
 
     internal const int EnemySlotFlag = 0x10000;
+    private readonly List<int> _defaultPicks = new();
     private const int MaxForcedOpponentChoices = 64;
 
     /// <summary>Files the picks of a prompt in its pending field. Nothing is validated here: the reader judges.</summary>
@@ -70,7 +71,9 @@ public sealed partial class DuelEngine
     {
         if (prompt is null || prompt.Items.Count == 0) return;
         List<ChoicePrompt.Item> items = prompt.Items;
-        var picks = new List<int>();
+        // Every reader copies the picks, so one list serves every default answer.
+        List<int> picks = _defaultPicks;
+        picks.Clear();
 
         switch (prompt.Kind)
         {

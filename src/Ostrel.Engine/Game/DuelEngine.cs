@@ -179,6 +179,7 @@ public sealed partial class DuelEngine
         LastAttackResult = default;
         _payment = default;
         _recordingPayment = false;
+        _defaultPicks.Clear();
         EnterRefireDepth = 0;
     }
 

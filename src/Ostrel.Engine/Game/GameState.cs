@@ -31,8 +31,9 @@ public sealed class GameState
 
     // The unit slots this state has handed out since it was last copied into, and the ones free to
     // hand out again. A search remakes one state for every simulation: its units then cost nothing.
-    private readonly List<FieldSlot> _slotsHeld = new();
-    private readonly List<FieldSlot> _spareSlots = new();
+    // Kept only once the state has been copied into; a duel that is played once has no use for them.
+    private List<FieldSlot>? _slotsHeld;
+    private List<FieldSlot>? _spareSlots;
     private static readonly FieldSlot BlankSlot = new();
 
     public PlayerState ActivePlayerState => Players[ActivePlayer];
@@ -69,7 +70,7 @@ public sealed class GameState
         FieldSlot? slot = TakeSpareSlot();
         if (slot is null) slot = new FieldSlot();
         else slot.CopyFrom(BlankSlot);
-        _slotsHeld.Add(slot);
+        _slotsHeld?.Add(slot);
         return slot;
     }
 
@@ -79,15 +80,15 @@ public sealed class GameState
         FieldSlot? slot = TakeSpareSlot();
         if (slot is null) slot = from.Clone();
         else slot.CopyFrom(from);
-        _slotsHeld.Add(slot);
+        _slotsHeld?.Add(slot);
         return slot;
     }
 
     private FieldSlot? TakeSpareSlot()
     {
-        int n = _spareSlots.Count;
+        int n = _spareSlots?.Count ?? 0;
         if (n == 0) return null;
-        FieldSlot slot = _spareSlots[n - 1];
+        FieldSlot slot = _spareSlots![n - 1];
         _spareSlots.RemoveAt(n - 1);
         return slot;
     }
@@ -96,21 +97,23 @@ public sealed class GameState
     // source holds it.
     private void FreeSlots(GameState source)
     {
+        List<FieldSlot> held = _slotsHeld ??= new List<FieldSlot>();
+        List<FieldSlot> spare = _spareSlots ??= new List<FieldSlot>();
         foreach (PlayerState? ps in Players)
         {
             if (ps is null) continue;
             foreach (FieldSlot? s in ps.Field)
             {
-                if (s is not null) _slotsHeld.Add(s);
+                if (s is not null) held.Add(s);
             }
         }
 
-        foreach (FieldSlot s in _slotsHeld)
+        foreach (FieldSlot s in held)
         {
-            if (!_spareSlots.Contains(s) && !SourceHolds(source, s)) _spareSlots.Add(s);
+            if (!spare.Contains(s) && !SourceHolds(source, s)) spare.Add(s);
         }
 
-        _slotsHeld.Clear();
+        held.Clear();
     }
 
     private static bool SourceHolds(GameState source, FieldSlot slot)
