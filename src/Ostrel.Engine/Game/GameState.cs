@@ -12,8 +12,14 @@ public sealed class GameState
     public bool FirstTurnSkipDraw = true;
 
     public GameState()
+        : this(new[] { new PlayerState(), new PlayerState() })
     {
-        Players = new[] { new PlayerState(), new PlayerState() };
+    }
+
+    // A state around players already made, as a new duel deals them.
+    internal GameState(PlayerState[] players)
+    {
+        Players = players;
         Log = new List<string>();
     }
 

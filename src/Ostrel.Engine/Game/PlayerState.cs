@@ -14,8 +14,14 @@ public sealed class PlayerState
     public List<Card> Oblivion;
 
     public PlayerState()
+        : this(new List<Card>())
     {
-        Deck = new List<Card>();
+    }
+
+    // A player around a deck already made, as a new duel shuffles it.
+    internal PlayerState(List<Card> deck)
+    {
+        Deck = deck;
         Hand = new List<Card>();
         Field = new FieldSlot?[DuelConstants.FieldSize];
         Graveyard = new List<Card>();
