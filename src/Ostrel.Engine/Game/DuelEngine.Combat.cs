@@ -120,14 +120,14 @@ public sealed partial class DuelEngine
         // The sequence's steps without building it: a search's play-outs attack all the time.
         if (!OpenAttack(attackerSlot, targetSlot, out SelectedTarget? chosen)) return LastAttackResult;
         int a = State.ActivePlayer;
-        RunWithDefaultPicks(EffectResolver.ResolveYielding(this, a, attackerSlot, TriggerType.Attack, chosen, null));
+        EffectResolver.Resolve(this, a, attackerSlot, TriggerType.Attack, chosen, null);
         if (targetSlot is int t)
         {
             if (CombatFollows(a, attackerSlot, t)) ResolveCombat(a, attackerSlot, 1 - a, t);
         }
         else if (HitDirectly(a, attackerSlot))
         {
-            RunWithDefaultPicks(EffectResolver.ResolveYielding(this, a, attackerSlot, TriggerType.Breach, null, null));
+            EffectResolver.Resolve(this, a, attackerSlot, TriggerType.Breach, null, null);
             CheckGameOver();
         }
 
@@ -316,7 +316,7 @@ public sealed partial class DuelEngine
     {
         // The sequence's steps without building it: combat and effects destroy units all the time.
         if (!StartDestroy(playerIdx, slotIdx, cause, out FieldSlot unit, out Card? dying, out int before)) return;
-        RunWithDefaultPicks(EffectResolver.ResolveYielding(this, playerIdx, slotIdx, TriggerType.Death, null, dying));
+        EffectResolver.Resolve(this, playerIdx, slotIdx, TriggerType.Death, null, dying);
         FinishDestroy(playerIdx, slotIdx, unit, dying, before);
         NotifyAllyDied(playerIdx, dying, slotIdx);
         AfterDestroyed(playerIdx);

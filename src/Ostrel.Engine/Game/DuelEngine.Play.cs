@@ -101,15 +101,15 @@ public sealed partial class DuelEngine
         if (card.Type == CardType.Support)
         {
             AnnounceSupport(p, card);
-            RunWithDefaultPicks(EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card));
-            RunWithDefaultPicks(EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card));
+            EffectResolver.Resolve(this, p, -1, TriggerType.Instant, PendingEffectTarget, card);
+            EffectResolver.Resolve(this, p, -1, TriggerType.Enter, PendingEffectTarget, card);
             SupportResolved(p, card);
         }
         else
         {
             int slot = PlacePlayedUnit(p, card, preferredFieldSlot, paid);
             if (slot < 0) return LastPlayCardResult;
-            RunWithDefaultPicks(EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null));
+            EffectResolver.Resolve(this, p, slot, TriggerType.Enter, PendingEffectTarget, null);
             UnitEntered(p, slot);
         }
 
