@@ -135,9 +135,7 @@ public class DuelSetupTests
     [Fact]
     public void A_clone_remade_in_a_used_engine_equals_a_new_clone_field_by_field()
     {
-        DuelEngine source = AI.AiDuel.NewEngine(3);
-        var ai = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, 1, null);
-        while (source.State.TurnNumber < 6) ai.TakeAction(source);
+        (DuelEngine source, Engine.AI.DuelAI ai) = PlayedToTurn(3, 6);
 
         // A used clone: played on, then every plain field set away from what a clone starts with.
         DuelEngine used = source.CloneForSimulation(2);
@@ -174,9 +172,7 @@ public class DuelSetupTests
     [Fact]
     public void Clones_remade_again_and_again_play_on_as_new_ones_without_sharing_a_unit_slot()
     {
-        DuelEngine source = AI.AiDuel.NewEngine(5);
-        var mover = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, 1, null);
-        while (source.State.TurnNumber < 4) mover.TakeAction(source);
+        (DuelEngine source, Engine.AI.DuelAI mover) = PlayedToTurn(5, 4);
 
         // The reused engine's units die and enter in every round, so its spare slots are handed out again.
         DuelEngine used = source.CloneForSimulation(1);
@@ -233,6 +229,15 @@ public class DuelSetupTests
         remade.State.Players[1].Field[0]!.BasePower = power + 5;
         Assert.Equal(power, shared.BasePower);
         Assert.Same(shared, source.State.Players[0].Field[0]);
+    }
+
+    // A duel of the AI decks played by a Medium player up to the turn, and that player.
+    private static (DuelEngine Source, Engine.AI.DuelAI Ai) PlayedToTurn(int seed, int turn)
+    {
+        DuelEngine source = AI.AiDuel.NewEngine(seed);
+        var ai = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, 1, null);
+        while (source.State.TurnNumber < turn) ai.TakeAction(source);
+        return (source, ai);
     }
 
     private static readonly FieldInfo[] EngineFields =

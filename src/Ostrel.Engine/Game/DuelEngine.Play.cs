@@ -71,24 +71,16 @@ public sealed partial class DuelEngine
         if (card.Type == CardType.Support)
         {
             AnnounceSupport(p, card);
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card))
-                yield return prompt;
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
-                yield return prompt;
-            SupportResolved(p, card);
+            foreach (ChoicePrompt prompt in ResolveSupportYielding(p, card)) yield return prompt;
         }
         else
         {
             int slot = PlacePlayedUnit(p, card, preferredFieldSlot, paid);
             if (slot < 0) yield break;
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
-                yield return prompt;
-            UnitEntered(p, slot);
+            foreach (ChoicePrompt prompt in ResolveUnitEnteredYielding(p, slot)) yield return prompt;
         }
 
-        foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
-        foreach (ChoicePrompt prompt in DrainPendingScrapTriggersYielding()) yield return prompt;
-        EndPlay(ActionResult.Pass());
+        foreach (ChoicePrompt prompt in FinishPlayYielding()) yield return prompt;
     }
 
     /// <summary>Plays the hand card with every prompt answered by the default picks.</summary>
@@ -224,11 +216,7 @@ public sealed partial class DuelEngine
         if (card.Type == CardType.Support)
         {
             if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} casts support \"{1}\" from Oblivion", p + 1, card.Name));
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card))
-                yield return prompt;
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
-                yield return prompt;
-            SupportResolved(p, card);
+            foreach (ChoicePrompt prompt in ResolveSupportYielding(p, card)) yield return prompt;
         }
         else
         {
@@ -245,14 +233,10 @@ public sealed partial class DuelEngine
 
             if (TelemetryEnabled)
                 AddLog(string.Format(Inv, "P{0} casts \"{1}\" from Oblivion ({2}) in slot {3}", p + 1, card.Name, card.Power, slot));
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
-                yield return prompt;
-            UnitEntered(p, slot);
+            foreach (ChoicePrompt prompt in ResolveUnitEnteredYielding(p, slot)) yield return prompt;
         }
 
-        foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
-        foreach (ChoicePrompt prompt in DrainPendingScrapTriggersYielding()) yield return prompt;
-        EndPlay(ActionResult.Pass());
+        foreach (ChoicePrompt prompt in FinishPlayYielding()) yield return prompt;
     }
 
     /// <summary>Plays the Oblivion card with every prompt answered by the default picks.</summary>
@@ -280,8 +264,33 @@ public sealed partial class DuelEngine
         return _payment;
     }
 
-    // A played support goes to the graveyard once its INSTANT then ENTER effects are through. The plays
-    // resolve those in their own sequence: a nested one would be built for every play a search makes.
+    // The yielding plays' shared steps; the synchronous play takes the same steps without sequences.
+    // A support's INSTANT then ENTER effects, after which it goes to the graveyard.
+    private IEnumerable<ChoicePrompt> ResolveSupportYielding(int p, Card card)
+    {
+        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Instant, PendingEffectTarget, card))
+            yield return prompt;
+        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
+            yield return prompt;
+        SupportResolved(p, card);
+    }
+
+    // A unit just placed by a play: its ENTER effects, then what watches allies entering.
+    private IEnumerable<ChoicePrompt> ResolveUnitEnteredYielding(int p, int slot)
+    {
+        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
+            yield return prompt;
+        UnitEntered(p, slot);
+    }
+
+    // The triggers the play queued, then its outcome.
+    private IEnumerable<ChoicePrompt> FinishPlayYielding()
+    {
+        foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
+        foreach (ChoicePrompt prompt in DrainPendingScrapTriggersYielding()) yield return prompt;
+        EndPlay(ActionResult.Pass());
+    }
+
     private void SupportResolved(int p, Card card)
     {
         State.Players[p].Graveyard.Add(card);
