@@ -135,9 +135,7 @@ public class DuelSetupTests
     [Fact]
     public void A_clone_remade_in_a_used_engine_equals_a_new_clone_field_by_field()
     {
-        DuelEngine source = AI.AiDuel.NewEngine(3);
-        var ai = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, 1, null);
-        while (source.State.TurnNumber < 6) ai.TakeAction(source);
+        (DuelEngine source, Engine.AI.DuelAI ai) = PlayedToTurn(3, 6);
 
         // A used clone: played on, then every plain field set away from what a clone starts with.
         DuelEngine used = source.CloneForSimulation(2);
@@ -169,6 +167,77 @@ public class DuelSetupTests
             else if (a is System.Collections.IEnumerable ea && b is System.Collections.IEnumerable eb) Assert.Equal(eb.Cast<object?>(), ea.Cast<object?>());
             else Assert.True(Equals(a, b), $"{f.Name}: {a} where a new clone has {b}");
         }
+    }
+
+    [Fact]
+    public void Clones_remade_again_and_again_play_on_as_new_ones_without_sharing_a_unit_slot()
+    {
+        (DuelEngine source, Engine.AI.DuelAI mover) = PlayedToTurn(5, 4);
+
+        // The reused engine's units die and enter in every round, so its spare slots are handed out again.
+        DuelEngine used = source.CloneForSimulation(1);
+        for (int round = 0; round < 25 && source.State.Phase != DuelPhase.GameOver; round++)
+        {
+            DuelEngine remade = source.CloneForSimulation(100 + round, used);
+            DuelEngine fresh = source.CloneForSimulation(100 + round);
+            var slots = new List<FieldSlot>();
+            foreach (DuelEngine e in new[] { remade, source, fresh })
+            {
+                foreach (PlayerState ps in e.State.Players)
+                {
+                    foreach (FieldSlot? s in ps.Field)
+                    {
+                        if (s is null) continue;
+                        Assert.DoesNotContain(slots, x => ReferenceEquals(x, s));
+                        slots.Add(s);
+                    }
+                }
+            }
+
+            var a = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, round, null);
+            var b = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, round, null);
+            for (int i = 0; i < 60 && fresh.State.Phase != DuelPhase.GameOver; i++)
+            {
+                a.TakeAction(remade);
+                b.TakeAction(fresh);
+                Assert.Equal(GameStateFingerprint.Compute(fresh.State), GameStateFingerprint.Compute(remade.State));
+            }
+
+            used = remade;
+            mover.TakeAction(source);
+        }
+    }
+
+    [Fact]
+    public void A_remade_clone_leaves_a_unit_slot_the_source_shares_with_it_alone()
+    {
+        DuelEngine source = AI.AiDuel.NewEngine(3);
+        var ai = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, 1, null);
+        while (source.State.Players[0].Field[0] is null || source.State.Players[1].Field[0] is null) ai.TakeAction(source);
+        DuelEngine used = source.CloneForSimulation(2);
+        // Rigged: the used engine holds the source's own slot object.
+        FieldSlot shared = source.State.Players[0].Field[0]!;
+        used.State.Players[1].Field[0] = shared;
+        int power = shared.BasePower;
+
+        DuelEngine remade = source.CloneForSimulation(9, used);
+        foreach (PlayerState ps in remade.State.Players)
+        {
+            foreach (FieldSlot? s in ps.Field) Assert.False(ReferenceEquals(s, shared));
+        }
+
+        remade.State.Players[1].Field[0]!.BasePower = power + 5;
+        Assert.Equal(power, shared.BasePower);
+        Assert.Same(shared, source.State.Players[0].Field[0]);
+    }
+
+    // A duel of the AI decks played by a Medium player up to the turn, and that player.
+    private static (DuelEngine Source, Engine.AI.DuelAI Ai) PlayedToTurn(int seed, int turn)
+    {
+        DuelEngine source = AI.AiDuel.NewEngine(seed);
+        var ai = new Engine.AI.DuelAI(Engine.AI.DuelAI.Difficulty.Medium, 1, null);
+        while (source.State.TurnNumber < turn) ai.TakeAction(source);
+        return (source, ai);
     }
 
     private static readonly FieldInfo[] EngineFields =

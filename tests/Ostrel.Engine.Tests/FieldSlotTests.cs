@@ -1,3 +1,5 @@
+using System.Reflection;
+using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 
 namespace Ostrel.Engine.Tests;
@@ -29,4 +31,34 @@ public class FieldSlotTests
         Assert.Equal(-1, s.TempControlOriginalOwner);
         Assert.Null(s.Card);
     }
+
+    [Fact]
+    public void CopyFrom_copies_every_field_as_a_clone_does()
+    {
+        // Every field away from its default, so a field the copy forgets shows.
+        var source = new FieldSlot();
+        int n = 0;
+        foreach (FieldInfo f in SlotFields)
+        {
+            n++;
+            object value = f.FieldType == typeof(bool) ? !(bool)f.GetValue(source)!
+                : f.FieldType == typeof(int) ? 100 + n
+                : f.FieldType == typeof(Keyword) ? (Keyword)(1 << (n % 8))
+                : f.FieldType == typeof(string) ? "id" + n
+                : new Card { Id = "c" + n };
+            f.SetValue(source, value);
+        }
+
+        var copy = new FieldSlot();
+        copy.CopyFrom(source);
+        FieldSlot clone = source.Clone();
+        foreach (FieldInfo f in SlotFields)
+        {
+            Assert.Equal(f.GetValue(clone), f.GetValue(copy));
+            Assert.NotEqual(f.GetValue(new FieldSlot()), f.GetValue(copy));
+        }
+    }
+
+    private static readonly FieldInfo[] SlotFields =
+        typeof(FieldSlot).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
 }

@@ -15,6 +15,7 @@ public sealed partial class DuelEngine
     public List<SelectedTarget> PendingEffectTargetQueue = new();
 
     internal const int EnemySlotFlag = 0x10000;
+    private readonly List<int> _defaultPicks = new();
     private const int MaxForcedOpponentChoices = 64;
 
     /// <summary>Files the picks of a prompt in its pending field. Nothing is validated here: the reader judges.</summary>
@@ -70,7 +71,9 @@ public sealed partial class DuelEngine
     {
         if (prompt is null || prompt.Items.Count == 0) return;
         List<ChoicePrompt.Item> items = prompt.Items;
-        var picks = new List<int>();
+        // Every reader copies the picks, so one list serves every default answer.
+        List<int> picks = _defaultPicks;
+        picks.Clear();
 
         switch (prompt.Kind)
         {
@@ -445,10 +448,26 @@ public sealed partial class DuelEngine
         return prompt;
     }
 
+    // Prompts are built by the thousand in a search, which answers them without reading a word:
+    // the few distinct subtitles with small numbers are kept once made (racing writers store equal strings).
+    private const int SubtitleCosts = 16;
+    private const int SubtitlePowers = 32;
+    private static readonly string?[] CardSubtitlesMade = new string?[8 * SubtitleCosts * (SubtitlePowers + 1)];
+    private static readonly string?[] FieldSubtitlesMade = new string?[2 * DuelConstants.FieldSize * SubtitlePowers];
+
     /// <summary>The list subtitle of a card: colour and own-colour cost, then SUPPORT or its power.</summary>
     internal static string? CardListSubtitle(Card? card)
     {
         if (card is null) return null;
+        int colour = (int)card.Color;
+        int cost = card.Color == CardColor.Gray ? 0 : card.CostFor(card.Color);
+        int power = card.Type == CardType.Support ? SubtitlePowers : card.Power;
+        if ((uint)colour >= 8 || (uint)cost >= SubtitleCosts || (uint)power > SubtitlePowers) return MakeCardListSubtitle(card);
+        return CardSubtitlesMade[((colour * SubtitleCosts) + cost) * (SubtitlePowers + 1) + power] ??= MakeCardListSubtitle(card);
+    }
+
+    private static string MakeCardListSubtitle(Card card)
+    {
         string colour = card.Color == CardColor.Gray
             ? "GRAY"
             : string.Create(Inv, $"{card.Color.ToString().ToUpperInvariant()} {card.CostFor(card.Color)}");
@@ -499,8 +518,18 @@ public sealed partial class DuelEngine
     {
         Index = index,
         CardId = s.CardId,
-        Subtitle = string.Create(Inv, $"{(ally ? "ALLY" : "ENEMY")} · SLOT {slot + 1} · {EffectivePower(s)}"),
+        Subtitle = FieldSubtitle(slot, ally, EffectivePower(s)),
     };
+
+    private static string FieldSubtitle(int slot, bool ally, int power)
+    {
+        if ((uint)slot >= DuelConstants.FieldSize || (uint)power >= SubtitlePowers) return MakeFieldSubtitle(slot, ally, power);
+        int i = ((ally ? 1 : 0) * DuelConstants.FieldSize + slot) * SubtitlePowers + power;
+        return FieldSubtitlesMade[i] ??= MakeFieldSubtitle(slot, ally, power);
+    }
+
+    private static string MakeFieldSubtitle(int slot, bool ally, int power) =>
+        string.Create(Inv, $"{(ally ? "ALLY" : "ENEMY")} · SLOT {slot + 1} · {power}");
 
     private static ChoicePromptKind? StaticTargetKindOf(EffectAction action) =>
         action.Action == ActionType.DestroyMultipleByDef ? null : action.Target switch

@@ -93,79 +93,124 @@ public sealed partial class DuelEngine
     /// <summary>Attacks an enemy unit, or the opposing player when no target is given. Outcome in <see cref="LastAttackResult"/>.</summary>
     public IEnumerable<ChoicePrompt> AttackYielding(int attackerSlot, int? targetSlot = null)
     {
+        if (!OpenAttack(attackerSlot, targetSlot, out SelectedTarget? chosen)) yield break;
+        int a = State.ActivePlayer;
+        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, a, attackerSlot, TriggerType.Attack, chosen, null))
+            yield return prompt;
+        if (targetSlot is int t)
+        {
+            if (CombatFollows(a, attackerSlot, t))
+            {
+                foreach (ChoicePrompt prompt in ResolveCombatYielding(a, attackerSlot, 1 - a, t)) yield return prompt;
+            }
+        }
+        else if (HitDirectly(a, attackerSlot))
+        {
+            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, a, attackerSlot, TriggerType.Breach, null, null))
+                yield return prompt;
+            CheckGameOver();
+        }
+
+        LastAttackResult = ActionResult.Pass();
+    }
+
+    /// <summary>The attack with every prompt answered by the default picks.</summary>
+    public ActionResult Attack(int attackerSlot, int? targetSlot = null)
+    {
+        // The sequence's steps without building it: a search's play-outs attack all the time.
+        if (!OpenAttack(attackerSlot, targetSlot, out SelectedTarget? chosen)) return LastAttackResult;
+        int a = State.ActivePlayer;
+        EffectResolver.Resolve(this, a, attackerSlot, TriggerType.Attack, chosen, null);
+        if (targetSlot is int t)
+        {
+            if (CombatFollows(a, attackerSlot, t)) ResolveCombat(a, attackerSlot, 1 - a, t);
+        }
+        else if (HitDirectly(a, attackerSlot))
+        {
+            EffectResolver.Resolve(this, a, attackerSlot, TriggerType.Breach, null, null);
+            CheckGameOver();
+        }
+
+        LastAttackResult = ActionResult.Pass();
+        return LastAttackResult;
+    }
+
+    // Whether the attack may be made; a refusal is left in LastAttackResult. The target of the
+    // attacker's ATTACK step is the unit attacked.
+    private bool OpenAttack(int attackerSlot, int? targetSlot, out SelectedTarget? chosen)
+    {
+        chosen = null;
         ActionResult check = CanAttack(attackerSlot);
         if (!check.Ok)
         {
             LastAttackResult = check;
-            yield break;
+            return false;
         }
 
         int a = State.ActivePlayer;
-        int d = 1 - a;
-        FieldSlot?[] atkField = State.Players[a].Field;
-        FieldSlot?[] defField = State.Players[d].Field;
-        bool defenders = HasDefenders(d);
-
-        if (targetSlot is int t)
+        FieldSlot?[] defField = State.Players[1 - a].Field;
+        bool defenders = HasDefenders(1 - a);
+        if (targetSlot is not int t)
         {
-            if ((uint)t >= DuelConstants.FieldSize)
-            {
-                LastAttackResult = ActionResult.Fail("Invalid target slot");
-                yield break;
-            }
-
-            FieldSlot? target = defField[t];
-            if (target is null || !target.Alive)
-            {
-                LastAttackResult = ActionResult.Fail("No alive unit in target slot");
-                yield break;
-            }
-
-            if (target.IsFaceDown)
-            {
-                LastAttackResult = ActionResult.Fail("Cannot attack face-down cards directly");
-                yield break;
-            }
-
-            if (defenders && !target.Defending)
-            {
-                LastAttackResult = ActionResult.Fail("Must target a defending unit");
-                yield break;
-            }
-
-            var chosen = new SelectedTarget { EnemySlot = t };
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, a, attackerSlot, TriggerType.Attack, chosen, null))
-                yield return prompt;
-            if (IsOver) { LastAttackResult = ActionResult.Pass(); yield break; }
-            NotifyAllyAttacked(a, attackerSlot);
-            if (IsOver) { LastAttackResult = ActionResult.Pass(); yield break; }
-            FieldSlot? attacker = atkField[attackerSlot];
-            if (attacker is not { Alive: true }) { LastAttackResult = ActionResult.Pass(); yield break; }
-            if (defField[t] is not { Alive: true })
-            {
-                MarkAttackerAfterAttack(attacker);
-                LastAttackResult = ActionResult.Pass();
-                yield break;
-            }
-
-            foreach (ChoicePrompt prompt in ResolveCombatYielding(a, attackerSlot, d, t)) yield return prompt;
-            LastAttackResult = ActionResult.Pass();
-            yield break;
-        }
-
-        if (defenders)
-        {
+            if (!defenders) return true;
             LastAttackResult = ActionResult.Fail("Opponent has defenders");
-            yield break;
+            return false;
         }
 
-        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, a, attackerSlot, TriggerType.Attack, null, null))
-            yield return prompt;
-        if (IsOver || atkField[attackerSlot] is not { Alive: true }) { LastAttackResult = ActionResult.Pass(); yield break; }
+        if ((uint)t >= DuelConstants.FieldSize)
+        {
+            LastAttackResult = ActionResult.Fail("Invalid target slot");
+            return false;
+        }
+
+        FieldSlot? target = defField[t];
+        if (target is null || !target.Alive)
+        {
+            LastAttackResult = ActionResult.Fail("No alive unit in target slot");
+            return false;
+        }
+
+        if (target.IsFaceDown)
+        {
+            LastAttackResult = ActionResult.Fail("Cannot attack face-down cards directly");
+            return false;
+        }
+
+        if (defenders && !target.Defending)
+        {
+            LastAttackResult = ActionResult.Fail("Must target a defending unit");
+            return false;
+        }
+
+        // Only an ATTACK step reads the target: most attacks make none.
+        if (HasTrigger(State.Players[a].Field[attackerSlot]?.Card, TriggerType.Attack)) chosen = new SelectedTarget { EnemySlot = t };
+        return true;
+    }
+
+    // After the ATTACK step of an attack on a unit: whether both still stand to fight. An attacker
+    // whose target is gone has attacked all the same.
+    private bool CombatFollows(int a, int attackerSlot, int t)
+    {
+        if (IsOver) return false;
+        NotifyAllyAttacked(a, attackerSlot);
+        if (IsOver) return false;
+        FieldSlot? attacker = State.Players[a].Field[attackerSlot];
+        if (attacker is not { Alive: true }) return false;
+        if (State.Players[1 - a].Field[t] is { Alive: true }) return true;
+        MarkAttackerAfterAttack(attacker);
+        return false;
+    }
+
+    // After the ATTACK step of an attack on the player: the damage; whether its BREACH step follows.
+    private bool HitDirectly(int a, int attackerSlot)
+    {
+        FieldSlot?[] atkField = State.Players[a].Field;
+        if (IsOver || atkField[attackerSlot] is not { Alive: true }) return false;
         NotifyAllyAttacked(a, attackerSlot);
         FieldSlot? unit = atkField[attackerSlot];
-        if (unit is not { Alive: true }) { LastAttackResult = ActionResult.Pass(); yield break; }
+        if (unit is not { Alive: true }) return false;
 
+        int d = 1 - a;
         PlayerState defender = State.Players[d];
         int damage = EffectivePower(unit) + AttackingAuraBonus(a, attackerSlot);
         int before = defender.Lp;
@@ -184,21 +229,7 @@ public sealed partial class DuelEngine
         }
 
         CheckGameOver();
-        if (damage >= 1 && !IsOver && ReferenceEquals(atkField[attackerSlot], unit) && unit.Alive)
-        {
-            foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, a, attackerSlot, TriggerType.Breach, null, null))
-                yield return prompt;
-        }
-
-        CheckGameOver();
-        LastAttackResult = ActionResult.Pass();
-    }
-
-    /// <summary>The attack with every prompt answered by the default picks.</summary>
-    public ActionResult Attack(int attackerSlot, int? targetSlot = null)
-    {
-        RunWithDefaultPicks(AttackYielding(attackerSlot, targetSlot));
-        return LastAttackResult;
+        return damage >= 1 && !IsOver && ReferenceEquals(atkField[attackerSlot], unit) && unit.Alive;
     }
 
     /// <summary>Declares the unit a defender until its controller's next turn; spends no extra activation.</summary>
@@ -272,26 +303,52 @@ public sealed partial class DuelEngine
     /// </summary>
     public IEnumerable<ChoicePrompt> DestroyUnitYielding(int playerIdx, int slotIdx, string cause)
     {
-        if ((uint)playerIdx > 1 || (uint)slotIdx >= DuelConstants.FieldSize) yield break;
-        PlayerState ps = State.Players[playerIdx];
-        FieldSlot? unit = ps.Field[slotIdx];
-        if (unit is null || !unit.Alive) yield break;
+        if (!StartDestroy(playerIdx, slotIdx, cause, out FieldSlot unit, out Card? dying, out int before)) yield break;
+        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, playerIdx, slotIdx, TriggerType.Death, null, dying))
+            yield return prompt;
+        FinishDestroy(playerIdx, slotIdx, unit, dying, before);
+        foreach (ChoicePrompt prompt in NotifyAllyDiedYielding(playerIdx, dying, slotIdx)) yield return prompt;
+        AfterDestroyed(playerIdx);
+    }
 
+    /// <summary>The destruction with every prompt answered by the default picks.</summary>
+    public void DestroyUnit(int playerIdx, int slotIdx, string cause)
+    {
+        // The sequence's steps without building it: combat and effects destroy units all the time.
+        if (!StartDestroy(playerIdx, slotIdx, cause, out FieldSlot unit, out Card? dying, out int before)) return;
+        EffectResolver.Resolve(this, playerIdx, slotIdx, TriggerType.Death, null, dying);
+        FinishDestroy(playerIdx, slotIdx, unit, dying, before);
+        NotifyAllyDied(playerIdx, dying, slotIdx);
+        AfterDestroyed(playerIdx);
+    }
+
+    // Marks the living unit dead; false when there is none. Copies share one card object, so a copy
+    // drawn, recovered or deployed by a DEATH effect only moves between zones; the count over every
+    // zone grows only when the dying card itself was put somewhere.
+    private bool StartDestroy(int playerIdx, int slotIdx, string cause, out FieldSlot unit, out Card? dying, out int before)
+    {
+        unit = null!;
+        dying = null;
+        before = 0;
+        if ((uint)playerIdx > 1 || (uint)slotIdx >= DuelConstants.FieldSize) return false;
+        if (State.Players[playerIdx].Field[slotIdx] is not { Alive: true } living) return false;
+        unit = living;
         unit.Alive = false;
         if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} \"{1}\" is destroyed", playerIdx + 1, unit.Card?.Name));
         EmitEvent(EngineEvent.Make(EngineEventKind.UnitDestroyed, playerIdx, slotIdx, -1, -1, unit.Card?.Id, 0, cause));
+        dying = unit.Card;
+        before = DeathMayMove(dying) ? CountEverywhere(dying!) : 0;
+        return true;
+    }
 
-        // Copies share one card object, so a copy drawn, recovered or deployed by a DEATH effect
-        // only moves between zones; the count over every zone grows only when the dying card
-        // itself was put somewhere.
-        Card? dying = unit.Card;
-        // Without a DEATH step nothing can move the card, so the zones need no counting.
-        bool mayMove = dying is not null && HasTrigger(dying, TriggerType.Death);
-        int before = mayMove ? CountEverywhere(dying!) : 0;
-        foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, playerIdx, slotIdx, TriggerType.Death, null, dying))
-            yield return prompt;
-        int after = mayMove ? CountEverywhere(dying!) : 0;
+    // Without a DEATH step nothing can move the card, so the zones need no counting.
+    private static bool DeathMayMove(Card? dying) => dying is not null && HasTrigger(dying, TriggerType.Death);
 
+    // After the DEATH effects: the card to the graveyard unless they put it somewhere, and the slot cleared.
+    private void FinishDestroy(int playerIdx, int slotIdx, FieldSlot unit, Card? dying, int before)
+    {
+        PlayerState ps = State.Players[playerIdx];
+        int after = DeathMayMove(dying) ? CountEverywhere(dying!) : 0;
         if (unit.IsToken)
         {
             if (TelemetryEnabled) AddLog("  (token \"" + dying?.Name + "\" vanishes)");
@@ -302,15 +359,13 @@ public sealed partial class DuelEngine
         }
 
         if (ps.Field[slotIdx] is { Alive: false }) ps.Field[slotIdx] = null;
+    }
 
-        foreach (ChoicePrompt prompt in NotifyAllyDiedYielding(playerIdx, dying, slotIdx)) yield return prompt;
+    private void AfterDestroyed(int playerIdx)
+    {
         NotifyEnemyDestroyed(1 - playerIdx);
         RecheckInjured(playerIdx);
     }
-
-    /// <summary>The destruction with every prompt answered by the default picks.</summary>
-    public void DestroyUnit(int playerIdx, int slotIdx, string cause) =>
-        RunWithDefaultPicks(DestroyUnitYielding(playerIdx, slotIdx, cause));
 
     private static void MarkAttackerAfterAttack(FieldSlot? slot)
     {
@@ -329,11 +384,51 @@ public sealed partial class DuelEngine
 
     private IEnumerable<ChoicePrompt> ResolveCombatYielding(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx)
     {
-        FieldSlot?[] atkField = State.Players[atkPlayerIdx].Field;
-        FieldSlot?[] defField = State.Players[defPlayerIdx].Field;
-        FieldSlot? attacker = atkField[atkSlotIdx];
-        FieldSlot? defender = defField[defSlotIdx];
-        if (attacker is not { Alive: true } || defender is not { Alive: true }) yield break;
+        CombatOutcome outcome = OpenCombat(atkPlayerIdx, atkSlotIdx, defPlayerIdx, defSlotIdx);
+        if (outcome == CombatOutcome.None) yield break;
+        if ((outcome & CombatOutcome.DefenderDies) != 0)
+        {
+            foreach (ChoicePrompt prompt in DestroyUnitYielding(defPlayerIdx, defSlotIdx, "COMBAT")) yield return prompt;
+        }
+
+        if ((outcome & CombatOutcome.AttackerDies) != 0)
+        {
+            foreach (ChoicePrompt prompt in DestroyUnitYielding(atkPlayerIdx, atkSlotIdx, "COMBAT")) yield return prompt;
+        }
+
+        CloseCombat(atkPlayerIdx, atkSlotIdx, outcome);
+    }
+
+    // The combat's steps without a sequence, for the synchronous attack.
+    private void ResolveCombat(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx)
+    {
+        CombatOutcome outcome = OpenCombat(atkPlayerIdx, atkSlotIdx, defPlayerIdx, defSlotIdx);
+        if (outcome == CombatOutcome.None) return;
+        if ((outcome & CombatOutcome.DefenderDies) != 0) DestroyUnit(defPlayerIdx, defSlotIdx, "COMBAT");
+        if ((outcome & CombatOutcome.AttackerDies) != 0) DestroyUnit(atkPlayerIdx, atkSlotIdx, "COMBAT");
+        CloseCombat(atkPlayerIdx, atkSlotIdx, outcome);
+    }
+
+    [Flags]
+    private enum CombatOutcome
+    {
+        /// <summary>No combat: one side is gone.</summary>
+        None = 0,
+        Fought = 1,
+        DefenderDies = 2,
+        AttackerDies = 4,
+
+        /// <summary>The attacker loses but is combat-indestructible.</summary>
+        AttackerHolds = 8,
+    }
+
+    // Compares the powers, deals the damage that does not destroy and tells which units are destroyed,
+    // the defender first.
+    private CombatOutcome OpenCombat(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx)
+    {
+        FieldSlot? attacker = State.Players[atkPlayerIdx].Field[atkSlotIdx];
+        FieldSlot? defender = State.Players[defPlayerIdx].Field[defSlotIdx];
+        if (attacker is not { Alive: true } || defender is not { Alive: true }) return CombatOutcome.None;
 
         int atk = EffectivePower(attacker) + AttackingAuraBonus(atkPlayerIdx, atkSlotIdx);
         int def = EffectivePower(defender);
@@ -343,9 +438,11 @@ public sealed partial class DuelEngine
                 atkPlayerIdx + 1, attacker.Card?.Name, atk, defPlayerIdx + 1, defender.Card?.Name, def));
         }
 
-        bool attackerIndestructible = attacker.CombatIndestructibleThisTurn;
+        CombatOutcome outcome = CombatOutcome.Fought;
+        bool attackerLoses;
         if (atk > def)
         {
+            attackerLoses = false;
             if (defender.CombatIndestructibleThisTurn)
             {
                 defender.TempDamage += atk;
@@ -354,11 +451,12 @@ public sealed partial class DuelEngine
             }
             else
             {
-                foreach (ChoicePrompt prompt in DestroyUnitYielding(defPlayerIdx, defSlotIdx, "COMBAT")) yield return prompt;
+                outcome |= CombatOutcome.DefenderDies;
             }
         }
         else if (atk == def)
         {
+            attackerLoses = true;
             if (TelemetryEnabled) AddLog("  ATK = DEF → both destroyed");
             if (defender.CombatIndestructibleThisTurn)
             {
@@ -367,13 +465,12 @@ public sealed partial class DuelEngine
             }
             else
             {
-                foreach (ChoicePrompt prompt in DestroyUnitYielding(defPlayerIdx, defSlotIdx, "COMBAT")) yield return prompt;
+                outcome |= CombatOutcome.DefenderDies;
             }
-
-            foreach (ChoicePrompt prompt in AttackerLosesCombat(attackerIndestructible, atkPlayerIdx, atkSlotIdx)) yield return prompt;
         }
         else
         {
+            attackerLoses = true;
             defender.TempDamage += atk;
             EmitEvent(EngineEvent.Make(EngineEventKind.UnitDamaged, defPlayerIdx, -1, defSlotIdx, -1, defender.CardId, atk, null));
             int now = EffectivePower(defender);
@@ -390,26 +487,22 @@ public sealed partial class DuelEngine
                 }
                 else
                 {
-                    foreach (ChoicePrompt prompt in DestroyUnitYielding(defPlayerIdx, defSlotIdx, "COMBAT")) yield return prompt;
+                    outcome |= CombatOutcome.DefenderDies;
                 }
             }
-
-            foreach (ChoicePrompt prompt in AttackerLosesCombat(attackerIndestructible, atkPlayerIdx, atkSlotIdx)) yield return prompt;
         }
 
-        if (atkField[atkSlotIdx] is { Alive: true } standing) MarkAttackerAfterAttack(standing);
-        CheckGameOver();
+        // Read before the defender's destruction, whose effects may change it.
+        if (attackerLoses) outcome |= attacker.CombatIndestructibleThisTurn ? CombatOutcome.AttackerHolds : CombatOutcome.AttackerDies;
+        return outcome;
     }
 
-    private IEnumerable<ChoicePrompt> AttackerLosesCombat(bool indestructible, int atkPlayerIdx, int atkSlotIdx)
+    // After the units are destroyed: the attacker left standing has attacked.
+    private void CloseCombat(int atkPlayerIdx, int atkSlotIdx, CombatOutcome outcome)
     {
-        if (indestructible)
-        {
-            if (TelemetryEnabled) AddLog("  Attacker is combat-indestructible — survives");
-            return [];
-        }
-
-        return DestroyUnitYielding(atkPlayerIdx, atkSlotIdx, "COMBAT");
+        if ((outcome & CombatOutcome.AttackerHolds) != 0 && TelemetryEnabled) AddLog("  Attacker is combat-indestructible — survives");
+        if (State.Players[atkPlayerIdx].Field[atkSlotIdx] is { Alive: true } standing) MarkAttackerAfterAttack(standing);
+        CheckGameOver();
     }
 
     // Every place a card object can be, for both players: deck, hand, graveyard, Oblivion and living units.

@@ -8,14 +8,16 @@ namespace Ostrel.Engine.Game;
 public sealed partial class DuelEngine
 {
     // What the current play has paid so far, so that a play which cannot place its unit gives it back.
-    private PaymentRecord? _payment;
+    // A value with lists made only for cards actually paid: a search plays thousands of cards a second.
+    private PaymentRecord _payment;
+    private bool _recordingPayment;
 
-    private sealed class PaymentRecord
+    private struct PaymentRecord
     {
         public int Crystals;
         public int Lp;
-        public readonly List<Card> Discarded = new();
-        public readonly List<Card> Erased = new();
+        public List<Card>? Discarded;
+        public List<Card>? Erased;
     }
 
     /// <summary>The effective cost: the first cost field of at least 1, in the order blue, yellow, green, red, purple, black, white.</summary>
@@ -101,7 +103,7 @@ public sealed partial class DuelEngine
         {
             case CardColor.Blue:
                 p.Crystals -= amount;
-                if (_payment is not null) _payment.Crystals += amount;
+                if (_recordingPayment) _payment.Crystals += amount;
                 if (TelemetryEnabled) AddLog(string.Format(Inv, "  Paid {0} crystals (remaining: {1})", amount, p.Crystals));
                 break;
             case CardColor.Yellow:
@@ -114,7 +116,7 @@ public sealed partial class DuelEngine
             {
                 int before = p.Lp;
                 p.Lp -= amount;
-                if (_payment is not null) _payment.Lp += amount;
+                if (_recordingPayment) _payment.Lp += amount;
                 if (TelemetryEnabled) AddLog(string.Format(Inv, "  Paid {0} LP (remaining: {1})", amount, p.Lp));
                 if (p.Lp < before)
                 {
@@ -167,7 +169,7 @@ public sealed partial class DuelEngine
         Card card = p.Hand[idx];
         p.Hand.RemoveAt(idx);
         p.Graveyard.Add(card);
-        _payment?.Discarded.Add(card);
+        if (_recordingPayment) (_payment.Discarded ??= new List<Card>()).Add(card);
         ShiftPickAfterRemoval(ref PendingDiscardSelection, idx);
         if (TelemetryEnabled) AddLog(prefix + card?.Name + suffix);
         EmitEvent(EngineEvent.Make(EngineEventKind.CardDiscarded, a, -1, -1, idx, card?.Id, 0, null));
@@ -207,7 +209,7 @@ public sealed partial class DuelEngine
         Card card = p.Graveyard[idx];
         p.Graveyard.RemoveAt(idx);
         p.Oblivion.Add(card);
-        _payment?.Erased.Add(card);
+        if (_recordingPayment) (_payment.Erased ??= new List<Card>()).Add(card);
         ShiftPickAfterRemoval(ref PendingGyRecoverSelection, idx);
         EmitEvent(EngineEvent.Make(EngineEventKind.CardErased, a, -1, -1, -1, card?.Id, 0, null));
         TriggerRot(a, card);
@@ -301,7 +303,7 @@ public sealed partial class DuelEngine
 
             int paid = Math.Min(due, p.Crystals);
             p.Crystals -= paid;
-            if (_payment is not null) _payment.Crystals += paid;
+            if (_recordingPayment) _payment.Crystals += paid;
             if (TelemetryEnabled)
             {
                 AddLog(string.Format(Inv, "  Returned {0} chosen allies; paid {1} crystals (discount {2}, remaining: {3})",
@@ -313,7 +315,7 @@ public sealed partial class DuelEngine
             (int returned, int due) = ResolveReturnDiscount(pIdx, card, discount);
             if (returned >= 1) PayAlternativeReturnCost(pIdx, returned);
             p.Crystals -= due;
-            if (_payment is not null) _payment.Crystals += due;
+            if (_recordingPayment) _payment.Crystals += due;
             if (TelemetryEnabled)
             {
                 AddLog(string.Format(Inv, "  Returned {0} allies; paid {1} crystals (discount {2}, remaining: {3})",

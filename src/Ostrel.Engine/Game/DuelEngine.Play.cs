@@ -60,26 +60,82 @@ public sealed partial class DuelEngine
     /// <summary>Plays the active player's hand card; nothing happens until the sequence is stepped. Outcome in <see cref="LastPlayCardResult"/>.</summary>
     public IEnumerable<ChoicePrompt> PlayCardYielding(int handIdx, int preferredFieldSlot)
     {
-        ActionResult check = CanPlayCard(handIdx);
-        if (!check.Ok)
-        {
-            EndPlay(check);
-            yield break;
-        }
-
-        int p = State.ActivePlayer;
-        PlayerState ps = State.Players[p];
-        Card card = ps.Hand[handIdx];
-
-        // Only the payment itself can be given back; additional costs and triggered effects cannot.
-        PaymentRecord paid = PayRecorded(p, card, fromHand: true);
-
-        if (PendingScrapTriggers.Count > 0 || PendingEraseTriggers.Count > 0)
+        if (!OpenHandPlay(handIdx, out int p, out Card card, out PaymentRecord paid)) yield break;
+        if (PaymentTriggersPending)
         {
             foreach (ChoicePrompt prompt in DrainPaymentTriggersYielding(p, card, preferredFieldSlot, scrapOnly: false))
                 yield return prompt;
         }
 
+        TakeFromHand(p, card);
+        if (card.Type == CardType.Support)
+        {
+            AnnounceSupport(p, card);
+            foreach (ChoicePrompt prompt in ResolveSupportYielding(p, card)) yield return prompt;
+        }
+        else
+        {
+            int slot = PlacePlayedUnit(p, card, preferredFieldSlot, paid);
+            if (slot < 0) yield break;
+            foreach (ChoicePrompt prompt in ResolveUnitEnteredYielding(p, slot)) yield return prompt;
+        }
+
+        foreach (ChoicePrompt prompt in FinishPlayYielding()) yield return prompt;
+    }
+
+    /// <summary>Plays the hand card with every prompt answered by the default picks.</summary>
+    public ActionResult PlayCard(int handIdx, int preferredFieldSlot)
+    {
+        // The sequence's steps without building it: a search's play-outs play cards all the time.
+        if (!OpenHandPlay(handIdx, out int p, out Card card, out PaymentRecord paid)) return LastPlayCardResult;
+        if (PaymentTriggersPending) RunWithDefaultPicks(DrainPaymentTriggersYielding(p, card, preferredFieldSlot, scrapOnly: false));
+        TakeFromHand(p, card);
+        if (card.Type == CardType.Support)
+        {
+            AnnounceSupport(p, card);
+            EffectResolver.Resolve(this, p, -1, TriggerType.Instant, PendingEffectTarget, card);
+            EffectResolver.Resolve(this, p, -1, TriggerType.Enter, PendingEffectTarget, card);
+            SupportResolved(p, card);
+        }
+        else
+        {
+            int slot = PlacePlayedUnit(p, card, preferredFieldSlot, paid);
+            if (slot < 0) return LastPlayCardResult;
+            EffectResolver.Resolve(this, p, slot, TriggerType.Enter, PendingEffectTarget, null);
+            UnitEntered(p, slot);
+        }
+
+        RunWithDefaultPicks(DrainPendingEraseTriggersYielding());
+        RunWithDefaultPicks(DrainPendingScrapTriggersYielding());
+        EndPlay(ActionResult.Pass());
+        return LastPlayCardResult;
+    }
+
+    // Whether the hand card may be played; a refusal ends the play. Pays the colour cost.
+    private bool OpenHandPlay(int handIdx, out int p, out Card card, out PaymentRecord paid)
+    {
+        p = State.ActivePlayer;
+        card = null!;
+        paid = default;
+        ActionResult check = CanPlayCard(handIdx);
+        if (!check.Ok)
+        {
+            EndPlay(check);
+            return false;
+        }
+
+        card = State.Players[p].Hand[handIdx];
+        // Only the payment itself can be given back; additional costs and triggered effects cannot.
+        paid = PayRecorded(p, card, fromHand: true);
+        return true;
+    }
+
+    private bool PaymentTriggersPending => PendingScrapTriggers.Count > 0 || PendingEraseTriggers.Count > 0;
+
+    // The card leaves the hand once the payment's triggers are through; then the additional costs.
+    private void TakeFromHand(int p, Card card)
+    {
+        PlayerState ps = State.Players[p];
         int at = IndexOfSame(ps.Hand, card);
         if (at >= 0)
         {
@@ -91,41 +147,32 @@ public sealed partial class DuelEngine
         if (sac >= 1) PaySacrificeCost(p, sac);
         int ret = AdditionalReturnAllyCost(card);
         if (ret >= 1) PayAlternativeReturnCost(p, ret);
-
-        if (card.Type == CardType.Support)
-        {
-            if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} plays support \"{1}\"", p + 1, card.Name));
-            EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, -1, -1, -1, card.Id, 0, null));
-            foreach (ChoicePrompt prompt in ResolveSupportYielding(p, card)) yield return prompt;
-        }
-        else
-        {
-            int slot = PlaceUnit(p, card, preferredFieldSlot);
-            if (slot < 0)
-            {
-                ps.Hand.Add(card);
-                if (TelemetryEnabled) AddLog("  Field full — \"" + card.Name + "\" returned to hand");
-                RefundPayment(p, paid);
-                EndPlay(ActionResult.Fail("Field is full", "duel_reason_field_full"));
-                yield break;
-            }
-
-            if (TelemetryEnabled)
-                AddLog(string.Format(Inv, "P{0} plays \"{1}\" ({2}) in slot {3}", p + 1, card.Name, card.Power, slot));
-            EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, slot, -1, -1, card.Id, 0, null));
-            foreach (ChoicePrompt prompt in ResolveUnitEnteredYielding(p, slot)) yield return prompt;
-        }
-
-        foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
-        foreach (ChoicePrompt prompt in DrainPendingScrapTriggersYielding()) yield return prompt;
-        EndPlay(ActionResult.Pass());
     }
 
-    /// <summary>Plays the hand card with every prompt answered by the default picks.</summary>
-    public ActionResult PlayCard(int handIdx, int preferredFieldSlot)
+    private void AnnounceSupport(int p, Card card)
     {
-        RunWithDefaultPicks(PlayCardYielding(handIdx, preferredFieldSlot));
-        return LastPlayCardResult;
+        if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} plays support \"{1}\"", p + 1, card.Name));
+        EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, -1, -1, -1, card.Id, 0, null));
+    }
+
+    // The played unit's slot; -1 when the field is full, after which the card is back in the hand,
+    // the payment given back and the play over.
+    private int PlacePlayedUnit(int p, Card card, int preferredFieldSlot, PaymentRecord paid)
+    {
+        int slot = PlaceUnit(p, card, preferredFieldSlot);
+        if (slot < 0)
+        {
+            State.Players[p].Hand.Add(card);
+            if (TelemetryEnabled) AddLog("  Field full — \"" + card.Name + "\" returned to hand");
+            RefundPayment(p, paid);
+            EndPlay(ActionResult.Fail("Field is full", "duel_reason_field_full"));
+            return -1;
+        }
+
+        if (TelemetryEnabled)
+            AddLog(string.Format(Inv, "P{0} plays \"{1}\" ({2}) in slot {3}", p + 1, card.Name, card.Power, slot));
+        EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, slot, -1, -1, card.Id, 0, null));
+        return slot;
     }
 
     /// <summary>Whether the active player may play that Oblivion card now.</summary>
@@ -189,9 +236,7 @@ public sealed partial class DuelEngine
             foreach (ChoicePrompt prompt in ResolveUnitEnteredYielding(p, slot)) yield return prompt;
         }
 
-        foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
-        foreach (ChoicePrompt prompt in DrainPendingScrapTriggersYielding()) yield return prompt;
-        EndPlay(ActionResult.Pass());
+        foreach (ChoicePrompt prompt in FinishPlayYielding()) yield return prompt;
     }
 
     /// <summary>Plays the Oblivion card with every prompt answered by the default picks.</summary>
@@ -204,8 +249,8 @@ public sealed partial class DuelEngine
     // Pays the colour cost (the hand play also takes its return discount) and records what it took.
     private PaymentRecord PayRecorded(int p, Card card, bool fromHand)
     {
-        var paid = new PaymentRecord();
-        _payment = paid;
+        _payment = default;
+        _recordingPayment = true;
         try
         {
             if (fromHand) PayHandPlayCost(p, card);
@@ -213,12 +258,13 @@ public sealed partial class DuelEngine
         }
         finally
         {
-            _payment = null;
+            _recordingPayment = false;
         }
 
-        return paid;
+        return _payment;
     }
 
+    // The yielding plays' shared steps; the synchronous play takes the same steps without sequences.
     // A support's INSTANT then ENTER effects, after which it goes to the graveyard.
     private IEnumerable<ChoicePrompt> ResolveSupportYielding(int p, Card card)
     {
@@ -226,8 +272,7 @@ public sealed partial class DuelEngine
             yield return prompt;
         foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, -1, TriggerType.Enter, PendingEffectTarget, card))
             yield return prompt;
-        State.Players[p].Graveyard.Add(card);
-        if (TelemetryEnabled) AddLog("  \"" + card.Name + "\" → GY");
+        SupportResolved(p, card);
     }
 
     // A unit just placed by a play: its ENTER effects, then what watches allies entering.
@@ -235,6 +280,26 @@ public sealed partial class DuelEngine
     {
         foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, p, slot, TriggerType.Enter, PendingEffectTarget, null))
             yield return prompt;
+        UnitEntered(p, slot);
+    }
+
+    // The triggers the play queued, then its outcome.
+    private IEnumerable<ChoicePrompt> FinishPlayYielding()
+    {
+        foreach (ChoicePrompt prompt in DrainPendingEraseTriggersYielding()) yield return prompt;
+        foreach (ChoicePrompt prompt in DrainPendingScrapTriggersYielding()) yield return prompt;
+        EndPlay(ActionResult.Pass());
+    }
+
+    private void SupportResolved(int p, Card card)
+    {
+        State.Players[p].Graveyard.Add(card);
+        if (TelemetryEnabled) AddLog("  \"" + card.Name + "\" → GY");
+    }
+
+    // After a played unit's ENTER effects: what watches allies entering.
+    private void UnitEntered(int p, int slot)
+    {
         NotifyAllyEntered(p, slot);
         RecheckInjured(p);
     }
@@ -294,8 +359,9 @@ public sealed partial class DuelEngine
             EmitEvent(EngineEvent.Make(EngineEventKind.LpChanged, p, -1, -1, -1, null, ps.Lp, null));
         }
 
-        foreach (Card c in paid.Discarded)
+        for (int i = 0; i < (paid.Discarded?.Count ?? 0); i++)
         {
+            Card c = paid.Discarded![i];
             int at = LastIndexOfSame(ps.Graveyard, c);
             if (at < 0) continue;
             ps.Graveyard.RemoveAt(at);
@@ -304,9 +370,9 @@ public sealed partial class DuelEngine
             EmitEvent(EngineEvent.Make(EngineEventKind.CardRecovered, p, -1, -1, -1, c?.Id, 0, null));
         }
 
-        for (int i = paid.Erased.Count - 1; i >= 0; i--)
+        for (int i = (paid.Erased?.Count ?? 0) - 1; i >= 0; i--)
         {
-            Card c = paid.Erased[i];
+            Card c = paid.Erased![i];
             int at = LastIndexOfSame(ps.Oblivion, c);
             if (at < 0) continue;
             ps.Oblivion.RemoveAt(at);
@@ -397,20 +463,20 @@ public sealed partial class DuelEngine
         }
 
         if (slot < 0) return -1;
-        field[slot] = new FieldSlot
-        {
-            Card = card,
-            CardId = card.Id,
-            OwnerIdx = playerIdx,
-            BasePower = card.Power,
-            EnteredThisTurn = true,
-            Alive = true,
-            PassiveFlags = card.Keywords,
-            HasDash = (card.Keywords & Keyword.Dash) != 0,
-            HasFly = (card.Keywords & Keyword.Fly) != 0,
-            HasOverrun = (card.Keywords & Keyword.Overrun) != 0,
-            HasPassiveLpScale = HasContinuousLpScalePassive(card),
-        };
+        bool lpScale = HasContinuousLpScalePassive(card);
+        FieldSlot unit = State.NewUnitSlot();
+        unit.Card = card;
+        unit.CardId = card.Id;
+        unit.OwnerIdx = playerIdx;
+        unit.BasePower = card.Power;
+        unit.EnteredThisTurn = true;
+        unit.Alive = true;
+        unit.PassiveFlags = card.Keywords;
+        unit.HasDash = (card.Keywords & Keyword.Dash) != 0;
+        unit.HasFly = (card.Keywords & Keyword.Fly) != 0;
+        unit.HasOverrun = (card.Keywords & Keyword.Overrun) != 0;
+        unit.HasPassiveLpScale = lpScale;
+        field[slot] = unit;
         return slot;
     }
 

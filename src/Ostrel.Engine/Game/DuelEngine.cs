@@ -99,8 +99,8 @@ public sealed partial class DuelEngine
         int lp0 = startingLp ?? DuelConstants.StartingLp;
         var players = new[]
         {
-            new PlayerState { Lp = lp0, Deck = d1 },
-            new PlayerState { Lp = opponentLp ?? lp0, Deck = d2 },
+            new PlayerState(d1) { Lp = lp0 },
+            new PlayerState(d2) { Lp = opponentLp ?? lp0 },
         };
 
         // The coin flip comes after both shuffles so that seeded duels agree on it.
@@ -113,9 +113,8 @@ public sealed partial class DuelEngine
             DealOpeningHand(players[1 - first], n);
         }
 
-        State = new GameState
+        State = new GameState(players)
         {
-            Players = players,
             ActivePlayer = first,
             TurnNumber = 1,
             Phase = DuelPhase.NotStarted,
@@ -177,7 +176,9 @@ public sealed partial class DuelEngine
         LastPlayCardResult = default;
         LastAbilityResult = default;
         LastAttackResult = default;
-        _payment = null;
+        _payment = default;
+        _recordingPayment = false;
+        _defaultPicks.Clear();
         EnterRefireDepth = 0;
     }
 

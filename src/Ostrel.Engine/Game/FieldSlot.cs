@@ -51,4 +51,44 @@ public sealed class FieldSlot
 
     /// <summary>A copy of every field; the card is shared.</summary>
     public FieldSlot Clone() => (FieldSlot)MemberwiseClone();
+
+    /// <summary>Makes this slot a copy of every field of <paramref name="source"/>, as <see cref="Clone"/> would.</summary>
+    public void CopyFrom(FieldSlot source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Card = source.Card;
+        CardId = source.CardId;
+        OwnerIdx = source.OwnerIdx;
+        BasePower = source.BasePower;
+        PowerTokens = source.PowerTokens;
+        WeakTokens = source.WeakTokens;
+        TempDamage = source.TempDamage;
+        PassiveFlags = source.PassiveFlags;
+        Defending = source.Defending;
+        StopsDefending = source.StopsDefending;
+        Activated = source.Activated;
+        ExtraActivations = source.ExtraActivations;
+        EnteredThisTurn = source.EnteredThisTurn;
+        Alive = source.Alive;
+        HasDash = source.HasDash;
+        HasFly = source.HasFly;
+        HasOverrun = source.HasOverrun;
+        TempDash = source.TempDash;
+        TempFly = source.TempFly;
+        TempOverrun = source.TempOverrun;
+        IsToken = source.IsToken;
+        IsFaceDown = source.IsFaceDown;
+        InjuredActive = source.InjuredActive;
+        InjuredPowerBuff = source.InjuredPowerBuff;
+        InjuredKeywordFlags = source.InjuredKeywordFlags;
+        DoubleAttackGranted = source.DoubleAttackGranted;
+        AttacksThisTurn = source.AttacksThisTurn;
+        UsedAbilityThisTurn = source.UsedAbilityThisTurn;
+        TempPowerBuff = source.TempPowerBuff;
+        TempControlOriginalOwner = source.TempControlOriginalOwner;
+        HasPassiveLpScale = source.HasPassiveLpScale;
+        CombatIndestructibleThisTurn = source.CombatIndestructibleThisTurn;
+        PassivePowerBuff = source.PassivePowerBuff;
+        PassiveKeywordFlags = source.PassiveKeywordFlags;
+    }
 }

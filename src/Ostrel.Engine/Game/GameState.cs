@@ -12,8 +12,14 @@ public sealed class GameState
     public bool FirstTurnSkipDraw = true;
 
     public GameState()
+        : this(new[] { new PlayerState(), new PlayerState() })
     {
-        Players = new[] { new PlayerState(), new PlayerState() };
+    }
+
+    // A state around players already made, as a new duel deals them.
+    internal GameState(PlayerState[] players)
+    {
+        Players = players;
         Log = new List<string>();
     }
 
@@ -29,19 +35,31 @@ public sealed class GameState
         FirstTurnSkipDraw = source.FirstTurnSkipDraw;
     }
 
+    // The unit slots this state has handed out since it was last copied into, and the ones free to
+    // hand out again. A search remakes one state for every simulation: its units then cost nothing.
+    // Kept only once the state has been copied into; a duel that is played once has no use for them.
+    private List<FieldSlot>? _slotsHeld;
+    private List<FieldSlot>? _spareSlots;
+    private static readonly FieldSlot BlankSlot = new();
+
     public PlayerState ActivePlayerState => Players[ActivePlayer];
 
     public PlayerState OpponentState => Players[1 - ActivePlayer];
 
     /// <summary>Makes this state a copy of <paramref name="source"/> without its log, keeping this state's lists.</summary>
+    /// <remarks>
+    /// Every unit slot this state held, on a field or since gone from it, is remade for the copy or
+    /// for a unit placed later, so nothing else may still read them.
+    /// </remarks>
     public void CopyFrom(GameState source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        FreeSlots(source);
         if (Players.Length != source.Players.Length) Players = new PlayerState[source.Players.Length];
         for (int i = 0; i < Players.Length; i++)
         {
             if (Players[i] is null) Players[i] = source.Players[i].Clone();
-            else Players[i].CopyFrom(source.Players[i]);
+            else Players[i].CopyFrom(source.Players[i], this);
         }
 
         ActivePlayer = source.ActivePlayer;
@@ -50,6 +68,68 @@ public sealed class GameState
         Result = source.Result;
         Log.Clear();
         FirstTurnSkipDraw = source.FirstTurnSkipDraw;
+    }
+
+    /// <summary>A blank unit slot for a unit entering the field, as a new one would be.</summary>
+    internal FieldSlot NewUnitSlot()
+    {
+        FieldSlot? slot = TakeSpareSlot();
+        if (slot is null) slot = new FieldSlot();
+        else slot.CopyFrom(BlankSlot);
+        _slotsHeld?.Add(slot);
+        return slot;
+    }
+
+    // A copy of the slot, in a spare one where there is one.
+    internal FieldSlot CopyOfSlot(FieldSlot from)
+    {
+        FieldSlot? slot = TakeSpareSlot();
+        if (slot is null) slot = from.Clone();
+        else slot.CopyFrom(from);
+        _slotsHeld?.Add(slot);
+        return slot;
+    }
+
+    private FieldSlot? TakeSpareSlot()
+    {
+        int n = _spareSlots?.Count ?? 0;
+        if (n == 0) return null;
+        FieldSlot slot = _spareSlots![n - 1];
+        _spareSlots.RemoveAt(n - 1);
+        return slot;
+    }
+
+    // Before a copy: every slot handed out or on a field becomes spare, each once, unless the
+    // source holds it.
+    private void FreeSlots(GameState source)
+    {
+        List<FieldSlot> held = _slotsHeld ??= new List<FieldSlot>();
+        List<FieldSlot> spare = _spareSlots ??= new List<FieldSlot>();
+        foreach (PlayerState? ps in Players)
+        {
+            if (ps is null) continue;
+            foreach (FieldSlot? s in ps.Field)
+            {
+                if (s is not null) held.Add(s);
+            }
+        }
+
+        foreach (FieldSlot s in held)
+        {
+            if (!spare.Contains(s) && !SourceHolds(source, s)) spare.Add(s);
+        }
+
+        held.Clear();
+    }
+
+    private static bool SourceHolds(GameState source, FieldSlot slot)
+    {
+        foreach (PlayerState ps in source.Players)
+        {
+            if (Array.IndexOf(ps.Field, slot) >= 0) return true;
+        }
+
+        return false;
     }
 
     /// <summary>A copy that shares only card objects; the AI skips the log.</summary>

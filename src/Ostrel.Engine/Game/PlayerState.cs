@@ -14,8 +14,14 @@ public sealed class PlayerState
     public List<Card> Oblivion;
 
     public PlayerState()
+        : this(new List<Card>())
     {
-        Deck = new List<Card>();
+    }
+
+    // A player around a deck already made, as a new duel shuffles it.
+    internal PlayerState(List<Card> deck)
+    {
+        Deck = deck;
         Hand = new List<Card>();
         Field = new FieldSlot?[DuelConstants.FieldSize];
         Graveyard = new List<Card>();
@@ -35,7 +41,10 @@ public sealed class PlayerState
     }
 
     /// <summary>Makes this player a copy of <paramref name="source"/> in its own lists, with new slots around the same cards.</summary>
-    public void CopyFrom(PlayerState source)
+    public void CopyFrom(PlayerState source) => CopyFrom(source, null);
+
+    // As above, the slots taken from the state's spare ones where it has them.
+    internal void CopyFrom(PlayerState source, GameState? slots)
     {
         ArgumentNullException.ThrowIfNull(source);
         Lp = source.Lp;
@@ -45,7 +54,11 @@ public sealed class PlayerState
         Refill(Graveyard, source.Graveyard);
         Refill(Oblivion, source.Oblivion);
         if (Field.Length != source.Field.Length) Field = new FieldSlot?[source.Field.Length];
-        for (int i = 0; i < Field.Length; i++) Field[i] = source.Field[i]?.Clone();
+        for (int i = 0; i < Field.Length; i++)
+        {
+            FieldSlot? from = source.Field[i];
+            Field[i] = from is null ? null : slots is null ? from.Clone() : slots.CopyOfSlot(from);
+        }
     }
 
     private static void Refill(List<Card> into, List<Card> from)

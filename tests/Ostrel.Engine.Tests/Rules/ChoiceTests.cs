@@ -1,3 +1,4 @@
+using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
 using Ostrel.Engine.Game;
 
@@ -48,6 +49,29 @@ public class ChoiceTests
         ChoicePrompt p = sc.E.PreviewPlayCardChoices(0, false).Single();
         Assert.Equal(kind, p.Kind);
         Assert.Equal(items, p.Items.Select(i => i.Index));
+    }
+
+    [Theory]
+    [InlineData(CardColor.Gray, 0, CardType.Unit, 1, "GRAY · 1")]
+    [InlineData(CardColor.Blue, 2, CardType.Support, 0, "BLUE 2 · SUPPORT")]
+    [InlineData(CardColor.Red, 3, CardType.Unit, 4, "RED 3 · 4")]
+    [InlineData(CardColor.Purple, 1, CardType.Unit, 31, "PURPLE 1 · 31")]
+    [InlineData(CardColor.Yellow, 40, CardType.Unit, 99, "YELLOW 40 · 99")]
+    [InlineData(CardColor.Green, 1, CardType.Unit, -2, "GREEN 1 · -2")]
+    public void A_card_subtitle_reads_the_same_however_often_it_is_asked(CardColor colour, int cost, CardType type, int power, string expected)
+    {
+        var card = new Ostrel.Engine.Cards.Card
+        {
+            Id = "c", Color = colour, Type = type, Power = power,
+            CostBlue = colour == CardColor.Blue ? cost : 0, CostYellow = colour == CardColor.Yellow ? cost : 0,
+            CostGreen = colour == CardColor.Green ? cost : 0, CostRed = colour == CardColor.Red ? cost : 0,
+            CostPurple = colour == CardColor.Purple ? cost : 0,
+        };
+        Assert.Equal(expected, DuelEngine.CardListSubtitle(card));
+        Assert.Equal(expected, DuelEngine.CardListSubtitle(card));
+        // Kept by what it says, not by the card: the same card object with another power reads anew.
+        card.Power = 7;
+        Assert.Equal(type == CardType.Support ? expected : expected[..expected.LastIndexOf(' ')] + " 7", DuelEngine.CardListSubtitle(card));
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed partial class IsMcts
         Node node = root;
 
         // The root's moves use only what the searching side knows, so they are legal in every deal.
-        if (root.Untried.Count > 0)
+        if (root.UntriedCount > 0)
         {
             MctsAction move = TakeUntried(root, out double prior);
             node = AddChild(root, sim, move, prior);
@@ -95,7 +95,7 @@ public sealed partial class IsMcts
     {
         DealKey key = DealKey.Of(sim, move);
         LegalActions.Apply(sim, move);
-        var child = new Node(move, parent, prior, sim.State.ActivePlayer, new List<MctsAction>(), new List<double>())
+        var child = new Node(move, parent, prior, sim.State.ActivePlayer, null, null)
         {
             Key = key,
             Availability = 1,
@@ -106,7 +106,8 @@ public sealed partial class IsMcts
 
     private static Node? FindChild(Node node, DealKey key)
     {
-        List<Node> children = node.Children;
+        List<Node>? children = node.ChildrenIfAny;
+        if (children is null) return null;
         for (int i = 0; i < children.Count; i++)
         {
             if (children[i].Key == key) return children[i];

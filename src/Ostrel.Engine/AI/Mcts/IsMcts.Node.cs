@@ -5,26 +5,37 @@ public sealed partial class IsMcts
     /// <summary>One tree node; <see cref="Wins"/> is always from the root player's point of view.</summary>
     public sealed class Node
     {
-        internal Node(MctsAction? action, Node? parent, double prior, int sideToMove, List<MctsAction> untried, List<double> untriedPriors)
+        // A tree dealt afresh per simulation never lists untried moves below its root, and most
+        // nodes stay leaves: their lists are made only when asked for.
+        private List<Node>? _children;
+        private List<MctsAction>? _untried;
+        private List<double>? _untriedPriors;
+
+        internal Node(MctsAction? action, Node? parent, double prior, int sideToMove, List<MctsAction>? untried, List<double>? untriedPriors)
         {
             Action = action;
             Parent = parent;
             Prior = prior;
             SideToMove = sideToMove;
-            Untried = untried;
-            UntriedPriors = untriedPriors;
+            _untried = untried;
+            _untriedPriors = untriedPriors;
         }
 
         public MctsAction? Action { get; }
 
         public Node? Parent { get; }
 
-        public List<Node> Children { get; } = new();
+        public List<Node> Children => _children ??= new List<Node>();
 
-        public List<MctsAction> Untried { get; }
+        public List<MctsAction> Untried => _untried ??= new List<MctsAction>();
 
         /// <summary>Normalised priors, parallel to <see cref="Untried"/>.</summary>
-        public List<double> UntriedPriors { get; }
+        public List<double> UntriedPriors => _untriedPriors ??= new List<double>();
+
+        /// <summary>The children, or none while there are none.</summary>
+        internal List<Node>? ChildrenIfAny => _children;
+
+        internal int UntriedCount => _untried?.Count ?? 0;
 
         public int Visits { get; set; }
 

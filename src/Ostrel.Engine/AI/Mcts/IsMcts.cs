@@ -168,7 +168,7 @@ public sealed partial class IsMcts
         DuelEngine sim = _simEngine = state.CloneForSimulation(_rng.NextInt(2147483647), _simEngine);
         Node node = root;
 
-        while (node.Untried.Count == 0 && node.Children.Count > 0)
+        while (node.UntriedCount == 0 && node.ChildrenIfAny is { Count: > 0 })
         {
             Node? child = BestChild(node, side);
             if (child?.Action is not { } a) break;
@@ -177,7 +177,7 @@ public sealed partial class IsMcts
             if (sim.State.Phase == DuelPhase.GameOver) break;
         }
 
-        if (node.Untried.Count > 0 && sim.State.Phase != DuelPhase.GameOver)
+        if (node.UntriedCount > 0 && sim.State.Phase != DuelPhase.GameOver)
         {
             MctsAction move = TakeUntried(node, out double prior);
             LegalActions.Apply(sim, move);
