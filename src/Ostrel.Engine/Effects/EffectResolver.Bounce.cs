@@ -6,6 +6,21 @@ namespace Ostrel.Engine.Effects;
 // Units leaving the field without dying: to a hand, under a deck or into Oblivion.
 public static partial class EffectResolver
 {
+    private static void RegisterBounceSteps(StepTable t)
+    {
+        t.Yielding(ActionType.BounceUpToNEnemies, static c => ResolveBounceUpToNEnemiesYielding(c.Engine, c.Player, c.Action));
+        t.Yielding(ActionType.BounceAlliesForCrystals, static c => ResolveBounceAlliesForCrystalsYielding(c.Engine, c.Player, c.Slot));
+        t.Yielding(ActionType.ReturnDyingAllyToHand, static c => ResolveReturnDyingAllyToHandYielding(c.Engine));
+        t.Yielding(ActionType.MayBounceAllyForCountersOnSelf,
+            static c => ResolveMayBounceAllyForCountersOnSelfYielding(c.Engine, c.Player, c.Slot, c.Action.Value, c.Action.Value2 ?? 0));
+        t.Sync(ActionType.SendToOblivion, static c => ResolveSendToOblivion(c.Engine, c.Player, c.Action, c.Target));
+        t.Sync(ActionType.BounceEnemy, static c => ResolveBounce(c.Engine, c.Player, c.Slot, c.Action, c.Target));
+        t.Sync(ActionType.BounceToDeck, static c => ResolveBounceToDeck(c.Engine, c.Player, c.Action, c.Target));
+        t.Sync(ActionType.ReturnAllyToDraw, static c => ResolveReturnAllyToDraw(c.Engine, c.Player, c.Slot, c.Action.Value, c.Target));
+        t.Sync(ActionType.ReturnSelfForCrystals, static c => ResolveReturnSelfForCrystals(c.Engine, c.Player, c.Slot, c.Action.Value));
+        t.Sync(ActionType.ReturnAllyForLife, static c => ResolveReturnAllyForLife(c.Engine, c.Player, c.Slot, c.Action.Value, c.Target));
+    }
+
     private enum LeaveZone
     {
         Hand,

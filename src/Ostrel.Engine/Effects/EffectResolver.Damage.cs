@@ -5,6 +5,18 @@ namespace Ostrel.Engine.Effects;
 // Damage to units and players, and destruction as the effect of a card text.
 public static partial class EffectResolver
 {
+    private static void RegisterDamageSteps(StepTable t)
+    {
+        t.Yielding(ActionType.DealDamage, static c => ResolveDealDamageYielding(c.Engine, c.Player, c.Slot, c.Action, c.Target));
+        t.Yielding(ActionType.DestroyTarget, static c => ResolveDestroyTargetYielding(c.Engine, c.Player, c.Slot, c.Action, c.Target));
+        t.Yielding(ActionType.DealDamageGainPerDestroyed, static c => ResolveDealDamageGainPerDestroyedYielding(c.Engine, c.Player, c.Action));
+        t.Yielding(ActionType.DestroyDefending, static c => ResolveDestroyDefendingYielding(c.Engine, c.Player, c.Slot, c.Action, c.Target));
+        t.Yielding(ActionType.DestroyMultipleByDef, static c => ResolveDestroyMultipleByDefYielding(c.Engine, c.Player, c.Slot, c.Action));
+        t.Yielding(ActionType.DestroyByDef, static c => ResolveDestroyByDefYielding(c.Engine, c.Player, c.Slot, c.Action, c.Target));
+        t.Yielding(ActionType.DiscardToDamage, static c => ResolveDiscardToDamageYielding(c.Engine, c.Player, c.Action));
+        t.Yielding(ActionType.DealDamageDistributed, static c => ResolveDealDamageDistributedYielding(c.Engine, c.Player, c.Action));
+    }
+
     private const string EffectCause = "EFFECT";
 
     private static IEnumerable<ChoicePrompt> DestroyForEffect(DuelEngine e, int player, int slot) =>

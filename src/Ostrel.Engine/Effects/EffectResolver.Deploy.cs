@@ -7,6 +7,20 @@ namespace Ostrel.Engine.Effects;
 // cards just dug, the source card itself, and a dying unit coming back with counters.
 public static partial class EffectResolver
 {
+    private static void RegisterDeploySteps(StepTable t)
+    {
+        t.Yielding(ActionType.SacrificeDeployFromGy, static c => ResolveSacrificeDeployYielding(c.Engine, c.Player, c.Slot));
+        t.Yielding(ActionType.DeployFromOblivion, ResolveDeployFromOblivionYielding, static c => DeployFromOblivionStep(c.Engine, c.Player, c.Action));
+        t.Yielding(ActionType.DeploySelfFromDiscard, static c => ResolveDeploySelfFromDiscardYielding(c.Engine, c.Player, c.SourceCard));
+        t.Yielding(ActionType.DeployDugFiltered, static c => ResolveDeployDugFilteredYielding(c.Engine, c.Player, c.Action));
+        t.Yielding(ActionType.DeployUnitFromGyByPower, ResolveDeployUnitFromGyByPowerYielding,
+            static c => ResolveDeployUnitFromGyByPower(c.Engine, c.Player, c.Action.Value));
+        t.Sync(ActionType.DeployFromGy, static c => ResolveDeployFromGy(c.Engine, c.Player));
+        t.Sync(ActionType.DeployFromHandFree, static c => ResolveDeployFromHandFree(c.Engine, c.Player));
+        t.Sync(ActionType.DeathConditionalRedeployWithCounter,
+            static c => ResolveDeathConditionalRedeployWithCounter(c.Engine, c.Player, c.Slot, c.Action.Value, c.SourceCard));
+    }
+
     private static int LastUnitIndex(List<Card> zone, Func<Card, bool>? filter = null)
     {
         for (int i = zone.Count - 1; i >= 0; i--)
@@ -51,9 +65,11 @@ public static partial class EffectResolver
         ResolveDeployFromGy(engine, pIdx);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDeployUnitFromGyByPowerYielding(DuelEngine engine, int pIdx, int sIdx,
-        EffectAction action, SelectedTarget? target, Card? sourceCard, int depth)
+    private static IEnumerable<ChoicePrompt> ResolveDeployUnitFromGyByPowerYielding(EffectContext ctx)
     {
+        DuelEngine engine = ctx.Engine;
+        int pIdx = ctx.Player;
+        EffectAction action = ctx.Action;
         PlayerState ps = engine.State.Players[pIdx];
         if (FirstEmptyFieldSlot(engine, pIdx) >= 0 && engine.PendingGyRecoverSelection is null)
         {
@@ -121,9 +137,11 @@ public static partial class EffectResolver
         && (action.Value <= 0 || TotalCost(c!) <= action.Value)
         && (action.ValueDef is null || c!.Power <= action.ValueDef.Value);
 
-    private static IEnumerable<ChoicePrompt> ResolveDeployFromOblivionYielding(DuelEngine engine, int pIdx, int sIdx,
-        EffectAction action, SelectedTarget? target, Card? sourceCard, int depth)
+    private static IEnumerable<ChoicePrompt> ResolveDeployFromOblivionYielding(EffectContext ctx)
     {
+        DuelEngine engine = ctx.Engine;
+        int pIdx = ctx.Player;
+        EffectAction action = ctx.Action;
         PlayerState ps = engine.State.Players[pIdx];
         if (engine.PendingOblivionSelection is not { Count: > 0 })
         {

@@ -5,6 +5,23 @@ namespace Ostrel.Engine.Effects;
 // Sacrifices for a reward, and the opponent giving up a unit or paying life.
 public static partial class EffectResolver
 {
+    private static void RegisterSacrificeSteps(StepTable t)
+    {
+        t.Yielding(ActionType.SacrificeDraw, static c => ResolveSacrificeDrawYielding(c.Engine, c.Player, c.Slot, c.Action));
+        t.Yielding(ActionType.SacrificeForCrystals, static c => ResolveSacrificeForCrystalsYielding(c.Engine, c.Player, c.Slot, c.Action));
+        t.Yielding(ActionType.OpponentChoice, static c => ResolveOpponentChoiceYielding(c.Engine, c.Player));
+        t.Yielding(ActionType.SacrificeUpToAlliesDrawEqual,
+            static c => ResolveSacrificeUpToAlliesDrawEqualYielding(c.Engine, c.Player, c.Slot, c.Action));
+        t.Sync(ActionType.OpponentSacrificeHighestAtk, static c => ResolveOpponentSacrificeHighestAtk(c.Engine, c.Opponent));
+        t.Sync(ActionType.SacrificeAllyOrLoseLife, static c => ResolveSacrificeAllyOrLoseLife(c.Engine, c.Player, c.Slot, c.Action.Value));
+        t.Sync(ActionType.OpponentSacrificeUnit, static c => ResolveOpponentSacrificeUnit(c.Engine, c.Opponent));
+        t.Sync(ActionType.OpponentMayPayLifeToDestroySelf,
+            static c => ResolveOpponentMayPayLifeToDestroySelf(c.Engine, c.Player, c.Slot, c.Action.Value));
+        t.Sync(ActionType.SacAllyBuffOthers, static c => ResolveSacAllyBuffOthers(c.Engine, c.Player, c.Slot, c.Action.Value));
+        t.Sync(ActionType.SacAllyToDestroyEnemy, static c => ResolveSacAllyToDestroyEnemy(c.Engine, c.Player, c.Slot));
+        t.Sync(ActionType.SacAllyForSelfTempAtk, static c => ResolveSacAllyForSelfTempAtk(c.Engine, c.Player, c.Slot, c.Action.Value));
+    }
+
     private static IEnumerable<ChoicePrompt> ResolveSacrificeDrawYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action)
     {
         ChoicePrompt prompt = OneAllyPrompt(engine, pIdx, sIdx, "SACRIFICE AN ALLY?", 0);

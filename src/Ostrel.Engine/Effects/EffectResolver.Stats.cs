@@ -6,6 +6,30 @@ namespace Ostrel.Engine.Effects;
 // Counters, stats, keywords, defending status, control and re-fired ENTER effects.
 public static partial class EffectResolver
 {
+    private static void RegisterStatsSteps(StepTable t)
+    {
+        t.Yielding(static c => ResolvePutCountersYielding(c.Engine, c.Player, c.Slot, c.Action, c.Target), null,
+            ActionType.PutPowerCounters, ActionType.PutWeakCounters);
+        t.Sync(ActionType.GrantKeyword, static c => ResolveGrantKeyword(c.Engine, c.Player, c.Slot, c.Action, c.Target));
+        t.Sync(ActionType.GrantStats, static c =>
+        {
+            // An X-sized grant is continuous; the passive rebuild applies it.
+            if (!c.Action.UsesX) ResolveGrantStats(c.Engine, c.Player, c.Slot, c.Action, c.Target);
+        });
+        t.Sync(ActionType.DoubleFieldCounters, static c =>
+        {
+            if (c.Action.Target == TargetType.TargetAlly) ResolveDoublePowerCountersOnAlly(c.Engine, c.Player, c.Target);
+            else ResolveDoubleFieldCounters(c.Engine, c.Player);
+        });
+        t.Sync(ActionType.GainControl, static c => ResolveGainControl(c.Engine, c.Player, c.Target, c.Action.UntilEndOfTurn));
+        t.Sync(ActionType.StopDefending, static c => ResolveStopDefending(c.Engine, c.Player, c.Action, c.Target));
+        t.Sync(ActionType.StopAllDefending, static c => ResolveStopAllDefending(c.Engine, c.Opponent));
+        t.Sync(ActionType.ActivateAllyEnter, static c => ResolveActivateAllyEnter(c.Engine, c.Player, c.Slot, c.Action, c.Target));
+        t.Sync(ActionType.PutCountersOnTriggeringAlly, static c => ResolvePutCountersOnTriggeringAlly(c.Engine, c.Player, c.Action.Value));
+        t.Sync(ActionType.BuffEnteringAlly, static c => ResolveBuffEnteringAlly(c.Engine, c.Player, c.Action.Value, c.Action.Keyword));
+        t.Sync(ActionType.MoveAllCountersToSelf, static c => ResolveMoveAllCountersToSelf(c.Engine, c.Player, c.Slot));
+    }
+
     private static IEnumerable<ChoicePrompt> ResolvePutCountersYielding(DuelEngine engine, int pIdx, int sIdx,
         EffectAction action, SelectedTarget? target)
     {

@@ -7,6 +7,31 @@ namespace Ostrel.Engine.Effects;
 // returns, erasing, paying life to draw and whole hands under the decks.
 public static partial class EffectResolver
 {
+    private static void RegisterZoneSteps(StepTable t)
+    {
+        t.Yielding(ActionType.DiscardCards, static c => ResolveDiscardCardsYielding(c.Engine, c.Player, c.Action));
+        t.Yielding(ActionType.LookTop, static c => ResolveLookTopYielding(c.Engine, c.Player, c.Action.Value));
+        t.Yielding(ActionType.Predict, static c => ResolvePredictYielding(c.Engine, c.Player, c.Action.Value));
+        t.Yielding(ActionType.DeckSearch, static c => ResolveDeckSearchYielding(c.Engine, c.Player, c.Action.Value));
+        t.Yielding(ResolveOblivionToDeckYielding, static c => OblivionToDeck(c.Engine, c.Player, c.Action),
+            ActionType.OblivionToDeck, ActionType.OblivionToDeckTop, ActionType.OblivionToDeckBottom);
+        t.Yielding(ActionType.RevealTopAddUnits, static c => ResolveRevealTopAddUnitsYielding(c.Engine, c.Player, c.Action.Value, false));
+        t.Yielding(ActionType.RevealTopAddSmallUnits, static c => ResolveRevealTopAddUnitsYielding(c.Engine, c.Player, c.Action.Value, true));
+        t.Yielding(ActionType.RevealTopUnitDrawCounter,
+            static c => ResolveRevealTopUnitDrawCounterYielding(c.Engine, c.Player, c.Slot, c.Action.Value));
+        t.Yielding(ActionType.LookChooseAddDiscard, ResolveLookChooseAddDiscardYielding, static c => LookKeepOne(c.Engine, c.Player, c.Action));
+        t.Sync(ActionType.DigCards, static c => ResolveDig(c.Engine, c.Player, c.Action.Value));
+        t.Sync(static c => ResolveGyRecover(c.Engine, c.Player, c.Action.Value, c.Action.TokenName),
+            ActionType.GySearch_GyRecover, ActionType.GyToHandMultiple);
+        t.Sync(ActionType.GyToDeck, static c => ResolveGyToDeck(c.Engine, c.Player, c.Action.Value));
+        t.Sync(ActionType.OblivionToHand, static c => ResolveOblivionToHand(c.Engine, c.Player, c.Action.Value));
+        t.Sync(ActionType.EraseOppGy, static c => ResolveEraseOppGy(c.Engine, c.Opponent, c.Action.Value));
+        t.Sync(ActionType.EraseOppGyGainLife, static c => ResolveEraseOppGyGainLife(c.Engine, c.Player, c.Opponent, c.Action.Value));
+        t.Sync(ActionType.EachPlayerHandToBottomThenDraw, static c => ResolveEachPlayerHandToBottomThenDraw(c.Engine, c.Action.Value));
+        t.Sync(ActionType.AddDugToHandFiltered, static c => ResolveAddDugToHandFiltered(c.Engine, c.Player, c.Action));
+        t.Sync(ActionType.PayLifeDraw, static c => ResolvePayLifeDraw(c.Engine, c.Player, c.Action));
+    }
+
     // ---- Discarding ----
 
     internal static bool DiscardOneFromHand(DuelEngine engine, int pIdx, int handIdx, bool deferScrap)
@@ -377,9 +402,11 @@ public static partial class EffectResolver
         Log(engine, "  Deck search treated as {0} draw(s) (headless)", n);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveLookChooseAddDiscardYielding(DuelEngine engine, int pIdx, int sIdx,
-        EffectAction action, SelectedTarget? target, Card? sourceCard, int depth)
+    private static IEnumerable<ChoicePrompt> ResolveLookChooseAddDiscardYielding(EffectContext ctx)
     {
+        DuelEngine engine = ctx.Engine;
+        int pIdx = ctx.Player;
+        EffectAction action = ctx.Action;
         PlayerState ps = engine.State.Players[pIdx];
         int k = Math.Min(Math.Max(1, action.Value), ps.Deck.Count);
         if (!engine.PendingLookKeepIndex.HasValue && k > 1)
@@ -598,9 +625,11 @@ public static partial class EffectResolver
         Log(engine, "  Recovered {0} card(s) from Oblivion → hand", count);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveOblivionToDeckYielding(DuelEngine engine, int pIdx, int sIdx,
-        EffectAction action, SelectedTarget? target, Card? sourceCard, int depth)
+    private static IEnumerable<ChoicePrompt> ResolveOblivionToDeckYielding(EffectContext ctx)
     {
+        DuelEngine engine = ctx.Engine;
+        int pIdx = ctx.Player;
+        EffectAction action = ctx.Action;
         if (engine.PendingOblivionSelection is not { Count: > 0 } && engine.State.Players[pIdx].Oblivion.Count > 0)
         {
             ChoicePrompt? prompt = engine.BuildOblivionPrompt(action, pIdx);

@@ -23,13 +23,36 @@ public static partial class EffectResolver
         public int idx;
     }
 
+    private static void RegisterCoreSteps(StepTable t) => t.Yielding(ActionType.ChooseModes, ResolveChooseModesYielding);
+
     /// <summary>Resolves the sections with every prompt answered by the default picks.</summary>
     public static void Resolve(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
         SelectedTarget? target, Card? sourceCardOverride)
     {
-        foreach (ChoicePrompt prompt in ResolveYielding(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride))
+        // The same walk as ResolveYielding without its sequence: only a step that may ask builds one.
+        Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
+        if (source is null) return;
+        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(source);
+        SavedContext saved = SaveContext(engine);
+        try
         {
-            engine.AutoApplyChoicePicks(prompt);
+            for (int si = 0; si < sections.Count; si++)
+            {
+                ParsedEffect section = sections[si];
+                if (section.Trigger != trigger) continue;
+                StartSection(engine, playerIdx, slotIdx, trigger, source, section);
+                List<EffectAction> actions = section.Actions;
+                for (int ai = 0; ai < actions.Count; ai++)
+                {
+                    if (engine.State.Phase == DuelPhase.GameOver) return;
+                    var c = new EffectContext(engine, playerIdx, slotIdx, actions[ai], target, source, 0);
+                    foreach (ChoicePrompt prompt in ApplyYielding(c)) engine.AutoApplyChoicePicks(Stamped(prompt, c));
+                }
+            }
+        }
+        finally
+        {
+            RestoreContext(engine, saved);
         }
     }
 
@@ -68,98 +91,100 @@ public static partial class EffectResolver
         Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
         if (source is null) yield break;
         IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(source);
-
-        int savedX = engine.CurrentResolverX;
-        Card? savedTouched = engine.LastTouchedCard;
-        List<Card>? savedDug = engine.LastDugCards.Count > 0 ? new List<Card>(engine.LastDugCards) : null;
+        SavedContext saved = SaveContext(engine);
         try
         {
             for (int si = 0; si < sections.Count; si++)
             {
                 ParsedEffect section = sections[si];
                 if (section.Trigger != trigger) continue;
-                engine.CurrentResolverX = trigger == TriggerType.WheneverDiscard ? engine.LastDiscardCount : 0;
-                engine.LastTouchedCard = null;
-                engine.LastDugCards.Clear();
-
-                if (section.Actions.Count > 0)
-                {
-                    engine.EmitEvent(EngineEvent.Make(EngineEventKind.EffectActivated, playerIdx, slotIdx, -1, -1,
-                        source.Id, 0, TriggerWords[(int)trigger]));
-                }
-
-                foreach (EffectAction action in section.Actions)
+                StartSection(engine, playerIdx, slotIdx, trigger, source, section);
+                List<EffectAction> actions = section.Actions;
+                for (int ai = 0; ai < actions.Count; ai++)
                 {
                     if (engine.State.Phase == DuelPhase.GameOver) yield break;
-                    if (AppliedWithoutPrompt(engine, playerIdx, slotIdx, action, target, source, 0)) continue;
-                    foreach (ChoicePrompt prompt in ApplyYielding(engine, playerIdx, slotIdx, action, target, source, 0))
-                    {
-                        if (string.IsNullOrEmpty(prompt.SourceCardId)) prompt.SourceCardId = source.Id;
-                        // The player whose effect it is decides, also outside their own turn.
-                        if (prompt.DeciderPlayerIdx < 0 && playerIdx != engine.State.ActivePlayer)
-                            prompt.DeciderPlayerIdx = playerIdx;
-                        yield return prompt;
-                    }
+                    var c = new EffectContext(engine, playerIdx, slotIdx, actions[ai], target, source, 0);
+                    foreach (ChoicePrompt prompt in ApplyYielding(c)) yield return Stamped(prompt, c);
                 }
             }
         }
         finally
         {
-            engine.CurrentResolverX = savedX;
-            engine.LastTouchedCard = savedTouched;
-            engine.LastDugCards.Clear();
-            if (savedDug is not null) engine.LastDugCards.AddRange(savedDug);
+            RestoreContext(engine, saved);
         }
     }
 
-    private static IEnumerable<ChoicePrompt> ApplyYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
-        SelectedTarget? target, Card? sourceCard, int depth)
+    // X, the touched card and a copy of the dug list (none when it is empty), as a resolution found them.
+    private readonly record struct SavedContext(int X, Card? Touched, List<Card>? Dug);
+
+    private static SavedContext SaveContext(DuelEngine engine) => new(engine.CurrentResolverX, engine.LastTouchedCard,
+        engine.LastDugCards.Count > 0 ? new List<Card>(engine.LastDugCards) : null);
+
+    private static void RestoreContext(DuelEngine engine, SavedContext saved)
     {
-        if (Skipped(engine, pIdx, sIdx, action, depth)) yield break;
+        engine.CurrentResolverX = saved.X;
+        engine.LastTouchedCard = saved.Touched;
+        engine.LastDugCards.Clear();
+        if (saved.Dug is not null) engine.LastDugCards.AddRange(saved.Dug);
+    }
 
-        if (target is null && NeedsExplicitTarget(action))
+    // Each section starts with fresh value channels and announces itself when it has steps.
+    private static void StartSection(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger, Card source, ParsedEffect section)
+    {
+        engine.CurrentResolverX = trigger == TriggerType.WheneverDiscard ? engine.LastDiscardCount : 0;
+        engine.LastTouchedCard = null;
+        engine.LastDugCards.Clear();
+        if (section.Actions.Count > 0)
         {
-            if (engine.PendingEffectTargetQueue.Count == 0 && engine.PendingEffectTarget is null)
-            {
-                ChoicePrompt? prompt = engine.BuildPromptForActionTarget(action, sIdx, pIdx);
-                if (prompt is { Items.Count: > 0 }) yield return prompt;
-            }
-
-            target = engine.ConsumeNextTarget();
-        }
-
-        if (action.Action == ActionType.ChooseModes)
-        {
-            foreach (ChoicePrompt prompt in ResolveChooseModesYielding(engine, pIdx, sIdx, action, target, sourceCard, depth))
-                yield return prompt;
-        }
-        else if (HasYieldingStep(action.Action))
-        {
-            foreach (ChoicePrompt prompt in ResolveFamilyYielding(engine, pIdx, sIdx, action, target, sourceCard, depth))
-                yield return prompt;
-        }
-        else
-        {
-            ApplyDispatch(engine, pIdx, sIdx, action, target, sourceCard, depth);
+            engine.EmitEvent(EngineEvent.Make(EngineEventKind.EffectActivated, playerIdx, slotIdx, -1, -1,
+                source.Id, 0, TriggerWords[(int)trigger]));
         }
     }
 
-    // A step that can ask nothing runs here without building a sequence; false leaves it to ApplyYielding.
-    private static bool AppliedWithoutPrompt(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
-        SelectedTarget? target, Card? sourceCard, int depth)
+    private static ChoicePrompt Stamped(ChoicePrompt prompt, EffectContext c)
     {
-        if (action.Action == ActionType.ChooseModes || HasYieldingStep(action.Action)) return false;
-        if (target is null && NeedsExplicitTarget(action)) return false;
-        if (!Skipped(engine, pIdx, sIdx, action, depth)) ApplyDispatch(engine, pIdx, sIdx, action, target, sourceCard, depth);
-        return true;
+        if (string.IsNullOrEmpty(prompt.SourceCardId)) prompt.SourceCardId = c.SourceCard!.Id;
+        // The player whose effect it is decides, also outside their own turn.
+        if (prompt.DeciderPlayerIdx < 0 && c.Player != c.Engine.State.ActivePlayer) prompt.DeciderPlayerIdx = c.Player;
+        return prompt;
+    }
+
+    // Runs one action: skipped when too deep or its condition fails; a step that needs a target
+    // and has none asks for it first. A step that cannot ask runs at once and answers an empty sequence.
+    private static IEnumerable<ChoicePrompt> ApplyYielding(EffectContext c)
+    {
+        if (Skipped(c)) return Array.Empty<ChoicePrompt>();
+        if (c.Target is null && NeedsExplicitTarget(c.Action)) return ApplyWithTargetYielding(c);
+        return Route(c);
+    }
+
+    private static IEnumerable<ChoicePrompt> ApplyWithTargetYielding(EffectContext c)
+    {
+        DuelEngine engine = c.Engine;
+        if (engine.PendingEffectTargetQueue.Count == 0 && engine.PendingEffectTarget is null)
+        {
+            ChoicePrompt? prompt = engine.BuildPromptForActionTarget(c.Action, c.Slot, c.Player);
+            if (prompt is { Items.Count: > 0 }) yield return prompt;
+        }
+
+        foreach (ChoicePrompt prompt in Route(c with { Target = engine.ConsumeNextTarget() })) yield return prompt;
+    }
+
+    // A type with a yielding step goes to it; every other type to ApplyDispatch.
+    private static IEnumerable<ChoicePrompt> Route(EffectContext c)
+    {
+        YieldingStep? step = Steps[c.Action.Action].Yielding;
+        if (step is not null) return step(c);
+        ApplyDispatch(c);
+        return Array.Empty<ChoicePrompt>();
     }
 
     // Too deep a nesting or an unmet condition skips the step.
-    private static bool Skipped(DuelEngine engine, int pIdx, int sIdx, EffectAction action, int depth)
+    private static bool Skipped(EffectContext c)
     {
-        if (depth > MaxDepth) return true;
-        if (ConditionMet(engine, pIdx, sIdx, action)) return false;
-        if (engine.TelemetryEnabled) engine.AddLog("  [condition " + action.Condition + " unmet — skip]");
+        if (c.Depth > MaxDepth) return true;
+        if (ConditionMet(c.Engine, c.Player, c.Slot, c.Action)) return false;
+        if (c.Engine.TelemetryEnabled) c.Engine.AddLog("  [condition " + c.Action.Condition + " unmet — skip]");
         return true;
     }
 
@@ -259,9 +284,10 @@ public static partial class EffectResolver
     private static bool Eligible(FieldSlot? s, bool includeFaceDown) => s is { Alive: true } && (includeFaceDown || !s.IsFaceDown);
 
     /// <summary>A modal step: always asks which options, then runs the chosen ones in pick order.</summary>
-    private static IEnumerable<ChoicePrompt> ResolveChooseModesYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
-        SelectedTarget? target, Card? sourceCard, int depth)
+    private static IEnumerable<ChoicePrompt> ResolveChooseModesYielding(EffectContext c)
     {
+        DuelEngine engine = c.Engine;
+        EffectAction action = c.Action;
         List<EffectAction>? options = action.ModeOptions;
         if (options is null || options.Count == 0) yield break;
         int k = Math.Min(action.Value, options.Count);
@@ -300,7 +326,7 @@ public static partial class EffectResolver
 
         foreach (int pick in chosen)
         {
-            foreach (ChoicePrompt inner in ApplyYielding(engine, pIdx, sIdx, options[pick], target, sourceCard, depth + 1))
+            foreach (ChoicePrompt inner in ApplyYielding(c with { Action = options[pick], Depth = c.Depth + 1 }))
                 yield return inner;
         }
     }
