@@ -64,8 +64,75 @@ public static partial class EffectResolver
         SelectedTarget? target, Card? sourceCardOverride)
     {
         // Most triggers find no section on the card: answer those without building the resolution.
-        if (SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride) is null) return Array.Empty<ChoicePrompt>();
+        Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
+        if (source is null) return Array.Empty<ChoicePrompt>();
+        // Most others cannot ask anything: they wait in a small sequence that runs the synchronous walk.
+        if (!MayAsk(EffectParser.SectionsOf(source), trigger, target))
+            return new DeferredResolution(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride);
         return ResolveSectionsYielding(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride);
+    }
+
+    // Whether a step of the trigger's sections may hand out a prompt: a yielding step, or a
+    // targeting step with no target given.
+    private static bool MayAsk(IReadOnlyList<ParsedEffect> sections, TriggerType trigger, SelectedTarget? target)
+    {
+        for (int si = 0; si < sections.Count; si++)
+        {
+            if (sections[si].Trigger != trigger) continue;
+            List<EffectAction> actions = sections[si].Actions;
+            for (int ai = 0; ai < actions.Count; ai++)
+            {
+                if (HasYieldingStep(actions[ai].Action) || (target is null && NeedsExplicitTarget(actions[ai]))) return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The lazy sequence of a resolution that cannot ask: stepped, it runs <see cref="Resolve"/> and
+    /// ends. Should the slot hold another card by then, one that may ask, it hands out that
+    /// resolution's prompts instead.
+    /// </summary>
+    private sealed class DeferredResolution(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
+        SelectedTarget? target, Card? sourceCardOverride) : IEnumerable<ChoicePrompt>, IEnumerator<ChoicePrompt>
+    {
+        private bool _started;
+        private IEnumerator<ChoicePrompt>? _asking;
+
+        public ChoicePrompt Current { get; private set; } = null!;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (!_started)
+            {
+                _started = true;
+                Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
+                if (source is null) return false;
+                if (!MayAsk(EffectParser.SectionsOf(source), trigger, target))
+                {
+                    Resolve(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride);
+                    return false;
+                }
+
+                _asking = ResolveSectionsYielding(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride).GetEnumerator();
+            }
+
+            if (_asking is null || !_asking.MoveNext()) return false;
+            Current = _asking.Current;
+            return true;
+        }
+
+        public void Dispose() => _asking?.Dispose();
+
+        public void Reset() => throw new NotSupportedException();
+
+        public IEnumerator<ChoicePrompt> GetEnumerator() =>
+            _started ? new DeferredResolution(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride) : this;
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     // The card whose sections would run, or none when the duel is over, there is no card or the
@@ -154,20 +221,26 @@ public static partial class EffectResolver
     private static IEnumerable<ChoicePrompt> ApplyYielding(EffectContext c)
     {
         if (Skipped(c)) return Array.Empty<ChoicePrompt>();
-        if (c.Target is null && NeedsExplicitTarget(c.Action)) return ApplyWithTargetYielding(c);
+        if (c.Target is null && NeedsExplicitTarget(c.Action))
+        {
+            DuelEngine engine = c.Engine;
+            if (engine.PendingEffectTargetQueue.Count == 0 && engine.PendingEffectTarget is null)
+            {
+                ChoicePrompt? prompt = engine.BuildPromptForActionTarget(c.Action, c.Slot, c.Player);
+                if (prompt is { Items.Count: > 0 }) return AfterTargetPromptYielding(c, prompt);
+            }
+
+            c = c with { Target = engine.ConsumeNextTarget() };
+        }
+
         return Route(c);
     }
 
-    private static IEnumerable<ChoicePrompt> ApplyWithTargetYielding(EffectContext c)
+    // The target prompt, then the step with the target its answer queued.
+    private static IEnumerable<ChoicePrompt> AfterTargetPromptYielding(EffectContext c, ChoicePrompt prompt)
     {
-        DuelEngine engine = c.Engine;
-        if (engine.PendingEffectTargetQueue.Count == 0 && engine.PendingEffectTarget is null)
-        {
-            ChoicePrompt? prompt = engine.BuildPromptForActionTarget(c.Action, c.Slot, c.Player);
-            if (prompt is { Items.Count: > 0 }) yield return prompt;
-        }
-
-        foreach (ChoicePrompt prompt in Route(c with { Target = engine.ConsumeNextTarget() })) yield return prompt;
+        yield return prompt;
+        foreach (ChoicePrompt next in Route(c with { Target = c.Engine.ConsumeNextTarget() })) yield return next;
     }
 
     // A type with a yielding step goes to it; every other type to ApplyDispatch.
