@@ -21,11 +21,11 @@ public static partial class EffectResolver
             static c => ResolveDeathConditionalRedeployWithCounter(c.Engine, c.Player, c.Slot, c.Action.Value, c.SourceCard));
     }
 
-    private static int LastUnitIndex(List<Card> zone, Func<Card, bool>? filter = null)
+    private static int LastUnitIndex(List<Card> zone, int? power = null)
     {
         for (int i = zone.Count - 1; i >= 0; i--)
         {
-            if (IsUnit(zone[i]) && (filter is null || filter(zone[i]))) return i;
+            if (IsUnit(zone[i]) && (power is null || zone[i].Power == power)) return i;
         }
 
         return -1;
@@ -121,7 +121,7 @@ public static partial class EffectResolver
             }
         }
 
-        int at = LastUnitIndex(ps.Graveyard, c => c.Power == powerFilter);
+        int at = LastUnitIndex(ps.Graveyard, powerFilter);
         if (at < 0)
         {
             Log(engine, "  Deploy(byPower={0}) — no matching unit in GY", powerFilter);

@@ -173,6 +173,8 @@ public static partial class EffectResolver
 
     private static bool IsUnit(Card? c) => c is not null && c.Type == CardType.Unit;
 
+    private static bool IsSmallUnit(Card? c) => IsUnit(c) && c!.Power <= 4;
+
     private static int TotalCost(Card c) =>
         c.CostBlue + c.CostYellow + c.CostGreen + c.CostRed + c.CostBlack + c.CostWhite + c.CostPurple;
 

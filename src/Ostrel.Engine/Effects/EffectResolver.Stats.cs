@@ -208,16 +208,18 @@ public static partial class EffectResolver
         FEmit(engine, EngineEventKind.UnitBuffed, pIdx, -1, sourceSlotIdx, -1, src.CardId, total);
     }
 
-    // The units a one-time stat or keyword grant reaches; an enemy's loss goes to the chosen enemy.
-    private static void ForEachGrantUnit(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target,
-        Action<int, int> apply)
+    // The units a one-time stat or keyword grant reaches, as (player, slot) in order; an enemy's
+    // loss goes to the chosen enemy. Collected first so the grant needs no callback.
+    private static int GrantUnits(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target,
+        Span<(int Player, int Slot)> into)
     {
+        int n = 0;
         switch (action.Target)
         {
             case TargetType.EachAlly:
                 for (int i = 0; i < DuelConstants.FieldSize; i++)
                 {
-                    if (LiveUnitAt(engine, pIdx, i) is not null) apply(pIdx, i);
+                    if (LiveUnitAt(engine, pIdx, i) is not null) into[n++] = (pIdx, i);
                 }
 
                 break;
@@ -225,44 +227,52 @@ public static partial class EffectResolver
             case TargetType.AnotherAlly:
             {
                 FoundSlot? f = ResolveAllySlot(engine, pIdx, target, sIdx, false);
-                if (f is not null) apply(pIdx, f.idx);
+                if (f is not null) into[n++] = (pIdx, f.idx);
                 break;
             }
             case TargetType.TargetEnemy:
             {
                 FoundSlot? f = ResolveEnemySlot(engine, 1 - pIdx, target, false, false);
-                if (f is not null) apply(1 - pIdx, f.idx);
+                if (f is not null) into[n++] = (1 - pIdx, f.idx);
                 break;
             }
             case TargetType.Self:
-                if (sIdx >= 0) apply(pIdx, sIdx);
+                if (sIdx >= 0) into[n++] = (pIdx, sIdx);
                 break;
         }
+
+        return n;
     }
 
     private static void ResolveGrantStats(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target)
     {
         int mod = action.Value + (action.ValueDef ?? 0);
-        ForEachGrantUnit(engine, pIdx, sIdx, action, target, (player, slot) =>
+        Span<(int Player, int Slot)> units = stackalloc (int, int)[DuelConstants.FieldSize];
+        int count = GrantUnits(engine, pIdx, sIdx, action, target, units);
+        for (int k = 0; k < count; k++)
         {
+            (int player, int slot) = units[k];
             FieldSlot? u = LiveUnitAt(engine, player, slot);
-            if (u is null) return;
+            if (u is null) continue;
             if (action.UntilEndOfTurn) u.TempPowerBuff += mod;
             else u.BasePower += mod;
             if (mod < 0) FEmit(engine, EngineEventKind.UnitDebuffed, player, -1, slot, -1, u.CardId, -mod);
             else FEmit(engine, EngineEventKind.UnitBuffed, player, -1, slot, -1, u.CardId, mod);
             Log(engine, "  P{0} \"{1}\" gains +{2} power{3}", player + 1, NameOf(u), mod, action.UntilEndOfTurn ? " (EoT)" : "");
-        });
+        }
     }
 
     private static void ResolveGrantKeyword(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target)
     {
         Keyword flag = KeywordExtensions.Parse(action.Keyword);
         if (flag == Keyword.None) return;
-        ForEachGrantUnit(engine, pIdx, sIdx, action, target, (player, slot) =>
+        Span<(int Player, int Slot)> units = stackalloc (int, int)[DuelConstants.FieldSize];
+        int count = GrantUnits(engine, pIdx, sIdx, action, target, units);
+        for (int k = 0; k < count; k++)
         {
+            (int player, int slot) = units[k];
             FieldSlot? u = LiveUnitAt(engine, player, slot);
-            if (u is null) return;
+            if (u is null) continue;
             if (action.UntilEndOfTurn && flag is Keyword.Overrun or Keyword.Fly or Keyword.Dash)
             {
                 if (flag == Keyword.Overrun) u.TempOverrun = true;
@@ -281,7 +291,7 @@ public static partial class EffectResolver
             }
 
             Log(engine, "  P{0} \"{1}\" gains {2}{3}", player + 1, NameOf(u), action.Keyword, action.UntilEndOfTurn ? " (EoT)" : "");
-        });
+        }
     }
 
     private static void ResolveStopDefending(DuelEngine engine, int pIdx, EffectAction action, SelectedTarget? target)

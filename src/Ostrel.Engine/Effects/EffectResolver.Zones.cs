@@ -286,13 +286,13 @@ public static partial class EffectResolver
         PlayerState ps = engine.State.Players[pIdx];
         int r = Math.Min(n, ps.Deck.Count);
         if (r <= 0) yield break;
-        bool Eligible(Card c) => IsUnit(c) && (!smallOnly || c.Power <= 4);
+        Func<Card?, bool> eligible = smallOnly ? IsSmallUnit : IsUnit;
         if (engine.PendingTopSelection is null)
         {
             string title = smallOnly
                 ? string.Create(Inv, $"REVEAL TOP {r} — KEEP SMALL UNITS")
                 : string.Create(Inv, $"REVEAL TOP {r} — KEEP UNITS");
-            ChoicePrompt prompt = TopPrompt(engine, ps, r, title, r, Eligible);
+            ChoicePrompt prompt = TopPrompt(engine, ps, r, title, r, eligible);
             if (prompt.Items.Count > 0) yield return prompt;
         }
 
@@ -304,7 +304,7 @@ public static partial class EffectResolver
         for (int i = 0; i < r; i++)
         {
             Card c = looked[i];
-            bool keep = Eligible(c) && (chosen is null || distinct == 0 || chosen[i]);
+            bool keep = eligible(c) && (chosen is null || distinct == 0 || chosen[i]);
             if (keep)
             {
                 ps.Hand.Add(c);
