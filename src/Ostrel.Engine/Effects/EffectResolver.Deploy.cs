@@ -9,10 +9,11 @@ public static partial class EffectResolver
 {
     private static void RegisterDeploySteps(StepTable t)
     {
-        t.Yielding(ActionType.SacrificeDeployFromGy, static c => ResolveSacrificeDeployYielding(c.Engine, c.Player, c.Slot));
-        t.Yielding(ActionType.DeployFromOblivion, ResolveDeployFromOblivionYielding, static c => DeployFromOblivionStep(c.Engine, c.Player, c.Action));
-        t.Yielding(ActionType.DeploySelfFromDiscard, static c => ResolveDeploySelfFromDiscardYielding(c.Engine, c.Player, c.SourceCard));
-        t.Yielding(ActionType.DeployDugFiltered, static c => ResolveDeployDugFilteredYielding(c.Engine, c.Player, c.Action));
+        t.Yielding(ActionType.SacrificeDeployFromGy, ResolveSacrificeDeployYielding);
+        t.Yielding(ActionType.DeployFromOblivion,
+            ResolveDeployFromOblivionYielding, static c => DeployFromOblivionStep(c.Engine, c.Player, c.Action));
+        t.Yielding(ActionType.DeploySelfFromDiscard, ResolveDeploySelfFromDiscardYielding);
+        t.Yielding(ActionType.DeployDugFiltered, ResolveDeployDugFilteredYielding);
         t.Yielding(ActionType.DeployUnitFromGyByPower, ResolveDeployUnitFromGyByPowerYielding,
             static c => ResolveDeployUnitFromGyByPower(c.Engine, c.Player, c.Action.Value));
         t.Sync(ActionType.DeployFromGy, static c => ResolveDeployFromGy(c.Engine, c.Player));
@@ -51,8 +52,9 @@ public static partial class EffectResolver
         engine.DeployUnitFromZone(pIdx, ps.Graveyard[at], ps.Graveyard, at, "GY", slot);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveSacrificeDeployYielding(DuelEngine engine, int pIdx, int sIdx)
+    private static IEnumerable<ChoicePrompt> ResolveSacrificeDeployYielding(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, _, _, _, _) = ctx;
         int slot = BackToFrontSlot(engine, pIdx, sIdx);
         if (slot < 0)
         {
@@ -67,9 +69,7 @@ public static partial class EffectResolver
 
     private static IEnumerable<ChoicePrompt> ResolveDeployUnitFromGyByPowerYielding(EffectContext ctx)
     {
-        DuelEngine engine = ctx.Engine;
-        int pIdx = ctx.Player;
-        EffectAction action = ctx.Action;
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         PlayerState ps = engine.State.Players[pIdx];
         if (FirstEmptyFieldSlot(engine, pIdx) >= 0 && engine.PendingGyRecoverSelection is null)
         {
@@ -139,9 +139,7 @@ public static partial class EffectResolver
 
     private static IEnumerable<ChoicePrompt> ResolveDeployFromOblivionYielding(EffectContext ctx)
     {
-        DuelEngine engine = ctx.Engine;
-        int pIdx = ctx.Player;
-        EffectAction action = ctx.Action;
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         PlayerState ps = engine.State.Players[pIdx];
         if (engine.PendingOblivionSelection is not { Count: > 0 })
         {
@@ -242,8 +240,9 @@ public static partial class EffectResolver
         engine.RecheckInjured(pIdx);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDeployDugFilteredYielding(DuelEngine engine, int pIdx, EffectAction action)
+    private static IEnumerable<ChoicePrompt> ResolveDeployDugFilteredYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         int most = action.Value;
         int? costCap = action.ValueDef;
         PlayerState ps = engine.State.Players[pIdx];
@@ -305,8 +304,9 @@ public static partial class EffectResolver
         }
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDeploySelfFromDiscardYielding(DuelEngine engine, int pIdx, Card? sourceCard)
+    private static IEnumerable<ChoicePrompt> ResolveDeploySelfFromDiscardYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, _, _, sourceCard, _) = ctx;
         if (sourceCard is null || !engine.HasFreeFieldSlot(pIdx))
         {
             engine.PendingDeployFromDiscardConsent = null;

@@ -20,7 +20,7 @@ public static partial class EffectResolver
         t.Sync(ActionType.BecomeDefender, BecomeDefenderStep);
         t.Sync(ActionType.Look, static c => Log(c.Engine, "  Look {0} (peek only)", c.Action.Value));
         t.Sync(ActionType.DrawUntil, DrawUntilStep);
-        t.Sync(ActionType.ReturnGyToHand, static c => ResolveReturnGyToHand(c.Engine, c.Player, c.Slot, c.SourceCard));
+        t.Sync(ActionType.ReturnGyToHand, ResolveReturnGyToHand);
         t.Sync(ActionType.DiscardForCrystal, DiscardForCrystalStep);
         t.Sync(ActionType.GainPerCrystal, static c =>
         {
@@ -29,10 +29,10 @@ public static partial class EffectResolver
         t.Sync(ActionType.GainCrystalsAndLife, GainCrystalsAndLifeStep);
         t.Sync(ActionType.GainLifePerZone, GainLifePerZoneStep);
         t.Sync(ActionType.BounceAllEnemiesDiscard, BounceAllEnemiesStep);
-        t.Sync(ActionType.AttackSendToDeck, static c => ResolveAttackSendToDeck(c.Engine, c.Player, c.Target));
+        t.Sync(ActionType.AttackSendToDeck, ResolveAttackSendToDeck);
         t.Sync(ActionType.DestroyZeroDef, DestroyZeroDefStep);
         t.Sync(ActionType.DigAndBuff, DigAndBuffStep);
-        t.Sync(ActionType.DiscardForCrystalsAndCounters, static c => ResolveDiscardForCrystalsAndCounters(c.Engine, c.Player, c.Slot));
+        t.Sync(ActionType.DiscardForCrystalsAndCounters, ResolveDiscardForCrystalsAndCounters);
         t.Sync(ActionType.OpponentDiscardThenLoseLife, OpponentDiscardThenLoseLifeStep);
         t.Sync(ActionType.OpponentHandFieldToDeck, OpponentHandFieldToDeckStep);
         t.Sync(ActionType.DoubleAttack, static c =>
@@ -54,7 +54,7 @@ public static partial class EffectResolver
         t.Sync(ActionType.GrantExtraActivation, GrantExtraActivationStep);
         t.Sync(ActionType.ShuffleObIntoDeck, ShuffleObIntoDeckStep);
         t.Sync(ActionType.GainLifePerDraw, GainLifePerDrawStep);
-        t.Sync(ActionType.DeploySelfIfNoUnits, static c => ResolveDeploySelf(c.Engine, c.Player, c.Slot, c.SourceCard));
+        t.Sync(ActionType.DeploySelfIfNoUnits, ResolveDeploySelf);
         // Descriptions and cost markers: the cost model reads the markers from the text.
         t.Sync(static _ => { }, ActionType.DescriptiveNoOp, ActionType.AdditionalCostSacrifice, ActionType.AltCostReturnAllies,
             ActionType.AdditionalCostReturnAllies, ActionType.CostLessPerAllyReturned);
@@ -365,8 +365,9 @@ public static partial class EffectResolver
 
     // "Add this card to your hand": the card moves from the zone it lies in. A dying unit joins
     // the hand; a card that is in no zone (a support still resolving) stays where it is.
-    private static void ResolveReturnGyToHand(DuelEngine engine, int pIdx, int sIdx, Card? sourceCard)
+    private static void ResolveReturnGyToHand(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, _, _, sourceCard, _) = ctx;
         if (sourceCard is null) return;
         PlayerState ps = engine.State.Players[pIdx];
         FieldSlot? here = (uint)sIdx < DuelConstants.FieldSize ? ps.Field[sIdx] : null;
@@ -414,8 +415,9 @@ public static partial class EffectResolver
 
     // "Discard any number of cards to gain that many crystals": the picked cards when the player
     // picked, else the whole hand.
-    private static void ResolveDiscardForCrystalsAndCounters(DuelEngine engine, int pIdx, int sIdx)
+    private static void ResolveDiscardForCrystalsAndCounters(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, _, _, _, _) = ctx;
         PlayerState ps = engine.State.Players[pIdx];
         int n;
         List<int>? picked = engine.PendingDiscardSelection;
@@ -442,8 +444,9 @@ public static partial class EffectResolver
         Log(engine, "  Discarded {0} → +{1} crystals + {2} power counters on self", n, n, n);
     }
 
-    private static void ResolveAttackSendToDeck(DuelEngine engine, int pIdx, SelectedTarget? target)
+    private static void ResolveAttackSendToDeck(EffectContext ctx)
     {
+        var (engine, pIdx, _, _, target, _, _) = ctx;
         int opp = 1 - pIdx;
         FoundSlot? f = ResolveEnemySlot(engine, opp, target, false, false);
         if (f is null) return;
@@ -457,8 +460,9 @@ public static partial class EffectResolver
 
     // "Deploy this unit": the card comes from the zone it lies in, and only that copy moves. A
     // unit already on the field, or a card in no zone that is not dying, stays where it is.
-    private static void ResolveDeploySelf(DuelEngine engine, int pIdx, int sIdx, Card? sourceCard)
+    private static void ResolveDeploySelf(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, _, _, sourceCard, _) = ctx;
         if (sourceCard is null || sourceCard.Type != CardType.Unit) return;
         PlayerState ps = engine.State.Players[pIdx];
         FieldSlot? here = (uint)sIdx < DuelConstants.FieldSize ? ps.Field[sIdx] : null;

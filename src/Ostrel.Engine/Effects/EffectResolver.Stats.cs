@@ -8,13 +8,12 @@ public static partial class EffectResolver
 {
     private static void RegisterStatsSteps(StepTable t)
     {
-        t.Yielding(static c => ResolvePutCountersYielding(c.Engine, c.Player, c.Slot, c.Action, c.Target), null,
-            ActionType.PutPowerCounters, ActionType.PutWeakCounters);
-        t.Sync(ActionType.GrantKeyword, static c => ResolveGrantKeyword(c.Engine, c.Player, c.Slot, c.Action, c.Target));
+        t.Yielding(ResolvePutCountersYielding, null, ActionType.PutPowerCounters, ActionType.PutWeakCounters);
+        t.Sync(ActionType.GrantKeyword, ResolveGrantKeyword);
         t.Sync(ActionType.GrantStats, static c =>
         {
             // An X-sized grant is continuous; the passive rebuild applies it.
-            if (!c.Action.UsesX) ResolveGrantStats(c.Engine, c.Player, c.Slot, c.Action, c.Target);
+            if (!c.Action.UsesX) ResolveGrantStats(c);
         });
         t.Sync(ActionType.DoubleFieldCounters, static c =>
         {
@@ -22,17 +21,17 @@ public static partial class EffectResolver
             else ResolveDoubleFieldCounters(c.Engine, c.Player);
         });
         t.Sync(ActionType.GainControl, static c => ResolveGainControl(c.Engine, c.Player, c.Target, c.Action.UntilEndOfTurn));
-        t.Sync(ActionType.StopDefending, static c => ResolveStopDefending(c.Engine, c.Player, c.Action, c.Target));
+        t.Sync(ActionType.StopDefending, ResolveStopDefending);
         t.Sync(ActionType.StopAllDefending, static c => ResolveStopAllDefending(c.Engine, c.Opponent));
-        t.Sync(ActionType.ActivateAllyEnter, static c => ResolveActivateAllyEnter(c.Engine, c.Player, c.Slot, c.Action, c.Target));
+        t.Sync(ActionType.ActivateAllyEnter, ResolveActivateAllyEnter);
         t.Sync(ActionType.PutCountersOnTriggeringAlly, static c => ResolvePutCountersOnTriggeringAlly(c.Engine, c.Player, c.Action.Value));
         t.Sync(ActionType.BuffEnteringAlly, static c => ResolveBuffEnteringAlly(c.Engine, c.Player, c.Action.Value, c.Action.Keyword));
-        t.Sync(ActionType.MoveAllCountersToSelf, static c => ResolveMoveAllCountersToSelf(c.Engine, c.Player, c.Slot));
+        t.Sync(ActionType.MoveAllCountersToSelf, ResolveMoveAllCountersToSelf);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolvePutCountersYielding(DuelEngine engine, int pIdx, int sIdx,
-        EffectAction action, SelectedTarget? target)
+    private static IEnumerable<ChoicePrompt> ResolvePutCountersYielding(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         bool isPower = action.Action == ActionType.PutPowerCounters;
         int n = action.UsesX ? Math.Max(0, engine.CurrentResolverX) : action.Value;
         if (n <= 0) yield break;
@@ -178,8 +177,9 @@ public static partial class EffectResolver
         Log(engine, "  Doubled all power/weak counters on P{0} field", pIdx + 1);
     }
 
-    private static void ResolveMoveAllCountersToSelf(DuelEngine engine, int pIdx, int sourceSlotIdx)
+    private static void ResolveMoveAllCountersToSelf(EffectContext ctx)
     {
+        var (engine, pIdx, sourceSlotIdx, _, _, _, _) = ctx;
         FieldSlot? src = LiveUnitAt(engine, pIdx, sourceSlotIdx);
         if (src is null) return;
         int total = 0;
@@ -244,8 +244,9 @@ public static partial class EffectResolver
         return n;
     }
 
-    private static void ResolveGrantStats(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target)
+    private static void ResolveGrantStats(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         int mod = action.Value + (action.ValueDef ?? 0);
         Span<(int Player, int Slot)> units = stackalloc (int, int)[DuelConstants.FieldSize];
         int count = GrantUnits(engine, pIdx, sIdx, action, target, units);
@@ -262,8 +263,9 @@ public static partial class EffectResolver
         }
     }
 
-    private static void ResolveGrantKeyword(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target)
+    private static void ResolveGrantKeyword(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         Keyword flag = KeywordExtensions.Parse(action.Keyword);
         if (flag == Keyword.None) return;
         Span<(int Player, int Slot)> units = stackalloc (int, int)[DuelConstants.FieldSize];
@@ -294,8 +296,9 @@ public static partial class EffectResolver
         }
     }
 
-    private static void ResolveStopDefending(DuelEngine engine, int pIdx, EffectAction action, SelectedTarget? target)
+    private static void ResolveStopDefending(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, target, _, _) = ctx;
         int opp = 1 - pIdx;
         FoundSlot? f = ResolveEnemySlot(engine, opp, target, false, false);
         if (f is null) return;
@@ -354,8 +357,9 @@ public static partial class EffectResolver
         engine.RecheckInjured(pIdx);
     }
 
-    private static void ResolveActivateAllyEnter(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target)
+    private static void ResolveActivateAllyEnter(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         if (action.Target == TargetType.EachAlly)
         {
             for (int i = 0; i < DuelConstants.FieldSize; i++) FireAllyEnter(engine, pIdx, sIdx, i);

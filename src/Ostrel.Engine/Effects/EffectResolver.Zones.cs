@@ -9,17 +9,19 @@ public static partial class EffectResolver
 {
     private static void RegisterZoneSteps(StepTable t)
     {
-        t.Yielding(ActionType.DiscardCards, static c => ResolveDiscardCardsYielding(c.Engine, c.Player, c.Action));
+        t.Yielding(ActionType.DiscardCards, ResolveDiscardCardsYielding);
         t.Yielding(ActionType.LookTop, static c => ResolveLookTopYielding(c.Engine, c.Player, c.Action.Value));
         t.Yielding(ActionType.Predict, static c => ResolvePredictYielding(c.Engine, c.Player, c.Action.Value));
         t.Yielding(ActionType.DeckSearch, static c => ResolveDeckSearchYielding(c.Engine, c.Player, c.Action.Value));
         t.Yielding(ResolveOblivionToDeckYielding, static c => OblivionToDeck(c.Engine, c.Player, c.Action),
             ActionType.OblivionToDeck, ActionType.OblivionToDeckTop, ActionType.OblivionToDeckBottom);
         t.Yielding(ActionType.RevealTopAddUnits, static c => ResolveRevealTopAddUnitsYielding(c.Engine, c.Player, c.Action.Value, false));
-        t.Yielding(ActionType.RevealTopAddSmallUnits, static c => ResolveRevealTopAddUnitsYielding(c.Engine, c.Player, c.Action.Value, true));
+        t.Yielding(ActionType.RevealTopAddSmallUnits,
+            static c => ResolveRevealTopAddUnitsYielding(c.Engine, c.Player, c.Action.Value, true));
         t.Yielding(ActionType.RevealTopUnitDrawCounter,
             static c => ResolveRevealTopUnitDrawCounterYielding(c.Engine, c.Player, c.Slot, c.Action.Value));
-        t.Yielding(ActionType.LookChooseAddDiscard, ResolveLookChooseAddDiscardYielding, static c => LookKeepOne(c.Engine, c.Player, c.Action));
+        t.Yielding(ActionType.LookChooseAddDiscard,
+            ResolveLookChooseAddDiscardYielding, static c => LookKeepOne(c.Engine, c.Player, c.Action));
         t.Sync(ActionType.DigCards, static c => ResolveDig(c.Engine, c.Player, c.Action.Value));
         t.Sync(static c => ResolveGyRecover(c.Engine, c.Player, c.Action.Value, c.Action.TokenName),
             ActionType.GySearch_GyRecover, ActionType.GyToHandMultiple);
@@ -28,8 +30,8 @@ public static partial class EffectResolver
         t.Sync(ActionType.EraseOppGy, static c => ResolveEraseOppGy(c.Engine, c.Opponent, c.Action.Value));
         t.Sync(ActionType.EraseOppGyGainLife, static c => ResolveEraseOppGyGainLife(c.Engine, c.Player, c.Opponent, c.Action.Value));
         t.Sync(ActionType.EachPlayerHandToBottomThenDraw, static c => ResolveEachPlayerHandToBottomThenDraw(c.Engine, c.Action.Value));
-        t.Sync(ActionType.AddDugToHandFiltered, static c => ResolveAddDugToHandFiltered(c.Engine, c.Player, c.Action));
-        t.Sync(ActionType.PayLifeDraw, static c => ResolvePayLifeDraw(c.Engine, c.Player, c.Action));
+        t.Sync(ActionType.AddDugToHandFiltered, ResolveAddDugToHandFiltered);
+        t.Sync(ActionType.PayLifeDraw, ResolvePayLifeDraw);
     }
 
     // ---- Discarding ----
@@ -110,8 +112,9 @@ public static partial class EffectResolver
         return count;
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDiscardCardsYielding(DuelEngine engine, int pIdx, EffectAction action)
+    private static IEnumerable<ChoicePrompt> ResolveDiscardCardsYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         int n = Math.Max(1, action.Value);
         PlayerState ps = engine.State.Players[pIdx];
         if (n < ps.Hand.Count && pIdx == engine.State.ActivePlayer && engine.PendingDiscardSelection is not { Count: > 0 })
@@ -404,9 +407,7 @@ public static partial class EffectResolver
 
     private static IEnumerable<ChoicePrompt> ResolveLookChooseAddDiscardYielding(EffectContext ctx)
     {
-        DuelEngine engine = ctx.Engine;
-        int pIdx = ctx.Player;
-        EffectAction action = ctx.Action;
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         PlayerState ps = engine.State.Players[pIdx];
         int k = Math.Min(Math.Max(1, action.Value), ps.Deck.Count);
         if (!engine.PendingLookKeepIndex.HasValue && k > 1)
@@ -552,8 +553,9 @@ public static partial class EffectResolver
         Log(engine, "  Erased {0} from P{1} GY → Oblivion, P{2} +{3} LP", count, oppIdx + 1, pIdx + 1, count);
     }
 
-    private static void ResolveAddDugToHandFiltered(DuelEngine engine, int pIdx, EffectAction action)
+    private static void ResolveAddDugToHandFiltered(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         int limit = Math.Max(1, action.Value);
         string? filter = action.TokenName?.ToLowerInvariant();
         PlayerState ps = engine.State.Players[pIdx];
@@ -627,9 +629,7 @@ public static partial class EffectResolver
 
     private static IEnumerable<ChoicePrompt> ResolveOblivionToDeckYielding(EffectContext ctx)
     {
-        DuelEngine engine = ctx.Engine;
-        int pIdx = ctx.Player;
-        EffectAction action = ctx.Action;
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         if (engine.PendingOblivionSelection is not { Count: > 0 } && engine.State.Players[pIdx].Oblivion.Count > 0)
         {
             ChoicePrompt? prompt = engine.BuildOblivionPrompt(action, pIdx);
@@ -678,8 +678,9 @@ public static partial class EffectResolver
 
     // ---- Life and whole hands ----
 
-    private static void ResolvePayLifeDraw(DuelEngine engine, int pIdx, EffectAction action)
+    private static void ResolvePayLifeDraw(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         PlayerState ps = engine.State.Players[pIdx];
         int before = ps.Lp;
         ps.Lp = Math.Max(0, ps.Lp - action.Value);
