@@ -254,16 +254,8 @@ public static partial class EffectResolver
 
     private static void OpponentHandFieldToDeckStep(EffectContext c)
     {
-        PlayerState them = c.Them;
         int n = c.Action.UsesX ? Math.Max(0, c.Engine.CurrentResolverX) : c.Action.Value;
-        int moved = 0;
-        while (moved < n && them.Hand.Count > 0)
-        {
-            Card card = them.Hand[^1];
-            them.Hand.RemoveAt(them.Hand.Count - 1);
-            them.Deck.Insert(0, card);
-            moved++;
-        }
+        int moved = LastCardsToBottom(c.Them.Hand, c.Them.Deck, n);
 
         Log(c.Engine, "  P{0} sent {1} hand card(s) → bottom of deck", c.Opponent + 1, moved);
     }

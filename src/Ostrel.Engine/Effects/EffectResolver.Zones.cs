@@ -511,15 +511,7 @@ public static partial class EffectResolver
     private static void ResolveGyToDeck(DuelEngine engine, int pIdx, int n)
     {
         PlayerState ps = engine.State.Players[pIdx];
-        int count = 0;
-        while (count < n && ps.Graveyard.Count > 0)
-        {
-            Card card = ps.Graveyard[^1];
-            ps.Graveyard.RemoveAt(ps.Graveyard.Count - 1);
-            ps.Deck.Insert(0, card);
-            count++;
-        }
-
+        int count = LastCardsToBottom(ps.Graveyard, ps.Deck, n);
         Log(engine, "  Sent {0} card(s) GY → bottom of deck", count);
     }
 

@@ -32,22 +32,13 @@ public static partial class EffectResolver
         // The same walk as ResolveYielding without its sequence: only a step that may ask builds one.
         Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
         if (source is null) return;
-        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(source);
         SavedContext saved = SaveContext(engine);
         try
         {
-            for (int si = 0; si < sections.Count; si++)
+            var walk = new SectionWalk(engine, playerIdx, slotIdx, trigger, target, source);
+            while (walk.Next(out EffectContext c))
             {
-                ParsedEffect section = sections[si];
-                if (section.Trigger != trigger) continue;
-                StartSection(engine, playerIdx, slotIdx, trigger, source, section);
-                List<EffectAction> actions = section.Actions;
-                for (int ai = 0; ai < actions.Count; ai++)
-                {
-                    if (engine.State.Phase == DuelPhase.GameOver) return;
-                    var c = new EffectContext(engine, playerIdx, slotIdx, actions[ai], target, source, 0);
-                    foreach (ChoicePrompt prompt in ApplyYielding(c)) engine.AutoApplyChoicePicks(Stamped(prompt, c));
-                }
+                foreach (ChoicePrompt prompt in ApplyYielding(c)) engine.AutoApplyChoicePicks(Stamped(prompt, c));
             }
         }
         finally
@@ -157,27 +148,47 @@ public static partial class EffectResolver
         // Read again when stepped: the sequence may be stepped after the position changed.
         Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
         if (source is null) yield break;
-        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(source);
         SavedContext saved = SaveContext(engine);
         try
         {
-            for (int si = 0; si < sections.Count; si++)
+            var walk = new SectionWalk(engine, playerIdx, slotIdx, trigger, target, source);
+            while (walk.Next(out EffectContext c))
             {
-                ParsedEffect section = sections[si];
-                if (section.Trigger != trigger) continue;
-                StartSection(engine, playerIdx, slotIdx, trigger, source, section);
-                List<EffectAction> actions = section.Actions;
-                for (int ai = 0; ai < actions.Count; ai++)
-                {
-                    if (engine.State.Phase == DuelPhase.GameOver) yield break;
-                    var c = new EffectContext(engine, playerIdx, slotIdx, actions[ai], target, source, 0);
-                    foreach (ChoicePrompt prompt in ApplyYielding(c)) yield return Stamped(prompt, c);
-                }
+                foreach (ChoicePrompt prompt in ApplyYielding(c)) yield return Stamped(prompt, c);
             }
         }
         finally
         {
             RestoreContext(engine, saved);
+        }
+    }
+
+    // The trigger's sections in text order, one action at a time. A section starts (fresh value
+    // channels, its event) when the walk reaches it; the walk ends with the sections or once the
+    // duel is over.
+    private struct SectionWalk(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger, SelectedTarget? target, Card source)
+    {
+        private readonly IReadOnlyList<ParsedEffect> _sections = EffectParser.SectionsOf(source);
+        private int _section = -1;
+        private int _action;
+
+        public bool Next(out EffectContext c)
+        {
+            while (true)
+            {
+                if (_section >= 0 && _action < _sections[_section].Actions.Count)
+                {
+                    c = new EffectContext(engine, playerIdx, slotIdx, _sections[_section].Actions[_action++], target, source, 0);
+                    return engine.State.Phase != DuelPhase.GameOver;
+                }
+
+                do _section++;
+                while (_section < _sections.Count && _sections[_section].Trigger != trigger);
+                c = default;
+                if (_section >= _sections.Count) return false;
+                StartSection(engine, playerIdx, slotIdx, trigger, source, _sections[_section]);
+                _action = 0;
+            }
         }
     }
 
