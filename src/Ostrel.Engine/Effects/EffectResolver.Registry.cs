@@ -1,4 +1,3 @@
-using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 
 namespace Ostrel.Engine.Effects;
@@ -124,11 +123,10 @@ public static partial class EffectResolver
 
     private static bool HasYieldingStep(ActionType t) => Steps[t].Yielding is not null;
 
-    /// <summary>Performs an action type that has no yielding step, at once; hands out nothing.</summary>
-    private static void ApplyDispatch(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
-        SelectedTarget? target, Card? sourceCard, int depth) =>
-        ApplyDispatch(new EffectContext(engine, pIdx, sIdx, action, target, sourceCard, depth));
-
+    /// <summary>
+    /// Performs an action at once and hands out nothing: the types without a yielding step, and
+    /// for a yielding step that asks first, the work it does with the answer.
+    /// </summary>
     private static void ApplyDispatch(EffectContext c)
     {
         SyncStep? step = Steps[c.Action.Action].Sync;
