@@ -6,6 +6,21 @@ namespace Ostrel.Engine.Effects;
 // Units leaving the field without dying: to a hand, under a deck or into Oblivion.
 public static partial class EffectResolver
 {
+    private static void RegisterBounceSteps(StepTable t)
+    {
+        t.Yielding(ActionType.BounceUpToNEnemies, ResolveBounceUpToNEnemiesYielding);
+        t.Yielding(ActionType.BounceAlliesForCrystals, ResolveBounceAlliesForCrystalsYielding);
+        t.Yielding(ActionType.ReturnDyingAllyToHand, static c => ResolveReturnDyingAllyToHandYielding(c.Engine));
+        t.Yielding(ActionType.MayBounceAllyForCountersOnSelf,
+            static c => ResolveMayBounceAllyForCountersOnSelfYielding(c.Engine, c.Player, c.Slot, c.Action.Value, c.Action.Value2 ?? 0));
+        t.Sync(ActionType.SendToOblivion, ResolveSendToOblivion);
+        t.Sync(ActionType.BounceEnemy, ResolveBounce);
+        t.Sync(ActionType.BounceToDeck, ResolveBounceToDeck);
+        t.Sync(ActionType.ReturnAllyToDraw, static c => ResolveReturnAllyToDraw(c.Engine, c.Player, c.Slot, c.Action.Value, c.Target));
+        t.Sync(ActionType.ReturnSelfForCrystals, static c => ResolveReturnSelfForCrystals(c.Engine, c.Player, c.Slot, c.Action.Value));
+        t.Sync(ActionType.ReturnAllyForLife, static c => ResolveReturnAllyForLife(c.Engine, c.Player, c.Slot, c.Action.Value, c.Target));
+    }
+
     private enum LeaveZone
     {
         Hand,
@@ -43,8 +58,9 @@ public static partial class EffectResolver
         if (home != side && (uint)home <= 1) engine.RecheckInjured(home);
     }
 
-    private static void ResolveBounce(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target)
+    private static void ResolveBounce(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         int opp = 1 - pIdx;
         switch (action.Target)
         {
@@ -106,20 +122,23 @@ public static partial class EffectResolver
             _ => null,
         };
 
-    private static void ResolveBounceToDeck(DuelEngine engine, int pIdx, EffectAction action, SelectedTarget? target)
+    private static void ResolveBounceToDeck(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, target, _, _) = ctx;
         FoundSlot? f = UnitOrEnemy(engine, pIdx, action, target);
         if (f is not null) LeaveFieldLogged(engine, f, LeaveZone.DeckBottom, "  P{0} \"{1}\" → bottom of deck (no DEATH)");
     }
 
-    private static void ResolveSendToOblivion(DuelEngine engine, int pIdx, EffectAction action, SelectedTarget? target)
+    private static void ResolveSendToOblivion(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, target, _, _) = ctx;
         FoundSlot? f = UnitOrEnemy(engine, pIdx, action, target);
         if (f is not null) LeaveFieldLogged(engine, f, LeaveZone.Oblivion, "  P{0} \"{1}\" sent to Oblivion (no DEATH)");
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveBounceUpToNEnemiesYielding(DuelEngine engine, int pIdx, EffectAction action)
+    private static IEnumerable<ChoicePrompt> ResolveBounceUpToNEnemiesYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         int cap = action.Value;
         if (cap <= 0) yield break;
         int opp = 1 - pIdx;
@@ -205,8 +224,9 @@ public static partial class EffectResolver
         RecheckAfterLeave(engine, pIdx, home);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveBounceAlliesForCrystalsYielding(DuelEngine engine, int pIdx, int sourceSlotIdx)
+    private static IEnumerable<ChoicePrompt> ResolveBounceAlliesForCrystalsYielding(EffectContext ctx)
     {
+        var (engine, pIdx, sourceSlotIdx, _, _, _, _) = ctx;
         var prompt = new ChoicePrompt
         {
             Kind = ChoicePromptKind.TargetMultipleAllies,

@@ -5,6 +5,18 @@ namespace Ostrel.Engine.Effects;
 // Damage to units and players, and destruction as the effect of a card text.
 public static partial class EffectResolver
 {
+    private static void RegisterDamageSteps(StepTable t)
+    {
+        t.Yielding(ActionType.DealDamage, ResolveDealDamageYielding);
+        t.Yielding(ActionType.DestroyTarget, ResolveDestroyTargetYielding);
+        t.Yielding(ActionType.DealDamageGainPerDestroyed, ResolveDealDamageGainPerDestroyedYielding);
+        t.Yielding(ActionType.DestroyDefending, ResolveDestroyDefendingYielding);
+        t.Yielding(ActionType.DestroyMultipleByDef, ResolveDestroyMultipleByDefYielding);
+        t.Yielding(ActionType.DestroyByDef, ResolveDestroyByDefYielding);
+        t.Yielding(ActionType.DiscardToDamage, ResolveDiscardToDamageYielding);
+        t.Yielding(ActionType.DealDamageDistributed, ResolveDealDamageDistributedYielding);
+    }
+
     private const string EffectCause = "EFFECT";
 
     private static IEnumerable<ChoicePrompt> DestroyForEffect(DuelEngine e, int player, int slot) =>
@@ -22,9 +34,9 @@ public static partial class EffectResolver
         foreach (ChoicePrompt p in DestroyForEffect(engine, playerIdx, slotIdx)) yield return p;
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDealDamageYielding(DuelEngine engine, int pIdx, int sIdx,
-        EffectAction action, SelectedTarget? target)
+    private static IEnumerable<ChoicePrompt> ResolveDealDamageYielding(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         int n = action.UsesX ? Math.Max(0, engine.CurrentResolverX) : action.Value;
         int opp = 1 - pIdx;
         switch (action.Target)
@@ -103,8 +115,9 @@ public static partial class EffectResolver
         }
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDealDamageDistributedYielding(DuelEngine engine, int pIdx, EffectAction action)
+    private static IEnumerable<ChoicePrompt> ResolveDealDamageDistributedYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         int total = action.Value;
         if (total <= 0) yield break;
         int opp = 1 - pIdx;
@@ -150,8 +163,9 @@ public static partial class EffectResolver
         }
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDealDamageGainPerDestroyedYielding(DuelEngine engine, int pIdx, EffectAction action)
+    private static IEnumerable<ChoicePrompt> ResolveDealDamageGainPerDestroyedYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         if (action.UsesX)
         {
             int x = Math.Max(0, engine.CurrentResolverX);
@@ -189,8 +203,9 @@ public static partial class EffectResolver
         }
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDiscardToDamageYielding(DuelEngine engine, int pIdx, EffectAction action)
+    private static IEnumerable<ChoicePrompt> ResolveDiscardToDamageYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         PlayerState ps = engine.State.Players[pIdx];
         int n;
         List<int>? picked = engine.PendingDiscardSelection;
@@ -216,9 +231,9 @@ public static partial class EffectResolver
         engine.CurrentResolverX = destroyed;
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDestroyTargetYielding(DuelEngine engine, int pIdx, int sIdx,
-        EffectAction action, SelectedTarget? target)
+    private static IEnumerable<ChoicePrompt> ResolveDestroyTargetYielding(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         int opp = 1 - pIdx;
         bool faceDown = action.CanAffectFaceDown;
         switch (action.Target)
@@ -266,17 +281,17 @@ public static partial class EffectResolver
         }
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDestroyByDefYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
-        SelectedTarget? target)
+    private static IEnumerable<ChoicePrompt> ResolveDestroyByDefYielding(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         int slot = ChosenOrFirstEnemy(engine, action, pIdx, sIdx, target);
         if (slot < 0) yield break;
         foreach (ChoicePrompt p in DestroyForEffect(engine, 1 - pIdx, slot)) yield return p;
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDestroyDefendingYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
-        SelectedTarget? target)
+    private static IEnumerable<ChoicePrompt> ResolveDestroyDefendingYielding(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         int slot = ChosenOrFirstEnemy(engine, action, pIdx, sIdx, target);
         if (slot < 0)
         {
@@ -289,8 +304,9 @@ public static partial class EffectResolver
 
     // Destroys up to Value enemies that qualify. When more qualify than it destroys, the player
     // picks which (an answer already waiting is used); when it destroys all of them, nobody is asked.
-    private static IEnumerable<ChoicePrompt> ResolveDestroyMultipleByDefYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action)
+    private static IEnumerable<ChoicePrompt> ResolveDestroyMultipleByDefYielding(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, _, _, _) = ctx;
         int n = action.Value;
         if (n <= 0) yield break;
         int opp = 1 - pIdx;

@@ -7,11 +7,26 @@ namespace Ostrel.Engine.Effects;
 // cards just dug, the source card itself, and a dying unit coming back with counters.
 public static partial class EffectResolver
 {
-    private static int LastUnitIndex(List<Card> zone, Func<Card, bool>? filter = null)
+    private static void RegisterDeploySteps(StepTable t)
+    {
+        t.Yielding(ActionType.SacrificeDeployFromGy, ResolveSacrificeDeployYielding);
+        t.Yielding(ActionType.DeployFromOblivion,
+            ResolveDeployFromOblivionYielding, static c => DeployFromOblivionStep(c.Engine, c.Player, c.Action));
+        t.Yielding(ActionType.DeploySelfFromDiscard, ResolveDeploySelfFromDiscardYielding);
+        t.Yielding(ActionType.DeployDugFiltered, ResolveDeployDugFilteredYielding);
+        t.Yielding(ActionType.DeployUnitFromGyByPower, ResolveDeployUnitFromGyByPowerYielding,
+            static c => ResolveDeployUnitFromGyByPower(c.Engine, c.Player, c.Action.Value));
+        t.Sync(ActionType.DeployFromGy, static c => ResolveDeployFromGy(c.Engine, c.Player));
+        t.Sync(ActionType.DeployFromHandFree, static c => ResolveDeployFromHandFree(c.Engine, c.Player));
+        t.Sync(ActionType.DeathConditionalRedeployWithCounter,
+            static c => ResolveDeathConditionalRedeployWithCounter(c.Engine, c.Player, c.Slot, c.Action.Value, c.SourceCard));
+    }
+
+    private static int LastUnitIndex(List<Card> zone, int? power = null)
     {
         for (int i = zone.Count - 1; i >= 0; i--)
         {
-            if (IsUnit(zone[i]) && (filter is null || filter(zone[i]))) return i;
+            if (IsUnit(zone[i]) && (power is null || zone[i].Power == power)) return i;
         }
 
         return -1;
@@ -37,8 +52,9 @@ public static partial class EffectResolver
         engine.DeployUnitFromZone(pIdx, ps.Graveyard[at], ps.Graveyard, at, "GY", slot);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveSacrificeDeployYielding(DuelEngine engine, int pIdx, int sIdx)
+    private static IEnumerable<ChoicePrompt> ResolveSacrificeDeployYielding(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, _, _, _, _) = ctx;
         int slot = BackToFrontSlot(engine, pIdx, sIdx);
         if (slot < 0)
         {
@@ -51,9 +67,9 @@ public static partial class EffectResolver
         ResolveDeployFromGy(engine, pIdx);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDeployUnitFromGyByPowerYielding(DuelEngine engine, int pIdx, int sIdx,
-        EffectAction action, SelectedTarget? target, Card? sourceCard, int depth)
+    private static IEnumerable<ChoicePrompt> ResolveDeployUnitFromGyByPowerYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         PlayerState ps = engine.State.Players[pIdx];
         if (FirstEmptyFieldSlot(engine, pIdx) >= 0 && engine.PendingGyRecoverSelection is null)
         {
@@ -105,7 +121,7 @@ public static partial class EffectResolver
             }
         }
 
-        int at = LastUnitIndex(ps.Graveyard, c => c.Power == powerFilter);
+        int at = LastUnitIndex(ps.Graveyard, powerFilter);
         if (at < 0)
         {
             Log(engine, "  Deploy(byPower={0}) — no matching unit in GY", powerFilter);
@@ -121,9 +137,9 @@ public static partial class EffectResolver
         && (action.Value <= 0 || TotalCost(c!) <= action.Value)
         && (action.ValueDef is null || c!.Power <= action.ValueDef.Value);
 
-    private static IEnumerable<ChoicePrompt> ResolveDeployFromOblivionYielding(DuelEngine engine, int pIdx, int sIdx,
-        EffectAction action, SelectedTarget? target, Card? sourceCard, int depth)
+    private static IEnumerable<ChoicePrompt> ResolveDeployFromOblivionYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         PlayerState ps = engine.State.Players[pIdx];
         if (engine.PendingOblivionSelection is not { Count: > 0 })
         {
@@ -224,8 +240,9 @@ public static partial class EffectResolver
         engine.RecheckInjured(pIdx);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDeployDugFilteredYielding(DuelEngine engine, int pIdx, EffectAction action)
+    private static IEnumerable<ChoicePrompt> ResolveDeployDugFilteredYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         int most = action.Value;
         int? costCap = action.ValueDef;
         PlayerState ps = engine.State.Players[pIdx];
@@ -287,8 +304,9 @@ public static partial class EffectResolver
         }
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDeploySelfFromDiscardYielding(DuelEngine engine, int pIdx, Card? sourceCard)
+    private static IEnumerable<ChoicePrompt> ResolveDeploySelfFromDiscardYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, _, _, sourceCard, _) = ctx;
         if (sourceCard is null || !engine.HasFreeFieldSlot(pIdx))
         {
             engine.PendingDeployFromDiscardConsent = null;

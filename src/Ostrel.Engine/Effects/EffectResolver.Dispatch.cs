@@ -4,420 +4,466 @@ using Ostrel.Engine.Game;
 
 namespace Ostrel.Engine.Effects;
 
-// The dispatch table: which action types have a yielding step, and the synchronous switch over
-// every other type with the steps it performs itself.
+// The steps the dispatch performs itself: life, crystals, draws, the source unit's own turn
+// flags and the dug list, with the log and event helpers every step uses.
 public static partial class EffectResolver
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    // Types whose step may hand out prompts (ChooseModes is the core's own; the rest are the families').
-    private static readonly bool[] YieldingStep = BuildYieldingSteps();
-
-    private static bool HasYieldingStep(ActionType t) => (uint)t < (uint)YieldingStep.Length && YieldingStep[(int)t];
-
-    private static bool[] BuildYieldingSteps()
+    private static void RegisterDispatchSteps(StepTable t)
     {
-        ActionType[] types =
-        [
-            ActionType.DealDamage, ActionType.DiscardCards, ActionType.PutPowerCounters, ActionType.PutWeakCounters,
-            ActionType.DestroyTarget, ActionType.LookTop, ActionType.Predict, ActionType.DeckSearch,
-            ActionType.OblivionToDeck, ActionType.OblivionToDeckTop, ActionType.OblivionToDeckBottom,
-            ActionType.SacrificeDraw, ActionType.SacrificeDeployFromGy, ActionType.SacrificeForCrystals,
-            ActionType.DealDamageGainPerDestroyed, ActionType.DestroyDefending, ActionType.DestroyMultipleByDef,
-            ActionType.DestroyByDef, ActionType.DiscardToDamage, ActionType.OpponentChoice, ActionType.RevealTopAddUnits,
-            ActionType.RevealTopAddSmallUnits, ActionType.RevealTopUnitDrawCounter, ActionType.DeployFromOblivion,
-            ActionType.DealDamageDistributed, ActionType.BounceUpToNEnemies, ActionType.ChooseModes,
-            ActionType.BounceAlliesForCrystals, ActionType.DeploySelfFromDiscard, ActionType.DeployDugFiltered,
-            ActionType.ReturnDyingAllyToHand, ActionType.MayBounceAllyForCountersOnSelf,
-            ActionType.SacrificeUpToAlliesDrawEqual, ActionType.DeployUnitFromGyByPower, ActionType.LookChooseAddDiscard,
-        ];
-        var table = new bool[Enum.GetValues<ActionType>().Length + 1];
-        foreach (ActionType t in types) table[(int)t] = true;
-        return table;
+        t.Sync(ActionType.GainLife, GainLifeStep);
+        t.Sync(ActionType.LoseLife, LoseLifeStep);
+        t.Sync(ActionType.GainCrystals, GainCrystalsStep);
+        t.Sync(ActionType.DrawCards, DrawCardsStep);
+        t.Sync(ActionType.OpponentDiscard, OpponentDiscardStep);
+        t.Sync(ActionType.BecomeDefender, BecomeDefenderStep);
+        t.Sync(ActionType.Look, static c => Log(c.Engine, "  Look {0} (peek only)", c.Action.Value));
+        t.Sync(ActionType.DrawUntil, DrawUntilStep);
+        t.Sync(ActionType.ReturnGyToHand, ResolveReturnGyToHand);
+        t.Sync(ActionType.DiscardForCrystal, DiscardForCrystalStep);
+        t.Sync(ActionType.GainPerCrystal, static c =>
+        {
+            if (c.Action.UsesX) DrawN(c.Engine, c.Player, c.You.Hand.Count);
+        });
+        t.Sync(ActionType.GainCrystalsAndLife, GainCrystalsAndLifeStep);
+        t.Sync(ActionType.GainLifePerZone, GainLifePerZoneStep);
+        t.Sync(ActionType.BounceAllEnemiesDiscard, BounceAllEnemiesStep);
+        t.Sync(ActionType.AttackSendToDeck, ResolveAttackSendToDeck);
+        t.Sync(ActionType.DestroyZeroDef, DestroyZeroDefStep);
+        t.Sync(ActionType.DigAndBuff, DigAndBuffStep);
+        t.Sync(ActionType.DiscardForCrystalsAndCounters, ResolveDiscardForCrystalsAndCounters);
+        t.Sync(ActionType.OpponentDiscardThenLoseLife, OpponentDiscardThenLoseLifeStep);
+        t.Sync(ActionType.OpponentHandFieldToDeck, OpponentHandFieldToDeckStep);
+        t.Sync(ActionType.DoubleAttack, static c =>
+        {
+            if (SourceUnit(c) is not { } unit) return;
+            unit.DoubleAttackGranted = true;
+            Log(c.Engine, "  P{0} \"{1}\" gains a second attack", c.Player + 1, unit.Card?.Name);
+        });
+        t.Sync(ActionType.GrantCombatIndestructibleThisTurn, static c =>
+        {
+            if (SourceUnit(c) is not { } unit) return;
+            unit.CombatIndestructibleThisTurn = true;
+            Log(c.Engine, "  P{0} \"{1}\" is combat-indestructible this turn", c.Player + 1, unit.Card?.Name);
+        });
+        t.Sync(ActionType.DigPerHandGainLife, DigPerHandGainLifeStep);
+        t.Sync(ActionType.DiscardTriggerDraw, static c => Log(c.Engine, "  [DiscardTriggerDraw — replacement effect, headless no-op]"));
+        t.Sync(ActionType.AddDugUnits, AddDugUnitsStep);
+        t.Sync(ActionType.AddLastDugCard, AddLastDugCardStep);
+        t.Sync(ActionType.GrantExtraActivation, GrantExtraActivationStep);
+        t.Sync(ActionType.ShuffleObIntoDeck, ShuffleObIntoDeckStep);
+        t.Sync(ActionType.GainLifePerDraw, GainLifePerDrawStep);
+        t.Sync(ActionType.DeploySelfIfNoUnits, ResolveDeploySelf);
+        // Descriptions and cost markers: the cost model reads the markers from the text.
+        t.Sync(static _ => { }, ActionType.DescriptiveNoOp, ActionType.AdditionalCostSacrifice, ActionType.AltCostReturnAllies,
+            ActionType.AdditionalCostReturnAllies, ActionType.CostLessPerAllyReturned);
     }
 
-    /// <summary>Performs an action type that has no yielding step, at once; hands out nothing.</summary>
-    private static void ApplyDispatch(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
-        SelectedTarget? target, Card? sourceCard, int depth)
+    // The players a step addresses: both (0, then 1), the opponent where the step honours that
+    // target, else the resolving player. Second is -1 for one player.
+    private static (int First, int Second) Addressed(EffectContext c, bool honoursOpponent) => c.Action.Target switch
     {
-        if (FamilyOverridesDispatch(engine, pIdx, sIdx, action, target, sourceCard)) return;
-        GameState state = engine.State;
-        int opp = 1 - pIdx;
-        PlayerState you = state.Players[pIdx];
-        PlayerState them = state.Players[opp];
+        TargetType.BothPlayers => (0, 1),
+        TargetType.Opponent when honoursOpponent => (c.Opponent, -1),
+        _ => (c.Player, -1),
+    };
 
-        switch (action.Action)
+    private static FieldSlot? SourceUnit(EffectContext c) =>
+        (uint)c.Slot < DuelConstants.FieldSize && c.You.Field[c.Slot] is { Alive: true } unit ? unit : null;
+
+    private static void GainLifeStep(EffectContext c)
+    {
+        int amount;
+        if (c.Action.UsesX)
         {
-            case ActionType.GainLife:
-            {
-                int amount;
-                if (action.UsesX)
-                {
-                    if (engine.LastTouchedCard is null) return;
-                    amount = engine.LastTouchedCard.Power;
-                }
-                else
-                {
-                    amount = action.Value;
-                }
-
-                if (amount < 1) return;
-                if (action.Target == TargetType.BothPlayers)
-                {
-                    Gain(engine, 0, amount);
-                    Gain(engine, 1, amount);
-                }
-                else
-                {
-                    Gain(engine, pIdx, amount);
-                }
-
-                return;
-            }
-            case ActionType.LoseLife:
-                if (action.Target == TargetType.Opponent)
-                {
-                    Lose(engine, opp, action.Value);
-                }
-                else if (action.Target == TargetType.BothPlayers)
-                {
-                    Lose(engine, 0, action.Value);
-                    Lose(engine, 1, action.Value);
-                }
-                else
-                {
-                    Lose(engine, pIdx, action.Value);
-                }
-
-                engine.CheckGameOver();
-                return;
-            case ActionType.GainCrystals:
-                you.Crystals += action.Value;
-                Log(engine, "  +{0} crystal(s) (P{1} total: {2})", action.Value, pIdx + 1, you.Crystals);
-                if (action.Value >= 1) Emit(engine, EngineEventKind.CrystalGained, pIdx, amount: action.Value);
-                return;
-            case ActionType.DrawCards:
-                if (action.Target == TargetType.Opponent)
-                {
-                    DrawN(engine, opp, action.Value);
-                }
-                else if (action.Target == TargetType.BothPlayers)
-                {
-                    DrawN(engine, 0, action.Value);
-                    DrawN(engine, 1, action.Value);
-                }
-                else
-                {
-                    DrawN(engine, pIdx, action.Value);
-                }
-
-                return;
-            case ActionType.OpponentDiscard:
-            {
-                int n = action.UsesX ? action.Value * Math.Max(0, engine.CurrentResolverX) : action.Value;
-                if (n < 1) return;
-                DiscardFromHand(engine, opp, n, false, action, sourceCard);
-                return;
-            }
-            case ActionType.BecomeDefender:
-            {
-                if ((uint)sIdx >= DuelConstants.FieldSize) return;
-                if (you.Field[sIdx] is not { Alive: true } unit) return;
-                unit.Defending = true;
-                Log(engine, "  P{0} \"{1}\" becomes a defender", pIdx + 1, unit.Card?.Name);
-                Emit(engine, EngineEventKind.BecameDefender, pIdx, sourceSlot: sIdx, cardId: unit.CardId);
-                return;
-            }
-            case ActionType.Look:
-                Log(engine, "  Look {0} (peek only)", action.Value);
-                return;
-            case ActionType.DrawUntil:
-                while (you.Hand.Count < action.Value && you.Deck.Count > 0)
-                {
-                    if (!engine.DrawCard(pIdx).Ok) break;
-                }
-
-                return;
-            case ActionType.ReturnGyToHand:
-            {
-                if (sourceCard is null) return;
-                for (int i = you.Graveyard.Count - 1; i >= 0; i--)
-                {
-                    Card c = you.Graveyard[i];
-                    if (c is null || c.Id != sourceCard.Id) continue;
-                    you.Graveyard.RemoveAt(i);
-                    you.Hand.Add(c);
-                    Log(engine, "  P{0} returns \"{1}\" GY → hand", pIdx + 1, c.Name);
-                    return;
-                }
-
-                if (you.Hand.Contains(sourceCard)) return;
-                you.Hand.Add(sourceCard);
-                Log(engine, "  P{0} adds dying \"{1}\" to hand", pIdx + 1, sourceCard.Name);
-                return;
-            }
-            case ActionType.DiscardForCrystal:
-                if (you.Hand.Count == 0) return;
-                DiscardFromHand(engine, pIdx, 1, false, action, sourceCard);
-                you.Crystals += action.Value;
-                Log(engine, "  +{0} crystal(s) from discard", action.Value);
-                if (action.Value >= 1) Emit(engine, EngineEventKind.CrystalGained, pIdx, amount: action.Value);
-                return;
-            case ActionType.GainPerCrystal:
-                if (!action.UsesX) return;
-                DrawN(engine, pIdx, you.Hand.Count);
-                return;
-            case ActionType.GainCrystalsAndLife:
-                you.Crystals += action.Value;
-                you.Lp += action.Value2 ?? 0;
-                Log(engine, "  P{0} gains {1} crystal(s) + {2} life", pIdx + 1, action.Value,
-                    action.Value2?.ToString(Inv) ?? string.Empty);
-                if (action.Value > 0) Emit(engine, EngineEventKind.CrystalGained, pIdx, amount: action.Value);
-                if (action.Value2 >= 1) Emit(engine, EngineEventKind.LpChanged, pIdx, amount: you.Lp);
-                engine.RecheckInjured(pIdx);
-                return;
-            case ActionType.GainLifePerZone:
-            {
-                int n = 0;
-                for (int i = 0; i < DuelConstants.FieldSize; i++)
-                {
-                    if (you.Field[i] is { Alive: true, IsFaceDown: false }) n++;
-                }
-
-                int gain = n * action.Value;
-                if (gain < 1) return;
-                you.Lp += gain;
-                Log(engine, "  P{0} gains {1} life ({2} × {3} allies)", pIdx + 1, gain, action.Value, n);
-                engine.RecheckInjured(pIdx);
-                return;
-            }
-            case ActionType.BounceAllEnemiesDiscard:
-                for (int i = 0; i < DuelConstants.FieldSize; i++)
-                {
-                    if (them.Field[i] is not { Alive: true } unit) continue;
-                    if (unit.Card is not null) them.Hand.Add(unit.Card);
-                    them.Field[i] = null;
-                    Emit(engine, EngineEventKind.UnitDestroyed, opp, sourceSlot: i, cardId: unit.CardId);
-                    Log(engine, "  P{0} \"{1}\" returns to hand (mass bounce)", opp + 1, unit.Card?.Name);
-                }
-
-                engine.RecheckInjured(opp);
-                return;
-            case ActionType.AttackSendToDeck:
-            {
-                FoundSlot? found = ResolveEnemySlot(engine, opp, target, false, false);
-                if (found is null || them.Field[found.idx] is not { Alive: true } unit) return;
-                if (unit.Card is not null) them.Deck.Add(unit.Card);
-                them.Field[found.idx] = null;
-                Log(engine, "  P{0} \"{1}\" → top of deck", opp + 1, unit.Card?.Name);
-                engine.RecheckInjured(opp);
-                return;
-            }
-            case ActionType.DestroyZeroDef:
-            {
-                int count = 0;
-                for (int i = 0; i < DuelConstants.FieldSize; i++)
-                {
-                    if (them.Field[i] is not { Alive: true, IsFaceDown: false } unit) continue;
-                    if (engine.EffectivePower(unit) > action.Value) continue;
-                    engine.DestroyUnit(opp, i, "EFFECT");
-                    count++;
-                }
-
-                engine.CurrentResolverX = count;
-                Log(engine, "  Destroyed {0} enemy(ies) with def ≤ {1}", count, action.Value);
-                return;
-            }
-            case ActionType.DigAndBuff:
-            {
-                if (you.Deck.Count == 0) return;
-                Card top = you.Deck[^1];
-                you.Deck.RemoveAt(you.Deck.Count - 1);
-                if (top is null || top.Type != CardType.Unit)
-                {
-                    if (top is not null) you.Graveyard.Add(top);
-                    if (engine.TelemetryEnabled) engine.AddLog("  Dug \"" + top?.Name + "\" (not a unit) → GY");
-                    return;
-                }
-
-                you.Hand.Add(top);
-                if (engine.TelemetryEnabled) engine.AddLog("  Dug \"" + top.Name + "\" (unit) → hand");
-                if ((uint)sIdx < DuelConstants.FieldSize && you.Field[sIdx] is { Alive: true } self)
-                {
-                    self.PowerTokens++;
-                    Log(engine, "  +1 power counter on \"{0}\" (now {1})", self.Card?.Name, self.PowerTokens);
-                }
-
-                return;
-            }
-            case ActionType.DiscardForCrystalsAndCounters:
-            {
-                int n = you.Hand.Count;
-                DiscardFromHand(engine, pIdx, n, false, action, sourceCard);
-                you.Crystals += n;
-                if (n > 0) Emit(engine, EngineEventKind.CrystalGained, pIdx, amount: n);
-                if (sIdx != -1 && (uint)sIdx < DuelConstants.FieldSize && you.Field[sIdx] is { Alive: true } self)
-                {
-                    self.PowerTokens += n;
-                    if (n > 0) Emit(engine, EngineEventKind.UnitBuffed, pIdx, targetSlot: sIdx, cardId: self.CardId, amount: n);
-                }
-
-                Log(engine, "  Discarded {0} → +{1} crystals + {2} power counters on self", n, n, n);
-                return;
-            }
-            case ActionType.OpponentDiscardThenLoseLife:
-            {
-                DiscardFromHand(engine, opp, action.Value, false, action, sourceCard);
-                int limit = action.Value2 ?? 0;
-                int loss = action.ValueDef ?? 0;
-                if (limit >= 1 && them.Hand.Count <= limit && loss >= 1)
-                {
-                    them.Lp = Math.Max(0, them.Lp - loss);
-                    Log(engine, "  P{0} hand ≤ {1} → loses {2} life", opp + 1, limit, loss);
-                    engine.RecheckInjured(opp);
-                    engine.NotifyLifeLost(opp);
-                    engine.CheckGameOver();
-                }
-
-                return;
-            }
-            case ActionType.OpponentHandFieldToDeck:
-            {
-                int n = action.UsesX ? Math.Max(0, engine.CurrentResolverX) : action.Value;
-                int moved = 0;
-                while (moved < n && them.Hand.Count > 0)
-                {
-                    Card c = them.Hand[^1];
-                    them.Hand.RemoveAt(them.Hand.Count - 1);
-                    them.Deck.Insert(0, c);
-                    moved++;
-                }
-
-                Log(engine, "  P{0} sent {1} hand card(s) → bottom of deck", opp + 1, moved);
-                return;
-            }
-            case ActionType.DoubleAttack:
-            {
-                if ((uint)sIdx >= DuelConstants.FieldSize || you.Field[sIdx] is not { Alive: true } unit) return;
-                unit.DoubleAttackGranted = true;
-                Log(engine, "  P{0} \"{1}\" gains a second attack", pIdx + 1, unit.Card?.Name);
-                return;
-            }
-            case ActionType.GrantCombatIndestructibleThisTurn:
-            {
-                if ((uint)sIdx >= DuelConstants.FieldSize || you.Field[sIdx] is not { Alive: true } unit) return;
-                unit.CombatIndestructibleThisTurn = true;
-                Log(engine, "  P{0} \"{1}\" is combat-indestructible this turn", pIdx + 1, unit.Card?.Name);
-                return;
-            }
-            case ActionType.DigPerHandGainLife:
-            {
-                int n = you.Hand.Count;
-                for (int i = 0; i < n && you.Deck.Count > 0; i++)
-                {
-                    Card c = you.Deck[^1];
-                    you.Deck.RemoveAt(you.Deck.Count - 1);
-                    you.Graveyard.Add(c);
-                }
-
-                you.Lp += n;
-                Log(engine, "  Dig {0} per hand → +{1} life", n, n);
-                engine.RecheckInjured(pIdx);
-                return;
-            }
-            case ActionType.DiscardTriggerDraw:
-                if (engine.TelemetryEnabled) engine.AddLog("  [DiscardTriggerDraw — replacement effect, headless no-op]");
-                return;
-            case ActionType.AddDugUnits:
-            {
-                int moved = 0;
-                foreach (Card c in engine.LastDugCards)
-                {
-                    if (c is not { Type: CardType.Unit }) continue;
-                    int at = LastIndexOfSame(you.Graveyard, c);
-                    if (at < 0) continue;
-                    you.Graveyard.RemoveAt(at);
-                    you.Hand.Add(c);
-                    Emit(engine, EngineEventKind.CardRecovered, pIdx, cardId: c.Id);
-                    moved++;
-                }
-
-                Log(engine, "  Recovered {0} dug unit(s) → hand", moved);
-                return;
-            }
-            case ActionType.AddLastDugCard:
-            {
-                if (engine.LastDugCards.Count == 0) return;
-                Card c = engine.LastDugCards[^1];
-                if (c is not { Type: CardType.Unit }) return;
-                int at = LastIndexOfSame(you.Graveyard, c);
-                if (at < 0) return;
-                you.Graveyard.RemoveAt(at);
-                you.Hand.Add(c);
-                Emit(engine, EngineEventKind.CardRecovered, pIdx, cardId: c.Id);
-                if (engine.TelemetryEnabled) engine.AddLog("  Recovered dug \"" + c.Name + "\" → hand");
-                return;
-            }
-            case ActionType.GrantExtraActivation:
-            {
-                int n = Math.Max(1, action.Value);
-                if (action.Target == TargetType.TargetAlly)
-                {
-                    FoundSlot? found = ResolveAllySlot(engine, pIdx, target, sIdx, false);
-                    if (found is not null && you.Field[found.idx] is { Alive: true } ally) ally.ExtraActivations += n;
-                }
-                else if (action.Target == TargetType.EachAlly)
-                {
-                    for (int i = 0; i < DuelConstants.FieldSize; i++)
-                    {
-                        if (i != sIdx && you.Field[i] is { Alive: true } ally) ally.ExtraActivations += n;
-                    }
-                }
-                else if ((uint)sIdx < DuelConstants.FieldSize && you.Field[sIdx] is { Alive: true } self)
-                {
-                    self.ExtraActivations += n;
-                }
-
-                Log(engine, "  +{0} extra activation(s) granted", n);
-                return;
-            }
-            case ActionType.ShuffleObIntoDeck:
-            {
-                int n = you.Oblivion.Count;
-                for (int i = n - 1; i >= 0; i--) you.Deck.Add(you.Oblivion[i]);
-                you.Oblivion.Clear();
-                engine.ShuffleDeck(pIdx);
-                Log(engine, "  Shuffled {0} oblivion card(s) into deck", n);
-                return;
-            }
-            case ActionType.GainLifePerDraw:
-            {
-                int g = engine.LastDrawCount;
-                if (g < 1) return;
-                you.Lp += g;
-                Log(engine, "  P{0} gains {1} life (now {2})", pIdx + 1, g, you.Lp);
-                Emit(engine, EngineEventKind.LpChanged, pIdx, amount: you.Lp);
-                engine.RecheckInjured(pIdx);
-                return;
-            }
-            case ActionType.GrantStats when action.UsesX:
-                // An X-sized stat grant is continuous: the passive rebuild applies it.
-                return;
-            case ActionType.DeploySelfIfNoUnits:
-                engine.DeployUnitFromEffect(pIdx, sourceCard, -1);
-                return;
-            case ActionType.DescriptiveNoOp:
-            case ActionType.AdditionalCostSacrifice:
-            case ActionType.AltCostReturnAllies:
-            case ActionType.AdditionalCostReturnAllies:
-            case ActionType.CostLessPerAllyReturned:
-                // Descriptions and cost markers: the cost model reads the markers from the text.
-                return;
-            default:
-                if (IsFamilyStep(action.Action)) ApplyFamily(engine, pIdx, sIdx, action, target, sourceCard, depth);
-                else WriteUnhandled(engine, action.Action, sourceCard);
-                return;
+            if (c.Engine.LastTouchedCard is null) return;
+            amount = c.Engine.LastTouchedCard.Power;
         }
+        else
+        {
+            amount = c.Action.Value;
+        }
+
+        if (amount < 1) return;
+        (int first, int second) = Addressed(c, honoursOpponent: false);
+        Gain(c.Engine, first, amount);
+        if (second >= 0) Gain(c.Engine, second, amount);
+    }
+
+    private static void LoseLifeStep(EffectContext c)
+    {
+        (int first, int second) = Addressed(c, honoursOpponent: true);
+        Lose(c.Engine, first, c.Action.Value);
+        if (second >= 0) Lose(c.Engine, second, c.Action.Value);
+        c.Engine.CheckGameOver();
+    }
+
+    private static void DrawCardsStep(EffectContext c)
+    {
+        (int first, int second) = Addressed(c, honoursOpponent: true);
+        DrawN(c.Engine, first, c.Action.Value);
+        if (second >= 0) DrawN(c.Engine, second, c.Action.Value);
+    }
+
+    private static void GainCrystalsStep(EffectContext c)
+    {
+        EffectAction a = c.Action;
+        PlayerState you = c.You;
+        you.Crystals += a.Value;
+        Log(c.Engine, "  +{0} crystal(s) (P{1} total: {2})", a.Value, c.Player + 1, you.Crystals);
+        if (a.Value >= 1) Emit(c.Engine, EngineEventKind.CrystalGained, c.Player, amount: a.Value);
+    }
+
+    private static void OpponentDiscardStep(EffectContext c)
+    {
+        EffectAction a = c.Action;
+        int n = a.UsesX ? a.Value * Math.Max(0, c.Engine.CurrentResolverX) : a.Value;
+        if (n >= 1) DiscardFromHand(c.Engine, c.Opponent, n, false);
+    }
+
+    private static void BecomeDefenderStep(EffectContext c)
+    {
+        if (SourceUnit(c) is not { } unit) return;
+        unit.Defending = true;
+        Log(c.Engine, "  P{0} \"{1}\" becomes a defender", c.Player + 1, unit.Card?.Name);
+        Emit(c.Engine, EngineEventKind.BecameDefender, c.Player, sourceSlot: c.Slot, cardId: unit.CardId);
+    }
+
+    private static void DrawUntilStep(EffectContext c)
+    {
+        PlayerState you = c.You;
+        while (you.Hand.Count < c.Action.Value && you.Deck.Count > 0)
+        {
+            if (!c.Engine.DrawCard(c.Player).Ok) break;
+        }
+    }
+
+    private static void DiscardForCrystalStep(EffectContext c)
+    {
+        PlayerState you = c.You;
+        int v = c.Action.Value;
+        if (you.Hand.Count == 0) return;
+        DiscardFromHand(c.Engine, c.Player, 1, false);
+        you.Crystals += v;
+        Log(c.Engine, "  +{0} crystal(s) from discard", v);
+        if (v >= 1) Emit(c.Engine, EngineEventKind.CrystalGained, c.Player, amount: v);
+    }
+
+    private static void GainCrystalsAndLifeStep(EffectContext c)
+    {
+        EffectAction a = c.Action;
+        PlayerState you = c.You;
+        you.Crystals += a.Value;
+        you.Lp += a.Value2 ?? 0;
+        Log(c.Engine, "  P{0} gains {1} crystal(s) + {2} life", c.Player + 1, a.Value, a.Value2?.ToString(Inv) ?? string.Empty);
+        if (a.Value > 0) Emit(c.Engine, EngineEventKind.CrystalGained, c.Player, amount: a.Value);
+        if (a.Value2 >= 1) Emit(c.Engine, EngineEventKind.LpChanged, c.Player, amount: you.Lp);
+        c.Engine.RecheckInjured(c.Player);
+    }
+
+    private static void GainLifePerZoneStep(EffectContext c)
+    {
+        PlayerState you = c.You;
+        int n = 0;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (you.Field[i] is { Alive: true, IsFaceDown: false }) n++;
+        }
+
+        int gain = n * c.Action.Value;
+        if (gain < 1) return;
+        you.Lp += gain;
+        Log(c.Engine, "  P{0} gains {1} life ({2} × {3} allies)", c.Player + 1, gain, c.Action.Value, n);
+        c.Engine.RecheckInjured(c.Player);
+    }
+
+    private static void BounceAllEnemiesStep(EffectContext c)
+    {
+        int opp = c.Opponent;
+        PlayerState them = c.Them;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (them.Field[i] is not { Alive: true } unit) continue;
+            if (unit.Card is not null) them.Hand.Add(unit.Card);
+            them.Field[i] = null;
+            Emit(c.Engine, EngineEventKind.UnitDestroyed, opp, sourceSlot: i, cardId: unit.CardId);
+            Log(c.Engine, "  P{0} \"{1}\" returns to hand (mass bounce)", opp + 1, unit.Card?.Name);
+        }
+
+        c.Engine.RecheckInjured(opp);
+    }
+
+    private static void DestroyZeroDefStep(EffectContext c)
+    {
+        DuelEngine engine = c.Engine;
+        int opp = c.Opponent;
+        PlayerState them = c.Them;
+        int count = 0;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (them.Field[i] is not { Alive: true, IsFaceDown: false } unit) continue;
+            if (engine.EffectivePower(unit) > c.Action.Value) continue;
+            engine.DestroyUnit(opp, i, "EFFECT");
+            count++;
+        }
+
+        engine.CurrentResolverX = count;
+        Log(engine, "  Destroyed {0} enemy(ies) with def ≤ {1}", count, c.Action.Value);
+    }
+
+    private static void DigAndBuffStep(EffectContext c)
+    {
+        DuelEngine engine = c.Engine;
+        PlayerState you = c.You;
+        if (you.Deck.Count == 0) return;
+        Card top = you.Deck[^1];
+        you.Deck.RemoveAt(you.Deck.Count - 1);
+        if (top is null || top.Type != CardType.Unit)
+        {
+            if (top is not null) you.Graveyard.Add(top);
+            if (engine.TelemetryEnabled) engine.AddLog("  Dug \"" + top?.Name + "\" (not a unit) → GY");
+            return;
+        }
+
+        you.Hand.Add(top);
+        if (engine.TelemetryEnabled) engine.AddLog("  Dug \"" + top.Name + "\" (unit) → hand");
+        if (SourceUnit(c) is { } self)
+        {
+            self.PowerTokens++;
+            Log(engine, "  +1 power counter on \"{0}\" (now {1})", self.Card?.Name, self.PowerTokens);
+        }
+    }
+
+    private static void OpponentDiscardThenLoseLifeStep(EffectContext c)
+    {
+        DuelEngine engine = c.Engine;
+        EffectAction a = c.Action;
+        int opp = c.Opponent;
+        PlayerState them = c.Them;
+        DiscardFromHand(engine, opp, a.Value, false);
+        int limit = a.Value2 ?? 0;
+        int loss = a.ValueDef ?? 0;
+        if (limit < 1 || them.Hand.Count > limit || loss < 1) return;
+        them.Lp = Math.Max(0, them.Lp - loss);
+        Log(engine, "  P{0} hand ≤ {1} → loses {2} life", opp + 1, limit, loss);
+        engine.RecheckInjured(opp);
+        engine.NotifyLifeLost(opp);
+        engine.CheckGameOver();
+    }
+
+    private static void OpponentHandFieldToDeckStep(EffectContext c)
+    {
+        int n = c.Action.UsesX ? Math.Max(0, c.Engine.CurrentResolverX) : c.Action.Value;
+        int moved = LastCardsToBottom(c.Them.Hand, c.Them.Deck, n);
+
+        Log(c.Engine, "  P{0} sent {1} hand card(s) → bottom of deck", c.Opponent + 1, moved);
+    }
+
+    private static void DigPerHandGainLifeStep(EffectContext c)
+    {
+        PlayerState you = c.You;
+        int n = you.Hand.Count;
+        for (int i = 0; i < n && you.Deck.Count > 0; i++)
+        {
+            Card card = you.Deck[^1];
+            you.Deck.RemoveAt(you.Deck.Count - 1);
+            you.Graveyard.Add(card);
+        }
+
+        you.Lp += n;
+        Log(c.Engine, "  Dig {0} per hand → +{1} life", n, n);
+        c.Engine.RecheckInjured(c.Player);
+    }
+
+    private static void AddDugUnitsStep(EffectContext c)
+    {
+        DuelEngine engine = c.Engine;
+        PlayerState you = c.You;
+        int moved = 0;
+        foreach (Card card in engine.LastDugCards)
+        {
+            if (!RecoverDugUnit(c, you, card)) continue;
+            moved++;
+        }
+
+        Log(engine, "  Recovered {0} dug unit(s) → hand", moved);
+    }
+
+    private static void AddLastDugCardStep(EffectContext c)
+    {
+        DuelEngine engine = c.Engine;
+        if (engine.LastDugCards.Count == 0) return;
+        Card card = engine.LastDugCards[^1];
+        if (RecoverDugUnit(c, c.You, card) && engine.TelemetryEnabled) engine.AddLog("  Recovered dug \"" + card.Name + "\" → hand");
+    }
+
+    // A dug unit still in the graveyard moves to the hand; false when it is not a unit or has left the graveyard.
+    private static bool RecoverDugUnit(EffectContext c, PlayerState you, Card card)
+    {
+        if (card is not { Type: CardType.Unit }) return false;
+        int at = IndexOfSameFromTop(you.Graveyard, card);
+        if (at < 0) return false;
+        you.Graveyard.RemoveAt(at);
+        you.Hand.Add(card);
+        Emit(c.Engine, EngineEventKind.CardRecovered, c.Player, cardId: card.Id);
+        return true;
+    }
+
+    private static void GrantExtraActivationStep(EffectContext c)
+    {
+        PlayerState you = c.You;
+        int n = Math.Max(1, c.Action.Value);
+        if (c.Action.Target == TargetType.TargetAlly)
+        {
+            FoundSlot? found = ResolveAllySlot(c.Engine, c.Player, c.Target, c.Slot, false);
+            if (found is not null && you.Field[found.idx] is { Alive: true } ally) ally.ExtraActivations += n;
+        }
+        else if (c.Action.Target == TargetType.EachAlly)
+        {
+            for (int i = 0; i < DuelConstants.FieldSize; i++)
+            {
+                if (i != c.Slot && you.Field[i] is { Alive: true } ally) ally.ExtraActivations += n;
+            }
+        }
+        else if (SourceUnit(c) is { } self)
+        {
+            self.ExtraActivations += n;
+        }
+
+        Log(c.Engine, "  +{0} extra activation(s) granted", n);
+    }
+
+    private static void ShuffleObIntoDeckStep(EffectContext c)
+    {
+        PlayerState you = c.You;
+        int n = you.Oblivion.Count;
+        for (int i = n - 1; i >= 0; i--) you.Deck.Add(you.Oblivion[i]);
+        you.Oblivion.Clear();
+        c.Engine.ShuffleDeck(c.Player);
+        Log(c.Engine, "  Shuffled {0} oblivion card(s) into deck", n);
+    }
+
+    private static void GainLifePerDrawStep(EffectContext c)
+    {
+        PlayerState you = c.You;
+        int g = c.Engine.LastDrawCount;
+        if (g < 1) return;
+        you.Lp += g;
+        Log(c.Engine, "  P{0} gains {1} life (now {2})", c.Player + 1, g, you.Lp);
+        Emit(c.Engine, EngineEventKind.LpChanged, c.Player, amount: you.Lp);
+        c.Engine.RecheckInjured(c.Player);
+    }
+
+    // "Add this card to your hand": the card moves from the zone it lies in. A dying unit joins
+    // the hand; a card that is in no zone (a support still resolving) stays where it is.
+    private static void ResolveReturnGyToHand(EffectContext ctx)
+    {
+        var (engine, pIdx, sIdx, _, _, sourceCard, _) = ctx;
+        if (sourceCard is null) return;
+        PlayerState ps = engine.State.Players[pIdx];
+        FieldSlot? here = (uint)sIdx < DuelConstants.FieldSize ? ps.Field[sIdx] : null;
+        bool onField = here is not null && SameCard(here.Card, sourceCard);
+
+        if (onField && here!.Alive)
+        {
+            LeaveField(engine, pIdx, sIdx, LeaveZone.Hand);
+            Log(engine, "  P{0} returns \"{1}\" field → hand", pIdx + 1, sourceCard.Name);
+            engine.RecheckInjured(pIdx);
+            return;
+        }
+
+        if (ReturnNewestToHand(engine, pIdx, ps.Graveyard, sourceCard, "  P{0} returns \"{1}\" GY → hand")) return;
+
+        if (onField)
+        {
+            // Dying: the destroy step sees the card in the hand and keeps it out of the graveyard.
+            if (ps.Hand.Contains(sourceCard)) return;
+            ps.Hand.Add(sourceCard);
+            Log(engine, "  P{0} adds dying \"{1}\" to hand", pIdx + 1, sourceCard.Name);
+            return;
+        }
+
+        ReturnNewestToHand(engine, pIdx, ps.Oblivion, sourceCard, "  P{0} returns \"{1}\" Oblivion → hand");
+    }
+
+    // The newest copy of the card in the zone moves to the hand; false when the zone holds none.
+    private static bool ReturnNewestToHand(DuelEngine engine, int pIdx, List<Card> zone, Card card, string format)
+    {
+        for (int i = zone.Count - 1; i >= 0; i--)
+        {
+            if (!SameCard(zone[i], card)) continue;
+            Card c = zone[i];
+            zone.RemoveAt(i);
+            engine.State.Players[pIdx].Hand.Add(c);
+            Log(engine, format, pIdx + 1, c.Name);
+            return true;
+        }
+
+        return false;
+    }
+
+    private static bool SameCard(Card? a, Card b) => a is not null && (ReferenceEquals(a, b) || (a.Id is not null && a.Id == b.Id));
+
+    // "Discard any number of cards to gain that many crystals": the picked cards when the player
+    // picked, else the whole hand.
+    private static void ResolveDiscardForCrystalsAndCounters(EffectContext ctx)
+    {
+        var (engine, pIdx, sIdx, _, _, _, _) = ctx;
+        PlayerState ps = engine.State.Players[pIdx];
+        int n;
+        List<int>? picked = engine.PendingDiscardSelection;
+        if (pIdx == engine.State.ActivePlayer && picked is { Count: > 0 })
+        {
+            engine.PendingDiscardSelection = null;
+            n = DiscardExactly(engine, pIdx, picked);
+        }
+        else
+        {
+            n = ps.Hand.Count;
+            DiscardFromHand(engine, pIdx, n, false);
+        }
+
+        ps.Crystals += n;
+        if (n > 0) FEmit(engine, EngineEventKind.CrystalGained, pIdx, -1, -1, -1, null, n);
+        FieldSlot? self = LiveUnitAt(engine, pIdx, sIdx);
+        if (self is not null)
+        {
+            self.PowerTokens += n;
+            if (n > 0) FEmit(engine, EngineEventKind.UnitBuffed, pIdx, -1, sIdx, -1, self.CardId, n);
+        }
+
+        Log(engine, "  Discarded {0} → +{1} crystals + {2} power counters on self", n, n, n);
+    }
+
+    private static void ResolveAttackSendToDeck(EffectContext ctx)
+    {
+        var (engine, pIdx, _, _, target, _, _) = ctx;
+        int opp = 1 - pIdx;
+        FoundSlot? f = ResolveEnemySlot(engine, opp, target, false, false);
+        if (f is null) return;
+        FieldSlot unit = engine.State.Players[opp].Field[f.idx]!;
+        int home = HomeOf(unit, opp);
+        engine.State.Players[opp].Field[f.idx] = null;
+        if (unit.Card is not null) engine.State.Players[home].Deck.Add(unit.Card);
+        Log(engine, "  P{0} \"{1}\" → top of deck", home + 1, NameOf(unit));
+        RecheckAfterLeave(engine, opp, home);
+    }
+
+    // "Deploy this unit": the card comes from the zone it lies in, and only that copy moves. A
+    // unit already on the field, or a card in no zone that is not dying, stays where it is.
+    private static void ResolveDeploySelf(EffectContext ctx)
+    {
+        var (engine, pIdx, sIdx, _, _, sourceCard, _) = ctx;
+        if (sourceCard is null || sourceCard.Type != CardType.Unit) return;
+        PlayerState ps = engine.State.Players[pIdx];
+        FieldSlot? here = (uint)sIdx < DuelConstants.FieldSize ? ps.Field[sIdx] : null;
+        if (here is { Alive: true }) return;
+        int at;
+        if ((at = ps.Graveyard.LastIndexOf(sourceCard)) >= 0) engine.DeployUnitFromZone(pIdx, sourceCard, ps.Graveyard, at, "GY", -1);
+        else if ((at = ps.Oblivion.LastIndexOf(sourceCard)) >= 0) engine.DeployUnitFromZone(pIdx, sourceCard, ps.Oblivion, at, "OBLIVION", -1);
+        else if ((at = ps.Hand.LastIndexOf(sourceCard)) >= 0) engine.DeployUnitFromZone(pIdx, sourceCard, ps.Hand, at, "HAND", -1);
+        else if (here is not null && ReferenceEquals(here.Card, sourceCard)) engine.DeployUnitFromZone(pIdx, sourceCard, null, -1, "GY", -1);
     }
 
     private static void Gain(DuelEngine engine, int player, int amount)
@@ -482,15 +528,5 @@ public static partial class EffectResolver
     {
         if (engine.TelemetryEnabled)
             engine.EmitEvent(EngineEvent.Make(kind, player, sourceSlot, targetSlot, -1, cardId, amount, null));
-    }
-
-    private static int LastIndexOfSame(List<Card> cards, Card card)
-    {
-        for (int i = cards.Count - 1; i >= 0; i--)
-        {
-            if (ReferenceEquals(cards[i], card)) return i;
-        }
-
-        return -1;
     }
 }

@@ -173,11 +173,28 @@ public static partial class EffectResolver
 
     private static bool IsUnit(Card? c) => c is not null && c.Type == CardType.Unit;
 
+    private static bool IsSmallUnit(Card? c) => IsUnit(c) && c!.Power <= 4;
+
     private static int TotalCost(Card c) =>
         c.CostBlue + c.CostYellow + c.CostGreen + c.CostRed + c.CostBlack + c.CostWhite + c.CostPurple;
 
     private static bool PassesColour(Card c, string? colour) =>
         string.IsNullOrEmpty(colour) || string.Equals(c.Color.ToString(), colour, StringComparison.OrdinalIgnoreCase);
+
+    // Up to n cards from the end of a zone to the bottom of a deck, last first; the number moved.
+    private static int LastCardsToBottom(List<Card> from, List<Card> deck, int n)
+    {
+        int moved = 0;
+        while (moved < n && from.Count > 0)
+        {
+            Card card = from[^1];
+            from.RemoveAt(from.Count - 1);
+            deck.Insert(0, card);
+            moved++;
+        }
+
+        return moved;
+    }
 
     private static int IndexOfSameFromTop(List<Card> zone, Card card)
     {

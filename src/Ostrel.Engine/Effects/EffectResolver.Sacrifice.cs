@@ -5,8 +5,25 @@ namespace Ostrel.Engine.Effects;
 // Sacrifices for a reward, and the opponent giving up a unit or paying life.
 public static partial class EffectResolver
 {
-    private static IEnumerable<ChoicePrompt> ResolveSacrificeDrawYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action)
+    private static void RegisterSacrificeSteps(StepTable t)
     {
+        t.Yielding(ActionType.SacrificeDraw, ResolveSacrificeDrawYielding);
+        t.Yielding(ActionType.SacrificeForCrystals, ResolveSacrificeForCrystalsYielding);
+        t.Yielding(ActionType.OpponentChoice, static c => ResolveOpponentChoiceYielding(c.Engine, c.Player));
+        t.Yielding(ActionType.SacrificeUpToAlliesDrawEqual, ResolveSacrificeUpToAlliesDrawEqualYielding);
+        t.Sync(ActionType.OpponentSacrificeHighestAtk, static c => ResolveOpponentSacrificeHighestAtk(c.Engine, c.Opponent));
+        t.Sync(ActionType.SacrificeAllyOrLoseLife, static c => ResolveSacrificeAllyOrLoseLife(c.Engine, c.Player, c.Slot, c.Action.Value));
+        t.Sync(ActionType.OpponentSacrificeUnit, static c => ResolveOpponentSacrificeUnit(c.Engine, c.Opponent));
+        t.Sync(ActionType.OpponentMayPayLifeToDestroySelf,
+            static c => ResolveOpponentMayPayLifeToDestroySelf(c.Engine, c.Player, c.Slot, c.Action.Value));
+        t.Sync(ActionType.SacAllyBuffOthers, static c => ResolveSacAllyBuffOthers(c.Engine, c.Player, c.Slot, c.Action.Value));
+        t.Sync(ActionType.SacAllyToDestroyEnemy, ResolveSacAllyToDestroyEnemy);
+        t.Sync(ActionType.SacAllyForSelfTempAtk, static c => ResolveSacAllyForSelfTempAtk(c.Engine, c.Player, c.Slot, c.Action.Value));
+    }
+
+    private static IEnumerable<ChoicePrompt> ResolveSacrificeDrawYielding(EffectContext ctx)
+    {
+        var (engine, pIdx, sIdx, action, _, _, _) = ctx;
         ChoicePrompt prompt = OneAllyPrompt(engine, pIdx, sIdx, "SACRIFICE AN ALLY?", 0);
         if (prompt.Items.Count == 0)
         {
@@ -40,8 +57,9 @@ public static partial class EffectResolver
         engine.RecheckInjured(player);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveSacrificeForCrystalsYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action)
+    private static IEnumerable<ChoicePrompt> ResolveSacrificeForCrystalsYielding(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, _, _, _) = ctx;
         ChoicePrompt prompt = OneAllyPrompt(engine, pIdx, sIdx, "SACRIFICE AN ALLY", 1);
         if (prompt.Items.Count == 0)
         {
@@ -90,8 +108,9 @@ public static partial class EffectResolver
         foreach (ChoicePrompt p in DestroyForEffect(engine, pIdx, slot)) yield return p;
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveSacrificeUpToAlliesDrawEqualYielding(DuelEngine engine, int pIdx, int sourceSlotIdx, EffectAction action)
+    private static IEnumerable<ChoicePrompt> ResolveSacrificeUpToAlliesDrawEqualYielding(EffectContext ctx)
     {
+        var (engine, pIdx, sourceSlotIdx, action, _, _, _) = ctx;
         int cap = action.Value;
         if (cap <= 0) yield break;
         var prompt = new ChoicePrompt
@@ -159,8 +178,9 @@ public static partial class EffectResolver
         Log(engine, "  {0} other ally(ies) gain +{1} power (EoT)", count, n);
     }
 
-    private static void ResolveSacAllyToDestroyEnemy(DuelEngine engine, int pIdx, int sourceSlotIdx)
+    private static void ResolveSacAllyToDestroyEnemy(EffectContext ctx)
     {
+        var (engine, pIdx, sourceSlotIdx, _, _, _, _) = ctx;
         int ally = WeakestSlot(engine, pIdx, sourceSlotIdx);
         int enemy = WeakestSlot(engine, 1 - pIdx, -1);
         if (ally < 0 || enemy < 0)

@@ -6,9 +6,32 @@ namespace Ostrel.Engine.Effects;
 // Counters, stats, keywords, defending status, control and re-fired ENTER effects.
 public static partial class EffectResolver
 {
-    private static IEnumerable<ChoicePrompt> ResolvePutCountersYielding(DuelEngine engine, int pIdx, int sIdx,
-        EffectAction action, SelectedTarget? target)
+    private static void RegisterStatsSteps(StepTable t)
     {
+        t.Yielding(ResolvePutCountersYielding, null, ActionType.PutPowerCounters, ActionType.PutWeakCounters);
+        t.Sync(ActionType.GrantKeyword, ResolveGrantKeyword);
+        t.Sync(ActionType.GrantStats, static c =>
+        {
+            // An X-sized grant is continuous; the passive rebuild applies it.
+            if (!c.Action.UsesX) ResolveGrantStats(c);
+        });
+        t.Sync(ActionType.DoubleFieldCounters, static c =>
+        {
+            if (c.Action.Target == TargetType.TargetAlly) ResolveDoublePowerCountersOnAlly(c.Engine, c.Player, c.Target);
+            else ResolveDoubleFieldCounters(c.Engine, c.Player);
+        });
+        t.Sync(ActionType.GainControl, static c => ResolveGainControl(c.Engine, c.Player, c.Target, c.Action.UntilEndOfTurn));
+        t.Sync(ActionType.StopDefending, ResolveStopDefending);
+        t.Sync(ActionType.StopAllDefending, static c => ResolveStopAllDefending(c.Engine, c.Opponent));
+        t.Sync(ActionType.ActivateAllyEnter, ResolveActivateAllyEnter);
+        t.Sync(ActionType.PutCountersOnTriggeringAlly, static c => ResolvePutCountersOnTriggeringAlly(c.Engine, c.Player, c.Action.Value));
+        t.Sync(ActionType.BuffEnteringAlly, static c => ResolveBuffEnteringAlly(c.Engine, c.Player, c.Action.Value, c.Action.Keyword));
+        t.Sync(ActionType.MoveAllCountersToSelf, ResolveMoveAllCountersToSelf);
+    }
+
+    private static IEnumerable<ChoicePrompt> ResolvePutCountersYielding(EffectContext ctx)
+    {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         bool isPower = action.Action == ActionType.PutPowerCounters;
         int n = action.UsesX ? Math.Max(0, engine.CurrentResolverX) : action.Value;
         if (n <= 0) yield break;
@@ -154,8 +177,9 @@ public static partial class EffectResolver
         Log(engine, "  Doubled all power/weak counters on P{0} field", pIdx + 1);
     }
 
-    private static void ResolveMoveAllCountersToSelf(DuelEngine engine, int pIdx, int sourceSlotIdx)
+    private static void ResolveMoveAllCountersToSelf(EffectContext ctx)
     {
+        var (engine, pIdx, sourceSlotIdx, _, _, _, _) = ctx;
         FieldSlot? src = LiveUnitAt(engine, pIdx, sourceSlotIdx);
         if (src is null) return;
         int total = 0;
@@ -184,16 +208,18 @@ public static partial class EffectResolver
         FEmit(engine, EngineEventKind.UnitBuffed, pIdx, -1, sourceSlotIdx, -1, src.CardId, total);
     }
 
-    // The units a one-time stat or keyword grant reaches; an enemy's loss goes to the chosen enemy.
-    private static void ForEachGrantUnit(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target,
-        Action<int, int> apply)
+    // The units a one-time stat or keyword grant reaches, as (player, slot) in order; an enemy's
+    // loss goes to the chosen enemy. Collected first so the grant needs no callback.
+    private static int GrantUnits(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target,
+        Span<(int Player, int Slot)> into)
     {
+        int n = 0;
         switch (action.Target)
         {
             case TargetType.EachAlly:
                 for (int i = 0; i < DuelConstants.FieldSize; i++)
                 {
-                    if (LiveUnitAt(engine, pIdx, i) is not null) apply(pIdx, i);
+                    if (LiveUnitAt(engine, pIdx, i) is not null) into[n++] = (pIdx, i);
                 }
 
                 break;
@@ -201,44 +227,54 @@ public static partial class EffectResolver
             case TargetType.AnotherAlly:
             {
                 FoundSlot? f = ResolveAllySlot(engine, pIdx, target, sIdx, false);
-                if (f is not null) apply(pIdx, f.idx);
+                if (f is not null) into[n++] = (pIdx, f.idx);
                 break;
             }
             case TargetType.TargetEnemy:
             {
                 FoundSlot? f = ResolveEnemySlot(engine, 1 - pIdx, target, false, false);
-                if (f is not null) apply(1 - pIdx, f.idx);
+                if (f is not null) into[n++] = (1 - pIdx, f.idx);
                 break;
             }
             case TargetType.Self:
-                if (sIdx >= 0) apply(pIdx, sIdx);
+                if (sIdx >= 0) into[n++] = (pIdx, sIdx);
                 break;
         }
+
+        return n;
     }
 
-    private static void ResolveGrantStats(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target)
+    private static void ResolveGrantStats(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         int mod = action.Value + (action.ValueDef ?? 0);
-        ForEachGrantUnit(engine, pIdx, sIdx, action, target, (player, slot) =>
+        Span<(int Player, int Slot)> units = stackalloc (int, int)[DuelConstants.FieldSize];
+        int count = GrantUnits(engine, pIdx, sIdx, action, target, units);
+        for (int k = 0; k < count; k++)
         {
+            (int player, int slot) = units[k];
             FieldSlot? u = LiveUnitAt(engine, player, slot);
-            if (u is null) return;
+            if (u is null) continue;
             if (action.UntilEndOfTurn) u.TempPowerBuff += mod;
             else u.BasePower += mod;
             if (mod < 0) FEmit(engine, EngineEventKind.UnitDebuffed, player, -1, slot, -1, u.CardId, -mod);
             else FEmit(engine, EngineEventKind.UnitBuffed, player, -1, slot, -1, u.CardId, mod);
             Log(engine, "  P{0} \"{1}\" gains +{2} power{3}", player + 1, NameOf(u), mod, action.UntilEndOfTurn ? " (EoT)" : "");
-        });
+        }
     }
 
-    private static void ResolveGrantKeyword(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target)
+    private static void ResolveGrantKeyword(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         Keyword flag = KeywordExtensions.Parse(action.Keyword);
         if (flag == Keyword.None) return;
-        ForEachGrantUnit(engine, pIdx, sIdx, action, target, (player, slot) =>
+        Span<(int Player, int Slot)> units = stackalloc (int, int)[DuelConstants.FieldSize];
+        int count = GrantUnits(engine, pIdx, sIdx, action, target, units);
+        for (int k = 0; k < count; k++)
         {
+            (int player, int slot) = units[k];
             FieldSlot? u = LiveUnitAt(engine, player, slot);
-            if (u is null) return;
+            if (u is null) continue;
             if (action.UntilEndOfTurn && flag is Keyword.Overrun or Keyword.Fly or Keyword.Dash)
             {
                 if (flag == Keyword.Overrun) u.TempOverrun = true;
@@ -257,11 +293,12 @@ public static partial class EffectResolver
             }
 
             Log(engine, "  P{0} \"{1}\" gains {2}{3}", player + 1, NameOf(u), action.Keyword, action.UntilEndOfTurn ? " (EoT)" : "");
-        });
+        }
     }
 
-    private static void ResolveStopDefending(DuelEngine engine, int pIdx, EffectAction action, SelectedTarget? target)
+    private static void ResolveStopDefending(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, target, _, _) = ctx;
         int opp = 1 - pIdx;
         FoundSlot? f = ResolveEnemySlot(engine, opp, target, false, false);
         if (f is null) return;
@@ -320,8 +357,9 @@ public static partial class EffectResolver
         engine.RecheckInjured(pIdx);
     }
 
-    private static void ResolveActivateAllyEnter(DuelEngine engine, int pIdx, int sIdx, EffectAction action, SelectedTarget? target)
+    private static void ResolveActivateAllyEnter(EffectContext ctx)
     {
+        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
         if (action.Target == TargetType.EachAlly)
         {
             for (int i = 0; i < DuelConstants.FieldSize; i++) FireAllyEnter(engine, pIdx, sIdx, i);

@@ -7,6 +7,33 @@ namespace Ostrel.Engine.Effects;
 // returns, erasing, paying life to draw and whole hands under the decks.
 public static partial class EffectResolver
 {
+    private static void RegisterZoneSteps(StepTable t)
+    {
+        t.Yielding(ActionType.DiscardCards, ResolveDiscardCardsYielding);
+        t.Yielding(ActionType.LookTop, static c => ResolveLookTopYielding(c.Engine, c.Player, c.Action.Value));
+        t.Yielding(ActionType.Predict, static c => ResolvePredictYielding(c.Engine, c.Player, c.Action.Value));
+        t.Yielding(ActionType.DeckSearch, static c => ResolveDeckSearchYielding(c.Engine, c.Player, c.Action.Value));
+        t.Yielding(ResolveOblivionToDeckYielding, static c => OblivionToDeck(c.Engine, c.Player, c.Action),
+            ActionType.OblivionToDeck, ActionType.OblivionToDeckTop, ActionType.OblivionToDeckBottom);
+        t.Yielding(ActionType.RevealTopAddUnits, static c => ResolveRevealTopAddUnitsYielding(c.Engine, c.Player, c.Action.Value, false));
+        t.Yielding(ActionType.RevealTopAddSmallUnits,
+            static c => ResolveRevealTopAddUnitsYielding(c.Engine, c.Player, c.Action.Value, true));
+        t.Yielding(ActionType.RevealTopUnitDrawCounter,
+            static c => ResolveRevealTopUnitDrawCounterYielding(c.Engine, c.Player, c.Slot, c.Action.Value));
+        t.Yielding(ActionType.LookChooseAddDiscard,
+            ResolveLookChooseAddDiscardYielding, static c => LookKeepOne(c.Engine, c.Player, c.Action));
+        t.Sync(ActionType.DigCards, static c => ResolveDig(c.Engine, c.Player, c.Action.Value));
+        t.Sync(static c => ResolveGyRecover(c.Engine, c.Player, c.Action.Value, c.Action.TokenName),
+            ActionType.GySearch_GyRecover, ActionType.GyToHandMultiple);
+        t.Sync(ActionType.GyToDeck, static c => ResolveGyToDeck(c.Engine, c.Player, c.Action.Value));
+        t.Sync(ActionType.OblivionToHand, static c => ResolveOblivionToHand(c.Engine, c.Player, c.Action.Value));
+        t.Sync(ActionType.EraseOppGy, static c => ResolveEraseOppGy(c.Engine, c.Opponent, c.Action.Value));
+        t.Sync(ActionType.EraseOppGyGainLife, static c => ResolveEraseOppGyGainLife(c.Engine, c.Player, c.Opponent, c.Action.Value));
+        t.Sync(ActionType.EachPlayerHandToBottomThenDraw, static c => ResolveEachPlayerHandToBottomThenDraw(c.Engine, c.Action.Value));
+        t.Sync(ActionType.AddDugToHandFiltered, ResolveAddDugToHandFiltered);
+        t.Sync(ActionType.PayLifeDraw, ResolvePayLifeDraw);
+    }
+
     // ---- Discarding ----
 
     internal static bool DiscardOneFromHand(DuelEngine engine, int pIdx, int handIdx, bool deferScrap)
@@ -85,8 +112,9 @@ public static partial class EffectResolver
         return count;
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveDiscardCardsYielding(DuelEngine engine, int pIdx, EffectAction action)
+    private static IEnumerable<ChoicePrompt> ResolveDiscardCardsYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         int n = Math.Max(1, action.Value);
         PlayerState ps = engine.State.Players[pIdx];
         if (n < ps.Hand.Count && pIdx == engine.State.ActivePlayer && engine.PendingDiscardSelection is not { Count: > 0 })
@@ -261,13 +289,13 @@ public static partial class EffectResolver
         PlayerState ps = engine.State.Players[pIdx];
         int r = Math.Min(n, ps.Deck.Count);
         if (r <= 0) yield break;
-        bool Eligible(Card c) => IsUnit(c) && (!smallOnly || c.Power <= 4);
+        Func<Card?, bool> eligible = smallOnly ? IsSmallUnit : IsUnit;
         if (engine.PendingTopSelection is null)
         {
             string title = smallOnly
                 ? string.Create(Inv, $"REVEAL TOP {r} — KEEP SMALL UNITS")
                 : string.Create(Inv, $"REVEAL TOP {r} — KEEP UNITS");
-            ChoicePrompt prompt = TopPrompt(engine, ps, r, title, r, Eligible);
+            ChoicePrompt prompt = TopPrompt(engine, ps, r, title, r, eligible);
             if (prompt.Items.Count > 0) yield return prompt;
         }
 
@@ -279,7 +307,7 @@ public static partial class EffectResolver
         for (int i = 0; i < r; i++)
         {
             Card c = looked[i];
-            bool keep = Eligible(c) && (chosen is null || distinct == 0 || chosen[i]);
+            bool keep = eligible(c) && (chosen is null || distinct == 0 || chosen[i]);
             if (keep)
             {
                 ps.Hand.Add(c);
@@ -377,9 +405,9 @@ public static partial class EffectResolver
         Log(engine, "  Deck search treated as {0} draw(s) (headless)", n);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveLookChooseAddDiscardYielding(DuelEngine engine, int pIdx, int sIdx,
-        EffectAction action, SelectedTarget? target, Card? sourceCard, int depth)
+    private static IEnumerable<ChoicePrompt> ResolveLookChooseAddDiscardYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         PlayerState ps = engine.State.Players[pIdx];
         int k = Math.Min(Math.Max(1, action.Value), ps.Deck.Count);
         if (!engine.PendingLookKeepIndex.HasValue && k > 1)
@@ -483,15 +511,7 @@ public static partial class EffectResolver
     private static void ResolveGyToDeck(DuelEngine engine, int pIdx, int n)
     {
         PlayerState ps = engine.State.Players[pIdx];
-        int count = 0;
-        while (count < n && ps.Graveyard.Count > 0)
-        {
-            Card card = ps.Graveyard[^1];
-            ps.Graveyard.RemoveAt(ps.Graveyard.Count - 1);
-            ps.Deck.Insert(0, card);
-            count++;
-        }
-
+        int count = LastCardsToBottom(ps.Graveyard, ps.Deck, n);
         Log(engine, "  Sent {0} card(s) GY → bottom of deck", count);
     }
 
@@ -525,8 +545,9 @@ public static partial class EffectResolver
         Log(engine, "  Erased {0} from P{1} GY → Oblivion, P{2} +{3} LP", count, oppIdx + 1, pIdx + 1, count);
     }
 
-    private static void ResolveAddDugToHandFiltered(DuelEngine engine, int pIdx, EffectAction action)
+    private static void ResolveAddDugToHandFiltered(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         int limit = Math.Max(1, action.Value);
         string? filter = action.TokenName?.ToLowerInvariant();
         PlayerState ps = engine.State.Players[pIdx];
@@ -598,9 +619,9 @@ public static partial class EffectResolver
         Log(engine, "  Recovered {0} card(s) from Oblivion → hand", count);
     }
 
-    private static IEnumerable<ChoicePrompt> ResolveOblivionToDeckYielding(DuelEngine engine, int pIdx, int sIdx,
-        EffectAction action, SelectedTarget? target, Card? sourceCard, int depth)
+    private static IEnumerable<ChoicePrompt> ResolveOblivionToDeckYielding(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         if (engine.PendingOblivionSelection is not { Count: > 0 } && engine.State.Players[pIdx].Oblivion.Count > 0)
         {
             ChoicePrompt? prompt = engine.BuildOblivionPrompt(action, pIdx);
@@ -649,8 +670,9 @@ public static partial class EffectResolver
 
     // ---- Life and whole hands ----
 
-    private static void ResolvePayLifeDraw(DuelEngine engine, int pIdx, EffectAction action)
+    private static void ResolvePayLifeDraw(EffectContext ctx)
     {
+        var (engine, pIdx, _, action, _, _, _) = ctx;
         PlayerState ps = engine.State.Players[pIdx];
         int before = ps.Lp;
         ps.Lp = Math.Max(0, ps.Lp - action.Value);

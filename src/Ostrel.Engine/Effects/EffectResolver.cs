@@ -23,13 +23,27 @@ public static partial class EffectResolver
         public int idx;
     }
 
+    private static void RegisterCoreSteps(StepTable t) => t.Yielding(ActionType.ChooseModes, ResolveChooseModesYielding);
+
     /// <summary>Resolves the sections with every prompt answered by the default picks.</summary>
     public static void Resolve(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
         SelectedTarget? target, Card? sourceCardOverride)
     {
-        foreach (ChoicePrompt prompt in ResolveYielding(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride))
+        // The same walk as ResolveYielding without its sequence: only a step that may ask builds one.
+        Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
+        if (source is null) return;
+        SavedContext saved = SaveContext(engine);
+        try
         {
-            engine.AutoApplyChoicePicks(prompt);
+            var walk = new SectionWalk(engine, playerIdx, slotIdx, trigger, target, source);
+            while (walk.Next(out EffectContext c))
+            {
+                foreach (ChoicePrompt prompt in ApplyYielding(c)) engine.AutoApplyChoicePicks(Stamped(prompt, c));
+            }
+        }
+        finally
+        {
+            RestoreContext(engine, saved);
         }
     }
 
@@ -41,8 +55,75 @@ public static partial class EffectResolver
         SelectedTarget? target, Card? sourceCardOverride)
     {
         // Most triggers find no section on the card: answer those without building the resolution.
-        if (SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride) is null) return Array.Empty<ChoicePrompt>();
+        Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
+        if (source is null) return Array.Empty<ChoicePrompt>();
+        // Most others cannot ask anything: they wait in a small sequence that runs the synchronous walk.
+        if (!MayAsk(EffectParser.SectionsOf(source), trigger, target))
+            return new DeferredResolution(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride);
         return ResolveSectionsYielding(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride);
+    }
+
+    // Whether a step of the trigger's sections may hand out a prompt: a yielding step, or a
+    // targeting step with no target given.
+    private static bool MayAsk(IReadOnlyList<ParsedEffect> sections, TriggerType trigger, SelectedTarget? target)
+    {
+        for (int si = 0; si < sections.Count; si++)
+        {
+            if (sections[si].Trigger != trigger) continue;
+            List<EffectAction> actions = sections[si].Actions;
+            for (int ai = 0; ai < actions.Count; ai++)
+            {
+                if (HasYieldingStep(actions[ai].Action) || (target is null && NeedsExplicitTarget(actions[ai]))) return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The lazy sequence of a resolution that cannot ask: stepped, it runs <see cref="Resolve"/> and
+    /// ends. Should the slot hold another card by then, one that may ask, it hands out that
+    /// resolution's prompts instead.
+    /// </summary>
+    private sealed class DeferredResolution(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
+        SelectedTarget? target, Card? sourceCardOverride) : IEnumerable<ChoicePrompt>, IEnumerator<ChoicePrompt>
+    {
+        private bool _started;
+        private IEnumerator<ChoicePrompt>? _asking;
+
+        public ChoicePrompt Current { get; private set; } = null!;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (!_started)
+            {
+                _started = true;
+                Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
+                if (source is null) return false;
+                if (!MayAsk(EffectParser.SectionsOf(source), trigger, target))
+                {
+                    Resolve(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride);
+                    return false;
+                }
+
+                _asking = ResolveSectionsYielding(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride).GetEnumerator();
+            }
+
+            if (_asking is null || !_asking.MoveNext()) return false;
+            Current = _asking.Current;
+            return true;
+        }
+
+        public void Dispose() => _asking?.Dispose();
+
+        public void Reset() => throw new NotSupportedException();
+
+        public IEnumerator<ChoicePrompt> GetEnumerator() =>
+            _started ? new DeferredResolution(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride) : this;
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     // The card whose sections would run, or none when the duel is over, there is no card or the
@@ -67,99 +148,127 @@ public static partial class EffectResolver
         // Read again when stepped: the sequence may be stepped after the position changed.
         Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
         if (source is null) yield break;
-        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(source);
-
-        int savedX = engine.CurrentResolverX;
-        Card? savedTouched = engine.LastTouchedCard;
-        List<Card>? savedDug = engine.LastDugCards.Count > 0 ? new List<Card>(engine.LastDugCards) : null;
+        SavedContext saved = SaveContext(engine);
         try
         {
-            for (int si = 0; si < sections.Count; si++)
+            var walk = new SectionWalk(engine, playerIdx, slotIdx, trigger, target, source);
+            while (walk.Next(out EffectContext c))
             {
-                ParsedEffect section = sections[si];
-                if (section.Trigger != trigger) continue;
-                engine.CurrentResolverX = trigger == TriggerType.WheneverDiscard ? engine.LastDiscardCount : 0;
-                engine.LastTouchedCard = null;
-                engine.LastDugCards.Clear();
-
-                if (section.Actions.Count > 0)
-                {
-                    engine.EmitEvent(EngineEvent.Make(EngineEventKind.EffectActivated, playerIdx, slotIdx, -1, -1,
-                        source.Id, 0, TriggerWords[(int)trigger]));
-                }
-
-                foreach (EffectAction action in section.Actions)
-                {
-                    if (engine.State.Phase == DuelPhase.GameOver) yield break;
-                    if (AppliedWithoutPrompt(engine, playerIdx, slotIdx, action, target, source, 0)) continue;
-                    foreach (ChoicePrompt prompt in ApplyYielding(engine, playerIdx, slotIdx, action, target, source, 0))
-                    {
-                        if (string.IsNullOrEmpty(prompt.SourceCardId)) prompt.SourceCardId = source.Id;
-                        // The player whose effect it is decides, also outside their own turn.
-                        if (prompt.DeciderPlayerIdx < 0 && playerIdx != engine.State.ActivePlayer)
-                            prompt.DeciderPlayerIdx = playerIdx;
-                        yield return prompt;
-                    }
-                }
+                foreach (ChoicePrompt prompt in ApplyYielding(c)) yield return Stamped(prompt, c);
             }
         }
         finally
         {
-            engine.CurrentResolverX = savedX;
-            engine.LastTouchedCard = savedTouched;
-            engine.LastDugCards.Clear();
-            if (savedDug is not null) engine.LastDugCards.AddRange(savedDug);
+            RestoreContext(engine, saved);
         }
     }
 
-    private static IEnumerable<ChoicePrompt> ApplyYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
-        SelectedTarget? target, Card? sourceCard, int depth)
+    // The trigger's sections in text order, one action at a time. A section starts (fresh value
+    // channels, its event) when the walk reaches it; the walk ends with the sections or once the
+    // duel is over.
+    private struct SectionWalk(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger, SelectedTarget? target, Card source)
     {
-        if (Skipped(engine, pIdx, sIdx, action, depth)) yield break;
+        private readonly IReadOnlyList<ParsedEffect> _sections = EffectParser.SectionsOf(source);
+        private int _section = -1;
+        private int _action;
 
-        if (target is null && NeedsExplicitTarget(action))
+        public bool Next(out EffectContext c)
         {
+            while (true)
+            {
+                if (_section >= 0 && _action < _sections[_section].Actions.Count)
+                {
+                    c = new EffectContext(engine, playerIdx, slotIdx, _sections[_section].Actions[_action++], target, source, 0);
+                    return engine.State.Phase != DuelPhase.GameOver;
+                }
+
+                do _section++;
+                while (_section < _sections.Count && _sections[_section].Trigger != trigger);
+                c = default;
+                if (_section >= _sections.Count) return false;
+                StartSection(engine, playerIdx, slotIdx, trigger, source, _sections[_section]);
+                _action = 0;
+            }
+        }
+    }
+
+    // X, the touched card and a copy of the dug list (none when it is empty), as a resolution found them.
+    private readonly record struct SavedContext(int X, Card? Touched, List<Card>? Dug);
+
+    private static SavedContext SaveContext(DuelEngine engine) => new(engine.CurrentResolverX, engine.LastTouchedCard,
+        engine.LastDugCards.Count > 0 ? new List<Card>(engine.LastDugCards) : null);
+
+    private static void RestoreContext(DuelEngine engine, SavedContext saved)
+    {
+        engine.CurrentResolverX = saved.X;
+        engine.LastTouchedCard = saved.Touched;
+        engine.LastDugCards.Clear();
+        if (saved.Dug is not null) engine.LastDugCards.AddRange(saved.Dug);
+    }
+
+    // Each section starts with fresh value channels and announces itself when it has steps.
+    private static void StartSection(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger, Card source, ParsedEffect section)
+    {
+        engine.CurrentResolverX = trigger == TriggerType.WheneverDiscard ? engine.LastDiscardCount : 0;
+        engine.LastTouchedCard = null;
+        engine.LastDugCards.Clear();
+        if (section.Actions.Count > 0)
+        {
+            engine.EmitEvent(EngineEvent.Make(EngineEventKind.EffectActivated, playerIdx, slotIdx, -1, -1,
+                source.Id, 0, TriggerWords[(int)trigger]));
+        }
+    }
+
+    private static ChoicePrompt Stamped(ChoicePrompt prompt, EffectContext c)
+    {
+        if (string.IsNullOrEmpty(prompt.SourceCardId)) prompt.SourceCardId = c.SourceCard!.Id;
+        // The player whose effect it is decides, also outside their own turn.
+        if (prompt.DeciderPlayerIdx < 0 && c.Player != c.Engine.State.ActivePlayer) prompt.DeciderPlayerIdx = c.Player;
+        return prompt;
+    }
+
+    // Runs one action: skipped when too deep or its condition fails; a step that needs a target
+    // and has none asks for it first. A step that cannot ask runs at once and answers an empty sequence.
+    private static IEnumerable<ChoicePrompt> ApplyYielding(EffectContext c)
+    {
+        if (Skipped(c)) return Array.Empty<ChoicePrompt>();
+        if (c.Target is null && NeedsExplicitTarget(c.Action))
+        {
+            DuelEngine engine = c.Engine;
             if (engine.PendingEffectTargetQueue.Count == 0 && engine.PendingEffectTarget is null)
             {
-                ChoicePrompt? prompt = engine.BuildPromptForActionTarget(action, sIdx, pIdx);
-                if (prompt is { Items.Count: > 0 }) yield return prompt;
+                ChoicePrompt? prompt = engine.BuildPromptForActionTarget(c.Action, c.Slot, c.Player);
+                if (prompt is { Items.Count: > 0 }) return AfterTargetPromptYielding(c, prompt);
             }
 
-            target = engine.ConsumeNextTarget();
+            c = c with { Target = engine.ConsumeNextTarget() };
         }
 
-        if (action.Action == ActionType.ChooseModes)
-        {
-            foreach (ChoicePrompt prompt in ResolveChooseModesYielding(engine, pIdx, sIdx, action, target, sourceCard, depth))
-                yield return prompt;
-        }
-        else if (HasYieldingStep(action.Action))
-        {
-            foreach (ChoicePrompt prompt in ResolveFamilyYielding(engine, pIdx, sIdx, action, target, sourceCard, depth))
-                yield return prompt;
-        }
-        else
-        {
-            ApplyDispatch(engine, pIdx, sIdx, action, target, sourceCard, depth);
-        }
+        return Route(c);
     }
 
-    // A step that can ask nothing runs here without building a sequence; false leaves it to ApplyYielding.
-    private static bool AppliedWithoutPrompt(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
-        SelectedTarget? target, Card? sourceCard, int depth)
+    // The target prompt, then the step with the target its answer queued.
+    private static IEnumerable<ChoicePrompt> AfterTargetPromptYielding(EffectContext c, ChoicePrompt prompt)
     {
-        if (action.Action == ActionType.ChooseModes || HasYieldingStep(action.Action)) return false;
-        if (target is null && NeedsExplicitTarget(action)) return false;
-        if (!Skipped(engine, pIdx, sIdx, action, depth)) ApplyDispatch(engine, pIdx, sIdx, action, target, sourceCard, depth);
-        return true;
+        yield return prompt;
+        foreach (ChoicePrompt next in Route(c with { Target = c.Engine.ConsumeNextTarget() })) yield return next;
+    }
+
+    // A type with a yielding step goes to it; every other type to ApplyDispatch.
+    private static IEnumerable<ChoicePrompt> Route(EffectContext c)
+    {
+        YieldingStep? step = Steps[c.Action.Action].Yielding;
+        if (step is not null) return step(c);
+        ApplyDispatch(c);
+        return Array.Empty<ChoicePrompt>();
     }
 
     // Too deep a nesting or an unmet condition skips the step.
-    private static bool Skipped(DuelEngine engine, int pIdx, int sIdx, EffectAction action, int depth)
+    private static bool Skipped(EffectContext c)
     {
-        if (depth > MaxDepth) return true;
-        if (ConditionMet(engine, pIdx, sIdx, action)) return false;
-        if (engine.TelemetryEnabled) engine.AddLog("  [condition " + action.Condition + " unmet — skip]");
+        if (c.Depth > MaxDepth) return true;
+        if (ConditionMet(c.Engine, c.Player, c.Slot, c.Action)) return false;
+        if (c.Engine.TelemetryEnabled) c.Engine.AddLog("  [condition " + c.Action.Condition + " unmet — skip]");
         return true;
     }
 
@@ -259,9 +368,10 @@ public static partial class EffectResolver
     private static bool Eligible(FieldSlot? s, bool includeFaceDown) => s is { Alive: true } && (includeFaceDown || !s.IsFaceDown);
 
     /// <summary>A modal step: always asks which options, then runs the chosen ones in pick order.</summary>
-    private static IEnumerable<ChoicePrompt> ResolveChooseModesYielding(DuelEngine engine, int pIdx, int sIdx, EffectAction action,
-        SelectedTarget? target, Card? sourceCard, int depth)
+    private static IEnumerable<ChoicePrompt> ResolveChooseModesYielding(EffectContext c)
     {
+        DuelEngine engine = c.Engine;
+        EffectAction action = c.Action;
         List<EffectAction>? options = action.ModeOptions;
         if (options is null || options.Count == 0) yield break;
         int k = Math.Min(action.Value, options.Count);
@@ -300,7 +410,7 @@ public static partial class EffectResolver
 
         foreach (int pick in chosen)
         {
-            foreach (ChoicePrompt inner in ApplyYielding(engine, pIdx, sIdx, options[pick], target, sourceCard, depth + 1))
+            foreach (ChoicePrompt inner in ApplyYielding(c with { Action = options[pick], Depth = c.Depth + 1 }))
                 yield return inner;
         }
     }
