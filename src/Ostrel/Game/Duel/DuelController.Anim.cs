@@ -115,7 +115,7 @@ public sealed partial class DuelController
     /// <summary>A short freeze of the game clock on a heavy hit; a new one replaces the running one.</summary>
     public void HitStop(float freezeSeconds, float toScale)
     {
-        if (!MotionPrefs.Animations || _backToHomeRequested) return;
+        if (!MotionPrefs.Animations || _end.BackToHomeRequested) return;
         StopSequence(_hitStopCo);
         toScale = Math.Clamp(toScale, 0f, 1f);
         freezeSeconds = MathF.Max(freezeSeconds, 0.01f);

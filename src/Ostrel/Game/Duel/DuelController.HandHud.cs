@@ -43,9 +43,9 @@ public sealed partial class DuelController
         if (Hud is null) return;
         Hud.Engine = Engine;
         Hud.LpPulse = LpPulse;
-        Hud.LocalIdx = _localIdx;
+        Hud.LocalIdx = _ctx.LocalIdx;
         Hud.Opponent = Opponent;
-        Hud.Online = _online;
+        Hud.Online = _ctx.Online;
     }
 
     partial void BuildHandPanel()
@@ -59,18 +59,18 @@ public sealed partial class DuelController
     }
 
     /// <summary>A hand card may be dragged only in the local player's Play phase with no prompt in flight.</summary>
-    public bool CanDragHandCards() => Engine is not null && Engine.State.ActivePlayer == _localIdx && Engine.State.Phase == DuelPhase.Play && !PromptInFlight;
+    public bool CanDragHandCards() => Engine is not null && Engine.State.ActivePlayer == _ctx.LocalIdx && Engine.State.Phase == DuelPhase.Play && !PromptInFlight;
 
     partial void RenderHandPanel()
     {
-        var local = PlayerOrNull(_localIdx);
+        var local = PlayerOrNull(_ctx.LocalIdx);
         if (HandUI is not null && HandUI.IsAlive && local is not null) HandUI.Render(local.Hand, Database, false);
     }
 
     partial void RefreshHandAffordances(bool canAct)
     {
         if (HandUI is null || Engine is null) return;
-        var n = PlayerOrNull(_localIdx)?.Hand.Count ?? 0;
+        var n = PlayerOrNull(_ctx.LocalIdx)?.Hand.Count ?? 0;
         for (var i = 0; i < n; i++)
         {
             var view = HandUI.GetCardView(i);
@@ -87,7 +87,7 @@ public sealed partial class DuelController
         Hud.Refresh();
         var selecting = false;
         QueryAttackerSelected(ref selecting);
-        if (Engine is not null && Engine.State.Phase == DuelPhase.Play && Engine.State.ActivePlayer == _localIdx && selecting) return;
+        if (Engine is not null && Engine.State.Phase == DuelPhase.Play && Engine.State.ActivePlayer == _ctx.LocalIdx && selecting) return;
         Hud.SetBrawlActionButtons(false, false);
         Hud.SetCancelAttackerVisible(false);
     }
@@ -101,7 +101,7 @@ public sealed partial class DuelController
         EnsureZoom();
         if (LpPulse is null || !LpPulse.IsAlive) LpPulse = LowLPPulse.Build(Transform);
         LpPulse.Engine = Engine;
-        LpPulse.LocalIdx = _localIdx;
+        LpPulse.LocalIdx = _ctx.LocalIdx;
         if (Hud is not null)
         {
             Hud.LpPulse = LpPulse;
@@ -113,22 +113,20 @@ public sealed partial class DuelController
         {
             Timer.Engine = Engine;
             Timer.Controller = this;
-            Timer.LocalPlayerIdx = _localIdx;
-            Timer.GameObject.SetActive(_online);
+            Timer.LocalPlayerIdx = _ctx.LocalIdx;
+            Timer.GameObject.SetActive(_ctx.Online);
         }
 
         if (OpponentDim is not null && OpponentDim.IsAlive)
         {
             OpponentDim.Engine = Engine;
-            OpponentDim.LocalIdx = _localIdx;
+            OpponentDim.LocalIdx = _ctx.LocalIdx;
         }
     }
 
     private void OnForfeitConfirmed()
     {
-        var handled = false;
-        ForfeitDuel(ref handled);
-        if (!handled) BackToHome();
+        _end.Forfeit();
     }
 
     partial void ScrubBakedOverlays()

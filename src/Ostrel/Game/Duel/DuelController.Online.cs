@@ -43,7 +43,7 @@ public sealed partial class DuelController
     /// The local shot clock stands still while the connection is impaired or the match is over,
     /// so a lost connection during the local turn never turns into a loss on time.
     /// </summary>
-    public bool LocalTimeBankFrozen => _online && (_link is null || _link.ConnectionImpaired || _link.MatchEnded);
+    public bool LocalTimeBankFrozen => _ctx.Online && (_link is null || _link.ConnectionImpaired || _link.MatchEnded);
 
     /// <summary>
     /// The match's end (the opponent gone, a desync, a lost connection) is looked at every frame,
@@ -52,7 +52,7 @@ public sealed partial class DuelController
     /// </summary>
     private bool PollOnlineMatchEnd()
     {
-        if (!_online || _link is null || _onlineEndHandled) return false;
+        if (!_ctx.Online || _link is null || _onlineEndHandled) return false;
         _link.PumpConnectionToasts();
         if (!_link.MatchEnded) return false;
         HandleOnlineMatchEnded();
@@ -62,7 +62,7 @@ public sealed partial class DuelController
     /// <summary>Refuses a local command while the connection is impaired, with the waiting toast.</summary>
     internal bool BlockIfOnlineImpaired()
     {
-        if (!_online || _link is null || !_link.ConnectionImpaired) return false;
+        if (!_ctx.Online || _link is null || !_link.ConnectionImpaired) return false;
         Notify(Localization.T("online_wait_reconnect", "WAITING FOR CONNECTION…"), ToastQueue.Kind.Warning);
         return true;
     }
@@ -70,7 +70,7 @@ public sealed partial class DuelController
     /// <summary>A move without prompts goes through the link in one step; true whenever the duel is online.</summary>
     internal bool CommitOnline(MctsAction action)
     {
-        if (!_online || _link is null) return false;
+        if (!_ctx.Online || _link is null) return false;
         if (Engine is null) return true;
         if (Engine.State.Phase == DuelPhase.Play && IsLocal(Engine.State.ActivePlayer))
         {
@@ -84,7 +84,7 @@ public sealed partial class DuelController
 
     internal void BeginOnlinePickRecording()
     {
-        if (_online && Engine is not null) Engine.PickRecorder = [];
+        if (_ctx.Online && Engine is not null) Engine.PickRecorder = [];
     }
 
     internal void AbortOnlinePickRecording()
@@ -98,7 +98,7 @@ public sealed partial class DuelController
         if (Engine is null) return;
         var recorded = Engine.PickRecorder;
         Engine.PickRecorder = null;
-        if (_online && _link is not null) _link.CommitInteractiveCompleted(Engine, action, recorded);
+        if (_ctx.Online && _link is not null) _link.CommitInteractiveCompleted(Engine, action, recorded);
     }
 
     private void HandleOnlineMatchEnded()
@@ -137,7 +137,7 @@ public sealed partial class DuelController
     {
         var deadline = Time.UnscaledTime + EndToastWaitLimit;
         float? shownAt = null;
-        while (Time.UnscaledTime < deadline && !_backToHomeRequested)
+        while (Time.UnscaledTime < deadline && !_end.BackToHomeRequested)
         {
             if (shownAt is null && ToastQueue.Instance?.CurrentMessage == message) shownAt = Time.UnscaledTime;
             if (Time.UnscaledTime - shownAt >= ToastQueue.FadeIn + ToastQueue.Hold) break;
@@ -154,7 +154,7 @@ public sealed partial class DuelController
         if (Engine is not null && Engine.State.Phase != DuelPhase.GameOver)
         {
             Notify(Localization.T("online_opp_afk_win", "OPPONENT TIMED OUT — VICTORY"), ToastQueue.Kind.Success);
-            _endReasonOverride = Localization.T("duel_timeout_victory", "OPPONENT OUT OF TIME");
+            _end.EndReasonOverride = Localization.T("duel_timeout_victory", "OPPONENT OUT OF TIME");
             DecideForLocal(won: true);
         }
 
@@ -165,15 +165,15 @@ public sealed partial class DuelController
     public void OnLocalTimeBankEmpty()
     {
         if (Engine is null || Engine.State.Phase == DuelPhase.GameOver) return;
-        _endReasonOverride = Localization.T("duel_timeout_defeat", "OUT OF TIME");
+        _end.EndReasonOverride = Localization.T("duel_timeout_defeat", "OUT OF TIME");
         DecideForLocal(won: false);
     }
 
     private void DecideForLocal(bool won)
     {
         if (Engine is null) return;
-        var localWin = _localIdx == 0 ? DuelResult.Player1Win : DuelResult.Player2Win;
-        var oppWin = _localIdx == 0 ? DuelResult.Player2Win : DuelResult.Player1Win;
+        var localWin = _ctx.LocalIdx == 0 ? DuelResult.Player1Win : DuelResult.Player2Win;
+        var oppWin = _ctx.LocalIdx == 0 ? DuelResult.Player2Win : DuelResult.Player1Win;
         Engine.State.Phase = DuelPhase.GameOver;
         Engine.State.Result = won ? localWin : oppWin;
         FullRefresh();

@@ -27,7 +27,7 @@ public sealed partial class DuelController
             return;
         }
 
-        if (_online)
+        if (_ctx.Online)
         {
             DriveOnlineOpponent();
             return;
@@ -58,7 +58,7 @@ public sealed partial class DuelController
         DetectAndAnimateAiActions(ref n);
         if (n <= 0) _cardLandingInFlight = Math.Max(0, _cardLandingInFlight - 1);
         else if (n > 1) _cardLandingInFlight += n - 1;
-        var g = PlayerOrNull(_oppIdx)?.Graveyard.Count ?? 0;
+        var g = PlayerOrNull(_ctx.OppIdx)?.Graveyard.Count ?? 0;
         if (n == 0 && _lastP1GyCountForPacing >= 0 && g > _lastP1GyCountForPacing) _aiNextActTime = Time.GameTime + AiActionDelay;
         _lastP1GyCountForPacing = g;
     }
@@ -66,13 +66,13 @@ public sealed partial class DuelController
     /// <summary>Redraws the board from the engine state after any change; the events go to the animation queue first.</summary>
     public void FullRefresh()
     {
-        if (Engine is null || _backToHomeRequested) return;
+        if (Engine is null || _end.BackToHomeRequested) return;
         DrainEngineEventsToAnimQueue();
         DetectFieldDeaths();
         DetectPhaseAndTurnBanners();
 
-        var local = PlayerOrNull(_localIdx);
-        var opp = PlayerOrNull(_oppIdx);
+        var local = PlayerOrNull(_ctx.LocalIdx);
+        var opp = PlayerOrNull(_ctx.OppIdx);
         RenderHandPanel();
         if (opp is not null && P1Hand is not null && P1Hand.IsAlive) P1Hand.Render(opp.Hand, Database);
         if (local is not null && P0Field is not null && P0Field.IsAlive) P0Field.Render(local, Database);
@@ -80,7 +80,7 @@ public sealed partial class DuelController
         if (HistoryPanel is { IsAlive: true }) HistoryPanel.Refresh(Engine.State.Log);
 
         var st = Engine.State;
-        var canAct = st.ActivePlayer == _localIdx && st.Phase == DuelPhase.Play;
+        var canAct = st.ActivePlayer == _ctx.LocalIdx && st.Phase == DuelPhase.Play;
         RefreshHandAffordances(canAct);
         if (local is not null && P0Field is not null && P0Field.IsAlive)
         {
@@ -122,8 +122,8 @@ public sealed partial class DuelController
         {
             if (_lastActivePlayerSnapshot >= 0)
             {
-                ShowTurnBanner(st.ActivePlayer == _localIdx);
-                TurnLean(st.ActivePlayer == _localIdx);
+                ShowTurnBanner(st.ActivePlayer == _ctx.LocalIdx);
+                TurnLean(st.ActivePlayer == _ctx.LocalIdx);
             }
 
             _lastActivePlayerSnapshot = st.ActivePlayer;

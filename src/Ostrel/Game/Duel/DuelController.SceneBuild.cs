@@ -83,12 +83,12 @@ public sealed partial class DuelController
         foreach (var pile in Transform.GameObject.GetComponentsInChildren<PileRenderer>(includeInactive: true)) GameObject.Destroy(pile.GameObject);
         P0Deck = P0Grave = P0Oblivion = P1Deck = P1Grave = P1Oblivion = null;
         // Piles go by side: the local player's lie near the camera whichever seat is local, and each knows its engine player.
-        P0Deck = PileRenderer.Build(Transform, PileRenderer.PileKind.Deck, _localIdx, P0DeckPos);
-        P0Grave = PileRenderer.Build(Transform, PileRenderer.PileKind.Graveyard, _localIdx, P0GravePos);
-        P0Oblivion = PileRenderer.Build(Transform, PileRenderer.PileKind.Oblivion, _localIdx, P0OblivionPos);
-        P1Deck = PileRenderer.Build(Transform, PileRenderer.PileKind.Deck, _oppIdx, P1DeckPos);
-        P1Grave = PileRenderer.Build(Transform, PileRenderer.PileKind.Graveyard, _oppIdx, P1GravePos);
-        P1Oblivion = PileRenderer.Build(Transform, PileRenderer.PileKind.Oblivion, _oppIdx, P1OblivionPos);
+        P0Deck = PileRenderer.Build(Transform, PileRenderer.PileKind.Deck, _ctx.LocalIdx, P0DeckPos);
+        P0Grave = PileRenderer.Build(Transform, PileRenderer.PileKind.Graveyard, _ctx.LocalIdx, P0GravePos);
+        P0Oblivion = PileRenderer.Build(Transform, PileRenderer.PileKind.Oblivion, _ctx.LocalIdx, P0OblivionPos);
+        P1Deck = PileRenderer.Build(Transform, PileRenderer.PileKind.Deck, _ctx.OppIdx, P1DeckPos);
+        P1Grave = PileRenderer.Build(Transform, PileRenderer.PileKind.Graveyard, _ctx.OppIdx, P1GravePos);
+        P1Oblivion = PileRenderer.Build(Transform, PileRenderer.PileKind.Oblivion, _ctx.OppIdx, P1OblivionPos);
         P0Deck.ApplyLocalSleeveBack();
 
         if (P1Hand is not null && P1Hand.IsAlive)

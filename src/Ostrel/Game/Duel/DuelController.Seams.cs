@@ -87,8 +87,4 @@ public sealed partial class DuelController
     partial void OnUIHandCardDragEnd();
     partial void OnUIHandCardClicked(UICardView view);
     partial void QueryAttackerSelected(ref bool selected);
-
-    // Duel end.
-    partial void HandleTutorialSectionComplete();
-    partial void ForfeitDuel(ref bool handled);
 }

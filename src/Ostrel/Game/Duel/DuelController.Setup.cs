@@ -28,9 +28,7 @@ public sealed partial class DuelController
 
     public void BuildEngineAndAi()
     {
-        _online = DuelHandoff.Online;
-        _localIdx = _online && DuelHandoff.LocalPlayerIndex > 0 ? 1 : 0;
-        _oppIdx = 1 - _localIdx;
+        _ctx.Seat(DuelHandoff.Online, DuelHandoff.Online && DuelHandoff.LocalPlayerIndex > 0 ? 1 : 0);
         var seed = EffectiveSeed;
         var (oppSeed, aiSeed) = DerivedSeeds(seed);
         CardColor? filter = FilterPlayerDeckByColor ? PlayerDeckColor : null;
@@ -41,7 +39,7 @@ public sealed partial class DuelController
         _coinFlipPending = !tutorial;
         Engine.AutoAdvanceFromLoot = true;
 
-        if (_online)
+        if (_ctx.Online)
         {
             var manager = OnlineDuelManager.Instance;
             var link = manager is null ? null : OnlineDuelLinks.Create?.Invoke(manager);
@@ -56,9 +54,7 @@ public sealed partial class DuelController
             }
 
             Log.Warning("[DuelController] Online duel but no OnlineDuelManager.Instance — falling back to vs-AI.");
-            _online = false;
-            _localIdx = 0;
-            _oppIdx = 1;
+            _ctx.Seat(online: false, localIdx: 0);
         }
 
         Opponent = new DuelAI(DuelHandoff.AiLevel, aiSeed, OstrelNetLoader.Load());
@@ -129,7 +125,7 @@ public sealed partial class DuelController
             if (_coinFlipInFlight) return;
             _coinFlipPending = false;
             _coinFlipInFlight = true;
-            var localFirst = Engine.State.ActivePlayer == _localIdx;
+            var localFirst = Engine.State.ActivePlayer == _ctx.LocalIdx;
             if (!DuelHandoff.IsTutorial) ArmDuelStartEstablish();
             PlayCoinFlip(localFirst, BeginDuelAfterMulliganCore, () => _coinFlipInFlight = false);
             return;
@@ -143,8 +139,8 @@ public sealed partial class DuelController
         if (Engine is null) return;
         _lpTrackingSeeded = false;
         Engine.Start();
-        Engine.HumanPlayerIdx = _localIdx;
-        Engine.InteractiveOpponentChoices = Opponent is not null && !_online && !DuelHandoff.IsTutorial;
+        Engine.HumanPlayerIdx = _ctx.LocalIdx;
+        Engine.InteractiveOpponentChoices = Opponent is not null && !_ctx.Online && !DuelHandoff.IsTutorial;
         FullRefresh();
         GameEvents.FireDuelStart();
         if (!DuelHandoff.IsTutorial)
@@ -174,7 +170,7 @@ public sealed partial class DuelController
         _tutorial = TutorialHooks.Attach?.Invoke(this);
         if (_tutorial is not null)
         {
-            _tutorial.OnSectionComplete += OnTutorialSectionComplete;
+            _tutorial.OnSectionComplete += _end.OnTutorialSectionComplete;
             _tutorial.Drive(DuelHandoff.TutorialSectionId > 0 ? DuelHandoff.TutorialSectionId : 1);
         }
 

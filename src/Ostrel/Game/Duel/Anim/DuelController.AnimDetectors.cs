@@ -41,7 +41,7 @@ public sealed partial class DuelController
 
     public int DetectAndAnimateAiActions()
     {
-        var opp = PlayerOrNull(_oppIdx);
+        var opp = PlayerOrNull(_ctx.OppIdx);
         if (Engine is null || opp is null) return 0;
         if (!_aiSnapshotsPrimed)
         {
@@ -85,9 +85,9 @@ public sealed partial class DuelController
     /// </summary>
     private void NoteCombatDeath(in EngineEvent e)
     {
-        if (e.KeywordName != "COMBAT" || e.SourceSlot is < 0 or > 2 || Engine is null || Engine.State.ActivePlayer != _oppIdx) return;
-        if (e.PlayerIdx == _oppIdx && Alive(P1Field)?.GetSlotView(e.SourceSlot) is { } view) _aiAttackerFellFrom[e.SourceSlot] = view.Transform.Position;
-        else if (e.PlayerIdx == _localIdx) _localCombatDeathSlot = e.SourceSlot;
+        if (e.KeywordName != "COMBAT" || e.SourceSlot is < 0 or > 2 || Engine is null || Engine.State.ActivePlayer != _ctx.OppIdx) return;
+        if (e.PlayerIdx == _ctx.OppIdx && Alive(P1Field)?.GetSlotView(e.SourceSlot) is { } view) _aiAttackerFellFrom[e.SourceSlot] = view.Transform.Position;
+        else if (e.PlayerIdx == _ctx.LocalIdx) _localCombatDeathSlot = e.SourceSlot;
     }
 
     public bool AnimateAiPlayInto(int slotIdx)
@@ -100,18 +100,18 @@ public sealed partial class DuelController
         view.Transform.Position = from;
         SlotImpactFx.Spawn(Transform, to, AiPlayImpact, 0.3f, 1.25f, 0.55f);
         var tint = view.Source is { } so ? FactionFor(so.color) : ThemeTokens.ToxicGreenBright;
-        _director?.FocusPush(to, CardPlayPushAmount(view) * 0.85f, CardPlayPushDuration(view));
+        _ctx.Director?.FocusPush(to, CardPlayPushAmount(view) * 0.85f, CardPlayPushDuration(view));
         StartSequence(TrackedAiPlayArc(view.Transform, from, to, rot, tint));
         return true;
     }
 
     public int FindRecentlyDamagedP0Slot()
     {
-        var local = PlayerOrNull(_localIdx);
+        var local = PlayerOrNull(_ctx.LocalIdx);
         if (local is null) return -1;
         for (var s = 0; s < 3; s++)
         {
-            if ((local.Field[s]?.TempDamage ?? 0) > _lastTempDmg[_localIdx, s]) return s;
+            if ((local.Field[s]?.TempDamage ?? 0) > _lastTempDmg[_ctx.LocalIdx, s]) return s;
         }
 
         return -1;
@@ -143,7 +143,7 @@ public sealed partial class DuelController
         AttackLine.SpawnFlash(Transform, from, to, CardView.ToxicGreen, 0.3f);
         if (MotionPrefs.Animations && attacker is not null) StartSequence(CardAnimations.TelegraphPulse(attacker, 0.3f, 0.2f));
         AudioManager.Instance?.PlayAttack();
-        _director?.Dolly(0.18f, 0.55f);
+        _ctx.Director?.Dolly(0.18f, 0.55f);
     }
 
     /// <summary>Units whose slot emptied since the last check fly to their graveyard, or back to the hand when bounced.</summary>
@@ -230,7 +230,7 @@ public sealed partial class DuelController
                 {
                     var pos = field?.GetSlotView(s) is { } v ? v.Transform.Position + new Vector3(0, 0.3f, 0) : new Vector3((s - 1) * 1.7f, 0.6f, local ? -1.6f : 1.6f);
                     DamagePopup.Spawn(pos, d - old, Cam);
-                    _director?.DamageKick(local, d - old);
+                    _ctx.Director?.DamageKick(local, d - old);
                     AudioManager.Instance?.PlayDamage();
                     if (local) HapticsService.LpDamage(d - old);
                 }
@@ -257,7 +257,7 @@ public sealed partial class DuelController
         var local = IsLocal(p);
         if (delta > 0 && !active)
         {
-            _director?.DamageKick(local, lp <= 0 ? 8 : delta);
+            _ctx.Director?.DamageKick(local, lp <= 0 ? 8 : delta);
             if (lp <= 0) HitStop(0.09f, 0.02f);
             if (local)
             {
@@ -317,13 +317,13 @@ public sealed partial class DuelController
         _ => 0.42f,
     };
 
-    public void DamageKick(bool playerTookDamage, int amount) => _director?.DamageKick(playerTookDamage, amount);
+    public void DamageKick(bool playerTookDamage, int amount) => _ctx.Director?.DamageKick(playerTookDamage, amount);
 
-    public void Shake(float magnitude, float seconds) => _director?.AddShake(magnitude, seconds, Vector3.Zero);
+    public void Shake(float magnitude, float seconds) => _ctx.Director?.AddShake(magnitude, seconds, Vector3.Zero);
 
-    public void FocusPush(Vector3 point, float amount, float duration) => _director?.FocusPush(point, amount, duration);
+    public void FocusPush(Vector3 point, float amount, float duration) => _ctx.Director?.FocusPush(point, amount, duration);
 
-    public void DollyIn(float depth, float duration) => _director?.Dolly(depth, duration);
+    public void DollyIn(float depth, float duration) => _ctx.Director?.Dolly(depth, duration);
 
     private static T? Alive<T>(T? c) where T : Component => c is not null && c.IsAlive ? c : null;
 }

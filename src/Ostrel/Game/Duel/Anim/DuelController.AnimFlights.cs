@@ -62,7 +62,7 @@ public sealed partial class DuelController
             if (view?.Source?.id != cardId) continue;
             var tint = FactionFor(view.Source.color);
             var to = view.Transform.Position;
-            _director?.FocusPush(to, CardPlayPushAmount(view), CardPlayPushDuration(view));
+            _ctx.Director?.FocusPush(to, CardPlayPushAmount(view), CardPlayPushDuration(view));
             StartSequence(PlayerCardArcWithLandingHold(view.Transform, fromWorld, to, view.Transform.Rotation, tint));
             return true;
         }
@@ -190,7 +190,7 @@ public sealed partial class DuelController
         var dp = defender.Transform.Position;
         AttackLine.SpawnFlash(Transform, at + 0.2f * Up, dp + 0.2f * Up, CardView.ToxicGreen, 0.25f);
         SlotImpactFx.Spawn(Transform, dp, KeywordFx.Red, 0.22f, 0.95f, 0.32f);
-        _director?.Dolly(0.18f, 0.55f);
+        _ctx.Director?.Dolly(0.18f, 0.55f);
         StartSequence(AttackerSlamRoutine(attacker.Transform, dp));
         defender.StartSequence(KeywordFx.FlashCardBody(defender, KeywordFx.Red, 0.22f));
         if (MotionPrefs.Animations) defender.StartSequence(CardAnimations.TelegraphPulse(defender.Transform, 0.16f, 0.12f));

@@ -47,13 +47,13 @@ public sealed partial class DuelController
         RegisterAnimRoutine(EngineEventKind.CardSentToOblivion, CardSentToOblivionAnim);
         RegisterAnimRoutine(EngineEventKind.CardRecovered, CardRecoveredAnim);
         RegisterAnimRoutine(EngineEventKind.CardMilled, CardMilledAnim);
-        RegisterAnimRoutine(EngineEventKind.UnitDeployed, UnitDeployedAnim, e => e.PlayerIdx == _localIdx);
+        RegisterAnimRoutine(EngineEventKind.UnitDeployed, UnitDeployedAnim, e => e.PlayerIdx == _ctx.LocalIdx);
         RegisterAnimRoutine(EngineEventKind.BecameDefender, BecameDefenderAnim);
     }
 
     /// <summary>Only an opponent's support card is shown in the reveal.</summary>
     private bool ShowsPlayReveal(EngineEvent e) =>
-        e.PlayerIdx == _oppIdx && PlayReveal is { IsAlive: true } && Database?.GetSO(e.CardId) is { type: CardType.Support };
+        e.PlayerIdx == _ctx.OppIdx && PlayReveal is { IsAlive: true } && Database?.GetSO(e.CardId) is { type: CardType.Support };
 
     private FieldRenderer? SideField(in EngineEvent e) => Alive(FieldFor(e.PlayerIdx));
 
