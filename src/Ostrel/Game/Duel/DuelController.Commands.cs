@@ -64,7 +64,7 @@ public sealed partial class DuelController
 
     public void TryPlayWithCostPrompts(int handIdx, int targetSlot, Vector3 fromPos)
     {
-        if (Database is null || Engine is null || BlockIfPromptInFlight() || BlockIfOnlineImpaired() || OnlineTurnFails
+        if (Database is null || Engine is null || BlockIfPromptInFlight() || _opponents.BlockIfOnlineImpaired() || OnlineTurnFails
             || TutorialBlocks(TutorialActionKind.PlayCard, handIdx, -1, -1))
         {
             FullRefresh();
@@ -81,7 +81,7 @@ public sealed partial class DuelController
         }
 
         InputTrace.Effect("duel drop " + PlayerOrNull(_ctx.LocalIdx)?.Hand[handIdx].Id + " on slot " + targetSlot.ToString(CultureInfo.InvariantCulture));
-        BeginOnlinePickRecording();
+        _opponents.BeginOnlinePickRecording();
         var prompts = new List<ChoicePrompt?>(Engine.PreviewPlayCardChoices(handIdx, false));
         var lifted = false;
         if (HandUI is { IsAlive: true } && prompts.Count > 0)
@@ -97,7 +97,7 @@ public sealed partial class DuelController
             RevealThenExecutePlay(handIdx, targetSlot, fromPos, releaseLock);
         }, fromPos, () =>
         {
-            AbortOnlinePickRecording();
+            _opponents.AbortOnlinePickRecording();
             releaseLock();
         });
     }
@@ -137,9 +137,9 @@ public sealed partial class DuelController
             if (Engine.LastPlayCardResult.Ok)
             {
                 InputTrace.Effect("duel play " + playedId + " to slot " + targetSlot.ToString(CultureInfo.InvariantCulture));
-                SendOnlineInteractive(MctsAction.PlayMove(handIdx, targetSlot));
+                _opponents.SendOnlineInteractive(MctsAction.PlayMove(handIdx, targetSlot));
             }
-            else AbortOnlinePickRecording();
+            else _opponents.AbortOnlinePickRecording();
             releaseLock();
             FinalizePlay(playedId, fromPos);
         });
@@ -263,14 +263,14 @@ public sealed partial class DuelController
             return;
         }
 
-        if (BlockIfOnlineImpaired() || OnlineTurnFails)
+        if (_opponents.BlockIfOnlineImpaired() || OnlineTurnFails)
         {
             EnsureAttackerView().ForceClear();
             FullRefresh();
             return;
         }
 
-        BeginOnlinePickRecording();
+        _opponents.BeginOnlinePickRecording();
         var view = EnsureAttackerView();
         var can = Engine.CanAttack(attacker);
         if (!can.Ok)
@@ -311,11 +311,11 @@ public sealed partial class DuelController
             var r = Engine.LastAttackResult;
             if (r.Ok)
             {
-                if (_ctx.Online) SendOnlineInteractive(defender is { } t ? MctsAction.AttackMove(attacker, t) : MctsAction.DirectAttackMove(attacker));
+                if (_ctx.Online) _opponents.SendOnlineInteractive(defender is { } t ? MctsAction.AttackMove(attacker, t) : MctsAction.DirectAttackMove(attacker));
             }
             else
             {
-                if (_ctx.Online) AbortOnlinePickRecording();
+                if (_ctx.Online) _opponents.AbortOnlinePickRecording();
                 if (!string.IsNullOrEmpty(r.Reason)) ToastQueue.ShowReason(LocalizedPlayReason(r), ToastQueue.Kind.Info);
                 FullRefresh();
                 return;
@@ -340,7 +340,7 @@ public sealed partial class DuelController
             return;
         }
 
-        if (CommitOnline(MctsAction.DefendMove(slot))) return;
+        if (_opponents.CommitOnline(MctsAction.DefendMove(slot))) return;
         var can = Engine.CanDefend(slot);
         if (!can.Ok)
         {
@@ -383,8 +383,8 @@ public sealed partial class DuelController
             return;
         }
 
-        if (BlockIfOnlineImpaired() || OnlineTurnFails) return;
-        BeginOnlinePickRecording();
+        if (_opponents.BlockIfOnlineImpaired() || OnlineTurnFails) return;
+        _opponents.BeginOnlinePickRecording();
         var fsm = EnsureAttackerView();
         if (fsm.HasSelection) fsm.ForceClear();
         ClearPendingClickAttack();
@@ -429,7 +429,7 @@ public sealed partial class DuelController
         if (Engine is null) return;
         DriveChoiceIterator(Engine.EndPhaseYielding().GetEnumerator(), HandAnchor(_ctx.LocalIdx), WithResolutionLock(() =>
         {
-            if (_ctx.Online) SendOnlineInteractive(MctsAction.EndPhaseMove);
+            if (_ctx.Online) _opponents.SendOnlineInteractive(MctsAction.EndPhaseMove);
             HapticsService.Fire(HapticsService.Style.Light);
             _tutorial?.NotifyGatedActionDone(TutorialActionKind.EndTurn);
             fsm?.ForceClear();

@@ -183,8 +183,7 @@ public sealed partial class DuelController
         }
     }
 
-    partial void QueryOpponentShotClockExpired(ref bool expired)
-    {
-        if (Timer is { IsAlive: true, IsActiveAndEnabled: true } t && t.GameObject.ActiveInHierarchy && t.OpponentExpiredFor > t.OpponentTimeoutGrace) expired = true;
-    }
+    /// <summary>The opponent's shot clock ran out past its grace (only an online duel shows the clock).</summary>
+    private bool OpponentShotClockExpired =>
+        Timer is { IsAlive: true, IsActiveAndEnabled: true } t && t.GameObject.ActiveInHierarchy && t.OpponentExpiredFor > t.OpponentTimeoutGrace;
 }

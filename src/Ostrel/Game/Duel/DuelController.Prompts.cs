@@ -450,10 +450,10 @@ public sealed partial class DuelController
 
     // ---- Deferred opponent choices ----
 
-    partial void BeginPendingOpponentChoice(ref bool handled)
+    /// <summary>Shows the first deferred opponent choice to the local player; false when there is none.</summary>
+    private bool BeginPendingOpponentChoice()
     {
-        if (Engine is null || Engine.PendingOpponentChoices.Count == 0) return;
-        handled = true;
+        if (Engine is null || Engine.PendingOpponentChoices.Count == 0) return false;
         var prompt = Engine.PendingOpponentChoices[0];
         _opponentChoiceInFlight = true;
         FullRefresh();
@@ -474,7 +474,7 @@ public sealed partial class DuelController
                 FullRefresh();
                 _opponentChoiceInFlight = false;
             }, false);
-            return;
+            return true;
         }
 
         prompt.Title = Localization.T("duel_choose_sacrifice", "CHOOSE A UNIT TO SACRIFICE");
@@ -487,6 +487,7 @@ public sealed partial class DuelController
         }
 
         if (!TryBeginTargetSelection(prompt, picks => Answer(picks.Count > 0 ? picks[0] : -1), () => Answer(-1), null)) Answer(-1);
+        return true;
     }
 
     // ---- Watchdogs ----

@@ -55,9 +55,7 @@ public sealed partial class DuelController
     // Prompts and commands.
     partial void QueryPromptInFlight(ref bool inFlight);
     partial void QueryOpponentChoiceInFlight(ref bool inFlight);
-    partial void BeginPendingOpponentChoice(ref bool handled);
     partial void EndLocalPhase(ref bool handled);
-    partial void QueryOpponentShotClockExpired(ref bool expired);
 
     // Full refresh.
     partial void DetectFieldDeaths();

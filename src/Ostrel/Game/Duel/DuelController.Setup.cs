@@ -45,7 +45,7 @@ public sealed partial class DuelController
             var link = manager is null ? null : OnlineDuelLinks.Create?.Invoke(manager);
             if (link is not null)
             {
-                _link = link;
+                _opponents.Link = link;
                 link.Toast = message => ToastQueue.Show(message, ToastQueue.Kind.Info);
                 Opponent = null;
                 if (!string.IsNullOrEmpty(link.OpponentName)) DuelHandoff.OpponentName = link.OpponentName;

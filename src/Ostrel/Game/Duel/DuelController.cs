@@ -7,6 +7,7 @@ using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.End;
+using Ostrel.Game.Duel.Opponents;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
@@ -26,7 +27,7 @@ namespace Ostrel.Game.Duel;
 /// shows the coin flip, and each frame drives the duel in a fixed order of steps. This file holds
 /// its references, tunables, scene start and the frame loop.
 /// </summary>
-public sealed partial class DuelController : Component, IDuelEndHost
+public sealed partial class DuelController : Component, IDuelEndHost, IOpponentHost
 {
     public const float LongPressMoveTolerance = 8f;
     public const float CombatZoneSplitZ = 0.7f;
@@ -53,7 +54,8 @@ public sealed partial class DuelController : Component, IDuelEndHost
 
     public DuelEngine? Engine { get => _ctx.Engine; set => _ctx.Engine = value; }
 
-    public IDuelOpponent? Opponent;
+    /// <summary>The AI across the board; none in an online duel.</summary>
+    public IDuelOpponent? Opponent { get => _opponents.Opponent; set => _opponents.Opponent = value; }
 
     public HandRenderer? P0Hand { get => _ctx.P0Hand; set => _ctx.P0Hand = value; }
 
@@ -82,28 +84,30 @@ public sealed partial class DuelController : Component, IDuelEndHost
     // Tunables.
     public int Seed = 42;
     public int DeckSize = 30;
-    public float AiActionDelay = 0.75f;
-    public float AiActionDelayFast = 0.35f;
+
+    public float AiActionDelay { get => _opponents.AiActionDelay; set => _opponents.AiActionDelay = value; }
+
+    public float AiActionDelayFast { get => _opponents.AiActionDelayFast; set => _opponents.AiActionDelayFast = value; }
+
     public bool FilterPlayerDeckByColor = true;
     public CardColor PlayerDeckColor = CardColor.Blue;
 
     /// <summary>When set, this AI plays the local player's turns (soak runs and demos); the turn step then takes no input.</summary>
-    public IDuelOpponent? LocalAutoplay;
+    public IDuelOpponent? LocalAutoplay { get => _opponents.LocalAutoplay; set => _opponents.LocalAutoplay = value; }
 
-    private IOnlineDuelLink? _link;
     private ITutorialDriver? _tutorial;
-    private int _aiActionsThisTurn;
-    private float _aiNextActTime;
-    private int _lastP1GyCountForPacing = -1;
     private int _lastObservedTurnNumber;
     private bool _coinFlipPending;
     private bool _coinFlipInFlight;
-    private bool _onlineEndHandled;
-    private float _localAutoplayNextActTime;
 
     private readonly DuelEndFlow _end;
+    private readonly DuelOpponentDriver _opponents;
 
-    public DuelController() => _end = new DuelEndFlow(_ctx, this);
+    public DuelController()
+    {
+        _end = new DuelEndFlow(_ctx, this);
+        _opponents = new DuelOpponentDriver(_ctx, this, _end);
+    }
 
     public int LocalIdx => _ctx.LocalIdx;
 
@@ -167,18 +171,34 @@ public sealed partial class DuelController : Component, IDuelEndHost
 
     void IDuelEndHost.AddBackToHomeButton(Action onClick) => Hud?.AddBackToHomeButton(onClick);
 
-    void IDuelEndHost.LeaveOnlineMatch()
-    {
-        _link?.Dispose();
-        _link = null;
-        _ = OnlineDuelManager.Instance?.LeaveMatch();
-    }
+    void IDuelEndHost.LeaveOnlineMatch() => _opponents.LeaveOnlineMatch();
+
+    // ---- The other seat (owned by the opponent driver) ----
+
+    /// <summary>Longest the board waits for the match-end toast to come up and be read before it leaves.</summary>
+    public const float EndToastWaitLimit = DuelOpponentDriver.EndToastWaitLimit;
+
+    /// <summary>The local shot clock stands still while the connection is impaired or the match is over.</summary>
+    public bool LocalTimeBankFrozen => _opponents.LocalTimeBankFrozen;
+
+    /// <summary>The local player's bank ran out: the duel is lost on time.</summary>
+    public void OnLocalTimeBankEmpty() => _opponents.OnLocalTimeBankEmpty();
+
+    bool IOpponentHost.AnimationsHoldOpponent => AnimationsHoldOpponent;
+
+    bool IOpponentHost.OpponentChoiceInFlight => OpponentChoiceInFlight;
+
+    bool IOpponentHost.OpponentShotClockExpired => OpponentShotClockExpired;
+
+    bool IOpponentHost.BeginPendingOpponentChoice() => BeginPendingOpponentChoice();
+
+    int IOpponentHost.AnimateOpponentActions() => DetectAndAnimateAiActions();
 
     public ITutorialDriver? Tutorial => _tutorial;
 
-    public int AiActionsThisTurn => _aiActionsThisTurn;
+    public int AiActionsThisTurn => _opponents.AiActionsThisTurn;
 
-    public float AiNextActTime => _aiNextActTime;
+    public float AiNextActTime => _opponents.AiNextActTime;
 
     /// <summary>Every card view of the board, the local hand and the piles that the scene owns.</summary>
     public IEnumerable<PileRenderer> Piles() => _ctx.Piles();
@@ -350,7 +370,7 @@ public sealed partial class DuelController : Component, IDuelEndHost
             return;
         }
 
-        if (PollOnlineMatchEnd()) return;
+        if (_opponents.PollOnlineMatchEnd()) return;
         EvaluateAutoEndTurn();
 
         var frameEnds = false;
@@ -362,7 +382,7 @@ public sealed partial class DuelController : Component, IDuelEndHost
         if (Engine.State.ActivePlayer == _ctx.OppIdx)
         {
             HandleInspectOnlyGesture();
-            if (_tutorial is null) OpponentStep();
+            if (_tutorial is null) _opponents.OpponentStep();
         }
         else
         {
@@ -386,9 +406,7 @@ public sealed partial class DuelController : Component, IDuelEndHost
         Time.TimeScale = 1f;
         _animQueue.Clear();
         _animQueuePlaying = false;
-        Opponent?.CancelPendingThink();
-        LocalAutoplay?.CancelPendingThink();
-        _link?.Dispose();
+        _opponents.Shutdown();
     }
 
     /// <summary>True when an engine index is the player on this device.</summary>
@@ -399,26 +417,7 @@ public sealed partial class DuelController : Component, IDuelEndHost
     /// <summary>The local player's turn: the keys of the turn commands, or the autoplay AI when one is set.</summary>
     private void LocalTurnStep()
     {
-        if (Engine is null) return;
-        if (LocalAutoplay is not null)
-        {
-            if (AnimationsHoldOpponent)
-            {
-                _localAutoplayNextActTime = Time.GameTime + 0.05f;
-                return;
-            }
-
-            if (!LocalAutoplay.IsThinking && Time.GameTime < _localAutoplayNextActTime) return;
-            if (LocalAutoplay.PollTakeAction(Engine) == DuelAI.PollState.Applied)
-            {
-                _localAutoplayNextActTime = Time.GameTime + AiActionDelayFast;
-                FullRefresh();
-            }
-
-            return;
-        }
-
+        if (Engine is null || _opponents.LocalAutoplayStep()) return;
         HandleLocalTurnInput();
     }
-
 }

@@ -1,67 +1,14 @@
-using Ostrel.Engine.AI;
 using Ostrel.Engine.Game;
 using Ostrel.Game.UI;
-using Ostrel.Platform.App;
 using Ostrel.Platform.Render;
 
 namespace Ostrel.Game.Duel;
 
-/// <summary>The opponent's step of the frame loop, the AI's pacing, and the full refresh of the board.</summary>
+/// <summary>The full refresh of the board from the engine state, and the phase and turn changes it notes.</summary>
 public sealed partial class DuelController
 {
     /// <summary>The animations that hold the opponent's next move: the queue playing or filled, or a combat flight.</summary>
     private bool AnimationsHoldOpponent => _animQueuePlaying || _animQueue.Count > 0 || _combatAnimsInFlight > 0;
-
-    private void OpponentStep()
-    {
-        if (Engine is null) return;
-        if (AnimationsHoldOpponent)
-        {
-            _aiNextActTime = Time.GameTime + 0.05f;
-            return;
-        }
-
-        if (Engine.PendingOpponentChoices.Count > 0)
-        {
-            if (!OpponentChoiceInFlight && !BoardBusy) StartPendingOpponentChoice();
-            return;
-        }
-
-        if (_ctx.Online)
-        {
-            DriveOnlineOpponent();
-            return;
-        }
-
-        if (Opponent is null) return;
-        if (!Opponent.IsThinking && Time.GameTime < _aiNextActTime) return;
-        if (Opponent.PollTakeAction(Engine) == DuelAI.PollState.Applied) OnAiActionApplied();
-    }
-
-    private void StartPendingOpponentChoice()
-    {
-        var handled = false;
-        BeginPendingOpponentChoice(ref handled);
-        if (handled || Engine is null) return;
-        // Without a prompt surface the deferred choices take the engine's defaults, so the duel moves on.
-        Engine.ForceResolvePendingOpponentChoices();
-        FullRefresh();
-    }
-
-    private void OnAiActionApplied()
-    {
-        _aiActionsThisTurn++;
-        _aiNextActTime = Time.GameTime + (_aiActionsThisTurn < 2 ? AiActionDelay : AiActionDelayFast);
-        _cardLandingInFlight++;
-        FullRefresh();
-        var n = 0;
-        DetectAndAnimateAiActions(ref n);
-        if (n <= 0) _cardLandingInFlight = Math.Max(0, _cardLandingInFlight - 1);
-        else if (n > 1) _cardLandingInFlight += n - 1;
-        var g = PlayerOrNull(_ctx.OppIdx)?.Graveyard.Count ?? 0;
-        if (n == 0 && _lastP1GyCountForPacing >= 0 && g > _lastP1GyCountForPacing) _aiNextActTime = Time.GameTime + AiActionDelay;
-        _lastP1GyCountForPacing = g;
-    }
 
     /// <summary>Redraws the board from the engine state after any change; the events go to the animation queue first.</summary>
     public void FullRefresh()
@@ -127,7 +74,7 @@ public sealed partial class DuelController
             }
 
             _lastActivePlayerSnapshot = st.ActivePlayer;
-            _aiActionsThisTurn = 0;
+            _opponents.ResetTurnCount();
         }
 
         if (st.Phase != _lastPhaseForExhale)
