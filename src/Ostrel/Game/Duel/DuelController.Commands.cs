@@ -125,7 +125,7 @@ public sealed partial class DuelController
         if (Database?.GetSO(playedId) is { type: CardType.Unit })
         {
             _pendingPlayLandId = playedId;
-            _cardLandingInFlight++;
+            _anim.BeginCardLanding();
         }
         else
         {
@@ -157,7 +157,7 @@ public sealed partial class DuelController
 
     private void StartLanding(string id, Vector3 from)
     {
-        if (!TryAnimateNewlyPlayed(id, from)) _cardLandingInFlight = Math.Max(0, _cardLandingInFlight - 1);
+        if (!TryAnimateNewlyPlayed(id, from)) _anim.EndCardLanding();
     }
 
     public void FinalizePlay(string playedId, Vector3 fromPos)
@@ -182,7 +182,7 @@ public sealed partial class DuelController
         }
         else
         {
-            if (_pendingPlayLandId is not null && !_pendingPlayLanded) _cardLandingInFlight = Math.Max(0, _cardLandingInFlight - 1);
+            if (_pendingPlayLandId is not null && !_pendingPlayLanded) _anim.EndCardLanding();
             Log.Info("[OSTREL] Cannot play: " + (string.IsNullOrEmpty(result.Reason) ? "<no result>" : result.Reason));
             ToastQueue.Show(LocalizedPlayReason(result), ToastQueue.Kind.Warning);
             FullRefresh();

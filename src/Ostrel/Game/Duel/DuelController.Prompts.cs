@@ -402,7 +402,7 @@ public sealed partial class DuelController
 
         if (opp is not null && P1Field is { IsAlive: true }) P1Field.Render(opp, Database);
         RunPendingPlayLanding();
-        for (var frames = 0; frames < SettleMaxFrames && (_animQueuePlaying || _cardLandingInFlight > 0); frames++) yield return null;
+        for (var frames = 0; frames < SettleMaxFrames && (_anim.AnimQueuePlaying || _anim.CardLandingInFlight > 0); frames++) yield return null;
         PresentYieldedPrompt(prompt, iter, arrowSource, onComplete);
     }
 
@@ -514,7 +514,7 @@ public sealed partial class DuelController
             FullRefresh();
         }
 
-        var busy = _animQueuePlaying || _animQueue.Count > 0 || _combatAnimsInFlight != 0 || _cardLandingInFlight != 0;
+        var busy = _anim.BoardBusy;
         if (_ctx.InteractiveResolutions == 0 || AnySurfaceOpen || busy) _lockNoSurfaceSince = -1;
         else if (_lockNoSurfaceSince < 0) _lockNoSurfaceSince = now;
         else if (now - _lockNoSurfaceSince >= WatchdogSeconds)

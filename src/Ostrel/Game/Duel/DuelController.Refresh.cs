@@ -7,8 +7,12 @@ namespace Ostrel.Game.Duel;
 /// <summary>The full refresh of the board from the engine state, and the phase and turn changes it notes.</summary>
 public sealed partial class DuelController
 {
+    private DuelPhase _lastPhase = DuelPhase.NotStarted;
+    private DuelPhase _lastPhaseForExhale = DuelPhase.NotStarted;
+    private int _lastActivePlayerSnapshot = -1;
+
     /// <summary>The animations that hold the opponent's next move: the queue playing or filled, or a combat flight.</summary>
-    private bool AnimationsHoldOpponent => _animQueuePlaying || _animQueue.Count > 0 || _combatAnimsInFlight > 0;
+    private bool AnimationsHoldOpponent => _anim.AnimationsHoldOpponent;
 
     /// <summary>Redraws the board from the engine state after any change; the events go to the animation queue first.</summary>
     public void FullRefresh()

@@ -246,7 +246,7 @@ public sealed partial class DuelController
         foreach (var view in GameObject.FindObjectsOfType<CardView>())
         {
             if (!view.GameObject.ActiveInHierarchy) continue;
-            if (IsManaged3D(view.Transform) || _flyingViews.Contains(view))
+            if (IsManaged3D(view.Transform) || _anim.IsFlying(view))
             {
                 _cardViewBirth.Remove(view);
                 continue;

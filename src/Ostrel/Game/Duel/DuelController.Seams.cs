@@ -40,9 +40,6 @@ public sealed partial class DuelController
     partial void UpdateLockWatchdog();
     partial void UpdatePinchZoom();
     partial void PulseCrystal(int badge);
-    partial void StartLootDrawAnim(int playerIdx);
-    partial void DetectAndAnimateAiActions(ref int animatedPlays);
-    partial void DetectDamageDeltas();
     partial void UpdateAttackLine();
     partial void UpdateEffectArrow();
     partial void EvaluateAutoEndTurn();
@@ -58,7 +55,6 @@ public sealed partial class DuelController
     partial void EndLocalPhase(ref bool handled);
 
     // Full refresh.
-    partial void DetectFieldDeaths();
     partial void RenderHandPanel();
     partial void RefreshHandAffordances(bool canAct);
     partial void RefreshHud(bool canAct);
@@ -66,7 +62,6 @@ public sealed partial class DuelController
     partial void UpdateEmptySlotBreath();
     partial void FlashPhaseBanner(DuelPhase phase);
     partial void ShowTurnBanner(bool localTurn);
-    partial void StartEndPhaseFieldExhale();
 
     // Scene build.
     partial void BuildHud();

@@ -137,7 +137,7 @@ public sealed partial class DuelController
     public void BeginDuelAfterMulliganCore()
     {
         if (Engine is null) return;
-        _lpTrackingSeeded = false;
+        _anim.ResetLpTracking();
         Engine.Start();
         Engine.HumanPlayerIdx = _ctx.LocalIdx;
         Engine.InteractiveOpponentChoices = Opponent is not null && !_ctx.Online && !DuelHandoff.IsTutorial;

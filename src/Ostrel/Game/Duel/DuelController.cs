@@ -5,10 +5,12 @@ using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
+using Ostrel.Game.Duel.Anim;
 using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.End;
 using Ostrel.Game.Duel.Opponents;
 using Ostrel.Game.Duel.Fx;
+using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
 using Ostrel.Game.UI;
@@ -27,7 +29,7 @@ namespace Ostrel.Game.Duel;
 /// shows the coin flip, and each frame drives the duel in a fixed order of steps. This file holds
 /// its references, tunables, scene start and the frame loop.
 /// </summary>
-public sealed partial class DuelController : Component, IDuelEndHost, IOpponentHost
+public sealed partial class DuelController : Component, IAnimHost, IDuelEndHost, IOpponentHost
 {
     public const float LongPressMoveTolerance = 8f;
     public const float CombatZoneSplitZ = 0.7f;
@@ -100,11 +102,13 @@ public sealed partial class DuelController : Component, IDuelEndHost, IOpponentH
     private bool _coinFlipPending;
     private bool _coinFlipInFlight;
 
+    private readonly DuelAnimDirector _anim;
     private readonly DuelEndFlow _end;
     private readonly DuelOpponentDriver _opponents;
 
     public DuelController()
     {
+        _anim = new DuelAnimDirector(_ctx, this);
         _end = new DuelEndFlow(_ctx, this);
         _opponents = new DuelOpponentDriver(_ctx, this, _end);
     }
@@ -154,6 +158,14 @@ public sealed partial class DuelController : Component, IDuelEndHost, IOpponentH
     /// <summary>Leaves the duel: stops its motion, leaves an online match and loads the menus behind the glitch.</summary>
     public void BackToHome() => _end.BackToHome();
 
+    Transform IAnimHost.Root => Transform;
+
+    bool IAnimHost.Leaving => _end.BackToHomeRequested;
+
+    HudOverlay? IAnimHost.Hud => Hud;
+
+    LowLPPulse? IAnimHost.LpPulse => LpPulse;
+
     Transform IDuelEndHost.Root => Transform;
 
     ITutorialDriver? IDuelEndHost.Tutorial => _tutorial;
@@ -163,8 +175,7 @@ public sealed partial class DuelController : Component, IDuelEndHost, IOpponentH
     void IDuelEndHost.StopBoardMotion()
     {
         StopAllSequences();
-        _animQueue.Clear();
-        _animQueuePlaying = false;
+        _anim.ClearQueue();
     }
 
     void IDuelEndHost.DismissBanners() => DismissBanners();
@@ -229,7 +240,7 @@ public sealed partial class DuelController : Component, IDuelEndHost, IOpponentH
         }
 
         CardSnapshotRenderer.PrewarmAmortized(Database.All, 3, 416, 582);
-        RegisterEventAnimRoutines();
+        _anim.RegisterEventAnimRoutines();
         SetUpCamera();
         RemoveBoardLeftovers();
         ScrubBakedSingletonComponents();
@@ -355,8 +366,7 @@ public sealed partial class DuelController : Component, IDuelEndHost, IOpponentH
             return;
         }
 
-        var animatedPlays = 0;
-        DetectAndAnimateAiActions(ref animatedPlays);
+        DetectAndAnimateAiActions();
         DetectPhaseChange();
         DetectDamageDeltas();
         UpdateAttackLine();
@@ -404,8 +414,7 @@ public sealed partial class DuelController : Component, IDuelEndHost, IOpponentH
     {
         StopAllSequences();
         Time.TimeScale = 1f;
-        _animQueue.Clear();
-        _animQueuePlaying = false;
+        _anim.ClearQueue();
         _opponents.Shutdown();
     }
 
