@@ -250,7 +250,8 @@ public sealed partial class DuelController
 
     partial void UpdateAttackerHighlight() => EnsureAttackerView().Apply();
 
-    partial void QueryAttackerSelected(ref bool selected) => selected = selected || _attackerView is { HasSelection: true };
+    /// <summary>An attacker is picked and waits for its target.</summary>
+    private bool AttackerSelected => _attackerView is { HasSelection: true };
 
     public void BeginPlayerAttack(int attacker, int? defender)
     {

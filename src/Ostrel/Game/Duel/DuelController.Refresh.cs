@@ -24,7 +24,7 @@ public sealed partial class DuelController
 
         var local = PlayerOrNull(_ctx.LocalIdx);
         var opp = PlayerOrNull(_ctx.OppIdx);
-        RenderHandPanel();
+        _hud.RenderHandPanel();
         if (opp is not null && P1Hand is not null && P1Hand.IsAlive) P1Hand.Render(opp.Hand, Database);
         if (local is not null && P0Field is not null && P0Field.IsAlive) P0Field.Render(local, Database);
         if (opp is not null && P1Field is not null && P1Field.IsAlive) P1Field.Render(opp, Database);
@@ -32,7 +32,7 @@ public sealed partial class DuelController
 
         var st = Engine.State;
         var canAct = st.ActivePlayer == _ctx.LocalIdx && st.Phase == DuelPhase.Play;
-        RefreshHandAffordances(canAct);
+        _hud.RefreshHandAffordances(canAct);
         if (local is not null && P0Field is not null && P0Field.IsAlive)
         {
             for (var slot = 0; slot < 3; slot++)
@@ -49,7 +49,7 @@ public sealed partial class DuelController
             }
         }
 
-        RefreshHud(canAct);
+        _hud.RefreshHud();
         UpdateAttackerHighlight();
         UpdateEmptySlotBreath();
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Duel.Board;
+using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.Support;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Duel;
@@ -77,7 +78,7 @@ public sealed partial class DuelController
             if (child.Name.StartsWith("HudCanvas", StringComparison.Ordinal) || child.Name.StartsWith("ActionHistoryCanvas", StringComparison.Ordinal)) GameObject.Destroy(child);
         }
 
-        BuildHud();
+        _hud.BuildHud();
         BuildBanners();
 
         foreach (var pile in Transform.GameObject.GetComponentsInChildren<PileRenderer>(includeInactive: true)) GameObject.Destroy(pile.GameObject);
@@ -121,7 +122,7 @@ public sealed partial class DuelController
             P0Hand = null;
         }
 
-        BuildHandPanel();
+        _hud.BuildHandPanel();
     }
 
     /// <summary>Six fresh slot tiles, two rows of three; the local row's tiles carry the slot markers.</summary>
@@ -203,8 +204,7 @@ public sealed partial class DuelController
     /// <summary>The banner under the HUD that says the card set is empty; nothing without a HUD.</summary>
     public void ShowDatabaseEmptyBanner()
     {
-        Transform? hud = null;
-        GetHudTransform(ref hud);
+        var hud = _hud.HudTransform;
         if (hud is null) return;
         var go = new GameObject("DatabaseEmptyBanner", hud);
         var rt = go.AddComponent<RectTransform>();
@@ -265,7 +265,7 @@ public sealed partial class DuelController
             }
         }
 
-        SweepOrphanUICardViews(t);
+        _hud.SweepOrphanUICardViews(t);
     }
 
     public bool IsManaged3D(Transform view)
@@ -286,9 +286,7 @@ public sealed partial class DuelController
         if (go.Name == "CardViewPool" || go.GetComponent<FieldRenderer>() is not null || go.GetComponent<HandRenderer>() is not null
             || go.GetComponent<PileRenderer>() is not null || go.GetComponent<Fx.CardPlayReveal>() is not null
             || go.GetComponent<Input.CardZoomController>() is not null) return true;
-        var managed = false;
-        IsManagedOverlayContainer(t, ref managed);
-        return managed;
+        return DuelHudBinder.IsManagedOverlayContainer(t);
     }
 
     /// <summary>New exceptions that keep coming offer the way home: three at once, or two within 4 s; one alone is forgiven.</summary>

@@ -49,7 +49,7 @@ public sealed partial class DuelController
                 link.Toast = message => ToastQueue.Show(message, ToastQueue.Kind.Info);
                 Opponent = null;
                 if (!string.IsNullOrEmpty(link.OpponentName)) DuelHandoff.OpponentName = link.OpponentName;
-                WireHudToEngine();
+                _hud.WireHudToEngine();
                 return;
             }
 
@@ -58,7 +58,7 @@ public sealed partial class DuelController
         }
 
         Opponent = new DuelAI(DuelHandoff.AiLevel, aiSeed, OstrelNetLoader.Load());
-        WireHudToEngine();
+        _hud.WireHudToEngine();
     }
 
     /// <summary>The hand-off's deck with unknown ids left out; none when nothing is left.</summary>

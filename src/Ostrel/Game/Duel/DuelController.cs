@@ -26,10 +26,12 @@ namespace Ostrel.Game.Duel;
 
 /// <summary>
 /// The one component that runs a duel: it builds the engine and the opponent from the hand-off,
-/// shows the coin flip, and each frame drives the duel in a fixed order of steps. This file holds
-/// its references, tunables, scene start and the frame loop.
+/// shows the coin flip, and each frame drives the duel in a fixed order of steps. Its parts share one
+/// <see cref="DuelContext"/>: the animation director, the HUD binder, the opponent driver and the end
+/// flow each own their state and reach the scene through a small host interface this class implements.
+/// This file holds the references, tunables, scene start, the frame loop and the hosts' members.
 /// </summary>
-public sealed partial class DuelController : Component, IAnimHost, IDuelEndHost, IOpponentHost
+public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDuelEndHost, IOpponentHost
 {
     public const float LongPressMoveTolerance = 8f;
     public const float CombatZoneSplitZ = 0.7f;
@@ -103,12 +105,14 @@ public sealed partial class DuelController : Component, IAnimHost, IDuelEndHost,
     private bool _coinFlipInFlight;
 
     private readonly DuelAnimDirector _anim;
+    private readonly DuelHudBinder _hud;
     private readonly DuelEndFlow _end;
     private readonly DuelOpponentDriver _opponents;
 
     public DuelController()
     {
         _anim = new DuelAnimDirector(_ctx, this);
+        _hud = new DuelHudBinder(_ctx, this);
         _end = new DuelEndFlow(_ctx, this);
         _opponents = new DuelOpponentDriver(_ctx, this, _end);
     }
@@ -199,7 +203,7 @@ public sealed partial class DuelController : Component, IAnimHost, IDuelEndHost,
 
     bool IOpponentHost.OpponentChoiceInFlight => OpponentChoiceInFlight;
 
-    bool IOpponentHost.OpponentShotClockExpired => OpponentShotClockExpired;
+    bool IOpponentHost.OpponentShotClockExpired => _hud.OpponentShotClockExpired;
 
     bool IOpponentHost.BeginPendingOpponentChoice() => BeginPendingOpponentChoice();
 
@@ -342,7 +346,7 @@ public sealed partial class DuelController : Component, IAnimHost, IDuelEndHost,
         SweepOrphanCardViews();
         if (Engine is null || _end.BackToHomeRequested) return;
         if (HandleBackKey()) return;
-        SetHudEndPhaseLocked(PromptInFlight);
+        _hud.SetEndPhaseLocked(PromptInFlight);
         UpdateLockWatchdog();
         UpdateCrashEscape();
         UpdatePinchZoom();
@@ -353,7 +357,7 @@ public sealed partial class DuelController : Component, IAnimHost, IDuelEndHost,
             _lastObservedTurnNumber = st.TurnNumber;
             if (st.Phase is not DuelPhase.NotStarted and not DuelPhase.GameOver)
             {
-                PulseCrystal(IsLocal(st.ActivePlayer) ? 0 : 1);
+                _hud.PulseCrystal(IsLocal(st.ActivePlayer) ? 0 : 1);
                 StartLootDrawAnim(st.ActivePlayer);
             }
         }
