@@ -58,13 +58,13 @@ public sealed partial class DuelController
         return true;
     }
 
-    private bool OnlineTurnFails => _online && (Engine is null || Engine.State.Phase != DuelPhase.Play || Engine.State.ActivePlayer != _localIdx);
+    private bool OnlineTurnFails => _ctx.Online && (Engine is null || Engine.State.Phase != DuelPhase.Play || Engine.State.ActivePlayer != _ctx.LocalIdx);
 
     // ---- Play ----
 
     public void TryPlayWithCostPrompts(int handIdx, int targetSlot, Vector3 fromPos)
     {
-        if (Database is null || Engine is null || BlockIfPromptInFlight() || BlockIfOnlineImpaired() || OnlineTurnFails
+        if (Database is null || Engine is null || BlockIfPromptInFlight() || _opponents.BlockIfOnlineImpaired() || OnlineTurnFails
             || TutorialBlocks(TutorialActionKind.PlayCard, handIdx, -1, -1))
         {
             FullRefresh();
@@ -80,8 +80,8 @@ public sealed partial class DuelController
             return;
         }
 
-        InputTrace.Effect("duel drop " + PlayerOrNull(_localIdx)?.Hand[handIdx].Id + " on slot " + targetSlot.ToString(CultureInfo.InvariantCulture));
-        BeginOnlinePickRecording();
+        InputTrace.Effect("duel drop " + PlayerOrNull(_ctx.LocalIdx)?.Hand[handIdx].Id + " on slot " + targetSlot.ToString(CultureInfo.InvariantCulture));
+        _opponents.BeginOnlinePickRecording();
         var prompts = new List<ChoicePrompt?>(Engine.PreviewPlayCardChoices(handIdx, false));
         var lifted = false;
         if (HandUI is { IsAlive: true } && prompts.Count > 0)
@@ -97,14 +97,14 @@ public sealed partial class DuelController
             RevealThenExecutePlay(handIdx, targetSlot, fromPos, releaseLock);
         }, fromPos, () =>
         {
-            AbortOnlinePickRecording();
+            _opponents.AbortOnlinePickRecording();
             releaseLock();
         });
     }
 
     public void RevealThenExecutePlay(int handIdx, int targetSlot, Vector3 fromPos, Action releaseLock)
     {
-        var hand = PlayerOrNull(_localIdx)?.Hand;
+        var hand = PlayerOrNull(_ctx.LocalIdx)?.Hand;
         var so = hand is not null && handIdx >= 0 && handIdx < hand.Count ? Database?.GetSO(hand[handIdx].Id) : null;
         if (PlayReveal is { IsAlive: true } && so is not null) PlayReveal.ShowThen(so, false, () => ExecutePlayCard(handIdx, targetSlot, fromPos, releaseLock));
         else ExecutePlayCard(handIdx, targetSlot, fromPos, releaseLock);
@@ -118,14 +118,14 @@ public sealed partial class DuelController
             return;
         }
 
-        var hand = PlayerOrNull(_localIdx)?.Hand;
+        var hand = PlayerOrNull(_ctx.LocalIdx)?.Hand;
         var playedId = hand is not null && handIdx >= 0 && handIdx < hand.Count ? hand[handIdx].Id ?? string.Empty : string.Empty;
         _pendingPlayLanded = false;
         _pendingPlayLandFrom = fromPos;
         if (Database?.GetSO(playedId) is { type: CardType.Unit })
         {
             _pendingPlayLandId = playedId;
-            _cardLandingInFlight++;
+            _anim.BeginCardLanding();
         }
         else
         {
@@ -137,9 +137,9 @@ public sealed partial class DuelController
             if (Engine.LastPlayCardResult.Ok)
             {
                 InputTrace.Effect("duel play " + playedId + " to slot " + targetSlot.ToString(CultureInfo.InvariantCulture));
-                SendOnlineInteractive(MctsAction.PlayMove(handIdx, targetSlot));
+                _opponents.SendOnlineInteractive(MctsAction.PlayMove(handIdx, targetSlot));
             }
-            else AbortOnlinePickRecording();
+            else _opponents.AbortOnlinePickRecording();
             releaseLock();
             FinalizePlay(playedId, fromPos);
         });
@@ -157,7 +157,7 @@ public sealed partial class DuelController
 
     private void StartLanding(string id, Vector3 from)
     {
-        if (!TryAnimateNewlyPlayed(id, from)) _cardLandingInFlight = Math.Max(0, _cardLandingInFlight - 1);
+        if (!TryAnimateNewlyPlayed(id, from)) _anim.EndCardLanding();
     }
 
     public void FinalizePlay(string playedId, Vector3 fromPos)
@@ -167,7 +167,7 @@ public sealed partial class DuelController
         {
             AudioManager.Instance?.PlayCardPlay();
             HapticsService.CardDrop();
-            GameEvents.FireCardPlayed(_localIdx, playedId);
+            GameEvents.FireCardPlayed(_ctx.LocalIdx, playedId);
             if (_pendingPlayLanded || _pendingPlayLandId is null)
             {
                 FullRefresh();
@@ -182,7 +182,7 @@ public sealed partial class DuelController
         }
         else
         {
-            if (_pendingPlayLandId is not null && !_pendingPlayLanded) _cardLandingInFlight = Math.Max(0, _cardLandingInFlight - 1);
+            if (_pendingPlayLandId is not null && !_pendingPlayLanded) _anim.EndCardLanding();
             Log.Info("[OSTREL] Cannot play: " + (string.IsNullOrEmpty(result.Reason) ? "<no result>" : result.Reason));
             ToastQueue.Show(LocalizedPlayReason(result), ToastQueue.Kind.Warning);
             FullRefresh();
@@ -197,7 +197,7 @@ public sealed partial class DuelController
     /// <summary>The zoom's PLAY action for a hand card, with the reason it is disabled; none outside the local Play phase.</summary>
     public (Action? Play, string? DisabledReason) BuildOnPlayFromZoom(int handIdx)
     {
-        if (Engine is null || Engine.State.ActivePlayer != _localIdx || Engine.State.Phase != DuelPhase.Play) return (null, null);
+        if (Engine is null || Engine.State.ActivePlayer != _ctx.LocalIdx || Engine.State.Phase != DuelPhase.Play) return (null, null);
         var hand = Engine.State.Players[Engine.State.ActivePlayer].Hand;
         if (handIdx < 0 || handIdx >= hand.Count) return (null, null);
         var can = Engine.CanPlayCard(handIdx);
@@ -223,7 +223,7 @@ public sealed partial class DuelController
     /// <summary>The first empty slot of the local field, or 0 when all are taken.</summary>
     public int FirstEmptySlot()
     {
-        var field = PlayerOrNull(_localIdx)?.Field;
+        var field = PlayerOrNull(_ctx.LocalIdx)?.Field;
         if (field is null) return 0;
         for (var s = 0; s < field.Length && s < 3; s++) if (field[s] is null) return s;
         return 0;
@@ -240,8 +240,8 @@ public sealed partial class DuelController
         }
 
         _attackerView.Engine = Engine;
-        _attackerView.LocalIdx = _localIdx;
-        _attackerView.OppIdx = _oppIdx;
+        _attackerView.LocalIdx = _ctx.LocalIdx;
+        _attackerView.OppIdx = _ctx.OppIdx;
         _attackerView.P0Field = P0Field;
         _attackerView.P1Field = P1Field;
         _attackerView.Hud = Hud;
@@ -250,7 +250,8 @@ public sealed partial class DuelController
 
     partial void UpdateAttackerHighlight() => EnsureAttackerView().Apply();
 
-    partial void QueryAttackerSelected(ref bool selected) => selected = selected || _attackerView is { HasSelection: true };
+    /// <summary>An attacker is picked and waits for its target.</summary>
+    private bool AttackerSelected => _attackerView is { HasSelection: true };
 
     public void BeginPlayerAttack(int attacker, int? defender)
     {
@@ -263,14 +264,14 @@ public sealed partial class DuelController
             return;
         }
 
-        if (BlockIfOnlineImpaired() || OnlineTurnFails)
+        if (_opponents.BlockIfOnlineImpaired() || OnlineTurnFails)
         {
             EnsureAttackerView().ForceClear();
             FullRefresh();
             return;
         }
 
-        BeginOnlinePickRecording();
+        _opponents.BeginOnlinePickRecording();
         var view = EnsureAttackerView();
         var can = Engine.CanAttack(attacker);
         if (!can.Ok)
@@ -288,12 +289,12 @@ public sealed partial class DuelController
             + (defender is { } target ? " on slot " + target.ToString(CultureInfo.InvariantCulture) : " direct"));
         AudioManager.Instance?.PlayAttack();
         HapticsService.AttackDeclare();
-        GameEvents.FireAttackDeclared(attacker, defender ?? -1, _localIdx);
+        GameEvents.FireAttackDeclared(attacker, defender ?? -1, _ctx.LocalIdx);
         if (defender is { } d) FlashAttackOnDefender(d);
-        else if (_director is not null)
+        else if (_ctx.Director is not null)
         {
-            _director.Dolly(0.18f, 0.55f);
-            _director.FocusPush(HandAnchor(_oppIdx), 0.11f, 0.45f);
+            _ctx.Director.Dolly(0.18f, 0.55f);
+            _ctx.Director.FocusPush(HandAnchor(_ctx.OppIdx), 0.11f, 0.45f);
         }
 
         var source = P0Field?.GetSlotView(attacker) is { IsAlive: true } av ? av.Transform.Position : CameraFront();
@@ -304,18 +305,18 @@ public sealed partial class DuelController
             Hud.SetDirectAttackTargetVisible(false);
         }
 
-        var unit = PlayerOrNull(_localIdx)?.Field[attacker];
+        var unit = PlayerOrNull(_ctx.LocalIdx)?.Field[attacker];
         var directDmg = unit is null ? 0 : Math.Max(1, Engine.EffectivePower(unit));
         DriveChoiceIterator(Engine.AttackYielding(attacker, defender).GetEnumerator(), source, WithResolutionLock(() =>
         {
             var r = Engine.LastAttackResult;
             if (r.Ok)
             {
-                if (_online) SendOnlineInteractive(defender is { } t ? MctsAction.AttackMove(attacker, t) : MctsAction.DirectAttackMove(attacker));
+                if (_ctx.Online) _opponents.SendOnlineInteractive(defender is { } t ? MctsAction.AttackMove(attacker, t) : MctsAction.DirectAttackMove(attacker));
             }
             else
             {
-                if (_online) AbortOnlinePickRecording();
+                if (_ctx.Online) _opponents.AbortOnlinePickRecording();
                 if (!string.IsNullOrEmpty(r.Reason)) ToastQueue.ShowReason(LocalizedPlayReason(r), ToastQueue.Kind.Info);
                 FullRefresh();
                 return;
@@ -340,7 +341,7 @@ public sealed partial class DuelController
             return;
         }
 
-        if (CommitOnline(MctsAction.DefendMove(slot))) return;
+        if (_opponents.CommitOnline(MctsAction.DefendMove(slot))) return;
         var can = Engine.CanDefend(slot);
         if (!can.Ok)
         {
@@ -383,13 +384,13 @@ public sealed partial class DuelController
             return;
         }
 
-        if (BlockIfOnlineImpaired() || OnlineTurnFails) return;
-        BeginOnlinePickRecording();
+        if (_opponents.BlockIfOnlineImpaired() || OnlineTurnFails) return;
+        _opponents.BeginOnlinePickRecording();
         var fsm = EnsureAttackerView();
         if (fsm.HasSelection) fsm.ForceClear();
         ClearPendingClickAttack();
         var st = Engine.State;
-        if (st.Phase == DuelPhase.Play && st.ActivePlayer == _localIdx && (PlayerOrNull(_localIdx)?.Hand.Count ?? 0) > DuelConstants.HandLimit)
+        if (st.Phase == DuelPhase.Play && st.ActivePlayer == _ctx.LocalIdx && (PlayerOrNull(_ctx.LocalIdx)?.Hand.Count ?? 0) > DuelConstants.HandLimit)
             PromptHandLimitDiscardThenEndTurn();
         else DriveEndTurnYielding(fsm);
     }
@@ -400,7 +401,7 @@ public sealed partial class DuelController
 
     public ChoicePrompt BuildHandLimitPrompt()
     {
-        var hand = PlayerOrNull(_localIdx)?.Hand ?? [];
+        var hand = PlayerOrNull(_ctx.LocalIdx)?.Hand ?? [];
         var excess = hand.Count - DuelConstants.HandLimit;
         var prompt = new ChoicePrompt { Kind = ChoicePromptKind.DiscardToHandLimit, Count = excess, MinCount = excess, Title = HandLimitTitle(excess) };
         for (var i = 0; i < hand.Count; i++) prompt.Items.Add(new ChoicePrompt.Item { Index = i, CardId = hand[i].Id });
@@ -427,9 +428,9 @@ public sealed partial class DuelController
     public void DriveEndTurnYielding(AttackerSelectionView? fsm)
     {
         if (Engine is null) return;
-        DriveChoiceIterator(Engine.EndPhaseYielding().GetEnumerator(), HandAnchor(_localIdx), WithResolutionLock(() =>
+        DriveChoiceIterator(Engine.EndPhaseYielding().GetEnumerator(), HandAnchor(_ctx.LocalIdx), WithResolutionLock(() =>
         {
-            if (_online) SendOnlineInteractive(MctsAction.EndPhaseMove);
+            if (_ctx.Online) _opponents.SendOnlineInteractive(MctsAction.EndPhaseMove);
             HapticsService.Fire(HapticsService.Style.Light);
             _tutorial?.NotifyGatedActionDone(TutorialActionKind.EndTurn);
             fsm?.ForceClear();
@@ -448,7 +449,7 @@ public sealed partial class DuelController
         }
 
         var st = Engine.State;
-        if (st.Phase != DuelPhase.Play || st.ActivePlayer != _localIdx)
+        if (st.Phase != DuelPhase.Play || st.ActivePlayer != _ctx.LocalIdx)
         {
             _autoEndArmed = false;
             _autoEndIdleSince = -1;

@@ -54,13 +54,13 @@ public sealed partial class DuelController
         Array.Clear(_dragLegalSlot);
         _dragCanPlay = Engine is not null && Engine.CanPlayCard(handIdx).Ok;
         if (!_dragCanPlay) return;
-        var field = PlayerOrNull(_localIdx)?.Field;
+        var field = PlayerOrNull(_ctx.LocalIdx)?.Field;
         for (var i = 0; i < 3; i++) _dragLegalSlot[i] = _dragCardIsSupport || (field is not null && i < field.Length && field[i] is null);
     }
 
     public int NearestEmptyP0Slot(float localX)
     {
-        var field = Engine is null ? null : PlayerOrNull(_localIdx)?.Field;
+        var field = Engine is null ? null : PlayerOrNull(_ctx.LocalIdx)?.Field;
         if (field is null) return -1;
         var occupied = new bool[3];
         for (var i = 0; i < 3; i++) occupied[i] = i >= field.Length || field[i] is not null;
@@ -93,7 +93,7 @@ public sealed partial class DuelController
 
     partial void OnUIHandCardDropped(int handIdx, Vector2 screenPos)
     {
-        var hand = PlayerOrNull(_localIdx)?.Hand;
+        var hand = PlayerOrNull(_ctx.LocalIdx)?.Hand;
         if (Engine is null || Cam is null || hand is null || handIdx < 0 || handIdx >= hand.Count)
         {
             FullRefresh();

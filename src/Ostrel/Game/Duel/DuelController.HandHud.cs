@@ -1,137 +1,42 @@
 using System.Numerics;
-using Ostrel.Engine.Cards;
-using Ostrel.Engine.Game;
+using Ostrel.Engine.AI;
+using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Hand;
 using Ostrel.Game.Duel.Hud;
-using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Game.Duel;
 
-/// <summary>The local hand panel, the HUD and the pressure overlays (vignette, opponent dim, shot clock) in the duel's loop.</summary>
+/// <summary>The HUD binder's members as the scene's callers reach them, and what the binder asks of the scene.</summary>
 public sealed partial class DuelController
 {
-    public const float UICardOrphanSeconds = 0.5f;
+    public const float UICardOrphanSeconds = DuelHudBinder.UICardOrphanSeconds;
 
-    public HudOverlay? Hud;
-    public HandUIPanel? HandUI;
-    public LowLPPulse? LpPulse;
+    public HudOverlay? Hud { get => _hud.Hud; set => _hud.Hud = value; }
+
+    public HandUIPanel? HandUI { get => _hud.HandUI; set => _hud.HandUI = value; }
+
+    public LowLPPulse? LpPulse { get => _hud.LpPulse; set => _hud.LpPulse = value; }
 
     /// <summary>The shot clock the scene supplies; active only in an online duel.</summary>
-    public TurnTimer? Timer;
+    public TurnTimer? Timer { get => _hud.Timer; set => _hud.Timer = value; }
 
     /// <summary>The opponent-turn dimmer the scene supplies.</summary>
-    public OpponentTurnDim? OpponentDim;
-
-    private readonly Dictionary<UICardView, float> _uiCardViewBirth = new();
-    private readonly List<UICardView> _deadKeysUI = new();
-
-    partial void BuildHud()
-    {
-        if (Hud is not null)
-        {
-            if (Hud.IsAlive) GameObject.Destroy(Hud.GameObject);
-            Hud = null;
-        }
-
-        Hud = HudOverlay.Build(Transform);
-        WireHudToEngine();
-    }
-
-    partial void WireHudToEngine()
-    {
-        if (Hud is null) return;
-        Hud.Engine = Engine;
-        Hud.LpPulse = LpPulse;
-        Hud.LocalIdx = _localIdx;
-        Hud.Opponent = Opponent;
-        Hud.Online = _online;
-    }
-
-    partial void BuildHandPanel()
-    {
-        if (HandUI is null || !HandUI.IsAlive) HandUI = new GameObject("HandUICanvas", Transform).AddComponent<HandUIPanel>();
-        HandUI.OnHandCardDropped = (i, at) => OnUIHandCardDropped(i, at);
-        HandUI.OnHandCardDragMove = (i, at, so) => OnUIHandCardDragMove(i, at, so);
-        HandUI.OnHandCardDragEnd = () => OnUIHandCardDragEnd();
-        HandUI.OnHandCardClicked = v => OnUIHandCardClicked(v);
-        HandUI.CanDragHandCards = CanDragHandCards;
-    }
+    public OpponentTurnDim? OpponentDim { get => _hud.OpponentDim; set => _hud.OpponentDim = value; }
 
     /// <summary>A hand card may be dragged only in the local player's Play phase with no prompt in flight.</summary>
-    public bool CanDragHandCards() => Engine is not null && Engine.State.ActivePlayer == _localIdx && Engine.State.Phase == DuelPhase.Play && !PromptInFlight;
+    public bool CanDragHandCards() => _hud.CanDragHandCards();
 
-    partial void RenderHandPanel()
-    {
-        var local = PlayerOrNull(_localIdx);
-        if (HandUI is not null && HandUI.IsAlive && local is not null) HandUI.Render(local.Hand, Database, false);
-    }
+    /// <summary>Whether the hand panel shows this screen-space card view now.</summary>
+    public bool IsManagedUI(UICardView view) => _hud.IsManagedUI(view);
 
-    partial void RefreshHandAffordances(bool canAct)
-    {
-        if (HandUI is null || Engine is null) return;
-        var n = PlayerOrNull(_localIdx)?.Hand.Count ?? 0;
-        for (var i = 0; i < n; i++)
-        {
-            var view = HandUI.GetCardView(i);
-            if (view is null) continue;
-            var on = canAct && Engine.CanPlayCard(i).Ok;
-            view.SetAura(on);
-            view.SetAffordable(on);
-        }
-    }
-
-    partial void RefreshHud(bool canAct)
-    {
-        if (Hud is null || !Hud.IsAlive) return;
-        Hud.Refresh();
-        var selecting = false;
-        QueryAttackerSelected(ref selecting);
-        if (Engine is not null && Engine.State.Phase == DuelPhase.Play && Engine.State.ActivePlayer == _localIdx && selecting) return;
-        Hud.SetBrawlActionButtons(false, false);
-        Hud.SetCancelAttackerVisible(false);
-    }
-
-    partial void SetHudEndPhaseLocked(bool locked) => Hud?.SetEndPhaseLocked(locked);
-
-    partial void PulseCrystal(int badge) => Hud?.PulseCrystal(badge);
-
-    partial void BuildSceneOverlays()
+    private void BuildSceneOverlays()
     {
         EnsureZoom();
-        if (LpPulse is null || !LpPulse.IsAlive) LpPulse = LowLPPulse.Build(Transform);
-        LpPulse.Engine = Engine;
-        LpPulse.LocalIdx = _localIdx;
-        if (Hud is not null)
-        {
-            Hud.LpPulse = LpPulse;
-            Hud.EndPhaseButton?.OnClick.AddListener(OnEndPhaseClicked);
-            Hud.OnForfeitConfirmed = OnForfeitConfirmed;
-        }
-
-        if (Timer is not null && Timer.IsAlive)
-        {
-            Timer.Engine = Engine;
-            Timer.Controller = this;
-            Timer.LocalPlayerIdx = _localIdx;
-            Timer.GameObject.SetActive(_online);
-        }
-
-        if (OpponentDim is not null && OpponentDim.IsAlive)
-        {
-            OpponentDim.Engine = Engine;
-            OpponentDim.LocalIdx = _localIdx;
-        }
+        _hud.BuildSceneOverlays();
     }
 
-    private void OnForfeitConfirmed()
-    {
-        var handled = false;
-        ForfeitDuel(ref handled);
-        if (!handled) BackToHome();
-    }
-
-    partial void ScrubBakedOverlays()
+    private void ScrubBakedOverlays()
     {
         ScrubAllOfType<HudOverlay>();
         ScrubAllOfType<Banners.PhaseBanner>();
@@ -139,54 +44,23 @@ public sealed partial class DuelController
         ScrubAllOfType<HandUIPanel>();
     }
 
-    partial void GetHudTransform(ref Transform? hud)
-    {
-        if (Hud is not null && Hud.IsAlive) hud = Hud.Transform;
-    }
+    Transform IHudHost.Root => Transform;
 
-    static partial void IsManagedOverlayContainer(Transform t, ref bool managed)
-    {
-        if (t.GameObject.GetComponent<HandUIPanel>() is not null) managed = true;
-    }
+    IDuelOpponent? IHudHost.Opponent => Opponent;
 
-    /// <summary>Whether the hand panel shows this screen-space card view now.</summary>
-    public bool IsManagedUI(UICardView view)
-    {
-        if (HandUI is null || !HandUI.IsAlive) return false;
-        foreach (var v in HandUI.ActiveViews) if (v == view) return true;
-        return false;
-    }
+    bool IHudHost.AttackerSelected => AttackerSelected;
 
-    partial void SweepOrphanUICardViews(float now)
-    {
-        _deadKeysUI.Clear();
-        foreach (var v in _uiCardViewBirth.Keys) if (!v.IsAlive) _deadKeysUI.Add(v);
-        foreach (var v in _deadKeysUI) _uiCardViewBirth.Remove(v);
-        foreach (var view in GameObject.FindObjectsOfType<UICardView>())
-        {
-            if (!view.GameObject.ActiveInHierarchy) continue;
-            if (IsManagedUI(view))
-            {
-                _uiCardViewBirth.Remove(view);
-                continue;
-            }
+    void IHudHost.OnEndPhaseClicked() => OnEndPhaseClicked();
 
-            if (!_uiCardViewBirth.TryGetValue(view, out var birth))
-            {
-                _uiCardViewBirth[view] = now;
-                continue;
-            }
+    void IHudHost.OnForfeitConfirmed() => _end.Forfeit();
 
-            if (now - birth > UICardOrphanSeconds)
-            {
-                GameObject.Destroy(view.GameObject);
-                _uiCardViewBirth.Remove(view);
-            }
-        }
-    }
+    void IHudHost.BindTimer(TurnTimer timer) => timer.Controller = this;
 
-    partial void QueryOpponentShotClockExpired(ref bool expired)
-    {
-        if (Timer is { IsAlive: true, IsActiveAndEnabled: true } t && t.GameObject.ActiveInHierarchy && t.OpponentExpiredFor > t.OpponentTimeoutGrace) expired = true;
-    }
+    void IHudHost.OnHandCardDropped(int handIdx, Vector2 screenPos) => OnUIHandCardDropped(handIdx, screenPos);
+
+    void IHudHost.OnHandCardDragMove(int handIdx, Vector2 screenPos, CardSO? card) => OnUIHandCardDragMove(handIdx, screenPos, card);
+
+    void IHudHost.OnHandCardDragEnd() => OnUIHandCardDragEnd();
+
+    void IHudHost.OnHandCardClicked(UICardView view) => OnUIHandCardClicked(view);
 }

@@ -95,7 +95,7 @@ public sealed partial class DuelController
     /// <summary>The enemy slot under the pointer, or -1.</summary>
     private int EnemySlotAt(Vector2 screen) => FirstHit(screen) is { } h && FieldContextOf(h) is { PlayerIdx: 1 } ctx ? ctx.SlotIndex : -1;
 
-    private bool EnemyAliveAt(int slot) => slot >= 0 && PlayerOrNull(_oppIdx)?.Field is { } f && slot < f.Length && f[slot] is { Alive: true };
+    private bool EnemyAliveAt(int slot) => slot >= 0 && PlayerOrNull(_ctx.OppIdx)?.Field is { } f && slot < f.Length && f[slot] is { Alive: true };
 
     public bool TryGetTargetCardAtPointer(PointerSample pointer, out CardSO? so, out Vector3 worldPos, out float localScale)
     {
@@ -111,7 +111,7 @@ public sealed partial class DuelController
             CardView? view;
             if (ctx.PlayerIdx == 1)
             {
-                var opp = PlayerOrNull(_oppIdx)?.Field;
+                var opp = PlayerOrNull(_ctx.OppIdx)?.Field;
                 if (opp is not null && ctx.SlotIndex >= 0 && ctx.SlotIndex < opp.Length && opp[ctx.SlotIndex] is { IsFaceDown: true }) continue;
                 view = P1Field?.GetSlotView(ctx.SlotIndex);
             }
@@ -139,7 +139,7 @@ public sealed partial class DuelController
         return -1;
     }
 
-    private bool LocalPlayPhase => Engine is not null && Engine.State.Phase == DuelPhase.Play && Engine.State.ActivePlayer == _localIdx;
+    private bool LocalPlayPhase => Engine is not null && Engine.State.Phase == DuelPhase.Play && Engine.State.ActivePlayer == _ctx.LocalIdx;
 
     private void CaptureDragSource(PointerSample pointer)
     {
@@ -224,7 +224,7 @@ public sealed partial class DuelController
             return;
         }
 
-        if (Engine.State.ActivePlayer != _localIdx) return;
+        if (Engine.State.ActivePlayer != _ctx.LocalIdx) return;
         if (_draggingFieldSlot < 0) HandleLocalPress(pointer);
         else if (pointer.Held) UpdateDrag(pointer);
         else EndDrag(pointer);
@@ -321,8 +321,8 @@ public sealed partial class DuelController
         if (BoardCamera is null || Hud is null || Engine is null) return;
         var pointer = PointerSample.Current();
         var hovered = EnemySlotAt(pointer.Position);
-        var me = PlayerOrNull(_localIdx);
-        var opp = PlayerOrNull(_oppIdx);
+        var me = PlayerOrNull(_ctx.LocalIdx);
+        var opp = PlayerOrNull(_ctx.OppIdx);
         var s = _attackerView?.SelectedSlot ?? -1;
         if (me is null || opp is null || s < 0 || s >= me.Field.Length || me.Field[s] is not { } unit)
         {
@@ -330,7 +330,7 @@ public sealed partial class DuelController
             return;
         }
 
-        var atk = Engine.EffectivePower(unit) + Engine.AttackingAuraBonus(_localIdx, s);
+        var atk = Engine.EffectivePower(unit) + Engine.AttackingAuraBonus(_ctx.LocalIdx, s);
         var def = -1;
         if (hovered >= 0)
         {
@@ -495,6 +495,6 @@ public sealed partial class DuelController
         var wheel = Ostrel.Platform.Input.GameInput.WheelDelta;
         if (wheel == 0 || _draggingFieldSlot >= 0 || HandUI is { IsDragging: true }) return;
         _pinchZoomOffset = DuelCamera.PinchStep(_pinchZoomOffset, wheel * 40, 0);
-        _director?.SetPinchZoom(_pinchZoomOffset);
+        _ctx.Director?.SetPinchZoom(_pinchZoomOffset);
     }
 }

@@ -48,16 +48,4 @@ public sealed partial class DuelController
         _phaseBanner.ShowTurn(localTurn);
         InputTrace.Effect(localTurn ? "duel turn local" : "duel turn opponent");
     }
-
-    partial void KeywordFxRoutine(string keyword, CardView view, Vector3 opponentAnchor, ref IEnumerator? fx) =>
-        fx = KeywordFx.Play(keyword, view, Transform, Cam, opponentAnchor);
-
-    partial void EffectTriggerFxRoutine(string trigger, CardView view, Vector3 opponentAnchor, ref IEnumerator? fx) =>
-        fx = trigger switch
-        {
-            "ENTER" => KeywordFx.EnterSpark(view, Cam),
-            "DEATH" => KeywordFx.DeathFx(view, Cam),
-            "BREACH" => KeywordFx.BreachFx(view, Transform, Cam, opponentAnchor),
-            _ => null,
-        };
 }

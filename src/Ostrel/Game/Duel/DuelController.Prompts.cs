@@ -27,20 +27,19 @@ public sealed partial class DuelController
     public const float WatchdogSeconds = 6f;
     public const int SettleMaxFrames = 600;
 
-    private int _interactiveResolutions;
     private float _lockNoSurfaceSince = -1;
     private bool _opponentChoiceInFlight;
     private float _opponentChoiceNoSurfaceSince = -1;
     private NumberSliderPrompt? _numSlider;
     private PileGalleryOverlay? _pileGallery;
 
-    public int InteractiveResolutions => _interactiveResolutions;
+    public int InteractiveResolutions => _ctx.InteractiveResolutions;
 
     public bool TargetSelectionActive => _targetSelection is not null;
 
     public bool HandSelectionActive => _handSelection is not null;
 
-    partial void QueryPromptInFlight(ref bool inFlight) => inFlight = inFlight || _interactiveResolutions > 0 || AnySurfaceOpen;
+    partial void QueryPromptInFlight(ref bool inFlight) => inFlight = inFlight || _ctx.InteractiveResolutions > 0 || AnySurfaceOpen;
 
     partial void QueryOpponentChoiceInFlight(ref bool inFlight) => inFlight = inFlight || _opponentChoiceInFlight;
 
@@ -61,25 +60,11 @@ public sealed partial class DuelController
     }
 
     /// <summary>Raises the lock; the returned release lowers it once however often it runs, and runs the completion every time.</summary>
-    public Action WithResolutionLock(Action? onComplete)
-    {
-        _interactiveResolutions++;
-        var released = false;
-        return () =>
-        {
-            if (!released)
-            {
-                released = true;
-                _interactiveResolutions = Math.Max(0, _interactiveResolutions - 1);
-            }
+    public Action WithResolutionLock(Action? onComplete) => _ctx.WithResolutionLock(onComplete);
 
-            onComplete?.Invoke();
-        };
-    }
+    public void BeginInteractiveResolution() => _ctx.BeginInteractiveResolution();
 
-    public void BeginInteractiveResolution() => _interactiveResolutions++;
-
-    public void EndInteractiveResolution() => _interactiveResolutions = Math.Max(0, _interactiveResolutions - 1);
+    public void EndInteractiveResolution() => _ctx.EndInteractiveResolution();
 
     private static void ErrorFeedback()
     {
@@ -236,8 +221,8 @@ public sealed partial class DuelController
     {
         if (Engine is null) return null;
         var decider = prompt.DeciderPlayerIdx >= 0 ? prompt.DeciderPlayerIdx : Engine.State.ActivePlayer;
-        var own = decider == _localIdx ? P0Field : P1Field;
-        var enemy = decider == _localIdx ? P1Field : P0Field;
+        var own = decider == _ctx.LocalIdx ? P0Field : P1Field;
+        var enemy = decider == _ctx.LocalIdx ? P1Field : P0Field;
         var map = new Dictionary<int, CardView>();
         foreach (var it in prompt.Items)
         {
@@ -380,7 +365,7 @@ public sealed partial class DuelController
 
             var prompt = iter.Current;
             if (prompt is null || prompt.Items.Count == 0) continue;
-            if (prompt.DeciderPlayerIdx < 0 || prompt.DeciderPlayerIdx == _localIdx)
+            if (prompt.DeciderPlayerIdx < 0 || prompt.DeciderPlayerIdx == _ctx.LocalIdx)
             {
                 StartSequence(SyncVisualsThenPresentPrompt(prompt, iter, arrowSource, onComplete));
                 return;
@@ -406,8 +391,8 @@ public sealed partial class DuelController
     {
         DetectFieldDeaths();
         DrainEngineEventsToAnimQueue();
-        var local = PlayerOrNull(_localIdx);
-        var opp = PlayerOrNull(_oppIdx);
+        var local = PlayerOrNull(_ctx.LocalIdx);
+        var opp = PlayerOrNull(_ctx.OppIdx);
         if (local is not null)
         {
             if (HandUI is { IsAlive: true }) HandUI.Render(local.Hand, Database, false);
@@ -417,7 +402,7 @@ public sealed partial class DuelController
 
         if (opp is not null && P1Field is { IsAlive: true }) P1Field.Render(opp, Database);
         RunPendingPlayLanding();
-        for (var frames = 0; frames < SettleMaxFrames && (_animQueuePlaying || _cardLandingInFlight > 0); frames++) yield return null;
+        for (var frames = 0; frames < SettleMaxFrames && (_anim.AnimQueuePlaying || _anim.CardLandingInFlight > 0); frames++) yield return null;
         PresentYieldedPrompt(prompt, iter, arrowSource, onComplete);
     }
 
@@ -465,10 +450,10 @@ public sealed partial class DuelController
 
     // ---- Deferred opponent choices ----
 
-    partial void BeginPendingOpponentChoice(ref bool handled)
+    /// <summary>Shows the first deferred opponent choice to the local player; false when there is none.</summary>
+    private bool BeginPendingOpponentChoice()
     {
-        if (Engine is null || Engine.PendingOpponentChoices.Count == 0) return;
-        handled = true;
+        if (Engine is null || Engine.PendingOpponentChoices.Count == 0) return false;
         var prompt = Engine.PendingOpponentChoices[0];
         _opponentChoiceInFlight = true;
         FullRefresh();
@@ -489,7 +474,7 @@ public sealed partial class DuelController
                 FullRefresh();
                 _opponentChoiceInFlight = false;
             }, false);
-            return;
+            return true;
         }
 
         prompt.Title = Localization.T("duel_choose_sacrifice", "CHOOSE A UNIT TO SACRIFICE");
@@ -502,6 +487,7 @@ public sealed partial class DuelController
         }
 
         if (!TryBeginTargetSelection(prompt, picks => Answer(picks.Count > 0 ? picks[0] : -1), () => Answer(-1), null)) Answer(-1);
+        return true;
     }
 
     // ---- Watchdogs ----
@@ -528,14 +514,14 @@ public sealed partial class DuelController
             FullRefresh();
         }
 
-        var busy = _animQueuePlaying || _animQueue.Count > 0 || _combatAnimsInFlight != 0 || _cardLandingInFlight != 0;
-        if (_interactiveResolutions == 0 || AnySurfaceOpen || busy) _lockNoSurfaceSince = -1;
+        var busy = _anim.BoardBusy;
+        if (_ctx.InteractiveResolutions == 0 || AnySurfaceOpen || busy) _lockNoSurfaceSince = -1;
         else if (_lockNoSurfaceSince < 0) _lockNoSurfaceSince = now;
         else if (now - _lockNoSurfaceSince >= WatchdogSeconds)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "[OSTREL] Interaction-lock watchdog: {0} resolution(s) held ", _interactiveResolutions)
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "[OSTREL] Interaction-lock watchdog: {0} resolution(s) held ", _ctx.InteractiveResolutions)
                 + "with no prompt surface open for 6s — a resume callback likely threw before its release ran. Force-releasing the lock and clearing pending engine choices.");
-            _interactiveResolutions = 0;
+            _ctx.ForceReleaseLock();
             _lockNoSurfaceSince = -1;
             try
             {

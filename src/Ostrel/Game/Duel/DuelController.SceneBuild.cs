@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Duel.Board;
+using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.Support;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Duel;
@@ -77,18 +78,18 @@ public sealed partial class DuelController
             if (child.Name.StartsWith("HudCanvas", StringComparison.Ordinal) || child.Name.StartsWith("ActionHistoryCanvas", StringComparison.Ordinal)) GameObject.Destroy(child);
         }
 
-        BuildHud();
+        _hud.BuildHud();
         BuildBanners();
 
         foreach (var pile in Transform.GameObject.GetComponentsInChildren<PileRenderer>(includeInactive: true)) GameObject.Destroy(pile.GameObject);
         P0Deck = P0Grave = P0Oblivion = P1Deck = P1Grave = P1Oblivion = null;
         // Piles go by side: the local player's lie near the camera whichever seat is local, and each knows its engine player.
-        P0Deck = PileRenderer.Build(Transform, PileRenderer.PileKind.Deck, _localIdx, P0DeckPos);
-        P0Grave = PileRenderer.Build(Transform, PileRenderer.PileKind.Graveyard, _localIdx, P0GravePos);
-        P0Oblivion = PileRenderer.Build(Transform, PileRenderer.PileKind.Oblivion, _localIdx, P0OblivionPos);
-        P1Deck = PileRenderer.Build(Transform, PileRenderer.PileKind.Deck, _oppIdx, P1DeckPos);
-        P1Grave = PileRenderer.Build(Transform, PileRenderer.PileKind.Graveyard, _oppIdx, P1GravePos);
-        P1Oblivion = PileRenderer.Build(Transform, PileRenderer.PileKind.Oblivion, _oppIdx, P1OblivionPos);
+        P0Deck = PileRenderer.Build(Transform, PileRenderer.PileKind.Deck, _ctx.LocalIdx, P0DeckPos);
+        P0Grave = PileRenderer.Build(Transform, PileRenderer.PileKind.Graveyard, _ctx.LocalIdx, P0GravePos);
+        P0Oblivion = PileRenderer.Build(Transform, PileRenderer.PileKind.Oblivion, _ctx.LocalIdx, P0OblivionPos);
+        P1Deck = PileRenderer.Build(Transform, PileRenderer.PileKind.Deck, _ctx.OppIdx, P1DeckPos);
+        P1Grave = PileRenderer.Build(Transform, PileRenderer.PileKind.Graveyard, _ctx.OppIdx, P1GravePos);
+        P1Oblivion = PileRenderer.Build(Transform, PileRenderer.PileKind.Oblivion, _ctx.OppIdx, P1OblivionPos);
         P0Deck.ApplyLocalSleeveBack();
 
         if (P1Hand is not null && P1Hand.IsAlive)
@@ -121,7 +122,7 @@ public sealed partial class DuelController
             P0Hand = null;
         }
 
-        BuildHandPanel();
+        _hud.BuildHandPanel();
     }
 
     /// <summary>Six fresh slot tiles, two rows of three; the local row's tiles carry the slot markers.</summary>
@@ -203,8 +204,7 @@ public sealed partial class DuelController
     /// <summary>The banner under the HUD that says the card set is empty; nothing without a HUD.</summary>
     public void ShowDatabaseEmptyBanner()
     {
-        Transform? hud = null;
-        GetHudTransform(ref hud);
+        var hud = _hud.HudTransform;
         if (hud is null) return;
         var go = new GameObject("DatabaseEmptyBanner", hud);
         var rt = go.AddComponent<RectTransform>();
@@ -246,7 +246,7 @@ public sealed partial class DuelController
         foreach (var view in GameObject.FindObjectsOfType<CardView>())
         {
             if (!view.GameObject.ActiveInHierarchy) continue;
-            if (IsManaged3D(view.Transform) || _flyingViews.Contains(view))
+            if (IsManaged3D(view.Transform) || _anim.IsFlying(view))
             {
                 _cardViewBirth.Remove(view);
                 continue;
@@ -265,7 +265,7 @@ public sealed partial class DuelController
             }
         }
 
-        SweepOrphanUICardViews(t);
+        _hud.SweepOrphanUICardViews(t);
     }
 
     public bool IsManaged3D(Transform view)
@@ -286,9 +286,7 @@ public sealed partial class DuelController
         if (go.Name == "CardViewPool" || go.GetComponent<FieldRenderer>() is not null || go.GetComponent<HandRenderer>() is not null
             || go.GetComponent<PileRenderer>() is not null || go.GetComponent<Fx.CardPlayReveal>() is not null
             || go.GetComponent<Input.CardZoomController>() is not null) return true;
-        var managed = false;
-        IsManagedOverlayContainer(t, ref managed);
-        return managed;
+        return DuelHudBinder.IsManagedOverlayContainer(t);
     }
 
     /// <summary>New exceptions that keep coming offer the way home: three at once, or two within 4 s; one alone is forgiven.</summary>

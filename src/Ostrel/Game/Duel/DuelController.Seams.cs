@@ -7,9 +7,10 @@ using Ostrel.Platform.Scene;
 namespace Ostrel.Game.Duel;
 
 /// <summary>
-/// The steps that the HUD, the local hand, the prompts, board input and the animation routines
-/// plug into. Each is a partial method: a part of the scene that exists implements it in its own
-/// file of this class; one that does not exist yet costs nothing.
+/// The steps that the prompts, the selection modes, the banners and board input still plug into
+/// (the HUD, the animations, the opponent and the end are parts of their own). Each is a partial
+/// method: a part of the scene that exists implements it in its own file of this class; one that
+/// does not exist yet costs nothing.
 /// </summary>
 public sealed partial class DuelController
 {
@@ -36,13 +37,8 @@ public sealed partial class DuelController
     }
 
     // Frame loop.
-    partial void SetHudEndPhaseLocked(bool locked);
     partial void UpdateLockWatchdog();
     partial void UpdatePinchZoom();
-    partial void PulseCrystal(int badge);
-    partial void StartLootDrawAnim(int playerIdx);
-    partial void DetectAndAnimateAiActions(ref int animatedPlays);
-    partial void DetectDamageDeltas();
     partial void UpdateAttackLine();
     partial void UpdateEffectArrow();
     partial void EvaluateAutoEndTurn();
@@ -55,40 +51,20 @@ public sealed partial class DuelController
     // Prompts and commands.
     partial void QueryPromptInFlight(ref bool inFlight);
     partial void QueryOpponentChoiceInFlight(ref bool inFlight);
-    partial void BeginPendingOpponentChoice(ref bool handled);
     partial void EndLocalPhase(ref bool handled);
-    partial void QueryOpponentShotClockExpired(ref bool expired);
 
     // Full refresh.
-    partial void DetectFieldDeaths();
-    partial void RenderHandPanel();
-    partial void RefreshHandAffordances(bool canAct);
-    partial void RefreshHud(bool canAct);
     partial void UpdateAttackerHighlight();
     partial void UpdateEmptySlotBreath();
     partial void FlashPhaseBanner(DuelPhase phase);
     partial void ShowTurnBanner(bool localTurn);
-    partial void StartEndPhaseFieldExhale();
 
     // Scene build.
-    partial void BuildHud();
-    partial void WireHudToEngine();
-    partial void BuildHandPanel();
-    partial void BuildSceneOverlays();
     partial void BuildBanners();
-    partial void ScrubBakedOverlays();
-    partial void GetHudTransform(ref Transform? hud);
-    partial void SweepOrphanUICardViews(float now);
-    static partial void IsManagedOverlayContainer(Transform t, ref bool managed);
 
     // Local hand and HUD.
     partial void OnUIHandCardDropped(int handIdx, Vector2 screenPos);
     partial void OnUIHandCardDragMove(int handIdx, Vector2 screenPos, CardSO? card);
     partial void OnUIHandCardDragEnd();
     partial void OnUIHandCardClicked(UICardView view);
-    partial void QueryAttackerSelected(ref bool selected);
-
-    // Duel end.
-    partial void HandleTutorialSectionComplete();
-    partial void ForfeitDuel(ref bool handled);
 }

@@ -85,7 +85,7 @@ public sealed partial class DuelController
         EndHandSelection();
         var sel = new HandSelectionState { Prompt = prompt, OnPicks = onPicks, OnCancel = onCancel, Views = views };
         _handSelection = sel;
-        var n = PlayerOrNull(_localIdx)?.Hand.Count ?? 0;
+        var n = PlayerOrNull(_ctx.LocalIdx)?.Hand.Count ?? 0;
         for (var i = 0; i < n; i++)
         {
             var v = hand.GetCardView(i);
@@ -211,8 +211,8 @@ public sealed partial class DuelController
         if (prompt is null || prompt.Items.Count == 0) return false;
         if (IsFieldTargetKind(prompt.Kind))
         {
-            var local = PlayerOrNull(_localIdx);
-            var opp = PlayerOrNull(_oppIdx);
+            var local = PlayerOrNull(_ctx.LocalIdx);
+            var opp = PlayerOrNull(_ctx.OppIdx);
             if (local is not null && P0Field is { IsAlive: true }) P0Field.Render(local, Database);
             if (opp is not null && P1Field is { IsAlive: true }) P1Field.Render(opp, Database);
         }

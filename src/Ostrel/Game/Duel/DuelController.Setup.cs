@@ -28,9 +28,7 @@ public sealed partial class DuelController
 
     public void BuildEngineAndAi()
     {
-        _online = DuelHandoff.Online;
-        _localIdx = _online && DuelHandoff.LocalPlayerIndex > 0 ? 1 : 0;
-        _oppIdx = 1 - _localIdx;
+        _ctx.Seat(DuelHandoff.Online, DuelHandoff.Online && DuelHandoff.LocalPlayerIndex > 0 ? 1 : 0);
         var seed = EffectiveSeed;
         var (oppSeed, aiSeed) = DerivedSeeds(seed);
         CardColor? filter = FilterPlayerDeckByColor ? PlayerDeckColor : null;
@@ -41,28 +39,26 @@ public sealed partial class DuelController
         _coinFlipPending = !tutorial;
         Engine.AutoAdvanceFromLoot = true;
 
-        if (_online)
+        if (_ctx.Online)
         {
             var manager = OnlineDuelManager.Instance;
             var link = manager is null ? null : OnlineDuelLinks.Create?.Invoke(manager);
             if (link is not null)
             {
-                _link = link;
+                _opponents.Link = link;
                 link.Toast = message => ToastQueue.Show(message, ToastQueue.Kind.Info);
                 Opponent = null;
                 if (!string.IsNullOrEmpty(link.OpponentName)) DuelHandoff.OpponentName = link.OpponentName;
-                WireHudToEngine();
+                _hud.WireHudToEngine();
                 return;
             }
 
             Log.Warning("[DuelController] Online duel but no OnlineDuelManager.Instance — falling back to vs-AI.");
-            _online = false;
-            _localIdx = 0;
-            _oppIdx = 1;
+            _ctx.Seat(online: false, localIdx: 0);
         }
 
         Opponent = new DuelAI(DuelHandoff.AiLevel, aiSeed, OstrelNetLoader.Load());
-        WireHudToEngine();
+        _hud.WireHudToEngine();
     }
 
     /// <summary>The hand-off's deck with unknown ids left out; none when nothing is left.</summary>
@@ -129,7 +125,7 @@ public sealed partial class DuelController
             if (_coinFlipInFlight) return;
             _coinFlipPending = false;
             _coinFlipInFlight = true;
-            var localFirst = Engine.State.ActivePlayer == _localIdx;
+            var localFirst = Engine.State.ActivePlayer == _ctx.LocalIdx;
             if (!DuelHandoff.IsTutorial) ArmDuelStartEstablish();
             PlayCoinFlip(localFirst, BeginDuelAfterMulliganCore, () => _coinFlipInFlight = false);
             return;
@@ -141,10 +137,10 @@ public sealed partial class DuelController
     public void BeginDuelAfterMulliganCore()
     {
         if (Engine is null) return;
-        _lpTrackingSeeded = false;
+        _anim.ResetLpTracking();
         Engine.Start();
-        Engine.HumanPlayerIdx = _localIdx;
-        Engine.InteractiveOpponentChoices = Opponent is not null && !_online && !DuelHandoff.IsTutorial;
+        Engine.HumanPlayerIdx = _ctx.LocalIdx;
+        Engine.InteractiveOpponentChoices = Opponent is not null && !_ctx.Online && !DuelHandoff.IsTutorial;
         FullRefresh();
         GameEvents.FireDuelStart();
         if (!DuelHandoff.IsTutorial)
@@ -174,7 +170,7 @@ public sealed partial class DuelController
         _tutorial = GameServices.Current.AttachTutorial?.Invoke(this);
         if (_tutorial is not null)
         {
-            _tutorial.OnSectionComplete += OnTutorialSectionComplete;
+            _tutorial.OnSectionComplete += _end.OnTutorialSectionComplete;
             _tutorial.Drive(DuelHandoff.TutorialSectionId > 0 ? DuelHandoff.TutorialSectionId : 1);
         }
 

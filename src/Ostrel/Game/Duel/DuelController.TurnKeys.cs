@@ -1,3 +1,6 @@
+using Ostrel.Engine.Game;
+using Ostrel.Game.Audio;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Input;
 
 namespace Ostrel.Game.Duel;
@@ -60,5 +63,36 @@ public sealed partial class DuelController
                 TryDeclareDefender(args[0]);
                 break;
         }
+    }
+
+    /// <summary>Escape (the back key) with nothing open asks the HUD's forfeit question; once the duel is decided it leaves.</summary>
+    private bool HandleBackKey()
+    {
+        // Anything open on top of the board takes Escape as its own close or cancel.
+        if (!GameInput.BackPressed) return false;
+        // A question (no router here to take the key) is answered "no", as its cancel button would.
+        if (DialogOpen)
+        {
+            ConfirmDialog.Instance!.RequestCancel();
+            return false;
+        }
+
+        if (AnySurfaceOpen || _pileGallery is { IsOpen: true }) return false;
+        if (CardDetailModal.Instance is { IsOpen: true } modal)
+        {
+            modal.Dismiss();
+            return false;
+        }
+
+        if (Zoom is { IsActive: true })
+        {
+            Zoom.Hide();
+            return false;
+        }
+
+        AudioManager.Instance?.PlayClick();
+        if (ResultsRecorded || Engine is null || Engine.State.Phase == DuelPhase.GameOver) BackToHome();
+        else Hud?.OnForfeitClicked();
+        return true;
     }
 }

@@ -43,11 +43,11 @@ public sealed partial class DuelController
         if (Zoom is not { IsAlive: true } || so is null || BoardCamera is null) return;
         var (play, reason) = handIdx >= 0 ? BuildOnPlayFromZoom(handIdx) : (null, null);
         Zoom.Show(so, CameraFront(), 1, null, play, reason, null, null);
-        var hand = PlayerOrNull(_localIdx)?.Hand;
+        var hand = PlayerOrNull(_ctx.LocalIdx)?.Hand;
         if (handIdx < 0 || Database is null || hand is null || hand.Count <= 1) return;
         Zoom.SetBrowse(delta =>
         {
-            var cards = PlayerOrNull(_localIdx)?.Hand;
+            var cards = PlayerOrNull(_ctx.LocalIdx)?.Hand;
             if (cards is null || cards.Count == 0) return;
             var i = BoardInputRules.Wrap(handIdx + delta, cards.Count);
             if (Database?.GetSO(cards[i].Id) is { } next) ZoomHandCardAt(i, next);
@@ -63,7 +63,7 @@ public sealed partial class DuelController
     public void BeginClickAttack(int attacker)
     {
         if (attacker < 0 || Engine is null || BlockIfPromptInFlight()) return;
-        if (PlayerOrNull(_oppIdx)?.Field.Any(f => f is { Alive: true }) == true)
+        if (PlayerOrNull(_ctx.OppIdx)?.Field.Any(f => f is { Alive: true }) == true)
         {
             _pendingClickAttackSlot = attacker;
             EnsureAttackerView().TrySelectFriendly(attacker);
@@ -131,7 +131,7 @@ public sealed partial class DuelController
         pile.Pulse(0.7f);
         AudioManager.Instance?.PlayClick();
         HapticsService.Toggle();
-        gallery.Show(PileTitle(pile.PlayerIdx == _localIdx, pile.Kind), cards.ToList<Ostrel.Engine.Cards.Card?>(), Database);
+        gallery.Show(PileTitle(pile.PlayerIdx == _ctx.LocalIdx, pile.Kind), cards.ToList<Ostrel.Engine.Cards.Card?>(), Database);
     }
 
     public void ZoomPileCardAt(IReadOnlyList<CardSO> list, int idx, Camera cam)

@@ -1,11 +1,16 @@
+using System.Collections;
 using System.Numerics;
 using Ostrel.Engine.AI;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
+using Ostrel.Game.Duel.Anim;
 using Ostrel.Game.Duel.Board;
+using Ostrel.Game.Duel.End;
+using Ostrel.Game.Duel.Opponents;
 using Ostrel.Game.Duel.Fx;
+using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
 using Ostrel.Game.UI;
@@ -21,10 +26,12 @@ namespace Ostrel.Game.Duel;
 
 /// <summary>
 /// The one component that runs a duel: it builds the engine and the opponent from the hand-off,
-/// shows the coin flip, and each frame drives the duel in a fixed order of steps. This file holds
-/// its references, tunables, scene start and the frame loop.
+/// shows the coin flip, and each frame drives the duel in a fixed order of steps. Its parts share one
+/// <see cref="DuelContext"/>: the animation director, the HUD binder, the opponent driver and the end
+/// flow each own their state and reach the scene through a small host interface this class implements.
+/// This file holds the references, tunables, scene start, the frame loop and the hosts' members.
 /// </summary>
-public sealed partial class DuelController : Component
+public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDuelEndHost, IOpponentHost
 {
     public const float LongPressMoveTolerance = 8f;
     public const float CombatZoneSplitZ = 0.7f;
@@ -41,95 +48,181 @@ public sealed partial class DuelController : Component
     public static readonly Vector2 HandSelBannerFrom = new(0, 300);
     public static readonly Color TargetGlowColor = ThemeTokens.DuelTargetGreen;
 
+    private readonly DuelContext _ctx = new();
+
+    /// <summary>The engine, seats, board, camera and lock this scene's parts share.</summary>
+    public DuelContext Context => _ctx;
+
     // Scene references.
-    public CardDatabase? Database;
-    public DuelEngine? Engine;
-    public IDuelOpponent? Opponent;
-    public HandRenderer? P0Hand;
-    public HandRenderer? P1Hand;
-    public FieldRenderer? P0Field;
-    public FieldRenderer? P1Field;
+    public CardDatabase? Database { get => _ctx.Database; set => _ctx.Database = value; }
+
+    public DuelEngine? Engine { get => _ctx.Engine; set => _ctx.Engine = value; }
+
+    /// <summary>The AI across the board; none in an online duel.</summary>
+    public IDuelOpponent? Opponent { get => _opponents.Opponent; set => _opponents.Opponent = value; }
+
+    public HandRenderer? P0Hand { get => _ctx.P0Hand; set => _ctx.P0Hand = value; }
+
+    public HandRenderer? P1Hand { get => _ctx.P1Hand; set => _ctx.P1Hand = value; }
+
+    public FieldRenderer? P0Field { get => _ctx.P0Field; set => _ctx.P0Field = value; }
+
+    public FieldRenderer? P1Field { get => _ctx.P1Field; set => _ctx.P1Field = value; }
 
     /// <summary>The local player's side: deck, graveyard and Oblivion near the camera.</summary>
-    public PileRenderer? P0Deck, P0Grave, P0Oblivion;
+    public PileRenderer? P0Deck { get => _ctx.P0Deck; set => _ctx.P0Deck = value; }
+
+    public PileRenderer? P0Grave { get => _ctx.P0Grave; set => _ctx.P0Grave = value; }
+
+    public PileRenderer? P0Oblivion { get => _ctx.P0Oblivion; set => _ctx.P0Oblivion = value; }
 
     /// <summary>The opponent's side, across the board.</summary>
-    public PileRenderer? P1Deck, P1Grave, P1Oblivion;
+    public PileRenderer? P1Deck { get => _ctx.P1Deck; set => _ctx.P1Deck = value; }
 
-    public Camera? Cam;
+    public PileRenderer? P1Grave { get => _ctx.P1Grave; set => _ctx.P1Grave = value; }
+
+    public PileRenderer? P1Oblivion { get => _ctx.P1Oblivion; set => _ctx.P1Oblivion = value; }
+
+    public Camera? Cam { get => _ctx.Cam; set => _ctx.Cam = value; }
 
     // Tunables.
     public int Seed = 42;
     public int DeckSize = 30;
-    public float AiActionDelay = 0.75f;
-    public float AiActionDelayFast = 0.35f;
+
+    public float AiActionDelay { get => _opponents.AiActionDelay; set => _opponents.AiActionDelay = value; }
+
+    public float AiActionDelayFast { get => _opponents.AiActionDelayFast; set => _opponents.AiActionDelayFast = value; }
+
     public bool FilterPlayerDeckByColor = true;
     public CardColor PlayerDeckColor = CardColor.Blue;
 
     /// <summary>When set, this AI plays the local player's turns (soak runs and demos); the turn step then takes no input.</summary>
-    public IDuelOpponent? LocalAutoplay;
+    public IDuelOpponent? LocalAutoplay { get => _opponents.LocalAutoplay; set => _opponents.LocalAutoplay = value; }
 
-    private bool _online;
-    private int _localIdx;
-    private int _oppIdx = 1;
-    private IOnlineDuelLink? _link;
     private ITutorialDriver? _tutorial;
-    private int _aiActionsThisTurn;
-    private float _aiNextActTime;
-    private int _lastP1GyCountForPacing = -1;
     private int _lastObservedTurnNumber;
     private bool _coinFlipPending;
     private bool _coinFlipInFlight;
-    private bool _onlineEndHandled;
-    private float _localAutoplayNextActTime;
 
-    // Owned by the duel's end; the loop reads them from the first frame.
-    private bool _resultsRecorded;
-    private bool _backToHomeRequested;
-    private string? _endReasonOverride;
+    private readonly DuelAnimDirector _anim;
+    private readonly DuelHudBinder _hud;
+    private readonly DuelEndFlow _end;
+    private readonly DuelOpponentDriver _opponents;
 
-    public int LocalIdx => _localIdx;
+    public DuelController()
+    {
+        _anim = new DuelAnimDirector(_ctx, this);
+        _hud = new DuelHudBinder(_ctx, this);
+        _end = new DuelEndFlow(_ctx, this);
+        _opponents = new DuelOpponentDriver(_ctx, this, _end);
+    }
 
-    public int OppIdx => _oppIdx;
+    public int LocalIdx => _ctx.LocalIdx;
 
-    public bool IsOnline => _online;
+    public int OppIdx => _ctx.OppIdx;
+
+    public bool IsOnline => _ctx.Online;
 
     public bool CoinFlipPending => _coinFlipPending;
 
     public bool CoinFlipInFlight => _coinFlipInFlight;
 
-    public bool ResultsRecorded => _resultsRecorded;
+    // ---- The duel's end (owned by the end flow) ----
 
-    public bool BackToHomeRequested => _backToHomeRequested;
+    public const int MatchHistoryCap = DuelEndFlow.MatchHistoryCap;
 
-    public string? EndReasonOverride => _endReasonOverride;
+    /// <summary>Length of the glitch back to the menus.</summary>
+    public const float ReturnSeconds = DuelEndFlow.ReturnSeconds;
+
+    public const float OverlaySettleLimit = DuelEndFlow.OverlaySettleLimit;
+    public const float OverlayDelay = DuelEndFlow.OverlayDelay;
+
+    public bool ResultsRecorded => _end.ResultsRecorded;
+
+    public bool BackToHomeRequested => _end.BackToHomeRequested;
+
+    public string? EndReasonOverride => _end.EndReasonOverride;
+
+    /// <summary>The end overlay of this duel once the game over made it.</summary>
+    public VictoryDefeatOverlay? EndOverlay => _end.EndOverlay;
+
+    public static bool IsLocalWin(DuelResult result, int localIdx) => DuelEndFlow.IsLocalWin(result, localIdx);
+
+    public static string RecordMatchPayload(bool won, int turns) => DuelEndFlow.RecordMatchPayload(won, turns);
+
+    public static void TrimMatchHistory(List<MatchHistoryEntry>? h, int cap) => DuelEndFlow.TrimMatchHistory(h, cap);
+
+    public static int ComputeCurrentStreak(GameStateHub? hub) => DuelEndFlow.ComputeCurrentStreak(hub);
+
+    public void HandleTutorialDuelGameOver(bool playerWon) => _end.HandleTutorialDuelGameOver(playerWon);
+
+    public IEnumerator ShowEndOverlayWhenSettled(bool playerWon, VictoryDefeatOverlay? endOverlay, Action onContinue, int turns, int totalWins, int streak, int totalLosses, float winRatePct, GameStateHub? hub) =>
+        _end.ShowEndOverlayWhenSettled(playerWon, endOverlay, onContinue, turns, totalWins, streak, totalLosses, winRatePct, hub);
+
+    /// <summary>Leaves the duel: stops its motion, leaves an online match and loads the menus behind the glitch.</summary>
+    public void BackToHome() => _end.BackToHome();
+
+    Transform IAnimHost.Root => Transform;
+
+    bool IAnimHost.Leaving => _end.BackToHomeRequested;
+
+    HudOverlay? IAnimHost.Hud => Hud;
+
+    LowLPPulse? IAnimHost.LpPulse => LpPulse;
+
+    Transform IDuelEndHost.Root => Transform;
+
+    ITutorialDriver? IDuelEndHost.Tutorial => _tutorial;
+
+    bool IDuelEndHost.BoardSettling => AnimationsHoldOpponent;
+
+    void IDuelEndHost.StopBoardMotion()
+    {
+        StopAllSequences();
+        _anim.ClearQueue();
+    }
+
+    void IDuelEndHost.DismissBanners() => DismissBanners();
+
+    void IDuelEndHost.AddBackToHomeButton(Action onClick) => Hud?.AddBackToHomeButton(onClick);
+
+    void IDuelEndHost.LeaveOnlineMatch() => _opponents.LeaveOnlineMatch();
+
+    // ---- The other seat (owned by the opponent driver) ----
+
+    /// <summary>Longest the board waits for the match-end toast to come up and be read before it leaves.</summary>
+    public const float EndToastWaitLimit = DuelOpponentDriver.EndToastWaitLimit;
+
+    /// <summary>The local shot clock stands still while the connection is impaired or the match is over.</summary>
+    public bool LocalTimeBankFrozen => _opponents.LocalTimeBankFrozen;
+
+    /// <summary>The local player's bank ran out: the duel is lost on time.</summary>
+    public void OnLocalTimeBankEmpty() => _opponents.OnLocalTimeBankEmpty();
+
+    bool IOpponentHost.AnimationsHoldOpponent => AnimationsHoldOpponent;
+
+    bool IOpponentHost.OpponentChoiceInFlight => OpponentChoiceInFlight;
+
+    bool IOpponentHost.OpponentShotClockExpired => _hud.OpponentShotClockExpired;
+
+    bool IOpponentHost.BeginPendingOpponentChoice() => BeginPendingOpponentChoice();
+
+    int IOpponentHost.AnimateOpponentActions() => DetectAndAnimateAiActions();
 
     public ITutorialDriver? Tutorial => _tutorial;
 
-    public int AiActionsThisTurn => _aiActionsThisTurn;
+    public int AiActionsThisTurn => _opponents.AiActionsThisTurn;
 
-    public float AiNextActTime => _aiNextActTime;
+    public float AiNextActTime => _opponents.AiNextActTime;
 
     /// <summary>Every card view of the board, the local hand and the piles that the scene owns.</summary>
-    public IEnumerable<PileRenderer> Piles()
-    {
-        foreach (var p in new[] { P0Deck, P0Grave, P0Oblivion, P1Deck, P1Grave, P1Oblivion }) if (p is not null && p.IsAlive) yield return p;
-    }
+    public IEnumerable<PileRenderer> Piles() => _ctx.Piles();
 
     /// <summary>The pile of a kind on the side of an engine player: the local player's lie near the camera.</summary>
-    public PileRenderer? PileFor(PileRenderer.PileKind kind, int enginePlayerIdx)
-    {
-        var local = IsLocal(enginePlayerIdx);
-        return kind switch
-        {
-            PileRenderer.PileKind.Deck => local ? P0Deck : P1Deck,
-            PileRenderer.PileKind.Graveyard => local ? P0Grave : P1Grave,
-            _ => local ? P0Oblivion : P1Oblivion,
-        };
-    }
+    public PileRenderer? PileFor(PileRenderer.PileKind kind, int enginePlayerIdx) => _ctx.PileFor(kind, enginePlayerIdx);
 
     /// <summary>The field renderer that shows an engine player: <see cref="P0Field"/> always draws the local player.</summary>
-    public FieldRenderer? FieldFor(int enginePlayerIdx) => IsLocal(enginePlayerIdx) ? P0Field : P1Field;
+    public FieldRenderer? FieldFor(int enginePlayerIdx) => _ctx.FieldFor(enginePlayerIdx);
 
     protected override void Start()
     {
@@ -151,7 +244,7 @@ public sealed partial class DuelController : Component
         }
 
         CardSnapshotRenderer.PrewarmAmortized(Database.All, 3, 416, 582);
-        RegisterEventAnimRoutines();
+        _anim.RegisterEventAnimRoutines();
         SetUpCamera();
         RemoveBoardLeftovers();
         ScrubBakedSingletonComponents();
@@ -251,9 +344,9 @@ public sealed partial class DuelController : Component
     protected override void Update()
     {
         SweepOrphanCardViews();
-        if (Engine is null || _backToHomeRequested) return;
+        if (Engine is null || _end.BackToHomeRequested) return;
         if (HandleBackKey()) return;
-        SetHudEndPhaseLocked(PromptInFlight);
+        _hud.SetEndPhaseLocked(PromptInFlight);
         UpdateLockWatchdog();
         UpdateCrashEscape();
         UpdatePinchZoom();
@@ -264,7 +357,7 @@ public sealed partial class DuelController : Component
             _lastObservedTurnNumber = st.TurnNumber;
             if (st.Phase is not DuelPhase.NotStarted and not DuelPhase.GameOver)
             {
-                PulseCrystal(IsLocal(st.ActivePlayer) ? 0 : 1);
+                _hud.PulseCrystal(IsLocal(st.ActivePlayer) ? 0 : 1);
                 StartLootDrawAnim(st.ActivePlayer);
             }
         }
@@ -277,8 +370,7 @@ public sealed partial class DuelController : Component
             return;
         }
 
-        var animatedPlays = 0;
-        DetectAndAnimateAiActions(ref animatedPlays);
+        DetectAndAnimateAiActions();
         DetectPhaseChange();
         DetectDamageDeltas();
         UpdateAttackLine();
@@ -288,11 +380,11 @@ public sealed partial class DuelController : Component
 
         if (Engine.State.Phase == DuelPhase.GameOver)
         {
-            if (!_resultsRecorded) RunGameOverStep();
+            if (!_end.ResultsRecorded) _end.RunGameOverStep();
             return;
         }
 
-        if (PollOnlineMatchEnd()) return;
+        if (_opponents.PollOnlineMatchEnd()) return;
         EvaluateAutoEndTurn();
 
         var frameEnds = false;
@@ -301,10 +393,10 @@ public sealed partial class DuelController : Component
         HandleBoardGestures(ref frameEnds);
         if (frameEnds) return;
 
-        if (Engine.State.ActivePlayer == _oppIdx)
+        if (Engine.State.ActivePlayer == _ctx.OppIdx)
         {
             HandleInspectOnlyGesture();
-            if (_tutorial is null) OpponentStep();
+            if (_tutorial is null) _opponents.OpponentStep();
         }
         else
         {
@@ -326,45 +418,19 @@ public sealed partial class DuelController : Component
     {
         StopAllSequences();
         Time.TimeScale = 1f;
-        _animQueue.Clear();
-        _animQueuePlaying = false;
-        Opponent?.CancelPendingThink();
-        LocalAutoplay?.CancelPendingThink();
-        _link?.Dispose();
+        _anim.ClearQueue();
+        _opponents.Shutdown();
     }
 
     /// <summary>True when an engine index is the player on this device.</summary>
-    public bool IsLocal(int enginePlayerIdx) => enginePlayerIdx == _localIdx;
+    public bool IsLocal(int enginePlayerIdx) => _ctx.IsLocal(enginePlayerIdx);
 
-    private PlayerState? PlayerOrNull(int idx)
-    {
-        var players = Engine?.State.Players;
-        return players is not null && idx >= 0 && idx < players.Length ? players[idx] : null;
-    }
+    private PlayerState? PlayerOrNull(int idx) => _ctx.PlayerOrNull(idx);
 
     /// <summary>The local player's turn: the keys of the turn commands, or the autoplay AI when one is set.</summary>
     private void LocalTurnStep()
     {
-        if (Engine is null) return;
-        if (LocalAutoplay is not null)
-        {
-            if (AnimationsHoldOpponent)
-            {
-                _localAutoplayNextActTime = Time.GameTime + 0.05f;
-                return;
-            }
-
-            if (!LocalAutoplay.IsThinking && Time.GameTime < _localAutoplayNextActTime) return;
-            if (LocalAutoplay.PollTakeAction(Engine) == DuelAI.PollState.Applied)
-            {
-                _localAutoplayNextActTime = Time.GameTime + AiActionDelayFast;
-                FullRefresh();
-            }
-
-            return;
-        }
-
+        if (Engine is null || _opponents.LocalAutoplayStep()) return;
         HandleLocalTurnInput();
     }
-
 }

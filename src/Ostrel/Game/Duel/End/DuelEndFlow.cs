@@ -2,19 +2,44 @@ using System.Collections;
 using System.Globalization;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
-using Ostrel.Game.Duel.End;
 using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Fx;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;
 using Ostrel.Platform.App;
-using Ostrel.Platform.Input;
+using Ostrel.Game.Tutorial;
+using Ostrel.Platform.Scene;
 
-namespace Ostrel.Game.Duel;
+namespace Ostrel.Game.Duel.End;
+
+/// <summary>What the duel's end needs of the scene that runs it.</summary>
+public interface IDuelEndHost
+{
+    /// <summary>The scene's root, under which the end overlay is made.</summary>
+    Transform Root { get; }
+
+    ITutorialDriver? Tutorial { get; }
+
+    /// <summary>The board's animations are still playing; the end overlay waits for them.</summary>
+    bool BoardSettling { get; }
+
+    Sequence StartSequence(IEnumerator routine);
+
+    /// <summary>Stops every routine and empties the animation queue.</summary>
+    void StopBoardMotion();
+
+    void DismissBanners();
+
+    /// <summary>The way home on the HUD when there is no end overlay.</summary>
+    void AddBackToHomeButton(Action onClick);
+
+    /// <summary>Drops the online link and leaves the match (only called in an online duel).</summary>
+    void LeaveOnlineMatch();
+}
 
 /// <summary>The duel's end: the result recorded once, the end overlay once the board settles, and the way home.</summary>
-public sealed partial class DuelController
+public sealed class DuelEndFlow
 {
     public const int MatchHistoryCap = 100;
 
@@ -24,18 +49,35 @@ public sealed partial class DuelController
     public const float OverlaySettleLimit = 2.5f;
     public const float OverlayDelay = 0.35f;
 
+    private readonly DuelContext _ctx;
+    private readonly IDuelEndHost _host;
     private VictoryDefeatOverlay? _endOverlay;
+
+    public DuelEndFlow(DuelContext ctx, IDuelEndHost host)
+    {
+        _ctx = ctx;
+        _host = host;
+    }
+
+    /// <summary>The result is recorded (or the duel was forfeited); it is recorded once.</summary>
+    public bool ResultsRecorded { get; private set; }
+
+    /// <summary>Leaving for the menus has begun; the frame loop stops driving the duel.</summary>
+    public bool BackToHomeRequested { get; private set; }
+
+    /// <summary>Why the duel ended when the engine's result does not say it (a time-out); shown under the title.</summary>
+    public string? EndReasonOverride { get; set; }
 
     /// <summary>The end overlay of this duel once the game over made it.</summary>
     public VictoryDefeatOverlay? EndOverlay => _endOverlay;
 
     /// <summary>The duel was decided: runs once, records the result and shows the end.</summary>
-    private void RunGameOverStep()
+    public void RunGameOverStep()
     {
-        _resultsRecorded = true;
-        var result = Engine?.State.Result ?? DuelResult.None;
-        var turns = Engine?.State.TurnNumber ?? 0;
-        var playerWon = IsLocalWin(result, _localIdx);
+        ResultsRecorded = true;
+        var result = _ctx.Engine?.State.Result ?? DuelResult.None;
+        var turns = _ctx.Engine?.State.TurnNumber ?? 0;
+        var playerWon = IsLocalWin(result, _ctx.LocalIdx);
         DuelHandoff.LastResult = result.ToString();
         DuelHandoff.LastWasPlayerWin = playerWon;
         Log.Info("[DuelController] Duel over: " + result + " after turn " + turns.ToString(CultureInfo.InvariantCulture));
@@ -77,13 +119,13 @@ public sealed partial class DuelController
             ("mode", string.IsNullOrEmpty(story) ? "vs_ai" : "story"), ("opponent", "AI"), ("turns", turns), ("story_id", story ?? string.Empty));
         GameEvents.FireDuelEnded(playerWon);
 
-        _endOverlay = VictoryDefeatOverlay.Get(Transform);
+        _endOverlay = VictoryDefeatOverlay.Get(_host.Root);
         var totalWins = p?.totalWins ?? 0;
         var totalLosses = p?.totalLosses ?? 0;
         var streak = ComputeCurrentStreak(hub);
         var winRatePct = totalWins + totalLosses >= 1 ? (float)((double)totalWins / (totalWins + totalLosses) * 100) : -1f;
-        StartSequence(ShowEndOverlayWhenSettled(playerWon, _endOverlay, BackToHome, turns, totalWins, streak, totalLosses, winRatePct, hub));
-        if (_endOverlay is null) Hud?.AddBackToHomeButton(BackToHome);
+        _host.StartSequence(ShowEndOverlayWhenSettled(playerWon, _endOverlay, BackToHome, turns, totalWins, streak, totalLosses, winRatePct, hub));
+        if (_endOverlay is null) _host.AddBackToHomeButton(BackToHome);
     }
 
     /// <summary>A win only when the engine names the local player's seat; a draw or no result is a loss.</summary>
@@ -167,7 +209,7 @@ public sealed partial class DuelController
     /// </summary>
     public void HandleTutorialDuelGameOver(bool playerWon)
     {
-        _tutorial?.Stop();
+        _host.Tutorial?.Stop();
         var hub = RecordingHub();
         GameEvents.FireDuelEnded(playerWon);
         if (DuelHandoff.TutorialSectionId == FirstDuelSectionId)
@@ -176,15 +218,15 @@ public sealed partial class DuelController
             AnalyticsService.Track(AnalyticsService.EVT_TUTORIAL_FINISH, ("via", "first_duel"), ("won", playerWon ? 1 : 0));
         }
 
-        _endOverlay = VictoryDefeatOverlay.Get(Transform);
+        _endOverlay = VictoryDefeatOverlay.Get(_host.Root);
         if (_endOverlay is not null)
         {
-            var turns = Engine?.State.TurnNumber ?? 1;
-            StartSequence(ShowEndOverlayWhenSettled(playerWon, _endOverlay, BackToHome, turns, hub?.Progression.totalWins ?? 0, 0, 0, -1, hub));
+            var turns = _ctx.Engine?.State.TurnNumber ?? 1;
+            _host.StartSequence(ShowEndOverlayWhenSettled(playerWon, _endOverlay, BackToHome, turns, hub?.Progression.totalWins ?? 0, 0, 0, -1, hub));
         }
         else
         {
-            Hud?.AddBackToHomeButton(BackToHome);
+            _host.AddBackToHomeButton(BackToHome);
         }
     }
 
@@ -206,46 +248,45 @@ public sealed partial class DuelController
     {
         if (endOverlay is null) yield break;
         var deadline = Time.UnscaledTime + OverlaySettleLimit;
-        while (AnimationsHoldOpponent && Time.UnscaledTime < deadline && !_backToHomeRequested) yield return null;
-        if (_backToHomeRequested) yield break;
+        while (_host.BoardSettling && Time.UnscaledTime < deadline && !BackToHomeRequested) yield return null;
+        if (BackToHomeRequested) yield break;
         var until = Time.UnscaledTime + OverlayDelay;
         while (Time.UnscaledTime < until) yield return null;
-        if (_backToHomeRequested) yield break;
+        if (BackToHomeRequested) yield break;
         // A turn or phase banner still up would show through the overlay's fading backdrop, across its title.
-        DismissBanners();
+        _host.DismissBanners();
         if (playerWon)
         {
-            _director?.PlayVictoryCinematic();
+            _ctx.Director?.PlayVictoryCinematic();
             endOverlay.SetStats(turns, totalWins, streak);
             endOverlay.ShowVictory(onContinue);
-            if (!string.IsNullOrEmpty(_endReasonOverride)) endOverlay.SetSubtitleOverride(_endReasonOverride);
+            if (!string.IsNullOrEmpty(EndReasonOverride)) endOverlay.SetSubtitleOverride(EndReasonOverride);
             if (DuelHandoff.IsRanked) endOverlay.SetRankedSubtitle(DuelHandoff.RankedResult);
             if (streak > 2) ReviewPrompt.MaybeRequest(hub, "win_streak_3");
         }
         else
         {
-            _director?.PlayDefeatCinematic();
+            _ctx.Director?.PlayDefeatCinematic();
             endOverlay.SetDefeatStats(turns, totalLosses, winRatePct);
             endOverlay.ShowDefeat(onContinue);
-            if (!string.IsNullOrEmpty(_endReasonOverride)) endOverlay.SetSubtitleOverride(_endReasonOverride);
+            if (!string.IsNullOrEmpty(EndReasonOverride)) endOverlay.SetSubtitleOverride(EndReasonOverride);
         }
     }
 
     /// <summary>The HUD's confirmed forfeit: one loss unless the duel is already recorded, then home.</summary>
-    partial void ForfeitDuel(ref bool handled)
+    public void Forfeit()
     {
-        handled = true;
         if (DuelHandoff.IsTutorial)
         {
-            if (_tutorial is { IsActive: true }) _tutorial.SkipSection();
+            if (_host.Tutorial is { IsActive: true } tutorial) tutorial.SkipSection();
             else BackToHome();
             return;
         }
 
         var hub = RecordingHub();
-        if (!_resultsRecorded && hub is not null)
+        if (!ResultsRecorded && hub is not null)
         {
-            _resultsRecorded = true;
+            ResultsRecorded = true;
             var p = hub.Progression;
             p.totalLosses += 1;
             p.totalForfeits += 1;
@@ -253,69 +294,29 @@ public sealed partial class DuelController
             AppendHistory(p, false, DuelHandoff.IsRanked ? "RANKED (FORFEIT)" : "VS AI (FORFEIT)");
             hub.SaveNow(null);
             hub.FlushSave();
-            AnalyticsService.Track(AnalyticsService.EVT_DUEL_FORFEIT, ("mode", "vs_ai"), ("opponent", "AI"), ("turns", Engine?.State.TurnNumber ?? 0));
+            AnalyticsService.Track(AnalyticsService.EVT_DUEL_FORFEIT, ("mode", "vs_ai"), ("opponent", "AI"), ("turns", _ctx.Engine?.State.TurnNumber ?? 0));
         }
 
         BackToHome();
     }
 
-    partial void HandleTutorialSectionComplete()
+    /// <summary>The tutorial driver finished its section: the tutorial counts as done after the first duel, then home.</summary>
+    public void OnTutorialSectionComplete()
     {
         if (DuelHandoff.TutorialSectionId == FirstDuelSectionId && RecordingHub() is { } hub) MarkTutorialDone(hub);
         BackToHome();
-    }
-
-    /// <summary>Escape (the back key) with nothing open asks the HUD's forfeit question; once the duel is decided it leaves.</summary>
-    private bool HandleBackKey()
-    {
-        // Anything open on top of the board takes Escape as its own close or cancel.
-        if (!GameInput.BackPressed) return false;
-        // A question (no router here to take the key) is answered "no", as its cancel button would.
-        if (DialogOpen)
-        {
-            ConfirmDialog.Instance!.RequestCancel();
-            return false;
-        }
-
-        if (AnySurfaceOpen || _pileGallery is { IsOpen: true }) return false;
-        if (CardDetailModal.Instance is { IsOpen: true } modal)
-        {
-            modal.Dismiss();
-            return false;
-        }
-
-        if (Zoom is { IsActive: true })
-        {
-            Zoom.Hide();
-            return false;
-        }
-
-        AudioManager.Instance?.PlayClick();
-        if (_resultsRecorded || Engine is null || Engine.State.Phase == DuelPhase.GameOver) BackToHome();
-        else Hud?.OnForfeitClicked();
-        return true;
     }
 
     /// <summary>Leaves the duel: stops its motion, leaves an online match and loads the menus behind the glitch.</summary>
     public void BackToHome()
     {
         // A second request (a forfeit tapped during the glitch) would read the cleared hand-off and pick the wrong screen.
-        if (_backToHomeRequested) return;
-        _backToHomeRequested = true;
-        StopAllSequences();
-        _animQueue.Clear();
-        _animQueuePlaying = false;
-        if (_online)
-        {
-            _link?.Dispose();
-            _link = null;
-            _ = OnlineDuelManager.Instance?.LeaveMatch();
-        }
-
+        if (BackToHomeRequested) return;
+        BackToHomeRequested = true;
+        _host.StopBoardMotion();
+        if (_ctx.Online) _host.LeaveOnlineMatch();
         DuelHandoff.ReturnToPanel = DuelHandoff.IsRanked ? "RankedPanel" : IsLesson ? "LessonsPanel" : "HomePanel";
         DuelHandoff.Clear();
         GlitchTransition.EnsureInstance().TransitionTo(GameScenes.Meta, ReturnSeconds);
     }
-
-    private void OnTutorialSectionComplete() => HandleTutorialSectionComplete();
 }

@@ -12,14 +12,14 @@ using Ostrel.Platform.Physics;
 using Ostrel.Platform.Scene;
 using Color = Ostrel.Platform.Render.Color;
 
-namespace Ostrel.Game.Duel;
+namespace Ostrel.Game.Duel.Anim;
 
 /// <summary>
 /// The card flights beside the queue: plays arcing onto their slot, units leaving the field, the
 /// attacker's slam and the opponent's draw ghost. The counted ones lower their counter in a
 /// finally, so a flight stopped with its scene never leaves the board busy.
 /// </summary>
-public sealed partial class DuelController
+public sealed partial class DuelAnimDirector
 {
     public const float AiPlayArcSeconds = 0.4f;
     public const float LocalPlayArcSeconds = 0.45f;
@@ -28,7 +28,7 @@ public sealed partial class DuelController
     public const float SlamWind = 0.1f, SlamStrike = 0.09f, SlamRecoil = 0.16f, SlamSettle = 0.13f;
 
     /// <summary>The selected attacker of the local player's attack, set by the attack command.</summary>
-    public int SelectedAttackerSlot = -1;
+    public int SelectedAttackerSlot { get; set; } = -1;
 
     public IEnumerator TrackedAiPlayArc(Transform t, Vector3 from, Vector3 to, Quaternion rot, Color impactTint)
     {
@@ -38,7 +38,7 @@ public sealed partial class DuelController
             var arc = StartSequence(Arc(t, from, to, rot, AiPlayArcSeconds, () =>
             {
                 Shake(0.1f, 0.14f);
-                SlotImpactFx.Spawn(Transform, to, impactTint, 0.28f, 1.1f, 0.34f);
+                SlotImpactFx.Spawn(_host.Root, to, impactTint, 0.28f, 1.1f, 0.34f);
                 AudioManager.Instance?.PlayCardPlay();
             }));
             if (arc.IsRunning) yield return arc;
@@ -62,7 +62,7 @@ public sealed partial class DuelController
             if (view?.Source?.id != cardId) continue;
             var tint = FactionFor(view.Source.color);
             var to = view.Transform.Position;
-            _director?.FocusPush(to, CardPlayPushAmount(view), CardPlayPushDuration(view));
+            _ctx.Director?.FocusPush(to, CardPlayPushAmount(view), CardPlayPushDuration(view));
             StartSequence(PlayerCardArcWithLandingHold(view.Transform, fromWorld, to, view.Transform.Rotation, tint));
             return true;
         }
@@ -88,7 +88,7 @@ public sealed partial class DuelController
         yield return Arc(t, from, to, targetRot, LocalPlayArcSeconds, () =>
         {
             Shake(0.08f, 0.12f);
-            SlotImpactFx.Spawn(Transform, to, impactTint, 0.28f, 1.1f, 0.34f);
+            SlotImpactFx.Spawn(_host.Root, to, impactTint, 0.28f, 1.1f, 0.34f);
         });
     }
 
@@ -97,7 +97,7 @@ public sealed partial class DuelController
         if (view is null || !view.IsAlive) yield break;
         using var _ = new GhostLease(this, view);
         var t = view.Transform;
-        t.SetParent(Transform, true);
+        t.SetParent(_host.Root, true);
         TakeForFlight(view);
         var from = t.Position;
         var to = HandWorldAnchor(playerIdx);
@@ -125,7 +125,7 @@ public sealed partial class DuelController
         using var _ = new GhostLease(this, view);
         var combat = cause == "COMBAT";
         var t = view.Transform;
-        t.SetParent(Transform, true);
+        t.SetParent(_host.Root, true);
         TakeForFlight(view);
         AudioManager.Instance?.PlayDamage();
         if (!MotionPrefs.Animations) yield break;
@@ -138,14 +138,14 @@ public sealed partial class DuelController
             yield return KeywordFx.FlashCardBody(view, Color.White, 0.08f);
             if (!view.IsAlive) yield break;
             view.StartSequence(KeywordFx.FlashCardBody(view, KeywordFx.Red, 0.32f));
-            SlotImpactFx.Spawn(Transform, from, KeywordFx.Red, 0.18f, 0.85f, 0.3f);
+            SlotImpactFx.Spawn(_host.Root, from, KeywordFx.Red, 0.18f, 0.85f, 0.3f);
         }
         else
         {
             HapticsService.Fire(HapticsService.Style.Light);
             Shake(0.04f, 0.12f);
             view.StartSequence(KeywordFx.FlashCardBody(view, KeywordFx.Green, 0.3f));
-            SlotImpactFx.Spawn(Transform, from, KeywordFx.Green, 0.18f, 0.85f, 0.3f);
+            SlotImpactFx.Spawn(_host.Root, from, KeywordFx.Green, 0.18f, 0.85f, 0.3f);
         }
 
         var s0 = t.LocalScale;
@@ -188,9 +188,9 @@ public sealed partial class DuelController
         if (attacker is null || defender is null) return;
         var at = attacker.Transform.Position;
         var dp = defender.Transform.Position;
-        AttackLine.SpawnFlash(Transform, at + 0.2f * Up, dp + 0.2f * Up, CardView.ToxicGreen, 0.25f);
-        SlotImpactFx.Spawn(Transform, dp, KeywordFx.Red, 0.22f, 0.95f, 0.32f);
-        _director?.Dolly(0.18f, 0.55f);
+        AttackLine.SpawnFlash(_host.Root, at + 0.2f * Up, dp + 0.2f * Up, CardView.ToxicGreen, 0.25f);
+        SlotImpactFx.Spawn(_host.Root, dp, KeywordFx.Red, 0.22f, 0.95f, 0.32f);
+        _ctx.Director?.Dolly(0.18f, 0.55f);
         StartSequence(AttackerSlamRoutine(attacker.Transform, dp));
         defender.StartSequence(KeywordFx.FlashCardBody(defender, KeywordFx.Red, 0.22f));
         if (MotionPrefs.Animations) defender.StartSequence(CardAnimations.TelegraphPulse(defender.Transform, 0.16f, 0.12f));
@@ -250,7 +250,7 @@ public sealed partial class DuelController
     }
 
     /// <summary>The opponent's draw: a face-down ghost flies from its deck over the newest card of its fanned hand.</summary>
-    partial void StartLootDrawAnim(int playerIdx)
+    public void StartLootDrawAnim(int playerIdx)
     {
         var hand = IsLocal(playerIdx) ? Alive(P0Hand) : Alive(P1Hand);
         var deck = SidePile(PileRenderer.PileKind.Deck, playerIdx);

@@ -11,14 +11,14 @@ using Ostrel.Game.UI.Duel;
 using Ostrel.Platform.Scene;
 using Color = Ostrel.Platform.Render.Color;
 
-namespace Ostrel.Game.Duel;
+namespace Ostrel.Game.Duel.Anim;
 
 /// <summary>
 /// The state-delta detectors: what the engine's event list does not carry (the opponent's plays
 /// and attacks, units leaving the field, damage and life points) is found by comparing the state
 /// with snapshots of earlier frames, plus the small helpers the routines and flights share.
 /// </summary>
-public sealed partial class DuelController
+public sealed partial class DuelAnimDirector
 {
     /// <summary>Height of the plane that pointer rays and hand anchors meet.</summary>
     public const float CursorPlaneY = 0.4f;
@@ -37,11 +37,9 @@ public sealed partial class DuelController
     private readonly int[] _lastLp = new int[2];
 
     /// <summary>The opponent's plays and attacks since the last check; the count is the number of play arcs started.</summary>
-    partial void DetectAndAnimateAiActions(ref int animatedPlays) => animatedPlays = DetectAndAnimateAiActions();
-
     public int DetectAndAnimateAiActions()
     {
-        var opp = PlayerOrNull(_oppIdx);
+        var opp = PlayerOrNull(_ctx.OppIdx);
         if (Engine is null || opp is null) return 0;
         if (!_aiSnapshotsPrimed)
         {
@@ -85,9 +83,9 @@ public sealed partial class DuelController
     /// </summary>
     private void NoteCombatDeath(in EngineEvent e)
     {
-        if (e.KeywordName != "COMBAT" || e.SourceSlot is < 0 or > 2 || Engine is null || Engine.State.ActivePlayer != _oppIdx) return;
-        if (e.PlayerIdx == _oppIdx && Alive(P1Field)?.GetSlotView(e.SourceSlot) is { } view) _aiAttackerFellFrom[e.SourceSlot] = view.Transform.Position;
-        else if (e.PlayerIdx == _localIdx) _localCombatDeathSlot = e.SourceSlot;
+        if (e.KeywordName != "COMBAT" || e.SourceSlot is < 0 or > 2 || Engine is null || Engine.State.ActivePlayer != _ctx.OppIdx) return;
+        if (e.PlayerIdx == _ctx.OppIdx && Alive(P1Field)?.GetSlotView(e.SourceSlot) is { } view) _aiAttackerFellFrom[e.SourceSlot] = view.Transform.Position;
+        else if (e.PlayerIdx == _ctx.LocalIdx) _localCombatDeathSlot = e.SourceSlot;
     }
 
     public bool AnimateAiPlayInto(int slotIdx)
@@ -98,20 +96,20 @@ public sealed partial class DuelController
         var rot = view.Transform.Rotation;
         var from = (Alive(P1Hand)?.Transform.Position ?? to + new Vector3(0, 0, 2.5f)) + new Vector3(0, 0.2f, 0);
         view.Transform.Position = from;
-        SlotImpactFx.Spawn(Transform, to, AiPlayImpact, 0.3f, 1.25f, 0.55f);
+        SlotImpactFx.Spawn(_host.Root, to, AiPlayImpact, 0.3f, 1.25f, 0.55f);
         var tint = view.Source is { } so ? FactionFor(so.color) : ThemeTokens.ToxicGreenBright;
-        _director?.FocusPush(to, CardPlayPushAmount(view) * 0.85f, CardPlayPushDuration(view));
+        _ctx.Director?.FocusPush(to, CardPlayPushAmount(view) * 0.85f, CardPlayPushDuration(view));
         StartSequence(TrackedAiPlayArc(view.Transform, from, to, rot, tint));
         return true;
     }
 
     public int FindRecentlyDamagedP0Slot()
     {
-        var local = PlayerOrNull(_localIdx);
+        var local = PlayerOrNull(_ctx.LocalIdx);
         if (local is null) return -1;
         for (var s = 0; s < 3; s++)
         {
-            if ((local.Field[s]?.TempDamage ?? 0) > _lastTempDmg[_localIdx, s]) return s;
+            if ((local.Field[s]?.TempDamage ?? 0) > _lastTempDmg[_ctx.LocalIdx, s]) return s;
         }
 
         return -1;
@@ -132,22 +130,22 @@ public sealed partial class DuelController
         {
             var defender = local.GetSlotView(defenderSlot);
             to = defender is not null ? defender.Transform.Position + new Vector3(0, 0.2f, 0) : from + new Vector3(0, 0.2f, -2.2f);
-            if (defender is not null) SlotImpactFx.Spawn(Transform, defender.Transform.Position, KeywordFx.Red, 0.22f, 0.95f, 0.32f);
+            if (defender is not null) SlotImpactFx.Spawn(_host.Root, defender.Transform.Position, KeywordFx.Red, 0.22f, 0.95f, 0.32f);
         }
         else
         {
             to = from + new Vector3(0, 0.2f, -2.5f);
-            SlotImpactFx.Spawn(Transform, to - new Vector3(0, 0.2f, 0), KeywordFx.Red, 0.22f, 1.1f, 0.36f);
+            SlotImpactFx.Spawn(_host.Root, to - new Vector3(0, 0.2f, 0), KeywordFx.Red, 0.22f, 1.1f, 0.36f);
         }
 
-        AttackLine.SpawnFlash(Transform, from, to, CardView.ToxicGreen, 0.3f);
+        AttackLine.SpawnFlash(_host.Root, from, to, CardView.ToxicGreen, 0.3f);
         if (MotionPrefs.Animations && attacker is not null) StartSequence(CardAnimations.TelegraphPulse(attacker, 0.3f, 0.2f));
         AudioManager.Instance?.PlayAttack();
-        _director?.Dolly(0.18f, 0.55f);
+        _ctx.Director?.Dolly(0.18f, 0.55f);
     }
 
     /// <summary>Units whose slot emptied since the last check fly to their graveyard, or back to the hand when bounced.</summary>
-    partial void DetectFieldDeaths()
+    public void DetectFieldDeaths()
     {
         if (!_fieldDeathSnapshotsPrimed)
         {
@@ -213,7 +211,7 @@ public sealed partial class DuelController
     }
 
     /// <summary>Damage on units pops up where it landed; life-point changes kick the camera or show what was gained or paid.</summary>
-    partial void DetectDamageDeltas()
+    public void DetectDamageDeltas()
     {
         if (Cam is null) return;
         for (var p = 0; p < 2; p++)
@@ -230,7 +228,7 @@ public sealed partial class DuelController
                 {
                     var pos = field?.GetSlotView(s) is { } v ? v.Transform.Position + new Vector3(0, 0.3f, 0) : new Vector3((s - 1) * 1.7f, 0.6f, local ? -1.6f : 1.6f);
                     DamagePopup.Spawn(pos, d - old, Cam);
-                    _director?.DamageKick(local, d - old);
+                    _ctx.Director?.DamageKick(local, d - old);
                     AudioManager.Instance?.PlayDamage();
                     if (local) HapticsService.LpDamage(d - old);
                 }
@@ -257,11 +255,11 @@ public sealed partial class DuelController
         var local = IsLocal(p);
         if (delta > 0 && !active)
         {
-            _director?.DamageKick(local, lp <= 0 ? 8 : delta);
+            _ctx.Director?.DamageKick(local, lp <= 0 ? 8 : delta);
             if (lp <= 0) HitStop(0.09f, 0.02f);
             if (local)
             {
-                if (LpPulse is { IsAlive: true }) LpPulse.Flash(delta);
+                if (_host.LpPulse is { IsAlive: true } pulse) pulse.Flash(delta);
                 HapticsService.LpDamage(delta);
             }
 
@@ -317,13 +315,13 @@ public sealed partial class DuelController
         _ => 0.42f,
     };
 
-    public void DamageKick(bool playerTookDamage, int amount) => _director?.DamageKick(playerTookDamage, amount);
+    public void DamageKick(bool playerTookDamage, int amount) => _ctx.Director?.DamageKick(playerTookDamage, amount);
 
-    public void Shake(float magnitude, float seconds) => _director?.AddShake(magnitude, seconds, Vector3.Zero);
+    public void Shake(float magnitude, float seconds) => _ctx.Director?.AddShake(magnitude, seconds, Vector3.Zero);
 
-    public void FocusPush(Vector3 point, float amount, float duration) => _director?.FocusPush(point, amount, duration);
+    public void FocusPush(Vector3 point, float amount, float duration) => _ctx.Director?.FocusPush(point, amount, duration);
 
-    public void DollyIn(float depth, float duration) => _director?.Dolly(depth, duration);
+    public void DollyIn(float depth, float duration) => _ctx.Director?.Dolly(depth, duration);
 
     private static T? Alive<T>(T? c) where T : Component => c is not null && c.IsAlive ? c : null;
 }

@@ -14,25 +14,21 @@ using Ostrel.Platform.Physics;
 using Ostrel.Platform.Scene;
 using Color = Ostrel.Platform.Render.Color;
 
-namespace Ostrel.Game.Duel;
+namespace Ostrel.Game.Duel.Anim;
 
 /// <summary>
 /// The routines the animation queue plays, one per engine event. Each creator only keeps its copy
 /// of the event; the work happens when the queue reaches it, against the board as it is then.
 /// </summary>
-public sealed partial class DuelController
+public sealed partial class DuelAnimDirector
 {
     private static readonly Vector3 Up = Vector3.UnitY;
 
     /// <summary>The reveal that shows the opponent's support cards in front of the camera.</summary>
-    public CardPlayReveal? PlayReveal;
+    public CardPlayReveal? PlayReveal { get; set; }
 
-    // Keyword and effect-trigger visuals plug in here; without them the routine goes on at once.
-    partial void KeywordFxRoutine(string keyword, CardView view, Vector3 opponentAnchor, ref IEnumerator? fx);
-    partial void EffectTriggerFxRoutine(string trigger, CardView view, Vector3 opponentAnchor, ref IEnumerator? fx);
-    partial void EffectCalloutRoutine(string? cardId, string trigger, ref IEnumerator? callout);
-
-    private void RegisterEventAnimRoutines()
+    /// <summary>Gives each animated kind of engine event its routine.</summary>
+    public void RegisterEventAnimRoutines()
     {
         RegisterAnimRoutine(EngineEventKind.CardDrawn, CardDrawAnim);
         RegisterAnimRoutine(EngineEventKind.CardDiscarded, CardDiscardedAnim);
@@ -47,13 +43,13 @@ public sealed partial class DuelController
         RegisterAnimRoutine(EngineEventKind.CardSentToOblivion, CardSentToOblivionAnim);
         RegisterAnimRoutine(EngineEventKind.CardRecovered, CardRecoveredAnim);
         RegisterAnimRoutine(EngineEventKind.CardMilled, CardMilledAnim);
-        RegisterAnimRoutine(EngineEventKind.UnitDeployed, UnitDeployedAnim, e => e.PlayerIdx == _localIdx);
+        RegisterAnimRoutine(EngineEventKind.UnitDeployed, UnitDeployedAnim, e => e.PlayerIdx == _ctx.LocalIdx);
         RegisterAnimRoutine(EngineEventKind.BecameDefender, BecameDefenderAnim);
     }
 
     /// <summary>Only an opponent's support card is shown in the reveal.</summary>
     private bool ShowsPlayReveal(EngineEvent e) =>
-        e.PlayerIdx == _oppIdx && PlayReveal is { IsAlive: true } && Database?.GetSO(e.CardId) is { type: CardType.Support };
+        e.PlayerIdx == _ctx.OppIdx && PlayReveal is { IsAlive: true } && Database?.GetSO(e.CardId) is { type: CardType.Support };
 
     private FieldRenderer? SideField(in EngineEvent e) => Alive(FieldFor(e.PlayerIdx));
 
@@ -138,7 +134,7 @@ public sealed partial class DuelController
     {
         var view = SlotView(e, e.SourceSlot);
         if (view is null) yield break;
-        SlotImpactFx.Spawn(Transform, view.Transform.Position, KeywordFx.Blue, 0.3f, 0.95f, 0.36f);
+        SlotImpactFx.Spawn(_host.Root, view.Transform.Position, KeywordFx.Blue, 0.3f, 0.95f, 0.36f);
         DamagePopup.SpawnText(view.Transform.Position + 0.42f * Up, "DEFEND", KeywordFx.Blue, Cam, 3.4f);
         Flash(view, KeywordFx.Blue, 0.3f);
         yield return Timed(CardAnimations.TelegraphPulse(view.Transform, 0.2f, 0.12f));
@@ -156,7 +152,7 @@ public sealed partial class DuelController
     {
         if (!MotionPrefs.Animations) return null;
         var so = !string.IsNullOrEmpty(cardId) ? Database?.GetSO(cardId) : null;
-        var ghost = CardFactory.Spawn(Transform, so, false, false);
+        var ghost = CardFactory.Spawn(_host.Root, so, false, false);
         if (ghost is null) return null;
         TakeForFlight(ghost);
         ghost.Transform.Position = at;
@@ -283,13 +279,13 @@ public sealed partial class DuelController
         yield return Arc(ghost.Transform, from, to, ghost.Transform.Rotation, 0.4f, null);
         if (view is { IsAlive: true })
         {
-            SlotImpactFx.Spawn(Transform, view.Transform.Position, KeywordFx.Toxic, 0.28f, 1.1f, 0.34f);
+            SlotImpactFx.Spawn(_host.Root, view.Transform.Position, KeywordFx.Toxic, 0.28f, 1.1f, 0.34f);
             Flash(view, KeywordFx.Toxic, 0.3f);
         }
     }
 
     /// <summary>Destroys a flight's ghost when its routine ends, also when the routine is stopped early.</summary>
-    private readonly struct GhostLease(DuelController owner, CardView ghost) : IDisposable
+    private readonly struct GhostLease(DuelAnimDirector owner, CardView ghost) : IDisposable
     {
         public void Dispose() => owner.DestroyGhost(ghost);
     }
@@ -307,7 +303,7 @@ public sealed partial class DuelController
     {
         var badge = IsLocal(e.PlayerIdx) ? 0 : 1;
         var deck = SidePile(PileRenderer.PileKind.Deck, e.PlayerIdx);
-        if (Hud is { IsAlive: true } hud)
+        if (_host.Hud is { IsAlive: true } hud)
         {
             if (deck is not null && Cam is { IsAlive: true }) hud.FlyCrystalToBadge(badge, Cam, deck.Transform.Position + 0.35f * Up);
             else hud.PulseCrystal(badge);
@@ -328,15 +324,21 @@ public sealed partial class DuelController
             if (view is null) yield break;
             var pos = view.Transform.Position;
             var anchor = local ? Alive(P1Hand)?.Transform.Position ?? pos + new Vector3(0, 0, 2.5f) : pos - new Vector3(0, 0, 2.5f);
-            IEnumerator? fx = null;
-            KeywordFxRoutine(word, view, anchor, ref fx);
-            if (fx is not null) yield return fx;
+            yield return KeywordFx.Play(word, view, _host.Root, Cam, anchor);
             yield break;
         }
 
         Component? at = local ? Alive(PileFor(PileRenderer.PileKind.Graveyard, e.PlayerIdx)) : (Component?)Alive(P1Hand) ?? Alive(PileFor(PileRenderer.PileKind.Graveyard, e.PlayerIdx));
         if (at is not null) DamagePopup.SpawnText(at.Transform.Position + 0.4f * Up, word + "!", KeywordFx.Toxic, Cam, 5f);
     }
+
+    private IEnumerator? EffectTriggerFx(string trigger, CardView view, Vector3 opponentAnchor) => trigger switch
+    {
+        "ENTER" => KeywordFx.EnterSpark(view, Cam),
+        "DEATH" => KeywordFx.DeathFx(view, Cam),
+        "BREACH" => KeywordFx.BreachFx(view, _host.Root, Cam, opponentAnchor),
+        _ => null,
+    };
 
     private static readonly string[] KeywordTriggers = ["SCRAP", "ROT", "HARVEST", "INJURED", "OVERRUN"];
 
@@ -346,19 +348,12 @@ public sealed partial class DuelController
         if (field is null) yield break;
         var view = e.SourceSlot >= 0 ? field.GetSlotView(e.SourceSlot) : null;
         var trig = (e.KeywordName ?? "").ToUpperInvariant();
-        if (view is null)
-        {
-            if (trig is "INSTANT" or "ENTER") yield break;
-            IEnumerator? callout = null;
-            EffectCalloutRoutine(e.CardId, trig, ref callout);
-            if (callout is not null) yield return callout;
-            yield break;
-        }
+        // An effect with no unit on the board to show it on has no motion of its own.
+        if (view is null) yield break;
 
         if (MotionPrefs.Animations && trig is "ENTER" or "DEATH" or "BREACH")
         {
-            IEnumerator? fx = null;
-            EffectTriggerFxRoutine(trig, view, HandWorldAnchor(1 - e.PlayerIdx), ref fx);
+            var fx = EffectTriggerFx(trig, view, HandWorldAnchor(1 - e.PlayerIdx));
             if (fx is not null) yield return fx;
             yield break;
         }
@@ -369,7 +364,7 @@ public sealed partial class DuelController
     }
 
     /// <summary>At the End phase every unit of both fields breathes out in blue, one slot after another.</summary>
-    partial void StartEndPhaseFieldExhale() => StartSequence(EndPhaseFieldExhale());
+    public void StartEndPhaseFieldExhale() => StartSequence(EndPhaseFieldExhale());
 
     public IEnumerator EndPhaseFieldExhale()
     {
