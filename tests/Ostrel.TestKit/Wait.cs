@@ -1,7 +1,7 @@
-namespace Ostrel.Server.Tests;
+namespace Ostrel.TestKit;
 
 /// <summary>Bounded waits for what arrives on another thread; shared by the game and server tests.</summary>
-internal static class Wait
+public static class Wait
 {
     /// <summary>The task's result, or a failure after a bounded wait.</summary>
     public static async Task<T> For<T>(Task<T> task, int ms = 10_000)

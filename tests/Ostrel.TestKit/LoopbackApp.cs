@@ -5,10 +5,10 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Ostrel.Server.Tests;
+namespace Ostrel.TestKit;
 
 /// <summary>A small web app on a free loopback port: stand-ins for outside services in tests.</summary>
-internal static class LoopbackApp
+public static class LoopbackApp
 {
     public static async Task<(WebApplication App, string Url)> StartAsync(Action<WebApplication> map)
     {

@@ -1,7 +1,7 @@
-namespace Ostrel.Engine.Tests.Effects;
+namespace Ostrel.TestKit;
 
 /// <summary>The golden card texts, shared by the parser tests and the parser benchmark.</summary>
-internal static class GoldenCorpus
+public static class GoldenCorpus
 {
     // Grammar row, a clause that reaches it, and the steps Parse gives for that clause alone.
     // Row 0: no row accepts the clause. Some clauses are cut at a connective by Parse, so
