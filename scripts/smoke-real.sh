@@ -20,8 +20,12 @@ for tool in Xvfb xdotool import convert; do
     exit 1
   fi
 done
+# The shipped game, and the developer screens' executable for the runs that open one of its screens.
 dll=src/Ostrel/bin/Release/net10.0/Ostrel.dll
-if [ ! -f "$dll" ]; then fail build "$dll is missing (build the game in Release first)"; exit 1; fi
+devdll=tools/Ostrel.DevScreens/bin/Release/net10.0/Ostrel.DevScreens.dll
+for d in "$dll" "$devdll"; do
+  if [ ! -f "$d" ]; then fail build "$d is missing (build the solution in Release first)"; exit 1; fi
+done
 
 # A display of our own; the screen is large enough to maximise to 1920 x 1080.
 disp=""
@@ -64,12 +68,14 @@ to_window() {
 # The window is measured afresh: a new window can still be settling where it was first seen.
 point() { geometry; read -r wx wy <<<"$(to_window "$1" "$2")"; xdotool mousemove $((X + wx)) $((Y + wy)); sleep 0.15; }
 
-# start NAME [GAME_ARGS...]: (re)starts the game in a fresh 540 x 960 window.
+# start NAME [GAME_ARGS...]: (re)starts the game in a fresh 540 x 960 window (through the developer
+# screens' executable when the arguments open one of its screens).
 start() {
   [ -n "$gpid" ] && { kill "$gpid" 2>/dev/null; wait "$gpid" 2>/dev/null; }
   log="$out/game-$1.log"
-  local args=(--trace-input --window 540x960 "${@:2}")
-  OSTREL_DATA_DIR="$data" LIBGL_ALWAYS_SOFTWARE=1 dotnet "$dll" "${args[@]}" >"$log" 2>&1 &
+  local args=(--trace-input --window 540x960 "${@:2}") run=$dll
+  case " ${*:2} " in *" --gallery "* | *" --card-gallery "* | *" --duel-harness "*) run=$devdll ;; esac
+  OSTREL_DATA_DIR="$data" LIBGL_ALWAYS_SOFTWARE=1 dotnet "$run" "${args[@]}" >"$log" 2>&1 &
   gpid=$!
   win=""
   for _ in $(seq 1 60); do

@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Window smoke test: the real game under Xvfb in its scripted smoke mode, small labels of its
-# screenshots read back (scripts/smoke-ocr.sh), then the pass driven by real window-system events
-# (scripts/smoke-real.sh). Prints "SMOKE PASS/FAIL" lines; screenshots
-# go to artifacts/screenshots/ (those of the real-event pass to artifacts/screenshots/real/).
+# Window smoke test: the real game under Xvfb in its scripted smoke mode (run by the developer
+# screens' executable, tools/Ostrel.DevScreens), small labels of its screenshots read back
+# (scripts/smoke-ocr.sh), then the pass driven by real window-system events (scripts/smoke-real.sh).
+# Prints "SMOKE PASS/FAIL" lines; screenshots go to artifacts/screenshots/ (those of the real-event
+# pass to artifacts/screenshots/real/).
 set -u
 cd "$(dirname "$0")/.."
 shots=artifacts/screenshots
@@ -13,8 +14,8 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
   exit 1
 fi
 
-if ! dotnet build src/Ostrel/Ostrel.csproj -c Release -nologo -v q >/dev/null; then
-  echo "SMOKE FAIL build the game did not build"
+if ! dotnet build tools/Ostrel.DevScreens/Ostrel.DevScreens.csproj -c Release -nologo -v q >/dev/null; then
+  echo "SMOKE FAIL build the game or its developer screens did not build"
   exit 1
 fi
 
@@ -30,7 +31,7 @@ data=$(mktemp -d)
 log="$shots/smoke.log"
 OSTREL_DATA_DIR="$data" LIBGL_ALWAYS_SOFTWARE=1 \
   timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" \
-  dotnet src/Ostrel/bin/Release/net10.0/Ostrel.dll --smoke "$shots" --window 540x960 >"$log" 2>&1
+  dotnet tools/Ostrel.DevScreens/bin/Release/net10.0/Ostrel.DevScreens.dll --smoke "$shots" --window 540x960 >"$log" 2>&1
 rc=$?
 rm -rf "$data"
 grep -E '^(SMOKE|\[smoke\])' "$log"

@@ -25,6 +25,8 @@ game=tests/Ostrel.Tests/Ostrel.Tests.csproj
 g=FullyQualifiedName~Ostrel.Tests
 tasks=()
 for proj in tests/*/*.csproj; do
+  # The test kit is a library the test projects share, not a test project.
+  grep -q '<IsTestProject>true' "$proj" || continue
   [ "$proj" = "$game" ] || tasks+=("$(basename "$proj" .csproj) $proj")
 done
 # Each slice is a filter; the last task runs every test no slice owns. Slices follow the slowest

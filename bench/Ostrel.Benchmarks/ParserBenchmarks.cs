@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Ostrel.Engine.Effects;
-using Ostrel.Engine.Tests.Effects;
+using Ostrel.TestKit;
 
 namespace Ostrel.Benchmarks;
 

@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
-using Ostrel.Engine.Tests.Rules;
 using Ostrel.Engine.Util;
+using Ostrel.TestKit;
 
 namespace Ostrel.Benchmarks;
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Ostrel.DevScreens;
 using Ostrel.Game;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
@@ -31,7 +32,8 @@ public class UiBenchmarks
     {
         (_backend, _host) = StartHost(new SettingsState { animationsEnabled = Animations });
         GameScenes.Register();
-        SceneManager.LoadScene(GameScenes.Gallery);
+        DevScenes.Register();
+        SceneManager.LoadScene(DevScenes.Gallery);
         for (var i = 0; i < 10; i++) _host.Step(1f / 60f);
     }
 

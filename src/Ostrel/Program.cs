@@ -7,74 +7,70 @@ using Ostrel.Game.UI;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Backends.Raylib;
 using Ostrel.Platform.Scene;
-using Ostrel.Smoke;
 
 namespace Ostrel;
 
 public static class Program
 {
+    public const string Usage = "[--trace-input] [--duel-seed N] [--window WxH]";
+
     public static int Main(string[] args)
     {
-        FileSizeLimit.IgnoreSignal();
-        string? smokeDir = null;
-        var gallery = false;
-        var cardGallery = false;
-        var traceInput = false;
-        var duelHarness = false;
-        (int Width, int Height)? window = null;
+        var launch = new Launch();
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--smoke")
+            if (!TryParse(args, ref i, launch))
             {
-                smokeDir = i + 1 < args.Length ? args[++i] : "artifacts/screenshots";
-            }
-            else if (args[i] == "--gallery")
-            {
-                gallery = true;
-            }
-            else if (args[i] == "--card-gallery")
-            {
-                cardGallery = true;
-            }
-            else if (args[i] == "--trace-input")
-            {
-                traceInput = true;
-            }
-            else if (args[i] == "--duel-harness")
-            {
-                duelHarness = true;
-            }
-            else if (args[i] == "--duel-seed" && i + 1 < args.Length
-                && int.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var duelSeed))
-            {
-                Ostrel.Game.State.DuelHandoff.FixedSeed = duelSeed;
-                i++;
-            }
-            else if (args[i] == "--window" && i + 1 < args.Length && ParseSize(args[i + 1]) is { } size)
-            {
-                window = size;
-                i++;
-            }
-            else
-            {
-                Console.Error.WriteLine("usage: Ostrel [--gallery | --card-gallery | --duel-harness] [--smoke SCREENSHOT_DIR] [--trace-input] [--duel-seed N] [--window WxH]");
+                Console.Error.WriteLine("usage: Ostrel " + Usage);
                 return 2;
             }
         }
 
+        return Run(launch);
+    }
+
+    /// <summary>Reads the game's flag at args[i] (and its value, moving i past it); false for one it does not know.</summary>
+    public static bool TryParse(string[] args, ref int i, Launch launch)
+    {
+        if (args[i] == "--trace-input")
+        {
+            launch.TraceInput = true;
+        }
+        else if (args[i] == "--duel-seed" && i + 1 < args.Length
+            && int.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var duelSeed))
+        {
+            Ostrel.Game.State.DuelHandoff.FixedSeed = duelSeed;
+            i++;
+        }
+        else if (args[i] == "--window" && i + 1 < args.Length && ParseSize(args[i + 1]) is { } size)
+        {
+            launch.Window = size;
+            i++;
+        }
+        else
+        {
+            return false;
+        }
+
+        return true;
+    }
+
+    public static int Run(Launch launch)
+    {
+        FileSizeLimit.IgnoreSignal();
         GameHost host;
         try
         {
             // A window size asked for (tests, the smoke) is used as it is and not remembered.
-            var options = window is { } w
+            var options = launch.Window is { } w
                 ? new HostOptions { Width = w.Width, Height = w.Height }
                 : new HostOptions { RememberWindow = true };
-            host = new GameHost(new RaylibBackend(), options with { Letterbox = true, TraceInput = traceInput, AppVersion = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", CollectAfterSceneLoad = true });
+            host = new GameHost(new RaylibBackend(), options with { Letterbox = true, TraceInput = launch.TraceInput, AppVersion = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", CollectAfterSceneLoad = true });
         }
         catch (Exception ex)
         {
             Console.Error.WriteLine("Ostrel could not open its window: " + ex.Message);
-            if (smokeDir is not null) Console.WriteLine("SMOKE FAIL window " + ex.Message);
+            launch.WindowFailed?.Invoke(ex.Message);
             return 1;
         }
 
@@ -97,30 +93,11 @@ public static class Program
             GameScenes.Register();
             if (GameFonts.Load() is null) Console.Error.WriteLine("[Fonts] the shipped fonts are missing; text will not show.");
 
-            SmokeRun? smoke = null;
-            if (smokeDir is not null)
-            {
-                var driver = new GameObject("SmokeRun");
-                GameObject.DontDestroyOnLoad(driver);
-                smoke = driver.AddComponent<SmokeRun>();
-                smoke.ScreenshotDir = smokeDir;
-            }
-
-            if (!cardGallery && !gallery && !duelHarness) Ostrel.Game.UI.Fx.BootSplash.AutoSpawn();
-            SceneManager.LoadScene(duelHarness ? GameScenes.DuelHarness : cardGallery ? GameScenes.CardGallery : gallery ? GameScenes.Gallery : GameScenes.Meta);
+            launch.BeforeFirstScene?.Invoke();
+            if (launch.FirstScene == GameScenes.Meta) Ostrel.Game.UI.Fx.BootSplash.AutoSpawn();
+            SceneManager.LoadScene(launch.FirstScene);
             host.Run();
-
-            if (smoke is null) return 0;
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] first frame drawn {0:0} ms after process start", firstFrameSeconds * 1000));
-            var failures = smoke.Failures;
-            if (!smoke.Finished)
-            {
-                Console.WriteLine("SMOKE FAIL script_finished the scripted session stopped early");
-                failures++;
-            }
-
-            Console.WriteLine(host.HasQuit ? "SMOKE PASS quit_path" : "SMOKE FAIL quit_path the app did not quit");
-            return failures == 0 && host.HasQuit ? 0 : 1;
+            return launch.Finished?.Invoke(host, firstFrameSeconds) ?? 0;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Nakama;
+using Ostrel.TestKit;
 
 namespace Ostrel.Server.Tests;
 

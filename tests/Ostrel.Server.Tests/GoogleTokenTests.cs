@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Nakama;
+using Ostrel.TestKit;
 
 namespace Ostrel.Server.Tests;
 

@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Nakama;
+using Ostrel.TestKit;
 
 namespace Ostrel.Server.Tests;
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Nakama;
+using Ostrel.TestKit;
 using Xunit.Abstractions;
 
 namespace Ostrel.Server.Tests;

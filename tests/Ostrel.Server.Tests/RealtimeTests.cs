@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Nakama;
+using Ostrel.TestKit;
 
 namespace Ostrel.Server.Tests;
 

@@ -15,9 +15,6 @@ public static class GameScenes
 {
     public const string Meta = "Meta";
     public const string Duel = "Duel";
-    public const string Gallery = "Gallery";
-    public const string CardGallery = "CardGallery";
-    public const string DuelHarness = "DuelHarness";
 
     /// <summary>How far from a field row's pivot its cards reach, for the idle motion that must not sink them.</summary>
     public const float FieldRowReach = 2.6f;
@@ -31,13 +28,6 @@ public static class GameScenes
             new GameObject("AudioManager").AddComponent<AudioManager>();
             MenuCanvas.Build();
         });
-        SceneManager.Register(Gallery, _ =>
-        {
-            if (AudioManager.Instance is null) new GameObject("AudioManager").AddComponent<AudioManager>();
-            new GameObject("GalleryRoot").AddComponent<WidgetGallery>();
-        });
-        SceneManager.Register(CardGallery, _ => new GameObject("CardGalleryRoot").AddComponent<UI.Duel.CardGallery>());
-        SceneManager.Register(DuelHarness, _ => new GameObject("DuelHarnessRoot").AddComponent<Ostrel.Game.Duel.DuelHarness>());
         SceneManager.Register(Duel, _ => BuildDuelScene());
     }
 

@@ -78,7 +78,7 @@ public sealed class OnlineDuelManager
     public static OnlineDuelManager? Instance => Volatile.Read(ref _instance);
 
     /// <summary>Forgets the current session without touching it (scene tests and smoke steps that stage one).</summary>
-    internal static void ResetInstanceForTests() => Volatile.Write(ref _instance, null);
+    public static void ResetInstanceForTests() => Volatile.Write(ref _instance, null);
 
     /// <summary>The server client the session talks through.</summary>
     internal NakamaClient? Client => _net;

@@ -1,5 +1,6 @@
 using CsCheck;
 using Ostrel.Engine.Effects;
+using Ostrel.TestKit;
 
 namespace Ostrel.Engine.Tests.Effects;
 

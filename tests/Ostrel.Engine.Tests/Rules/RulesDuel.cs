@@ -1,6 +1,7 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Engine.Util;
+using Ostrel.TestKit;
 
 namespace Ostrel.Engine.Tests.Rules;
 

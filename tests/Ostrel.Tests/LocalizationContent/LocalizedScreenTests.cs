@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Ostrel.DevScreens.Harness;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Duel.End;
 using Ostrel.Game.Duel.Hud;

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Ostrel.Game.State;
 using Ostrel.Net;
-using Ostrel.Server.Tests;
+using Ostrel.TestKit;
 
 namespace Ostrel.Tests.Net;
 

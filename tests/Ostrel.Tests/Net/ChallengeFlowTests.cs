@@ -3,7 +3,7 @@ using Ostrel.Game.State;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;
 using Ostrel.Platform.Scene;
-using Ostrel.Server.Tests;
+using Ostrel.TestKit;
 
 namespace Ostrel.Tests.Net;
 

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Ostrel.Game.State;
 using Ostrel.Net;
 using Ostrel.Platform.App;
-using Ostrel.Server.Tests;
 
 namespace Ostrel.Tests.Net;
 

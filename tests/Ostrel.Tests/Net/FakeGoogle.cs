@@ -5,7 +5,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Ostrel.Platform.App;
-using Ostrel.Server.Tests;
+using Ostrel.TestKit;
 
 namespace Ostrel.Tests.Net;
 

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Ostrel.Net;
+using Ostrel.TestKit;
 
 namespace Ostrel.Tests.Net;
 
@@ -60,7 +61,7 @@ public sealed class GoogleSignInTests
         await using var g = await FakeGoogle.StartAsync();
         g.Mode = "silent";
         var first = GoogleOAuth.SignInAsync(Config(g), 20f);
-        await Ostrel.Server.Tests.Wait.Until(() => !g.Opened.IsEmpty);
+        await Wait.Until(() => !g.Opened.IsEmpty);
 
         Assert.Equal("A sign-in is already in progress.", (await GoogleOAuth.SignInAsync(Config(g), 1f)).Error);
         Assert.True(GoogleOAuth.FlowInProgress);

@@ -1,6 +1,6 @@
 using Ostrel.Game.State;
 using Ostrel.Net;
-using Ostrel.Server.Tests;
+using Ostrel.TestKit;
 
 namespace Ostrel.Tests.Net;
 

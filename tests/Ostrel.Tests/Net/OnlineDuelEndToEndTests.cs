@@ -6,7 +6,7 @@ using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.Game;
 using Ostrel.Engine.Util;
 using Ostrel.Net;
-using Ostrel.Server.Tests;
+using Ostrel.TestKit;
 
 namespace Ostrel.Tests.Net;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Ostrel.Engine.Game;
 using Ostrel.Net;
-using Ostrel.Server.Tests;
+using Ostrel.TestKit;
 
 namespace Ostrel.Tests.Net;
 

@@ -1,8 +1,8 @@
-using Ostrel.Game.Support;
 using Ostrel.Game.State;
+using Ostrel.Game.Support;
 using Ostrel.Net;
 using Ostrel.Platform.App;
-using Ostrel.Server.Tests;
+using Ostrel.TestKit;
 using Ostrel.Tests.Net;
 using Ostrel.Tests.State;
 

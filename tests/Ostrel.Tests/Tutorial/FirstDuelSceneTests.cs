@@ -4,7 +4,7 @@ using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
-using Ostrel.Smoke;
+using Ostrel.DevScreens.Smoke;
 using Ostrel.Game.UI;
 using Ostrel.Tests.Game.UI;
 

@@ -2,7 +2,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.State;
 using Ostrel.Game.Support;
 using Ostrel.Game.Tutorial;
-using Ostrel.Smoke;
+using Ostrel.DevScreens.Smoke;
 
 namespace Ostrel.Tests.Tutorial;
 

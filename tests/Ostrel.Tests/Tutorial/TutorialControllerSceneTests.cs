@@ -3,7 +3,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Tutorial;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
-using Ostrel.Smoke;
+using Ostrel.DevScreens.Smoke;
 
 namespace Ostrel.Tests.Tutorial;
 

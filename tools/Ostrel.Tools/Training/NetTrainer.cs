@@ -185,17 +185,17 @@ public sealed class NetTrainer
     }
 
     /// <summary>The trainable arrays, for gradient checks: fc1W … phB.</summary>
-    internal float[][] Parameters => _p;
+    public float[][] Parameters => _p;
 
     /// <summary>The summed gradient of one sample's loss, for gradient checks.</summary>
-    internal float[][] GradientOf(TrainingSet data, int index)
+    public float[][] GradientOf(TrainingSet data, int index)
     {
         var g = new Grads(this);
         Backward(data, index, g);
         return g.G;
     }
 
-    internal double LossOf(TrainingSet data, int index) => SampleLoss(data, index, new Scratch(this), out _).Total;
+    public double LossOf(TrainingSet data, int index) => SampleLoss(data, index, new Scratch(this), out _).Total;
 
     private float ForwardInto(ReadOnlySpan<float> state, Scratch s)
     {

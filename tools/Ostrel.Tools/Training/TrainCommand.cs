@@ -101,7 +101,7 @@ public static class TrainCommand
     public static string RecordPath(string outPath) => outPath + ".record.txt";
 
     // Whole games go to one side, so positions of one game never sit on both.
-    internal static (List<int> Train, List<int> Val) Split(TrainingSet data, double valFraction, int seed)
+    public static (List<int> Train, List<int> Val) Split(TrainingSet data, double valFraction, int seed)
     {
         var games = new int[data.Games];
         for (int g = 0; g < games.Length; g++) games[g] = g;

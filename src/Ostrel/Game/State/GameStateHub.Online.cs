@@ -46,7 +46,7 @@ public sealed partial class GameStateHub
     }
 
     /// <summary>Goes online with the given settings when the run started offline (the window smoke's loopback server).</summary>
-    internal void BootOnline(NakamaConfig config)
+    public void BootOnline(NakamaConfig config)
     {
         if (Net is not null) return;
         Nakama = config;
@@ -54,7 +54,7 @@ public sealed partial class GameStateHub
     }
 
     /// <summary>Drops the server client again, as a quit would.</summary>
-    internal void GoOffline() => DisposeNet();
+    public void GoOffline() => DisposeNet();
 
     private static NakamaConfig? LoadNakamaConfig()
     {

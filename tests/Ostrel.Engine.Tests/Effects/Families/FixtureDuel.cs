@@ -2,6 +2,7 @@ using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
 using Ostrel.Engine.Game;
 using Ostrel.Engine.Util;
+using Ostrel.TestKit;
 
 namespace Ostrel.Engine.Tests.Effects.Families;
 

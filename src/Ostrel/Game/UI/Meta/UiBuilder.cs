@@ -11,7 +11,7 @@ namespace Ostrel.Game.UI.Meta;
 /// <summary>The static widget factory of the menus: each maker builds one themed widget under a parent.</summary>
 public static partial class UiBuilder
 {
-    internal static Color Lerp(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+    public static Color Lerp(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     private static GameObject Make(Transform parent, string name)
     {
