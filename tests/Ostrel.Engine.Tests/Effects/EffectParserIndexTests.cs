@@ -1,4 +1,5 @@
 using Ostrel.Engine.Effects;
+using Ostrel.TestKit;
 
 namespace Ostrel.Engine.Tests.Effects;
 
