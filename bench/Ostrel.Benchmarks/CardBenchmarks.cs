@@ -1,7 +1,7 @@
 using Ostrel.Game;
 using BenchmarkDotNet.Attributes;
 using Ostrel.Game.Data;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Backends.Headless;

@@ -1,7 +1,7 @@
 using Ostrel.Game;
 using BenchmarkDotNet.Attributes;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;

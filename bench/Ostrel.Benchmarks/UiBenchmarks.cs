@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Ostrel.DevScreens;
 using Ostrel.Game;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Platform.App;

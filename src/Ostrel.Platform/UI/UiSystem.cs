@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.Tweening;
 
 namespace Ostrel.Platform.UI;
 

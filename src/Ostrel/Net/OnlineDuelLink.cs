@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.Game;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 
 namespace Ostrel.Net;

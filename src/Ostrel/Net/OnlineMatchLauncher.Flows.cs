@@ -1,12 +1,12 @@
 using Nakama;
 using Ostrel.Game;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
-using Ostrel.Platform.UI;
+using Ostrel.Platform.Text;
 
 namespace Ostrel.Net;
 

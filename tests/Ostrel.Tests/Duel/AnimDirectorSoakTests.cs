@@ -1,7 +1,7 @@
 using Ostrel.Engine.Game;
 using Ostrel.Game.Duel;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Platform.App;
 
 namespace Ostrel.Tests.Duel;

@@ -6,9 +6,9 @@ using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.Duel.Motion;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Duel;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.Support;
-using Ostrel.Game.UI;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Storage;
 

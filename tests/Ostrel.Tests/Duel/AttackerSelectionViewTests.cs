@@ -10,7 +10,7 @@ using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
-using Ostrel.Tests.Cards;
+using Ostrel.Tests.Game.UI.Cards;
 using Ostrel.Tests.Game.UI.Shell;
 
 namespace Ostrel.Tests.Duel;

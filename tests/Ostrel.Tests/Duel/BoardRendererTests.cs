@@ -3,12 +3,12 @@ using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Board;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
-using Ostrel.Tests.Cards;
+using Ostrel.Tests.Game.UI.Cards;
 
 namespace Ostrel.Tests.Duel;
 

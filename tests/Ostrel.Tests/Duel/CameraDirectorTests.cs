@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrel.Game.Duel.Motion;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
 

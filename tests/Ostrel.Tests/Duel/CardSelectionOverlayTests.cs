@@ -2,7 +2,7 @@ using Ostrel.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.Haptics;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;

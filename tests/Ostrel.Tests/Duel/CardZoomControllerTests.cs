@@ -2,13 +2,13 @@ using System.Numerics;
 using Ostrel.Engine.Cards;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Input;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
-using Ostrel.Tests.Cards;
+using Ostrel.Tests.Game.UI.Cards;
 
 namespace Ostrel.Tests.Duel;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrel.Game.Duel.Fx;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Scene;

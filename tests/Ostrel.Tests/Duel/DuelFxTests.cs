@@ -1,12 +1,12 @@
 using System.Numerics;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.Duel.Motion;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
-using Ostrel.Tests.Cards;
+using Ostrel.Tests.Game.UI.Cards;
 using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Tests.Duel;
@@ -222,7 +222,7 @@ public sealed class DuelFxTests : IDisposable
             }
 
             // One card at a time.
-            Assert.True(GameObject.FindObjectsOfType<Ostrel.Game.UI.Duel.CardView>().Count <= 1);
+            Assert.True(GameObject.FindObjectsOfType<Ostrel.Game.UI.Cards.CardView>().Count <= 1);
         }
 
         Assert.Equal(["a", "b"], order);
@@ -246,7 +246,7 @@ public sealed class DuelFxTests : IDisposable
         Assert.Equal("Card_a", reveal.ShownCard!.Name);
         T.Step(0.5f, 2);
         // Past 4 s the second starts although the first still shows.
-        Assert.Equal(2, GameObject.FindObjectsOfType<Ostrel.Game.UI.Duel.CardView>().Count);
+        Assert.Equal(2, GameObject.FindObjectsOfType<Ostrel.Game.UI.Cards.CardView>().Count);
         Assert.False(done);
     }
 

@@ -6,7 +6,7 @@ using Ostrel.Game.Data;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Board;
 using Ostrel.Game.State;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;

@@ -8,7 +8,7 @@ using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.State;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;

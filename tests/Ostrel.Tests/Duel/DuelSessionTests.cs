@@ -4,6 +4,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Input;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Fx;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.Duel.Input;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
-using Ostrel.Tests.Cards;
+using Ostrel.Tests.Game.UI.Cards;
 
 namespace Ostrel.Tests.Duel;
 

@@ -6,13 +6,12 @@ using Ostrel.Game.Data;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Audio;
 using Ostrel.Platform.Scene;
-using Ostrel.Platform.UI;
 using Ostrel.Tests.Game.UI.Shell;
 
 namespace Ostrel.Tests.Duel;

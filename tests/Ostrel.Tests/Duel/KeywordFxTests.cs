@@ -2,13 +2,13 @@ using System.Collections;
 using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Duel.Fx;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Audio;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
-using Ostrel.Tests.Cards;
+using Ostrel.Tests.Game.UI.Cards;
 using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Tests.Duel;

@@ -3,7 +3,7 @@ using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Board;
-using Ostrel.Tests.Cards;
+using Ostrel.Tests.Game.UI.Cards;
 
 namespace Ostrel.Tests.Duel;
 

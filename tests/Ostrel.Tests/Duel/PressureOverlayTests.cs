@@ -3,8 +3,8 @@ using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Hud;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Platform.Audio;
 using Ostrel.Platform.Scene;
 

@@ -1,5 +1,5 @@
 using Ostrel.Game.Duel.Prompts;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 
 namespace Ostrel.Tests.Duel;
 

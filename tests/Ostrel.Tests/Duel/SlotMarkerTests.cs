@@ -1,7 +1,7 @@
 using Ostrel.Game.Duel;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrel.Game.Duel.End;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;
@@ -171,7 +172,7 @@ public sealed class VictoryDefeatOverlayTests : IDisposable
     public void Animations_off_show_the_end_state_at_once_without_confetti(bool animations, int bursts)
     {
         _game.Settings = new SettingsState { animationsEnabled = animations };
-        Ostrel.Game.UI.MotionPrefs.Refresh();
+        Ostrel.Game.Settings.MotionPrefs.Refresh();
         var o = VictoryDefeatOverlay.Get(null);
         o.ShowVictory(null);
         _game.Step();

@@ -5,7 +5,7 @@ using Ostrel.Game.UI;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Text;
 using Ostrel.Tests.Content;
-using Loc = Ostrel.Game.UI.Localization;
+using Loc = Ostrel.Game.Settings.Localization;
 
 namespace Ostrel.Tests.LocalizationContent;
 
@@ -130,9 +130,9 @@ public sealed class LocalizationContentTests
             if (string.IsNullOrEmpty(so.flavorText) != string.IsNullOrEmpty(own.Flavor)) faults.Add(so.id + ": flavour missing");
             if (string.IsNullOrEmpty(so.subtype) != string.IsNullOrEmpty(own.Subtype)) faults.Add(so.id + ": subtype missing");
             // The face styles these words, and the rules screen explains them under the same names.
-            foreach (var word in Ostrel.Game.UI.Duel.CardView.SplitByTriggers(so.effect ?? string.Empty).Select(s => s.Trigger).OfType<string>())
+            foreach (var word in Ostrel.Game.UI.Cards.CardView.SplitByTriggers(so.effect ?? string.Empty).Select(s => s.Trigger).OfType<string>())
             {
-                var split = Ostrel.Game.UI.Duel.CardView.SplitByTriggers(own.Effect ?? string.Empty).Select(s => s.Trigger);
+                var split = Ostrel.Game.UI.Cards.CardView.SplitByTriggers(own.Effect ?? string.Empty).Select(s => s.Trigger);
                 if (!split.Contains(word)) faults.Add(so.id + ": trigger " + word + " lost in \"" + own.Effect + "\"");
             }
 
@@ -154,7 +154,7 @@ public sealed class LocalizationContentTests
             var body = GameFonts.Load();
             Assert.NotNull(body);
             // The card font as just registered (the card view keeps the first one it found for the whole run).
-            var face = Ostrel.Game.UI.Duel.CardView.UsesCardFont(code) ? FontLibrary.Get(GameFonts.Card) : body;
+            var face = Ostrel.Game.UI.Cards.CardView.UsesCardFont(code) ? FontLibrary.Get(GameFonts.Card) : body;
             Assert.NotNull(face);
             var missing = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var (key, text) in Table(code)) Check(body, text, key, missing);

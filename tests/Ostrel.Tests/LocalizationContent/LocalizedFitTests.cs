@@ -1,13 +1,14 @@
 using Ostrel.Game.Data;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
 using Ostrel.Tests.Content;
-using Loc = Ostrel.Game.UI.Localization;
+using Loc = Ostrel.Game.Settings.Localization;
 
 namespace Ostrel.Tests.LocalizationContent;
 

@@ -19,7 +19,7 @@ using Ostrel.Tests.Content;
 using Ostrel.Tests.Duel;
 using Ostrel.Tests.Game.UI.Panels;
 using Ostrel.Tests.Game.UI.Shell;
-using Loc = Ostrel.Game.UI.Localization;
+using Loc = Ostrel.Game.Settings.Localization;
 
 namespace Ostrel.Tests.LocalizationContent;
 

@@ -6,7 +6,6 @@ using Ostrel.Game.UI.Shell;
 using Ostrel.Net;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
-using Ostrel.Platform.UI;
 using Ostrel.Tests.Game.UI.Shell;
 using Ostrel.Tests.Net;
 using static Ostrel.Tests.Social.SocialTestBed;

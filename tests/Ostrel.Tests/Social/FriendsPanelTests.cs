@@ -1,6 +1,6 @@
 using Ostrel.Game;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Scene;

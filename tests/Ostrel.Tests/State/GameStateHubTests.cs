@@ -1,7 +1,7 @@
+using Ostrel.Game.Settings;
 using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Net;
-using Ostrel.Game.UI;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Tests.State;

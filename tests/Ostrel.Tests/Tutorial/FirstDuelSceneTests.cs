@@ -1,11 +1,11 @@
 using Ostrel.Engine.Game;
+using Ostrel.Game.Settings;
 using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
 using Ostrel.DevScreens.Smoke;
-using Ostrel.Game.UI;
 using Ostrel.Tests.Game.UI;
 
 namespace Ostrel.Tests.Tutorial;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Fx;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Input;

@@ -1,5 +1,5 @@
+using Ostrel.Game.Settings;
 using Ostrel.Game.Tutorial;
-using Ostrel.Game.UI;
 
 namespace Ostrel.Tests.Tutorial;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrel.Engine.Cards;
 using Ostrel.Game.Data;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;

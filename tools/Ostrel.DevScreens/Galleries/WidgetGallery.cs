@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;

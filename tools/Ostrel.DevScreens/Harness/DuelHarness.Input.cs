@@ -7,7 +7,7 @@ using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.Duel.Input;
 using Ostrel.Game.Duel.Prompts;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Physics;
 using Ostrel.Platform.Scene;

@@ -2,8 +2,9 @@ using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Prompts;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 
 namespace Ostrel.DevScreens.Harness;
 

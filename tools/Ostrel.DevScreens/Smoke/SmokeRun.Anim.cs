@@ -5,7 +5,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Duel;
 using Ostrel.Game.State;
 using Ostrel.Game.Duel.Fx;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 

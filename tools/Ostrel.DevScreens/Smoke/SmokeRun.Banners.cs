@@ -4,7 +4,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.State;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ostrel.DevScreens.Galleries;
 using Ostrel.Game;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;

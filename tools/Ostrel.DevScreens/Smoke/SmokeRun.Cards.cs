@@ -4,7 +4,7 @@ using System.Numerics;
 using Ostrel.DevScreens.Galleries;
 using Ostrel.Engine.Cards;
 using Ostrel.Game;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Render3D;

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Game.UI.Overlays;

@@ -9,7 +9,7 @@ using Ostrel.Game;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Fx;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;

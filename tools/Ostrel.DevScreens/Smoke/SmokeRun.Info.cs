@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.Input;

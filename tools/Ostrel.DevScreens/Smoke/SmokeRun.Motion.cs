@@ -8,7 +8,7 @@ using Ostrel.Game;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.Duel.Motion;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
@@ -157,7 +157,7 @@ public sealed partial class SmokeRun
     }
 
     private void CheckColourAt(string name, TextLabel label) =>
-        Report(name, label.Color != Ostrel.Game.UI.ThemeTokens.TextSecondary && label.Text.Contains('·'), "type line '" + label.Text + "'");
+        Report(name, label.Color != Ostrel.Game.Settings.ThemeTokens.TextSecondary && label.Text.Contains('·'), "type line '" + label.Text + "'");
 
     private IEnumerator Harness()
     {

@@ -5,7 +5,7 @@ using Ostrel.Game;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Input;
 using Ostrel.Game.Duel.Prompts;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Render3D;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Ostrel.DevScreens.Harness;
 using Ostrel.Game;
 using Ostrel.Game.Duel.Prompts;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;

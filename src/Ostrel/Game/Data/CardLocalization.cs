@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
 

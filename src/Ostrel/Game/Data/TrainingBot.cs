@@ -1,5 +1,5 @@
 using Ostrel.Engine.AI;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 
 namespace Ostrel.Game.Data;
 

@@ -5,7 +5,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Duel.Anim;
 using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Fx;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Scene;
 using Color = Ostrel.Platform.Render.Color;
 

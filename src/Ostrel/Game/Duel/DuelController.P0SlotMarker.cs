@@ -1,5 +1,5 @@
 using System.Collections;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render3D;

@@ -4,7 +4,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Duel.Banners;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.Duel.Hud;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Input;
 
 namespace Ostrel.Game.Duel;

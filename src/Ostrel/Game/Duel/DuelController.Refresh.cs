@@ -1,5 +1,5 @@
 using Ostrel.Engine.Game;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.Render;
 
 namespace Ostrel.Game.Duel;

@@ -6,7 +6,7 @@ using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Hand;
 using Ostrel.Game.Duel.Input;
 using Ostrel.Game.Haptics;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Physics;
 using Ostrel.Platform.Render3D;

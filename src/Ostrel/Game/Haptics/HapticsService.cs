@@ -1,4 +1,4 @@
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 
 namespace Ostrel.Game.Haptics;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 
 namespace Ostrel.Game.State;
 

@@ -21,7 +21,7 @@ public sealed class AuthState : ISaveSlice
 
     /// <summary>The name screens show: the localised word for anonymous until the player chooses a name, then the name as typed.</summary>
     [JsonIgnore]
-    public string ShownName => displayName == DefaultName ? UI.Localization.T("profile_anonymous", DefaultName) : displayName;
+    public string ShownName => displayName == DefaultName ? Ostrel.Game.Settings.Localization.T("profile_anonymous", DefaultName) : displayName;
 
     int ISaveSlice.SchemaVersion { get => schemaVersion; set => schemaVersion = value; }
 }

@@ -1,5 +1,5 @@
+using Ostrel.Game.Settings;
 using Ostrel.Game.Support;
-using Ostrel.Game.UI;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Audio;

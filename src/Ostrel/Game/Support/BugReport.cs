@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 

@@ -1,14 +1,15 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Fx;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
+using Ostrel.Platform.Tweening;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 

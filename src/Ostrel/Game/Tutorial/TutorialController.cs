@@ -1,8 +1,8 @@
 using Ostrel.Engine.Game;
 using Ostrel.Game.Duel;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.Support;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;

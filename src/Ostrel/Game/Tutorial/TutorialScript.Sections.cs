@@ -1,4 +1,4 @@
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 
 namespace Ostrel.Game.Tutorial;
 

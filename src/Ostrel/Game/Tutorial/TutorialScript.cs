@@ -1,7 +1,7 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 
 namespace Ostrel.Game.Tutorial;
 

@@ -1,4 +1,5 @@
 using Ostrel.Engine.Cards;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Color = Ostrel.Platform.Render.Color;
 

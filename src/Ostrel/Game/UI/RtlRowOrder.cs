@@ -1,3 +1,4 @@
+using Ostrel.Game.Settings;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Game.UI;

@@ -1,7 +1,7 @@
 using Ostrel.DevScreens.Harness;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 
 namespace Ostrel.Tests.DevScreens.Harness;
 

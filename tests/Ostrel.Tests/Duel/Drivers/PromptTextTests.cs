@@ -1,6 +1,6 @@
 using Ostrel.Engine.Game;
 using Ostrel.Game.Duel;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 
 namespace Ostrel.Tests.Duel.Drivers;
 

@@ -3,7 +3,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Duel;
 using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.State;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render;

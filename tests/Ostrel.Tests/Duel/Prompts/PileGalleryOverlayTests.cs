@@ -2,11 +2,12 @@ using Ostrel.Engine.Cards;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
-using Ostrel.Tests.Cards;
+using Ostrel.Tests.Game.UI.Cards;
 
 namespace Ostrel.Tests.Duel.Prompts;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.Haptics;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;

@@ -1,7 +1,7 @@
 using Ostrel.Game;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Platform.App;
 
 namespace Ostrel.Tests.Game.Haptics;

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Ostrel.Engine.Cards;
 using Ostrel.Game.Data;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.UI;
-using Ostrel.Tests.Cards;
+using Ostrel.Tests.Game.UI.Cards;
 using Ostrel.Tests.State;
 
 namespace Ostrel.Tests.Game.UI;
@@ -184,7 +184,7 @@ public sealed class CardDetailModalTests : IDisposable
 
         var m = CosmeticFoil.MaterialOf(foil)!;
         Assert.Equal("M_CosmeticFoil", m.Name);
-        Assert.NotSame(Ostrel.Game.UI.Duel.CardFactory.GetEpicFrameFoilMaterial(), m);
+        Assert.NotSame(Ostrel.Game.UI.Cards.CardFactory.GetEpicFrameFoilMaterial(), m);
         Assert.Equal(intensity, m.GetFloat("_FoilIntensity"));
         Assert.Equal(0, m.GetFloat("_FrameBoost"));
     }

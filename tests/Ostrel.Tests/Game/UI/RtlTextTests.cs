@@ -1,3 +1,4 @@
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;

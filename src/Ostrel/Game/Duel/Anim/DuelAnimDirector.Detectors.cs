@@ -6,8 +6,9 @@ using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.Duel.Motion;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Scene;
 using Color = Ostrel.Platform.Render.Color;
 

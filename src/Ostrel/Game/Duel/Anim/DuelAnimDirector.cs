@@ -2,7 +2,7 @@ using System.Collections;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Board;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;

@@ -1,12 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Ostrel.Game.UI;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.Settings;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
+using Ostrel.Platform.Tweening;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Game.Duel.Board;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ostrel.Engine.Cards;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Input;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 

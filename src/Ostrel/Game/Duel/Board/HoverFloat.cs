@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Render3D;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Ostrel.Game.UI;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.Settings;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Duel.Motion;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;

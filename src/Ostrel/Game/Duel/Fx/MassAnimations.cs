@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render3D;

@@ -5,7 +5,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
 using Ostrel.Game.Haptics;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Scene;

@@ -5,7 +5,7 @@ using Ostrel.Engine.AI;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;

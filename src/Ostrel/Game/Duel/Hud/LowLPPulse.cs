@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ostrel.Engine.Game;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.App;

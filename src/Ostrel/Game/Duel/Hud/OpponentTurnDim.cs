@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ostrel.Engine.Game;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;

@@ -4,7 +4,7 @@ using Ostrel.Engine.AI;
 using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Duel.End;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;
 using Ostrel.Platform.App;

@@ -3,16 +3,17 @@ using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
+using Ostrel.Platform.Tweening;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
-using Easing = Ostrel.Platform.UI.Easing;
+using Easing = Ostrel.Platform.Tweening.Easing;
 
 namespace Ostrel.Game.Duel.Prompts;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Scene;

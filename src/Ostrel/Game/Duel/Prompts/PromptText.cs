@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Data;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 
 namespace Ostrel.Game.Duel.Prompts;
 

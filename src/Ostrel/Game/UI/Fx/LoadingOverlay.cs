@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;

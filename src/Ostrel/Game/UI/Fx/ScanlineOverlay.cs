@@ -1,7 +1,7 @@
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Scene;
-using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Game.UI.Fx;

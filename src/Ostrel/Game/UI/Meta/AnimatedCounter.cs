@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.Tweening;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrel.Game.Data;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.Tweening;
 using Ostrel.Platform.UI;
 
 namespace Ostrel.Game.UI.Meta;

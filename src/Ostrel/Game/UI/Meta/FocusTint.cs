@@ -1,4 +1,5 @@
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;

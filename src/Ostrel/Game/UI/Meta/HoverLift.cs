@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
@@ -60,7 +61,7 @@ public sealed class HoverLift : Component, IPointerEnterHandler, IPointerExitHan
         if (!_animating || _rt is null) return;
         _t += Time.UnscaledDeltaTime;
         var a = MathF.Min(1, _t / _duration);
-        _rt.AnchoredPosition = _fromPos + (_targetPos - _fromPos) * Platform.UI.Easing.OutBackUnclamped(a);
+        _rt.AnchoredPosition = _fromPos + (_targetPos - _fromPos) * Ostrel.Platform.Tweening.Easing.OutBackUnclamped(a);
         if (a >= 1)
         {
             _rt.AnchoredPosition = _targetPos;

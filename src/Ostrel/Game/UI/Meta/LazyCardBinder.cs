@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Hand;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;

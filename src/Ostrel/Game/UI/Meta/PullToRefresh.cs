@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;

@@ -1,3 +1,4 @@
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;

@@ -1,5 +1,7 @@
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.Tweening;
 using Ostrel.Platform.UI;
 
 namespace Ostrel.Game.UI.Meta;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.Tweening;
 using Ostrel.Platform.UI;
 
 namespace Ostrel.Game.UI.Meta;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;

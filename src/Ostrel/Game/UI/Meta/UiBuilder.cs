@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;

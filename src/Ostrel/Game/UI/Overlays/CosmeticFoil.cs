@@ -1,6 +1,7 @@
 using Ostrel.Engine.Cards;
+using Ostrel.Game.Settings;
 using Ostrel.Game.Shop;
-using Ostrel.Game.UI.Duel;
+using Ostrel.Game.UI.Cards;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Scene;

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.Tweening;
 using Ostrel.Platform.UI;
 
 namespace Ostrel.Game.UI.Overlays;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 
 namespace Ostrel.Game.UI.Overlays;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.App;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.Tutorial;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;

@@ -1,3 +1,4 @@
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render;
 using Ostrel.Platform.Scene;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Ostrel.Game.Audio;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
 using Ostrel.Game.UI.Fx;

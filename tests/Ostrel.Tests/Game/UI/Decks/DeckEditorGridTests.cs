@@ -1,7 +1,7 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Hand;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Platform.Storage;

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Ostrel.Game.Data;
+using Ostrel.Game.Settings;
 using Ostrel.Game.Support;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;

@@ -1,5 +1,5 @@
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.UI;

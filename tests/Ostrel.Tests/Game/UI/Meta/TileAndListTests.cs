@@ -1,5 +1,6 @@
 using Ostrel.Game;
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;

@@ -2,6 +2,7 @@ using Ostrel.Game;
 using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Data;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;

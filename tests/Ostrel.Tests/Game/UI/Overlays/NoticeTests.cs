@@ -1,8 +1,8 @@
 using Ostrel.Game;
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.Support;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;

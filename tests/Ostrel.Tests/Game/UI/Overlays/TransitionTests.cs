@@ -1,5 +1,5 @@
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Fx;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;

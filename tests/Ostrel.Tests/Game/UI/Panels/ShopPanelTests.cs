@@ -1,6 +1,5 @@
 using Ostrel.Game.Data;
 using Ostrel.Game.Shop;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Scene;

@@ -1,6 +1,6 @@
 using Ostrel.Engine.AI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.Render;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrel.Engine.Cards;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Game.UI.Overlays;
@@ -9,7 +9,7 @@ using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;
-using Ostrel.Tests.Cards;
+using Ostrel.Tests.Game.UI.Cards;
 
 namespace Ostrel.Tests.Game.UI.Shell;
 

@@ -7,6 +7,7 @@ using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Hand;
 using Ostrel.Game.Duel.Motion;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Scene;

@@ -6,6 +6,7 @@ using Ostrel.Engine.Decks;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.Support;
 using Ostrel.Game.UI.Overlays;

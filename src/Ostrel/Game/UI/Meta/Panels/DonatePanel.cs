@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.Support;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.Shop;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;

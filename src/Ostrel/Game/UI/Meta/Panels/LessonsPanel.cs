@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
 using Ostrel.Game.UI.Fx;

@@ -1,3 +1,4 @@
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.UI;

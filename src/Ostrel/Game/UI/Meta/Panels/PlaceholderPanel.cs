@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;

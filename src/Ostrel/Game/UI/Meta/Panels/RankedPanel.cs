@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrel.Engine.AI;
 using Ostrel.Game.Data;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;

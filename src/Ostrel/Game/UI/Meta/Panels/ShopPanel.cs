@@ -4,6 +4,7 @@ using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.Shop;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;
@@ -11,6 +12,7 @@ using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
+using Ostrel.Platform.Tweening;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 

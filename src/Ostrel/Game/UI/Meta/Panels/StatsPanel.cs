@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.Scene;

@@ -5,6 +5,7 @@ using Ostrel.Engine.Cards;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
 using Ostrel.Game.Haptics;
+using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;

@@ -103,7 +103,7 @@ public sealed class LegalPanelTests : IDisposable
         _b.B.T.WriteResource("Localization/ui_de.json",
             "{ \"privacy_title\": \"Datenschutz\", \"menu_back\": \"Zurück\", \"privacy_delete_account\": \"Konto löschen\", \"rules_title\": \"Regeln\", \"rules_tab_phases\": \"Phasen\","
             + " \"privacy_data_we_heading\": \"WELCHE DATEN WIR ERHEBEN\", \"privacy_data_we_body\": \"OSTREL speichert deinen Namen.\", \"rules_phases_heading_duel_phases\": \"DUELLPHASEN\" }");
-        Ostrel.Game.UI.Localization.SetLanguage("de");
+        Ostrel.Game.Settings.Localization.SetLanguage("de");
         _b.B.Seconds(0.2f);
         var privacy = _b.Show<PrivacyPanel>().GameObject;
         Assert.Equal("DATENSCHUTZ", InfoScreensBed.Text(privacy, "Title")!.Text);

@@ -1,7 +1,7 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Decks;
 using Ostrel.Engine.Game;
-using Ostrel.Game.UI;
+using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.UI;

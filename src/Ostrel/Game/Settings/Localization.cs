@@ -1,0 +1,192 @@
+using System.Globalization;
+using Ostrel.Game.Data;
+using System.Text;
+using System.Text.RegularExpressions;
+using Ostrel.Platform.App;
+using Ostrel.Platform.Assets;
+
+namespace Ostrel.Game.Settings;
+
+/// <summary>
+/// The UI string table: "Localization/lang_" and "Localization/ui_" + language code, the ui_
+/// table winning, with English filling every key the language lacks.
+/// </summary>
+public static class Localization
+{
+    public static readonly string[] AvailableCodes = ["en", "es", "pt", "fr", "de", "it", "ru", "ja", "ko", "zh", "he"];
+
+    public static readonly IReadOnlyDictionary<string, string> Labels = new Dictionary<string, string>
+    {
+        ["en"] = "ENGLISH", ["es"] = "ESPAÑOL", ["pt"] = "PORTUGUÊS", ["fr"] = "FRANÇAIS", ["de"] = "DEUTSCH", ["it"] = "ITALIANO",
+        ["ru"] = "РУССКИЙ", ["ja"] = "日本語", ["ko"] = "한국어", ["zh"] = "中文", ["he"] = "עברית",
+    };
+
+    public static readonly HashSet<string> RtlCodes = ["he", "ar"];
+
+    private static readonly Regex KvRegex = new("\"(?<k>[^\"\\\\]+)\"\\s*:\\s*\"(?<v>(?:\\\\.|[^\"\\\\])*)\"", RegexOptions.Compiled);
+    private static readonly Dictionary<string, string> Table = new(StringComparer.Ordinal);
+    private static readonly List<Action> LanguageChangedHandlers = new();
+    private static bool _loaded;
+
+    public static string ActiveCode { get; private set; } = "en";
+
+    public static bool IsRtl => RtlCodes.Contains(ActiveCode);
+
+    public static event Action OnLanguageChanged
+    {
+        add => LanguageChangedHandlers.Add(value);
+        remove => LanguageChangedHandlers.Remove(value);
+    }
+
+    public static string T(string? key, string? fallback)
+    {
+        EnsureLoaded();
+        if (key is null) return fallback ?? string.Empty;
+        return Table.TryGetValue(key, out var v) ? v : fallback ?? key;
+    }
+
+    public static bool Has(string? key)
+    {
+        EnsureLoaded();
+        return key is not null && Table.ContainsKey(key);
+    }
+
+    public static string TierName(int tier)
+    {
+        var (key, fallback) = tier switch
+        {
+            1 => ("ranked_tier_bronze", "BRONZE"),
+            2 => ("ranked_tier_silver", "SILVER"),
+            3 => ("ranked_tier_gold", "GOLD"),
+            4 => ("ranked_tier_diamond", "DIAMOND"),
+            5 => ("ranked_tier_master", "MASTER"),
+            _ => ("ranked_tier_unranked", "UNRANKED"),
+        };
+        return T(key, fallback).ToUpperInvariant();
+    }
+
+    public static string ColorName(Ostrel.Engine.Cards.CardColor color) => color switch
+    {
+        Ostrel.Engine.Cards.CardColor.Gray => T("card_color_gray", "Gray"),
+        Ostrel.Engine.Cards.CardColor.Blue => T("card_color_blue", "Blue"),
+        Ostrel.Engine.Cards.CardColor.Yellow => T("card_color_yellow", "Yellow"),
+        Ostrel.Engine.Cards.CardColor.Green => T("card_color_green", "Green"),
+        Ostrel.Engine.Cards.CardColor.Red => T("card_color_red", "Red"),
+        Ostrel.Engine.Cards.CardColor.Purple => T("card_color_purple", "Purple"),
+        Ostrel.Engine.Cards.CardColor.White => T("card_color_white", "White"),
+        Ostrel.Engine.Cards.CardColor.Black => T("card_color_black", "Black"),
+        _ => color.ToString(),
+    };
+
+    public static string TypeName(Ostrel.Engine.Cards.CardType type) =>
+        type == Ostrel.Engine.Cards.CardType.Support ? T("card_type_support", "Support") : T("card_type_unit", "Unit");
+
+    public static string RarityName(Ostrel.Engine.Cards.CardRarity rarity) => rarity switch
+    {
+        Ostrel.Engine.Cards.CardRarity.Rare => T("card_rarity_rare", "Rare"),
+        Ostrel.Engine.Cards.CardRarity.Epic => T("card_rarity_epic", "Epic"),
+        _ => T("card_rarity_common", "Common"),
+    };
+
+    public static void SetLanguage(string? code)
+    {
+        if (string.IsNullOrEmpty(code)) code = "en";
+        var changed = code != ActiveCode;
+        ActiveCode = code;
+        Reload();
+        CardLocalization.SetLanguage(code);
+        if (!changed || LanguageChangedHandlers.Count == 0) return;
+        // One throwing listener must not keep the others (the screen router among them) stale.
+        foreach (var h in LanguageChangedHandlers.ToArray())
+        {
+            try { h(); }
+            catch (Exception ex)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "[Localization] OnLanguageChanged listener threw: {0}", ex));
+            }
+        }
+    }
+
+    public static void Reload()
+    {
+        Table.Clear();
+        _loaded = false;
+        LoadFile("Localization/lang_" + ActiveCode, overwrite: true);
+        LoadFile("Localization/ui_" + ActiveCode, overwrite: true);
+        if (ActiveCode != "en")
+        {
+            LoadFile("Localization/lang_en", overwrite: false);
+            LoadFile("Localization/ui_en", overwrite: false);
+        }
+
+        _loaded = true;
+        if (Table.Count == 0)
+        {
+            Log.Warning("[Localization] No lang asset found for '" + ActiveCode + "' or 'en'. Falling back to inline strings.");
+        }
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (!_loaded) Reload();
+    }
+
+    private static void LoadFile(string resourcePath, bool overwrite)
+    {
+        var text = Resources.LoadText(resourcePath);
+        if (text is null) return;
+        foreach (Match m in KvRegex.Matches(text))
+        {
+            var key = m.Groups["k"].Value;
+            if (!overwrite && Table.ContainsKey(key)) continue;
+            var raw = m.Groups["v"].Value;
+            Table[key] = raw.Contains('\\') ? Unescape(raw) : raw;
+        }
+    }
+
+    internal static string Unescape(string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (c != '\\' || i + 1 >= s.Length)
+            {
+                sb.Append(c);
+                continue;
+            }
+
+            var n = s[i + 1];
+            switch (n)
+            {
+                case '"': sb.Append('"'); i++; break;
+                case '/': sb.Append('/'); i++; break;
+                case '\\': sb.Append('\\'); i++; break;
+                case 'b': sb.Append('\b'); i++; break;
+                case 'f': sb.Append('\f'); i++; break;
+                case 'n': sb.Append('\n'); i++; break;
+                case 'r': sb.Append('\r'); i++; break;
+                case 't': sb.Append('\t'); i++; break;
+                case 'u' when i + 6 <= s.Length &&
+                              int.TryParse(s.AsSpan(i + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code):
+                    sb.Append((char)code);
+                    i += 5;
+                    break;
+                default:
+                    sb.Append(c);
+                    break;
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    /// <summary>Forgets the table and the language (tests, engine start).</summary>
+    internal static void ResetStatics()
+    {
+        Table.Clear();
+        _loaded = false;
+        ActiveCode = "en";
+        LanguageChangedHandlers.Clear();
+    }
+}
