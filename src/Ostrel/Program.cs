@@ -86,6 +86,7 @@ public static class Program
             // Static caches start clean, before the first scene loads.
             StaticState.ResetAll();
             GameServices.Use(GameServices.ForDesktop());
+            Ostrel.Game.UI.Overlays.AchievementToast.ListenForUnlocks();
             // The off-screen card stage draws on a layer of its own that scene cameras leave out.
             Ostrel.Platform.Render3D.RenderLayers.Define(8, "CardSnapshot");
             CrashReporter.Initialize();

@@ -24,6 +24,8 @@ public sealed class GameTestHost : IDisposable
         ResourceRoot = Directory.CreateTempSubdirectory("ostrel-game-res-").FullName;
         Resources.Root = ResourceRoot;
         ResetStatics();
+        // As the game wires it at start-up: unlocks show their banner.
+        Ostrel.Game.UI.Overlays.AchievementToast.ListenForUnlocks();
         _hook = (m, s, k) => { lock (Logged) Logged.Add((m, k)); };
         Log.MessageLogged += _hook;
     }

@@ -1,11 +1,13 @@
 using Ostrel.Game.Support;
-using Ostrel.Game.UI.Overlays;
 
 namespace Ostrel.Game.State;
 
-/// <summary>Unlocks every achievement whose progress has reached 1: records it, shows the banner and tracks the event.</summary>
+/// <summary>Unlocks every achievement whose progress has reached 1: records it, announces it and tracks the event.</summary>
 public static class AchievementService
 {
+    /// <summary>Raised for each achievement as it unlocks, before its reward is paid; the UI shows the banner.</summary>
+    public static event Action<AchievementDef>? Unlocked;
+
     public static void CheckAll(GameStateHub? hub)
     {
         var p = hub?.Progression;
@@ -16,7 +18,7 @@ public static class AchievementService
         {
             if (p.unlockedAchievementIds.Contains(a.Id) || a.Progress(hub) < 1) continue;
             p.unlockedAchievementIds.Add(a.Id);
-            AchievementToast.Show(a.LocalizedTitle, a.LocalizedDesc);
+            Unlocked?.Invoke(a);
             AnalyticsService.Track(AnalyticsService.EVT_ACHIEVEMENT_UNLOCK, ("achievement_id", a.Id), ("reward_gold", a.RewardGold), ("reward_gems", a.RewardGems));
             if ((a.RewardGold > 0 || a.RewardGems > 0) && hub.Economy is { } e)
             {

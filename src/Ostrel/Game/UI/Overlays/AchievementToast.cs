@@ -4,6 +4,7 @@ using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.Settings;
+using Ostrel.Game.State;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.App;
@@ -62,6 +63,15 @@ public sealed class AchievementToast : Component
         AudioManager.Instance?.PlayAchievementUnlock();
         if (!t._running) t.StartSequence(t.RunQueue());
     }
+
+    /// <summary>Shows a banner for every achievement the state layer unlocks; calling it again adds no second banner.</summary>
+    public static void ListenForUnlocks()
+    {
+        AchievementService.Unlocked -= ShowUnlock;
+        AchievementService.Unlocked += ShowUnlock;
+    }
+
+    private static void ShowUnlock(AchievementDef a) => Show(a.LocalizedTitle, a.LocalizedDesc);
 
     protected override void Awake()
     {
