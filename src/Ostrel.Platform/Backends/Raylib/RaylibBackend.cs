@@ -170,7 +170,7 @@ public sealed class RaylibBackend : IBackend
         var image = Rl.LoadImageFromScreen();
         var f = Screen.Frame;
         if (!RaylibFrame.FillsWindow && image.Width >= f.Right && image.Height >= f.Bottom) Rl.ImageCrop(ref image, new Rectangle(f.X, f.Y, f.Width, f.Height));
-        var rgba = MediaDecoder.TakeRgba(image);
+        var rgba = RaylibMediaDecoder.TakeRgba(image);
         return new FrameCapture(image.Width, image.Height, rgba);
     }
 
