@@ -36,15 +36,34 @@ public static partial class EffectResolver
         try
         {
             var walk = new SectionWalk(engine, playerIdx, slotIdx, trigger, target, source);
-            while (walk.Next(out EffectContext c))
-            {
-                foreach (ChoicePrompt prompt in ApplyYielding(c)) engine.AutoApplyChoicePicks(Stamped(prompt, c));
-            }
+            while (walk.Next(out EffectContext c)) ApplyWithDefaultPicks(c);
         }
         finally
         {
             RestoreContext(engine, saved);
         }
+    }
+
+    // ApplyYielding with every prompt answered by its default picks. A target the default pick
+    // would choose is found without its prompt, unless picks are being recorded.
+    private static void ApplyWithDefaultPicks(EffectContext c)
+    {
+        DuelEngine engine = c.Engine;
+        if (engine.PickRecorder is null && c.Target is null && NeedsExplicitTarget(c.Action)
+            && engine.PendingEffectTargetQueue.Count == 0 && engine.PendingEffectTarget is null)
+        {
+            if (Skipped(c)) return;
+            if (engine.TryDefaultActionTarget(c.Action, c.Slot, c.Player, out SelectedTarget chosen)) c = c with { Target = chosen };
+            AutoAnswer(Route(c), c);
+            return;
+        }
+
+        AutoAnswer(ApplyYielding(c), c);
+    }
+
+    private static void AutoAnswer(IEnumerable<ChoicePrompt> prompts, EffectContext c)
+    {
+        foreach (ChoicePrompt prompt in prompts) c.Engine.AutoApplyChoicePicks(Stamped(prompt, c));
     }
 
     /// <summary>
