@@ -10,8 +10,11 @@ public static partial class EffectResolver
     private static void RegisterZoneSteps(StepTable t)
     {
         t.Yielding(ActionType.DiscardCards, ResolveDiscardCardsYielding);
-        t.Yielding(ActionType.LookTop, static c => ResolveLookTopYielding(c.Engine, c.Player, c.Action.Value));
-        t.Yielding(ActionType.Predict, static c => ResolvePredictYielding(c.Engine, c.Player, c.Action.Value));
+        // Their default pick keeps the top card where it is.
+        t.Yielding(ActionType.LookTop, static c => ResolveLookTopYielding(c.Engine, c.Player, c.Action.Value),
+            defaulted: static c => ResolveLookTop(c.Engine, c.Player, c.Action.Value));
+        t.Yielding(ActionType.Predict, static c => ResolvePredictYielding(c.Engine, c.Player, c.Action.Value),
+            defaulted: static c => ResolvePredict(c.Engine, c.Player, c.Action.Value, topFirstByDefault: true));
         t.Yielding(ActionType.DeckSearch, static c => ResolveDeckSearchYielding(c.Engine, c.Player, c.Action.Value));
         t.Yielding(ResolveOblivionToDeckYielding, static c => OblivionToDeck(c.Engine, c.Player, c.Action),
             ActionType.OblivionToDeck, ActionType.OblivionToDeckTop, ActionType.OblivionToDeckBottom);
@@ -245,7 +248,8 @@ public static partial class EffectResolver
         ResolvePredict(engine, pIdx, n);
     }
 
-    private static void ResolvePredict(DuelEngine engine, int pIdx, int n)
+    // Without a pick the order stays, unless the default pick (the top card first) stands in for one.
+    private static void ResolvePredict(DuelEngine engine, int pIdx, int n, bool topFirstByDefault = false)
     {
         PlayerState ps = engine.State.Players[pIdx];
         int r = Math.Min(n, ps.Deck.Count);
@@ -264,6 +268,11 @@ public static partial class EffectResolver
                 placed[i] = true;
                 order.Add(i);
             }
+        }
+        else if (topFirstByDefault)
+        {
+            placed[0] = true;
+            order.Add(0);
         }
 
         if (order.Count == 0)

@@ -44,21 +44,29 @@ public static partial class EffectResolver
         }
     }
 
-    // ApplyYielding with every prompt answered by its default picks. A target the default pick
-    // would choose is found without its prompt, unless picks are being recorded.
+    // ApplyYielding with every prompt answered by its default picks. Unless picks are being
+    // recorded, the target and the step's own default answers are found without their prompts.
     private static void ApplyWithDefaultPicks(EffectContext c)
     {
         DuelEngine engine = c.Engine;
-        if (engine.PickRecorder is null && c.Target is null && NeedsExplicitTarget(c.Action)
-            && engine.PendingEffectTargetQueue.Count == 0 && engine.PendingEffectTarget is null)
+        if (engine.PickRecorder is not null)
         {
-            if (Skipped(c)) return;
-            if (engine.TryDefaultActionTarget(c.Action, c.Slot, c.Player, out SelectedTarget chosen)) c = c with { Target = chosen };
-            AutoAnswer(Route(c), c);
+            AutoAnswer(ApplyYielding(c), c);
             return;
         }
 
-        AutoAnswer(ApplyYielding(c), c);
+        if (Skipped(c)) return;
+        if (c.Target is null && NeedsExplicitTarget(c.Action))
+        {
+            SelectedTarget? chosen = null;
+            if (engine.PendingEffectTargetQueue.Count > 0 || engine.PendingEffectTarget is not null) chosen = engine.ConsumeNextTarget();
+            else if (engine.TryDefaultActionTarget(c.Action, c.Slot, c.Player, out SelectedTarget first)) chosen = first;
+            c = c with { Target = chosen };
+        }
+
+        SyncStep? defaulted = Steps[c.Action.Action].Defaulted;
+        if (defaulted is not null) defaulted(c);
+        else AutoAnswer(Route(c), c);
     }
 
     private static void AutoAnswer(IEnumerable<ChoicePrompt> prompts, EffectContext c)
