@@ -49,9 +49,11 @@ public static partial class EffectResolver
         public void Yielding(ActionType t, YieldingStep step, SyncStep? work = null, SyncStep? defaulted = null) =>
             Add(t, new StepEntry(work, step, defaulted));
 
-        public void Yielding(YieldingStep step, SyncStep? work, params ActionType[] types)
+        public void Yielding(YieldingStep step, SyncStep? work, params ActionType[] types) => Yielding(step, work, null, types);
+
+        public void Yielding(YieldingStep step, SyncStep? work, SyncStep? defaulted, params ActionType[] types)
         {
-            foreach (ActionType t in types) Yielding(t, step, work);
+            foreach (ActionType t in types) Yielding(t, step, work, defaulted);
         }
 
         /// <summary>Types the grammar may produce that no step performs: they write the unhandled line.</summary>
