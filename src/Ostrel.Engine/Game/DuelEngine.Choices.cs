@@ -398,17 +398,28 @@ public sealed partial class DuelEngine
         // The prompt lists enemies before allies; the default pick is its first item.
         if (kind != ChoicePromptKind.TargetAllyUnit && FirstActedOn(action, pIdx, sourceSlot, other) is int enemy and >= 0)
         {
-            target = new SelectedTarget { EnemySlot = enemy };
+            target = DefaultEnemyTargets[enemy];
             return true;
         }
 
         if (kind != ChoicePromptKind.TargetEnemyUnit && FirstActedOn(action, pIdx, sourceSlot, pIdx) is int ally and >= 0)
         {
-            target = new SelectedTarget { AllySlot = ally };
+            target = DefaultAllyTargets[ally];
             return true;
         }
 
         return false;
+    }
+
+    // One target per slot, shared: nothing changes a target once it is chosen.
+    private static readonly SelectedTarget[] DefaultEnemyTargets = SlotTargets(enemy: true);
+    private static readonly SelectedTarget[] DefaultAllyTargets = SlotTargets(enemy: false);
+
+    private static SelectedTarget[] SlotTargets(bool enemy)
+    {
+        var targets = new SelectedTarget[DuelConstants.FieldSize];
+        for (int i = 0; i < targets.Length; i++) targets[i] = enemy ? new SelectedTarget { EnemySlot = i } : new SelectedTarget { AllySlot = i };
+        return targets;
     }
 
     private int FirstActedOn(EffectAction action, int pIdx, int sourceSlot, int side)
