@@ -13,11 +13,16 @@ public static partial class EffectResolver
     /// <summary>A step that may hand out prompts; nothing runs until it is stepped.</summary>
     internal delegate IEnumerable<ChoicePrompt> YieldingStep(EffectContext c);
 
-    /// <summary>What performs one action type: a yielding step, a synchronous one, or both (the work after the prompt).</summary>
-    internal readonly struct StepEntry(SyncStep? sync, YieldingStep? yielding)
+    /// <summary>
+    /// What performs one action type: a yielding step, a synchronous one, or both (the work after the
+    /// prompt); and for a yielding step, optionally what it does when its prompts take their default
+    /// picks, without building them.
+    /// </summary>
+    internal readonly struct StepEntry(SyncStep? sync, YieldingStep? yielding, SyncStep? defaulted = null)
     {
         public readonly SyncStep? Sync = sync;
         public readonly YieldingStep? Yielding = yielding;
+        public readonly SyncStep? Defaulted = defaulted;
     }
 
     /// <summary>The table the families fill; <see cref="Problems"/> names every type not registered exactly once.</summary>
@@ -41,11 +46,14 @@ public static partial class EffectResolver
         }
 
         /// <summary>A yielding step; <paramref name="work"/> is what ApplyDispatch does for the type once the prompt is answered.</summary>
-        public void Yielding(ActionType t, YieldingStep step, SyncStep? work = null) => Add(t, new StepEntry(work, step));
+        public void Yielding(ActionType t, YieldingStep step, SyncStep? work = null, SyncStep? defaulted = null) =>
+            Add(t, new StepEntry(work, step, defaulted));
 
-        public void Yielding(YieldingStep step, SyncStep? work, params ActionType[] types)
+        public void Yielding(YieldingStep step, SyncStep? work, params ActionType[] types) => Yielding(step, work, null, types);
+
+        public void Yielding(YieldingStep step, SyncStep? work, SyncStep? defaulted, params ActionType[] types)
         {
-            foreach (ActionType t in types) Yielding(t, step, work);
+            foreach (ActionType t in types) Yielding(t, step, work, defaulted);
         }
 
         /// <summary>Types the grammar may produce that no step performs: they write the unhandled line.</summary>

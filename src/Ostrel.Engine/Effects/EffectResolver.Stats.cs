@@ -8,7 +8,7 @@ public static partial class EffectResolver
 {
     private static void RegisterStatsSteps(StepTable t)
     {
-        t.Yielding(ResolvePutCountersYielding, null, ActionType.PutPowerCounters, ActionType.PutWeakCounters);
+        t.Yielding(ResolvePutCountersYielding, null, ResolvePutCounters, ActionType.PutPowerCounters, ActionType.PutWeakCounters);
         t.Sync(ActionType.GrantKeyword, ResolveGrantKeyword);
         t.Sync(ActionType.GrantStats, static c =>
         {
@@ -31,85 +31,111 @@ public static partial class EffectResolver
 
     private static IEnumerable<ChoicePrompt> ResolvePutCountersYielding(EffectContext ctx)
     {
-        var (engine, pIdx, sIdx, action, target, _, _) = ctx;
-        bool isPower = action.Action == ActionType.PutPowerCounters;
-        int n = action.UsesX ? Math.Max(0, engine.CurrentResolverX) : action.Value;
-        if (n <= 0) yield break;
-        int opp = 1 - pIdx;
-
-        switch (action.Target)
+        bool isPower = ctx.Action.Action == ActionType.PutPowerCounters;
+        var targets = new CounterTargets(ctx);
+        while (targets.Next(out int player, out int slot))
         {
-            case TargetType.Self:
-                if (sIdx < 0) yield break;
-                foreach (ChoicePrompt p in BumpCountersYielding(engine, pIdx, sIdx, isPower, n)) yield return p;
-                yield break;
-            case TargetType.TargetEnemy:
-            {
-                FoundSlot? f = ResolveEnemySlot(engine, opp, target, false, false);
-                if (f is null) yield break;
-                foreach (ChoicePrompt p in BumpCountersYielding(engine, opp, f.idx, isPower, n)) yield return p;
-                yield break;
-            }
-            case TargetType.TargetAlly:
-            case TargetType.AnotherAlly:
-            {
-                FoundSlot? f = ResolveAllySlot(engine, pIdx, target, sIdx, false);
-                if (f is null) yield break;
-                foreach (ChoicePrompt p in BumpCountersYielding(engine, pIdx, f.idx, isPower, n)) yield return p;
-                yield break;
-            }
-            case TargetType.TargetUnit:
-            {
-                FoundSlot? f = ResolveAnyUnit(engine, pIdx, target, false);
-                if (f is null) yield break;
-                foreach (ChoicePrompt p in BumpCountersYielding(engine, f.player, f.idx, isPower, n)) yield return p;
-                yield break;
-            }
-            case TargetType.EachEnemy:
-                for (int i = 0; i < DuelConstants.FieldSize; i++)
-                {
-                    if (FaceUpUnitAt(engine, opp, i) is null) continue;
-                    foreach (ChoicePrompt p in BumpCountersYielding(engine, opp, i, isPower, n)) yield return p;
-                }
-
-                yield break;
-            case TargetType.EachAlly:
-            case TargetType.EachOtherAlly:
-                for (int i = 0; i < DuelConstants.FieldSize; i++)
-                {
-                    if (action.Target == TargetType.EachOtherAlly && i == sIdx) continue;
-                    if (LiveUnitAt(engine, pIdx, i) is null) continue;
-                    foreach (ChoicePrompt p in BumpCountersYielding(engine, pIdx, i, isPower, n)) yield return p;
-                }
-
-                yield break;
-            case TargetType.AllUnits:
-                for (int side = 0; side < 2; side++)
-                {
-                    for (int i = 0; i < DuelConstants.FieldSize; i++)
-                    {
-                        if (FaceUpUnitAt(engine, side, i) is null) continue;
-                        foreach (ChoicePrompt p in BumpCountersYielding(engine, side, i, isPower, n)) yield return p;
-                    }
-                }
-
-                yield break;
-            default:
-                Log(engine, "  [PutCounters: unhandled target {0}]", action.Target);
-                yield break;
+            if (!BumpCounters(ctx.Engine, player, slot, isPower, targets.Amount)) continue;
+            foreach (ChoicePrompt p in DestroyForEffect(ctx.Engine, player, slot)) yield return p;
         }
     }
 
-    private static IEnumerable<ChoicePrompt> BumpCountersYielding(DuelEngine engine, int player, int slot, bool isPower, int n)
+    // The same step with its prompts answered by the default picks.
+    private static void ResolvePutCounters(EffectContext ctx)
+    {
+        bool isPower = ctx.Action.Action == ActionType.PutPowerCounters;
+        var targets = new CounterTargets(ctx);
+        while (targets.Next(out int player, out int slot))
+        {
+            if (BumpCounters(ctx.Engine, player, slot, isPower, targets.Amount)) ctx.Engine.DestroyUnit(player, slot, EffectCause);
+        }
+    }
+
+    // The units a counters step puts counters on, one at a time: each is looked at only when the
+    // one before it (and whatever its destruction set off) is done.
+    private struct CounterTargets(EffectContext ctx)
+    {
+        private readonly int _n = ctx.Action.UsesX ? Math.Max(0, ctx.Engine.CurrentResolverX) : ctx.Action.Value;
+        private int _side = -1;
+        private int _slot = -1;
+
+        public readonly int Amount => _n;
+
+        public bool Next(out int player, out int slot)
+        {
+            player = slot = -1;
+            if (_n <= 0 || _side == 2) return false;
+            DuelEngine engine = ctx.Engine;
+            int pIdx = ctx.Player;
+            int opp = 1 - pIdx;
+            EffectAction action = ctx.Action;
+            bool first = _side < 0;
+            switch (action.Target)
+            {
+                case TargetType.Self:
+                    if (!first || ctx.Slot < 0) return Done();
+                    return Single(pIdx, ctx.Slot, out player, out slot);
+                case TargetType.TargetEnemy:
+                    return first && ResolveEnemySlot(engine, opp, ctx.Target, false, false) is { } e ? Single(opp, e.idx, out player, out slot) : Done();
+                case TargetType.TargetAlly:
+                case TargetType.AnotherAlly:
+                    return first && ResolveAllySlot(engine, pIdx, ctx.Target, ctx.Slot, false) is { } a ? Single(pIdx, a.idx, out player, out slot) : Done();
+                case TargetType.TargetUnit:
+                    return first && ResolveAnyUnit(engine, pIdx, ctx.Target, false) is { } u ? Single(u.player, u.idx, out player, out slot) : Done();
+                case TargetType.EachEnemy:
+                case TargetType.EachAlly:
+                case TargetType.EachOtherAlly:
+                case TargetType.AllUnits:
+                    if (first) _side = action.Target is TargetType.EachEnemy ? opp : action.Target is TargetType.AllUnits ? 0 : pIdx;
+                    while (true)
+                    {
+                        if (++_slot >= DuelConstants.FieldSize)
+                        {
+                            if (action.Target != TargetType.AllUnits || _side == 1) return Done();
+                            _side = 1;
+                            _slot = 0;
+                        }
+
+                        if (action.Target == TargetType.EachOtherAlly && _slot == ctx.Slot) continue;
+                        bool present = action.Target is TargetType.EachAlly or TargetType.EachOtherAlly
+                            ? LiveUnitAt(engine, _side, _slot) is not null
+                            : FaceUpUnitAt(engine, _side, _slot) is not null;
+                        if (!present) continue;
+                        player = _side;
+                        slot = _slot;
+                        return true;
+                    }
+                default:
+                    if (first) Log(engine, "  [PutCounters: unhandled target {0}]", action.Target);
+                    return Done();
+            }
+        }
+
+        private bool Single(int p, int s, out int player, out int slot)
+        {
+            _side = 2;
+            player = p;
+            slot = s;
+            return true;
+        }
+
+        private bool Done()
+        {
+            _side = 2;
+            return false;
+        }
+    }
+
+    // Puts the counters on the living unit; true when weak counters leave it for destruction.
+    private static bool BumpCounters(DuelEngine engine, int player, int slot, bool isPower, int n)
     {
         FieldSlot? u = LiveUnitAt(engine, player, slot);
-        if (u is null) yield break;
+        if (u is null) return false;
         if (isPower) u.PowerTokens += n;
         else u.WeakTokens += n;
         Log(engine, "  +{0} {1} counter(s) on P{2} \"{3}\"", n, isPower ? "power" : "weak", player + 1, NameOf(u));
         FEmit(engine, isPower ? EngineEventKind.UnitBuffed : EngineEventKind.UnitDebuffed, player, -1, slot, -1, u.CardId, n);
-        if (isPower || engine.EffectivePower(u) > 0) yield break;
-        foreach (ChoicePrompt p in DestroyForEffect(engine, player, slot)) yield return p;
+        return !isPower && engine.EffectivePower(u) <= 0;
     }
 
     private static void ResolvePutCountersOnTriggeringAlly(DuelEngine engine, int pIdx, int n)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 
@@ -10,8 +11,11 @@ public static partial class EffectResolver
     private static void RegisterZoneSteps(StepTable t)
     {
         t.Yielding(ActionType.DiscardCards, ResolveDiscardCardsYielding);
-        t.Yielding(ActionType.LookTop, static c => ResolveLookTopYielding(c.Engine, c.Player, c.Action.Value));
-        t.Yielding(ActionType.Predict, static c => ResolvePredictYielding(c.Engine, c.Player, c.Action.Value));
+        // Their default pick keeps the top card where it is.
+        t.Yielding(ActionType.LookTop, static c => ResolveLookTopYielding(c.Engine, c.Player, c.Action.Value),
+            defaulted: static c => ResolveLookTop(c.Engine, c.Player, c.Action.Value));
+        t.Yielding(ActionType.Predict, static c => ResolvePredictYielding(c.Engine, c.Player, c.Action.Value),
+            defaulted: static c => ResolvePredict(c.Engine, c.Player, c.Action.Value, topFirstByDefault: true));
         t.Yielding(ActionType.DeckSearch, static c => ResolveDeckSearchYielding(c.Engine, c.Player, c.Action.Value));
         t.Yielding(ResolveOblivionToDeckYielding, static c => OblivionToDeck(c.Engine, c.Player, c.Action),
             ActionType.OblivionToDeck, ActionType.OblivionToDeckTop, ActionType.OblivionToDeckBottom);
@@ -245,28 +249,41 @@ public static partial class EffectResolver
         ResolvePredict(engine, pIdx, n);
     }
 
-    private static void ResolvePredict(DuelEngine engine, int pIdx, int n)
+    // Without a pick the order stays, unless the default pick (the top card first) stands in for one.
+    private static void ResolvePredict(DuelEngine engine, int pIdx, int n, bool topFirstByDefault = false)
     {
         PlayerState ps = engine.State.Players[pIdx];
         int r = Math.Min(n, ps.Deck.Count);
         if (r <= 0) return;
         List<int>? picks = engine.PendingTopSelection;
         engine.PendingTopSelection = null;
-        List<Card> looked = TakeTop(ps, r);
+        // A search predicts thousands of times: the looked-at cards borrow a pooled array.
+        Card[] looked = ArrayPool<Card>.Shared.Rent(r);
+        for (int i = 0; i < r; i++)
+        {
+            looked[i] = ps.Deck[^1];
+            ps.Deck.RemoveAt(ps.Deck.Count - 1);
+        }
 
-        var order = new List<int>(r);
-        var placed = new bool[r];
+        Span<int> order = r <= SmallLook ? stackalloc int[SmallLook] : new int[r];
+        Span<bool> placed = r <= SmallLook ? stackalloc bool[SmallLook] : new bool[r];
+        int ordered = 0;
         if (picks is not null)
         {
             foreach (int i in picks)
             {
                 if ((uint)i >= (uint)r || placed[i]) continue;
                 placed[i] = true;
-                order.Add(i);
+                order[ordered++] = i;
             }
         }
+        else if (topFirstByDefault)
+        {
+            placed[0] = true;
+            order[ordered++] = 0;
+        }
 
-        if (order.Count == 0)
+        if (ordered == 0)
         {
             for (int i = r - 1; i >= 0; i--) ps.Deck.Add(looked[i]);
         }
@@ -278,11 +295,14 @@ public static partial class EffectResolver
             }
 
             // The first pick ends on top, so it goes on last.
-            for (int k = order.Count - 1; k >= 0; k--) ps.Deck.Add(looked[order[k]]);
+            for (int k = ordered - 1; k >= 0; k--) ps.Deck.Add(looked[order[k]]);
         }
 
+        ArrayPool<Card>.Shared.Return(looked, clearArray: true);
         Log(engine, "  Predict {0} (top order updated)", r);
     }
+
+    private const int SmallLook = 64;
 
     private static IEnumerable<ChoicePrompt> ResolveRevealTopAddUnitsYielding(DuelEngine engine, int pIdx, int n, bool smallOnly)
     {

@@ -36,15 +36,42 @@ public static partial class EffectResolver
         try
         {
             var walk = new SectionWalk(engine, playerIdx, slotIdx, trigger, target, source);
-            while (walk.Next(out EffectContext c))
-            {
-                foreach (ChoicePrompt prompt in ApplyYielding(c)) engine.AutoApplyChoicePicks(Stamped(prompt, c));
-            }
+            while (walk.Next(out EffectContext c)) ApplyWithDefaultPicks(c);
         }
         finally
         {
             RestoreContext(engine, saved);
         }
+    }
+
+    // ApplyYielding with every prompt answered by its default picks. Unless picks are being
+    // recorded, the target and the step's own default answers are found without their prompts.
+    private static void ApplyWithDefaultPicks(EffectContext c)
+    {
+        DuelEngine engine = c.Engine;
+        if (engine.PickRecorder is not null)
+        {
+            AutoAnswer(ApplyYielding(c), c);
+            return;
+        }
+
+        if (Skipped(c)) return;
+        if (c.Target is null && NeedsExplicitTarget(c.Action))
+        {
+            SelectedTarget? chosen = null;
+            if (engine.PendingEffectTargetQueue.Count > 0 || engine.PendingEffectTarget is not null) chosen = engine.ConsumeNextTarget();
+            else if (engine.TryDefaultActionTarget(c.Action, c.Slot, c.Player, out SelectedTarget first)) chosen = first;
+            c = c with { Target = chosen };
+        }
+
+        SyncStep? defaulted = Steps[c.Action.Action].Defaulted;
+        if (defaulted is not null) defaulted(c);
+        else AutoAnswer(Route(c), c);
+    }
+
+    private static void AutoAnswer(IEnumerable<ChoicePrompt> prompts, EffectContext c)
+    {
+        foreach (ChoicePrompt prompt in prompts) c.Engine.AutoApplyChoicePicks(Stamped(prompt, c));
     }
 
     /// <summary>

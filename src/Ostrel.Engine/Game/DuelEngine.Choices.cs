@@ -386,6 +386,54 @@ public sealed partial class DuelEngine
     }
 
     /// <summary>
+    /// The target the default pick of <see cref="BuildPromptForActionTarget"/> queues, found without
+    /// building the prompt; false when there is no prompt to answer (no target kind, or nothing to pick).
+    /// </summary>
+    internal bool TryDefaultActionTarget(EffectAction action, int sourceSlot, int pIdx, out SelectedTarget target)
+    {
+        target = null!;
+        ChoicePromptKind? kind = StaticTargetKindOf(action);
+        if (kind is null) return false;
+        int other = 1 - pIdx;
+        // The prompt lists enemies before allies; the default pick is its first item.
+        if (kind != ChoicePromptKind.TargetAllyUnit && FirstActedOn(action, pIdx, sourceSlot, other) is int enemy and >= 0)
+        {
+            target = DefaultEnemyTargets[enemy];
+            return true;
+        }
+
+        if (kind != ChoicePromptKind.TargetEnemyUnit && FirstActedOn(action, pIdx, sourceSlot, pIdx) is int ally and >= 0)
+        {
+            target = DefaultAllyTargets[ally];
+            return true;
+        }
+
+        return false;
+    }
+
+    // One target per slot, shared: nothing changes a target once it is chosen.
+    private static readonly SelectedTarget[] DefaultEnemyTargets = SlotTargets(enemy: true);
+    private static readonly SelectedTarget[] DefaultAllyTargets = SlotTargets(enemy: false);
+
+    private static SelectedTarget[] SlotTargets(bool enemy)
+    {
+        var targets = new SelectedTarget[DuelConstants.FieldSize];
+        for (int i = 0; i < targets.Length; i++) targets[i] = enemy ? new SelectedTarget { EnemySlot = i } : new SelectedTarget { AllySlot = i };
+        return targets;
+    }
+
+    private int FirstActedOn(EffectAction action, int pIdx, int sourceSlot, int side)
+    {
+        if ((uint)side > 1) return -1;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (EffectResolver.CanActOn(this, action, pIdx, sourceSlot, side, i, 0)) return i;
+        }
+
+        return -1;
+    }
+
+    /// <summary>
     /// The prompt of a step that destroys several enemies, when more qualify than it destroys:
     /// exactly that many to pick among the ones it can act on. None when it destroys all of them.
     /// </summary>

@@ -1,3 +1,4 @@
+using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 
 namespace Ostrel.Engine.Tests.Rules;
@@ -27,6 +28,49 @@ public class RulesDuelTests
         Assert.Equal(pa, py);
         Assert.Equal(a.State.Log, y.State.Log);
         Assert.DoesNotContain(a.State.Log, l => l.Contains("unhandled", StringComparison.Ordinal));
+    }
+
+    // Steps whose default answers the synchronous actions find without building the prompts.
+    private static List<Card> AskingDeck(string prefix)
+    {
+        List<Card> deck = RulesDuel.Deck(prefix);
+        (string Id, string Text)[] asking =
+        [
+            ("seer", "ENTER: Predict 3."),
+            ("peek", "ENTER: Look at the top 2 cards of your deck."),
+            ("hexer", "ENTER: Put 2 weak counters on an enemy."),
+            ("blight", "ENTER: Put 1 weak counter on each enemy."),
+            ("rally", "ENTER: Put 1 power counter on each other ally."),
+            ("boon", "ENTER: Put 1 power counter on a unit."),
+            ("grower", "ENTER: Put 3 power counters on an ally."),
+            ("mourner", "DEATH: Predict 2."),
+        ];
+        foreach ((string id, string text) in asking) deck.Add(C.Unit(prefix + "_" + id, 1, text));
+        return deck;
+    }
+
+    [Fact]
+    public void Synchronous_actions_answer_target_predict_look_and_counter_steps_as_their_default_picks()
+    {
+        var logs = new List<string>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            DuelEngine sync = RulesDuel.NewDuel(seed, AskingDeck("a"), AskingDeck("b"));
+            DuelEngine yielding = RulesDuel.NewDuel(seed, AskingDeck("a"), AskingDeck("b"));
+
+            List<long> ps = RulesDuel.PlayOut(sync, seed, yielding: false);
+            List<long> py = RulesDuel.PlayOut(yielding, seed, yielding: true);
+
+            Assert.Equal(py, ps);
+            Assert.Equal(yielding.State.Log, sync.State.Log);
+            logs.AddRange(sync.State.Log);
+        }
+
+        Assert.Contains(logs, l => l.Contains("(top order updated)", StringComparison.Ordinal));
+        Assert.Contains(logs, l => l.Contains("Look top 2", StringComparison.Ordinal));
+        Assert.Contains(logs, l => l.Contains("weak counter(s)", StringComparison.Ordinal));
+        Assert.Contains(logs, l => l.Contains("power counter(s)", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs, l => l.Contains("unhandled", StringComparison.Ordinal));
     }
 
     [Fact]
