@@ -61,7 +61,7 @@ public sealed partial class DuelController
         var phase = Engine.State.Phase;
         if (phase == _lastPhase) return;
         _lastPhase = phase;
-        if (phase == DuelPhase.Play) FlashPhaseBanner(phase);
+        if (phase == DuelPhase.Play) _prompts.FlashPhaseBanner(phase);
     }
 
     /// <summary>A change of the active player shows the turn banner (not on the first sight) and restarts the AI's action count.</summary>
@@ -73,7 +73,7 @@ public sealed partial class DuelController
         {
             if (_lastActivePlayerSnapshot >= 0)
             {
-                ShowTurnBanner(st.ActivePlayer == _ctx.LocalIdx);
+                _prompts.ShowTurnBanner(st.ActivePlayer == _ctx.LocalIdx);
                 TurnLean(st.ActivePlayer == _ctx.LocalIdx);
             }
 

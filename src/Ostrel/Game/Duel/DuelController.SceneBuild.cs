@@ -79,7 +79,7 @@ public sealed partial class DuelController
         }
 
         _hud.BuildHud();
-        BuildBanners();
+        _prompts.BuildBanners();
 
         foreach (var pile in Transform.GameObject.GetComponentsInChildren<PileRenderer>(includeInactive: true)) GameObject.Destroy(pile.GameObject);
         P0Deck = P0Grave = P0Oblivion = P1Deck = P1Grave = P1Oblivion = null;

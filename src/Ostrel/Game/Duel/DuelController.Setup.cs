@@ -158,7 +158,7 @@ public sealed partial class DuelController
         yield return new WaitForSecondsRealtime(1.8f);
         if (Engine is null || Engine.State.Phase == DuelPhase.GameOver) yield break;
         var localTurn = IsLocal(Engine.State.ActivePlayer);
-        ShowTurnBanner(localTurn);
+        _prompts.ShowTurnBanner(localTurn);
         TurnLean(localTurn);
     }
 

@@ -77,7 +77,7 @@ public sealed partial class DuelController
             return false;
         }
 
-        if (AnySurfaceOpen || _pileGallery is { IsOpen: true }) return false;
+        if (AnySurfaceOpen || _prompts.PileGallery is { IsOpen: true }) return false;
         if (CardDetailModal.Instance is { IsOpen: true } modal)
         {
             modal.Dismiss();

@@ -9,6 +9,7 @@ using Ostrel.Game.Duel.Anim;
 using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.End;
 using Ostrel.Game.Duel.Opponents;
+using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.Settings;
@@ -27,11 +28,11 @@ namespace Ostrel.Game.Duel;
 /// <summary>
 /// The one component that runs a duel: it builds the engine and the opponent from the hand-off,
 /// shows the coin flip, and each frame drives the duel in a fixed order of steps. Its parts share one
-/// <see cref="DuelContext"/>: the animation director, the HUD binder, the opponent driver and the end
-/// flow each own their state and reach the scene through a small host interface this class implements.
+/// <see cref="DuelContext"/>: the animation director, the HUD binder, the opponent driver, the prompt
+/// router and the end flow each own their state and reach the scene through a small host interface this class implements.
 /// This file holds the references, tunables, scene start, the frame loop and the hosts' members.
 /// </summary>
-public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDuelEndHost, IOpponentHost
+public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDuelEndHost, IOpponentHost, IPromptHost
 {
     public const float LongPressMoveTolerance = 8f;
     public const float CombatZoneSplitZ = 0.7f;
@@ -42,11 +43,6 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
     public const float PinchZoomMax = 1f;
     public const float PinchZoomSensitivity = 0.012f;
     public const float SweepInterval = 0.3f;
-
-    public static readonly Color EffectArrowColor = new(0.62f, 0.30f, 0.94f, 1);
-    public static readonly Vector2 HandSelBannerRest = new(0, 90);
-    public static readonly Vector2 HandSelBannerFrom = new(0, 300);
-    public static readonly Color TargetGlowColor = ThemeTokens.DuelTargetGreen;
 
     private readonly DuelContext _ctx = new();
 
@@ -108,6 +104,7 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
     private readonly DuelHudBinder _hud;
     private readonly DuelEndFlow _end;
     private readonly DuelOpponentDriver _opponents;
+    private readonly DuelPromptRouter _prompts;
 
     public DuelController()
     {
@@ -115,6 +112,7 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
         _hud = new DuelHudBinder(_ctx, this);
         _end = new DuelEndFlow(_ctx, this);
         _opponents = new DuelOpponentDriver(_ctx, this, _end);
+        _prompts = new DuelPromptRouter(_ctx, this);
     }
 
     public int LocalIdx => _ctx.LocalIdx;
@@ -205,7 +203,7 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
 
     bool IOpponentHost.OpponentShotClockExpired => _hud.OpponentShotClockExpired;
 
-    bool IOpponentHost.BeginPendingOpponentChoice() => BeginPendingOpponentChoice();
+    bool IOpponentHost.BeginPendingOpponentChoice() => _prompts.BeginPendingOpponentChoice();
 
     int IOpponentHost.AnimateOpponentActions() => DetectAndAnimateAiActions();
 
@@ -347,7 +345,7 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
         if (Engine is null || _end.BackToHomeRequested) return;
         if (HandleBackKey()) return;
         _hud.SetEndPhaseLocked(PromptInFlight);
-        UpdateLockWatchdog();
+        _prompts.UpdateLockWatchdog();
         UpdateCrashEscape();
         UpdatePinchZoom();
 
@@ -374,7 +372,7 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
         DetectPhaseChange();
         DetectDamageDeltas();
         UpdateAttackLine();
-        UpdateEffectArrow();
+        _prompts.UpdateEffectArrow();
 
         if (Engine.State.Phase == DuelPhase.NotStarted || _coinFlipInFlight) return;
 
@@ -388,7 +386,7 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
         EvaluateAutoEndTurn();
 
         var frameEnds = false;
-        HandleSelectionModes(ref frameEnds);
+        _prompts.HandleSelectionModes(ref frameEnds);
         if (frameEnds || PromptInFlight) return;
         HandleBoardGestures(ref frameEnds);
         if (frameEnds) return;

@@ -13,13 +13,13 @@ using Ostrel.Platform.Render3D;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 
-namespace Ostrel.Game.Duel;
+namespace Ostrel.Game.Duel.Prompts;
 
 /// <summary>
 /// The two selection modes of the duel: picking cards of the screen-space hand, and picking units on
 /// the board (or cards of the 3D hand) with glows and the dimming of everything else.
 /// </summary>
-public sealed partial class DuelController
+public sealed partial class DuelPromptRouter
 {
     public const float TargetTapRadiusMin = 90f;
     public static readonly Color HandPickRed = new(0.937f, 0.267f, 0.267f, 0);
@@ -99,7 +99,7 @@ public sealed partial class DuelController
                 v.OnClick = (view, e) =>
                 {
                     if (e.Button == PointerButton.Primary) ToggleHandPick(idx);
-                    else if (e.Button == PointerButton.Secondary) OnUIHandCardClicked(view);
+                    else if (e.Button == PointerButton.Secondary) _host.OnHandCardClicked(view);
                 };
                 v.SetAura(true);
                 if (v.Aura is not null) v.Aura.Color = AuraGreen;
@@ -322,7 +322,7 @@ public sealed partial class DuelController
     public int TargetSelectionHitTest(Vector2 screenPos)
     {
         var sel = _targetSelection;
-        var cam = Cam is { IsAlive: true } c ? c : Camera.Main;
+        var cam = _ctx.Cam is { IsAlive: true } c ? c : Camera.Main;
         if (sel is null || cam is null) return -1;
         var radius = TargetTapRadius(Screen.Dpi);
         var best = radius;
@@ -394,9 +394,9 @@ public sealed partial class DuelController
     }
 
     /// <summary>The selection modes take the pointer before any other gesture; while one is open nothing else reads input.</summary>
-    partial void HandleSelectionModes(ref bool frameEnds)
+    public void HandleSelectionModes(ref bool frameEnds)
     {
-        if (Engine is null || _coinFlipInFlight) return;
+        if (Engine is null || _host.CoinFlipInFlight) return;
         if (Engine.State.Phase is DuelPhase.NotStarted or DuelPhase.Loot or DuelPhase.GameOver) return;
         if (_targetSelection is not null)
         {

@@ -7,10 +7,10 @@ using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Input;
 
-namespace Ostrel.Game.Duel;
+namespace Ostrel.Game.Duel.Prompts;
 
 /// <summary>The rhythm of the duel on screen: the turn and phase banners, the phase wash, and the keyword and trigger effects.</summary>
-public sealed partial class DuelController
+public sealed partial class DuelPromptRouter
 {
     /// <summary>The centre banner, rebuilt with the HUD.</summary>
     public PhaseBanner? PhaseBanner;
@@ -22,7 +22,7 @@ public sealed partial class DuelController
 
     public PhaseTurnBanner? TurnBanner => _phaseBanner;
 
-    partial void BuildBanners()
+    public void BuildBanners()
     {
         if (PhaseBanner is { IsAlive: true } old) Platform.Scene.GameObject.Destroy(old.GameObject);
         PhaseBanner = Hud is { IsAlive: true } ? Banners.PhaseBanner.Build(Hud.Transform) : null;
@@ -30,19 +30,19 @@ public sealed partial class DuelController
         PhaseTint.Engine = Engine;
     }
 
-    partial void FlashPhaseBanner(DuelPhase phase)
+    public void FlashPhaseBanner(DuelPhase phase)
     {
         if (PhaseBanner is { IsAlive: true }) PhaseBanner.Flash(HudOverlay.FormatPhaseLabel(phase, DuelResult.None));
     }
 
     /// <summary>Takes the turn and phase banners off at once, for a surface drawn under them that the player must read.</summary>
-    private void DismissBanners()
+    public void DismissBanners()
     {
         if (_phaseBanner is { IsAlive: true } turn) turn.Dismiss();
         if (PhaseBanner is { IsAlive: true } phase) phase.Dismiss();
     }
 
-    partial void ShowTurnBanner(bool localTurn)
+    public void ShowTurnBanner(bool localTurn)
     {
         if (_phaseBanner is null || !_phaseBanner.IsAlive) _phaseBanner = PhaseTurnBanner.Get(Transform);
         _phaseBanner.ShowTurn(localTurn);

@@ -14,12 +14,11 @@ using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 using Ostrel.Game.Data;
 
-using Ostrel.Game.Duel.Prompts;
 
-namespace Ostrel.Game.Duel;
+namespace Ostrel.Game.Duel.Prompts;
 
 /// <summary>The selection banners, the target confirm bar, the banner punch and the effect callout.</summary>
-public sealed partial class DuelController
+public sealed partial class DuelPromptRouter
 {
     public const float HandBannerInSeconds = 0.28f, HandBannerOutSeconds = 0.18f, PunchSeconds = 0.26f;
 
@@ -407,7 +406,7 @@ public sealed partial class DuelController
         _effectArrowLine.PulseHz = 4.5f;
     }
 
-    partial void UpdateEffectArrow()
+    public void UpdateEffectArrow()
     {
         if (_effectArrowLine is { IsAlive: true }) _effectArrowLine.Hide();
     }
