@@ -56,6 +56,8 @@ public sealed partial class DuelController
 
     public bool BlockIfPromptInFlight() => _prompts.BlockIfPromptInFlight();
 
+    public void ForceResolveActivePrompts() => _prompts.ForceResolveActivePrompts();
+
 
     /// <summary>Closes every surface without calling any of them back; a new prompt owns the screen.</summary>
     public void DismissAllOtherPromptSurfaces() => _prompts.DismissAllOtherPromptSurfaces();
