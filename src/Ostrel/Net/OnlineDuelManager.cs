@@ -218,6 +218,8 @@ public sealed class OnlineDuelManager
         _matchedTcs.TrySetResult(false);
     }
 
+    private const int ByeWaitMs = 3000;
+
     public async Task LeaveMatch()
     {
         var matchId = _matchId;
@@ -225,6 +227,11 @@ public sealed class OnlineDuelManager
         {
             try
             {
+                // The last move (often the winning one) is still on its way: the bye must not overtake it,
+                // or the opponent ends as "opponent left" without it. A send that hangs does not hold the leave.
+                Task pending;
+                lock (_sendGate) pending = _sendChain;
+                await Task.WhenAny(pending, Task.Delay(ByeWaitMs)).ConfigureAwait(false);
                 await _net.SendMatchAction(matchId, RelayOp.Bye, []).ConfigureAwait(false);
                 if (_net.Socket is { } socket) await socket.LeaveMatchAsync(matchId).ConfigureAwait(false);
             }

@@ -201,4 +201,20 @@ public sealed class OnlineDuelSessionTests
         Assert.Equal(("opponent left", "left"), (a.Link!.EndReason, b.Link!.EndReason));
         Assert.False(a.Manager.HasBufferedIntent);
     }
+
+    [Fact]
+    public async Task A_bye_never_overtakes_the_moves_sent_before_it()
+    {
+        await using var t = await NetTestServer.StartAsync();
+        var (a, b) = await PairAsync(t, "byelast");
+        var received = 0;
+        var atEnd = -1;
+        a.Manager.OnOpponentIntent += _ => Interlocked.Increment(ref received);
+        a.Manager.OnMatchEnded += _ => Interlocked.CompareExchange(ref atEnd, Volatile.Read(ref received), -1);
+        const int moves = 20;
+        for (var i = 0; i < moves; i++) _ = b.Manager.SendIntent(OnlineIntent.EndPhase());
+        await b.Manager.LeaveMatch();
+        await Wait.Until(() => Volatile.Read(ref atEnd) >= 0);
+        Assert.Equal(moves, atEnd);
+    }
 }
