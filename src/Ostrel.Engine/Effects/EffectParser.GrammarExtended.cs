@@ -455,7 +455,6 @@ public static partial class EffectParser
     [GeneratedRegex(@"^If\s+(?:you\s+are\s+unleashed|unleashed|you\s+control\s+no\s+units|they\s+have\s+\d+\s+or\s+fewer\s+cards?\s+in\s+hand|you\s+would\s+draw(?:\s+\d+\s+or\s+more\s+cards?)?|a\s+unit\s+was\s+dug|overloaded|your\s+LP\s+is\s+\d+\s+or\s+less|you\s+have\s+\d+\s+(?:LP\s+)?or\s+less(?:\s+life)?)$", Opts, TimeoutMs)]
     private static partial Regex OrphanConditionRe { get; }
 
-
     [GeneratedRegex(@"^(?:You\s+may\s+)?[Dd]eploy\s+(?:1|a|an|one)\s+(blue|red|green|yellow|gray)?\s*unit(?:\s+with\s+cost\s+(\d+)\s+or\s+less)?(?:\s+with\s+power\s+(\d+)\s+or\s+less)?\s+from\s+(?:your\s+)?oblivion(?:\s+without\s+paying\s+(?:its|the)\s+cost)?$", Opts, TimeoutMs)]
     private static partial Regex DeployFromOblivionRe { get; }
 

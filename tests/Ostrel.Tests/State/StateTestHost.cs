@@ -60,7 +60,6 @@ public sealed class StateTestHost : IDisposable
 
     public void WriteCards(string json) => Game.WriteResource("CardDatabase.json", json);
 
-
     public void Dispose()
     {
         if (Hub is not null) GameObject.DestroyImmediate(Hub.GameObject);

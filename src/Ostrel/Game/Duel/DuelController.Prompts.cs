@@ -58,7 +58,6 @@ public sealed partial class DuelController
 
     public void ForceResolveActivePrompts() => _prompts.ForceResolveActivePrompts();
 
-
     /// <summary>Closes every surface without calling any of them back; a new prompt owns the screen.</summary>
     public void DismissAllOtherPromptSurfaces() => _prompts.DismissAllOtherPromptSurfaces();
 
@@ -127,11 +126,7 @@ public sealed partial class DuelController
 
     public Canvas? TargetConfirmBarCanvas => _prompts.TargetConfirmBarCanvas;
 
-
-
-
     public Canvas? HandSelectionBannerCanvas => _prompts.HandSelectionBannerCanvas;
-
 
     public TextLabel? HandSelectionTitle => _prompts.HandSelectionTitle;
 
@@ -140,7 +135,6 @@ public sealed partial class DuelController
     public Button? HandSelectionConfirmButton => _prompts.HandSelectionConfirmButton;
 
     public Canvas? EffectCalloutCanvas => _prompts.EffectCalloutCanvas;
-
 
     public void ShowTargetBanner(ChoicePrompt? prompt) => _prompts.ShowTargetBanner(prompt);
 

@@ -69,7 +69,6 @@ public sealed class BoardInputMonkeyTests
             if (!c.PromptInFlight) Assert.Equal(total, CardsInPlay(engine.State));
         }
 
-
         Assert.True(engine.State.TurnNumber - startTurn >= 2 || engine.State.Phase == DuelPhase.GameOver, "the duel stood still at turn " + engine.State.TurnNumber);
     }
 

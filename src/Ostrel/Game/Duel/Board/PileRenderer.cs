@@ -244,7 +244,6 @@ public sealed class PileRenderer : Component
         }
     }
 
-
     /// <summary>A world-space label tilted 48° toward the camera; sizes in world units, the font in tenths of a unit.</summary>
     private static TextLabel MakeLabel(Transform parent, string name, Vector3 localPos, Vector2 size, float fontSize, string text, Color color)
     {

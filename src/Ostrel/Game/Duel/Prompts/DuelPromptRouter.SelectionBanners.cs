@@ -14,7 +14,6 @@ using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 using Ostrel.Game.Data;
 
-
 namespace Ostrel.Game.Duel.Prompts;
 
 /// <summary>The selection banners, the target confirm bar, the banner punch and the effect callout.</summary>
