@@ -3,7 +3,7 @@ using Ostrel.Platform.Backends.Headless;
 
 namespace Ostrel.Platform.Tests;
 
-/// <summary>A headless host per test, with the log captured.</summary>
+/// <summary>A headless host per test, with fresh engine services and the log captured.</summary>
 public sealed class TestHost : IDisposable
 {
     private readonly LogHandler _hook;
@@ -11,6 +11,7 @@ public sealed class TestHost : IDisposable
     public TestHost(HostOptions? options = null)
     {
         Log.EchoToConsole = false;
+        PlatformServices.Use(Services);
         Backend = new HeadlessBackend();
         Host = new GameHost(Backend, options);
         _hook = (m, s, k) => { lock (Logged) Logged.Add((m, s, k)); };
@@ -20,6 +21,9 @@ public sealed class TestHost : IDisposable
     public HeadlessBackend Backend { get; }
 
     public GameHost Host { get; }
+
+    /// <summary>This test's engine services: the machine's identifier, the link handler, the development flag.</summary>
+    public PlatformServices Services { get; } = new();
 
     public List<(string Message, string Stack, LogKind Kind)> Logged { get; } = new();
 
@@ -32,5 +36,6 @@ public sealed class TestHost : IDisposable
     {
         Log.MessageLogged -= _hook;
         Host.Dispose();
+        PlatformServices.Use(new PlatformServices());
     }
 }

@@ -26,7 +26,7 @@ public static partial class Program
         Directory.CreateDirectory(resources);
         File.WriteAllText(Path.Combine(resources, "NakamaConfig.json"), "{\"host\":\"127.0.0.1\",\"port\":" + port + ",\"timeoutMs\":5000}");
         Resources.Root = resources;
-        NakamaConfig.DevelopmentBuild = true;
+        PlatformServices.Current.DevelopmentBuild = true;
         var pushed = 0;
         Log.MessageLogged += (m, _, _) =>
         {

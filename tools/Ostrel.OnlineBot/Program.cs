@@ -36,7 +36,7 @@ public static class Program
             return 2;
         }
 
-        NakamaConfig.DevelopmentBuild = true;
+        Ostrel.Platform.App.PlatformServices.Current.DevelopmentBuild = true;
         Ostrel.Platform.App.Log.EchoToConsole = false;
         var db = CardDatabase.Load();
         if (db is null)

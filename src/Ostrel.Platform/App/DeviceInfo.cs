@@ -25,18 +25,15 @@ public static class DeviceInfo
 
     public static float Dpi => Screen.Dpi;
 
-    /// <summary>Replaces the machine's identifier (tests, two installs on one machine).</summary>
-    public static Func<string>? UniqueIdentifierOverride { get; set; }
-
     /// <summary>
     /// A stable identifier of this machine, or "n/a" when it has none. The machine id is hashed
-    /// with the game's name, so the raw id never leaves the machine.
+    /// with the game's name, so the raw id never leaves the machine. <see cref="PlatformServices.UniqueIdentifier"/> may stand in.
     /// </summary>
     public static string UniqueIdentifier
     {
         get
         {
-            if (UniqueIdentifierOverride is { } f) return f();
+            if (PlatformServices.Current.UniqueIdentifier is { } f) return f();
             try
             {
                 var id = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : string.Empty;

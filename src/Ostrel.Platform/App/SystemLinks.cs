@@ -5,17 +5,15 @@ namespace Ostrel.Platform.App;
 /// <summary>
 /// Opens a URL (https:, mailto:) in the system's handler. The URL is passed as one argument to
 /// xdg-open / open, never through a shell, so nothing in it is interpreted as a command.
+/// <see cref="PlatformServices.LinkHandler"/> may stand in for the system's handler.
 /// </summary>
 public static class SystemLinks
 {
-    /// <summary>Replaces the system handler (headless runs and tests); returns whether it opened.</summary>
-    public static Func<string, bool>? Handler { get; set; }
-
     /// <summary>Opens the URL; throws when no handler could be started (callers log it).</summary>
     public static void Open(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        if (Handler is { } h)
+        if (PlatformServices.Current.LinkHandler is { } h)
         {
             if (!h(url)) throw new InvalidOperationException("the link handler refused " + SchemeOf(url));
             return;

@@ -6,6 +6,7 @@ using Ostrel.Game.Tutorial;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;
+using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 
 namespace Ostrel.Game;
@@ -18,9 +19,15 @@ namespace Ostrel.Game;
 public sealed class GameServices
 {
     /// <summary>The services in use; a fresh default set until Program or a test bed installs one.</summary>
-    public static GameServices Current { get; private set; } = new();
+    public static GameServices Current { get; private set; } = new() { Platform = PlatformServices.Current };
 
-    public static void Use(GameServices services) => Current = services;
+    /// <summary>Installs the set, and with it its engine services.</summary>
+    public static void Use(GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        PlatformServices.Use(services.Platform);
+        Current = services;
+    }
 
     /// <summary>The running game's set: real tooltips, avatar cards and the card detail modal.</summary>
     public static GameServices ForDesktop() => new()
@@ -29,6 +36,9 @@ public sealed class GameServices
         AvatarCards = CosmeticShop.AvatarCards,
         CardDetailModal = () => Ostrel.Game.UI.Overlays.CardDetailModal.Instance?.GameObject,
     };
+
+    /// <summary>What the engine reaches for: the machine's identifier, the link handler, the development flag.</summary>
+    public PlatformServices Platform { get; init; } = new();
 
     /// <summary>The UTC wall clock the save logic reads; null reads the system clock.</summary>
     public Func<DateTime>? Clock { get; set; }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ostrel.Platform.App;
 
 namespace Ostrel.Net;
 
@@ -28,14 +29,6 @@ public sealed class NakamaConfig
     /// </summary>
     public static readonly string EmulatorHostAlias = Setting("OSTREL_EMULATOR_HOST", LoopbackIPv4);
 
-    /// <summary>True in a development build: the release-safety check passes without testing anything.</summary>
-    public static bool DevelopmentBuild { get; set; } =
-#if DEBUG
-        true;
-#else
-        false;
-#endif
-
     public string scheme = "http";
     public string host = LoopbackHostName;
     public int port = 7350;
@@ -61,7 +54,8 @@ public sealed class NakamaConfig
     /// <summary>Throws when a release build would ship with the development key or talk in the clear to a remote host.</summary>
     public void AssertReleaseSafe()
     {
-        if (DevelopmentBuild) return;
+        // A development build passes without testing anything.
+        if (PlatformServices.Current.DevelopmentBuild) return;
         if (string.Equals(serverKey, DefaultServerKey, StringComparison.Ordinal))
         {
             throw new InvalidOperationException(

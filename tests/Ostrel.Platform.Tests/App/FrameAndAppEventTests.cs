@@ -146,8 +146,7 @@ public sealed class FrameAndAppEventTests : IDisposable
         Assert.Matches("^(n/a|[0-9a-f]{32})$", id);
         var machine = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : string.Empty;
         if (machine.Length > 0) Assert.DoesNotContain(id, machine, StringComparison.Ordinal);
-        DeviceInfo.UniqueIdentifierOverride = () => "n/a";
-        try { Assert.Equal("n/a", DeviceInfo.UniqueIdentifier); }
-        finally { DeviceInfo.UniqueIdentifierOverride = null; }
+        _t.Services.UniqueIdentifier = () => "n/a";
+        Assert.Equal("n/a", DeviceInfo.UniqueIdentifier);
     }
 }

@@ -80,6 +80,8 @@ public sealed class OnlineDuelSceneTests
         await using var t = await NetTestServer.StartAsync(ownDataFolder: false);
         using var bot = BotProcess.Start(t.Server.Port, "device-scene-bot-0001", 1);
         using var bed = new DuelSceneBed();
+        // The bed's services are new: its clients take the loopback server's development key too.
+        bed.Game.Services.Platform.DevelopmentBuild = true;
         var mgr = new OnlineDuelManager(await t.SignedInAsync("device-scene-human-0001"))
         {
             AppVersion = Ostrel.Net.OnlineBot.GameVersion,

@@ -12,6 +12,7 @@ public sealed class AccountFlowTests
     {
         var g = await FakeGoogle.StartAsync();
         var h = await OnlineHubHost.StartAsync(extraConfig: g.ConfigJson);
+        g.CatchLinks();
         h.Boot();
         await h.Pump(() => CloudSave.SyncCompleted);
         return (g, h);

@@ -21,6 +21,7 @@ internal sealed class FakeGoogle : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly HttpClient _browser = new(new HttpClientHandler { AllowAutoRedirect = true });
     private readonly ConcurrentDictionary<string, (string Challenge, string RedirectUri, string Nonce)> _codes = new();
+    private PlatformServices? _catching;
 
     private FakeGoogle(WebApplication app, string url)
     {
@@ -52,13 +53,20 @@ internal sealed class FakeGoogle : IAsyncDisposable
             a.MapPost("/token", (Func<HttpContext, Task<IResult>>)(ctx => fake!.Token(ctx)));
         });
         fake = new FakeGoogle(app, url);
-        SystemLinks.Handler = link =>
+        fake.CatchLinks();
+        return fake;
+    }
+
+    /// <summary>The browser opens the links of the services in use; a test bed made after the fake has its own, so call it again.</summary>
+    public void CatchLinks()
+    {
+        _catching = PlatformServices.Current;
+        _catching.LinkHandler = link =>
         {
-            fake.Opened.Enqueue(link);
-            _ = fake.Browse(link);
+            Opened.Enqueue(link);
+            _ = Browse(link);
             return true;
         };
-        return fake;
     }
 
     private async Task Browse(string url)
@@ -120,7 +128,7 @@ internal sealed class FakeGoogle : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        SystemLinks.Handler = null;
+        _catching?.LinkHandler = null;
         _browser.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();

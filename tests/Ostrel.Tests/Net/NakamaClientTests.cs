@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Nakama;
 using Ostrel.Net;
+using Ostrel.Platform.App;
 using Ostrel.TestKit;
 
 namespace Ostrel.Tests.Net;
@@ -24,7 +25,7 @@ public sealed class NakamaClientTests
         first.Dispose();
         Assert.Null(NakamaClient.Instance);
 
-        NakamaConfig.DevelopmentBuild = false;
+        PlatformServices.Current.DevelopmentBuild = false;
         var ex = Assert.Throws<InvalidOperationException>(() => NakamaClient.Create(t.Config()));
         Assert.StartsWith("FATAL: Refusing to run release build with serverKey=", ex.Message, StringComparison.Ordinal);
         Assert.Null(NakamaClient.Instance);

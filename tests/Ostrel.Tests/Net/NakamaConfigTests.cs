@@ -1,17 +1,19 @@
 using Ostrel.Net;
+using Ostrel.Platform.App;
 
 namespace Ostrel.Tests.Net;
 
 public sealed class NakamaConfigTests : IDisposable
 {
-    private readonly bool _wasDevelopment = NakamaConfig.DevelopmentBuild;
+    private readonly PlatformServices _platform = PlatformServices.Current;
+    private readonly bool _wasDevelopment = PlatformServices.Current.DevelopmentBuild;
 
-    public void Dispose() => NakamaConfig.DevelopmentBuild = _wasDevelopment;
+    public void Dispose() => _platform.DevelopmentBuild = _wasDevelopment;
 
     [Fact]
     public void Defaults_point_at_the_loopback_server_and_pass_in_a_development_build()
     {
-        NakamaConfig.DevelopmentBuild = true;
+        _platform.DevelopmentBuild = true;
         var c = new NakamaConfig();
         c.AssertReleaseSafe();
         Assert.Equal(("http", "127.0.0.1", 7350, 7), (c.scheme, c.ResolvedHost, c.port, c.TimeoutSeconds));
@@ -49,7 +51,7 @@ public sealed class NakamaConfigTests : IDisposable
     [InlineData("real", "play.example.org", true, "https", null)]
     public void A_release_build_checks_key_then_tls_then_scheme(string key, string host, bool ssl, string scheme, string? messageStart)
     {
-        NakamaConfig.DevelopmentBuild = false;
+        _platform.DevelopmentBuild = false;
         var c = new NakamaConfig { serverKey = key, host = host, useSsl = ssl, scheme = scheme };
         if (messageStart is null)
         {

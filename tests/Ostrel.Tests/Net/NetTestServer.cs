@@ -11,7 +11,9 @@ namespace Ostrel.Tests.Net;
 /// </summary>
 public sealed class NetTestServer : IAsyncDisposable
 {
-    private readonly bool _wasDevelopment = NakamaConfig.DevelopmentBuild;
+    // The server takes the development key: the services in use at start are a development build's until the end.
+    private readonly PlatformServices _platform = PlatformServices.Current;
+    private readonly bool _wasDevelopment = PlatformServices.Current.DevelopmentBuild;
     private readonly LogHandler _hook;
     private readonly List<NakamaClient> _clients = [];
 
@@ -22,7 +24,7 @@ public sealed class NetTestServer : IAsyncDisposable
         Dir = dir;
         Options = options;
         _ownDataFolder = ownDataFolder;
-        NakamaConfig.DevelopmentBuild = true;
+        _platform.DevelopmentBuild = true;
         if (ownDataFolder) DataFolder.Override(Path.Combine(dir, "data"));
         Log.EchoToConsole = false;
         _hook = (m, _, _) => { lock (Logged) Logged.Add(m); };
@@ -89,7 +91,7 @@ public sealed class NetTestServer : IAsyncDisposable
         await Server.DisposeAsync();
         Log.MessageLogged -= _hook;
         if (_ownDataFolder) DataFolder.Override(null);
-        NakamaConfig.DevelopmentBuild = _wasDevelopment;
+        _platform.DevelopmentBuild = _wasDevelopment;
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Dir, true); }
         catch (IOException) { }

@@ -1,7 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Ostrel.Game.State;
 using Ostrel.Net;
-using Ostrel.Platform.App;
 using Ostrel.Server;
 using Ostrel.Tests.State;
 
@@ -35,7 +34,7 @@ internal sealed class OnlineHubHost : IAsyncDisposable
         var host = new OnlineHubHost(state, net) { _extraConfig = extraConfig };
         state.Now = DateTime.UtcNow;
         host.WriteConfig();
-        DeviceInfo.UniqueIdentifierOverride = () => "n/a";
+        state.Game.Services.Platform.UniqueIdentifier = () => "n/a";
         // A session left current by an earlier test would read as a duel in progress.
         OnlineDuelManager.Instance?.Unwire();
         return host;
@@ -116,7 +115,6 @@ internal sealed class OnlineHubHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        DeviceInfo.UniqueIdentifierOverride = null;
         State.Dispose();
         await Net.DisposeAsync();
     }

@@ -151,8 +151,7 @@ public sealed class ProfilePanelTests : IDisposable
     [InlineData("client-id", true, true, "Session expired — sign back in to load your progress.", "SIGN BACK IN")]
     public void The_account_card_tells_guest_linked_and_mismatch_apart(string clientId, bool mismatch, bool linked, string status, string? button)
     {
-        var wasDevelopment = Ostrel.Net.NakamaConfig.DevelopmentBuild;
-        Ostrel.Net.NakamaConfig.DevelopmentBuild = true;
+        Ostrel.Game.GameServices.Current.Platform.DevelopmentBuild = true;
         var client = Ostrel.Net.NakamaClient.Create(new Ostrel.Net.NakamaConfig { googleClientId = clientId });
         try
         {
@@ -167,7 +166,6 @@ public sealed class ProfilePanelTests : IDisposable
         finally
         {
             client.Dispose();
-            Ostrel.Net.NakamaConfig.DevelopmentBuild = wasDevelopment;
         }
     }
 }

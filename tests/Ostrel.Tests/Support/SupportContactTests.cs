@@ -1,5 +1,4 @@
 using Ostrel.Game.Support;
-using Ostrel.Platform.App;
 
 namespace Ostrel.Tests.Support;
 
@@ -24,13 +23,9 @@ public sealed class SupportContactTests : IDisposable
     {
         using var t = new GameTestHost();
         string? opened = null;
-        SystemLinks.Handler = url => { opened = url; return true; };
-        try
-        {
-            SupportContact.Email = "help@example.org";
-            BugReport.OpenComposer();
-            Assert.StartsWith("mailto:help@example.org?subject=", opened, StringComparison.Ordinal);
-        }
-        finally { SystemLinks.Handler = null; }
+        t.Services.Platform.LinkHandler = url => { opened = url; return true; };
+        SupportContact.Email = "help@example.org";
+        BugReport.OpenComposer();
+        Assert.StartsWith("mailto:help@example.org?subject=", opened, StringComparison.Ordinal);
     }
 }

@@ -15,7 +15,6 @@ public sealed class TelemetryTests : IDisposable
     public void Dispose()
     {
         NakamaClient.Instance?.Dispose();
-        SystemLinks.Handler = null;
         _t.Dispose();
     }
 
@@ -140,7 +139,7 @@ public sealed class TelemetryTests : IDisposable
     public void The_bug_report_opens_a_percent_encoded_mailto_and_copies_the_body()
     {
         string? opened = null;
-        SystemLinks.Handler = url => { opened = url; return true; };
+        _t.Game.Services.Platform.LinkHandler = url => { opened = url; return true; };
         BugReport.OpenComposer();
         Assert.NotNull(opened);
         Assert.StartsWith("mailto:" + BugReport.SupportEmail + "?subject=OSTREL%20bug%20report%20%28v", opened, StringComparison.Ordinal);
@@ -149,7 +148,7 @@ public sealed class TelemetryTests : IDisposable
         Assert.Equal(BugReport.ComposeBody(), _t.Game.Backend.ClipboardText);
         Assert.Equal("%E2%9C%93a-_.~%26", BugReport.PercentEncode("✓a-_.~&"));
 
-        SystemLinks.Handler = _ => false;
+        _t.Game.Services.Platform.LinkHandler = _ => false;
         BugReport.OpenComposer();
         Assert.Contains(_t.Warnings, w => w.StartsWith("[BugReport] OpenURL failed: ", StringComparison.Ordinal));
     }

@@ -481,7 +481,8 @@ public sealed partial class SmokeRun
             if (int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p)) Volatile.Write(ref port, p);
         });
         Process? bot = null;
-        var wasDevelopment = NakamaConfig.DevelopmentBuild;
+        var platform = PlatformServices.Current;
+        var wasDevelopment = platform.DevelopmentBuild;
         try
         {
             for (var i = 0; i < 600 && Volatile.Read(ref port) == 0; i++) yield return null;
@@ -492,7 +493,7 @@ public sealed partial class SmokeRun
                 "--queue-timeout", "90000", "--max-seconds", "120"], line => { lock (botLines) botLines.Add(line); });
 
             // The window signs in to this machine's server only; its settings are the development ones.
-            NakamaConfig.DevelopmentBuild = true;
+            platform.DevelopmentBuild = true;
             hub.BootOnline(new NakamaConfig { host = "127.0.0.1", port = port, timeoutMs = 5000 });
             for (var i = 0; i < 900 && hub.Net is not { IsAuthenticated: true, IsConnected: true }; i++) yield return null;
             Report("menus_online_signed_in", hub.Net is { IsAuthenticated: true }, "the game did not sign in to the loopback server");
@@ -536,7 +537,7 @@ public sealed partial class SmokeRun
         {
             hub.GoOffline();
             OnlineDuelManager.Instance?.Unwire();
-            NakamaConfig.DevelopmentBuild = wasDevelopment;
+            platform.DevelopmentBuild = wasDevelopment;
             Stop(bot);
             Stop(server);
             try { Directory.Delete(dir, recursive: true); }

@@ -50,12 +50,7 @@ public static class AnalyticsService
     private static int _batchSeq;
 
     /// <summary>Analytics logs only in development builds.</summary>
-    internal static bool DevelopmentBuild { get; set; } =
-#if DEBUG
-        true;
-#else
-        false;
-#endif
+    private static bool DevelopmentBuild => PlatformServices.Current.DevelopmentBuild;
 
     public static string SessionId
     {

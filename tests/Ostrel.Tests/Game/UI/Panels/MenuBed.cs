@@ -41,7 +41,13 @@ public sealed class MenuBed : IDisposable
     {
         S = new StateTestHost();
         if (withCards) S.WriteCards(Cards);
-        if (serverPort > 0) S.Game.WriteResource("NakamaConfig.json", "{\"host\":\"127.0.0.1\",\"port\":" + serverPort + ",\"timeoutMs\":5000}");
+        if (serverPort > 0)
+        {
+            S.Game.WriteResource("NakamaConfig.json", "{\"host\":\"127.0.0.1\",\"port\":" + serverPort + ",\"timeoutMs\":5000}");
+            // The loopback server takes the development key; a machine without a device id signs in as a new install.
+            S.Game.Services.Platform.DevelopmentBuild = true;
+            S.Game.Services.Platform.UniqueIdentifier = () => "n/a";
+        }
         S.Game.WriteResource("training_bots.json", bots ?? DefaultBots);
         PanelEntryAnimation.NextDirection = PanelEntryAnimation.Direction.Right;
         SceneManager.Register("Duel", _ => { });

@@ -130,7 +130,6 @@ public sealed class RankedScreenTests : IDisposable
     private async Task<MenuBed> OnlineBed(NetTestServer server, bool withDeck = true)
     {
         _b.Dispose();
-        DeviceInfo.UniqueIdentifierOverride = () => "n/a";
         var b = new MenuBed(FiveEasyAndAHard, serverPort: server.Server.Port);
         _b = b;
         for (var i = 0; i < 600 && b.Hub.Net is not { IsAuthenticated: true, IsConnected: true }; i++)

@@ -7,7 +7,6 @@ using Ostrel.Game.State;
 using Ostrel.Game.Support;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;
-using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
@@ -112,7 +111,7 @@ public sealed class SettingsPanel : PanelBase
         UiBuilder.MakeButton(buttons, Up("settings_privacy_policy", "PRIVACY POLICY"), () => Goto("PrivacyPanel"), 18);
         UiBuilder.MakeButton(buttons, Up("settings_terms_of_use", "TERMS OF USE"), () => Goto("TermsPanel"), 18);
         UiBuilder.MakeButton(buttons, Up("settings_about", "ABOUT"), () => ToastQueue.Show("OSTREL  v" + DeviceInfo.AppVersion, ToastQueue.Kind.Info), 18);
-        if (NakamaConfig.DevelopmentBuild) UiBuilder.MakeButton(buttons, Up("settings_export_crash_log", "EXPORT CRASH LOG"), ExportCrashLog, 18);
+        if (PlatformServices.Current.DevelopmentBuild) UiBuilder.MakeButton(buttons, Up("settings_export_crash_log", "EXPORT CRASH LOG"), ExportCrashLog, 18);
 
         var version = UiBuilder.MakeText(list, "Version", string.Format(CultureInfo.InvariantCulture, "v{0}  ({1})", DeviceInfo.AppVersion, DeviceInfo.Platform), 18, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Italic);
         version.RectTransform.SizeDelta = new Vector2(0, 32);

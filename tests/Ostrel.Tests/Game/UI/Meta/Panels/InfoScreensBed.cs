@@ -4,7 +4,6 @@ using Ostrel.Game.Support;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Shell;
-using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Storage;
 using Ostrel.Platform.UI;
@@ -26,7 +25,7 @@ public sealed class InfoScreensBed : IDisposable
         DataFolder.Override(_data);
         B = new ShellTestBed();
         GameServices.Current.Tooltips = new Recorder(Tips);
-        SystemLinks.Handler = url =>
+        GameServices.Current.Platform.LinkHandler = url =>
         {
             Opened.Add(url);
             return true;
@@ -74,7 +73,6 @@ public sealed class InfoScreensBed : IDisposable
     public void Dispose()
     {
         GameObject.DestroyImmediate(Hub.GameObject);
-        SystemLinks.Handler = null;
         B.Dispose();
         DataFolder.Override(null);
         Directory.Delete(_data, true);
