@@ -1,7 +1,6 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Game.Data;
 using Ostrel.Game.State;
-using Ostrel.Game.UI.Meta;
 using Ostrel.Net;
 
 namespace Ostrel.Game.Shop;

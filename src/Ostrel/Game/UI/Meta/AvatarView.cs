@@ -14,8 +14,7 @@ public static class AvatarView
 {
     public const float Zoom = 1.4f, CropRise = 0.62f;
 
-    /// <summary>Where avatar card ids are resolved; without a source every avatar shows its initial.</summary>
-
+    /// <summary>The card comes from <see cref="GameServices.AvatarCards"/>; without a source every avatar shows its initial.</summary>
     public static GameObject Build(Transform parent, string? cardId, float size, string? fallbackInitial, float radius) =>
         Build(parent, cardId, size, fallbackInitial, radius, loadArt: true);
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Data;
 using Ostrel.Game.Settings;
+using Ostrel.Game.Shop;
 using Ostrel.Game.State;
 using Ostrel.Game.UI;
 using Ostrel.Game.UI.Meta;
