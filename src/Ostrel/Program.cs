@@ -87,6 +87,7 @@ public static class Program
             StaticState.ResetAll();
             GameServices.Use(GameServices.ForDesktop());
             Ostrel.Game.UI.Overlays.AchievementToast.ListenForUnlocks();
+            Ostrel.Game.UI.Overlays.StorageAlert.ListenForNotices();
             // The off-screen card stage draws on a layer of its own that scene cameras leave out.
             Ostrel.Platform.Render3D.RenderLayers.Define(8, "CardSnapshot");
             CrashReporter.Initialize();

@@ -24,8 +24,9 @@ public sealed class GameTestHost : IDisposable
         ResourceRoot = Directory.CreateTempSubdirectory("ostrel-game-res-").FullName;
         Resources.Root = ResourceRoot;
         ResetStatics();
-        // As the game wires it at start-up: unlocks show their banner.
+        // As the game wires it at start-up: unlocks show their banner, save problems their dialog.
         Ostrel.Game.UI.Overlays.AchievementToast.ListenForUnlocks();
+        Ostrel.Game.UI.Overlays.StorageAlert.ListenForNotices();
         _hook = (m, s, k) => { lock (Logged) Logged.Add((m, k)); };
         Log.MessageLogged += _hook;
     }

@@ -4,7 +4,6 @@ using Ostrel.Game.Data;
 using Ostrel.Game.Graphics;
 using Ostrel.Game.Settings;
 using Ostrel.Game.Support;
-using Ostrel.Game.UI.Overlays;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
@@ -250,6 +249,6 @@ public sealed partial class GameStateHub : Component
         }
 
         CloudSave.Tick(Net);
-        StorageAlert.Pump();
+        StorageNotices.OfferWaiting();
     }
 }

@@ -44,6 +44,9 @@ public static class StorageNotices
     private static readonly HashSet<string> Failing = new(StringComparer.OrdinalIgnoreCase);
     private static bool _toldFailing, _toldWorking;
 
+    /// <summary>Raised on the main thread each frame of the state hub while notices wait; the screens take them when they can show them.</summary>
+    public static event Action? Waiting;
+
     public static int PendingCount
     {
         get { lock (Gate) return Pending.Count; }
@@ -58,6 +61,12 @@ public static class StorageNotices
     public static StorageNotice[] Peek()
     {
         lock (Gate) return Pending.ToArray();
+    }
+
+    /// <summary>The hub's frame: tells the screens when notices wait.</summary>
+    internal static void OfferWaiting()
+    {
+        if (PendingCount > 0) Waiting?.Invoke();
     }
 
     public static void Post(StorageNotice notice)

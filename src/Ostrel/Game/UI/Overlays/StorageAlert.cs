@@ -10,7 +10,14 @@ namespace Ostrel.Game.UI.Overlays;
 /// </summary>
 public static class StorageAlert
 {
-    /// <summary>Called every frame by the hub; shows what has gathered since.</summary>
+    /// <summary>Shows the notices whenever the state hub offers them; calling it again adds nothing.</summary>
+    public static void ListenForNotices()
+    {
+        StorageNotices.Waiting -= Pump;
+        StorageNotices.Waiting += Pump;
+    }
+
+    /// <summary>Shows what has gathered since the last time.</summary>
     public static void Pump()
     {
         if (StorageNotices.PendingCount == 0) return;
