@@ -5,6 +5,7 @@ using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
+using Ostrel.Game.UI.Shell;
 using Ostrel.Net;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
@@ -66,6 +67,9 @@ public sealed class GameServices
 
     /// <summary>A challenge's time-out wait.</summary>
     public Func<int, Task> ChallengeDelay { get; set; } = ms => Task.Delay(ms);
+
+    /// <summary>How a friend challenge reaches the player: toasts, the confirm dialog, the duel scene.</summary>
+    public IChallengeScreens Challenges { get; set; } = new ChallengeScreens();
 
     /// <summary>The challenger's wait for the friend to join.</summary>
     public Func<string, string, Task> BeginChallengerWait { get; set; } = OnlineMatchLauncher.BeginChallengerWait;

@@ -2,8 +2,6 @@ using Nakama;
 using Ostrel.Game;
 using Ostrel.Game.Settings;
 using Ostrel.Game.State;
-using Ostrel.Game.UI.Overlays;
-using Ostrel.Game.UI.Shell;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
@@ -47,13 +45,13 @@ public static partial class OnlineMatchLauncher
         var deck = GetActiveDeckIds(GameStateHub.Instance);
         if (deck is not { Count: > 0 })
         {
-            ToastQueue.Show(Localization.T("online_no_deck", "BUILD A DECK FIRST"), ToastQueue.Kind.Warning);
+            Screens.Note(Localization.T("online_no_deck", "BUILD A DECK FIRST"), ChallengeNoteKind.Warning);
             return false;
         }
 
         var fault = ValidateDeckIds(deck);
         if (fault is null) return true;
-        ToastQueue.Show(string.Format(Localization.T("online_deck_illegal", "DECK NOT ALLOWED ONLINE: {0}"), fault), ToastQueue.Kind.Warning);
+        Screens.Note(string.Format(Localization.T("online_deck_illegal", "DECK NOT ALLOWED ONLINE: {0}"), fault), ChallengeNoteKind.Warning);
         return false;
     }
 
@@ -87,7 +85,7 @@ public static partial class OnlineMatchLauncher
             }
             else
             {
-                ToastQueue.Show(string.Format(Localization.T("challenge_incoming_busy", "{0} challenged you — finish your own challenge first"), RichTextLiteral.Wrap(name)), ToastQueue.Kind.Info);
+                Screens.Note(string.Format(Localization.T("challenge_incoming_busy", "{0} challenged you — finish your own challenge first"), RichTextLiteral.Wrap(name)), ChallengeNoteKind.Info);
             }
 
             return;
@@ -98,14 +96,13 @@ public static partial class OnlineMatchLauncher
         _busy = true;
         _seenIncomingMatches.Add(matchId);
         Forget(hub, notification);
-        ConfirmDialog.Ask(
+        Screens.Ask(
             Localization.T("challenge_incoming_title", "DUEL CHALLENGE"),
             string.Format(Localization.T("challenge_incoming_body", "{0} wants to duel you!"), RichTextLiteral.Wrap(name)),
-            () => _ = AcceptFlow(matchId, name),
             Localization.T("challenge_accept", "ACCEPT"),
             Localization.T("challenge_decline", "DECLINE"),
-            destructive: false,
-            onCancel: () => _busy = false);
+            () => _ = AcceptFlow(matchId, name),
+            () => _busy = false);
     }
 
     /// <summary>
@@ -151,7 +148,7 @@ public static partial class OnlineMatchLauncher
         var net = hub?.Net;
         if (hub is null || net is null || !net.IsAuthenticated)
         {
-            ToastQueue.Show(Localization.T("online_unavailable", "ONLINE UNAVAILABLE"), ToastQueue.Kind.Danger);
+            Screens.Note(Localization.T("online_unavailable", "ONLINE UNAVAILABLE"), ChallengeNoteKind.Danger);
             return;
         }
 
@@ -184,7 +181,7 @@ public static partial class OnlineMatchLauncher
             else
             {
                 session.Unwire();
-                ToastQueue.Show(Localization.T("challenge_expired", "CHALLENGE EXPIRED — NO RESPONSE"), ToastQueue.Kind.Warning);
+                Screens.Note(Localization.T("challenge_expired", "CHALLENGE EXPIRED — NO RESPONSE"), ChallengeNoteKind.Warning);
             }
 
             return true;
@@ -205,7 +202,10 @@ public static partial class OnlineMatchLauncher
     }
 
     /// <summary>The duel scene behind the loading overlay (the router's own entry does exactly that).</summary>
-    public static void LoadDuel() => SceneRouter.LoadDuelScene();
+    public static void LoadDuel() => Screens.LoadDuel();
+
+    /// <summary>Where the player hears of a challenge: the screens of the game's services.</summary>
+    private static IChallengeScreens Screens => GameServices.Current.Challenges;
 
     internal static void ResetStatics()
     {
