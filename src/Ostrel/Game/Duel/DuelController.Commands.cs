@@ -37,10 +37,6 @@ public sealed partial class DuelController
 
     public float AutoEndIdleSince => _autoEndIdleSince;
 
-    // Unit drags and click attacks belong to the board input.
-    partial void QueryFieldDragRunning(ref bool running);
-    partial void ClearPendingClickAttack();
-
     public static string LocalizedPlayReason(ActionResult r)
     {
         if (string.IsNullOrEmpty(r.ReasonKey)) return string.IsNullOrEmpty(r.Reason) ? Localization.T("duel_cannot_play", "CAN'T PLAY THAT") : r.Reason;
@@ -248,7 +244,7 @@ public sealed partial class DuelController
         return _attackerView;
     }
 
-    partial void UpdateAttackerHighlight() => EnsureAttackerView().Apply();
+    private void UpdateAttackerHighlight() => EnsureAttackerView().Apply();
 
     /// <summary>An attacker is picked and waits for its target.</summary>
     private bool AttackerSelected => _attackerView is { HasSelection: true };
@@ -388,7 +384,7 @@ public sealed partial class DuelController
         _opponents.BeginOnlinePickRecording();
         var fsm = EnsureAttackerView();
         if (fsm.HasSelection) fsm.ForceClear();
-        ClearPendingClickAttack();
+        _input.ClearPendingClickAttack();
         var st = Engine.State;
         if (st.Phase == DuelPhase.Play && st.ActivePlayer == _ctx.LocalIdx && (PlayerOrNull(_ctx.LocalIdx)?.Hand.Count ?? 0) > DuelConstants.HandLimit)
             PromptHandLimitDiscardThenEndTurn();
@@ -439,7 +435,7 @@ public sealed partial class DuelController
         }));
     }
 
-    partial void EvaluateAutoEndTurn()
+    private void EvaluateAutoEndTurn()
     {
         if (Engine is null) return;
         if (_tutorial is not null)
@@ -467,11 +463,9 @@ public sealed partial class DuelController
             return;
         }
 
-        var fieldDrag = false;
-        QueryFieldDragRunning(ref fieldDrag);
         // A press or a key under way may be the player ending the turn themselves: that end says nothing, so wait for it.
         var playerActing = GameInput.PointerHeld || GameInput.AnyKeyPressed;
-        if (PromptInFlight || BoardBusy || _attackerView is { HasSelection: true } || fieldDrag || HandUI is { IsAlive: true, IsDragging: true } || playerActing)
+        if (PromptInFlight || BoardBusy || _attackerView is { HasSelection: true } || _input.FieldDragRunning || HandUI is { IsAlive: true, IsDragging: true } || playerActing)
         {
             _autoEndIdleSince = -1;
             return;

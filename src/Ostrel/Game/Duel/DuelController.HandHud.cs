@@ -32,7 +32,7 @@ public sealed partial class DuelController
 
     private void BuildSceneOverlays()
     {
-        EnsureZoom();
+        _input.EnsureZoom();
         _hud.BuildSceneOverlays();
     }
 
@@ -56,11 +56,11 @@ public sealed partial class DuelController
 
     void IHudHost.BindTimer(TurnTimer timer) => timer.Controller = this;
 
-    void IHudHost.OnHandCardDropped(int handIdx, Vector2 screenPos) => OnUIHandCardDropped(handIdx, screenPos);
+    void IHudHost.OnHandCardDropped(int handIdx, Vector2 screenPos) => _input.OnUIHandCardDropped(handIdx, screenPos);
 
-    void IHudHost.OnHandCardDragMove(int handIdx, Vector2 screenPos, CardSO? card) => OnUIHandCardDragMove(handIdx, screenPos, card);
+    void IHudHost.OnHandCardDragMove(int handIdx, Vector2 screenPos, CardSO? card) => _input.OnUIHandCardDragMove(handIdx, screenPos, card);
 
-    void IHudHost.OnHandCardDragEnd() => OnUIHandCardDragEnd();
+    void IHudHost.OnHandCardDragEnd() => _input.OnUIHandCardDragEnd();
 
-    void IHudHost.OnHandCardClicked(UICardView view) => OnUIHandCardClicked(view);
+    void IHudHost.OnHandCardClicked(UICardView view) => _input.OnUIHandCardClicked(view);
 }

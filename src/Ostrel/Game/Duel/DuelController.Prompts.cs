@@ -167,5 +167,5 @@ public sealed partial class DuelController
 
     void IPromptHost.RunPendingPlayLanding() => RunPendingPlayLanding();
 
-    void IPromptHost.OnHandCardClicked(UICardView view) => OnUIHandCardClicked(view);
+    void IPromptHost.OnHandCardClicked(UICardView view) => _input.OnUIHandCardClicked(view);
 }

@@ -1,4 +1,5 @@
 using Ostrel.Engine.Game;
+using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.Settings;
 using Ostrel.Platform.Render;
 
@@ -10,6 +11,9 @@ public sealed partial class DuelController
     private DuelPhase _lastPhase = DuelPhase.NotStarted;
     private DuelPhase _lastPhaseForExhale = DuelPhase.NotStarted;
     private int _lastActivePlayerSnapshot = -1;
+
+    /// <summary>Refreshed with the duel log on every full refresh when set.</summary>
+    public ActionHistoryPanel? HistoryPanel;
 
     /// <summary>The animations that hold the opponent's next move: the queue playing or filled, or a combat flight.</summary>
     private bool AnimationsHoldOpponent => _anim.AnimationsHoldOpponent;
@@ -51,7 +55,7 @@ public sealed partial class DuelController
 
         _hud.RefreshHud();
         UpdateAttackerHighlight();
-        UpdateEmptySlotBreath();
+        _input.UpdateEmptySlotBreath();
     }
 
     /// <summary>Notes a phase change; a new Play phase flashes the phase banner.</summary>

@@ -12,6 +12,7 @@ using Ostrel.Game.Duel.Opponents;
 using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.Duel.Hud;
+using Ostrel.Game.Duel.Input;
 using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
@@ -29,10 +30,10 @@ namespace Ostrel.Game.Duel;
 /// The one component that runs a duel: it builds the engine and the opponent from the hand-off,
 /// shows the coin flip, and each frame drives the duel in a fixed order of steps. Its parts share one
 /// <see cref="DuelContext"/>: the animation director, the HUD binder, the opponent driver, the prompt
-/// router and the end flow each own their state and reach the scene through a small host interface this class implements.
+/// router, board input and the end flow each own their state and reach the scene through a small host interface this class implements.
 /// This file holds the references, tunables, scene start, the frame loop and the hosts' members.
 /// </summary>
-public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDuelEndHost, IOpponentHost, IPromptHost
+public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDuelEndHost, IOpponentHost, IPromptHost, IBoardInputHost
 {
     public const float LongPressMoveTolerance = 8f;
     public const float CombatZoneSplitZ = 0.7f;
@@ -105,6 +106,7 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
     private readonly DuelEndFlow _end;
     private readonly DuelOpponentDriver _opponents;
     private readonly DuelPromptRouter _prompts;
+    private readonly DuelBoardInput _input;
 
     public DuelController()
     {
@@ -113,6 +115,7 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
         _end = new DuelEndFlow(_ctx, this);
         _opponents = new DuelOpponentDriver(_ctx, this, _end);
         _prompts = new DuelPromptRouter(_ctx, this);
+        _input = new DuelBoardInput(_ctx, this);
     }
 
     public int LocalIdx => _ctx.LocalIdx;
@@ -343,11 +346,11 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
     {
         SweepOrphanCardViews();
         if (Engine is null || _end.BackToHomeRequested) return;
-        if (HandleBackKey()) return;
+        if (_input.HandleBackKey()) return;
         _hud.SetEndPhaseLocked(PromptInFlight);
         _prompts.UpdateLockWatchdog();
         UpdateCrashEscape();
-        UpdatePinchZoom();
+        _input.UpdatePinchZoom();
 
         var st = Engine.State;
         if (st.TurnNumber != _lastObservedTurnNumber)
@@ -371,7 +374,7 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
         DetectAndAnimateAiActions();
         DetectPhaseChange();
         DetectDamageDeltas();
-        UpdateAttackLine();
+        _input.UpdateAttackLine();
         _prompts.UpdateEffectArrow();
 
         if (Engine.State.Phase == DuelPhase.NotStarted || _coinFlipInFlight) return;
@@ -388,12 +391,11 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
         var frameEnds = false;
         _prompts.HandleSelectionModes(ref frameEnds);
         if (frameEnds || PromptInFlight) return;
-        HandleBoardGestures(ref frameEnds);
-        if (frameEnds) return;
+        if (_input.HandleBoardGestures()) return;
 
         if (Engine.State.ActivePlayer == _ctx.OppIdx)
         {
-            HandleInspectOnlyGesture();
+            _input.HandleInspectOnlyGesture();
             if (_tutorial is null) _opponents.OpponentStep();
         }
         else
@@ -404,12 +406,12 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) CancelWorldDrag();
+        if (paused) _input.CancelWorldDrag();
     }
 
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused) CancelWorldDrag();
+        if (!focused) _input.CancelWorldDrag();
     }
 
     protected override void OnDestroy()
@@ -429,6 +431,6 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
     private void LocalTurnStep()
     {
         if (Engine is null || _opponents.LocalAutoplayStep()) return;
-        HandleLocalTurnInput();
+        _input.HandleLocalTurnInput();
     }
 }

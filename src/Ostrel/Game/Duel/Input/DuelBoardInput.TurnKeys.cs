@@ -1,16 +1,17 @@
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
+using Ostrel.Game.Duel.Prompts;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Input;
 
-namespace Ostrel.Game.Duel;
+namespace Ostrel.Game.Duel.Input;
 
 /// <summary>
 /// Desktop keys for the turn commands: Space or Enter ends the turn; P, then the hand index, then the
 /// slot plays a card; A, then the attacker's slot, then the defender's slot (or X for the opponent)
 /// attacks; D, then a slot, declares a defender. Digits are 0-based; Escape drops a half-typed command.
 /// </summary>
-public sealed partial class DuelController
+public sealed partial class DuelBoardInput
 {
     public const Key EndTurnKey = Key.Space;
 
@@ -19,12 +20,13 @@ public sealed partial class DuelController
 
     public Key PendingKeyCommand => _keyCommand;
 
-    partial void HandleLocalTurnInput()
+    /// <summary>The local player's turn: the keys of the turn commands.</summary>
+    public void HandleLocalTurnInput()
     {
         if (GameInput.KeyPressed(EndTurnKey) || GameInput.KeyPressed(Key.Enter))
         {
             _keyCommand = Key.None;
-            OnEndPhaseClicked();
+            _host.OnEndPhaseClicked();
             return;
         }
 
@@ -53,31 +55,31 @@ public sealed partial class DuelController
         switch (cmd)
         {
             case Key.P:
-                var from = P0Hand is { IsAlive: true } h ? h.Transform.Position : CameraFront();
-                TryPlayWithCostPrompts(args[0], args[1], from);
+                var from = P0Hand is { IsAlive: true } h ? h.Transform.Position : _host.CameraFront();
+                _host.TryPlayWithCostPrompts(args[0], args[1], from);
                 break;
             case Key.A:
-                BeginPlayerAttack(args[0], direct ? null : args[1]);
+                _host.BeginPlayerAttack(args[0], direct ? null : args[1]);
                 break;
             case Key.D:
-                TryDeclareDefender(args[0]);
+                _host.TryDeclareDefender(args[0]);
                 break;
         }
     }
 
     /// <summary>Escape (the back key) with nothing open asks the HUD's forfeit question; once the duel is decided it leaves.</summary>
-    private bool HandleBackKey()
+    public bool HandleBackKey()
     {
         // Anything open on top of the board takes Escape as its own close or cancel.
         if (!GameInput.BackPressed) return false;
         // A question (no router here to take the key) is answered "no", as its cancel button would.
-        if (DialogOpen)
+        if (DuelPromptRouter.DialogOpen)
         {
             ConfirmDialog.Instance!.RequestCancel();
             return false;
         }
 
-        if (AnySurfaceOpen || _prompts.PileGallery is { IsOpen: true }) return false;
+        if (_host.SurfaceOpen) return false;
         if (CardDetailModal.Instance is { IsOpen: true } modal)
         {
             modal.Dismiss();
@@ -91,7 +93,7 @@ public sealed partial class DuelController
         }
 
         AudioManager.Instance?.PlayClick();
-        if (ResultsRecorded || Engine is null || Engine.State.Phase == DuelPhase.GameOver) BackToHome();
+        if (_host.ResultsRecorded || Engine is null || Engine.State.Phase == DuelPhase.GameOver) _host.BackToHome();
         else Hud?.OnForfeitClicked();
         return true;
     }

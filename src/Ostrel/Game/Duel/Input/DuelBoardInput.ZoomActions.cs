@@ -4,26 +4,26 @@ using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Hand;
-using Ostrel.Game.Duel.Input;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Physics;
 using Ostrel.Platform.Render3D;
 
-namespace Ostrel.Game.Duel;
+namespace Ostrel.Game.Duel.Input;
 
 /// <summary>
 /// What an inspected card offers: ATTACK and DEFEND on a local unit, PLAY and browsing on a hand card,
 /// the click attack that ATTACK arms, and the graveyard and Oblivion piles browsed in the gallery.
 /// </summary>
-public sealed partial class DuelController
+public sealed partial class DuelBoardInput
 {
     private int _pendingClickAttackSlot = -1;
 
     public int PendingClickAttackSlot => _pendingClickAttackSlot;
 
-    partial void ClearPendingClickAttack() => _pendingClickAttackSlot = -1;
+    /// <summary>An armed click attack is dropped (the turn ends).</summary>
+    public void ClearPendingClickAttack() => _pendingClickAttackSlot = -1;
 
     public void ZoomFieldUnitAt(int slot, CardSO? so, Vector3 worldPos, float scale)
     {
@@ -32,7 +32,7 @@ public sealed partial class DuelController
         if (LocalPlayPhase)
         {
             if (Engine!.CanAttack(slot).Ok) attack = () => BeginClickAttack(slot);
-            if (Engine.CanDefend(slot).Ok) defend = () => TryDeclareDefender(slot);
+            if (Engine.CanDefend(slot).Ok) defend = () => _host.TryDeclareDefender(slot);
         }
 
         Zoom.Show(so, worldPos, scale, null, null, null, attack, defend);
@@ -41,8 +41,8 @@ public sealed partial class DuelController
     public void ZoomHandCardAt(int handIdx, CardSO? so)
     {
         if (Zoom is not { IsAlive: true } || so is null || BoardCamera is null) return;
-        var (play, reason) = handIdx >= 0 ? BuildOnPlayFromZoom(handIdx) : (null, null);
-        Zoom.Show(so, CameraFront(), 1, null, play, reason, null, null);
+        var (play, reason) = handIdx >= 0 ? _host.BuildOnPlayFromZoom(handIdx) : (null, null);
+        Zoom.Show(so, _host.CameraFront(), 1, null, play, reason, null, null);
         var hand = PlayerOrNull(_ctx.LocalIdx)?.Hand;
         if (handIdx < 0 || Database is null || hand is null || hand.Count <= 1) return;
         Zoom.SetBrowse(delta =>
@@ -54,52 +54,53 @@ public sealed partial class DuelController
         });
     }
 
-    partial void OnUIHandCardClicked(UICardView view)
+    /// <summary>A click on a card of the screen-space hand opens its zoom, unless a prompt is in flight.</summary>
+    public void OnUIHandCardClicked(UICardView view)
     {
-        if (Zoom is not { IsAlive: true } || view is null || view.Source is null || BlockIfPromptInFlight()) return;
+        if (Zoom is not { IsAlive: true } || view is null || view.Source is null || _host.BlockIfPromptInFlight()) return;
         ZoomHandCardAt(view.HandIndex, view.Source);
     }
 
     public void BeginClickAttack(int attacker)
     {
-        if (attacker < 0 || Engine is null || BlockIfPromptInFlight()) return;
+        if (attacker < 0 || Engine is null || _host.BlockIfPromptInFlight()) return;
         if (PlayerOrNull(_ctx.OppIdx)?.Field.Any(f => f is { Alive: true }) == true)
         {
             _pendingClickAttackSlot = attacker;
-            EnsureAttackerView().TrySelectFriendly(attacker);
+            _host.EnsureAttackerView().TrySelectFriendly(attacker);
             ToastQueue.Show(Localization.T("attack_pick_target", "TAP A TARGET — or the enemy area for a direct attack"), ToastQueue.Kind.Info);
             return;
         }
 
-        BeginPlayerAttack(attacker, null);
+        _host.BeginPlayerAttack(attacker, null);
     }
 
     private void ResolveClickAttackTarget(PointerSample pointer)
     {
         var attacker = _pendingClickAttackSlot;
         _pendingClickAttackSlot = -1;
-        EnsureAttackerView().ForceClear();
+        _host.EnsureAttackerView().ForceClear();
         if (attacker < 0 || Engine is null || BoardCamera is null || !LocalPlayPhase)
         {
-            FullRefresh();
+            _host.FullRefresh();
             return;
         }
 
         var enemy = EnemySlotAt(pointer.Position);
         if (EnemyAliveAt(enemy))
         {
-            BeginPlayerAttack(attacker, enemy);
+            _host.BeginPlayerAttack(attacker, enemy);
             return;
         }
 
-        if (BoardPointAt(pointer.Position) is { } p && p.Z >= CombatZoneSplitZ)
+        if (BoardPointAt(pointer.Position) is { } p && p.Z >= DuelController.CombatZoneSplitZ)
         {
-            BeginPlayerAttack(attacker, null);
+            _host.BeginPlayerAttack(attacker, null);
             return;
         }
 
         HapticsService.Fire(HapticsService.Style.Light);
-        FullRefresh();
+        _host.FullRefresh();
     }
 
     public bool TryGetPileAtPointer(PointerSample pointer, out PileRenderer? pile)
@@ -119,7 +120,7 @@ public sealed partial class DuelController
     public void OpenPileGallery(PileRenderer pile)
     {
         if (Engine is null || Database is null || pile is null) return;
-        var gallery = EnsurePileGallery();
+        var gallery = _host.EnsurePileGallery();
         gallery.OnCardZoomRequested ??= (list, idx) =>
         {
             if (Zoom is not { IsAlive: true } || list is null || idx < 0 || idx >= list.Count) return;

@@ -1,19 +1,19 @@
 using System.Numerics;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
-using Ostrel.Game.Duel.Input;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.Settings;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Render;
+using SlotState = Ostrel.Game.Duel.DuelController.P0SlotMarker.HighlightState;
 
-namespace Ostrel.Game.Duel;
+namespace Ostrel.Game.Duel.Input;
 
 /// <summary>
 /// A hand card dragged out of the screen-space hand: its cost beside the finger, the legal slots lit,
 /// and on release the play into the nearest empty slot, or the refusal.
 /// </summary>
-public sealed partial class DuelController
+public sealed partial class DuelBoardInput
 {
     private int _dragHandIdx = -1;
     private readonly bool[] _dragLegalSlot = new bool[3];
@@ -29,7 +29,8 @@ public sealed partial class DuelController
 
     public static float HandZoneTopScreenY() => BoardInputRules.HandZoneTop(Screen.Height);
 
-    partial void OnUIHandCardDragMove(int handIdx, Vector2 screenPos, CardSO? card)
+    /// <summary>A drag step of a hand card: its cost beside the finger and the legal slots lit, the one under it brighter.</summary>
+    public void OnUIHandCardDragMove(int handIdx, Vector2 screenPos, CardSO? card)
     {
         if (card is null || P0Field is null)
         {
@@ -69,21 +70,22 @@ public sealed partial class DuelController
 
     private void ApplyDragSlotStates(int under)
     {
-        foreach (var m in _slotMarkers)
+        foreach (var m in _host.SlotMarkers)
         {
             if (m is null) continue;
             var s = m.SlotIndex;
             var legal = s is >= 0 and < 3 && _dragLegalSlot[s];
-            m.SetHighlightState(!legal ? P0SlotMarker.HighlightState.None : s == under ? P0SlotMarker.HighlightState.Active : P0SlotMarker.HighlightState.Legal);
+            m.SetHighlightState(!legal ? SlotState.None : s == under ? SlotState.Active : SlotState.Legal);
         }
     }
 
     private void SetAllSlotHighlights(bool on)
     {
-        foreach (var m in _slotMarkers) m?.SetHighlighted(on);
+        foreach (var m in _host.SlotMarkers) m?.SetHighlighted(on);
     }
 
-    partial void OnUIHandCardDragEnd()
+    /// <summary>A hand-card drag stopped (dropped or cancelled): the highlights and the cost pill go.</summary>
+    public void OnUIHandCardDragEnd()
     {
         SetAllSlotHighlights(false);
         Hud?.HideDragCost();
@@ -91,12 +93,13 @@ public sealed partial class DuelController
         _dragHandIdx = -1;
     }
 
-    partial void OnUIHandCardDropped(int handIdx, Vector2 screenPos)
+    /// <summary>A hand card released: a play into the nearest empty slot, or the refusal and a refresh.</summary>
+    public void OnUIHandCardDropped(int handIdx, Vector2 screenPos)
     {
         var hand = PlayerOrNull(_ctx.LocalIdx)?.Hand;
         if (Engine is null || Cam is null || hand is null || handIdx < 0 || handIdx >= hand.Count)
         {
-            FullRefresh();
+            _host.FullRefresh();
             return;
         }
 
@@ -106,20 +109,20 @@ public sealed partial class DuelController
         {
             if (isSupport)
             {
-                TryPlayWithCostPrompts(handIdx, 0, p);
+                _host.TryPlayWithCostPrompts(handIdx, 0, p);
                 return;
             }
 
             var slot = NearestEmptyP0Slot(p.X - Transform.Position.X);
             if (slot >= 0)
             {
-                TryPlayWithCostPrompts(handIdx, slot, p);
+                _host.TryPlayWithCostPrompts(handIdx, slot, p);
                 return;
             }
 
             if (Engine.CanPlayCard(handIdx).Ok)
             {
-                TryPlayWithCostPrompts(handIdx, -1, p);
+                _host.TryPlayWithCostPrompts(handIdx, -1, p);
                 return;
             }
         }
@@ -127,13 +130,14 @@ public sealed partial class DuelController
         HapticsService.CardDropFailed();
         AudioManager.Instance?.PlayErrorBuzz();
         // A release above the hand meant a play: say why it did not happen (back in the hand is a cancel).
-        if (above && Engine.CanPlayCard(handIdx) is { Ok: false } refusal) ToastQueue.ShowReason(LocalizedPlayReason(refusal), ToastQueue.Kind.Warning);
+        if (above && Engine.CanPlayCard(handIdx) is { Ok: false } refusal) ToastQueue.ShowReason(DuelController.LocalizedPlayReason(refusal), ToastQueue.Kind.Warning);
         else if (above) ToastQueue.Show(Localization.T("duel_drop_on_board", "DROP THE CARD ON THE BOARD TO PLAY IT"), ToastQueue.Kind.Info);
-        FullRefresh();
+        _host.FullRefresh();
     }
 
-    partial void UpdateEmptySlotBreath()
+    /// <summary>After every refresh: the empty slots never breathe.</summary>
+    public void UpdateEmptySlotBreath()
     {
-        foreach (var m in _slotMarkers) m?.SetBreathing(false);
+        foreach (var m in _host.SlotMarkers) m?.SetBreathing(false);
     }
 }

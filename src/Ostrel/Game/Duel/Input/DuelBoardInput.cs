@@ -4,7 +4,8 @@ using Ostrel.Game.Audio;
 using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Fx;
-using Ostrel.Game.Duel.Input;
+using Ostrel.Game.Duel.Hand;
+using Ostrel.Game.Duel.Hud;
 using Ostrel.Game.Duel.Motion;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.Settings;
@@ -19,18 +20,21 @@ using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
 using Ostrel.Platform.UI;
 
-namespace Ostrel.Game.Duel;
+namespace Ostrel.Game.Duel.Input;
 
 /// <summary>
 /// The pointer on the 3D board: taps that open the zoom, unit drags that attack or defend with an
-/// aim line, drop plates, a cancel pill and a live combat preview, and the camera's pinch offset.
+/// aim line, drop plates, a cancel pill and a live combat preview, and the camera's pinch offset;
+/// with the hand-card drag, the zoom's actions and the turn keys in its other files.
 /// </summary>
-public sealed partial class DuelController
+public sealed partial class DuelBoardInput
 {
     public const float RayLength = 200;
 
     private static readonly Plane CursorPlane = Physics.PlaneThrough(Vector3.UnitY, new Vector3(0, 0.4f, 0));
 
+    private readonly DuelContext _ctx;
+    private readonly IBoardInputHost _host;
     private float _pressStartTime = -1;
     private Vector2 _pressStartScreen;
     private CardSO? _pressTargetSO;
@@ -50,6 +54,44 @@ public sealed partial class DuelController
     private bool _combatPreviewShown;
     private float _pinchZoomOffset;
     private AttackLine? _aimLine;
+
+    public DuelBoardInput(DuelContext ctx, IBoardInputHost host)
+    {
+        _ctx = ctx;
+        _host = host;
+    }
+
+    private DuelEngine? Engine => _ctx.Engine;
+
+    private CardDatabase? Database => _ctx.Database;
+
+    private Camera? Cam => _ctx.Cam;
+
+    private HandRenderer? P0Hand => _ctx.P0Hand;
+
+    private FieldRenderer? P0Field => _ctx.P0Field;
+
+    private FieldRenderer? P1Field => _ctx.P1Field;
+
+    private Transform Transform => _host.Root;
+
+    private HudOverlay? Hud => _host.Hud;
+
+    private HandUIPanel? HandUI => _host.HandUI;
+
+    private PlayerState? PlayerOrNull(int idx) => _ctx.PlayerOrNull(idx);
+
+    /// <summary>The card zoom the duel opens for a touched card.</summary>
+    public CardZoomController? Zoom { get; set; }
+
+    /// <summary>Made once the engine and the UI stand, on the scene's camera.</summary>
+    public void EnsureZoom()
+    {
+        if (Zoom is { IsAlive: true }) return;
+        var go = new GameObject("CardZoomController", Transform);
+        Zoom = go.AddComponent<CardZoomController>();
+        Zoom.Cam = Cam ?? Camera.Main;
+    }
 
     public static float TapMoveTolerancePx => BoardInputRules.TapTolerancePx(Screen.Dpi);
 
@@ -157,7 +199,7 @@ public sealed partial class DuelController
         if (_pendingDragFieldSlot < 0) return false;
         _draggingFieldSlot = _pendingDragFieldSlot;
         _pendingDragFieldSlot = -1;
-        EnsureAttackerView().TrySelectFriendly(_draggingFieldSlot);
+        _host.EnsureAttackerView().TrySelectFriendly(_draggingFieldSlot);
         HapticsService.CardPickup();
         ShowCombatDragZones(true);
         UpdateDrag(pointer);
@@ -187,47 +229,38 @@ public sealed partial class DuelController
         _pressGestureCommitted = false;
     }
 
-    partial void HandleBoardGestures(ref bool frameEnds)
+    /// <summary>The gesture step of the frame: true when it used the pointer and the frame ends here.</summary>
+    public bool HandleBoardGestures()
     {
-        if (Engine is null) return;
+        if (Engine is null) return false;
         var pointer = PointerSample.Current();
         var zoomShowing = Zoom is { IsAlive: true, IsActive: true };
 
         if (pointer.PressedThisFrame && !zoomShowing && !PointerOverUi() && TryGetPileAtPointer(pointer, out var pile))
         {
             OpenPileGallery(pile!);
-            frameEnds = true;
-            return;
+            return true;
         }
 
         if (zoomShowing)
         {
-            if (Zoom!.HandleActivePointer(pointer))
-            {
-                frameEnds = true;
-                return;
-            }
-
-            if ((pointer.PressedThisFrame || pointer.RightPressedThisFrame) && !Zoom.PointerOverActionUI())
-            {
-                Zoom.Hide();
-                frameEnds = true;
-            }
-
-            return;
+            if (Zoom!.HandleActivePointer(pointer)) return true;
+            if (!(pointer.PressedThisFrame || pointer.RightPressedThisFrame) || Zoom.PointerOverActionUI()) return false;
+            Zoom.Hide();
+            return true;
         }
 
         if (pointer.RightPressedThisFrame)
         {
-            if (Zoom is { IsAlive: true } && TryGetTargetCardAtPointer(pointer, out var so, out _, out _)) Zoom.Show(so, CameraFront(), 1, null);
-            frameEnds = true;
-            return;
+            if (Zoom is { IsAlive: true } && TryGetTargetCardAtPointer(pointer, out var so, out _, out _)) Zoom.Show(so, _host.CameraFront(), 1, null);
+            return true;
         }
 
-        if (Engine.State.ActivePlayer != _ctx.LocalIdx) return;
+        if (Engine.State.ActivePlayer != _ctx.LocalIdx) return false;
         if (_draggingFieldSlot < 0) HandleLocalPress(pointer);
         else if (pointer.Held) UpdateDrag(pointer);
         else EndDrag(pointer);
+        return false;
     }
 
     private void HandleLocalPress(PointerSample pointer)
@@ -266,7 +299,8 @@ public sealed partial class DuelController
         }
     }
 
-    partial void HandleInspectOnlyGesture()
+    /// <summary>The opponent's turn: a tap on a card opens the zoom without actions.</summary>
+    public void HandleInspectOnlyGesture()
     {
         if (Zoom is { IsAlive: true, IsActive: true }) return;
         var pointer = PointerSample.Current();
@@ -323,7 +357,7 @@ public sealed partial class DuelController
         var hovered = EnemySlotAt(pointer.Position);
         var me = PlayerOrNull(_ctx.LocalIdx);
         var opp = PlayerOrNull(_ctx.OppIdx);
-        var s = _attackerView?.SelectedSlot ?? -1;
+        var s = _host.AttackerView?.SelectedSlot ?? -1;
         if (me is null || opp is null || s < 0 || s >= me.Field.Length || me.Field[s] is not { } unit)
         {
             HideCombatPreview();
@@ -361,10 +395,11 @@ public sealed partial class DuelController
         Hud?.HideDragCost();
     }
 
-    partial void UpdateAttackLine()
+    /// <summary>Each frame before the gestures: the aim line goes, the preview follows the attacker view's selection.</summary>
+    public void UpdateAttackLine()
     {
         _aimLine?.Hide();
-        var s = _attackerView?.SelectedSlot ?? -1;
+        var s = _host.AttackerView?.SelectedSlot ?? -1;
         if (s >= 0 && P0Field?.GetSlotView(s) is { IsAlive: true }) UpdateCombatMathPreview();
         else HideCombatPreview();
     }
@@ -382,7 +417,7 @@ public sealed partial class DuelController
         {
             HapticsService.Fire(HapticsService.Style.Light);
             AudioManager.Instance?.PlayClick();
-            CancelFieldDrag();
+            _host.CancelFieldDrag();
             return;
         }
 
@@ -395,9 +430,9 @@ public sealed partial class DuelController
 
     private void ResolveFieldDragDrop(int attacker, PointerSample pointer)
     {
-        if (Engine is null || BoardCamera is null || BlockIfPromptInFlight())
+        if (Engine is null || BoardCamera is null || _host.BlockIfPromptInFlight())
         {
-            CancelFieldDrag();
+            _host.CancelFieldDrag();
             return;
         }
 
@@ -405,14 +440,15 @@ public sealed partial class DuelController
         var alive = EnemyAliveAt(enemy);
         switch (BoardInputRules.ClassifyFieldDrop(alive, BoardPointAt(pointer.Position)))
         {
-            case FieldDropKind.AttackUnit: BeginPlayerAttack(attacker, enemy); break;
-            case FieldDropKind.AttackDirect: BeginPlayerAttack(attacker, null); break;
-            case FieldDropKind.Defend: TryDeclareDefender(attacker); break;
-            default: CancelFieldDrag(); break;
+            case FieldDropKind.AttackUnit: _host.BeginPlayerAttack(attacker, enemy); break;
+            case FieldDropKind.AttackDirect: _host.BeginPlayerAttack(attacker, null); break;
+            case FieldDropKind.Defend: _host.TryDeclareDefender(attacker); break;
+            default: _host.CancelFieldDrag(); break;
         }
     }
 
-    partial void CancelWorldDrag()
+    /// <summary>A drag ended without a drop (pause, focus loss): the drag and the slot highlights go, nothing is refreshed.</summary>
+    public void CancelWorldDrag()
     {
         if (_draggingFieldSlot >= 0)
         {
@@ -422,10 +458,11 @@ public sealed partial class DuelController
             ShowCombatDragZones(false);
         }
 
-        foreach (var m in _slotMarkers) m?.SetHighlighted(false);
+        foreach (var m in _host.SlotMarkers) m?.SetHighlighted(false);
     }
 
-    partial void QueryFieldDragRunning(ref bool running) => running = running || _draggingFieldSlot >= 0;
+    /// <summary>A unit is being dragged.</summary>
+    public bool FieldDragRunning => _draggingFieldSlot >= 0;
 
     private void ShowCombatDragZones(bool show)
     {
@@ -453,7 +490,7 @@ public sealed partial class DuelController
         go.Transform.LocalPosition = new Vector3(0, 0.03f, centerZ);
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = RoundedMesh.FlatRoundedRect(5.4f, zSpan, 0.12f, RoundedMesh.DefaultCornerSegments);
-        var mat = CardFactory.MakeUnlitMaterial("M_" + name, ThemeTokens.WithAlpha(baseColor, ZoneAlphaRest));
+        var mat = CardFactory.MakeUnlitMaterial("M_" + name, ThemeTokens.WithAlpha(baseColor, DuelController.ZoneAlphaRest));
         mat.Blend = BlendMode.Alpha;
         mat.ZWrite = false;
         mr.Material = mat;
@@ -488,7 +525,8 @@ public sealed partial class DuelController
         go.SetActive(false);
     }
 
-    partial void UpdatePinchZoom()
+    /// <summary>Each frame: the wheel moves the camera's pinch offset unless something is being dragged.</summary>
+    public void UpdatePinchZoom()
     {
         if (BoardCamera is null) return;
         // The desktop's pinch is the mouse wheel: one notch spreads the fingers by 40 px.
