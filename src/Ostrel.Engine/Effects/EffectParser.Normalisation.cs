@@ -88,14 +88,19 @@ public static partial class EffectParser
     private static readonly int InjuredWord = KeyWord("injured");
     private static readonly int UnlessWord = KeyWord("unless");
 
-    /// <summary>The key words in the text being rewritten, read again whenever the text is a new string.</summary>
-    private struct KeyWordsIn
+    /// <summary>
+    /// The key words in the text being rewritten, read again whenever the text is a new string.
+    /// Unkeyed, every word counts as present.
+    /// </summary>
+    private struct KeyWordsIn(bool keyed)
     {
         private string? _text;
         private ulong _present;
 
         public bool Has(string text, int word)
         {
+            if (!keyed)
+                return true;
             if (!ReferenceEquals(text, _text))
             {
                 _present = Scan(text);
@@ -195,11 +200,14 @@ public static partial class EffectParser
     private static readonly MatchEvaluator InjuredSuffix = E2;
     private static readonly MatchEvaluator UnlessInjured = UnlessInjuredLead;
 
-    /// <summary>Trims the raw text and applies every rewrite in order.</summary>
-    internal static string Normalise(string raw)
+    /// <summary>
+    /// Trims the raw text and applies every rewrite in order. Unkeyed, every rewrite is tried, as a
+    /// check on the key words.
+    /// </summary>
+    internal static string Normalise(string raw, bool keyed = true)
     {
         string text = raw.Trim();
-        var words = new KeyWordsIn();
+        var words = new KeyWordsIn(keyed);
         foreach (Rewrite r in EarlyRewrites)
             text = r.Apply(text, ref words);
 
@@ -218,7 +226,7 @@ public static partial class EffectParser
         if (words.Has(text, InjuredWord))
         {
             // "X, or N if you are injured" needs its comma.
-            if (text.Contains(','))
+            if (!keyed || text.Contains(','))
                 text = Rw16.Replace(text, InjuredAlternative);
             text = Rw17.Replace(text, InjuredSuffix);
             if (words.Has(text, UnlessWord))
@@ -228,14 +236,14 @@ public static partial class EffectParser
             }
         }
         // Both read "..., or N if overloaded".
-        if (words.Has(text, OverloadedWord) && text.Contains(','))
+        if (words.Has(text, OverloadedWord) && (!keyed || text.Contains(',')))
         {
             text = Rw20.Replace(text, m => E3(m, h));
             text = Rw21.Replace(text, m => E4(m, h));
         }
         foreach (Rewrite r in PlainRewrites22To47)
             text = r.Apply(text, ref words);
-        if (HasWhitespaceRun(text))
+        if (!keyed || HasWhitespaceRun(text))
             text = Rw48.Replace(text, " ");
         return text.Trim();
     }

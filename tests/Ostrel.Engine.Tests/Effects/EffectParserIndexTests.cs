@@ -70,6 +70,42 @@ public class EffectParserIndexTests
         Assert.Equal(UInt128.MaxValue, EffectParser.PatternStart.FirstChars(@"^[^a]b"));
 
     [Theory]
+    [InlineData(@"^Gain\s+(\d+)", "Gain")]
+    [InlineData(@"^Gains?\s+", "Gain")] // a letter that may be absent is not required
+    [InlineData(@"^Draws*x", "Draw")]
+    [InlineData(@"^Eachs{0,1}x", "Each")]
+    [InlineData(@"^Opponent+\s", "Opponent")]
+    [InlineData(@"^Take\s+", "Ta")] // a k also matches the Kelvin sign
+    [InlineData(@"^(?:You\s+)?Gain", null)]
+    [InlineData(@"^[Dd]eploy", null)]
+    [InlineData(@"^Gain|Lose", null)] // not anchored throughout
+    [InlineData(@"Gain", null)]
+    [InlineData(@"^G?ain", null)]
+    public void Literal_prefix_reads_the_letters_every_match_opens_with(string pattern, string? expected) =>
+        Assert.Equal(expected, EffectParser.PatternStart.LiteralPrefix(pattern));
+
+    // Every golden text and clause, as written and in both cases: a rewrite skipped for lack of a
+    // key word it can match without would change the normalised text.
+    public static TheoryData<string> Texts()
+    {
+        var texts = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string text in GoldenCorpus.Clauses.Select(c => c.Clause).Concat(GoldenCorpus.Texts.Select(t => t.Text)))
+        {
+            texts.Add(text);
+            texts.Add(text.ToLowerInvariant());
+            texts.Add(text.ToUpperInvariant());
+        }
+        var data = new TheoryData<string>();
+        foreach (string t in texts) data.Add(t);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void Key_words_skip_only_rewrites_that_cannot_apply(string text) =>
+        Assert.Equal(EffectParser.Normalise(text, keyed: false), EffectParser.Normalise(text));
+
+    [Theory]
     [InlineData("Gain 2 life, or 3 IF YOU ARE INJURED.", "Gain 2 life. If you are injured, Gain 1 life.")]
     [InlineData("Draw 1 card UNLESS YOU ARE INJURED.", "If your LP is 6 or more, Draw 1 card.")]
     [InlineData("ENTER: Draw 1 card, or 2 if Overloaded.", "ENTER: Draw 1 card. OVERLOAD 1: Draw 1 card.")]
