@@ -6,27 +6,13 @@ namespace Ostrel.Engine.Tests.Effects;
 /// <summary>The short cuts the parser takes before trying a pattern must never change which row wins.</summary>
 public class EffectParserIndexTests
 {
-    // Every golden clause and every piece of every golden text, as written and in both cases: a
-    // first-letter set that misses a letter or its other case would send one of them to a later row.
-    public static TheoryData<string> Pieces()
-    {
-        var pieces = new SortedSet<string>(StringComparer.Ordinal);
-        var all = GoldenCorpus.Clauses.Select(c => c.Clause).Concat(GoldenCorpus.Texts.Select(t => t.Text));
-        foreach (string text in all)
-        {
-            foreach (string cut in text.Split([". ", ": ", ", then ", ", ", " and ", ";"], StringSplitOptions.RemoveEmptyEntries))
-            {
-                string piece = cut.Trim().TrimEnd('.');
-                if (piece.Length == 0) continue;
-                pieces.Add(piece);
-                pieces.Add(piece.ToLowerInvariant());
-                pieces.Add(piece.ToUpperInvariant());
-            }
-        }
-        var data = new TheoryData<string>();
-        foreach (string p in pieces) data.Add(p);
-        return data;
-    }
+    // Every piece of every golden clause and text, as written and in both cases: a first-letter set
+    // or opening word that misses a letter or its other case would send one of them to a later row.
+    public static TheoryData<string> Pieces() => InEveryCase(
+        Golden()
+            .SelectMany(text => text.Split([". ", ": ", ", then ", ", ", " and ", ";"], StringSplitOptions.RemoveEmptyEntries))
+            .Select(cut => cut.Trim().TrimEnd('.'))
+            .Where(piece => piece.Length > 0));
 
     [Theory]
     [MemberData(nameof(Pieces))]
@@ -86,19 +72,7 @@ public class EffectParserIndexTests
 
     // Every golden text and clause, as written and in both cases: a rewrite skipped for lack of a
     // key word it can match without would change the normalised text.
-    public static TheoryData<string> Texts()
-    {
-        var texts = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (string text in GoldenCorpus.Clauses.Select(c => c.Clause).Concat(GoldenCorpus.Texts.Select(t => t.Text)))
-        {
-            texts.Add(text);
-            texts.Add(text.ToLowerInvariant());
-            texts.Add(text.ToUpperInvariant());
-        }
-        var data = new TheoryData<string>();
-        foreach (string t in texts) data.Add(t);
-        return data;
-    }
+    public static TheoryData<string> Texts() => InEveryCase(Golden());
 
     [Theory]
     [MemberData(nameof(Texts))]
@@ -111,6 +85,23 @@ public class EffectParserIndexTests
     [InlineData("ENTER: Draw 1 card, or 2 if Overloaded.", "ENTER: Draw 1 card. OVERLOAD 1: Draw 1 card.")]
     public void Key_word_checks_take_every_case(string raw, string expected) =>
         Assert.Equal(expected, EffectParser.Normalise(raw));
+
+    private static IEnumerable<string> Golden() =>
+        GoldenCorpus.Clauses.Select(c => c.Clause).Concat(GoldenCorpus.Texts.Select(t => t.Text));
+
+    private static TheoryData<string> InEveryCase(IEnumerable<string> texts)
+    {
+        var all = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string text in texts)
+        {
+            all.Add(text);
+            all.Add(text.ToLowerInvariant());
+            all.Add(text.ToUpperInvariant());
+        }
+        var data = new TheoryData<string>();
+        foreach (string text in all) data.Add(text);
+        return data;
+    }
 
     private static string Letters(UInt128 set)
     {
