@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -63,95 +64,198 @@ public static partial class EffectParser
     [GeneratedRegex(@"^(?:\b(?:ENTER|DEATH|HARVEST|ATTACK|BREACH|DEFEND|CLOSURE|ABILITY|PASSIVE|SCRAP|INJURED|RECALL|ROT|TRADE|OVERLOAD(?:\s+\d+)?|WHENEVER_LIFE_LOST|WHENEVER_DISCARD|WHENEVER_ENEMY_DESTROYED|WHENEVER_ALLY_ATTACKS|WHENEVER_ALLY_ENTERS|WHENEVER_ALLY_DIES|WHENEVER_SELF_MILLED|WHENEVER_SELF_ERASED|WHENEVER_YOU_DEPLOY_ALLY|WHENEVER_DRAW)\s*:\s*)+", Opts, TimeoutMs)]
     private static partial Regex LeadingLabelsRe { get; }
 
-    private static readonly (Regex Re, string With)[] EarlyRewrites =
+    // Every word a rewrite below is keyed on. A text is searched for all of them in one pass, and again
+    // only once a rewrite has changed it. An ordinal case-insensitive search finds every spelling the
+    // patterns accept: no word has a "k", the one letter they also match outside ASCII (the Kelvin sign).
+    private static readonly string[] KeyWords =
+    [
+        "power", "oblivion", "encore", "overload", "overloaded", "injured", "unless", "gain", "draw", "allies",
+        "ally", "erase", "defender", "whenever", "much", "counter", "dug,", "graveyard,", "discarded,", "erased,",
+        "while", "number", "other", "rest", "sacrifice", "main", "additional", "player", "otherwise",
+    ];
+
+    private static readonly SearchValues<string> AnyKeyWord = SearchValues.Create(KeyWords, StringComparison.OrdinalIgnoreCase);
+
+    private static readonly int[][] KeyWordsByLetter = Enumerable.Range('a', 26)
+        .Select(letter => Enumerable.Range(0, KeyWords.Length).Where(k => KeyWords[k][0] == letter).ToArray())
+        .ToArray();
+
+    private static int KeyWord(string word) =>
+        Array.IndexOf(KeyWords, word) is int i and >= 0 ? i : throw new InvalidOperationException("Not a key word: " + word);
+
+    private static readonly int OverloadWord = KeyWord("overload");
+    private static readonly int OverloadedWord = KeyWord("overloaded");
+    private static readonly int InjuredWord = KeyWord("injured");
+    private static readonly int UnlessWord = KeyWord("unless");
+
+    /// <summary>
+    /// The key words in the text being rewritten, read again whenever the text is a new string.
+    /// Unkeyed, every word counts as present.
+    /// </summary>
+    private struct KeyWordsIn(bool keyed)
     {
-        (Rw01, "$1 atk"),
-        (Rw02, "$1 atk"),
-        (Rw03, "gains +$1 atk"),
-        (Rw04, "$1 $2 atk"),
-        (Rw05, ""),
-        (Rw06, ""),
-        (Rw07, ""),
+        private string? _text;
+        private ulong _present;
+
+        public bool Has(string text, int word)
+        {
+            if (!keyed)
+                return true;
+            if (!ReferenceEquals(text, _text))
+            {
+                _present = Scan(text);
+                _text = text;
+            }
+            return ((_present >> word) & 1) != 0;
+        }
+
+        private static ulong Scan(string text)
+        {
+            ulong present = 0;
+            ReadOnlySpan<char> span = text;
+            int at = 0;
+            while (at < span.Length)
+            {
+                int i = span.Slice(at).IndexOfAny(AnyKeyWord);
+                if (i < 0)
+                    break;
+                at += i;
+                ReadOnlySpan<char> rest = span.Slice(at);
+                // The patterns match the words' letters in ASCII only.
+                if (char.IsAsciiLetter(rest[0]))
+                {
+                    foreach (int k in KeyWordsByLetter[(rest[0] | 0x20) - 'a'])
+                        if (rest.StartsWith(KeyWords[k], StringComparison.OrdinalIgnoreCase))
+                            present |= 1UL << k;
+                }
+                at++;
+            }
+            return present;
+        }
+    }
+
+    /// <summary>A rewrite and a key word every text it changes holds (-1: none is needed).</summary>
+    private readonly record struct Rewrite(Regex Re, int Key, string With)
+    {
+        public Rewrite(Regex re, string? key, string with) : this(re, key is null ? -1 : KeyWord(key), with) { }
+
+        public string Apply(string text, ref KeyWordsIn words) =>
+            Key < 0 || words.Has(text, Key) ? Re.Replace(text, With) : text;
+    }
+
+    private static readonly Rewrite[] EarlyRewrites =
+    {
+        new(Rw01, "power", "$1 atk"),
+        new(Rw02, "power", "$1 atk"),
+        new(Rw03, "power", "gains +$1 atk"),
+        new(Rw04, "power", "$1 $2 atk"),
+        new(Rw05, null, ""),
+        new(Rw06, "oblivion", ""),
+        new(Rw07, "encore", ""),
     };
 
-    private static readonly (Regex Re, string With)[] PlainRewrites22To47 =
+    private static readonly Rewrite[] PlainRewrites8To15 =
     {
-        (Rw22, "CLOSURE: This unit becomes a defender."),
-        (Rw23, "WHENEVER_LIFE_LOST: "),
-        (Rw24, "WHENEVER_DISCARD: "),
-        (Rw25, "WHENEVER_ENEMY_DESTROYED: "),
-        (Rw26, "WHENEVER_ALLY_ATTACKS: "),
-        (Rw27, "WHENEVER_ALLY_ENTERS: "),
-        (Rw28, "WHENEVER_YOU_DEPLOY_ALLY: "),
-        (Rw29, "WHENEVER_DRAW: "),
-        (Rw30, "Gain life per draw count"),
-        (Rw31, "BUFF_ENTERING_ALLY_COUNTER_KW $1 $2"),
-        (Rw32, "WHENEVER_ALLY_DIES: "),
-        (Rw33, "WHENEVER_SELF_MILLED: "),
-        (Rw34, "WHENEVER_SELF_MILLED: "),
-        (Rw35, "SCRAP: "),
-        (Rw36, "WHENEVER_SELF_ERASED: "),
-        (Rw37, "If you are injured, "),
-        (Rw38, "$1 then-$2"),
-        (Rw39, "$1 then-$2 and-$3"),
-        (Rw40, "$1 then-$2 and-discard the others"),
-        (Rw41, "CLOSURE: This unit becomes a defender."),
-        (Rw42, "As an additional cost to play this card sacrifice $1 other allies"),
-        (Rw43, "$1 and-$2"),
-        (Rw44, "$1 $2"),
-        (Rw45, "$1 $2"),
-        (Rw46, "$1 then-$2"),
-        (Rw47, ". If your LP is 6 or more, "),
+        new(Rw08, "overload", " "),
+        new(Rw09, "injured", "$1If your LP is 5 or less, "),
+        new(Rw10, "gain", "$1$3 and $2"),
+        new(Rw11, "draw", "$1 and-draw $2"),
+        new(Rw12, "oblivion", "Add $1 card from your graveyard to your hand. Add $2 card from your oblivion to your hand"),
+        new(Rw13, "allies", "$1+$2 atk and +$4 def. $1$3"),
+        new(Rw14, "ally", "$1. That ally gains $2$3"),
+        new(Rw15, "erase", "$1 gaining life for each"),
+    };
+
+    private static readonly Rewrite[] PlainRewrites22To47 =
+    {
+        new(Rw22, "defender", "CLOSURE: This unit becomes a defender."),
+        new(Rw23, "whenever", "WHENEVER_LIFE_LOST: "),
+        new(Rw24, "whenever", "WHENEVER_DISCARD: "),
+        new(Rw25, "whenever", "WHENEVER_ENEMY_DESTROYED: "),
+        new(Rw26, "whenever", "WHENEVER_ALLY_ATTACKS: "),
+        new(Rw27, "whenever", "WHENEVER_ALLY_ENTERS: "),
+        new(Rw28, "whenever", "WHENEVER_YOU_DEPLOY_ALLY: "),
+        new(Rw29, "whenever", "WHENEVER_DRAW: "),
+        new(Rw30, "much", "Gain life per draw count"),
+        new(Rw31, "counter", "BUFF_ENTERING_ALLY_COUNTER_KW $1 $2"),
+        new(Rw32, "whenever", "WHENEVER_ALLY_DIES: "),
+        new(Rw33, "dug,", "WHENEVER_SELF_MILLED: "),
+        new(Rw34, "graveyard,", "WHENEVER_SELF_MILLED: "),
+        new(Rw35, "discarded,", "SCRAP: "),
+        new(Rw36, "erased,", "WHENEVER_SELF_ERASED: "),
+        new(Rw37, "while", "If you are injured, "),
+        new(Rw38, "number", "$1 then-$2"),
+        new(Rw39, "other", "$1 then-$2 and-$3"),
+        new(Rw40, "rest", "$1 then-$2 and-discard the others"),
+        new(Rw41, "defender", "CLOSURE: This unit becomes a defender."),
+        new(Rw42, "sacrifice", "As an additional cost to play this card sacrifice $1 other allies"),
+        new(Rw43, "sacrifice", "$1 and-$2"),
+        new(Rw44, "main", "$1 $2"),
+        new(Rw45, "additional", "$1 $2"),
+        new(Rw46, "player", "$1 then-$2"),
+        new(Rw47, "otherwise", ". If your LP is 6 or more, "),
     };
 
     private static readonly MatchEvaluator InjuredAlternative = E1;
     private static readonly MatchEvaluator InjuredSuffix = E2;
     private static readonly MatchEvaluator UnlessInjured = UnlessInjuredLead;
 
-    /// <summary>Trims the raw text and applies every rewrite in order.</summary>
-    internal static string Normalise(string raw)
+    /// <summary>
+    /// Trims the raw text and applies every rewrite in order. Unkeyed, every rewrite is tried, as a
+    /// check on the key words.
+    /// </summary>
+    internal static string Normalise(string raw, bool keyed = true)
     {
         string text = raw.Trim();
-        foreach (var (re, with) in EarlyRewrites)
-            text = re.Replace(text, with);
+        var words = new KeyWordsIn(keyed);
+        foreach (Rewrite r in EarlyRewrites)
+            text = r.Apply(text, ref words);
 
         // The overload header's number feeds the OVERLOAD sections the "if overloaded" rewrites create.
         int h0 = 0;
-        Match header = OverloadHeaderRe.Match(text);
-        if (header.Success)
-            h0 = Digits(header.Groups[1].Value);
+        if (words.Has(text, OverloadWord))
+        {
+            Match header = OverloadHeaderRe.Match(text);
+            if (header.Success)
+                h0 = Digits(header.Groups[1].Value);
+        }
         int h = h0 >= 2 ? h0 : 1;
 
-        text = Rw08.Replace(text, " ");
-        text = Rw09.Replace(text, "$1If your LP is 5 or less, ");
-        text = Rw10.Replace(text, "$1$3 and $2");
-        text = Rw11.Replace(text, "$1 and-draw $2");
-        text = Rw12.Replace(text, "Add $1 card from your graveyard to your hand. Add $2 card from your oblivion to your hand");
-        text = Rw13.Replace(text, "$1+$2 atk and +$4 def. $1$3");
-        text = Rw14.Replace(text, "$1. That ally gains $2$3");
-        text = Rw15.Replace(text, "$1 gaining life for each");
-        // These scan the text from every word, so they run only where their key word is present. An
-        // ordinal case-insensitive search finds every spelling the patterns accept: neither word has
-        // a "k", the one letter they also match outside ASCII (as the Kelvin sign).
-        if (Mentions(text, "injured"))
+        foreach (Rewrite r in PlainRewrites8To15)
+            text = r.Apply(text, ref words);
+        if (words.Has(text, InjuredWord))
         {
-            text = Rw16.Replace(text, InjuredAlternative);
+            // "X, or N if you are injured" needs its comma.
+            if (!keyed || text.Contains(','))
+                text = Rw16.Replace(text, InjuredAlternative);
             text = Rw17.Replace(text, InjuredSuffix);
-            text = Rw18.Replace(text, ". If your LP is 6 or more, ${body}");
-            text = Rw19.Replace(text, UnlessInjured);
+            if (words.Has(text, UnlessWord))
+            {
+                text = Rw18.Replace(text, ". If your LP is 6 or more, ${body}");
+                text = Rw19.Replace(text, UnlessInjured);
+            }
         }
-        if (Mentions(text, "overloaded"))
+        // Both read "..., or N if overloaded".
+        if (words.Has(text, OverloadedWord) && (!keyed || text.Contains(',')))
         {
             text = Rw20.Replace(text, m => E3(m, h));
             text = Rw21.Replace(text, m => E4(m, h));
         }
-        foreach (var (re, with) in PlainRewrites22To47)
-            text = re.Replace(text, with);
-        text = Rw48.Replace(text, " ");
+        foreach (Rewrite r in PlainRewrites22To47)
+            text = r.Apply(text, ref words);
+        if (!keyed || HasWhitespaceRun(text))
+            text = Rw48.Replace(text, " ");
         return text.Trim();
     }
 
-    private static bool Mentions(string text, string word) => text.Contains(word, StringComparison.OrdinalIgnoreCase);
+    // \s is exactly char.IsWhiteSpace.
+    private static bool HasWhitespaceRun(string text)
+    {
+        for (int i = 1; i < text.Length; i++)
+            if (char.IsWhiteSpace(text[i]) && char.IsWhiteSpace(text[i - 1]))
+                return true;
+        return false;
+    }
 
     /// <summary>Splits a copied clause into the trigger labels that open it and the clause proper.</summary>
     private static (string Labels, string Core) SplitLeadingLabels(string clause)

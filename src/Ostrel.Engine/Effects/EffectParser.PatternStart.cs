@@ -26,6 +26,24 @@ public static partial class EffectParser
             return set;
         }
 
+        /// <summary>
+        /// The ASCII letters every text the pattern accepts opens with, read from the literal run after
+        /// the anchor; null when there is none. Only for a pattern <see cref="FirstChars"/> reads. A text
+        /// that does not open with them, compared ordinally ignoring case, cannot match: the run stops
+        /// before a "k", the one letter the patterns also match outside ASCII (the Kelvin sign).
+        /// </summary>
+        public static string? LiteralPrefix(string pattern)
+        {
+            if (FirstChars(pattern) is null) return null;
+            int end = 1;
+            while (end < pattern.Length && char.IsAsciiLetter(pattern[end]) && pattern[end] is not ('k' or 'K'))
+                end++;
+            // A letter under "?", "*" or "{" may be absent.
+            if (end > 1 && end < pattern.Length && pattern[end] is ('?' or '*' or '{'))
+                end--;
+            return end > 1 ? pattern.Substring(1, end - 1) : null;
+        }
+
         private static bool Sequence(string p, ref int i, out UInt128 set, out bool empty)
         {
             set = UInt128.Zero;

@@ -97,6 +97,8 @@ public static partial class EffectParser
         public Func<string, Match, EffectAction?>? Build;
         /// <summary>The 1-based row this form belongs to.</summary>
         public int RowNumber;
+        /// <summary>The letters every clause the pattern accepts opens with (any case), or null.</summary>
+        public string? Prefix;
 
         private bool NeedsMatch => Build is not null || Value.ReadsGroup || ValueDef.ReadsGroup || Value2.ReadsGroup
             || KeywordGroup != 0 || TokenGroup != 0;
@@ -154,7 +156,8 @@ public static partial class EffectParser
     internal static int RowCount => Grammar.Length;
 
     // Every form in grammar order, and for each ASCII character the forms a clause opening with it
-    // can reach. The patterns are tried at the clause start, so most rows are ruled out by their first letter.
+    // can reach. The patterns are tried at the clause start, so most rows are ruled out by their first
+    // letter, and most of the rest by the word they open with.
     private static readonly Form[] AllForms = NumberForms(Grammar);
     private static readonly Form[][] FormsByFirstChar = IndexByFirstChar(AllForms);
 
@@ -166,6 +169,7 @@ public static partial class EffectParser
             foreach (Form f in rows[i].Forms)
             {
                 f.RowNumber = i + 1;
+                f.Prefix = PatternStart.LiteralPrefix(f.Re.ToString());
                 forms.Add(f);
             }
         }
@@ -193,12 +197,17 @@ public static partial class EffectParser
     private static Form[] CandidateForms(string clause, bool indexed) =>
         indexed && clause.Length > 0 && clause[0] < 128 ? FormsByFirstChar[clause[0]] : AllForms;
 
-    /// <summary>The first step a row builds for the clause, and that row; (null, 0) when none does.</summary>
+    /// <summary>
+    /// The first step a row builds for the clause, and that row; (null, 0) when none does. Unindexed,
+    /// every form is tried, as a check on the short cuts.
+    /// </summary>
     private static (EffectAction? Step, int Row) MatchGrammar(string clause, bool indexed = true)
     {
         Form[] forms = CandidateForms(clause, indexed);
         for (int i = 0; i < forms.Length; i++)
         {
+            if (indexed && forms[i].Prefix is { } prefix && !clause.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+                continue;
             EffectAction? step = forms[i].Try(clause);
             if (step is not null)
                 return (step, forms[i].RowNumber);

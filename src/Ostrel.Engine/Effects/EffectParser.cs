@@ -17,7 +17,9 @@ public static partial class EffectParser
     // Card texts are short; a match running this long means a pathological input, not a card.
     private const int TimeoutMs = 250;
 
-    private static readonly ConcurrentDictionary<string, IReadOnlyList<ParsedEffect>> Cache = new(StringComparer.Ordinal);
+    // Sized for every text of the card pool at once, so filling it never rehashes.
+    private static readonly ConcurrentDictionary<string, IReadOnlyList<ParsedEffect>> Cache =
+        new(Environment.ProcessorCount, 1024, StringComparer.Ordinal);
 
     [ThreadStatic] private static bool t_auditMode;
 
@@ -45,7 +47,9 @@ public static partial class EffectParser
     /// <summary>Empties the parse cache.</summary>
     public static void ClearCache()
     {
-        Cache.Clear();
+        // Entry by entry: Clear would shrink the table back to its smallest size.
+        foreach (var entry in Cache)
+            Cache.TryRemove(entry);
         Interlocked.Increment(ref s_generation);
     }
 
@@ -106,8 +110,9 @@ public static partial class EffectParser
 
     private static void ParseTopLevel(string text, List<ParsedEffect> result)
     {
-        var matches = InlineTriggerRe.Matches(text);
-        if (matches.Count == 0)
+        // Every label ends in a colon.
+        MatchCollection? matches = text.Contains(':') ? InlineTriggerRe.Matches(text) : null;
+        if (matches is null || matches.Count == 0)
         {
             ParseClauseBlock(text, TriggerType.Instant, null, result);
             return;
@@ -125,7 +130,7 @@ public static partial class EffectParser
             Match m = matches[i];
             string label = m.Groups[1].Value.Trim().ToUpperInvariant();
             int? threshold = null;
-            Match num = LabelNumberRe.Match(label);
+            Match num = label.Length > 0 && char.IsDigit(label[^1]) ? LabelNumberRe.Match(label) : Match.Empty;
             if (num.Success)
             {
                 threshold = Digits(num.Groups[1].Value);
@@ -195,15 +200,34 @@ public static partial class EffectParser
             int? carriedValue = null;
 
             int pos = 0;
-            foreach (ValueMatch cut in ConnectiveVerb.EnumerateMatches(sentence))
+            if (MayHoldConnective(sentence))
             {
-                AddClause(sentence.Substring(pos, cut.Index - pos), section, ref carried, ref carriedValue);
-                pos = cut.Index + cut.Length;
+                foreach (ValueMatch cut in ConnectiveVerb.EnumerateMatches(sentence))
+                {
+                    AddClause(sentence.Substring(pos, cut.Index - pos), section, ref carried, ref carriedValue);
+                    pos = cut.Index + cut.Length;
+                }
             }
             AddClause(sentence.Substring(pos), section, ref carried, ref carriedValue);
         }
 
         result.Add(section);
+    }
+
+    // Every connective holds a comma, or "and" or "then" after white space (\s is exactly char.IsWhiteSpace).
+    // The pattern tries a match at every space, so sentences without one skip it.
+    private static bool MayHoldConnective(string sentence) =>
+        sentence.Contains(',') || FollowsSpace(sentence, "and") || FollowsSpace(sentence, "then");
+
+    private static bool FollowsSpace(string text, string word)
+    {
+        for (int i = text.IndexOf(word, 1, StringComparison.OrdinalIgnoreCase); i > 0;
+             i = i + 1 < text.Length ? text.IndexOf(word, i + 1, StringComparison.OrdinalIgnoreCase) : -1)
+        {
+            if (char.IsWhiteSpace(text[i - 1]))
+                return true;
+        }
+        return false;
     }
 
     private static void AddClause(string piece, ParsedEffect section, ref ConditionType carried, ref int? carriedValue)
