@@ -13,20 +13,28 @@ using Ostrel.Platform.UI;
 namespace Ostrel.Tests.Duel.Drivers;
 
 /// <summary>The prompt drivers, the selection modes and the turn commands on the real duel scene, headless.</summary>
-public sealed class DuelDriverSceneTests : IDisposable
+public sealed class DuelDriverSceneTests : IDisposable, IClassFixture<SharedDuelScene>
 {
+    private readonly SharedDuelScene _shared;
     private readonly DuelSceneBed _bed;
     private readonly DuelController _c;
 
-    public DuelDriverSceneTests()
+    /// <summary>The scene of seed 7 at the local player's turn; a test that leaves it as built hands it on.</summary>
+    public DuelDriverSceneTests(SharedDuelScene shared)
     {
-        _bed = new DuelSceneBed(() => DuelHandoff.Seed = 7);
-        _c = _bed.Start();
-        _bed.PastCoinFlip();
-        GiveLocalTurn(_c, _bed);
+        _shared = shared;
+        _bed = shared.Take(() =>
+        {
+            var bed = new DuelSceneBed(() => DuelHandoff.Seed = 7);
+            var c = bed.Start();
+            bed.PastCoinFlip();
+            GiveLocalTurn(c, bed);
+            return bed;
+        });
+        _c = _bed.Controller;
     }
 
-    public void Dispose() => _bed.Dispose();
+    public void Dispose() => _shared.Return();
 
     private DuelEngine Engine => _bed.Engine;
 
@@ -353,7 +361,8 @@ public sealed class DuelDriverSceneTests : IDisposable
     [Fact]
     public void HandLimitTitleFormatsTheLocalisedText()
     {
-        _bed.Game.WriteResource("Localization/lang_fr.json", "{ \"duel_discard_to_limit\": \"Défaussez {0} carte{1}\" }");
+        var table = "Localization/lang_fr.json";
+        _bed.Game.WriteResource(table, "{ \"duel_discard_to_limit\": \"Défaussez {0} carte{1}\" }");
         Localization.SetLanguage("fr");
         try
         {
@@ -363,6 +372,7 @@ public sealed class DuelDriverSceneTests : IDisposable
         finally
         {
             Localization.SetLanguage("en");
+            File.Delete(Path.Combine(_bed.Game.ResourceRoot, table));
         }
     }
 
