@@ -19,46 +19,52 @@ if ! dotnet build Ostrel.slnx -c Release -nologo -v q; then
   exit 1
 fi
 
-# Test tasks: "name project [filter]". The game's tests share static state and run single-threaded in
-# one process, so they are split into several processes by namespace; all run side by side.
+# Test tasks: "name project [filter]", run side by side. The game's tests share the process-wide scene
+# runtime and run single-threaded, so they are spread over several processes: scripts/test-shards.sh deals
+# their classes, longest first by the last run's times (scripts/test-times.tsv, which this run rewrites).
 game=tests/Ostrel.Tests/Ostrel.Tests.csproj
-g=FullyQualifiedName~Ostrel.Tests
-tasks=()
+times=scripts/test-times.tsv
+cores=$(nproc 2>/dev/null || echo 2)
+[ "$cores" -ge 2 ] || cores=2
+others=()
 for proj in tests/*/*.csproj; do
   # The test kit is a library the test projects share, not a test project.
   grep -q '<IsTestProject>true' "$proj" || continue
-  [ "$proj" = "$game" ] || tasks+=("$(basename "$proj" .csproj) $proj")
+  [ "$proj" = "$game" ] || others+=("$(basename "$proj" .csproj) $proj")
 done
-# Each slice is a filter; the last task runs every test no slice owns. Slices follow the slowest
-# classes (each builds whole duel scenes), so rebalance them when a class grows.
-slices=(
-  "$g.Duel.AnimDirectorTests.A"
-  "$g.Duel.AnimDirectorTests&FullyQualifiedName!~Ostrel.Tests.Duel.AnimDirectorTests.A"
-  "$g.Duel.Drivers"
-  "$g.Duel.DuelEndTests|$g.Duel.DuelSoakTests"
-  "$g.Duel.AnimQueueTests|$g.Duel.DuelSceneTests|$g.Duel.DuelHudSceneTests"
-  "$g.Duel.Input|$g.State|$g.Net"
-  "$g.Tutorial"
-  "$g.Duel.DuelSessionTests"
-  "$g.Duel.Layering"
-  "$g.LocalizationContent|$g.Game.UI.Decks.DeckScreensContrastTests|$g.Game.UI.Shell"
-)
-owned=(Duel.AnimDirectorTests Duel.Drivers Duel.DuelEndTests Duel.DuelSoakTests Duel.AnimQueueTests Duel.DuelSceneTests
-  Duel.DuelHudSceneTests Duel.Input State Net Tutorial Duel.DuelSessionTests Duel.Layering LocalizationContent
-  Game.UI.Decks.DeckScreensContrastTests Game.UI.Shell)
-for i in "${!slices[@]}"; do tasks+=("Ostrel.Tests.$((i + 1)) $game ${slices[$i]}"); done
-rest=""
-for o in "${owned[@]}"; do rest="$rest&FullyQualifiedName!~Ostrel.Tests.$o"; done
-tasks+=("Ostrel.Tests.0 $game ${rest#&}")
+tasks=() shards=()
+list="$results/Ostrel.Tests.list"
+if dotnet test "$game" -c Release --no-build -nologo --list-tests >"$list" 2>&1; then
+  listed=$(grep -c '^    ' "$list")
+  plan=$(bash scripts/test-shards.sh plan "$times" "$list" "$cores" "${others[@]%% *}")
+  while IFS=$'\t' read -r _ _ kind what; do
+    if [ "$kind" = game ]; then
+      shards+=("Ostrel.Tests.$((${#shards[@]} + 1))")
+      tasks+=("${shards[-1]} $game $what")
+    else
+      for o in "${others[@]}"; do [ "${o%% *}" = "$what" ] && tasks+=("$o"); done
+    fi
+  done <<<"$plan"
+  unplaced=$(printf '%s\n' "$plan" | bash scripts/test-shards.sh check "$list" /dev/stdin | awk -F'\t' '$1 != 1' | wc -l)
+  if [ "$unplaced" -ne 0 ]; then
+    echo "[test] $unplaced game tests fall in no shard or in several" | tee -a "$results/runner.txt"
+    failed=$((failed + 1)); status=1
+  fi
+else
+  echo "[test] could not list the game's tests; they run in one process"
+  cat "$list"
+  listed=""
+  shards=(Ostrel.Tests)
+  tasks=("${others[@]}" "Ostrel.Tests $game")
+fi
 
-cores=$(nproc 2>/dev/null || echo 2)
-[ "$cores" -ge 2 ] || cores=2
 run_job() {
-  local name=$1 proj=$2 filter=${3:-}
+  local name=$1 proj=$2 filter=${3:-} started=$SECONDS
   local args=(test "$proj" -c Release --no-build -nologo --logger "trx;LogFileName=$name.trx" --results-directory "$results")
   [ -n "$filter" ] && args+=(--filter "$filter")
   dotnet "${args[@]}" >"$results/$name.log" 2>&1
   echo $? >"$results/$name.rc"
+  echo $((SECONDS - started)) >"$results/$name.secs"
 }
 for task in "${tasks[@]}"; do
   while [ "$(jobs -rp | wc -l)" -ge "$cores" ]; do sleep 0.5; done
@@ -78,11 +84,35 @@ for task in "${tasks[@]}"; do
     p=$(printf '%s' "$counters" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p')
     f=$(printf '%s' "$counters" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
     passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+    t=$(printf '%s' "$counters" | sed -n 's/.* total="\([0-9]*\)".*/\1/p')
+    echo "${t:-0}" >"$results/$name.total"
   else
     echo "[test] $name wrote no results"
     failed=$((failed + 1)); status=1
   fi
 done
+
+# Every game test runs in exactly one shard, and the next run is dealt by this run's times.
+if [ -n "$listed" ]; then
+  ran=0 shard_trx=() task_times=()
+  for name in "${shards[@]}"; do
+    ran=$((ran + $(cat "$results/$name.total" 2>/dev/null || echo 0)))
+    shard_trx+=("$results/$name.trx")
+  done
+  strays=$(bash scripts/test-shards.sh verify "$list" "${shard_trx[@]}")
+  if [ -n "$strays" ]; then
+    printf '%s\n' "$strays" | sed 's/^/[test] /' | tee -a "$results/runner.txt"
+    failed=$((failed + 1)); status=1
+  else
+    echo "[test] Ostrel.Tests: each test method ran in one of ${#shards[@]} processes"
+  fi
+  echo "[test] Ostrel.Tests: $listed tests listed, $ran results (theory rows named only at run time add results)"
+  for o in "${others[@]}"; do
+    name=${o%% *}
+    [ -f "$results/$name.total" ] && task_times+=("$name" "$(cat "$results/$name.secs")" "$(cat "$results/$name.total")")
+  done
+  bash scripts/test-shards.sh times "$times" "$list" "${shard_trx[@]}" -- "${task_times[@]}"
+fi
 
 # Window smoke tests: the real game under Xvfb, counted like any other test.
 if [ -f scripts/smoke.sh ]; then
@@ -103,6 +133,7 @@ if [ "$failed" -ne 0 ]; then
       sed -n 's/.*testName="\([^"]*\)".*/  \1/p' | sed "s|^|  $(basename "$trx" .trx):|"
   done
   [ -f "${smoke_out:-}" ] && grep '^SMOKE FAIL' "$smoke_out" | sed 's/^/  /'
+  [ -f "$results/runner.txt" ] && sed 's/^\[test\] /  /' "$results/runner.txt"
 fi
 
 [ "$failed" -eq 0 ] || status=1
