@@ -137,8 +137,8 @@ times)
       for (t in oldTask) if (!(t in tasks)) print "task", t, oldTask[t]
     }' | LC_ALL=C sort >"$tmp"
   {
-    echo "# Written by scripts/test.sh from its last run (seconds per game test method and per other test"
-    echo "# process); it weighs the game's test shards. Generated: do not edit, commit it when it moves."
+    echo "# Written by scripts/test.sh from a run (seconds per game test method and per other test"
+    echo "# process); it weighs the game's test shards. Generated: do not edit by hand."
     cat "$tmp"
   } >"$times"
   rm -f "$tmp"

@@ -21,7 +21,7 @@ fi
 
 # Test tasks: "name project [filter]", run side by side. The game's tests share the process-wide scene
 # runtime and run single-threaded, so they are spread over several processes: scripts/test-shards.sh deals
-# their classes, longest first by the last run's times (scripts/test-times.tsv, which this run rewrites).
+# their classes, longest first by recorded times (scripts/test-times.tsv; each run writes fresh ones to the results).
 game=tests/Ostrel.Tests/Ostrel.Tests.csproj
 times=scripts/test-times.tsv
 cores=$(nproc 2>/dev/null || echo 2)
@@ -111,7 +111,10 @@ if [ -n "$listed" ]; then
     name=${o%% *}
     [ -f "$results/$name.total" ] && task_times+=("$name" "$(cat "$results/$name.secs")" "$(cat "$results/$name.total")")
   done
-  bash scripts/test-shards.sh times "$times" "$list" "${shard_trx[@]}" -- "${task_times[@]}"
+  # Fresh times go to the results, not over the committed file, so a run leaves the tree clean;
+  # copy them over scripts/test-times.tsv when the deal should follow them.
+  cp "$times" "$results/test-times.tsv" 2>/dev/null || true
+  bash scripts/test-shards.sh times "$results/test-times.tsv" "$list" "${shard_trx[@]}" -- "${task_times[@]}"
 fi
 
 # Window smoke tests: the real game under Xvfb, counted like any other test.
