@@ -218,47 +218,16 @@ public sealed partial class DuelEngine
     }
 
     /// <summary>Other allies to sacrifice as an additional cost of the card (0 when none).</summary>
-    public int AdditionalSacrificeCost(Card? card) => CostFactsOf(card)?.Sacrifice ?? 0;
+    public int AdditionalSacrificeCost(Card? card) => card is null ? 0 : CardRuleFacts.Of(card).Sacrifice;
 
     /// <summary>Allies to return to hand as an additional cost of the card.</summary>
-    public int AdditionalReturnAllyCost(Card? card) => CostFactsOf(card)?.ReturnAllies ?? 0;
+    public int AdditionalReturnAllyCost(Card? card) => card is null ? 0 : CardRuleFacts.Of(card).ReturnAllies;
 
     /// <summary>Allies to return to hand instead of paying for the card.</summary>
-    public int AlternativeReturnAllyCost(Card? card) => CostFactsOf(card)?.AltReturnAllies ?? 0;
+    public int AlternativeReturnAllyCost(Card? card) => card is null ? 0 : CardRuleFacts.Of(card).AltReturnAllies;
 
     /// <summary>Crystals the card costs less for each ally returned as it is played.</summary>
-    public int ReturnAllyCostDiscount(Card? card) => CostFactsOf(card)?.DiscountPerReturn ?? 0;
-
-    // Asked several times for every legality check, so the answers live on the card itself,
-    // tied to the text object they were read from (a changed text is read again).
-    private static CardCostFacts? CostFactsOf(Card? card)
-    {
-        if (card is null || string.IsNullOrEmpty(card.Effect)) return null;
-        string text = card.Effect;
-        CardCostFacts? known = card.CostFacts;
-        if (known is not null && ReferenceEquals(known.Text, text)) return known;
-
-        int sac = 0, ret = 0, alt = 0, discount = 0;
-        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
-        for (int si = 0; si < sections.Count; si++)
-        {
-            foreach (EffectAction action in sections[si].Actions)
-            {
-                int v = action.Value;
-                switch (action.Action)
-                {
-                    case ActionType.AdditionalCostSacrifice: sac = Math.Max(sac, v); break;
-                    case ActionType.AdditionalCostReturnAllies: ret = Math.Max(ret, v); break;
-                    case ActionType.AltCostReturnAllies: alt = Math.Max(alt, v); break;
-                    case ActionType.CostLessPerAllyReturned: discount = Math.Max(discount, v); break;
-                }
-            }
-        }
-
-        var facts = new CardCostFacts(text, sac, ret, alt, discount);
-        card.CostFacts = facts;
-        return facts;
-    }
+    public int ReturnAllyCostDiscount(Card? card) => card is null ? 0 : CardRuleFacts.Of(card).DiscountPerReturn;
 
     private (int Returned, int StillToPay) ResolveReturnDiscount(int pIdx, Card card, int discount)
     {

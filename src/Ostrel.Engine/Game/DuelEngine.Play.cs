@@ -17,10 +17,10 @@ public sealed partial class DuelEngine
         if (card is null) return ActionResult.Fail("Invalid hand index");
 
         int units = FieldUnitCount(p);
-        CardCostFacts? extra = CostFactsOf(card);
-        int alt = extra?.AltReturnAllies ?? 0;
+        CardRuleFacts extra = CardRuleFacts.Of(card);
+        int alt = extra.AltReturnAllies;
         bool altOpen = alt >= 1 && units >= alt;
-        int discount = extra?.DiscountPerReturn ?? 0;
+        int discount = extra.DiscountPerReturn;
         int plannedReturns;
         if (discount >= 1 && ps.Crystals + discount * units >= card.CostBlue)
         {
@@ -36,14 +36,14 @@ public sealed partial class DuelEngine
         if (card.Type == CardType.Unit)
         {
             int leaving = plannedReturns + (altOpen ? alt : 0);
-            int sac = extra?.Sacrifice ?? 0;
+            int sac = extra.Sacrifice;
             if (sac >= 1)
             {
                 if (units < sac) return ActionResult.Fail(string.Format(Inv, "Need {0} other allies to sacrifice", sac));
                 leaving += sac;
             }
 
-            int ret = extra?.ReturnAllies ?? 0;
+            int ret = extra.ReturnAllies;
             if (ret >= 1)
             {
                 if (units < ret) return ActionResult.Fail(string.Format(Inv, "Need {0} other allies to return", ret));
@@ -482,7 +482,7 @@ public sealed partial class DuelEngine
 
     private bool EffectFizzlesForLackOfTarget(Card? card, int pIdx)
     {
-        if (card is null || card.Type == CardType.Unit || string.IsNullOrEmpty(card.Effect)) return false;
+        if (card is null || card.Type == CardType.Unit || !CardRuleFacts.Of(card).SupportMayFizzle) return false;
         bool any = false;
         IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
         for (int si = 0; si < sections.Count; si++)
