@@ -23,14 +23,27 @@ public sealed partial class DuelEngine
     /// <summary>The effective cost: the first cost field of at least 1, in the order blue, yellow, green, red, purple, black, white.</summary>
     public static (CardColor Color, int Amount)? GetCostInfo(Card c)
     {
-        if (c.CostBlue >= 1) return (CardColor.Blue, c.CostBlue);
-        if (c.CostYellow >= 1) return (CardColor.Yellow, c.CostYellow);
-        if (c.CostGreen >= 1) return (CardColor.Green, c.CostGreen);
-        if (c.CostRed >= 1) return (CardColor.Red, c.CostRed);
-        if (c.CostPurple >= 1) return (CardColor.Purple, c.CostPurple);
-        if (c.CostBlack >= 1) return (CardColor.Black, c.CostBlack);
-        if (c.CostWhite >= 1) return (CardColor.White, c.CostWhite);
-        return null;
+        int amount = CostOf(c, out CardColor color);
+        return amount >= 1 ? (color, amount) : null;
+    }
+
+    // GetCostInfo's answer without the nullable pair, for the legality checks: the amount, 0 when free.
+    private static int CostOf(Card c, out CardColor color)
+    {
+        color = CardColor.Blue;
+        if (c.CostBlue >= 1) return c.CostBlue;
+        color = CardColor.Yellow;
+        if (c.CostYellow >= 1) return c.CostYellow;
+        color = CardColor.Green;
+        if (c.CostGreen >= 1) return c.CostGreen;
+        color = CardColor.Red;
+        if (c.CostRed >= 1) return c.CostRed;
+        color = CardColor.Purple;
+        if (c.CostPurple >= 1) return c.CostPurple;
+        color = CardColor.Black;
+        if (c.CostBlack >= 1) return c.CostBlack;
+        color = CardColor.White;
+        return c.CostWhite >= 1 ? c.CostWhite : 0;
     }
 
     /// <summary>Whether p can pay the card now; a card in p's hand does not count towards its own yellow cost.</summary>
@@ -61,10 +74,9 @@ public sealed partial class DuelEngine
         if (!CardSetGate.IsActive(card.Color))
             return ActionResult.Fail(string.Format(Inv, "{0} cards are not in the active set", card.Color));
 
-        (CardColor Color, int Amount)? cost = GetCostInfo(card);
-        if (cost is null) return ActionResult.Pass();
-        int amount = cost.Value.Amount;
-        switch (cost.Value.Color)
+        int amount = CostOf(card, out CardColor color);
+        if (amount == 0) return ActionResult.Pass();
+        switch (color)
         {
             case CardColor.Blue when p.Crystals < amount:
                 return ActionResult.Fail(Refusal(NeedCrystalsText, NeedCrystalsMade, amount, p.Crystals),
@@ -95,11 +107,10 @@ public sealed partial class DuelEngine
     // exclude: the played card when it is paid for from the hand; none for a card played from Oblivion.
     private void PayCost(PlayerState p, Card card, Card? exclude)
     {
-        (CardColor Color, int Amount)? cost = GetCostInfo(card);
-        if (cost is null) return;
-        int amount = cost.Value.Amount;
+        int amount = CostOf(card, out CardColor color);
+        if (amount == 0) return;
         int a = State.ActivePlayer;
-        switch (cost.Value.Color)
+        switch (color)
         {
             case CardColor.Blue:
                 p.Crystals -= amount;

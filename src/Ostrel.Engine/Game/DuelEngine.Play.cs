@@ -9,10 +9,11 @@ public sealed partial class DuelEngine
     /// <summary>Whether the active player may play that hand card now; the first failing guard decides.</summary>
     public ActionResult CanPlayCard(int handIdx)
     {
-        if (State.Phase != DuelPhase.Play) return ActionResult.Fail("Not in PLAY phase", "duel_reason_not_play_phase");
-        int p = State.ActivePlayer;
-        PlayerState ps = State.Players[p];
-        if (handIdx < 0 || handIdx >= ps.Hand.Count) return ActionResult.Fail("Invalid hand index");
+        GameState state = State;
+        if (state.Phase != DuelPhase.Play) return ActionResult.Fail("Not in PLAY phase", "duel_reason_not_play_phase");
+        int p = state.ActivePlayer;
+        PlayerState ps = state.Players[p];
+        if ((uint)handIdx >= (uint)ps.Hand.Count) return ActionResult.Fail("Invalid hand index");
         Card card = ps.Hand[handIdx];
         if (card is null) return ActionResult.Fail("Invalid hand index");
 
@@ -28,8 +29,13 @@ public sealed partial class DuelEngine
         }
         else
         {
-            ActionResult pay = CanPayCost(ps, card, true);
-            if (!altOpen && !pay.Ok) return pay;
+            // Returning allies instead pays for the card, whatever the colour cost says.
+            if (!altOpen)
+            {
+                ActionResult pay = CanPayCost(ps, card, true);
+                if (!pay.Ok) return pay;
+            }
+
             plannedReturns = 0;
         }
 
