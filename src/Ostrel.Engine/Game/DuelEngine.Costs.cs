@@ -73,35 +73,45 @@ public sealed partial class DuelEngine
     {
         if (!CardSetGate.IsActive(card.Color))
             return ActionResult.Fail(string.Format(Inv, "{0} cards are not in the active set", card.Color));
+        if (!CostShortfall(p, card, fromHand, out CardColor color, out int amount, out int have)) return ActionResult.Pass();
+        return color switch
+        {
+            CardColor.Blue => ActionResult.Fail(Refusal(NeedCrystalsText, NeedCrystalsMade, amount, have), "duel_reason_need_crystals"),
+            CardColor.Yellow => ActionResult.Fail(Refusal(NeedDiscardText, NeedDiscardMade, amount, have), "duel_reason_need_discard"),
+            CardColor.Green => ActionResult.Fail(Refusal(NeedGraveyardText, NeedGraveyardMade, amount, have), "duel_reason_need_gy"),
+            _ => ActionResult.Fail(Refusal(LethalLpText, LethalLpMade, amount, have), "duel_reason_need_lp"),
+        };
+    }
 
-        int amount = CostOf(card, out CardColor color);
-        if (amount == 0) return ActionResult.Pass();
+    // CanPayCost's answer without its refusal, for the legality checks that only need yes or no.
+    private static bool CostPayable(PlayerState p, Card card, bool fromHand) =>
+        CardSetGate.IsActive(card.Color) && !CostShortfall(p, card, fromHand, out _, out _, out _);
+
+    // Whether p lacks what the colour cost takes: crystals, hand cards to discard (the played card
+    // itself not counted), graveyard cards to erase, or life points (paying all of them is lethal).
+    // have is what p holds of it.
+    private static bool CostShortfall(PlayerState p, Card card, bool fromHand, out CardColor color, out int amount, out int have)
+    {
+        amount = CostOf(card, out color);
+        have = 0;
+        if (amount == 0) return false;
         switch (color)
         {
-            case CardColor.Blue when p.Crystals < amount:
-                return ActionResult.Fail(Refusal(NeedCrystalsText, NeedCrystalsMade, amount, p.Crystals),
-                    "duel_reason_need_crystals");
+            case CardColor.Blue:
+                have = p.Crystals;
+                return have < amount;
             case CardColor.Yellow:
-            {
-                int available = fromHand ? p.Hand.Count - 1 : p.Hand.Count;
-                if (available < amount)
-                {
-                    return ActionResult.Fail(
-                        Refusal(NeedDiscardText, NeedDiscardMade, amount, available),
-                        "duel_reason_need_discard");
-                }
-
-                break;
-            }
-            case CardColor.Green when p.Graveyard.Count < amount:
-                return ActionResult.Fail(Refusal(NeedGraveyardText, NeedGraveyardMade, amount, p.Graveyard.Count),
-                    "duel_reason_need_gy");
-            case CardColor.Red when amount >= p.Lp:
-                return ActionResult.Fail(Refusal(LethalLpText, LethalLpMade, amount, p.Lp),
-                    "duel_reason_need_lp");
+                have = fromHand ? p.Hand.Count - 1 : p.Hand.Count;
+                return have < amount;
+            case CardColor.Green:
+                have = p.Graveyard.Count;
+                return have < amount;
+            case CardColor.Red:
+                have = p.Lp;
+                return amount >= have;
+            default:
+                return false;
         }
-
-        return ActionResult.Pass();
     }
 
     // exclude: the played card when it is paid for from the hand; none for a card played from Oblivion.
@@ -257,7 +267,7 @@ public sealed partial class DuelEngine
         PlayerState p = State.Players[pIdx];
         int alt = AlternativeReturnAllyCost(card);
         int units = FieldUnitCount(pIdx);
-        bool useAlt = alt >= 1 && units >= alt && (!CanPayCost(p, card, true).Ok || units >= DuelConstants.FieldSize);
+        bool useAlt = alt >= 1 && units >= alt && (!CostPayable(p, card, true) || units >= DuelConstants.FieldSize);
 
         int discount = ReturnAllyCostDiscount(card);
         if (discount < 1)

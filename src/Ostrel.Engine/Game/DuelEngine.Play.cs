@@ -29,12 +29,9 @@ public sealed partial class DuelEngine
         }
         else
         {
-            // Returning allies instead pays for the card, whatever the colour cost says.
-            if (!altOpen)
-            {
-                ActionResult pay = CanPayCost(ps, card, true);
-                if (!pay.Ok) return pay;
-            }
+            // Returning allies instead pays for the card, whatever the colour cost says. The refusal
+            // is made only when needed and handed straight back.
+            if (!altOpen && !CostPayable(ps, card, true)) return CanPayCost(ps, card, true);
 
             plannedReturns = 0;
         }
@@ -189,8 +186,7 @@ public sealed partial class DuelEngine
         if (oblivionIdx < 0 || oblivionIdx >= ps.Oblivion.Count) return ActionResult.Fail("Invalid oblivion index");
         Card card = ps.Oblivion[oblivionIdx];
         if (card is null || !card.PlayableFromOblivion) return ActionResult.Fail("Card cannot be played from Oblivion");
-        ActionResult pay = CanPayCost(ps, card, false);
-        if (!pay.Ok) return pay;
+        if (!CostPayable(ps, card, false)) return CanPayCost(ps, card, false);
         if (card.Type == CardType.Unit && FieldUnitCount(State.ActivePlayer) > DuelConstants.FieldSize - 1)
             return ActionResult.Fail("Field is full", "duel_reason_field_full");
         return ActionResult.Pass();
