@@ -94,6 +94,8 @@ internal sealed class CardRuleFacts
 
     public int DiscountPerReturn { get; }
 
+    public bool HasExtraCosts => (Sacrifice | ReturnAllies | AltReturnAllies | DiscountPerReturn) != 0;
+
     /// <summary>Triggers with a section, and those with a section that has steps.</summary>
     public ulong SectionMask { get; }
 

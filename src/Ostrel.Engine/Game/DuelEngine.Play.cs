@@ -17,47 +17,82 @@ public sealed partial class DuelEngine
         Card card = ps.Hand[handIdx];
         if (card is null) return ActionResult.Fail("Invalid hand index");
 
-        int units = FieldUnitCount(p);
-        CardRuleFacts extra = CardRuleFacts.Of(card);
-        int alt = extra.AltReturnAllies;
+        CardRuleFacts facts = CardRuleFacts.Of(card);
+        bool unit = card.Type == CardType.Unit;
+        int units = 0, leaving = 0;
+        if (facts.HasExtraCosts)
+        {
+            units = FieldUnitCount(p);
+            if (!ExtraCostsAllowPlay(p, card, facts, units, out leaving, out ActionResult refusal)) return refusal;
+        }
+        else
+        {
+            // The refusal is made only when needed and handed straight back.
+            if (!CostPayable(ps, card, true)) return CanPayCost(ps, card, true);
+            if (unit) units = FieldUnitCount(p);
+        }
+
+        if (unit)
+        {
+            if (units - leaving >= DuelConstants.FieldSize) return ActionResult.Fail("Field is full", "duel_reason_field_full");
+        }
+        else if (EffectFizzlesForLackOfTarget(card, p))
+        {
+            return ActionResult.Fail("No valid target", "duel_reason_no_target");
+        }
+
+        return ActionResult.Pass();
+    }
+
+    // The payment of a card with extra-cost clauses (a return discount, returning allies instead,
+    // allies to sacrifice or return besides), and for a unit the allies it takes off the field.
+    private bool ExtraCostsAllowPlay(int p, Card card, CardRuleFacts facts, int units, out int leaving, out ActionResult refusal)
+    {
+        PlayerState ps = State.Players[p];
+        int alt = facts.AltReturnAllies;
         bool altOpen = alt >= 1 && units >= alt;
-        int discount = extra.DiscountPerReturn;
-        int plannedReturns;
+        int discount = facts.DiscountPerReturn;
+        int plannedReturns = 0;
+        leaving = 0;
+        refusal = ActionResult.Pass();
         if (discount >= 1 && ps.Crystals + discount * units >= card.CostBlue)
         {
             plannedReturns = ResolveReturnDiscount(p, card, discount).Returned;
         }
-        else
+        else if (!altOpen && !CostPayable(ps, card, true))
         {
-            // Returning allies instead pays for the card, whatever the colour cost says. The refusal
-            // is made only when needed and handed straight back.
-            if (!altOpen && !CostPayable(ps, card, true)) return CanPayCost(ps, card, true);
-
-            plannedReturns = 0;
+            // Returning allies instead pays for the card, whatever the colour cost says.
+            refusal = CanPayCost(ps, card, true);
+            return false;
         }
 
-        if (card.Type == CardType.Unit)
+        if (card.Type != CardType.Unit) return true;
+        leaving = plannedReturns + (altOpen ? alt : 0);
+        int sac = facts.Sacrifice;
+        if (sac >= 1)
         {
-            int leaving = plannedReturns + (altOpen ? alt : 0);
-            int sac = extra.Sacrifice;
-            if (sac >= 1)
+            if (units < sac)
             {
-                if (units < sac) return ActionResult.Fail(string.Format(Inv, "Need {0} other allies to sacrifice", sac));
-                leaving += sac;
+                refusal = ActionResult.Fail(string.Format(Inv, "Need {0} other allies to sacrifice", sac));
+                return false;
             }
 
-            int ret = extra.ReturnAllies;
-            if (ret >= 1)
-            {
-                if (units < ret) return ActionResult.Fail(string.Format(Inv, "Need {0} other allies to return", ret));
-                leaving += ret;
-            }
-
-            if (units - leaving >= DuelConstants.FieldSize) return ActionResult.Fail("Field is full", "duel_reason_field_full");
+            leaving += sac;
         }
 
-        if (EffectFizzlesForLackOfTarget(card, p)) return ActionResult.Fail("No valid target", "duel_reason_no_target");
-        return ActionResult.Pass();
+        int ret = facts.ReturnAllies;
+        if (ret >= 1)
+        {
+            if (units < ret)
+            {
+                refusal = ActionResult.Fail(string.Format(Inv, "Need {0} other allies to return", ret));
+                return false;
+            }
+
+            leaving += ret;
+        }
+
+        return true;
     }
 
     /// <summary>Plays the active player's hand card; nothing happens until the sequence is stepped. Outcome in <see cref="LastPlayCardResult"/>.</summary>
