@@ -9,11 +9,9 @@ namespace Ostrel.Engine.Game;
 /// </summary>
 internal sealed class CardRuleFacts
 {
-    /// <summary>The answers for a card without text.</summary>
-    public static readonly CardRuleFacts None = new(Array.Empty<ParsedEffect>(), null);
-
-    private CardRuleFacts(IReadOnlyList<ParsedEffect> sections, ParsedText? parsed)
+    private CardRuleFacts(IReadOnlyList<ParsedEffect> sections, string? text, ParsedText? parsed)
     {
+        _text = text;
         _parsed = parsed;
         var passive = new List<EffectAction>();
         var passiveKeywords = new List<Keyword>();
@@ -82,7 +80,8 @@ internal sealed class CardRuleFacts
         SupportMayFizzle = anyAction && everyActionMayFizzle;
     }
 
-    // The card's parse these answers were read from.
+    // The card's text and parse these answers were read from.
+    private readonly string? _text;
     private readonly ParsedText? _parsed;
 
     // The extra-cost clauses, each its largest value (0 when absent).
@@ -143,12 +142,19 @@ internal sealed class CardRuleFacts
     public static CardRuleFacts Of(Card card)
     {
         CardRuleFacts? known = card.RuleFacts;
-        ParsedText? parsed = card.Parsed;
-        if (known is not null && ReferenceEquals(known._parsed, parsed) && ReferenceEquals(parsed!.Text, card.Effect)) return known;
-        if (string.IsNullOrWhiteSpace(card.Effect)) return None;
+        if (known is not null && ReferenceEquals(known._text, card.Effect) && ReferenceEquals(known._parsed, card.Parsed)) return known;
+        string? text = card.Effect;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            // Nothing to read; kept all the same, so that a card without text is answered as quickly.
+            var blank = new CardRuleFacts(Array.Empty<ParsedEffect>(), text, card.Parsed);
+            card.RuleFacts = blank;
+            return blank;
+        }
+
         IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
-        parsed = card.Parsed;
-        var facts = new CardRuleFacts(sections, parsed);
+        ParsedText? parsed = card.Parsed;
+        var facts = new CardRuleFacts(sections, parsed?.Text, parsed);
         // An audit parse is not kept on the card, and neither are answers read from one.
         if (parsed is not null && ReferenceEquals(parsed.Sections, sections)) card.RuleFacts = facts;
         return facts;
