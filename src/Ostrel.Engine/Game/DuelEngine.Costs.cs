@@ -71,9 +71,15 @@ public sealed partial class DuelEngine
 
     private static ActionResult CanPayCost(PlayerState p, Card card, bool fromHand)
     {
+        bool lacking = CostShortfall(p, card, fromHand, out CardColor color, out int amount, out int have);
+        return !lacking && CardSetGate.IsActive(card.Color) ? ActionResult.Pass() : CostRefusal(card, color, amount, have);
+    }
+
+    // Why p cannot pay the card: its colour is out of the set, or what CostShortfall found missing.
+    private static ActionResult CostRefusal(Card card, CardColor color, int amount, int have)
+    {
         if (!CardSetGate.IsActive(card.Color))
             return ActionResult.Fail(string.Format(Inv, "{0} cards are not in the active set", card.Color));
-        if (!CostShortfall(p, card, fromHand, out CardColor color, out int amount, out int have)) return ActionResult.Pass();
         return color switch
         {
             CardColor.Blue => ActionResult.Fail(Refusal(NeedCrystalsText, NeedCrystalsMade, amount, have), "duel_reason_need_crystals"),

@@ -28,7 +28,8 @@ public sealed partial class DuelEngine
         else
         {
             // The refusal is made only when needed and handed straight back.
-            if (!CostPayable(ps, card, true)) return CanPayCost(ps, card, true);
+            if (CostShortfall(ps, card, true, out CardColor color, out int amount, out int have) || !CardSetGate.IsActive(card.Color))
+                return CostRefusal(card, color, amount, have);
             if (unit) units = FieldUnitCount(p);
         }
 
