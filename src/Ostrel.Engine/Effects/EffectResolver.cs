@@ -30,8 +30,14 @@ public static partial class EffectResolver
         SelectedTarget? target, Card? sourceCardOverride)
     {
         // The same walk as ResolveYielding without its sequence: only a step that may ask builds one.
+        // Most triggers find no section; those return before the walk's frame is set up.
         Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
-        if (source is null) return;
+        if (source is not null) ResolveSections(engine, playerIdx, slotIdx, trigger, target, source);
+    }
+
+    private static void ResolveSections(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
+        SelectedTarget? target, Card source)
+    {
         SavedContext saved = SaveContext(engine);
         try
         {
