@@ -164,35 +164,7 @@ public sealed partial class DuelEngine
             s.InjuredActive = on;
         }
 
-        RebuildConditionalPassives(playerIdx);
-        RebuildContinuousPassives(playerIdx);
-    }
-
-    private void RebuildConditionalPassives(int playerIdx)
-    {
-        FieldSlot?[] field = State.Players[playerIdx].Field;
-        for (int i = 0; i < DuelConstants.FieldSize; i++)
-        {
-            if (field[i] is { } s)
-            {
-                s.InjuredPowerBuff = 0;
-                s.InjuredKeywordFlags = Keyword.None;
-            }
-        }
-
-        for (int i = 0; i < DuelConstants.FieldSize; i++)
-        {
-            FieldSlot? s = field[i];
-            if (s is null || !s.Alive || s.IsFaceDown || !s.InjuredActive || s.Card is null) continue;
-            CardRuleFacts facts = CardRuleFacts.Of(s.Card);
-            EffectAction[] grants = facts.InjuredGrants;
-            for (int g = 0; g < grants.Length; g++)
-            {
-                EffectAction action = grants[g];
-                if (action.Action == ActionType.GrantStats) ApplyConditionalStats(playerIdx, i, action);
-                else ApplyConditionalKeyword(playerIdx, i, action.Target, facts.InjuredGrantKeywords[g]);
-            }
-        }
+        RebuildPassives(playerIdx, injuredToo: true);
     }
 
     private void ApplyConditionalStats(int playerIdx, int sourceSlot, EffectAction action)
@@ -214,18 +186,23 @@ public sealed partial class DuelEngine
     }
 
     /// <summary>Rebuilds the PASSIVE power buffs and keyword flags of the player's units from nothing.</summary>
-    internal void RebuildContinuousPassives(int playerIdx)
+    internal void RebuildContinuousPassives(int playerIdx) => RebuildPassives(playerIdx, injuredToo: false);
+
+    // The PASSIVE buffs and flags from nothing, and with injuredToo the INJURED ones of the units
+    // whose INJURED block is on. The two kinds are kept apart on the unit, so one walk reads both.
+    private void RebuildPassives(int playerIdx, bool injuredToo)
     {
         if ((uint)playerIdx > 1) return;
         PlayerState ps = State.Players[playerIdx];
         FieldSlot?[] field = ps.Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (field[i] is { } s)
-            {
-                s.PassivePowerBuff = 0;
-                s.PassiveKeywordFlags = Keyword.None;
-            }
+            if (field[i] is not { } s) continue;
+            s.PassivePowerBuff = 0;
+            s.PassiveKeywordFlags = Keyword.None;
+            if (!injuredToo) continue;
+            s.InjuredPowerBuff = 0;
+            s.InjuredKeywordFlags = Keyword.None;
         }
 
         for (int i = 0; i < DuelConstants.FieldSize; i++)
@@ -233,6 +210,17 @@ public sealed partial class DuelEngine
             FieldSlot? s = field[i];
             if (s is null || !s.Alive || s.IsFaceDown || s.Card is null) continue;
             CardRuleFacts facts = CardRuleFacts.Of(s.Card);
+            if (injuredToo && s.InjuredActive)
+            {
+                EffectAction[] injured = facts.InjuredGrants;
+                for (int g = 0; g < injured.Length; g++)
+                {
+                    EffectAction action = injured[g];
+                    if (action.Action == ActionType.GrantStats) ApplyConditionalStats(playerIdx, i, action);
+                    else ApplyConditionalKeyword(playerIdx, i, action.Target, facts.InjuredGrantKeywords[g]);
+                }
+            }
+
             EffectAction[] grants = facts.PassiveGrants;
             for (int g = 0; g < grants.Length; g++)
             {
