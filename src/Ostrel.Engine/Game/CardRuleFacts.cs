@@ -142,7 +142,15 @@ internal sealed class CardRuleFacts
     public static CardRuleFacts Of(Card card)
     {
         CardRuleFacts? known = card.RuleFacts;
-        if (known is not null && ReferenceEquals(known._text, card.Effect) && ReferenceEquals(known._parsed, card.Parsed)) return known;
+        return known is not null && ReferenceEquals(known._text, card.Effect) && ReferenceEquals(known._parsed, card.Parsed)
+            ? known
+            : Read(card);
+    }
+
+    // Kept out of Of, so that the check above is small enough to sit in its callers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static CardRuleFacts Read(Card card)
+    {
         string? text = card.Effect;
         if (string.IsNullOrWhiteSpace(text))
         {
