@@ -69,30 +69,21 @@ public sealed partial class DuelEngine
 
         if (card.Type != CardType.Unit) return true;
         leaving = plannedReturns + (altOpen ? alt : 0);
-        int sac = facts.Sacrifice;
-        if (sac >= 1)
-        {
-            if (units < sac)
-            {
-                refusal = ActionResult.Fail(string.Format(Inv, "Need {0} other allies to sacrifice", sac));
-                return false;
-            }
+        return EnoughAllies(facts.Sacrifice, units, "Need {0} other allies to sacrifice", ref leaving, ref refusal)
+            && EnoughAllies(facts.ReturnAllies, units, "Need {0} other allies to return", ref leaving, ref refusal);
+    }
 
-            leaving += sac;
+    // An extra cost of allies taken off the field: none asked, or at least that many there.
+    private static bool EnoughAllies(int needed, int units, string refusalText, ref int leaving, ref ActionResult refusal)
+    {
+        if (needed < 1) return true;
+        if (units < needed)
+        {
+            refusal = ActionResult.Fail(string.Format(Inv, refusalText, needed));
+            return false;
         }
 
-        int ret = facts.ReturnAllies;
-        if (ret >= 1)
-        {
-            if (units < ret)
-            {
-                refusal = ActionResult.Fail(string.Format(Inv, "Need {0} other allies to return", ret));
-                return false;
-            }
-
-            leaving += ret;
-        }
-
+        leaving += needed;
         return true;
     }
 
