@@ -80,13 +80,19 @@ public sealed partial class DuelEngine
     {
         if (!CardSetGate.IsActive(card.Color))
             return ActionResult.Fail(string.Format(Inv, "{0} cards are not in the active set", card.Color));
-        return color switch
+        // Each answer returned where it is made: built in a temporary and copied out, the refusal
+        // costs the search a stall on every card it cannot pay for.
+        switch (color)
         {
-            CardColor.Blue => ActionResult.Fail(Refusal(NeedCrystalsText, NeedCrystalsMade, amount, have), "duel_reason_need_crystals"),
-            CardColor.Yellow => ActionResult.Fail(Refusal(NeedDiscardText, NeedDiscardMade, amount, have), "duel_reason_need_discard"),
-            CardColor.Green => ActionResult.Fail(Refusal(NeedGraveyardText, NeedGraveyardMade, amount, have), "duel_reason_need_gy"),
-            _ => ActionResult.Fail(Refusal(LethalLpText, LethalLpMade, amount, have), "duel_reason_need_lp"),
-        };
+            case CardColor.Blue:
+                return ActionResult.Fail(Refusal(NeedCrystalsText, NeedCrystalsMade, amount, have), "duel_reason_need_crystals");
+            case CardColor.Yellow:
+                return ActionResult.Fail(Refusal(NeedDiscardText, NeedDiscardMade, amount, have), "duel_reason_need_discard");
+            case CardColor.Green:
+                return ActionResult.Fail(Refusal(NeedGraveyardText, NeedGraveyardMade, amount, have), "duel_reason_need_gy");
+            default:
+                return ActionResult.Fail(Refusal(LethalLpText, LethalLpMade, amount, have), "duel_reason_need_lp");
+        }
     }
 
     // CanPayCost's answer without its refusal, for the legality checks that only need yes or no.
