@@ -80,8 +80,8 @@ public sealed partial class DuelEngine
     {
         if (!CardSetGate.IsActive(card.Color))
             return ActionResult.Fail(string.Format(Inv, "{0} cards are not in the active set", card.Color));
-        // Each answer returned where it is made: built in a temporary and copied out, the refusal
-        // costs the search a stall on every card it cannot pay for.
+        // Each arm returns its answer directly: a switch expression builds it in a temporary first,
+        // and copying that out stalls the search on every card it cannot pay for.
         switch (color)
         {
             case CardColor.Blue:
