@@ -38,9 +38,9 @@ public sealed class Card
     public int CachedGrowth;
     public int CachedInjured;
 
-    // The rules engine's extra-cost answers, with the text object they were read from; replaced
+    // The rules engine's standing answers about the text, with the parse they were read from; replaced
     // whole, so a racing reader sees either the old pair or the new one.
-    internal Game.CardCostFacts? CostFacts;
+    internal Game.CardRuleFacts? RuleFacts;
 
     // The parsed sections of the text, kept the same way.
     internal Effects.ParsedText? Parsed;

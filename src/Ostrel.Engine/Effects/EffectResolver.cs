@@ -30,8 +30,14 @@ public static partial class EffectResolver
         SelectedTarget? target, Card? sourceCardOverride)
     {
         // The same walk as ResolveYielding without its sequence: only a step that may ask builds one.
+        // Most triggers find no section; those return before the walk's frame is set up.
         Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
-        if (source is null) return;
+        if (source is not null) ResolveSections(engine, playerIdx, slotIdx, trigger, target, source);
+    }
+
+    private static void ResolveSections(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
+        SelectedTarget? target, Card source)
+    {
         SavedContext saved = SaveContext(engine);
         try
         {
@@ -85,27 +91,14 @@ public static partial class EffectResolver
         Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
         if (source is null) return Array.Empty<ChoicePrompt>();
         // Most others cannot ask anything: they wait in a small sequence that runs the synchronous walk.
-        if (!MayAsk(EffectParser.SectionsOf(source), trigger, target))
+        if (!CardRuleFacts.Of(source).MayAsk(trigger, target is not null))
             return new DeferredResolution(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride);
         return ResolveSectionsYielding(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride);
     }
 
-    // Whether a step of the trigger's sections may hand out a prompt: a yielding step, or a
-    // targeting step with no target given.
-    private static bool MayAsk(IReadOnlyList<ParsedEffect> sections, TriggerType trigger, SelectedTarget? target)
-    {
-        for (int si = 0; si < sections.Count; si++)
-        {
-            if (sections[si].Trigger != trigger) continue;
-            List<EffectAction> actions = sections[si].Actions;
-            for (int ai = 0; ai < actions.Count; ai++)
-            {
-                if (HasYieldingStep(actions[ai].Action) || (target is null && NeedsExplicitTarget(actions[ai]))) return true;
-            }
-        }
-
-        return false;
-    }
+    /// <summary>Whether the step may hand out a prompt: a yielding step, or a targeting step with no target given.</summary>
+    internal static bool MayAsk(EffectAction action, bool targetGiven) =>
+        HasYieldingStep(action.Action) || (!targetGiven && NeedsExplicitTarget(action));
 
     /// <summary>
     /// The lazy sequence of a resolution that cannot ask: stepped, it runs <see cref="Resolve"/> and
@@ -129,7 +122,7 @@ public static partial class EffectResolver
                 _started = true;
                 Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
                 if (source is null) return false;
-                if (!MayAsk(EffectParser.SectionsOf(source), trigger, target))
+                if (!CardRuleFacts.Of(source).MayAsk(trigger, target is not null))
                 {
                     Resolve(engine, playerIdx, slotIdx, trigger, target, sourceCardOverride);
                     return false;
@@ -166,7 +159,7 @@ public static partial class EffectResolver
             if (source is null) return null;
         }
 
-        return !string.IsNullOrEmpty(source.Effect) && HasSection(EffectParser.SectionsOf(source), trigger) ? source : null;
+        return CardRuleFacts.Of(source).HasSection(trigger) ? source : null;
     }
 
     private static IEnumerable<ChoicePrompt> ResolveSectionsYielding(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
@@ -440,16 +433,6 @@ public static partial class EffectResolver
             foreach (ChoicePrompt inner in ApplyYielding(c with { Action = options[pick], Depth = c.Depth + 1 }))
                 yield return inner;
         }
-    }
-
-    internal static bool HasSection(IReadOnlyList<ParsedEffect> sections, TriggerType trigger)
-    {
-        for (int i = 0; i < sections.Count; i++)
-        {
-            if (sections[i].Trigger == trigger) return true;
-        }
-
-        return false;
     }
 
     private static string[] BuildTriggerWords()

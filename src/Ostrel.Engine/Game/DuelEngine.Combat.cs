@@ -6,7 +6,7 @@ namespace Ostrel.Engine.Game;
 // Attacks, combat, defenders, abilities and the destruction of units.
 public sealed partial class DuelEngine
 {
-    private const string AttackingFilter = "ATTACKING_FILTER";
+    internal const string AttackingFilter = "ATTACKING_FILTER";
 
     /// <summary>The unit's power now, read against its owner's current life points.</summary>
     public int EffectivePower(FieldSlot slot) => slot.EffectivePower(OwnerLp(slot, State.ActivePlayer));
@@ -21,16 +21,8 @@ public sealed partial class DuelEngine
         {
             if (i == attackerSlotIdx) continue;
             FieldSlot? s = field[i];
-            if (s is null || !s.Alive || s.IsFaceDown || s.Card is null || string.IsNullOrEmpty(s.Card.Effect)) continue;
-            IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(s.Card);
-            for (int si = 0; si < sections.Count; si++)
-            {
-                ParsedEffect section = sections[si];
-                foreach (EffectAction action in section.Actions)
-                {
-                    if (action.Action == ActionType.GrantStats && action.Keyword == AttackingFilter) bonus += action.Value;
-                }
-            }
+            if (s is null || !s.Alive || s.IsFaceDown || s.Card is null) continue;
+            bonus += CardRuleFacts.Of(s.Card).AttackingAura;
         }
 
         return bonus;

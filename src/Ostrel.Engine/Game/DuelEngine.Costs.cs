@@ -23,14 +23,27 @@ public sealed partial class DuelEngine
     /// <summary>The effective cost: the first cost field of at least 1, in the order blue, yellow, green, red, purple, black, white.</summary>
     public static (CardColor Color, int Amount)? GetCostInfo(Card c)
     {
-        if (c.CostBlue >= 1) return (CardColor.Blue, c.CostBlue);
-        if (c.CostYellow >= 1) return (CardColor.Yellow, c.CostYellow);
-        if (c.CostGreen >= 1) return (CardColor.Green, c.CostGreen);
-        if (c.CostRed >= 1) return (CardColor.Red, c.CostRed);
-        if (c.CostPurple >= 1) return (CardColor.Purple, c.CostPurple);
-        if (c.CostBlack >= 1) return (CardColor.Black, c.CostBlack);
-        if (c.CostWhite >= 1) return (CardColor.White, c.CostWhite);
-        return null;
+        int amount = CostOf(c, out CardColor color);
+        return amount >= 1 ? (color, amount) : null;
+    }
+
+    // GetCostInfo's answer without the nullable pair, for the legality checks: the amount, 0 when free.
+    private static int CostOf(Card c, out CardColor color)
+    {
+        color = CardColor.Blue;
+        if (c.CostBlue >= 1) return c.CostBlue;
+        color = CardColor.Yellow;
+        if (c.CostYellow >= 1) return c.CostYellow;
+        color = CardColor.Green;
+        if (c.CostGreen >= 1) return c.CostGreen;
+        color = CardColor.Red;
+        if (c.CostRed >= 1) return c.CostRed;
+        color = CardColor.Purple;
+        if (c.CostPurple >= 1) return c.CostPurple;
+        color = CardColor.Black;
+        if (c.CostBlack >= 1) return c.CostBlack;
+        color = CardColor.White;
+        return c.CostWhite >= 1 ? c.CostWhite : 0;
     }
 
     /// <summary>Whether p can pay the card now; a card in p's hand does not count towards its own yellow cost.</summary>
@@ -58,48 +71,68 @@ public sealed partial class DuelEngine
 
     private static ActionResult CanPayCost(PlayerState p, Card card, bool fromHand)
     {
+        bool lacking = CostShortfall(p, card, fromHand, out CardColor color, out int amount, out int have);
+        return !lacking && CardSetGate.IsActive(card.Color) ? ActionResult.Pass() : CostRefusal(card, color, amount, have);
+    }
+
+    // Why p cannot pay the card: its colour is out of the set, or what CostShortfall found missing.
+    private static ActionResult CostRefusal(Card card, CardColor color, int amount, int have)
+    {
         if (!CardSetGate.IsActive(card.Color))
             return ActionResult.Fail(string.Format(Inv, "{0} cards are not in the active set", card.Color));
-
-        (CardColor Color, int Amount)? cost = GetCostInfo(card);
-        if (cost is null) return ActionResult.Pass();
-        int amount = cost.Value.Amount;
-        switch (cost.Value.Color)
+        // Each arm returns its answer directly: a switch expression builds it in a temporary first,
+        // and copying that out stalls the search on every card it cannot pay for.
+        switch (color)
         {
-            case CardColor.Blue when p.Crystals < amount:
-                return ActionResult.Fail(Refusal(NeedCrystalsText, NeedCrystalsMade, amount, p.Crystals),
-                    "duel_reason_need_crystals");
+            case CardColor.Blue:
+                return ActionResult.Fail(Refusal(NeedCrystalsText, NeedCrystalsMade, amount, have), "duel_reason_need_crystals");
             case CardColor.Yellow:
-            {
-                int available = fromHand ? p.Hand.Count - 1 : p.Hand.Count;
-                if (available < amount)
-                {
-                    return ActionResult.Fail(
-                        Refusal(NeedDiscardText, NeedDiscardMade, amount, available),
-                        "duel_reason_need_discard");
-                }
-
-                break;
-            }
-            case CardColor.Green when p.Graveyard.Count < amount:
-                return ActionResult.Fail(Refusal(NeedGraveyardText, NeedGraveyardMade, amount, p.Graveyard.Count),
-                    "duel_reason_need_gy");
-            case CardColor.Red when amount >= p.Lp:
-                return ActionResult.Fail(Refusal(LethalLpText, LethalLpMade, amount, p.Lp),
-                    "duel_reason_need_lp");
+                return ActionResult.Fail(Refusal(NeedDiscardText, NeedDiscardMade, amount, have), "duel_reason_need_discard");
+            case CardColor.Green:
+                return ActionResult.Fail(Refusal(NeedGraveyardText, NeedGraveyardMade, amount, have), "duel_reason_need_gy");
+            default:
+                return ActionResult.Fail(Refusal(LethalLpText, LethalLpMade, amount, have), "duel_reason_need_lp");
         }
+    }
 
-        return ActionResult.Pass();
+    // CanPayCost's answer without its refusal, for the legality checks that only need yes or no.
+    private static bool CostPayable(PlayerState p, Card card, bool fromHand) =>
+        CardSetGate.IsActive(card.Color) && !CostShortfall(p, card, fromHand, out _, out _, out _);
+
+    // Whether p lacks what the colour cost takes: crystals, hand cards to discard (the played card
+    // itself not counted), graveyard cards to erase, or life points (paying all of them is lethal).
+    // have is what p holds of it.
+    private static bool CostShortfall(PlayerState p, Card card, bool fromHand, out CardColor color, out int amount, out int have)
+    {
+        amount = CostOf(card, out color);
+        have = 0;
+        if (amount == 0) return false;
+        switch (color)
+        {
+            case CardColor.Blue:
+                have = p.Crystals;
+                return have < amount;
+            case CardColor.Yellow:
+                have = fromHand ? p.Hand.Count - 1 : p.Hand.Count;
+                return have < amount;
+            case CardColor.Green:
+                have = p.Graveyard.Count;
+                return have < amount;
+            case CardColor.Red:
+                have = p.Lp;
+                return amount >= have;
+            default:
+                return false;
+        }
     }
 
     // exclude: the played card when it is paid for from the hand; none for a card played from Oblivion.
     private void PayCost(PlayerState p, Card card, Card? exclude)
     {
-        (CardColor Color, int Amount)? cost = GetCostInfo(card);
-        if (cost is null) return;
-        int amount = cost.Value.Amount;
+        int amount = CostOf(card, out CardColor color);
+        if (amount == 0) return;
         int a = State.ActivePlayer;
-        switch (cost.Value.Color)
+        switch (color)
         {
             case CardColor.Blue:
                 p.Crystals -= amount;
@@ -218,47 +251,16 @@ public sealed partial class DuelEngine
     }
 
     /// <summary>Other allies to sacrifice as an additional cost of the card (0 when none).</summary>
-    public int AdditionalSacrificeCost(Card? card) => CostFactsOf(card)?.Sacrifice ?? 0;
+    public int AdditionalSacrificeCost(Card? card) => card is null ? 0 : CardRuleFacts.Of(card).Sacrifice;
 
     /// <summary>Allies to return to hand as an additional cost of the card.</summary>
-    public int AdditionalReturnAllyCost(Card? card) => CostFactsOf(card)?.ReturnAllies ?? 0;
+    public int AdditionalReturnAllyCost(Card? card) => card is null ? 0 : CardRuleFacts.Of(card).ReturnAllies;
 
     /// <summary>Allies to return to hand instead of paying for the card.</summary>
-    public int AlternativeReturnAllyCost(Card? card) => CostFactsOf(card)?.AltReturnAllies ?? 0;
+    public int AlternativeReturnAllyCost(Card? card) => card is null ? 0 : CardRuleFacts.Of(card).AltReturnAllies;
 
     /// <summary>Crystals the card costs less for each ally returned as it is played.</summary>
-    public int ReturnAllyCostDiscount(Card? card) => CostFactsOf(card)?.DiscountPerReturn ?? 0;
-
-    // Asked several times for every legality check, so the answers live on the card itself,
-    // tied to the text object they were read from (a changed text is read again).
-    private static CardCostFacts? CostFactsOf(Card? card)
-    {
-        if (card is null || string.IsNullOrEmpty(card.Effect)) return null;
-        string text = card.Effect;
-        CardCostFacts? known = card.CostFacts;
-        if (known is not null && ReferenceEquals(known.Text, text)) return known;
-
-        int sac = 0, ret = 0, alt = 0, discount = 0;
-        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
-        for (int si = 0; si < sections.Count; si++)
-        {
-            foreach (EffectAction action in sections[si].Actions)
-            {
-                int v = action.Value;
-                switch (action.Action)
-                {
-                    case ActionType.AdditionalCostSacrifice: sac = Math.Max(sac, v); break;
-                    case ActionType.AdditionalCostReturnAllies: ret = Math.Max(ret, v); break;
-                    case ActionType.AltCostReturnAllies: alt = Math.Max(alt, v); break;
-                    case ActionType.CostLessPerAllyReturned: discount = Math.Max(discount, v); break;
-                }
-            }
-        }
-
-        var facts = new CardCostFacts(text, sac, ret, alt, discount);
-        card.CostFacts = facts;
-        return facts;
-    }
+    public int ReturnAllyCostDiscount(Card? card) => card is null ? 0 : CardRuleFacts.Of(card).DiscountPerReturn;
 
     private (int Returned, int StillToPay) ResolveReturnDiscount(int pIdx, Card card, int discount)
     {
@@ -277,7 +279,7 @@ public sealed partial class DuelEngine
         PlayerState p = State.Players[pIdx];
         int alt = AlternativeReturnAllyCost(card);
         int units = FieldUnitCount(pIdx);
-        bool useAlt = alt >= 1 && units >= alt && (!CanPayCost(p, card, true).Ok || units >= DuelConstants.FieldSize);
+        bool useAlt = alt >= 1 && units >= alt && (!CostPayable(p, card, true) || units >= DuelConstants.FieldSize);
 
         int discount = ReturnAllyCostDiscount(card);
         if (discount < 1)

@@ -7,23 +7,7 @@ namespace Ostrel.Engine.Game;
 public sealed partial class DuelEngine
 {
     // PASSIVE GrantExtraActivation steps on the unit itself: a value below 2 gives one activation.
-    private static int ExtraActivationsFromPassives(Card card)
-    {
-        int extra = 0;
-        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
-        for (int si = 0; si < sections.Count; si++)
-        {
-            ParsedEffect section = sections[si];
-            if (section.Trigger != TriggerType.Passive) continue;
-            foreach (EffectAction action in section.Actions)
-            {
-                if (action.Action == ActionType.GrantExtraActivation && action.Target == TargetType.Self)
-                    extra += action.Value < 2 ? 1 : action.Value;
-            }
-        }
-
-        return extra;
-    }
+    private static int ExtraActivationsFromPassives(Card card) => CardRuleFacts.Of(card).ExtraActivations;
 
     private void ResolveHarvestSections(int playerIdx, int slot) =>
         EffectResolver.Resolve(this, playerIdx, slot, TriggerType.Harvest, null, null);

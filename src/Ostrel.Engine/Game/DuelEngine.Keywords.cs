@@ -110,8 +110,8 @@ public sealed partial class DuelEngine
         FieldSlot?[] field = State.Players[controllerIdx].Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (i != exceptSlot && field[i] is { Alive: true, IsFaceDown: false, Card: { } c } && !string.IsNullOrEmpty(c.Effect)
-                && EffectResolver.HasSection(EffectParser.SectionsOf(c), trigger)) return true;
+            if (i != exceptSlot && field[i] is { Alive: true, IsFaceDown: false, Card: { } c } && CardRuleFacts.Of(c).HasSection(trigger))
+                return true;
         }
 
         return false;
@@ -164,47 +164,10 @@ public sealed partial class DuelEngine
             s.InjuredActive = on;
         }
 
-        RebuildConditionalPassives(playerIdx);
-        RebuildContinuousPassives(playerIdx);
+        RebuildPassives(playerIdx, injuredToo: true);
     }
 
-    private void RebuildConditionalPassives(int playerIdx)
-    {
-        FieldSlot?[] field = State.Players[playerIdx].Field;
-        for (int i = 0; i < DuelConstants.FieldSize; i++)
-        {
-            if (field[i] is { } s)
-            {
-                s.InjuredPowerBuff = 0;
-                s.InjuredKeywordFlags = Keyword.None;
-            }
-        }
-
-        for (int i = 0; i < DuelConstants.FieldSize; i++)
-        {
-            FieldSlot? s = field[i];
-            if (s is null || !s.Alive || s.IsFaceDown) continue;
-            ApplyConditionalBlock(playerIdx, i, s, TriggerType.Injured, s.InjuredActive);
-        }
-    }
-
-    private void ApplyConditionalBlock(int playerIdx, int sourceSlot, FieldSlot source, TriggerType trigger, bool active)
-    {
-        if (!active || source.Card is null || string.IsNullOrEmpty(source.Card.Effect)) return;
-        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(source.Card);
-        for (int si = 0; si < sections.Count; si++)
-        {
-            ParsedEffect section = sections[si];
-            if (section.Trigger != trigger) continue;
-            foreach (EffectAction action in section.Actions)
-            {
-                if (action.Action == ActionType.GrantStats) ApplyConditionalStats(playerIdx, sourceSlot, trigger, action);
-                else if (action.Action == ActionType.GrantKeyword) ApplyConditionalKeyword(playerIdx, sourceSlot, trigger, action);
-            }
-        }
-    }
-
-    private void ApplyConditionalStats(int playerIdx, int sourceSlot, TriggerType trigger, EffectAction action)
+    private void ApplyConditionalStats(int playerIdx, int sourceSlot, EffectAction action)
     {
         FieldSlot?[] field = State.Players[playerIdx].Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
@@ -213,54 +176,65 @@ public sealed partial class DuelEngine
         }
     }
 
-    private void ApplyConditionalKeyword(int playerIdx, int sourceSlot, TriggerType trigger, EffectAction action)
+    private void ApplyConditionalKeyword(int playerIdx, int sourceSlot, TargetType target, Keyword kw)
     {
-        Keyword kw = KeywordExtensions.Parse(action.Keyword);
-        if (kw == Keyword.None) return;
         FieldSlot?[] field = State.Players[playerIdx].Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (Receives(action.Target, sourceSlot, i) && field[i] is { Alive: true } r) r.InjuredKeywordFlags |= kw;
+            if (Receives(target, sourceSlot, i) && field[i] is { Alive: true } r) r.InjuredKeywordFlags |= kw;
         }
     }
 
     /// <summary>Rebuilds the PASSIVE power buffs and keyword flags of the player's units from nothing.</summary>
-    internal void RebuildContinuousPassives(int playerIdx)
+    internal void RebuildContinuousPassives(int playerIdx) => RebuildPassives(playerIdx, injuredToo: false);
+
+    // The PASSIVE buffs and flags from nothing, and with injuredToo the INJURED ones of the units
+    // whose INJURED block is on. The two kinds are kept apart on the unit, so one walk reads both.
+    private void RebuildPassives(int playerIdx, bool injuredToo)
     {
         if ((uint)playerIdx > 1) return;
         PlayerState ps = State.Players[playerIdx];
         FieldSlot?[] field = ps.Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (field[i] is { } s)
-            {
-                s.PassivePowerBuff = 0;
-                s.PassiveKeywordFlags = Keyword.None;
-            }
+            if (field[i] is not { } s) continue;
+            s.PassivePowerBuff = 0;
+            s.PassiveKeywordFlags = Keyword.None;
+            if (!injuredToo) continue;
+            s.InjuredPowerBuff = 0;
+            s.InjuredKeywordFlags = Keyword.None;
         }
 
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
             FieldSlot? s = field[i];
-            if (s is null || !s.Alive || s.IsFaceDown || s.Card is null || string.IsNullOrEmpty(s.Card.Effect)) continue;
-            IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(s.Card);
-            for (int si = 0; si < sections.Count; si++)
+            if (s is null || !s.Alive || s.IsFaceDown || s.Card is null) continue;
+            CardRuleFacts facts = CardRuleFacts.Of(s.Card);
+            if (injuredToo && s.InjuredActive)
             {
-                ParsedEffect section = sections[si];
-                if (section.Trigger != TriggerType.Passive) continue;
-                foreach (EffectAction action in section.Actions)
+                EffectAction[] injured = facts.InjuredGrants;
+                for (int g = 0; g < injured.Length; g++)
                 {
-                    if (action.Condition == ConditionType.IfLifeLe && ps.Lp > (action.ConditionValue ?? DefaultLifeThreshold)) continue;
-                    if (action.Action == ActionType.GrantKeyword) ApplyContinuousKeyword(playerIdx, i, s, action);
-                    else if (action.Action == ActionType.GrantStats) ApplyContinuousStats(playerIdx, i, s, action);
+                    EffectAction action = injured[g];
+                    if (action.Action == ActionType.GrantStats) ApplyConditionalStats(playerIdx, i, action);
+                    else ApplyConditionalKeyword(playerIdx, i, action.Target, facts.InjuredGrantKeywords[g]);
                 }
+            }
+
+            EffectAction[] grants = facts.PassiveGrants;
+            for (int g = 0; g < grants.Length; g++)
+            {
+                EffectAction action = grants[g];
+                if (action.Condition == ConditionType.IfLifeLe && ps.Lp > (action.ConditionValue ?? DefaultLifeThreshold)) continue;
+                if (action.Action == ActionType.GrantKeyword) ApplyContinuousKeyword(playerIdx, i, action.Target, facts.PassiveGrantKeywords[g]);
+                else ApplyContinuousStats(playerIdx, i, action);
             }
         }
     }
 
-    private void ApplyContinuousStats(int playerIdx, int sourceSlot, FieldSlot source, EffectAction action)
+    // The attacking aura is not among the grants: it counts only while attacking.
+    private void ApplyContinuousStats(int playerIdx, int sourceSlot, EffectAction action)
     {
-        if (action.Keyword == AttackingFilter) return;
         PlayerState ps = State.Players[playerIdx];
         int delta = action.UsesX && action.Target == TargetType.Self ? action.Value * ps.Hand.Count : action.Value;
         bool defendingOnly = action.Keyword == DefendingFilter && action.Target != TargetType.Self;
@@ -272,14 +246,12 @@ public sealed partial class DuelEngine
         }
     }
 
-    private void ApplyContinuousKeyword(int playerIdx, int sourceSlot, FieldSlot source, EffectAction action)
+    private void ApplyContinuousKeyword(int playerIdx, int sourceSlot, TargetType target, Keyword kw)
     {
-        Keyword kw = KeywordExtensions.Parse(action.Keyword);
-        if (kw == Keyword.None) return;
         FieldSlot?[] field = State.Players[playerIdx].Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (Receives(action.Target, sourceSlot, i) && field[i] is { Alive: true } r) r.PassiveKeywordFlags |= kw;
+            if (Receives(target, sourceSlot, i) && field[i] is { Alive: true } r) r.PassiveKeywordFlags |= kw;
         }
     }
 
@@ -294,24 +266,7 @@ public sealed partial class DuelEngine
     // Only the clause that makes a unit lose X/X, X being its owner's life total, scales power by life
     // points. It parses as a self stat grant of 0 that uses X; a stat grant "for each" something also
     // uses X but carries its own amount, and is counted by the passive rebuild instead.
-    internal static bool HasContinuousLpScalePassive(Card card)
-    {
-        if (string.IsNullOrEmpty(card.Effect)) return false;
-        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
-        for (int si = 0; si < sections.Count; si++)
-        {
-            ParsedEffect section = sections[si];
-            if (section.Trigger != TriggerType.Passive) continue;
-            foreach (EffectAction action in section.Actions)
-            {
-                if (action.Action == ActionType.GrantStats && action.UsesX && action.Target == TargetType.Self
-                    && action.Value == 0 && (action.ValueDef ?? 0) == 0)
-                    return true;
-            }
-        }
-
-        return false;
-    }
+    internal static bool HasContinuousLpScalePassive(Card card) => CardRuleFacts.Of(card).LpScale;
 
     /// <summary>ROT: a card erased from a graveyard resolves its ROT section at once.</summary>
     public void TriggerRot(int playerIdx, Card? card)
@@ -433,16 +388,5 @@ public sealed partial class DuelEngine
         };
     }
 
-    private static bool HasTrigger(Card? card, TriggerType trigger)
-    {
-        if (card is null || string.IsNullOrEmpty(card.Effect)) return false;
-        IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
-        for (int si = 0; si < sections.Count; si++)
-        {
-            ParsedEffect section = sections[si];
-            if (section.Trigger == trigger && section.Actions.Count > 0) return true;
-        }
-
-        return false;
-    }
+    private static bool HasTrigger(Card? card, TriggerType trigger) => card is not null && CardRuleFacts.Of(card).HasStepsFor(trigger);
 }

@@ -9,52 +9,82 @@ public sealed partial class DuelEngine
     /// <summary>Whether the active player may play that hand card now; the first failing guard decides.</summary>
     public ActionResult CanPlayCard(int handIdx)
     {
-        if (State.Phase != DuelPhase.Play) return ActionResult.Fail("Not in PLAY phase", "duel_reason_not_play_phase");
-        int p = State.ActivePlayer;
-        PlayerState ps = State.Players[p];
-        if (handIdx < 0 || handIdx >= ps.Hand.Count) return ActionResult.Fail("Invalid hand index");
+        GameState state = State;
+        if (state.Phase != DuelPhase.Play) return ActionResult.Fail("Not in PLAY phase", "duel_reason_not_play_phase");
+        int p = state.ActivePlayer;
+        PlayerState ps = state.Players[p];
+        if ((uint)handIdx >= (uint)ps.Hand.Count) return ActionResult.Fail("Invalid hand index");
         Card card = ps.Hand[handIdx];
         if (card is null) return ActionResult.Fail("Invalid hand index");
 
-        int units = FieldUnitCount(p);
-        CardCostFacts? extra = CostFactsOf(card);
-        int alt = extra?.AltReturnAllies ?? 0;
+        CardRuleFacts facts = CardRuleFacts.Of(card);
+        bool unit = card.Type == CardType.Unit;
+        int units = 0, leaving = 0;
+        if (facts.HasExtraCosts)
+        {
+            units = FieldUnitCount(p);
+            if (!ExtraCostsAllowPlay(p, card, facts, units, out leaving, out ActionResult refusal)) return refusal;
+        }
+        else
+        {
+            // The refusal is made only when needed and handed straight back.
+            if (CostShortfall(ps, card, true, out CardColor color, out int amount, out int have) || !CardSetGate.IsActive(card.Color))
+                return CostRefusal(card, color, amount, have);
+            if (unit) units = FieldUnitCount(p);
+        }
+
+        if (unit)
+        {
+            if (units - leaving >= DuelConstants.FieldSize) return ActionResult.Fail("Field is full", "duel_reason_field_full");
+        }
+        else if (EffectFizzlesForLackOfTarget(card, p))
+        {
+            return ActionResult.Fail("No valid target", "duel_reason_no_target");
+        }
+
+        return ActionResult.Pass();
+    }
+
+    // The payment of a card with extra-cost clauses (a return discount, returning allies instead,
+    // allies to sacrifice or return besides), and for a unit the allies it takes off the field.
+    private bool ExtraCostsAllowPlay(int p, Card card, CardRuleFacts facts, int units, out int leaving, out ActionResult refusal)
+    {
+        PlayerState ps = State.Players[p];
+        int alt = facts.AltReturnAllies;
         bool altOpen = alt >= 1 && units >= alt;
-        int discount = extra?.DiscountPerReturn ?? 0;
-        int plannedReturns;
+        int discount = facts.DiscountPerReturn;
+        int plannedReturns = 0;
+        leaving = 0;
+        refusal = ActionResult.Pass();
         if (discount >= 1 && ps.Crystals + discount * units >= card.CostBlue)
         {
             plannedReturns = ResolveReturnDiscount(p, card, discount).Returned;
         }
-        else
+        else if (!altOpen && !CostPayable(ps, card, true))
         {
-            ActionResult pay = CanPayCost(ps, card, true);
-            if (!altOpen && !pay.Ok) return pay;
-            plannedReturns = 0;
+            // Returning allies instead pays for the card, whatever the colour cost says.
+            refusal = CanPayCost(ps, card, true);
+            return false;
         }
 
-        if (card.Type == CardType.Unit)
+        if (card.Type != CardType.Unit) return true;
+        leaving = plannedReturns + (altOpen ? alt : 0);
+        return EnoughAllies(facts.Sacrifice, units, "Need {0} other allies to sacrifice", ref leaving, ref refusal)
+            && EnoughAllies(facts.ReturnAllies, units, "Need {0} other allies to return", ref leaving, ref refusal);
+    }
+
+    // An extra cost of allies taken off the field: none asked, or at least that many there.
+    private static bool EnoughAllies(int needed, int units, string refusalText, ref int leaving, ref ActionResult refusal)
+    {
+        if (needed < 1) return true;
+        if (units < needed)
         {
-            int leaving = plannedReturns + (altOpen ? alt : 0);
-            int sac = extra?.Sacrifice ?? 0;
-            if (sac >= 1)
-            {
-                if (units < sac) return ActionResult.Fail(string.Format(Inv, "Need {0} other allies to sacrifice", sac));
-                leaving += sac;
-            }
-
-            int ret = extra?.ReturnAllies ?? 0;
-            if (ret >= 1)
-            {
-                if (units < ret) return ActionResult.Fail(string.Format(Inv, "Need {0} other allies to return", ret));
-                leaving += ret;
-            }
-
-            if (units - leaving >= DuelConstants.FieldSize) return ActionResult.Fail("Field is full", "duel_reason_field_full");
+            refusal = ActionResult.Fail(string.Format(Inv, refusalText, needed));
+            return false;
         }
 
-        if (EffectFizzlesForLackOfTarget(card, p)) return ActionResult.Fail("No valid target", "duel_reason_no_target");
-        return ActionResult.Pass();
+        leaving += needed;
+        return true;
     }
 
     /// <summary>Plays the active player's hand card; nothing happens until the sequence is stepped. Outcome in <see cref="LastPlayCardResult"/>.</summary>
@@ -183,8 +213,7 @@ public sealed partial class DuelEngine
         if (oblivionIdx < 0 || oblivionIdx >= ps.Oblivion.Count) return ActionResult.Fail("Invalid oblivion index");
         Card card = ps.Oblivion[oblivionIdx];
         if (card is null || !card.PlayableFromOblivion) return ActionResult.Fail("Card cannot be played from Oblivion");
-        ActionResult pay = CanPayCost(ps, card, false);
-        if (!pay.Ok) return pay;
+        if (!CostPayable(ps, card, false)) return CanPayCost(ps, card, false);
         if (card.Type == CardType.Unit && FieldUnitCount(State.ActivePlayer) > DuelConstants.FieldSize - 1)
             return ActionResult.Fail("Field is full", "duel_reason_field_full");
         return ActionResult.Pass();
@@ -482,7 +511,7 @@ public sealed partial class DuelEngine
 
     private bool EffectFizzlesForLackOfTarget(Card? card, int pIdx)
     {
-        if (card is null || card.Type == CardType.Unit || string.IsNullOrEmpty(card.Effect)) return false;
+        if (card is null || card.Type == CardType.Unit || !CardRuleFacts.Of(card).SupportMayFizzle) return false;
         bool any = false;
         IReadOnlyList<ParsedEffect> sections = EffectParser.SectionsOf(card);
         for (int si = 0; si < sections.Count; si++)

@@ -45,6 +45,23 @@ public class TriggerAndPassiveTests
     }
 
     [Fact]
+    public void Passives_follow_a_card_given_a_new_text()
+    {
+        // What the rules read of a text is kept on the card; a card given another text is read again.
+        Card src = C.Unit("src", 1, effect: "PASSIVE: Other allies gain +1 atk.");
+        var sc = new Scenario().Unit(0, 1, C.Unit("b")).Unit(0, 0, src);
+        Assert.Equal(2, sc.E.EffectivePower(sc.At(0, 1)!));
+
+        src.Effect = "PASSIVE: Other allies gain +2 atk.";
+        sc.E.RecheckInjured(0);
+        Assert.Equal(3, sc.E.EffectivePower(sc.At(0, 1)!));
+
+        src.Effect = "";
+        sc.E.RecheckInjured(0);
+        Assert.Equal(1, sc.E.EffectivePower(sc.At(0, 1)!));
+    }
+
+    [Fact]
     public void Only_the_lose_x_clause_scales_power_by_life()
     {
         // A stat grant that counts something must not also subtract the owner's life total.
