@@ -1,3 +1,4 @@
+using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 
 namespace Ostrel.Engine.AI.Mcts;
@@ -17,15 +18,12 @@ public static class LegalActions
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(moves);
         moves.Clear();
-        GameState st = engine.State;
-        switch (st.Phase)
+        // Each move is made once: every kind names its own slot or index, and only the combat
+        // moves add EndPhase, so the list needs no pass for repeated keys.
+        switch (engine.State.Phase)
         {
             case DuelPhase.GameOver:
-                return moves;
-            case DuelPhase.Loot:
-            case DuelPhase.End:
-                moves.Add(MctsAction.EndPhaseMove);
-                return moves;
+                break;
             case DuelPhase.Play:
                 AddCombatMoves(engine, moves, includeDefendAndEnd: true);
                 AddCardMoves(engine, moves);
@@ -33,16 +31,11 @@ public static class LegalActions
             case DuelPhase.Brawl:
                 AddCombatMoves(engine, moves, includeDefendAndEnd: true);
                 break;
+            default:
+                moves.Add(MctsAction.EndPhaseMove);
+                break;
         }
 
-        bool hasEnd = false;
-        for (int i = 0; i < moves.Count; i++)
-        {
-            if (moves[i].Type == MctsActionType.EndPhase) { hasEnd = true; break; }
-        }
-
-        if (!hasEnd) moves.Add(MctsAction.EndPhaseMove);
-        RemoveDuplicateKeys(moves);
         return moves;
     }
 
@@ -129,9 +122,11 @@ public static class LegalActions
     private static void AddCardMoves(DuelEngine engine, List<MctsAction> moves)
     {
         PlayerState ps = engine.State.ActivePlayerState;
-        for (int h = 0; h < ps.Hand.Count; h++)
+        List<Card> hand = ps.Hand;
+        Span<bool> playable = hand.Count <= MaxStackHand ? stackalloc bool[hand.Count] : new bool[hand.Count];
+        for (int h = 0; h < hand.Count; h++)
         {
-            if (engine.CanPlayCard(h).Ok) moves.Add(MctsAction.PlayMove(h));
+            if (CanPlayFromHand(engine, hand, h, playable)) moves.Add(MctsAction.PlayMove(h));
         }
 
         for (int o = 0; o < ps.Oblivion.Count; o++)
@@ -145,26 +140,24 @@ public static class LegalActions
         {
             if (ps.Field[s] is not null && engine.CanActivateAbility(s).Ok) moves.Add(MctsAction.AbilityMove(s));
         }
-
-        moves.Add(MctsAction.EndPhaseMove);
     }
 
-    // Keeps the first of every key, in order; the lists are short, so a quadratic scan beats hashing texts.
-    private static void RemoveDuplicateKeys(List<MctsAction> moves)
-    {
-        int w = 0;
-        for (int r = 0; r < moves.Count; r++)
-        {
-            MctsAction m = moves[r];
-            bool seen = false;
-            for (int k = 0; k < w; k++)
-            {
-                if (moves[k].SameKey(m)) { seen = true; break; }
-            }
+    /// <summary>Hands up to this size keep their playability answers on the stack.</summary>
+    internal const int MaxStackHand = 64;
 
-            if (!seen) moves[w++] = m;
+    /// <summary>
+    /// Whether the active player may play hand card <paramref name="h"/>, asked for every card in
+    /// hand order with <paramref name="known"/> as long as the hand. The rules read the card, never
+    /// its place in the hand, so a second copy of the same card object takes the first one's answer.
+    /// </summary>
+    internal static bool CanPlayFromHand(DuelEngine engine, List<Card> hand, int h, Span<bool> known)
+    {
+        Card card = hand[h];
+        for (int j = 0; j < h; j++)
+        {
+            if (ReferenceEquals(hand[j], card)) return known[h] = known[j];
         }
 
-        moves.RemoveRange(w, moves.Count - w);
+        return known[h] = engine.CanPlayCard(h).Ok;
     }
 }
