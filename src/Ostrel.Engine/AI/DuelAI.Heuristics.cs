@@ -47,10 +47,9 @@ public sealed partial class DuelAI
         List<Card> hand = engine.State.ActivePlayerState.Hand;
         List<(int Index, int Score)> ranked = _ranked;
         ranked.Clear();
-        Span<bool> playable = hand.Count <= LegalActions.MaxStackHand ? stackalloc bool[hand.Count] : new bool[hand.Count];
         for (int i = 0; i < hand.Count; i++)
         {
-            if (!LegalActions.CanPlayFromHand(engine, hand, i, playable)) continue;
+            if (!engine.CanPlayCard(i).Ok) continue;
             int score = Level == Difficulty.Easy ? _rng.NextInt(100) : hand[i].Power + 10 * MaxCost(hand[i]);
             ranked.Add((i, score));
         }

@@ -1,4 +1,3 @@
-using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 
 namespace Ostrel.Engine.AI.Mcts;
@@ -122,11 +121,9 @@ public static class LegalActions
     private static void AddCardMoves(DuelEngine engine, List<MctsAction> moves)
     {
         PlayerState ps = engine.State.ActivePlayerState;
-        List<Card> hand = ps.Hand;
-        Span<bool> playable = hand.Count <= MaxStackHand ? stackalloc bool[hand.Count] : new bool[hand.Count];
-        for (int h = 0; h < hand.Count; h++)
+        for (int h = 0; h < ps.Hand.Count; h++)
         {
-            if (CanPlayFromHand(engine, hand, h, playable)) moves.Add(MctsAction.PlayMove(h));
+            if (engine.CanPlayCard(h).Ok) moves.Add(MctsAction.PlayMove(h));
         }
 
         for (int o = 0; o < ps.Oblivion.Count; o++)
@@ -140,24 +137,5 @@ public static class LegalActions
         {
             if (ps.Field[s] is not null && engine.CanActivateAbility(s).Ok) moves.Add(MctsAction.AbilityMove(s));
         }
-    }
-
-    /// <summary>Hands up to this size keep their playability answers on the stack.</summary>
-    internal const int MaxStackHand = 64;
-
-    /// <summary>
-    /// Whether the active player may play hand card <paramref name="h"/>, asked for every card in
-    /// hand order with <paramref name="known"/> as long as the hand. The rules read the card, never
-    /// its place in the hand, so a second copy of the same card object takes the first one's answer.
-    /// </summary>
-    internal static bool CanPlayFromHand(DuelEngine engine, List<Card> hand, int h, Span<bool> known)
-    {
-        Card card = hand[h];
-        for (int j = 0; j < h; j++)
-        {
-            if (ReferenceEquals(hand[j], card)) return known[h] = known[j];
-        }
-
-        return known[h] = engine.CanPlayCard(h).Ok;
     }
 }
