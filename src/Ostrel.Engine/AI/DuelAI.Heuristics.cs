@@ -184,18 +184,20 @@ public sealed partial class DuelAI
         int opp = 1 - me;
         FieldSlot?[] own = st.Players[me].Field;
 
+        // An empty slot can neither act nor attack; the rules are asked only about units.
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            if (engine.CanActivateAbility(s).Ok && engine.ActivateAbility(s).Ok) return true;
+            if (engine.State.ActivePlayerState.Field[s] is not null && engine.CanActivateAbility(s).Ok && engine.ActivateAbility(s).Ok) return true;
         }
 
         Span<int> ready = stackalloc int[DuelConstants.FieldSize];
         int readyCount = 0;
         int attacker = -1;
         int power = int.MinValue;
+        FieldSlot?[] acting = engine.State.ActivePlayerState.Field;
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            if (!engine.CanAttack(s).Ok) continue;
+            if (acting[s] is null || !engine.CanAttack(s).Ok) continue;
             ready[readyCount++] = s;
             int pw = engine.EffectivePower(own[s]!);
             if (pw > power)
@@ -253,9 +255,9 @@ public sealed partial class DuelAI
         int best = int.MinValue;
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            if (!engine.CanDefend(s).Ok) continue;
             FieldSlot? u = own[s];
-            int pw = u is null ? 0 : engine.EffectivePower(u);
+            if (u is null || !engine.CanDefend(s).Ok) continue;
+            int pw = engine.EffectivePower(u);
             if (pw > best)
             {
                 best = pw;

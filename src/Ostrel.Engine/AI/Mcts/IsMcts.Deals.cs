@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ostrel.Engine.Game;
 
 namespace Ostrel.Engine.AI.Mcts;
@@ -58,8 +59,8 @@ public sealed partial class IsMcts
         for (int i = 0; i < legal.Count; i++)
         {
             keys[i] = DealKey.Of(sim, legal[i]);
-            if (Array.IndexOf(keys, keys[i], 0, i) >= 0) continue;
-            Node? child = FindChild(node, keys[i]);
+            if (IndexOfKey(keys, i, in keys[i]) >= 0) continue;
+            Node? child = FindChild(node, in keys[i]);
             if (child is null)
             {
                 if (untried < 0 || priors[i] > priors[untried]) untried = i;
@@ -104,13 +105,24 @@ public sealed partial class IsMcts
         return child;
     }
 
-    private static Node? FindChild(Node node, DealKey key)
+    // The first of the first count keys equal to key, or -1.
+    private static int IndexOfKey(DealKey[] keys, int count, in DealKey key)
+    {
+        for (int j = 0; j < count; j++)
+        {
+            if (keys[j].Fold == key.Fold && keys[j].Equals(key)) return j;
+        }
+
+        return -1;
+    }
+
+    private static Node? FindChild(Node node, in DealKey key)
     {
         List<Node>? children = node.ChildrenIfAny;
         if (children is null) return null;
-        for (int i = 0; i < children.Count; i++)
+        foreach (Node child in CollectionsMarshal.AsSpan(children))
         {
-            if (children[i].Key == key) return children[i];
+            if (child.Key.Fold == key.Fold && child.Key.Equals(key)) return child;
         }
 
         return null;
@@ -119,6 +131,9 @@ public sealed partial class IsMcts
     /// <summary>A move as every deal sees it: a Play names the card rather than its hand index.</summary>
     internal readonly record struct DealKey(MctsActionType Type, string? Card, int FieldSlot, int TargetSlot, int PlaySlot, int OblivionIdx)
     {
+        /// <summary>The numbers folded into one: equal keys have equal folds, so a scan mostly compares one int.</summary>
+        public int Fold { get; } = (int)Type ^ (FieldSlot << 5) ^ (TargetSlot << 11) ^ (PlaySlot << 17) ^ (OblivionIdx << 23);
+
         public static DealKey Of(DuelEngine sim, MctsAction a)
         {
             if (a.Type != MctsActionType.Play) return new(a.Type, null, a.FieldSlot, a.TargetSlot, a.PlaySlot, a.OblivionIdx);
@@ -126,5 +141,11 @@ public sealed partial class IsMcts
             string? card = a.HandIdx >= 0 && a.HandIdx < hand.Count ? hand[a.HandIdx].Id : null;
             return new(a.Type, card, -1, -1, a.PlaySlot, -1);
         }
+
+        public bool Equals(DealKey other) =>
+            Fold == other.Fold && Type == other.Type && FieldSlot == other.FieldSlot && TargetSlot == other.TargetSlot
+            && PlaySlot == other.PlaySlot && OblivionIdx == other.OblivionIdx && string.Equals(Card, other.Card, StringComparison.Ordinal);
+
+        public override int GetHashCode() => HashCode.Combine(Fold, Card);
     }
 }

@@ -48,6 +48,7 @@ public sealed partial class IsMcts
         /// <summary>Simulations in which this node's move was legal; kept only by trees dealt afresh per simulation.</summary>
         public int Availability { get; internal set; }
 
-        internal DealKey Key { get; init; }
+        // A field, so that a scan over the children reads its fold in place.
+        internal DealKey Key;
     }
 }

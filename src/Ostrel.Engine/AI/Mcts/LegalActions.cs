@@ -17,15 +17,12 @@ public static class LegalActions
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(moves);
         moves.Clear();
-        GameState st = engine.State;
-        switch (st.Phase)
+        // Each move is made once: every kind names its own slot or index, and only the combat
+        // moves add EndPhase, so the list needs no pass for repeated keys.
+        switch (engine.State.Phase)
         {
             case DuelPhase.GameOver:
-                return moves;
-            case DuelPhase.Loot:
-            case DuelPhase.End:
-                moves.Add(MctsAction.EndPhaseMove);
-                return moves;
+                break;
             case DuelPhase.Play:
                 AddCombatMoves(engine, moves, includeDefendAndEnd: true);
                 AddCardMoves(engine, moves);
@@ -33,16 +30,11 @@ public static class LegalActions
             case DuelPhase.Brawl:
                 AddCombatMoves(engine, moves, includeDefendAndEnd: true);
                 break;
+            default:
+                moves.Add(MctsAction.EndPhaseMove);
+                break;
         }
 
-        bool hasEnd = false;
-        for (int i = 0; i < moves.Count; i++)
-        {
-            if (moves[i].Type == MctsActionType.EndPhase) { hasEnd = true; break; }
-        }
-
-        if (!hasEnd) moves.Add(MctsAction.EndPhaseMove);
-        RemoveDuplicateKeys(moves);
         return moves;
     }
 
@@ -145,26 +137,5 @@ public static class LegalActions
         {
             if (ps.Field[s] is not null && engine.CanActivateAbility(s).Ok) moves.Add(MctsAction.AbilityMove(s));
         }
-
-        moves.Add(MctsAction.EndPhaseMove);
-    }
-
-    // Keeps the first of every key, in order; the lists are short, so a quadratic scan beats hashing texts.
-    private static void RemoveDuplicateKeys(List<MctsAction> moves)
-    {
-        int w = 0;
-        for (int r = 0; r < moves.Count; r++)
-        {
-            MctsAction m = moves[r];
-            bool seen = false;
-            for (int k = 0; k < w; k++)
-            {
-                if (moves[k].SameKey(m)) { seen = true; break; }
-            }
-
-            if (!seen) moves[w++] = m;
-        }
-
-        moves.RemoveRange(w, moves.Count - w);
     }
 }
