@@ -92,6 +92,8 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
     // Rows are kept top first, as read back; y here counts from the bottom like GL.
     private static int Index(Surface s, int x, int y) => (s.Height - 1 - y) * s.Width + x;
 
+    // Compiled optimised at once: a test process renders only a few pictures before tiering would get there.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Raster(Surface s, CameraView view, DrawItem item)
     {
         var mesh = item.Mesh;
@@ -252,12 +254,15 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
 
     private static float Edge(Vector3 a, Vector3 b, Vector3 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Color Mix(Color a, Color b, Color c, float wa, float wb, float wc) =>
         new(a.R * wa + b.R * wb + c.R * wc, a.G * wa + b.G * wb + c.G * wc, a.B * wa + b.B * wb + c.B * wc, a.A * wa + b.A * wb + c.A * wc);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     // Nearest texel, repeating; v = 0 is the bottom row of the image.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Color Sample(ImageData image, float u, float v)
     {
         u -= MathF.Floor(u);
@@ -279,6 +284,7 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
         return u;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Color Blend(BlendMode mode, Color src, Color dst)
     {
         switch (mode)
