@@ -129,7 +129,7 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
             var p0 = ToPixel(c0, rect);
             var p1 = ToPixel(c1, rect);
             var p2 = ToPixel(c2, rect);
-            var area = Edge(p0, p1, p2);
+            var area = EdgeFn.Signed(p0, p1, p2);
             if (MathF.Abs(area) < 1e-9f) continue;
             // Clockwise on screen (y up) is the front: negative signed area.
             var front = area < 0;
@@ -142,8 +142,7 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
             var maxY = Math.Min(by1 - 1, (int)MathF.Ceiling(MathF.Max(p0.Y, MathF.Max(p1.Y, p2.Y))));
             if (minX > maxX || minY > maxY) continue;
 
-            // The edge weights below are the same float operations as Edge(a, b, p) / area, with the parts
-            // that do not change along a row taken out of the pixel loop.
+            // The parts of each edge weight that do not change along a row are taken out of the pixel loop.
             var e0 = new EdgeFn(p1, p2, area);
             var e1 = new EdgeFn(p2, p0, area);
             var e2 = new EdgeFn(p0, p1, area);
@@ -159,7 +158,7 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
                 var r2 = e2.Row(py);
                 int lo = minX, hi = maxX;
                 if (spans && !(e0.Clip(r0, ref lo, ref hi) && e1.Clip(r1, ref lo, ref hi) && e2.Clip(r2, ref lo, ref hi))) continue;
-                var rowBase = (s.Height - 1 - y) * s.Width;
+                var rowBase = Index(s, 0, y);
                 for (var x = lo; x <= hi; x++)
                 {
                     var px = x + 0.5f;
@@ -204,7 +203,7 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
     private static bool Tame(Vector3 p) => MathF.Abs(p.X) < 1e7f && MathF.Abs(p.Y) < 1e7f;
 
     /// <summary>
-    /// One edge's weight along a row, computed exactly as Edge(a, b, p) / area. Every step (subtract, multiply
+    /// One edge's weight along a row: the signed area of (a, b, p) over the triangle's. Every step (subtract, multiply
     /// by a constant, divide by a constant) is monotone under rounding, so along a row the pixels the edge
     /// keeps form one run at the start or the end: <see cref="Clip"/> finds it by bisection with the very test
     /// the pixel loop makes, and so never drops a pixel that the loop would draw.
@@ -217,10 +216,20 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
         private readonly float _dy = b.Y - a.Y;
         private readonly float _area = area;
 
+        /// <summary>Twice the signed area of (a, b, p): positive when p lies to the left of a to b, y up.</summary>
+        public static float Signed(Vector3 a, Vector3 b, Vector3 p)
+        {
+            var e = new EdgeFn(a, b, 1f);
+            return e.Value(e.Row(p.Y), p.X);
+        }
+
         public float Row(float py) => _dx * (py - _ay);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float Weight(float row, float px) => (row - _dy * (px - _ax)) / _area;
+        public float Weight(float row, float px) => Value(row, px) / _area;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private float Value(float row, float px) => row - _dy * (px - _ax);
 
         private bool Keeps(float row, int x) => !(Weight(row, x + 0.5f) < 0);
 
@@ -251,8 +260,6 @@ internal sealed class HeadlessRender3DDevice : IRender3DDevice
         var ndc = new Vector3(c.X, c.Y, c.Z) / c.W;
         return new Vector3(rect.X + (ndc.X + 1) / 2 * rect.Width, rect.Y + (ndc.Y + 1) / 2 * rect.Height, ndc.Z);
     }
-
-    private static float Edge(Vector3 a, Vector3 b, Vector3 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Color Mix(Color a, Color b, Color c, float wa, float wb, float wc) =>
