@@ -121,6 +121,43 @@ public sealed class PipelineTests : IDisposable
         Assert.Equal((255, 255, 255), (r, g, b));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(17f)]
+    [InlineData(45f)]
+    [InlineData(-62f)]
+    [InlineData(89.5f)]
+    public void A_turned_quad_covers_every_pixel_centre_inside_it_and_none_outside(float degrees)
+    {
+        const int size = 64;
+        const float half = 0.6f;
+        var cam = Scene3D.TextureCamera(size);
+        var quad = Scene3D.Quad("turned", Vector3.Zero, new Color(1, 0, 0), size: half * 2);
+        quad.Transform.EulerAngles = new Vector3(0, 0, degrees);
+        cam.Render();
+        var img = cam.TargetTexture!.ReadPixels();
+        var (sin, cos) = MathF.SinCos(-degrees * MathF.PI / 180f);
+        var wrong = new List<string>();
+        for (var row = 0; row < size; row++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // The camera sees 2 x 2 units: pixel centres in world units, rows stored top first.
+                var wx = (x + 0.5f) / size * 2 - 1;
+                var wy = 1 - (row + 0.5f) / size * 2;
+                var lx = wx * cos - wy * sin;
+                var ly = wx * sin + wy * cos;
+                var reach = MathF.Max(MathF.Abs(lx), MathF.Abs(ly));
+                // Centres within a hair of an edge may go either way.
+                if (MathF.Abs(reach - half) < 1e-3f) continue;
+                var drawn = img.Rgba[(row * size + x) * 4] == 255;
+                if (drawn != reach < half) wrong.Add($"({x},{row}) drawn={drawn}");
+            }
+        }
+
+        Assert.Empty(wrong);
+    }
+
     [Fact]
     public void Textures_are_upright_and_tiled_by_their_scale()
     {
