@@ -61,10 +61,12 @@ public static partial class EffectParser
     internal static IReadOnlyList<ParsedEffect> SectionsOf(Card card)
     {
         string? text = card.Effect;
-        if ((Volatile.Read(ref s_auditingThreads) != 0 && t_auditMode) || string.IsNullOrWhiteSpace(text)) return Parse(text);
+        if (Volatile.Read(ref s_auditingThreads) != 0 && t_auditMode) return Parse(text);
         int generation = Volatile.Read(ref s_generation);
         ParsedText? known = card.Parsed;
+        // Only a text with something in it is ever kept, so a hit needs no look at the text itself.
         if (known is not null && ReferenceEquals(known.Text, text) && known.Generation == generation) return known.Sections;
+        if (string.IsNullOrWhiteSpace(text)) return Parse(text);
         IReadOnlyList<ParsedEffect> sections = Parse(text);
         card.Parsed = new ParsedText(text, generation, sections);
         return sections;

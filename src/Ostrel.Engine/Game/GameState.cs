@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Ostrel.Engine.Game;
 
 /// <summary>The whole duel. Every field is public so the controller and the tutorial can rig it between operations.</summary>
@@ -116,7 +118,7 @@ public sealed class GameState
 
         foreach (FieldSlot s in held)
         {
-            if (!spare.Contains(s) && !SourceHolds(source, s)) spare.Add(s);
+            if (!Holds(CollectionsMarshal.AsSpan(spare), s) && !SourceHolds(source, s)) spare.Add(s);
         }
 
         held.Clear();
@@ -126,7 +128,19 @@ public sealed class GameState
     {
         foreach (PlayerState ps in source.Players)
         {
-            if (Array.IndexOf(ps.Field, slot) >= 0) return true;
+            if (Holds(ps.Field, slot)) return true;
+        }
+
+        return false;
+    }
+
+    // Slots are told apart by reference (FieldSlot keeps object equality), compared directly
+    // rather than through the default comparer's Equals on every item.
+    private static bool Holds(ReadOnlySpan<FieldSlot?> slots, FieldSlot slot)
+    {
+        foreach (FieldSlot? s in slots)
+        {
+            if (ReferenceEquals(s, slot)) return true;
         }
 
         return false;

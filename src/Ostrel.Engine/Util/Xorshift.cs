@@ -43,10 +43,27 @@ public sealed class Xorshift
     public void Shuffle<T>(IList<T> list)
     {
         ArgumentNullException.ThrowIfNull(list);
+        // Decks are lists: their items are swapped in place rather than through the interface.
+        if (list is List<T> concrete)
+        {
+            Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(concrete));
+            return;
+        }
+
         for (int i = list.Count - 1; i >= 1; i--)
         {
             int j = NextInt(i + 1);
             if (j != i) (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+
+    /// <summary>The same shuffle over a span: the same values consumed, the same swaps.</summary>
+    public void Shuffle<T>(Span<T> items)
+    {
+        for (int i = items.Length - 1; i >= 1; i--)
+        {
+            int j = NextInt(i + 1);
+            if (j != i) (items[i], items[j]) = (items[j], items[i]);
         }
     }
 }

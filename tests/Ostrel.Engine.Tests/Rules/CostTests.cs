@@ -1,10 +1,40 @@
+using Ostrel.Engine.AI;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
+using Ostrel.Engine.Tests.AI;
 
 namespace Ostrel.Engine.Tests.Rules;
 
 public class CostTests
 {
+    // The play-out's quick no must only ever agree with the full check: a wrong no would change
+    // which cards the AI plays. Every hand card at every step of a few whole duels, in and out of PLAY.
+    [Fact]
+    public void The_quick_cost_refusal_only_refuses_cards_the_full_check_refuses()
+    {
+        int refused = 0, allowed = 0;
+        var wrong = new List<string>();
+        for (int seed = 1; seed <= 30; seed++)
+        {
+            DuelEngine e = AiDuel.NewEngine(seed);
+            AiDuel.Play(e, AiDuel.NewAi(DuelAI.Difficulty.Medium, seed), AiDuel.NewAi(DuelAI.Difficulty.Medium, seed + 1), x =>
+            {
+                List<Card> hand = x.State.ActivePlayerState.Hand;
+                for (int i = 0; i <= hand.Count; i++)
+                {
+                    bool ok = x.CanPlayCard(i).Ok;
+                    if (ok) allowed++;
+                    if (!x.HandCardCostRefused(i)) continue;
+                    refused++;
+                    if (ok) wrong.Add($"seed {seed} turn {x.State.TurnNumber}: {hand[i].Id}");
+                }
+            });
+        }
+
+        Assert.Empty(wrong);
+        Assert.True(refused > 0 && allowed > 0, $"refused {refused}, allowed {allowed}");
+    }
+
     [Theory]
     [InlineData(0, 0, 2, 0, 0, 0, 0, CardColor.Green, 2)]
     [InlineData(0, 0, 0, 1, 3, 0, 0, CardColor.Red, 1)]
