@@ -33,8 +33,42 @@ public sealed class GoogleSignInTests
         Assert.Equal(error is null, !string.IsNullOrEmpty(result.IdToken));
         Assert.False(GoogleOAuth.FlowInProgress);
         var redirect = new Uri(Query(g.Opened.Single()).Single(p => p.Key == "redirect_uri").Value);
+        Assert.False(await RedirectListenerAnswers(redirect.Port));
+    }
+
+    // A closed port refuses. The tests run in several processes, though, and another may have been given
+    // the freed port since: a connection counts as a stranger's only when it answers, and not as ours does.
+    // Silence counts as ours, since a socket left listening with nobody serving it accepts and says nothing.
+    private static async Task<bool> RedirectListenerAnswers(int port)
+    {
         using var probe = new TcpClient();
-        await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync("127.0.0.1", redirect.Port));
+        try { await probe.ConnectAsync("127.0.0.1", port); }
+        catch (SocketException) { return false; }
+
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        var stream = probe.GetStream();
+        var buffer = new byte[1024];
+        var length = 0;
+        try
+        {
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes("GET /probe HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"), timeout.Token);
+            int n;
+            while (length < buffer.Length && (n = await stream.ReadAsync(buffer.AsMemory(length), timeout.Token)) > 0) length += n;
+        }
+        catch (OperationCanceledException)
+        {
+            // A stranger that keeps its connection alive is judged by what it said.
+            if (length == 0) return true;
+        }
+        catch (Exception ex) when (ex is IOException or SocketException)
+        {
+            return false;
+        }
+
+        var reply = System.Text.Encoding.ASCII.GetString(buffer, 0, length);
+        return reply.StartsWith("HTTP/1.1 404 Not Found", StringComparison.Ordinal)
+               && reply.Contains("Cache-Control: no-store", StringComparison.Ordinal)
+               && reply.EndsWith("\r\n\r\nNot found", StringComparison.Ordinal);
     }
 
     [Fact]
