@@ -49,9 +49,8 @@ public sealed partial class DuelEngine
         FieldSlot? s = State.ActivePlayerState.Field[slotIdx];
         if (s is null || !s.Alive) return ActionResult.Fail("No alive unit in slot");
         if (s.IsFaceDown) return ActionResult.Fail("Face-down units cannot attack");
-        if (s.Activated && s.ExtraActivations <= 0) return ActionResult.Fail("Unit already acted this turn", "duel_reason_already_acted");
-        if (s.EnteredThisTurn && !HasEffectiveKeyword(s, Keyword.Dash))
-            return ActionResult.Fail("Unit has summon sickness", "duel_reason_summon_sickness");
+        if (HasActed(s)) return ActionResult.Fail("Unit already acted this turn", "duel_reason_already_acted");
+        if (SummonSick(s)) return ActionResult.Fail("Unit has summon sickness", "duel_reason_summon_sickness");
         return ActionResult.Pass();
     }
 
@@ -63,7 +62,7 @@ public sealed partial class DuelEngine
         if (s is null || !s.Alive) return ActionResult.Fail("No alive unit in slot");
         if (s.IsFaceDown) return ActionResult.Fail("Face-down units cannot defend");
         if (s.StopsDefending) return ActionResult.Fail("This unit cannot defend this turn", "duel_reason_cannot_defend");
-        if (s.Activated && s.ExtraActivations <= 0) return ActionResult.Fail("Unit already acted this turn", "duel_reason_already_acted");
+        if (HasActed(s)) return ActionResult.Fail("Unit already acted this turn", "duel_reason_already_acted");
         return ActionResult.Pass();
     }
 
@@ -74,13 +73,19 @@ public sealed partial class DuelEngine
         FieldSlot? s = State.ActivePlayerState.Field[slotIdx];
         if (s is null || !s.Alive) return ActionResult.Fail("No alive unit in slot");
         if (s.IsFaceDown) return ActionResult.Fail("Face-down units cannot use abilities");
-        if (s.UsedAbilityThisTurn && s.ExtraActivations <= 0) return ActionResult.Fail("Ability already used this turn");
-        if (s.Activated && s.ExtraActivations <= 0) return ActionResult.Fail("Unit already acted this turn", "duel_reason_already_acted");
-        if (s.EnteredThisTurn && !HasEffectiveKeyword(s, Keyword.Dash))
-            return ActionResult.Fail("Unit has summon sickness", "duel_reason_summon_sickness");
+        if (UsedAbility(s)) return ActionResult.Fail("Ability already used this turn");
+        if (HasActed(s)) return ActionResult.Fail("Unit already acted this turn", "duel_reason_already_acted");
+        if (SummonSick(s)) return ActionResult.Fail("Unit has summon sickness", "duel_reason_summon_sickness");
         if (!HasTrigger(s.Card, TriggerType.Ability)) return ActionResult.Fail("Unit has no ABILITY");
         return ActionResult.Pass();
     }
+
+    // A unit that has acted may act again only on an extra activation.
+    private static bool HasActed(FieldSlot s) => s.Activated && s.ExtraActivations <= 0;
+
+    private static bool UsedAbility(FieldSlot s) => s.UsedAbilityThisTurn && s.ExtraActivations <= 0;
+
+    private bool SummonSick(FieldSlot s) => s.EnteredThisTurn && !HasEffectiveKeyword(s, Keyword.Dash);
 
     /// <summary>Attacks an enemy unit, or the opposing player when no target is given. Outcome in <see cref="LastAttackResult"/>.</summary>
     public IEnumerable<ChoicePrompt> AttackYielding(int attackerSlot, int? targetSlot = null)

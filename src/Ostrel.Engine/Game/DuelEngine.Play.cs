@@ -33,17 +33,20 @@ public sealed partial class DuelEngine
             if (unit) units = FieldUnitCount(p);
         }
 
-        if (unit)
+        if (!RoomToPlay(p, card, units - leaving))
         {
-            if (units - leaving >= DuelConstants.FieldSize) return ActionResult.Fail("Field is full", "duel_reason_field_full");
-        }
-        else if (EffectFizzlesForLackOfTarget(card, p))
-        {
-            return ActionResult.Fail("No valid target", "duel_reason_no_target");
+            return unit
+                ? ActionResult.Fail("Field is full", "duel_reason_field_full")
+                : ActionResult.Fail("No valid target", "duel_reason_no_target");
         }
 
         return ActionResult.Pass();
     }
+
+    // A unit needs a free slot once the allies its costs take have left (unitsAfter stay); a support
+    // needs something its targeted steps can act on.
+    private bool RoomToPlay(int p, Card card, int unitsAfter) =>
+        card.Type == CardType.Unit ? unitsAfter < DuelConstants.FieldSize : !EffectFizzlesForLackOfTarget(card, p);
 
     /// <summary>
     /// A quick no for a hand card whose colour cost alone refuses it: whenever this is true,
