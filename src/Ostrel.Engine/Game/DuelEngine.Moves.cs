@@ -1,9 +1,11 @@
+using System.Runtime.CompilerServices;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
 
 namespace Ostrel.Engine.Game;
 
-// Every move of the play phase at once, for random play-outs and the rules tests that ask after every step.
+// The single checks' answers for a whole hand or field at once, without their refusals: random play-outs,
+// the search's move lists and the rules tests ask after every step.
 public sealed partial class DuelEngine
 {
     /// <summary>
@@ -13,8 +15,6 @@ public sealed partial class DuelEngine
     /// declares a unit not yet defending a defender, and (4, s, 0) uses its ability. Outside the play phase only
     /// the end of the phase is listed.
     /// </summary>
-    /// <remarks>No refusal is made; the answers are those of <see cref="CanPlayCard"/>, <see cref="CanAttack"/>,
-    /// <see cref="CanDefend"/> and <see cref="CanActivateAbility"/>.</remarks>
     public void ListPlayMoves(List<(int Kind, int A, int B)> moves)
     {
         moves.Clear();
@@ -23,28 +23,22 @@ public sealed partial class DuelEngine
         if (state.Phase != DuelPhase.Play) return;
         int p = state.ActivePlayer;
         PlayerState me = state.Players[p];
-        FieldSlot?[] mine = me.Field;
         List<Card> hand = me.Hand;
         int units = FieldUnitCount(p);
         for (int h = 0; h < hand.Count; h++)
         {
-            Card card = hand[h];
-            if (card is null) continue;
-            bool playable = CardRuleFacts.Of(card).HasExtraCosts
-                ? CanPlayCard(h).Ok
-                : CostPayable(me, card, true) && RoomToPlay(p, card, units);
-            if (playable) moves.Add((1, h, -1));
+            if (Playable(p, me, h, units)) moves.Add((1, h, -1));
         }
 
+        FieldSlot?[] mine = me.Field;
         FieldSlot?[] theirs = state.Players[1 - p].Field;
         bool defenders = HasDefenders(1 - p);
         bool firstTurn = state.TurnNumber == 1;
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
             FieldSlot? u = mine[s];
-            if (u is null || !u.Alive || u.IsFaceDown || HasActed(u)) continue;
-            bool sick = SummonSick(u);
-            if (!firstTurn && !sick)
+            UnitActions can = ActionsOf(u, firstTurn);
+            if ((can & UnitActions.Attack) != 0)
             {
                 if (!defenders) moves.Add((2, s, -1));
                 for (int t = 0; t < DuelConstants.FieldSize; t++)
@@ -54,8 +48,63 @@ public sealed partial class DuelEngine
                 }
             }
 
-            if (!u.StopsDefending && !u.Defending) moves.Add((3, s, 0));
-            if (!sick && !UsedAbility(u) && HasTrigger(u.Card, TriggerType.Ability)) moves.Add((4, s, 0));
+            if ((can & UnitActions.Defend) != 0 && !u!.Defending) moves.Add((3, s, 0));
+            if ((can & UnitActions.Ability) != 0) moves.Add((4, s, 0));
         }
+    }
+
+    /// <summary>
+    /// <see cref="CanPlayCard"/>'s answer for each of the active player's hand cards, by hand index;
+    /// <paramref name="playable"/> holds at least as many entries as the hand.
+    /// </summary>
+    public void ReadPlayableHand(Span<bool> playable)
+    {
+        GameState state = State;
+        int p = state.ActivePlayer;
+        PlayerState me = state.Players[p];
+        playable = playable[..me.Hand.Count];
+        playable.Clear();
+        if (state.Phase != DuelPhase.Play) return;
+        int units = FieldUnitCount(p);
+        for (int h = 0; h < playable.Length; h++) playable[h] = Playable(p, me, h, units);
+    }
+
+    /// <summary>
+    /// What the active player's unit in each slot may do now, as <see cref="CanAttack"/>, <see cref="CanDefend"/>
+    /// and <see cref="CanActivateAbility"/> answer; nothing outside the play phase.
+    /// </summary>
+    public void ReadUnitActions(Span<UnitActions> slots)
+    {
+        slots = slots[..DuelConstants.FieldSize];
+        slots.Clear();
+        if (State.Phase != DuelPhase.Play) return;
+        bool firstTurn = State.TurnNumber == 1;
+        FieldSlot?[] field = State.ActivePlayerState.Field;
+        for (int s = 0; s < DuelConstants.FieldSize; s++) slots[s] = ActionsOf(field[s], firstTurn);
+    }
+
+    // CanPlayCard's answer for hand card h in the play phase; units: the allies on p's field.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Playable(int p, PlayerState me, int h, int units)
+    {
+        Card card = me.Hand[h];
+        if (card is null) return false;
+        if (CardRuleFacts.Of(card).HasExtraCosts) return CanPlayCard(h).Ok;
+        return CostPayable(me, card, true) && RoomToPlay(p, card, units);
+    }
+
+    // CanAttack's, CanDefend's and CanActivateAbility's answers for a unit of the active player in the play phase.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private UnitActions ActionsOf(FieldSlot? u, bool firstTurn)
+    {
+        if (u is null || !u.Alive || u.IsFaceDown || HasActed(u)) return UnitActions.None;
+        UnitActions can = u.StopsDefending ? UnitActions.None : UnitActions.Defend;
+        if (!SummonSick(u))
+        {
+            if (!firstTurn) can |= UnitActions.Attack;
+            if (!UsedAbility(u) && HasTrigger(u.Card, TriggerType.Ability)) can |= UnitActions.Ability;
+        }
+
+        return can;
     }
 }

@@ -40,6 +40,25 @@ public class PlayMovesTests
         return moves;
     }
 
+    private static void AssertReadAnswersMatch(DuelEngine e)
+    {
+        int hand = e.State.ActivePlayerState.Hand.Count;
+        Span<bool> playable = stackalloc bool[hand + 1];
+        playable[hand] = true;
+        e.ReadPlayableHand(playable);
+        for (int h = 0; h < hand; h++) Assert.Equal(e.CanPlayCard(h).Ok, playable[h]);
+        Assert.True(playable[hand], "an entry past the hand was written");
+
+        Span<UnitActions> units = stackalloc UnitActions[DuelConstants.FieldSize];
+        e.ReadUnitActions(units);
+        for (int s = 0; s < DuelConstants.FieldSize; s++)
+        {
+            Assert.Equal(e.CanAttack(s).Ok, (units[s] & UnitActions.Attack) != 0);
+            Assert.Equal(e.CanDefend(s).Ok, (units[s] & UnitActions.Defend) != 0);
+            Assert.Equal(e.CanActivateAbility(s).Ok, (units[s] & UnitActions.Ability) != 0);
+        }
+    }
+
     // Random duels of the dispatch cards and of the training bots' decks (extra costs, supports that need a target).
     [Fact]
     public void The_listed_moves_are_the_ones_the_single_checks_allow_at_every_step()
@@ -67,6 +86,7 @@ public class PlayMovesTests
             {
                 e.ListPlayMoves(listed);
                 Assert.Equal(AskedOneByOne(e), listed);
+                AssertReadAnswersMatch(e);
                 states++;
                 foreach ((int kind, _, _) in listed) kinds |= 1 << kind;
                 RulesDuel.Step(e, rng, yielding: false, listed);
