@@ -53,34 +53,24 @@ public sealed partial class DuelEngine
         }
     }
 
-    /// <summary>
-    /// <see cref="CanPlayCard"/>'s answer for each of the active player's hand cards, by hand index;
-    /// <paramref name="playable"/> holds at least as many entries as the hand.
-    /// </summary>
-    public void ReadPlayableHand(Span<bool> playable)
+    /// <summary><see cref="CanPlayCard"/>'s answer without its refusal.</summary>
+    public bool MayPlayCard(int handIdx)
     {
         GameState state = State;
         int p = state.ActivePlayer;
         PlayerState me = state.Players[p];
-        playable = playable[..me.Hand.Count];
-        playable.Clear();
-        if (state.Phase != DuelPhase.Play) return;
-        int units = FieldUnitCount(p);
-        for (int h = 0; h < playable.Length; h++) playable[h] = Playable(p, me, h, units);
+        return state.Phase == DuelPhase.Play && (uint)handIdx < (uint)me.Hand.Count && Playable(p, me, handIdx, FieldUnitCount(p));
     }
 
     /// <summary>
-    /// What the active player's unit in each slot may do now, as <see cref="CanAttack"/>, <see cref="CanDefend"/>
-    /// and <see cref="CanActivateAbility"/> answer; nothing outside the play phase.
+    /// What the active player's unit in the slot may do now, as <see cref="CanAttack"/>, <see cref="CanDefend"/>
+    /// and <see cref="CanActivateAbility"/> answer, without their refusals; nothing outside the play phase.
     /// </summary>
-    public void ReadUnitActions(Span<UnitActions> slots)
+    public UnitActions UnitActionsAt(int slotIdx)
     {
-        slots = slots[..DuelConstants.FieldSize];
-        slots.Clear();
-        if (State.Phase != DuelPhase.Play) return;
-        bool firstTurn = State.TurnNumber == 1;
-        FieldSlot?[] field = State.ActivePlayerState.Field;
-        for (int s = 0; s < DuelConstants.FieldSize; s++) slots[s] = ActionsOf(field[s], firstTurn);
+        GameState state = State;
+        if (state.Phase != DuelPhase.Play || (uint)slotIdx >= DuelConstants.FieldSize) return UnitActions.None;
+        return ActionsOf(state.ActivePlayerState.Field[slotIdx], state.TurnNumber == 1);
     }
 
     // CanPlayCard's answer for hand card h in the play phase; units: the allies on p's field.

@@ -42,20 +42,13 @@ public class PlayMovesTests
 
     private static void AssertReadAnswersMatch(DuelEngine e)
     {
-        int hand = e.State.ActivePlayerState.Hand.Count;
-        Span<bool> playable = stackalloc bool[hand + 1];
-        playable[hand] = true;
-        e.ReadPlayableHand(playable);
-        for (int h = 0; h < hand; h++) Assert.Equal(e.CanPlayCard(h).Ok, playable[h]);
-        Assert.True(playable[hand], "an entry past the hand was written");
-
-        Span<UnitActions> units = stackalloc UnitActions[DuelConstants.FieldSize];
-        e.ReadUnitActions(units);
-        for (int s = 0; s < DuelConstants.FieldSize; s++)
+        for (int h = -1; h <= e.State.ActivePlayerState.Hand.Count; h++) Assert.Equal(e.CanPlayCard(h).Ok, e.MayPlayCard(h));
+        for (int s = -1; s <= DuelConstants.FieldSize; s++)
         {
-            Assert.Equal(e.CanAttack(s).Ok, (units[s] & UnitActions.Attack) != 0);
-            Assert.Equal(e.CanDefend(s).Ok, (units[s] & UnitActions.Defend) != 0);
-            Assert.Equal(e.CanActivateAbility(s).Ok, (units[s] & UnitActions.Ability) != 0);
+            UnitActions can = e.UnitActionsAt(s);
+            Assert.Equal(e.CanAttack(s).Ok, (can & UnitActions.Attack) != 0);
+            Assert.Equal(e.CanDefend(s).Ok, (can & UnitActions.Defend) != 0);
+            Assert.Equal(e.CanActivateAbility(s).Ok, (can & UnitActions.Ability) != 0);
         }
     }
 
