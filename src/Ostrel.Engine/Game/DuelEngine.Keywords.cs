@@ -153,18 +153,29 @@ public sealed partial class DuelEngine
     {
         if ((uint)playerIdx > 1) return;
         PlayerState ps = State.Players[playerIdx];
+        FieldSlot?[] field = ps.Field;
         bool low = ps.Lp < InjuredBelowLp;
+        bool anyGrant = false;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            FieldSlot? s = ps.Field[i];
-            if (s is null || !s.Alive) continue;
-            bool on = low && KeywordPredicate.HasInjuredTrigger(s.Card);
-            if (on && !s.InjuredActive)
-                EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, playerIdx, i, -1, -1, s.CardId, 0, "INJURED"));
-            s.InjuredActive = on;
+            FieldSlot? s = field[i];
+            if (s is null) continue;
+            if (s.Alive)
+            {
+                bool on = low && KeywordPredicate.HasInjuredTrigger(s.Card);
+                if (on && !s.InjuredActive)
+                    EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, playerIdx, i, -1, -1, s.CardId, 0, "INJURED"));
+                s.InjuredActive = on;
+            }
+
+            s.PassivePowerBuff = 0;
+            s.PassiveKeywordFlags = Keyword.None;
+            s.InjuredPowerBuff = 0;
+            s.InjuredKeywordFlags = Keyword.None;
+            anyGrant |= GrantsAny(s, injuredToo: true);
         }
 
-        RebuildPassives(playerIdx, injuredToo: true);
+        if (anyGrant) ApplyGrants(playerIdx, injuredToo: true);
     }
 
     private void ApplyConditionalStats(int playerIdx, int sourceSlot, EffectAction action)
@@ -186,25 +197,38 @@ public sealed partial class DuelEngine
     }
 
     /// <summary>Rebuilds the PASSIVE power buffs and keyword flags of the player's units from nothing.</summary>
-    internal void RebuildContinuousPassives(int playerIdx) => RebuildPassives(playerIdx, injuredToo: false);
-
-    // The PASSIVE buffs and flags from nothing, and with injuredToo the INJURED ones of the units
-    // whose INJURED block is on. The two kinds are kept apart on the unit, so one walk reads both.
-    private void RebuildPassives(int playerIdx, bool injuredToo)
+    internal void RebuildContinuousPassives(int playerIdx)
     {
         if ((uint)playerIdx > 1) return;
-        PlayerState ps = State.Players[playerIdx];
-        FieldSlot?[] field = ps.Field;
+        FieldSlot?[] field = State.Players[playerIdx].Field;
+        bool anyGrant = false;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
             if (field[i] is not { } s) continue;
             s.PassivePowerBuff = 0;
             s.PassiveKeywordFlags = Keyword.None;
-            if (!injuredToo) continue;
-            s.InjuredPowerBuff = 0;
-            s.InjuredKeywordFlags = Keyword.None;
+            anyGrant |= GrantsAny(s, injuredToo: false);
         }
 
+        if (anyGrant) ApplyGrants(playerIdx, injuredToo: false);
+    }
+
+    // Whether a rebuild's second walk would add anything for this unit. Most fields hold no unit
+    // with a grant, and a rebuild is then the clearing walk alone.
+    private static bool GrantsAny(FieldSlot s, bool injuredToo)
+    {
+        if (!s.Alive || s.IsFaceDown || s.Card is null) return false;
+        CardRuleFacts facts = CardRuleFacts.Of(s.Card);
+        return facts.PassiveGrants.Length != 0 || (injuredToo && s.InjuredActive && facts.InjuredGrants.Length != 0);
+    }
+
+    // The grants of the living face-up units, slot by slot, onto outputs already cleared: the PASSIVE
+    // ones, and with injuredToo the INJURED ones of the units whose INJURED block is on. The two kinds
+    // are kept apart on the unit, so one walk adds both.
+    private void ApplyGrants(int playerIdx, bool injuredToo)
+    {
+        PlayerState ps = State.Players[playerIdx];
+        FieldSlot?[] field = ps.Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
             FieldSlot? s = field[i];
