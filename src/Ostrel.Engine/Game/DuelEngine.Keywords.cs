@@ -22,7 +22,7 @@ public sealed partial class DuelEngine
     /// <summary>Announces n discarded cards to the player's WheneverDiscard sections (X = n there).</summary>
     public void NotifyDiscard(int playerIdx, int count)
     {
-        if (count <= 0 || (uint)playerIdx > 1) return;
+        if (count <= 0 || (uint)playerIdx > 1 || !AnyAllyReacts(playerIdx, -1, TriggerType.WheneverDiscard)) return;
         int saved = LastDiscardCount;
         LastDiscardCount = count;
         try
@@ -43,7 +43,7 @@ public sealed partial class DuelEngine
 
     public void NotifyAllyAttacked(int controllerIdx, int attackerSlot)
     {
-        if ((uint)controllerIdx > 1) return;
+        if ((uint)controllerIdx > 1 || !AnyAllyReacts(controllerIdx, attackerSlot, TriggerType.WheneverAllyAttacks)) return;
         int saved = LastAttackingAllySlot;
         LastAttackingAllySlot = attackerSlot;
         try
@@ -66,10 +66,11 @@ public sealed partial class DuelEngine
             FieldSlot?[] field = State.Players[controllerIdx].Field;
             for (int i = 0; i < DuelConstants.FieldSize; i++)
             {
-                if (i == enteringSlot || field[i] is not { Alive: true, IsFaceDown: false }) continue;
-                EffectResolver.Resolve(this, controllerIdx, i, TriggerType.WheneverAllyEnters, null, null);
-                if (field[i] is not { Alive: true, IsFaceDown: false }) continue;
-                EffectResolver.Resolve(this, controllerIdx, i, TriggerType.WheneverYouDeployAlly, null, null);
+                if (i == enteringSlot) continue;
+                if (IsReactingUnit(field[i], TriggerType.WheneverAllyEnters))
+                    EffectResolver.Resolve(this, controllerIdx, i, TriggerType.WheneverAllyEnters, null, null);
+                if (IsReactingUnit(field[i], TriggerType.WheneverYouDeployAlly))
+                    EffectResolver.Resolve(this, controllerIdx, i, TriggerType.WheneverYouDeployAlly, null, null);
             }
         }
         finally
@@ -80,7 +81,7 @@ public sealed partial class DuelEngine
 
     public void NotifyDrew(int controllerIdx, int count)
     {
-        if (count <= 0 || (uint)controllerIdx > 1) return;
+        if (count <= 0 || (uint)controllerIdx > 1 || !AnyAllyReacts(controllerIdx, -1, TriggerType.WheneverDraw)) return;
         int saved = LastDrawCount;
         LastDrawCount = count;
         try
@@ -110,8 +111,7 @@ public sealed partial class DuelEngine
         FieldSlot?[] field = State.Players[controllerIdx].Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (i != exceptSlot && field[i] is { Alive: true, IsFaceDown: false, Card: { } c } && CardRuleFacts.Of(c).HasSection(trigger))
-                return true;
+            if (i != exceptSlot && IsReactingUnit(field[i], trigger)) return true;
         }
 
         return false;
@@ -137,16 +137,19 @@ public sealed partial class DuelEngine
     public void NotifyAllyDied(int controllerIdx, Card? dyingCard, int dyingSlot) =>
         RunWithDefaultPicks(NotifyAllyDiedYielding(controllerIdx, dyingCard, dyingSlot));
 
-    // Slots 0 to 2 read afresh each step: earlier reactions may have changed the field.
+    // Slots 0 to 2 read afresh each step: earlier reactions may have changed the field. A unit
+    // without a section for the trigger is passed by here; the resolver would find nothing to run.
     private void ReactAll(int playerIdx, int exceptSlot, TriggerType trigger)
     {
         FieldSlot?[] field = State.Players[playerIdx].Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (i == exceptSlot || field[i] is not { Alive: true, IsFaceDown: false }) continue;
-            EffectResolver.Resolve(this, playerIdx, i, trigger, null, null);
+            if (i != exceptSlot && IsReactingUnit(field[i], trigger)) EffectResolver.Resolve(this, playerIdx, i, trigger, null, null);
         }
     }
+
+    private static bool IsReactingUnit(FieldSlot? s, TriggerType trigger) =>
+        s is { Alive: true, IsFaceDown: false } && HasSection(s.Card, trigger);
 
     /// <summary>Switches INJURED blocks by the player's life points, then rebuilds both kinds of passive.</summary>
     public void RecheckInjured(int playerIdx)

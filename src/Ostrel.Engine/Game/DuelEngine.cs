@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ostrel.Engine.Cards;
+using Ostrel.Engine.Effects;
 using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Game;
@@ -211,15 +212,10 @@ public sealed partial class DuelEngine
             s.TempOverrun = false;
             s.DoubleAttackGranted = false;
             s.UsedAbilityThisTurn = false;
-            s.ExtraActivations = 0;
             s.AttacksThisTurn = 0;
-        }
-
-        for (int i = 0; i < field.Length; i++)
-        {
-            FieldSlot? s = field[i];
-            if (s is null || !s.Alive || s.IsFaceDown || s.Card is null || string.IsNullOrEmpty(s.Card.Effect)) continue;
-            s.ExtraActivations += ExtraActivationsFromPassives(s.Card);
+            s.ExtraActivations = !s.Alive || s.IsFaceDown || s.Card is null || string.IsNullOrEmpty(s.Card.Effect)
+                ? 0
+                : ExtraActivationsFromPassives(s.Card);
         }
 
         State.Phase = DuelPhase.Loot;
@@ -243,12 +239,12 @@ public sealed partial class DuelEngine
             if (IsOver) break;
             FieldSlot? s = ps.Field[slot];
             if (s is null || !s.Alive || s.IsFaceDown) continue;
-            if (KeywordPredicate.Has(s.Card, Keyword.Harvest))
+            if (TelemetryEnabled && KeywordPredicate.Has(s.Card, Keyword.Harvest))
             {
                 EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, p, slot, -1, -1, s.CardId, 0, "HARVEST"));
             }
 
-            ResolveHarvestSections(p, slot);
+            if (HasSection(s.Card, TriggerType.Harvest)) ResolveHarvestSections(p, slot);
         }
 
         if (TelemetryEnabled)
@@ -542,7 +538,7 @@ public sealed partial class DuelEngine
         {
             if (IsOver) break;
             FieldSlot? s = field[slot];
-            if (s is null || !s.Alive || s.IsFaceDown) continue;
+            if (s is null || !s.Alive || s.IsFaceDown || !HasSection(s.Card, TriggerType.Closure)) continue;
             ResolveClosureSections(p, slot);
         }
     }
@@ -578,6 +574,9 @@ public sealed partial class DuelEngine
         ps.Hand.Add(ps.Deck[top]);
         ps.Deck.RemoveAt(top);
     }
+
+    // Whether the resolver would find a section of the trigger on the card; most units have none.
+    private static bool HasSection(Card? card, TriggerType trigger) => card is not null && CardRuleFacts.Of(card).HasSection(trigger);
 
     private static int FirstEmptySlot(PlayerState ps)
     {
