@@ -475,6 +475,10 @@ public sealed partial class DuelEngine
     }
 
     /// <summary>Clears until-end-of-turn changes and returns temporarily taken units to their owners.</summary>
+    /// <remarks>
+    /// Player by player: a unit handed back has been cleared on the field it leaves, and the rechecks
+    /// read only their own player's field, so each field is cleared just before its own returns.
+    /// </remarks>
     internal void EndTurnCleanup()
     {
         for (int p = 0; p < 2; p++)
@@ -491,11 +495,7 @@ public sealed partial class DuelEngine
                 s.TempOverrun = false;
                 s.CombatIndestructibleThisTurn = false;
             }
-        }
 
-        for (int p = 0; p < 2; p++)
-        {
-            FieldSlot?[] field = State.Players[p].Field;
             for (int i = 0; i < field.Length && i < DuelConstants.FieldSize; i++)
             {
                 FieldSlot? s = field[i];
