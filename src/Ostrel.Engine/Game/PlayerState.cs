@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ostrel.Engine.Cards;
 
 namespace Ostrel.Engine.Game;
@@ -65,10 +66,11 @@ public sealed class PlayerState
         }
     }
 
+    // Sized to the source first, so that only the entries past its end are cleared, not the whole list.
     private static void Refill(List<Card> into, List<Card> from)
     {
-        into.Clear();
-        into.AddRange(from);
+        CollectionsMarshal.SetCount(into, from.Count);
+        CollectionsMarshal.AsSpan(from).CopyTo(CollectionsMarshal.AsSpan(into));
     }
 
     /// <summary>New lists and slots around the same cards.</summary>
