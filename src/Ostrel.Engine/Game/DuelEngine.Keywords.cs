@@ -58,7 +58,9 @@ public sealed partial class DuelEngine
 
     public void NotifyAllyEntered(int controllerIdx, int enteringSlot)
     {
-        if ((uint)controllerIdx > 1) return;
+        if ((uint)controllerIdx > 1
+            || !(AnyAllyReacts(controllerIdx, enteringSlot, TriggerType.WheneverAllyEnters)
+                || AnyAllyReacts(controllerIdx, enteringSlot, TriggerType.WheneverYouDeployAlly))) return;
         int saved = LastEnteringAllySlot;
         LastEnteringAllySlot = enteringSlot;
         try

@@ -232,7 +232,7 @@ public sealed partial class DuelEngine
         }
 
         ps.Crystals += DuelConstants.CrystalsPerTurn;
-        EmitEvent(EngineEvent.Make(EngineEventKind.CrystalGained, p, -1, -1, -1, null, DuelConstants.CrystalsPerTurn, null));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CrystalGained, p, -1, -1, -1, null, DuelConstants.CrystalsPerTurn, null));
 
         for (int slot = 0; slot < DuelConstants.FieldSize && slot < ps.Field.Length; slot++)
         {
@@ -343,7 +343,7 @@ public sealed partial class DuelEngine
         ps.Deck.RemoveAt(top);
         ps.Hand.Add(card);
         if (TelemetryEnabled) AddLog(string.Create(Inv, $"P{p + 1} draws a card (hand: {ps.Hand.Count})"));
-        EmitEvent(EngineEvent.Make(EngineEventKind.CardDrawn, p, -1, -1, ps.Hand.Count - 1, card?.Id, 1, null));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CardDrawn, p, -1, -1, ps.Hand.Count - 1, card?.Id, 1, null));
         RebuildContinuousPassives(p);
         NotifyDrew(p, 1);
         return ActionResult.Pass();
