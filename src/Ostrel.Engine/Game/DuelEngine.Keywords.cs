@@ -22,7 +22,7 @@ public sealed partial class DuelEngine
     /// <summary>Announces n discarded cards to the player's WheneverDiscard sections (X = n there).</summary>
     public void NotifyDiscard(int playerIdx, int count)
     {
-        if (count <= 0 || (uint)playerIdx > 1) return;
+        if (count <= 0 || (uint)playerIdx > 1 || !AnyAllyReacts(playerIdx, -1, TriggerType.WheneverDiscard)) return;
         int saved = LastDiscardCount;
         LastDiscardCount = count;
         try
@@ -43,7 +43,7 @@ public sealed partial class DuelEngine
 
     public void NotifyAllyAttacked(int controllerIdx, int attackerSlot)
     {
-        if ((uint)controllerIdx > 1) return;
+        if ((uint)controllerIdx > 1 || !AnyAllyReacts(controllerIdx, attackerSlot, TriggerType.WheneverAllyAttacks)) return;
         int saved = LastAttackingAllySlot;
         LastAttackingAllySlot = attackerSlot;
         try
@@ -58,7 +58,9 @@ public sealed partial class DuelEngine
 
     public void NotifyAllyEntered(int controllerIdx, int enteringSlot)
     {
-        if ((uint)controllerIdx > 1) return;
+        if ((uint)controllerIdx > 1
+            || !(AnyAllyReacts(controllerIdx, enteringSlot, TriggerType.WheneverAllyEnters)
+                || AnyAllyReacts(controllerIdx, enteringSlot, TriggerType.WheneverYouDeployAlly))) return;
         int saved = LastEnteringAllySlot;
         LastEnteringAllySlot = enteringSlot;
         try
@@ -66,10 +68,11 @@ public sealed partial class DuelEngine
             FieldSlot?[] field = State.Players[controllerIdx].Field;
             for (int i = 0; i < DuelConstants.FieldSize; i++)
             {
-                if (i == enteringSlot || field[i] is not { Alive: true, IsFaceDown: false }) continue;
-                EffectResolver.Resolve(this, controllerIdx, i, TriggerType.WheneverAllyEnters, null, null);
-                if (field[i] is not { Alive: true, IsFaceDown: false }) continue;
-                EffectResolver.Resolve(this, controllerIdx, i, TriggerType.WheneverYouDeployAlly, null, null);
+                if (i == enteringSlot) continue;
+                if (IsReactingUnit(field[i], TriggerType.WheneverAllyEnters))
+                    EffectResolver.Resolve(this, controllerIdx, i, TriggerType.WheneverAllyEnters, null, null);
+                if (IsReactingUnit(field[i], TriggerType.WheneverYouDeployAlly))
+                    EffectResolver.Resolve(this, controllerIdx, i, TriggerType.WheneverYouDeployAlly, null, null);
             }
         }
         finally
@@ -80,7 +83,7 @@ public sealed partial class DuelEngine
 
     public void NotifyDrew(int controllerIdx, int count)
     {
-        if (count <= 0 || (uint)controllerIdx > 1) return;
+        if (count <= 0 || (uint)controllerIdx > 1 || !AnyAllyReacts(controllerIdx, -1, TriggerType.WheneverDraw)) return;
         int saved = LastDrawCount;
         LastDrawCount = count;
         try
@@ -110,8 +113,7 @@ public sealed partial class DuelEngine
         FieldSlot?[] field = State.Players[controllerIdx].Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (i != exceptSlot && field[i] is { Alive: true, IsFaceDown: false, Card: { } c } && CardRuleFacts.Of(c).HasSection(trigger))
-                return true;
+            if (i != exceptSlot && IsReactingUnit(field[i], trigger)) return true;
         }
 
         return false;
@@ -137,34 +139,48 @@ public sealed partial class DuelEngine
     public void NotifyAllyDied(int controllerIdx, Card? dyingCard, int dyingSlot) =>
         RunWithDefaultPicks(NotifyAllyDiedYielding(controllerIdx, dyingCard, dyingSlot));
 
-    // Slots 0 to 2 read afresh each step: earlier reactions may have changed the field.
+    // Slots 0 to 2 read afresh each step: earlier reactions may have changed the field. A unit
+    // without a section for the trigger is passed by here; the resolver would find nothing to run.
     private void ReactAll(int playerIdx, int exceptSlot, TriggerType trigger)
     {
         FieldSlot?[] field = State.Players[playerIdx].Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (i == exceptSlot || field[i] is not { Alive: true, IsFaceDown: false }) continue;
-            EffectResolver.Resolve(this, playerIdx, i, trigger, null, null);
+            if (i != exceptSlot && IsReactingUnit(field[i], trigger)) EffectResolver.Resolve(this, playerIdx, i, trigger, null, null);
         }
     }
+
+    private static bool IsReactingUnit(FieldSlot? s, TriggerType trigger) =>
+        s is { Alive: true, IsFaceDown: false } && HasSection(s.Card, trigger);
 
     /// <summary>Switches INJURED blocks by the player's life points, then rebuilds both kinds of passive.</summary>
     public void RecheckInjured(int playerIdx)
     {
         if ((uint)playerIdx > 1) return;
         PlayerState ps = State.Players[playerIdx];
+        FieldSlot?[] field = ps.Field;
         bool low = ps.Lp < InjuredBelowLp;
+        bool anyGrant = false;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            FieldSlot? s = ps.Field[i];
-            if (s is null || !s.Alive) continue;
-            bool on = low && KeywordPredicate.HasInjuredTrigger(s.Card);
-            if (on && !s.InjuredActive)
-                EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, playerIdx, i, -1, -1, s.CardId, 0, "INJURED"));
-            s.InjuredActive = on;
+            FieldSlot? s = field[i];
+            if (s is null) continue;
+            if (s.Alive)
+            {
+                bool on = low && KeywordPredicate.HasInjuredTrigger(s.Card);
+                if (on && !s.InjuredActive)
+                    EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, playerIdx, i, -1, -1, s.CardId, 0, "INJURED"));
+                s.InjuredActive = on;
+            }
+
+            s.PassivePowerBuff = 0;
+            s.PassiveKeywordFlags = Keyword.None;
+            s.InjuredPowerBuff = 0;
+            s.InjuredKeywordFlags = Keyword.None;
+            anyGrant |= GrantsAny(s, injuredToo: true);
         }
 
-        RebuildPassives(playerIdx, injuredToo: true);
+        if (anyGrant) ApplyGrants(playerIdx, injuredToo: true);
     }
 
     private void ApplyConditionalStats(int playerIdx, int sourceSlot, EffectAction action)
@@ -186,25 +202,38 @@ public sealed partial class DuelEngine
     }
 
     /// <summary>Rebuilds the PASSIVE power buffs and keyword flags of the player's units from nothing.</summary>
-    internal void RebuildContinuousPassives(int playerIdx) => RebuildPassives(playerIdx, injuredToo: false);
-
-    // The PASSIVE buffs and flags from nothing, and with injuredToo the INJURED ones of the units
-    // whose INJURED block is on. The two kinds are kept apart on the unit, so one walk reads both.
-    private void RebuildPassives(int playerIdx, bool injuredToo)
+    internal void RebuildContinuousPassives(int playerIdx)
     {
         if ((uint)playerIdx > 1) return;
-        PlayerState ps = State.Players[playerIdx];
-        FieldSlot?[] field = ps.Field;
+        FieldSlot?[] field = State.Players[playerIdx].Field;
+        bool anyGrant = false;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
             if (field[i] is not { } s) continue;
             s.PassivePowerBuff = 0;
             s.PassiveKeywordFlags = Keyword.None;
-            if (!injuredToo) continue;
-            s.InjuredPowerBuff = 0;
-            s.InjuredKeywordFlags = Keyword.None;
+            anyGrant |= GrantsAny(s, injuredToo: false);
         }
 
+        if (anyGrant) ApplyGrants(playerIdx, injuredToo: false);
+    }
+
+    // Whether a rebuild's second walk would add anything for this unit. Most fields hold no unit
+    // with a grant, and a rebuild is then the clearing walk alone.
+    private static bool GrantsAny(FieldSlot s, bool injuredToo)
+    {
+        if (!s.Alive || s.IsFaceDown || s.Card is null) return false;
+        CardRuleFacts facts = CardRuleFacts.Of(s.Card);
+        return facts.PassiveGrants.Length != 0 || (injuredToo && s.InjuredActive && facts.InjuredGrants.Length != 0);
+    }
+
+    // The grants of the living face-up units, slot by slot, onto outputs already cleared: the PASSIVE
+    // ones, and with injuredToo the INJURED ones of the units whose INJURED block is on. The two kinds
+    // are kept apart on the unit, so one walk adds both.
+    private void ApplyGrants(int playerIdx, bool injuredToo)
+    {
+        PlayerState ps = State.Players[playerIdx];
+        FieldSlot?[] field = ps.Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
             FieldSlot? s = field[i];
@@ -311,7 +340,10 @@ public sealed partial class DuelEngine
     }
 
     /// <summary>The synchronous drain: every prompt with items gets the default picks.</summary>
-    internal void DrainPendingScrapTriggers() => RunWithDefaultPicks(DrainPendingScrapTriggersYielding());
+    internal void DrainPendingScrapTriggers()
+    {
+        if (PendingScrapTriggers.Count > 0) RunWithDefaultPicks(DrainScrapBatchYielding());
+    }
 
     /// <summary>Queues the erase trigger of a card whose text speaks of being erased.</summary>
     internal void EnqueueEraseIfApplicable(int playerIdx, Card? card)

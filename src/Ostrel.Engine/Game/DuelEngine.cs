@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ostrel.Engine.Cards;
+using Ostrel.Engine.Effects;
 using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Game;
@@ -211,15 +212,10 @@ public sealed partial class DuelEngine
             s.TempOverrun = false;
             s.DoubleAttackGranted = false;
             s.UsedAbilityThisTurn = false;
-            s.ExtraActivations = 0;
             s.AttacksThisTurn = 0;
-        }
-
-        for (int i = 0; i < field.Length; i++)
-        {
-            FieldSlot? s = field[i];
-            if (s is null || !s.Alive || s.IsFaceDown || s.Card is null || string.IsNullOrEmpty(s.Card.Effect)) continue;
-            s.ExtraActivations += ExtraActivationsFromPassives(s.Card);
+            s.ExtraActivations = !s.Alive || s.IsFaceDown || s.Card is null || string.IsNullOrEmpty(s.Card.Effect)
+                ? 0
+                : ExtraActivationsFromPassives(s.Card);
         }
 
         State.Phase = DuelPhase.Loot;
@@ -236,19 +232,19 @@ public sealed partial class DuelEngine
         }
 
         ps.Crystals += DuelConstants.CrystalsPerTurn;
-        EmitEvent(EngineEvent.Make(EngineEventKind.CrystalGained, p, -1, -1, -1, null, DuelConstants.CrystalsPerTurn, null));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CrystalGained, p, -1, -1, -1, null, DuelConstants.CrystalsPerTurn, null));
 
         for (int slot = 0; slot < DuelConstants.FieldSize && slot < ps.Field.Length; slot++)
         {
             if (IsOver) break;
             FieldSlot? s = ps.Field[slot];
             if (s is null || !s.Alive || s.IsFaceDown) continue;
-            if (KeywordPredicate.Has(s.Card, Keyword.Harvest))
+            if (TelemetryEnabled && KeywordPredicate.Has(s.Card, Keyword.Harvest))
             {
                 EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, p, slot, -1, -1, s.CardId, 0, "HARVEST"));
             }
 
-            ResolveHarvestSections(p, slot);
+            if (HasSection(s.Card, TriggerType.Harvest)) ResolveHarvestSections(p, slot);
         }
 
         if (TelemetryEnabled)
@@ -347,7 +343,7 @@ public sealed partial class DuelEngine
         ps.Deck.RemoveAt(top);
         ps.Hand.Add(card);
         if (TelemetryEnabled) AddLog(string.Create(Inv, $"P{p + 1} draws a card (hand: {ps.Hand.Count})"));
-        EmitEvent(EngineEvent.Make(EngineEventKind.CardDrawn, p, -1, -1, ps.Hand.Count - 1, card?.Id, 1, null));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CardDrawn, p, -1, -1, ps.Hand.Count - 1, card?.Id, 1, null));
         RebuildContinuousPassives(p);
         NotifyDrew(p, 1);
         return ActionResult.Pass();
@@ -479,6 +475,10 @@ public sealed partial class DuelEngine
     }
 
     /// <summary>Clears until-end-of-turn changes and returns temporarily taken units to their owners.</summary>
+    /// <remarks>
+    /// Player by player: a unit handed back has been cleared on the field it leaves, and the rechecks
+    /// read only their own player's field, so each field is cleared just before its own returns.
+    /// </remarks>
     internal void EndTurnCleanup()
     {
         for (int p = 0; p < 2; p++)
@@ -495,11 +495,7 @@ public sealed partial class DuelEngine
                 s.TempOverrun = false;
                 s.CombatIndestructibleThisTurn = false;
             }
-        }
 
-        for (int p = 0; p < 2; p++)
-        {
-            FieldSlot?[] field = State.Players[p].Field;
             for (int i = 0; i < field.Length && i < DuelConstants.FieldSize; i++)
             {
                 FieldSlot? s = field[i];
@@ -542,7 +538,7 @@ public sealed partial class DuelEngine
         {
             if (IsOver) break;
             FieldSlot? s = field[slot];
-            if (s is null || !s.Alive || s.IsFaceDown) continue;
+            if (s is null || !s.Alive || s.IsFaceDown || !HasSection(s.Card, TriggerType.Closure)) continue;
             ResolveClosureSections(p, slot);
         }
     }
@@ -578,6 +574,9 @@ public sealed partial class DuelEngine
         ps.Hand.Add(ps.Deck[top]);
         ps.Deck.RemoveAt(top);
     }
+
+    // Whether the resolver would find a section of the trigger on the card; most units have none.
+    private static bool HasSection(Card? card, TriggerType trigger) => card is not null && CardRuleFacts.Of(card).HasSection(trigger);
 
     private static int FirstEmptySlot(PlayerState ps)
     {

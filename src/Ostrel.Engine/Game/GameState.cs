@@ -102,23 +102,27 @@ public sealed class GameState
     }
 
     // Before a copy: every slot handed out or on a field becomes spare, each once, unless the
-    // source holds it.
+    // source holds it. A slot is handed out only from the spare ones (taken off them) or new, and
+    // the spare ones are remade only here, so the slots handed out are each listed once and none is
+    // spare: only a field's slot that was not handed out needs the look through the spare ones.
     private void FreeSlots(GameState source)
     {
         List<FieldSlot> held = _slotsHeld ??= new List<FieldSlot>();
         List<FieldSlot> spare = _spareSlots ??= new List<FieldSlot>();
+        int handedOut = held.Count;
+        foreach (FieldSlot s in held)
+        {
+            if (!SourceHolds(source, s)) spare.Add(s);
+        }
+
         foreach (PlayerState? ps in Players)
         {
             if (ps is null) continue;
             foreach (FieldSlot? s in ps.Field)
             {
-                if (s is not null) held.Add(s);
+                if (s is null || Holds(CollectionsMarshal.AsSpan(held)[..handedOut], s)) continue;
+                if (!Holds(CollectionsMarshal.AsSpan(spare), s) && !SourceHolds(source, s)) spare.Add(s);
             }
-        }
-
-        foreach (FieldSlot s in held)
-        {
-            if (!Holds(CollectionsMarshal.AsSpan(spare), s) && !SourceHolds(source, s)) spare.Add(s);
         }
 
         held.Clear();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ostrel.Engine.Cards;
 
 namespace Ostrel.Engine.Game;
@@ -18,15 +19,19 @@ public sealed class PlayerState
     {
     }
 
-    // A player around a deck already made, as a new duel shuffles it.
+    // A player around a deck already made, as a new duel shuffles it. The hand and graveyard are
+    // sized for a whole duel up front, so that they are not grown again and again while it plays.
     internal PlayerState(List<Card> deck)
     {
         Deck = deck;
-        Hand = new List<Card>();
+        Hand = new List<Card>(HandCapacity);
         Field = new FieldSlot?[DuelConstants.FieldSize];
-        Graveyard = new List<Card>();
+        Graveyard = new List<Card>(deck.Count);
         Oblivion = new List<Card>();
     }
+
+    // Room for a full hand and the card drawn over it.
+    private const int HandCapacity = DuelConstants.HandLimit + 2;
 
     private PlayerState(PlayerState source)
     {
@@ -61,10 +66,11 @@ public sealed class PlayerState
         }
     }
 
+    // Sized to the source first, so that only the entries past its end are cleared, not the whole list.
     private static void Refill(List<Card> into, List<Card> from)
     {
-        into.Clear();
-        into.AddRange(from);
+        CollectionsMarshal.SetCount(into, from.Count);
+        CollectionsMarshal.AsSpan(from).CopyTo(CollectionsMarshal.AsSpan(into));
     }
 
     /// <summary>New lists and slots around the same cards.</summary>
