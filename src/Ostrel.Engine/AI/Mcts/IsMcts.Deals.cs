@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Ostrel.Engine.Game;
 
 namespace Ostrel.Engine.AI.Mcts;
@@ -101,7 +100,7 @@ public sealed partial class IsMcts
             Key = key,
             Availability = 1,
         };
-        parent.Children.Add(child);
+        parent.AddDealChild(child);
         return child;
     }
 
@@ -118,11 +117,15 @@ public sealed partial class IsMcts
 
     private static Node? FindChild(Node node, in DealKey key)
     {
-        List<Node>? children = node.ChildrenIfAny;
-        if (children is null) return null;
-        foreach (Node child in CollectionsMarshal.AsSpan(children))
+        ReadOnlySpan<int> folds = node.ChildFolds;
+        for (int from = 0; from < folds.Length;)
         {
-            if (child.Key.Fold == key.Fold && child.Key.Equals(key)) return child;
+            int at = folds[from..].IndexOf(key.Fold);
+            if (at < 0) return null;
+            from += at;
+            Node child = node.ChildrenIfAny![from];
+            if (child.Key.Equals(key)) return child;
+            from++;
         }
 
         return null;
@@ -131,8 +134,12 @@ public sealed partial class IsMcts
     /// <summary>A move as every deal sees it: a Play names the card rather than its hand index.</summary>
     internal readonly record struct DealKey(MctsActionType Type, string? Card, int FieldSlot, int TargetSlot, int PlaySlot, int OblivionIdx)
     {
-        /// <summary>The numbers folded into one: equal keys have equal folds, so a scan mostly compares one int.</summary>
-        public int Fold { get; } = (int)Type ^ (FieldSlot << 5) ^ (TargetSlot << 11) ^ (PlaySlot << 17) ^ (OblivionIdx << 23);
+        /// <summary>
+        /// The numbers and the card's name folded into one: equal keys have equal folds, so a scan mostly
+        /// compares one int, also among the many plays of different cards below one node.
+        /// </summary>
+        public int Fold { get; } = (int)Type ^ (FieldSlot << 5) ^ (TargetSlot << 11) ^ (PlaySlot << 17) ^ (OblivionIdx << 23)
+            ^ (NameFold(Card) << 3);
 
         public static DealKey Of(DuelEngine sim, MctsAction a)
         {
@@ -147,5 +154,14 @@ public sealed partial class IsMcts
             && PlaySlot == other.PlaySlot && OblivionIdx == other.OblivionIdx && string.Equals(Card, other.Card, StringComparison.Ordinal);
 
         public override int GetHashCode() => HashCode.Combine(Fold, Card);
+
+        // A fixed function of the text, so that equal names fold alike in every process.
+        private static int NameFold(string? name)
+        {
+            if (name is null) return 0;
+            int h = name.Length;
+            foreach (char c in name) h = (h * 31) + c;
+            return h;
+        }
     }
 }
