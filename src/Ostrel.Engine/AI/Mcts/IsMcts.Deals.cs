@@ -58,7 +58,8 @@ public sealed partial class IsMcts
         for (int i = 0; i < legal.Count; i++)
         {
             keys[i] = DealKey.Of(sim, legal[i]);
-            if (IndexOfKey(keys, i, in keys[i]) >= 0) continue;
+            // The moves are distinct; only plays of two copies of one card share a key.
+            if (keys[i].Type == MctsActionType.Play && IndexOfKey(keys, i, in keys[i]) >= 0) continue;
             Node? child = FindChild(node, in keys[i]);
             if (child is null)
             {
