@@ -45,8 +45,8 @@ public sealed partial class IsMcts
     {
         List<MctsAction> legal = SearchMoves(sim, _stepMoves);
         if (legal.Count == 0) return false;
-        Span<double> priors = StepPriors(legal.Count);
-        FillPriors(sim, legal, priors);
+        // Priors only choose among moves without a child: they are made when the first one turns up.
+        Span<double> priors = default;
         bool ownMove = sim.State.ActivePlayer == side;
 
         int untried = -1;
@@ -63,6 +63,12 @@ public sealed partial class IsMcts
             Node? child = FindChild(node, in keys[i]);
             if (child is null)
             {
+                if (untried < 0)
+                {
+                    priors = StepPriors(legal.Count);
+                    FillPriors(sim, legal, priors);
+                }
+
                 if (untried < 0 || priors[i] > priors[untried]) untried = i;
                 continue;
             }
