@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ostrel.Engine.Game;
 
 namespace Ostrel.Engine.AI.Mcts;
@@ -107,7 +108,7 @@ public sealed partial class IsMcts
             Key = key,
             Availability = 1,
         };
-        parent.AddDealChild(child);
+        parent.Children.Add(child);
         return child;
     }
 
@@ -124,15 +125,11 @@ public sealed partial class IsMcts
 
     private static Node? FindChild(Node node, in DealKey key)
     {
-        ReadOnlySpan<int> folds = node.ChildFolds;
-        for (int from = 0; from < folds.Length;)
+        List<Node>? children = node.ChildrenIfAny;
+        if (children is null) return null;
+        foreach (Node child in CollectionsMarshal.AsSpan(children))
         {
-            int at = folds[from..].IndexOf(key.Fold);
-            if (at < 0) return null;
-            from += at;
-            Node child = node.ChildrenIfAny![from];
-            if (child.Key.Equals(key)) return child;
-            from++;
+            if (child.Key.Fold == key.Fold && child.Key.Equals(key)) return child;
         }
 
         return null;

@@ -11,11 +11,6 @@ public sealed partial class IsMcts
         private List<MctsAction>? _untried;
         private List<double>? _untriedPriors;
 
-        // The folds of the children's deal keys in child order, kept by trees dealt afresh per
-        // simulation: a deal's move is looked up among many children by one vector scan.
-        private int[]? _childFolds;
-        private int _childFoldCount;
-
         internal Node(MctsAction? action, Node? parent, double prior, int sideToMove, List<MctsAction>? untried, List<double>? untriedPriors)
         {
             Action = action;
@@ -39,18 +34,6 @@ public sealed partial class IsMcts
 
         /// <summary>The children, or none while there are none.</summary>
         internal List<Node>? ChildrenIfAny => _children;
-
-        /// <summary>The folds of the children added by <see cref="AddDealChild"/>, in the same order.</summary>
-        internal ReadOnlySpan<int> ChildFolds => _childFolds.AsSpan(0, _childFoldCount);
-
-        /// <summary>Adds a child whose <see cref="Key"/> is set, keeping its fold for the look-up.</summary>
-        internal void AddDealChild(Node child)
-        {
-            if (_childFolds is null || _childFoldCount == _childFolds.Length)
-                Array.Resize(ref _childFolds, Math.Max(8, 2 * _childFoldCount));
-            _childFolds[_childFoldCount++] = child.Key.Fold;
-            Children.Add(child);
-        }
 
         internal int UntriedCount => _untried?.Count ?? 0;
 
