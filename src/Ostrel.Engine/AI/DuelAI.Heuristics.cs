@@ -184,20 +184,21 @@ public sealed partial class DuelAI
         int opp = 1 - me;
         FieldSlot?[] own = st.Players[me].Field;
 
-        // An empty slot can neither act nor attack; the rules are asked only about units.
+        // An empty slot can neither act nor attack, and a unit without ABILITY steps never
+        // activates: the rules are asked only about the rest. An activation checks itself and
+        // changes nothing when refused.
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            if (engine.State.ActivePlayerState.Field[s] is not null && engine.CanActivateAbility(s).Ok && engine.ActivateAbility(s).Ok) return true;
+            if (own[s] is { } unit && LegalActions.MayHaveAbility(unit) && engine.ActivateAbility(s).Ok) return true;
         }
 
         Span<int> ready = stackalloc int[DuelConstants.FieldSize];
         int readyCount = 0;
         int attacker = -1;
         int power = int.MinValue;
-        FieldSlot?[] acting = engine.State.ActivePlayerState.Field;
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            if (acting[s] is null || !engine.CanAttack(s).Ok) continue;
+            if (own[s] is null || !engine.CanAttack(s).Ok) continue;
             ready[readyCount++] = s;
             int pw = engine.EffectivePower(own[s]!);
             if (pw > power)

@@ -46,8 +46,8 @@ public sealed partial class IsMcts
     {
         List<MctsAction> legal = SearchMoves(sim, _stepMoves);
         if (legal.Count == 0) return false;
-        Span<double> priors = StepPriors(legal.Count);
-        FillPriors(sim, legal, priors);
+        // Priors only choose among moves without a child: they are made when the first one turns up.
+        Span<double> priors = default;
         bool ownMove = sim.State.ActivePlayer == side;
 
         int untried = -1;
@@ -59,10 +59,17 @@ public sealed partial class IsMcts
         for (int i = 0; i < legal.Count; i++)
         {
             keys[i] = DealKey.Of(sim, legal[i]);
-            if (IndexOfKey(keys, i, in keys[i]) >= 0) continue;
+            // The moves are distinct; only plays of two copies of one card share a key.
+            if (keys[i].Type == MctsActionType.Play && IndexOfKey(keys, i, in keys[i]) >= 0) continue;
             Node? child = FindChild(node, in keys[i]);
             if (child is null)
             {
+                if (untried < 0)
+                {
+                    priors = StepPriors(legal.Count);
+                    FillPriors(sim, legal, priors);
+                }
+
                 if (untried < 0 || priors[i] > priors[untried]) untried = i;
                 continue;
             }
@@ -131,8 +138,12 @@ public sealed partial class IsMcts
     /// <summary>A move as every deal sees it: a Play names the card rather than its hand index.</summary>
     internal readonly record struct DealKey(MctsActionType Type, string? Card, int FieldSlot, int TargetSlot, int PlaySlot, int OblivionIdx)
     {
-        /// <summary>The numbers folded into one: equal keys have equal folds, so a scan mostly compares one int.</summary>
-        public int Fold { get; } = (int)Type ^ (FieldSlot << 5) ^ (TargetSlot << 11) ^ (PlaySlot << 17) ^ (OblivionIdx << 23);
+        /// <summary>
+        /// The numbers and the card's name folded into one: equal keys have equal folds, so a scan mostly
+        /// compares one int, also among the many plays of different cards below one node.
+        /// </summary>
+        public int Fold { get; } = (int)Type ^ (FieldSlot << 5) ^ (TargetSlot << 11) ^ (PlaySlot << 17) ^ (OblivionIdx << 23)
+            ^ (NameFold(Card) << 3);
 
         public static DealKey Of(DuelEngine sim, MctsAction a)
         {
@@ -147,5 +158,14 @@ public sealed partial class IsMcts
             && PlaySlot == other.PlaySlot && OblivionIdx == other.OblivionIdx && string.Equals(Card, other.Card, StringComparison.Ordinal);
 
         public override int GetHashCode() => HashCode.Combine(Fold, Card);
+
+        // A fixed function of the text, so that equal names fold alike in every process.
+        private static int NameFold(string? name)
+        {
+            if (name is null) return 0;
+            int h = name.Length;
+            foreach (char c in name) h = (h * 31) + c;
+            return h;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Engine.Util;
@@ -297,7 +298,14 @@ public sealed partial class IsMcts
         }
         else
         {
-            for (int i = 0; i < n; i++) pri[i] = TypePrior(moves[i].Type);
+            // The search's own lists are read in place rather than through the interface.
+            ReadOnlySpan<MctsAction> list = moves switch
+            {
+                List<MctsAction> l => CollectionsMarshal.AsSpan(l),
+                MctsAction[] a => a,
+                _ => moves.ToArray(),
+            };
+            for (int i = 0; i < n; i++) pri[i] = TypePrior(list[i].Type);
         }
 
         double sum = 0;
@@ -393,10 +401,10 @@ public sealed partial class IsMcts
         pool.AddRange(opp.Hand);
         pool.AddRange(opp.Deck);
         _rng.Shuffle(pool);
-        opp.Hand.Clear();
-        for (int i = 0; i < handCount; i++) opp.Hand.Add(pool[i]);
-        opp.Deck.Clear();
-        for (int i = handCount; i < pool.Count; i++) opp.Deck.Add(pool[i]);
+        // The hand and the deck keep their sizes: the shuffled pool is copied back over them.
+        ReadOnlySpan<Card> dealt = CollectionsMarshal.AsSpan(pool);
+        dealt[..handCount].CopyTo(CollectionsMarshal.AsSpan(opp.Hand));
+        dealt[handCount..].CopyTo(CollectionsMarshal.AsSpan(opp.Deck));
         return copy;
     }
 
