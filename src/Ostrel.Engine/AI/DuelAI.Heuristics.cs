@@ -49,7 +49,7 @@ public sealed partial class DuelAI
         ranked.Clear();
         for (int i = 0; i < hand.Count; i++)
         {
-            if (engine.HandCardCostRefused(i) || !engine.CanPlayCard(i).Ok) continue;
+            if (!engine.MayPlayCard(i)) continue;
             int score = Level == Difficulty.Easy ? _rng.NextInt(100) : hand[i].Power + 10 * MaxCost(hand[i]);
             ranked.Add((i, score));
         }

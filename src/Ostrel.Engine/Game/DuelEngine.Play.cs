@@ -48,19 +48,6 @@ public sealed partial class DuelEngine
     private bool RoomToPlay(int p, Card card, int unitsAfter) =>
         card.Type == CardType.Unit ? unitsAfter < DuelConstants.FieldSize : !EffectFizzlesForLackOfTarget(card, p);
 
-    /// <summary>
-    /// A quick no for a hand card whose colour cost alone refuses it: whenever this is true,
-    /// <see cref="CanPlayCard"/> says no as well. A card with extra-cost clauses is never refused here.
-    /// </summary>
-    /// <remarks>For callers that ask about every hand card and need only yes or no.</remarks>
-    internal bool HandCardCostRefused(int handIdx)
-    {
-        PlayerState ps = State.ActivePlayerState;
-        if ((uint)handIdx >= (uint)ps.Hand.Count) return false;
-        Card card = ps.Hand[handIdx];
-        return card is not null && !CardRuleFacts.Of(card).HasExtraCosts && !CostPayable(ps, card, true);
-    }
-
     // The payment of a card with extra-cost clauses (a return discount, returning allies instead,
     // allies to sacrifice or return besides), and for a unit the allies it takes off the field.
     private bool ExtraCostsAllowPlay(int p, Card card, CardRuleFacts facts, int units, out int leaving, out ActionResult refusal)

@@ -7,10 +7,10 @@ namespace Ostrel.Engine.Tests.Rules;
 
 public class CostTests
 {
-    // The play-out's quick no must only ever agree with the full check: a wrong no would change
-    // which cards the AI plays. Every hand card at every step of a few whole duels, in and out of PLAY.
+    // The play-out's yes/no must agree with the full check: a wrong answer would change which cards the
+    // AI plays. Every hand card (and one index past the hand) at every step of a few whole duels, in and out of PLAY.
     [Fact]
-    public void The_quick_cost_refusal_only_refuses_cards_the_full_check_refuses()
+    public void The_quick_play_check_answers_as_the_full_check()
     {
         int refused = 0, allowed = 0;
         var wrong = new List<string>();
@@ -24,9 +24,8 @@ public class CostTests
                 {
                     bool ok = x.CanPlayCard(i).Ok;
                     if (ok) allowed++;
-                    if (!x.HandCardCostRefused(i)) continue;
-                    refused++;
-                    if (ok) wrong.Add($"seed {seed} turn {x.State.TurnNumber}: {hand[i].Id}");
+                    else refused++;
+                    if (x.MayPlayCard(i) != ok) wrong.Add($"seed {seed} turn {x.State.TurnNumber}: {(i < hand.Count ? hand[i].Id : "past the hand")}");
                 }
             });
         }

@@ -124,7 +124,7 @@ public static class LegalActions
         PlayerState ps = engine.State.ActivePlayerState;
         for (int h = 0; h < ps.Hand.Count; h++)
         {
-            if (!engine.HandCardCostRefused(h) && engine.CanPlayCard(h).Ok) moves.Add(MctsAction.PlayMove(h));
+            if (engine.MayPlayCard(h)) moves.Add(MctsAction.PlayMove(h));
         }
 
         for (int o = 0; o < ps.Oblivion.Count; o++)
