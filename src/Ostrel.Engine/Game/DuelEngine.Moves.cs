@@ -59,7 +59,7 @@ public sealed partial class DuelEngine
         GameState state = State;
         int p = state.ActivePlayer;
         PlayerState me = state.Players[p];
-        return state.Phase == DuelPhase.Play && (uint)handIdx < (uint)me.Hand.Count && Playable(p, me, handIdx, FieldUnitCount(p));
+        return state.Phase == DuelPhase.Play && (uint)handIdx < (uint)me.Hand.Count && Playable(p, me, handIdx, UnitsNotCounted);
     }
 
     /// <summary>
@@ -73,14 +73,19 @@ public sealed partial class DuelEngine
         return ActionsOf(state.ActivePlayerState.Field[slotIdx], state.TurnNumber == 1);
     }
 
-    // CanPlayCard's answer for hand card h in the play phase; units: the allies on p's field.
+    private const int UnitsNotCounted = -1;
+
+    // CanPlayCard's answer for hand card h in the play phase; units: the allies on p's field, or
+    // UnitsNotCounted to count them only for a unit whose cost can be paid (most cards fail on cost).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Playable(int p, PlayerState me, int h, int units)
     {
         Card card = me.Hand[h];
         if (card is null) return false;
         if (CardRuleFacts.Of(card).HasExtraCosts) return CanPlayCard(h).Ok;
-        return CostPayable(me, card, true) && RoomToPlay(p, card, units);
+        if (!CostPayable(me, card, true)) return false;
+        if (units == UnitsNotCounted && card.Type == CardType.Unit) units = FieldUnitCount(p);
+        return RoomToPlay(p, card, units);
     }
 
     // CanAttack's, CanDefend's and CanActivateAbility's answers for a unit of the active player in the play phase.
