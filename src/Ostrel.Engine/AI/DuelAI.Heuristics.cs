@@ -184,12 +184,10 @@ public sealed partial class DuelAI
         int opp = 1 - me;
         FieldSlot?[] own = st.Players[me].Field;
 
-        // An empty slot can neither act nor attack, and a unit without ABILITY steps never
-        // activates: the rules are asked only about the rest. An activation checks itself and
-        // changes nothing when refused.
+        // The yes/no check first, so that only an allowed activation is tried.
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            if (own[s] is { } unit && LegalActions.MayHaveAbility(unit) && engine.ActivateAbility(s).Ok) return true;
+            if ((engine.UnitActionsAt(s) & UnitActions.Ability) != 0 && engine.ActivateAbility(s).Ok) return true;
         }
 
         Span<int> ready = stackalloc int[DuelConstants.FieldSize];

@@ -4,8 +4,8 @@ using Ostrel.Engine.Effects;
 
 namespace Ostrel.Engine.Game;
 
-// The single checks' answers for a whole hand or field at once, without their refusals: random play-outs,
-// the search's move lists and the rules tests ask after every step.
+// The single checks' answers without their refusals: random play-outs, the search's move lists and
+// the rules tests ask them after every step.
 public sealed partial class DuelEngine
 {
     /// <summary>

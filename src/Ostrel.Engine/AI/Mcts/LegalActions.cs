@@ -1,4 +1,3 @@
-using Ostrel.Engine.Effects;
 using Ostrel.Engine.Game;
 
 namespace Ostrel.Engine.AI.Mcts;
@@ -136,11 +135,7 @@ public static class LegalActions
 
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            if (ps.Field[s] is { } unit && MayHaveAbility(unit) && engine.CanActivateAbility(s).Ok) moves.Add(MctsAction.AbilityMove(s));
+            if ((engine.UnitActionsAt(s) & UnitActions.Ability) != 0) moves.Add(MctsAction.AbilityMove(s));
         }
     }
-
-    /// <summary>Whether the unit's card has ABILITY steps at all: without them every activation is refused.</summary>
-    internal static bool MayHaveAbility(FieldSlot unit) =>
-        unit.Card is { } card && CardRuleFacts.Of(card).HasStepsFor(TriggerType.Ability);
 }
