@@ -179,26 +179,30 @@ public sealed partial class DuelAI
     /// <summary>One combat step: an ability, an attack, a defender, or the end of the phase. Always true.</summary>
     internal bool TakeBrawlAction(DuelEngine engine)
     {
-        GameState st = engine.State;
-        int me = st.ActivePlayer;
-        int opp = 1 - me;
-        FieldSlot?[] own = st.Players[me].Field;
-
-        // The yes/no check first, so that only an allowed activation is tried.
+        // One yes/no check per slot answers the ability, the attack and the defence alike: an allowed
+        // move ends the step, and a refused one changes nothing the checks read.
+        SlotFacts slots = default;
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            if ((engine.UnitActionsAt(s) & UnitActions.Ability) != 0 && engine.ActivateAbility(s).Ok) return true;
+            UnitActions can = engine.UnitActionsAt(s);
+            if ((can & UnitActions.Ability) != 0 && engine.ActivateAbility(s).Ok) return true;
+            slots.Can[s] = can;
         }
 
-        Span<int> ready = stackalloc int[DuelConstants.FieldSize];
+        GameState st = engine.State;
+        FieldSlot?[] own = st.ActivePlayerState.Field;
+        int readyMask = 0;
         int readyCount = 0;
         int attacker = -1;
         int power = int.MinValue;
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            if (own[s] is null || !engine.CanAttack(s).Ok) continue;
-            ready[readyCount++] = s;
+            if ((slots.Can[s] & (UnitActions.Attack | UnitActions.Defend)) == 0) continue;
             int pw = engine.EffectivePower(own[s]!);
+            slots.Power[s] = pw;
+            if ((slots.Can[s] & UnitActions.Attack) == 0) continue;
+            readyMask |= 1 << s;
+            readyCount++;
             if (pw > power)
             {
                 power = pw;
@@ -206,21 +210,41 @@ public sealed partial class DuelAI
             }
         }
 
-        if (readyCount > 0 && TryHeuristicAttack(engine, ready[..readyCount], attacker, power, opp)) return true;
-        TryDefendOrEnd(engine);
+        if (readyCount > 0 && TryHeuristicAttack(engine, readyMask, readyCount, attacker, power, 1 - st.ActivePlayer, in slots)) return true;
+        TryDefendOrEnd(engine, in slots);
         return true;
     }
 
-    private bool TryHeuristicAttack(DuelEngine engine, ReadOnlySpan<int> ready, int attacker, int power, int opp)
+    // What each of the active player's slots may do and, for a unit that may attack or defend, its power.
+    private struct SlotFacts
+    {
+        public SlotActions Can;
+        public SlotPowers Power;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(DuelConstants.FieldSize)]
+    private struct SlotActions
+    {
+        private UnitActions _first;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(DuelConstants.FieldSize)]
+    private struct SlotPowers
+    {
+        private int _first;
+    }
+
+    // readyMask: the slots that may attack, readyCount of them; attacker the strongest, of that power.
+    private bool TryHeuristicAttack(DuelEngine engine, int readyMask, int readyCount, int attacker, int power, int opp, in SlotFacts slots)
     {
         GameState st = engine.State;
         if (Level == Difficulty.Easy)
         {
             if (_rng.NextInt(100) <= 34) return false;
-            if (ready.Length >= 2 && _rng.NextInt(100) <= 59)
+            if (readyCount >= 2 && _rng.NextInt(100) <= 59)
             {
-                attacker = ready[_rng.NextInt(ready.Length)];
-                power = engine.EffectivePower(st.Players[st.ActivePlayer].Field[attacker]!);
+                attacker = NthSetBit(readyMask, _rng.NextInt(readyCount));
+                power = slots.Power[attacker];
             }
         }
 
@@ -247,16 +271,21 @@ public sealed partial class DuelAI
         return !oppDefends && engine.Attack(attacker, null).Ok;
     }
 
-    private static void TryDefendOrEnd(DuelEngine engine)
+    // The index of the n-th (from 0) set bit of mask, counting from the lowest.
+    private static int NthSetBit(int mask, int n)
     {
-        FieldSlot?[] own = engine.State.ActivePlayerState.Field;
+        for (; n > 0; n--) mask &= mask - 1;
+        return System.Numerics.BitOperations.TrailingZeroCount(mask);
+    }
+
+    private static void TryDefendOrEnd(DuelEngine engine, in SlotFacts slots)
+    {
         int slot = -1;
         int best = int.MinValue;
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            FieldSlot? u = own[s];
-            if (u is null || !engine.CanDefend(s).Ok) continue;
-            int pw = engine.EffectivePower(u);
+            if ((slots.Can[s] & UnitActions.Defend) == 0) continue;
+            int pw = slots.Power[s];
             if (pw > best)
             {
                 best = pw;
