@@ -231,6 +231,35 @@ public class DuelSetupTests
         Assert.Same(shared, source.State.Players[0].Field[0]);
     }
 
+    [Fact]
+    public void A_remade_clone_never_hands_out_again_a_slot_of_its_own_the_source_took()
+    {
+        (DuelEngine source, _) = PlayedToTurn(3, 4);
+        DuelEngine used = source.CloneForSimulation(2);
+        used = source.CloneForSimulation(3, used);
+        // Rigged: the source takes a unit slot the used engine handed out.
+        int p = Array.FindIndex(used.State.Players, ps => ps.Field.Any(s => s is not null));
+        Assert.True(p >= 0);
+        int slot = Array.FindIndex(used.State.Players[p].Field, s => s is not null);
+        FieldSlot taken = used.State.Players[p].Field[slot]!;
+        source.State.Players[p].Field[slot] = taken;
+        int power = taken.BasePower;
+
+        for (int round = 0; round < 3; round++)
+        {
+            used = source.CloneForSimulation(10 + round, used);
+            foreach (PlayerState ps in used.State.Players)
+            {
+                foreach (FieldSlot? s in ps.Field) Assert.False(ReferenceEquals(s, taken));
+            }
+
+            used.State.Players[p].Field[slot]!.BasePower = power + 5;
+        }
+
+        Assert.Equal(power, taken.BasePower);
+        Assert.Same(taken, source.State.Players[p].Field[slot]);
+    }
+
     // A duel of the AI decks played by a Medium player up to the turn, and that player.
     private static (DuelEngine Source, Engine.AI.DuelAI Ai) PlayedToTurn(int seed, int turn)
     {

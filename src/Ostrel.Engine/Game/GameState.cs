@@ -37,11 +37,11 @@ public sealed class GameState
         FirstTurnSkipDraw = source.FirstTurnSkipDraw;
     }
 
-    // The unit slots this state has handed out since it was last copied into, and the ones free to
-    // hand out again. A search remakes one state for every simulation: its units then cost nothing.
+    // Every unit slot this state may hand out again, the first ones of them handed out since it was
+    // last copied into. A search remakes one state for every simulation: its units then cost nothing.
     // Kept only once the state has been copied into; a duel that is played once has no use for them.
-    private List<FieldSlot>? _slotsHeld;
-    private List<FieldSlot>? _spareSlots;
+    private List<FieldSlot>? _slots;
+    private int _slotsInUse;
     private static readonly FieldSlot BlankSlot = new();
 
     public PlayerState ActivePlayerState => Players[ActivePlayer];
@@ -50,7 +50,7 @@ public sealed class GameState
 
     /// <summary>Makes this state a copy of <paramref name="source"/> without its log, keeping this state's lists.</summary>
     /// <remarks>
-    /// Every unit slot this state held, on a field or since gone from it, is remade for the copy or
+    /// Every unit slot this state handed out, on a field or since gone from it, is remade for the copy or
     /// for a unit placed later, so nothing else may still read them.
     /// </remarks>
     public void CopyFrom(GameState source)
@@ -75,79 +75,59 @@ public sealed class GameState
     /// <summary>A blank unit slot for a unit entering the field, as a new one would be.</summary>
     internal FieldSlot NewUnitSlot()
     {
-        FieldSlot? slot = TakeSpareSlot();
-        if (slot is null) slot = new FieldSlot();
-        else slot.CopyFrom(BlankSlot);
-        _slotsHeld?.Add(slot);
+        FieldSlot? slot = NextFreeSlot();
+        if (slot is not null) slot.CopyFrom(BlankSlot);
+        else Keep(slot = new FieldSlot());
         return slot;
     }
 
-    // A copy of the slot, in a spare one where there is one.
+    // A copy of the slot, in a free one where there is one.
     internal FieldSlot CopyOfSlot(FieldSlot from)
     {
-        FieldSlot? slot = TakeSpareSlot();
-        if (slot is null) slot = from.Clone();
-        else slot.CopyFrom(from);
-        _slotsHeld?.Add(slot);
+        FieldSlot? slot = NextFreeSlot();
+        if (slot is not null) slot.CopyFrom(from);
+        else Keep(slot = from.Clone());
         return slot;
     }
 
-    private FieldSlot? TakeSpareSlot()
+    private FieldSlot? NextFreeSlot() => _slots is { } slots && _slotsInUse < slots.Count ? slots[_slotsInUse++] : null;
+
+    // A new slot handed out: once all are in use, it joins the end of them.
+    private void Keep(FieldSlot slot)
     {
-        int n = _spareSlots?.Count ?? 0;
-        if (n == 0) return null;
-        FieldSlot slot = _spareSlots![n - 1];
-        _spareSlots.RemoveAt(n - 1);
-        return slot;
+        if (_slots is null) return;
+        _slots.Add(slot);
+        _slotsInUse++;
     }
 
-    // Before a copy: every slot handed out or on a field becomes spare, each once, unless the
-    // source holds it. A slot is handed out only from the spare ones (taken off them) or new, and
-    // the spare ones are remade only here, so the slots handed out are each listed once and none is
-    // spare: only a field's slot that was not handed out needs the look through the spare ones.
+    // Before a copy: every slot this state handed out is free again, but for one the source holds,
+    // which this state lets go of. Slots on this state's field that it did not hand out are simply
+    // dropped.
     private void FreeSlots(GameState source)
     {
-        List<FieldSlot> held = _slotsHeld ??= new List<FieldSlot>();
-        List<FieldSlot> spare = _spareSlots ??= new List<FieldSlot>();
-        int handedOut = held.Count;
-        foreach (FieldSlot s in held)
-        {
-            if (!SourceHolds(source, s)) spare.Add(s);
-        }
-
-        foreach (PlayerState? ps in Players)
-        {
-            if (ps is null) continue;
-            foreach (FieldSlot? s in ps.Field)
-            {
-                if (s is null || Holds(CollectionsMarshal.AsSpan(held)[..handedOut], s)) continue;
-                if (!Holds(CollectionsMarshal.AsSpan(spare), s) && !SourceHolds(source, s)) spare.Add(s);
-            }
-        }
-
-        held.Clear();
-    }
-
-    private static bool SourceHolds(GameState source, FieldSlot slot)
-    {
+        List<FieldSlot> slots = _slots ??= new List<FieldSlot>();
+        _slotsInUse = 0;
         foreach (PlayerState ps in source.Players)
         {
-            if (Holds(ps.Field, slot)) return true;
+            foreach (FieldSlot? s in ps.Field)
+            {
+                if (s is null) continue;
+                int at = IndexOf(CollectionsMarshal.AsSpan(slots), s);
+                if (at >= 0) slots.RemoveAt(at);
+            }
         }
-
-        return false;
     }
 
     // Slots are told apart by reference (FieldSlot keeps object equality), compared directly
     // rather than through the default comparer's Equals on every item.
-    private static bool Holds(ReadOnlySpan<FieldSlot?> slots, FieldSlot slot)
+    private static int IndexOf(ReadOnlySpan<FieldSlot> slots, FieldSlot slot)
     {
-        foreach (FieldSlot? s in slots)
+        for (int i = 0; i < slots.Length; i++)
         {
-            if (ReferenceEquals(s, slot)) return true;
+            if (ReferenceEquals(slots[i], slot)) return i;
         }
 
-        return false;
+        return -1;
     }
 
     /// <summary>A copy that shares only card objects; the AI skips the log.</summary>

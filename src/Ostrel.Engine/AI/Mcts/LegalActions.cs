@@ -24,13 +24,13 @@ public static class LegalActions
             case DuelPhase.GameOver:
                 break;
             case DuelPhase.Play:
-                AddCombatMoves(engine, moves, includeDefendAndEnd: true);
-                AddCardMoves(engine, moves);
-                break;
-            case DuelPhase.Brawl:
-                AddCombatMoves(engine, moves, includeDefendAndEnd: true);
+                Span<UnitActions> can = stackalloc UnitActions[DuelConstants.FieldSize];
+                UnitsMayAct(engine, can);
+                AddCombatMoves(engine, can, moves, includeDefendAndEnd: true);
+                AddCardMoves(engine, can, moves);
                 break;
             default:
+                // No unit may attack or defend outside the play phase: a brawl only ends.
                 moves.Add(MctsAction.EndPhaseMove);
                 break;
         }
@@ -43,7 +43,9 @@ public static class LegalActions
     {
         ArgumentNullException.ThrowIfNull(engine);
         var moves = new List<MctsAction>(8);
-        AddCombatMoves(engine, moves, includeDefendAndEnd: false);
+        Span<UnitActions> can = stackalloc UnitActions[DuelConstants.FieldSize];
+        UnitsMayAct(engine, can);
+        AddCombatMoves(engine, can, moves, includeDefendAndEnd: false);
         return moves;
     }
 
@@ -89,16 +91,20 @@ public static class LegalActions
         }
     }
 
-    private static void AddCombatMoves(DuelEngine engine, List<MctsAction> moves, bool includeDefendAndEnd)
+    // What each of the active player's units may do, asked once for all the kinds of move.
+    private static void UnitsMayAct(DuelEngine engine, Span<UnitActions> can)
+    {
+        for (int s = 0; s < can.Length; s++) can[s] = engine.UnitActionsAt(s);
+    }
+
+    private static void AddCombatMoves(DuelEngine engine, ReadOnlySpan<UnitActions> can, List<MctsAction> moves, bool includeDefendAndEnd)
     {
         GameState st = engine.State;
-        int p = st.ActivePlayer;
-        FieldSlot?[] own = st.Players[p].Field;
-        FieldSlot?[] opp = st.Players[1 - p].Field;
-        bool def = engine.HasDefenders(1 - p);
+        FieldSlot?[] opp = st.Players[1 - st.ActivePlayer].Field;
+        bool def = engine.HasDefenders(1 - st.ActivePlayer);
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            if (own[s] is null || !engine.CanAttack(s).Ok) continue;
+            if ((can[s] & UnitActions.Attack) == 0) continue;
             if (!def) moves.Add(MctsAction.DirectAttackMove(s));
             for (int t = 0; t < DuelConstants.FieldSize; t++)
             {
@@ -112,13 +118,13 @@ public static class LegalActions
         if (!includeDefendAndEnd) return;
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            if (own[s] is not null && engine.CanDefend(s).Ok) moves.Add(MctsAction.DefendMove(s));
+            if ((can[s] & UnitActions.Defend) != 0) moves.Add(MctsAction.DefendMove(s));
         }
 
         moves.Add(MctsAction.EndPhaseMove);
     }
 
-    private static void AddCardMoves(DuelEngine engine, List<MctsAction> moves)
+    private static void AddCardMoves(DuelEngine engine, ReadOnlySpan<UnitActions> can, List<MctsAction> moves)
     {
         PlayerState ps = engine.State.ActivePlayerState;
         for (int h = 0; h < ps.Hand.Count; h++)
@@ -135,7 +141,7 @@ public static class LegalActions
 
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
-            if ((engine.UnitActionsAt(s) & UnitActions.Ability) != 0) moves.Add(MctsAction.AbilityMove(s));
+            if ((can[s] & UnitActions.Ability) != 0) moves.Add(MctsAction.AbilityMove(s));
         }
     }
 }
