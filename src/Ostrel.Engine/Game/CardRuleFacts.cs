@@ -78,6 +78,7 @@ internal sealed class CardRuleFacts
         InjuredGrants = injured.ToArray();
         InjuredGrantKeywords = injuredKeywords.ToArray();
         SupportMayFizzle = anyAction && everyActionMayFizzle;
+        HasExtraCosts = (Sacrifice | ReturnAllies | AltReturnAllies | DiscountPerReturn) != 0;
     }
 
     // The card's text and parse these answers were read from.
@@ -93,7 +94,8 @@ internal sealed class CardRuleFacts
 
     public int DiscountPerReturn { get; }
 
-    public bool HasExtraCosts => (Sacrifice | ReturnAllies | AltReturnAllies | DiscountPerReturn) != 0;
+    // Kept rather than worked out: asked for every hand card after every step.
+    public bool HasExtraCosts { get; }
 
     /// <summary>Triggers with a section, and those with a section that has steps.</summary>
     public ulong SectionMask { get; }

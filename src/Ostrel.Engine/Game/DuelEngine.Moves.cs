@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
 
@@ -23,16 +24,28 @@ public sealed partial class DuelEngine
         if (state.Phase != DuelPhase.Play) return;
         int p = state.ActivePlayer;
         PlayerState me = state.Players[p];
-        List<Card> hand = me.Hand;
+        // The checks below only read: the hand is walked as it stands.
+        ReadOnlySpan<Card> hand = CollectionsMarshal.AsSpan(me.Hand);
         int units = FieldUnitCount(p);
-        for (int h = 0; h < hand.Count; h++)
+        for (int h = 0; h < hand.Length; h++)
         {
-            if (Playable(p, me, h, units)) moves.Add((1, h, -1));
+            if (Playable(p, me, hand[h], h, units)) moves.Add((1, h, -1));
         }
 
-        FieldSlot?[] mine = me.Field;
+        // The enemies an attack may target, a bit for each slot, read once for all attackers: the
+        // living face-up ones, and only the defending ones when a defender (face-down ones too) stands in the way.
         FieldSlot?[] theirs = state.Players[1 - p].Field;
-        bool defenders = HasDefenders(1 - p);
+        int faceUp = 0, guarding = 0;
+        for (int t = 0; t < DuelConstants.FieldSize; t++)
+        {
+            if (theirs[t] is not { Alive: true } enemy) continue;
+            if (!enemy.IsFaceDown) faceUp |= 1 << t;
+            if (enemy.Defending) guarding |= 1 << t;
+        }
+
+        bool defenders = guarding != 0;
+        int targets = defenders ? faceUp & guarding : faceUp;
+        FieldSlot?[] mine = me.Field;
         bool firstTurn = state.TurnNumber == 1;
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
@@ -43,8 +56,7 @@ public sealed partial class DuelEngine
                 if (!defenders) moves.Add((2, s, -1));
                 for (int t = 0; t < DuelConstants.FieldSize; t++)
                 {
-                    FieldSlot? enemy = theirs[t];
-                    if (enemy is { Alive: true, IsFaceDown: false } && (!defenders || enemy.Defending)) moves.Add((2, s, t));
+                    if ((targets & (1 << t)) != 0) moves.Add((2, s, t));
                 }
             }
 
@@ -59,7 +71,7 @@ public sealed partial class DuelEngine
         GameState state = State;
         int p = state.ActivePlayer;
         PlayerState me = state.Players[p];
-        return state.Phase == DuelPhase.Play && (uint)handIdx < (uint)me.Hand.Count && Playable(p, me, handIdx, UnitsNotCounted);
+        return state.Phase == DuelPhase.Play && (uint)handIdx < (uint)me.Hand.Count && Playable(p, me, me.Hand[handIdx], handIdx, UnitsNotCounted);
     }
 
     /// <summary>
@@ -78,9 +90,8 @@ public sealed partial class DuelEngine
     // CanPlayCard's answer for hand card h in the play phase; units: the allies on p's field, or
     // UnitsNotCounted to count them only for a unit whose cost can be paid (most cards fail on cost).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Playable(int p, PlayerState me, int h, int units)
+    private bool Playable(int p, PlayerState me, Card? card, int h, int units)
     {
-        Card card = me.Hand[h];
         if (card is null) return false;
         if (CardRuleFacts.Of(card).HasExtraCosts) return CanPlayCard(h).Ok;
         if (!CostPayable(me, card, true)) return false;
