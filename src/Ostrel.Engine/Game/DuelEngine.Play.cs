@@ -138,10 +138,12 @@ public sealed partial class DuelEngine
             UnitEntered(p, slot);
         }
 
-        RunWithDefaultPicks(DrainPendingEraseTriggersYielding());
-        RunWithDefaultPicks(DrainPendingScrapTriggersYielding());
-        EndPlay(ActionResult.Pass());
-        return LastPlayCardResult;
+        // The queues are nearly always empty; the answer is handed back as made, not read back from the field.
+        if (PendingEraseTriggers.Count > 0) RunWithDefaultPicks(DrainPendingEraseTriggersYielding());
+        if (PendingScrapTriggers.Count > 0) RunWithDefaultPicks(DrainPendingScrapTriggersYielding());
+        ActionResult done = ActionResult.Pass();
+        EndPlay(done);
+        return done;
     }
 
     // Whether the hand card may be played; a refusal ends the play. Pays the colour cost.
