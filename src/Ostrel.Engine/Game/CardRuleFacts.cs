@@ -131,6 +131,9 @@ internal sealed class CardRuleFacts
 
     public bool HasSection(TriggerType trigger) => (SectionMask & TriggerBit(trigger)) != 0;
 
+    public bool HasSection(TriggerType trigger, TriggerType orTrigger) =>
+        (SectionMask & (TriggerBit(trigger) | TriggerBit(orTrigger))) != 0;
+
     public bool HasStepsFor(TriggerType trigger) => (ActionSectionMask & TriggerBit(trigger)) != 0;
 
     public bool MayAsk(TriggerType trigger, bool targetGiven) =>

@@ -59,8 +59,7 @@ public sealed partial class DuelEngine
     public void NotifyAllyEntered(int controllerIdx, int enteringSlot)
     {
         if ((uint)controllerIdx > 1
-            || !(AnyAllyReacts(controllerIdx, enteringSlot, TriggerType.WheneverAllyEnters)
-                || AnyAllyReacts(controllerIdx, enteringSlot, TriggerType.WheneverYouDeployAlly))) return;
+            || !AnyAllyReacts(controllerIdx, enteringSlot, TriggerType.WheneverAllyEnters, TriggerType.WheneverYouDeployAlly)) return;
         int saved = LastEnteringAllySlot;
         LastEnteringAllySlot = enteringSlot;
         try
@@ -108,12 +107,16 @@ public sealed partial class DuelEngine
         return Array.Empty<ChoicePrompt>();
     }
 
-    private bool AnyAllyReacts(int controllerIdx, int exceptSlot, TriggerType trigger)
+    private bool AnyAllyReacts(int controllerIdx, int exceptSlot, TriggerType trigger) =>
+        AnyAllyReacts(controllerIdx, exceptSlot, trigger, trigger);
+
+    // Whether another unit reacts to either trigger, in one walk over the field.
+    private bool AnyAllyReacts(int controllerIdx, int exceptSlot, TriggerType trigger, TriggerType orTrigger)
     {
         FieldSlot?[] field = State.Players[controllerIdx].Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (i != exceptSlot && IsReactingUnit(field[i], trigger)) return true;
+            if (i != exceptSlot && IsReactingUnit(field[i], trigger, orTrigger)) return true;
         }
 
         return false;
@@ -150,8 +153,10 @@ public sealed partial class DuelEngine
         }
     }
 
-    private static bool IsReactingUnit(FieldSlot? s, TriggerType trigger) =>
-        s is { Alive: true, IsFaceDown: false } && HasSection(s.Card, trigger);
+    private static bool IsReactingUnit(FieldSlot? s, TriggerType trigger) => IsReactingUnit(s, trigger, trigger);
+
+    private static bool IsReactingUnit(FieldSlot? s, TriggerType trigger, TriggerType orTrigger) =>
+        s is { Alive: true, IsFaceDown: false, Card: { } card } && CardRuleFacts.Of(card).HasSection(trigger, orTrigger);
 
     /// <summary>Switches INJURED blocks by the player's life points, then rebuilds both kinds of passive.</summary>
     public void RecheckInjured(int playerIdx)
