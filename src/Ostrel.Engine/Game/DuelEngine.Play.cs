@@ -178,10 +178,15 @@ public sealed partial class DuelEngine
             ShiftPickAfterRemoval(ref PendingDiscardSelection, at);
         }
 
-        int sac = AdditionalSacrificeCost(card);
-        if (sac >= 1) PaySacrificeCost(p, sac);
-        int ret = AdditionalReturnAllyCost(card);
-        if (ret >= 1) PayAlternativeReturnCost(p, ret);
+        CardRuleFacts facts = CardRuleFacts.Of(card);
+        if (facts.Sacrifice >= 1)
+        {
+            PaySacrificeCost(p, facts.Sacrifice);
+            // The sacrifices' effects have run meanwhile: asked afresh.
+            facts = CardRuleFacts.Of(card);
+        }
+
+        if (facts.ReturnAllies >= 1) PayAlternativeReturnCost(p, facts.ReturnAllies);
     }
 
     private void AnnounceSupport(int p, Card card)
