@@ -182,7 +182,7 @@ public sealed partial class DuelEngine
             s.PassiveKeywordFlags = Keyword.None;
             s.InjuredPowerBuff = 0;
             s.InjuredKeywordFlags = Keyword.None;
-            anyGrant |= GrantsAny(s, injuredToo: true);
+            anyGrant |= GrantsAny(s, ActiveFacts(s), injuredToo: true);
         }
 
         if (anyGrant) ApplyGrants(playerIdx, injuredToo: true);
@@ -210,27 +210,37 @@ public sealed partial class DuelEngine
     internal void RebuildContinuousPassives(int playerIdx)
     {
         if ((uint)playerIdx > 1) return;
+        RebuildContinuousPassives(playerIdx, TriggerType.None);
+    }
+
+    // The rebuild, which also tells whether a living face-up unit there reacts to the trigger: the
+    // rebuild changes only buffs and keyword flags, so the answer read in its walk stands after it.
+    private bool RebuildContinuousPassives(int playerIdx, TriggerType watched)
+    {
         FieldSlot?[] field = State.Players[playerIdx].Field;
-        bool anyGrant = false;
+        bool anyGrant = false, watching = false;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
             if (field[i] is not { } s) continue;
             s.PassivePowerBuff = 0;
             s.PassiveKeywordFlags = Keyword.None;
-            anyGrant |= GrantsAny(s, injuredToo: false);
+            CardRuleFacts? facts = ActiveFacts(s);
+            anyGrant |= GrantsAny(s, facts, injuredToo: false);
+            watching |= facts is not null && watched != TriggerType.None && facts.HasSection(watched);
         }
 
         if (anyGrant) ApplyGrants(playerIdx, injuredToo: false);
+        return watching;
     }
 
     // Whether a rebuild's second walk would add anything for this unit. Most fields hold no unit
     // with a grant, and a rebuild is then the clearing walk alone.
-    private static bool GrantsAny(FieldSlot s, bool injuredToo)
-    {
-        if (!s.Alive || s.IsFaceDown || s.Card is null) return false;
-        CardRuleFacts facts = CardRuleFacts.Of(s.Card);
-        return facts.PassiveGrants.Length != 0 || (injuredToo && s.InjuredActive && facts.InjuredGrants.Length != 0);
-    }
+    private static bool GrantsAny(FieldSlot s, CardRuleFacts? facts, bool injuredToo) =>
+        facts is not null && (facts.PassiveGrants.Length != 0 || (injuredToo && s.InjuredActive && facts.InjuredGrants.Length != 0));
+
+    // The answers for a living face-up unit's card, or null: only those units grant or react.
+    private static CardRuleFacts? ActiveFacts(FieldSlot s) =>
+        s.Alive && !s.IsFaceDown && s.Card is not null ? CardRuleFacts.Of(s.Card) : null;
 
     // The grants of the living face-up units, slot by slot, onto outputs already cleared: the PASSIVE
     // ones, and with injuredToo the INJURED ones of the units whose INJURED block is on. The two kinds
