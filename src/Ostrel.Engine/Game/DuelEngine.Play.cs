@@ -550,6 +550,8 @@ public sealed partial class DuelEngine
     // Runs a yielding rule action to its end, answering each prompt that has items with the default picks.
     private void RunWithDefaultPicks(IEnumerable<ChoicePrompt> sequence)
     {
+        // Most rule actions with nothing to do hand back the empty array: no enumerator for those.
+        if (ReferenceEquals(sequence, Array.Empty<ChoicePrompt>())) return;
         foreach (ChoicePrompt prompt in sequence)
         {
             if (prompt is { Items.Count: > 0 }) AutoApplyChoicePicks(prompt);
