@@ -79,6 +79,8 @@ internal sealed class CardRuleFacts
         InjuredGrantKeywords = injuredKeywords.ToArray();
         SupportMayFizzle = anyAction && everyActionMayFizzle;
         HasExtraCosts = (Sacrifice | ReturnAllies | AltReturnAllies | DiscountPerReturn) != 0;
+        HasPassiveGrants = PassiveGrants.Length != 0;
+        HasInjuredGrants = InjuredGrants.Length != 0;
     }
 
     // The card's text and parse these answers were read from.
@@ -116,6 +118,11 @@ internal sealed class CardRuleFacts
     public EffectAction[] InjuredGrants { get; }
 
     public Keyword[] InjuredGrantKeywords { get; }
+
+    // Whether there are any, kept: every passive rebuild asks it of each unit.
+    public bool HasPassiveGrants { get; }
+
+    public bool HasInjuredGrants { get; }
 
     /// <summary>The attacking-aura ATK this card gives its attacking allies.</summary>
     public int AttackingAura { get; }

@@ -236,7 +236,7 @@ public sealed partial class DuelEngine
     // Whether a rebuild's second walk would add anything for this unit. Most fields hold no unit
     // with a grant, and a rebuild is then the clearing walk alone.
     private static bool GrantsAny(FieldSlot s, CardRuleFacts? facts, bool injuredToo) =>
-        facts is not null && (facts.PassiveGrants.Length != 0 || (injuredToo && s.InjuredActive && facts.InjuredGrants.Length != 0));
+        facts is not null && (facts.HasPassiveGrants || (injuredToo && s.InjuredActive && facts.HasInjuredGrants));
 
     // The answers for a living face-up unit's card, or null: only those units grant or react.
     private static CardRuleFacts? ActiveFacts(FieldSlot s) =>
