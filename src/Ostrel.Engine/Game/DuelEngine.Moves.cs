@@ -32,28 +32,17 @@ public sealed partial class DuelEngine
             if (Playable(p, me, hand[h], h, units)) moves.Add((1, h, -1));
         }
 
-        // The enemies an attack may target, a bit for each slot, read once for all attackers: the
-        // living face-up ones, and only the defending ones when a defender (face-down ones too) stands in the way.
-        FieldSlot?[] theirs = state.Players[1 - p].Field;
-        int faceUp = 0, guarding = 0;
-        for (int t = 0; t < DuelConstants.FieldSize; t++)
-        {
-            if (theirs[t] is not { Alive: true } enemy) continue;
-            if (!enemy.IsFaceDown) faceUp |= 1 << t;
-            if (enemy.Defending) guarding |= 1 << t;
-        }
-
-        bool defenders = guarding != 0;
-        int targets = defenders ? faceUp & guarding : faceUp;
         FieldSlot?[] mine = me.Field;
         bool firstTurn = state.TurnNumber == 1;
+        int targets = TargetsNotRead;
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
             FieldSlot? u = mine[s];
             UnitActions can = ActionsOf(u, firstTurn);
             if ((can & UnitActions.Attack) != 0)
             {
-                if (!defenders) moves.Add((2, s, -1));
+                if (targets == TargetsNotRead) targets = AttackTargets(state.Players[1 - p].Field);
+                if ((targets & OnlyDefendersBit) == 0) moves.Add((2, s, -1));
                 for (int t = 0; t < DuelConstants.FieldSize; t++)
                 {
                     if ((targets & (1 << t)) != 0) moves.Add((2, s, t));
@@ -63,6 +52,25 @@ public sealed partial class DuelEngine
             if ((can & UnitActions.Defend) != 0 && !u!.Defending) moves.Add((3, s, 0));
             if ((can & UnitActions.Ability) != 0) moves.Add((4, s, 0));
         }
+    }
+
+    private const int TargetsNotRead = -1;
+    private const int OnlyDefendersBit = 1 << DuelConstants.FieldSize;
+
+    // The enemies an attack may target, a bit for each slot, read once for all attackers: the living
+    // face-up ones, and only the defending ones (with OnlyDefendersBit) when a defender, face-down ones
+    // too, stands in the way.
+    private static int AttackTargets(FieldSlot?[] theirs)
+    {
+        int faceUp = 0, guarding = 0;
+        for (int t = 0; t < DuelConstants.FieldSize; t++)
+        {
+            if (theirs[t] is not { Alive: true } enemy) continue;
+            if (!enemy.IsFaceDown) faceUp |= 1 << t;
+            if (enemy.Defending) guarding |= 1 << t;
+        }
+
+        return guarding == 0 ? faceUp : (faceUp & guarding) | OnlyDefendersBit;
     }
 
     /// <summary><see cref="CanPlayCard"/>'s answer without its refusal.</summary>
