@@ -101,10 +101,11 @@ public sealed partial class DuelEngine
     private bool Playable(int p, PlayerState me, Card? card, int h, int units)
     {
         if (card is null) return false;
-        if (CardRuleFacts.Of(card).HasExtraCosts) return CanPlayCard(h).Ok;
+        CardRuleFacts facts = CardRuleFacts.Of(card);
+        if (facts.HasExtraCosts) return CanPlayCard(h).Ok;
         if (!CostPayable(me, card, true)) return false;
         if (units == UnitsNotCounted && card.Type == CardType.Unit) units = FieldUnitCount(p);
-        return RoomToPlay(p, card, units);
+        return RoomToPlay(p, card, facts, units);
     }
 
     // CanAttack's, CanDefend's and CanActivateAbility's answers for a unit of the active player in the play phase.

@@ -33,7 +33,7 @@ public sealed partial class DuelEngine
             if (unit) units = FieldUnitCount(p);
         }
 
-        if (!RoomToPlay(p, card, units - leaving))
+        if (!RoomToPlay(p, card, facts, units - leaving))
         {
             return unit
                 ? ActionResult.Fail("Field is full", "duel_reason_field_full")
@@ -44,9 +44,12 @@ public sealed partial class DuelEngine
     }
 
     // A unit needs a free slot once the allies its costs take have left (unitsAfter stay); a support
-    // needs something its targeted steps can act on.
-    private bool RoomToPlay(int p, Card card, int unitsAfter) =>
-        card.Type == CardType.Unit ? unitsAfter < DuelConstants.FieldSize : !EffectFizzlesForLackOfTarget(card, p);
+    // needs something its targeted steps can act on. Most supports have a step that cannot fizzle,
+    // which the card's answers tell without a walk over its steps.
+    private bool RoomToPlay(int p, Card card, CardRuleFacts facts, int unitsAfter) =>
+        card.Type == CardType.Unit
+            ? unitsAfter < DuelConstants.FieldSize
+            : !(facts.SupportMayFizzle && EffectFizzlesForLackOfTarget(card, p));
 
     // The payment of a card with extra-cost clauses (a return discount, returning allies instead,
     // allies to sacrifice or return besides), and for a unit the allies it takes off the field.
