@@ -78,6 +78,9 @@ internal sealed class CardRuleFacts
         InjuredGrants = injured.ToArray();
         InjuredGrantKeywords = injuredKeywords.ToArray();
         SupportMayFizzle = anyAction && everyActionMayFizzle;
+        HasExtraCosts = (Sacrifice | ReturnAllies | AltReturnAllies | DiscountPerReturn) != 0;
+        HasPassiveGrants = PassiveGrants.Length != 0;
+        HasInjuredGrants = InjuredGrants.Length != 0;
     }
 
     // The card's text and parse these answers were read from.
@@ -93,7 +96,8 @@ internal sealed class CardRuleFacts
 
     public int DiscountPerReturn { get; }
 
-    public bool HasExtraCosts => (Sacrifice | ReturnAllies | AltReturnAllies | DiscountPerReturn) != 0;
+    // Kept rather than worked out: asked for every hand card after every step.
+    public bool HasExtraCosts { get; }
 
     /// <summary>Triggers with a section, and those with a section that has steps.</summary>
     public ulong SectionMask { get; }
@@ -115,6 +119,11 @@ internal sealed class CardRuleFacts
 
     public Keyword[] InjuredGrantKeywords { get; }
 
+    // Whether there are any, kept: every passive rebuild asks it of each unit.
+    public bool HasPassiveGrants { get; }
+
+    public bool HasInjuredGrants { get; }
+
     /// <summary>The attacking-aura ATK this card gives its attacking allies.</summary>
     public int AttackingAura { get; }
 
@@ -128,6 +137,9 @@ internal sealed class CardRuleFacts
     public bool SupportMayFizzle { get; }
 
     public bool HasSection(TriggerType trigger) => (SectionMask & TriggerBit(trigger)) != 0;
+
+    public bool HasSection(TriggerType trigger, TriggerType orTrigger) =>
+        (SectionMask & (TriggerBit(trigger) | TriggerBit(orTrigger))) != 0;
 
     public bool HasStepsFor(TriggerType trigger) => (ActionSectionMask & TriggerBit(trigger)) != 0;
 

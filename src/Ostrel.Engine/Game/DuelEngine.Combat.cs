@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
 
@@ -128,8 +129,9 @@ public sealed partial class DuelEngine
             CheckGameOver();
         }
 
-        LastAttackResult = ActionResult.Pass();
-        return LastAttackResult;
+        ActionResult done = ActionResult.Pass();
+        LastAttackResult = done;
+        return done;
     }
 
     // Whether the attack may be made; a refusal is left in LastAttackResult. The target of the
@@ -522,9 +524,9 @@ public sealed partial class DuelEngine
     private static int CountSame(List<Card> cards, Card card)
     {
         int n = 0;
-        for (int i = 0; i < cards.Count; i++)
+        foreach (Card c in CollectionsMarshal.AsSpan(cards))
         {
-            if (ReferenceEquals(cards[i], card)) n++;
+            if (ReferenceEquals(c, card)) n++;
         }
 
         return n;

@@ -277,11 +277,19 @@ public sealed partial class DuelEngine
     private void PayHandPlayCost(int pIdx, Card card)
     {
         PlayerState p = State.Players[pIdx];
-        int alt = AlternativeReturnAllyCost(card);
+        CardRuleFacts facts = CardRuleFacts.Of(card);
+        // Most cards have only their colour cost.
+        if (!facts.HasExtraCosts)
+        {
+            PayCost(p, card, card);
+            return;
+        }
+
+        int alt = facts.AltReturnAllies;
         int units = FieldUnitCount(pIdx);
         bool useAlt = alt >= 1 && units >= alt && (!CostPayable(p, card, true) || units >= DuelConstants.FieldSize);
 
-        int discount = ReturnAllyCostDiscount(card);
+        int discount = facts.DiscountPerReturn;
         if (discount < 1)
         {
             if (useAlt) PayAlternativeReturnCost(pIdx, alt);

@@ -59,8 +59,7 @@ public sealed partial class DuelEngine
     public void NotifyAllyEntered(int controllerIdx, int enteringSlot)
     {
         if ((uint)controllerIdx > 1
-            || !(AnyAllyReacts(controllerIdx, enteringSlot, TriggerType.WheneverAllyEnters)
-                || AnyAllyReacts(controllerIdx, enteringSlot, TriggerType.WheneverYouDeployAlly))) return;
+            || !AnyAllyReacts(controllerIdx, enteringSlot, TriggerType.WheneverAllyEnters, TriggerType.WheneverYouDeployAlly)) return;
         int saved = LastEnteringAllySlot;
         LastEnteringAllySlot = enteringSlot;
         try
@@ -108,12 +107,16 @@ public sealed partial class DuelEngine
         return Array.Empty<ChoicePrompt>();
     }
 
-    private bool AnyAllyReacts(int controllerIdx, int exceptSlot, TriggerType trigger)
+    private bool AnyAllyReacts(int controllerIdx, int exceptSlot, TriggerType trigger) =>
+        AnyAllyReacts(controllerIdx, exceptSlot, trigger, trigger);
+
+    // Whether another unit reacts to either trigger, in one walk over the field.
+    private bool AnyAllyReacts(int controllerIdx, int exceptSlot, TriggerType trigger, TriggerType orTrigger)
     {
         FieldSlot?[] field = State.Players[controllerIdx].Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (i != exceptSlot && IsReactingUnit(field[i], trigger)) return true;
+            if (i != exceptSlot && IsReactingUnit(field[i], trigger, orTrigger)) return true;
         }
 
         return false;
@@ -150,8 +153,10 @@ public sealed partial class DuelEngine
         }
     }
 
-    private static bool IsReactingUnit(FieldSlot? s, TriggerType trigger) =>
-        s is { Alive: true, IsFaceDown: false } && HasSection(s.Card, trigger);
+    private static bool IsReactingUnit(FieldSlot? s, TriggerType trigger) => IsReactingUnit(s, trigger, trigger);
+
+    private static bool IsReactingUnit(FieldSlot? s, TriggerType trigger, TriggerType orTrigger) =>
+        s is { Alive: true, IsFaceDown: false, Card: { } card } && CardRuleFacts.Of(card).HasSection(trigger, orTrigger);
 
     /// <summary>Switches INJURED blocks by the player's life points, then rebuilds both kinds of passive.</summary>
     public void RecheckInjured(int playerIdx)
@@ -177,7 +182,7 @@ public sealed partial class DuelEngine
             s.PassiveKeywordFlags = Keyword.None;
             s.InjuredPowerBuff = 0;
             s.InjuredKeywordFlags = Keyword.None;
-            anyGrant |= GrantsAny(s, injuredToo: true);
+            anyGrant |= GrantsAny(s, ActiveFacts(s), injuredToo: true);
         }
 
         if (anyGrant) ApplyGrants(playerIdx, injuredToo: true);
@@ -205,27 +210,37 @@ public sealed partial class DuelEngine
     internal void RebuildContinuousPassives(int playerIdx)
     {
         if ((uint)playerIdx > 1) return;
+        RebuildContinuousPassives(playerIdx, TriggerType.None);
+    }
+
+    // The rebuild, which also tells whether a living face-up unit there reacts to the trigger: the
+    // rebuild changes only buffs and keyword flags, so the answer read in its walk stands after it.
+    private bool RebuildContinuousPassives(int playerIdx, TriggerType watched)
+    {
         FieldSlot?[] field = State.Players[playerIdx].Field;
-        bool anyGrant = false;
+        bool anyGrant = false, watching = false;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
             if (field[i] is not { } s) continue;
             s.PassivePowerBuff = 0;
             s.PassiveKeywordFlags = Keyword.None;
-            anyGrant |= GrantsAny(s, injuredToo: false);
+            CardRuleFacts? facts = ActiveFacts(s);
+            anyGrant |= GrantsAny(s, facts, injuredToo: false);
+            watching |= facts is not null && watched != TriggerType.None && facts.HasSection(watched);
         }
 
         if (anyGrant) ApplyGrants(playerIdx, injuredToo: false);
+        return watching;
     }
 
     // Whether a rebuild's second walk would add anything for this unit. Most fields hold no unit
     // with a grant, and a rebuild is then the clearing walk alone.
-    private static bool GrantsAny(FieldSlot s, bool injuredToo)
-    {
-        if (!s.Alive || s.IsFaceDown || s.Card is null) return false;
-        CardRuleFacts facts = CardRuleFacts.Of(s.Card);
-        return facts.PassiveGrants.Length != 0 || (injuredToo && s.InjuredActive && facts.InjuredGrants.Length != 0);
-    }
+    private static bool GrantsAny(FieldSlot s, CardRuleFacts? facts, bool injuredToo) =>
+        facts is not null && (facts.HasPassiveGrants || (injuredToo && s.InjuredActive && facts.HasInjuredGrants));
+
+    // The answers for a living face-up unit's card, or null: only those units grant or react.
+    private static CardRuleFacts? ActiveFacts(FieldSlot s) =>
+        s.Alive && !s.IsFaceDown && s.Card is not null ? CardRuleFacts.Of(s.Card) : null;
 
     // The grants of the living face-up units, slot by slot, onto outputs already cleared: the PASSIVE
     // ones, and with injuredToo the INJURED ones of the units whose INJURED block is on. The two kinds

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
 
@@ -23,28 +24,28 @@ public sealed partial class DuelEngine
         if (state.Phase != DuelPhase.Play) return;
         int p = state.ActivePlayer;
         PlayerState me = state.Players[p];
-        List<Card> hand = me.Hand;
+        // The checks below only read: the hand is walked as it stands.
+        ReadOnlySpan<Card> hand = CollectionsMarshal.AsSpan(me.Hand);
         int units = FieldUnitCount(p);
-        for (int h = 0; h < hand.Count; h++)
+        for (int h = 0; h < hand.Length; h++)
         {
-            if (Playable(p, me, h, units)) moves.Add((1, h, -1));
+            if (Playable(p, me, hand[h], h, units)) moves.Add((1, h, -1));
         }
 
         FieldSlot?[] mine = me.Field;
-        FieldSlot?[] theirs = state.Players[1 - p].Field;
-        bool defenders = HasDefenders(1 - p);
         bool firstTurn = state.TurnNumber == 1;
+        int targets = TargetsNotRead;
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
             FieldSlot? u = mine[s];
             UnitActions can = ActionsOf(u, firstTurn);
             if ((can & UnitActions.Attack) != 0)
             {
-                if (!defenders) moves.Add((2, s, -1));
+                if (targets == TargetsNotRead) targets = AttackTargets(state.Players[1 - p].Field);
+                if ((targets & OnlyDefendersBit) == 0) moves.Add((2, s, -1));
                 for (int t = 0; t < DuelConstants.FieldSize; t++)
                 {
-                    FieldSlot? enemy = theirs[t];
-                    if (enemy is { Alive: true, IsFaceDown: false } && (!defenders || enemy.Defending)) moves.Add((2, s, t));
+                    if ((targets & (1 << t)) != 0) moves.Add((2, s, t));
                 }
             }
 
@@ -53,13 +54,32 @@ public sealed partial class DuelEngine
         }
     }
 
+    private const int TargetsNotRead = -1;
+    private const int OnlyDefendersBit = 1 << DuelConstants.FieldSize;
+
+    // The enemies an attack may target, a bit for each slot, read once for all attackers: the living
+    // face-up ones, and only the defending ones (with OnlyDefendersBit) when a defender, face-down ones
+    // too, stands in the way.
+    private static int AttackTargets(FieldSlot?[] theirs)
+    {
+        int faceUp = 0, guarding = 0;
+        for (int t = 0; t < DuelConstants.FieldSize; t++)
+        {
+            if (theirs[t] is not { Alive: true } enemy) continue;
+            if (!enemy.IsFaceDown) faceUp |= 1 << t;
+            if (enemy.Defending) guarding |= 1 << t;
+        }
+
+        return guarding == 0 ? faceUp : (faceUp & guarding) | OnlyDefendersBit;
+    }
+
     /// <summary><see cref="CanPlayCard"/>'s answer without its refusal.</summary>
     public bool MayPlayCard(int handIdx)
     {
         GameState state = State;
         int p = state.ActivePlayer;
         PlayerState me = state.Players[p];
-        return state.Phase == DuelPhase.Play && (uint)handIdx < (uint)me.Hand.Count && Playable(p, me, handIdx, UnitsNotCounted);
+        return state.Phase == DuelPhase.Play && (uint)handIdx < (uint)me.Hand.Count && Playable(p, me, me.Hand[handIdx], handIdx, UnitsNotCounted);
     }
 
     /// <summary>
@@ -78,14 +98,14 @@ public sealed partial class DuelEngine
     // CanPlayCard's answer for hand card h in the play phase; units: the allies on p's field, or
     // UnitsNotCounted to count them only for a unit whose cost can be paid (most cards fail on cost).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Playable(int p, PlayerState me, int h, int units)
+    private bool Playable(int p, PlayerState me, Card? card, int h, int units)
     {
-        Card card = me.Hand[h];
         if (card is null) return false;
-        if (CardRuleFacts.Of(card).HasExtraCosts) return CanPlayCard(h).Ok;
+        CardRuleFacts facts = CardRuleFacts.Of(card);
+        if (facts.HasExtraCosts) return CanPlayCard(h).Ok;
         if (!CostPayable(me, card, true)) return false;
         if (units == UnitsNotCounted && card.Type == CardType.Unit) units = FieldUnitCount(p);
-        return RoomToPlay(p, card, units);
+        return RoomToPlay(p, card, facts, units);
     }
 
     // CanAttack's, CanDefend's and CanActivateAbility's answers for a unit of the active player in the play phase.

@@ -33,7 +33,7 @@ public sealed partial class DuelEngine
             if (unit) units = FieldUnitCount(p);
         }
 
-        if (!RoomToPlay(p, card, units - leaving))
+        if (!RoomToPlay(p, card, facts, units - leaving))
         {
             return unit
                 ? ActionResult.Fail("Field is full", "duel_reason_field_full")
@@ -44,9 +44,12 @@ public sealed partial class DuelEngine
     }
 
     // A unit needs a free slot once the allies its costs take have left (unitsAfter stay); a support
-    // needs something its targeted steps can act on.
-    private bool RoomToPlay(int p, Card card, int unitsAfter) =>
-        card.Type == CardType.Unit ? unitsAfter < DuelConstants.FieldSize : !EffectFizzlesForLackOfTarget(card, p);
+    // needs something its targeted steps can act on. Most supports have a step that cannot fizzle,
+    // which the card's answers tell without a walk over its steps.
+    private bool RoomToPlay(int p, Card card, CardRuleFacts facts, int unitsAfter) =>
+        card.Type == CardType.Unit
+            ? unitsAfter < DuelConstants.FieldSize
+            : !(facts.SupportMayFizzle && EffectFizzlesForLackOfTarget(card, p));
 
     // The payment of a card with extra-cost clauses (a return discount, returning allies instead,
     // allies to sacrifice or return besides), and for a unit the allies it takes off the field.
@@ -138,10 +141,12 @@ public sealed partial class DuelEngine
             UnitEntered(p, slot);
         }
 
-        RunWithDefaultPicks(DrainPendingEraseTriggersYielding());
-        RunWithDefaultPicks(DrainPendingScrapTriggersYielding());
-        EndPlay(ActionResult.Pass());
-        return LastPlayCardResult;
+        // The queues are nearly always empty; the answer is handed back as made, not read back from the field.
+        if (PendingEraseTriggers.Count > 0) RunWithDefaultPicks(DrainPendingEraseTriggersYielding());
+        if (PendingScrapTriggers.Count > 0) RunWithDefaultPicks(DrainPendingScrapTriggersYielding());
+        ActionResult done = ActionResult.Pass();
+        EndPlay(done);
+        return done;
     }
 
     // Whether the hand card may be played; a refusal ends the play. Pays the colour cost.
@@ -176,10 +181,15 @@ public sealed partial class DuelEngine
             ShiftPickAfterRemoval(ref PendingDiscardSelection, at);
         }
 
-        int sac = AdditionalSacrificeCost(card);
-        if (sac >= 1) PaySacrificeCost(p, sac);
-        int ret = AdditionalReturnAllyCost(card);
-        if (ret >= 1) PayAlternativeReturnCost(p, ret);
+        CardRuleFacts facts = CardRuleFacts.Of(card);
+        if (facts.Sacrifice >= 1)
+        {
+            PaySacrificeCost(p, facts.Sacrifice);
+            // The sacrifices' effects have run meanwhile: asked afresh.
+            facts = CardRuleFacts.Of(card);
+        }
+
+        if (facts.ReturnAllies >= 1) PayAlternativeReturnCost(p, facts.ReturnAllies);
     }
 
     private void AnnounceSupport(int p, Card card)
@@ -543,6 +553,8 @@ public sealed partial class DuelEngine
     // Runs a yielding rule action to its end, answering each prompt that has items with the default picks.
     private void RunWithDefaultPicks(IEnumerable<ChoicePrompt> sequence)
     {
+        // Most rule actions with nothing to do hand back the empty array: no enumerator for those.
+        if (ReferenceEquals(sequence, Array.Empty<ChoicePrompt>())) return;
         foreach (ChoicePrompt prompt in sequence)
         {
             if (prompt is { Items.Count: > 0 }) AutoApplyChoicePicks(prompt);

@@ -344,8 +344,8 @@ public sealed partial class DuelEngine
         ps.Hand.Add(card);
         if (TelemetryEnabled) AddLog(string.Create(Inv, $"P{p + 1} draws a card (hand: {ps.Hand.Count})"));
         if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CardDrawn, p, -1, -1, ps.Hand.Count - 1, card?.Id, 1, null));
-        RebuildContinuousPassives(p);
-        NotifyDrew(p, 1);
+        // The rebuild's walk also finds whether anything watches draws: most fields hold nothing that does.
+        if (RebuildContinuousPassives(p, TriggerType.WheneverDraw)) NotifyDrew(p, 1);
         return ActionResult.Pass();
     }
 
