@@ -355,10 +355,7 @@ public sealed partial class DuelEngine
     }
 
     /// <summary>The synchronous drain: every prompt with items gets the default picks.</summary>
-    internal void DrainPendingScrapTriggers()
-    {
-        if (PendingScrapTriggers.Count > 0) RunWithDefaultPicks(DrainScrapBatchYielding());
-    }
+    internal void DrainPendingScrapTriggers() => RunWithDefaultPicks(DrainPendingScrapTriggersYielding());
 
     /// <summary>Queues the erase trigger of a card whose text speaks of being erased.</summary>
     internal void EnqueueEraseIfApplicable(int playerIdx, Card? card)

@@ -141,9 +141,9 @@ public sealed partial class DuelEngine
             UnitEntered(p, slot);
         }
 
-        // The queues are nearly always empty; the answer is handed back as made, not read back from the field.
-        if (PendingEraseTriggers.Count > 0) RunWithDefaultPicks(DrainPendingEraseTriggersYielding());
-        if (PendingScrapTriggers.Count > 0) RunWithDefaultPicks(DrainPendingScrapTriggersYielding());
+        // The answer is handed back as made, not read back from the field.
+        RunWithDefaultPicks(DrainPendingEraseTriggersYielding());
+        RunWithDefaultPicks(DrainPendingScrapTriggersYielding());
         ActionResult done = ActionResult.Pass();
         EndPlay(done);
         return done;

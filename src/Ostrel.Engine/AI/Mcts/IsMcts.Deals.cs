@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Ostrel.Engine.AI.Neural;
 using Ostrel.Engine.Game;
 
 namespace Ostrel.Engine.AI.Mcts;
@@ -143,7 +144,7 @@ public sealed partial class IsMcts
         /// compares one int, also among the many plays of different cards below one node.
         /// </summary>
         public int Fold { get; } = (int)Type ^ (FieldSlot << 5) ^ (TargetSlot << 11) ^ (PlaySlot << 17) ^ (OblivionIdx << 23)
-            ^ (NameFold(Card) << 3);
+            ^ (StateEncoder.Fnv1a(Card) << 3);
 
         public static DealKey Of(DuelEngine sim, MctsAction a)
         {
@@ -158,14 +159,5 @@ public sealed partial class IsMcts
             && PlaySlot == other.PlaySlot && OblivionIdx == other.OblivionIdx && string.Equals(Card, other.Card, StringComparison.Ordinal);
 
         public override int GetHashCode() => HashCode.Combine(Fold, Card);
-
-        // A fixed function of the text, so that equal names fold alike in every process.
-        private static int NameFold(string? name)
-        {
-            if (name is null) return 0;
-            int h = name.Length;
-            foreach (char c in name) h = (h * 31) + c;
-            return h;
-        }
     }
 }
