@@ -440,12 +440,9 @@ public sealed partial class CardView : Component
             BorderImage.Transform.SetSiblingIndex(0);
             MoveAfter(foil, BorderImage.Transform);
             MoveAfter(glare, foil ?? BorderImage.Transform);
-            if (NameBar is not null && TintWash is not null && NameBar.Transform.Parent == TintWash.Transform.Parent)
-            {
-                var wash = TintWash.Transform.GetSiblingIndex();
-                var nb = NameBar.Transform.GetSiblingIndex();
-                NameBar.Transform.SetSiblingIndex(nb > wash ? wash + 1 : wash);
-            }
+            // The cost line hangs below the name bar into the art's top edge: the bar draws over the art
+            // (and so over the tint wash too), or the art hides the lower half of the line.
+            MoveAfter(NameBar?.Transform, ArtFrame.Transform);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostrel.Engine.Cards;
 using Ostrel.Game.UI.Cards;
 using Ostrel.Platform.Scene;
+using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Tests.Game.UI.Cards;
@@ -131,6 +132,60 @@ public sealed class CardViewStateTests : IDisposable
         var fresh = CardViewPool.Acquire(parent, CardTestBed.Card("tst_022"), false, false);
         Assert.NotSame(a, fresh);
         Assert.Equal(0, CardViewPool.IdleCount);
+    }
+
+    [Theory]
+    [InlineData(CardColor.Blue)]
+    [InlineData(CardColor.Gray)]
+    public void No_part_of_a_face_is_drawn_over_its_texts(CardColor color)
+    {
+        var view = CardFactory.Spawn(null, CardTestBed.Card("tst_016", color: color, blue: 2, effect: "ENTER: Draw 1 card.", name: "Reader"));
+        _bed.Game.Step(1f / 60, 2);
+        // Back to front, as the face draws them.
+        var drawn = view.Face!.GameObject.GetComponentsInChildren<Graphic>()
+            .Where(g => g.IsActiveAndEnabled && Ostrel.Tests.Duel.Layering.ScreenInk.DrawnAlpha(g) >= Ostrel.Tests.Duel.Layering.ScreenInk.MinAlpha)
+            .ToList();
+        // The card's own texts; the art placeholder's captions only stand in for a missing picture.
+        var printed = new[] { view.CostLabel, view.NameLabel, view.CostLineLabel, view.EffectText, view.PowerLabel, view.TypeLabel };
+        var texts = drawn.OfType<TextLabel>().Where(t => t.Text.Length > 0 && printed.Contains(t)).ToList();
+        Assert.Contains(texts, t => t == view.CostLineLabel);
+        var hits = new List<string>();
+        foreach (var text in texts)
+        {
+            var (tx0, ty0, tx1, ty1) = WorldBox(text.RectTransform);
+            foreach (var g in drawn.Skip(drawn.IndexOf(text) + 1))
+            {
+                if (g.Transform.IsChildOf(text.Transform)) continue;
+                var (gx0, gy0, gx1, gy1) = InkBox(g);
+                // More than a tenth of the text's height covered: a glyph row is lost.
+                var w = MathF.Min(tx1, gx1) - MathF.Max(tx0, gx0);
+                var h = MathF.Min(ty1, gy1) - MathF.Max(ty0, gy0);
+                if (w > 0 && h > 0.1f * (ty1 - ty0)) hits.Add(g.GameObject.Name + " over " + text.GameObject.Name);
+            }
+        }
+
+        Assert.Empty(hits);
+    }
+
+    // Where a graphic can put ink: its rect, clipped by every masking rect above it (the art window).
+    private static (float X0, float Y0, float X1, float Y1) InkBox(Graphic g)
+    {
+        var (x0, y0, x1, y1) = WorldBox(g.RectTransform);
+        for (var t = g.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<RectMask2D>() is null) continue;
+            var (mx0, my0, mx1, my1) = WorldBox(t.GameObject.GetComponent<RectTransform>()!);
+            (x0, y0, x1, y1) = (MathF.Max(x0, mx0), MathF.Max(y0, my0), MathF.Min(x1, mx1), MathF.Min(y1, my1));
+        }
+
+        return (x0, y0, x1, y1);
+    }
+
+    private static (float X0, float Y0, float X1, float Y1) WorldBox(RectTransform rt)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        return (MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
     }
 }
 
