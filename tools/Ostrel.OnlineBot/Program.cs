@@ -99,6 +99,7 @@ public static class Program
             var state = bot.Engine?.State;
             Console.WriteLine(Ostrel.Net.OnlineBot.ResultLine(duel, ok, state?.Result ?? DuelResult.None, state?.TurnNumber ?? 0, bot.DesyncCount, decided ? "game over" : reason));
             if (!ok) failures++;
+            if (decided) await bot.SettleBeforeLeaving(OnlineDuelManager.OpponentGraceMs).ConfigureAwait(false);
             await bot.Shutdown().ConfigureAwait(false);
         }
 

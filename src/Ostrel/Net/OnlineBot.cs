@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Ostrel.Engine.AI.Mcts;
@@ -378,6 +379,27 @@ public sealed class OnlineBot
     private static string Line(string dir, OnlineIntent it, string state, long fp) =>
         string.Format(Inv, "{0}#{1} {2}[h{3} ps{4} t{5} ob{6}] -> {7} fp={8:X16}",
             dir, it.Seq, it.Type, it.HandIdx, it.PlaySlot, it.TargetSlot, it.OblivionIdx, state, fp);
+
+    /// <summary>
+    /// Before leaving a duel decided while either side was away: waits, within the opponent's grace
+    /// window, until both are back and the moves have gone out again, so the opponent is not left
+    /// waiting for a last move it never received.
+    /// </summary>
+    public async Task SettleBeforeLeaving(int timeoutMs)
+    {
+        var mgr = _mgr;
+        if (mgr is null) return;
+        bool Away() => Volatile.Read(ref _oppAway) || mgr.Reconnecting || _net is { IsConnected: false };
+        if (!Away()) return;
+        Log("bot: duel over while a side was away — waiting for it before leaving");
+        var clock = Stopwatch.StartNew();
+        while (Away() && mgr.State == OnlineDuelManager.MatchState.InGame && clock.ElapsedMilliseconds < timeoutMs)
+        {
+            await Task.Delay(20).ConfigureAwait(false);
+        }
+
+        if (!Away()) await ResendAll().ConfigureAwait(false);
+    }
 
     public async Task Leave()
     {

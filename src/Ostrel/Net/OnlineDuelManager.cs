@@ -548,14 +548,7 @@ public sealed class OnlineDuelManager
         {
             if (p is null || p.UserId == _localUserId) continue;
             if (opp is not null && p.UserId != opp) continue;
-            var cts = Volatile.Read(ref _oppGraceCts);
-            if (cts is not null && !cts.IsCancellationRequested)
-            {
-                cts.Cancel();
-                Log("Opponent reconnected within grace window");
-                OnOpponentConnectionChanged?.Invoke(true);
-            }
-
+            OpponentBack();
             if (_localUserId is { } me && _helloByUser.TryGetValue(me, out var hello) && _net is not null)
             {
                 _ = _net.SendMatchAction(matchId, RelayOp.Hello, hello.ToBytes());
@@ -569,6 +562,33 @@ public sealed class OnlineDuelManager
             if (State == MatchState.InGame) StartOpponentGrace();
             else EndMatch("opponent disconnected");
         }
+    }
+
+    private void OpponentBack()
+    {
+        var cts = Volatile.Read(ref _oppGraceCts);
+        if (cts is null || cts.IsCancellationRequested) return;
+        cts.Cancel();
+        Log("Opponent reconnected within grace window");
+        OnOpponentConnectionChanged?.Invoke(true);
+    }
+
+    /// <summary>
+    /// After our own rejoin: the opponent's leave or return while we were away was never seen, so
+    /// the match's presences settle it. Otherwise a player would wait for good on an opponent who left.
+    /// </summary>
+    private void SettleOpponentPresence(IMatch match)
+    {
+        var opp = _opponentUserId;
+        if (opp is null || State != MatchState.InGame) return;
+        var present = false;
+        foreach (var p in match.Presences ?? [])
+        {
+            if (p is not null && p.UserId == opp) present = true;
+        }
+
+        if (present) OpponentBack();
+        else if (Volatile.Read(ref _oppGraceCts) is not { IsCancellationRequested: false }) StartOpponentGrace();
     }
 
     private void StartOpponentGrace()
@@ -614,10 +634,12 @@ public sealed class OnlineDuelManager
                 if (!await _net.Connect().ConfigureAwait(false)) continue;
                 WireSocket();
                 var matchId = _matchId;
-                if (matchId is not null && await _net.JoinMatch(matchId).ConfigureAwait(false) is not null)
+                var match = matchId is null ? null : await _net.JoinMatch(matchId).ConfigureAwait(false);
+                if (match is not null)
                 {
                     Log("Rejoined match after socket drop");
                     OnLocalReconnected?.Invoke();
+                    SettleOpponentPresence(match);
                     return;
                 }
             }

@@ -61,4 +61,43 @@ public sealed class OnlineBotTests
         Assert.Equal(emptyDecks, bot.Engine is null);
         lock (lines) Assert.Contains(emptyDecks ? "bot: deck build failed" : "bot: match ready — local=P1, seed=" + human.Manager.Seed + ", opp=" + bot.OpponentName, lines);
     }
+
+    [Fact]
+    public async Task A_bot_whose_duel_ended_while_the_opponent_was_away_waits_for_it_and_sends_its_moves_again_before_leaving()
+    {
+        await using var t = await NetTestServer.StartAsync();
+        var deck = OnlineDuelist.StarterDeck();
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var bot = new OnlineBot(t.NewClient(), "device-settle-bot-0001", "Bot", deck, OnlineDuelist.Cards, 0, 10, 1)
+        {
+            RulesHash = OnlineMatchLauncher.ComputeRulesHash(OnlineDuelist.Db),
+            Log = lines.Enqueue,
+        };
+        var human = new OnlineDuelist(await t.SignedInAsync("device-settle-human-0001"), 5);
+        var queued = bot.ConnectAndQueue(10_000);
+        Assert.True(await human.Manager.FindMatch(deck, 10_000) && await queued);
+        human.Begin();
+        await Wait.Until(() =>
+        {
+            bot.Pump();
+            human.Step();
+            return bot.Done && human.Over;
+        }, 120_000);
+        Assert.Equal(DuelPhase.GameOver, human.Engine!.State.Phase);
+
+        var open = new TaskCompletionSource();
+        human.Manager.Delay = (_, ct) => open.Task.WaitAsync(ct);
+        var copies = 0;
+        human.Manager.OnOpponentIntent += _ => Interlocked.Increment(ref copies);
+        t.Server.DropSockets(human.Client.Session!.UserId);
+        await Wait.Until(() => lines.Any(l => l.StartsWith("bot/mgr: Opponent disconnected", StringComparison.Ordinal)));
+
+        var settle = bot.SettleBeforeLeaving(60_000);
+        await Task.Delay(200);
+        Assert.False(settle.IsCompleted);
+        open.SetResult();
+        await settle.WaitAsync(TimeSpan.FromSeconds(30));
+        await Wait.Until(() => Volatile.Read(ref copies) >= human.RemoteMoves);
+        Assert.True(human.RemoteMoves > 0);
+    }
 }

@@ -159,10 +159,17 @@ public sealed class OnlineDuelEndToEndTests
         human.Begin();
 
         var clock = Stopwatch.StartNew();
+        var dropped = false;
         for (var step = 0; !human.Over; step++)
         {
             Assert.True(clock.Elapsed.TotalSeconds < 150, "duel not over: " + bot.Output());
-            if (dropMidway && step == 200) t.Server.DropSockets(human.Client.Session!.UserId);
+            // On the human's own turn, so no move of the bot's is on its way when the socket goes.
+            if (dropMidway && !dropped && human.Engine!.State.TurnNumber >= 3 && human.Engine.State.ActivePlayer == human.Link!.LocalIndex)
+            {
+                t.Server.DropSockets(human.Client.Session!.UserId);
+                dropped = true;
+            }
+
             human.Step();
             await Task.Delay(2);
         }
@@ -174,6 +181,7 @@ public sealed class OnlineDuelEndToEndTests
         Assert.Equal(0, human.Link!.DesyncCount);
         if (offDefault) Assert.True(human.OffDefaultAnswers > 0);
         Assert.Equal(0, bot.ExitCode);
+        Assert.Equal(dropMidway, dropped);
     }
 
     [Fact]

@@ -161,6 +161,52 @@ public sealed class OnlineDuelSessionTests
         Assert.Equal("opponent disconnected", a.Link.EndReason);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_rejoin_settles_an_opponent_who_left_or_came_back_while_we_were_away(bool cameBack)
+    {
+        await using var t = await NetTestServer.StartAsync();
+        var (a, b) = await PairAsync(t, cameBack ? "settle-back" : "settle-gone");
+        var open = new TaskCompletionSource();
+        var expire = new TaskCompletionSource();
+        a.Manager.Delay = (ms, ct) => (ms == OnlineDuelManager.OpponentGraceMs ? expire.Task : open.Task).WaitAsync(ct);
+        var changes = new ConcurrentQueue<bool>();
+        a.Manager.OnOpponentConnectionChanged += changes.Enqueue;
+        var matchId = a.Manager.MatchId!;
+
+        if (cameBack)
+        {
+            await b.Client.Socket!.LeaveMatchAsync(matchId);
+            await Wait.Until(() => changes.Count == 1);
+        }
+
+        t.Server.DropSockets(a.Client.Session!.UserId);
+        await Wait.Until(() => !a.Client.IsConnected);
+        // Unseen by a, whose socket is down.
+        if (cameBack) Assert.NotNull(await b.Client.JoinMatch(matchId));
+        else await b.Client.Socket!.LeaveMatchAsync(matchId);
+
+        open.SetResult();
+        if (cameBack)
+        {
+            await Wait.Until(() => changes.Count == 2);
+            Assert.Equal([false, true], changes.ToArray());
+            Assert.False(a.Link!.ConnectionImpaired);
+            expire.SetResult();
+            await Task.Delay(100);
+            Assert.Equal((OnlineDuelManager.MatchState.InGame, false), (a.Manager.State, a.Link.MatchEnded));
+            return;
+        }
+
+        await Wait.Until(() => changes.Count == 1);
+        Assert.Equal([false], changes.ToArray());
+        Assert.False(a.Link!.MatchEnded);
+        expire.SetResult();
+        await Wait.Until(() => a.Link.MatchEnded);
+        Assert.Equal("opponent disconnected", a.Link.EndReason);
+    }
+
     [Fact]
     public async Task A_socket_lost_with_the_server_refusing_tries_five_times_inside_the_grace_window_then_ends()
     {
