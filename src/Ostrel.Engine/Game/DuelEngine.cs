@@ -18,7 +18,8 @@ public sealed partial class DuelEngine
 
     public GameState State { get; set; }
 
-    private readonly List<EngineEvent> _events = new();
+    // Made at the first event: an engine without telemetry never queues one.
+    private List<EngineEvent>? _events;
 
     /// <summary>The player the local human controls; copied into clones.</summary>
     public int HumanPlayerIdx;
@@ -114,7 +115,8 @@ public sealed partial class DuelEngine
             DealOpeningHand(players[1 - first], n);
         }
 
-        State = new GameState(players)
+        // The opening line is logged even where telemetry is turned off right after construction.
+        State = new GameState(players, InitializedLine(first, players[0].Hand.Count, players[1].Hand.Count))
         {
             ActivePlayer = first,
             TurnNumber = 1,
@@ -122,10 +124,20 @@ public sealed partial class DuelEngine
             Result = DuelResult.None,
             FirstTurnSkipDraw = startingHand is null,
         };
-
-        AddLog(string.Create(Inv,
-            $"Duel initialized. P{first + 1} goes first. P1 drew {players[0].Hand.Count} cards, P2 drew {players[1].Hand.Count} cards."));
     }
+
+    // Every duel opens with one of a few such lines: each is kept once made (racing writers store equal strings).
+    private const int InitializedHands = 8;
+    private static readonly string?[] InitializedLinesMade = new string?[2 * InitializedHands * InitializedHands];
+
+    private static string InitializedLine(int first, int hand0, int hand1)
+    {
+        if ((uint)first > 1 || (uint)hand0 >= InitializedHands || (uint)hand1 >= InitializedHands) return MakeInitializedLine(first, hand0, hand1);
+        return InitializedLinesMade[((first * InitializedHands) + hand0) * InitializedHands + hand1] ??= MakeInitializedLine(first, hand0, hand1);
+    }
+
+    private static string MakeInitializedLine(int first, int hand0, int hand1) => string.Create(Inv,
+        $"Duel initialized. P{first + 1} goes first. P1 drew {hand0} cards, P2 drew {hand1} cards.");
 
     private DuelEngine(GameState state, int seed)
     {
@@ -158,7 +170,7 @@ public sealed partial class DuelEngine
         HumanPlayerIdx = humanPlayerIdx;
         TelemetryEnabled = false;
         PickRecorder = null;
-        _events.Clear();
+        _events = null;
         InteractiveOpponentChoices = false;
         PendingOpponentChoices.Clear();
         AutoAdvanceFromLoot = false;
@@ -550,15 +562,15 @@ public sealed partial class DuelEngine
 
     public void EmitEvent(EngineEvent e)
     {
-        if (TelemetryEnabled) _events.Add(e);
+        if (TelemetryEnabled) (_events ??= new List<EngineEvent>()).Add(e);
     }
 
     /// <summary>The queued events in emission order, or null when there are none; empties the queue.</summary>
     public List<EngineEvent>? DrainEvents()
     {
-        if (_events.Count == 0) return null;
-        var drained = new List<EngineEvent>(_events);
-        _events.Clear();
+        if (_events is not { Count: > 0 } events) return null;
+        var drained = new List<EngineEvent>(events);
+        events.Clear();
         return drained;
     }
 

@@ -14,15 +14,17 @@ public sealed class GameState
     public bool FirstTurnSkipDraw = true;
 
     public GameState()
-        : this(new[] { new PlayerState(), new PlayerState() })
     {
+        Players = new[] { new PlayerState(), new PlayerState() };
+        Log = new List<string>();
     }
 
-    // A state around players already made, as a new duel deals them.
-    internal GameState(PlayerState[] players)
+    // A state around players already made, as a new duel deals them, its log opened with the line given.
+    // The log is sized for that line alone: without telemetry nothing is added to it.
+    internal GameState(PlayerState[] players, string firstLogEntry)
     {
         Players = players;
-        Log = new List<string>();
+        Log = new List<string>(1) { firstLogEntry };
     }
 
     private GameState(GameState source, bool includeLog)
