@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
 using Ostrel.Engine.Util;
@@ -574,9 +575,20 @@ public sealed partial class DuelEngine
         return drained;
     }
 
+    // As n draws from the top at once: the top card first in the hand, the deck cut short after.
     private static void DealOpeningHand(PlayerState ps, int n)
     {
-        for (int i = 0; i < n && ps.Deck.Count > 0; i++) MoveTopToHand(ps);
+        List<Card> deck = ps.Deck;
+        List<Card> hand = ps.Hand;
+        int dealt = Math.Min(n, deck.Count);
+        if (dealt <= 0) return;
+        int rest = deck.Count - dealt;
+        int held = hand.Count;
+        CollectionsMarshal.SetCount(hand, held + dealt);
+        ReadOnlySpan<Card> from = CollectionsMarshal.AsSpan(deck).Slice(rest, dealt);
+        Span<Card> into = CollectionsMarshal.AsSpan(hand).Slice(held, dealt);
+        for (int i = 0; i < dealt; i++) into[i] = from[dealt - 1 - i];
+        CollectionsMarshal.SetCount(deck, rest);
     }
 
     private static void MoveTopToHand(PlayerState ps)
