@@ -96,8 +96,8 @@ public sealed partial class DuelEngine
         _rng = new Xorshift(seed);
         var d1 = new List<Card>(deck1);
         var d2 = new List<Card>(deck2);
-        _rng.Shuffle(d1);
-        _rng.Shuffle(d2);
+        _rng.Shuffle(CollectionsMarshal.AsSpan(d1));
+        _rng.Shuffle(CollectionsMarshal.AsSpan(d2));
 
         int lp0 = startingLp ?? DuelConstants.StartingLp;
         var players = new[]
