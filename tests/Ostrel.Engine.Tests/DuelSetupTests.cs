@@ -62,11 +62,19 @@ public class DuelSetupTests
     [InlineData(0, 20, 0, 0, false)]
     [InlineData(-3, 20, 0, 0, false)]
     [InlineData(7, 3, 3, 3, false)]
+    [InlineData(11, 20, 11, 11, false)]
     public void Starting_hand(int? startingHand, int deckSize, int hand0, int hand1, bool skipDraw)
     {
         var e = new DuelEngine(Vanilla.Deck("a", deckSize), Vanilla.Deck("b", deckSize), 9, startingHand: startingHand);
-        Assert.Equal(hand0, e.State.Players[0].Hand.Count);
-        Assert.Equal(hand1, e.State.Players[1].Hand.Count);
+        var rng = new Xorshift(9);
+        var s1 = Vanilla.Deck("a", deckSize);
+        var s2 = Vanilla.Deck("b", deckSize);
+        rng.Shuffle(s1);
+        rng.Shuffle(s2);
+        // Drawn from the top (the end) of each shuffled deck, top first; the rest stays in order.
+        Assert.Equal(s1.AsEnumerable().Reverse().Take(hand0).Select(c => c.Id), e.State.Players[0].Hand.Select(c => c.Id));
+        Assert.Equal(s2.AsEnumerable().Reverse().Take(hand1).Select(c => c.Id), e.State.Players[1].Hand.Select(c => c.Id));
+        Assert.Equal(s1.Take(deckSize - hand0).Select(c => c.Id), e.State.Players[0].Deck.Select(c => c.Id));
         Assert.Equal(deckSize - hand0, e.State.Players[0].Deck.Count);
         Assert.Equal(skipDraw, e.State.FirstTurnSkipDraw);
         Assert.Equal($"Duel initialized. P1 goes first. P1 drew {hand0} cards, P2 drew {hand1} cards.", e.State.Log[0]);
