@@ -97,9 +97,9 @@ public sealed partial class DuelEngine
             yield return prompt;
         if (targetSlot is int t)
         {
-            if (CombatFollows(a, attackerSlot, t))
+            if (CombatFollows(a, attackerSlot, t, out int? aura))
             {
-                foreach (ChoicePrompt prompt in ResolveCombatYielding(a, attackerSlot, 1 - a, t)) yield return prompt;
+                foreach (ChoicePrompt prompt in ResolveCombatYielding(a, attackerSlot, 1 - a, t, aura)) yield return prompt;
             }
         }
         else if (HitDirectly(a, attackerSlot))
@@ -121,7 +121,7 @@ public sealed partial class DuelEngine
         EffectResolver.Resolve(this, a, attackerSlot, TriggerType.Attack, chosen, null);
         if (targetSlot is int t)
         {
-            if (CombatFollows(a, attackerSlot, t)) ResolveCombat(a, attackerSlot, 1 - a, t);
+            if (CombatFollows(a, attackerSlot, t, out int? aura)) ResolveCombat(a, attackerSlot, 1 - a, t, aura);
         }
         else if (HitDirectly(a, attackerSlot))
         {
@@ -186,12 +186,13 @@ public sealed partial class DuelEngine
         return true;
     }
 
-    // After the ATTACK step of an attack on a unit: whether both still stand to fight. An attacker
-    // whose target is gone has attacked all the same.
-    private bool CombatFollows(int a, int attackerSlot, int t)
+    // After the ATTACK step of an attack on a unit: whether both still stand to fight, with the
+    // attacking aura when already known. An attacker whose target is gone has attacked all the same.
+    private bool CombatFollows(int a, int attackerSlot, int t, out int? aura)
     {
+        aura = null;
         if (IsOver) return false;
-        NotifyAllyAttacked(a, attackerSlot);
+        aura = AnnounceAttackAndAura(a, attackerSlot);
         if (IsOver) return false;
         FieldSlot? attacker = State.Players[a].Field[attackerSlot];
         if (attacker is not { Alive: true }) return false;
@@ -205,13 +206,13 @@ public sealed partial class DuelEngine
     {
         FieldSlot?[] atkField = State.Players[a].Field;
         if (IsOver || atkField[attackerSlot] is not { Alive: true }) return false;
-        NotifyAllyAttacked(a, attackerSlot);
+        int? aura = AnnounceAttackAndAura(a, attackerSlot);
         FieldSlot? unit = atkField[attackerSlot];
         if (unit is not { Alive: true }) return false;
 
         int d = 1 - a;
         PlayerState defender = State.Players[d];
-        int damage = EffectivePower(unit) + AttackingAuraBonus(a, attackerSlot);
+        int damage = EffectivePower(unit) + (aura ?? AttackingAuraBonus(a, attackerSlot));
         int before = defender.Lp;
         defender.Lp = Math.Max(0, defender.Lp - damage);
         MarkAttackerAfterAttack(unit);
@@ -229,6 +230,29 @@ public sealed partial class DuelEngine
 
         CheckGameOver();
         return damage >= 1 && !IsOver && ReferenceEquals(atkField[attackerSlot], unit) && unit.Alive;
+    }
+
+    // Announces the attack to the attacker's other units and finds their attacking aura in the same
+    // walk: both read the same living face-up allies, and when none of them reacts nothing changes
+    // the field before the aura counts. Null when reactions ran: the aura is then counted afresh.
+    private int? AnnounceAttackAndAura(int a, int attackerSlot)
+    {
+        FieldSlot?[] field = State.Players[a].Field;
+        bool reacts = false;
+        int aura = 0;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (i == attackerSlot) continue;
+            FieldSlot? s = field[i];
+            if (s is null || !s.Alive || s.IsFaceDown || s.Card is null) continue;
+            CardRuleFacts facts = CardRuleFacts.Of(s.Card);
+            reacts |= facts.HasSection(TriggerType.WheneverAllyAttacks);
+            aura += facts.AttackingAura;
+        }
+
+        if (!reacts) return aura;
+        ReactToAllyAttack(a, attackerSlot);
+        return null;
     }
 
     /// <summary>Declares the unit a defender until its controller's next turn; spends no extra activation.</summary>
@@ -381,9 +405,9 @@ public sealed partial class DuelEngine
         else slot.Activated = true;
     }
 
-    private IEnumerable<ChoicePrompt> ResolveCombatYielding(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx)
+    private IEnumerable<ChoicePrompt> ResolveCombatYielding(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx, int? aura)
     {
-        CombatOutcome outcome = OpenCombat(atkPlayerIdx, atkSlotIdx, defPlayerIdx, defSlotIdx);
+        CombatOutcome outcome = OpenCombat(atkPlayerIdx, atkSlotIdx, defPlayerIdx, defSlotIdx, aura);
         if (outcome == CombatOutcome.None) yield break;
         if ((outcome & CombatOutcome.DefenderDies) != 0)
         {
@@ -399,9 +423,9 @@ public sealed partial class DuelEngine
     }
 
     // The combat's steps without a sequence, for the synchronous attack.
-    private void ResolveCombat(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx)
+    private void ResolveCombat(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx, int? aura)
     {
-        CombatOutcome outcome = OpenCombat(atkPlayerIdx, atkSlotIdx, defPlayerIdx, defSlotIdx);
+        CombatOutcome outcome = OpenCombat(atkPlayerIdx, atkSlotIdx, defPlayerIdx, defSlotIdx, aura);
         if (outcome == CombatOutcome.None) return;
         if ((outcome & CombatOutcome.DefenderDies) != 0) DestroyUnit(defPlayerIdx, defSlotIdx, "COMBAT");
         if ((outcome & CombatOutcome.AttackerDies) != 0) DestroyUnit(atkPlayerIdx, atkSlotIdx, "COMBAT");
@@ -422,14 +446,14 @@ public sealed partial class DuelEngine
     }
 
     // Compares the powers, deals the damage that does not destroy and tells which units are destroyed,
-    // the defender first.
-    private CombatOutcome OpenCombat(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx)
+    // the defender first. The attacking aura is counted here unless already known.
+    private CombatOutcome OpenCombat(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx, int? aura)
     {
         FieldSlot? attacker = State.Players[atkPlayerIdx].Field[atkSlotIdx];
         FieldSlot? defender = State.Players[defPlayerIdx].Field[defSlotIdx];
         if (attacker is not { Alive: true } || defender is not { Alive: true }) return CombatOutcome.None;
 
-        int atk = EffectivePower(attacker) + AttackingAuraBonus(atkPlayerIdx, atkSlotIdx);
+        int atk = EffectivePower(attacker) + (aura ?? AttackingAuraBonus(atkPlayerIdx, atkSlotIdx));
         int def = EffectivePower(defender);
         if (TelemetryEnabled)
         {

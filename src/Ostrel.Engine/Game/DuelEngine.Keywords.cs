@@ -44,6 +44,12 @@ public sealed partial class DuelEngine
     public void NotifyAllyAttacked(int controllerIdx, int attackerSlot)
     {
         if ((uint)controllerIdx > 1 || !AnyAllyReacts(controllerIdx, attackerSlot, TriggerType.WheneverAllyAttacks)) return;
+        ReactToAllyAttack(controllerIdx, attackerSlot);
+    }
+
+    // The WheneverAllyAttacks sections of the controller's other units, once one is known to react.
+    private void ReactToAllyAttack(int controllerIdx, int attackerSlot)
+    {
         int saved = LastAttackingAllySlot;
         LastAttackingAllySlot = attackerSlot;
         try
