@@ -326,10 +326,10 @@ public sealed partial class DuelEngine
     /// </summary>
     public IEnumerable<ChoicePrompt> DestroyUnitYielding(int playerIdx, int slotIdx, string cause)
     {
-        if (!StartDestroy(playerIdx, slotIdx, cause, out FieldSlot unit, out Card? dying, out int before)) yield break;
+        if (!StartDestroy(playerIdx, slotIdx, cause, out FieldSlot unit, out Card? dying, out bool mayMove, out int before)) yield break;
         foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, playerIdx, slotIdx, TriggerType.Death, null, dying))
             yield return prompt;
-        FinishDestroy(playerIdx, slotIdx, unit, dying, before);
+        FinishDestroy(playerIdx, slotIdx, unit, dying, mayMove, before);
         foreach (ChoicePrompt prompt in NotifyAllyDiedYielding(playerIdx, dying, slotIdx)) yield return prompt;
         AfterDestroyed(playerIdx);
     }
@@ -338,20 +338,23 @@ public sealed partial class DuelEngine
     public void DestroyUnit(int playerIdx, int slotIdx, string cause)
     {
         // The sequence's steps without building it: combat and effects destroy units all the time.
-        if (!StartDestroy(playerIdx, slotIdx, cause, out FieldSlot unit, out Card? dying, out int before)) return;
-        EffectResolver.Resolve(this, playerIdx, slotIdx, TriggerType.Death, null, dying);
-        FinishDestroy(playerIdx, slotIdx, unit, dying, before);
+        if (!StartDestroy(playerIdx, slotIdx, cause, out FieldSlot unit, out Card? dying, out bool mayMove, out int before)) return;
+        // A card without DEATH steps has nothing for the resolution to run.
+        if (mayMove) EffectResolver.Resolve(this, playerIdx, slotIdx, TriggerType.Death, null, dying);
+        FinishDestroy(playerIdx, slotIdx, unit, dying, mayMove, before);
         NotifyAllyDied(playerIdx, dying, slotIdx);
         AfterDestroyed(playerIdx);
     }
 
     // Marks the living unit dead; false when there is none. Copies share one card object, so a copy
     // drawn, recovered or deployed by a DEATH effect only moves between zones; the count over every
-    // zone grows only when the dying card itself was put somewhere.
-    private bool StartDestroy(int playerIdx, int slotIdx, string cause, out FieldSlot unit, out Card? dying, out int before)
+    // zone grows only when the dying card itself was put somewhere. Without a DEATH step nothing can
+    // move the card (mayMove false), and the zones need no counting.
+    private bool StartDestroy(int playerIdx, int slotIdx, string cause, out FieldSlot unit, out Card? dying, out bool mayMove, out int before)
     {
         unit = null!;
         dying = null;
+        mayMove = false;
         before = 0;
         if ((uint)playerIdx > 1 || (uint)slotIdx >= DuelConstants.FieldSize) return false;
         if (State.Players[playerIdx].Field[slotIdx] is not { Alive: true } living) return false;
@@ -360,18 +363,16 @@ public sealed partial class DuelEngine
         if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} \"{1}\" is destroyed", playerIdx + 1, unit.Card?.Name));
         EmitEvent(EngineEvent.Make(EngineEventKind.UnitDestroyed, playerIdx, slotIdx, -1, -1, unit.Card?.Id, 0, cause));
         dying = unit.Card;
-        before = DeathMayMove(dying) ? CountEverywhere(dying!) : 0;
+        mayMove = dying is not null && HasTrigger(dying, TriggerType.Death);
+        before = mayMove ? CountEverywhere(dying!) : 0;
         return true;
     }
 
-    // Without a DEATH step nothing can move the card, so the zones need no counting.
-    private static bool DeathMayMove(Card? dying) => dying is not null && HasTrigger(dying, TriggerType.Death);
-
     // After the DEATH effects: the card to the graveyard unless they put it somewhere, and the slot cleared.
-    private void FinishDestroy(int playerIdx, int slotIdx, FieldSlot unit, Card? dying, int before)
+    private void FinishDestroy(int playerIdx, int slotIdx, FieldSlot unit, Card? dying, bool mayMove, int before)
     {
         PlayerState ps = State.Players[playerIdx];
-        int after = DeathMayMove(dying) ? CountEverywhere(dying!) : 0;
+        int after = mayMove ? CountEverywhere(dying!) : 0;
         if (unit.IsToken)
         {
             if (TelemetryEnabled) AddLog("  (token \"" + dying?.Name + "\" vanishes)");
