@@ -227,16 +227,21 @@ public sealed partial class DuelEngine
         bool anyGrant = false, watching = false;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (field[i] is not { } s) continue;
-            s.PassivePowerBuff = 0;
-            s.PassiveKeywordFlags = Keyword.None;
-            CardRuleFacts? facts = ActiveFacts(s);
-            anyGrant |= GrantsAny(s, facts, injuredToo: false);
-            watching |= facts is not null && watched != TriggerType.None && facts.HasSection(watched);
+            if (field[i] is { } s) anyGrant |= ClearPassive(s, ActiveFacts(s), watched, ref watching);
         }
 
         if (anyGrant) ApplyGrants(playerIdx, injuredToo: false);
         return watching;
+    }
+
+    // One unit's part of the rebuild's clearing walk, facts being its ActiveFacts: whether its grants
+    // would add anything; watching is set when it reacts to the watched trigger.
+    private static bool ClearPassive(FieldSlot s, CardRuleFacts? facts, TriggerType watched, ref bool watching)
+    {
+        s.PassivePowerBuff = 0;
+        s.PassiveKeywordFlags = Keyword.None;
+        watching |= facts is not null && watched != TriggerType.None && facts.HasSection(watched);
+        return GrantsAny(s, facts, injuredToo: false);
     }
 
     // Whether a rebuild's second walk would add anything for this unit. Most fields hold no unit

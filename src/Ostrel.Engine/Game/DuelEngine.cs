@@ -196,6 +196,11 @@ public sealed partial class DuelEngine
     {
         int p = State.ActivePlayer;
         PlayerState ps = State.Players[p];
+        bool skipsDraw = State.FirstTurnSkipDraw && State.TurnNumber == 1;
+        // The draw's passive rebuild reads nothing this walk or the draw changes before its grants
+        // are applied, so when the draw is sure to happen its clearing walk is this one.
+        bool draws = !skipsDraw && ps.Deck.Count > 0;
+        bool anyGrant = false, watchesDraws = false;
 
         // Defenders keep defending through the opponent's turn and stop here.
         FieldSlot?[] field = ps.Field;
@@ -203,6 +208,7 @@ public sealed partial class DuelEngine
         {
             FieldSlot? s = field[i];
             if (s is null) continue;
+            CardRuleFacts? facts = ActiveFacts(s);
             s.EnteredThisTurn = false;
             s.Activated = false;
             s.Defending = false;
@@ -213,21 +219,28 @@ public sealed partial class DuelEngine
             s.DoubleAttackGranted = false;
             s.UsedAbilityThisTurn = false;
             s.AttacksThisTurn = 0;
-            s.ExtraActivations = !s.Alive || s.IsFaceDown || s.Card is null || string.IsNullOrEmpty(s.Card.Effect)
-                ? 0
-                : ExtraActivationsFromPassives(s.Card);
+            // PASSIVE GrantExtraActivation steps on the living face-up unit itself.
+            s.ExtraActivations = facts?.ExtraActivations ?? 0;
+            if (draws && i < DuelConstants.FieldSize) anyGrant |= ClearPassive(s, facts, TriggerType.WheneverDraw, ref watchesDraws);
         }
 
         State.Phase = DuelPhase.Loot;
 
-        if (State.FirstTurnSkipDraw && State.TurnNumber == 1)
+        if (skipsDraw)
         {
             if (TelemetryEnabled) AddLog(string.Create(Inv, $"P{p + 1} skips first-turn draw"));
             State.FirstTurnSkipDraw = false;
         }
-        else if (!DrawCardOnce(p).Ok)
+        else if (draws)
         {
-            // Decked out (or already over): the turn ends at the draw.
+            TakeTopCard(p);
+            if (anyGrant) ApplyGrants(p, injuredToo: false);
+            if (watchesDraws) NotifyDrew(p, 1);
+        }
+        else
+        {
+            // Decked out: the turn ends at the draw.
+            DrawCardOnce(p);
             return;
         }
 
@@ -338,15 +351,22 @@ public sealed partial class DuelEngine
             return ActionResult.Fail("decked out");
         }
 
+        TakeTopCard(p);
+        // The rebuild's walk also finds whether anything watches draws: most fields hold nothing that does.
+        if (RebuildContinuousPassives(p, TriggerType.WheneverDraw)) NotifyDrew(p, 1);
+        return ActionResult.Pass();
+    }
+
+    // The draw itself, from a deck known to hold a card.
+    private void TakeTopCard(int p)
+    {
+        PlayerState ps = State.Players[p];
         int top = ps.Deck.Count - 1;
         Card card = ps.Deck[top];
         ps.Deck.RemoveAt(top);
         ps.Hand.Add(card);
         if (TelemetryEnabled) AddLog(string.Create(Inv, $"P{p + 1} draws a card (hand: {ps.Hand.Count})"));
         if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CardDrawn, p, -1, -1, ps.Hand.Count - 1, card?.Id, 1, null));
-        // The rebuild's walk also finds whether anything watches draws: most fields hold nothing that does.
-        if (RebuildContinuousPassives(p, TriggerType.WheneverDraw)) NotifyDrew(p, 1);
-        return ActionResult.Pass();
     }
 
     /// <summary>Shuffles a deck of two or more cards with the duel's generator.</summary>
