@@ -175,23 +175,29 @@ public sealed partial class DuelEngine
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
             FieldSlot? s = field[i];
-            if (s is null) continue;
-            if (s.Alive)
-            {
-                bool on = low && KeywordPredicate.HasInjuredTrigger(s.Card);
-                if (on && !s.InjuredActive)
-                    EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, playerIdx, i, -1, -1, s.CardId, 0, "INJURED"));
-                s.InjuredActive = on;
-            }
-
-            s.PassivePowerBuff = 0;
-            s.PassiveKeywordFlags = Keyword.None;
-            s.InjuredPowerBuff = 0;
-            s.InjuredKeywordFlags = Keyword.None;
-            anyGrant |= GrantsAny(s, ActiveFacts(s), injuredToo: true);
+            if (s is not null) anyGrant |= RecheckUnit(playerIdx, i, s, low);
         }
 
         if (anyGrant) ApplyGrants(playerIdx, injuredToo: true);
+    }
+
+    // One unit's part of the INJURED recheck: its block switched by the life points (low), both kinds
+    // of passive output cleared; whether its grants would add anything.
+    private bool RecheckUnit(int playerIdx, int slot, FieldSlot s, bool low)
+    {
+        if (s.Alive)
+        {
+            bool on = low && KeywordPredicate.HasInjuredTrigger(s.Card);
+            if (on && !s.InjuredActive)
+                EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, playerIdx, slot, -1, -1, s.CardId, 0, "INJURED"));
+            s.InjuredActive = on;
+        }
+
+        s.PassivePowerBuff = 0;
+        s.PassiveKeywordFlags = Keyword.None;
+        s.InjuredPowerBuff = 0;
+        s.InjuredKeywordFlags = Keyword.None;
+        return GrantsAny(s, ActiveFacts(s), injuredToo: true);
     }
 
     private void ApplyConditionalStats(int playerIdx, int sourceSlot, EffectAction action)

@@ -497,13 +497,18 @@ public sealed partial class DuelEngine
     /// <summary>Clears until-end-of-turn changes and returns temporarily taken units to their owners.</summary>
     /// <remarks>
     /// Player by player: a unit handed back has been cleared on the field it leaves, and the rechecks
-    /// read only their own player's field, so each field is cleared just before its own returns.
+    /// read only their own player's field, so each field is cleared just before its own returns and
+    /// its recheck. A return changes only its own slot of the field it leaves, so one walk does all
+    /// three for each slot in turn (the recheck's grants applied after it).
     /// </remarks>
     internal void EndTurnCleanup()
     {
         for (int p = 0; p < 2; p++)
         {
-            FieldSlot?[] field = State.Players[p].Field;
+            PlayerState ps = State.Players[p];
+            FieldSlot?[] field = ps.Field;
+            bool low = ps.Lp < InjuredBelowLp;
+            bool anyGrant = false;
             for (int i = 0; i < field.Length; i++)
             {
                 FieldSlot? s = field[i];
@@ -514,32 +519,36 @@ public sealed partial class DuelEngine
                 s.TempFly = false;
                 s.TempOverrun = false;
                 s.CombatIndestructibleThisTurn = false;
+                if (i >= DuelConstants.FieldSize || (s.TempControlOriginalOwner >= 0 && ReturnTakenUnit(p, i, s))) continue;
+                anyGrant |= RecheckUnit(p, i, s, low);
             }
 
-            for (int i = 0; i < field.Length && i < DuelConstants.FieldSize; i++)
-            {
-                FieldSlot? s = field[i];
-                if (s is null || s.TempControlOriginalOwner < 0) continue;
-                int owner = s.TempControlOriginalOwner;
-                s.TempControlOriginalOwner = -1;
-                if (owner == p || owner > 1) continue;
-
-                field[i] = null;
-                PlayerState ownerState = State.Players[owner];
-                int free = FirstEmptySlot(ownerState);
-                if (free >= 0)
-                {
-                    s.OwnerIdx = owner;
-                    ownerState.Field[free] = s;
-                }
-                else if (s.Card is not null)
-                {
-                    ownerState.Graveyard.Add(s.Card);
-                }
-            }
-
-            RecheckInjured(p);
+            if (anyGrant) ApplyGrants(p, injuredToo: true);
         }
+    }
+
+    // A unit taken until the end of turn goes back to its owner's first free slot, or to their
+    // graveyard when there is none; true when it left p's field.
+    private bool ReturnTakenUnit(int p, int slot, FieldSlot s)
+    {
+        int owner = s.TempControlOriginalOwner;
+        s.TempControlOriginalOwner = -1;
+        if (owner == p || owner > 1) return false;
+
+        State.Players[p].Field[slot] = null;
+        PlayerState ownerState = State.Players[owner];
+        int free = FirstEmptySlot(ownerState);
+        if (free >= 0)
+        {
+            s.OwnerIdx = owner;
+            ownerState.Field[free] = s;
+        }
+        else if (s.Card is not null)
+        {
+            ownerState.Graveyard.Add(s.Card);
+        }
+
+        return true;
     }
 
     /// <summary>Passes the turn and starts the next one unless the duel is decided.</summary>
