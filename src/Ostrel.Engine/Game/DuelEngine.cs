@@ -200,7 +200,7 @@ public sealed partial class DuelEngine
         // The draw's passive rebuild reads nothing this walk or the draw changes before its grants
         // are applied, so when the draw is sure to happen its clearing walk is this one.
         bool draws = !skipsDraw && ps.Deck.Count > 0;
-        bool anyGrant = false, watchesDraws = false;
+        bool anyGrant = false, watchesDraws = false, anyHarvest = false;
 
         // Defenders keep defending through the opponent's turn and stop here.
         FieldSlot?[] field = ps.Field;
@@ -221,7 +221,9 @@ public sealed partial class DuelEngine
             s.AttacksThisTurn = 0;
             // PASSIVE GrantExtraActivation steps on the living face-up unit itself.
             s.ExtraActivations = facts?.ExtraActivations ?? 0;
-            if (draws && i < DuelConstants.FieldSize) anyGrant |= ClearPassive(s, facts, TriggerType.WheneverDraw, ref watchesDraws);
+            if (i >= DuelConstants.FieldSize) continue;
+            if (draws) anyGrant |= ClearPassive(s, facts, TriggerType.WheneverDraw, ref watchesDraws);
+            anyHarvest |= facts is not null && facts.HasSection(TriggerType.Harvest);
         }
 
         State.Phase = DuelPhase.Loot;
@@ -247,7 +249,10 @@ public sealed partial class DuelEngine
         ps.Crystals += DuelConstants.CrystalsPerTurn;
         if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CrystalGained, p, -1, -1, -1, null, DuelConstants.CrystalsPerTurn, null));
 
-        for (int slot = 0; slot < DuelConstants.FieldSize && slot < ps.Field.Length; slot++)
+        // Only reactions to the draw can have changed the field since the walk above; without them and
+        // without telemetry, a field with no HARVEST section needs no second walk.
+        bool harvestWalk = anyHarvest || watchesDraws || TelemetryEnabled;
+        for (int slot = 0; harvestWalk && slot < DuelConstants.FieldSize && slot < ps.Field.Length; slot++)
         {
             if (IsOver) break;
             FieldSlot? s = ps.Field[slot];
