@@ -222,11 +222,7 @@ public sealed partial class DuelEngine
                 a + 1, unit.Card?.Name, damage, d + 1, defender.Lp));
         }
 
-        if (defender.Lp < before)
-        {
-            RecheckInjured(d);
-            NotifyLifeLost(d);
-        }
+        if (defender.Lp < before) RecheckInjuredAfterLoss(d, lost: true);
 
         CheckGameOver();
         return damage >= 1 && !IsOver && ReferenceEquals(atkField[attackerSlot], unit) && unit.Alive;

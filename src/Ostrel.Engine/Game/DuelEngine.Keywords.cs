@@ -15,8 +15,23 @@ public sealed partial class DuelEngine
     public void NotifyLifeLost(int playerIdx)
     {
         if ((uint)playerIdx > 1) return;
+        AnnounceLifeLost(playerIdx, watched: true);
+    }
+
+    // The INJURED recheck after the player's life points changed, then, when they fell (lost), the
+    // announcement of the loss. The recheck changes nothing a look for WheneverLifeLost sections reads,
+    // so its walk also tells whether the announcement has any section to run.
+    internal void RecheckInjuredAfterLoss(int playerIdx, bool lost)
+    {
+        if ((uint)playerIdx > 1) return;
+        bool watched = RecheckInjured(playerIdx, TriggerType.WheneverLifeLost);
+        if (lost) AnnounceLifeLost(playerIdx, watched);
+    }
+
+    private void AnnounceLifeLost(int playerIdx, bool watched)
+    {
         EmitEvent(EngineEvent.Make(EngineEventKind.LpChanged, playerIdx, -1, -1, -1, null, State.Players[playerIdx].Lp, null));
-        ReactAll(playerIdx, -1, TriggerType.WheneverLifeLost);
+        if (watched) ReactAll(playerIdx, -1, TriggerType.WheneverLifeLost);
     }
 
     /// <summary>Announces n discarded cards to the player's WheneverDiscard sections (X = n there).</summary>
@@ -168,22 +183,31 @@ public sealed partial class DuelEngine
     public void RecheckInjured(int playerIdx)
     {
         if ((uint)playerIdx > 1) return;
+        RecheckInjured(playerIdx, TriggerType.None);
+    }
+
+    // The recheck, which also tells whether a living face-up unit there has a section of the watched
+    // trigger: the recheck changes only INJURED states, buffs and keyword flags.
+    private bool RecheckInjured(int playerIdx, TriggerType watched)
+    {
         PlayerState ps = State.Players[playerIdx];
         FieldSlot?[] field = ps.Field;
         bool low = ps.Lp < InjuredBelowLp;
-        bool anyGrant = false;
+        bool anyGrant = false, watching = false;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
             FieldSlot? s = field[i];
-            if (s is not null) anyGrant |= RecheckUnit(playerIdx, i, s, low);
+            if (s is not null) anyGrant |= RecheckUnit(playerIdx, i, s, low, watched, ref watching);
         }
 
         if (anyGrant) ApplyGrants(playerIdx, injuredToo: true);
+        return watching;
     }
 
     // One unit's part of the INJURED recheck: its block switched by the life points (low), both kinds
-    // of passive output cleared; whether its grants would add anything.
-    private bool RecheckUnit(int playerIdx, int slot, FieldSlot s, bool low)
+    // of passive output cleared; whether its grants would add anything. watching is set when it has
+    // a section of the watched trigger.
+    private bool RecheckUnit(int playerIdx, int slot, FieldSlot s, bool low, TriggerType watched, ref bool watching)
     {
         if (s.Alive)
         {
@@ -197,7 +221,9 @@ public sealed partial class DuelEngine
         s.PassiveKeywordFlags = Keyword.None;
         s.InjuredPowerBuff = 0;
         s.InjuredKeywordFlags = Keyword.None;
-        return GrantsAny(s, ActiveFacts(s), injuredToo: true);
+        CardRuleFacts? facts = ActiveFacts(s);
+        watching |= facts is not null && watched != TriggerType.None && facts.HasSection(watched);
+        return GrantsAny(s, facts, injuredToo: true);
     }
 
     private void ApplyConditionalStats(int playerIdx, int sourceSlot, EffectAction action)

@@ -513,7 +513,7 @@ public sealed partial class DuelEngine
             PlayerState ps = State.Players[p];
             FieldSlot?[] field = ps.Field;
             bool low = ps.Lp < InjuredBelowLp;
-            bool anyGrant = false;
+            bool anyGrant = false, unwatched = false;
             for (int i = 0; i < field.Length; i++)
             {
                 FieldSlot? s = field[i];
@@ -525,7 +525,7 @@ public sealed partial class DuelEngine
                 s.TempOverrun = false;
                 s.CombatIndestructibleThisTurn = false;
                 if (i >= DuelConstants.FieldSize || (s.TempControlOriginalOwner >= 0 && ReturnTakenUnit(p, i, s))) continue;
-                anyGrant |= RecheckUnit(p, i, s, low);
+                anyGrant |= RecheckUnit(p, i, s, low, TriggerType.None, ref unwatched);
             }
 
             if (anyGrant) ApplyGrants(p, injuredToo: true);
