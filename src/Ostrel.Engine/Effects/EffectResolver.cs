@@ -234,7 +234,7 @@ public static partial class EffectResolver
         engine.CurrentResolverX = trigger == TriggerType.WheneverDiscard ? engine.LastDiscardCount : 0;
         engine.LastTouchedCard = null;
         engine.LastDugCards.Clear();
-        if (section.Actions.Count > 0)
+        if (section.Actions.Count > 0 && engine.TelemetryEnabled)
         {
             engine.EmitEvent(EngineEvent.Make(EngineEventKind.EffectActivated, playerIdx, slotIdx, -1, -1,
                 source.Id, 0, TriggerWords[(int)trigger]));

@@ -261,7 +261,7 @@ public sealed partial class DuelEngine
         s.Defending = true;
         s.Activated = true;
         if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} \"{1}\" declares DEFEND", a + 1, s.Card?.Name));
-        EmitEvent(EngineEvent.Make(EngineEventKind.BecameDefender, a, slotIdx, -1, -1, s.CardId, 0, null));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.BecameDefender, a, slotIdx, -1, -1, s.CardId, 0, null));
         RebuildContinuousPassives(a);
         EffectResolver.Resolve(this, a, slotIdx, TriggerType.Defend, PendingEffectTarget, null);
         PendingEffectTarget = null;
@@ -357,7 +357,7 @@ public sealed partial class DuelEngine
         unit = living;
         unit.Alive = false;
         if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} \"{1}\" is destroyed", playerIdx + 1, unit.Card?.Name));
-        EmitEvent(EngineEvent.Make(EngineEventKind.UnitDestroyed, playerIdx, slotIdx, -1, -1, unit.Card?.Id, 0, cause));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.UnitDestroyed, playerIdx, slotIdx, -1, -1, unit.Card?.Id, 0, cause));
         dying = unit.Card;
         mayMove = dying is not null && HasTrigger(dying, TriggerType.Death);
         before = mayMove ? CountEverywhere(dying!) : 0;
@@ -492,7 +492,7 @@ public sealed partial class DuelEngine
         {
             attackerLoses = true;
             defender.TempDamage += atk;
-            EmitEvent(EngineEvent.Make(EngineEventKind.UnitDamaged, defPlayerIdx, -1, defSlotIdx, -1, defender.CardId, atk, null));
+            if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.UnitDamaged, defPlayerIdx, -1, defSlotIdx, -1, defender.CardId, atk, null));
             int now = EffectivePower(defender);
             if (TelemetryEnabled)
             {

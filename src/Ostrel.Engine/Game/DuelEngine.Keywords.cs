@@ -30,7 +30,7 @@ public sealed partial class DuelEngine
 
     private void AnnounceLifeLost(int playerIdx, bool watched)
     {
-        EmitEvent(EngineEvent.Make(EngineEventKind.LpChanged, playerIdx, -1, -1, -1, null, State.Players[playerIdx].Lp, null));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.LpChanged, playerIdx, -1, -1, -1, null, State.Players[playerIdx].Lp, null));
         if (watched) ReactAll(playerIdx, -1, TriggerType.WheneverLifeLost);
     }
 
