@@ -331,6 +331,9 @@ public sealed partial class DuelEngine
     }
 
     /// <summary>The destruction with every prompt answered by the default picks.</summary>
+    // Kept out of its callers: a combat destroys up to two units, and two inlined copies give the
+    // attack a frame that is cleared on every attack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void DestroyUnit(int playerIdx, int slotIdx, string cause)
     {
         // The sequence's steps without building it: combat and effects destroy units all the time.
