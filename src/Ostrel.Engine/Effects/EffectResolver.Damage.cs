@@ -102,8 +102,7 @@ public static partial class EffectResolver
                 Log(engine, "  Deal {0} to P{1} LP (now {2})", n, opp + 1, ps.Lp);
                 if (ps.Lp < before)
                 {
-                    engine.RecheckInjured(opp);
-                    engine.NotifyLifeLost(opp);
+                    engine.RecheckInjuredAfterLoss(opp, lost: true);
                 }
 
                 engine.CheckGameOver();

@@ -247,8 +247,7 @@ public static partial class EffectResolver
         if (limit < 1 || them.Hand.Count > limit || loss < 1) return;
         them.Lp = Math.Max(0, them.Lp - loss);
         Log(engine, "  P{0} hand ≤ {1} → loses {2} life", opp + 1, limit, loss);
-        engine.RecheckInjured(opp);
-        engine.NotifyLifeLost(opp);
+        engine.RecheckInjuredAfterLoss(opp, lost: true);
         engine.CheckGameOver();
     }
 
@@ -481,8 +480,7 @@ public static partial class EffectResolver
         int before = ps.Lp;
         ps.Lp = Math.Max(0, ps.Lp - value);
         Log(engine, "  P{0} loses {1} life (now {2})", player + 1, value, ps.Lp);
-        engine.RecheckInjured(player);
-        if (ps.Lp < before) engine.NotifyLifeLost(player);
+        engine.RecheckInjuredAfterLoss(player, ps.Lp < before);
     }
 
     // Each card is one draw; a refused draw does not stop the others.

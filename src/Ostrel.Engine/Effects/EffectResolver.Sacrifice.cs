@@ -224,8 +224,7 @@ public static partial class EffectResolver
         PlayerState ps = engine.State.Players[pIdx];
         ps.Lp = Math.Max(0, ps.Lp - lifeLoss);
         Log(engine, "  No ally to sacrifice → P{0} loses {1} LP (now {2})", pIdx + 1, lifeLoss, ps.Lp);
-        engine.RecheckInjured(pIdx);
-        engine.NotifyLifeLost(pIdx);
+        engine.RecheckInjuredAfterLoss(pIdx, lost: true);
         engine.CheckGameOver();
     }
 

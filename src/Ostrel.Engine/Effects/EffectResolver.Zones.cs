@@ -697,8 +697,7 @@ public static partial class EffectResolver
         int before = ps.Lp;
         ps.Lp = Math.Max(0, ps.Lp - action.Value);
         Log(engine, "  P{0} pays {1} life (now {2})", pIdx + 1, action.Value, ps.Lp);
-        engine.RecheckInjured(pIdx);
-        if (ps.Lp < before) engine.NotifyLifeLost(pIdx);
+        engine.RecheckInjuredAfterLoss(pIdx, ps.Lp < before);
 
         // A player who paid their last life point has lost; nothing more is drawn.
         engine.CheckGameOver();

@@ -70,9 +70,11 @@ public static partial class EffectResolver
             c = c with { Target = chosen };
         }
 
-        SyncStep? defaulted = Steps[c.Action.Action].Defaulted;
-        if (defaulted is not null) defaulted(c);
-        else AutoAnswer(Route(c), c);
+        // Route's choice made here: a step that cannot ask runs at once, with no empty sequence to walk.
+        StepEntry entry = Steps[c.Action.Action];
+        if (entry.Defaulted is not null) entry.Defaulted(c);
+        else if (entry.Yielding is not null) AutoAnswer(entry.Yielding(c), c);
+        else ApplyDispatch(c);
     }
 
     private static void AutoAnswer(IEnumerable<ChoicePrompt> prompts, EffectContext c)
@@ -232,7 +234,7 @@ public static partial class EffectResolver
         engine.CurrentResolverX = trigger == TriggerType.WheneverDiscard ? engine.LastDiscardCount : 0;
         engine.LastTouchedCard = null;
         engine.LastDugCards.Clear();
-        if (section.Actions.Count > 0)
+        if (section.Actions.Count > 0 && engine.TelemetryEnabled)
         {
             engine.EmitEvent(EngineEvent.Make(EngineEventKind.EffectActivated, playerIdx, slotIdx, -1, -1,
                 source.Id, 0, TriggerWords[(int)trigger]));

@@ -348,8 +348,7 @@ public sealed partial class DuelEngine
             int before = payer.Lp;
             payer.Lp = Math.Max(0, payer.Lp - cost);
             AddLog(string.Create(Inv, $"  P{d + 1} pays {cost} life to destroy \"{unit.Card?.Name}\" (now {payer.Lp})"));
-            RecheckInjured(d);
-            if (payer.Lp < before) NotifyLifeLost(d);
+            RecheckInjuredAfterLoss(d, payer.Lp < before);
             DestroyUnit(other, target, "EFFECT");
             CheckGameOver();
             return true;

@@ -97,9 +97,9 @@ public sealed partial class DuelEngine
             yield return prompt;
         if (targetSlot is int t)
         {
-            if (CombatFollows(a, attackerSlot, t))
+            if (CombatFollows(a, attackerSlot, t, out int? aura))
             {
-                foreach (ChoicePrompt prompt in ResolveCombatYielding(a, attackerSlot, 1 - a, t)) yield return prompt;
+                foreach (ChoicePrompt prompt in ResolveCombatYielding(a, attackerSlot, 1 - a, t, aura)) yield return prompt;
             }
         }
         else if (HitDirectly(a, attackerSlot))
@@ -121,7 +121,7 @@ public sealed partial class DuelEngine
         EffectResolver.Resolve(this, a, attackerSlot, TriggerType.Attack, chosen, null);
         if (targetSlot is int t)
         {
-            if (CombatFollows(a, attackerSlot, t)) ResolveCombat(a, attackerSlot, 1 - a, t);
+            if (CombatFollows(a, attackerSlot, t, out int? aura)) ResolveCombat(a, attackerSlot, 1 - a, t, aura);
         }
         else if (HitDirectly(a, attackerSlot))
         {
@@ -186,12 +186,13 @@ public sealed partial class DuelEngine
         return true;
     }
 
-    // After the ATTACK step of an attack on a unit: whether both still stand to fight. An attacker
-    // whose target is gone has attacked all the same.
-    private bool CombatFollows(int a, int attackerSlot, int t)
+    // After the ATTACK step of an attack on a unit: whether both still stand to fight, with the
+    // attacking aura when already known. An attacker whose target is gone has attacked all the same.
+    private bool CombatFollows(int a, int attackerSlot, int t, out int? aura)
     {
+        aura = null;
         if (IsOver) return false;
-        NotifyAllyAttacked(a, attackerSlot);
+        aura = AnnounceAttackAndAura(a, attackerSlot);
         if (IsOver) return false;
         FieldSlot? attacker = State.Players[a].Field[attackerSlot];
         if (attacker is not { Alive: true }) return false;
@@ -205,13 +206,13 @@ public sealed partial class DuelEngine
     {
         FieldSlot?[] atkField = State.Players[a].Field;
         if (IsOver || atkField[attackerSlot] is not { Alive: true }) return false;
-        NotifyAllyAttacked(a, attackerSlot);
+        int? aura = AnnounceAttackAndAura(a, attackerSlot);
         FieldSlot? unit = atkField[attackerSlot];
         if (unit is not { Alive: true }) return false;
 
         int d = 1 - a;
         PlayerState defender = State.Players[d];
-        int damage = EffectivePower(unit) + AttackingAuraBonus(a, attackerSlot);
+        int damage = EffectivePower(unit) + (aura ?? AttackingAuraBonus(a, attackerSlot));
         int before = defender.Lp;
         defender.Lp = Math.Max(0, defender.Lp - damage);
         MarkAttackerAfterAttack(unit);
@@ -221,14 +222,33 @@ public sealed partial class DuelEngine
                 a + 1, unit.Card?.Name, damage, d + 1, defender.Lp));
         }
 
-        if (defender.Lp < before)
-        {
-            RecheckInjured(d);
-            NotifyLifeLost(d);
-        }
+        if (defender.Lp < before) RecheckInjuredAfterLoss(d, lost: true);
 
         CheckGameOver();
         return damage >= 1 && !IsOver && ReferenceEquals(atkField[attackerSlot], unit) && unit.Alive;
+    }
+
+    // Announces the attack to the attacker's other units and finds their attacking aura in the same
+    // walk: both read the same living face-up allies, and when none of them reacts nothing changes
+    // the field before the aura counts. Null when reactions ran: the aura is then counted afresh.
+    private int? AnnounceAttackAndAura(int a, int attackerSlot)
+    {
+        FieldSlot?[] field = State.Players[a].Field;
+        bool reacts = false;
+        int aura = 0;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (i == attackerSlot) continue;
+            FieldSlot? s = field[i];
+            if (s is null || !s.Alive || s.IsFaceDown || s.Card is null) continue;
+            CardRuleFacts facts = CardRuleFacts.Of(s.Card);
+            reacts |= facts.HasSection(TriggerType.WheneverAllyAttacks);
+            aura += facts.AttackingAura;
+        }
+
+        if (!reacts) return aura;
+        ReactToAllyAttack(a, attackerSlot);
+        return null;
     }
 
     /// <summary>Declares the unit a defender until its controller's next turn; spends no extra activation.</summary>
@@ -241,7 +261,7 @@ public sealed partial class DuelEngine
         s.Defending = true;
         s.Activated = true;
         if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} \"{1}\" declares DEFEND", a + 1, s.Card?.Name));
-        EmitEvent(EngineEvent.Make(EngineEventKind.BecameDefender, a, slotIdx, -1, -1, s.CardId, 0, null));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.BecameDefender, a, slotIdx, -1, -1, s.CardId, 0, null));
         RebuildContinuousPassives(a);
         EffectResolver.Resolve(this, a, slotIdx, TriggerType.Defend, PendingEffectTarget, null);
         PendingEffectTarget = null;
@@ -302,52 +322,56 @@ public sealed partial class DuelEngine
     /// </summary>
     public IEnumerable<ChoicePrompt> DestroyUnitYielding(int playerIdx, int slotIdx, string cause)
     {
-        if (!StartDestroy(playerIdx, slotIdx, cause, out FieldSlot unit, out Card? dying, out int before)) yield break;
+        if (!StartDestroy(playerIdx, slotIdx, cause, out FieldSlot unit, out Card? dying, out bool mayMove, out int before)) yield break;
         foreach (ChoicePrompt prompt in EffectResolver.ResolveYielding(this, playerIdx, slotIdx, TriggerType.Death, null, dying))
             yield return prompt;
-        FinishDestroy(playerIdx, slotIdx, unit, dying, before);
+        FinishDestroy(playerIdx, slotIdx, unit, dying, mayMove, before);
         foreach (ChoicePrompt prompt in NotifyAllyDiedYielding(playerIdx, dying, slotIdx)) yield return prompt;
         AfterDestroyed(playerIdx);
     }
 
     /// <summary>The destruction with every prompt answered by the default picks.</summary>
+    // Kept out of its callers: a combat destroys up to two units, and two inlined copies give the
+    // attack a frame that is cleared on every attack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void DestroyUnit(int playerIdx, int slotIdx, string cause)
     {
         // The sequence's steps without building it: combat and effects destroy units all the time.
-        if (!StartDestroy(playerIdx, slotIdx, cause, out FieldSlot unit, out Card? dying, out int before)) return;
-        EffectResolver.Resolve(this, playerIdx, slotIdx, TriggerType.Death, null, dying);
-        FinishDestroy(playerIdx, slotIdx, unit, dying, before);
+        if (!StartDestroy(playerIdx, slotIdx, cause, out FieldSlot unit, out Card? dying, out bool mayMove, out int before)) return;
+        // A card without DEATH steps has nothing for the resolution to run.
+        if (mayMove) EffectResolver.Resolve(this, playerIdx, slotIdx, TriggerType.Death, null, dying);
+        FinishDestroy(playerIdx, slotIdx, unit, dying, mayMove, before);
         NotifyAllyDied(playerIdx, dying, slotIdx);
         AfterDestroyed(playerIdx);
     }
 
     // Marks the living unit dead; false when there is none. Copies share one card object, so a copy
     // drawn, recovered or deployed by a DEATH effect only moves between zones; the count over every
-    // zone grows only when the dying card itself was put somewhere.
-    private bool StartDestroy(int playerIdx, int slotIdx, string cause, out FieldSlot unit, out Card? dying, out int before)
+    // zone grows only when the dying card itself was put somewhere. Without a DEATH step nothing can
+    // move the card (mayMove false), and the zones need no counting.
+    private bool StartDestroy(int playerIdx, int slotIdx, string cause, out FieldSlot unit, out Card? dying, out bool mayMove, out int before)
     {
         unit = null!;
         dying = null;
+        mayMove = false;
         before = 0;
         if ((uint)playerIdx > 1 || (uint)slotIdx >= DuelConstants.FieldSize) return false;
         if (State.Players[playerIdx].Field[slotIdx] is not { Alive: true } living) return false;
         unit = living;
         unit.Alive = false;
         if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} \"{1}\" is destroyed", playerIdx + 1, unit.Card?.Name));
-        EmitEvent(EngineEvent.Make(EngineEventKind.UnitDestroyed, playerIdx, slotIdx, -1, -1, unit.Card?.Id, 0, cause));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.UnitDestroyed, playerIdx, slotIdx, -1, -1, unit.Card?.Id, 0, cause));
         dying = unit.Card;
-        before = DeathMayMove(dying) ? CountEverywhere(dying!) : 0;
+        mayMove = dying is not null && HasTrigger(dying, TriggerType.Death);
+        before = mayMove ? CountEverywhere(dying!) : 0;
         return true;
     }
 
-    // Without a DEATH step nothing can move the card, so the zones need no counting.
-    private static bool DeathMayMove(Card? dying) => dying is not null && HasTrigger(dying, TriggerType.Death);
-
     // After the DEATH effects: the card to the graveyard unless they put it somewhere, and the slot cleared.
-    private void FinishDestroy(int playerIdx, int slotIdx, FieldSlot unit, Card? dying, int before)
+    private void FinishDestroy(int playerIdx, int slotIdx, FieldSlot unit, Card? dying, bool mayMove, int before)
     {
         PlayerState ps = State.Players[playerIdx];
-        int after = DeathMayMove(dying) ? CountEverywhere(dying!) : 0;
+        int after = mayMove ? CountEverywhere(dying!) : 0;
         if (unit.IsToken)
         {
             if (TelemetryEnabled) AddLog("  (token \"" + dying?.Name + "\" vanishes)");
@@ -381,9 +405,9 @@ public sealed partial class DuelEngine
         else slot.Activated = true;
     }
 
-    private IEnumerable<ChoicePrompt> ResolveCombatYielding(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx)
+    private IEnumerable<ChoicePrompt> ResolveCombatYielding(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx, int? aura)
     {
-        CombatOutcome outcome = OpenCombat(atkPlayerIdx, atkSlotIdx, defPlayerIdx, defSlotIdx);
+        CombatOutcome outcome = OpenCombat(atkPlayerIdx, atkSlotIdx, defPlayerIdx, defSlotIdx, aura);
         if (outcome == CombatOutcome.None) yield break;
         if ((outcome & CombatOutcome.DefenderDies) != 0)
         {
@@ -399,9 +423,9 @@ public sealed partial class DuelEngine
     }
 
     // The combat's steps without a sequence, for the synchronous attack.
-    private void ResolveCombat(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx)
+    private void ResolveCombat(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx, int? aura)
     {
-        CombatOutcome outcome = OpenCombat(atkPlayerIdx, atkSlotIdx, defPlayerIdx, defSlotIdx);
+        CombatOutcome outcome = OpenCombat(atkPlayerIdx, atkSlotIdx, defPlayerIdx, defSlotIdx, aura);
         if (outcome == CombatOutcome.None) return;
         if ((outcome & CombatOutcome.DefenderDies) != 0) DestroyUnit(defPlayerIdx, defSlotIdx, "COMBAT");
         if ((outcome & CombatOutcome.AttackerDies) != 0) DestroyUnit(atkPlayerIdx, atkSlotIdx, "COMBAT");
@@ -422,14 +446,14 @@ public sealed partial class DuelEngine
     }
 
     // Compares the powers, deals the damage that does not destroy and tells which units are destroyed,
-    // the defender first.
-    private CombatOutcome OpenCombat(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx)
+    // the defender first. The attacking aura is counted here unless already known.
+    private CombatOutcome OpenCombat(int atkPlayerIdx, int atkSlotIdx, int defPlayerIdx, int defSlotIdx, int? aura)
     {
         FieldSlot? attacker = State.Players[atkPlayerIdx].Field[atkSlotIdx];
         FieldSlot? defender = State.Players[defPlayerIdx].Field[defSlotIdx];
         if (attacker is not { Alive: true } || defender is not { Alive: true }) return CombatOutcome.None;
 
-        int atk = EffectivePower(attacker) + AttackingAuraBonus(atkPlayerIdx, atkSlotIdx);
+        int atk = EffectivePower(attacker) + (aura ?? AttackingAuraBonus(atkPlayerIdx, atkSlotIdx));
         int def = EffectivePower(defender);
         if (TelemetryEnabled)
         {
@@ -471,7 +495,7 @@ public sealed partial class DuelEngine
         {
             attackerLoses = true;
             defender.TempDamage += atk;
-            EmitEvent(EngineEvent.Make(EngineEventKind.UnitDamaged, defPlayerIdx, -1, defSlotIdx, -1, defender.CardId, atk, null));
+            if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.UnitDamaged, defPlayerIdx, -1, defSlotIdx, -1, defender.CardId, atk, null));
             int now = EffectivePower(defender);
             if (TelemetryEnabled)
             {

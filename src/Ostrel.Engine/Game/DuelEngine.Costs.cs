@@ -205,7 +205,7 @@ public sealed partial class DuelEngine
         if (_recordingPayment) (_payment.Discarded ??= new List<Card>()).Add(card);
         ShiftPickAfterRemoval(ref PendingDiscardSelection, idx);
         if (TelemetryEnabled) AddLog(prefix + card?.Name + suffix);
-        EmitEvent(EngineEvent.Make(EngineEventKind.CardDiscarded, a, -1, -1, idx, card?.Id, 0, null));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CardDiscarded, a, -1, -1, idx, card?.Id, 0, null));
         EnqueueScrapIfApplicable(a, card);
     }
 
@@ -244,7 +244,7 @@ public sealed partial class DuelEngine
         p.Oblivion.Add(card);
         if (_recordingPayment) (_payment.Erased ??= new List<Card>()).Add(card);
         ShiftPickAfterRemoval(ref PendingGyRecoverSelection, idx);
-        EmitEvent(EngineEvent.Make(EngineEventKind.CardErased, a, -1, -1, -1, card?.Id, 0, null));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CardErased, a, -1, -1, -1, card?.Id, 0, null));
         TriggerRot(a, card);
         EnqueueEraseIfApplicable(a, card);
         if (TelemetryEnabled) AddLog(prefix + card?.Name + suffix);

@@ -6,9 +6,6 @@ namespace Ostrel.Engine.Game;
 // Where the turn flow hands over to the effect rules: turn-start activations, HARVEST and CLOSURE sections.
 public sealed partial class DuelEngine
 {
-    // PASSIVE GrantExtraActivation steps on the unit itself: a value below 2 gives one activation.
-    private static int ExtraActivationsFromPassives(Card card) => CardRuleFacts.Of(card).ExtraActivations;
-
     private void ResolveHarvestSections(int playerIdx, int slot) =>
         EffectResolver.Resolve(this, playerIdx, slot, TriggerType.Harvest, null, null);
 

@@ -15,8 +15,23 @@ public sealed partial class DuelEngine
     public void NotifyLifeLost(int playerIdx)
     {
         if ((uint)playerIdx > 1) return;
-        EmitEvent(EngineEvent.Make(EngineEventKind.LpChanged, playerIdx, -1, -1, -1, null, State.Players[playerIdx].Lp, null));
-        ReactAll(playerIdx, -1, TriggerType.WheneverLifeLost);
+        AnnounceLifeLost(playerIdx, watched: true);
+    }
+
+    // The INJURED recheck after the player's life points changed, then, when they fell (lost), the
+    // announcement of the loss. The recheck changes nothing a look for WheneverLifeLost sections reads,
+    // so its walk also tells whether the announcement has any section to run.
+    internal void RecheckInjuredAfterLoss(int playerIdx, bool lost)
+    {
+        if ((uint)playerIdx > 1) return;
+        bool watched = RecheckInjured(playerIdx, TriggerType.WheneverLifeLost);
+        if (lost) AnnounceLifeLost(playerIdx, watched);
+    }
+
+    private void AnnounceLifeLost(int playerIdx, bool watched)
+    {
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.LpChanged, playerIdx, -1, -1, -1, null, State.Players[playerIdx].Lp, null));
+        if (watched) ReactAll(playerIdx, -1, TriggerType.WheneverLifeLost);
     }
 
     /// <summary>Announces n discarded cards to the player's WheneverDiscard sections (X = n there).</summary>
@@ -44,6 +59,12 @@ public sealed partial class DuelEngine
     public void NotifyAllyAttacked(int controllerIdx, int attackerSlot)
     {
         if ((uint)controllerIdx > 1 || !AnyAllyReacts(controllerIdx, attackerSlot, TriggerType.WheneverAllyAttacks)) return;
+        ReactToAllyAttack(controllerIdx, attackerSlot);
+    }
+
+    // The WheneverAllyAttacks sections of the controller's other units, once one is known to react.
+    private void ReactToAllyAttack(int controllerIdx, int attackerSlot)
+    {
         int saved = LastAttackingAllySlot;
         LastAttackingAllySlot = attackerSlot;
         try
@@ -162,30 +183,47 @@ public sealed partial class DuelEngine
     public void RecheckInjured(int playerIdx)
     {
         if ((uint)playerIdx > 1) return;
+        RecheckInjured(playerIdx, TriggerType.None);
+    }
+
+    // The recheck, which also tells whether a living face-up unit there has a section of the watched
+    // trigger: the recheck changes only INJURED states, buffs and keyword flags.
+    private bool RecheckInjured(int playerIdx, TriggerType watched)
+    {
         PlayerState ps = State.Players[playerIdx];
         FieldSlot?[] field = ps.Field;
         bool low = ps.Lp < InjuredBelowLp;
-        bool anyGrant = false;
+        bool anyGrant = false, watching = false;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
             FieldSlot? s = field[i];
-            if (s is null) continue;
-            if (s.Alive)
-            {
-                bool on = low && KeywordPredicate.HasInjuredTrigger(s.Card);
-                if (on && !s.InjuredActive)
-                    EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, playerIdx, i, -1, -1, s.CardId, 0, "INJURED"));
-                s.InjuredActive = on;
-            }
-
-            s.PassivePowerBuff = 0;
-            s.PassiveKeywordFlags = Keyword.None;
-            s.InjuredPowerBuff = 0;
-            s.InjuredKeywordFlags = Keyword.None;
-            anyGrant |= GrantsAny(s, ActiveFacts(s), injuredToo: true);
+            if (s is not null) anyGrant |= RecheckUnit(playerIdx, i, s, low, watched, ref watching);
         }
 
         if (anyGrant) ApplyGrants(playerIdx, injuredToo: true);
+        return watching;
+    }
+
+    // One unit's part of the INJURED recheck: its block switched by the life points (low), both kinds
+    // of passive output cleared; whether its grants would add anything. watching is set when it has
+    // a section of the watched trigger.
+    private bool RecheckUnit(int playerIdx, int slot, FieldSlot s, bool low, TriggerType watched, ref bool watching)
+    {
+        if (s.Alive)
+        {
+            bool on = low && KeywordPredicate.HasInjuredTrigger(s.Card);
+            if (on && !s.InjuredActive)
+                EmitEvent(EngineEvent.Make(EngineEventKind.KeywordTriggered, playerIdx, slot, -1, -1, s.CardId, 0, "INJURED"));
+            s.InjuredActive = on;
+        }
+
+        s.PassivePowerBuff = 0;
+        s.PassiveKeywordFlags = Keyword.None;
+        s.InjuredPowerBuff = 0;
+        s.InjuredKeywordFlags = Keyword.None;
+        CardRuleFacts? facts = ActiveFacts(s);
+        watching |= facts is not null && watched != TriggerType.None && facts.HasSection(watched);
+        return GrantsAny(s, facts, injuredToo: true);
     }
 
     private void ApplyConditionalStats(int playerIdx, int sourceSlot, EffectAction action)
@@ -221,16 +259,21 @@ public sealed partial class DuelEngine
         bool anyGrant = false, watching = false;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (field[i] is not { } s) continue;
-            s.PassivePowerBuff = 0;
-            s.PassiveKeywordFlags = Keyword.None;
-            CardRuleFacts? facts = ActiveFacts(s);
-            anyGrant |= GrantsAny(s, facts, injuredToo: false);
-            watching |= facts is not null && watched != TriggerType.None && facts.HasSection(watched);
+            if (field[i] is { } s) anyGrant |= ClearPassive(s, ActiveFacts(s), watched, ref watching);
         }
 
         if (anyGrant) ApplyGrants(playerIdx, injuredToo: false);
         return watching;
+    }
+
+    // One unit's part of the rebuild's clearing walk, facts being its ActiveFacts: whether its grants
+    // would add anything; watching is set when it reacts to the watched trigger.
+    private static bool ClearPassive(FieldSlot s, CardRuleFacts? facts, TriggerType watched, ref bool watching)
+    {
+        s.PassivePowerBuff = 0;
+        s.PassiveKeywordFlags = Keyword.None;
+        watching |= facts is not null && watched != TriggerType.None && facts.HasSection(watched);
+        return GrantsAny(s, facts, injuredToo: false);
     }
 
     // Whether a rebuild's second walk would add anything for this unit. Most fields hold no unit

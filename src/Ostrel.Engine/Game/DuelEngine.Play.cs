@@ -195,7 +195,7 @@ public sealed partial class DuelEngine
     private void AnnounceSupport(int p, Card card)
     {
         if (TelemetryEnabled) AddLog(string.Format(Inv, "P{0} plays support \"{1}\"", p + 1, card.Name));
-        EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, -1, -1, -1, card.Id, 0, null));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, -1, -1, -1, card.Id, 0, null));
     }
 
     // The played unit's slot; -1 when the field is full, after which the card is back in the hand,
@@ -214,7 +214,7 @@ public sealed partial class DuelEngine
 
         if (TelemetryEnabled)
             AddLog(string.Format(Inv, "P{0} plays \"{1}\" ({2}) in slot {3}", p + 1, card.Name, card.Power, slot));
-        EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, slot, -1, -1, card.Id, 0, null));
+        if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CardPlayed, p, slot, -1, -1, card.Id, 0, null));
         return slot;
     }
 

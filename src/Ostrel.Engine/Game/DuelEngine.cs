@@ -209,6 +209,11 @@ public sealed partial class DuelEngine
     {
         int p = State.ActivePlayer;
         PlayerState ps = State.Players[p];
+        bool skipsDraw = State.FirstTurnSkipDraw && State.TurnNumber == 1;
+        // The draw's passive rebuild reads nothing this walk or the draw changes before its grants
+        // are applied, so when the draw is sure to happen its clearing walk is this one.
+        bool draws = !skipsDraw && ps.Deck.Count > 0;
+        bool anyGrant = false, watchesDraws = false, anyHarvest = false;
 
         // Defenders keep defending through the opponent's turn and stop here.
         FieldSlot?[] field = ps.Field;
@@ -216,6 +221,7 @@ public sealed partial class DuelEngine
         {
             FieldSlot? s = field[i];
             if (s is null) continue;
+            CardRuleFacts? facts = ActiveFacts(s);
             s.EnteredThisTurn = false;
             s.Activated = false;
             s.Defending = false;
@@ -226,28 +232,40 @@ public sealed partial class DuelEngine
             s.DoubleAttackGranted = false;
             s.UsedAbilityThisTurn = false;
             s.AttacksThisTurn = 0;
-            s.ExtraActivations = !s.Alive || s.IsFaceDown || s.Card is null || string.IsNullOrEmpty(s.Card.Effect)
-                ? 0
-                : ExtraActivationsFromPassives(s.Card);
+            // PASSIVE GrantExtraActivation steps on the living face-up unit itself.
+            s.ExtraActivations = facts?.ExtraActivations ?? 0;
+            if (i >= DuelConstants.FieldSize) continue;
+            if (draws) anyGrant |= ClearPassive(s, facts, TriggerType.WheneverDraw, ref watchesDraws);
+            anyHarvest |= facts is not null && facts.HasSection(TriggerType.Harvest);
         }
 
         State.Phase = DuelPhase.Loot;
 
-        if (State.FirstTurnSkipDraw && State.TurnNumber == 1)
+        if (skipsDraw)
         {
             if (TelemetryEnabled) AddLog(string.Create(Inv, $"P{p + 1} skips first-turn draw"));
             State.FirstTurnSkipDraw = false;
         }
-        else if (!DrawCardOnce(p).Ok)
+        else if (draws)
         {
-            // Decked out (or already over): the turn ends at the draw.
+            TakeTopCard(p);
+            if (anyGrant) ApplyGrants(p, injuredToo: false);
+            if (watchesDraws) NotifyDrew(p, 1);
+        }
+        else
+        {
+            // Decked out: the turn ends at the draw.
+            DrawCardOnce(p);
             return;
         }
 
         ps.Crystals += DuelConstants.CrystalsPerTurn;
         if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CrystalGained, p, -1, -1, -1, null, DuelConstants.CrystalsPerTurn, null));
 
-        for (int slot = 0; slot < DuelConstants.FieldSize && slot < ps.Field.Length; slot++)
+        // Only reactions to the draw can have changed the field since the walk above; without them and
+        // without telemetry, a field with no HARVEST section needs no second walk.
+        bool harvestWalk = anyHarvest || watchesDraws || TelemetryEnabled;
+        for (int slot = 0; harvestWalk && slot < DuelConstants.FieldSize && slot < ps.Field.Length; slot++)
         {
             if (IsOver) break;
             FieldSlot? s = ps.Field[slot];
@@ -351,15 +369,22 @@ public sealed partial class DuelEngine
             return ActionResult.Fail("decked out");
         }
 
+        TakeTopCard(p);
+        // The rebuild's walk also finds whether anything watches draws: most fields hold nothing that does.
+        if (RebuildContinuousPassives(p, TriggerType.WheneverDraw)) NotifyDrew(p, 1);
+        return ActionResult.Pass();
+    }
+
+    // The draw itself, from a deck known to hold a card.
+    private void TakeTopCard(int p)
+    {
+        PlayerState ps = State.Players[p];
         int top = ps.Deck.Count - 1;
         Card card = ps.Deck[top];
         ps.Deck.RemoveAt(top);
         ps.Hand.Add(card);
         if (TelemetryEnabled) AddLog(string.Create(Inv, $"P{p + 1} draws a card (hand: {ps.Hand.Count})"));
         if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CardDrawn, p, -1, -1, ps.Hand.Count - 1, card?.Id, 1, null));
-        // The rebuild's walk also finds whether anything watches draws: most fields hold nothing that does.
-        if (RebuildContinuousPassives(p, TriggerType.WheneverDraw)) NotifyDrew(p, 1);
-        return ActionResult.Pass();
     }
 
     /// <summary>Shuffles a deck of two or more cards with the duel's generator.</summary>
@@ -490,13 +515,18 @@ public sealed partial class DuelEngine
     /// <summary>Clears until-end-of-turn changes and returns temporarily taken units to their owners.</summary>
     /// <remarks>
     /// Player by player: a unit handed back has been cleared on the field it leaves, and the rechecks
-    /// read only their own player's field, so each field is cleared just before its own returns.
+    /// read only their own player's field, so each field is cleared just before its own returns and
+    /// its recheck. A return changes only its own slot of the field it leaves, so one walk does all
+    /// three for each slot in turn (the recheck's grants applied after it).
     /// </remarks>
     internal void EndTurnCleanup()
     {
         for (int p = 0; p < 2; p++)
         {
-            FieldSlot?[] field = State.Players[p].Field;
+            PlayerState ps = State.Players[p];
+            FieldSlot?[] field = ps.Field;
+            bool low = ps.Lp < InjuredBelowLp;
+            bool anyGrant = false, unwatched = false;
             for (int i = 0; i < field.Length; i++)
             {
                 FieldSlot? s = field[i];
@@ -507,32 +537,36 @@ public sealed partial class DuelEngine
                 s.TempFly = false;
                 s.TempOverrun = false;
                 s.CombatIndestructibleThisTurn = false;
+                if (i >= DuelConstants.FieldSize || (s.TempControlOriginalOwner >= 0 && ReturnTakenUnit(p, i, s))) continue;
+                anyGrant |= RecheckUnit(p, i, s, low, TriggerType.None, ref unwatched);
             }
 
-            for (int i = 0; i < field.Length && i < DuelConstants.FieldSize; i++)
-            {
-                FieldSlot? s = field[i];
-                if (s is null || s.TempControlOriginalOwner < 0) continue;
-                int owner = s.TempControlOriginalOwner;
-                s.TempControlOriginalOwner = -1;
-                if (owner == p || owner > 1) continue;
-
-                field[i] = null;
-                PlayerState ownerState = State.Players[owner];
-                int free = FirstEmptySlot(ownerState);
-                if (free >= 0)
-                {
-                    s.OwnerIdx = owner;
-                    ownerState.Field[free] = s;
-                }
-                else if (s.Card is not null)
-                {
-                    ownerState.Graveyard.Add(s.Card);
-                }
-            }
-
-            RecheckInjured(p);
+            if (anyGrant) ApplyGrants(p, injuredToo: true);
         }
+    }
+
+    // A unit taken until the end of turn goes back to its owner's first free slot, or to their
+    // graveyard when there is none; true when it left p's field.
+    private bool ReturnTakenUnit(int p, int slot, FieldSlot s)
+    {
+        int owner = s.TempControlOriginalOwner;
+        s.TempControlOriginalOwner = -1;
+        if (owner == p || owner > 1) return false;
+
+        State.Players[p].Field[slot] = null;
+        PlayerState ownerState = State.Players[owner];
+        int free = FirstEmptySlot(ownerState);
+        if (free >= 0)
+        {
+            s.OwnerIdx = owner;
+            ownerState.Field[free] = s;
+        }
+        else if (s.Card is not null)
+        {
+            ownerState.Graveyard.Add(s.Card);
+        }
+
+        return true;
     }
 
     /// <summary>Passes the turn and starts the next one unless the duel is decided.</summary>
