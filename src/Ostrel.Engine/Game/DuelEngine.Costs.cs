@@ -96,8 +96,13 @@ public sealed partial class DuelEngine
     }
 
     // CanPayCost's answer without its refusal, for the legality checks that only need yes or no.
-    private static bool CostPayable(PlayerState p, Card card, bool fromHand) =>
-        CardSetGate.IsActive(card.Color) && !CostShortfall(p, card, fromHand, out _, out _, out _);
+    private static bool CostPayable(PlayerState p, Card card, bool fromHand)
+    {
+        if (!CardSetGate.IsActive(card.Color)) return false;
+        // Most costs are crystals, answered without the walk over the colours.
+        int blue = card.CostBlue;
+        return blue >= 1 ? p.Crystals >= blue : !CostShortfall(p, card, fromHand, out _, out _, out _);
+    }
 
     // Whether p lacks what the colour cost takes: crystals, hand cards to discard (the played card
     // itself not counted), graveyard cards to erase, or life points (paying all of them is lethal).
