@@ -99,9 +99,12 @@ public sealed partial class DuelEngine
     private static bool CostPayable(PlayerState p, Card card, bool fromHand)
     {
         if (!CardSetGate.IsActive(card.Color)) return false;
-        // Most costs are crystals, answered without the walk over the colours.
+        // Most costs are crystals, and most of the rest nothing: both are answered without the walk
+        // over the colours (no other cost field set leaves the card free, whatever its blue below 1).
         int blue = card.CostBlue;
-        return blue >= 1 ? p.Crystals >= blue : !CostShortfall(p, card, fromHand, out _, out _, out _);
+        if (blue >= 1) return p.Crystals >= blue;
+        return (card.CostYellow | card.CostGreen | card.CostRed | card.CostPurple | card.CostBlack | card.CostWhite) == 0
+            || !CostShortfall(p, card, fromHand, out _, out _, out _);
     }
 
     // Whether p lacks what the colour cost takes: crystals, hand cards to discard (the played card
