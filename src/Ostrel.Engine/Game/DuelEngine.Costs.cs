@@ -96,8 +96,16 @@ public sealed partial class DuelEngine
     }
 
     // CanPayCost's answer without its refusal, for the legality checks that only need yes or no.
-    private static bool CostPayable(PlayerState p, Card card, bool fromHand) =>
-        CardSetGate.IsActive(card.Color) && !CostShortfall(p, card, fromHand, out _, out _, out _);
+    private static bool CostPayable(PlayerState p, Card card, bool fromHand)
+    {
+        if (!CardSetGate.IsActive(card.Color)) return false;
+        // Most costs are crystals, and most of the rest nothing: both are answered without the walk
+        // over the colours (no other cost field set leaves the card free, whatever its blue below 1).
+        int blue = card.CostBlue;
+        if (blue >= 1) return p.Crystals >= blue;
+        return (card.CostYellow | card.CostGreen | card.CostRed | card.CostPurple | card.CostBlack | card.CostWhite) == 0
+            || !CostShortfall(p, card, fromHand, out _, out _, out _);
+    }
 
     // Whether p lacks what the colour cost takes: crystals, hand cards to discard (the played card
     // itself not counted), graveyard cards to erase, or life points (paying all of them is lethal).

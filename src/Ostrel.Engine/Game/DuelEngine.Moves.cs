@@ -38,7 +38,9 @@ public sealed partial class DuelEngine
         for (int s = 0; s < DuelConstants.FieldSize; s++)
         {
             FieldSlot? u = mine[s];
+            if (u is null) continue;
             UnitActions can = ActionsOf(u, firstTurn);
+            if (can == UnitActions.None) continue;
             if ((can & UnitActions.Attack) != 0)
             {
                 if (targets == TargetsNotRead) targets = AttackTargets(state.Players[1 - p].Field);
@@ -49,7 +51,7 @@ public sealed partial class DuelEngine
                 }
             }
 
-            if ((can & UnitActions.Defend) != 0 && !u!.Defending) moves.Add((3, s, 0));
+            if ((can & UnitActions.Defend) != 0 && !u.Defending) moves.Add((3, s, 0));
             if ((can & UnitActions.Ability) != 0) moves.Add((4, s, 0));
         }
     }

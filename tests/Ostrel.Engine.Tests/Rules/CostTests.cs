@@ -51,6 +51,30 @@ public class CostTests
         if (colour is not null) Assert.Equal(amount, info!.Value.Amount);
     }
 
+    // The quick check answers crystal costs and cost-free cards before the walk over the colours;
+    // the full check always walks. Cost fields below 1, costs past the first and the colours after red.
+    [Theory]
+    [InlineData(2, 0, 0, 0, 0, 0, 2, 10, true)]
+    [InlineData(3, 0, 0, 0, 0, 0, 2, 10, false)]
+    [InlineData(1, 5, 0, 0, 0, 0, 1, 10, true)]
+    [InlineData(-1, 1, 0, 0, 0, 0, 0, 10, false)]
+    [InlineData(-1, 0, 0, 0, 0, 0, 0, 10, true)]
+    [InlineData(0, 0, 0, -1, 0, 0, 0, 10, true)]
+    [InlineData(0, 0, 0, 3, 0, 0, 9, 3, false)]
+    [InlineData(0, 0, 0, 0, 2, 0, 0, 10, true)]
+    [InlineData(0, 0, 0, 0, 0, 0, 0, 10, true)]
+    [InlineData(0, 0, 0, 0, 0, 7, 0, 10, true)]
+    public void The_quick_play_check_agrees_on_every_cost_field(int blue, int yellow, int green, int red, int purple,
+        int white, int crystals, int lp, bool playable)
+    {
+        Card card = C.Unit("c", blue: blue, yellow: yellow, green: green, red: red);
+        card.CostPurple = purple;
+        card.CostWhite = white;
+        var sc = new Scenario().Crystals(0, crystals).Lp(0, lp).Hand(0, card);
+        Assert.Equal(playable, sc.E.CanPlayCard(0).Ok);
+        Assert.Equal(playable, sc.E.MayPlayCard(0));
+    }
+
     public static TheoryData<Card, int, int, int, int, string?, string?> Affordability => new()
     {
         // card, crystals, other hand cards, gy cards, lp → reason, key
