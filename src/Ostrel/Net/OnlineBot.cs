@@ -220,7 +220,7 @@ public sealed class OnlineBot
 
         if (_engine.State.ActivePlayer != _localIndex) return;
         // While either side is reconnecting a new move could overtake the resent ones.
-        if (Volatile.Read(ref _oppAway) || _mgr is { Reconnecting: true } || _net is { IsConnected: false }) return;
+        if (SideAway) return;
         var now = Environment.TickCount;
         if (_acted && unchecked(now - _lastActionTick) < _actionDelayMs) return;
         _lastActionTick = now;
@@ -380,6 +380,9 @@ public sealed class OnlineBot
         string.Format(Inv, "{0}#{1} {2}[h{3} ps{4} t{5} ob{6}] -> {7} fp={8:X16}",
             dir, it.Seq, it.Type, it.HandIdx, it.PlaySlot, it.TargetSlot, it.OblivionIdx, state, fp);
 
+    // The opponent or this bot is away or reconnecting: a move sent now could be lost or overtake the resent ones.
+    private bool SideAway => Volatile.Read(ref _oppAway) || _mgr is { Reconnecting: true } || _net is { IsConnected: false };
+
     /// <summary>
     /// Before leaving a duel decided while either side was away: waits, within the opponent's grace
     /// window, until both are back and the moves have gone out again, so the opponent is not left
@@ -388,17 +391,15 @@ public sealed class OnlineBot
     public async Task SettleBeforeLeaving(int timeoutMs)
     {
         var mgr = _mgr;
-        if (mgr is null) return;
-        bool Away() => Volatile.Read(ref _oppAway) || mgr.Reconnecting || _net is { IsConnected: false };
-        if (!Away()) return;
+        if (mgr is null || !SideAway) return;
         Log("bot: duel over while a side was away — waiting for it before leaving");
         var clock = Stopwatch.StartNew();
-        while (Away() && mgr.State == OnlineDuelManager.MatchState.InGame && clock.ElapsedMilliseconds < timeoutMs)
+        while (SideAway && mgr.State == OnlineDuelManager.MatchState.InGame && clock.ElapsedMilliseconds < timeoutMs)
         {
             await Task.Delay(20).ConfigureAwait(false);
         }
 
-        if (!Away()) await ResendAll().ConfigureAwait(false);
+        if (!SideAway) await ResendAll().ConfigureAwait(false);
     }
 
     public async Task Leave()
