@@ -176,7 +176,7 @@ public sealed class FriendsPanelTests : IDisposable
         Assert.Empty(_s.Toasts());
 
         clock.SetResult();
-        _s.Frames();
+        _s.FramesUntil(() => p.LoadingIndicator is null);
         Assert.Null(p.LoadingIndicator);
         Assert.Equal([("CHALLENGE TIMED OUT", ToastQueue.Kind.Warning)], _s.Toasts());
         Assert.Contains(_s.Bed.Warnings, w => w == "[Friends] CHALLENGE RPC timed out for u-ann after 10s.");

@@ -96,7 +96,7 @@ public sealed class ProfilePanelTests : IDisposable
         Assert.Equal("before", Clipboard.Text);
 
         reply.SetResult("""{"ok":true,"code":"K7PQ2M"}""");
-        _s.Frames();
+        _s.FramesUntil(() => Label(Child(p.GameObject, "FriendCodeRow"), "Value").Text != "------");
         Assert.Equal("K7PQ2M", Label(Child(p.GameObject, "FriendCodeRow"), "Value").Text);
         _s.Bed.Tap(share);
         Assert.Equal("Add me on OSTREL! My friend code is K7PQ2M", Clipboard.Text);

@@ -78,6 +78,17 @@ public sealed class SocialTestBed : IDisposable
         }
     }
 
+    /// <summary>Frames as above until the condition holds: a continuation on a loaded machine can take longer than a few frames.</summary>
+    public void FramesUntil(Func<bool> condition, int ms = 10_000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.ElapsedMilliseconds > ms) throw new TimeoutException($"condition not met within {ms} ms");
+            Frames(1);
+        }
+    }
+
     /// <summary>The toast showing, then those waiting, in order.</summary>
     public List<(string Message, ToastQueue.Kind Kind)> Toasts() => ToastQueue.Instance is not { } q
         ? []
