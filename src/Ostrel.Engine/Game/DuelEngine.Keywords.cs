@@ -217,12 +217,10 @@ public sealed partial class DuelEngine
             s.InjuredActive = on;
         }
 
-        s.PassivePowerBuff = 0;
-        s.PassiveKeywordFlags = Keyword.None;
         s.InjuredPowerBuff = 0;
         s.InjuredKeywordFlags = Keyword.None;
         CardRuleFacts? facts = ActiveFacts(s);
-        watching |= facts is not null && watched != TriggerType.None && facts.HasSection(watched);
+        ClearPassive(s, facts, watched, ref watching);
         return GrantsAny(s, facts, injuredToo: true);
     }
 
