@@ -15,6 +15,9 @@ internal sealed class Connection(WebSocket socket, string userId, string usernam
 
     public string SessionId { get; } = Guid.NewGuid().ToString();
 
+    /// <summary>Order of admission, oldest first; set by the hub.</summary>
+    public long Seq { get; set; }
+
     public string UserId { get; } = userId;
 
     public string Username { get; } = username;

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -18,13 +19,15 @@ public sealed class GameServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Store _store;
     private readonly Realtime _realtime;
+    private readonly Health _health;
 
-    private GameServer(ServerOptions options, WebApplication app, Store store, Realtime realtime)
+    private GameServer(ServerOptions options, WebApplication app, Store store, Realtime realtime, Health health)
     {
         Options = options;
         _app = app;
         _store = store;
         _realtime = realtime;
+        _health = health;
     }
 
     public ServerOptions Options { get; }
@@ -36,6 +39,21 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>Open realtime sockets.</summary>
     public int ConnectionCount => _realtime.ConnectionCount;
+
+    /// <summary>Open TCP connections of every kind.</summary>
+    public int TcpConnectionCount => _health.Gate?.Open ?? 0;
+
+    /// <summary>The most TCP connections of every kind the server holds at once.</summary>
+    public int TcpConnectionLimit => _health.Gate?.TotalLimit ?? 0;
+
+    /// <summary>The most plain HTTP connections the server holds at once.</summary>
+    public int HttpConnectionLimit => _realtime.HttpLimit;
+
+    /// <summary>How many times a limit of the given kind refused.</summary>
+    public long Refused(string kind) => _health.Refusals.Total(kind);
+
+    /// <summary>The result rows kept for a user: (won, mode, outcome, source, match id), oldest first.</summary>
+    public IReadOnlyList<(bool Won, string Mode, string Outcome, string Source, string MatchId)> MatchResults(string userId) => _store.Results(userId);
 
     public static async Task<GameServer> StartAsync(ServerOptions options)
     {
@@ -56,7 +74,12 @@ public sealed class GameServer : IAsyncDisposable
         var store = new Store(options.DatabasePath);
         try
         {
-            var realtime = new Realtime(options);
+            var refusals = new Refusals(options);
+            var realtime = new Realtime(options, store, refusals);
+            var health = new Health(options, realtime, refusals);
+            var gate = new ConnectionGate(options, realtime, refusals);
+            health.Gate = gate;
+            refusals.State = health.Line;
             var tokens = new Tokens(store.Secret());
             var builder = WebApplication.CreateSlimBuilder();
             builder.Logging.ClearProviders();
@@ -64,16 +87,24 @@ public sealed class GameServer : IAsyncDisposable
             builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
             builder.WebHost.ConfigureKestrel(k =>
             {
-                k.Listen(options.Address, options.Port);
+                // Every connection passes the gate first: a flood of them, idle or not, stays inside the file budget.
+                k.Listen(options.Address, options.Port, listen => listen.Use(gate.Middleware));
                 k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+                k.Limits.MaxConcurrentUpgradedConnections = realtime.ConnectionLimit;
+                // A connection that sends no request, or sends one slowly, is closed soon: idle ones cannot pile up.
+                k.Limits.KeepAliveTimeout = options.IdleTimeout;
+                k.Limits.RequestHeadersTimeout = options.IdleTimeout;
+                k.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinBodyBytesPerSecond, TimeSpan.FromSeconds(Math.Min(5, Math.Max(1, options.IdleTimeout.TotalSeconds))));
             });
             var app = builder.Build();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ostrel.Server.Limits");
+            refusals.Sink = line => log.LogWarning("{Line}", line);
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-            new Http(options, store, tokens, realtime, new Rpcs(store, realtime)).Map(app);
+            new Http(options, store, tokens, realtime, new Rpcs(store, realtime, new Results(options, store, realtime)), health).Map(app);
             // A stopping host (Ctrl+C, SIGTERM) closes the sockets itself rather than waiting for them.
             app.Lifetime.ApplicationStopping.Register(() => _ = realtime.StopAsync());
             await app.StartAsync().ConfigureAwait(false);
-            var server = new GameServer(options, app, store, realtime);
+            var server = new GameServer(options, app, store, realtime, health);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             server.Port = new Uri(address).Port;
             return server;

@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Http;
 namespace Ostrel.Server;
 
 /// <summary>The HTTP side of the protocol the game's client library speaks.</summary>
-internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Realtime realtime, Rpcs rpcs)
+internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Realtime realtime, Rpcs rpcs, Health health)
 {
     private const int MaxVars = 16;
 
@@ -30,6 +30,11 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
         app.MapGet("/v2/notification", ctx => Run(ctx, ListNotifications));
         app.MapDelete("/v2/notification", ctx => Run(ctx, DeleteNotifications));
         app.Map("/ws", Socket);
+        app.MapGet("/healthcheck", ctx =>
+        {
+            ctx.Response.ContentType = "application/json";
+            return ctx.Response.Body.WriteAsync(health.Report(), ctx.RequestAborted).AsTask();
+        });
     }
 
     private static async Task Run(HttpContext ctx, Func<HttpContext, JsonElement, Task<byte[]>> handler)
@@ -127,6 +132,7 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
         var create = !string.Equals(q["create"].ToString(), "false", StringComparison.OrdinalIgnoreCase);
         var username = q["username"].ToString();
         if (username.Length > 128) throw ApiException.BadRequest("Invalid username, must be 1-128 bytes.");
+        Names.Check(username, "Username");
         return (create, username.Length == 0 ? null : username);
     }
 
@@ -214,6 +220,8 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
         var username = body.Str("username");
         string? display = body.ValueKind == JsonValueKind.Object && body.TryGetProperty("display_name", out var d) && d.ValueKind == JsonValueKind.String ? d.GetString() : null;
         if (username.Length > 128 || display?.Length > 255) throw ApiException.BadRequest("Invalid account update.");
+        Names.Check(username, "Username");
+        Names.Check(display ?? string.Empty, "Display name");
         store.UpdateAccount(u.Id, username, display);
         return Task.FromResult(Empty);
     }
@@ -267,6 +275,12 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
             throw ApiException.BadRequest("No objects to write.");
         }
 
+        if (objects.GetArrayLength() > options.MaxObjectsPerWrite)
+        {
+            health.Refusals.Note(Refusals.Storage);
+            throw ApiException.BadRequest("Too many objects: one write holds at most " + options.MaxObjectsPerWrite.ToString(CultureInfo.InvariantCulture) + ".");
+        }
+
         var acks = new List<Store.StoredObject>();
         foreach (var o in objects.EnumerateArray())
         {
@@ -287,7 +301,15 @@ internal sealed class Http(ServerOptions options, Store store, Tokens tokens, Re
                 throw ApiException.BadRequest("Value must be a JSON object.");
             }
 
-            acks.Add(store.WriteObject(u.Id, collection, key, value, read, write, o.Str("version")));
+            try
+            {
+                acks.Add(store.WriteObject(u.Id, collection, key, value, read, write, o.Str("version"), options.MaxObjectsPerUser, options.MaxStoredBytesPerUser));
+            }
+            catch (ApiException ex) when (ex.Code == 8)
+            {
+                health.Refusals.Note(Refusals.Storage);
+                throw;
+            }
         }
 
         return Task.FromResult(StoredList("acks", acks, withValue: false));

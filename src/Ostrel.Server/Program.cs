@@ -3,7 +3,7 @@ using System.Net;
 
 namespace Ostrel.Server;
 
-/// <summary>Starts the game server for local play: <c>dotnet run --project src/Ostrel.Server [-- --port N --db FILE --max-connections N]</c>.</summary>
+/// <summary>Starts the game server for local play: <c>dotnet run --project src/Ostrel.Server [-- --port N --db FILE --max-connections N --max-http-connections N --max-per-address N --idle-timeout SECONDS]</c>.</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
@@ -37,8 +37,20 @@ public static class Program
                     options.MaxConnections = max;
                     i++;
                     break;
+                case "--max-http-connections" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var http) && http > 0:
+                    options.MaxHttpConnections = http;
+                    i++;
+                    break;
+                case "--max-per-address" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var perAddress) && perAddress > 0:
+                    options.MaxConnectionsPerAddress = perAddress;
+                    i++;
+                    break;
+                case "--idle-timeout" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var idle) && idle > 0:
+                    options.IdleTimeout = TimeSpan.FromSeconds(idle);
+                    i++;
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: Ostrel.Server [--port N] [--db FILE] [--address IP] [--max-connections N]");
+                    Console.Error.WriteLine("usage: Ostrel.Server [--port N] [--db FILE] [--address IP] [--max-connections N] [--max-http-connections N] [--max-per-address N] [--idle-timeout SECONDS]");
                     return 2;
             }
         }
@@ -55,7 +67,7 @@ public static class Program
         }
 
         await using var running = server;
-        Console.WriteLine("Ostrel game server listening on " + server.Url + " (state in " + options.DatabasePath + "); Ctrl+C stops it.");
+        Console.WriteLine("Ostrel game server listening on " + server.Url + " (state in " + options.DatabasePath + "); at most " + server.TcpConnectionLimit + " connections (" + server.HttpConnectionLimit + " plain HTTP, " + server.ConnectionLimit + " realtime), " + options.MaxConnectionsPerAddress + " per address, idle ones closed after " + options.IdleTimeout.TotalSeconds + " s; Ctrl+C stops it.");
         await server.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;
     }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
@@ -10,7 +11,7 @@ namespace Ostrel.Server;
 /// The realtime side: open sockets, the matchmaker, relay matches and live notifications. All
 /// shared state sits behind one lock; messages go out through each socket's ordered queue.
 /// </summary>
-internal sealed class Realtime(ServerOptions options)
+internal sealed class Realtime(ServerOptions options, Store store, Refusals refusals)
 {
     /// <summary>Open files kept for everything but sockets: the runtime, the database, the listener, HTTP requests.</summary>
     private const int ReservedFiles = 400;
@@ -22,7 +23,11 @@ internal sealed class Realtime(ServerOptions options)
     private readonly Matchmaker _matchmaker = new();
     private readonly Dictionary<string, List<Connection>> _matches = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (string MatchId, DateTime Made)> _matchTokens = new(StringComparer.Ordinal);
+
+    /// <summary>When a user's last socket left a match (and whether by a leave of its own), until they join it again.</summary>
+    private readonly Dictionary<(string MatchId, string UserId), (long At, bool Own)> _departures = [];
     private int _admitted;
+    private long _socketSeq;
     private volatile bool _stopping;
 
     public int ConnectionCount
@@ -30,8 +35,30 @@ internal sealed class Realtime(ServerOptions options)
         get { lock (_gate) return _connections.Count; }
     }
 
-    /// <summary>Sockets held at once: the configured cap, kept under the process's open-file limit.</summary>
-    public int ConnectionLimit { get; } = Math.Max(1, Math.Min(options.MaxConnections, OpenFileLimit() - ReservedFiles));
+    /// <summary>Open files this process may spend on connections: its open-file limit less what the rest needs.</summary>
+    public static int FileBudget { get; } = Math.Max(2, OpenFileLimit() - ReservedFiles);
+
+    /// <summary>Plain HTTP connections held at once: the configured cap, at most half the file budget.</summary>
+    public int HttpLimit { get; } = Math.Max(1, Math.Min(options.MaxHttpConnections, FileBudget / 2));
+
+    /// <summary>Sockets held at once: the configured cap, kept inside the file budget beside the HTTP share.</summary>
+    public int ConnectionLimit { get; } = Math.Max(1, Math.Min(options.MaxConnections, FileBudget - Math.Max(1, Math.Min(options.MaxHttpConnections, FileBudget / 2))));
+
+    /// <summary>Places taken by realtime sockets (admitted and not yet gone).</summary>
+    public int Admitted => Volatile.Read(ref _admitted);
+
+    public int MatchCount
+    {
+        get { lock (_gate) return _matches.Count; }
+    }
+
+    public int TicketCount
+    {
+        get { lock (_gate) return _matchmaker.Count; }
+    }
+
+    /// <summary>A user's last socket left a match: by a leave of its own (true) or by closing (false).</summary>
+    public event Action<string, string, bool>? Departed;
 
     /// <summary>Takes a place for one more socket; false when the server is full or stopping.</summary>
     public bool TryAdmit()
@@ -39,6 +66,7 @@ internal sealed class Realtime(ServerOptions options)
         if (_stopping) return false;
         if (Interlocked.Increment(ref _admitted) <= ConnectionLimit) return true;
         Interlocked.Decrement(ref _admitted);
+        refusals.Note(Refusals.Sockets);
         return false;
     }
 
@@ -97,7 +125,23 @@ internal sealed class Realtime(ServerOptions options)
     /// <summary>Runs one socket until it closes, then takes it out of every match and the matchmaker.</summary>
     public async Task RunAsync(Connection c, CancellationToken ct)
     {
-        lock (_gate) _connections[c.SessionId] = c;
+        Connection? evicted = null;
+        lock (_gate)
+        {
+            c.Seq = ++_socketSeq;
+            _connections[c.SessionId] = c;
+            // The account's oldest socket makes room: a player coming back from a lost network
+            // gets in at once, whatever stale sockets the server has not yet seen die.
+            var mine = _connections.Values.Where(o => o.UserId == c.UserId).ToList();
+            if (mine.Count > options.MaxSocketsPerAccount) evicted = mine.MinBy(o => o.Seq);
+        }
+
+        if (evicted is not null)
+        {
+            refusals.Note(Refusals.AccountSockets);
+            evicted.Socket.Abort();
+        }
+
         if (_stopping) c.Socket.Abort();
         var pump = c.PumpAsync(ct);
         var buffer = ArrayPool<byte>.Shared.Rent(8192);
@@ -176,7 +220,7 @@ internal sealed class Realtime(ServerOptions options)
             else if (env.TryGetProperty("matchmaker_add", out var add)) MatchmakerAdd(c, cid, add);
             else if (env.TryGetProperty("matchmaker_remove", out var remove)) MatchmakerRemove(c, cid, remove.Str("ticket"));
             else if (env.TryGetProperty("match_join", out var join)) Join(c, cid, join);
-            else if (env.TryGetProperty("match_create", out _)) JoinMatch(c, cid, NewMatchId());
+            else if (env.TryGetProperty("match_create", out _)) Create(c, cid);
             else if (env.TryGetProperty("match_leave", out var leave)) Leave(c, cid, leave.Str("match_id"));
             else if (env.TryGetProperty("ping", out _)) c.Send(Json.Object(w => { w.WriteString("cid", cid); w.WriteStartObject("pong"); w.WriteEndObject(); }));
             else throw ApiException.BadRequest("Unrecognized message.");
@@ -241,6 +285,7 @@ internal sealed class Realtime(ServerOptions options)
             var stale = DateTime.UtcNow.AddMinutes(-10);
             foreach (var old in _matchTokens.Where(kv => kv.Value.Made < stale).Select(kv => kv.Key).ToList()) _matchTokens.Remove(old);
             _matchTokens[token] = (NewMatchId(), DateTime.UtcNow);
+            store.CreateMatch(_matchTokens[token].MatchId, "matchmaker");
         }
 
         foreach (var t in group)
@@ -299,15 +344,43 @@ internal sealed class Realtime(ServerOptions options)
             throw ApiException.BadRequest("Invalid match id.");
         }
 
+        bool live;
+        lock (_gate) live = _matches.ContainsKey(matchId);
+        // A relay match exists once made: by match create, the matchmaker or a friend challenge (kept across restarts).
+        if (!live && !store.MatchExists(matchId))
+        {
+            refusals.Note(Refusals.UnknownMatch);
+            throw ApiException.NotFound("Match not found.");
+        }
+
         JoinMatch(c, cid, matchId);
     }
 
-    /// <summary>Joins (and so makes, for the first joiner) a relay match, then tells the others.</summary>
+    private void Create(Connection c, string cid)
+    {
+        lock (_gate) CheckRoomForMatch(c, null);
+        var matchId = NewMatchId();
+        store.CreateMatch(matchId, "create");
+        JoinMatch(c, cid, matchId);
+    }
+
+    /// <summary>Refuses one more match to a socket already in as many as it may be.</summary>
+    private void CheckRoomForMatch(Connection c, string? matchId)
+    {
+        if ((matchId is null || !c.Matches.Contains(matchId)) && c.Matches.Count >= options.MaxMatchesPerSocket)
+        {
+            refusals.Note(Refusals.Matches);
+            throw ApiException.BadRequest("Too many matches: at most " + options.MaxMatchesPerSocket.ToString(CultureInfo.InvariantCulture) + " per session.");
+        }
+    }
+
+    /// <summary>Joins a relay match that exists, then tells the others.</summary>
     private void JoinMatch(Connection c, string cid, string matchId)
     {
         List<Connection> others;
         lock (_gate)
         {
+            CheckRoomForMatch(c, matchId);
             if (!_matches.TryGetValue(matchId, out var members)) _matches[matchId] = members = [];
             others = members.Where(m => m != c).ToList();
             if (!members.Contains(c))
@@ -315,7 +388,11 @@ internal sealed class Realtime(ServerOptions options)
                 members.Add(c);
                 c.Matches.Add(matchId);
             }
+
+            _departures.Remove((matchId, c.UserId));
         }
+
+        store.AddMatchMember(matchId, c.UserId);
 
         c.Send(Json.Object(w =>
         {
@@ -351,22 +428,51 @@ internal sealed class Realtime(ServerOptions options)
 
     private void Leave(Connection c, string cid, string matchId)
     {
-        LeaveMatch(c, matchId);
+        LeaveMatch(c, matchId, true);
         Ack(c, cid);
     }
 
-    private void LeaveMatch(Connection c, string matchId)
+    private void LeaveMatch(Connection c, string matchId, bool own)
     {
         List<Connection> others;
+        bool gone;
         lock (_gate)
         {
             if (!_matches.TryGetValue(matchId, out var members) || !members.Remove(c)) return;
             c.Matches.Remove(matchId);
             others = [.. members];
             if (members.Count == 0) _matches.Remove(matchId);
+            gone = !members.Any(m => m.UserId == c.UserId);
+            if (gone) NoteDeparture(matchId, c.UserId, own);
         }
 
         Announce(matchId, others, c, "leaves");
+        if (gone) Departed?.Invoke(matchId, c.UserId, own);
+    }
+
+    private void NoteDeparture(string matchId, string userId, bool own)
+    {
+        var now = Stopwatch.GetTimestamp();
+        _departures[(matchId, userId)] = (now, own);
+        if (_departures.Count % 1024 != 0) return;
+        // Old departures no longer decide anything: a match's results come within minutes of its end.
+        foreach (var old in _departures.Where(d => Stopwatch.GetElapsedTime(d.Value.At, now) > TimeSpan.FromHours(1)).Select(d => d.Key).ToList())
+        {
+            _departures.Remove(old);
+        }
+    }
+
+    /// <summary>
+    /// How long a user has been out of a match they had been in, and whether by a leave of their
+    /// own; none while they are in it (or were never seen to go since the server started).
+    /// </summary>
+    public (TimeSpan Away, bool Own)? Absence(string matchId, string userId)
+    {
+        lock (_gate)
+        {
+            if (_matches.TryGetValue(matchId, out var members) && members.Any(m => m.UserId == userId)) return null;
+            return _departures.TryGetValue((matchId, userId), out var d) ? (Stopwatch.GetElapsedTime(d.At), d.Own) : null;
+        }
     }
 
     /// <summary>Forwards match data unchanged to the other presences (or the named ones) of the sender's match.</summary>
@@ -419,6 +525,6 @@ internal sealed class Realtime(ServerOptions options)
         }
 
         if (_stopping) return;
-        foreach (var m in matches) LeaveMatch(c, m);
+        foreach (var m in matches) LeaveMatch(c, m, false);
     }
 }

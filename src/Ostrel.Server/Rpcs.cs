@@ -6,7 +6,7 @@ namespace Ostrel.Server;
 /// The game's own remote procedures: friend codes, friend requests, the friend list with who is
 /// online, friend challenges, and match results. Who calls is always the signed-in caller.
 /// </summary>
-internal sealed class Rpcs(Store store, Realtime realtime)
+internal sealed class Rpcs(Store store, Realtime realtime, Results results)
 {
     public const int ChallengeCode = 100;
 
@@ -25,7 +25,7 @@ internal sealed class Rpcs(Store store, Realtime realtime)
             "friend_add_by_code" => AddByCode(caller, args.Str("code")),
             "friend_accept" => Accept(caller, args.Str("targetUserId")),
             "friend_challenge" => Challenge(caller, args.Str("targetUserId")),
-            "record_match" => RecordMatch(caller, args),
+            "record_match" => results.Record(caller, args),
             _ => null,
         };
     }
@@ -112,6 +112,7 @@ internal sealed class Rpcs(Store store, Realtime realtime)
         }
 
         var matchId = Realtime.NewMatchId();
+        store.CreateMatch(matchId, "challenge");
         var content = Json.Text(w =>
         {
             w.WriteString("fromId", caller.Id);
@@ -126,12 +127,5 @@ internal sealed class Rpcs(Store store, Realtime realtime)
             w.WriteString("matchId", matchId);
             w.WriteString("reason", string.Empty);
         });
-    }
-
-    private string RecordMatch(Store.User caller, JsonElement args)
-    {
-        var mode = args.Str("mode");
-        store.RecordMatch(caller.Id, args.Bool("won"), Math.Max(0, args.Int("turns", 0)), mode.Length > 32 ? mode[..32] : mode);
-        return Json.Text(w => w.WriteBoolean("ok", true));
     }
 }

@@ -41,6 +41,49 @@ public sealed class ServerOptions
     public int MaxTicketsPerSession { get; set; } = 3;
 
     /// <summary>
+    /// Plain HTTP connections (not yet a realtime socket) held at once; the server also keeps these
+    /// and the realtime sockets together below its open-file limit. A connection past it is closed at once.
+    /// </summary>
+    public int MaxHttpConnections { get; set; } = 2_000;
+
+    /// <summary>Connections of every kind one remote address may hold at once; the next one is closed at once.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>How long a connection may sit without sending a request (or between requests) before it is closed.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The slowest a request body may arrive, in bytes a second, after a short grace.</summary>
+    public double MinBodyBytesPerSecond { get; set; } = 240;
+
+    /// <summary>Realtime sockets one account may hold; a further one closes that account's oldest.</summary>
+    public int MaxSocketsPerAccount { get; set; } = 4;
+
+    /// <summary>Relay matches one socket may be in at once.</summary>
+    public int MaxMatchesPerSocket { get; set; } = 4;
+
+    /// <summary>Objects one storage write may carry.</summary>
+    public int MaxObjectsPerWrite { get; set; } = 100;
+
+    /// <summary>Storage objects one user may hold.</summary>
+    public int MaxObjectsPerUser { get; set; } = 5_000;
+
+    /// <summary>Bytes of stored values one user may hold.</summary>
+    public long MaxStoredBytesPerUser { get; set; } = 32L << 20;
+
+    /// <summary>
+    /// How long a player whose socket dropped out of a running match must stay away before the
+    /// other player's reported win counts without a matching report (an explicit leave counts at once).
+    /// Below the game's own grace window, so an honest stayer's report always finds it passed.
+    /// </summary>
+    public TimeSpan AbandonGrace { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>The shortest time between two log lines about refusals; the ones in between are counted into the next.</summary>
+    public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Where refusal lines go besides the server log; tests read them.</summary>
+    public Action<string>? RefusalLog { get; set; }
+
+    /// <summary>
     /// Accept a Google id token without checking its signature (its "sub" claim, or the token
     /// itself, names the identity). Only for tests, and only on a loopback address.
     /// </summary>

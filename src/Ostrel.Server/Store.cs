@@ -52,7 +52,56 @@ internal sealed class Store : IDisposable
             CREATE TABLE IF NOT EXISTS match_results (
                 seq INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
                 won INTEGER NOT NULL, turns INTEGER NOT NULL, mode TEXT NOT NULL, create_time TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS relay_matches (
+                id TEXT PRIMARY KEY, origin TEXT NOT NULL, create_time TEXT NOT NULL, result TEXT NOT NULL DEFAULT '');
+            CREATE INDEX IF NOT EXISTS relay_matches_age ON relay_matches (create_time);
+            CREATE TABLE IF NOT EXISTS relay_match_members (
+                match_id TEXT NOT NULL REFERENCES relay_matches(id) ON DELETE CASCADE,
+                user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE, PRIMARY KEY (match_id, user_id));
+            CREATE TABLE IF NOT EXISTS match_reports (
+                match_id TEXT NOT NULL REFERENCES relay_matches(id) ON DELETE CASCADE,
+                user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                outcome TEXT NOT NULL, ranked INTEGER NOT NULL, turns INTEGER NOT NULL, create_time TEXT NOT NULL,
+                PRIMARY KEY (match_id, user_id));
             """);
+        Migrate();
+    }
+
+    /// <summary>
+    /// Brings a file made by an older server up to date; each step checks first, so running it
+    /// again changes nothing. Results gain what decided them; user names gain their case-free form.
+    /// </summary>
+    private void Migrate()
+    {
+        AddColumn("match_results", "match_id", "TEXT NOT NULL DEFAULT ''");
+        AddColumn("match_results", "outcome", "TEXT NOT NULL DEFAULT ''");
+        AddColumn("match_results", "ranked", "INTEGER NOT NULL DEFAULT 0");
+        // "client": as the caller said (offline duels); "agreed", "left", "disputed": an online match the server decided.
+        AddColumn("match_results", "source", "TEXT NOT NULL DEFAULT 'client'");
+        AddColumn("users", "username_fold", "TEXT");
+        Exec("CREATE INDEX IF NOT EXISTS users_username_fold ON users (username_fold);");
+        var unfolded = new List<(string Id, string Name)>();
+        using (var cmd = Command("SELECT id, username FROM users WHERE username_fold IS NULL"))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read()) unfolded.Add((r.GetString(0), r.GetString(1)));
+        }
+
+        if (unfolded.Count == 0) return;
+        using var tx = Begin();
+        // Names stored before the case-free rule may collide; they keep working, only new names are checked.
+        foreach (var (id, name) in unfolded) Exec("UPDATE users SET username_fold = $f WHERE id = $i", ("$f", Names.Fold(name)), ("$i", id));
+        tx.Commit();
+    }
+
+    private void AddColumn(string table, string column, string definition)
+    {
+        using (var cmd = Command("SELECT 1 FROM pragma_table_info($t) WHERE name = $c", ("$t", table), ("$c", column)))
+        {
+            if (cmd.ExecuteScalar() is not null) return;
+        }
+
+        Exec("ALTER TABLE " + table + " ADD COLUMN " + column + " " + definition + ";");
     }
 
     /// <summary>
@@ -150,11 +199,11 @@ internal sealed class Store : IDisposable
         {
             using var tx = Begin();
             var name = string.IsNullOrEmpty(username) ? FreshUsername() : username;
-            if (Scalar("SELECT 1 FROM users WHERE username = $n", ("$n", name)) is not null) throw ApiException.Conflict("Username is already in use.");
+            if (UsernameTaken(name, null)) throw ApiException.Conflict("Username is already in use.");
             var id = Guid.NewGuid().ToString();
             var now = Now();
-            Exec("INSERT INTO users (id, username, display_name, google_id, create_time, update_time) VALUES ($i, $n, '', $g, $t, $t)",
-                ("$i", id), ("$n", name), ("$g", (object?)NullIfEmpty(googleId)), ("$t", now));
+            Exec("INSERT INTO users (id, username, username_fold, display_name, google_id, create_time, update_time) VALUES ($i, $n, $f, '', $g, $t, $t)",
+                ("$i", id), ("$n", name), ("$f", Names.Fold(name)), ("$g", (object?)NullIfEmpty(googleId)), ("$t", now));
             if (!string.IsNullOrEmpty(deviceId)) Exec("INSERT INTO devices (id, user_id) VALUES ($d, $i)", ("$d", deviceId), ("$i", id));
             tx.Commit();
             return new User(id, name, string.Empty, googleId ?? string.Empty, now, now);
@@ -165,14 +214,13 @@ internal sealed class Store : IDisposable
     {
         lock (_gate)
         {
-            if (!string.IsNullOrEmpty(username)
-                && Scalar("SELECT 1 FROM users WHERE username = $n AND id <> $i", ("$n", username), ("$i", userId)) is not null)
-            {
-                throw ApiException.Conflict("Username is already in use.");
-            }
-
-            Exec("UPDATE users SET username = COALESCE($n, username), display_name = COALESCE($d, display_name), update_time = $t WHERE id = $i",
-                ("$n", (object?)NullIfEmpty(username)), ("$d", (object?)displayName), ("$t", Now()), ("$i", userId));
+            if (!string.IsNullOrEmpty(username) && UsernameTaken(username, userId)) throw ApiException.Conflict("Username is already in use.");
+            Exec("""
+                UPDATE users SET username = COALESCE($n, username), username_fold = COALESCE($f, username_fold),
+                display_name = COALESCE($d, display_name), update_time = $t WHERE id = $i
+                """,
+                ("$n", (object?)NullIfEmpty(username)), ("$f", string.IsNullOrEmpty(username) ? null : Names.Fold(username)),
+                ("$d", (object?)displayName), ("$t", Now()), ("$i", userId));
         }
     }
 
@@ -188,17 +236,35 @@ internal sealed class Store : IDisposable
         }
     }
 
+    /// <summary>Whether another account's user name equals this one without regard to case (or exactly, for names kept from before).</summary>
+    private bool UsernameTaken(string name, string? exceptId) =>
+        Scalar("SELECT 1 FROM users WHERE (username_fold = $f OR username = $n) AND id <> $i", ("$f", Names.Fold(name)), ("$n", name), ("$i", exceptId ?? string.Empty)) is not null;
+
     public void DeleteUser(string userId)
     {
         lock (_gate) Exec("DELETE FROM users WHERE id = $i", ("$i", userId));
     }
 
-    public StoredObject WriteObject(string userId, string collection, string key, string value, int read, int write, string? version)
+    /// <summary>Writes one object, refused when the user would then hold more objects or value bytes than allowed.</summary>
+    public StoredObject WriteObject(string userId, string collection, string key, string value, int read, int write, string? version, int maxObjects, long maxBytes)
     {
         lock (_gate)
         {
             using var tx = Begin();
             var existing = ReadObject(userId, collection, key);
+            using (var cmd = Command("SELECT COUNT(*), COALESCE(SUM(LENGTH(CAST(value AS BLOB))), 0) FROM storage WHERE user_id = $u", ("$u", userId)))
+            using (var r = cmd.ExecuteReader())
+            {
+                r.Read();
+                var count = r.GetInt64(0) + (existing is null ? 1 : 0);
+                var bytes = r.GetInt64(1) + Encoding.UTF8.GetByteCount(value) - (existing is null ? 0 : Encoding.UTF8.GetByteCount(existing.Value));
+                if (count > maxObjects || bytes > maxBytes)
+                {
+                    throw new ApiException(400, 8, "Storage full: a user holds at most " + maxObjects.ToString(CultureInfo.InvariantCulture) + " objects and "
+                        + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes.");
+                }
+            }
+
             if (version == "*" && existing is not null) throw new ApiException(400, 9, "Storage write rejected - version check failed.");
             if (!string.IsNullOrEmpty(version) && version != "*" && existing?.Version != version)
             {
@@ -324,12 +390,109 @@ internal sealed class Store : IDisposable
         }
     }
 
+    /// <summary>An offline duel's result, as its player reports it.</summary>
     public void RecordMatch(string userId, bool won, int turns, string mode)
+    {
+        lock (_gate) InsertResult(new Result(userId, won, won ? "win" : "loss", turns, false), mode, string.Empty, "client");
+    }
+
+    public sealed record Result(string UserId, bool Won, string Outcome, int Turns, bool Ranked);
+
+    public sealed record Report(string UserId, string Outcome, bool Ranked, int Turns);
+
+    private void InsertResult(Result r, string mode, string matchId, string source) =>
+        Exec("INSERT INTO match_results (user_id, won, turns, mode, create_time, match_id, outcome, ranked, source) VALUES ($u, $w, $n, $m, $t, $id, $o, $r, $s)",
+            ("$u", r.UserId), ("$w", r.Won ? 1 : 0), ("$n", r.Turns), ("$m", mode), ("$t", Now()), ("$id", matchId), ("$o", r.Outcome), ("$r", r.Ranked ? 1 : 0), ("$s", source));
+
+    /// <summary>Registers a relay match; matches made more than a week ago are forgotten with their members and reports.</summary>
+    public void CreateMatch(string matchId, string origin)
     {
         lock (_gate)
         {
-            Exec("INSERT INTO match_results (user_id, won, turns, mode, create_time) VALUES ($u, $w, $n, $m, $t)",
-                ("$u", userId), ("$w", won ? 1 : 0), ("$n", turns), ("$m", mode), ("$t", Now()));
+            Exec("DELETE FROM relay_matches WHERE create_time < $old", ("$old", DateTime.UtcNow.AddDays(-7).ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)));
+            Exec("INSERT OR IGNORE INTO relay_matches (id, origin, create_time) VALUES ($i, $o, $t)", ("$i", matchId), ("$o", origin), ("$t", Now()));
+        }
+    }
+
+    public bool MatchExists(string matchId)
+    {
+        lock (_gate) return Scalar("SELECT 1 FROM relay_matches WHERE id = $i", ("$i", matchId)) is not null;
+    }
+
+    public void AddMatchMember(string matchId, string userId)
+    {
+        lock (_gate) Exec("INSERT OR IGNORE INTO relay_match_members (match_id, user_id) SELECT $m, $u WHERE EXISTS (SELECT 1 FROM relay_matches WHERE id = $m)", ("$m", matchId), ("$u", userId));
+    }
+
+    /// <summary>Everyone who was ever in the match, in user id order.</summary>
+    public List<string> MatchMembers(string matchId)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command("SELECT user_id FROM relay_match_members WHERE match_id = $m ORDER BY user_id", ("$m", matchId));
+            using var r = cmd.ExecuteReader();
+            var list = new List<string>();
+            while (r.Read()) list.Add(r.GetString(0));
+            return list;
+        }
+    }
+
+    /// <summary>Keeps a player's report of a match; false when they had already reported it.</summary>
+    public bool AddReport(string matchId, Report report)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command("INSERT OR IGNORE INTO match_reports (match_id, user_id, outcome, ranked, turns, create_time) VALUES ($m, $u, $o, $r, $n, $t)",
+                ("$m", matchId), ("$u", report.UserId), ("$o", report.Outcome), ("$r", report.Ranked ? 1 : 0), ("$n", report.Turns), ("$t", Now()));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+    }
+
+    public List<Report> Reports(string matchId)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command("SELECT user_id, outcome, ranked, turns FROM match_reports WHERE match_id = $m", ("$m", matchId));
+            using var r = cmd.ExecuteReader();
+            var list = new List<Report>();
+            while (r.Read()) list.Add(new Report(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt32(3)));
+            return list;
+        }
+    }
+
+    /// <summary>How an online match was decided ("agreed", "left", "disputed"), or empty while it is not.</summary>
+    public string MatchDecision(string matchId)
+    {
+        lock (_gate) return Scalar("SELECT result FROM relay_matches WHERE id = $m", ("$m", matchId)) as string ?? string.Empty;
+    }
+
+    /// <summary>Decides a match once: its result rows and the decision together; false when it was already decided.</summary>
+    public bool DecideMatch(string matchId, string how, IEnumerable<Result> results)
+    {
+        lock (_gate)
+        {
+            using var tx = Begin();
+            using (var cmd = Command("UPDATE relay_matches SET result = $h WHERE id = $m AND result = ''", ("$h", how), ("$m", matchId)))
+            {
+                if (cmd.ExecuteNonQuery() != 1) return false;
+            }
+
+            foreach (var r in results) InsertResult(r, "online", matchId, how);
+            tx.Commit();
+            return true;
+        }
+    }
+
+    /// <summary>The result rows of a user, oldest first: (won, mode, outcome, source, match id).</summary>
+    public List<(bool Won, string Mode, string Outcome, string Source, string MatchId)> Results(string userId)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command("SELECT won, mode, outcome, source, match_id FROM match_results WHERE user_id = $u ORDER BY seq", ("$u", userId));
+            using var r = cmd.ExecuteReader();
+            var list = new List<(bool, string, string, string, string)>();
+            while (r.Read()) list.Add((r.GetInt64(0) != 0, r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)));
+            return list;
         }
     }
 
@@ -359,7 +522,7 @@ internal sealed class Store : IDisposable
             {
                 for (var i = 0; i < span.Length; i++) span[i] = letters[RandomNumberGenerator.GetInt32(letters.Length)];
             });
-            if (Scalar("SELECT 1 FROM users WHERE username = $n", ("$n", name)) is null) return name;
+            if (!UsernameTaken(name, null)) return name;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 
 namespace Ostrel.ServerLoad;
 
@@ -10,7 +11,10 @@ namespace Ostrel.ServerLoad;
 /// </summary>
 internal static class Hostile
 {
-    public sealed record Report(int TicketsAccepted, int TicketsAsked, int StalledClosed, int Stalled, int FloodersClosed, int Flooders, bool ServerAnswers);
+    public sealed record Report(int TicketsAccepted, int TicketsAsked, int StalledClosed, int Stalled, int FloodersClosed, int Flooders, bool ServerAnswers, int AccountSocketsOpen, int AccountSocketsAsked);
+
+    /// <summary>Sockets one account opens at once in the account check, more than the server's usual cap per account.</summary>
+    private const int AccountSockets = 6;
 
     /// <param name="closeWait">How long a misbehaving socket is given to be closed by the server before it counts as still open.</param>
     public static async Task<Report> RunAsync(LoadClients clients, string prefix, int spammers, int stalled, int flooders, TimeSpan closeWait, CancellationToken ct)
@@ -32,16 +36,40 @@ internal static class Hostile
             ws.Abort();
         })).ConfigureAwait(false);
 
+        // One account opens more sockets than it may hold: the oldest ones are closed, the rest answer.
+        var accountOpen = 0;
+        var many = new List<ClientWebSocket>();
+        try
+        {
+            for (var i = 0; i < AccountSockets; i++) many.Add(await clients.OpenSilentAsync(prefix + "-many", ct).ConfigureAwait(false));
+            foreach (var ws in many)
+            {
+                try
+                {
+                    await Send(ws, "{\"cid\":\"1\",\"ping\":{}}", ct).ConfigureAwait(false);
+                    if ((await Receive(ws, ct).ConfigureAwait(false))?.Contains("\"pong\"", StringComparison.Ordinal) == true) accountOpen++;
+                }
+                catch (Exception ex) when (ex is WebSocketException or IOException)
+                {
+                    // Closed by the server: not counted.
+                }
+            }
+        }
+        finally
+        {
+            foreach (var ws in many) ws.Dispose();
+        }
+
         // Stalled readers: a sender relays 2,000 frames of 16 KB into a match whose other member never reads.
         var stalledClosed = 0;
         var frame = Convert.ToBase64String(new byte[16 * 1024]);
         await Task.WhenAll(Enumerable.Range(0, stalled).Select(async i =>
         {
-            var matchId = Guid.NewGuid() + ".";
             using var sender = await clients.OpenSilentAsync(prefix + "-send-" + i, ct).ConfigureAwait(false);
             using var silent = await clients.OpenSilentAsync(prefix + "-stall-" + i, ct).ConfigureAwait(false);
-            await Send(silent, "{\"cid\":\"1\",\"match_join\":{\"match_id\":\"" + matchId + "\"}}", ct).ConfigureAwait(false);
-            await Receive(silent, ct).ConfigureAwait(false);
+            await Send(silent, "{\"cid\":\"1\",\"match_create\":{}}", ct).ConfigureAwait(false);
+            using var made = JsonDocument.Parse(await Receive(silent, ct).ConfigureAwait(false) ?? "{}");
+            var matchId = made.RootElement.TryGetProperty("match", out var m) ? m.GetProperty("match_id").GetString() : string.Empty;
             await Send(sender, "{\"cid\":\"1\",\"match_join\":{\"match_id\":\"" + matchId + "\"}}", ct).ConfigureAwait(false);
             await Receive(sender, ct).ConfigureAwait(false);
             var data = "{\"match_data_send\":{\"match_id\":\"" + matchId + "\",\"op_code\":\"51\",\"data\":\"" + frame + "\"}}";
@@ -74,7 +102,7 @@ internal static class Hostile
             answers = (await Receive(probe, ct).ConfigureAwait(false))?.Contains("\"pong\"", StringComparison.Ordinal) == true;
         }
 
-        return new Report(accepted, spammers * 200, stalledClosed, stalled, floodersClosed, flooders, answers);
+        return new Report(accepted, spammers * 200, stalledClosed, stalled, floodersClosed, flooders, answers, accountOpen, AccountSockets);
     }
 
     private static Task Send(ClientWebSocket ws, string json, CancellationToken ct) =>

@@ -18,38 +18,52 @@ internal sealed class LoadClients : IAsyncDisposable
 {
     private readonly int _port;
     private readonly string _key;
-    private readonly HttpMessageInvoker _invoker;
-    private readonly HttpClient _http;
+    private readonly List<(HttpMessageInvoker Invoker, HttpClient Http)> _lanes = [];
+    private readonly int _perLane;
     private readonly List<Client> _admitted = [];
 
     /// <param name="source">The loopback address the clients connect from; spreading batches over 127.0.0.x keeps them clear of one address's ports.</param>
     public LoadClients(int port, string serverKey, IPAddress source)
+        : this(port, serverKey, [source], int.MaxValue)
     {
-        if (!IPAddress.IsLoopback(source)) throw new ArgumentException("load clients run on loopback only", nameof(source));
-        _port = port;
-        _key = Convert.ToBase64String(Encoding.UTF8.GetBytes(serverKey + ":"));
-        var handler = new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = 16,
-            ConnectCallback = async (ctx, ct) =>
-            {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    s.Bind(new IPEndPoint(source, 0));
-                    await s.ConnectAsync(new IPEndPoint(IPAddress.Loopback, ctx.DnsEndPoint.Port), ct).ConfigureAwait(false);
-                    return new NetworkStream(s, ownsSocket: true);
-                }
-                catch
-                {
-                    s.Dispose();
-                    throw;
-                }
-            },
-        };
-        _invoker = new HttpMessageInvoker(handler);
-        _http = new HttpClient(handler, disposeHandler: false) { Timeout = TimeSpan.FromSeconds(60) };
     }
+
+    /// <param name="sources">Loopback addresses the clients connect from, <paramref name="perAddress"/> clients each in turn, so that no address passes the server's per-address limit.</param>
+    public LoadClients(int port, string serverKey, IReadOnlyList<IPAddress> sources, int perAddress)
+    {
+        if (sources.Count == 0 || sources.Any(a => !IPAddress.IsLoopback(a))) throw new ArgumentException("load clients run on loopback only", nameof(sources));
+        _port = port;
+        _perLane = Math.Max(1, perAddress);
+        _key = Convert.ToBase64String(Encoding.UTF8.GetBytes(serverKey + ":"));
+        foreach (var source in sources)
+        {
+            var handler = new SocketsHttpHandler
+            {
+                MaxConnectionsPerServer = 16,
+                ConnectCallback = (ctx, ct) => ConnectFromAsync(source, ctx.DnsEndPoint.Port, ct),
+            };
+            _lanes.Add((new HttpMessageInvoker(handler), new HttpClient(handler, disposeHandler: false) { Timeout = TimeSpan.FromSeconds(60) }));
+        }
+    }
+
+    /// <summary>A TCP connection to the server's port from the given loopback address.</summary>
+    public static async ValueTask<Stream> ConnectFromAsync(IPAddress source, int port, CancellationToken ct)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            s.Bind(new IPEndPoint(source, 0));
+            await s.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), ct).ConfigureAwait(false);
+            return new NetworkStream(s, ownsSocket: true);
+        }
+        catch
+        {
+            s.Dispose();
+            throw;
+        }
+    }
+
+    private (HttpMessageInvoker Invoker, HttpClient Http) Lane(int client) => _lanes[client / _perLane % _lanes.Count];
 
     public sealed record ConnectReport(int Admitted, int Refused, int Failed, double Seconds, string? FirstRefusal, string? FirstFailure);
 
@@ -69,13 +83,13 @@ internal sealed class LoadClients : IAsyncDisposable
             await gate.WaitAsync(ct).ConfigureAwait(false);
             try
             {
-                var token = await SignInAsync(devicePrefix + "-" + i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture), ct).ConfigureAwait(false);
+                var token = await SignInAsync(devicePrefix + "-" + i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture), ct, i).ConfigureAwait(false);
                 var ws = new ClientWebSocket();
                 ws.Options.CollectHttpResponseDetails = true;
                 ws.Options.KeepAliveInterval = TimeSpan.Zero;
                 try
                 {
-                    await ws.ConnectAsync(new Uri($"ws://127.0.0.1:{_port}/ws?lang=en&status=true&token={token}"), _invoker, ct).ConfigureAwait(false);
+                    await ws.ConnectAsync(new Uri($"ws://127.0.0.1:{_port}/ws?lang=en&status=true&token={token}"), Lane(i).Invoker, ct).ConfigureAwait(false);
                 }
                 catch (WebSocketException ex) when (ws.HttpStatusCode == HttpStatusCode.ServiceUnavailable)
                 {
@@ -181,8 +195,11 @@ internal sealed class LoadClients : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_admitted.Count > 0) await CloseAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
-        _http.Dispose();
-        _invoker.Dispose();
+        foreach (var (invoker, http) in _lanes)
+        {
+            http.Dispose();
+            invoker.Dispose();
+        }
     }
 
     /// <summary>A raw socket that never reads, for the hostile checks.</summary>
@@ -191,18 +208,19 @@ internal sealed class LoadClients : IAsyncDisposable
         var token = await SignInAsync(device, ct).ConfigureAwait(false);
         var ws = new ClientWebSocket();
         ws.Options.KeepAliveInterval = TimeSpan.Zero;
-        await ws.ConnectAsync(new Uri($"ws://127.0.0.1:{_port}/ws?token={token}"), _invoker, ct).ConfigureAwait(false);
+        await ws.ConnectAsync(new Uri($"ws://127.0.0.1:{_port}/ws?token={token}"), _lanes[0].Invoker, ct).ConfigureAwait(false);
         return ws;
     }
 
-    private async Task<string> SignInAsync(string device, CancellationToken ct)
+    /// <summary>Signs a device in (made when new) and returns its auth token.</summary>
+    public async Task<string> SignInAsync(string device, CancellationToken ct, int client = 0)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{_port}/v2/account/authenticate/device?create=true")
         {
             Content = new StringContent("{\"id\":\"" + device + "\"}", Encoding.UTF8, "application/json"),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Basic", _key);
-        using var reply = await _http.SendAsync(request, ct).ConfigureAwait(false);
+        using var reply = await Lane(client).Http.SendAsync(request, ct).ConfigureAwait(false);
         var body = await reply.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
         if (!reply.IsSuccessStatusCode) throw new HttpRequestException("sign-in " + (int)reply.StatusCode + ": " + body);
         using var doc = JsonDocument.Parse(body);

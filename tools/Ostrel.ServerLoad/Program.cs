@@ -6,7 +6,7 @@ namespace Ostrel.ServerLoad;
 
 /// <summary>
 /// Load and hostile-client run against a game server on this machine:
-/// <c>dotnet run --project tools/Ostrel.ServerLoad -c Release -- --port 7350 --clients 20000 [--workers 5] [--frames 10] [--interval 250] [--server-pid PID] [--hostile 1]</c>.
+/// <c>dotnet run --project tools/Ostrel.ServerLoad -c Release -- --port 7350 --clients 20000 [--workers 5] [--frames 10] [--interval 250] [--server-pid PID] [--hostile 1] [--idle N]</c>.
 /// The clients are spread over worker processes (each holds its own open files) and over source
 /// addresses 127.0.x.y; the run prints one line per phase and stops by itself.
 /// </summary>
@@ -24,14 +24,14 @@ public static class Program
         if (o.ContainsKey("--worker")) return await Worker(port, key, Int("--worker", 0), Int("--count", 1000), o.GetValueOrDefault("--prefix") ?? "load").ConfigureAwait(false);
         if (o.ContainsKey("--help") || args.Length % 2 != 0)
         {
-            Console.Error.WriteLine("usage: Ostrel.ServerLoad [--port 7350] [--key KEY] [--clients N] [--workers N] [--frames N] [--interval MS] [--server-pid PID] [--hostile 1]");
+            Console.Error.WriteLine("usage: Ostrel.ServerLoad [--port 7350] [--key KEY] [--clients N] [--workers N] [--frames N] [--interval MS] [--server-pid PID] [--hostile 1] [--idle N]");
             return 2;
         }
 
-        return await Coordinate(port, key, Int("--clients", 1000), Math.Max(1, Int("--workers", 5)), Int("--frames", 10), Int("--interval", 250), Int("--server-pid", 0), Int("--hostile", 0) != 0).ConfigureAwait(false);
+        return await Coordinate(port, key, Int("--clients", 1000), Math.Max(1, Int("--workers", 5)), Int("--frames", 10), Int("--interval", 250), Int("--server-pid", 0), Int("--hostile", 0) != 0, Int("--idle", 0)).ConfigureAwait(false);
     }
 
-    private static async Task<int> Coordinate(int port, string key, int clients, int workers, int frames, int intervalMs, int serverPid, bool hostile)
+    private static async Task<int> Coordinate(int port, string key, int clients, int workers, int frames, int intervalMs, int serverPid, bool hostile, int idle)
     {
         var run = DateTime.UtcNow.ToString("HHmmss", Inv);
         Console.WriteLine("load: " + clients + " clients in " + workers + " workers against 127.0.0.1:" + port + Memory(serverPid, " server"));
@@ -74,12 +74,14 @@ public static class Program
 
             if (hostile)
             {
-                await using var lc = new LoadClients(port, key, Hostile.Source(200));
-                var h = await Hostile.RunAsync(lc, "hostile-" + run, 20, 20, 20, TimeSpan.FromSeconds(30), deadline.Token).ConfigureAwait(false);
-                Console.WriteLine(string.Format(Inv, "hostile: tickets {0} of {1} accepted; stalled readers closed {2}/{3}; junk flooders closed as slow {4}/{5} (the rest had their answers absorbed by the socket buffers); server answers a new client: {6}{7}",
-                    h.TicketsAccepted, h.TicketsAsked, h.StalledClosed, h.Stalled, h.FloodersClosed, h.Flooders, h.ServerAnswers ? "yes" : "NO", Memory(serverPid, "; server")));
+                await using var lc = new LoadClients(port, key, Hostile.Source(16_000));
+                var h = await Hostile.RunAsync(lc, "hostile-" + run, 4, 20, 20, TimeSpan.FromSeconds(30), deadline.Token).ConfigureAwait(false);
+                Console.WriteLine(string.Format(Inv, "hostile: tickets {0} of {1} accepted; one account's sockets still open {8} of {9}; stalled readers closed {2}/{3}; junk flooders closed as slow {4}/{5} (the rest had their answers absorbed by the socket buffers); server answers a new client: {6}{7}",
+                    h.TicketsAccepted, h.TicketsAsked, h.StalledClosed, h.Stalled, h.FloodersClosed, h.Flooders, h.ServerAnswers ? "yes" : "NO", Memory(serverPid, "; server"), h.AccountSocketsOpen, h.AccountSocketsAsked));
                 if (!h.ServerAnswers) return 1;
             }
+
+            if (idle > 0 && !await Idle(port, key, idle, serverPid, deadline.Token).ConfigureAwait(false)) return 1;
 
             return relayed.Sum(r => r.Completed) == relayed.Sum(r => r.Clients) ? 0 : 1;
         }
@@ -93,12 +95,40 @@ public static class Program
         }
     }
 
+    /// <summary>The idle-connection phase, with a duel of two relaying while the flood is held; false when the server failed a check.</summary>
+    private static async Task<bool> Idle(int port, string key, int count, int serverPid, CancellationToken ct)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var health = JsonDocument.Parse(await http.GetStringAsync(new Uri("http://127.0.0.1:" + port.ToString(Inv) + "/healthcheck"), ct).ConfigureAwait(false));
+        var limits = health.RootElement.GetProperty("limits");
+        var perAddress = limits.GetProperty("per_address").GetInt32();
+        var idleTimeout = TimeSpan.FromSeconds(limits.GetProperty("idle_timeout_seconds").GetDouble());
+        Console.WriteLine(string.Format(Inv, "idle: {0} plain TCP connections that send nothing; server limits: {1} connections, {2} plain HTTP, {3} per address, idle closed after {4:F0} s{5}",
+            count, limits.GetProperty("connections").GetInt32(), limits.GetProperty("http_connections").GetInt32(), perAddress, idleTimeout.TotalSeconds, Memory(serverPid, "; server")));
+        await using var duel = new LoadClients(port, key, Hostile.Source(17_000));
+        var pair = await duel.ConnectAsync("idle-duel-" + DateTime.UtcNow.ToString("HHmmss", Inv), 2, 2, ct).ConfigureAwait(false);
+        LoadClients.RelayReport? played = null;
+        var r = await IdleFlood.RunAsync(key, port, count, perAddress, idleTimeout, 18_000, async () =>
+        {
+            played = await duel.RelayAsync(20, 50, 0, TimeSpan.FromSeconds(30), ct).ConfigureAwait(false);
+        }, ct).ConfigureAwait(false);
+        Console.WriteLine(string.Format(Inv, "idle: one address opened {0}, refused at once {1}; a sign-in from another address beside it answered: {2}",
+            r.AddressOpened, r.AddressRefused, r.SignInBesideAddressFlood ? "yes" : "NO"));
+        Console.WriteLine(string.Format(Inv, "idle: flood opened {0} in {1:F1} s ({2} failed to open), refused at once {3}, held {4}; a new sign-in during the flood answered: {5}; duel during the flood: {6}/{7} players got all {8} frames{9}",
+            r.Opened, r.OpenSeconds, r.FailedToOpen, r.RefusedAtOnce, r.Held, r.SignInDuringFlood ? "yes" : "no (the HTTP share was full)",
+            played?.Completed ?? 0, pair.Admitted, 20, Memory(serverPid, "; server")));
+        Console.WriteLine(string.Format(Inv, "idle: {0} held connections closed by the server as idle, the last {1:F1} s after the flood; a sign-in afterwards answered: {2}{3}",
+            r.Reaped, r.ReapedAfterSeconds, r.SignInAfter ? "yes" : "NO", Memory(serverPid, "; server")));
+        return r.SignInAfter && r.SignInBesideAddressFlood && played?.Completed == pair.Admitted && pair.Admitted == 2;
+    }
+
     private sealed record Relay(int Clients, int Matched, int Completed, int Frames, double Seconds, double MaxMs, double[] Sample);
 
     private static async Task<int> Worker(int port, string key, int index, int count, string prefix)
     {
         using var life = new CancellationTokenSource(TimeSpan.FromMinutes(15));
-        await using var clients = new LoadClients(port, key, Hostile.Source(index));
+        // 100 clients an address, well under the server's per-address limit.
+        await using var clients = new LoadClients(port, key, [.. Enumerable.Range(index * 64, 64).Select(Hostile.Source)], 100);
         var connected = await clients.ConnectAsync(prefix, count, 128, life.Token).ConfigureAwait(false);
         Console.WriteLine("CONNECTED " + JsonSerializer.Serialize(connected));
         while (await Console.In.ReadLineAsync(life.Token).ConfigureAwait(false) is { } command)
