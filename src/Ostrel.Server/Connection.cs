@@ -18,6 +18,9 @@ internal sealed class Connection(WebSocket socket, string userId, string usernam
     /// <summary>Order of admission, oldest first; set by the hub.</summary>
     public long Seq { get; set; }
 
+    /// <summary>Closed to make room for a newer socket of its account; guarded by the hub's lock.</summary>
+    public bool Evicted { get; set; }
+
     public string UserId { get; } = userId;
 
     public string Username { get; } = username;

@@ -100,7 +100,7 @@ public sealed class GameServer : IAsyncDisposable
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ostrel.Server.Limits");
             refusals.Sink = line => log.LogWarning("{Line}", line);
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-            new Http(options, store, tokens, realtime, new Rpcs(store, realtime, new Results(options, store, realtime)), health).Map(app);
+            new Http(options, store, tokens, realtime, new Rpcs(store, realtime, new MatchRecorder(options, store, realtime)), health).Map(app);
             // A stopping host (Ctrl+C, SIGTERM) closes the sockets itself rather than waiting for them.
             app.Lifetime.ApplicationStopping.Register(() => _ = realtime.StopAsync());
             await app.StartAsync().ConfigureAwait(false);

@@ -125,21 +125,22 @@ internal sealed class Realtime(ServerOptions options, Store store, Refusals refu
     /// <summary>Runs one socket until it closes, then takes it out of every match and the matchmaker.</summary>
     public async Task RunAsync(Connection c, CancellationToken ct)
     {
-        Connection? evicted = null;
+        List<Connection> evicted;
         lock (_gate)
         {
             c.Seq = ++_socketSeq;
             _connections[c.SessionId] = c;
-            // The account's oldest socket makes room: a player coming back from a lost network
+            // The account's oldest sockets make room: a player coming back from a lost network
             // gets in at once, whatever stale sockets the server has not yet seen die.
-            var mine = _connections.Values.Where(o => o.UserId == c.UserId).ToList();
-            if (mine.Count > options.MaxSocketsPerAccount) evicted = mine.MinBy(o => o.Seq);
+            var mine = _connections.Values.Where(o => o.UserId == c.UserId && !o.Evicted).OrderBy(o => o.Seq).ToList();
+            evicted = mine.Take(Math.Max(0, mine.Count - options.MaxSocketsPerAccount)).ToList();
+            foreach (var e in evicted) e.Evicted = true;
         }
 
-        if (evicted is not null)
+        foreach (var e in evicted)
         {
             refusals.Note(Refusals.AccountSockets);
-            evicted.Socket.Abort();
+            e.Socket.Abort();
         }
 
         if (_stopping) c.Socket.Abort();

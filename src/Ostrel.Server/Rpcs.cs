@@ -6,7 +6,7 @@ namespace Ostrel.Server;
 /// The game's own remote procedures: friend codes, friend requests, the friend list with who is
 /// online, friend challenges, and match results. Who calls is always the signed-in caller.
 /// </summary>
-internal sealed class Rpcs(Store store, Realtime realtime, Results results)
+internal sealed class Rpcs(Store store, Realtime realtime, MatchRecorder results)
 {
     public const int ChallengeCode = 100;
 

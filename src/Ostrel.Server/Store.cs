@@ -214,7 +214,9 @@ internal sealed class Store : IDisposable
     {
         lock (_gate)
         {
-            if (!string.IsNullOrEmpty(username) && UsernameTaken(username, userId)) throw ApiException.Conflict("Username is already in use.");
+            // Keeping one's own name is no new name, even where an older look-alike exists.
+            var current = Scalar("SELECT username FROM users WHERE id = $i", ("$i", userId)) as string;
+            if (!string.IsNullOrEmpty(username) && username != current && UsernameTaken(username, userId)) throw ApiException.Conflict("Username is already in use.");
             Exec("""
                 UPDATE users SET username = COALESCE($n, username), username_fold = COALESCE($f, username_fold),
                 display_name = COALESCE($d, display_name), update_time = $t WHERE id = $i

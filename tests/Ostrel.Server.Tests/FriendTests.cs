@@ -95,7 +95,7 @@ public sealed class FriendTests
         var page = await c.ListNotificationsAsync(bob, 2);
         Assert.Equal(2, page.Notifications.Count());
         Assert.Single((await c.ListNotificationsAsync(bob, 2, page.CacheableCursor)).Notifications);
-        Assert.Equal("{\"ok\":true}", (await c.RpcAsync(ann, "record_match", "{\"won\":true,\"turns\":9,\"mode\":\"vs_ai\"}")).Payload);
+        Assert.Equal("{\"ok\":true,\"status\":\"recorded\"}", (await c.RpcAsync(ann, "record_match", "{\"won\":true,\"turns\":9,\"mode\":\"vs_ai\"}")).Payload);
         Assert.Equal(404, (await Assert.ThrowsAsync<ApiResponseException>(() => c.RpcAsync(ann, "no_such_rpc", ""))).StatusCode);
     }
 }

@@ -9,45 +9,13 @@ namespace Ostrel.Server.Tests;
 /// <summary>Clients that do what the game never would: the server stays up, bounded, and fair to everyone else.</summary>
 public sealed class HostileClientTests
 {
-    /// <summary>A socket spoken to in raw JSON, as a hostile client would.</summary>
-    private sealed class Raw(ClientWebSocket ws) : IDisposable
-    {
-        public ClientWebSocket Socket { get; } = ws;
-
-        public static async Task<Raw> ConnectAsync(ServerHost host, ISession s)
-        {
-            var ws = new ClientWebSocket();
-            await ws.ConnectAsync(new Uri($"ws://127.0.0.1:{host.Server.Port}/ws?lang=en&status=true&token={s.AuthToken}"), CancellationToken.None);
-            return new Raw(ws);
-        }
-
-        public Task SendAsync(string json) => Socket.SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text, true, CancellationToken.None);
-
-        /// <summary>The next message, or none when the socket closed.</summary>
-        public async Task<JsonElement?> ReceiveAsync()
-        {
-            var buffer = new byte[64 * 1024];
-            using var cts = new CancellationTokenSource(10_000);
-            using var text = new MemoryStream();
-            while (true)
-            {
-                var r = await Socket.ReceiveAsync(buffer, cts.Token);
-                if (r.MessageType == WebSocketMessageType.Close) return null;
-                text.Write(buffer, 0, r.Count);
-                if (r.EndOfMessage) return JsonDocument.Parse(text.ToArray()).RootElement.Clone();
-            }
-        }
-
-        public void Dispose() => Socket.Dispose();
-    }
-
     [Fact]
     public async Task A_socket_holds_few_tickets_and_its_tickets_go_when_it_closes_so_honest_players_meet()
     {
         await using var host = await ServerHost.StartAsync();
         var max = host.Options.MaxTicketsPerSession;
         var (_, ghostSession) = await host.SignInAsync("device-ghost-01");
-        var ghost = await Raw.ConnectAsync(host, ghostSession);
+        var ghost = await RawSocket.ConnectAsync(host, ghostSession);
         var answers = new List<JsonElement>();
         for (var i = 0; i < max + 5; i++)
         {
@@ -104,13 +72,14 @@ public sealed class HostileClientTests
     public async Task A_socket_that_stops_reading_is_closed_and_the_match_goes_on_for_the_others()
     {
         await using var host = await ServerHost.StartAsync(o => o.MaxQueuedBytes = 256 * 1024);
-        var matchId = Guid.NewGuid() + ".";
         var sessions = new List<ISession>();
         foreach (var device in new[] { "device-send-01", "device-stall-1", "device-read-01" }) sessions.Add((await host.SignInAsync(device)).Session);
-        using var sender = await Raw.ConnectAsync(host, sessions[0]);
-        using var stalled = await Raw.ConnectAsync(host, sessions[1]);
-        using var reader = await Raw.ConnectAsync(host, sessions[2]);
-        foreach (var raw in new[] { sender, stalled, reader })
+        using var sender = await RawSocket.ConnectAsync(host, sessions[0]);
+        using var stalled = await RawSocket.ConnectAsync(host, sessions[1]);
+        using var reader = await RawSocket.ConnectAsync(host, sessions[2]);
+        await sender.SendAsync("{\"cid\":\"1\",\"match_create\":{}}");
+        var matchId = (await sender.ReceiveAsync())!.Value.GetProperty("match").GetProperty("match_id").GetString();
+        foreach (var raw in new[] { stalled, reader })
         {
             await raw.SendAsync("{\"cid\":\"1\",\"match_join\":{\"match_id\":\"" + matchId + "\"}}");
             while (!(await raw.ReceiveAsync())!.Value.TryGetProperty("match", out _)) { }
@@ -144,7 +113,7 @@ public sealed class HostileClientTests
     {
         await using var host = await ServerHost.StartAsync(o => o.MaxFrameBytes = 8 * 1024);
         var (_, s) = await host.SignInAsync("device-flood-1");
-        using var flooder = await Raw.ConnectAsync(host, s);
+        using var flooder = await RawSocket.ConnectAsync(host, s);
         for (var i = 0; i < 5000 && flooder.Socket.State == WebSocketState.Open; i++)
         {
             await flooder.SendAsync(i % 2 == 0 ? "{\"cid\":\"x\",\"ping\":{}}" : "{\"match_data_send\":{\"match_id\":\"nowhere.\",\"op_code\":\"51\",\"data\":\"\"}}");
@@ -154,7 +123,7 @@ public sealed class HostileClientTests
         await Wait.Until(() => host.Server.ConnectionCount == 0, 30_000);
 
         var (_, other) = await host.SignInAsync("device-calm-01");
-        using var calm = await Raw.ConnectAsync(host, other);
+        using var calm = await RawSocket.ConnectAsync(host, other);
         await calm.SendAsync("{\"cid\":\"1\",\"ping\":{}}");
         Assert.True((await calm.ReceiveAsync())!.Value.TryGetProperty("pong", out _));
     }
@@ -163,8 +132,8 @@ public sealed class HostileClientTests
     public async Task Sockets_past_the_limit_are_refused_with_a_server_full_error_and_admitted_again_once_one_closes()
     {
         await using var host = await ServerHost.StartAsync(o => o.MaxConnections = 2);
-        var raws = new List<Raw>();
-        for (var i = 0; i < 2; i++) raws.Add(await Raw.ConnectAsync(host, (await host.SignInAsync("device-cap-00" + i)).Session));
+        var raws = new List<RawSocket>();
+        for (var i = 0; i < 2; i++) raws.Add(await RawSocket.ConnectAsync(host, (await host.SignInAsync("device-cap-00" + i)).Session));
         var (_, third) = await host.SignInAsync("device-cap-002");
 
         using var http = new HttpClient();
@@ -185,7 +154,7 @@ public sealed class HostileClientTests
 
         raws[0].Socket.Abort();
         await Wait.Until(() => host.Server.ConnectionCount == 1);
-        using var admitted = await Raw.ConnectAsync(host, third);
+        using var admitted = await RawSocket.ConnectAsync(host, third);
         Assert.Equal(WebSocketState.Open, admitted.Socket.State);
         foreach (var r in raws) r.Dispose();
     }

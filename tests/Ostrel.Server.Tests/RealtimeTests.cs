@@ -69,22 +69,20 @@ public sealed class RealtimeTests
         Assert.Equal(0, Volatile.Read(ref b.Closed));
     }
 
-    /// <summary>Two players in one match by id, the second told of the first.</summary>
+    /// <summary>Two players in one match, made by the first and joined by id by the second, who is told of the first.</summary>
     private static async Task<(Player A, Player B)> InOneMatch(ServerHost host)
     {
         var a = await Join(host, "device-ann-1");
         var b = await Join(host, "device-bob-1");
-        var id = Guid.NewGuid() + ".";
-        var first = await a.Socket.JoinMatchAsync(id);
-        Assert.Equal(id, first.Id);
-        var second = await b.Socket.JoinMatchAsync(id);
+        var first = await a.Socket.CreateMatchAsync();
+        var second = await b.Socket.JoinMatchAsync(first.Id);
         Assert.Equal(a.Session.UserId, Assert.Single(second.Presences).UserId);
         await Wait.Until(() => a.Presences.Any(e => e.Joins.Any()));
         return (a, b);
     }
 
     [Fact]
-    public async Task A_match_by_id_exists_from_its_first_joiner_and_a_dropped_socket_leaves_it()
+    public async Task A_made_match_is_joined_by_id_and_a_dropped_socket_leaves_it()
     {
         await using var host = await ServerHost.StartAsync();
         var (a, b) = await InOneMatch(host);
@@ -130,7 +128,7 @@ public sealed class RealtimeTests
     {
         await using var host = await ServerHost.StartAsync(o => o.MaxFrameBytes = 2048);
         var a = await Join(host, "device-ann-1");
-        var match = await a.Socket.JoinMatchAsync(Guid.NewGuid() + ".");
+        var match = await a.Socket.CreateMatchAsync();
         _ = a.Socket.SendMatchStateAsync(match.Id, 51, new byte[4096]);
         await Wait.Until(() => Volatile.Read(ref a.Closed) == 1);
 

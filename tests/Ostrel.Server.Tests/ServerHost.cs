@@ -19,7 +19,8 @@ public sealed class ServerHost : IAsyncDisposable
     public static async Task<ServerHost> StartAsync(Action<ServerOptions>? tune = null)
     {
         var dir = Directory.CreateTempSubdirectory("ostrel-server-").FullName;
-        var options = new ServerOptions { Port = 0, DatabasePath = Path.Combine(dir, "state.db"), AcceptUnverifiedGoogleTokens = true };
+        // Every test client comes from 127.0.0.1: the per-address limit is the one thing tests only meet on purpose.
+        var options = new ServerOptions { Port = 0, DatabasePath = Path.Combine(dir, "state.db"), AcceptUnverifiedGoogleTokens = true, MaxConnectionsPerAddress = 100_000 };
         tune?.Invoke(options);
         var host = new ServerHost(options);
         host.Server = await GameServer.StartAsync(options);
@@ -30,6 +31,12 @@ public sealed class ServerHost : IAsyncDisposable
     public async Task RestartAsync()
     {
         await Server.DisposeAsync();
+        await StartAgainAsync();
+    }
+
+    /// <summary>Starts a server again on the database of one already stopped.</summary>
+    public async Task StartAgainAsync()
+    {
         Options.Port = 0;
         Server = await GameServer.StartAsync(Options);
     }

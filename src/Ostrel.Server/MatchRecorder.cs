@@ -9,7 +9,7 @@ namespace Ostrel.Server;
 /// abandon the running match (left it, or stayed away past the grace after their socket dropped)
 /// before reporting anything, so the other's win counts. Anything else is no win for anyone.
 /// </summary>
-internal sealed class Results
+internal sealed class MatchRecorder
 {
     private static readonly string[] Outcomes = ["win", "loss", "draw", "desync"];
 
@@ -18,7 +18,7 @@ internal sealed class Results
     private readonly Realtime _realtime;
     private readonly object _gate = new();
 
-    public Results(ServerOptions options, Store store, Realtime realtime)
+    public MatchRecorder(ServerOptions options, Store store, Realtime realtime)
     {
         _options = options;
         _store = store;
