@@ -117,7 +117,10 @@ public sealed class OnlineDuelSessionTests
         var same2 = await t.SignedInAsync("device-same-user-0001");
         var s1 = new OnlineDuelManager(same1);
         var s2 = new OnlineDuelManager(same2);
-        var joined = await Task.WhenAll(s1.JoinFriendMatch("same-user-match", ["x"], 1500), s2.JoinFriendMatch("same-user-match", ["x"], 1500));
+        // The server joins only matches that were made.
+        Assert.True(await same1.Connect());
+        var made = await same1.Socket!.CreateMatchAsync();
+        var joined = await Task.WhenAll(s1.JoinFriendMatch(made.Id, ["x"], 1500), s2.JoinFriendMatch(made.Id, ["x"], 1500));
         Assert.Equal([false, false], joined);
         Assert.Equal((OnlineDuelManager.MatchState.Ended, -1), (s1.State, s1.LocalPlayerIndex));
     }
