@@ -50,11 +50,17 @@ internal sealed class MatchRecorder
         if (matchId.Length is 0 or > 128) throw ApiException.BadRequest("An online result names its match.");
         lock (_gate)
         {
-            if (!_store.MatchExists(matchId) || !_store.MatchMembers(matchId).Contains(caller.Id)) return Reply(false, "not a player of that match");
+            if (!_store.MatchExists(matchId) || !Players(matchId).Contains(caller.Id)) return Reply(false, "not a player of that match");
             if (!_store.AddReport(matchId, new Store.Report(caller.Id, outcome, args.Bool("ranked"), turns))) return Reply(false, "already reported");
             return Reply(true, Decide(matchId));
         }
     }
+
+    /// <summary>
+    /// The duel's two players: the first two users who joined its match. Anyone joining after them
+    /// (who learnt the id somehow) neither reports nor stands in the way of their result.
+    /// </summary>
+    private List<string> Players(string matchId) => [.. _store.MatchMembers(matchId).Take(2)];
 
     private static string Reply(bool ok, string status) => Json.Text(w =>
     {
@@ -66,9 +72,9 @@ internal sealed class MatchRecorder
     private string Decide(string matchId)
     {
         if (_store.MatchDecision(matchId) is { Length: > 0 }) return "decided";
-        var members = _store.MatchMembers(matchId);
+        var members = Players(matchId);
         if (members.Count != 2) return "pending";
-        var reports = _store.Reports(matchId).ToDictionary(r => r.UserId, StringComparer.Ordinal);
+        var reports = _store.Reports(matchId).Where(r => members.Contains(r.UserId)).ToDictionary(r => r.UserId, StringComparer.Ordinal);
         if (reports.Count == 0) return "pending";
         if (reports.Count == 2)
         {

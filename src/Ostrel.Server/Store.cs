@@ -426,12 +426,12 @@ internal sealed class Store : IDisposable
         lock (_gate) Exec("INSERT OR IGNORE INTO relay_match_members (match_id, user_id) SELECT $m, $u WHERE EXISTS (SELECT 1 FROM relay_matches WHERE id = $m)", ("$m", matchId), ("$u", userId));
     }
 
-    /// <summary>Everyone who was ever in the match, in user id order.</summary>
+    /// <summary>Everyone who was ever in the match, first joiner first.</summary>
     public List<string> MatchMembers(string matchId)
     {
         lock (_gate)
         {
-            using var cmd = Command("SELECT user_id FROM relay_match_members WHERE match_id = $m ORDER BY user_id", ("$m", matchId));
+            using var cmd = Command("SELECT user_id FROM relay_match_members WHERE match_id = $m ORDER BY rowid", ("$m", matchId));
             using var r = cmd.ExecuteReader();
             var list = new List<string>();
             while (r.Read()) list.Add(r.GetString(0));

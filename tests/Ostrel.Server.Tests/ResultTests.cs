@@ -61,11 +61,13 @@ public sealed class ResultTests
     }
 
     [Fact]
-    public async Task A_second_report_or_one_from_outside_the_match_changes_nothing()
+    public async Task A_second_report_or_one_from_a_later_joiner_or_outsider_changes_nothing()
     {
         await using var host = await ServerHost.StartAsync();
         var (a, b, id) = await Duel(host);
+        // A third user who learnt the id and joined after the two players is no player of it.
         var outsider = await SignIn(host, "device-eve-1");
+        await outsider.Socket.JoinMatchAsync(id);
         Assert.Equal((false, "not a player of that match"), await Report(outsider, id, "win"));
         Assert.Equal((false, "not a player of that match"), await Report(outsider, Guid.NewGuid() + ".", "win"));
         Assert.Equal((true, "pending"), await Report(a, id, "loss"));
