@@ -6,6 +6,15 @@ namespace Ostrel.Server;
 /// <summary>Starts the game server for local play: <c>dotnet run --project src/Ostrel.Server [-- --port N --db FILE --max-connections N --max-http-connections N --max-per-address N --idle-timeout SECONDS]</c>.</summary>
 public static class Program
 {
+    /// <summary>The options that take a positive whole number.</summary>
+    private static readonly Dictionary<string, Action<ServerOptions, int>> Counts = new(StringComparer.Ordinal)
+    {
+        ["--max-connections"] = (o, n) => o.MaxConnections = n,
+        ["--max-http-connections"] = (o, n) => o.MaxHttpConnections = n,
+        ["--max-per-address"] = (o, n) => o.MaxConnectionsPerAddress = n,
+        ["--idle-timeout"] = (o, n) => o.IdleTimeout = TimeSpan.FromSeconds(n),
+    };
+
     public static async Task<int> Main(string[] args)
     {
         var options = new ServerOptions
@@ -33,20 +42,8 @@ public static class Program
                     options.Address = address;
                     i++;
                     break;
-                case "--max-connections" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var max) && max > 0:
-                    options.MaxConnections = max;
-                    i++;
-                    break;
-                case "--max-http-connections" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var http) && http > 0:
-                    options.MaxHttpConnections = http;
-                    i++;
-                    break;
-                case "--max-per-address" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var perAddress) && perAddress > 0:
-                    options.MaxConnectionsPerAddress = perAddress;
-                    i++;
-                    break;
-                case "--idle-timeout" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var idle) && idle > 0:
-                    options.IdleTimeout = TimeSpan.FromSeconds(idle);
+                case var name when Counts.TryGetValue(name, out var set) && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0:
+                    set(options, n);
                     i++;
                     break;
                 default:

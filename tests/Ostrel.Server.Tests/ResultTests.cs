@@ -141,4 +141,34 @@ public sealed class ResultTests
 
         Assert.Equal("1/win/client/vs_ai 0/loss/client/story", Rows(host, a));
     }
+
+    [Fact]
+    public async Task A_file_from_an_older_server_gains_the_new_columns_keeps_its_rows_and_takes_the_step_again_harmlessly()
+    {
+        await using var host = await ServerHost.StartAsync(o =>
+        {
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + o.DatabasePath);
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE users (id TEXT PRIMARY KEY, username TEXT NOT NULL UNIQUE, display_name TEXT NOT NULL DEFAULT '',
+                    google_id TEXT UNIQUE, create_time TEXT NOT NULL, update_time TEXT NOT NULL);
+                CREATE TABLE match_results (seq INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                    won INTEGER NOT NULL, turns INTEGER NOT NULL, mode TEXT NOT NULL, create_time TEXT NOT NULL);
+                CREATE TABLE devices (id TEXT PRIMARY KEY, user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE);
+                INSERT INTO users (id, username, create_time, update_time) VALUES ('u-old-1', 'Oldtimer', 't', 't');
+                INSERT INTO devices (id, user_id) VALUES ('device-old-0001', 'u-old-1');
+                INSERT INTO match_results (user_id, won, turns, mode, create_time) VALUES ('u-old-1', 1, 12, 'vs_ai', 't');
+                """;
+            cmd.ExecuteNonQuery();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        });
+        var old = await SignIn(host, "device-old-0001");
+        Assert.Equal("Oldtimer", old.Session.Username);
+        Assert.Equal("1//client/vs_ai", Rows(host, old));
+        await old.Client.RpcAsync(old.Session, "record_match", "{\"won\":false,\"turns\":3,\"mode\":\"vs_ai\"}");
+        await host.RestartAsync();
+        Assert.Equal("1//client/vs_ai 0/loss/client/vs_ai", Rows(host, old));
+        Assert.Equal(409, (await Assert.ThrowsAsync<ApiResponseException>(() => host.NewClient().AuthenticateDeviceAsync("device-new-0001", "OLDTIMER"))).StatusCode);
+    }
 }
