@@ -90,7 +90,8 @@ public sealed class GameServer : IAsyncDisposable
                 // Every connection passes the gate first: a flood of them, idle or not, stays inside the file budget.
                 k.Listen(options.Address, options.Port, listen => listen.Use(gate.Middleware));
                 k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-                k.Limits.MaxConcurrentUpgradedConnections = realtime.ConnectionLimit;
+                // A backstop only: the hub admits sockets first, and a closing one may still count here a moment longer.
+                k.Limits.MaxConcurrentUpgradedConnections = realtime.ConnectionLimit + 64;
                 // A connection that sends no request, or sends one slowly, is closed soon: idle ones cannot pile up.
                 k.Limits.KeepAliveTimeout = options.IdleTimeout;
                 k.Limits.RequestHeadersTimeout = options.IdleTimeout;

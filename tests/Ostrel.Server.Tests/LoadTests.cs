@@ -39,6 +39,31 @@ public sealed class LoadTests(ITestOutputHelper output)
             + $"hostile: tickets {hostile.TicketsAccepted}/{hostile.TicketsAsked}, stalled closed {hostile.StalledClosed}/{hostile.Stalled}, flooders closed {hostile.FloodersClosed}/{hostile.Flooders}");
     }
 
+    /// <summary>The load tool's idle phase, scaled down: its figures agree with the server's limits.</summary>
+    [Fact]
+    public async Task The_idle_phase_finds_the_per_address_and_connection_limits_holding_and_sign_ins_answering_after()
+    {
+        await using var host = await ServerHost.StartAsync(o =>
+        {
+            o.MaxHttpConnections = 60;
+            o.MaxConnectionsPerAddress = 30;
+            o.IdleTimeout = TimeSpan.FromSeconds(3);
+        });
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await using var duel = new Ostrel.ServerLoad.LoadClients(host.Server.Port, host.Options.ServerKey, Ostrel.ServerLoad.Hostile.Source(17_000));
+        Assert.Equal(2, (await duel.ConnectAsync("ci-idle-duel", 2, 2, limit.Token)).Admitted);
+        var played = 0;
+        var r = await Ostrel.ServerLoad.IdleFlood.RunAsync(host.Options.ServerKey, host.Server.Port, 100, 30, host.Options.IdleTimeout, 18_000,
+            async () => played = (await duel.RelayAsync(5, 0, 0, TimeSpan.FromSeconds(20), limit.Token)).Completed, limit.Token);
+        Assert.Equal((50, 20, true), (r.AddressOpened, r.AddressRefused, r.SignInBesideAddressFlood));
+        Assert.Equal((100, 0), (r.Opened, r.FailedToOpen));
+        Assert.InRange(r.Held, 1, 60);
+        Assert.True(r.RefusedAtOnce >= 40, "the flood passed the HTTP share: " + r.RefusedAtOnce + " refused");
+        Assert.Equal(2, played);
+        Assert.True(r.SignInAfter);
+        output.WriteLine($"idle: {r.Opened} opened, {r.RefusedAtOnce} refused at once, {r.Held} held, {r.Reaped} closed as idle within {r.ReapedAfterSeconds:F1} s");
+    }
+
     [Fact]
     public async Task Two_hundred_players_sign_in_pair_up_and_relay_every_move_in_order()
     {
