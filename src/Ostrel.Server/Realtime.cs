@@ -39,10 +39,10 @@ internal sealed class Realtime(ServerOptions options, Store store, Refusals refu
     public static int FileBudget { get; } = Math.Max(2, OpenFileLimit() - ReservedFiles);
 
     /// <summary>Plain HTTP connections held at once: the configured cap, at most half the file budget.</summary>
-    public int HttpLimit { get; } = Math.Max(1, Math.Min(options.MaxHttpConnections, FileBudget / 2));
+    public int HttpLimit { get; } = HttpShare(options);
 
     /// <summary>Sockets held at once: the configured cap, kept inside the file budget beside the HTTP share.</summary>
-    public int ConnectionLimit { get; } = Math.Max(1, Math.Min(options.MaxConnections, FileBudget - Math.Max(1, Math.Min(options.MaxHttpConnections, FileBudget / 2))));
+    public int ConnectionLimit { get; } = Math.Max(1, Math.Min(options.MaxConnections, FileBudget - HttpShare(options)));
 
     /// <summary>Places taken by realtime sockets (admitted and not yet gone).</summary>
     public int Admitted => Volatile.Read(ref _admitted);
@@ -92,6 +92,8 @@ internal sealed class Realtime(ServerOptions options, Store store, Refusals refu
         for (var waited = 0; waited < 2000 && ConnectionCount > 0; waited += 50) await Task.Delay(50).ConfigureAwait(false);
         Abort();
     }
+
+    private static int HttpShare(ServerOptions options) => Math.Max(1, Math.Min(options.MaxHttpConnections, FileBudget / 2));
 
     /// <summary>The soft limit on open files of this process, from the kernel's table; no limit known reads as very large.</summary>
     private static int OpenFileLimit()
@@ -281,12 +283,14 @@ internal sealed class Realtime(ServerOptions options, Store store, Refusals refu
     {
         if (options.MatchmakerDelay > TimeSpan.Zero) await Task.Delay(options.MatchmakerDelay).ConfigureAwait(false);
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var matchId = NewMatchId();
+        // Made before anyone hears of it, and outside the hub's lock: a disk write holds up no relay.
+        store.CreateMatch(matchId, "matchmaker");
         lock (_gate)
         {
             var stale = DateTime.UtcNow.AddMinutes(-10);
             foreach (var old in _matchTokens.Where(kv => kv.Value.Made < stale).Select(kv => kv.Key).ToList()) _matchTokens.Remove(old);
-            _matchTokens[token] = (NewMatchId(), DateTime.UtcNow);
-            store.CreateMatch(_matchTokens[token].MatchId, "matchmaker");
+            _matchTokens[token] = (matchId, DateTime.UtcNow);
         }
 
         foreach (var t in group)

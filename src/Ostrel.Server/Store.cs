@@ -52,6 +52,8 @@ internal sealed class Store : IDisposable
             CREATE TABLE IF NOT EXISTS match_results (
                 seq INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
                 won INTEGER NOT NULL, turns INTEGER NOT NULL, mode TEXT NOT NULL, create_time TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS storage_usage (
+                user_id TEXT PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE, objects INTEGER NOT NULL, bytes INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS relay_matches (
                 id TEXT PRIMARY KEY, origin TEXT NOT NULL, create_time TEXT NOT NULL, result TEXT NOT NULL DEFAULT '');
             CREATE INDEX IF NOT EXISTS relay_matches_age ON relay_matches (create_time);
@@ -78,6 +80,18 @@ internal sealed class Store : IDisposable
         AddColumn("match_results", "ranked", "INTEGER NOT NULL DEFAULT 0");
         // "client": as the caller said (offline duels); "agreed", "left", "disputed": an online match the server decided.
         AddColumn("match_results", "source", "TEXT NOT NULL DEFAULT 'client'");
+        // What each user holds, counted once from the objects of an older file; every write keeps it after.
+        if (Scalar("SELECT 1 FROM meta WHERE key = 'storage_usage'") is null)
+        {
+            using var counting = Begin();
+            Exec("""
+                INSERT OR IGNORE INTO storage_usage (user_id, objects, bytes)
+                SELECT user_id, COUNT(*), SUM(LENGTH(CAST(value AS BLOB))) FROM storage GROUP BY user_id;
+                INSERT INTO meta (key, value) VALUES ('storage_usage', X'01');
+                """);
+            counting.Commit();
+        }
+
         AddColumn("users", "username_fold", "TEXT");
         Exec("CREATE INDEX IF NOT EXISTS users_username_fold ON users (username_fold);");
         var unfolded = new List<(string Id, string Name)>();
@@ -254,13 +268,13 @@ internal sealed class Store : IDisposable
         {
             using var tx = Begin();
             var existing = ReadObject(userId, collection, key);
-            using (var cmd = Command("SELECT COUNT(*), COALESCE(SUM(LENGTH(CAST(value AS BLOB))), 0) FROM storage WHERE user_id = $u", ("$u", userId)))
+            var addObjects = existing is null ? 1 : 0;
+            var addBytes = (long)Encoding.UTF8.GetByteCount(value) - (existing is null ? 0 : Encoding.UTF8.GetByteCount(existing.Value));
+            using (var cmd = Command("SELECT objects, bytes FROM storage_usage WHERE user_id = $u", ("$u", userId)))
             using (var r = cmd.ExecuteReader())
             {
-                r.Read();
-                var count = r.GetInt64(0) + (existing is null ? 1 : 0);
-                var bytes = r.GetInt64(1) + Encoding.UTF8.GetByteCount(value) - (existing is null ? 0 : Encoding.UTF8.GetByteCount(existing.Value));
-                if (count > maxObjects || bytes > maxBytes)
+                var (objects, bytes) = r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : (0L, 0L);
+                if (objects + addObjects > maxObjects || bytes + addBytes > maxBytes)
                 {
                     throw new ApiException(400, 8, "Storage full: a user holds at most " + maxObjects.ToString(CultureInfo.InvariantCulture) + " objects and "
                         + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes.");
@@ -281,6 +295,10 @@ internal sealed class Store : IDisposable
                 ON CONFLICT (user_id, collection, key) DO UPDATE SET value = $v, version = $ver, read = $r, write = $w, update_time = $t
                 """,
                 ("$u", userId), ("$c", collection), ("$k", key), ("$v", value), ("$ver", newVersion), ("$r", read), ("$w", write), ("$t", now));
+            Exec("""
+                INSERT INTO storage_usage (user_id, objects, bytes) VALUES ($u, $o, $b)
+                ON CONFLICT (user_id) DO UPDATE SET objects = objects + $o, bytes = bytes + $b
+                """, ("$u", userId), ("$o", addObjects), ("$b", addBytes));
             tx.Commit();
             return new StoredObject(userId, collection, key, value, newVersion, read, write, existing?.CreateTime ?? now, now);
         }

@@ -147,6 +147,7 @@ public sealed class ResultTests
     {
         await using var host = await ServerHost.StartAsync(o =>
         {
+            o.MaxStoredBytesPerUser = 200;
             using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + o.DatabasePath);
             db.Open();
             using var cmd = db.CreateCommand();
@@ -159,6 +160,11 @@ public sealed class ResultTests
                 INSERT INTO users (id, username, create_time, update_time) VALUES ('u-old-1', 'Oldtimer', 't', 't');
                 INSERT INTO devices (id, user_id) VALUES ('device-old-0001', 'u-old-1');
                 INSERT INTO match_results (user_id, won, turns, mode, create_time) VALUES ('u-old-1', 1, 12, 'vs_ai', 't');
+                CREATE TABLE storage (
+                    user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE, collection TEXT NOT NULL, key TEXT NOT NULL,
+                    value TEXT NOT NULL, version TEXT NOT NULL, read INTEGER NOT NULL, write INTEGER NOT NULL,
+                    create_time TEXT NOT NULL, update_time TEXT NOT NULL, PRIMARY KEY (user_id, collection, key));
+                INSERT INTO storage VALUES ('u-old-1', 'ostrel_save', 'bundle_v1', '{"pad":"' || printf('%.150c', 'x') || '"}', 'v', 1, 1, 't', 't');
                 """;
             cmd.ExecuteNonQuery();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -170,5 +176,8 @@ public sealed class ResultTests
         await host.RestartAsync();
         Assert.Equal("1//client/vs_ai 0/loss/client/vs_ai", Rows(host, old));
         Assert.Equal(409, (await Assert.ThrowsAsync<ApiResponseException>(() => host.NewClient().AuthenticateDeviceAsync("device-new-0001", "OLDTIMER"))).StatusCode);
+        // The old file's stored bytes count towards the user's share.
+        var obj = new WriteStorageObject { Collection = "analytics", Key = "b1", Value = "{\"pad\":\"" + new string('y', 60) + "\"}", PermissionRead = 1, PermissionWrite = 1 };
+        Assert.Contains("Storage full", (await Assert.ThrowsAsync<ApiResponseException>(() => host.NewClient().WriteStorageObjectsAsync(old.Session, [obj]))).Message, StringComparison.Ordinal);
     }
 }
