@@ -285,7 +285,7 @@ internal sealed class Realtime(ServerOptions options, Store store, Refusals refu
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var matchId = NewMatchId();
         // Made before anyone hears of it, and outside the hub's lock: a disk write holds up no relay.
-        store.CreateMatch(matchId, "matchmaker");
+        store.CreateMatch(matchId, "matchmaker", group.Select(t => t.Owner.UserId).Distinct());
         lock (_gate)
         {
             var stale = DateTime.UtcNow.AddMinutes(-10);

@@ -112,7 +112,7 @@ internal sealed class Rpcs(Store store, Realtime realtime, MatchRecorder results
         }
 
         var matchId = Realtime.NewMatchId();
-        store.CreateMatch(matchId, "challenge");
+        store.CreateMatch(matchId, "challenge", [caller.Id, target]);
         var content = Json.Text(w =>
         {
             w.WriteString("fromId", caller.Id);

@@ -15,6 +15,7 @@ internal sealed class Store : IDisposable
     private readonly SqliteConnection _db;
     private readonly object _gate = new();
     private SqliteTransaction? _tx;
+    private long _matchesMade;
 
     public sealed record User(string Id, string Username, string DisplayName, string GoogleId, string CreateTime, string UpdateTime);
 
@@ -424,13 +425,23 @@ internal sealed class Store : IDisposable
         Exec("INSERT INTO match_results (user_id, won, turns, mode, create_time, match_id, outcome, ranked, source) VALUES ($u, $w, $n, $m, $t, $id, $o, $r, $s)",
             ("$u", r.UserId), ("$w", r.Won ? 1 : 0), ("$n", r.Turns), ("$m", mode), ("$t", Now()), ("$id", matchId), ("$o", r.Outcome), ("$r", r.Ranked ? 1 : 0), ("$s", source));
 
-    /// <summary>Registers a relay match; matches made more than a week ago are forgotten with their members and reports.</summary>
-    public void CreateMatch(string matchId, string origin)
+    /// <summary>
+    /// Registers a relay match, with the players it was made for when known (in seat order), in one
+    /// write. Now and then matches made more than a week ago are forgotten with their members and reports.
+    /// </summary>
+    public void CreateMatch(string matchId, string origin, IEnumerable<string>? players = null)
     {
         lock (_gate)
         {
-            Exec("DELETE FROM relay_matches WHERE create_time < $old", ("$old", DateTime.UtcNow.AddDays(-7).ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)));
+            using var tx = Begin();
+            if (++_matchesMade % 1000 == 1)
+            {
+                Exec("DELETE FROM relay_matches WHERE create_time < $old", ("$old", DateTime.UtcNow.AddDays(-7).ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)));
+            }
+
             Exec("INSERT OR IGNORE INTO relay_matches (id, origin, create_time) VALUES ($i, $o, $t)", ("$i", matchId), ("$o", origin), ("$t", Now()));
+            foreach (var p in players ?? []) Exec("INSERT OR IGNORE INTO relay_match_members (match_id, user_id) VALUES ($m, $u)", ("$m", matchId), ("$u", p));
+            tx.Commit();
         }
     }
 
