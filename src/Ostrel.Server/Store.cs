@@ -182,14 +182,7 @@ internal sealed class Store : IDisposable
 
     public List<string> Devices(string userId)
     {
-        lock (_gate)
-        {
-            using var cmd = Command("SELECT id FROM devices WHERE user_id = $u ORDER BY id", ("$u", userId));
-            using var r = cmd.ExecuteReader();
-            var list = new List<string>();
-            while (r.Read()) list.Add(r.GetString(0));
-            return list;
-        }
+        lock (_gate) return Strings("SELECT id FROM devices WHERE user_id = $u ORDER BY id", ("$u", userId));
     }
 
     /// <summary>
@@ -458,14 +451,7 @@ internal sealed class Store : IDisposable
     /// <summary>Everyone who was ever in the match, first joiner first.</summary>
     public List<string> MatchMembers(string matchId)
     {
-        lock (_gate)
-        {
-            using var cmd = Command("SELECT user_id FROM relay_match_members WHERE match_id = $m ORDER BY rowid", ("$m", matchId));
-            using var r = cmd.ExecuteReader();
-            var list = new List<string>();
-            while (r.Read()) list.Add(r.GetString(0));
-            return list;
-        }
+        lock (_gate) return Strings("SELECT user_id FROM relay_match_members WHERE match_id = $m ORDER BY rowid", ("$m", matchId));
     }
 
     /// <summary>Keeps a player's report of a match; false when they had already reported it.</summary>
@@ -584,6 +570,16 @@ internal sealed class Store : IDisposable
         cmd.Transaction = _tx;
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
+    }
+
+    /// <summary>The first column of every row.</summary>
+    private List<string> Strings(string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
     }
 
     private void Exec(string sql, params (string Name, object? Value)[] args)
