@@ -92,7 +92,7 @@ public sealed class LimitTests
         {
             o.MaxHttpConnections = 40;
             o.MaxConnections = 10;
-            o.IdleTimeout = TimeSpan.FromSeconds(3);
+            o.IdleTimeout = TimeSpan.FromSeconds(5);
             o.RefusalLog = line => { lock (log) log.Add(line); };
         });
         Assert.Equal(50, host.Server.TcpConnectionLimit);

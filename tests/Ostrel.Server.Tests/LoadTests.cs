@@ -47,7 +47,7 @@ public sealed class LoadTests(ITestOutputHelper output)
         {
             o.MaxHttpConnections = 60;
             o.MaxConnectionsPerAddress = 30;
-            o.IdleTimeout = TimeSpan.FromSeconds(3);
+            o.IdleTimeout = TimeSpan.FromSeconds(5);
         });
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await using var duel = new Ostrel.ServerLoad.LoadClients(host.Server.Port, host.Options.ServerKey, Ostrel.ServerLoad.Hostile.Source(17_000));
