@@ -33,6 +33,7 @@ public sealed class LoadTests(ITestOutputHelper output)
         var hostile = await Ostrel.ServerLoad.Hostile.RunAsync(clients, "ci-hostile", 4, 4, 4, TimeSpan.FromSeconds(5), limit.Token);
         Assert.Equal(4 * host.Options.MaxTicketsPerSession, hostile.TicketsAccepted);
         Assert.Equal(4, hostile.StalledClosed);
+        Assert.Equal(host.Options.MaxSocketsPerAccount, hostile.AccountSocketsOpen);
         Assert.True(hostile.ServerAnswers);
         var l = relay.LatenciesMs.Order().ToArray();
         output.WriteLine($"admitted {connected.Admitted}, refused {connected.Refused} in {connected.Seconds:F1} s; relay p50 {l[l.Length / 2]:F1} ms, max {l[^1]:F1} ms; "
