@@ -264,15 +264,15 @@ internal sealed class Store : IDisposable
             var existing = ReadObject(userId, collection, key);
             var addObjects = existing is null ? 1 : 0;
             var addBytes = (long)Encoding.UTF8.GetByteCount(value) - (existing is null ? 0 : Encoding.UTF8.GetByteCount(existing.Value));
-            using (var cmd = Command("SELECT objects, bytes FROM storage_usage WHERE user_id = $u", ("$u", userId)))
-            using (var r = cmd.ExecuteReader())
+            while (true)
             {
-                var (objects, bytes) = r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : (0L, 0L);
-                if (objects + addObjects > maxObjects || bytes + addBytes > maxBytes)
-                {
-                    throw new ApiException(400, 8, "Storage full: a user holds at most " + maxObjects.ToString(CultureInfo.InvariantCulture) + " objects and "
-                        + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes.");
-                }
+                var (objects, bytes) = Usage(userId);
+                if (objects + addObjects <= maxObjects && bytes + addBytes <= maxBytes) break;
+                // Telemetry batches pile up for as long as a player plays: the oldest make room for any write,
+                // so a long-lived account never finds its saves refused for them.
+                if (DropOldest(userId, collection == RollingCollection ? key : null)) continue;
+                throw new ApiException(400, 8, "Storage full: a user holds at most " + maxObjects.ToString(CultureInfo.InvariantCulture) + " objects and "
+                    + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes.");
             }
 
             if (version == "*" && existing is not null) throw new ApiException(400, 9, "Storage write rejected - version check failed.");
@@ -296,6 +296,33 @@ internal sealed class Store : IDisposable
             tx.Commit();
             return new StoredObject(userId, collection, key, value, newVersion, read, write, existing?.CreateTime ?? now, now);
         }
+    }
+
+    /// <summary>The collection whose oldest objects give way to new ones at the user's cap.</summary>
+    public const string RollingCollection = "analytics";
+
+    private (long Objects, long Bytes) Usage(string userId)
+    {
+        using var cmd = Command("SELECT objects, bytes FROM storage_usage WHERE user_id = $u", ("$u", userId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : (0L, 0L);
+    }
+
+    /// <summary>Deletes the user's oldest object of the rolling collection other than <paramref name="keep"/>; false when there is none.</summary>
+    private bool DropOldest(string userId, string? keep)
+    {
+        string? key = null, value = null;
+        using (var cmd = Command("SELECT key, value FROM storage WHERE user_id = $u AND collection = $c AND key <> $k ORDER BY update_time, key LIMIT 1",
+                   ("$u", userId), ("$c", RollingCollection), ("$k", keep ?? string.Empty)))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (r.Read()) (key, value) = (r.GetString(0), r.GetString(1));
+        }
+
+        if (key is null) return false;
+        Exec("DELETE FROM storage WHERE user_id = $u AND collection = $c AND key = $k", ("$u", userId), ("$c", RollingCollection), ("$k", key));
+        Exec("UPDATE storage_usage SET objects = objects - 1, bytes = bytes - $b WHERE user_id = $u", ("$u", userId), ("$b", (long)Encoding.UTF8.GetByteCount(value!)));
+        return true;
     }
 
     public StoredObject? Object(string userId, string collection, string key)

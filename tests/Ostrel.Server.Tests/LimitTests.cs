@@ -186,6 +186,23 @@ public sealed class LimitTests
     private static WriteStorageObject Obj(string key, string value) => new() { Collection = "ostrel_save", Key = key, Value = value, PermissionRead = 1, PermissionWrite = 1 };
 
     [Fact]
+    public async Task Telemetry_batches_give_way_at_the_cap_so_saves_are_never_refused_for_them()
+    {
+        await using var host = await ServerHost.StartAsync(o => o.MaxObjectsPerUser = 3);
+        var (c, s) = await host.SignInAsync("device-tel-1");
+        WriteStorageObject Batch(int i) => new() { Collection = "analytics", Key = "b" + i, Value = "{\"n\":" + i + "}", PermissionRead = 1, PermissionWrite = 1 };
+        for (var i = 0; i < 5; i++) await c.WriteStorageObjectsAsync(s, [Batch(i)]);
+        var left = await c.ReadStorageObjectsAsync(s, [.. Enumerable.Range(0, 5).Select(i => new StorageObjectId { Collection = "analytics", Key = "b" + i, UserId = s.UserId })]);
+        Assert.Equal(["b2", "b3", "b4"], left.Objects.Select(o => o.Key).Order());
+        // A save at the cap pushes out the oldest batch; with no batch left to drop it is refused.
+        await c.WriteStorageObjectsAsync(s, [Obj("k0", "{}"), Obj("k1", "{}"), Obj("k2", "{}")]);
+        var kept = await c.ReadStorageObjectsAsync(s, [.. Enumerable.Range(0, 5).Select(i => new StorageObjectId { Collection = "analytics", Key = "b" + i, UserId = s.UserId })]);
+        Assert.Empty(kept.Objects);
+        var full = await Assert.ThrowsAsync<ApiResponseException>(() => c.WriteStorageObjectsAsync(s, [Obj("k3", "{}")]));
+        Assert.Contains("Storage full", full.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Storage_writes_are_bounded_per_request_and_per_user()
     {
         await using var host = await ServerHost.StartAsync(o =>
