@@ -19,7 +19,10 @@ namespace Ostrel.Game.UI.Overlays;
 /// </summary>
 public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
 {
-    public const float CardWidth = 600, CardHeight = 320, SlideDistance = 480, FadeDuration = 0.32f, DismissDuration = 0.22f;
+    public const float CardWidth = 600, CardHeight = 320, MaxCardHeight = 760, SlideDistance = 480, FadeDuration = 0.32f, DismissDuration = 0.22f;
+
+    /// <summary>Height of the card taken by the title above the body and the buttons below it.</summary>
+    public const float ChromeHeight = 254;
     public const string RepresentWarning = "[ConfirmDialog] Re-presented while a dialog was open — cancelling the previous one.";
 
     private Canvas? _canvas;
@@ -29,6 +32,7 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
     private TextLabel? _titleLabel, _bodyLabel, _confirmLabel, _cancelLabel;
     private Button? _confirmBtn, _cancelBtn, _dimBtn;
     private Image? _confirmStripe;
+    private ScrollRect? _bodyScroll;
     private Action? _onConfirm, _onCancel;
     private Action? _answered;
     private bool _dismissOnOutsideTap = true;
@@ -44,6 +48,9 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
     public TextLabel? TitleLabel => _titleLabel;
 
     public TextLabel? BodyLabel => _bodyLabel;
+
+    /// <summary>The body's scroll view: a body taller than the card can be has its own scrolling.</summary>
+    public ScrollRect? BodyScroll => _bodyScroll;
 
     public TextLabel? ConfirmLabel => _confirmLabel;
 
@@ -96,7 +103,19 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
         _titleLabel = NewText(_card, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -114), new Vector2(-40, -56), 32, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, true);
         _titleLabel.CharacterSpacing = 4;
         _handle = BottomSheetHandle.AttachTo(_card, OnCardDraggedAway, 36, 8);
-        _bodyLabel = NewText(_card, "Body", Vector2.Zero, Vector2.One, new Vector2(40, 110), new Vector2(-40, -120), 23, ThemeTokens.TextSecondary, TextAlignment.TopLeft, false);
+        // The body scrolls inside the card, between the title and the buttons, however long it is.
+        var area = OverlayCanvas.Inset(OverlayCanvas.Node(_card.Transform, "BodyArea"), Vector2.Zero, Vector2.One, new Vector2(40, 110), new Vector2(-40, -120));
+        var viewport = OverlayCanvas.Stretched(area.Transform, "Viewport");
+        viewport.GameObject.AddComponent<RectMask2D>();
+        OverlayCanvas.Image(viewport, new Color(0, 0, 0, 0), raycast: true);
+        var content = OverlayCanvas.Place(OverlayCanvas.Node(viewport.Transform, "Content"), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        _bodyScroll = area.GameObject.AddComponent<ScrollRect>();
+        _bodyScroll.Horizontal = false;
+        _bodyScroll.Vertical = true;
+        _bodyScroll.MovementType = MovementType.Clamped;
+        _bodyScroll.Viewport = viewport;
+        _bodyScroll.Content = content;
+        _bodyLabel = NewText(content, "Body", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, 23, ThemeTokens.TextSecondary, TextAlignment.TopLeft, false);
         _bodyLabel.WordWrap = true;
         (_cancelBtn, _cancelLabel) = BuildButton("CancelBtn", Vector2.Zero, new Vector2(40, 28), ThemeTokens.SurfaceDeep, ThemeTokens.TextSecondary, OnCancelClicked);
         (_confirmBtn, _confirmLabel) = BuildButton("ConfirmBtn", new Vector2(1, 0), new Vector2(-40, 28), ThemeTokens.SurfaceDeep, ThemeTokens.ToxicGreen, OnConfirmClicked);
@@ -142,7 +161,17 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
             h = _bodyLabel.GetPreferredHeight(520);
         }
 
-        return Math.Clamp(h + 130 + 124, CardHeight, 760);
+        return Math.Clamp(h + ChromeHeight, CardHeight, MaxCardHeight);
+    }
+
+    /// <summary>The body's scroll content as tall as its text at 520 wide, shown from its top.</summary>
+    private void FitBody(string? body)
+    {
+        if (_bodyScroll?.Content is not { } content || _bodyLabel is null) return;
+        var h = string.IsNullOrEmpty(body) ? 0 : _bodyLabel.GetPreferredHeight(520);
+        content.SizeDelta = new Vector2(0, h);
+        content.AnchoredPosition = Vector2.Zero;
+        _bodyScroll.Velocity = Vector2.Zero;
     }
 
     public void PresentInternal(string? title, string? body, Action? onConfirm, Action? onCancel, string? confirmLabel, string? cancelLabel, bool destructive, bool dismissOnOutsideTap)
@@ -172,6 +201,7 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
         _titleLabel!.Text = (title ?? Localization.T("confirm_default_title", "ARE YOU SURE?")).ToUpper(CultureInfo.InvariantCulture);
         var height = CardHeightFor(body);
         _bodyLabel!.Text = body ?? string.Empty;
+        FitBody(body);
         _confirmLabel!.Text = (confirmLabel ?? Localization.T("confirm_default_confirm", "CONFIRM")).ToUpper(CultureInfo.InvariantCulture);
         _cancelLabel!.Text = (cancelLabel ?? Localization.T("confirm_default_cancel", "CANCEL")).ToUpper(CultureInfo.InvariantCulture);
         _card.SizeDelta = new Vector2(CardWidth, height);

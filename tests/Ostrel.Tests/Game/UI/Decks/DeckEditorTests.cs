@@ -206,8 +206,9 @@ public sealed class DeckEditorTests : IDisposable
         var e = _d.OpenEditor("d1");
         var (ok, reason) = e.ValidateDraft();
         Assert.False(ok);
-        Assert.Equal("unknown card 'gone'", reason);
-        Assert.Equal(OnlineMatchLauncher.ValidateDeckIds(e.Draft), reason);
+        Assert.Equal("INCOMPLETE · 1 MISSING", reason);
+        Assert.Equal("INCOMPLETE · 1 MISSING", e.ValidityLabel!.Text);
+        Assert.Equal("unknown card 'gone'", OnlineMatchLauncher.ValidateDeckIds(e.Draft));
         Assert.Equal(ThemeTokens.Danger, e.CountLabel!.Color);
         e.OnSave();
         Assert.Equal(21, _d.Hub.DeckLibrary.decks[0].cardIds.Count);
