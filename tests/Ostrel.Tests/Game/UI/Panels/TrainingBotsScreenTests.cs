@@ -1,6 +1,7 @@
 using Ostrel.Engine.AI;
 using Ostrel.Game.Settings;
 using Ostrel.Game.State;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
@@ -100,6 +101,21 @@ public sealed class TrainingBotsScreenTests : IDisposable
         Assert.Equal(("Wren", DuelAI.Difficulty.Easy, int.MinValue), (DuelHandoff.OpponentName, DuelHandoff.AiLevel, DuelHandoff.Seed));
         Assert.Equal((false, false, false, 0), (DuelHandoff.IsRanked, DuelHandoff.Online, DuelHandoff.IsTutorial, DuelHandoff.LocalPlayerIndex));
         Assert.Equal("RankedPanel", DuelHandoff.ReturnToPanel);
+    }
+
+    [Fact]
+    public void A_deck_holding_cards_the_data_lacks_is_refused_with_the_reason_and_no_duel_starts()
+    {
+        _b.Library("d1", MenuBed.Deck("d1", "Tide", "b1", "gone", "gone"));
+        var panel = _b.Show<TrainingBotsPanel>();
+        DuelHandoff.OpponentName = "untouched";
+        _b.Tap(MenuBed.Named(panel.GameObject, "Bot_Wren")!);
+        _b.Seconds(0.5f);
+        Assert.NotEqual("Duel", SceneManager.ActiveSceneName);
+        Assert.Equal("untouched", DuelHandoff.OpponentName);
+        var toasts = ToastQueue.Instance!;
+        Assert.Contains("INCOMPLETE: 2 card(s) missing from the installed card data — pick or build another deck", toasts.WaitingToasts.Select(w => w.Message).Append(toasts.CurrentMessage));
+        Assert.Equal("d1", _b.S.Hub!.DeckLibrary.activeDeckId);
     }
 
     [Fact]
