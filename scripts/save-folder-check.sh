@@ -53,7 +53,8 @@ check damaged_clean_quit 'grep -q "\"cleanShutdown\": true" "$data/ostrel/Settin
 
 # A careless install and a hostile folder in one start: a pipe and a link to an endless device at
 # slice paths, a slice written by a newer version, and a card database that lacks the blue cards
-# the active deck holds. The start must not hang and must show one dialog that fits.
+# the active deck holds, besides nulls in a text and a list. The start must not hang and must show
+# one dialog, its six notices inside it (the body scrolls).
 install="$work/install"
 cp -r "$(dirname "$dll")" "$install"
 python3 - "$install/Resources/CardDatabase.json" <<'PY'
@@ -70,6 +71,9 @@ newer='{ "schemaVersion": 999, "totalWins": 42, "seasonPass": { "level": 7, "cla
 printf '%s' "$newer" >"$o/ProgressionState.json"
 mkfifo "$o/SocialState.json"
 ln -s /dev/urandom "$o/TournamentState.json"
+# Nulls in a text and in a list: the same copy and notice as a null in a number.
+printf '{ "schemaVersion": 1, "playerId": "p-77", "displayName": null }' >"$o/AuthState.json"
+printf '{ "schemaVersion": 1, "wishlist": ["gry_001", null], "favorites": ["gry_002"] }' >"$o/Collection.json"
 run hostile "$data" "" "$install/Ostrel.dll"
 check hostile_exit '[ "$code" = 0 ]' "SIGTERM gave exit code $code (hung = the start blocked)"
 check hostile_fifo_aside '[ -p "$o/SocialState.json.corrupt" ] && [ -f "$o/SocialState.json" ] && [ ! -p "$o/SocialState.json" ]' "the pipe was not moved aside or no plain slice replaced it"
@@ -77,6 +81,7 @@ check hostile_link_aside '[ -L "$o/TournamentState.json.corrupt" ] && [ -f "$o/T
 check hostile_newer_kept 'grep -q "\"schemaVersion\": 999" "$o/ProgressionState.json" && grep -q "seasonPass" "$o/ProgressionState.json" && [ "$(cat "$o/ProgressionState.v999.bak")" = "$newer" ]' "the newer slice lost its version or fields, or no untouched copy was kept"
 deck_state() { python3 -c 'import json,sys; l=json.load(open(sys.argv[1])); print(l["activeDeckId"], len(l["decks"]), len(l["decks"][0]["cardIds"]))' "$o/DeckLibrary.json"; }
 check hostile_deck_kept '[ "$(deck_state)" = "good 1 30" ]' "the deck, its 30 ids or its being active did not survive: $(deck_state)"
+check hostile_nulls_copied 'grep -q "\"displayName\": null" "$o/AuthState.json.corrupt" && grep -q "p-77" "$o/AuthState.json" && grep -q "gry_002" "$o/Collection.json" && grep -q "Load .Collection.: wishlist\[1\] is not a valid value (null)" "$out/hostile.log"' "a null in a text or list was not named, copied and repaired keeping the rest"
 check hostile_told 'grep -q "Deck .GoodDeck. holds 21 card id(s) the card data lacks" "$out/hostile.log" && grep -q "Quarantined corrupt .SocialState." "$out/hostile.log" && grep -q "Quarantined corrupt .TournamentState." "$out/hostile.log"' "the log does not name the incomplete deck and both moved slices"
 
 # The whole card database again: the deck is whole, nothing is told about it.
