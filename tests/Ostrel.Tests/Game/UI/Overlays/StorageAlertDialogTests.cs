@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.UI;
@@ -20,12 +19,7 @@ public sealed class StorageAlertDialogTests : IDisposable
         _b.Dispose();
     }
 
-    private static (float L, float B, float R, float T) Rect(RectTransform rt)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        return (c[0].X, c[0].Y, c[2].X, c[2].Y);
-    }
+    private static (float L, float B, float R, float T) Rect(RectTransform rt) => ScreenReadabilityTests.WorldRect(rt);
 
     private static bool Inside((float L, float B, float R, float T) inner, (float L, float B, float R, float T) outer) =>
         inner.L >= outer.L - 0.5f && inner.R <= outer.R + 0.5f && inner.B >= outer.B - 0.5f && inner.T <= outer.T + 0.5f;

@@ -107,12 +107,7 @@ public sealed class TrainingBotsScreenTests : IDisposable
     public void A_deck_holding_cards_the_data_lacks_is_refused_with_the_reason_and_no_duel_starts()
     {
         _b.Library("d1", MenuBed.Deck("d1", "Tide", "b1", "gone", "gone"));
-        var panel = _b.Show<TrainingBotsPanel>();
-        DuelHandoff.OpponentName = "untouched";
-        _b.Tap(MenuBed.Named(panel.GameObject, "Bot_Wren")!);
-        _b.Seconds(0.5f);
-        Assert.NotEqual("Duel", SceneManager.ActiveSceneName);
-        Assert.Equal("untouched", DuelHandoff.OpponentName);
+        TapWrenAndSeeNoDuel();
         var toasts = ToastQueue.Instance!;
         Assert.Contains("INCOMPLETE: 2 card(s) missing from the installed card data — pick or build another deck", toasts.WaitingToasts.Select(w => w.Message).Append(toasts.CurrentMessage));
         Assert.Equal("d1", _b.S.Hub!.DeckLibrary.activeDeckId);
@@ -123,19 +118,25 @@ public sealed class TrainingBotsScreenTests : IDisposable
     {
         _b.Dispose();
         _b = new MenuBed(withCards: false);
+        TapWrenAndSeeNoDuel();
+        Assert.Contains(_b.S.Game.Logged, l => l.Kind == LogKind.Error && l.Message.StartsWith("[TrainingBotsPanel] Card database is empty or missing.", StringComparison.Ordinal));
+
+        _b.Dispose();
+        _b = new MenuBed("{ \"bots\": [] }");
+        var panel = _b.Show<TrainingBotsPanel>();
+        Assert.Null(MenuBed.Named(panel.GameObject, "ActiveDeckRibbon"));
+        var headline = MenuBed.Named(panel.GameObject, "Headline")!.GetComponent<TextLabel>()!;
+        Assert.Equal("NO TRAINING BOTS FOUND", headline.Text);
+    }
+
+    /// <summary>Taps the bot and checks that no duel starts and the hand-off is left alone.</summary>
+    private void TapWrenAndSeeNoDuel()
+    {
         var panel = _b.Show<TrainingBotsPanel>();
         DuelHandoff.OpponentName = "untouched";
         _b.Tap(MenuBed.Named(panel.GameObject, "Bot_Wren")!);
         _b.Seconds(0.5f);
         Assert.NotEqual("Duel", SceneManager.ActiveSceneName);
         Assert.Equal("untouched", DuelHandoff.OpponentName);
-        Assert.Contains(_b.S.Game.Logged, l => l.Kind == LogKind.Error && l.Message.StartsWith("[TrainingBotsPanel] Card database is empty or missing.", StringComparison.Ordinal));
-
-        _b.Dispose();
-        _b = new MenuBed("{ \"bots\": [] }");
-        panel = _b.Show<TrainingBotsPanel>();
-        Assert.Null(MenuBed.Named(panel.GameObject, "ActiveDeckRibbon"));
-        var headline = MenuBed.Named(panel.GameObject, "Headline")!.GetComponent<TextLabel>()!;
-        Assert.Equal("NO TRAINING BOTS FOUND", headline.Text);
     }
 }
