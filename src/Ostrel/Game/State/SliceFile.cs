@@ -26,7 +26,7 @@ public static class SliceFile
     private const int AtFdCwd = -100;
     private const int AtSymlinkNoFollow = 0x100;
     private const int AtEmptyPath = 0x1000;
-    private const uint StatxType = 0x1;
+    private const uint StatxType = 0x1, StatxIno = 0x100;
     private const int TypeMask = 0xF000, TypeRegular = 0x8000, TypeFolder = 0x4000, TypeLink = 0xA000;
 
     // Linux's statx has one layout on every architecture, unlike stat.
@@ -36,9 +36,11 @@ public static class SliceFile
     private static bool _noStatx;
 
     /// <summary>The kind of what stands at the path; a link is not followed.</summary>
-    public static SliceFileKind Inspect(string path)
+    public static SliceFileKind Inspect(string path) => Inspect(path, out _);
+
+    private static SliceFileKind Inspect(string path, out (ulong Ino, ulong Dev) identity)
     {
-        if (TryStatx(AtFdCwd, path, AtSymlinkNoFollow, out var mode, out var missing))
+        if (TryStatx(AtFdCwd, path, AtSymlinkNoFollow, out var mode, out identity, out var missing))
         {
             return (mode & TypeMask) switch
             {
@@ -64,7 +66,7 @@ public static class SliceFile
     public static bool TryReadText(string path, long maxBytes, out string text, out string error)
     {
         text = string.Empty;
-        var kind = Inspect(path);
+        var kind = Inspect(path, out var looked);
         if (kind != SliceFileKind.Regular)
         {
             error = Describe(kind);
@@ -75,7 +77,7 @@ public static class SliceFile
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             // The path may have changed between the look and the open: the open file must be the plain file looked at.
-            if (!IsRegularHandle(fs))
+            if (!IsSameRegularFile(fs, looked))
             {
                 error = "the file changed into something other than a plain file while it was opened";
                 return false;
@@ -116,23 +118,24 @@ public static class SliceFile
         _ => "the file is a plain file",
     };
 
-    private static bool IsRegularHandle(FileStream fs)
+    private static bool IsSameRegularFile(FileStream fs, (ulong Ino, ulong Dev) looked)
     {
         if (!fs.CanSeek) return false;
         var fd = (int)fs.SafeFileHandle.DangerousGetHandle();
-        if (!TryStatx(fd, string.Empty, AtEmptyPath, out var mode, out _)) return true;
-        return (mode & TypeMask) == TypeRegular;
+        if (!TryStatx(fd, string.Empty, AtEmptyPath, out var mode, out var opened, out _)) return true;
+        return (mode & TypeMask) == TypeRegular && opened == looked;
     }
 
-    private static bool TryStatx(int dirFd, string path, int flags, out int mode, out bool missing)
+    private static bool TryStatx(int dirFd, string path, int flags, out int mode, out (ulong Ino, ulong Dev) identity, out bool missing)
     {
         mode = 0;
+        identity = default;
         missing = false;
         if (_noStatx || !OperatingSystem.IsLinux()) return false;
         var buffer = new byte[256];
         try
         {
-            if (Statx(dirFd, path, flags, StatxType, buffer) != 0)
+            if (Statx(dirFd, path, flags, StatxType | StatxIno, buffer) != 0)
             {
                 const int ENOENT = 2, ENOTDIR = 20;
                 var errno = Marshal.GetLastPInvokeError();
@@ -147,6 +150,8 @@ public static class SliceFile
         }
 
         mode = BitConverter.ToUInt16(buffer, 28);
+        // stx_ino, then stx_dev_major and stx_dev_minor.
+        identity = (BitConverter.ToUInt64(buffer, 32), ((ulong)BitConverter.ToUInt32(buffer, 136) << 32) | BitConverter.ToUInt32(buffer, 140));
         return true;
     }
 }
