@@ -62,11 +62,17 @@ public sealed class StorageAlertDialogTests : IDisposable
         var viewHeight = scroll.Viewport!.Size.Y;
         Assert.Equal(notices >= 5, textHeight > viewHeight);
         Assert.Equal(viewport.T, Rect(content).T, 1f);
+        // A body that goes on below says so, between the body and OK, until it is scrolled to its end.
+        Assert.Equal(notices >= 5, dialog.MoreHint!.GameObject.ActiveInHierarchy);
         if (textHeight > viewHeight)
         {
+            var hint = Rect(dialog.MoreHint.RectTransform);
+            Assert.Equal("SCROLL FOR MORE", dialog.MoreHint.Text);
+            Assert.True(Inside(hint, card) && hint.T <= viewport.B + 0.5f && hint.B >= ok.T - 0.5f, "hint " + hint + " body " + viewport + " ok " + ok);
             scroll.VerticalNormalizedPosition = 0;
             _b.Step();
             Assert.Equal(viewport.B, Rect(content).B, 1f);
+            Assert.False(dialog.MoreHint.GameObject.ActiveInHierarchy);
         }
 
         _b.Tap(dialog.ConfirmButton.GameObject);
