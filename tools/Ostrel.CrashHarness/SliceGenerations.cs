@@ -60,7 +60,7 @@ public static class SliceGenerations
             case Collection s: s.wishlist = [Tag(gen)]; s.owned = tags.ConvertAll(t => new CardCount { cardId = t, count = gen }); break;
             case SettingsState s: s.bootCount = gen; s.language = Tag(gen); break;
             case SocialState s: s.incomingChallenges = [Tag(gen)]; s.friends = tags.ConvertAll(t => new Friend { id = t, name = Tag(gen) }); break;
-            case VaultState s: s.progress = gen; s.tiers = tags.ConvertAll(_ => new VaultTier { tier = gen }); break;
+            case VaultState s: s.progress = gen; s.tiers = tags.Select((_, i) => new VaultTier { tier = i + 1, progress = gen }).ToList(); break;
             case TournamentState s: s.active = [new TournamentEntry { id = Tag(gen), wins = gen }]; s.history = tags.ConvertAll(t => new TournamentEntry { id = t, wins = gen }); break;
             case CosmeticsState s: s.equippedAvatarCardId = Tag(gen); s.ownedCoinCardIds = tags; break;
         }
@@ -89,7 +89,7 @@ public static class SliceGenerations
                 return s.incomingChallenges.Count == 1 && s.friends.TrueForAll(f => f.name == s.incomingChallenges[0]) ? Agree(Parse(s.incomingChallenges[0]), s.friends.ConvertAll(f => f.id)) : -1;
             case VaultState s:
                 if (s.progress == 0 && s.tiers.Count == 0) return 0;
-                return s.tiers.TrueForAll(t => t.tier == s.progress) && s.tiers.Count == s.progress % 40 ? s.progress : -1;
+                return s.tiers.TrueForAll(t => t.progress == s.progress) && s.tiers.Count == s.progress % 40 ? s.progress : -1;
             case TournamentState s:
                 if (s.active.Count == 0 && s.history.Count == 0) return 0;
                 return s.active.Count == 1 && s.history.TrueForAll(h => h.wins == s.active[0].wins) ? Agree(s.active[0].wins, s.history.ConvertAll(h => h.id)) : -1;

@@ -238,16 +238,16 @@ public static class CloudSave
         foreach (var name in SliceNames)
         {
             var path = StoreSerializer.PathFor(name);
-            if (!File.Exists(path)) continue;
-            try
+            if (SliceFile.Inspect(path) == SliceFileKind.Missing) continue;
+            // Only a plain file within the slice cap: a pipe or device left there must not stall the tick.
+            if (SliceFile.TryReadText(path, StoreSerializer.MaxSliceBytes, out var text, out var error))
             {
-                var text = File.ReadAllText(path);
                 bundle.names.Add(name);
                 bundle.payloads.Add(text);
             }
-            catch (Exception ex)
+            else
             {
-                Log.Warning("[CloudSave] Skipping unreadable slice " + name + ": " + ex.Message);
+                Log.Warning("[CloudSave] Skipping unreadable slice " + name + ": " + error);
             }
         }
 

@@ -46,41 +46,56 @@ public sealed class StateBootstrapTests : IDisposable
         Assert.Equal([("r1", 3), ("r2", 7), ("e1", 1), ("g1", 5)], col.owned.Select(o => (o.cardId, o.count)));
     }
 
-    [Fact]
-    public void A_deck_that_loses_vanished_ids_below_20_is_replaced_by_a_new_starter()
-    {
-        _t.WriteCards(CardFixtures.Db(CardFixtures.Commons(12)));
-        var ids = Enumerable.Range(1, 10).SelectMany(i => new[] { $"c{i:00}", $"c{i:00}" }).Take(19).Concat(Enumerable.Repeat("gone_1", 11)).ToList();
-        var lib = new DeckLibrary { decks = [new DeckEntry { id = "old", name = "Starter Deck", cardIds = ids }], activeDeckId = "old" };
-        var db = CardDatabase.Load()!;
-        StateBootstrap.SanitizeDecks(lib, db);
-        Assert.Empty(lib.decks);
-        Assert.Equal(string.Empty, lib.activeDeckId);
-        Assert.Contains("[StateBootstrap] Sanitized decks: removed 11 card id(s) no longer in the database.", _t.Messages);
+    private static string Ids(IEnumerable<string> ids) => "[" + string.Join(",", ids.Select(i => "\"" + i + "\"")) + "]";
 
-        StateBootstrap.EnsureStarterDeck(lib, db);
-        var deck = Assert.Single(lib.decks);
-        Assert.Equal("Starter Deck", deck.name);
-        Assert.Equal(deck.id, lib.activeDeckId);
-        Assert.Equal(8, deck.id.Length);
+    private static List<string> Known(int n) => Enumerable.Range(0, n).Select(i => $"c{i / 2 + 1:00}").ToList();
+
+    [Theory]
+    [InlineData("the active deck", "good")]
+    [InlineData("another deck", "other")]
+    public void Cards_the_database_lacks_stay_in_the_deck_which_stays_active_and_comes_back_whole(string what, string active)
+    {
+        _ = what;
+        // 20 known copies and 10 of cards a damaged install lacks.
+        var good = Known(20).Concat(Enumerable.Range(1, 10).Select(i => $"blu_{(i + 1) / 2:00}")).ToList();
+        _t.WriteCards(CardFixtures.Db(CardFixtures.Commons(12)));
+        _t.WriteSave("DeckLibrary", "{ \"decks\": [ { \"id\": \"good\", \"name\": \"GoodDeck\", \"cardIds\": " + Ids(good) + " }, " +
+                                    "{ \"id\": \"other\", \"name\": \"Other\", \"cardIds\": " + Ids(Known(20)) + " } ], \"activeDeckId\": \"" + active + "\" }");
+
+        var hub = _t.Boot();
+        var deck = hub.DeckLibrary.decks[0];
+        Assert.Equal(good, deck.cardIds);
+        Assert.Equal(active, hub.DeckLibrary.activeDeckId);
+        Assert.Equal(["good", "other"], hub.DeckLibrary.decks.Select(d => d.id));
+        Assert.Equal(10, StateBootstrap.MissingCardCount(deck, CardDatabase.Load()));
+        Assert.Equal(["blu_01", "blu_02", "blu_03", "blu_04", "blu_05"], StateBootstrap.MissingCardIds(deck, CardDatabase.Load()));
+        Assert.Contains(Ids(good), File.ReadAllText(_t.PathOf("DeckLibrary")).Replace(" ", "").Replace("\n", ""), StringComparison.Ordinal);
+        var notice = Assert.Single(StorageNotices.Peek());
+        Assert.Equal(StorageNoticeKind.DecksIncomplete, notice.Kind);
+        Assert.Equal("Some decks hold cards the installed card data does not have: GoodDeck (10). They are kept as they are and can be played again once the card data has those cards.",
+            Ostrel.Game.UI.Overlays.StorageAlert.Text(notice));
+
+        // The card data is whole again: so is the deck, and nothing is told.
+        _t.Restart();
+        _t.WriteCards(CardFixtures.Db([.. CardFixtures.Commons(12), .. Enumerable.Range(1, 5).Select(i => ($"blu_{i:00}", "Blue", "Common"))]));
+        hub = _t.Boot();
+        Assert.Equal(good, hub.DeckLibrary.decks[0].cardIds);
+        Assert.Equal(0, StateBootstrap.MissingCardCount(hub.DeckLibrary.decks[0], CardDatabase.Load()));
+        Assert.Equal(active, hub.DeckLibrary.activeDeckId);
+        Assert.Empty(StorageNotices.Peek());
     }
 
     [Fact]
-    public void An_active_deck_of_the_player_emptied_by_sanitising_is_no_longer_active()
+    public void An_incomplete_only_deck_is_not_replaced_by_a_new_starter()
     {
         _t.WriteCards(CardFixtures.Db(CardFixtures.Commons(12)));
-        var playable = Enumerable.Range(1, 10).SelectMany(i => new[] { $"c{i:00}", $"c{i:00}" }).ToList();
-        var lib = new DeckLibrary
-        {
-            decks = [new DeckEntry { id = "mine", name = "Mine", cardIds = ["gone_1", "gone_2"] }, new DeckEntry { id = "ok", name = "Ok", cardIds = playable }],
-            activeDeckId = "mine",
-        };
+        var lib = new DeckLibrary { decks = [new DeckEntry { id = "old", name = "Starter Deck", cardIds = [.. Known(19), .. Enumerable.Repeat("gone_1", 11)] }], activeDeckId = "old" };
         var db = CardDatabase.Load()!;
         StateBootstrap.SanitizeDecks(lib, db);
         StateBootstrap.EnsureStarterDeck(lib, db);
-        Assert.Equal(["mine", "ok"], lib.decks.Select(d => d.id));
-        Assert.Equal(string.Empty, lib.activeDeckId);
-        Assert.Contains("[StateBootstrap] The active deck 'Mine' has no cards left; no deck is active.", _t.Warnings);
+        Assert.Equal(30, Assert.Single(lib.decks).cardIds.Count);
+        Assert.Equal("old", lib.activeDeckId);
+        Assert.Contains(_t.Warnings, w => w.StartsWith("[StateBootstrap] Deck 'Starter Deck' holds 11 card id(s) the card data lacks (gone_1)", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -105,21 +105,6 @@ public sealed class StoreSerializerTests : IDisposable
     }
 
     [Fact]
-    public void A_newer_schema_loads_best_effort_and_the_next_save_drops_unknown_keys_and_stamps_1()
-    {
-        _t.WriteSave("EconomyState", "{ \"schemaVersion\": 2, \"gold\": 901, \"futureThing\": [1] }");
-        var slice = new EconomyState();
-        StoreSerializer.Load(slice, "EconomyState");
-        Assert.Equal(901, slice.gold);
-        Assert.Contains("[OSTREL] Load 'EconomyState': save schemaVersion 2 > CurrentVersion 1. Loading best-effort; unknown fields will be dropped on next save.", _t.Warnings);
-
-        StoreSerializer.Save(slice, "EconomyState");
-        var saved = JsonNode.Parse(File.ReadAllText(_t.PathOf("EconomyState")))!.AsObject();
-        Assert.Equal(1, (int)saved["schemaVersion"]!);
-        Assert.False(saved.ContainsKey("futureThing"));
-    }
-
-    [Fact]
     public void An_orphaned_tmp_is_recovered_only_when_it_holds_a_whole_slice()
     {
         _t.WriteSave("VaultState", "x");
@@ -175,7 +160,7 @@ public sealed class StoreSerializerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NullFiles))]
-    public void Json_nulls_load_as_the_defaults_and_the_next_save_writes_no_null(string name, string text, string key, string expected)
+    public void Json_nulls_load_as_the_defaults_each_named_with_a_copy_and_the_next_save_writes_no_null(string name, string text, string key, string expected)
     {
         _t.WriteSave(name, text);
         var type = typeof(GameStateHub).Assembly.GetType("Ostrel.Game.State." + name)!;
@@ -186,10 +171,25 @@ public sealed class StoreSerializerTests : IDisposable
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse(expected), loaded[key]), loaded.ToJsonString());
         Assert.DoesNotContain(Descendants(loaded), n => n is null);
 
+        // A null in a list or a text is damage as much as one in a number: named, copied, told.
+        var nulls = text.Split("null").Length - 1;
+        Assert.Equal(nulls, _t.Warnings.Count(w => w.StartsWith("[OSTREL] Load '" + name + "': ", StringComparison.Ordinal) && w.EndsWith(" is not a valid value (null); using the default.", StringComparison.Ordinal)));
+        Assert.Equal(text, File.ReadAllText(_t.PathOf(name) + ".corrupt"));
+        Assert.Equal(StorageNoticeKind.Repaired, Assert.Single(StorageNotices.Peek()).Kind);
+
         StoreSerializer.Save(slice, name);
         Assert.DoesNotContain("null", File.ReadAllText(_t.PathOf(name)), StringComparison.Ordinal);
-        Assert.True(File.Exists(_t.PathOf(name)));
+    }
+
+    [Fact]
+    public void A_null_the_game_set_in_memory_is_written_as_the_default_so_the_next_load_finds_no_damage()
+    {
+        var deck = new DeckEntry { id = "d1", name = null!, cardIds = ["a", null!] };
+        StoreSerializer.Save(new DeckLibrary { decks = [deck] }, "DeckLibrary");
+        Assert.DoesNotContain("null", File.ReadAllText(_t.PathOf("DeckLibrary")), StringComparison.Ordinal);
+        StoreSerializer.Load(new DeckLibrary(), "DeckLibrary");
         Assert.Empty(_t.Warnings);
+        Assert.Empty(StorageNotices.Peek());
     }
 
     private static IEnumerable<JsonNode?> Descendants(JsonNode? node)

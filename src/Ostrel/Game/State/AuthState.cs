@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Ostrel.Game.State;
@@ -22,6 +23,10 @@ public sealed class AuthState : ISaveSlice
     /// <summary>The name screens show: the localised word for anonymous until the player chooses a name, then the name as typed.</summary>
     [JsonIgnore]
     public string ShownName => displayName == DefaultName ? Ostrel.Game.Settings.Localization.T("profile_anonymous", DefaultName) : displayName;
+
+    /// <summary>Keys this version does not know (a newer version wrote them): read and written back as they were.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 
     int ISaveSlice.SchemaVersion { get => schemaVersion; set => schemaVersion = value; }
 }

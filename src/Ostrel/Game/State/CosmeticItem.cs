@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Ostrel.Game.State;
 
 public sealed class CosmeticItem
@@ -7,4 +10,8 @@ public sealed class CosmeticItem
     public string kind = string.Empty;
     public bool owned;
     public bool equipped;
+
+    /// <summary>Keys this version does not know (a newer version wrote them): read and written back as they were.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 }

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Ostrel.Game.State;
 
 /// <summary>The cosmetics slice.</summary>
@@ -12,6 +15,10 @@ public sealed class CosmeticsState : ISaveSlice
     public List<string> ownedSleeveCardIds = new();
     public string equippedSleeveCardId = string.Empty;
     public string equippedAvatarCardId = string.Empty;
+
+    /// <summary>Keys this version does not know (a newer version wrote them): read and written back as they were.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 
     int ISaveSlice.SchemaVersion { get => schemaVersion; set => schemaVersion = value; }
 }

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Ostrel.Game.State;
 
 /// <summary>A saved deck; <c>cardIds</c> holds one entry per copy.</summary>
@@ -8,4 +11,8 @@ public sealed class DeckEntry
     public List<string> cardIds = new();
     public List<string> sideDeckCardIds = new();
     public string colorIdentity = "gray";
+
+    /// <summary>Keys this version does not know (a newer version wrote them): read and written back as they were.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 }

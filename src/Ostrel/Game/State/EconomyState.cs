@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Ostrel.Game.State;
 
 /// <summary>The currencies slice.</summary>
@@ -10,6 +13,10 @@ public sealed class EconomyState : ISaveSlice
     public int unopenedPacks;
     public bool welcomePacksGranted;
     public List<string> packHistoryCardIds = new();
+
+    /// <summary>Keys this version does not know (a newer version wrote them): read and written back as they were.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 
     int ISaveSlice.SchemaVersion { get => schemaVersion; set => schemaVersion = value; }
 }

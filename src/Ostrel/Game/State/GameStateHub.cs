@@ -163,6 +163,9 @@ public sealed partial class GameStateHub : Component
         _savePending = false;
         _lastSaveAt = UnscaledNow;
         if (_dirty.Count == 0) return;
+        // Slices whose last write failed are written again with every flush: what is on disk
+        // for them is old, and a freed disk is then told at once as saving working again.
+        foreach (var failed in StorageNotices.FailingSlices()) _dirty.Add(failed);
         var names = _dirty.ToArray();
         _dirty.Clear();
         foreach (var name in names) StoreSerializer.SaveByName(this, name);

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Ostrel.Game.State;
 
 public sealed class MatchHistoryEntry
@@ -7,4 +10,8 @@ public sealed class MatchHistoryEntry
     public string mode = string.Empty;
     public long timestamp;
     public string deckId = string.Empty;
+
+    /// <summary>Keys this version does not know (a newer version wrote them): read and written back as they were.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 }

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Ostrel.Game.State;
 
 /// <summary>The ladder, login streak, duel history and tutorial slice.</summary>
@@ -26,6 +29,10 @@ public sealed class ProgressionState : ISaveSlice
     public long reviewPromptDoNotAskUntil;
     public int packsOpened;
     public List<string> unlockedAchievementIds = new();
+
+    /// <summary>Keys this version does not know (a newer version wrote them): read and written back as they were.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 
     int ISaveSlice.SchemaVersion { get => schemaVersion; set => schemaVersion = value; }
 }

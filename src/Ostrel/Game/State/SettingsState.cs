@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Ostrel.Game.State;
 
 /// <summary>The settings slice: the player's sound, motion, language, theme and device switches.</summary>
@@ -21,6 +24,10 @@ public sealed class SettingsState : ISaveSlice
     public bool notificationPermissionAsked;
     public int bootCount;
     public bool cleanShutdown = true;
+
+    /// <summary>Keys this version does not know (a newer version wrote them): read and written back as they were.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 
     int ISaveSlice.SchemaVersion { get => schemaVersion; set => schemaVersion = value; }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Ostrel.Platform.Storage;
 
 namespace Ostrel.Game.State;
@@ -19,14 +20,41 @@ internal static class SliceReader
     public static object ReadRecord(JsonElement obj, Type type, string where, List<string> issues)
     {
         var target = Activator.CreateInstance(type)!;
+        var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        FieldInfo? unknown = null;
         foreach (var f in type.GetFields(Fields))
         {
-            if (f.IsInitOnly || !TryGetProperty(obj, JsonNamingPolicy.CamelCase.ConvertName(f.Name), out var el)) continue;
+            if (IsUnknownFields(f))
+            {
+                unknown = f;
+                continue;
+            }
+
+            var key = JsonNamingPolicy.CamelCase.ConvertName(f.Name);
+            known.Add(key);
+            if (f.IsInitOnly || !TryGetProperty(obj, key, out var el)) continue;
             if (TryRead(el, f.FieldType, Join(where, f.Name), issues, out var value)) f.SetValue(target, value);
+        }
+
+        // Keys of a newer version go back into the file as they came, as the serializer keeps them.
+        if (unknown is not null)
+        {
+            Dictionary<string, JsonElement>? extra = null;
+            foreach (var p in obj.EnumerateObject())
+            {
+                if (known.Contains(p.Name)) continue;
+                extra ??= new Dictionary<string, JsonElement>();
+                extra[p.Name] = p.Value.Clone();
+            }
+
+            unknown.SetValue(target, extra);
         }
 
         return target;
     }
+
+    /// <summary>The field that holds the keys a record's type does not know.</summary>
+    public static bool IsUnknownFields(FieldInfo f) => f.IsDefined(typeof(JsonExtensionDataAttribute), inherit: false);
 
     private static bool TryRead(JsonElement el, Type type, string where, List<string> issues, out object? value)
     {

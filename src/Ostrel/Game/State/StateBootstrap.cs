@@ -12,7 +12,7 @@ namespace Ostrel.Game.State;
 
 /// <summary>
 /// Makes every save playable at start-up: the whole active set owned at its copy limits, decks
-/// cleaned of vanished ids, a starter deck when no deck is big enough, cosmetics and vault tiers.
+/// checked against the card data (unknown ids kept), a starter deck when no deck is big enough, cosmetics and vault tiers.
 /// </summary>
 public static class StateBootstrap
 {
@@ -67,45 +67,56 @@ public static class StateBootstrap
         }
     }
 
+    /// <summary>
+    /// Cleans deck names and drops empty ids. Ids the installed card data does not know stay in
+    /// their decks: the data may be damaged or older than the save, and the cards come back
+    /// when it has them again. Such a deck is incomplete and cannot be played until then; the
+    /// active deck stays active, and the player is told once a start which decks it concerns.
+    /// </summary>
     public static void SanitizeDecks(DeckLibrary? lib, CardDatabase? db)
     {
         if (lib?.decks is null || db is null) return;
-        var removed = 0;
+        var incomplete = new List<string>();
         foreach (var deck in lib.decks)
         {
             // Names typed before the fields refused them may still hold direction overrides.
             if (deck?.name is { } name) deck.name = FormatCharacters.Strip(name);
             if (deck?.cardIds is null) continue;
-            for (var i = deck.cardIds.Count - 1; i >= 0; i--)
-            {
-                var id = deck.cardIds[i];
-                if (!string.IsNullOrEmpty(id) && db.GetSO(id) is not null) continue;
-                deck.cardIds.RemoveAt(i);
-                removed++;
-            }
+            deck.cardIds.RemoveAll(string.IsNullOrEmpty);
+            var missing = MissingCardCount(deck, db);
+            if (missing == 0) continue;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[StateBootstrap] Deck '{0}' holds {1} card id(s) the card data lacks ({2}); they are kept and the deck cannot be played until the data has them.",
+                deck.name, missing, string.Join(", ", MissingCardIds(deck, db))));
+            incomplete.Add(string.Format(CultureInfo.InvariantCulture, "{0} ({1})", string.IsNullOrEmpty(deck.name) ? deck.id : deck.name, missing));
         }
 
-        if (removed == 0) return;
-        // A deck that lost every card cannot be played: it stops being the active deck.
-        foreach (var deck in lib.decks)
+        if (incomplete.Count > 0) StorageNotices.Post(new StorageNotice(StorageNoticeKind.DecksIncomplete, StoreSerializer.SaveDir, Detail: string.Join(", ", incomplete)));
+    }
+
+    /// <summary>How many of the deck's cards (copies counted) the card data does not know.</summary>
+    public static int MissingCardCount(DeckEntry? deck, CardDatabase? db)
+    {
+        if (deck?.cardIds is null || db is null) return 0;
+        var n = 0;
+        foreach (var id in deck.cardIds)
         {
-            if (deck is not null && deck.id == lib.activeDeckId && deck.cardIds is not { Count: > 0 })
-            {
-                Log.Warning("[StateBootstrap] The active deck '" + deck.name + "' has no cards left; no deck is active.");
-                lib.activeDeckId = string.Empty;
-            }
+            if (db.GetSO(id) is null) n++;
         }
 
-        for (var i = lib.decks.Count - 1; i >= 0; i--)
+        return n;
+    }
+
+    /// <summary>The deck's card ids the card data does not know, each once, in deck order.</summary>
+    public static List<string> MissingCardIds(DeckEntry? deck, CardDatabase? db)
+    {
+        var ids = new List<string>();
+        if (deck?.cardIds is null || db is null) return ids;
+        foreach (var id in deck.cardIds)
         {
-            var deck = lib.decks[i];
-            if (deck is null || deck.name != StarterDeckName) continue;
-            if (deck.cardIds is not null && deck.cardIds.Count >= DeckValidator.MinDeckSize) continue;
-            lib.decks.RemoveAt(i);
-            if (deck.id == lib.activeDeckId) lib.activeDeckId = string.Empty;
+            if (db.GetSO(id) is null && !ids.Contains(id)) ids.Add(id);
         }
 
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[StateBootstrap] Sanitized decks: removed {0} card id(s) no longer in the database.", removed));
+        return ids;
     }
 
     public static void EnsureStarterDeck(DeckLibrary? lib, CardDatabase? db)
@@ -219,5 +230,5 @@ public static class StateBootstrap
     private static CosmeticItem Item(string id, string name, string kind, bool first) =>
         new() { id = id, name = name, kind = kind, owned = first, equipped = first };
 
-    private static string NewDeckId() => Guid.NewGuid().ToString("N")[..8];
+    private static string NewDeckId() => SliceRepair.NewDeckId();
 }

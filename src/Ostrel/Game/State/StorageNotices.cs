@@ -3,7 +3,7 @@ namespace Ostrel.Game.State;
 /// <summary>What the player must hear about the save folder, waiting for the screens to show it.</summary>
 public enum StorageNoticeKind
 {
-    /// <summary>Saves have started to fail; told once a session.</summary>
+    /// <summary>Saves have started to fail; told once until saving works again.</summary>
     SaveFailing,
 
     /// <summary>A save works again after a failure the player was told of.</summary>
@@ -17,6 +17,15 @@ public enum StorageNoticeKind
 
     /// <summary>An unreadable slice could not be moved aside, so it is not written this session.</summary>
     Locked,
+
+    /// <summary>A newer version wrote the slice; what this one does not know is kept, and an untouched copy beside it.</summary>
+    NewerVersion,
+
+    /// <summary>A newer version wrote values this one cannot read: the slice is kept as it was and not written this session.</summary>
+    NewerVersionLocked,
+
+    /// <summary>Decks hold cards the installed card data lacks; they cannot be played until it has them again.</summary>
+    DecksIncomplete,
 }
 
 /// <summary>Why a save failed, as the player is told.</summary>
@@ -30,7 +39,7 @@ public enum SaveFailureReason
 
 /// <param name="Slice">The slice's file name ("EconomyState.json"); empty for the failing and working-again notices.</param>
 /// <param name="Copy">The kept copy's file name, when there is one.</param>
-/// <param name="Detail">The system's own message, for a reason it has no name for.</param>
+/// <param name="Detail">The system's own message, for a reason it has no name for; the deck names for incomplete decks.</param>
 public readonly record struct StorageNotice(StorageNoticeKind Kind, string Folder, string Slice = "", string Copy = "", SaveFailureReason Reason = SaveFailureReason.Other, string Detail = "");
 
 /// <summary>
@@ -42,7 +51,7 @@ public static class StorageNotices
     private static readonly object Gate = new();
     private static readonly Queue<StorageNotice> Pending = new();
     private static readonly HashSet<string> Failing = new(StringComparer.OrdinalIgnoreCase);
-    private static bool _toldFailing, _toldWorking;
+    private static bool _toldFailing;
 
     /// <summary>Raised on the main thread each frame of the state hub while notices wait; the screens take them when they can show them.</summary>
     public static event Action? Waiting;
@@ -86,14 +95,25 @@ public static class StorageNotices
         }
     }
 
+    /// <summary>
+    /// Saving works again once every slice that failed has been written since: the state hub
+    /// writes the failed ones again with every flush, so one working flush is enough. A later
+    /// failure is told again.
+    /// </summary>
     public static void SaveSucceeded(string slice)
     {
         lock (Gate)
         {
-            if (!Failing.Remove(slice) || Failing.Count > 0 || !_toldFailing || _toldWorking) return;
-            _toldWorking = true;
+            if (!Failing.Remove(slice) || Failing.Count > 0 || !_toldFailing) return;
+            _toldFailing = false;
             Pending.Enqueue(new StorageNotice(StorageNoticeKind.SaveWorksAgain, StoreSerializer.SaveDir));
         }
+    }
+
+    /// <summary>The slices whose last save failed: what is on disk for them is older than the game's.</summary>
+    public static string[] FailingSlices()
+    {
+        lock (Gate) return [.. Failing];
     }
 
     public static SaveFailureReason ReasonOf(Exception error)
@@ -118,7 +138,7 @@ public static class StorageNotices
         {
             Pending.Clear();
             Failing.Clear();
-            _toldFailing = _toldWorking = false;
+            _toldFailing = false;
         }
     }
 }

@@ -49,14 +49,14 @@ public static class StoreSerializer
         var tmp = path + ".tmp";
         try
         {
-            // A folder at the slice's path is an unreadable slice: moved aside, its .tmp can be taken.
-            if (Directory.Exists(path) && !Quarantine(name, path, "a folder stands where the file should be")) return;
-            if (!File.Exists(path))
+            // Only a plain file is read as a slice: anything else is moved aside, and its .tmp can be taken.
+            var kind = SliceFile.Inspect(path);
+            if (kind is SliceFileKind.Folder or SliceFileKind.Link or SliceFileKind.Special && !Quarantine(name, path, SliceFile.Describe(kind))) return;
+            if (SliceFile.Inspect(path) == SliceFileKind.Missing)
             {
-                if (!File.Exists(tmp) || new FileInfo(tmp).Length > MaxSliceBytes) return;
                 // An orphaned .tmp is taken only when it is a whole slice; a half-written one
                 // (a first save cut short) is left for the next save to overwrite.
-                if (!TryRead<T>(ReadAllTextSafe(tmp), out _, out _)) return;
+                if (!SliceFile.TryReadText(tmp, MaxSliceBytes, out var tmpText, out _) || !TryRead<T>(tmpText, out _, out _)) return;
                 try { File.Move(tmp, path); }
                 catch (Exception) { return; }
 
@@ -78,7 +78,12 @@ public static class StoreSerializer
                 return;
             }
 
-            text = File.ReadAllText(path, Encoding.UTF8);
+            // The cap also holds while reading: the size a file reports is not what it holds.
+            if (!SliceFile.TryReadText(path, MaxSliceBytes, out text, out var readError))
+            {
+                Quarantine(name, path, readError);
+                return;
+            }
         }
         catch (Exception ex)
         {
@@ -95,19 +100,46 @@ public static class StoreSerializer
             return;
         }
 
+        lock (Locked) Locked.Remove(name);
         if (envelope > SaveSchema.CurrentVersion)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "[OSTREL] Load '{0}': save schemaVersion {1} > ", name, envelope) +
                         string.Format(CultureInfo.InvariantCulture, "CurrentVersion {0}. Loading best-effort; ", SaveSchema.CurrentVersion) +
-                        "unknown fields will be dropped on next save.");
+                        "unknown fields are kept.");
+            KeepNewerVersion(name, path, envelope, issues);
+        }
+        else if (issues.Count > 0)
+        {
+            KeepRepairedCopy(name, path, issues);
         }
 
-        if (issues.Count > 0) KeepRepairedCopy(name, path, issues);
-        lock (Locked) Locked.Remove(name);
+        SliceRepair.MakeIdsUnique(loaded!, name);
 
         // The file was read whole into a fresh slice, so a failure above changed nothing; only the
         // keys the file holds reach the live slice (a cloud bundle may carry a subset).
         CopyPresentFields(loaded!, store, present!);
+    }
+
+    /// <summary>
+    /// A slice from a newer version: an untouched copy is kept beside it (the first one is never
+    /// replaced). When some of its values do not read here, writing it would lose them, so the
+    /// slice is not written this session.
+    /// </summary>
+    private static void KeepNewerVersion(string name, string path, int version, List<string> issues)
+    {
+        var backup = BackupForMigration(path, name, version);
+        foreach (var issue in issues) Log.Warning("[OSTREL] Load '" + name + "': " + issue + "; using the default.");
+        var lossy = issues.Count > 0;
+        if (lossy)
+        {
+            Log.Warning("[OSTREL] '" + name + "' holds values of a newer version that this one cannot read; it is not saved this session.");
+            lock (Locked) Locked.Add(name);
+        }
+
+        if (lossy || backup.Made)
+        {
+            StorageNotices.Post(new StorageNotice(lossy ? StorageNoticeKind.NewerVersionLocked : StorageNoticeKind.NewerVersion, SaveDir, Path.GetFileName(path), backup.Name));
+        }
     }
 
     public static void Save<T>(T? store, string name) where T : class
@@ -130,6 +162,7 @@ public static class StoreSerializer
             path = PathFor(name);
             tmp = path + ".tmp";
             StampSchemaVersion(store);
+            ReplaceNulls(store, Activator.CreateInstance(store.GetType())!, string.Empty, new List<string>());
             var json = JsonSerializer.Serialize(store, store.GetType(), Json.Options);
             ReplaceFile(path, json);
             StorageNotices.SaveSucceeded(name);
@@ -215,7 +248,7 @@ public static class StoreSerializer
                 slice = (T)SliceReader.ReadRecord(doc.RootElement, typeof(T), string.Empty, issues);
             }
 
-            ReplaceNulls(slice!, new T());
+            ReplaceNulls(slice!, new T(), string.Empty, issues);
             SliceReader.CheckRanges(slice!, string.Empty, issues);
             version = SliceReader.ReadRecord(doc.RootElement, typeof(VersionEnvelope), string.Empty, new List<string>()) is VersionEnvelope v ? v.schemaVersion : 0;
             present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -247,33 +280,38 @@ public static class StoreSerializer
     /// <summary>
     /// A JSON null gives a field the default's value, and null list entries are dropped, so the
     /// game never meets a null the slice's own defaults do not have; records in lists get the same.
+    /// Each one is named in the issues, as a value of the wrong type is.
     /// </summary>
-    private static void ReplaceNulls(object target, object defaults)
+    private static void ReplaceNulls(object target, object defaults, string where, List<string> issues)
     {
         foreach (var f in target.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (f.IsInitOnly || f.FieldType.IsValueType) continue;
+            if (f.IsInitOnly || f.FieldType.IsValueType || SliceReader.IsUnknownFields(f)) continue;
+            var at = where.Length == 0 ? f.Name : where + "." + f.Name;
             var value = f.GetValue(target);
             if (value is null)
             {
-                f.SetValue(target, f.GetValue(defaults));
+                var fallback = f.GetValue(defaults);
+                if (fallback is null) continue;
+                f.SetValue(target, fallback);
+                issues.Add(at + " is not a valid value (null)");
                 continue;
             }
 
             if (value is not IList list) continue;
-            for (var i = list.Count - 1; i >= 0; i--)
+            for (var i = 0; i < list.Count; i++)
             {
                 var item = list[i];
-                if (item is null) list.RemoveAt(i);
-                else if (item is not string && !item.GetType().IsValueType) ReplaceNulls(item, Activator.CreateInstance(item.GetType())!);
+                var itemAt = at + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+                if (item is null) issues.Add(itemAt + " is not a valid value (null)");
+                else if (item is not string && !item.GetType().IsValueType) ReplaceNulls(item, Activator.CreateInstance(item.GetType())!, itemAt, issues);
+            }
+
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                if (list[i] is null) list.RemoveAt(i);
             }
         }
-    }
-
-    private static string? ReadAllTextSafe(string path)
-    {
-        try { return File.ReadAllText(path, Encoding.UTF8); }
-        catch (Exception) { return null; }
     }
 
     /// <summary>Moves the unreadable slice aside whole; false (and the slice locked against saves) when it cannot be.</summary>
@@ -284,7 +322,8 @@ public static class StoreSerializer
         try
         {
             MakeRoomForCopy(path);
-            if (Directory.Exists(path)) Directory.Move(path, corrupt);
+            // A link is moved itself, never what it points to.
+            if (SliceFile.Inspect(path) == SliceFileKind.Folder) Directory.Move(path, corrupt);
             else File.Move(path, corrupt);
             Log.Warning("[OSTREL] Quarantined corrupt '" + name + "' → " + Path.GetFileName(corrupt));
             StorageNotices.Post(new StorageNotice(StorageNoticeKind.Quarantined, SaveDir, Path.GetFileName(path), Path.GetFileName(corrupt)));
@@ -327,13 +366,15 @@ public static class StoreSerializer
     {
         string Slot(int i) => path + ".corrupt" + (i == 0 ? string.Empty : "." + i.ToString(CultureInfo.InvariantCulture));
         var oldest = Slot(QuarantineCopies - 1);
-        if (File.Exists(oldest)) File.Delete(oldest);
-        else if (Directory.Exists(oldest)) Directory.Delete(oldest, recursive: false);
+        var oldestKind = SliceFile.Inspect(oldest);
+        if (oldestKind == SliceFileKind.Folder) Directory.Delete(oldest, recursive: false);
+        else if (oldestKind != SliceFileKind.Missing) File.Delete(oldest);
         for (var i = QuarantineCopies - 2; i >= 0; i--)
         {
             var from = Slot(i);
-            if (File.Exists(from)) File.Move(from, Slot(i + 1));
-            else if (Directory.Exists(from)) Directory.Move(from, Slot(i + 1));
+            var kind = SliceFile.Inspect(from);
+            if (kind == SliceFileKind.Folder) Directory.Move(from, Slot(i + 1));
+            else if (kind != SliceFileKind.Missing) File.Move(from, Slot(i + 1));
         }
     }
 
@@ -345,6 +386,8 @@ public static class StoreSerializer
     public static void ReplaceFile(string path, string text)
     {
         var tmp = path + ".tmp";
+        // Writing through a pipe or link left at the .tmp name would block or land elsewhere.
+        if (SliceFile.Inspect(tmp) is SliceFileKind.Link or SliceFileKind.Special) File.Delete(tmp);
         WriteDurable(tmp, text);
         if (File.Exists(path))
         {
@@ -399,9 +442,10 @@ public static class StoreSerializer
         lock (Locked) Locked.Clear();
     }
 
+    /// <summary>Stamps the current version, never a lower one: a newer version's file keeps its number.</summary>
     private static void StampSchemaVersion(object? store)
     {
-        if (store is ISaveSlice slice) slice.SchemaVersion = SaveSchema.CurrentVersion;
+        if (store is ISaveSlice slice) slice.SchemaVersion = Math.Max(slice.SchemaVersion, SaveSchema.CurrentVersion);
     }
 
     /// <summary>Kept for the day a schema changes; nothing calls it yet.</summary>
@@ -412,18 +456,25 @@ public static class StoreSerializer
         return json;
     }
 
-    /// <summary>Kept for the day a schema changes; nothing calls it yet.</summary>
-    private static void BackupForMigration(string path, string sliceName, int sourceVersion)
+    /// <summary>
+    /// Keeps the file as it is as "{slice}.v{version}.bak" in the save folder. An existing copy of
+    /// that name is kept instead: it is the older, untouched one.
+    /// </summary>
+    private static (bool Made, string Name) BackupForMigration(string path, string sliceName, int sourceVersion)
     {
+        var name = string.Format(CultureInfo.InvariantCulture, "{0}.v{1}.bak", sliceName, sourceVersion);
+        var backup = Path.Combine(SaveDir, name);
         try
         {
-            var backup = Path.Combine(SaveDir, string.Format(CultureInfo.InvariantCulture, "{0}.v{1}.bak", sliceName, sourceVersion));
-            if (File.Exists(backup)) File.Delete(backup);
+            if (SliceFile.Inspect(backup) != SliceFileKind.Missing) return (false, name);
             File.Copy(path, backup);
+            Log.Warning("[OSTREL] Kept a copy of '" + sliceName + "' as a newer version wrote it → " + name);
+            return (true, name);
         }
         catch (Exception ex)
         {
             Log.Warning("[OSTREL] Migration backup for '" + sliceName + "' failed: " + ex.Message);
+            return (false, string.Empty);
         }
     }
 
@@ -431,7 +482,9 @@ public static class StoreSerializer
     {
         foreach (var f in typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (!f.IsInitOnly && present.Contains(JsonNamingPolicy.CamelCase.ConvertName(f.Name))) f.SetValue(to, f.GetValue(from));
+            // The unknown keys are the file's, whichever they are: a file without them has none.
+            if (f.IsInitOnly) continue;
+            if (SliceReader.IsUnknownFields(f) || present.Contains(JsonNamingPolicy.CamelCase.ConvertName(f.Name))) f.SetValue(to, f.GetValue(from));
         }
     }
 }

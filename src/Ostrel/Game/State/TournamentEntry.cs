@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Ostrel.Game.State;
 
 public sealed class TournamentEntry
@@ -9,4 +12,8 @@ public sealed class TournamentEntry
     public long endsAt;
     public int wins;
     public int losses;
+
+    /// <summary>Keys this version does not know (a newer version wrote them): read and written back as they were.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 }

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Ostrel.Game.State;
 
 public sealed class VaultTier
@@ -6,4 +9,8 @@ public sealed class VaultTier
     public int progress;
     public int target;
     public bool claimed;
+
+    /// <summary>Keys this version does not know (a newer version wrote them): read and written back as they were.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 }

@@ -19,7 +19,12 @@ namespace Ostrel.Game.UI.Overlays;
 /// </summary>
 public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
 {
-    public const float CardWidth = 600, CardHeight = 320, SlideDistance = 480, FadeDuration = 0.32f, DismissDuration = 0.22f;
+    public const float CardWidth = 600, CardHeight = 320, MaxCardHeight = 760, SlideDistance = 480, FadeDuration = 0.32f, DismissDuration = 0.22f;
+
+    /// <summary>Height of the card taken by the title above the body and the buttons below it.</summary>
+    public const float ChromeHeight = 254;
+
+    private const float BodyBottom = 110, HintHeight = 34;
     public const string RepresentWarning = "[ConfirmDialog] Re-presented while a dialog was open — cancelling the previous one.";
 
     private Canvas? _canvas;
@@ -29,6 +34,10 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
     private TextLabel? _titleLabel, _bodyLabel, _confirmLabel, _cancelLabel;
     private Button? _confirmBtn, _cancelBtn, _dimBtn;
     private Image? _confirmStripe;
+    private ScrollRect? _bodyScroll;
+    private RectTransform? _bodyArea;
+    private TextLabel? _moreHint;
+    private bool _bodyOverflows;
     private Action? _onConfirm, _onCancel;
     private Action? _answered;
     private bool _dismissOnOutsideTap = true;
@@ -44,6 +53,12 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
     public TextLabel? TitleLabel => _titleLabel;
 
     public TextLabel? BodyLabel => _bodyLabel;
+
+    /// <summary>The body's scroll view: a body taller than the card can be has its own scrolling.</summary>
+    public ScrollRect? BodyScroll => _bodyScroll;
+
+    /// <summary>Says that the body goes on below; shown while a body taller than the card is not scrolled to its end.</summary>
+    public TextLabel? MoreHint => _moreHint;
 
     public TextLabel? ConfirmLabel => _confirmLabel;
 
@@ -96,7 +111,24 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
         _titleLabel = NewText(_card, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -114), new Vector2(-40, -56), 32, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, true);
         _titleLabel.CharacterSpacing = 4;
         _handle = BottomSheetHandle.AttachTo(_card, OnCardDraggedAway, 36, 8);
-        _bodyLabel = NewText(_card, "Body", Vector2.Zero, Vector2.One, new Vector2(40, 110), new Vector2(-40, -120), 23, ThemeTokens.TextSecondary, TextAlignment.TopLeft, false);
+        // The body scrolls inside the card, between the title and the buttons, however long it is.
+        var area = OverlayCanvas.Inset(OverlayCanvas.Node(_card.Transform, "BodyArea"), Vector2.Zero, Vector2.One, new Vector2(40, BodyBottom), new Vector2(-40, -120));
+        _bodyArea = area;
+        var viewport = OverlayCanvas.Stretched(area.Transform, "Viewport");
+        viewport.GameObject.AddComponent<RectMask2D>();
+        OverlayCanvas.Image(viewport, new Color(0, 0, 0, 0), raycast: true);
+        var content = OverlayCanvas.Place(OverlayCanvas.Node(viewport.Transform, "Content"), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        _bodyScroll = area.GameObject.AddComponent<ScrollRect>();
+        _bodyScroll.Horizontal = false;
+        _bodyScroll.Vertical = true;
+        _bodyScroll.MovementType = MovementType.Clamped;
+        _bodyScroll.Viewport = viewport;
+        _bodyScroll.Content = content;
+        _bodyScroll.OnValueChanged.AddListener(_ => ShowMoreHint());
+        _moreHint = NewText(_card, "MoreHint", Vector2.Zero, new Vector2(1, 0), new Vector2(40, BodyBottom), new Vector2(-40, BodyBottom + HintHeight), 18, ThemeTokens.TextDim, TextAlignment.Middle, true);
+        _moreHint.CharacterSpacing = 3;
+        _moreHint.GameObject.SetActive(false);
+        _bodyLabel = NewText(content, "Body", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, 23, ThemeTokens.TextSecondary, TextAlignment.TopLeft, false);
         _bodyLabel.WordWrap = true;
         (_cancelBtn, _cancelLabel) = BuildButton("CancelBtn", Vector2.Zero, new Vector2(40, 28), ThemeTokens.SurfaceDeep, ThemeTokens.TextSecondary, OnCancelClicked);
         (_confirmBtn, _confirmLabel) = BuildButton("ConfirmBtn", new Vector2(1, 0), new Vector2(-40, 28), ThemeTokens.SurfaceDeep, ThemeTokens.ToxicGreen, OnConfirmClicked);
@@ -142,7 +174,31 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
             h = _bodyLabel.GetPreferredHeight(520);
         }
 
-        return Math.Clamp(h + 130 + 124, CardHeight, 760);
+        return Math.Clamp(h + ChromeHeight, CardHeight, MaxCardHeight);
+    }
+
+    /// <summary>
+    /// The body's scroll content as tall as its text at 520 wide, shown from its top; a body taller
+    /// than the card leaves room under it for the line that says there is more.
+    /// </summary>
+    private void FitBody(string? body, float cardHeight)
+    {
+        if (_bodyScroll?.Content is not { } content || _bodyLabel is null || _bodyArea is null) return;
+        var h = string.IsNullOrEmpty(body) ? 0 : _bodyLabel.GetPreferredHeight(520);
+        _bodyOverflows = h > cardHeight - BodyBottom - 120;
+        _bodyArea.OffsetMin = new Vector2(40, _bodyOverflows ? BodyBottom + HintHeight : BodyBottom);
+        content.SizeDelta = new Vector2(0, h);
+        content.AnchoredPosition = Vector2.Zero;
+        _bodyScroll.Velocity = Vector2.Zero;
+        if (_moreHint is not null) _moreHint.Text = Localization.T("dialog_more_below", "SCROLL FOR MORE");
+        ShowMoreHint();
+    }
+
+    private void ShowMoreHint()
+    {
+        if (_moreHint is null || _bodyScroll is null) return;
+        var atEnd = _bodyScroll.VerticalNormalizedPosition <= 0.01f;
+        _moreHint.GameObject.SetActive(_bodyOverflows && !atEnd);
     }
 
     public void PresentInternal(string? title, string? body, Action? onConfirm, Action? onCancel, string? confirmLabel, string? cancelLabel, bool destructive, bool dismissOnOutsideTap)
@@ -172,6 +228,7 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
         _titleLabel!.Text = (title ?? Localization.T("confirm_default_title", "ARE YOU SURE?")).ToUpper(CultureInfo.InvariantCulture);
         var height = CardHeightFor(body);
         _bodyLabel!.Text = body ?? string.Empty;
+        FitBody(body, height);
         _confirmLabel!.Text = (confirmLabel ?? Localization.T("confirm_default_confirm", "CONFIRM")).ToUpper(CultureInfo.InvariantCulture);
         _cancelLabel!.Text = (cancelLabel ?? Localization.T("confirm_default_cancel", "CANCEL")).ToUpper(CultureInfo.InvariantCulture);
         _card.SizeDelta = new Vector2(CardWidth, height);

@@ -24,6 +24,7 @@ public static class StorageAlert
         if (ConfirmDialog.Instance is { } open && (open.IsOpen || open.Dismissing)) return;
         var bodies = new List<string>();
         var failing = false;
+        var damaged = false;
         while (StorageNotices.TryTake(out var notice))
         {
             if (notice.Kind == StorageNoticeKind.SaveWorksAgain)
@@ -33,11 +34,14 @@ public static class StorageAlert
             }
 
             failing |= notice.Kind == StorageNoticeKind.SaveFailing;
+            damaged |= notice.Kind != StorageNoticeKind.DecksIncomplete;
             bodies.Add(Text(notice));
         }
 
         if (bodies.Count == 0) return;
-        var title = failing ? Localization.T("save_failed_title", "PROGRESS NOT SAVED") : Localization.T("save_damaged_title", "SAVE DATA DAMAGED");
+        var title = failing ? Localization.T("save_failed_title", "PROGRESS NOT SAVED")
+            : damaged ? Localization.T("save_damaged_title", "SAVE DATA DAMAGED")
+            : Localization.T("save_decks_incomplete_title", "CARDS MISSING");
         ConfirmDialog.Tell(title, string.Join("\n\n", bodies), Localization.T("save_notice_ok", "OK"));
     }
 
@@ -49,6 +53,9 @@ public static class StorageAlert
         StorageNoticeKind.Quarantined => Format(Localization.T("save_quarantined_body", "{0} could not be read; a copy was kept ({1}) and it starts over from the defaults."), n.Slice, n.Copy),
         StorageNoticeKind.Repaired when n.Copy.Length > 0 => Format(Localization.T("save_repaired_body", "{0}: some values could not be read and were reset; a copy of the file as it was was kept ({1})."), n.Slice, n.Copy),
         StorageNoticeKind.Repaired => Format(Localization.T("save_repaired_nocopy_body", "{0}: some values could not be read and were reset; no copy could be kept."), n.Slice, string.Empty),
+        StorageNoticeKind.NewerVersion => Format(Localization.T("save_newer_body", "{0} was saved by a newer version of the game. What this version does not know is kept, and an untouched copy was kept too ({1})."), n.Slice, n.Copy),
+        StorageNoticeKind.NewerVersionLocked => Format(Localization.T("save_newer_locked_body", "{0} was saved by a newer version of the game and holds values this version cannot read. It is kept as it was ({1}) and not saved this session."), n.Slice, n.Copy),
+        StorageNoticeKind.DecksIncomplete => Format(Localization.T("save_decks_incomplete_body", "Some decks hold cards the installed card data does not have: {0}. They are kept as they are and can be played again once the card data has those cards."), n.Detail, string.Empty),
         _ => Format(Localization.T("save_locked_body", "{0} could not be read or moved aside, so it is not saved this session. Folder: {1}"), n.Slice, n.Folder),
     };
 

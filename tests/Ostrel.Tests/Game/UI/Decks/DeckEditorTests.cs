@@ -1,3 +1,4 @@
+using Ostrel.Game.State;
 using System.Text.RegularExpressions;
 using Ostrel.Game.Data;
 using Ostrel.Game.Settings;
@@ -206,8 +207,9 @@ public sealed class DeckEditorTests : IDisposable
         var e = _d.OpenEditor("d1");
         var (ok, reason) = e.ValidateDraft();
         Assert.False(ok);
-        Assert.Equal("unknown card 'gone'", reason);
-        Assert.Equal(OnlineMatchLauncher.ValidateDeckIds(e.Draft), reason);
+        Assert.Equal("INCOMPLETE · 1 MISSING", reason);
+        Assert.Equal("INCOMPLETE · 1 MISSING", e.ValidityLabel!.Text);
+        Assert.Equal("unknown card 'gone'", OnlineMatchLauncher.ValidateDeckIds(e.Draft));
         Assert.Equal(ThemeTokens.Danger, e.CountLabel!.Color);
         e.OnSave();
         Assert.Equal(21, _d.Hub.DeckLibrary.decks[0].cardIds.Count);
@@ -270,5 +272,27 @@ public sealed class DeckEditorTests : IDisposable
         Assert.Equal(activeAfter, _d.Hub.DeckLibrary.activeDeckId);
         Assert.Equal("deck_delete", _d.Events[^1]);
         Assert.IsType<DecksPanel>(_d.Router.Top);
+    }
+
+    [Fact]
+    public void Decks_that_shared_an_id_in_the_file_are_each_edited_and_deleted_alone()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreSerializer.PathFor("DeckLibrary"))!);
+        File.WriteAllText(StoreSerializer.PathFor("DeckLibrary"), "{ \"decks\": [ " +
+            string.Join(", ", new[] { "First", "Second", "Third" }.Select(n => "{ \"id\": \"x\", \"name\": \"" + n + "\", \"cardIds\": " + System.Text.Json.JsonSerializer.Serialize(DeckScreensBed.Cards(20)) + " }")) +
+            " ], \"activeDeckId\": \"x\" }");
+        StoreSerializer.Load(_d.Hub.DeckLibrary, "DeckLibrary");
+        var p = _d.OpenDecks();
+        // Boxes follow the new-deck box in library order; EDIT on the second opens the second.
+        var second = p.Content!.Transform.GetChild(2).GameObject;
+        _d.B.Tap(second.Transform.Find("Btn_EDIT")!.GameObject);
+        var e = Assert.IsType<DeckEditorPanel>(_d.Router.Top);
+        Assert.Equal("Second", e.DeckName);
+        _d.B.Tap(e.DeleteButton!.GameObject);
+        _d.B.Seconds(0.4f);
+        _d.B.Tap(Dialog.ConfirmButton!.GameObject);
+        _d.B.Seconds(0.5f);
+        Assert.Equal(["First", "Third"], _d.Hub.DeckLibrary.decks.Select(d => d.name));
+        Assert.Equal("x", _d.Hub.DeckLibrary.activeDeckId);
     }
 }

@@ -37,11 +37,22 @@ public sealed class DecksPanelTests : IDisposable
     [InlineData(41, true)]
     public void The_meta_line_warns_outside_twenty_to_forty_cards(int cards, bool warns)
     {
-        _d.AddDeck("d1", "Tide", DeckScreensBed.Cards(cards), "red");
+        // The bed's database holds 36 red copies; the rest are blue, so every card is known.
+        _d.AddDeck("d1", "Tide", [.. DeckScreensBed.Cards(Math.Min(cards, 36)), .. DeckScreensBed.Cards(Math.Max(0, cards - 36), 'b')], "red");
         var p = _d.OpenDecks();
         var meta = DeckScreensBed.Label(p.Content!.Transform.GetChild(1).GameObject, "Meta");
         Assert.Equal($"{cards} cards  ·  RED", meta.Text);
         Assert.Equal(warns ? ThemeTokens.Warning : ThemeTokens.TextSecondary, meta.Color);
+    }
+
+    [Fact]
+    public void A_deck_holding_cards_the_database_lacks_is_shown_incomplete_with_how_many()
+    {
+        _d.AddDeck("d1", "Tide", [.. DeckScreensBed.Cards(28), "gone", "gone"], "red");
+        var p = _d.OpenDecks();
+        var meta = DeckScreensBed.Label(p.Content!.Transform.GetChild(1).GameObject, "Meta");
+        Assert.Equal("INCOMPLETE · 2 MISSING", meta.Text);
+        Assert.Equal(ThemeTokens.Warning, meta.Color);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Ostrel.Engine.AI;
 using Ostrel.Game.Settings;
 using Ostrel.Game.State;
+using Ostrel.Game.UI.Overlays;
 using Ostrel.Game.UI.Meta.Panels;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Scene;
@@ -103,23 +104,39 @@ public sealed class TrainingBotsScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_deck_holding_cards_the_data_lacks_is_refused_with_the_reason_and_no_duel_starts()
+    {
+        _b.Library("d1", MenuBed.Deck("d1", "Tide", "b1", "gone", "gone"));
+        TapWrenAndSeeNoDuel();
+        var toasts = ToastQueue.Instance!;
+        Assert.Contains("INCOMPLETE: 2 card(s) missing from the installed card data — pick or build another deck", toasts.WaitingToasts.Select(w => w.Message).Append(toasts.CurrentMessage));
+        Assert.Equal("d1", _b.S.Hub!.DeckLibrary.activeDeckId);
+    }
+
+    [Fact]
     public void Without_cards_a_tap_logs_the_error_and_leaves_the_hand_off_alone_and_without_bots_the_empty_state_shows()
     {
         _b.Dispose();
         _b = new MenuBed(withCards: false);
+        TapWrenAndSeeNoDuel();
+        Assert.Contains(_b.S.Game.Logged, l => l.Kind == LogKind.Error && l.Message.StartsWith("[TrainingBotsPanel] Card database is empty or missing.", StringComparison.Ordinal));
+
+        _b.Dispose();
+        _b = new MenuBed("{ \"bots\": [] }");
+        var panel = _b.Show<TrainingBotsPanel>();
+        Assert.Null(MenuBed.Named(panel.GameObject, "ActiveDeckRibbon"));
+        var headline = MenuBed.Named(panel.GameObject, "Headline")!.GetComponent<TextLabel>()!;
+        Assert.Equal("NO TRAINING BOTS FOUND", headline.Text);
+    }
+
+    /// <summary>Taps the bot and checks that no duel starts and the hand-off is left alone.</summary>
+    private void TapWrenAndSeeNoDuel()
+    {
         var panel = _b.Show<TrainingBotsPanel>();
         DuelHandoff.OpponentName = "untouched";
         _b.Tap(MenuBed.Named(panel.GameObject, "Bot_Wren")!);
         _b.Seconds(0.5f);
         Assert.NotEqual("Duel", SceneManager.ActiveSceneName);
         Assert.Equal("untouched", DuelHandoff.OpponentName);
-        Assert.Contains(_b.S.Game.Logged, l => l.Kind == LogKind.Error && l.Message.StartsWith("[TrainingBotsPanel] Card database is empty or missing.", StringComparison.Ordinal));
-
-        _b.Dispose();
-        _b = new MenuBed("{ \"bots\": [] }");
-        panel = _b.Show<TrainingBotsPanel>();
-        Assert.Null(MenuBed.Named(panel.GameObject, "ActiveDeckRibbon"));
-        var headline = MenuBed.Named(panel.GameObject, "Headline")!.GetComponent<TextLabel>()!;
-        Assert.Equal("NO TRAINING BOTS FOUND", headline.Text);
     }
 }

@@ -35,6 +35,7 @@ public sealed partial class DeckEditorPanel : PanelBase
     private readonly HashSet<string> _staleOwnership = new(StringComparer.Ordinal);
     private string _deckName = "Untitled Deck";
     private string _editingId = string.Empty;
+    private DeckEntry? _editing;
     private bool _isDirty;
 
     private InputField? _nameField;
@@ -222,9 +223,11 @@ public sealed partial class DeckEditorPanel : PanelBase
         _draft.Clear();
         _staleOwnership.Clear();
         _deckName = UntitledDeck;
+        _editing = null;
         var lib = GameStateHub.Instance?.DeckLibrary;
         if (lib is not null && _editingId.Length > 0 && FindDeck(lib, _editingId) is { } entry)
         {
+            _editing = entry;
             _deckName = string.IsNullOrEmpty(entry.name) ? UntitledDeck : entry.name;
             if (entry.cardIds is not null) _draft.AddRange(entry.cardIds);
         }
@@ -234,6 +237,10 @@ public sealed partial class DeckEditorPanel : PanelBase
     }
 
     private static DeckEntry? FindDeck(DeckLibrary lib, string id) => lib.decks?.Find(d => d is not null && string.Equals(d.id, id, StringComparison.Ordinal));
+
+    /// <summary>The deck this editor opened, as long as the library still holds that very deck; else the one of its id.</summary>
+    private DeckEntry? EditedDeck(DeckLibrary lib) =>
+        _editing is not null && lib.decks is not null && lib.decks.Exists(d => ReferenceEquals(d, _editing)) ? _editing : _editingId.Length > 0 ? FindDeck(lib, _editingId) : null;
 
     public static int OwnedCount(string? cardId)
     {
@@ -331,6 +338,9 @@ public sealed partial class DeckEditorPanel : PanelBase
     {
         var db = FindCardDatabase();
         if (db is null) return (false, "Card database not loaded");
+        // Cards the installed data lacks stay in the deck; it can be saved again once the data has them.
+        var missing = StateBootstrap.MissingCardCount(new DeckEntry { cardIds = _draft }, db);
+        if (missing > 0) return (false, DecksPanel.IncompleteLabel(missing));
         var cards = new List<Card?>(_draft.Count);
         foreach (var id in _draft)
         {
@@ -450,7 +460,7 @@ public sealed partial class DeckEditorPanel : PanelBase
         }
 
         lib.decks ??= new List<DeckEntry>();
-        var entry = _editingId.Length > 0 ? FindDeck(lib, _editingId) : null;
+        var entry = EditedDeck(lib);
         var isNew = entry is null;
         if (entry is null)
         {
@@ -481,7 +491,7 @@ public sealed partial class DeckEditorPanel : PanelBase
         var hub = GameStateHub.Instance;
         var lib = hub?.DeckLibrary;
         if (hub is null || lib is null || _editingId.Length == 0) return;
-        var victim = FindDeck(lib, _editingId);
+        var victim = EditedDeck(lib);
         if (victim is null) return;
         var namePart = string.IsNullOrEmpty(victim.name) ? Localization.T("deck_delete_unnamed", "this deck") : "“" + RichTextLiteral.Wrap(victim.name) + "”";
         var editing = _editingId;
@@ -490,8 +500,9 @@ public sealed partial class DeckEditorPanel : PanelBase
             Localization.T("deck_delete_body", "{0} will be removed from your library. This cannot be undone.").Replace("{0}", namePart, StringComparison.Ordinal),
             () =>
             {
-                lib.decks.Remove(victim);
-                if (string.Equals(lib.activeDeckId, editing, StringComparison.Ordinal)) lib.activeDeckId = lib.decks.Count > 0 ? lib.decks[0].id : string.Empty;
+                // The deck itself, by reference: never another that shares its id.
+                lib.decks.RemoveAll(d => ReferenceEquals(d, victim));
+                if (string.Equals(lib.activeDeckId, editing, StringComparison.Ordinal) && FindDeck(lib, editing) is null) lib.activeDeckId = lib.decks.Count > 0 ? lib.decks[0].id : string.Empty;
                 hub.SaveNow(null);
                 AnalyticsService.Track(AnalyticsService.EVT_DECK_DELETE, ("color", victim.colorIdentity ?? "gray"), ("card_count", victim.cardIds?.Count ?? 0));
                 _isDirty = false;

@@ -210,7 +210,8 @@ public sealed class DecksPanel : PanelBase
         name.AutoSizeMax = 32;
         name.Overflow = TextOverflowMode.Ellipsis;
 
-        var meta = BoxText(go.Transform, "Meta", MetaLine(deck), 23, count is >= 20 and <= 40 ? ThemeTokens.TextSecondary : ThemeTokens.Warning, new Vector2(0.06f, 0.21f), new Vector2(0.94f, 0.30f), FontStyles.Normal);
+        var playable = count is >= 20 and <= 40 && StateBootstrap.MissingCardCount(deck, CardDatabase.Load()) == 0;
+        var meta = BoxText(go.Transform, "Meta", MetaLine(deck), 23, playable ? ThemeTokens.TextSecondary : ThemeTokens.Warning, new Vector2(0.06f, 0.21f), new Vector2(0.94f, 0.30f), FontStyles.Normal);
         meta.CharacterSpacing = 2;
         meta.WordWrap = false;
         meta.AutoSize = true;
@@ -239,12 +240,20 @@ public sealed class DecksPanel : PanelBase
     {
         var inv = CultureInfo.InvariantCulture;
         var count = deck.cardIds?.Count ?? 0;
-        var line = Localization.T("decks_card_count_format", "{0} cards").Replace("{0}", count.ToString(inv), StringComparison.Ordinal)
-                   + "  ·  " + IdentityName(deck.colorIdentity).ToUpperInvariant();
+        // A deck holding cards the installed data lacks says so first: it cannot be played.
+        var missing = StateBootstrap.MissingCardCount(deck, CardDatabase.Load());
+        var line = missing > 0
+            ? IncompleteLabel(missing)
+            : Localization.T("decks_card_count_format", "{0} cards").Replace("{0}", count.ToString(inv), StringComparison.Ordinal)
+              + "  ·  " + IdentityName(deck.colorIdentity).ToUpperInvariant();
         var (w, l) = DeckRecord(deck.id);
         if (w + l > 0) line += "  ·  " + string.Format(inv, Localization.T("decks_record_format", "{0}W {1}L"), w, l);
         return line;
     }
+
+    /// <summary>The short word for a deck holding cards the installed card data lacks.</summary>
+    public static string IncompleteLabel(int missing) =>
+        Localization.T("decks_incomplete_meta", "INCOMPLETE · {0} MISSING").Replace("{0}", missing.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     /// <summary>The deck's colour in the active language; an identity that names no colour as written.</summary>
     public static string IdentityName(string? identity) =>

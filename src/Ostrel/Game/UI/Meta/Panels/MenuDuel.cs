@@ -1,6 +1,9 @@
+using System.Globalization;
+using Ostrel.Game.Data;
 using Ostrel.Game.Settings;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Overlays;
+using Ostrel.Platform.App;
 using Ostrel.Platform.UI;
 using Color = Ostrel.Platform.Render.Color;
 
@@ -20,6 +23,22 @@ public static class MenuDuel
         }
 
         return decks[0];
+    }
+
+    /// <summary>Why the deck cannot be played now, or null: it holds cards the installed card data lacks.</summary>
+    public static string? IncompleteReason(DeckEntry? deck, CardDatabase? db)
+    {
+        var missing = StateBootstrap.MissingCardCount(deck, db);
+        return missing == 0 ? null : string.Format(CultureInfo.InvariantCulture, Localization.T("deck_incomplete_reason", "INCOMPLETE: {0} card(s) missing from the installed card data"), missing);
+    }
+
+    /// <summary>True, with a warning toast saying why, when the deck a duel would take is incomplete.</summary>
+    public static bool RefuseIncomplete(DeckEntry? deck, CardDatabase? db)
+    {
+        if (IncompleteReason(deck, db) is not { } reason) return false;
+        Log.Warning("[MenuDuel] Refused a duel with the incomplete deck '" + deck!.name + "'.");
+        ToastQueue.Show(reason + " — " + Localization.T("deck_incomplete_pick_other", "pick or build another deck"), ToastQueue.Kind.Warning);
+        return true;
     }
 
     /// <summary>The Unix time in seconds cut to its low 32 bits, as both peers of a replay expect.</summary>

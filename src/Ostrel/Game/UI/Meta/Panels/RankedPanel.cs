@@ -256,6 +256,7 @@ public sealed class RankedPanel : PanelBase
     {
         var hub = GameStateHub.Instance;
         DestroyError();
+        if (MenuDuel.RefuseIncomplete(MenuDuel.ActiveOrFirst(hub), CardDatabase.Load())) yield break;
         if (!PrepareAiDuel(hub))
         {
             Log.Error("[RankedPanel] Card database empty — run with Resources/CardDatabase.json built next to the game.");

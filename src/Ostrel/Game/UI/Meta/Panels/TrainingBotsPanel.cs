@@ -223,6 +223,7 @@ public sealed class TrainingBotsPanel : PanelBase
             return;
         }
 
+        if (MenuDuel.RefuseIncomplete(MenuDuel.ActiveOrFirst(hub), db)) return;
         DuelHandoff.Clear();
         if (MenuDuel.ActiveOrFirst(hub) is { } deck)
         {
