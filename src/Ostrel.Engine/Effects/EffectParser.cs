@@ -11,11 +11,14 @@ namespace Ostrel.Engine.Effects;
 /// </summary>
 public static partial class EffectParser
 {
-    private const RegexOptions Opts = RegexOptions.IgnoreCase | RegexOptions.CultureInvariant;
-    private const RegexOptions CaseOpts = RegexOptions.CultureInvariant;
+    // Every pattern runs on the automaton engine: its work grows linearly with the text, so no input
+    // can make a match slow, and a parse never needs a time limit.
+    private const RegexOptions Opts = RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.NonBacktracking;
+    private const RegexOptions CaseOpts = RegexOptions.CultureInvariant | RegexOptions.NonBacktracking;
 
-    // Card texts are short; a match running this long means a pathological input, not a card.
-    private const int TimeoutMs = 250;
+    // Stated, so a host's default match timeout is not inherited: a parse is a function of its text alone,
+    // never of how fast the machine ran it.
+    private const int NoTimeout = Timeout.Infinite;
 
     // Sized for every text of the card pool at once, so filling it never rehashes.
     private static readonly ConcurrentDictionary<string, IReadOnlyList<ParsedEffect>> Cache =
@@ -101,13 +104,13 @@ public static partial class EffectParser
         return result;
     }
 
-    [GeneratedRegex(@"\b(ENTER|DEATH|HARVEST|ATTACK|BREACH|DEFEND|CLOSURE|ABILITY|PASSIVE|SCRAP|INJURED|RECALL|ROT|TRADE|OVERLOAD(?:\s+\d+)?|WHENEVER_LIFE_LOST|WHENEVER_DISCARD|WHENEVER_ENEMY_DESTROYED|WHENEVER_ALLY_ATTACKS|WHENEVER_ALLY_ENTERS|WHENEVER_ALLY_DIES|WHENEVER_SELF_MILLED|WHENEVER_SELF_ERASED|WHENEVER_YOU_DEPLOY_ALLY|WHENEVER_DRAW)\s*:\s*", Opts, TimeoutMs)]
+    [GeneratedRegex(@"\b(ENTER|DEATH|HARVEST|ATTACK|BREACH|DEFEND|CLOSURE|ABILITY|PASSIVE|SCRAP|INJURED|RECALL|ROT|TRADE|OVERLOAD(?:\s+\d+)?|WHENEVER_LIFE_LOST|WHENEVER_DISCARD|WHENEVER_ENEMY_DESTROYED|WHENEVER_ALLY_ATTACKS|WHENEVER_ALLY_ENTERS|WHENEVER_ALLY_DIES|WHENEVER_SELF_MILLED|WHENEVER_SELF_ERASED|WHENEVER_YOU_DEPLOY_ALLY|WHENEVER_DRAW)\s*:\s*", Opts, NoTimeout)]
     private static partial Regex InlineTriggerRe { get; }
 
-    [GeneratedRegex(@"\s*(?:,\s*then|,\s*and|\s+and|\s*,\s*|\s+then)\s+(?=(?:Draw|Gain|Lose|Deal|Discard|Put|Destroy|Send|Return|Add|Erase|Sacrifice|Deploy|Attach|Stop|Become|Predict|Dig|Look|Activate|This|Each|An?\s+|All\s+|Your\s+opponent|Opponent|Your\s+|You\s+|They\s+|It\s+|DASH|FLY|OVERRUN|DEFENDER|GROWTH|Allies\s+|Other\s+allies)\b)", Opts, TimeoutMs)]
+    [GeneratedRegex(@"\s*(?:,\s*then|,\s*and|\s+and|\s*,\s*|\s+then)\s+(Draw|Gain|Lose|Deal|Discard|Put|Destroy|Send|Return|Add|Erase|Sacrifice|Deploy|Attach|Stop|Become|Predict|Dig|Look|Activate|This|Each|An?\s+|All\s+|Your\s+opponent|Opponent|Your\s+|You\s+|They\s+|It\s+|DASH|FLY|OVERRUN|DEFENDER|GROWTH|Allies\s+|Other\s+allies)\b", Opts, NoTimeout)]
     private static partial Regex ConnectiveVerb { get; }
 
-    [GeneratedRegex(@"\s+(\d+)$", CaseOpts, TimeoutMs)]
+    [GeneratedRegex(@"\s+(\d+)$", CaseOpts, NoTimeout)]
     private static partial Regex LabelNumberRe { get; }
 
     private static void ParseTopLevel(string text, List<ParsedEffect> result)
@@ -204,10 +207,12 @@ public static partial class EffectParser
             int pos = 0;
             if (MayHoldConnective(sentence))
             {
-                foreach (ValueMatch cut in ConnectiveVerb.EnumerateMatches(sentence))
+                // A cut ends where its verb starts, and the next search starts there too: the verb
+                // belongs to the next clause and may itself be followed by a connective.
+                for (Match cut = ConnectiveVerb.Match(sentence); cut.Success; cut = ConnectiveVerb.Match(sentence, pos))
                 {
                     AddClause(sentence.Substring(pos, cut.Index - pos), section, ref carried, ref carriedValue);
-                    pos = cut.Index + cut.Length;
+                    pos = cut.Groups[1].Index;
                 }
             }
             AddClause(sentence.Substring(pos), section, ref carried, ref carriedValue);
