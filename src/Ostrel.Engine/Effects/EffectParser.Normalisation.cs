@@ -23,11 +23,11 @@ public static partial class EffectParser
     [GeneratedRegex(@"(\bOther\s+allies\s+gain\s+)\+(\d+)\s+atk\s+and\s+(DASH|FLY|OVERRUN|DEFENDER)\s+and\s+\+(\d+)\s+def", Opts, NoTimeout)] private static partial Regex Rw13 { get; }
     [GeneratedRegex(@"\b(An?\s+ally\s+gains?\s+\+\d+\s+atk(?:\s+and\s+\+\d+\s+def)?)\s+and\s+(DASH|FLY|OVERRUN|DEFENDER)(\s+until\s+(?:the\s+)?end\s+of\s+turn)?", Opts, NoTimeout)] private static partial Regex Rw14 { get; }
     [GeneratedRegex(@"\b(Erase\s+(?:up\s+to\s+)?(?:\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+your\s+opponent'?s\s+graveyard),\s+then\s+gain\s+1\s+life\s+for\s+each\b", Opts, NoTimeout)] private static partial Regex Rw15 { get; }
-    [GeneratedRegex(@"(\b\w[^.,]*?)\s*,\s*or\s+(\d+)(?:\s+(?:life|cards?|crystals?|counters?|atk|def|damage))?\s+if\s+you\s+are\s+injured\b", Opts, NoTimeout)] private static partial Regex Rw16 { get; }
+    [GeneratedRegex(@"(\b\w[^.,]*?)\s*,\s*or\s+(\d+)(?:\s+(?:life|cards?|crystals?|counters?|atk|def|damage))?\s+if\s+you\s+are\s+injured\b", LinearOpts, NoTimeout)] private static partial Regex Rw16 { get; }
     [GeneratedRegex(@"(?:(^|\.\s*))(?<body>[^.]*?)\s+if\s+you\s+are\s+injured\s*\.", Opts, NoTimeout)] private static partial Regex Rw17 { get; }
     [GeneratedRegex(@",\s*then\s+(?<body>[a-z][^.,]*?)\s+unless\s+you\s+are\s+injured\b", Opts, NoTimeout)] private static partial Regex Rw18 { get; }
     [GeneratedRegex(@"(?<lead>^|\.\s*)(?<body>[a-z][^.,]*?)\s+unless\s+you\s+are\s+injured\b", Opts, NoTimeout)] private static partial Regex Rw19 { get; }
-    [GeneratedRegex(@"(\b\w[^.,]*?)\s*,\s*or\s+(\d+)\s+if\s+overloaded\b", Opts, NoTimeout)] private static partial Regex Rw20 { get; }
+    [GeneratedRegex(@"(\b\w[^.,]*?)\s*,\s*or\s+(\d+)\s+if\s+overloaded\b", LinearOpts, NoTimeout)] private static partial Regex Rw20 { get; }
     [GeneratedRegex(@"\bdef\s+less\s+than\s+(\d+),\s*or\s+less\s+than\s+(\d+)\s+if\s+overloaded\b", Opts, NoTimeout)] private static partial Regex Rw21 { get; }
     [GeneratedRegex(@"^At\s+the\s+end\s+of\s+turn,\s*you\s+may\s+have\s+this\s+unit\s+become\s+a\s+defender\.?$", Opts, NoTimeout)] private static partial Regex Rw22 { get; }
     [GeneratedRegex(@"^Whenever\s+you\s+lose\s+life,\s*", Opts, NoTimeout)] private static partial Regex Rw23 { get; }

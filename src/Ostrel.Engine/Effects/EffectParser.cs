@@ -11,10 +11,15 @@ namespace Ostrel.Engine.Effects;
 /// </summary>
 public static partial class EffectParser
 {
-    // Every pattern runs on the automaton engine: its work grows linearly with the text, so no input
-    // can make a match slow, and a parse never needs a time limit.
-    private const RegexOptions Opts = RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.NonBacktracking;
-    private const RegexOptions CaseOpts = RegexOptions.CultureInvariant | RegexOptions.NonBacktracking;
+    private const RegexOptions Opts = RegexOptions.IgnoreCase | RegexOptions.CultureInvariant;
+    private const RegexOptions CaseOpts = RegexOptions.CultureInvariant;
+
+    // For a pattern that may start at any word and scan to the end of its sentence from each: the
+    // automaton engine's work grows linearly with the text, where backtracking's would grow with its
+    // square. It costs milliseconds to build, so the patterns that cannot go wrong keep the
+    // generated matcher: each is anchored or starts at a literal, and its loops cannot trade
+    // characters with each other, so a match never revisits much of the text.
+    private const RegexOptions LinearOpts = Opts | RegexOptions.NonBacktracking;
 
     // Stated, so a host's default match timeout is not inherited: a parse is a function of its text alone,
     // never of how fast the machine ran it.
@@ -85,29 +90,39 @@ public static partial class EffectParser
         if (!audit && Cache.TryGetValue(effectText, out var cached))
             return cached;
 
-        List<ParsedEffect> result;
-        try
-        {
-            string text = Normalise(effectText);
-            result = new List<ParsedEffect>();
-            ParseTopLevel(text, result);
-        }
-        catch (RegexMatchTimeoutException)
-        {
-            // Only a pathological text gets here. Give nothing rather than a half-read card,
-            // and keep it out of the cache so a slow moment is not remembered.
-            return new List<ParsedEffect>();
-        }
+        var result = new List<ParsedEffect>();
+        if (effectText.Length > MaxTextLength)
+            result.Add(TooLong(effectText, audit));
+        else
+            ParseTopLevel(Normalise(effectText), result);
 
         if (!audit)
             Cache.TryAdd(effectText, result);
         return result;
     }
 
+    /// <summary>
+    /// The longest text read, in characters: many times any real card's, and the bound on a parse's
+    /// work, which grows with the text's length.
+    /// </summary>
+    public const int MaxTextLength = 1000;
+
+    // A text over the limit reads as one section that does nothing, its whole text one unknown
+    // step in audit mode, so the card tools name it.
+    private static ParsedEffect TooLong(string text, bool audit)
+    {
+        var section = new ParsedEffect { Trigger = TriggerType.Instant };
+        if (audit)
+            section.Actions.Add(new EffectAction { Action = ActionType.Unknown, TokenName = text });
+        return section;
+    }
+
     [GeneratedRegex(@"\b(ENTER|DEATH|HARVEST|ATTACK|BREACH|DEFEND|CLOSURE|ABILITY|PASSIVE|SCRAP|INJURED|RECALL|ROT|TRADE|OVERLOAD(?:\s+\d+)?|WHENEVER_LIFE_LOST|WHENEVER_DISCARD|WHENEVER_ENEMY_DESTROYED|WHENEVER_ALLY_ATTACKS|WHENEVER_ALLY_ENTERS|WHENEVER_ALLY_DIES|WHENEVER_SELF_MILLED|WHENEVER_SELF_ERASED|WHENEVER_YOU_DEPLOY_ALLY|WHENEVER_DRAW)\s*:\s*", Opts, NoTimeout)]
     private static partial Regex InlineTriggerRe { get; }
 
-    [GeneratedRegex(@"\s*(?:,\s*then|,\s*and|\s+and|\s*,\s*|\s+then)\s+(Draw|Gain|Lose|Deal|Discard|Put|Destroy|Send|Return|Add|Erase|Sacrifice|Deploy|Attach|Stop|Become|Predict|Dig|Look|Activate|This|Each|An?\s+|All\s+|Your\s+opponent|Opponent|Your\s+|You\s+|They\s+|It\s+|DASH|FLY|OVERRUN|DEFENDER|GROWTH|Allies\s+|Other\s+allies)\b", Opts, NoTimeout)]
+    // Run on normalised text, where white space comes one character at a time, so its leading and
+    // trailing white-space loops have nothing to trade.
+    [GeneratedRegex(@"\s*(?:,\s*then|,\s*and|\s+and|\s*,\s*|\s+then)\s+(?=(?:Draw|Gain|Lose|Deal|Discard|Put|Destroy|Send|Return|Add|Erase|Sacrifice|Deploy|Attach|Stop|Become|Predict|Dig|Look|Activate|This|Each|An?\s+|All\s+|Your\s+opponent|Opponent|Your\s+|You\s+|They\s+|It\s+|DASH|FLY|OVERRUN|DEFENDER|GROWTH|Allies\s+|Other\s+allies)\b)", Opts, NoTimeout)]
     private static partial Regex ConnectiveVerb { get; }
 
     [GeneratedRegex(@"\s+(\d+)$", CaseOpts, NoTimeout)]
@@ -207,12 +222,10 @@ public static partial class EffectParser
             int pos = 0;
             if (MayHoldConnective(sentence))
             {
-                // A cut ends where its verb starts, and the next search starts there too: the verb
-                // belongs to the next clause and may itself be followed by a connective.
-                for (Match cut = ConnectiveVerb.Match(sentence); cut.Success; cut = ConnectiveVerb.Match(sentence, pos))
+                foreach (ValueMatch cut in ConnectiveVerb.EnumerateMatches(sentence))
                 {
                     AddClause(sentence.Substring(pos, cut.Index - pos), section, ref carried, ref carriedValue);
-                    pos = cut.Groups[1].Index;
+                    pos = cut.Index + cut.Length;
                 }
             }
             AddClause(sentence.Substring(pos), section, ref carried, ref carriedValue);
