@@ -73,13 +73,15 @@ for task in "${tasks[@]}"; do
 done
 wait
 
-for task in "${tasks[@]}"; do
-  name=${task%% *}
+# Prints a finished job's log and adds its results to the counts.
+tally() {
+  local name=$1
   echo "[test] $name"
   cat "$results/$name.log"
   [ "$(cat "$results/$name.rc" 2>/dev/null || echo 1)" -eq 0 ] || status=1
-  trx="$results/$name.trx"
+  local trx="$results/$name.trx"
   if [ -f "$trx" ]; then
+    local counters p f t
     counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
     p=$(printf '%s' "$counters" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p')
     f=$(printf '%s' "$counters" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
@@ -90,7 +92,44 @@ for task in "${tasks[@]}"; do
     echo "[test] $name wrote no results"
     failed=$((failed + 1)); status=1
   fi
+}
+
+for task in "${tasks[@]}"; do
+  tally "${task%% *}"
 done
+
+# The parser and the rules' fixture duels again, on two cores shared with sixteen busy loops: what a
+# card does must not depend on how busy the machine is. The loops are stopped by their pids, whatever
+# way the step ends.
+if command -v taskset >/dev/null 2>&1; then
+  pin="$((cores - 2)),$((cores - 1))"
+  busy=()
+  stop_busy() {
+    for b in "${busy[@]}"; do kill "$b" 2>/dev/null; done
+    for b in "${busy[@]}"; do wait "$b" 2>/dev/null; done
+    busy=()
+  }
+  trap stop_busy EXIT
+  trap 'stop_busy; exit 130' INT TERM
+  for _ in $(seq 1 16); do
+    taskset -c "$pin" bash -c 'while :; do :; done' &
+    busy+=($!)
+  done
+  started=$SECONDS
+  # The built assembly, not the project: evaluating the project on two starved cores takes a minute.
+  taskset -c "$pin" dotnet test tests/Ostrel.Engine.Tests/bin/Release/net10.0/Ostrel.Engine.Tests.dll \
+    --filter "FullyQualifiedName~Ostrel.Engine.Tests.Effects|FullyQualifiedName~Ostrel.Engine.Tests.Rules" \
+    --logger "trx;LogFileName=Ostrel.Engine.Tests.UnderLoad.trx" --results-directory "$results" \
+    >"$results/Ostrel.Engine.Tests.UnderLoad.log" 2>&1
+  echo $? >"$results/Ostrel.Engine.Tests.UnderLoad.rc"
+  stop_busy
+  trap - EXIT INT TERM
+  echo "[test] parser and fixture duels on cores $pin beside 16 busy loops: $((SECONDS - started)) s"
+  tally Ostrel.Engine.Tests.UnderLoad
+else
+  echo "[test] taskset is missing: the engine's run under load is skipped" | tee -a "$results/runner.txt"
+  failed=$((failed + 1)); status=1
+fi
 
 # Every game test runs in exactly one shard, and the next run is dealt by this run's times.
 if [ -n "$listed" ]; then
