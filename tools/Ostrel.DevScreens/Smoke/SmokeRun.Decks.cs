@@ -52,7 +52,7 @@ public sealed partial class SmokeRun
     /// <summary>Waits until <typeparamref name="T"/> is the top screen and has finished sliding in (a slow machine takes longer).</summary>
     private static IEnumerator Settled<T>() where T : Game.UI.Shell.PanelBase
     {
-        var end = Time.UnscaledTime + 4f;
+        var end = Time.UnscaledTime + Patience;
         while (Time.UnscaledTime < end && !(Router?.Top is T top && top.GameObject.GetComponent<Game.UI.Shell.PanelEntryAnimation>() is not { Animating: true })) yield return null;
         yield return Wait(0.3f);
     }

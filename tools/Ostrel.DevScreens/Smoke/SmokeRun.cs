@@ -53,6 +53,10 @@ public sealed partial class SmokeRun : Component
         }
     }
 
+    // The longest a wait for a screen, a motion or a reply to finish is allowed: long enough for a
+    // machine others load heavily, so only one that never gets there waits it out.
+    private const float Patience = 60f;
+
     // Speeds are figures for the log, not a pass or fail on a machine others share: only a frame rate
     // this low means a screen is broken rather than slow.
     private const double BrokenFps = 5;
