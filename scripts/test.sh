@@ -102,7 +102,13 @@ done
 # card does must not depend on how busy the machine is. The loops are stopped by their pids, whatever
 # way the step ends.
 if command -v taskset >/dev/null 2>&1; then
-  pin="$((cores - 2)),$((cores - 1))"
+  # The last two cores this run may use (a container's may not be numbered from 0).
+  cpus=()
+  IFS=, read -ra ranges <<<"$(awk '/^Cpus_allowed_list/ { print $2 }' /proc/self/status)"
+  for r in "${ranges[@]}"; do
+    if [[ $r == *-* ]]; then for ((c = ${r%-*}; c <= ${r#*-}; c++)); do cpus+=("$c"); done; else cpus+=("$r"); fi
+  done
+  if [ "${#cpus[@]}" -ge 2 ]; then pin="${cpus[-2]},${cpus[-1]}"; else pin="${cpus[0]:-0}"; fi
   busy=()
   stop_busy() {
     for b in "${busy[@]}"; do kill "$b" 2>/dev/null; done
