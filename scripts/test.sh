@@ -110,7 +110,9 @@ if command -v taskset >/dev/null 2>&1; then
   done
   if [ "${#cpus[@]}" -ge 2 ]; then pin="${cpus[-2]},${cpus[-1]}"; else pin="${cpus[0]:-0}"; fi
   busy=()
+  under=""
   stop_busy() {
+    [ -n "$under" ] && kill "$under" 2>/dev/null
     for b in "${busy[@]}"; do kill "$b" 2>/dev/null; done
     for b in "${busy[@]}"; do wait "$b" 2>/dev/null; done
     busy=()
@@ -122,12 +124,16 @@ if command -v taskset >/dev/null 2>&1; then
     busy+=($!)
   done
   started=$SECONDS
-  # The built assembly, not the project: evaluating the project on two starved cores takes a minute.
+  # The assembly built above, run as it is.
+  # In the background with a wait, so a signal stops the loops at once rather than after the run.
   taskset -c "$pin" dotnet test tests/Ostrel.Engine.Tests/bin/Release/net10.0/Ostrel.Engine.Tests.dll \
     --filter "FullyQualifiedName~Ostrel.Engine.Tests.Effects|FullyQualifiedName~Ostrel.Engine.Tests.Rules" \
     --logger "trx;LogFileName=Ostrel.Engine.Tests.UnderLoad.trx" --results-directory "$results" \
-    >"$results/Ostrel.Engine.Tests.UnderLoad.log" 2>&1
+    >"$results/Ostrel.Engine.Tests.UnderLoad.log" 2>&1 &
+  under=$!
+  wait "$under"
   echo $? >"$results/Ostrel.Engine.Tests.UnderLoad.rc"
+  under=""
   stop_busy
   trap - EXIT INT TERM
   echo "[test] parser and fixture duels on cores $pin beside 16 busy loops: $((SECONDS - started)) s"
