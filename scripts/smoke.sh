@@ -30,7 +30,7 @@ export OSTREL_SMOKE_BOT_DLL="$PWD/tools/Ostrel.OnlineBot/bin/Release/net10.0/Ost
 data=$(mktemp -d)
 log="$shots/smoke.log"
 OSTREL_DATA_DIR="$data" LIBGL_ALWAYS_SOFTWARE=1 \
-  timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" \
+  timeout 2400 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet tools/Ostrel.DevScreens/bin/Release/net10.0/Ostrel.DevScreens.dll --smoke "$shots" --window 540x960 >"$log" 2>&1
 rc=$?
 rm -rf "$data"

@@ -73,13 +73,15 @@ for task in "${tasks[@]}"; do
 done
 wait
 
-for task in "${tasks[@]}"; do
-  name=${task%% *}
+# Prints a finished job's log and adds its results to the counts.
+tally() {
+  local name=$1
   echo "[test] $name"
   cat "$results/$name.log"
   [ "$(cat "$results/$name.rc" 2>/dev/null || echo 1)" -eq 0 ] || status=1
-  trx="$results/$name.trx"
+  local trx="$results/$name.trx"
   if [ -f "$trx" ]; then
+    local counters p f t
     counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
     p=$(printf '%s' "$counters" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p')
     f=$(printf '%s' "$counters" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
@@ -90,7 +92,56 @@ for task in "${tasks[@]}"; do
     echo "[test] $name wrote no results"
     failed=$((failed + 1)); status=1
   fi
+}
+
+for task in "${tasks[@]}"; do
+  tally "${task%% *}"
 done
+
+# The parser and the rules' fixture duels again, on two cores shared with sixteen busy loops: what a
+# card does must not depend on how busy the machine is. The loops are stopped by their pids, whatever
+# way the step ends.
+if command -v taskset >/dev/null 2>&1; then
+  # The last two cores this run may use (a container's may not be numbered from 0).
+  cpus=()
+  IFS=, read -ra ranges <<<"$(awk '/^Cpus_allowed_list/ { print $2 }' /proc/self/status)"
+  for r in "${ranges[@]}"; do
+    if [[ $r == *-* ]]; then for ((c = ${r%-*}; c <= ${r#*-}; c++)); do cpus+=("$c"); done; else cpus+=("$r"); fi
+  done
+  if [ "${#cpus[@]}" -ge 2 ]; then pin="${cpus[-2]},${cpus[-1]}"; else pin="${cpus[0]:-0}"; fi
+  busy=()
+  under=""
+  stop_busy() {
+    [ -n "$under" ] && kill "$under" 2>/dev/null
+    for b in "${busy[@]}"; do kill "$b" 2>/dev/null; done
+    for b in "${busy[@]}"; do wait "$b" 2>/dev/null; done
+    busy=()
+  }
+  trap stop_busy EXIT
+  trap 'stop_busy; exit 130' INT TERM
+  for _ in $(seq 1 16); do
+    taskset -c "$pin" bash -c 'while :; do :; done' &
+    busy+=($!)
+  done
+  started=$SECONDS
+  # The assembly built above, run as it is.
+  # In the background with a wait, so a signal stops the loops at once rather than after the run.
+  taskset -c "$pin" dotnet test tests/Ostrel.Engine.Tests/bin/Release/net10.0/Ostrel.Engine.Tests.dll \
+    --filter "FullyQualifiedName~Ostrel.Engine.Tests.Effects|FullyQualifiedName~Ostrel.Engine.Tests.Rules" \
+    --logger "trx;LogFileName=Ostrel.Engine.Tests.UnderLoad.trx" --results-directory "$results" \
+    >"$results/Ostrel.Engine.Tests.UnderLoad.log" 2>&1 &
+  under=$!
+  wait "$under"
+  echo $? >"$results/Ostrel.Engine.Tests.UnderLoad.rc"
+  under=""
+  stop_busy
+  trap - EXIT INT TERM
+  echo "[test] parser and fixture duels on cores $pin beside 16 busy loops: $((SECONDS - started)) s"
+  tally Ostrel.Engine.Tests.UnderLoad
+else
+  echo "[test] taskset is missing: the engine's run under load is skipped" | tee -a "$results/runner.txt"
+  failed=$((failed + 1)); status=1
+fi
 
 # Every game test runs in exactly one shard, and the next run is dealt by this run's times.
 if [ -n "$listed" ]; then

@@ -20,6 +20,21 @@ public static class Wait
         }
     }
 
+    /// <summary>
+    /// Runs a step with a short real pause after it until the condition holds. The bound counts the
+    /// pauses, each at least <paramref name="pauseMs"/> long, so on a loaded machine, where a step takes
+    /// longer, it stretches instead of failing the test.
+    /// </summary>
+    public static async Task Stepping(Func<bool> condition, Action step, int ms = 10_000, int pauseMs = 2, Func<string>? context = null)
+    {
+        for (var waited = 0; !condition(); waited += pauseMs)
+        {
+            if (waited > ms) throw new TimeoutException("not reached within " + ms + " ms of pauses" + (context is null ? "" : ":\n" + context()));
+            step();
+            await Task.Delay(pauseMs);
+        }
+    }
+
     /// <summary>Polls an asynchronous condition until it holds, for a bounded time.</summary>
     public static async Task UntilAsync(Func<Task<bool>> condition, int ms = 10_000)
     {

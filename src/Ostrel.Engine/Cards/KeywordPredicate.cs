@@ -69,7 +69,7 @@ public static class KeywordPredicate
     private static Regex PrefixPattern(string token)
     {
         if (PrefixPatterns.TryGetValue(token, out Regex? cached)) return cached;
-        var built = new Regex("(^|[^A-Z])" + token + "(:|/)", RegexOptions.CultureInvariant);
+        var built = new Regex("(^|[^A-Z])" + token + "(:|/)", RegexOptions.CultureInvariant, Regex.InfiniteMatchTimeout);
         PrefixPatterns.TryAdd(token, built);
         return built;
     }

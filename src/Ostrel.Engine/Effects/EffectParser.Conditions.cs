@@ -5,47 +5,47 @@ namespace Ostrel.Engine.Effects;
 public static partial class EffectParser
 {
     // Whole clauses that are only a condition; they carry to the rest of their sentence.
-    [GeneratedRegex(@"^If\s+you\s+control\s+no\s+units$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+you\s+control\s+no\s+units$", Opts, NoTimeout)]
     private static partial Regex OrphanNoUnitsRe { get; }
 
-    [GeneratedRegex(@"^If\s+a\s+unit\s+was\s+dug$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+a\s+unit\s+was\s+dug$", Opts, NoTimeout)]
     private static partial Regex OrphanDugUnitRe { get; }
 
-    [GeneratedRegex(@"^If\s+(?:your\s+LP\s+is\s+|you\s+have\s+)(\d+)\s+(?:LP\s+)?or\s+less(?:\s+life)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+(?:your\s+LP\s+is\s+|you\s+have\s+)(\d+)\s+(?:LP\s+)?or\s+less(?:\s+life)?$", Opts, NoTimeout)]
     private static partial Regex OrphanLifeLeRe { get; }
 
-    [GeneratedRegex(@"^If\s+(?:your\s+LP\s+is\s+|you\s+have\s+)(\d+)\s+(?:LP\s+)?or\s+more(?:\s+life)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+(?:your\s+LP\s+is\s+|you\s+have\s+)(\d+)\s+(?:LP\s+)?or\s+more(?:\s+life)?$", Opts, NoTimeout)]
     private static partial Regex OrphanLifeGeRe { get; }
 
-    [GeneratedRegex(@"^If\s+this\s+unit\s+had\s+no\s+power\s+counters?\s+on\s+it$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+this\s+unit\s+had\s+no\s+power\s+counters?\s+on\s+it$", Opts, NoTimeout)]
     private static partial Regex OrphanNoPowerCountersRe { get; }
 
-    [GeneratedRegex(@"^If\s+you\s+are\s+injured$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+you\s+are\s+injured$", Opts, NoTimeout)]
     private static partial Regex OrphanInjuredRe { get; }
 
-    [GeneratedRegex(@"^If\s+you\s+have\s+(\d+)\s+or\s+more\s+cards?\s+in\s+(?:your\s+)?hand$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+you\s+have\s+(\d+)\s+or\s+more\s+cards?\s+in\s+(?:your\s+)?hand$", Opts, NoTimeout)]
     private static partial Regex OrphanHandGeRe { get; }
 
     // Leading "If ..., " on a clause of its own; the condition goes on that clause's step.
-    [GeneratedRegex(@"^If\s+you\s+control\s+no\s+units,\s*(.+)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+you\s+control\s+no\s+units,\s*(.+)$", Opts, NoTimeout)]
     private static partial Regex PrefixNoUnitsRe { get; }
 
-    [GeneratedRegex(@"^If\s+overloaded,\s*(.+)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+overloaded,\s*(.+)$", Opts, NoTimeout)]
     private static partial Regex PrefixOverloadedRe { get; }
 
-    [GeneratedRegex(@"^If\s+(?:your\s+LP\s+is\s+|you\s+have\s+)(\d+)\s+(?:LP\s+)?or\s+less(?:\s+life)?,\s*(.+)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+(?:your\s+LP\s+is\s+|you\s+have\s+)(\d+)\s+(?:LP\s+)?or\s+less(?:\s+life)?,\s*(.+)$", Opts, NoTimeout)]
     private static partial Regex PrefixLifeLeRe { get; }
 
-    [GeneratedRegex(@"^If\s+(?:your\s+LP\s+is\s+|you\s+have\s+)(\d+)\s+(?:LP\s+)?or\s+more(?:\s+life)?,\s*(.+)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+(?:your\s+LP\s+is\s+|you\s+have\s+)(\d+)\s+(?:LP\s+)?or\s+more(?:\s+life)?,\s*(.+)$", Opts, NoTimeout)]
     private static partial Regex PrefixLifeGeRe { get; }
 
-    [GeneratedRegex(@"^If\s+you\s+are\s+injured,\s*(.+)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+you\s+are\s+injured,\s*(.+)$", Opts, NoTimeout)]
     private static partial Regex PrefixInjuredRe { get; }
 
-    [GeneratedRegex(@"^If\s+you\s+have\s+(\d+)\s+or\s+more\s+cards?\s+in\s+(?:your\s+)?hand,\s*(.+)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+you\s+have\s+(\d+)\s+or\s+more\s+cards?\s+in\s+(?:your\s+)?hand,\s*(.+)$", Opts, NoTimeout)]
     private static partial Regex PrefixHandGeRe { get; }
 
-    [GeneratedRegex(@"^If\s+this\s+unit\s+had\s+no\s+power\s+counters?\s+on\s+it,\s*(.+)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^If\s+this\s+unit\s+had\s+no\s+power\s+counters?\s+on\s+it,\s*(.+)$", Opts, NoTimeout)]
     private static partial Regex PrefixNoPowerCountersRe { get; }
 
     // Every condition pattern opens with "If", so other clauses skip them all.

@@ -263,183 +263,183 @@ public static partial class EffectParser
 
     // ---- rows 1 to 49 ----
 
-    [GeneratedRegex(@"^Gain\s+(\d+|a|an|one|two|three|four|five)\s+crystals?\s+and\s+(\d+|a|an|one|two|three|four|five)\s+(?:life|LP)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Gain\s+(\d+|a|an|one|two|three|four|five)\s+crystals?\s+and\s+(\d+|a|an|one|two|three|four|five)\s+(?:life|LP)$", Opts, NoTimeout)]
     private static partial Regex GainCrystalsAndLifeRe { get; }
 
-    [GeneratedRegex(@"^Discard\s+(?:a|an|one)\s+cards?\s+to\s+gain\s+(\d+|a|an|one|two|three|four|five)\s+crystals?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Discard\s+(?:a|an|one)\s+cards?\s+to\s+gain\s+(\d+|a|an|one|two|three|four|five)\s+crystals?$", Opts, NoTimeout)]
     private static partial Regex DiscardForCrystalRe { get; }
 
-    [GeneratedRegex(@"^Draw\s+(\d+|a|an|one|two|three|four|five)(?:\s+cards?)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Draw\s+(\d+|a|an|one|two|three|four|five)(?:\s+cards?)?$", Opts, NoTimeout)]
     private static partial Regex DrawRe { get; }
 
-    [GeneratedRegex(@"^Gain\s+(\d+|a|an|one|two|three|four|five)\s+crystals?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Gain\s+(\d+|a|an|one|two|three|four|five)\s+crystals?$", Opts, NoTimeout)]
     private static partial Regex CrystalsRe { get; }
 
-    [GeneratedRegex(@"^Gain\s+life\s+per\s+draw\s+count$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Gain\s+life\s+per\s+draw\s+count$", Opts, NoTimeout)]
     private static partial Regex GainLifePerDrawRe { get; }
 
-    [GeneratedRegex(@"^(?:You\s+)?Gain\s+(\d+|a|an|one|two|three|four|five)\s+(?:life|LP)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:You\s+)?Gain\s+(\d+|a|an|one|two|three|four|five)\s+(?:life|LP)$", Opts, NoTimeout)]
     private static partial Regex GainLifeRe { get; }
 
-    [GeneratedRegex(@"^(?:Your\s+|[Ee]ach\s+)?Opponent\s+loses\s+(\d+|a|an|one|two|three|four|five)\s+(?:life|LP)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:Your\s+|[Ee]ach\s+)?Opponent\s+loses\s+(\d+|a|an|one|two|three|four|five)\s+(?:life|LP)$", Opts, NoTimeout)]
     private static partial Regex OpponentLoseLifeRe { get; }
 
-    [GeneratedRegex(@"^(?:You\s+)?Lose\s+(\d+|a|an|one|two|three|four|five)\s+(?:life|LP)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:You\s+)?Lose\s+(\d+|a|an|one|two|three|four|five)\s+(?:life|LP)$", Opts, NoTimeout)]
     private static partial Regex SelfLoseLifeRe { get; }
 
-    [GeneratedRegex(@"^Choose\s+(\d+)\s+options?\s*:\s*(.+)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Choose\s+(\d+)\s+options?\s*:\s*(.+)$", Opts, NoTimeout)]
     private static partial Regex ChooseModesRe { get; }
 
-    [GeneratedRegex(@"^Deal\s+(\d+)\s+damage\s+distributed\s+among\s+(?:enemies|enemy\s+units)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Deal\s+(\d+)\s+damage\s+distributed\s+among\s+(?:enemies|enemy\s+units)$", Opts, NoTimeout)]
     private static partial Regex DealDamageDistributedRe { get; }
 
-    [GeneratedRegex(@"^Deal\s+(\d+|X)\s+damage\s+to\s+(?:(?:an?|the|target)\s+)?(enemy(?:\s+unit)?|ally(?:\s+unit)?|unit|each\s+(?:other\s+)?(?:enemy|ally)|all\s+(?:enemies|enemy\s+units|units)|opponent|\d+\s+enemies|\d+\s+(?:other\s+)?allies)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Deal\s+(\d+|X)\s+damage\s+to\s+(?:(?:an?|the|target)\s+)?(enemy(?:\s+unit)?|ally(?:\s+unit)?|unit|each\s+(?:other\s+)?(?:enemy|ally)|all\s+(?:enemies|enemy\s+units|units)|opponent|\d+\s+enemies|\d+\s+(?:other\s+)?allies)$", Opts, NoTimeout)]
     private static partial Regex DealDamageRe { get; }
 
-    [GeneratedRegex(@"^Discard\s+(\d+|a|an|one|two|three|four|five)(?:\s+cards?)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Discard\s+(\d+|a|an|one|two|three|four|five)(?:\s+cards?)?$", Opts, NoTimeout)]
     private static partial Regex DiscardRe { get; }
 
-    [GeneratedRegex(@"^Put\s+(\d+|a|an|one|two|three|four|five)\s+(power|weak|time)\s+counters?\s+on\s+(.+)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Put\s+(\d+|a|an|one|two|three|four|five)\s+(power|weak|time)\s+counters?\s+on\s+(.+)$", Opts, NoTimeout)]
     private static partial Regex PutCountersRe { get; }
 
-    [GeneratedRegex(@"^(?:Destroy|Erase)\s+(?:(?:an?|the|target|\d+)\s+)*?(target\s+enemy(?:\s+unit)?|target\s+ally(?:\s+unit)?|target\s+unit|target\s+card(?:\s+on\s+the\s+field)?|enemy(?:\s+unit)?|ally(?:\s+unit)?|unit|card(?:\s+on\s+the\s+field)?|all\s+units|all\s+enemies|all\s+(?:enemy\s+)?units)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:Destroy|Erase)\s+(?:(?:an?|the|target|\d+)\s+)*?(target\s+enemy(?:\s+unit)?|target\s+ally(?:\s+unit)?|target\s+unit|target\s+card(?:\s+on\s+the\s+field)?|enemy(?:\s+unit)?|ally(?:\s+unit)?|unit|card(?:\s+on\s+the\s+field)?|all\s+units|all\s+enemies|all\s+(?:enemy\s+)?units)$", Opts, NoTimeout)]
     private static partial Regex DestroyRe { get; }
 
-    [GeneratedRegex(@"^Destroy\s+(?:an?\s+|the\s+|target\s+)?enemy(?:\s+unit)?\s+with\s+def\s+(\d+)\s+or\s+less$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Destroy\s+(?:an?\s+|the\s+|target\s+)?enemy(?:\s+unit)?\s+with\s+def\s+(\d+)\s+or\s+less$", Opts, NoTimeout)]
     private static partial Regex DestroyByDefRe { get; }
 
-    [GeneratedRegex(@"^Destroy\s+(?:an?\s+|the\s+|target\s+)?enemy(?:\s+unit)?\s+with\s+(\d+)\s+or\s+less\s+def$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Destroy\s+(?:an?\s+|the\s+|target\s+)?enemy(?:\s+unit)?\s+with\s+(\d+)\s+or\s+less\s+def$", Opts, NoTimeout)]
     private static partial Regex DestroyByDefAltRe { get; }
 
-    [GeneratedRegex(@"^Send\s+up\s+to\s+(\d+)\s+enem(?:y|ies)\s+to\s+(?:its\s+owner'?s\s+|the\s+)?hand$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Send\s+up\s+to\s+(\d+)\s+enem(?:y|ies)\s+to\s+(?:its\s+owner'?s\s+|the\s+)?hand$", Opts, NoTimeout)]
     private static partial Regex BounceUpToNEnemiesRe { get; }
 
-    [GeneratedRegex(@"^(?:Send|Return)\s+(?:(?:an?|the|target|1|one)\s+)?(target\s+enemy(?:\s+unit)?|target\s+unit|enemy(?:\s+unit)?|another\s+ally|other\s+ally|ally(?:\s+unit)?|friendly(?:\s+unit)?|unit|all\s+cards\s+on\s+the\s+field|each\s+enemy)(?:\s+on\s+the\s+field)?\s+to\s+(?:its\s+owner'?s\s+|the\s+)?hand$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:Send|Return)\s+(?:(?:an?|the|target|1|one)\s+)?(target\s+enemy(?:\s+unit)?|target\s+unit|enemy(?:\s+unit)?|another\s+ally|other\s+ally|ally(?:\s+unit)?|friendly(?:\s+unit)?|unit|all\s+cards\s+on\s+the\s+field|each\s+enemy)(?:\s+on\s+the\s+field)?\s+to\s+(?:its\s+owner'?s\s+|the\s+)?hand$", Opts, NoTimeout)]
     private static partial Regex BounceRe { get; }
 
-    [GeneratedRegex(@"^(?:Send|Return)\s+(?:(?:an?|the|target|1|one)\s+)?(target\s+enemy(?:\s+unit)?|target\s+unit|enemy(?:\s+unit)?|unit)\s+to\s+(?:the\s+)?bottom\s+of\s+(?:its\s+owner'?s\s+|the\s+)?deck$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:Send|Return)\s+(?:(?:an?|the|target|1|one)\s+)?(target\s+enemy(?:\s+unit)?|target\s+unit|enemy(?:\s+unit)?|unit)\s+to\s+(?:the\s+)?bottom\s+of\s+(?:its\s+owner'?s\s+|the\s+)?deck$", Opts, NoTimeout)]
     private static partial Regex BounceToDeckRe { get; }
 
-    [GeneratedRegex(@"^(?:This\s+unit\s+gains?|It\s+gains?|Gain)\s+\+(\d+)\/\+(\d+)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:This\s+unit\s+gains?|It\s+gains?|Gain)\s+\+(\d+)\/\+(\d+)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex GainStatsRe { get; }
 
-    [GeneratedRegex(@"^(DASH|FLY|OVERRUN|DEFENDER)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(DASH|FLY|OVERRUN|DEFENDER)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex BareKeywordGrantRe { get; }
 
-    [GeneratedRegex(@"^(An?|Each|Other|All|That)\s+(?:other\s+)?(ally|allies|enemy|enemies|unit|units)\s+gains?\s+(DASH|FLY|OVERRUN|DEFENDER)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(An?|Each|Other|All|That)\s+(?:other\s+)?(ally|allies|enemy|enemies|unit|units)\s+gains?\s+(DASH|FLY|OVERRUN|DEFENDER)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex SubjectKeywordGrantRe { get; }
 
-    [GeneratedRegex(@"^(?:This\s+unit\s+gains?|It\s+gains?|Gain|Gains)\s+(DASH|FLY|OVERRUN|DEFENDER)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:This\s+unit\s+gains?|It\s+gains?|Gain|Gains)\s+(DASH|FLY|OVERRUN|DEFENDER)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex GrantKeywordRe { get; }
 
-    [GeneratedRegex(@"^Each\s+(other\s+)?ally\s+gains?\s+\+(\d+)\/\+(\d+)(?:\s+until\s+end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Each\s+(other\s+)?ally\s+gains?\s+\+(\d+)\/\+(\d+)(?:\s+until\s+end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex EachAllyStatsRe { get; }
 
-    [GeneratedRegex(@"^Other\s+allies\s+gain\s+\+(\d+)\s+atk\s+while\s+attacking$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Other\s+allies\s+gain\s+\+(\d+)\s+atk\s+while\s+attacking$", Opts, NoTimeout)]
     private static partial Regex OtherAlliesGainAtkWhileAttackingRe { get; }
 
-    [GeneratedRegex(@"^Other\s+defending\s+allies\s+gain\s+(?:\+(\d+)\s+atk\s+and\s+\+(\d+)\s+def|\+(\d+)\/\+(\d+)|\+(\d+)\s+def|\+(\d+)\s+atk)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Other\s+defending\s+allies\s+gain\s+(?:\+(\d+)\s+atk\s+and\s+\+(\d+)\s+def|\+(\d+)\/\+(\d+)|\+(\d+)\s+def|\+(\d+)\s+atk)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex OtherDefendingAlliesGainStatsRe { get; }
 
-    [GeneratedRegex(@"^Other\s+allies\s+gain\s+\+(\d+)\s+atk\s+and\s+\+(\d+)\s+def(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Other\s+allies\s+gain\s+\+(\d+)\s+atk\s+and\s+\+(\d+)\s+def(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex OtherAlliesGainAtkDefWordsRe { get; }
 
-    [GeneratedRegex(@"^Allies\s+gain\s+\+(\d+)\/\+(\d+)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Allies\s+gain\s+\+(\d+)\/\+(\d+)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex AlliesGainStatsRe { get; }
 
-    [GeneratedRegex(@"^Other\s+allies\s+gain\s+\+(\d+)\/\+(\d+)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Other\s+allies\s+gain\s+\+(\d+)\/\+(\d+)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex OtherAlliesGainStatsRe { get; }
 
-    [GeneratedRegex(@"^An?\s+ally\s+gains?\s+\+(\d+)\/\+(\d+)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^An?\s+ally\s+gains?\s+\+(\d+)\/\+(\d+)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex AnAllyGainsStatsRe { get; }
 
-    [GeneratedRegex(@"^Dig\s+(\d+|a|an|one|two|three|four|five)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Dig\s+(\d+|a|an|one|two|three|four|five)$", Opts, NoTimeout)]
     private static partial Regex DigRe { get; }
 
-    [GeneratedRegex(@"^Send\s+the\s+top\s+(\d+|a|an|one|two|three|four|five)\s+cards?\s+of\s+your\s+deck\s+to\s+(?:the\s+|your\s+)?graveyard$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Send\s+the\s+top\s+(\d+|a|an|one|two|three|four|five)\s+cards?\s+of\s+your\s+deck\s+to\s+(?:the\s+|your\s+)?graveyard$", Opts, NoTimeout)]
     private static partial Regex SendTopToGraveRe { get; }
 
-    [GeneratedRegex(@"^Reveal\s+the\s+top\s+(\d+|a|an|one|two|three|four|five)\s+cards?\s+of\s+your\s+deck,?\s+adding\s+all\s+revealed\s+units\s+to\s+(?:the\s+|your\s+)?hand$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Reveal\s+the\s+top\s+(\d+|a|an|one|two|three|four|five)\s+cards?\s+of\s+your\s+deck,?\s+adding\s+all\s+revealed\s+units\s+to\s+(?:the\s+|your\s+)?hand$", Opts, NoTimeout)]
     private static partial Regex RevealTopAddUnitsRe { get; }
 
-    [GeneratedRegex(@"^Sacrifice\s+(?:an?|one|1)\s+ally\s+to\s+make\s+each\s+other\s+ally\s+gains?\s+\+?(\d+)\s+(?:atk|power)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Sacrifice\s+(?:an?|one|1)\s+ally\s+to\s+make\s+each\s+other\s+ally\s+gains?\s+\+?(\d+)\s+(?:atk|power)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex SacAllyBuffOthersRe { get; }
 
-    [GeneratedRegex(@"^Predict\s+(\d+|a|an|one|two|three|four|five)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Predict\s+(\d+|a|an|one|two|three|four|five)$", Opts, NoTimeout)]
     private static partial Regex PredictRe { get; }
 
-    [GeneratedRegex(@"^Look\s+at\s+the\s+top\s+(\d+|two|three|four|five)\s+cards?\s+of\s+(?:your\s+)?deck\s+then[-\s]+add\s+(?:1|a|an|one)\s+of\s+them\s+to\s+(?:your\s+)?hand\s+and[-\s]+discard\s+the\s+others?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Look\s+at\s+the\s+top\s+(\d+|two|three|four|five)\s+cards?\s+of\s+(?:your\s+)?deck\s+then[-\s]+add\s+(?:1|a|an|one)\s+of\s+them\s+to\s+(?:your\s+)?hand\s+and[-\s]+discard\s+the\s+others?$", Opts, NoTimeout)]
     private static partial Regex LookChooseAddDiscardRe { get; }
 
-    [GeneratedRegex(@"^Look\s+at\s+the\s+top\s+(\d+|a|an|one|two|three|four|five)\s+cards?\s+of\s+your\s+deck(?:.*)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Look\s+at\s+the\s+top\s+(\d+|a|an|one|two|three|four|five)\s+cards?\s+of\s+your\s+deck(?:.*)?$", Opts, NoTimeout)]
     private static partial Regex LookTopRe { get; }
 
-    [GeneratedRegex(@"^Add\s+(\d+|a|an|one|two|three|four|five)\s+(cards?|supports?|units?)\s+from\s+your\s+graveyard\s+to\s+(?:your\s+)?hand$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Add\s+(\d+|a|an|one|two|three|four|five)\s+(cards?|supports?|units?)\s+from\s+your\s+graveyard\s+to\s+(?:your\s+)?hand$", Opts, NoTimeout)]
     private static partial Regex GyRecoverRe { get; }
 
-    [GeneratedRegex(@"^Add\s+(?:up\s+to\s+)?(\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+(?:your\s+)?[Oo]blivion\s+to\s+(?:your\s+)?hand$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Add\s+(?:up\s+to\s+)?(\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+(?:your\s+)?[Oo]blivion\s+to\s+(?:your\s+)?hand$", Opts, NoTimeout)]
     private static partial Regex OblivionToHandRe { get; }
 
-    [GeneratedRegex(@"^Add\s+(\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+your\s+deck\s+to\s+(?:your\s+)?hand$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Add\s+(\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+your\s+deck\s+to\s+(?:your\s+)?hand$", Opts, NoTimeout)]
     private static partial Regex DeckSearchRe { get; }
 
-    [GeneratedRegex(@"^Erase\s+(?:up\s+to\s+)?(\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+your\s+opponent'?s\s+graveyard\s+gaining\s+life\s+for\s+each$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Erase\s+(?:up\s+to\s+)?(\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+your\s+opponent'?s\s+graveyard\s+gaining\s+life\s+for\s+each$", Opts, NoTimeout)]
     private static partial Regex EraseOppGyGainLifeRe { get; }
 
-    [GeneratedRegex(@"^Erase\s+(?:up\s+to\s+)?(\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+your\s+opponent'?s\s+graveyard$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Erase\s+(?:up\s+to\s+)?(\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+your\s+opponent'?s\s+graveyard$", Opts, NoTimeout)]
     private static partial Regex EraseOppGyRe { get; }
 
-    [GeneratedRegex(@"^Send\s+(\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+your\s+graveyard\s+to\s+(?:the\s+)?bottom\s+of\s+(?:your\s+)?deck$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Send\s+(\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+your\s+graveyard\s+to\s+(?:the\s+)?bottom\s+of\s+(?:your\s+)?deck$", Opts, NoTimeout)]
     private static partial Regex GyToDeckRe { get; }
 
-    [GeneratedRegex(@"^Send\s+(?:(?:an?|the)\s+)?(target\s+enemy(?:\s+unit)?|target\s+unit|enemy(?:\s+unit)?|unit)\s+to\s+(?:the\s+)?[Oo]blivion$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Send\s+(?:(?:an?|the)\s+)?(target\s+enemy(?:\s+unit)?|target\s+unit|enemy(?:\s+unit)?|unit)\s+to\s+(?:the\s+)?[Oo]blivion$", Opts, NoTimeout)]
     private static partial Regex SendToOblivionRe { get; }
 
-    [GeneratedRegex(@"^Sacrifice\s+up\s+to\s+(\d+|a|an|one|two|three|four|five)\s+allies\s+to\s+draw\s+that\s+many\s+cards?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Sacrifice\s+up\s+to\s+(\d+|a|an|one|two|three|four|five)\s+allies\s+to\s+draw\s+that\s+many\s+cards?$", Opts, NoTimeout)]
     private static partial Regex SacrificeUpToAlliesDrawEqualRe { get; }
 
-    [GeneratedRegex(@"^(?:You\s+may\s+)?Sacrifice\s+(?:an?|the|another)\s+ally\s+to\s+draw\s+(\d+|a|an|one|two|three|four|five)\s+cards?(?:\s+and[-\s]+gain\s+(\d+|a|an|one|two|three|four|five)\s+life)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:You\s+may\s+)?Sacrifice\s+(?:an?|the|another)\s+ally\s+to\s+draw\s+(\d+|a|an|one|two|three|four|five)\s+cards?(?:\s+and[-\s]+gain\s+(\d+|a|an|one|two|three|four|five)\s+life)?$", Opts, NoTimeout)]
     private static partial Regex SacrificeDrawRe { get; }
 
-    [GeneratedRegex(@"^Pay\s+(\d+|a|an|one|two|three|four|five)\s+life\s+to\s+draw\s+(\d+|a|an|one|two|three|four|five)\s+cards?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Pay\s+(\d+|a|an|one|two|three|four|five)\s+life\s+to\s+draw\s+(\d+|a|an|one|two|three|four|five)\s+cards?$", Opts, NoTimeout)]
     private static partial Regex PayLifeDrawRe { get; }
 
-    [GeneratedRegex(@"^(?:You\s+may\s+)?[Dd]eploy\s+(?:1|a|an|one)\s+unit\s+with\s+power\s+(\d+)\s+from\s+your\s+graveyard$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:You\s+may\s+)?[Dd]eploy\s+(?:1|a|an|one)\s+unit\s+with\s+power\s+(\d+)\s+from\s+your\s+graveyard$", Opts, NoTimeout)]
     private static partial Regex DeployFromGyByPowerRe { get; }
 
-    [GeneratedRegex(@"^Deploy\s+(?:1|a|an|one)\s+unit\s+from\s+your\s+graveyard$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Deploy\s+(?:1|a|an|one)\s+unit\s+from\s+your\s+graveyard$", Opts, NoTimeout)]
     private static partial Regex DeployFromGyRe { get; }
 
-    [GeneratedRegex(@"^(?:(?:An?|The|Target)\s+enemy\s+stops\s+defending|Stop\s+defending\s+on\s+(?:an?|the|target)\s+enemy|Remove\s+defender\s+status\s+from\s+(?:an?|the|target)\s+enemy|It\s+stops\s+defending)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:(?:An?|The|Target)\s+enemy\s+stops\s+defending|Stop\s+defending\s+on\s+(?:an?|the|target)\s+enemy|Remove\s+defender\s+status\s+from\s+(?:an?|the|target)\s+enemy|It\s+stops\s+defending)$", Opts, NoTimeout)]
     private static partial Regex StopDefendingRe { get; }
 
-    [GeneratedRegex(@"^(?:Stop\s+all\s+enemies\s+defending|They\s+stop\s+defending)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:Stop\s+all\s+enemies\s+defending|They\s+stop\s+defending)$", Opts, NoTimeout)]
     private static partial Regex StopAllDefendingRe { get; }
 
-    [GeneratedRegex(@"^Your\s+opponent\s+discards\s+(\d+|a|an|one|two|three|four|five)\s+cards?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Your\s+opponent\s+discards\s+(\d+|a|an|one|two|three|four|five)\s+cards?$", Opts, NoTimeout)]
     private static partial Regex OpponentDiscardRe { get; }
 
-    [GeneratedRegex(@"^(?:This\s+unit\s+becomes\s+a?\s*defender|Become\s+a?\s*defender)(?:\s+until\s+end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:This\s+unit\s+becomes\s+a?\s*defender|Become\s+a?\s*defender)(?:\s+until\s+end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex BecomeDefenderRe { get; }
 
-    [GeneratedRegex(@"^Erase\s+the\s+top\s+(\d+|a|an|one|two|three|four|five)\s+cards?\s+of\s+(?:your\s+)?deck(?:,\s*then\s+choose\s+(?:\d+|a|an|one|two|three|four|five)\s+of\s+them)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Erase\s+the\s+top\s+(\d+|a|an|one|two|three|four|five)\s+cards?\s+of\s+(?:your\s+)?deck(?:,\s*then\s+choose\s+(?:\d+|a|an|one|two|three|four|five)\s+of\s+them)?$", Opts, NoTimeout)]
     private static partial Regex EraseTopOfDeckRe { get; }
 
-    [GeneratedRegex(@"^(?:You\s+may\s+)?Activate\s+the\s+ENTER\s+effect\s+of\s+(?:an?\s+|the\s+|each\s+)?(ally|unit|each\s+ally)$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:You\s+may\s+)?Activate\s+the\s+ENTER\s+effect\s+of\s+(?:an?\s+|the\s+|each\s+)?(ally|unit|each\s+ally)$", Opts, NoTimeout)]
     private static partial Regex ActivateAllyEnterRe { get; }
 
-    [GeneratedRegex(@"^Each\s+player\s+(?:loses|gains)\s+(\d+|a|an|one|two|three|four|five)\s+(?:life|LP)(?:\s+and\s+draws?\s+(\d+|a|an|one|two|three|four|five)\s+cards?)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Each\s+player\s+(?:loses|gains)\s+(\d+|a|an|one|two|three|four|five)\s+(?:life|LP)(?:\s+and\s+draws?\s+(\d+|a|an|one|two|three|four|five)\s+cards?)?$", Opts, NoTimeout)]
     private static partial Regex EachPlayerLifeDrawRe { get; }
 
-    [GeneratedRegex(@"^Each\s+player\s+draws?\s+(\d+|a|an|one|two|three|four|five)\s+cards?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Each\s+player\s+draws?\s+(\d+|a|an|one|two|three|four|five)\s+cards?$", Opts, NoTimeout)]
     private static partial Regex EachPlayerDrawsRe { get; }
 
-    [GeneratedRegex(@"^Sacrifice\s+(?:an?|the)\s+(?:unit|ally)\s+to\s+deploy\s+(?:an?|one)\s+unit\s+from\s+your\s+graveyard$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Sacrifice\s+(?:an?|the)\s+(?:unit|ally)\s+to\s+deploy\s+(?:an?|one)\s+unit\s+from\s+your\s+graveyard$", Opts, NoTimeout)]
     private static partial Regex SacrificeUnitToDeployRe { get; }
 
-    [GeneratedRegex(@"^(?:Sacrifice\s+(?:an?|a|the)\s+(?:unit|ally)\s+to\s+)?[Gg]ain\s+control\s+(?:over|of)\s+(?:an?\s+|the\s+|1\s+|one\s+)?enemy(?:\s+unit)?(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:Sacrifice\s+(?:an?|a|the)\s+(?:unit|ally)\s+to\s+)?[Gg]ain\s+control\s+(?:over|of)\s+(?:an?\s+|the\s+|1\s+|one\s+)?enemy(?:\s+unit)?(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?$", Opts, NoTimeout)]
     private static partial Regex GainControlRe { get; }
 
-    [GeneratedRegex(@"^Double\s+all\s+power\s+counters\s+and\s+time\s+counters\s+on\s+your\s+field$", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^Double\s+all\s+power\s+counters\s+and\s+time\s+counters\s+on\s+your\s+field$", Opts, NoTimeout)]
     private static partial Regex DoubleCountersRe { get; }
 }

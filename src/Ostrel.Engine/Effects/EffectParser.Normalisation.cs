@@ -7,61 +7,61 @@ namespace Ostrel.Engine.Effects;
 public static partial class EffectParser
 {
     // Alternative phrasings are rewritten into a small set of canonical clauses and labels, in this order.
-    [GeneratedRegex(@"(\+\d+)\s+power\b", Opts, TimeoutMs)] private static partial Regex Rw01 { get; }
-    [GeneratedRegex(@"(-\d+)\s+power\b", Opts, TimeoutMs)] private static partial Regex Rw02 { get; }
-    [GeneratedRegex(@"\bgains?\s+(\d+)\s+additional\s+power\b", Opts, TimeoutMs)] private static partial Regex Rw03 { get; }
-    [GeneratedRegex(@"\b(loses?)\s+(\d+)\s+power\b", Opts, TimeoutMs)] private static partial Regex Rw04 { get; }
-    [GeneratedRegex(@"^\s*((?:TRADE|OVERRUN|FLY|DASH|DEFENDER|ENCORE|GROWTH|CONDUIT)\.\s+)+", Opts, TimeoutMs)] private static partial Regex Rw05 { get; }
-    [GeneratedRegex(@"\bYou\s+may\s+play\s+this\s+card\s+from\s+Oblivion\.\s*", Opts, TimeoutMs)] private static partial Regex Rw06 { get; }
-    [GeneratedRegex(@"\s+Encore\.\s*$", Opts, TimeoutMs)] private static partial Regex Rw07 { get; }
-    [GeneratedRegex(@"\bOVERLOAD\s+(\d+)\.\s*", Opts, TimeoutMs)] private static partial Regex OverloadHeaderRe { get; }
-    [GeneratedRegex(@"\bOVERLOAD\s+\d+\.\s*", Opts, TimeoutMs)] private static partial Regex Rw08 { get; }
-    [GeneratedRegex(@"\bINJURED\s*:\s*((?:ENTER|DEATH|HARVEST|ATTACK|ABILITY|PASSIVE|CLOSURE|DEFEND)\s*:\s*)", Opts, TimeoutMs)] private static partial Regex Rw09 { get; }
-    [GeneratedRegex(@"(\bgains?\s+)(DASH|FLY|OVERRUN|DEFENDER)\s+and\s+(\+\d+\s+atk)", Opts, TimeoutMs)] private static partial Regex Rw10 { get; }
-    [GeneratedRegex(@"(on\s+this\s+unit)\s+and\s+draw\s+(\d+|a|an|one|two|three|four|five)\s+cards?", Opts, TimeoutMs)] private static partial Regex Rw11 { get; }
-    [GeneratedRegex(@"\bAdd\s+(\d+|a|an|one)\s+cards?\s+from\s+your\s+graveyard\s+and\s+(\d+|a|an|one)\s+cards?\s+from\s+your\s+oblivion\s+to\s+(?:your\s+)?hand\b", Opts, TimeoutMs)] private static partial Regex Rw12 { get; }
-    [GeneratedRegex(@"(\bOther\s+allies\s+gain\s+)\+(\d+)\s+atk\s+and\s+(DASH|FLY|OVERRUN|DEFENDER)\s+and\s+\+(\d+)\s+def", Opts, TimeoutMs)] private static partial Regex Rw13 { get; }
-    [GeneratedRegex(@"\b(An?\s+ally\s+gains?\s+\+\d+\s+atk(?:\s+and\s+\+\d+\s+def)?)\s+and\s+(DASH|FLY|OVERRUN|DEFENDER)(\s+until\s+(?:the\s+)?end\s+of\s+turn)?", Opts, TimeoutMs)] private static partial Regex Rw14 { get; }
-    [GeneratedRegex(@"\b(Erase\s+(?:up\s+to\s+)?(?:\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+your\s+opponent'?s\s+graveyard),\s+then\s+gain\s+1\s+life\s+for\s+each\b", Opts, TimeoutMs)] private static partial Regex Rw15 { get; }
-    [GeneratedRegex(@"(\b\w[^.,]*?)\s*,\s*or\s+(\d+)(?:\s+(?:life|cards?|crystals?|counters?|atk|def|damage))?\s+if\s+you\s+are\s+injured\b", Opts, TimeoutMs)] private static partial Regex Rw16 { get; }
-    [GeneratedRegex(@"(?:(^|\.\s*))(?<body>[^.]*?)\s+if\s+you\s+are\s+injured\s*\.", Opts, TimeoutMs)] private static partial Regex Rw17 { get; }
-    [GeneratedRegex(@",\s*then\s+(?<body>[a-z][^.,]*?)\s+unless\s+you\s+are\s+injured\b", Opts, TimeoutMs)] private static partial Regex Rw18 { get; }
-    [GeneratedRegex(@"(?<lead>^|\.\s*)(?<body>[a-z][^.,]*?)\s+unless\s+you\s+are\s+injured\b", Opts, TimeoutMs)] private static partial Regex Rw19 { get; }
-    [GeneratedRegex(@"(\b\w[^.,]*?)\s*,\s*or\s+(\d+)\s+if\s+overloaded\b", Opts, TimeoutMs)] private static partial Regex Rw20 { get; }
-    [GeneratedRegex(@"\bdef\s+less\s+than\s+(\d+),\s*or\s+less\s+than\s+(\d+)\s+if\s+overloaded\b", Opts, TimeoutMs)] private static partial Regex Rw21 { get; }
-    [GeneratedRegex(@"^At\s+the\s+end\s+of\s+turn,\s*you\s+may\s+have\s+this\s+unit\s+become\s+a\s+defender\.?$", Opts, TimeoutMs)] private static partial Regex Rw22 { get; }
-    [GeneratedRegex(@"^Whenever\s+you\s+lose\s+life,\s*", Opts, TimeoutMs)] private static partial Regex Rw23 { get; }
-    [GeneratedRegex(@"^Whenever\s+you\s+discard\s+1\s+or\s+more\s+cards,\s*", Opts, TimeoutMs)] private static partial Regex Rw24 { get; }
-    [GeneratedRegex(@"\bWhenever\s+1\s+or\s+more\s+enemies?\s+(?:are\s+destroyed|die|dies),\s*", Opts, TimeoutMs)] private static partial Regex Rw25 { get; }
-    [GeneratedRegex(@"\bWhenever\s+another\s+ally\s+attacks,\s*", Opts, TimeoutMs)] private static partial Regex Rw26 { get; }
-    [GeneratedRegex(@"\bWhenever\s+another\s+ally\s+enters,\s*", Opts, TimeoutMs)] private static partial Regex Rw27 { get; }
-    [GeneratedRegex(@"\bWhenever\s+you\s+deploy\s+another\s+ally,\s*", Opts, TimeoutMs)] private static partial Regex Rw28 { get; }
-    [GeneratedRegex(@"\bWhenever\s+you\s+draw\s+1\s+or\s+more\s+cards,\s*", Opts, TimeoutMs)] private static partial Regex Rw29 { get; }
-    [GeneratedRegex(@"\byou\s+gain\s+that\s+much\s+life\b", Opts, TimeoutMs)] private static partial Regex Rw30 { get; }
-    [GeneratedRegex(@"put\s+(\d+|a|an|one|two|three|four|five)\s+power\s+counters?\s+on\s+it\s+and\s+it\s+gains\s+(DASH|FLY|OVERRUN|DEFENDER)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?", Opts, TimeoutMs)] private static partial Regex Rw31 { get; }
-    [GeneratedRegex(@"\bWhenever\s+another\s+ally\s+dies,\s*", Opts, TimeoutMs)] private static partial Regex Rw32 { get; }
-    [GeneratedRegex(@"\bWhen\s+this\s+card\s+is\s+dug,\s*", Opts, TimeoutMs)] private static partial Regex Rw33 { get; }
-    [GeneratedRegex(@"\bWhen\s+this\s+card\s+is\s+sent\s+from\s+(?:the|your)\s+deck\s+to\s+(?:the|your)\s+graveyard,\s*", Opts, TimeoutMs)] private static partial Regex Rw34 { get; }
-    [GeneratedRegex(@"\bWhen\s+this\s+card\s+is\s+discarded,\s*", Opts, TimeoutMs)] private static partial Regex Rw35 { get; }
-    [GeneratedRegex(@"\bWhen\s+this\s+card\s+is\s+erased,\s*", Opts, TimeoutMs)] private static partial Regex Rw36 { get; }
-    [GeneratedRegex(@"\bWhile\s+you\s+(?:are\s+injured|have\s+5\s+or\s+less\s+life),\s*", Opts, TimeoutMs)] private static partial Regex Rw37 { get; }
-    [GeneratedRegex(@"([Rr]eturn\s+any\s+number\s+of\s+allies\s+from\s+(?:the\s+)?field\s+to\s+your\s+hand),?\s+then\s+(gain\s+that\s+many\s+crystals?)", Opts, TimeoutMs)] private static partial Regex Rw38 { get; }
-    [GeneratedRegex(@"([Ll]ook\s+at\s+the\s+top\s+\d+\s+cards?\s+of\s+(?:your\s+)?deck),?\s+then\s+(add\s+(?:1|a|an|one)\s+of\s+them\s+to\s+(?:your\s+)?hand)\s+and\s+(discard\s+the\s+others?)", Opts, TimeoutMs)] private static partial Regex Rw39 { get; }
-    [GeneratedRegex(@"([Ll]ook\s+at\s+the\s+top\s+\d+\s+cards?\s+of\s+(?:your\s+)?deck)\s+and\s+(add\s+(?:1|a|an|one)\s+of\s+them\s+to\s+(?:your\s+)?hand),?\s+then\s+send\s+the\s+rest\s+to\s+(?:the\s+)?graveyard", Opts, TimeoutMs)] private static partial Regex Rw40 { get; }
-    [GeneratedRegex(@"^At\s+the\s+end\s+of\s+turn,\s*this\s+unit\s+becomes?\s+a\s+defender\.?$", Opts, TimeoutMs)] private static partial Regex Rw41 { get; }
-    [GeneratedRegex(@"^Sacrifice\s+(\d+|a|an|one|two|three|four|five)\s+allies\s+to\s+play\s+this\s+card\.?$", Opts, TimeoutMs)] private static partial Regex Rw42 { get; }
-    [GeneratedRegex(@"(sacrifice\s+(?:an?|another)\s+ally\s+to\s+draw\s+(?:\d+|a|an|one|two|three|four|five)\s+cards?)\s+and\s+(gain\s+(?:\d+|a|an|one|two|three|four|five)\s+life)", Opts, TimeoutMs)] private static partial Regex Rw43 { get; }
-    [GeneratedRegex(@"(During\s+your\s+main\s+phase),\s+(you\s+may\s+play\s+this\s+unit\s+from\s+(?:your\s+)?oblivion)", Opts, TimeoutMs)] private static partial Regex Rw44 { get; }
-    [GeneratedRegex(@"(As\s+an?\s+additional\s+cost\s+to\s+play\s+this\s+card),\s+(sacrifice\s+(?:\d+|a|an|one|two|three|four|five)\s+other\s+all(?:y|ies))", Opts, TimeoutMs)] private static partial Regex Rw45 { get; }
-    [GeneratedRegex(@"([Ee]ach\s+player\s+sends?\s+their\s+hand\s+to\s+the\s+bottom\s+of\s+the\s+deck(?:\s+in\s+any\s+order)?),?\s+then\s+(draws?\s+\d+\s+cards?)", Opts, TimeoutMs)] private static partial Regex Rw46 { get; }
-    [GeneratedRegex(@"\.\s*Otherwise,\s*", Opts, TimeoutMs)] private static partial Regex Rw47 { get; }
-    [GeneratedRegex(@"\s{2,}", CaseOpts, TimeoutMs)] private static partial Regex Rw48 { get; }
+    [GeneratedRegex(@"(\+\d+)\s+power\b", Opts, NoTimeout)] private static partial Regex Rw01 { get; }
+    [GeneratedRegex(@"(-\d+)\s+power\b", Opts, NoTimeout)] private static partial Regex Rw02 { get; }
+    [GeneratedRegex(@"\bgains?\s+(\d+)\s+additional\s+power\b", Opts, NoTimeout)] private static partial Regex Rw03 { get; }
+    [GeneratedRegex(@"\b(loses?)\s+(\d+)\s+power\b", Opts, NoTimeout)] private static partial Regex Rw04 { get; }
+    [GeneratedRegex(@"^\s*((?:TRADE|OVERRUN|FLY|DASH|DEFENDER|ENCORE|GROWTH|CONDUIT)\.\s+)+", Opts, NoTimeout)] private static partial Regex Rw05 { get; }
+    [GeneratedRegex(@"\bYou\s+may\s+play\s+this\s+card\s+from\s+Oblivion\.\s*", Opts, NoTimeout)] private static partial Regex Rw06 { get; }
+    [GeneratedRegex(@"\s+Encore\.\s*$", Opts, NoTimeout)] private static partial Regex Rw07 { get; }
+    [GeneratedRegex(@"\bOVERLOAD\s+(\d+)\.\s*", Opts, NoTimeout)] private static partial Regex OverloadHeaderRe { get; }
+    [GeneratedRegex(@"\bOVERLOAD\s+\d+\.\s*", Opts, NoTimeout)] private static partial Regex Rw08 { get; }
+    [GeneratedRegex(@"\bINJURED\s*:\s*((?:ENTER|DEATH|HARVEST|ATTACK|ABILITY|PASSIVE|CLOSURE|DEFEND)\s*:\s*)", Opts, NoTimeout)] private static partial Regex Rw09 { get; }
+    [GeneratedRegex(@"(\bgains?\s+)(DASH|FLY|OVERRUN|DEFENDER)\s+and\s+(\+\d+\s+atk)", Opts, NoTimeout)] private static partial Regex Rw10 { get; }
+    [GeneratedRegex(@"(on\s+this\s+unit)\s+and\s+draw\s+(\d+|a|an|one|two|three|four|five)\s+cards?", Opts, NoTimeout)] private static partial Regex Rw11 { get; }
+    [GeneratedRegex(@"\bAdd\s+(\d+|a|an|one)\s+cards?\s+from\s+your\s+graveyard\s+and\s+(\d+|a|an|one)\s+cards?\s+from\s+your\s+oblivion\s+to\s+(?:your\s+)?hand\b", Opts, NoTimeout)] private static partial Regex Rw12 { get; }
+    [GeneratedRegex(@"(\bOther\s+allies\s+gain\s+)\+(\d+)\s+atk\s+and\s+(DASH|FLY|OVERRUN|DEFENDER)\s+and\s+\+(\d+)\s+def", Opts, NoTimeout)] private static partial Regex Rw13 { get; }
+    [GeneratedRegex(@"\b(An?\s+ally\s+gains?\s+\+\d+\s+atk(?:\s+and\s+\+\d+\s+def)?)\s+and\s+(DASH|FLY|OVERRUN|DEFENDER)(\s+until\s+(?:the\s+)?end\s+of\s+turn)?", Opts, NoTimeout)] private static partial Regex Rw14 { get; }
+    [GeneratedRegex(@"\b(Erase\s+(?:up\s+to\s+)?(?:\d+|a|an|one|two|three|four|five)\s+cards?\s+from\s+your\s+opponent'?s\s+graveyard),\s+then\s+gain\s+1\s+life\s+for\s+each\b", Opts, NoTimeout)] private static partial Regex Rw15 { get; }
+    [GeneratedRegex(@"(\b\w[^.,]*?)\s*,\s*or\s+(\d+)(?:\s+(?:life|cards?|crystals?|counters?|atk|def|damage))?\s+if\s+you\s+are\s+injured\b", LinearOpts, NoTimeout)] private static partial Regex Rw16 { get; }
+    [GeneratedRegex(@"(?:(^|\.\s*))(?<body>[^.]*?)\s+if\s+you\s+are\s+injured\s*\.", Opts, NoTimeout)] private static partial Regex Rw17 { get; }
+    [GeneratedRegex(@",\s*then\s+(?<body>[a-z][^.,]*?)\s+unless\s+you\s+are\s+injured\b", Opts, NoTimeout)] private static partial Regex Rw18 { get; }
+    [GeneratedRegex(@"(?<lead>^|\.\s*)(?<body>[a-z][^.,]*?)\s+unless\s+you\s+are\s+injured\b", Opts, NoTimeout)] private static partial Regex Rw19 { get; }
+    [GeneratedRegex(@"(\b\w[^.,]*?)\s*,\s*or\s+(\d+)\s+if\s+overloaded\b", LinearOpts, NoTimeout)] private static partial Regex Rw20 { get; }
+    [GeneratedRegex(@"\bdef\s+less\s+than\s+(\d+),\s*or\s+less\s+than\s+(\d+)\s+if\s+overloaded\b", Opts, NoTimeout)] private static partial Regex Rw21 { get; }
+    [GeneratedRegex(@"^At\s+the\s+end\s+of\s+turn,\s*you\s+may\s+have\s+this\s+unit\s+become\s+a\s+defender\.?$", Opts, NoTimeout)] private static partial Regex Rw22 { get; }
+    [GeneratedRegex(@"^Whenever\s+you\s+lose\s+life,\s*", Opts, NoTimeout)] private static partial Regex Rw23 { get; }
+    [GeneratedRegex(@"^Whenever\s+you\s+discard\s+1\s+or\s+more\s+cards,\s*", Opts, NoTimeout)] private static partial Regex Rw24 { get; }
+    [GeneratedRegex(@"\bWhenever\s+1\s+or\s+more\s+enemies?\s+(?:are\s+destroyed|die|dies),\s*", Opts, NoTimeout)] private static partial Regex Rw25 { get; }
+    [GeneratedRegex(@"\bWhenever\s+another\s+ally\s+attacks,\s*", Opts, NoTimeout)] private static partial Regex Rw26 { get; }
+    [GeneratedRegex(@"\bWhenever\s+another\s+ally\s+enters,\s*", Opts, NoTimeout)] private static partial Regex Rw27 { get; }
+    [GeneratedRegex(@"\bWhenever\s+you\s+deploy\s+another\s+ally,\s*", Opts, NoTimeout)] private static partial Regex Rw28 { get; }
+    [GeneratedRegex(@"\bWhenever\s+you\s+draw\s+1\s+or\s+more\s+cards,\s*", Opts, NoTimeout)] private static partial Regex Rw29 { get; }
+    [GeneratedRegex(@"\byou\s+gain\s+that\s+much\s+life\b", Opts, NoTimeout)] private static partial Regex Rw30 { get; }
+    [GeneratedRegex(@"put\s+(\d+|a|an|one|two|three|four|five)\s+power\s+counters?\s+on\s+it\s+and\s+it\s+gains\s+(DASH|FLY|OVERRUN|DEFENDER)(?:\s+until\s+(?:the\s+)?end\s+of\s+turn)?", Opts, NoTimeout)] private static partial Regex Rw31 { get; }
+    [GeneratedRegex(@"\bWhenever\s+another\s+ally\s+dies,\s*", Opts, NoTimeout)] private static partial Regex Rw32 { get; }
+    [GeneratedRegex(@"\bWhen\s+this\s+card\s+is\s+dug,\s*", Opts, NoTimeout)] private static partial Regex Rw33 { get; }
+    [GeneratedRegex(@"\bWhen\s+this\s+card\s+is\s+sent\s+from\s+(?:the|your)\s+deck\s+to\s+(?:the|your)\s+graveyard,\s*", Opts, NoTimeout)] private static partial Regex Rw34 { get; }
+    [GeneratedRegex(@"\bWhen\s+this\s+card\s+is\s+discarded,\s*", Opts, NoTimeout)] private static partial Regex Rw35 { get; }
+    [GeneratedRegex(@"\bWhen\s+this\s+card\s+is\s+erased,\s*", Opts, NoTimeout)] private static partial Regex Rw36 { get; }
+    [GeneratedRegex(@"\bWhile\s+you\s+(?:are\s+injured|have\s+5\s+or\s+less\s+life),\s*", Opts, NoTimeout)] private static partial Regex Rw37 { get; }
+    [GeneratedRegex(@"([Rr]eturn\s+any\s+number\s+of\s+allies\s+from\s+(?:the\s+)?field\s+to\s+your\s+hand),?\s+then\s+(gain\s+that\s+many\s+crystals?)", Opts, NoTimeout)] private static partial Regex Rw38 { get; }
+    [GeneratedRegex(@"([Ll]ook\s+at\s+the\s+top\s+\d+\s+cards?\s+of\s+(?:your\s+)?deck),?\s+then\s+(add\s+(?:1|a|an|one)\s+of\s+them\s+to\s+(?:your\s+)?hand)\s+and\s+(discard\s+the\s+others?)", Opts, NoTimeout)] private static partial Regex Rw39 { get; }
+    [GeneratedRegex(@"([Ll]ook\s+at\s+the\s+top\s+\d+\s+cards?\s+of\s+(?:your\s+)?deck)\s+and\s+(add\s+(?:1|a|an|one)\s+of\s+them\s+to\s+(?:your\s+)?hand),?\s+then\s+send\s+the\s+rest\s+to\s+(?:the\s+)?graveyard", Opts, NoTimeout)] private static partial Regex Rw40 { get; }
+    [GeneratedRegex(@"^At\s+the\s+end\s+of\s+turn,\s*this\s+unit\s+becomes?\s+a\s+defender\.?$", Opts, NoTimeout)] private static partial Regex Rw41 { get; }
+    [GeneratedRegex(@"^Sacrifice\s+(\d+|a|an|one|two|three|four|five)\s+allies\s+to\s+play\s+this\s+card\.?$", Opts, NoTimeout)] private static partial Regex Rw42 { get; }
+    [GeneratedRegex(@"(sacrifice\s+(?:an?|another)\s+ally\s+to\s+draw\s+(?:\d+|a|an|one|two|three|four|five)\s+cards?)\s+and\s+(gain\s+(?:\d+|a|an|one|two|three|four|five)\s+life)", Opts, NoTimeout)] private static partial Regex Rw43 { get; }
+    [GeneratedRegex(@"(During\s+your\s+main\s+phase),\s+(you\s+may\s+play\s+this\s+unit\s+from\s+(?:your\s+)?oblivion)", Opts, NoTimeout)] private static partial Regex Rw44 { get; }
+    [GeneratedRegex(@"(As\s+an?\s+additional\s+cost\s+to\s+play\s+this\s+card),\s+(sacrifice\s+(?:\d+|a|an|one|two|three|four|five)\s+other\s+all(?:y|ies))", Opts, NoTimeout)] private static partial Regex Rw45 { get; }
+    [GeneratedRegex(@"([Ee]ach\s+player\s+sends?\s+their\s+hand\s+to\s+the\s+bottom\s+of\s+the\s+deck(?:\s+in\s+any\s+order)?),?\s+then\s+(draws?\s+\d+\s+cards?)", Opts, NoTimeout)] private static partial Regex Rw46 { get; }
+    [GeneratedRegex(@"\.\s*Otherwise,\s*", Opts, NoTimeout)] private static partial Regex Rw47 { get; }
+    [GeneratedRegex(@"\s{2,}", CaseOpts, NoTimeout)] private static partial Regex Rw48 { get; }
 
-    [GeneratedRegex(@"\b(\d+)\b", CaseOpts, TimeoutMs)] private static partial Regex FirstNumberRe { get; }
-    [GeneratedRegex(@"^(?:then\s+|and\s+|,\s*)", Opts, TimeoutMs)] private static partial Regex LeadingJoinRe { get; }
+    [GeneratedRegex(@"\b(\d+)\b", CaseOpts, NoTimeout)] private static partial Regex FirstNumberRe { get; }
+    [GeneratedRegex(@"^(?:then\s+|and\s+|,\s*)", Opts, NoTimeout)] private static partial Regex LeadingJoinRe { get; }
 
     // The trigger labels that may open a clause the conditional rewrites copy.
-    [GeneratedRegex(@"^(?:\b(?:ENTER|DEATH|HARVEST|ATTACK|BREACH|DEFEND|CLOSURE|ABILITY|PASSIVE|SCRAP|INJURED|RECALL|ROT|TRADE|OVERLOAD(?:\s+\d+)?|WHENEVER_LIFE_LOST|WHENEVER_DISCARD|WHENEVER_ENEMY_DESTROYED|WHENEVER_ALLY_ATTACKS|WHENEVER_ALLY_ENTERS|WHENEVER_ALLY_DIES|WHENEVER_SELF_MILLED|WHENEVER_SELF_ERASED|WHENEVER_YOU_DEPLOY_ALLY|WHENEVER_DRAW)\s*:\s*)+", Opts, TimeoutMs)]
+    [GeneratedRegex(@"^(?:\b(?:ENTER|DEATH|HARVEST|ATTACK|BREACH|DEFEND|CLOSURE|ABILITY|PASSIVE|SCRAP|INJURED|RECALL|ROT|TRADE|OVERLOAD(?:\s+\d+)?|WHENEVER_LIFE_LOST|WHENEVER_DISCARD|WHENEVER_ENEMY_DESTROYED|WHENEVER_ALLY_ATTACKS|WHENEVER_ALLY_ENTERS|WHENEVER_ALLY_DIES|WHENEVER_SELF_MILLED|WHENEVER_SELF_ERASED|WHENEVER_YOU_DEPLOY_ALLY|WHENEVER_DRAW)\s*:\s*)+", Opts, NoTimeout)]
     private static partial Regex LeadingLabelsRe { get; }
 
     // Every word a rewrite below is keyed on. A text is searched for all of them in one pass, and again

@@ -14,8 +14,16 @@ public static partial class EffectParser
     private const RegexOptions Opts = RegexOptions.IgnoreCase | RegexOptions.CultureInvariant;
     private const RegexOptions CaseOpts = RegexOptions.CultureInvariant;
 
-    // Card texts are short; a match running this long means a pathological input, not a card.
-    private const int TimeoutMs = 250;
+    // For a pattern that may start at any word and scan to the end of its sentence from each: the
+    // automaton engine's work grows linearly with the text, where backtracking's would grow with its
+    // square. It costs milliseconds to build, so the patterns that cannot go wrong keep the
+    // generated matcher: each is anchored or starts at a literal, and its loops cannot trade
+    // characters with each other, so a match never revisits much of the text.
+    private const RegexOptions LinearOpts = Opts | RegexOptions.NonBacktracking;
+
+    // Stated, so a host's default match timeout is not inherited: a parse is a function of its text alone,
+    // never of how fast the machine ran it.
+    private const int NoTimeout = Timeout.Infinite;
 
     // Sized for every text of the card pool at once, so filling it never rehashes.
     private static readonly ConcurrentDictionary<string, IReadOnlyList<ParsedEffect>> Cache =
@@ -82,32 +90,42 @@ public static partial class EffectParser
         if (!audit && Cache.TryGetValue(effectText, out var cached))
             return cached;
 
-        List<ParsedEffect> result;
-        try
-        {
-            string text = Normalise(effectText);
-            result = new List<ParsedEffect>();
-            ParseTopLevel(text, result);
-        }
-        catch (RegexMatchTimeoutException)
-        {
-            // Only a pathological text gets here. Give nothing rather than a half-read card,
-            // and keep it out of the cache so a slow moment is not remembered.
-            return new List<ParsedEffect>();
-        }
+        var result = new List<ParsedEffect>();
+        if (effectText.Length > MaxTextLength)
+            result.Add(TooLong(effectText, audit));
+        else
+            ParseTopLevel(Normalise(effectText), result);
 
         if (!audit)
             Cache.TryAdd(effectText, result);
         return result;
     }
 
-    [GeneratedRegex(@"\b(ENTER|DEATH|HARVEST|ATTACK|BREACH|DEFEND|CLOSURE|ABILITY|PASSIVE|SCRAP|INJURED|RECALL|ROT|TRADE|OVERLOAD(?:\s+\d+)?|WHENEVER_LIFE_LOST|WHENEVER_DISCARD|WHENEVER_ENEMY_DESTROYED|WHENEVER_ALLY_ATTACKS|WHENEVER_ALLY_ENTERS|WHENEVER_ALLY_DIES|WHENEVER_SELF_MILLED|WHENEVER_SELF_ERASED|WHENEVER_YOU_DEPLOY_ALLY|WHENEVER_DRAW)\s*:\s*", Opts, TimeoutMs)]
+    /// <summary>
+    /// The longest text read, in characters: many times any real card's, and the bound on a parse's
+    /// work, which grows with the text's length.
+    /// </summary>
+    public const int MaxTextLength = 1000;
+
+    // A text over the limit reads as one section that does nothing, its whole text one unknown
+    // step in audit mode, so the card tools name it.
+    private static ParsedEffect TooLong(string text, bool audit)
+    {
+        var section = new ParsedEffect { Trigger = TriggerType.Instant };
+        if (audit)
+            section.Actions.Add(new EffectAction { Action = ActionType.Unknown, TokenName = text });
+        return section;
+    }
+
+    [GeneratedRegex(@"\b(ENTER|DEATH|HARVEST|ATTACK|BREACH|DEFEND|CLOSURE|ABILITY|PASSIVE|SCRAP|INJURED|RECALL|ROT|TRADE|OVERLOAD(?:\s+\d+)?|WHENEVER_LIFE_LOST|WHENEVER_DISCARD|WHENEVER_ENEMY_DESTROYED|WHENEVER_ALLY_ATTACKS|WHENEVER_ALLY_ENTERS|WHENEVER_ALLY_DIES|WHENEVER_SELF_MILLED|WHENEVER_SELF_ERASED|WHENEVER_YOU_DEPLOY_ALLY|WHENEVER_DRAW)\s*:\s*", Opts, NoTimeout)]
     private static partial Regex InlineTriggerRe { get; }
 
-    [GeneratedRegex(@"\s*(?:,\s*then|,\s*and|\s+and|\s*,\s*|\s+then)\s+(?=(?:Draw|Gain|Lose|Deal|Discard|Put|Destroy|Send|Return|Add|Erase|Sacrifice|Deploy|Attach|Stop|Become|Predict|Dig|Look|Activate|This|Each|An?\s+|All\s+|Your\s+opponent|Opponent|Your\s+|You\s+|They\s+|It\s+|DASH|FLY|OVERRUN|DEFENDER|GROWTH|Allies\s+|Other\s+allies)\b)", Opts, TimeoutMs)]
+    // Run on normalised text, where white space comes one character at a time, so its leading and
+    // trailing white-space loops have nothing to trade.
+    [GeneratedRegex(@"\s*(?:,\s*then|,\s*and|\s+and|\s*,\s*|\s+then)\s+(?=(?:Draw|Gain|Lose|Deal|Discard|Put|Destroy|Send|Return|Add|Erase|Sacrifice|Deploy|Attach|Stop|Become|Predict|Dig|Look|Activate|This|Each|An?\s+|All\s+|Your\s+opponent|Opponent|Your\s+|You\s+|They\s+|It\s+|DASH|FLY|OVERRUN|DEFENDER|GROWTH|Allies\s+|Other\s+allies)\b)", Opts, NoTimeout)]
     private static partial Regex ConnectiveVerb { get; }
 
-    [GeneratedRegex(@"\s+(\d+)$", CaseOpts, TimeoutMs)]
+    [GeneratedRegex(@"\s+(\d+)$", CaseOpts, NoTimeout)]
     private static partial Regex LabelNumberRe { get; }
 
     private static void ParseTopLevel(string text, List<ParsedEffect> result)

@@ -120,8 +120,20 @@ public sealed class GameHost : IDisposable
     /// <summary>Asks the app to quit at the end of this frame (also what closing the window does).</summary>
     public void Quit() => _quitRequested = true;
 
-    /// <summary>Seconds the quit path may take after an exit signal before the process ends anyway.</summary>
+    /// <summary>
+    /// Seconds the quit path may take, once its saves are written, after an exit signal before the
+    /// process ends anyway.
+    /// </summary>
     public const int ExitSignalGraceSeconds = 5;
+
+    /// <summary>
+    /// Raised first on the quit path, before the scene hears of the quit: what must be kept is written
+    /// here. An exit signal's grace time only starts once this has run, so a slow machine cannot cut it.
+    /// </summary>
+    public event Action? SavingForQuit;
+
+    private readonly ManualResetEventSlim _quitSaved = new(false);
+    private readonly ManualResetEventSlim _quitDone = new(false);
 
     /// <summary>Runs frames until the app quits, timing them with the backend's clock.</summary>
     public void Run()
@@ -288,12 +300,17 @@ public sealed class GameHost : IDisposable
         if (IsQuitting) return;
         IsQuitting = true;
         Log.Info("[GameHost] quitting");
+        // The saves before anything that may be slow (the network, tear-down).
+        Guard(() => SavingForQuit?.Invoke(), "quit save");
+        Preferences.Save();
+        _quitSaved.Set();
         SceneManager.Broadcast(c => c.RunAppQuit());
         Guard(() => Quitting?.Invoke(), "quit listener");
         if (Options.RememberWindow && Backend.Placement is { } place) place.Save();
         Preferences.Save();
         SceneManager.DestroyAll();
         HasQuit = true;
+        _quitDone.Set();
     }
 
     private static void Guard(Action action, string what)
@@ -319,7 +336,8 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// A termination signal (logout, shutdown, a closed terminal, Ctrl+C) runs the quit path at the
     /// end of the frame, as closing the window does, so the app writes what it must keep. A second
-    /// signal, or a quit path that has not finished within the grace time, ends the process.
+    /// signal ends the process; so does a quit path that has not finished within the grace time
+    /// after its saves, however long the saves took to come round.
     /// </summary>
     internal void OnExitSignal(PosixSignalContext context)
     {
@@ -327,11 +345,18 @@ public sealed class GameHost : IDisposable
         context.Cancel = true;
         Log.Info("[GameHost] " + context.Signal + " received: quitting.");
         _quitRequested = true;
-        _ = Task.Delay(TimeSpan.FromSeconds(ExitSignalGraceSeconds)).ContinueWith(_ =>
+        var watchdog = new Thread(() =>
         {
-            if (!HasQuit) Environment.Exit(128 + 15);
-        }, TaskScheduler.Default);
+            _quitSaved.Wait();
+            if (!_quitDone.Wait(ExitSignalGrace)) ExitAfterSignal();
+        }) { IsBackground = true, Name = "exit signal grace" };
+        watchdog.Start();
     }
+
+    internal TimeSpan ExitSignalGrace { get; set; } = TimeSpan.FromSeconds(ExitSignalGraceSeconds);
+
+    /// <summary>Ends the process when the quit path overruns its grace; tests replace it.</summary>
+    internal Action ExitAfterSignal { get; set; } = () => Environment.Exit(128 + 15);
 
     private sealed class ExitSignals : IDisposable
     {

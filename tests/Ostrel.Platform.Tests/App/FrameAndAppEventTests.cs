@@ -93,6 +93,34 @@ public sealed class FrameAndAppEventTests : IDisposable
     }
 
     [Fact]
+    public void After_a_termination_signal_the_saves_come_first_and_the_grace_only_starts_once_they_are_written()
+    {
+        new GameObject("a").AddComponent(new Recorder { Journal = _journal });
+        using var exited = new ManualResetEventSlim(false);
+        var savedWhenEnded = false;
+        var saved = false;
+        var endedBeforeSave = true;
+        _t.Host.ExitSignalGrace = TimeSpan.Zero;
+        _t.Host.ExitAfterSignal = () => { savedWhenEnded = saved; exited.Set(); };
+        _t.Host.SavingForQuit += () =>
+        {
+            // However long the frame took to come round, the process was not ended before this.
+            endedBeforeSave = exited.IsSet;
+            _journal.Add("save");
+            saved = true;
+        };
+        // The rest of the quit overruns a grace of nothing: it waits for the process to be ended.
+        _t.Host.Quitting += () => Assert.True(exited.Wait(TimeSpan.FromMinutes(2)), "the grace never ran out");
+
+        _t.Host.OnExitSignal(new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGTERM));
+        _t.Step();
+
+        Assert.False(endedBeforeSave);
+        Assert.True(savedWhenEnded);
+        Assert.Equal(["save", "a:Quit"], _journal.Where(j => j is "save" or "a:Quit"));
+    }
+
+    [Fact]
     public void Work_posted_from_another_thread_runs_on_the_main_thread_next_frame()
     {
         var ranOnMain = false;

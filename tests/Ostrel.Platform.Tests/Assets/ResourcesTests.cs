@@ -134,7 +134,7 @@ public sealed class ResourcesTests : IDisposable
         var req = AssetLoader.LoadTextureAsync("card");
         Assert.Same(req, AssetLoader.LoadTextureAsync("card"));
         var uploadedBefore = _t.Backend.Textures.LiveCount;
-        for (var i = 0; i < 200 && !req.IsDone; i++)
+        for (var i = 0; i < 12_000 && !req.IsDone; i++)
         {
             Thread.Sleep(5);
             _t.Step();
@@ -147,7 +147,7 @@ public sealed class ResourcesTests : IDisposable
         var missing = AssetLoader.LoadTextureAsync("nothing-here");
         var done = false;
         missing.Completed += r => done = r.Result is null;
-        for (var i = 0; i < 200 && !missing.IsDone; i++)
+        for (var i = 0; i < 12_000 && !missing.IsDone; i++)
         {
             Thread.Sleep(5);
             _t.Step();
@@ -169,7 +169,7 @@ public sealed class ResourcesTests : IDisposable
         }
 
         new GameObject("loader").AddComponent<Holder>().StartSequence(Wait());
-        for (var i = 0; i < 200 && text is null; i++)
+        for (var i = 0; i < 12_000 && text is null; i++)
         {
             Thread.Sleep(5);
             _t.Step();

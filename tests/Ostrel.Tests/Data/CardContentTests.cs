@@ -113,7 +113,7 @@ public sealed class CardContentTests : IDisposable
         SceneManager.LoadScene("Meta");
         Ostrel.Platform.Assets.Texture? loaded = null;
         CardArtLoader.TryGet("Iron_Maw", t => loaded = t);
-        for (var i = 0; i < 200 && loaded is null; i++)
+        for (var i = 0; i < 12_000 && loaded is null; i++)
         {
             Thread.Sleep(5);
             _t.Game.Step();

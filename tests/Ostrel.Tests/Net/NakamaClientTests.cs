@@ -95,7 +95,7 @@ public sealed class NakamaClientTests
         Assert.True(await c.ResumeFromBackgroundAsync());
         Assert.True(c.IsConnected);
         c.Dispose();
-        await Task.Delay(300);
+        await Wait.Until(() => Volatile.Read(ref closed) > 0);
         Assert.Equal(1, Volatile.Read(ref closed));
         Assert.Null(c.Session);
     }

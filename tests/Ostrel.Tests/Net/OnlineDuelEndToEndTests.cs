@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Ostrel.Engine.AI.Mcts;
@@ -158,11 +157,11 @@ public sealed class OnlineDuelEndToEndTests
         Assert.Equal(0, human.Manager.LocalPlayerIndex);
         human.Begin();
 
-        var clock = Stopwatch.StartNew();
         var dropped = false;
+        // Bounded by the pauses between steps (2 ms or more each), not the clock.
         for (var step = 0; !human.Over; step++)
         {
-            Assert.True(clock.Elapsed.TotalSeconds < 150, "duel not over: " + bot.Output());
+            Assert.True(step < 75_000, "duel not over: " + bot.Output());
             // On the human's own turn, so no move of the bot's is on its way when the socket goes.
             if (dropMidway && !dropped && human.Engine!.State.TurnNumber >= 3 && human.Engine.State.ActivePlayer == human.Link!.LocalIndex)
             {

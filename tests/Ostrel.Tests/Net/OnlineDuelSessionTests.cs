@@ -26,13 +26,12 @@ public sealed class OnlineDuelSessionTests
         return (a, b);
     }
 
-    /// <summary>Steps both sides until both are over; bounded in steps and time.</summary>
+    /// <summary>Steps both sides until both are over; bounded by the pauses between steps (a millisecond or more each).</summary>
     internal static async Task PlayOutAsync(OnlineDuelist a, OnlineDuelist b, Func<int, Task>? atStep = null, int maxSeconds = 120)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var step = 0; !(a.Over && b.Over); step++)
         {
-            if (clock.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException($"duel not over after {step} steps");
+            if (step > maxSeconds * 1000) throw new TimeoutException($"duel not over after {step} steps");
             a.Step();
             b.Step();
             if (atStep is not null) await atStep(step);

@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Ostrel.Game.State;
 using Ostrel.Net;
 using Ostrel.Server;
+using Ostrel.TestKit;
 using Ostrel.Tests.State;
 
 namespace Ostrel.Tests.Net;
@@ -55,16 +56,8 @@ internal sealed class OnlineHubHost : IAsyncDisposable
     }
 
     /// <summary>Steps frames until the condition holds; bounded in real time.</summary>
-    public async Task Pump(Func<bool> condition, int ms = 10_000, float dt = 1f / 60f)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.ElapsedMilliseconds > ms) throw new TimeoutException("not reached within " + ms + " ms:\n" + string.Join("\n", State.Messages));
-            State.Game.Step(dt);
-            await Task.Delay(2);
-        }
-    }
+    public Task Pump(Func<bool> condition, int ms = 10_000, float dt = 1f / 60f) =>
+        Wait.Stepping(condition, () => State.Game.Step(dt), ms, 2, () => string.Join("\n", State.Messages));
 
     /// <summary>Steps frames until the task is done (its main-thread steps need them) and hands back its result.</summary>
     public async Task<T> Run<T>(Task<T> task, int ms = 10_000)

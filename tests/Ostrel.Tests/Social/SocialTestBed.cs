@@ -81,10 +81,10 @@ public sealed class SocialTestBed : IDisposable
     /// <summary>Frames as above until the condition holds: a continuation on a loaded machine can take longer than a few frames.</summary>
     public void FramesUntil(Func<bool> condition, int ms = 10_000)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+        // Bounded by the pauses between frames, not the clock: a loaded machine stretches the wait.
+        for (var waited = 0; !condition(); waited += 3)
         {
-            if (clock.ElapsedMilliseconds > ms) throw new TimeoutException($"condition not met within {ms} ms");
+            if (waited > ms) throw new TimeoutException($"condition not met within {ms} ms of pauses");
             Frames(1);
         }
     }

@@ -178,6 +178,34 @@ public sealed class GameStateHubTests : IDisposable
     }
 
     [Fact]
+    public void The_quit_writes_every_slice_before_the_rest_of_the_scene_hears_of_it()
+    {
+        // Made before the hub, so it hears of the quit before the hub does.
+        var seen = new QuitReader(_t.PathOf("EconomyState"), _t.PathOf("SettingsState"));
+        new GameObject("Reader").AddComponent(seen);
+        var hub = _t.Boot();
+        _t.Game.Step(1f);
+        hub.Economy.gold = 77;
+        _t.Game.Backend.CloseRequested = true;
+        _t.Game.Step(0.01f);
+
+        Assert.NotNull(seen.Economy);
+        Assert.Contains("\"gold\": 77", seen.Economy);
+        Assert.Contains("\"cleanShutdown\": true", seen.Settings);
+    }
+
+    private sealed class QuitReader(string economy, string settings) : Component
+    {
+        public string? Economy, Settings;
+
+        protected override void OnApplicationQuit()
+        {
+            Economy = File.ReadAllText(economy);
+            Settings = File.ReadAllText(settings);
+        }
+    }
+
+    [Fact]
     public void A_second_hub_destroys_itself_and_leaves_the_first_in_charge()
     {
         var hub = _t.Boot();

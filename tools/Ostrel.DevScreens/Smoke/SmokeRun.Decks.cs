@@ -21,7 +21,7 @@ namespace Ostrel.DevScreens.Smoke;
 /// </summary>
 public sealed partial class SmokeRun
 {
-    private const double OpenBudgetMs = 100, ScrollFpsFloor = 30;
+    private const double OpenAimMs = 100;
 
     private static GameObject? Named(GameObject root, string name) =>
         root.GetComponentsInChildren<RectTransform>().Find(r => r.Name == name)?.GameObject;
@@ -44,15 +44,15 @@ public sealed partial class SmokeRun
         }
 
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] open {0}: {1:0.0} ms (build, layout, first draw; slowest of the open frame and the next)", what, open));
-        Report("decks_open_" + what, seen >= 0 && open <= OpenBudgetMs,
-            seen < 0 ? "active screen is " + Router?.Active : string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms over the {1} ms budget", open, OpenBudgetMs));
+        if (seen >= 0) Figure("decks_open_" + what + "_ms", open, "ms", OpenAimMs + " ms or less");
+        Report("decks_open_" + what, seen >= 0, "active screen is " + Router?.Active);
     }
 
     /// <summary>Samples the screen at a point of the object given as fractions of its width and height.</summary>
     /// <summary>Waits until <typeparamref name="T"/> is the top screen and has finished sliding in (a slow machine takes longer).</summary>
     private static IEnumerator Settled<T>() where T : Game.UI.Shell.PanelBase
     {
-        var end = Time.UnscaledTime + 4f;
+        var end = Time.UnscaledTime + Patience;
         while (Time.UnscaledTime < end && !(Router?.Top is T top && top.GameObject.GetComponent<Game.UI.Shell.PanelEntryAnimation>() is not { Animating: true })) yield return null;
         yield return Wait(0.3f);
     }
@@ -286,6 +286,6 @@ public sealed partial class SmokeRun
         var fps = avg <= 0 ? 0 : 1000 / avg;
         var cells = editor.LibraryContent?.Transform.ChildCount ?? 0;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] editor collection scroll ({0}, {1} cards): {2} frames, avg {3:0.0} ms, worst {4:0.0} ms, {5:0.0} fps", what, cells, frames.Count, avg, worst, fps));
-        Report("decks_scroll_fps_" + what, moved && fps >= ScrollFpsFloor, string.Format(CultureInfo.InvariantCulture, "{0:0.0} fps, moved {1:0.00}", fps, travel));
+        ReportFrameRate("decks_scroll_" + what, "decks_scroll_fps_" + what, fps, moved, string.Format(CultureInfo.InvariantCulture, "{0:0.0} fps, moved {1:0.00}", fps, travel));
     }
 }

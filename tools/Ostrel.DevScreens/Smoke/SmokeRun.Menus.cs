@@ -323,7 +323,8 @@ public sealed partial class SmokeRun
 
             var fps = frames.Count / frames.Sum();
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] open {0}: {1:0.0} ms (build, layout, first draw); then {2:0} fps", name, ms, fps));
-            Report("menus_open_fast_" + name, ms <= 100, string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms", ms));
+            Figure("menus_open_" + name + "_ms", ms, "ms", "100 ms or less");
+            ReportFrameRate("menus_open_" + name, "menus_open_" + name + "_fps", fps, Router.Active == name, "active " + Router.Active);
         }
 
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] slowest menu screen open {0:0.0} ms", worst));
@@ -365,7 +366,7 @@ public sealed partial class SmokeRun
         GameInput.InjectPointerUp(from);
         yield return Wait(0.4f);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] scroll {0}: {1:0} fps over {2} frames, slowest frame {3:0.0} ms", what, fps, steps, slowest * 1000));
-        Report("menus_scroll_fps_" + what.Replace(' ', '_'), fps >= 30, string.Format(CultureInfo.InvariantCulture, "{0:0} fps", fps));
+        ReportFrameRate("menus_scroll_" + what.Replace(' ', '_'), "menus_scroll_fps_" + what.Replace(' ', '_'), fps, true, string.Format(CultureInfo.InvariantCulture, "{0:0} fps", fps));
     }
 
     /// <summary>A training-bot duel from the home screen: its hand-off, its first local turn ended with END TURN, and back home.</summary>

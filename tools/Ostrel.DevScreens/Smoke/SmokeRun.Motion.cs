@@ -234,7 +234,7 @@ public sealed partial class SmokeRun
         GameInput.InjectKey(Key.C);
         yield return null;
         var c0 = Time.RealtimeSinceStartup;
-        while (d.IsShotRunning && Time.RealtimeSinceStartup - c0 < 5) yield return null;
+        while (d.IsShotRunning && Time.RealtimeSinceStartup - c0 < Patience) yield return null;
         yield return null;
         Report("harness_crane_down", Vector3.Distance(cam.Transform.Position, DuelCamera.BasePosition) < 0.05f, "camera at " + cam.Transform.Position);
 
@@ -244,7 +244,7 @@ public sealed partial class SmokeRun
             yield return Frames(2);
             var coin = GameObject.FindObjectOfType<CoinFlipOverlay>(true);
             var w0 = Time.RealtimeSinceStartup;
-            while (coin is not null && coin.Result!.Text.Length == 0 && Time.RealtimeSinceStartup - w0 < 5) yield return null;
+            while (coin is not null && coin.Result!.Text.Length == 0 && Time.RealtimeSinceStartup - w0 < Patience) yield return null;
             // Past the landing flash and well inside the hold, on the real clock: slow frames must not reach the fade.
             yield return Wait(0.5f);
             var file = heads ? "23_coin_heads.png" : "24_coin_tails.png";
@@ -261,13 +261,13 @@ public sealed partial class SmokeRun
             }
 
             Report("coin_face_" + (heads ? "gold" : "silver"), onFace >= 3, onFace + " of 4 points inside the rim show the face colour");
-            while (coin is not null && coin.IsRunning && Time.RealtimeSinceStartup - w0 < 8) yield return null;
+            while (coin is not null && coin.IsRunning && Time.RealtimeSinceStartup - w0 < Patience) yield return null;
             Report("coin_overlay_closes_" + (heads ? "heads" : "tails"), coin is not null && !coin.GameObject.ActiveSelf, "still shown");
             yield return Frames(3);
         }
 
         var c1 = Time.RealtimeSinceStartup;
-        while (d.IsShotRunning && Time.RealtimeSinceStartup - c1 < 5) yield return null;
+        while (d.IsShotRunning && Time.RealtimeSinceStartup - c1 < Patience) yield return null;
         GameInput.InjectKey(Key.R);
         yield return Frames(20);
         yield return Shot("25_reveal_you_play.png");

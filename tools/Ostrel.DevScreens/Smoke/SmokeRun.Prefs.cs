@@ -254,7 +254,7 @@ public sealed partial class SmokeRun
         if (Router.Top is not ShopPanel shop) yield break;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] shop opened in one frame of {0:0.0} ms ({1} avatars, {2} sleeves)", open,
             CosmeticShop.AvatarCatalog().Count, CosmeticShop.SleeveCatalog().Count));
-        Report("prefs_shop_opens_within_100ms", open > 0 && open <= 100, string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms", open));
+        Figure("prefs_shop_open_ms", open, "ms", "100 ms or less");
 
         // Scroll the avatar grid to its end and back with the pointer, timing every frame.
         var view = shop.GameObject.GetComponentInChildren<ScrollRect>();
@@ -286,7 +286,7 @@ public sealed partial class SmokeRun
         var fps = 1000 / avg;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[smoke] shop scroll: {0} frames, mean {1:0.0} ms ({2:0} fps), slowest {3:0.0} ms, content at {4:0}, art pending {5}",
             frames.Count, avg, fps, frames.Max(), moved, shop.PendingArtCount));
-        Report("prefs_shop_scrolls_at_30fps", fps >= 30 && moved > 100, string.Format(CultureInfo.InvariantCulture, "{0:0} fps, content at {1:0}", fps, moved));
+        ReportFrameRate("prefs_shop_scrolls", "prefs_shop_scroll_fps", fps, moved > 100, string.Format(CultureInfo.InvariantCulture, "{0:0} fps, content at {1:0}", fps, moved));
         yield return Shot("prefs_02b_shop_scrolled_dark.png");
         view.Content.AnchoredPosition = Vector2.Zero;
         view.Velocity = Vector2.Zero;

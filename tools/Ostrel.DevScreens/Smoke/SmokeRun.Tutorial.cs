@@ -30,9 +30,9 @@ public sealed partial class SmokeRun
         return (int)(0.299 * r + 0.587 * g + 0.114 * b);
     }
 
-    private static IEnumerator Until(Func<bool> done, float seconds)
+    private static IEnumerator Until(Func<bool> done)
     {
-        var end = Platform.App.Time.UnscaledTime + seconds;
+        var end = Platform.App.Time.UnscaledTime + Patience;
         while (!done() && Platform.App.Time.UnscaledTime < end) yield return null;
     }
 
@@ -52,12 +52,12 @@ public sealed partial class SmokeRun
         DuelHandoff.Clear();
         DuelHandoff.ReturnToPanel = null;
         SceneManager.LoadScene(GameScenes.Meta);
-        yield return Until(() => Router?.Active == "TitlePanel", 3);
+        yield return Until(() => Router?.Active == "TitlePanel");
         Report("tutorial_cold_start_title", Router?.Active == "TitlePanel", "active " + Router?.Active);
         yield return Wait(0.8f);
         yield return Shot("tutorial_00_title.png");
         if (Router?.Top is { } title && FindButton(title.GameObject, "Btn_TAP TO CONTINUE") is { } start) TapObject(start.GameObject);
-        yield return Until(() => OnboardingTour.Instance is { IsShowing: true, Group.Alpha: > 0.99f }, 4);
+        yield return Until(() => OnboardingTour.Instance is { IsShowing: true, Group.Alpha: > 0.99f });
         var tour = OnboardingTour.Instance;
         Report("tutorial_tour_on_home", tour is { IsShowing: true } && Router?.Active == "HomePanel", "active " + Router?.Active + ", tour " + tour?.IsShowing);
         if (tour is null) yield break;
@@ -85,7 +85,7 @@ public sealed partial class SmokeRun
             if (i == 0) Report("tutorial_tour_next_completes", hub.Progression.tourCompleted, "tourCompleted still false after the first NEXT");
         }
 
-        yield return Until(() => SceneManager.ActiveSceneName == GameScenes.Duel && LiveTutorial() is { IsActive: true }, 8);
+        yield return Until(() => SceneManager.ActiveSceneName == GameScenes.Duel && LiveTutorial() is { IsActive: true });
         var duel = GameObject.FindObjectOfType<DuelController>();
         var t = LiveTutorial();
         var overlay = duel?.GameObject.GetComponentInChildren<TutorialOverlay>();
@@ -113,13 +113,13 @@ public sealed partial class SmokeRun
             yield return null;
         }
 
-        yield return Until(() => engine.State.Phase == DuelPhase.GameOver, 5);
-        yield return Until(() => duel.EndOverlay is { IsShown: true }, 6);
+        yield return Until(() => engine.State.Phase == DuelPhase.GameOver);
+        yield return Until(() => duel.EndOverlay is { IsShown: true });
         yield return Wait(1.2f);
         yield return Shot("tutorial_first_duel_03_victory.png");
         Report("tutorial_first_duel_won", engine.State.Phase == DuelPhase.GameOver && DuelHandoff.LastWasPlayerWin && duel.EndOverlay is { IsVictory: true }, "result " + engine.State.Result);
         if (duel.EndOverlay?.ContinueButton is { } cont) TapObject(cont.GameObject);
-        yield return Until(() => SceneManager.ActiveSceneName == GameScenes.Meta && Router?.Active == "HomePanel", 5);
+        yield return Until(() => SceneManager.ActiveSceneName == GameScenes.Meta && Router?.Active == "HomePanel");
         yield return Wait(0.8f);
         var saved = Directory.EnumerateFiles(DataFolder.Path, "*.json", SearchOption.AllDirectories)
             .Select(File.ReadAllText).Any(j => j.Contains("tutorialCompleted", StringComparison.Ordinal) && j.Replace(" ", string.Empty, StringComparison.Ordinal).Contains("\"tutorialCompleted\":true", StringComparison.Ordinal)
@@ -170,7 +170,7 @@ public sealed partial class SmokeRun
             }
 
             TapObject(tiles[id].GameObject);
-            yield return Until(() => SceneManager.ActiveSceneName == GameScenes.Duel && LiveTutorial() is { IsActive: true }, 8);
+            yield return Until(() => SceneManager.ActiveSceneName == GameScenes.Duel && LiveTutorial() is { IsActive: true });
             var t = LiveTutorial();
             var overlay = GameObject.FindObjectOfType<TutorialOverlay>();
             yield return Wait(0.9f);
@@ -189,7 +189,7 @@ public sealed partial class SmokeRun
 
             Report("tutorial_lesson_" + id + "_first_step", shown && lumaOk, "step " + t?.StepIndex + ", counter '" + overlay?.StepCounterLabel?.Text + "'");
             if (overlay?.SkipButton is { } skip) TapObject(skip.GameObject);
-            yield return Until(() => SceneManager.ActiveSceneName == GameScenes.Meta, 4);
+            yield return Until(() => SceneManager.ActiveSceneName == GameScenes.Meta);
             yield return Wait(0.4f);
             if (id == 1) Report("tutorial_lesson_returns_to_lessons", Router?.Active == "LessonsPanel", "on " + Router?.Active);
         }

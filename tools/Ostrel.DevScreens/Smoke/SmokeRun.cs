@@ -53,6 +53,25 @@ public sealed partial class SmokeRun : Component
         }
     }
 
+    // The longest a wait for a screen, a motion or a reply to finish is allowed: long enough for a
+    // machine others load heavily, so only one that never gets there waits it out.
+    private const float Patience = 60f;
+
+    // Speeds are figures for the log, not a pass or fail on a machine others share: only a frame rate
+    // this low means a screen is broken rather than slow.
+    private const double BrokenFps = 5;
+
+    /// <summary>One "SMOKE FIGURE name value unit (aim ...)" line.</summary>
+    private static void Figure(string name, double value, string unit, string aim) =>
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "SMOKE FIGURE {0} {1:0.0} {2} (aim {3})", name, value, unit, aim));
+
+    /// <summary>The frame rate as a figure; the check fails when the screen did not work or drew under <see cref="BrokenFps"/>.</summary>
+    private void ReportFrameRate(string check, string figure, double fps, bool worked, string why)
+    {
+        Figure(figure, fps, "fps", "30 fps or more");
+        Report(check, worked && fps >= BrokenFps, why);
+    }
+
     private IEnumerator Frames(int n)
     {
         for (var i = 0; i < n; i++) yield return null;

@@ -80,6 +80,13 @@ public sealed partial class GameStateHub
         FlushAllSave();
     }
 
+    // The host runs this first on its quit path: the slices are on disk before the network is touched.
+    private void SaveForQuit()
+    {
+        if (Settings is not null) Settings.cleanShutdown = true;
+        FlushAllSave();
+    }
+
     protected override void OnApplicationQuit()
     {
         if (_duplicate) return;
@@ -88,14 +95,21 @@ public sealed partial class GameStateHub
         try { AnalyticsService.Flush(); }
         catch (Exception) { }
 
-        if (Settings is not null) Settings.cleanShutdown = true;
-        FlushAllSave();
+        if (_quitSaveHost is null) SaveForQuit();
+        else
+        {
+            if (Settings is not null) Settings.cleanShutdown = true;
+            // Written at the start of the quit; only what changed since goes out again.
+            FlushSave();
+        }
         DisposeNet();
     }
 
     protected override void OnDestroy()
     {
         if (_duplicate) return;
+        if (_quitSaveHost is not null) _quitSaveHost.SavingForQuit -= SaveForQuit;
+        _quitSaveHost = null;
         DisposeNet();
         Slot.Release(this);
     }

@@ -50,6 +50,8 @@ public sealed partial class GameStateHub : Component
     private bool _savePending;
     private float _lastSaveAt = float.NegativeInfinity;
     private bool _duplicate;
+    // The host whose quit path writes the slices first; unsubscribed when the hub goes.
+    private GameHost? _quitSaveHost;
 
     public static GameStateHub? Instance => Slot.Value;
 
@@ -85,6 +87,8 @@ public sealed partial class GameStateHub : Component
 
         Slot.Set(this);
         GameObject.DontDestroyOnLoad(GameObject);
+        _quitSaveHost = GameHost.Current;
+        if (_quitSaveHost is not null) _quitSaveHost.SavingForQuit += SaveForQuit;
 
         RenderPipelineSetup.PickPipelineForPlatform();
         // The desktop window is portrait by its size and never rotates, so there is nothing to lock.

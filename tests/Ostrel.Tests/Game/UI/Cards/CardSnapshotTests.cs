@@ -164,7 +164,7 @@ public sealed class CardSnapshotTests : IDisposable
         Ostrel.Platform.Assets.Texture? a = null, b = null;
         Assert.Null(CardArtLoader.TryGet("Shared_Key", t => a = t));
         Assert.Null(CardArtLoader.TryGet("Shared_Key", t => b = t));
-        for (var i = 0; i < 200 && (a is null || b is null); i++)
+        for (var i = 0; i < 12_000 && (a is null || b is null); i++)
         {
             Thread.Sleep(5);
             _bed.Game.Step();

@@ -145,8 +145,8 @@ public sealed class RankedScreenTests : IDisposable
 
     private static async Task Pump(MenuBed b, Func<bool> until, int ms = 8000)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!until() && clock.ElapsedMilliseconds < ms)
+        // Bounded by the pauses, not the clock: a loaded machine stretches the wait.
+        for (var waited = 0; !until() && waited < ms; waited += 5)
         {
             b.Step();
             await Task.Delay(5);

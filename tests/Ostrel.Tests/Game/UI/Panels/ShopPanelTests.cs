@@ -135,9 +135,9 @@ public sealed class ShopArtTests : IDisposable
         Assert.Null(Art(tile));
         Assert.Equal(4, shop.PendingArtCount);
         Assert.Equal("?", PrefsBed.Child(tile, "Initial").GetComponent<TextLabel>()!.Text);
-        // The decodes run on the thread pool: allow them real time, not a frame count.
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (shop.PendingArtCount > 0 && DateTime.UtcNow < until)
+        // The decodes run on the thread pool: frames with real pauses between them, bounded by the
+        // pauses (a minute of them) rather than the clock, so a loaded machine stretches the wait.
+        for (var i = 0; i < 12_000 && shop.PendingArtCount > 0; i++)
         {
             _p.B.Step(1);
             Thread.Sleep(5);
@@ -164,8 +164,8 @@ public sealed class ShopArtTests : IDisposable
         Assert.Null(Art(PrefsBed.Child(shop.GameObject, "Avatar_c1")));
         Assert.False(tex.IsResident);
         Assert.Equal(4, shop.PendingArtCount);
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (shop.PendingArtCount > 0 && DateTime.UtcNow < until)
+        // Bounded by the pauses (a minute of them) rather than the clock: a loaded machine stretches the wait.
+        for (var i = 0; i < 12_000 && shop.PendingArtCount > 0; i++)
         {
             _p.B.Step(1);
             Thread.Sleep(5);
