@@ -347,13 +347,18 @@ public sealed class GameHost : IDisposable
         _quitRequested = true;
         var watchdog = new Thread(() =>
         {
-            _quitSaved.Wait();
+            // The save is waited for however slow the machine is; only a main thread that never
+            // reaches it at all (hung) is ended after the backstop, so one signal always ends the game.
+            if (!_quitSaved.Wait(ExitSignalSaveBackstop)) { ExitAfterSignal(); return; }
             if (!_quitDone.Wait(ExitSignalGrace)) ExitAfterSignal();
         }) { IsBackground = true, Name = "exit signal grace" };
         watchdog.Start();
     }
 
     internal TimeSpan ExitSignalGrace { get; set; } = TimeSpan.FromSeconds(ExitSignalGraceSeconds);
+
+    /// <summary>How long a signal waits for a main thread that never starts the quit save.</summary>
+    internal TimeSpan ExitSignalSaveBackstop { get; set; } = TimeSpan.FromSeconds(120);
 
     /// <summary>Ends the process when the quit path overruns its grace; tests replace it.</summary>
     internal Action ExitAfterSignal { get; set; } = () => Environment.Exit(128 + 15);

@@ -121,6 +121,17 @@ public sealed class FrameAndAppEventTests : IDisposable
     }
 
     [Fact]
+    public void A_main_thread_that_never_reaches_the_quit_save_is_still_ended_after_the_backstop()
+    {
+        using var exited = new ManualResetEventSlim(false);
+        _t.Host.ExitSignalSaveBackstop = TimeSpan.Zero;
+        _t.Host.ExitAfterSignal = exited.Set;
+        _t.Host.OnExitSignal(new System.Runtime.InteropServices.PosixSignalContext(System.Runtime.InteropServices.PosixSignal.SIGTERM));
+        // No frame is stepped: the save never starts.
+        Assert.True(exited.Wait(TimeSpan.FromMinutes(2)), "a hung main thread kept the process alive");
+    }
+
+    [Fact]
     public void Work_posted_from_another_thread_runs_on_the_main_thread_next_frame()
     {
         var ranOnMain = false;
