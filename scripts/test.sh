@@ -178,6 +178,16 @@ if [ -f scripts/smoke.sh ]; then
   [ "$sf" -eq 0 ] || status=1
 fi
 
+# The quit save under load: SIGTERM the game beside busy loops on two cores and find its save written.
+if [ -f scripts/quit-under-load.sh ]; then
+  quit_out="$results/quit-under-load.txt"
+  CORES=${pin:-0,1} bash scripts/quit-under-load.sh 3 2>&1 | tee "$quit_out"
+  qp=$(grep -c '^CHECK PASS' "$quit_out" || true)
+  qf=$(grep -c '^CHECK FAIL' "$quit_out" || true)
+  passed=$((passed + qp)); failed=$((failed + qf))
+  [ "$qf" -eq 0 ] || status=1
+fi
+
 # Name every failure again at the end, where a log cut to its tail still shows it.
 if [ "$failed" -ne 0 ]; then
   echo "[test] failures:"
@@ -187,6 +197,7 @@ if [ "$failed" -ne 0 ]; then
       sed -n 's/.*testName="\([^"]*\)".*/  \1/p' | sed "s|^|  $(basename "$trx" .trx):|"
   done
   [ -f "${smoke_out:-}" ] && grep '^SMOKE FAIL' "$smoke_out" | sed 's/^/  /'
+  [ -f "${quit_out:-}" ] && grep '^CHECK FAIL' "$quit_out" | sed 's/^/  /'
   [ -f "$results/runner.txt" ] && sed 's/^\[test\] /  /' "$results/runner.txt"
 fi
 
