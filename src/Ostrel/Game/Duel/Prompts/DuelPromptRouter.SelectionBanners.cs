@@ -194,7 +194,7 @@ public sealed partial class DuelPromptRouter
         _handSelectionTitleText = Label(OverlayCanvas.Place(OverlayCanvas.Node(bar.Transform, "Title"), tl, tr, tp, new Vector2(0, -12), new Vector2(-32, 52)),
             "DISCARD FROM HAND", 38, ThemeTokens.ToxicGreen, FontStyles.Bold, 2, 24);
         _handSelectionCounterText = Label(OverlayCanvas.Place(OverlayCanvas.Node(bar.Transform, "Counter"), tl, tr, tp, new Vector2(0, -68), new Vector2(-32, 32)),
-            "0 / 0 SELECTED", 22, ThemeTokens.TextSecondary, FontStyles.Normal, 0);
+            PromptKit.CounterText(0, 0, 0), 22, ThemeTokens.TextSecondary, FontStyles.Normal, 0);
         _handSelectionConfirmBtn = BuildHandBannerButton(bar.Transform, Localization.T("confirm", "CONFIRM"), ThemeTokens.ToxicGreen, ConfirmHandSelection, 0.78f, out _handSelectionConfirmLbl);
         BuildHandBannerButton(bar.Transform, Localization.T("cancel", "CANCEL"), ThemeTokens.Danger, CancelHandSelection, 0.22f, out _);
     }
@@ -225,9 +225,7 @@ public sealed partial class DuelPromptRouter
         var sel = _handSelection;
         if (sel is null || _handSelectionCounterText is null) return;
         var (p, c, m) = (sel.Picks.Count, sel.Prompt.Count, sel.Prompt.MinCount);
-        _handSelectionCounterText.Text = c == m
-            ? string.Format(CultureInfo.InvariantCulture, "{0} / {1} SELECTED", p, c)
-            : string.Format(CultureInfo.InvariantCulture, "{0} SELECTED  ({1}–{2})", p, m, c);
+        _handSelectionCounterText.Text = PromptKit.CounterText(p, m, c);
         if (_handSelectionConfirmBtn is null) return;
         _handSelectionConfirmBtn.GameObject.SetActive(m < c);
         _handSelectionConfirmBtn.Interactable = p >= m;

@@ -225,7 +225,7 @@ public sealed partial class DeckEditorPanel : PanelBase
         var lib = GameStateHub.Instance?.DeckLibrary;
         if (lib is not null && _editingId.Length > 0 && FindDeck(lib, _editingId) is { } entry)
         {
-            _deckName = string.IsNullOrEmpty(entry.name) ? UntitledDeck : entry.name;
+            _deckName = string.IsNullOrEmpty(entry.name) ? UntitledDeck : StateBootstrap.ShownDeckName(entry.name);
             if (entry.cardIds is not null) _draft.AddRange(entry.cardIds);
         }
 
@@ -330,7 +330,7 @@ public sealed partial class DeckEditorPanel : PanelBase
     public (bool Ok, string Reason) ValidateDraft()
     {
         var db = FindCardDatabase();
-        if (db is null) return (false, "Card database not loaded");
+        if (db is null) return (false, Localization.T("deck_editor_no_db", "Card database not loaded."));
         var cards = new List<Card?>(_draft.Count);
         foreach (var id in _draft)
         {
@@ -427,7 +427,7 @@ public sealed partial class DeckEditorPanel : PanelBase
             _staleOwnership.Clear();
             if (removed > 0)
             {
-                ToastQueue.Show(Localization.T("deck_editor_stale_stripped", "{0} CARDS REMOVED: NO LONGER OWNED").Replace("{0}", removed.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), ToastQueue.Kind.Warning);
+                ToastQueue.Show(Localization.Plural("deck_editor_stale_stripped", removed, "{0} CARD REMOVED: NO LONGER OWNED", "{0} CARDS REMOVED: NO LONGER OWNED"), ToastQueue.Kind.Warning);
             }
 
             RepopulateLibrary(false);
@@ -459,7 +459,8 @@ public sealed partial class DeckEditorPanel : PanelBase
             _editingId = entry.id;
         }
 
-        entry.name = SanitizeDeckName(_deckName);
+        // The starter's name shown in the player's language is kept as stored, so it follows the language.
+        if (_deckName != StateBootstrap.ShownDeckName(entry.name) || string.IsNullOrEmpty(entry.name)) entry.name = SanitizeDeckName(_deckName);
         entry.cardIds = new List<string>(_draft);
         entry.colorIdentity = ComputeColorIdentity();
         if (string.IsNullOrEmpty(lib.activeDeckId)) lib.activeDeckId = entry.id;
@@ -483,7 +484,7 @@ public sealed partial class DeckEditorPanel : PanelBase
         if (hub is null || lib is null || _editingId.Length == 0) return;
         var victim = FindDeck(lib, _editingId);
         if (victim is null) return;
-        var namePart = string.IsNullOrEmpty(victim.name) ? Localization.T("deck_delete_unnamed", "this deck") : "“" + RichTextLiteral.Wrap(victim.name) + "”";
+        var namePart = string.IsNullOrEmpty(victim.name) ? Localization.T("deck_delete_unnamed", "this deck") : "“" + RichTextLiteral.Wrap(StateBootstrap.ShownDeckName(victim.name)) + "”";
         var editing = _editingId;
         ConfirmDialog.Ask(
             Localization.T("deck_delete_title", "DELETE DECK?"),

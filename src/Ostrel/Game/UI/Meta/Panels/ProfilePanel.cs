@@ -476,11 +476,21 @@ public sealed class ProfilePanel : PanelBase
         var age = FormatRelativeTime(m.timestamp);
         // The opponent's name is escaped: it is another player's choice and must not bring tags.
         var text = T("match_vs", "vs") + " <b>" + RichTextLiteral.Wrap(m.opponentName) + "</b>  ·  <color=#" + string.Format(CultureInfo.InvariantCulture, "{0:X2}{1:X2}{2:X2}", r, g, b) + ">" + word.ToUpperInvariant() + "</color>"
-            + "\n<color=" + ThemeTokens.Hex(ThemeTokens.TextDim) + "><size=80%>" + RichTextLiteral.Wrap(m.mode) + (age.Length > 0 ? "  ·  " + age : string.Empty) + "</size></color>";
+            + "\n<color=" + ThemeTokens.Hex(ThemeTokens.TextDim) + "><size=80%>" + ModeName(m.mode) + (age.Length > 0 ? "  ·  " + age : string.Empty) + "</size></color>";
         var t = Text(row.Transform, "Text", text, 23, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, FontStyles.Normal);
         RectTransformExt.SetSizeAndOffset(t.RectTransform, 0, 0, 1, 1, 20, 0, -16, 0);
         return row;
     }
+
+    /// <summary>The mode a match was played in, in the game's language; the save keeps the English word the duel wrote.</summary>
+    public static string ModeName(string? mode) => mode switch
+    {
+        "VS AI" => T("match_mode_ai", "VS AI"),
+        "RANKED" => T("match_mode_ranked", "RANKED"),
+        "VS AI (FORFEIT)" => T("match_mode_ai_forfeit", "VS AI (FORFEIT)"),
+        "RANKED (FORFEIT)" => T("match_mode_ranked_forfeit", "RANKED (FORFEIT)"),
+        _ => RichTextLiteral.Wrap(mode ?? string.Empty),
+    };
 
     public static string FormatRelativeTime(long unix) => unix <= 0 ? string.Empty : FriendsPanel.Age(WallClock.UnixNow - unix);
 }
