@@ -104,6 +104,29 @@ public sealed class LocalizationContentTests
         }
     }
 
+    [Theory]
+    [InlineData("en", "de-DE", "1,234,567")]
+    [InlineData("de", "en-US", "1.234.567")]
+    [InlineData("fr", "en-US", "1\u202F234\u202F567")]
+    [InlineData("ru", "en-US", "1\u00A0234\u00A0567")]
+    [InlineData("ja", "de-DE", "1,234,567")]
+    public void Numbers_follow_the_game_s_language_not_the_system_s(string code, string system, string shown)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(system);
+            Loc.SetLanguage(code);
+            Assert.Equal(shown, Loc.Number(1_234_567));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+            Loc.SetLanguage("en");
+        }
+    }
+
     [Fact]
     public void The_collector_finds_the_lookup_forms_the_code_uses()
     {

@@ -368,7 +368,7 @@ public sealed class ProfilePanel : PanelBase
     {
         var games = wins + losses;
         var pct = games <= 0 ? 0f : (float)wins / games * 100f;
-        return string.Format(CultureInfo.InvariantCulture, "{0:0.0}%", pct);
+        return string.Format(Localization.Culture, "{0:0.0}%", pct);
     }
 
     public void BuildStatGrid(Transform parent, GameStateHub? hub)

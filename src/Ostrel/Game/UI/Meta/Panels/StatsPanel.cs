@@ -65,7 +65,7 @@ public sealed class StatsPanel : PanelBase
         return d <= 0 ? 0f : (float)wins / d * 100f;
     }
 
-    private static string Pct(float value) => string.Format(CultureInfo.InvariantCulture, "{0:0.0}%", value);
+    private static string Pct(float value) => string.Format(Localization.Culture, "{0:0.0}%", value);
 
     public static void BuildLifetimeSection(Transform parent, GameStateHub? hub)
     {
@@ -114,7 +114,7 @@ public sealed class StatsPanel : PanelBase
             }
 
             var label = char.ToUpperInvariant(name[0]) + name[1..];
-            var value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}  ·  {2:0.0}%", w, l, WinRate(w, l));
+            var value = string.Format(Localization.Culture, "{0} / {1}  ·  {2:0.0}%", w, l, WinRate(w, l));
             UiBuilder.MakeStatRow(parent, label, value, ThemeTokens.Faction(name));
         }
     }
