@@ -74,6 +74,12 @@ public static class Localization
     private static CultureInfo? _culture;
     private static string? _cultureCode;
 
+    /// <summary>
+    /// A count with its separators ("0 / 50", "3/40") as a left-to-right isolate while the language
+    /// reads right to left, so it is not shown backwards ("50 / 0"); as it is otherwise.
+    /// </summary>
+    public static string Ltr(string text) => IsRtl ? FormatCharacters.LeftToRight(text) : text;
+
     /// <summary>A whole number with the language's digit grouping ("1,234" in English, "1.234" in German).</summary>
     public static string Number(long n) => n.ToString("N0", Culture);
 

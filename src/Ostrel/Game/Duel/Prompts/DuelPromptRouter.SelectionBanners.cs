@@ -171,8 +171,8 @@ public sealed partial class DuelPromptRouter
         if (sel is null || _targetConfirmCounter is null) return;
         var (p, m, max) = (sel.Picks.Count, sel.MinPicks, sel.MaxPicks);
         _targetConfirmCounter.Text = m == max
-            ? string.Format(CultureInfo.InvariantCulture, "{0} / {1} TARGETED", p, m)
-            : string.Format(CultureInfo.InvariantCulture, "{0} TARGETED  ({1}–{2})", p, m, max);
+            ? Localization.Format("target_counter", "{0} / {1} TARGETED", p, m)
+            : Localization.Format("target_counter_range", "{0} TARGETED  ({1}–{2})", p, m, max);
         if (_targetBannerText is not null && _targetBannerBaseText is not null && max > 1 && sel.RequireConfirm)
             _targetBannerText.Text = TargetPickLine(_targetBannerBaseText, p, max);
         if (_targetConfirmBtn is not null) _targetConfirmBtn.Interactable = p >= m;
@@ -180,7 +180,7 @@ public sealed partial class DuelPromptRouter
     }
 
     public static string TargetPickLine(string baseText, int picks, int max) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}\n<size=55%><color=#{1}>{2} / {3} PICKED</color></size>", baseText, Rgb(ThemeTokens.Info), picks, max);
+        baseText + "\n<size=55%><color=#" + Rgb(ThemeTokens.Info) + ">" + Localization.Format("target_picked", "{0} / {1} PICKED", picks, max) + "</color></size>";
 
     public void EnsureHandSelectionBanner()
     {

@@ -271,7 +271,7 @@ public sealed partial class DeckEditorPanel : PanelBase
     {
         if (_countLabel is null || _validityLabel is null) return;
         var n = _draft.Count;
-        _countLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}-{2}", n, DeckValidator.MinDeckSize, DeckValidator.MaxDeckSize);
+        _countLabel.Text = Localization.Ltr(string.Format(CultureInfo.InvariantCulture, "{0} / {1}-{2}", n, DeckValidator.MinDeckSize, DeckValidator.MaxDeckSize));
         var (ok, reason) = ValidateDraft();
         _countLabel.Color = n < DeckValidator.MinDeckSize ? ThemeTokens.Warning : n > DeckValidator.MaxDeckSize || !ok ? ThemeTokens.Danger : ThemeTokens.ToxicGreen;
         if (ok)

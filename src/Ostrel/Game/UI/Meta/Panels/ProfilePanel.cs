@@ -377,7 +377,7 @@ public sealed class ProfilePanel : PanelBase
         var p = hub?.Progression;
         int wins = p?.totalWins ?? 0, losses = p?.totalLosses ?? 0, streak = p?.loginStreak ?? 0, rp = p?.rankPoints ?? 0;
         var total = AchievementsPanel.TotalCount;
-        var ach = total <= 0 ? "0" : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", AchievementsPanel.CountUnlocked(hub), total);
+        var ach = total <= 0 ? "0" : Localization.Ltr(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", AchievementsPanel.CountUnlocked(hub), total));
         string N(int v) => v.ToString(CultureInfo.InvariantCulture);
         BuildStatRow(parent, (Upper("profile_stat_wins", "WINS"), N(wins), ThemeTokens.ToxicGreen, null), (Upper("profile_stat_losses", "LOSSES"), N(losses), ThemeTokens.Danger, null));
         BuildStatRow(parent, (Upper("profile_stat_win_pct", "WIN %"), WinPercent(wins, losses), ThemeTokens.Cyan, null), (Upper("profile_stat_streak", "STREAK"), N(streak), ThemeTokens.Warning, null));
