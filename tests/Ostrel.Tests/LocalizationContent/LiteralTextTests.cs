@@ -102,7 +102,7 @@ public sealed class LiteralTextTests
     /// <summary>The letters of <paramref name="text"/> outside the marks, names and kept words left out.</summary>
     private static string Unmarked(string text, IReadOnlyCollection<string> names)
     {
-        var plain = Markup.Replace(text, string.Empty);
+        var plain = LocalizedScreenTests.Markup.Replace(text, string.Empty);
         var outside = new StringBuilder();
         var depth = 0;
         foreach (var ch in plain)
@@ -136,13 +136,13 @@ public sealed class LiteralTextTests
     private static List<(string Path, string Text)> Shown(GameObject root) =>
         root.GetComponentsInChildren<TextLabel>()
             .Where(l => l.IsActiveAndEnabled && l.Text.Length > 0)
-            .Select(l => (PathOf(l.Transform), l.Text)).ToList();
+            .Select(l => (LocalizedScreenTests.PathOf(l.Transform), l.Text)).ToList();
 
     /// <summary>Every label's text under the root, shown or not, with its path.</summary>
     private static List<(string Path, string Text)> Texts(GameObject root) =>
         root.GetComponentsInChildren<TextLabel>(includeInactive: true)
             .Where(l => l.Text.Length > 0)
-            .Select(l => (PathOf(l.Transform), l.Text)).ToList();
+            .Select(l => (LocalizedScreenTests.PathOf(l.Transform), l.Text)).ToList();
 
     /// <summary>A played match in the profile's list, as a duel's end records it.</summary>
     private static void SeedMatch(GameStateHub hub)
@@ -185,15 +185,5 @@ public sealed class LiteralTextTests
         {
             foreach (var x in e.EnumerateArray()) Collect(x, property, into);
         }
-    }
-
-    private static readonly System.Text.RegularExpressions.Regex Markup = new("<[^<>]*>");
-
-    private static string PathOf(Transform t)
-    {
-        var parts = new List<string>();
-        for (var x = t; x is not null; x = x.Parent) parts.Add(x.GameObject.Name);
-        parts.Reverse();
-        return string.Join('/', parts);
     }
 }

@@ -310,7 +310,7 @@ public sealed class LocalizedScreenTests
     /// <summary>Whether the text, its markup left out, has words at all (a coloured number has none).</summary>
     private static bool Words(string text) => Markup.Replace(text, string.Empty).Count(char.IsLetter) >= 2;
 
-    private static readonly System.Text.RegularExpressions.Regex Markup = new("<[^<>]*>");
+    internal static readonly System.Text.RegularExpressions.Regex Markup = new("<[^<>]*>");
 
     /// <summary>Where and how: the first two fields of a fault.</summary>
     private static string Key(string fault) => string.Join('|', fault.Split('|', 3).Take(2));
@@ -323,7 +323,7 @@ public sealed class LocalizedScreenTests
         return string.Join('.', parts);
     }
 
-    private static string PathOf(Transform t)
+    internal static string PathOf(Transform t)
     {
         var parts = new List<string>();
         for (var x = t; x is not null; x = x.Parent) parts.Add(x.GameObject.Name);
