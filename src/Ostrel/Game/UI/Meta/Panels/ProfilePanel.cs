@@ -397,6 +397,8 @@ public sealed class ProfilePanel : PanelBase
         h.ChildForceExpandHeight = false;
         BuildStatCard(row.Transform, left.Label, left.Value, left.Accent, false, left.OnClick);
         BuildStatCard(row.Transform, right.Label, right.Value, right.Accent, false, right.OnClick);
+        // Right to left, the first of the pair sits at the right.
+        row.AddComponent<RtlRowOrder>();
     }
 
     public static GameObject BuildStatCard(Transform parent, string label, string value, Color accent, bool fullWidth, Action? onClick)
@@ -472,6 +474,8 @@ public sealed class ProfilePanel : PanelBase
         var simg = stripe.AddComponent<Image>();
         simg.Color = c;
         simg.RaycastTarget = false;
+        // The stripe marks where the row's text starts: the right edge, right to left.
+        RtlMirror.On(RectTransform.Of(stripe));
         var (r, g, b, _) = c.ToBytes();
         var age = FormatRelativeTime(m.timestamp);
         // The opponent's name is escaped: it is another player's choice and must not bring tags.
