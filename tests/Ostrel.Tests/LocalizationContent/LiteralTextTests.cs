@@ -144,9 +144,15 @@ public sealed class LiteralTextTests
             .Where(l => l.Text.Length > 0)
             .Select(l => (LocalizedScreenTests.PathOf(l.Transform), l.Text)).ToList();
 
-    /// <summary>A played match in the profile's list, as a duel's end records it.</summary>
+    /// <summary>The starter deck as a first start stores it, and a played match in the profile's list, as a duel's end records it.</summary>
     private static void SeedMatch(GameStateHub hub)
     {
+        var starter = Ostrel.Platform.Storage.Json.Deserialize<StateBootstrap.StarterDeckJson>(ContentFiles.ReadText("starter_deck.json"))!;
+        var lib = hub.DeckLibrary!;
+        lib.decks ??= new List<DeckEntry>();
+        lib.decks.RemoveAll(d => d.name == starter.name);
+        lib.decks.Insert(0, new DeckEntry { id = "starter", name = starter.name!, cardIds = new List<string>(starter.cardIds!), colorIdentity = starter.colorIdentity ?? "gray" });
+        lib.activeDeckId = "starter";
         var p = hub.Progression!;
         p.matchHistory ??= new List<MatchHistoryEntry>();
         p.matchHistory.Add(new MatchHistoryEntry { opponentName = "Ada", won = false, mode = "VS AI", timestamp = 1, deckId = string.Empty });
