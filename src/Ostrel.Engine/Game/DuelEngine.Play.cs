@@ -75,17 +75,17 @@ public sealed partial class DuelEngine
 
         if (card.Type != CardType.Unit) return true;
         leaving = plannedReturns + (altOpen ? alt : 0);
-        return EnoughAllies(facts.Sacrifice, units, "Need {0} other allies to sacrifice", ref leaving, ref refusal)
-            && EnoughAllies(facts.ReturnAllies, units, "Need {0} other allies to return", ref leaving, ref refusal);
+        return EnoughAllies(facts.Sacrifice, units, "Need {0} other allies to sacrifice", "duel_reason_need_sacrifice", ref leaving, ref refusal)
+            && EnoughAllies(facts.ReturnAllies, units, "Need {0} other allies to return", "duel_reason_need_return", ref leaving, ref refusal);
     }
 
     // An extra cost of allies taken off the field: none asked, or at least that many there.
-    private static bool EnoughAllies(int needed, int units, string refusalText, ref int leaving, ref ActionResult refusal)
+    private static bool EnoughAllies(int needed, int units, string refusalText, string refusalKey, ref int leaving, ref ActionResult refusal)
     {
         if (needed < 1) return true;
         if (units < needed)
         {
-            refusal = ActionResult.Fail(string.Format(Inv, refusalText, needed));
+            refusal = ActionResult.Fail(string.Format(Inv, refusalText, needed), refusalKey);
             return false;
         }
 

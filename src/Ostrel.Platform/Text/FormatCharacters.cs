@@ -23,6 +23,17 @@ public static class FormatCharacters
         return CharUnicodeInfo.GetUnicodeCategory(s[i]) == UnicodeCategory.Format;
     }
 
+    /// <summary>Whether the character is one of them: it steers the layout and draws nothing.</summary>
+    public static bool IsFormat(int codepoint) =>
+        codepoint is >= 0x200B and <= 0x200F or >= 0x202A and <= 0x202E or >= 0x2060 and <= 0x2069 or 0xFEFF or 0xAD
+        || (codepoint > 0x7F && CharUnicodeInfo.GetUnicodeCategory(codepoint) == UnicodeCategory.Format);
+
+    /// <summary>
+    /// The text as a left-to-right isolate (LRI … PDI): a count with its separators ("0 / 50")
+    /// keeps its order inside right-to-left text, whatever the neighbours.
+    /// </summary>
+    public static string LeftToRight(string text) => "\u2066" + text + "\u2069";
+
     /// <summary>The text without its format characters.</summary>
     public static string Strip(string? s)
     {

@@ -20,6 +20,10 @@ internal static unsafe class IcuBidi
     /// <summary>The library file loaded, for messages.</summary>
     internal static readonly string? Library;
 
+    /// <summary>The loaded libicuuc and the suffix of its C names, for the other ICU services.</summary>
+    internal static readonly nint Handle;
+    internal static readonly string Suffix = string.Empty;
+
     internal static readonly delegate* unmanaged<int*, nint> Open;
     internal static readonly delegate* unmanaged<nint, void> Close;
     internal static readonly delegate* unmanaged<nint, char*, int, byte, byte*, int*, void> SetPara;
@@ -56,6 +60,8 @@ internal static unsafe class IcuBidi
             CharDirection = (delegate* unmanaged<int, int>)dir;
             Available = true;
             Library = name;
+            Handle = lib;
+            Suffix = suffix;
             return;
         }
 

@@ -50,6 +50,7 @@ internal sealed partial class TextEngine
         _parsedRich = rich;
         _parsedUpper = upper;
         _parsedStyle = style;
+        _breaksFound = false;
         InvalidateOrder();
         Count = 0;
         _colors.Clear();
@@ -141,6 +142,7 @@ internal sealed partial class TextEngine
     internal void CharsEdited()
     {
         _parsedText = null;
+        _breaksFound = false;
         InvalidateOrder();
     }
 
@@ -221,7 +223,20 @@ internal sealed partial class TextEngine
         }
     }
 
-    private static bool IsBreakable(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF;
+    private bool[] _breakBefore = new bool[64];
+    private int[] _codepoints = new int[64];
+    private bool _breaksFound;
+
+    /// <summary>Where a line may start, found once per parsed text (Unicode line breaking).</summary>
+    private void FindBreaks()
+    {
+        if (_breaksFound) return;
+        _breaksFound = true;
+        if (_breakBefore.Length < Count) _breakBefore = new bool[Count * 2];
+        if (_codepoints.Length < Count) _codepoints = new int[Count * 2];
+        for (var i = 0; i < Count; i++) _codepoints[i] = Chars[i].Codepoint;
+        LineBreaks.Find(_codepoints.AsSpan(0, Count), _breakBefore.AsSpan(0, Count));
+    }
 
     /// <summary>Breaks the text into lines at a size; widths use the font's own advances.</summary>
     internal void Layout(UiFont font, float size, float charSpacing, float lineSpacing, float width, bool wrap)
@@ -235,6 +250,7 @@ internal sealed partial class TextEngine
             c.Advance = c.Codepoint == '\n' ? 0 : (c.Face!.AdvanceEm(c.Codepoint) + (c.SyntheticBold ? 0.02f : 0)) * s + spacing;
         }
 
+        if (wrap) FindBreaks();
         var face = font.RegularFace;
         var start = 0;
         var lineWidth = 0f;
@@ -253,25 +269,32 @@ internal sealed partial class TextEngine
                 continue;
             }
 
+            if (wrap && _breakBefore[i] && i > start) lastBreak = i;
             if (wrap && lineWidth + c.Advance > width + 0.01f && i > start && c.Codepoint != ' ')
             {
                 int breakAt;
                 if (lastBreak >= start) breakAt = lastBreak;
                 else breakAt = i;
                 var end = breakAt;
+                while (end > start && Chars[end - 1].Codepoint == ' ') end--;
                 var w = Measure(start, end);
                 AddLine(start, end, w, MaxScale(start, end), size, lineSpacing, face);
                 start = breakAt;
                 while (start < Count && Chars[start].Codepoint == ' ') start++;
                 lineWidth = Measure(start, i);
                 lastBreak = -1;
+                for (var k = i; k > start; k--)
+                {
+                    if (!_breakBefore[k]) continue;
+                    lastBreak = k;
+                    break;
+                }
+
                 maxScale = MaxScale(start, i);
             }
 
             lineWidth += c.Advance;
             maxScale = MathF.Max(maxScale, c.Scale);
-            if (c.Codepoint == ' ') lastBreak = i;
-            else if (IsBreakable(c.Codepoint)) lastBreak = i + 1;
         }
 
         AddLine(start, Count, lineWidth, maxScale, size, lineSpacing, face);

@@ -467,7 +467,7 @@ public sealed class TextLabel : Graphic, ITextLabel, ILayoutElement
                         if (c.Codepoint != '\n') AppendCodepoint(sb, glyph);
                     }
 
-                    if (c.Asset == asset && c.SyntheticBold == synth && c.Codepoint != ' ' && c.Codepoint != '\n' && c.Face is not null)
+                    if (c.Asset == asset && c.SyntheticBold == synth && c.Codepoint != ' ' && c.Codepoint != '\n' && c.Face is not null && !FormatCharacters.IsFormat(c.Codepoint))
                     {
                         var box = glyphs.GetGlyph(c.Asset, c.Face, glyph);
                         if (!segmentOpen || box.Atlas != atlas)

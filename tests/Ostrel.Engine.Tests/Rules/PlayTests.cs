@@ -17,12 +17,12 @@ public class PlayTests
         {
             "sacrifice short",
             () => new Scenario().Hand(0, C.Unit("u", effect: "As an additional cost to play this card, sacrifice two other allies.")).Unit(0, 0, C.Unit("a")),
-            0, "Need 2 other allies to sacrifice", null
+            0, "Need 2 other allies to sacrifice", "duel_reason_need_sacrifice"
         },
         {
             "return short",
             () => new Scenario().Hand(0, C.Unit("u", effect: "Return two allies to your hand in order to play this card.")).Unit(0, 0, C.Unit("a")),
-            0, "Need 2 other allies to return", null
+            0, "Need 2 other allies to return", "duel_reason_need_return"
         },
         { "unit on a full field", () => Full(new Scenario().Hand(0, C.Unit("u"))), 0, "Field is full", "duel_reason_field_full" },
         { "support without a target", () => new Scenario().Hand(0, C.Support("s", DamageEnemy)), 0, "No valid target", "duel_reason_no_target" },

@@ -414,6 +414,31 @@ public sealed class TextTests : IDisposable
         }
     }
 
+    [Theory]
+    // Without the isolate a right-to-left line shows the count backwards: "50 / 0".
+    [InlineData("נבחרו 0 / 50", false, "50 / 0 ורחבנ")]
+    [InlineData("נבחרו 0 / 50", true, "0 / 50 ורחבנ")]
+    [InlineData("חפיסה 3 / 40 · 12", true, "12 · 3 / 40 הסיפח")]
+    public void A_count_isolated_left_to_right_keeps_its_order_in_right_to_left_text_and_its_marks_draw_nothing(string text, bool isolate, string shown)
+    {
+        var glyphs = new RecordingGlyphs();
+        var before = FontLibrary.Glyphs;
+        FontLibrary.Glyphs = glyphs;
+        try
+        {
+            var count = System.Text.RegularExpressions.Regex.Match(text, @"\d+ / \d+").Value;
+            var label = Label(isolate ? text.Replace(count, FormatCharacters.LeftToRight(count), StringComparison.Ordinal) : text, 900, 100);
+            label.IsRightToLeft = true;
+            _f.Frame();
+            Assert.Equal(shown, FormatCharacters.Strip(label.RenderedText));
+            Assert.DoesNotContain(glyphs.Asked, k => k.EndsWith('\u2066') || k.EndsWith('\u2069'));
+        }
+        finally
+        {
+            FontLibrary.Glyphs = before;
+        }
+    }
+
     private sealed class RecordingGlyphs : IGlyphProvider
     {
         private readonly MetricGlyphProvider _inner = new();

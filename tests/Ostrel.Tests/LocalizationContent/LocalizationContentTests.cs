@@ -18,12 +18,6 @@ public sealed class LocalizationContentTests
 {
     private static readonly Lazy<SortedDictionary<string, LocalizationKeyCollector.Lookup>> LazyKeys = new(() => LocalizationKeyCollector.Collect());
 
-    /// <summary>
-    /// Placeholders the code fills with the English plural ending ("S" or nothing): a language
-    /// whose plural is not a suffix words its text without it.
-    /// </summary>
-    private static readonly Dictionary<string, int> EnglishPluralEndings = new(StringComparer.Ordinal) { ["duel_discard_to_limit"] = 1 };
-
     public static TheoryData<string> Codes() => new(Loc.AvailableCodes);
 
     public static TheoryData<string> OtherCodes() => new(Loc.AvailableCodes.Where(c => c != "en"));
@@ -42,6 +36,95 @@ public sealed class LocalizationContentTests
         }
 
         return table;
+    }
+
+    private static readonly string[] PluralCategories = ["zero", "one", "two", "few", "many", "other"];
+
+    private static string PluralBase(string key)
+    {
+        var dot = key.LastIndexOf('.');
+        return dot > 0 && PluralCategories.Contains(key[(dot + 1)..]) ? key[..dot] : key;
+    }
+
+    /// <summary>The counts whose categories cover every category of the shipped languages.</summary>
+    private static readonly long[] SampleCounts = [0, 1, 2, 3, 5, 11, 12, 21, 22, 25, 101, 111, 1_000_000];
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void Plural_forms_sit_beside_their_key_and_only_in_categories_the_language_has(string code)
+    {
+        var table = Table(code);
+        var categories = SampleCounts.Select(n => PluralRules.Select(code, n)).ToHashSet(StringComparer.Ordinal);
+        var faults = new List<string>();
+        foreach (var key in table.Keys.Where(k => k.Contains('.')))
+        {
+            var baseKey = PluralBase(key);
+            if (baseKey == key) faults.Add(key + ": not a plural category");
+            else if (!table.ContainsKey(baseKey)) faults.Add(key + ": no \"" + baseKey + "\" beside it");
+            else if (!categories.Contains(key[(baseKey.Length + 1)..])) faults.Add(key + ": " + code + " has no such plural category");
+        }
+
+        Assert.True(faults.Count == 0, code + ":\n" + string.Join('\n', faults));
+    }
+
+    [Theory]
+    [InlineData("en", "cost_line_blue", 1, "Cost: pay 1 crystal")]
+    [InlineData("en", "cost_line_blue", 3, "Cost: pay 3 crystals")]
+    [InlineData("en", "duel_reason_need_crystals", 1, "Need 1 crystal, have 0")]
+    [InlineData("de", "cost_line_blue", 1, "Kosten: 1 Kristall zahlen")]
+    [InlineData("de", "decks_card_count_format", 1234, "1.234 Karten")]
+    [InlineData("fr", "ranked_wins_rp", 0, "0 VICTOIRE · 0 PR")]
+    [InlineData("fr", "ranked_wins_rp", 2, "2 VICTOIRES · 0 PR")]
+    [InlineData("es", "duel_reason_need_crystals", 1, "Necesitas 1 cristal, tienes 0")]
+    [InlineData("it", "cost_line_blue", 1, "Costo: paga 1 cristallo")]
+    [InlineData("pt", "decks_card_count_format", 0, "0 carta")]
+    [InlineData("pt", "decks_card_count_format", 20, "20 cartas")]
+    [InlineData("he", "cost_line_blue", 1, "עלות: 1 קריסטל")]
+    [InlineData("he", "cost_line_blue", 2, "עלות: 2 קריסטלים")]
+    [InlineData("ru", "decks_card_count_format", 1, "1 карта")]
+    [InlineData("ru", "decks_card_count_format", 3, "3 карты")]
+    [InlineData("ru", "decks_card_count_format", 5, "5 карт")]
+    [InlineData("ru", "decks_card_count_format", 12, "12 карт")]
+    [InlineData("ru", "decks_card_count_format", 21, "21 карта")]
+    [InlineData("ru", "duel_reason_need_crystals", 2, "Нужно 2 кристалла, у вас 0")]
+    [InlineData("ja", "decks_card_count_format", 1, "1枚")]
+    [InlineData("ko", "decks_card_count_format", 1, "1장")]
+    [InlineData("zh", "decks_card_count_format", 1, "1张")]
+    public void A_count_reads_in_its_language_s_plural_form(string code, string key, long count, string shown)
+    {
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        try
+        {
+            Loc.SetLanguage(code);
+            Assert.Equal(shown, Loc.Plural(key, count, "?", "?", 0));
+        }
+        finally
+        {
+            Loc.SetLanguage("en");
+        }
+    }
+
+    [Theory]
+    [InlineData("en", "de-DE", "1,234,567")]
+    [InlineData("de", "en-US", "1.234.567")]
+    [InlineData("fr", "en-US", "1\u202F234\u202F567")]
+    [InlineData("ru", "en-US", "1\u00A0234\u00A0567")]
+    [InlineData("ja", "de-DE", "1,234,567")]
+    public void Numbers_follow_the_game_s_language_not_the_system_s(string code, string system, string shown)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(system);
+            Loc.SetLanguage(code);
+            Assert.Equal(shown, Loc.Number(1_234_567));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+            Loc.SetLanguage("en");
+        }
     }
 
     [Fact]
@@ -90,7 +173,8 @@ public sealed class LocalizationContentTests
         var faults = new List<string>();
         foreach (var (key, text) in Table(code))
         {
-            if (!en.TryGetValue(key, out var english))
+            // A plural form ("key.few") answers to the English text of its key.
+            if (!en.TryGetValue(key, out var english) && !en.TryGetValue(PluralBase(key), out english))
             {
                 faults.Add(key + ": no English text");
                 continue;
@@ -98,7 +182,6 @@ public sealed class LocalizationContentTests
 
             var need = LocalizationKeyCollector.Placeholders(english);
             var have = LocalizationKeyCollector.Placeholders(text);
-            if (EnglishPluralEndings.TryGetValue(key, out var ending)) have.Add(ending);
             // A placeholder the code does not fill makes string.Format throw.
             if (!need.SetEquals(have)) faults.Add(key + ": \"" + text + "\" has {" + string.Join(",", have) + "}, English {" + string.Join(",", need) + "}");
             if (text.Count(c => c == '{') != text.Count(c => c == '}')) faults.Add(key + ": unbalanced braces in \"" + text + "\"");

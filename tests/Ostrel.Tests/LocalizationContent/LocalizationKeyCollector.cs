@@ -33,6 +33,10 @@ internal static partial class LocalizationKeyCollector
     [GeneratedRegex(@"ActionResult\.Fail\(\s*" + Literal + @"\s*,\s*""(" + Key + @")""")]
     private static partial Regex Refusal();
 
+    // A counted text: Plural("key", count, "one form", "other form"); the table's plain key is the other form.
+    [GeneratedRegex(@"\bPlural\(\s*""(" + Key + @")""\s*,\s*[^,]+,\s*" + Literal + @"\s*,\s*" + Literal)]
+    private static partial Regex PluralCall();
+
     [GeneratedRegex(@"(\w+)\(([^()]*)\)\s*(?:=>|\{)")]
     private static partial Regex MethodHead();
 
@@ -70,6 +74,7 @@ internal static partial class LocalizationKeyCollector
             }
 
             foreach (Match m in Refusal().Matches(text)) Add(m.Groups[2].Value, Unescape(m.Groups[1].Value), file);
+            foreach (Match m in PluralCall().Matches(text)) Add(m.Groups[1].Value, Unescape(m.Groups[3].Value), file);
             // A screen naming its key and text in two overridden properties ("TitleKey => ...", "TitleFallback => ...").
             foreach (Match m in KeyProperty().Matches(text))
             {

@@ -138,9 +138,12 @@ public sealed class LocalizedScreenTests
     /// and piles, the turn and phase banners, a target banner, a pick strip and a number slider for a
     /// discard cost, the forfeit question and both end overlays.
     /// </summary>
-    private static Dictionary<string, Screen> BuildDuel(string code)
+    private static Dictionary<string, Screen> BuildDuel(string code) => BuildDuel(code, Collect);
+
+    /// <summary>The duel surfaces in the language, each taken by <paramref name="collect"/>; <paramref name="more"/> raises further ones.</summary>
+    internal static Dictionary<string, T> BuildDuel<T>(string code, Func<GameObject, T> collect, Action<DuelSceneBed, Action<string, Action, Func<GameObject?>, Action?>>? more = null)
     {
-        var result = new Dictionary<string, Screen>(StringComparer.Ordinal);
+        var result = new Dictionary<string, T>(StringComparer.Ordinal);
         using var bed = new DuelSceneBed(() => DuelHandoff.Seed = 7);
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         GameFonts.Load();
@@ -148,13 +151,13 @@ public sealed class LocalizedScreenTests
         var c = bed.Start();
         bed.PastCoinFlip();
         bed.Step(0.05f, 40);
-        result["Duel"] = Collect(c.GameObject);
+        result["Duel"] = collect(c.GameObject);
 
         void Raise(string name, Action show, Func<GameObject?> root, Action? hide = null)
         {
             show();
             bed.Step(0.05f, 8);
-            if (root() is { } go) result[name] = Collect(go);
+            if (root() is { } go) result[name] = collect(go);
             hide?.Invoke();
             bed.Step(0.05f, 10);
         }
@@ -180,6 +183,7 @@ public sealed class LocalizedScreenTests
             end.SetDefeatStats(12, 17, 70.2f);
             end.ShowDefeat(null);
         }, () => end.GameObject, end.Hide);
+        more?.Invoke(bed, Raise);
         return result;
     }
 
@@ -217,9 +221,12 @@ public sealed class LocalizedScreenTests
     }
 
     /// <summary>Per screen (and per rules tab) and the confirmation dialog, the faults of its shown labels and their texts by place.</summary>
-    private static Dictionary<string, Screen> BuildIn(ShellTestBed bed, string code)
+    private static Dictionary<string, Screen> BuildIn(ShellTestBed bed, string code) => BuildIn(bed, code, Collect);
+
+    /// <summary>Per screen (and per rules tab) and the confirmation dialog, what <paramref name="collect"/> takes from it.</summary>
+    internal static Dictionary<string, T> BuildIn<T>(ShellTestBed bed, string code, Func<GameObject, T> collect)
     {
-        var result = new Dictionary<string, Screen>(StringComparer.Ordinal);
+        var result = new Dictionary<string, T>(StringComparer.Ordinal);
         Loc.SetLanguage(code);
         bed.Step(2);
         foreach (var screen in Screens())
@@ -240,13 +247,13 @@ public sealed class LocalizedScreenTests
                 {
                     rules.Show(section);
                     bed.Step(4);
-                    result[screen + "/" + section] = Collect(bed.Router!.Canvas!.GameObject);
+                    result[screen + "/" + section] = collect(bed.Router!.Canvas!.GameObject);
                 }
 
                 continue;
             }
 
-            result[screen] = Collect(bed.Router!.Canvas!.GameObject);
+            result[screen] = collect(bed.Router!.Canvas!.GameObject);
         }
 
         bed.Router!.Reset("HomePanel");
@@ -256,7 +263,7 @@ public sealed class LocalizedScreenTests
         bed.Seconds(0.5f);
         if (ConfirmDialog.Instance is { } dialog)
         {
-            result["ConfirmDialog"] = Collect(dialog.GameObject);
+            result["ConfirmDialog"] = collect(dialog.GameObject);
             dialog.GameObject.SetActive(false);
         }
 
@@ -303,7 +310,7 @@ public sealed class LocalizedScreenTests
     /// <summary>Whether the text, its markup left out, has words at all (a coloured number has none).</summary>
     private static bool Words(string text) => Markup.Replace(text, string.Empty).Count(char.IsLetter) >= 2;
 
-    private static readonly System.Text.RegularExpressions.Regex Markup = new("<[^<>]*>");
+    internal static readonly System.Text.RegularExpressions.Regex Markup = new("<[^<>]*>");
 
     /// <summary>Where and how: the first two fields of a fault.</summary>
     private static string Key(string fault) => string.Join('|', fault.Split('|', 3).Take(2));
@@ -316,7 +323,7 @@ public sealed class LocalizedScreenTests
         return string.Join('.', parts);
     }
 
-    private static string PathOf(Transform t)
+    internal static string PathOf(Transform t)
     {
         var parts = new List<string>();
         for (var x = t; x is not null; x = x.Parent) parts.Add(x.GameObject.Name);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Ostrel.DevScreens.Harness;
 using Ostrel.Engine.Game;
 using Ostrel.Game;
 using Ostrel.Game.Data;
@@ -68,6 +69,7 @@ public sealed partial class SmokeRun
                 "end-turn button reads \"" + endTurn?.Text + "\"");
             Report("lang_" + code + "_duel_hand", c?.HandUI is { ActiveViews.Count: >= 2 }, "no hand dealt");
             ReportWhole("lang_" + code + "_duel_hud_whole", c?.Hud?.GameObject);
+            if (ScreensShotIn.Contains(code) && c is not null) yield return LanguageDuelSurfaces(code, c, card);
 
             if (card is not null)
             {
@@ -93,13 +95,46 @@ public sealed partial class SmokeRun
     }
 
     // The languages whose other screens are captured too: right to left, CJK, the longest Latin and Cyrillic.
-    private static readonly string[] ScreensShotIn = ["he", "ja", "de", "ru"];
+    private static readonly string[] ScreensShotIn = ["he", "ja", "ko", "zh", "de", "ru"];
+
+    /// <summary>A discard prompt over the hand and a card in the zoom with its browse arrows, each checked whole.</summary>
+    private IEnumerator LanguageDuelSurfaces(string code, DuelController c, CardSO? card)
+    {
+        var prompt = c.Engine is { } e && c.Database is { } db ? PromptSamples.CostPrompt(e, db, ChoicePromptKind.DiscardFromHandForCost) : null;
+        if (prompt is not null && c.TryBeginHandSelection(prompt, _ => { }, () => { }))
+        {
+            yield return Wait(0.6f);
+            yield return Shot("lang_" + code + "_10_discard.png");
+            var counter = prompt.MinCount == prompt.Count
+                ? Localization.Format("selection_counter", "{0} / {1} SELECTED", 0, prompt.Count)
+                : Localization.Format("selection_counter_range", "{0} SELECTED  ({1}–{2})", 0, prompt.MinCount, prompt.Count);
+            Report("lang_" + code + "_discard_counter", c.HandSelectionCounter?.Text == counter,
+                "the counter reads \"" + c.HandSelectionCounter?.Text + "\"");
+            ReportWhole("lang_" + code + "_discard_whole", c.HandSelectionBannerCanvas?.GameObject);
+            c.EndHandSelection();
+            yield return Wait(0.4f);
+        }
+
+        if (card is null || c.Zoom is not { } zoom) yield break;
+        zoom.Show(card, System.Numerics.Vector3.Zero, 1f, null);
+        for (var i = 0; i < 120 && zoom.IsAnimating; i++) yield return null;
+        zoom.SetBrowse(_ => { });
+        yield return Wait(0.4f);
+        yield return Shot("lang_" + code + "_11_zoom.png");
+        ReportWhole("lang_" + code + "_zoom_whole", zoom.GameObject);
+        zoom.SetBrowse(null);
+        zoom.Hide();
+        yield return Wait(0.5f);
+    }
 
     /// <summary>The deck editor on the starter deck, the shop, settings and the cost tab of the rules, each checked whole.</summary>
     private IEnumerator LanguageScreens(string code)
     {
         var starter = GameStateHub.Instance?.DeckLibrary?.decks?.FirstOrDefault(d => d is not null && d.cardIds is { Count: > 0 });
-        foreach (var (panel, file) in new[] { ("DeckEditorPanel", "4_deck_editor"), ("ShopPanel", "5_shop"), ("SettingsPanel", "6_settings"), ("RulesPanel", "7_rules") })
+        // A played match, so the profile's list shows its mode.
+        if (GameStateHub.Instance?.Progression is { } p && (p.matchHistory ??= new List<MatchHistoryEntry>()).Count == 0)
+            p.matchHistory.Add(new MatchHistoryEntry { opponentName = "Ada", won = false, mode = "VS AI", timestamp = 1, deckId = string.Empty });
+        foreach (var (panel, file) in new[] { ("DeckEditorPanel", "4_deck_editor"), ("ShopPanel", "5_shop"), ("SettingsPanel", "6_settings"), ("RulesPanel", "7_rules"), ("DecksPanel", "8_decks"), ("ProfilePanel", "9_profile") })
         {
             if (panel == "DeckEditorPanel") DeckEditorPanel.EditingDeckId = starter?.id ?? string.Empty;
             Router?.Push(panel);

@@ -37,10 +37,18 @@ public sealed partial class DuelController
 
     public float AutoEndIdleSince => _autoEndIdleSince;
 
+    private static readonly System.Text.RegularExpressions.Regex ReasonNumbers = new(@"\d+", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
     public static string LocalizedPlayReason(ActionResult r)
     {
         if (string.IsNullOrEmpty(r.ReasonKey)) return string.IsNullOrEmpty(r.Reason) ? Localization.T("duel_cannot_play", "CAN'T PLAY THAT") : r.Reason;
-        return Localization.T(r.ReasonKey, string.IsNullOrEmpty(r.Reason) ? "CAN'T PLAY THAT" : r.Reason);
+        var english = string.IsNullOrEmpty(r.Reason) ? "CAN'T PLAY THAT" : r.Reason;
+        // The engine writes its counts into its English reason ("Need 3 crystals, have 1"); the table words them, the first in its plural form.
+        var numbers = ReasonNumbers.Matches(english);
+        if (numbers.Count == 0) return Localization.T(r.ReasonKey, english);
+        var more = new object?[numbers.Count - 1];
+        for (var i = 1; i < numbers.Count; i++) more[i - 1] = long.Parse(numbers[i].Value, CultureInfo.InvariantCulture);
+        return Localization.Plural(r.ReasonKey, long.Parse(numbers[0].Value, CultureInfo.InvariantCulture), english, english, more);
     }
 
     // ---- Guards ----
@@ -393,7 +401,7 @@ public sealed partial class DuelController
 
     /// <summary>The hand-limit title: the localised text formatted with the count and its plural ending.</summary>
     public static string HandLimitTitle(int excess) =>
-        string.Format(CultureInfo.InvariantCulture, Localization.T("duel_discard_to_limit", "DISCARD {0} CARD{1}"), excess, excess == 1 ? string.Empty : "S").ToUpperInvariant();
+        Localization.Plural("duel_discard_to_limit", excess, "DISCARD {0} CARD", "DISCARD {0} CARDS").ToUpperInvariant();
 
     public ChoicePrompt BuildHandLimitPrompt()
     {

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
+using Ostrel.Platform.Text;
 
 namespace Ostrel.Game.Settings;
 
@@ -25,10 +26,16 @@ public static class Localization
 
     private static readonly Regex KvRegex = new("\"(?<k>[^\"\\\\]+)\"\\s*:\\s*\"(?<v>(?:\\\\.|[^\"\\\\])*)\"", RegexOptions.Compiled);
     private static readonly Dictionary<string, string> Table = new(StringComparer.Ordinal);
+
+    // Keys the language lacks and English filled: a language's own plural forms win over English's.
+    private static readonly HashSet<string> FromEnglish = new(StringComparer.Ordinal);
     private static readonly List<Action> LanguageChangedHandlers = new();
     private static bool _loaded;
 
     public static string ActiveCode { get; private set; } = "en";
+
+    /// <summary>Counts the table's loads: texts built once from it are built again when it changes.</summary>
+    public static int Revision { get; private set; }
 
     public static bool IsRtl => RtlCodes.Contains(ActiveCode);
 
@@ -50,6 +57,78 @@ public static class Localization
         EnsureLoaded();
         return key is not null && Table.ContainsKey(key);
     }
+
+    /// <summary>The culture of the game's language (not the system's), for numbers and dates.</summary>
+    public static CultureInfo Culture
+    {
+        get
+        {
+            if (_culture is not null && _cultureCode == ActiveCode) return _culture;
+            _cultureCode = ActiveCode;
+            try { _culture = CultureInfo.GetCultureInfo(ActiveCode); }
+            catch (CultureNotFoundException) { _culture = CultureInfo.InvariantCulture; }
+            return _culture;
+        }
+    }
+
+    private static CultureInfo? _culture;
+    private static string? _cultureCode;
+
+    /// <summary>
+    /// A count with its separators ("0 / 50", "3/40") as a left-to-right isolate while the language
+    /// reads right to left, so it is not shown backwards ("50 / 0"); as it is otherwise.
+    /// </summary>
+    public static string Ltr(string text) => IsRtl ? FormatCharacters.LeftToRight(text) : text;
+
+    /// <summary>A whole number with the language's digit grouping ("1,234" in English, "1.234" in German).</summary>
+    public static string Number(long n) => n.ToString("N0", Culture);
+
+    /// <summary>
+    /// The table text formatted in the game's language; a translation whose placeholders do not
+    /// match the arguments falls back to the English text.
+    /// </summary>
+    public static string Format(string key, string fallback, params object?[] args) => FormatWith(T(key, fallback), fallback, args);
+
+    private static string FormatWith(string format, string fallback, object?[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] is int or long) args[i] = Number(Convert.ToInt64(args[i], CultureInfo.InvariantCulture));
+        }
+
+        try { return string.Format(Culture, format, args); }
+        catch (FormatException)
+        {
+            try { return string.Format(Culture, fallback, args); }
+            catch (FormatException) { return fallback; }
+        }
+    }
+
+    /// <summary>
+    /// The text for a count, by the language's plural rules: the table holds "key.one", "key.few",
+    /// "key.many", "key.other" (whichever the language has; a plain "key" still serves as every
+    /// form), with {0} the count and {1}… the further arguments.
+    /// </summary>
+    public static string Plural(string key, long count, string englishOne, string englishOther, params object?[] more)
+    {
+        EnsureLoaded();
+        var category = PluralRules.Select(ActiveCode, count);
+        var text = Own(key + "." + category) ?? Own(key + ".other") ?? Own(key);
+        if (text is null)
+        {
+            var english = count == 1 ? "one" : "other";
+            text = Any(key + "." + english) ?? Any(key + ".other") ?? Any(key) ?? (count == 1 ? englishOne : englishOther);
+        }
+
+        var args = new object?[more.Length + 1];
+        args[0] = count;
+        more.CopyTo(args, 1);
+        return FormatWith(text, count == 1 ? englishOne : englishOther, args);
+    }
+
+    private static string? Own(string key) => Table.TryGetValue(key, out var v) && !FromEnglish.Contains(key) ? v : null;
+
+    private static string? Any(string key) => Table.GetValueOrDefault(key);
 
     public static string TierName(int tier)
     {
@@ -110,6 +189,7 @@ public static class Localization
     public static void Reload()
     {
         Table.Clear();
+        FromEnglish.Clear();
         _loaded = false;
         LoadFile("Localization/lang_" + ActiveCode, overwrite: true);
         LoadFile("Localization/ui_" + ActiveCode, overwrite: true);
@@ -119,7 +199,13 @@ public static class Localization
             LoadFile("Localization/ui_en", overwrite: false);
         }
 
+        if (Pseudo)
+        {
+            foreach (var key in Table.Keys.ToArray()) Table[key] = PseudoOpen + Table[key] + PseudoClose;
+        }
+
         _loaded = true;
+        Revision++;
         if (Table.Count == 0)
         {
             Log.Warning("[Localization] No lang asset found for '" + ActiveCode + "' or 'en'. Falling back to inline strings.");
@@ -139,6 +225,7 @@ public static class Localization
         {
             var key = m.Groups["k"].Value;
             if (!overwrite && Table.ContainsKey(key)) continue;
+            if (!overwrite) FromEnglish.Add(key);
             var raw = m.Groups["v"].Value;
             Table[key] = raw.Contains('\\') ? Unescape(raw) : raw;
         }
@@ -181,10 +268,19 @@ public static class Localization
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Tests: every table text comes wrapped in these marks, so a shown text with letters outside
+    /// them came from a literal in code rather than from the table.
+    /// </summary>
+    internal static bool Pseudo { get; set; }
+
+    internal const char PseudoOpen = '\u27E6', PseudoClose = '\u27E7';
+
     /// <summary>Forgets the table and the language (tests, engine start).</summary>
     internal static void ResetStatics()
     {
         Table.Clear();
+        FromEnglish.Clear();
         _loaded = false;
         ActiveCode = "en";
         LanguageChangedHandlers.Clear();

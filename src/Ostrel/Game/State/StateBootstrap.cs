@@ -3,6 +3,7 @@ using Ostrel.Engine.Cards;
 using Ostrel.Engine.Decks;
 using Ostrel.Engine.Util;
 using Ostrel.Game.Data;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Assets;
 using Ostrel.Platform.Storage;
@@ -27,6 +28,19 @@ public static class StateBootstrap
         public string? name;
         public string? colorIdentity;
         public List<string>? cardIds;
+    }
+
+    private static string? _starterFileName;
+
+    /// <summary>
+    /// A deck's name as shown: the starter deck the game named reads in the game's language; a
+    /// name the player gave stays as written.
+    /// </summary>
+    public static string ShownDeckName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return string.Empty;
+        _starterFileName ??= Json.Deserialize<StarterDeckJson>(Resources.LoadText("starter_deck") ?? "{}")?.name ?? string.Empty;
+        return name == StarterDeckName || name == _starterFileName ? Localization.T("deck_starter_name", name) : name;
     }
 
     public static void EnsureSeeded(GameStateHub? hub, CardDatabase? db)

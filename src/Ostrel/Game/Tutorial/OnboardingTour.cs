@@ -170,7 +170,7 @@ public sealed class OnboardingTour : OverlaySingleton<OnboardingTour>
     public void ApplyStep(int i)
     {
         var step = Steps[Math.Clamp(i, 0, Steps.Length - 1)];
-        if (_counter is not null) _counter.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", i + 1, Steps.Length);
+        if (_counter is not null) _counter.Text = Localization.Ltr(string.Format(CultureInfo.InvariantCulture, "{0} / {1}", i + 1, Steps.Length));
         if (_heading is not null) _heading.Text = step.Heading;
         if (_body is not null) _body.Text = step.Body;
         if (_nextLabel is not null) _nextLabel.Text = i == Steps.Length - 1 ? Localization.T("tour_enter_arena", "ENTER THE ARENA") : Localization.T("tour_next", "NEXT");

@@ -57,13 +57,13 @@ public static partial class TutorialScript
         var endTurn = Act("tutorial_fd_5", "Wall's up. Tap END TURN to hand over to your opponent — your defender will take the hit for you.");
         endTurn.HighlightHud = TutorialHighlightTarget.EndPhaseButton;
         endTurn.Gate = TutorialGate.EndTurn;
-        var strike = Act("tutorial_fd_7", "Drag the highlighted unit UP toward your opponent to strike their life. They're nearly out — this is the finishing blow!");
+        var strike = Act("tutorial_fd_7", "Drag the highlighted unit UP toward your opponent to strike your opponent's life. They're nearly out — this is the finishing blow!");
         strike.HighlightP0FieldSlot = 0;
         strike.Gate = TutorialGate.Attack;
         strike.GateFieldSlot = 0;
         strike.GateTargetSlot = -1;
         strike.GateAnyTarget = true;
-        strike.GateNudge = T("tutorial_fd_7_nudge", "Drag the highlighted unit UP to attack their life.");
+        strike.GateNudge = T("tutorial_fd_7_nudge", "Drag the highlighted unit UP to attack your opponent's life.");
         // The winning blow ends the duel at game over; a blow that leaves them standing finishes the section instead.
         strike.GoalCheck = e => FinalBlowMissed(e, 0);
         s.Steps =
@@ -114,7 +114,7 @@ public static partial class TutorialScript
     {
         var s = Lesson(3, "tutorial_l3_title", "ATTACKING", 2);
         s.P0Field = [GrayUnit];
-        var attack = Act("tutorial_l3_step2", "Drag your unit UP toward your opponent to attack. With no enemy units in the way, it hits their life directly.");
+        var attack = Act("tutorial_l3_step2", "Drag your unit UP toward your opponent to attack. With no enemy units in the way, it hits your opponent's life directly.");
         attack.HighlightP0FieldSlot = 0;
         attack.GoalCheck = P1LpDropped;
         s.Steps =
@@ -205,7 +205,7 @@ public static partial class TutorialScript
         play.Gate = TutorialGate.PlayCard;
         play.GateHandIdx = 0;
         play.GoalCheck = e => HasOwnedCardOnField(e, 0, BlueUnit);
-        var breach = Act("tutorial_l8_step4", "BREACH fires when a unit strikes your opponent's life directly — an unblocked hit. Drag the highlighted unit UP to attack their life.");
+        var breach = Act("tutorial_l8_step4", "BREACH fires when a unit strikes your opponent's life directly — an unblocked hit. Drag the highlighted unit UP to attack your opponent's life.");
         breach.HighlightP0FieldSlot = 0;
         breach.Gate = TutorialGate.Attack;
         breach.GateFieldSlot = 0;

@@ -24,16 +24,16 @@ public static partial class TutorialScript
     public const string EnemyUnit = "gry_001";
 
     private static List<TutorialSection>? _sections;
-    private static string? _sectionsLanguage;
+    private static int _sectionsRevision = -1;
 
-    /// <summary>The lessons in id order (index = id - 1), built on first use and again after a language change.</summary>
+    /// <summary>The lessons in id order (index = id - 1), built on first use and again after the text table changes.</summary>
     public static IReadOnlyList<TutorialSection> Sections
     {
         get
         {
-            if (_sections is null || _sectionsLanguage != Localization.ActiveCode)
+            if (_sections is null || _sectionsRevision != Localization.Revision)
             {
-                _sectionsLanguage = Localization.ActiveCode;
+                _sectionsRevision = Localization.Revision;
                 _sections = BuildLessons();
             }
 

@@ -15,6 +15,9 @@ public sealed class RtlMirror : Component
 {
     private bool _mirrored;
 
+    /// <summary>Whether the rectangle sits at its mirrored place now.</summary>
+    public bool Mirrored => _mirrored;
+
     protected override void OnEnable() => Apply();
 
     protected override void Update() => Apply();

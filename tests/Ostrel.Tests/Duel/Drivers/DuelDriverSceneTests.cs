@@ -362,7 +362,7 @@ public sealed class DuelDriverSceneTests : IDisposable, IClassFixture<SharedDuel
     public void HandLimitTitleFormatsTheLocalisedText()
     {
         var table = "Localization/lang_fr.json";
-        _bed.Game.WriteResource(table, "{ \"duel_discard_to_limit\": \"Défaussez {0} carte{1}\" }");
+        _bed.Game.WriteResource(table, "{ \"duel_discard_to_limit\": \"Défaussez {0} cartes\", \"duel_discard_to_limit.one\": \"Défaussez {0} carte\" }");
         Localization.SetLanguage("fr");
         try
         {

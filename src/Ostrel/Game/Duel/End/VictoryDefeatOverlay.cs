@@ -169,7 +169,7 @@ public sealed class VictoryDefeatOverlay : Component
 
     /// <summary>The win rate as the defeat strip shows it: a whole percent, or a dash when nothing is recorded.</summary>
     public static string FormatWinRate(float winRatePct) =>
-        winRatePct >= 0 ? string.Format(CultureInfo.InvariantCulture, "{0:0}%", MathF.Round(winRatePct, MidpointRounding.ToEven)) : Dash;
+        winRatePct >= 0 ? string.Format(Localization.Culture, "{0:0}%", MathF.Round(winRatePct, MidpointRounding.ToEven)) : Dash;
 
     /// <summary>The ladder line of a ranked duel.</summary>
     public static string RankedSubtitle(RankLadder.Result rr)

@@ -218,7 +218,7 @@ public sealed class CardPlayReveal : Component
     private void ShowCaption(bool opponent, Vector3 cardTop)
     {
         EnsureCaption();
-        _caption!.Text = opponent ? "OPPONENT PLAYS" : "YOU PLAY";
+        _caption!.Text = opponent ? Localization.T("duel_opponent_plays", "OPPONENT PLAYS") : Localization.T("duel_you_play", "YOU PLAY");
         _caption.Color = opponent ? ThemeTokens.Danger : ThemeTokens.ToxicGreenBright;
         _captionCanvas!.GameObject.SetActive(true);
         // Anchored at the card's top edge, not at a share of the screen: above the card at every screen shape.

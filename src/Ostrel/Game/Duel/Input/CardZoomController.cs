@@ -527,8 +527,10 @@ public sealed class CardZoomController : Component
         _playDisabledLabel = OverlayCanvas.Text(reason, string.Empty, 30, ThemeTokens.Danger, TextAlignment.Middle, FontStyles.Bold);
         _playDisabledLabel.WordWrap = false;
         reason.GameObject.SetActive(false);
-        _browsePrev = BuildBrowseArrow(root, "BrowsePrev", 0, "‹", () => _onBrowse?.Invoke(-1));
-        _browseNext = BuildBrowseArrow(root, "BrowseNext", 1, "›", () => _onBrowse?.Invoke(1));
+        // Right to left, the next card lies to the left; each arrow points out past its own edge.
+        var rtl = Localization.IsRtl;
+        _browsePrev = BuildBrowseArrow(root, "BrowsePrev", rtl ? 1 : 0, () => _onBrowse?.Invoke(-1));
+        _browseNext = BuildBrowseArrow(root, "BrowseNext", rtl ? 0 : 1, () => _onBrowse?.Invoke(1));
     }
 
     private static Button MakeButton(RectTransform rt, Image img, ColorBlock colors, Action onPressed)
@@ -568,7 +570,7 @@ public sealed class CardZoomController : Component
         return b;
     }
 
-    private static Button BuildBrowseArrow(Transform parent, string name, float anchorX, string glyph, Action onPressed)
+    private static Button BuildBrowseArrow(Transform parent, string name, float anchorX, Action onPressed)
     {
         var x = anchorX < 0.5f ? 24 : -24;
         var rt = OverlayCanvas.Place(OverlayCanvas.Node(parent, name), new Vector2(anchorX, 0.5f), new Vector2(anchorX, 0.5f), new Vector2(anchorX, 0.5f), new Vector2(x, 0), new Vector2(120, 180));
@@ -578,7 +580,7 @@ public sealed class CardZoomController : Component
         var d = ColorBlock.Default;
         var b = MakeButton(rt, img, new ColorBlock(white, ActionHighlight, ThemeTokens.ToxicGreenBright, white, d.Disabled, d.ColorMultiplier, d.FadeDuration), onPressed);
         var g = OverlayCanvas.Inset(OverlayCanvas.Node(rt.Transform, "Glyph"), Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, 10));
-        OverlayCanvas.Text(g, glyph, 96, ThemeTokens.ToxicGreenBright, TextAlignment.Middle, FontStyles.Bold);
+        OverlayCanvas.Glyph(g, anchorX < 0.5f ? "‹" : "›", 96, ThemeTokens.ToxicGreenBright, FontStyles.Bold);
         return b;
     }
 

@@ -149,7 +149,7 @@ public sealed class CardSelectionOverlay : Component
         _titleTxt = OverlayCanvas.Text(title, "SELECT", 36, ThemeTokens.ToxicGreen, TextAlignment.Middle, FontStyles.Bold);
         BottomSheetHandle.AttachTo(_panel, Cancel, 36, 8);
         var counter = OverlayCanvas.Place(OverlayCanvas.Node(_panel.Transform, "Counter"), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(-32, 30));
-        _counterTxt = OverlayCanvas.Text(counter, "0 / 0 SELECTED", 22, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold);
+        _counterTxt = OverlayCanvas.Text(counter, PromptKit.CounterText(0, 0, 0), 22, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold);
 
         var scroll = OverlayCanvas.Inset(OverlayCanvas.Node(_panel.Transform, "Scroll"), Vector2.Zero, Vector2.One, new Vector2(16, 100), new Vector2(-16, -152));
         RoundedRect.Apply(OverlayCanvas.Image(scroll, new Color(0, 0, 0, 0.05f), raycast: true), 24);

@@ -171,8 +171,8 @@ public sealed partial class DuelPromptRouter
         if (sel is null || _targetConfirmCounter is null) return;
         var (p, m, max) = (sel.Picks.Count, sel.MinPicks, sel.MaxPicks);
         _targetConfirmCounter.Text = m == max
-            ? string.Format(CultureInfo.InvariantCulture, "{0} / {1} TARGETED", p, m)
-            : string.Format(CultureInfo.InvariantCulture, "{0} TARGETED  ({1}–{2})", p, m, max);
+            ? Localization.Format("target_counter", "{0} / {1} TARGETED", p, m)
+            : Localization.Format("target_counter_range", "{0} TARGETED  ({1}–{2})", p, m, max);
         if (_targetBannerText is not null && _targetBannerBaseText is not null && max > 1 && sel.RequireConfirm)
             _targetBannerText.Text = TargetPickLine(_targetBannerBaseText, p, max);
         if (_targetConfirmBtn is not null) _targetConfirmBtn.Interactable = p >= m;
@@ -180,7 +180,7 @@ public sealed partial class DuelPromptRouter
     }
 
     public static string TargetPickLine(string baseText, int picks, int max) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}\n<size=55%><color=#{1}>{2} / {3} PICKED</color></size>", baseText, Rgb(ThemeTokens.Info), picks, max);
+        baseText + "\n<size=55%><color=#" + Rgb(ThemeTokens.Info) + ">" + Localization.Format("target_picked", "{0} / {1} PICKED", picks, max) + "</color></size>";
 
     public void EnsureHandSelectionBanner()
     {
@@ -194,7 +194,7 @@ public sealed partial class DuelPromptRouter
         _handSelectionTitleText = Label(OverlayCanvas.Place(OverlayCanvas.Node(bar.Transform, "Title"), tl, tr, tp, new Vector2(0, -12), new Vector2(-32, 52)),
             "DISCARD FROM HAND", 38, ThemeTokens.ToxicGreen, FontStyles.Bold, 2, 24);
         _handSelectionCounterText = Label(OverlayCanvas.Place(OverlayCanvas.Node(bar.Transform, "Counter"), tl, tr, tp, new Vector2(0, -68), new Vector2(-32, 32)),
-            "0 / 0 SELECTED", 22, ThemeTokens.TextSecondary, FontStyles.Normal, 0);
+            PromptKit.CounterText(0, 0, 0), 22, ThemeTokens.TextSecondary, FontStyles.Normal, 0);
         _handSelectionConfirmBtn = BuildHandBannerButton(bar.Transform, Localization.T("confirm", "CONFIRM"), ThemeTokens.ToxicGreen, ConfirmHandSelection, 0.78f, out _handSelectionConfirmLbl);
         BuildHandBannerButton(bar.Transform, Localization.T("cancel", "CANCEL"), ThemeTokens.Danger, CancelHandSelection, 0.22f, out _);
     }
@@ -225,9 +225,7 @@ public sealed partial class DuelPromptRouter
         var sel = _handSelection;
         if (sel is null || _handSelectionCounterText is null) return;
         var (p, c, m) = (sel.Picks.Count, sel.Prompt.Count, sel.Prompt.MinCount);
-        _handSelectionCounterText.Text = c == m
-            ? string.Format(CultureInfo.InvariantCulture, "{0} / {1} SELECTED", p, c)
-            : string.Format(CultureInfo.InvariantCulture, "{0} SELECTED  ({1}–{2})", p, m, c);
+        _handSelectionCounterText.Text = PromptKit.CounterText(p, m, c);
         if (_handSelectionConfirmBtn is null) return;
         _handSelectionConfirmBtn.GameObject.SetActive(m < c);
         _handSelectionConfirmBtn.Interactable = p >= m;

@@ -161,7 +161,7 @@ public sealed class PilePickStrip : Component
         _titleTxt = PromptKit.OneLine(PromptKit.Label(pill.Transform, "Title", "SELECT", 30, ThemeTokens.ToxicGreen, FontStyles.Bold, 6, insetX: 20), 16);
 
         var counter = PromptKit.AlongEdge(_strip.Transform, "Counter", top: true, 32, 26, 116);
-        _counterTxt = OverlayCanvas.Text(counter, "0 / 0 SELECTED", 20, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold);
+        _counterTxt = OverlayCanvas.Text(counter, PromptKit.CounterText(0, 0, 0), 20, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold);
 
         var scrollRt = OverlayCanvas.Inset(OverlayCanvas.Node(_strip.Transform, "Scroll"), Vector2.Zero, Vector2.One, new Vector2(20, 110), new Vector2(-20, -156));
         RoundedRect.Apply(OverlayCanvas.Image(scrollRt, new Color(0, 0, 0, 0.05f), raycast: true), 24);

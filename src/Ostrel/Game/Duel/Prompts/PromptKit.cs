@@ -45,17 +45,10 @@ internal static class PromptKit
     public static bool IsValid(int picks, int min, int required) => picks >= min && picks <= required;
 
     /// <summary>"2 / 3 SELECTED" for an exact count, "1 SELECTED  (1–3)" for a range.</summary>
-    public static string CounterText(int picks, int min, int required)
-    {
-        if (required != min)
-            return string.Format(CultureInfo.InvariantCulture, "{0} SELECTED  ({1}\u2013{2})", picks, min, required);
-        var format = Localization.T("selection_counter", "{0} / {1} SELECTED");
-        try { return string.Format(CultureInfo.InvariantCulture, format, picks, required); }
-        catch (FormatException)
-        {
-            return string.Format(CultureInfo.InvariantCulture, "{0} / {1} SELECTED", picks, required);
-        }
-    }
+    public static string CounterText(int picks, int min, int required) =>
+        required != min
+            ? Localization.Format("selection_counter_range", "{0} SELECTED  ({1}\u2013{2})", picks, min, required)
+            : Localization.Format("selection_counter", "{0} / {1} SELECTED", picks, required);
 
     /// <summary>The widget's own overlay canvas on <paramref name="go"/>, scaled from the reference size, with a raycaster.</summary>
     public static Canvas OwnCanvas(GameObject go, int sortOrder) => OverlayCanvas.Create(go, sortOrder, 0.5f, receivesPointer: true);

@@ -9,8 +9,9 @@ namespace Ostrel.Game.Duel.Prompts;
 
 /// <summary>
 /// The rules engine words its prompts in English capitals ("DISCARD 2 CARDS FROM HAND"); this
-/// reads them back into the active language: a title by its pattern, with its numbers and the
-/// card's own localised name, and a subtitle word by word. English shows them as the engine wrote them.
+/// reads them back into the active language (English too, from its table): a title by its
+/// pattern, its count in the language's plural form and the card's own localised name, and a
+/// subtitle word by word.
 /// </summary>
 public static class PromptText
 {
@@ -88,15 +89,17 @@ public static class PromptText
     /// <summary>The prompt's title in the active language; the card named in quotes by its localised name.</summary>
     public static string Title(string? english, string? cardId = null)
     {
-        if (string.IsNullOrEmpty(english) || Localization.ActiveCode == "en") return english ?? string.Empty;
+        if (string.IsNullOrEmpty(english)) return string.Empty;
         foreach (var (key, fallback, pattern) in Titles)
         {
             var m = pattern.Match(english);
             if (!m.Success) continue;
             if (m.Groups.Count < 2) return Localization.T(key, fallback).ToUpperInvariant();
             var arg = m.Groups[1].Value;
-            if (!char.IsDigit(arg[0]) && !string.IsNullOrEmpty(cardId)) arg = CardLocalization.Name(cardId, arg).ToUpperInvariant();
-            return string.Format(CultureInfo.InvariantCulture, Localization.T(key, fallback), arg).ToUpperInvariant();
+            if (long.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+                return Localization.Plural(key, count, english, english).ToUpperInvariant();
+            if (!string.IsNullOrEmpty(cardId)) arg = CardLocalization.Name(cardId, arg).ToUpperInvariant();
+            return Localization.Format(key, fallback, arg).ToUpperInvariant();
         }
 
         return english;
@@ -107,7 +110,7 @@ public static class PromptText
     /// <summary>A subtitle with each known word in the active language; numbers and separators stay.</summary>
     public static string? Subtitle(string? english)
     {
-        if (string.IsNullOrEmpty(english) || Localization.ActiveCode == "en") return english;
+        if (string.IsNullOrEmpty(english)) return english;
         var sb = new StringBuilder(english.Length);
         foreach (var part in Regex.Split(english, "([A-Z]+)"))
         {

@@ -211,7 +211,7 @@ public static partial class CardFactory
         ring.Type = ImageType.Sliced;
         ring.GameObject.SetActive(false);
         view.DefenderRing = ring;
-        var def = MakeMiniChip(face, "DefenderBadge", new Vector2(0, 56), new Vector2(30, 16), ThemeTokens.Info, "DEF", Color.White);
+        var def = MakeMiniChip(face, "DefenderBadge", new Vector2(0, 56), new Vector2(30, 16), ThemeTokens.Info, Localization.T("card_badge_defending", "DEF"), Color.White);
         def.GameObject.SetActive(false);
         view.DefenderBadge = def;
         var sick = MakeMiniChip(face, "SummonSickBadge", new Vector2(-28, 56), new Vector2(22, 16), new Color(0.45f, 0.48f, 0.55f, 0.95f), "zZ", Color.White);

@@ -119,6 +119,8 @@ public sealed partial class CardView
         }
 
         DefenderBadge?.GameObject.SetActive(defending);
+        // Pooled faces outlive a change of language: the badge reads in the language it shows in.
+        if (defending && DefenderBadge?.GameObject.GetComponentInChildren<TextLabel>() is { } badge) badge.Text = Localization.T("card_badge_defending", "DEF");
     }
 
     public void SetSummonSick(bool sick) => SummonSickBadge?.GameObject.SetActive(sick);

@@ -27,23 +27,14 @@ public sealed partial class CardView
 
     public static string CostLine(CostInfo cost)
     {
-        var (key, fallback) = cost.Color switch
+        return cost.Color switch
         {
-            CardColor.Blue => ("cost_line_blue", "Cost: pay {0} crystals"),
-            CardColor.Yellow => ("cost_line_yellow", "Cost: discard {0}"),
-            CardColor.Green => ("cost_line_green", "Cost: erase {0} from graveyard"),
-            CardColor.Red => ("cost_line_red", "Cost: pay {0} life"),
-            _ => ("cost_line_generic", "Cost: {0}"),
+            CardColor.Blue => Localization.Plural("cost_line_blue", cost.Amount, "Cost: pay {0} crystal", "Cost: pay {0} crystals"),
+            CardColor.Yellow => Localization.Plural("cost_line_yellow", cost.Amount, "Cost: discard {0}", "Cost: discard {0}"),
+            CardColor.Green => Localization.Plural("cost_line_green", cost.Amount, "Cost: erase {0} from graveyard", "Cost: erase {0} from graveyard"),
+            CardColor.Red => Localization.Plural("cost_line_red", cost.Amount, "Cost: pay {0} life", "Cost: pay {0} life"),
+            _ => Localization.Plural("cost_line_generic", cost.Amount, "Cost: {0}", "Cost: {0}"),
         };
-        var format = Localization.T(key, fallback);
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, cost.Amount);
-        }
-        catch (FormatException)
-        {
-            return string.Format(CultureInfo.InvariantCulture, fallback, cost.Amount);
-        }
     }
 
     /// <summary>Six upper-case hex digits of red, green and blue (each rounded half to even, clamped); alpha ignored.</summary>

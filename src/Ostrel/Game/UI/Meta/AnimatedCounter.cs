@@ -89,7 +89,7 @@ public sealed class AnimatedCounter : Component
     {
         var l = Label;
         if (l is null) return;
-        l.Text = Prefix + _displayed.ToString("N0", CultureInfo.CurrentCulture) + Suffix;
+        l.Text = Prefix + Localization.Number(_displayed) + Suffix;
     }
 
     protected override void Update()

@@ -407,7 +407,7 @@ public sealed class CardDetailModal : Component
         _nextBtn?.GameObject.SetActive(many && _galleryIdx < _gallery!.Count - 1);
         if (_galleryCounter is null) return;
         _galleryCounter.Transform.Parent!.GameObject.SetActive(many);
-        if (many) _galleryCounter.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", _galleryIdx + 1, _gallery!.Count);
+        if (many) _galleryCounter.Text = Localization.Ltr(string.Format(CultureInfo.InvariantCulture, "{0} / {1}", _galleryIdx + 1, _gallery!.Count));
     }
 
     private void Step(int delta)

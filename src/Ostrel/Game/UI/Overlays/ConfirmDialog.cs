@@ -87,12 +87,24 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
         PlaceConfirm(RectTransform.Of(dialog._confirmBtn.GameObject), single: true);
     }
 
+    /// <summary>
+    /// The confirm button alone in the middle, or at the end of the reading direction with cancel
+    /// at its start: right and left, swapped when the language reads right to left.
+    /// </summary>
     private static void PlaceConfirm(RectTransform rt, bool single)
     {
-        var anchor = single ? new Vector2(0.5f, 0) : new Vector2(1, 0);
+        var end = Localization.IsRtl ? 0f : 1f;
+        var anchor = single ? new Vector2(0.5f, 0) : new Vector2(end, 0);
         rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = single ? new Vector2(0.5f, 0) : new Vector2(1, 0);
-        rt.AnchoredPosition = single ? new Vector2(0, 28) : new Vector2(-40, 28);
+        rt.Pivot = single ? new Vector2(0.5f, 0) : new Vector2(end, 0);
+        rt.AnchoredPosition = single ? new Vector2(0, 28) : new Vector2(end > 0 ? -40 : 40, 28);
+    }
+
+    private static void PlaceCancel(RectTransform rt)
+    {
+        var start = Localization.IsRtl ? 1f : 0f;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(start, 0);
+        rt.AnchoredPosition = new Vector2(start > 0 ? -40 : 40, 28);
     }
 
     protected override void Build()
@@ -221,6 +233,7 @@ public sealed class ConfirmDialog : OverlaySingleton<ConfirmDialog>
         }
 
         _cancelBtn!.GameObject.SetActive(true);
+        PlaceCancel(RectTransform.Of(_cancelBtn.GameObject));
         PlaceConfirm(RectTransform.Of(_confirmBtn!.GameObject), single: false);
         _onConfirm = onConfirm;
         _onCancel = onCancel;

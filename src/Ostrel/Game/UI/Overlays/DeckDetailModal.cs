@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.Settings;
+using Ostrel.Game.State;
 using Ostrel.Game.UI.Cards;
 using Ostrel.Game.UI.Meta;
 using Ostrel.Platform.App;
@@ -76,8 +77,8 @@ public sealed class DeckDetailModal : OverlaySingleton<DeckDetailModal>
     public void Present(string? deckName, int cardCount, string? colorIdentity)
     {
         var c = ThemeTokens.Faction(colorIdentity);
-        _name!.Text = string.IsNullOrEmpty(deckName) ? Localization.T("decks_untitled", "Untitled") : deckName;
-        _count!.Text = Localization.T("decks_card_count_format", "{0} cards").Replace("{0}", cardCount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        _name!.Text = string.IsNullOrEmpty(deckName) ? Localization.T("decks_untitled", "Untitled") : StateBootstrap.ShownDeckName(deckName);
+        _count!.Text = Localization.Plural("decks_card_count_format", cardCount, "{0} card", "{0} cards");
         _count.Color = cardCount is >= 20 and <= 40 ? ThemeTokens.TextPrimary : ThemeTokens.Warning;
         _color!.Text = Ostrel.Game.UI.Meta.Panels.DecksPanel.IdentityName(colorIdentity).ToUpper(CultureInfo.InvariantCulture);
         _color.Color = UiBuilder.Lerp(ThemeTokens.TextSecondary, c, 0.6f);

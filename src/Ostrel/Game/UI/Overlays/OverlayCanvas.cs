@@ -97,6 +97,18 @@ public static class OverlayCanvas
         return t;
     }
 
+    /// <summary>
+    /// A symbol drawn as given in every language (an arrow, a chevron): unlike text it is not
+    /// laid out right to left, where its mirrored form would point the other way.
+    /// </summary>
+    public static TextLabel Glyph(RectTransform rt, string glyph, float size, Color colour, FontStyles style)
+    {
+        var t = Text(rt, glyph, size, colour, TextAlignment.Middle, style);
+        GameObject.DestroyImmediate(rt.GameObject.GetComponent<RtlText>());
+        t.IsRightToLeft = false;
+        return t;
+    }
+
     /// <summary>A full-screen tap catcher that shows no press feedback.</summary>
     public static Button PlainButton(Image image, Action onClick)
     {

@@ -71,7 +71,12 @@ public sealed class BottomNavBar : Component
         bar.AddTab("Decks", Upper("decks_title", "DECKS"), "◇", "DecksPanel", accent);
         bar.AddTab("Settings", Upper("menu_settings", "SETTINGS"), "⚙", "SettingsPanel", accent);
         var n = bar._tabs.Count;
-        for (var i = 0; i < n; i++) OverlayCanvas.Inset(bar._tabs[i].Root!, new Vector2((float)i / n, 0), new Vector2((float)(i + 1) / n, 1), Vector2.Zero, Vector2.Zero);
+        for (var i = 0; i < n; i++)
+        {
+            OverlayCanvas.Inset(bar._tabs[i].Root!, new Vector2((float)i / n, 0), new Vector2((float)(i + 1) / n, 1), Vector2.Zero, Vector2.Zero);
+            // Right-to-left readers start at the right: home goes there, as their platforms place it.
+            RtlMirror.On(bar._tabs[i].Root!);
+        }
         TourAnchor.Tag(rt.GameObject, "BottomNav");
         return bar;
     }
@@ -133,8 +138,9 @@ public sealed class BottomNavBar : Component
         var n = _tabs.Count;
         if (selected is not null)
         {
-            _targetMin = new Vector2((float)index / n, 0);
-            _targetMax = new Vector2((float)(index + 1) / n, 1);
+            var slot = Localization.IsRtl ? n - 1 - index : index;
+            _targetMin = new Vector2((float)slot / n, 0);
+            _targetMax = new Vector2((float)(slot + 1) / n, 1);
             var o = ThemeTokens.OffBlack;
             var a = selected.Accent;
             _targetColor = new Color(o.R + (a.R - o.R) * 0.28f, o.G + (a.G - o.G) * 0.28f, o.B + (a.B - o.B) * 0.28f, o.A + (a.A - o.A) * 0.28f);

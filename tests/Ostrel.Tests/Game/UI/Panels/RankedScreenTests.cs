@@ -80,7 +80,7 @@ public sealed class RankedScreenTests : IDisposable
     [Theory]
     [InlineData(4, 130, 3, "DIAMOND 4", "3 WINS · 130 RP", "100 / 100 RP  →  MASTER", 1f)]
     [InlineData(5, 20, 9, "MASTER 5", "9 WINS · 20 RP", "MASTER · TOP OF THE LADDER", 1f)]
-    [InlineData(2, 40, 1, "SILVER 2", "1 WINS · 40 RP", "40 / 100 RP  →  GOLD", 0.4f)]
+    [InlineData(2, 40, 1, "SILVER 2", "1 WIN · 40 RP", "40 / 100 RP  →  GOLD", 0.4f)]
     [InlineData(1, 0, 0, "BRONZE 1", "0 WINS · 0 RP", "WIN +25 RP · LOSE -15 · 100 RP PER TIER · BRONZE → MASTER", 0f)]
     [InlineData(0, 0, 0, "UNRANKED 0", "0 WINS · 0 RP", "WIN +25 RP · LOSE -15 · 100 RP PER TIER · BRONZE → MASTER", 0f)]
     [InlineData(1, -20, 2, "BRONZE 1", "2 WINS · -20 RP", "0 / 100 RP  →  SILVER", 0f)]

@@ -37,7 +37,7 @@ public sealed class AchievementsPanel : PanelBase
     {
         var pct = total <= 0 ? 0f : (float)unlocked / total * 100f;
         var label = Localization.T("achievements_unlocked_label", "UNLOCKED").ToUpper(CultureInfo.InvariantCulture);
-        return string.Format(CultureInfo.InvariantCulture, "{0}/{1} {2}  ·  {3:0}%", unlocked, total, label, pct);
+        return Localization.Ltr(string.Format(Localization.Culture, "{0}/{1}", unlocked, total)) + string.Format(Localization.Culture, " {0}  ·  {1:0}%", label, pct);
     }
 
     protected override void Build()

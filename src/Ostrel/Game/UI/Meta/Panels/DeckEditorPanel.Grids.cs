@@ -316,7 +316,7 @@ public sealed partial class DeckEditorPanel
         var (cell, host, _, tap) = CardCell(parent, so, _libraryBinder);
         cell.AddComponent<CanvasGroup>().Alpha = room <= 0 ? 0.5f : 1f;
         tap.OnClick.AddListener(() => OpenLibraryZoom(so));
-        var text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", inDeck, max);
+        var text = Localization.Ltr(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", inDeck, max));
         if (room <= 0) MakeCountPill(host.Transform, text, ThemeTokens.Warning, ThemeTokens.TextPrimary);
         else if (inDeck == 0) MakeCountPill(host.Transform, text, ThemeTokens.SurfaceDeep, ThemeTokens.TextPrimary);
         else MakeCountPill(host.Transform, text, ThemeTokens.ToxicGreen, new Color(1, 1, 1, 1));

@@ -228,7 +228,7 @@ public sealed partial class DeckEditorPanel : PanelBase
         if (lib is not null && _editingId.Length > 0 && FindDeck(lib, _editingId) is { } entry)
         {
             _editing = entry;
-            _deckName = string.IsNullOrEmpty(entry.name) ? UntitledDeck : entry.name;
+            _deckName = string.IsNullOrEmpty(entry.name) ? UntitledDeck : StateBootstrap.ShownDeckName(entry.name);
             if (entry.cardIds is not null) _draft.AddRange(entry.cardIds);
         }
 
@@ -278,7 +278,7 @@ public sealed partial class DeckEditorPanel : PanelBase
     {
         if (_countLabel is null || _validityLabel is null) return;
         var n = _draft.Count;
-        _countLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}-{2}", n, DeckValidator.MinDeckSize, DeckValidator.MaxDeckSize);
+        _countLabel.Text = Localization.Ltr(string.Format(CultureInfo.InvariantCulture, "{0} / {1}-{2}", n, DeckValidator.MinDeckSize, DeckValidator.MaxDeckSize));
         var (ok, reason) = ValidateDraft();
         _countLabel.Color = n < DeckValidator.MinDeckSize ? ThemeTokens.Warning : n > DeckValidator.MaxDeckSize || !ok ? ThemeTokens.Danger : ThemeTokens.ToxicGreen;
         if (ok)
@@ -337,7 +337,7 @@ public sealed partial class DeckEditorPanel : PanelBase
     public (bool Ok, string Reason) ValidateDraft()
     {
         var db = FindCardDatabase();
-        if (db is null) return (false, "Card database not loaded");
+        if (db is null) return (false, Localization.T("deck_editor_no_db", "Card database not loaded."));
         // Cards the installed data lacks stay in the deck; it can be saved again once the data has them.
         var missing = StateBootstrap.MissingCardCount(new DeckEntry { cardIds = _draft }, db);
         if (missing > 0) return (false, DecksPanel.IncompleteLabel(missing));
@@ -437,7 +437,7 @@ public sealed partial class DeckEditorPanel : PanelBase
             _staleOwnership.Clear();
             if (removed > 0)
             {
-                ToastQueue.Show(Localization.T("deck_editor_stale_stripped", "{0} CARDS REMOVED: NO LONGER OWNED").Replace("{0}", removed.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), ToastQueue.Kind.Warning);
+                ToastQueue.Show(Localization.Plural("deck_editor_stale_stripped", removed, "{0} CARD REMOVED: NO LONGER OWNED", "{0} CARDS REMOVED: NO LONGER OWNED"), ToastQueue.Kind.Warning);
             }
 
             RepopulateLibrary(false);
@@ -469,7 +469,8 @@ public sealed partial class DeckEditorPanel : PanelBase
             _editingId = entry.id;
         }
 
-        entry.name = SanitizeDeckName(_deckName);
+        // The starter's name shown in the player's language is kept as stored, so it follows the language.
+        if (_deckName != StateBootstrap.ShownDeckName(entry.name) || string.IsNullOrEmpty(entry.name)) entry.name = SanitizeDeckName(_deckName);
         entry.cardIds = new List<string>(_draft);
         entry.colorIdentity = ComputeColorIdentity();
         if (string.IsNullOrEmpty(lib.activeDeckId)) lib.activeDeckId = entry.id;
@@ -493,7 +494,7 @@ public sealed partial class DeckEditorPanel : PanelBase
         if (hub is null || lib is null || _editingId.Length == 0) return;
         var victim = EditedDeck(lib);
         if (victim is null) return;
-        var namePart = string.IsNullOrEmpty(victim.name) ? Localization.T("deck_delete_unnamed", "this deck") : "“" + RichTextLiteral.Wrap(victim.name) + "”";
+        var namePart = string.IsNullOrEmpty(victim.name) ? Localization.T("deck_delete_unnamed", "this deck") : "“" + RichTextLiteral.Wrap(StateBootstrap.ShownDeckName(victim.name)) + "”";
         var editing = _editingId;
         ConfirmDialog.Ask(
             Localization.T("deck_delete_title", "DELETE DECK?"),

@@ -54,7 +54,7 @@ public sealed class DecksPanel : PanelBase
     protected override void Build()
     {
         UiBuilder.MakeBackground(Transform, ThemeTokens.OffBlack);
-        UiBuilder.MakeHeroHeader(Transform, Localization.T("decks_title", "DECKS").ToUpperInvariant(), "BUILD · TUNE · DUEL", Back, AccentColor);
+        UiBuilder.MakeHeroHeader(Transform, Localization.T("decks_title", "DECKS").ToUpperInvariant(), Localization.T("decks_tagline", "BUILD · TUNE · DUEL"), Back, AccentColor);
         var body = UiBuilder.MakePanel(Transform, "Body").GetComponent<RectTransform>()!;
         body.OffsetMin = new Vector2(16, 182);
         body.OffsetMax = new Vector2(-16, -256);
@@ -157,7 +157,7 @@ public sealed class DecksPanel : PanelBase
         var lib = GameStateHub.Instance?.DeckLibrary;
         var active = lib is not null && string.Equals(lib.activeDeckId, deck.id, StringComparison.Ordinal);
         var faction = ThemeTokens.Faction(deck.colorIdentity);
-        var label = string.IsNullOrEmpty(deck.name) ? Localization.T("decks_untitled", "Untitled") : deck.name;
+        var label = string.IsNullOrEmpty(deck.name) ? Localization.T("decks_untitled", "Untitled") : StateBootstrap.ShownDeckName(deck.name);
         var count = deck.cardIds?.Count ?? 0;
 
         var go = UiBuilder.MakeRect(parent, "DeckBox_" + deck.id, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 290));
@@ -244,16 +244,16 @@ public sealed class DecksPanel : PanelBase
         var missing = StateBootstrap.MissingCardCount(deck, CardDatabase.Load());
         var line = missing > 0
             ? IncompleteLabel(missing)
-            : Localization.T("decks_card_count_format", "{0} cards").Replace("{0}", count.ToString(inv), StringComparison.Ordinal)
+            : Localization.Plural("decks_card_count_format", count, "{0} card", "{0} cards")
               + "  ·  " + IdentityName(deck.colorIdentity).ToUpperInvariant();
         var (w, l) = DeckRecord(deck.id);
-        if (w + l > 0) line += "  ·  " + string.Format(inv, Localization.T("decks_record_format", "{0}W {1}L"), w, l);
+        if (w + l > 0) line += "  ·  " + Localization.Format("decks_record_format", "{0}W {1}L", w, l);
         return line;
     }
 
     /// <summary>The short word for a deck holding cards the installed card data lacks.</summary>
     public static string IncompleteLabel(int missing) =>
-        Localization.T("decks_incomplete_meta", "INCOMPLETE · {0} MISSING").Replace("{0}", missing.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        Localization.Format("decks_incomplete_meta", "INCOMPLETE · {0} MISSING", missing);
 
     /// <summary>The deck's colour in the active language; an identity that names no colour as written.</summary>
     public static string IdentityName(string? identity) =>

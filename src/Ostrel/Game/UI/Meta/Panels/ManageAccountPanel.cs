@@ -91,6 +91,6 @@ public sealed class ManageAccountPanel : PanelBase
     private static void Fill(AnimatedCounter? counter, TextLabel? text, int value, string label)
     {
         if (counter is not null && counter.IsAlive) counter.SetTarget(value);
-        else if (text is not null && text.IsAlive) text.Text = string.Format(CultureInfo.CurrentCulture, "{0} {1}", value, label);
+        else if (text is not null && text.IsAlive) text.Text = string.Format(Localization.Culture, "{0} {1}", value, label);
     }
 }

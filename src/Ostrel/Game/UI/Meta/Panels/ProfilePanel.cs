@@ -368,7 +368,7 @@ public sealed class ProfilePanel : PanelBase
     {
         var games = wins + losses;
         var pct = games <= 0 ? 0f : (float)wins / games * 100f;
-        return string.Format(CultureInfo.InvariantCulture, "{0:0.0}%", pct);
+        return string.Format(Localization.Culture, "{0:0.0}%", pct);
     }
 
     public void BuildStatGrid(Transform parent, GameStateHub? hub)
@@ -377,7 +377,7 @@ public sealed class ProfilePanel : PanelBase
         var p = hub?.Progression;
         int wins = p?.totalWins ?? 0, losses = p?.totalLosses ?? 0, streak = p?.loginStreak ?? 0, rp = p?.rankPoints ?? 0;
         var total = AchievementsPanel.TotalCount;
-        var ach = total <= 0 ? "0" : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", AchievementsPanel.CountUnlocked(hub), total);
+        var ach = total <= 0 ? "0" : Localization.Ltr(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", AchievementsPanel.CountUnlocked(hub), total));
         string N(int v) => v.ToString(CultureInfo.InvariantCulture);
         BuildStatRow(parent, (Upper("profile_stat_wins", "WINS"), N(wins), ThemeTokens.ToxicGreen, null), (Upper("profile_stat_losses", "LOSSES"), N(losses), ThemeTokens.Danger, null));
         BuildStatRow(parent, (Upper("profile_stat_win_pct", "WIN %"), WinPercent(wins, losses), ThemeTokens.Cyan, null), (Upper("profile_stat_streak", "STREAK"), N(streak), ThemeTokens.Warning, null));
@@ -397,6 +397,8 @@ public sealed class ProfilePanel : PanelBase
         h.ChildForceExpandHeight = false;
         BuildStatCard(row.Transform, left.Label, left.Value, left.Accent, false, left.OnClick);
         BuildStatCard(row.Transform, right.Label, right.Value, right.Accent, false, right.OnClick);
+        // Right to left, the first of the pair sits at the right.
+        row.AddComponent<RtlRowOrder>();
     }
 
     public static GameObject BuildStatCard(Transform parent, string label, string value, Color accent, bool fullWidth, Action? onClick)
@@ -472,15 +474,27 @@ public sealed class ProfilePanel : PanelBase
         var simg = stripe.AddComponent<Image>();
         simg.Color = c;
         simg.RaycastTarget = false;
+        // The stripe marks where the row's text starts: the right edge, right to left.
+        RtlMirror.On(RectTransform.Of(stripe));
         var (r, g, b, _) = c.ToBytes();
         var age = FormatRelativeTime(m.timestamp);
         // The opponent's name is escaped: it is another player's choice and must not bring tags.
         var text = T("match_vs", "vs") + " <b>" + RichTextLiteral.Wrap(m.opponentName) + "</b>  ·  <color=#" + string.Format(CultureInfo.InvariantCulture, "{0:X2}{1:X2}{2:X2}", r, g, b) + ">" + word.ToUpperInvariant() + "</color>"
-            + "\n<color=" + ThemeTokens.Hex(ThemeTokens.TextDim) + "><size=80%>" + RichTextLiteral.Wrap(m.mode) + (age.Length > 0 ? "  ·  " + age : string.Empty) + "</size></color>";
+            + "\n<color=" + ThemeTokens.Hex(ThemeTokens.TextDim) + "><size=80%>" + ModeName(m.mode) + (age.Length > 0 ? "  ·  " + age : string.Empty) + "</size></color>";
         var t = Text(row.Transform, "Text", text, 23, ThemeTokens.TextPrimary, TextAlignment.MiddleLeft, FontStyles.Normal);
         RectTransformExt.SetSizeAndOffset(t.RectTransform, 0, 0, 1, 1, 20, 0, -16, 0);
         return row;
     }
+
+    /// <summary>The mode a match was played in, in the game's language; the save keeps the English word the duel wrote.</summary>
+    public static string ModeName(string? mode) => mode switch
+    {
+        "VS AI" => T("match_mode_ai", "VS AI"),
+        "RANKED" => T("match_mode_ranked", "RANKED"),
+        "VS AI (FORFEIT)" => T("match_mode_ai_forfeit", "VS AI (FORFEIT)"),
+        "RANKED (FORFEIT)" => T("match_mode_ranked_forfeit", "RANKED (FORFEIT)"),
+        _ => RichTextLiteral.Wrap(mode ?? string.Empty),
+    };
 
     public static string FormatRelativeTime(long unix) => unix <= 0 ? string.Empty : FriendsPanel.Age(WallClock.UnixNow - unix);
 }

@@ -82,7 +82,7 @@ public sealed class RankedPanel : PanelBase
         _rankText.AutoSizeMin = 40;
         _rankText.AutoSizeMax = 96;
         OverlayCanvas.Inset(_rankText.RectTransform, new Vector2(0, 0.42f), Vector2.One, new Vector2(16, 0), new Vector2(-16, -16));
-        _winsText = UiBuilder.MakeText(banner.Transform, "Wins", string.Format(CultureInfo.InvariantCulture, Localization.T("ranked_wins_rp", "{0} WINS · {1} RP"), 0, 0), 28, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold);
+        _winsText = UiBuilder.MakeText(banner.Transform, "Wins", Localization.Plural("ranked_wins_rp", 0, "{0} WIN · {1} RP", "{0} WINS · {1} RP", 0), 28, ThemeTokens.TextSecondary, TextAlignment.Middle, FontStyles.Bold);
         _winsText.RaycastTarget = false;
         OverlayCanvas.Inset(_winsText.RectTransform, Vector2.Zero, new Vector2(1, 0.42f), new Vector2(16, 16), new Vector2(-16, 0));
 
@@ -154,13 +154,13 @@ public sealed class RankedPanel : PanelBase
         var rp = p?.rankPoints ?? 0;
         var rpc = Math.Clamp(rp, 0, RankLadder.RpPerTier);
         if (_rankText is not null) _rankText.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", TierName(tier), tier);
-        if (_winsText is not null) _winsText.Text = string.Format(CultureInfo.InvariantCulture, Localization.T("ranked_wins_rp", "{0} WINS · {1} RP"), wins, rp);
+        if (_winsText is not null) _winsText.Text = Localization.Plural("ranked_wins_rp", wins, "{0} WIN · {1} RP", "{0} WINS · {1} RP", rp);
         _rankProgress?.SetValue(tier > 4 ? 1f : rpc / 100f);
         if (_progressCaption is not null) _progressCaption.Text = ProgressCaptionFor(tier, wins, rp);
         if (_deckNameText is not null)
         {
             var deck = MenuDuel.ActiveOrFirst(hub);
-            _deckNameText.Text = deck is null ? "—" : string.IsNullOrEmpty(deck.name) ? Localization.T("deck_unnamed", "DECK") : deck.name;
+            _deckNameText.Text = deck is null ? "—" : string.IsNullOrEmpty(deck.name) ? Localization.T("deck_unnamed", "DECK") : StateBootstrap.ShownDeckName(deck.name);
         }
     }
 

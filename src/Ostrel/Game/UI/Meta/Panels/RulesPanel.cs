@@ -59,6 +59,8 @@ public sealed class RulesPanel : PanelBase
         MakeTab(bar.Transform, Tab("rules_tab_costs", "COSTS"), Section.Costs);
         MakeTab(bar.Transform, Tab("rules_tab_triggers", "TRIGGERS"), Section.Triggers);
         MakeTab(bar.Transform, Tab("rules_tab_glossary", "GLOSSARY"), Section.Glossary);
+        // Right-to-left readers start at the right: the first tab goes there.
+        bar.AddComponent<RtlRowOrder>();
     }
 
     private static string Tab(string key, string fallback) => Localization.T(key, fallback).ToUpper(CultureInfo.InvariantCulture);

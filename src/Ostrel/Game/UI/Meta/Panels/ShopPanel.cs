@@ -129,10 +129,13 @@ public sealed class ShopPanel : PanelBase
     {
         var bar = OverlayCanvas.Place(OverlayCanvas.Node(hdr.Transform, "AccentStripe"), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(2, 0), new Vector2(5, 26));
         RoundedRect.Apply(OverlayCanvas.Image(bar, accent, raycast: false), 999);
+        // The stripe leads the title: at its right, clear of the count, when the language reads right to left.
+        RtlMirror.On(bar);
         if (hdr.Transform.Find("Label") is { } label)
         {
             var rt = RectTransform.Of(label.GameObject);
-            rt.OffsetMin = new Vector2(18, rt.OffsetMin.Y);
+            if (label.GameObject.GetComponent<RtlMirror>() is { Mirrored: true }) rt.OffsetMax = new Vector2(-18, rt.OffsetMax.Y);
+            else rt.OffsetMin = new Vector2(18, rt.OffsetMin.Y);
         }
     }
 
@@ -157,7 +160,7 @@ public sealed class ShopPanel : PanelBase
     public static void SetHeaderCount(GameObject? hdr, int owned, int total)
     {
         if (hdr?.Transform.Find("Trailing")?.GameObject.GetComponent<TextLabel>() is not { } t) return;
-        t.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", owned, total);
+        t.Text = Localization.Ltr(string.Format(CultureInfo.InvariantCulture, "{0} / {1}", owned, total));
     }
 
     /// <summary>The avatars in shop order: the equipped one, the other owned ones, then the rest, each group in catalogue order.</summary>

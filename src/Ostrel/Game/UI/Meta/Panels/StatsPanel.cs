@@ -65,7 +65,7 @@ public sealed class StatsPanel : PanelBase
         return d <= 0 ? 0f : (float)wins / d * 100f;
     }
 
-    private static string Pct(float value) => string.Format(CultureInfo.InvariantCulture, "{0:0.0}%", value);
+    private static string Pct(float value) => string.Format(Localization.Culture, "{0:0.0}%", value);
 
     public static void BuildLifetimeSection(Transform parent, GameStateHub? hub)
     {
@@ -114,7 +114,7 @@ public sealed class StatsPanel : PanelBase
             }
 
             var label = char.ToUpperInvariant(name[0]) + name[1..];
-            var value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}  ·  {2:0.0}%", w, l, WinRate(w, l));
+            var value = Localization.Ltr(string.Format(Localization.Culture, "{0} / {1}  ·  {2:0.0}%", w, l, WinRate(w, l)));
             UiBuilder.MakeStatRow(parent, label, value, ThemeTokens.Faction(name));
         }
     }
@@ -135,7 +135,7 @@ public sealed class StatsPanel : PanelBase
         }
 
         var inv = CultureInfo.InvariantCulture;
-        UiBuilder.MakeStatRow(parent, Localization.T("stat_cards_owned", "Cards owned"), string.Format(inv, "{0} / {1}", owned, CollectionTarget));
+        UiBuilder.MakeStatRow(parent, Localization.T("stat_cards_owned", "Cards owned"), Localization.Ltr(string.Format(inv, "{0} / {1}", owned, CollectionTarget)));
         UiBuilder.MakeStatRow(parent, Localization.T("stat_total_copies", "Total copies"), copies.ToString(inv));
         UiBuilder.MakeStatRow(parent, Localization.T("stat_foils", "Foils"), foils.ToString(inv), ThemeTokens.Cyan);
     }

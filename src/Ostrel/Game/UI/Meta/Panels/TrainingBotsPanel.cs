@@ -97,7 +97,7 @@ public sealed class TrainingBotsPanel : PanelBase
     {
         if (_deckRibbonLabel is null || !_deckRibbonLabel.IsAlive) return;
         var name = MenuDuel.ActiveOrFirst(GameStateHub.Instance)?.name;
-        var shown = string.IsNullOrEmpty(name) ? Localization.T("decks_untitled", "Untitled") : name.ToUpper(CultureInfo.InvariantCulture);
+        var shown = string.IsNullOrEmpty(name) ? Localization.T("decks_untitled", "Untitled") : StateBootstrap.ShownDeckName(name).ToUpper(CultureInfo.InvariantCulture);
         _deckRibbonLabel.Text = string.Format(CultureInfo.InvariantCulture, Localization.T("bots_your_deck", "YOUR DECK · {0}"), shown);
     }
 
