@@ -58,6 +58,9 @@ public sealed partial class IsMcts
         int side = engine.State.ActivePlayer;
         var visitDist = new Dictionary<string, (int Visits, MctsAction Move)>();
 
+        // The lethal check reads the true position, as asked of it: it plays this turn's attacks on the
+        // real field. Everything after it sees only the side's own view: the root's moves and their
+        // trimming by prior read the own hand and the open zones, and each deal re-samples the rest.
         if (TacticalSolver.TryFindLethal(engine, side, out MctsAction lethal))
         {
             visitDist[lethal.Key()] = (1, lethal);
@@ -392,7 +395,11 @@ public sealed partial class IsMcts
     {
         int p = engine.State.ActivePlayer;
         DuelEngine copy = _dealEngine = engine.CloneForSimulation(_rng.NextInt(2147483647), _dealEngine);
-        _rng.Shuffle(copy.State.Players[p].Deck);
+        // The hidden cards are put in one fixed order before they are shuffled: the deal then depends
+        // on which cards are hidden, never on where they really lie, so the searcher cannot peek.
+        List<Card> ownDeck = copy.State.Players[p].Deck;
+        ownDeck.Sort(ByCardId);
+        _rng.Shuffle(ownDeck);
 
         PlayerState opp = copy.State.Players[1 - p];
         int handCount = opp.Hand.Count;
@@ -400,6 +407,7 @@ public sealed partial class IsMcts
         pool.Clear();
         pool.AddRange(opp.Hand);
         pool.AddRange(opp.Deck);
+        pool.Sort(ByCardId);
         _rng.Shuffle(pool);
         // The hand and the deck keep their sizes: the shuffled pool is copied back over them.
         ReadOnlySpan<Card> dealt = CollectionsMarshal.AsSpan(pool);
@@ -407,6 +415,9 @@ public sealed partial class IsMcts
         dealt[handCount..].CopyTo(CollectionsMarshal.AsSpan(opp.Deck));
         return copy;
     }
+
+    // Copies of one card id are one card object, so ties need no further order.
+    private static readonly Comparison<Card> ByCardId = static (a, b) => string.CompareOrdinal(a.Id, b.Id);
 
     private double EvaluateLeaf(DuelEngine sim, int side)
     {
