@@ -8,7 +8,9 @@
 #   $OUT/generations.log; the kept network is $OUT/best.bytes.
 #
 #   bash scripts/train-net.sh                      # defaults below
-#   GENERATIONS=4 GAMES=4000 JOBS=8 OUT=/tmp/net bash scripts/train-net.sh
+#   GENERATIONS=4 GAMES=4000 JOBS=6 OUT=/tmp/net bash scripts/train-net.sh
+#
+# A candidate that loses the bar at one level is dropped without playing the next level's match.
 #
 # Ship a network by copying best.bytes to src/Ostrel/Resources/ostrel_net.bytes once it clears the
 # strength bars (ai-match against the search alone at Hard and Expert, 1000+ games each).
@@ -18,7 +20,7 @@ ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 OUT="${OUT:-$ROOT/artifacts/net-training}"
 GENERATIONS="${GENERATIONS:-3}"   # training rounds after the first self-play
 GAMES="${GAMES:-2000}"            # self-play games per generation, split over JOBS processes
-JOBS="${JOBS:-8}"                 # parallel self-play processes and training threads
+JOBS="${JOBS:-6}"                 # parallel self-play processes and training threads
 WINDOW="${WINDOW:-2}"             # generations of replays each candidate trains on
 HIDDEN="${HIDDEN:-128}"
 EPOCHS="${EPOCHS:-15}"
@@ -61,6 +63,7 @@ for gen in $(seq 1 "$GENERATIONS"); do
   verdict=kept
   matches=""
   for level in Hard Expert; do
+    if [ "$verdict" = dropped ]; then matches="$matches; $level not played"; continue; fi
     args=(ai-match --a "$level" --b "$level" --games "$MATCH_GAMES" --seed $(( SEED * 7 + gen )) --threads "$JOBS" --deadline 0 --net-a "$OUT/cand$gen.bytes")
     if [ -n "$current" ]; then args+=(--net-b "$current"); fi
     dotnet "$TOOL" "${args[@]}" 2>/dev/null >"$OUT/cand$gen.$level.match.txt"
@@ -76,8 +79,10 @@ for gen in $(seq 1 "$GENERATIONS"); do
     cp "$current" "$OUT/best.bytes"
   fi
   val=$(grep -o 'lowest validation loss [0-9.]*' "$OUT/cand$gen.train.txt" | grep -o '[0-9.]*$')
-  samples=$(grep -o '^\[train\] [0-9]* samples' "$OUT/cand$gen.train.txt" | grep -o '[0-9]*')
-  echo "gen $gen: $samples samples, validation loss $val, trained in $trained s$matches in $(( $(date +%s) - t0 )) s: $verdict" | tee -a "$LOG"
+  samples=$(grep -o '^\[train\] [0-9]* samples from [0-9]* games' "$OUT/cand$gen.train.txt" | grep -o '^\[train\] [0-9]* samples from [0-9]* games' | sed 's/^\[train\] //')
+  # The epoch whose weights were written: the last one marked with a star.
+  losses=$(grep '\*' "$OUT/cand$gen.train.txt" | tail -1 | sed -e 's/^\[train\] //' -e 's/ \*.*$//')
+  echo "gen $gen: $samples; $losses; lowest validation loss $val, trained in $trained s$matches in $(( $(date +%s) - t0 )) s: $verdict" | tee -a "$LOG"
   t0=$(date +%s)
   selfplay "$gen" "${current}"
   echo "gen $gen: self-play $GAMES games with ${current:-rollout leaves} in $(( $(date +%s) - t0 )) s" | tee -a "$LOG"

@@ -297,6 +297,8 @@ public sealed partial class DuelAI
         engine.EndPhase();
     }
 
+    // Taken only after two failed searches in a row. Its rollouts play on the true position, hidden
+    // cards included, as this fallback is asked to; the search itself never does.
     private void StartFallback(DuelEngine engine)
     {
         DuelEngine snapshot = engine.CloneForSimulation(_rng.NextInt(2147483647));

@@ -222,6 +222,7 @@ public sealed partial class DuelAI : IDuelOpponent
             case DuelPhase.Play:
             case DuelPhase.Brawl:
                 if (ActionBudgetForcedEndPhase(engine)) return true;
+                // A failed search falls back to the heuristics, which read the true position.
                 if (_mcts is not null && TakeActionViaMcts(engine)) return true;
                 if (engine.State.Phase == DuelPhase.Play) return TakePlayAction(engine);
                 TakeBrawlAction(engine);

@@ -23,6 +23,11 @@ public sealed partial class IsMcts
     private readonly List<MctsAction> _stepMoves = new(16);
     private double[] _stepPriors = new double[16];
     private readonly List<Card> _dealPool = new(64);
+
+    // The hidden cards of the position being searched, sorted once per decision for every deal.
+    private readonly List<Card> _sortedOwnDeck = new(40);
+    private readonly List<Card> _sortedOppPool = new(64);
+    private DuelEngine? _sortedFor;
     private DuelAI? _rolloutAi0;
     private DuelAI? _rolloutAi1;
 
@@ -58,6 +63,9 @@ public sealed partial class IsMcts
         int side = engine.State.ActivePlayer;
         var visitDist = new Dictionary<string, (int Visits, MctsAction Move)>();
 
+        // The lethal check reads the true position, as asked of it: it plays this turn's attacks on the
+        // real field. Everything after it sees only the side's own view: the root's moves and their
+        // trimming by prior read the own hand and the open zones, and each deal re-samples the rest.
         if (TacticalSolver.TryFindLethal(engine, side, out MctsAction lethal))
         {
             visitDist[lethal.Key()] = (1, lethal);
@@ -98,6 +106,7 @@ public sealed partial class IsMcts
         // takes all the copies' simulations instead, so that its values rather than its priors come
         // to decide the root visits.
         bool oneTree = ResamplesEachSimulation;
+        SortHiddenCards(engine);
         Node? root = null;
         for (int g = 0; g < _config.Determinizations && !stopped; g++)
         {
@@ -125,6 +134,7 @@ public sealed partial class IsMcts
         }
 
         if (oneTree && root is not null) AddRootTotals(root, indexByKey, totalVisits, totalWins);
+        _sortedFor = null;
 
         MctsAction best = moves[0];
         int bestVisits = -1;
@@ -392,14 +402,18 @@ public sealed partial class IsMcts
     {
         int p = engine.State.ActivePlayer;
         DuelEngine copy = _dealEngine = engine.CloneForSimulation(_rng.NextInt(2147483647), _dealEngine);
-        _rng.Shuffle(copy.State.Players[p].Deck);
+        // The hidden cards are put in one fixed order before they are shuffled: the deal then depends
+        // on which cards are hidden, never on where they really lie, so the searcher cannot peek.
+        if (!ReferenceEquals(engine, _sortedFor)) SortHiddenCards(engine);
+        List<Card> ownDeck = copy.State.Players[p].Deck;
+        CollectionsMarshal.AsSpan(_sortedOwnDeck).CopyTo(CollectionsMarshal.AsSpan(ownDeck));
+        _rng.Shuffle(ownDeck);
 
         PlayerState opp = copy.State.Players[1 - p];
         int handCount = opp.Hand.Count;
         List<Card> pool = _dealPool;
         pool.Clear();
-        pool.AddRange(opp.Hand);
-        pool.AddRange(opp.Deck);
+        pool.AddRange(_sortedOppPool);
         _rng.Shuffle(pool);
         // The hand and the deck keep their sizes: the shuffled pool is copied back over them.
         ReadOnlySpan<Card> dealt = CollectionsMarshal.AsSpan(pool);
@@ -407,6 +421,25 @@ public sealed partial class IsMcts
         dealt[handCount..].CopyTo(CollectionsMarshal.AsSpan(opp.Deck));
         return copy;
     }
+
+    // The side to move's deck, and the other player's hand and deck together, each sorted by card id.
+    private void SortHiddenCards(DuelEngine engine)
+    {
+        GameState st = engine.State;
+        PlayerState own = st.Players[st.ActivePlayer];
+        PlayerState opp = st.Players[1 - st.ActivePlayer];
+        _sortedOwnDeck.Clear();
+        _sortedOwnDeck.AddRange(own.Deck);
+        _sortedOwnDeck.Sort(ByCardId);
+        _sortedOppPool.Clear();
+        _sortedOppPool.AddRange(opp.Hand);
+        _sortedOppPool.AddRange(opp.Deck);
+        _sortedOppPool.Sort(ByCardId);
+        _sortedFor = engine;
+    }
+
+    // Copies of one card id are one card object, so ties need no further order.
+    private static readonly Comparison<Card> ByCardId = static (a, b) => string.CompareOrdinal(a.Id, b.Id);
 
     private double EvaluateLeaf(DuelEngine sim, int side)
     {

@@ -6,6 +6,9 @@ namespace Ostrel.Engine.AI.Neural;
 /// <summary>
 /// Turns a duel into the network's input: 208 floats, the perspective player's block first.
 /// The layout is fixed by the trained weights; <see cref="LayoutDoc"/> describes it for the training tools.
+/// The vector holds only what the perspective player can see: the other player's hand is a count of
+/// unseen cards and its face-down units show no card, so a net trained on it learns nothing it would
+/// not have in play, and two duels that look the same to the player encode the same.
 /// </summary>
 public static class StateEncoder
 {
@@ -27,6 +30,9 @@ public static class StateEncoder
     public const int GLOBAL_SCALARS = 2;
     public const int PENDING_FLAGS = 10;
 
+    /// <summary>Card value of a card the perspective player cannot see: a hidden hand card or a face-down enemy.</summary>
+    public const float HiddenCard = -2f;
+
     private const int PhaseOffset = 2 * PER_PLAYER;
     private const int TurnOffset = PhaseOffset + PHASE_ONEHOT;
     private const int ActiveOffset = TurnOffset + 1;
@@ -35,14 +41,16 @@ public static class StateEncoder
     public const string LayoutDoc =
         "Ostrel state vector, 208 floats, from the perspective player's point of view.\n" +
         "[0..94] perspective player, [95..189] other player; a player block at offset o:\n" +
-        "  o+0..9    hand cards 0..9: card value, -1 for no card (cards after the tenth are dropped)\n" +
+        "  o+0..9    hand cards 0..9: card value, -1 for no card (cards after the tenth are dropped);\n" +
+        "            the other player's cards are -2 (unseen), so its block shows only how many it holds\n" +
         "  o+10..87  field slots 0..2, 26 floats each at o+10+26j:\n" +
         "            k0 card value (-1 and all else 0 for an empty or dead slot), k1 BasePower/20, k2 0,\n" +
         "            k3 PowerTokens/10, k4 WeakTokens/10, k5 TempDamage/10, k6 0, k7 TempPowerBuff/10, k8 0,\n" +
         "            k9 Dash, k10 Fly, k11 Overrun, k12 Defender, k13 Harvest, k14..15 0, k16 Rot, k17..20 0,\n" +
-        "            k21 IsFaceDown, k22 Defending, k23 EnteredThisTurn, k24 0, k25 1\n" +
+        "            k21 IsFaceDown, k22 Defending, k23 EnteredThisTurn, k24 0, k25 1;\n" +
+        "            the other player's face-down unit: k0 -2, k1 and k9..16 0 (its card is not seen)\n" +
         "  o+88 deck/16, o+89 graveyard/40, o+90 Oblivion/40, o+91 LP/10, o+92 crystals/20,\n" +
-        "  o+93 any living unit INJURED, o+94 0\n" +
+        "  o+93 any living unit INJURED (not counting the other player's face-down units), o+94 0\n" +
         "[190..195] phase one-hot: NotStarted, Loot, Play, Brawl, End, GameOver\n" +
         "[196] TurnNumber/30, [197] perspective player is active\n" +
         "[198..207] pending answers: 198 0, 199 yellow discards, 200 green erases, 201 effect target, 202 0,\n" +
@@ -86,8 +94,8 @@ public static class StateEncoder
         v.Clear();
         int me = perspectivePlayer == 0 ? 0 : 1;
         IReadOnlyDictionary<string, int>? lookup = _cardIdLookup;
-        EncodePlayer(state.Players[me], lookup, v.Slice(0, PER_PLAYER));
-        EncodePlayer(state.Players[1 - me], lookup, v.Slice(PER_PLAYER, PER_PLAYER));
+        EncodePlayer(state.Players[me], lookup, seen: true, v.Slice(0, PER_PLAYER));
+        EncodePlayer(state.Players[1 - me], lookup, seen: false, v.Slice(PER_PLAYER, PER_PLAYER));
 
         int phase = (int)state.Phase;
         if ((uint)phase < PHASE_ONEHOT) v[PhaseOffset + phase] = 1f;
@@ -148,10 +156,12 @@ public static class StateEncoder
         return (int)(h & 0x7FFFFFFF);
     }
 
-    private static void EncodePlayer(PlayerState ps, IReadOnlyDictionary<string, int>? lookup, Span<float> b)
+    // seen: the block is the perspective player's own, whose hand and face-down units it knows.
+    // The deck is a count for both: not even its owner knows its order.
+    private static void EncodePlayer(PlayerState ps, IReadOnlyDictionary<string, int>? lookup, bool seen, Span<float> b)
     {
         List<Card> hand = ps.Hand;
-        for (int i = 0; i < HandWindow; i++) b[i] = i < hand.Count ? CardIdToFloat(hand[i], lookup) : -1f;
+        for (int i = 0; i < HandWindow; i++) b[i] = i >= hand.Count ? -1f : seen ? CardIdToFloat(hand[i], lookup) : HiddenCard;
 
         bool injured = false;
         for (int j = 0; j < FieldSize; j++)
@@ -161,6 +171,21 @@ public static class StateEncoder
             if (s is null || !s.Alive)
             {
                 f[0] = -1f;
+                continue;
+            }
+
+            if (s.IsFaceDown && !seen)
+            {
+                // Its counters, damage and state lie on the table; what the card is does not.
+                f[0] = HiddenCard;
+                f[3] = s.PowerTokens / 10f;
+                f[4] = s.WeakTokens / 10f;
+                f[5] = s.TempDamage / 10f;
+                f[7] = s.TempPowerBuff / 10f;
+                f[21] = 1f;
+                f[22] = Flag(s.Defending);
+                f[23] = Flag(s.EnteredThisTurn);
+                f[25] = 1f;
                 continue;
             }
 

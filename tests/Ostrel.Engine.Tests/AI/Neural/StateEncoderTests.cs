@@ -29,7 +29,9 @@ public sealed class StateEncoderTests
             .Lp(0, 7).Crystals(0, 5)
             .Unit(0, 1, C.Unit("u1", 4))
             .Unit(0, 2, C.Unit("dead", 9), s => s.Alive = false)
-            .Unit(1, 0, C.Unit("e0", 2, keywords: Keyword.Dash), s => s.IsFaceDown = true)
+            .Unit(1, 0, C.Unit("e0", 2, keywords: Keyword.Dash), s => { s.IsFaceDown = true; s.PowerTokens = 3; })
+            .Unit(1, 2, C.Unit("e2", 6, keywords: Keyword.Fly))
+            .Hand(1, C.Unit("x0"), C.Unit("x1"), C.Unit("x2"))
             .Lp(1, 10).Crystals(1, 1);
         // Set after placing: placing re-derives the injured state.
         FieldSlot s = sc.At(0, 1)!;
@@ -55,9 +57,11 @@ public sealed class StateEncoderTests
         { 45, 0f }, { 46, 1f }, { 47, 1f }, { 48, 1f }, { 49, 1f }, { 52, 1f }, { 57, 0f }, { 58, 1f }, { 59, 1f }, { 60, 0f }, { 61, 1f },
         { 62, -1f }, { 63, 0f }, { 87, 0f },
         { 88, 0.5f }, { 89, 0.1f }, { 90, 0.05f }, { 91, 0.7f }, { 92, 0.25f }, { 93, 1f }, { 94, 0f },
-        // Other player: empty hand, a face-down Dash unit in slot 0.
-        { 95, -1f }, { 105, card("e0") }, { 106, 0.1f }, { 114, 1f }, { 126, 1f }, { 127, 0f }, { 128, 0f }, { 130, 1f },
-        { 131, -1f }, { 157, -1f }, { 183, 0f }, { 186, 1f }, { 187, 0.05f }, { 188, 0f },
+        // Other player: three unseen hand cards; a face-down Dash unit in slot 0 shows its counters
+        // but not what it is; the face-up Fly unit in slot 2 shows everything.
+        { 95, -2f }, { 97, -2f }, { 98, -1f }, { 104, -1f },
+        { 105, -2f }, { 106, 0f }, { 108, 0.3f }, { 114, 0f }, { 126, 1f }, { 127, 0f }, { 128, 0f }, { 130, 1f },
+        { 131, -1f }, { 157, card("e2") }, { 158, 0.3f }, { 167, 1f }, { 182, 1f }, { 183, 0f }, { 186, 1f }, { 187, 0.05f }, { 188, 0f },
         { 190, 0f }, { 192, 1f }, { 196, 7 / 30f }, { 197, 0f },
     };
 
@@ -74,14 +78,21 @@ public sealed class StateEncoderTests
     }
 
     [Fact]
-    public void The_blocks_swap_with_the_perspective_and_any_nonzero_perspective_is_player_one()
+    public void Each_perspective_sees_its_own_hand_and_face_down_units_and_any_nonzero_perspective_is_player_one()
     {
         StateEncoder.CardIdLookup = null;
         Scenario sc = Rigged();
         float[] mine = StateEncoder.EncodeToTensor(sc.E, 0);
         float[] theirs = StateEncoder.EncodeToTensor(sc.E, 1);
-        Assert.Equal(mine[..95], theirs[95..190]);
-        Assert.Equal(mine[95..190], theirs[..95]);
+        // Player 0's block as player 1 sees it: the same but for the hand, which is two unseen cards.
+        Assert.Equal(mine[10..95], theirs[105..190]);
+        Assert.Equal([-2f, -2f, -1f], theirs[95..98]);
+        // Player 1's own block shows its hand and what its face-down unit is.
+        Assert.Equal([Hash("x0"), Hash("x1"), Hash("x2"), -1f], theirs[..4]);
+        Assert.Equal(Hash("e0"), theirs[10]);
+        Assert.Equal(0.1f, theirs[11]);
+        Assert.Equal(1f, theirs[19]);
+        Assert.Equal(mine[157..190], theirs[62..95]);
         Assert.Equal(1f, theirs[197]);
         Assert.Equal(theirs, StateEncoder.EncodeToTensor(sc.E, 5));
         Assert.Equal(theirs, StateEncoder.EncodeToTensor(sc.E, -1));
@@ -96,7 +107,7 @@ public sealed class StateEncoderTests
             float[] v = StateEncoder.EncodeToTensor(Rigged().E, 0);
             Assert.Equal([1f, 2f], v[..2]);
             Assert.Equal(3f, v[36]);
-            Assert.Equal(0f, v[105]);
+            Assert.Equal(0f, StateEncoder.EncodeToTensor(Rigged().E, 1)[10]);
             Assert.Equal(Hash("zz"), StateEncoder.CardIdToFloat(C.Unit("zz")));
             Assert.Equal(13f, StateEncoder.CardIdToFloat(new Card { Id = null }));
             Assert.Equal(13f, StateEncoder.CardIdToFloat(new Card { Id = string.Empty }));
