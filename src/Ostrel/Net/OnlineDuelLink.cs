@@ -304,7 +304,7 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
         Log.Error("[OnlineLink] FATAL: " + text + " — ending match.");
         _endReason = "desync";
         _matchEnded = true;
-        _ = _mgr?.LeaveMatch();
+        _ = _mgr?.LeaveAfterDesync();
     }
 
     private void OnEnded(string reason)

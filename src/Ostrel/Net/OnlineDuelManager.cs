@@ -58,6 +58,7 @@ public sealed class OnlineDuelManager
     private int _rejoining;
     private int _resuming;
     private int _ended;
+    private int _leftOnServer;
     private ISocket? _wiredSocket;
     private volatile bool _wired;
 
@@ -220,7 +221,15 @@ public sealed class OnlineDuelManager
 
     private const int ByeWaitMs = 3000;
 
-    public async Task LeaveMatch()
+    public Task LeaveMatch() => LeaveWith(RelayOp.Bye, "left");
+
+    /// <summary>
+    /// Ends the duel as void after the local replay disagreed with a move: the opponent is told (so it
+    /// ends as a desync too, not as a win by leave), then the match is left.
+    /// </summary>
+    public Task LeaveAfterDesync() => LeaveWith(RelayOp.Desync, "desync");
+
+    private async Task LeaveWith(long opCode, string reason)
     {
         var matchId = _matchId;
         if (matchId is not null && _net is not null)
@@ -232,8 +241,8 @@ public sealed class OnlineDuelManager
                 Task pending;
                 lock (_sendGate) pending = _sendChain;
                 await Task.WhenAny(pending, Task.Delay(ByeWaitMs)).ConfigureAwait(false);
-                await _net.SendMatchAction(matchId, RelayOp.Bye, []).ConfigureAwait(false);
-                if (_net.Socket is { } socket) await socket.LeaveMatchAsync(matchId).ConfigureAwait(false);
+                await _net.SendMatchAction(matchId, opCode, []).ConfigureAwait(false);
+                await LeaveOnServer(matchId).ConfigureAwait(false);
             }
             catch (Exception)
             {
@@ -241,7 +250,21 @@ public sealed class OnlineDuelManager
             }
         }
 
-        EndMatch("left");
+        EndMatch(reason);
+    }
+
+    /// <summary>Leaves the match on the server once; the opponent then sees the leave whatever ended the duel here.</summary>
+    private async Task LeaveOnServer(string matchId)
+    {
+        if (Interlocked.Exchange(ref _leftOnServer, 1) == 1) return;
+        try
+        {
+            if (_net?.Socket is { } socket) await socket.LeaveMatchAsync(matchId).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // A socket that is down left the match with it.
+        }
     }
 
     /// <summary>
@@ -465,6 +488,11 @@ public sealed class OnlineDuelManager
             case RelayOp.Bye:
                 if (FromOpponent(senderId)) EndMatch("opponent left");
                 return;
+            case RelayOp.Desync:
+                if (!FromOpponent(senderId)) return;
+                Log("Opponent's replay disagreed — the duel is void");
+                EndMatch("desync");
+                return;
         }
     }
 
@@ -666,6 +694,8 @@ public sealed class OnlineDuelManager
         Log("Match ended: " + reason);
         OnMatchEnded?.Invoke(reason);
         Unwire();
+        // Whatever ended it here, the match is left on the server too, or the opponent would wait on a player who is gone.
+        if (_matchId is { } matchId) _ = LeaveOnServer(matchId);
     }
 
     private void Log(string text)

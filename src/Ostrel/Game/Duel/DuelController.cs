@@ -379,6 +379,7 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
 
         if (Engine.State.Phase == DuelPhase.NotStarted || _coinFlipInFlight) return;
 
+        if (_opponents.PollOnlineDesync()) return;
         if (Engine.State.Phase == DuelPhase.GameOver)
         {
             if (!_end.ResultsRecorded) _end.RunGameOverStep();

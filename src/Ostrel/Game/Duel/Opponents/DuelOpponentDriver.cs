@@ -213,6 +213,17 @@ public sealed class DuelOpponentDriver
     /// whoever's turn it is, so a duel never waits on a local turn that can no longer be sent.
     /// True when the frame ends here.
     /// </summary>
+    /// <summary>
+    /// A desync voids the duel even when the local engine reached its end: that end is not the one both
+    /// sides agree on, so nothing is recorded. True when the frame ends here.
+    /// </summary>
+    public bool PollOnlineDesync()
+    {
+        if (!_ctx.Online || Link is not { MatchEnded: true, EndReason: "desync" } || _onlineEndHandled) return false;
+        HandleOnlineMatchEnded();
+        return true;
+    }
+
     public bool PollOnlineMatchEnd()
     {
         if (!_ctx.Online || Link is null || _onlineEndHandled) return false;
@@ -280,7 +291,8 @@ public sealed class DuelOpponentDriver
             return;
         }
 
-        if (!decided)
+        if (reason == "desync") _end.RecordOnlineVoid();
+        if (!decided || reason == "desync")
         {
             var message = reason == "desync" ? Localization.T("online_desync", "CONNECTION ERROR — MATCH ABORTED") : Localization.T("online_conn_lost", "CONNECTION LOST");
             Notify(message, ToastQueue.Kind.Warning);
