@@ -59,6 +59,9 @@ public sealed class OnlineDuelManager
     private int _resuming;
     private int _ended;
     private int _leftOnServer;
+
+    /// <summary>Counts the presence events about the opponent; a rejoin's snapshot older than one of them is not read.</summary>
+    private int _oppPresenceEvents;
     private ISocket? _wiredSocket;
     private volatile bool _wired;
 
@@ -114,6 +117,15 @@ public sealed class OnlineDuelManager
     /// <summary>The waits of the grace window and the rejoin back-off; tests shorten them.</summary>
     internal Func<int, CancellationToken, Task> Delay { get; set; } = Task.Delay;
 
+    /// <summary>Runs between a rejoin's answer and the settling of the opponent's presence; tests order events with it.</summary>
+    internal Func<Task>? BeforeSettle { get; set; }
+
+    /// <summary>Presence events about the opponent seen so far.</summary>
+    internal int OpponentPresenceEvents => Volatile.Read(ref _oppPresenceEvents);
+
+    /// <summary>The opponent's grace window is running.</summary>
+    internal bool OpponentGraceRunning => Volatile.Read(ref _oppGraceCts) is { IsCancellationRequested: false };
+
     public bool HasBufferedIntent => !_intentInbox.IsEmpty;
 
     /// <summary>A rejoin after a socket loss or a return from the background is running; local moves wait.</summary>
@@ -130,6 +142,12 @@ public sealed class OnlineDuelManager
     public event Action? OnLocalReconnected;
 
     public event Action<string>? OnLog;
+
+    /// <summary>The opponent announced its own shot-clock bank: the turn it was taken on and the milliseconds left.</summary>
+    public event Action<int, int>? OnOpponentClock;
+
+    /// <summary>The opponent joined the match (at the start or again after being away).</summary>
+    public event Action? OnOpponentJoined;
 
     private static TaskCompletionSource<bool> NewTcs() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -276,15 +294,32 @@ public sealed class OnlineDuelManager
         var matchId = _matchId;
         var net = _net;
         if (intent is null || matchId is null || net is null) return Task.FromResult(false);
-        var bytes = intent.ToBytes();
+        return SendInOrder(net, matchId, RelayOp.Intent, intent.ToBytes());
+    }
+
+    private Task<bool> SendInOrder(NakamaClient net, string matchId, long opCode, byte[] bytes)
+    {
         lock (_sendGate)
         {
             var next = _sendChain
-                .ContinueWith(_ => net.SendMatchAction(matchId, RelayOp.Intent, bytes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+                .ContinueWith(_ => net.SendMatchAction(matchId, opCode, bytes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
                 .Unwrap();
             _sendChain = next;
             return next;
         }
+    }
+
+    /// <summary>Announces the local shot-clock bank (sent in order with the moves, so it never overtakes one).</summary>
+    public Task<bool> SendClock(int turn, int bankMs)
+    {
+        var matchId = _matchId;
+        var net = _net;
+        if (matchId is null || net is null) return Task.FromResult(false);
+        return SendInOrder(net, matchId, RelayOp.Clock, WireJson.Write(w =>
+        {
+            w.WriteNumber("turn", turn);
+            w.WriteNumber("bankMs", bankMs);
+        }));
     }
 
     public bool TryDequeueIntent(out OnlineIntent intent)
@@ -309,11 +344,13 @@ public sealed class OnlineDuelManager
         {
             if (!net.IsConnected && !await net.Connect().ConfigureAwait(false)) return false;
             WireSocket();
+            var eventsBeforeJoin = Volatile.Read(ref _oppPresenceEvents);
             var match = await net.JoinMatch(matchId).ConfigureAwait(false);
             if (match is not null)
             {
                 Log("Rejoined match after app resume");
                 OnLocalReconnected?.Invoke();
+                SettleOpponentPresence(match, eventsBeforeJoin);
                 return true;
             }
 
@@ -488,6 +525,15 @@ public sealed class OnlineDuelManager
             case RelayOp.Bye:
                 if (FromOpponent(senderId)) EndMatch("opponent left");
                 return;
+            case RelayOp.Clock:
+            {
+                if (!FromOpponent(senderId)) return;
+                using var doc = WireJson.ParseObject(message.State);
+                if (doc is null || !WireJson.TryInt(doc.RootElement, "turn", -1, out var turn) || !WireJson.TryInt(doc.RootElement, "bankMs", int.MinValue, out var bankMs)) return;
+                if (turn < 0 || bankMs == int.MinValue) return;
+                OnOpponentClock?.Invoke(turn, bankMs);
+                return;
+            }
             case RelayOp.Desync:
                 if (!FromOpponent(senderId)) return;
                 Log("Opponent's replay disagreed — the duel is void");
@@ -576,7 +622,9 @@ public sealed class OnlineDuelManager
         {
             if (p is null || p.UserId == _localUserId) continue;
             if (opp is not null && p.UserId != opp) continue;
+            Interlocked.Increment(ref _oppPresenceEvents);
             OpponentBack();
+            OnOpponentJoined?.Invoke();
             if (_localUserId is { } me && _helloByUser.TryGetValue(me, out var hello) && _net is not null)
             {
                 _ = _net.SendMatchAction(matchId, RelayOp.Hello, hello.ToBytes());
@@ -587,6 +635,7 @@ public sealed class OnlineDuelManager
         {
             if (p is null || p.UserId == _localUserId) continue;
             if (opp is not null && p.UserId != opp) continue;
+            Interlocked.Increment(ref _oppPresenceEvents);
             if (State == MatchState.InGame) StartOpponentGrace();
             else EndMatch("opponent disconnected");
         }
@@ -604,11 +653,14 @@ public sealed class OnlineDuelManager
     /// <summary>
     /// After our own rejoin: the opponent's leave or return while we were away was never seen, so
     /// the match's presences settle it. Otherwise a player would wait for good on an opponent who left.
+    /// A presence event that came after the join was asked for is newer than the answer's list (the
+    /// opponent joined or left after ours), and it was already handled: the list is then not read.
     /// </summary>
-    private void SettleOpponentPresence(IMatch match)
+    private void SettleOpponentPresence(IMatch match, int eventsBeforeJoin)
     {
         var opp = _opponentUserId;
         if (opp is null || State != MatchState.InGame) return;
+        if (Volatile.Read(ref _oppPresenceEvents) != eventsBeforeJoin) return;
         var present = false;
         foreach (var p in match.Presences ?? [])
         {
@@ -639,7 +691,17 @@ public sealed class OnlineDuelManager
             return;
         }
 
-        if (!cts.IsCancellationRequested && State == MatchState.InGame) EndMatch("opponent disconnected");
+        if (cts.IsCancellationRequested || State != MatchState.InGame) return;
+        if (Reconnecting || _net is { IsConnected: false })
+        {
+            // We are the ones away: the opponent may be waiting for us. Our rejoin settles the presence
+            // again (and opens a new window if the opponent is still gone); a failed rejoin ends as lost.
+            Log("Grace window over while the local side is reconnecting — left to the rejoin");
+            cts.Cancel();
+            return;
+        }
+
+        EndMatch("opponent disconnected");
     }
 
     private async void OnSocketDropped()
@@ -662,12 +724,14 @@ public sealed class OnlineDuelManager
                 if (!await _net.Connect().ConfigureAwait(false)) continue;
                 WireSocket();
                 var matchId = _matchId;
+                var eventsBeforeJoin = Volatile.Read(ref _oppPresenceEvents);
                 var match = matchId is null ? null : await _net.JoinMatch(matchId).ConfigureAwait(false);
                 if (match is not null)
                 {
                     Log("Rejoined match after socket drop");
                     OnLocalReconnected?.Invoke();
-                    SettleOpponentPresence(match);
+                    if (BeforeSettle is { } hook) await hook().ConfigureAwait(false);
+                    SettleOpponentPresence(match, eventsBeforeJoin);
                     return;
                 }
             }
