@@ -636,7 +636,7 @@ public sealed class OnlineDuelManager
             if (p is null || p.UserId == _localUserId) continue;
             if (opp is not null && p.UserId != opp) continue;
             Interlocked.Increment(ref _oppPresenceEvents);
-            if (State == MatchState.InGame) StartOpponentGrace();
+            if (State == MatchState.InGame) StartOpponentGrace(seenLeaving: true);
             else EndMatch("opponent disconnected");
         }
     }
@@ -668,19 +668,23 @@ public sealed class OnlineDuelManager
         }
 
         if (present) OpponentBack();
-        else if (Volatile.Read(ref _oppGraceCts) is not { IsCancellationRequested: false }) StartOpponentGrace();
+        else if (Volatile.Read(ref _oppGraceCts) is not { IsCancellationRequested: false }) StartOpponentGrace(seenLeaving: false);
     }
 
-    private void StartOpponentGrace()
+    /// <summary>
+    /// Opens the grace window. Only an opponent seen leaving while we were there loses by it: one found gone
+    /// after our own absence may have waited out its own window for us and won, so that window ends as lost.
+    /// </summary>
+    private void StartOpponentGrace(bool seenLeaving)
     {
         var cts = new CancellationTokenSource();
         Interlocked.Exchange(ref _oppGraceCts, cts)?.Cancel();
         Log(string.Format(CultureInfo.InvariantCulture, "Opponent disconnected — {0}s grace window", OpponentGraceMs / 1000));
         OnOpponentConnectionChanged?.Invoke(false);
-        _ = RunGrace(cts);
+        _ = RunGrace(cts, seenLeaving ? "opponent disconnected" : "connection lost");
     }
 
-    private async Task RunGrace(CancellationTokenSource cts)
+    private async Task RunGrace(CancellationTokenSource cts, string reason)
     {
         try
         {
@@ -701,7 +705,7 @@ public sealed class OnlineDuelManager
             return;
         }
 
-        EndMatch("opponent disconnected");
+        EndMatch(reason);
     }
 
     private async void OnSocketDropped()

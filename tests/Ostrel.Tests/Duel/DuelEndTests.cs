@@ -112,7 +112,7 @@ public sealed class DuelEndTests : IDisposable
 
             var ev = Assert.Single(Tracked(won ? "duel_end_win" : "duel_end_loss"));
             Assert.Equal(["mode", "opponent", "turns", "story_id"], ev.Properties!.Select(kv => kv.Key));
-            Assert.Equal<object?>(["vs_ai", "AI", 12, ""], ev.Properties!.Select(kv => kv.Value));
+            Assert.Equal<object?>([seatOne ? "online" : "vs_ai", seatOne ? "online" : "AI", 12, ""], ev.Properties!.Select(kv => kv.Value));
 
             var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "ostrel", "ProgressionState.json"))).RootElement;
             Assert.Equal(won, saved.GetProperty("matchHistory")[0].GetProperty("won").GetBoolean());
