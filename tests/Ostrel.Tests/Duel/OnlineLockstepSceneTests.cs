@@ -17,7 +17,7 @@ namespace Ostrel.Tests.Duel;
 /// The real duel scene on one side of an online duel and a scripted peer on the other, both through the
 /// client library and the loopback server: what one side does with its prompts, the other replays.
 /// </summary>
-public sealed class OnlineCancelDesyncSceneTests : IAsyncDisposable
+public sealed class OnlineLockstepSceneTests : IAsyncDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("ostrel-cancel-").FullName;
     private NetTestServer _t = null!;
@@ -158,5 +158,36 @@ public sealed class OnlineCancelDesyncSceneTests : IAsyncDisposable
         Assert.Equal((50, 0, 0), (p.rankPoints, p.totalWins, p.totalLosses));
         Assert.False(DuelHandoff.RankedResultPending);
         Assert.Contains(_bed.Game.Logged, l => l.Message.Contains("[OnlineLink] DESYNC", StringComparison.Ordinal) || l.Message.Contains("Opponent's replay disagreed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task While_the_socket_is_down_the_board_says_reconnecting_and_after_the_rejoin_both_clocks_are_told_again()
+    {
+        var c = await StartAsync("clock");
+        await RunUntil(c, () => LocalPlayPhase(c), "the scene's turn");
+        _mgr.Delay = (ms, ct) => Task.Delay(ms / 20, ct);
+        var timer = c.Timer!;
+        var banner = c.Reconnecting!;
+        Assert.False(banner.Showing);
+        _ = _peer.Link!.TakeClockAnnounceDue();
+
+        _t.Server.DropSockets(_mgr.Client!.Session!.UserId);
+        await RunUntil(c, () => banner.Showing, "the reconnecting banner");
+        Assert.Equal("Reconnecting…", banner.Label!.Text);
+        var frozen = timer.Bank(c.LocalIdx);
+        _bed.Step(1f, 3);
+        Assert.Equal(frozen, timer.Bank(c.LocalIdx));
+
+        // Back: the scene tells its own bank, and takes the peer's as the peer tells it.
+        await RunUntil(c, () => !banner.Showing && !_link!.ConnectionImpaired, "the rejoin");
+        int turn = 0;
+        float told = 0;
+        await RunUntil(c, () => _peer.Link.TryTakeOpponentClock(out turn, out told), "the scene's clock at the peer");
+        Assert.Equal(c.Engine!.State.TurnNumber, turn);
+        Assert.InRange(told, frozen - 0.5f, frozen);
+        Assert.True(_peer.Link.TakeClockAnnounceDue(), "the peer was not asked to tell its clock when the scene came back");
+        _peer.Link.AnnounceClock(_peer.Engine!.State.TurnNumber, 321.5f);
+        await RunUntil(c, () => MathF.Abs(timer.Bank(c.OppIdx) - 321.5f) < 0.001f, "the peer's clock on the scene");
+        Assert.False(_link!.MatchEnded || _peer.Link.MatchEnded);
     }
 }
