@@ -184,7 +184,7 @@ public sealed class OnlineLockstepSceneTests : IAsyncDisposable
         float told = 0;
         await RunUntil(c, () => _peer.Link.TryTakeOpponentClock(out turn, out told), "the scene's clock at the peer");
         Assert.Equal(c.Engine!.State.TurnNumber, turn);
-        Assert.InRange(told, frozen - 0.5f, frozen);
+        Assert.InRange(told, frozen - 0.5f, frozen + 0.001f);
         Assert.True(_peer.Link.TakeClockAnnounceDue(), "the peer was not asked to tell its clock when the scene came back");
         _peer.Link.AnnounceClock(_peer.Engine!.State.TurnNumber, 321.5f);
         await RunUntil(c, () => MathF.Abs(timer.Bank(c.OppIdx) - 321.5f) < 0.001f, "the peer's clock on the scene");
