@@ -57,12 +57,8 @@ public sealed class OnlineLockstepSceneTests : IAsyncDisposable
         Assert.Equal([true, true], found);
         _peer.Begin();
         GameServices.Current.OnlineLink = m => _link = new OnlineDuelLink(m);
-        DuelHandoff.Online = true;
+        OnlineMatchLauncher.StageHandoff(_mgr, null);
         DuelHandoff.IsRanked = true;
-        DuelHandoff.LocalPlayerIndex = _mgr.LocalPlayerIndex;
-        DuelHandoff.Seed = _mgr.Seed;
-        DuelHandoff.P0DeckIds = _mgr.P0DeckIds;
-        DuelHandoff.P1DeckIds = _mgr.P1DeckIds;
         var c = _bed.Start();
         Assert.NotNull(_link);
         _bed.PastCoinFlip();
