@@ -25,9 +25,13 @@ public static class DeviceInfo
 
     public static float Dpi => Screen.Dpi;
 
+    /// <summary>The file in the data folder that holds the folder's device identifier.</summary>
+    public const string DeviceIdFileName = "device-id";
+
     /// <summary>
-    /// A stable identifier of this machine, or "n/a" when it has none. The machine id is hashed
-    /// with the game's name, so the raw id never leaves the machine. <see cref="PlatformServices.UniqueIdentifier"/> may stand in.
+    /// The device identifier of this data folder: made once at random and kept in a file of the folder, so
+    /// two data folders on one machine are two devices (and two accounts), and a folder copied elsewhere
+    /// keeps its own. "n/a" when the folder cannot hold it. <see cref="PlatformServices.UniqueIdentifier"/> may stand in.
     /// </summary>
     public static string UniqueIdentifier
     {
@@ -36,12 +40,44 @@ public static class DeviceInfo
             if (PlatformServices.Current.UniqueIdentifier is { } f) return f();
             try
             {
-                var id = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : string.Empty;
-                if (id.Length == 0) return "n/a";
-                var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("ostrel:" + id));
-                return Convert.ToHexStringLower(digest, 0, 16);
+                return FolderDeviceId(Storage.DataFolder.Path);
             }
-            catch (Exception) { return "n/a"; }
+            catch (Exception ex)
+            {
+                Log.Warning("[DeviceInfo] no device id in the data folder: " + ex.Message);
+                return "n/a";
+            }
         }
+    }
+
+    /// <summary>The identifier kept in the folder, made (owner-only on Unix) when the folder has none yet.</summary>
+    public static string FolderDeviceId(string folder)
+    {
+        var path = System.IO.Path.Combine(folder, DeviceIdFileName);
+        if (TryRead(path) is { } existing) return existing;
+        Directory.CreateDirectory(folder);
+        var id = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var w = new StreamWriter(tmp, System.Text.Encoding.ASCII, options)) w.Write(id);
+        try
+        {
+            // Two processes starting on one fresh folder: the first id written stands, the other reads it.
+            File.Move(tmp, path, overwrite: false);
+            return id;
+        }
+        catch (IOException)
+        {
+            File.Delete(tmp);
+            return TryRead(path) ?? throw new IOException("the device id file is unreadable");
+        }
+    }
+
+    private static string? TryRead(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var text = File.ReadAllText(path).Trim();
+        return text.Length == 32 && text.All(Uri.IsHexDigit) ? text.ToLowerInvariant() : null;
     }
 }

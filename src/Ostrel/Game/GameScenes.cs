@@ -57,6 +57,8 @@ public static class GameScenes
         UI.Overlays.OverlayCanvas.Create(overlays, 9, 0.5f, receivesPointer: false);
         controller.OpponentDim = OpponentTurnDim.Build(overlays.Transform);
         controller.Timer = TurnTimer.Build(overlays.Transform);
+        controller.Reconnecting = Ostrel.Game.Duel.Opponents.ReconnectingBanner.Build(overlays.Transform);
+        controller.Reconnecting.Down = () => controller.LocalReconnecting;
         // In the top-right corner under the opponent's hand count, clear of the phase pill and the opponent's fan.
         var clock = controller.Timer.GetComponent<Platform.UI.RectTransform>()!;
         clock.AnchorMin = clock.AnchorMax = clock.Pivot = System.Numerics.Vector2.One;

@@ -13,6 +13,25 @@ public interface IOnlineDuelLink : IDisposable
 
     bool MatchEnded { get; }
 
+    /// <summary>The local socket is down or a local rejoin is running (the opponent's side not counted).</summary>
+    bool LocalConnectionDown => false;
+
+    /// <summary>True once after a reconnect of either side: the local shot-clock bank should be announced.</summary>
+    bool TakeClockAnnounceDue() => false;
+
+    /// <summary>Announces the local player's bank to the opponent.</summary>
+    void AnnounceClock(int turn, float bankSeconds)
+    {
+    }
+
+    /// <summary>The opponent's last announced bank not yet taken, with the turn it was taken on.</summary>
+    bool TryTakeOpponentClock(out int turn, out float bankSeconds)
+    {
+        turn = 0;
+        bankSeconds = 0;
+        return false;
+    }
+
     string? EndReason { get; }
 
     /// <summary>Where the connection toasts go; without one they are only logged.</summary>

@@ -37,6 +37,12 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
     private int _oppDown;
     private int _oppConnEvent;
     private int _localReconnect;
+    private int _clockAnnounceDue;
+
+    /// <summary>The opponent's last announced clock (turn in the high half, milliseconds in the low), or <see cref="NoClock"/>.</summary>
+    private long _oppClock = NoClock;
+
+    private const long NoClock = long.MinValue;
 
     public OnlineDuelLink(OnlineDuelManager? mgr)
     {
@@ -49,6 +55,8 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
         mgr.OnMatchEnded += OnEnded;
         mgr.OnOpponentConnectionChanged += OnOppConn;
         mgr.OnLocalReconnected += OnLocalBack;
+        mgr.OnOpponentClock += OnOppClock;
+        mgr.OnOpponentJoined += OnOppPresent;
     }
 
     public int LocalIndex { get; }
@@ -83,6 +91,27 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
         Volatile.Read(ref _oppDown) != 0 || (_mgr?.Client ?? NakamaClient.Instance) is { IsConnected: false } || _mgr is { Reconnecting: true };
 
     public bool HasPending => _mgr?.HasBufferedIntent ?? false;
+
+    public bool LocalConnectionDown => (_mgr?.Client ?? NakamaClient.Instance) is { IsConnected: false } || _mgr is { Reconnecting: true };
+
+    public bool TakeClockAnnounceDue() => Interlocked.Exchange(ref _clockAnnounceDue, 0) == 1;
+
+    public void AnnounceClock(int turn, float bankSeconds)
+    {
+        if (_mgr is null || _matchEnded) return;
+        var ms = (int)Math.Clamp(MathF.Round(bankSeconds * 1000), -int.MaxValue, int.MaxValue);
+        _ = _mgr.SendClock(Math.Max(0, turn), ms);
+    }
+
+    public bool TryTakeOpponentClock(out int turn, out float bankSeconds)
+    {
+        var packed = Interlocked.Exchange(ref _oppClock, NoClock);
+        turn = (int)(packed >> 32);
+        bankSeconds = (int)(packed & 0xFFFFFFFFL) / 1000f;
+        return packed != NoClock;
+    }
+
+    private void OnOppClock(int turn, int bankMs) => Interlocked.Exchange(ref _oppClock, ((long)turn << 32) | (uint)bankMs);
 
     /// <summary>A copy of the moves whose send has not reported success, oldest first.</summary>
     internal List<OnlineIntent> PendingSends()
@@ -304,7 +333,7 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
         Log.Error("[OnlineLink] FATAL: " + text + " — ending match.");
         _endReason = "desync";
         _matchEnded = true;
-        _ = _mgr?.LeaveMatch();
+        _ = _mgr?.LeaveAfterDesync();
     }
 
     private void OnEnded(string reason)
@@ -320,11 +349,16 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
         if (connected) _ = ResendLog();
         Interlocked.Exchange(ref _oppDown, connected ? 0 : 1);
         Interlocked.Exchange(ref _oppConnEvent, connected ? 2 : 1);
+        if (connected) Interlocked.Exchange(ref _clockAnnounceDue, 1);
     }
+
+    // The opponent (re)joined the match: whatever each side's clock did while apart, ours is told again.
+    private void OnOppPresent() => Interlocked.Exchange(ref _clockAnnounceDue, 1);
 
     private void OnLocalBack()
     {
         Interlocked.Exchange(ref _localReconnect, 1);
+        Interlocked.Exchange(ref _clockAnnounceDue, 1);
         _ = ResendOutbox();
     }
 
@@ -359,6 +393,8 @@ public sealed class OnlineDuelLink : IOnlineDuelLink
         _mgr.OnMatchEnded -= OnEnded;
         _mgr.OnOpponentConnectionChanged -= OnOppConn;
         _mgr.OnLocalReconnected -= OnLocalBack;
+        _mgr.OnOpponentClock -= OnOppClock;
+        _mgr.OnOpponentJoined -= OnOppPresent;
     }
 
     /// <summary>Moves the engine on to the next point where a player acts: the next Play phase or game over.</summary>

@@ -58,6 +58,10 @@ public sealed class OnlineDuelManager
     private int _rejoining;
     private int _resuming;
     private int _ended;
+    private int _leftOnServer;
+
+    /// <summary>Counts the presence events about the opponent; a rejoin's snapshot older than one of them is not read.</summary>
+    private int _oppPresenceEvents;
     private ISocket? _wiredSocket;
     private volatile bool _wired;
 
@@ -113,6 +117,15 @@ public sealed class OnlineDuelManager
     /// <summary>The waits of the grace window and the rejoin back-off; tests shorten them.</summary>
     internal Func<int, CancellationToken, Task> Delay { get; set; } = Task.Delay;
 
+    /// <summary>Runs between a rejoin's answer and the settling of the opponent's presence; tests order events with it.</summary>
+    internal Func<Task>? BeforeSettle { get; set; }
+
+    /// <summary>Presence events about the opponent seen so far.</summary>
+    internal int OpponentPresenceEvents => Volatile.Read(ref _oppPresenceEvents);
+
+    /// <summary>The opponent's grace window is running.</summary>
+    internal bool OpponentGraceRunning => Volatile.Read(ref _oppGraceCts) is { IsCancellationRequested: false };
+
     public bool HasBufferedIntent => !_intentInbox.IsEmpty;
 
     /// <summary>A rejoin after a socket loss or a return from the background is running; local moves wait.</summary>
@@ -129,6 +142,12 @@ public sealed class OnlineDuelManager
     public event Action? OnLocalReconnected;
 
     public event Action<string>? OnLog;
+
+    /// <summary>The opponent announced its own shot-clock bank: the turn it was taken on and the milliseconds left.</summary>
+    public event Action<int, int>? OnOpponentClock;
+
+    /// <summary>The opponent joined the match (at the start or again after being away).</summary>
+    public event Action? OnOpponentJoined;
 
     private static TaskCompletionSource<bool> NewTcs() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -220,7 +239,15 @@ public sealed class OnlineDuelManager
 
     private const int ByeWaitMs = 3000;
 
-    public async Task LeaveMatch()
+    public Task LeaveMatch() => LeaveWith(RelayOp.Bye, "left");
+
+    /// <summary>
+    /// Ends the duel as void after the local replay disagreed with a move: the opponent is told (so it
+    /// ends as a desync too, not as a win by leave), then the match is left.
+    /// </summary>
+    public Task LeaveAfterDesync() => LeaveWith(RelayOp.Desync, "desync");
+
+    private async Task LeaveWith(long opCode, string reason)
     {
         var matchId = _matchId;
         if (matchId is not null && _net is not null)
@@ -232,8 +259,8 @@ public sealed class OnlineDuelManager
                 Task pending;
                 lock (_sendGate) pending = _sendChain;
                 await Task.WhenAny(pending, Task.Delay(ByeWaitMs)).ConfigureAwait(false);
-                await _net.SendMatchAction(matchId, RelayOp.Bye, []).ConfigureAwait(false);
-                if (_net.Socket is { } socket) await socket.LeaveMatchAsync(matchId).ConfigureAwait(false);
+                await _net.SendMatchAction(matchId, opCode, []).ConfigureAwait(false);
+                await LeaveOnServer(matchId).ConfigureAwait(false);
             }
             catch (Exception)
             {
@@ -241,7 +268,21 @@ public sealed class OnlineDuelManager
             }
         }
 
-        EndMatch("left");
+        EndMatch(reason);
+    }
+
+    /// <summary>Leaves the match on the server once; the opponent then sees the leave whatever ended the duel here.</summary>
+    private async Task LeaveOnServer(string matchId)
+    {
+        if (Interlocked.Exchange(ref _leftOnServer, 1) == 1) return;
+        try
+        {
+            if (_net?.Socket is { } socket) await socket.LeaveMatchAsync(matchId).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // A socket that is down left the match with it.
+        }
     }
 
     /// <summary>
@@ -253,15 +294,32 @@ public sealed class OnlineDuelManager
         var matchId = _matchId;
         var net = _net;
         if (intent is null || matchId is null || net is null) return Task.FromResult(false);
-        var bytes = intent.ToBytes();
+        return SendInOrder(net, matchId, RelayOp.Intent, intent.ToBytes());
+    }
+
+    private Task<bool> SendInOrder(NakamaClient net, string matchId, long opCode, byte[] bytes)
+    {
         lock (_sendGate)
         {
             var next = _sendChain
-                .ContinueWith(_ => net.SendMatchAction(matchId, RelayOp.Intent, bytes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+                .ContinueWith(_ => net.SendMatchAction(matchId, opCode, bytes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
                 .Unwrap();
             _sendChain = next;
             return next;
         }
+    }
+
+    /// <summary>Announces the local shot-clock bank (sent in order with the moves, so it never overtakes one).</summary>
+    public Task<bool> SendClock(int turn, int bankMs)
+    {
+        var matchId = _matchId;
+        var net = _net;
+        if (matchId is null || net is null) return Task.FromResult(false);
+        return SendInOrder(net, matchId, RelayOp.Clock, WireJson.Write(w =>
+        {
+            w.WriteNumber("turn", turn);
+            w.WriteNumber("bankMs", bankMs);
+        }));
     }
 
     public bool TryDequeueIntent(out OnlineIntent intent)
@@ -286,11 +344,13 @@ public sealed class OnlineDuelManager
         {
             if (!net.IsConnected && !await net.Connect().ConfigureAwait(false)) return false;
             WireSocket();
+            var eventsBeforeJoin = Volatile.Read(ref _oppPresenceEvents);
             var match = await net.JoinMatch(matchId).ConfigureAwait(false);
             if (match is not null)
             {
                 Log("Rejoined match after app resume");
                 OnLocalReconnected?.Invoke();
+                SettleOpponentPresence(match, eventsBeforeJoin);
                 return true;
             }
 
@@ -465,6 +525,20 @@ public sealed class OnlineDuelManager
             case RelayOp.Bye:
                 if (FromOpponent(senderId)) EndMatch("opponent left");
                 return;
+            case RelayOp.Clock:
+            {
+                if (!FromOpponent(senderId)) return;
+                using var doc = WireJson.ParseObject(message.State);
+                if (doc is null || !WireJson.TryInt(doc.RootElement, "turn", -1, out var turn) || !WireJson.TryInt(doc.RootElement, "bankMs", int.MinValue, out var bankMs)) return;
+                if (turn < 0 || bankMs == int.MinValue) return;
+                OnOpponentClock?.Invoke(turn, bankMs);
+                return;
+            }
+            case RelayOp.Desync:
+                if (!FromOpponent(senderId)) return;
+                Log("Opponent's replay disagreed — the duel is void");
+                EndMatch("desync");
+                return;
         }
     }
 
@@ -548,7 +622,9 @@ public sealed class OnlineDuelManager
         {
             if (p is null || p.UserId == _localUserId) continue;
             if (opp is not null && p.UserId != opp) continue;
+            Interlocked.Increment(ref _oppPresenceEvents);
             OpponentBack();
+            OnOpponentJoined?.Invoke();
             if (_localUserId is { } me && _helloByUser.TryGetValue(me, out var hello) && _net is not null)
             {
                 _ = _net.SendMatchAction(matchId, RelayOp.Hello, hello.ToBytes());
@@ -559,7 +635,8 @@ public sealed class OnlineDuelManager
         {
             if (p is null || p.UserId == _localUserId) continue;
             if (opp is not null && p.UserId != opp) continue;
-            if (State == MatchState.InGame) StartOpponentGrace();
+            Interlocked.Increment(ref _oppPresenceEvents);
+            if (State == MatchState.InGame) StartOpponentGrace(seenLeaving: true);
             else EndMatch("opponent disconnected");
         }
     }
@@ -576,11 +653,14 @@ public sealed class OnlineDuelManager
     /// <summary>
     /// After our own rejoin: the opponent's leave or return while we were away was never seen, so
     /// the match's presences settle it. Otherwise a player would wait for good on an opponent who left.
+    /// A presence event that came after the join was asked for is newer than the answer's list (the
+    /// opponent joined or left after ours), and it was already handled: the list is then not read.
     /// </summary>
-    private void SettleOpponentPresence(IMatch match)
+    private void SettleOpponentPresence(IMatch match, int eventsBeforeJoin)
     {
         var opp = _opponentUserId;
         if (opp is null || State != MatchState.InGame) return;
+        if (Volatile.Read(ref _oppPresenceEvents) != eventsBeforeJoin) return;
         var present = false;
         foreach (var p in match.Presences ?? [])
         {
@@ -588,19 +668,23 @@ public sealed class OnlineDuelManager
         }
 
         if (present) OpponentBack();
-        else if (Volatile.Read(ref _oppGraceCts) is not { IsCancellationRequested: false }) StartOpponentGrace();
+        else if (Volatile.Read(ref _oppGraceCts) is not { IsCancellationRequested: false }) StartOpponentGrace(seenLeaving: false);
     }
 
-    private void StartOpponentGrace()
+    /// <summary>
+    /// Opens the grace window. Only an opponent seen leaving while we were there loses by it: one found gone
+    /// after our own absence may have waited out its own window for us and won, so that window ends as lost.
+    /// </summary>
+    private void StartOpponentGrace(bool seenLeaving)
     {
         var cts = new CancellationTokenSource();
         Interlocked.Exchange(ref _oppGraceCts, cts)?.Cancel();
         Log(string.Format(CultureInfo.InvariantCulture, "Opponent disconnected — {0}s grace window", OpponentGraceMs / 1000));
         OnOpponentConnectionChanged?.Invoke(false);
-        _ = RunGrace(cts);
+        _ = RunGrace(cts, seenLeaving ? "opponent disconnected" : "connection lost");
     }
 
-    private async Task RunGrace(CancellationTokenSource cts)
+    private async Task RunGrace(CancellationTokenSource cts, string reason)
     {
         try
         {
@@ -611,7 +695,17 @@ public sealed class OnlineDuelManager
             return;
         }
 
-        if (!cts.IsCancellationRequested && State == MatchState.InGame) EndMatch("opponent disconnected");
+        if (cts.IsCancellationRequested || State != MatchState.InGame) return;
+        if (Reconnecting || _net is { IsConnected: false })
+        {
+            // We are the ones away: the opponent may be waiting for us. Our rejoin settles the presence
+            // again (and opens a new window if the opponent is still gone); a failed rejoin ends as lost.
+            Log("Grace window over while the local side is reconnecting — left to the rejoin");
+            cts.Cancel();
+            return;
+        }
+
+        EndMatch(reason);
     }
 
     private async void OnSocketDropped()
@@ -634,12 +728,14 @@ public sealed class OnlineDuelManager
                 if (!await _net.Connect().ConfigureAwait(false)) continue;
                 WireSocket();
                 var matchId = _matchId;
+                var eventsBeforeJoin = Volatile.Read(ref _oppPresenceEvents);
                 var match = matchId is null ? null : await _net.JoinMatch(matchId).ConfigureAwait(false);
                 if (match is not null)
                 {
                     Log("Rejoined match after socket drop");
                     OnLocalReconnected?.Invoke();
-                    SettleOpponentPresence(match);
+                    if (BeforeSettle is { } hook) await hook().ConfigureAwait(false);
+                    SettleOpponentPresence(match, eventsBeforeJoin);
                     return;
                 }
             }
@@ -666,6 +762,8 @@ public sealed class OnlineDuelManager
         Log("Match ended: " + reason);
         OnMatchEnded?.Invoke(reason);
         Unwire();
+        // Whatever ended it here, the match is left on the server too, or the opponent would wait on a player who is gone.
+        if (_matchId is { } matchId) _ = LeaveOnServer(matchId);
     }
 
     private void Log(string text)

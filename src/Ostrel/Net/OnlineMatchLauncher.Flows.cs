@@ -16,6 +16,29 @@ public static partial class OnlineMatchLauncher
     private static bool _busy;
     private static bool _outgoingWait;
     private static readonly HashSet<string> _seenIncomingMatches = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _recheckedSenders = new(StringComparer.Ordinal);
+    private static volatile string? _outgoingTo;
+
+    /// <summary>The friend a challenge of ours is sent to or waits for; none when no challenge of ours is out.</summary>
+    internal static string? OutgoingChallengeTo => _outgoingTo;
+
+    /// <summary>Claims the one outgoing challenge; false while another is being sent or waits for its answer.</summary>
+    internal static bool TryClaimOutgoing(string friendName)
+    {
+        if (_outgoingTo is not null) return false;
+        _outgoingTo = friendName;
+        return true;
+    }
+
+    internal static void ReleaseOutgoing() => _outgoingTo = null;
+
+    /// <summary>Keeps the claim until the challenger's wait is over (it may end at once when the launcher is busy).</summary>
+    internal static async Task ReleaseOutgoingAfter(Task wait)
+    {
+        try { await wait.ConfigureAwait(false); }
+        catch (Exception ex) { Log.Warning("[Challenge] wait failed: " + ex.Message); }
+        finally { ReleaseOutgoing(); }
+    }
 
     internal static bool Busy => _busy;
 
@@ -65,6 +88,14 @@ public static partial class OnlineMatchLauncher
         var hub = GameStateHub.Instance;
         if (!IsTrustedSender(hub, notification, payload))
         {
+            // The saved list may predate the friendship (a friend added since it was read): ask the server once
+            // for its list, then look again. A sender who is still no friend is ignored.
+            if (hub is not null && SenderIsClaimant(notification, payload) && _recheckedSenders.Add(payload.matchId))
+            {
+                _ = RecheckSenderThenHandle(hub, notification);
+                return;
+            }
+
             Log.Warning("[Challenge] Ignored a challenge that does not come from a friend.");
             return;
         }
@@ -111,8 +142,21 @@ public static partial class OnlineMatchLauncher
     /// </summary>
     private static bool IsTrustedSender(GameStateHub? hub, IApiNotification n, ChallengePayload p)
     {
-        if (string.IsNullOrEmpty(p.fromId) || !string.Equals(n.SenderId, p.fromId, StringComparison.Ordinal)) return false;
+        if (!SenderIsClaimant(n, p)) return false;
         return hub?.Social?.friends?.Any(f => f is not null && f.id == p.fromId) == true;
+    }
+
+    private static bool SenderIsClaimant(IApiNotification n, ChallengePayload p) =>
+        !string.IsNullOrEmpty(p.fromId) && string.Equals(n.SenderId, p.fromId, StringComparison.Ordinal);
+
+    private static async Task RecheckSenderThenHandle(GameStateHub hub, IApiNotification notification)
+    {
+        await Game.UI.Meta.Panels.FriendsPanel.FetchFriends(hub).ConfigureAwait(false);
+        await hub.RunOnMain(() =>
+        {
+            HandleIncomingChallenge(notification);
+            return true;
+        }).ConfigureAwait(false);
     }
 
     /// <summary>A challenge that was offered is removed on the server, so a restart does not offer it again.</summary>
@@ -211,6 +255,8 @@ public static partial class OnlineMatchLauncher
     {
         _busy = false;
         _outgoingWait = false;
+        _outgoingTo = null;
         _seenIncomingMatches.Clear();
+        _recheckedSenders.Clear();
     }
 }

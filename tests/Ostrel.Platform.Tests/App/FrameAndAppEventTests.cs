@@ -178,14 +178,39 @@ public sealed class FrameAndAppEventTests : IDisposable
     }
 
     [Fact]
-    public void The_device_identifier_is_stable_and_never_the_raw_machine_id()
+    public void Each_data_folder_is_its_own_device_made_once_and_kept_and_never_the_machine_id()
     {
-        var id = DeviceInfo.UniqueIdentifier;
-        Assert.Equal(id, DeviceInfo.UniqueIdentifier);
-        Assert.Matches("^(n/a|[0-9a-f]{32})$", id);
-        var machine = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : string.Empty;
-        if (machine.Length > 0) Assert.DoesNotContain(id, machine, StringComparison.Ordinal);
-        _t.Services.UniqueIdentifier = () => "n/a";
-        Assert.Equal("n/a", DeviceInfo.UniqueIdentifier);
+        var root = Directory.CreateTempSubdirectory("ostrel-device-").FullName;
+        try
+        {
+            var one = Path.Combine(root, "one");
+            var two = Path.Combine(root, "two");
+            // A folder with a save but no id yet (an older install) gets one too.
+            Directory.CreateDirectory(Path.Combine(two, "ostrel"));
+            File.WriteAllText(Path.Combine(two, "ostrel", "AuthState.json"), "{}");
+            var idOne = DeviceInfo.FolderDeviceId(one);
+            var idTwo = DeviceInfo.FolderDeviceId(two);
+            Assert.Matches("^[0-9a-f]{32}$", idOne);
+            Assert.NotEqual(idOne, idTwo);
+            Assert.Equal((idOne, idTwo), (DeviceInfo.FolderDeviceId(one), DeviceInfo.FolderDeviceId(two)));
+            Assert.Equal(idOne, File.ReadAllText(Path.Combine(one, DeviceInfo.DeviceIdFileName)));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(one, DeviceInfo.DeviceIdFileName)));
+            Assert.Single(Directory.GetFiles(one));
+
+            var machine = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : string.Empty;
+            if (machine.Length > 0) Assert.DoesNotContain(idOne, machine, StringComparison.Ordinal);
+
+            // The identifier the app reads is the one of its data folder.
+            _t.Services.UniqueIdentifier = null;
+            Ostrel.Platform.Storage.DataFolder.Override(two);
+            Assert.Equal(idTwo, DeviceInfo.UniqueIdentifier);
+            _t.Services.UniqueIdentifier = () => "n/a";
+            Assert.Equal("n/a", DeviceInfo.UniqueIdentifier);
+        }
+        finally
+        {
+            Ostrel.Platform.Storage.DataFolder.Override(null);
+            Directory.Delete(root, true);
+        }
     }
 }

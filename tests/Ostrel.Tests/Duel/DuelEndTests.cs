@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Duel;
+using Ostrel.Game.Duel.End;
 using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Overlays;
@@ -105,13 +106,13 @@ public sealed class DuelEndTests : IDisposable
             Assert.Equal(result.ToString(), DuelHandoff.LastResult);
             Assert.Equal((won ? 1 : 0, won ? 0 : 1), (P.totalWins, P.totalLosses));
             var entry = Assert.Single(P.matchHistory);
-            Assert.Equal((DuelHandoff.OpponentName ?? "AI", won, "VS AI"), (entry.opponentName, entry.won, entry.mode));
+            Assert.Equal((DuelHandoff.OpponentName ?? "AI", won, seatOne ? "ONLINE" : "VS AI"), (entry.opponentName, entry.won, entry.mode));
             var stat = Assert.Single(P.colorStats);
             Assert.Equal(("red", won ? 1 : 0, won ? 0 : 1), (stat.color, stat.wins, stat.losses));
 
             var ev = Assert.Single(Tracked(won ? "duel_end_win" : "duel_end_loss"));
             Assert.Equal(["mode", "opponent", "turns", "story_id"], ev.Properties!.Select(kv => kv.Key));
-            Assert.Equal<object?>(["vs_ai", "AI", 12, ""], ev.Properties!.Select(kv => kv.Value));
+            Assert.Equal<object?>([seatOne ? "online" : "vs_ai", seatOne ? "online" : "AI", 12, ""], ev.Properties!.Select(kv => kv.Value));
 
             var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "ostrel", "ProgressionState.json"))).RootElement;
             Assert.Equal(won, saved.GetProperty("matchHistory")[0].GetProperty("won").GetBoolean());
@@ -275,9 +276,16 @@ public sealed class DuelEndTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 12, "{\"won\":true,\"turns\":12,\"mode\":\"vs_ai\"}")]
-    [InlineData(false, 3, "{\"won\":false,\"turns\":3,\"mode\":\"vs_ai\"}")]
-    public void The_match_report_body_is_compact(bool won, int turns, string expected) => Assert.Equal(expected, DuelController.RecordMatchPayload(won, turns));
+    [InlineData(true, 12, null, null, false, "", "{\"won\":true,\"turns\":12,\"mode\":\"vs_ai\"}")]
+    [InlineData(false, 3, null, null, false, "", "{\"won\":false,\"turns\":3,\"mode\":\"vs_ai\"}")]
+    [InlineData(true, 4, "story_2", null, false, "", "{\"won\":true,\"turns\":4,\"mode\":\"story\"}")]
+    [InlineData(true, 9, null, "m\"1", true, "win", "{\"won\":true,\"turns\":9,\"mode\":\"online\",\"matchId\":\"m\\u00221\",\"ranked\":true,\"outcome\":\"win\"}")]
+    [InlineData(false, 6, "story_2", "m2", false, "desync", "{\"won\":false,\"turns\":6,\"mode\":\"online\",\"matchId\":\"m2\",\"ranked\":false,\"outcome\":\"desync\"}")]
+    public void The_match_report_body_is_compact_and_names_an_online_match(bool won, int turns, string? story, string? matchId, bool ranked, string outcome, string expected)
+    {
+        Assert.Equal(expected, DuelEndFlow.RecordMatchPayload(won, turns, story, matchId, ranked, outcome));
+        if (matchId is null && story is null) Assert.Equal(expected, DuelController.RecordMatchPayload(won, turns));
+    }
 
     [Theory]
     [InlineData(101, 100, 1)]

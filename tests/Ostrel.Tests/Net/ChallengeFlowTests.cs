@@ -21,7 +21,7 @@ public sealed class ChallengeFlowTests
         JsonSerializer.Serialize(new { fromId, fromName, matchId });
 
     /// <summary>The hub online with a deck, and a friend of the local player signed in and connected.</summary>
-    private static async Task<(OnlineHubHost H, NakamaClient Friend)> OnlineWithFriendAsync(Func<string, string, bool>? wantIds = null, List<string>? deck = null)
+    private static async Task<(OnlineHubHost H, NakamaClient Friend)> OnlineWithFriendAsync(Func<string, string, bool>? wantIds = null, List<string>? deck = null, bool inSavedList = true)
     {
         var h = await OnlineHubHost.StartAsync();
         var hub = h.Boot();
@@ -41,7 +41,7 @@ public sealed class ChallengeFlowTests
         using var code = JsonDocument.Parse((await h.Client.CallRpc("friend_code_get", "{}"))!);
         await friend.CallRpc("friend_add_by_code", JsonSerializer.Serialize(new { code = code.RootElement.GetProperty("code").GetString() }));
         await h.Client.CallRpc("friend_accept", JsonSerializer.Serialize(new { targetUserId = friend.Session!.UserId }));
-        hub.Social.friends.Add(new Friend { id = friend.Session.UserId, name = "Fay" });
+        if (inSavedList) hub.Social.friends.Add(new Friend { id = friend.Session.UserId, name = "Fay" });
         SceneManager.Register("Duel", _ => { });
         return (h, friend);
     }
@@ -83,6 +83,21 @@ public sealed class ChallengeFlowTests
         Assert.Equal(friend.Account!.User.Username, DuelHandoff.OpponentName);
         Assert.Equal("HomePanel", DuelHandoff.ReturnToPanel);
         Assert.DoesNotContain(await h.Client.ListAllNotifications(100, 2), n => n.Code == 100);
+    }
+
+    [Fact]
+    public async Task A_challenge_from_a_friend_made_since_the_list_was_read_is_offered_after_asking_the_server()
+    {
+        var (h, friend) = await OnlineWithFriendAsync(inSavedList: false);
+        await using var _ = h;
+        Assert.DoesNotContain(h.Hub.Social.friends, f => f.id == friend.Session!.UserId);
+        await ChallengeAsync(friend, h.Client.Session!.UserId);
+
+        await h.Pump(() => DialogOpen);
+        Assert.Equal("Fay wants to duel you!", ConfirmDialog.Instance!.BodyLabel!.Text);
+        Assert.Contains(h.Hub.Social.friends, f => f.id == friend.Session!.UserId);
+        Assert.DoesNotContain("[Challenge] Ignored a challenge that does not come from a friend.", h.State.Warnings);
+        ConfirmDialog.Instance.OnCancelClicked();
     }
 
     [Fact]

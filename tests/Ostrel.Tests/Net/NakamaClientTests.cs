@@ -11,6 +11,19 @@ public sealed class NakamaClientTests
     private static bool Has(NetTestServer t, string prefix) => t.LoggedCopy().Any(l => l.StartsWith("[Nakama] " + prefix, StringComparison.Ordinal));
 
     [Fact]
+    public async Task Two_data_folders_on_one_machine_sign_in_as_two_accounts_and_each_keeps_its_own()
+    {
+        await using var t = await NetTestServer.StartAsync();
+        var one = Path.Combine(t.Dir, "folder-one");
+        var two = Path.Combine(t.Dir, "folder-two");
+        var a = await t.SignedInAsync(DeviceInfo.FolderDeviceId(one));
+        var b = await t.SignedInAsync(DeviceInfo.FolderDeviceId(two));
+        Assert.NotEqual(a.Session!.UserId, b.Session!.UserId);
+        var again = await t.SignedInAsync(DeviceInfo.FolderDeviceId(one));
+        Assert.Equal(a.Session.UserId, again.Session!.UserId);
+    }
+
+    [Fact]
     public async Task The_shared_client_is_made_once_and_cleared_by_its_own_dispose_only()
     {
         await using var t = await NetTestServer.StartAsync();

@@ -131,8 +131,9 @@ public sealed class OnlineDuelEndToEndTests
             var before = GameStateFingerprint.Compute(mover.Engine!.State);
             mover.Link!.ApplyRemote(mover.Engine, mover.Link.TryDequeue(out var got) ? got : null);
             Assert.Equal(("desync", before), (mover.Link.EndReason, GameStateFingerprint.Compute(mover.Engine.State)));
+            // The sender of the stray move is told the duel is void: no win by leave for it.
             await Wait.Until(() => other.Link!.MatchEnded);
-            Assert.Equal("opponent left", other.Link!.EndReason);
+            Assert.Equal("desync", other.Link!.EndReason);
             return;
         }
 

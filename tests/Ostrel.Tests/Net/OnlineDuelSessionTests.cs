@@ -206,7 +206,8 @@ public sealed class OnlineDuelSessionTests
         Assert.False(a.Link!.MatchEnded);
         expire.SetResult();
         await Wait.Until(() => a.Link.MatchEnded);
-        Assert.Equal("opponent disconnected", a.Link.EndReason);
+        // The leave was not seen while a was there: b may have waited out its own window for a, so no win for a either.
+        Assert.Equal("connection lost", a.Link.EndReason);
     }
 
     [Fact]

@@ -208,6 +208,49 @@ public sealed class FriendsPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_second_challenge_while_the_first_waits_sends_nothing_and_says_it_waits_until_the_first_is_over()
+    {
+        GiveDeck();
+        var p = Open(Friends);
+        GameServices.Current.ChallengeDelay = _ => new TaskCompletionSource().Task;
+        _s.Reply("friend_challenge", """{"ok":true,"matchId":"m-1","reason":""}""");
+        var waiting = new TaskCompletionSource();
+        var waits = new List<string>();
+        GameServices.Current.BeginChallengerWait = (m, _) => { waits.Add(m); return waiting.Task; };
+        int Sent() => _s.Calls.Count(c => c.Id == "friend_challenge");
+
+        _s.Bed.Tap(Child(Rows(p)[1], "Btn_CHALLENGE"));
+        _s.Frames();
+        _ = p.SendChallenge("u-ann", "Ann");
+        _ = p.SendChallenge("u-cy", "Cy");
+        _s.Frames();
+        Assert.Equal(1, Sent());
+        Assert.Equal(["m-1"], waits);
+        // The same toast again (the queue shows a repeated toast once).
+        Assert.Equal([("Waiting for Ann to accept…", ToastQueue.Kind.Info)], _s.Toasts().Distinct());
+
+        // The wait over (accepted or expired), a new challenge goes out.
+        waiting.SetResult();
+        _s.Frames();
+        _ = p.SendChallenge("u-ann", "Ann");
+        _s.Frames();
+        Assert.Equal(2, Sent());
+    }
+
+    [Fact]
+    public void Shown_again_the_screen_reads_the_list_once_more_so_a_new_request_shows()
+    {
+        var p = Open(Friends);
+        int Lists() => _s.Calls.Count(c => c.Id == "list_friends");
+        Assert.Equal(1, Lists());
+        _s.Reply("list_friends", """{"ok":true,"friends":[{"id":"u-ann","name":"Ann","online":true}],"incoming":[{"id":"u-dee","name":"Dee","online":true}]}""");
+        p.OnShown();
+        _s.Frames();
+        Assert.Equal(2, Lists());
+        Assert.Equal(["AddByCode", "Friend_u-ann", "Friend_u-dee"], Rows(p).Select(r => r.Name));
+    }
+
+    [Fact]
     public void Offline_the_screen_keeps_the_saved_list_and_says_so_on_refresh_add_and_challenge()
     {
         GameServices.Current.FriendCall = null;

@@ -19,6 +19,9 @@ public sealed class DuelContext
     // Seats: engine index of the player on this device and of the opponent.
     public bool Online { get; set; }
 
+    /// <summary>The online match this duel plays (its session forgets it once the match ends).</summary>
+    public string? OnlineMatchId { get; set; }
+
     public int LocalIdx { get; set; }
 
     public int OppIdx { get; set; } = 1;

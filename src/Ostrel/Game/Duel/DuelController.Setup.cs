@@ -46,6 +46,7 @@ public sealed partial class DuelController
             if (link is not null)
             {
                 _opponents.Link = link;
+                _ctx.OnlineMatchId = manager!.MatchId;
                 link.Toast = message => ToastQueue.Show(message, ToastQueue.Kind.Info);
                 Opponent = null;
                 if (!string.IsNullOrEmpty(link.OpponentName)) DuelHandoff.OpponentName = link.OpponentName;

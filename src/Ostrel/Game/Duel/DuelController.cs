@@ -206,6 +206,14 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
 
     bool IOpponentHost.OpponentShotClockExpired => _hud.OpponentShotClockExpired;
 
+    TurnTimer? IOpponentHost.ShotClock => _hud.Timer is { IsAlive: true } t ? t : null;
+
+    /// <summary>The local side of an online duel is reconnecting (its banner is up).</summary>
+    public bool LocalReconnecting => _opponents.LocalReconnecting;
+
+    /// <summary>The banner that says so; the scene builds it beside the shot clock.</summary>
+    public ReconnectingBanner? Reconnecting { get; set; }
+
     bool IOpponentHost.BeginPendingOpponentChoice() => _prompts.BeginPendingOpponentChoice();
 
     int IOpponentHost.AnimateOpponentActions() => DetectAndAnimateAiActions();
@@ -379,6 +387,7 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
 
         if (Engine.State.Phase == DuelPhase.NotStarted || _coinFlipInFlight) return;
 
+        if (_opponents.PollOnlineDesync()) return;
         if (Engine.State.Phase == DuelPhase.GameOver)
         {
             if (!_end.ResultsRecorded) _end.RunGameOverStep();

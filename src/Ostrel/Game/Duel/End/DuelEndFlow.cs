@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.Json;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Support;
@@ -99,7 +100,7 @@ public sealed class DuelEndFlow
                 DuelHandoff.RankedResultPending = true;
             }
 
-            AppendHistory(p, playerWon, DuelHandoff.IsRanked ? "RANKED" : "VS AI");
+            AppendHistory(p, playerWon, DuelHandoff.IsRanked ? "RANKED" : _ctx.Online ? "ONLINE" : "VS AI");
             CountColour(hub, p, playerWon);
             hub.SaveNow(null);
             hub.FlushSave();
@@ -111,12 +112,12 @@ public sealed class DuelEndFlow
                 NotificationRationale.MaybeShow(hub);
             }
 
-            if (hub.Net is { IsAuthenticated: true } net) _ = net.CallRpc("record_match", RecordMatchPayload(playerWon, turns));
+            ReportToServer(hub, playerWon, turns, result == DuelResult.Draw ? "draw" : playerWon ? "win" : "loss");
         }
 
         var story = DuelHandoff.StoryEncounterId;
         AnalyticsService.Track(playerWon ? AnalyticsService.EVT_DUEL_END_WIN : AnalyticsService.EVT_DUEL_END_LOSS,
-            ("mode", string.IsNullOrEmpty(story) ? "vs_ai" : "story"), ("opponent", "AI"), ("turns", turns), ("story_id", story ?? string.Empty));
+            ("mode", _ctx.Online ? "online" : string.IsNullOrEmpty(story) ? "vs_ai" : "story"), ("opponent", _ctx.Online ? "online" : "AI"), ("turns", turns), ("story_id", story ?? string.Empty));
         GameEvents.FireDuelEnded(playerWon);
 
         _endOverlay = VictoryDefeatOverlay.Get(_host.Root);
@@ -131,9 +132,36 @@ public sealed class DuelEndFlow
     /// <summary>A win only when the engine names the local player's seat; a draw or no result is a loss.</summary>
     public static bool IsLocalWin(DuelResult result, int localIdx) => result == (localIdx == 0 ? DuelResult.Player1Win : DuelResult.Player2Win);
 
-    /// <summary>The compact body of the server's match report.</summary>
-    public static string RecordMatchPayload(bool won, int turns) =>
-        "{\"won\":" + (won ? "true" : "false") + ",\"turns\":" + turns.ToString(CultureInfo.InvariantCulture) + ",\"mode\":\"vs_ai\"}";
+    /// <summary>
+    /// The compact body of the server's match report. An online duel (one with a match id) names its match,
+    /// whether it was ranked and how it ended for the reporter, so that the server can hold it against the
+    /// opponent's report.
+    /// </summary>
+    public static string RecordMatchPayload(bool won, int turns, string? storyId = null, string? matchId = null, bool ranked = false, string outcome = "")
+    {
+        var head = "{\"won\":" + (won ? "true" : "false") + ",\"turns\":" + turns.ToString(CultureInfo.InvariantCulture);
+        if (string.IsNullOrEmpty(matchId)) return head + ",\"mode\":\"" + (string.IsNullOrEmpty(storyId) ? "vs_ai" : "story") + "\"}";
+        return head + ",\"mode\":\"online\",\"matchId\":" + JsonSerializer.Serialize(matchId) + ",\"ranked\":" + (ranked ? "true" : "false")
+            + ",\"outcome\":" + JsonSerializer.Serialize(outcome) + "}";
+    }
+
+    private void ReportToServer(GameStateHub hub, bool won, int turns, string outcome)
+    {
+        if (hub.Net is not { IsAuthenticated: true } net) return;
+        var matchId = _ctx.Online ? _ctx.OnlineMatchId : null;
+        _ = net.CallRpc("record_match", RecordMatchPayload(won, turns, DuelHandoff.StoryEncounterId, matchId, DuelHandoff.IsRanked, outcome));
+    }
+
+    /// <summary>
+    /// An online duel that ended in a desync: nobody won, nothing is counted here and no rank points move;
+    /// the server is told the duel was void.
+    /// </summary>
+    public void RecordOnlineVoid()
+    {
+        if (ResultsRecorded) return;
+        ResultsRecorded = true;
+        if (RecordingHub() is { } hub) ReportToServer(hub, false, _ctx.Engine?.State.TurnNumber ?? 0, "desync");
+    }
 
     // A hub without its progression slice has nowhere to record into: it counts as no hub.
     private static GameStateHub? RecordingHub() => GameStateHub.Instance is { IsAlive: true, Progression: not null } hub ? hub : null;
@@ -291,10 +319,10 @@ public sealed class DuelEndFlow
             p.totalLosses += 1;
             p.totalForfeits += 1;
             if (DuelHandoff.IsRanked) RankLadder.Apply(p, false);
-            AppendHistory(p, false, DuelHandoff.IsRanked ? "RANKED (FORFEIT)" : "VS AI (FORFEIT)");
+            AppendHistory(p, false, DuelHandoff.IsRanked ? "RANKED (FORFEIT)" : _ctx.Online ? "ONLINE (FORFEIT)" : "VS AI (FORFEIT)");
             hub.SaveNow(null);
             hub.FlushSave();
-            AnalyticsService.Track(AnalyticsService.EVT_DUEL_FORFEIT, ("mode", "vs_ai"), ("opponent", "AI"), ("turns", _ctx.Engine?.State.TurnNumber ?? 0));
+            AnalyticsService.Track(AnalyticsService.EVT_DUEL_FORFEIT, ("mode", _ctx.Online ? "online" : "vs_ai"), ("opponent", _ctx.Online ? "online" : "AI"), ("turns", _ctx.Engine?.State.TurnNumber ?? 0));
         }
 
         BackToHome();

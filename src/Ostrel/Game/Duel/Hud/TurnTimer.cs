@@ -59,6 +59,19 @@ public sealed class TurnTimer : Component
     /// <summary>Seconds left in a player's bank (below zero once spent).</summary>
     public float Bank(int playerIdx) => _bank[playerIdx];
 
+    /// <summary>Takes a bank as its owner reported it (the opponent's own clock is the one that counts for it).</summary>
+    public void SetBank(int playerIdx, float seconds)
+    {
+        if (playerIdx is not (0 or 1)) return;
+        if (!_initialized)
+        {
+            _initialized = true;
+            _bank[0] = _bank[1] = BankSeconds;
+        }
+
+        _bank[playerIdx] = seconds;
+    }
+
     public int ActivePlayer => _activeP;
 
     public static TurnTimer Build(Transform parent)
@@ -149,8 +162,9 @@ public sealed class TurnTimer : Component
             _lastBeepSecond = -1;
         }
 
-        // An online connection in trouble stops the local bank, so a dropped link never costs the duel on time.
-        if (_activeP is 0 or 1 && !(_activeP == LocalPlayerIdx && Controller is { LocalTimeBankFrozen: true }))
+        // An online connection in trouble stops the running bank, the local one and the opponent's alike: a dropped
+        // link never costs the duel on time, and both screens stop the same clock while apart.
+        if (_activeP is 0 or 1 && Controller is not { LocalTimeBankFrozen: true })
         {
             _bank[_activeP] -= dt;
             if (_bank[_activeP] <= 0 && _activeP == LocalPlayerIdx && !_localEmptyFired && Controller is not null)

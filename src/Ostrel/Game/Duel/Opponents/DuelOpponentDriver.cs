@@ -27,6 +27,9 @@ public interface IOpponentHost
     /// <summary>The opponent's shot clock ran out past its grace.</summary>
     bool OpponentShotClockExpired { get; }
 
+    /// <summary>The shot clock of an online duel, when the scene has one.</summary>
+    Hud.TurnTimer? ShotClock { get; }
+
     /// <summary>Shows the first deferred opponent choice to the local player; false when no surface took it.</summary>
     bool BeginPendingOpponentChoice();
 
@@ -59,6 +62,9 @@ public sealed class DuelOpponentDriver
     private int _lastP1GyCountForPacing = -1;
     private bool _onlineEndHandled;
     private float _localAutoplayNextActTime;
+
+    // The opponent's announced bank waits here until the moves sent before it have been replayed.
+    private (int Turn, float Bank)? _oppClock;
 
     public DuelOpponentDriver(DuelContext ctx, IOpponentHost host, DuelEndFlow end)
     {
@@ -213,13 +219,49 @@ public sealed class DuelOpponentDriver
     /// whoever's turn it is, so a duel never waits on a local turn that can no longer be sent.
     /// True when the frame ends here.
     /// </summary>
+    /// <summary>
+    /// A desync voids the duel even when the local engine reached its end: that end is not the one both
+    /// sides agree on, so nothing is recorded. True when the frame ends here.
+    /// </summary>
+    public bool PollOnlineDesync()
+    {
+        if (!_ctx.Online || Link is not { MatchEnded: true, EndReason: "desync" } || _onlineEndHandled) return false;
+        HandleOnlineMatchEnded();
+        return true;
+    }
+
     public bool PollOnlineMatchEnd()
     {
         if (!_ctx.Online || Link is null || _onlineEndHandled) return false;
         Link.PumpConnectionToasts();
+        SyncShotClocks();
         if (!Link.MatchEnded) return false;
         HandleOnlineMatchEnded();
         return true;
+    }
+
+    /// <summary>The local socket is down or rejoining while the match goes on: the scene says it is reconnecting.</summary>
+    public bool LocalReconnecting => _ctx.Online && Link is { LocalConnectionDown: true, MatchEnded: false };
+
+    /// <summary>
+    /// After a reconnect of either side each announces its own bank and takes the opponent's as announced,
+    /// so the two screens show the same clocks again. An announcement from another turn is stale: a move
+    /// crossed it, and the next one follows.
+    /// </summary>
+    private void SyncShotClocks()
+    {
+        var link = Link;
+        var timer = _host.ShotClock;
+        var engine = _ctx.Engine;
+        if (link is null || timer is null || engine is null) return;
+        if (link.TakeClockAnnounceDue()) link.AnnounceClock(engine.State.TurnNumber, timer.Bank(_ctx.LocalIdx));
+        if (link.TryTakeOpponentClock(out var turn, out var bank)) _oppClock = (turn, bank);
+        if (_oppClock is not { } announced) return;
+        var now = engine.State.TurnNumber;
+        if (announced.Turn > now) return;
+        _oppClock = null;
+        if (announced.Turn == now) timer.SetBank(_ctx.OppIdx, announced.Bank);
+        else Log.Info(string.Format(CultureInfo.InvariantCulture, "[DuelController] Opponent clock of turn {0} ignored on turn {1}", announced.Turn, now));
     }
 
     /// <summary>Refuses a local command while the connection is impaired, with the waiting toast.</summary>
@@ -280,7 +322,8 @@ public sealed class DuelOpponentDriver
             return;
         }
 
-        if (!decided)
+        if (reason == "desync") _end.RecordOnlineVoid();
+        if (!decided || reason == "desync")
         {
             var message = reason == "desync" ? Localization.T("online_desync", "CONNECTION ERROR — MATCH ABORTED") : Localization.T("online_conn_lost", "CONNECTION LOST");
             Notify(message, ToastQueue.Kind.Warning);

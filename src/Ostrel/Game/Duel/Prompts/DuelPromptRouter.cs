@@ -492,6 +492,9 @@ public sealed partial class DuelPromptRouter
         void Cancel()
         {
             Log.Warning("[OSTREL] Cancel mid-play — auto-resolving remaining chained-trigger choices.");
+            // The cancelled prompt takes its default answer through the engine, so it is recorded like every
+            // other answer: an online opponent replays the same picks instead of guessing its own.
+            Engine?.AutoApplyChoicePicks(prompt);
             AutoDrainRemaining(iter, onComplete);
         }
 

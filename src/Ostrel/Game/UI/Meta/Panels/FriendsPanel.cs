@@ -30,6 +30,7 @@ public sealed class FriendsPanel : PanelBase
     private GameObject? _feedList;
     private GameObject? _modal;
     private GameObject? _loading;
+    private bool _builtWithRefresh;
 
     public GameObject? FriendsList => _friendsList;
 
@@ -131,6 +132,7 @@ public sealed class FriendsPanel : PanelBase
             if (list.GetComponentInParent<ScrollRect>() is { } scroll) PullToRefresh.AttachTo(scroll, () => _ = RefreshFriends());
         }
 
+        _builtWithRefresh = SignedIn;
         if (SignedIn) _ = RefreshFriends();
     }
 
@@ -316,9 +318,33 @@ public sealed class FriendsPanel : PanelBase
         {
             if (string.IsNullOrEmpty(reply)) ToastQueue.Show(T("friends_refresh_failed", "REFRESH FAILED"), ToastQueue.Kind.Danger);
             else if (hub is not null) ApplyFriendsResponse(hub, reply);
+            if (!IsAlive) return;
             PopulateFriends();
             PopulateFeed();
         }).ConfigureAwait(false);
+    }
+
+    /// <summary>Shown again (back from another screen): the list is read from the server again, so new friends and requests show.</summary>
+    public override void OnShown()
+    {
+        // The first showing follows the build, which has just asked.
+        if (_builtWithRefresh)
+        {
+            _builtWithRefresh = false;
+            return;
+        }
+
+        if (SignedIn && FriendsList is not null) _ = RefreshFriends();
+    }
+
+    /// <summary>Reads the server's friends list into the saved one without a screen; false when there was no answer.</summary>
+    public static async Task<bool> FetchFriends(GameStateHub hub)
+    {
+        if (!SignedIn) return false;
+        var reply = await Call("list_friends", string.Empty).ConfigureAwait(false);
+        if (string.IsNullOrEmpty(reply)) return false;
+        await OnMain(() => ApplyFriendsResponse(hub, reply)).ConfigureAwait(false);
+        return true;
     }
 
     /// <summary>Replaces the saved list with the server's: accepted friends first, then requests.</summary>
@@ -495,6 +521,29 @@ public sealed class FriendsPanel : PanelBase
             return;
         }
 
+        // One challenge at a time: a second one would leave the friend who accepts it alone in a match nobody joins.
+        var shown = friendName ?? string.Empty;
+        if (!OnlineMatchLauncher.TryClaimOutgoing(shown))
+        {
+            ToastQueue.Show(string.Format(CultureInfo.InvariantCulture, T("friends_challenge_waiting", "Waiting for {0} to accept…"), RichTextLiteral.Wrap(OnlineMatchLauncher.OutgoingChallengeTo ?? shown)), ToastQueue.Kind.Info);
+            return;
+        }
+
+        var handedOff = false;
+        try
+        {
+            handedOff = await SendClaimedChallenge(friendId, friendName, shown).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (!handedOff) OnlineMatchLauncher.ReleaseOutgoing();
+        }
+    }
+
+    /// <summary>Sends the challenge; true when the challenger's wait took it over (and with it the claim).</summary>
+    private async Task<bool> SendClaimedChallenge(string friendId, string? friendName, string shown)
+    {
+        var handedOff = false;
         if (LoadingIndicator is { } old) GameObject.DestroyImmediate(old);
         var loading = UiBuilder.MakeLoading(Transform, Upper("friends_sending_challenge", "SENDING CHALLENGE"));
         _loading = loading;
@@ -504,7 +553,6 @@ public sealed class FriendsPanel : PanelBase
         var timedOut = first != call;
         var reply = timedOut ? null : await call.ConfigureAwait(false);
         var matchId = timedOut || reply is null ? null : OnlineMatchLauncher.ParseChallengeResponse(reply);
-        var shown = friendName ?? string.Empty;
         await OnMain(() =>
         {
             if (loading.IsAlive) GameObject.Destroy(loading);
@@ -531,8 +579,10 @@ public sealed class FriendsPanel : PanelBase
             }
 
             ToastQueue.Show(string.Format(CultureInfo.InvariantCulture, T("friends_challenge_waiting", "Waiting for {0} to accept…"), RichTextLiteral.Wrap(shown)), ToastQueue.Kind.Info);
-            _ = GameServices.Current.BeginChallengerWait(matchId, shown);
+            handedOff = true;
+            _ = OnlineMatchLauncher.ReleaseOutgoingAfter(GameServices.Current.BeginChallengerWait(matchId, shown));
         }).ConfigureAwait(false);
+        return handedOff;
     }
 
     public static string RelativeTime(long unix)
