@@ -1,4 +1,5 @@
 using Ostrel.Engine.Game;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Effects;
 
@@ -26,7 +27,7 @@ public static partial class EffectResolver
     {
         FieldSlot? u = FaceUpUnitAt(engine, playerIdx, slotIdx);
         if (u is null) yield break;
-        u.TempDamage += dmg;
+        u.TempDamage = Sat.Add(u.TempDamage, dmg);
         int power = engine.EffectivePower(u);
         Log(engine, "  Deal {0} to P{1} \"{2}\" (effective DEF now {3})", dmg, playerIdx + 1, NameOf(u), power);
         FEmit(engine, EngineEventKind.UnitDamaged, playerIdx, -1, slotIdx, -1, u.CardId, dmg);
@@ -98,7 +99,7 @@ public static partial class EffectResolver
             {
                 PlayerState ps = engine.State.Players[opp];
                 int before = ps.Lp;
-                ps.Lp = Math.Max(0, ps.Lp - n);
+                ps.Lp = Math.Max(0, Sat.Sub(ps.Lp, n));
                 Log(engine, "  Deal {0} to P{1} LP (now {2})", n, opp + 1, ps.Lp);
                 if (ps.Lp < before)
                 {
@@ -168,7 +169,7 @@ public static partial class EffectResolver
         if (action.UsesX)
         {
             int x = Math.Max(0, engine.CurrentResolverX);
-            int count = action.Value * x;
+            int count = Sat.Mul(action.Value, x);
             if (count <= 0) yield break;
             for (int i = 0; i < count; i++) engine.DrawCard(pIdx);
             Log(engine, "  Drew {0} cards ({1} × {2} from prior clause)", count, action.Value, engine.CurrentResolverX);
@@ -195,7 +196,7 @@ public static partial class EffectResolver
         {
             FieldSlot? s = FaceUpUnitAt(engine, opp, i);
             if (s is null) continue;
-            s.TempDamage += dmg;
+            s.TempDamage = Sat.Add(s.TempDamage, dmg);
             if (engine.EffectivePower(s) > 0) continue;
             foreach (ChoicePrompt p in DestroyForEffect(engine, opp, i)) yield return p;
             onDestroyed(1);

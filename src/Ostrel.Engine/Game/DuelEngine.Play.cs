@@ -1,5 +1,6 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Game;
 
@@ -62,7 +63,7 @@ public sealed partial class DuelEngine
         int plannedReturns = 0;
         leaving = 0;
         refusal = ActionResult.Pass();
-        if (discount >= 1 && ps.Crystals + discount * units >= card.CostBlue)
+        if (discount >= 1 && Sat.Add(ps.Crystals, Sat.Mul(discount, units)) >= card.CostBlue)
         {
             plannedReturns = ResolveReturnDiscount(p, card, discount).Returned;
         }
@@ -394,10 +395,10 @@ public sealed partial class DuelEngine
     {
         PlayerState ps = State.Players[p];
         int cards = 0;
-        if (paid.Crystals > 0) ps.Crystals += paid.Crystals;
+        if (paid.Crystals > 0) ps.Crystals = Sat.Add(ps.Crystals, paid.Crystals);
         if (paid.Lp > 0)
         {
-            ps.Lp += paid.Lp;
+            ps.Lp = Sat.Add(ps.Lp, paid.Lp);
             EmitEvent(EngineEvent.Make(EngineEventKind.LpChanged, p, -1, -1, -1, null, ps.Lp, null));
         }
 
