@@ -22,7 +22,8 @@ public static partial class MutatedSoak
         "  soak-mutated [--games N] [--seed S] [--threads N] [--level LEVEL] [--games-per-db K] [--game G]\n" +
         "           play N duels (LEVEL vs LEVEL, default Medium) on card databases whose texts recombine the\n" +
         "           shipped clauses with mutated numbers (a new database every K games), checking the invariants\n" +
-        "           after every step; --game plays only game G of the run; exit 1 at the first fault, with its texts";
+        "           after every step; --game plays only game G of the run, with the duel's log (its tail shown at a\n" +
+        "           fault); exit 1 at the first fault, with its texts";
 
     // A duel that has not ended after this many AI steps is cut off and counted apart.
     private const int MaxSteps = 20_000;
@@ -91,7 +92,7 @@ public static partial class MutatedSoak
                     string label = string.Create(CultureInfo.InvariantCulture, $"game {g} (seed {o.Seed})");
                     try
                     {
-                        (int n, bool cutOff, int winner, TimeSpan elapsed, int turns) = PlayGame(db, GameSeed(o.Seed, g), o.Level);
+                        (int n, bool cutOff, int winner, TimeSpan elapsed, int turns) = PlayGame(db, GameSeed(o.Seed, g), o.Level, o.OnlyGame is not null);
                         Interlocked.Add(ref steps, n);
                         report.Tally.Add(winner, cutOff, elapsed, string.Create(CultureInfo.InvariantCulture, $"{label}, {turns} turns"));
                     }
@@ -125,10 +126,11 @@ public static partial class MutatedSoak
     private static int GameSeed(int seed, int game) => unchecked(seed * 1_000_003 + game);
 
     /// <summary>One duel to its end on the database; throws <see cref="DuelFaultException"/> at the first broken invariant.</summary>
-    public static (int Steps, bool CutOff, int Winner, TimeSpan Elapsed, int Turns) PlayGame(Dictionary<string, Card> db, int seed, DuelAI.Difficulty level)
+    public static (int Steps, bool CutOff, int Winner, TimeSpan Elapsed, int Turns) PlayGame(Dictionary<string, Card> db, int seed, DuelAI.Difficulty level,
+        bool withLog = false)
     {
         var clock = Stopwatch.StartNew();
-        var engine = new DuelEngine(Deck(db, seed * 2 + 1), Deck(db, seed * 2 + 2), seed, coinFlipFirstPlayer: true) { TelemetryEnabled = false };
+        var engine = new DuelEngine(Deck(db, seed * 2 + 1), Deck(db, seed * 2 + 2), seed, coinFlipFirstPlayer: true) { TelemetryEnabled = withLog };
         DuelAI p0 = NewAi(level, seed * 31 + 7), p1 = NewAi(level, seed * 31 + 11);
         var invariants = new DuelInvariants(engine.State);
         if (invariants.Check(engine) is { } atStart) throw new DuelFaultException(seed, 0, engine.State.TurnNumber, atStart, null);
@@ -147,7 +149,10 @@ public static partial class MutatedSoak
 
                 if (s != DuelAI.PollState.Applied) break;
                 steps++;
-                if (invariants.Check(engine) is { } broken) throw new DuelFaultException(seed, steps, engine.State.TurnNumber, broken, null);
+                if (invariants.Check(engine) is { } broken)
+                {
+                    throw new DuelFaultException(seed, steps, engine.State.TurnNumber, withLog ? broken + Environment.NewLine + LogTail(engine) : broken, null);
+                }
             }
         }
         finally
@@ -163,6 +168,12 @@ public static partial class MutatedSoak
             _ => -1,
         };
         return (steps, engine.State.Phase != DuelPhase.GameOver, winner, clock.Elapsed, engine.State.TurnNumber);
+    }
+
+    private static string LogTail(DuelEngine engine)
+    {
+        List<string> log = engine.State.Log;
+        return "the duel's log, its last lines:" + Environment.NewLine + string.Join(Environment.NewLine, log.Skip(Math.Max(0, log.Count - 80)));
     }
 
     // The searching levels at small fixed budgets and no deadline, so a run depends on its seed alone.

@@ -189,7 +189,7 @@ public static partial class EffectResolver
         string? name = LiveUnitAt(engine, pIdx, f.idx)?.Card?.Name;
         int home = LeaveField(engine, pIdx, f.idx, LeaveZone.Hand);
         Log(engine, "  P{0} returns \"{1}\" to hand", pIdx + 1, name);
-        for (int i = 0; i < n; i++) engine.DrawCard(pIdx);
+        DrawN(engine, pIdx, n);
         RecheckAfterLeave(engine, pIdx, home);
     }
 
@@ -295,7 +295,7 @@ public static partial class EffectResolver
         Log(engine, "  P{0} returns \"{1}\" to hand → +{2} power counter(s) on \"{3}\"", pIdx + 1, name, n, NameOf(src));
         if (drawCount > 0)
         {
-            for (int i = 0; i < drawCount; i++) engine.DrawCard(pIdx);
+            DrawN(engine, pIdx, drawCount);
             Log(engine, "  → draw {0} (bounce paid)", drawCount);
         }
 

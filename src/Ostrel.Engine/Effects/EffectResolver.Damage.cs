@@ -171,7 +171,7 @@ public static partial class EffectResolver
             int x = Math.Max(0, engine.CurrentResolverX);
             int count = Sat.Mul(action.Value, x);
             if (count <= 0) yield break;
-            for (int i = 0; i < count; i++) engine.DrawCard(pIdx);
+            DrawN(engine, pIdx, count);
             Log(engine, "  Drew {0} cards ({1} × {2} from prior clause)", count, action.Value, engine.CurrentResolverX);
             yield break;
         }
@@ -180,6 +180,8 @@ public static partial class EffectResolver
         for (int k = 0; k < sacrifices; k++)
         {
             foreach (ChoicePrompt p in SacrificeChosenAllyYielding(engine, pIdx)) yield return p;
+            // Past the last ally the rest would only fail: a text may ask for any number.
+            if (engine.FieldUnitCount(pIdx) == 0) break;
         }
 
         int dmg = action.Value;

@@ -484,10 +484,13 @@ public static partial class EffectResolver
         engine.RecheckInjuredAfterLoss(player, ps.Lp < before);
     }
 
-    // Each card is one draw; a refused draw does not stop the others.
+    // Each card is one draw. A draw is refused only once the duel is over, and the rest would change
+    // nothing: they stop there, as a text may ask for any number of them.
     private static void DrawN(DuelEngine engine, int player, int n)
     {
-        for (int i = 0; i < n; i++) engine.DrawCard(player);
+        for (int i = 0; i < n && engine.DrawCard(player).Ok; i++)
+        {
+        }
     }
 
     /// <summary>The line of an action type that nothing performs; the section goes on.</summary>

@@ -43,7 +43,7 @@ public static partial class EffectResolver
 
         Log(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(u));
         foreach (ChoicePrompt p in DestroyForEffect(engine, pIdx, slot)) yield return p;
-        for (int i = 0; i < action.Value; i++) engine.DrawCard(pIdx);
+        DrawN(engine, pIdx, action.Value);
         int life = action.Value2 ?? 0;
         if (life > 0) GainLifeFamily(engine, pIdx, life);
     }
@@ -147,7 +147,7 @@ public static partial class EffectResolver
 
         if (count > 0)
         {
-            for (int i = 0; i < count; i++) engine.DrawCard(pIdx);
+            DrawN(engine, pIdx, count);
             Log(engine, "  P{0} drew {1} card(s)", pIdx + 1, count);
         }
 

@@ -422,7 +422,7 @@ public static partial class EffectResolver
 
     private static void ResolveDeckSearch(DuelEngine engine, int pIdx, int n)
     {
-        for (int i = 0; i < n; i++) engine.DrawCard(pIdx);
+        DrawN(engine, pIdx, n);
         Log(engine, "  Deck search treated as {0} draw(s) (headless)", n);
     }
 
@@ -704,7 +704,7 @@ public static partial class EffectResolver
         engine.CheckGameOver();
         if (engine.State.Phase == DuelPhase.GameOver) return;
         int draws = action.Value2 ?? 1;
-        for (int i = 0; i < draws; i++) engine.DrawCard(pIdx);
+        DrawN(engine, pIdx, draws);
     }
 
     private static void ResolveEachPlayerHandToBottomThenDraw(DuelEngine engine, int drawN)
