@@ -19,11 +19,12 @@ namespace Ostrel.Tools;
 public static partial class MutatedSoak
 {
     public const string Usage =
-        "  soak-mutated [--games N] [--seed S] [--threads N] [--level LEVEL] [--games-per-db K] [--game G]\n" +
+        "  soak-mutated [--games N] [--seed S] [--threads N] [--level LEVEL] [--games-per-db K] [--game G] [--text ID=TEXT]...\n" +
         "           play N duels (LEVEL vs LEVEL, default Medium) on card databases whose texts recombine the\n" +
         "           shipped clauses with mutated numbers (a new database every K games), checking the invariants\n" +
         "           after every step; --game plays only game G of the run, with the duel's log (its tail shown at a\n" +
-        "           fault); exit 1 at the first fault, with its texts";
+        "           fault); --text gives that card the text and every other card its shipped one, nothing recombined;\n" +
+        "           exit 1 at the first fault, with its texts";
 
     // A duel that has not ended after this many AI steps is cut off and counted apart.
     private const int MaxSteps = 20_000;
@@ -39,6 +40,9 @@ public static partial class MutatedSoak
         public DuelAI.Difficulty Level = DuelAI.Difficulty.Medium;
         public int GamesPerDatabase = 20;
         public int? OnlyGame;
+
+        /// <summary>Texts given by id: with any, the database is the shipped one with these texts, nothing recombined.</summary>
+        public Dictionary<string, string> Texts { get; } = new(StringComparer.Ordinal);
     }
 
     /// <summary>What a run played and the first fault it met (null when none).</summary>
@@ -88,7 +92,7 @@ public static partial class MutatedSoak
             {
                 for (int g = Interlocked.Increment(ref next); g < end && Volatile.Read(ref fault) is null; g = Interlocked.Increment(ref next))
                 {
-                    Dictionary<string, Card> db = Database(o.Seed, g / o.GamesPerDatabase);
+                    Dictionary<string, Card> db = o.Texts.Count > 0 ? Database(o.Texts) : Database(o.Seed, g / o.GamesPerDatabase);
                     string label = string.Create(CultureInfo.InvariantCulture, $"game {g} (seed {o.Seed})");
                     try
                     {
@@ -233,6 +237,18 @@ public static partial class MutatedSoak
         return db;
     }
 
+    /// <summary>The shipped database with the given texts in place of the shipped ones.</summary>
+    public static Dictionary<string, Card> Database(IReadOnlyDictionary<string, string> texts)
+    {
+        var db = new Dictionary<string, Card>(StringComparer.Ordinal);
+        foreach ((string id, Card shipped) in AiDecks.Cards)
+        {
+            db[id] = WithText(shipped, texts.TryGetValue(id, out string? text) ? text : shipped.Effect ?? string.Empty);
+        }
+
+        return db;
+    }
+
     /// <summary>A text made of shipped clauses: whole sections, or a trigger with sentences from anywhere.</summary>
     internal static string MutatedText(ClausePool pool, string own, Xorshift rng)
     {
@@ -325,6 +341,14 @@ public static partial class MutatedSoak
         {
             if (i + 1 >= args.Length) return false;
             string v = args[++i];
+            if (args[i - 1] == "--text")
+            {
+                int eq = v.IndexOf('=', StringComparison.Ordinal);
+                if (eq <= 0 || !AiDecks.Cards.ContainsKey(v[..eq])) return false;
+                o.Texts[v[..eq]] = v[(eq + 1)..];
+                continue;
+            }
+
             bool isInt = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n);
             switch (args[i - 1])
             {
