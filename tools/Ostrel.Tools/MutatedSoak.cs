@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Ostrel.Engine.AI;
 using Ostrel.Engine.AI.Mcts;
 using Ostrel.Engine.Cards;
+using Ostrel.Engine.Effects;
 using Ostrel.Engine.Game;
 using Ostrel.Engine.Util;
 
@@ -20,7 +21,9 @@ public static partial class MutatedSoak
 {
     public const string Usage =
         "  soak-mutated [--games N] [--seed S] [--threads N] [--level LEVEL] [--games-per-db K] [--game G] [--text ID=TEXT]...\n" +
-        "           play N duels (LEVEL vs LEVEL, default Medium) on card databases whose texts recombine the\n" +
+        "           play N duels (LEVEL vs LEVEL: Easy, Medium (the default), Hard, Expert, or Random: random legal\n" +
+        "           moves, every other duel through the yielding actions with random prompt answers) on card\n" +
+        "           databases whose texts recombine the\n" +
         "           shipped clauses with mutated numbers (a new database every K games), checking the invariants\n" +
         "           after every step; --game plays only game G of the run, with the duel's log (its tail shown at a\n" +
         "           fault); --text gives that card the text and every other card its shipped one, nothing recombined;\n" +
@@ -38,6 +41,9 @@ public static partial class MutatedSoak
         public int Seed = 1;
         public int Threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         public DuelAI.Difficulty Level = DuelAI.Difficulty.Medium;
+
+        /// <summary>Random legal moves instead of the AI level.</summary>
+        public bool RandomPolicy;
         public int GamesPerDatabase = 20;
         public int? OnlyGame;
 
@@ -66,7 +72,8 @@ public static partial class MutatedSoak
 
         Report r = Soak(o, error);
         CultureInfo inv = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Create(inv, $"soak-mutated {o.Level} vs {o.Level} (seed {o.Seed}): {r.Games} games, {r.Steps} steps, {r.Faults} faults, {r.Elapsed.TotalSeconds:F1} s"));
+        string side = o.RandomPolicy ? "Random" : o.Level.ToString();
+        output.WriteLine(string.Create(inv, $"soak-mutated {side} vs {side} (seed {o.Seed}): {r.Games} games, {r.Steps} steps, {r.Faults} faults, {r.Elapsed.TotalSeconds:F1} s"));
         output.WriteLine("  " + r.Tally.Unfinished());
         output.WriteLine(r.Tally.SlowestLine());
         if (r.Fault is null) return 0;
@@ -92,13 +99,17 @@ public static partial class MutatedSoak
             {
                 for (int g = Interlocked.Increment(ref next); g < end && Volatile.Read(ref fault) is null; g = Interlocked.Increment(ref next))
                 {
+                    // Every database brings new texts to the parse cache: a long run empties it now and then.
+                    if (g > first && g % (o.GamesPerDatabase * 500) == 0) EffectParser.ClearCache();
                     Dictionary<string, Card> db = o.Texts.Count > 0 ? Database(o.Texts) : Database(o.Seed, g / o.GamesPerDatabase);
                     string label = string.Create(CultureInfo.InvariantCulture, $"game {g} (seed {o.Seed})");
                     try
                     {
-                        (int n, bool cutOff, int winner, TimeSpan elapsed, int turns) = PlayGame(db, GameSeed(o.Seed, g), o.Level, o.OnlyGame is not null);
-                        Interlocked.Add(ref steps, n);
-                        report.Tally.Add(winner, cutOff, elapsed, string.Create(CultureInfo.InvariantCulture, $"{label}, {turns} turns"));
+                        Outcome r = o.RandomPolicy
+                            ? PlayRandomGame(db, GameSeed(o.Seed, g), o.OnlyGame is not null)
+                            : PlayGame(db, GameSeed(o.Seed, g), o.Level, o.OnlyGame is not null);
+                        Interlocked.Add(ref steps, r.Steps);
+                        report.Tally.Add(r.Winner, r.CutOff, r.Elapsed, string.Create(CultureInfo.InvariantCulture, $"{label}, {r.Turns} turns"));
                     }
                     catch (Exception ex)
                     {
@@ -129,40 +140,78 @@ public static partial class MutatedSoak
 
     private static int GameSeed(int seed, int game) => unchecked(seed * 1_000_003 + game);
 
-    /// <summary>One duel to its end on the database; throws <see cref="DuelFaultException"/> at the first broken invariant.</summary>
-    public static (int Steps, bool CutOff, int Winner, TimeSpan Elapsed, int Turns) PlayGame(Dictionary<string, Card> db, int seed, DuelAI.Difficulty level,
-        bool withLog = false)
+    /// <summary>How a duel went: the steps played, whether the step limit cut it off, the winner (-1 none).</summary>
+    public readonly record struct Outcome(int Steps, bool CutOff, int Winner, TimeSpan Elapsed, int Turns);
+
+    /// <summary>One AI duel to its end on the database; throws <see cref="DuelFaultException"/> at the first broken invariant.</summary>
+    public static Outcome PlayGame(Dictionary<string, Card> db, int seed, DuelAI.Difficulty level, bool withLog = false)
     {
-        var clock = Stopwatch.StartNew();
-        var engine = new DuelEngine(Deck(db, seed * 2 + 1), Deck(db, seed * 2 + 2), seed, coinFlipFirstPlayer: true) { TelemetryEnabled = withLog };
+        DuelEngine engine = NewDuel(db, seed, withLog);
         DuelAI p0 = NewAi(level, seed * 31 + 7), p1 = NewAi(level, seed * 31 + 11);
-        var invariants = new DuelInvariants(engine.State);
-        if (invariants.Check(engine) is { } atStart) throw new DuelFaultException(seed, 0, engine.State.TurnNumber, atStart, null);
-        int steps = 0;
         try
         {
-            while (engine.State.Phase != DuelPhase.GameOver && steps < MaxSteps)
+            return Play(engine, seed, withLog, () =>
             {
                 DuelAI ai = engine.State.ActivePlayer == 0 ? p0 : p1;
-                DuelAI.PollState s = ai.PollTakeAction(engine);
-                if (s == DuelAI.PollState.Waiting)
+                return ai.PollTakeAction(engine) switch
                 {
-                    Thread.Sleep(1);
-                    continue;
-                }
-
-                if (s != DuelAI.PollState.Applied) break;
-                steps++;
-                if (invariants.Check(engine) is { } broken)
-                {
-                    throw new DuelFaultException(seed, steps, engine.State.TurnNumber, withLog ? broken + Environment.NewLine + LogTail(engine) : broken, null);
-                }
-            }
+                    DuelAI.PollState.Applied => true,
+                    DuelAI.PollState.Waiting => null,
+                    _ => false,
+                };
+            });
         }
         finally
         {
             p0.CancelPendingThink();
             p1.CancelPendingThink();
+        }
+    }
+
+    /// <summary>
+    /// One duel of random legal moves; an even seed plays through the yielding actions with random
+    /// prompt answers, an odd one through the synchronous actions.
+    /// </summary>
+    public static Outcome PlayRandomGame(Dictionary<string, Card> db, int seed, bool withLog = false)
+    {
+        DuelEngine engine = NewDuel(db, seed, withLog);
+        engine.Start();
+        var moves = new Xorshift(unchecked(seed * 31 + 5));
+        Xorshift? picks = (seed & 1) == 0 ? new Xorshift(unchecked(seed * 31 + 9)) : null;
+        var options = new List<(int Kind, int A, int B)>();
+        return Play(engine, seed, withLog, () =>
+        {
+            RandomPlay.Step(engine, moves, picks is not null, options, picks);
+            return true;
+        });
+    }
+
+    private static DuelEngine NewDuel(Dictionary<string, Card> db, int seed, bool withLog) =>
+        new(Deck(db, seed * 2 + 1), Deck(db, seed * 2 + 2), seed, coinFlipFirstPlayer: true) { TelemetryEnabled = withLog };
+
+    // Steps the duel to its end or the step limit, the invariants checked after every step. A step
+    // answers true once it acted, null when it has to be polled again, false when nothing is left to do.
+    private static Outcome Play(DuelEngine engine, int seed, bool withLog, Func<bool?> step)
+    {
+        var clock = Stopwatch.StartNew();
+        var invariants = new DuelInvariants(engine.State);
+        if (invariants.Check(engine) is { } atStart) throw new DuelFaultException(seed, 0, engine.State.TurnNumber, atStart, null);
+        int steps = 0;
+        while (engine.State.Phase != DuelPhase.GameOver && steps < MaxSteps)
+        {
+            bool? acted = step();
+            if (acted is null)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+
+            if (acted == false) break;
+            steps++;
+            if (invariants.Check(engine) is { } broken)
+            {
+                throw new DuelFaultException(seed, steps, engine.State.TurnNumber, withLog ? broken + Environment.NewLine + LogTail(engine) : broken, null);
+            }
         }
 
         int winner = engine.State.Result switch
@@ -171,7 +220,7 @@ public static partial class MutatedSoak
             DuelResult.Player2Win => 1,
             _ => -1,
         };
-        return (steps, engine.State.Phase != DuelPhase.GameOver, winner, clock.Elapsed, engine.State.TurnNumber);
+        return new Outcome(steps, engine.State.Phase != DuelPhase.GameOver, winner, clock.Elapsed, engine.State.TurnNumber);
     }
 
     private static string LogTail(DuelEngine engine)
@@ -259,7 +308,7 @@ public static partial class MutatedSoak
         }
         else
         {
-            int sections = 1 + rng.NextInt(3);
+            int sections = 1 + rng.NextInt(4);
             for (int s = 0; s < sections; s++)
             {
                 if (sb.Length > 0) sb.Append(' ');
@@ -271,7 +320,7 @@ public static partial class MutatedSoak
 
                 string trigger = pool.Triggers[rng.NextInt(pool.Triggers.Count)];
                 if (trigger.Length > 0) sb.Append(trigger).Append(": ");
-                int sentences = 1 + rng.NextInt(2);
+                int sentences = 1 + rng.NextInt(3);
                 for (int i = 0; i < sentences; i++)
                 {
                     if (i > 0) sb.Append(' ');
@@ -357,6 +406,7 @@ public static partial class MutatedSoak
                 case "--threads" when isInt && n > 0: o.Threads = n; break;
                 case "--games-per-db" when isInt && n > 0: o.GamesPerDatabase = n; break;
                 case "--game" when isInt && n >= 0: o.OnlyGame = n; break;
+                case "--level" when v.Equals("random", StringComparison.OrdinalIgnoreCase): o.RandomPolicy = true; break;
                 case "--level" when Enum.TryParse(v, true, out DuelAI.Difficulty l) && Enum.IsDefined(l): o.Level = l; break;
                 default: return false;
             }
