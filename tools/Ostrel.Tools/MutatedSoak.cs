@@ -21,12 +21,14 @@ public static partial class MutatedSoak
 {
     public const string Usage =
         "  soak-mutated [--games N] [--seed S] [--threads N] [--level LEVEL] [--games-per-db K] [--game G] [--text ID=TEXT]...\n" +
+        "           [--clauses FILE]\n" +
         "           play N duels (LEVEL vs LEVEL: Easy, Medium (the default), Hard, Expert, or Random: random legal\n" +
         "           moves, every other duel through the yielding actions with random prompt answers) on card\n" +
         "           databases whose texts recombine the\n" +
         "           shipped clauses with mutated numbers (a new database every K games), checking the invariants\n" +
         "           after every step; --game plays only game G of the run, with the duel's log (its tail shown at a\n" +
-        "           fault); --text gives that card the text and every other card its shipped one, nothing recombined;\n" +
+        "           fault); --clauses adds the file's clauses (one a line) to the recombined ones, under any trigger;\n" +
+        "           --text gives that card the text and every other card its shipped one, nothing recombined;\n" +
         "           exit 1 at the first fault, with its texts";
 
     // A duel that has not ended after this many AI steps is cut off and counted apart.
@@ -46,6 +48,9 @@ public static partial class MutatedSoak
         public bool RandomPolicy;
         public int GamesPerDatabase = 20;
         public int? OnlyGame;
+
+        /// <summary>Clauses to recombine besides the shipped ones (the golden parse corpus, say), under any trigger.</summary>
+        public List<string> Clauses { get; } = [];
 
         /// <summary>Texts given by id: with any, the database is the shipped one with these texts, nothing recombined.</summary>
         public Dictionary<string, string> Texts { get; } = new(StringComparer.Ordinal);
@@ -85,6 +90,7 @@ public static partial class MutatedSoak
     public static Report Soak(Options o, TextWriter? progress)
     {
         var report = new Report();
+        ClausePool pool = o.Clauses.Count > 0 ? ClausePool.From(AiDecks.Cards.Values, o.Clauses) : Pool.Value;
         int first = o.OnlyGame ?? 0;
         int end = o.OnlyGame is { } only ? only + 1 : o.Games;
         int next = first - 1;
@@ -101,7 +107,7 @@ public static partial class MutatedSoak
                 {
                     // Every database brings new texts to the parse cache: a long run empties it now and then.
                     if (g > first && g % (o.GamesPerDatabase * 500) == 0) EffectParser.ClearCache();
-                    Dictionary<string, Card> db = o.Texts.Count > 0 ? Database(o.Texts) : Database(o.Seed, g / o.GamesPerDatabase);
+                    Dictionary<string, Card> db = o.Texts.Count > 0 ? Database(o.Texts) : Database(o.Seed, g / o.GamesPerDatabase, pool);
                     string label = string.Create(CultureInfo.InvariantCulture, $"game {g} (seed {o.Seed})");
                     try
                     {
@@ -272,9 +278,10 @@ public static partial class MutatedSoak
     /// The shipped database with every card's text recombined, the same for the same seed and index:
     /// one card object per id, as the game's database holds them.
     /// </summary>
-    public static Dictionary<string, Card> Database(int seed, int index)
+    public static Dictionary<string, Card> Database(int seed, int index) => Database(seed, index, Pool.Value);
+
+    private static Dictionary<string, Card> Database(int seed, int index, ClausePool pool)
     {
-        ClausePool pool = Pool.Value;
         var rng = new Xorshift(unchecked(seed * 7919 + index * 104_729 + 17));
         var db = new Dictionary<string, Card>(StringComparer.Ordinal);
         foreach (string id in pool.Ids)
@@ -345,6 +352,9 @@ public static partial class MutatedSoak
 
     private static readonly Lazy<ClausePool> Pool = new(() => ClausePool.From(AiDecks.Cards.Values));
 
+    private static readonly string[] AllTriggers =
+        ["ENTER", "DEATH", "HARVEST", "ATTACK", "BREACH", "DEFEND", "CLOSURE", "ABILITY", "PASSIVE", "SCRAP", "INJURED", "ROT"];
+
     /// <summary>The shipped texts cut into sections ("TRIGGER: sentences"), triggers and sentences.</summary>
     internal sealed class ClausePool
     {
@@ -353,9 +363,20 @@ public static partial class MutatedSoak
         public List<string> Triggers { get; } = [string.Empty];
         public List<string> Sentences { get; } = [];
 
-        public static ClausePool From(IEnumerable<Card> cards)
+        public static ClausePool From(IEnumerable<Card> cards, IReadOnlyList<string>? clauses = null)
         {
             var pool = new ClausePool();
+            if (clauses is { Count: > 0 })
+            {
+                // Clauses beyond the shipped texts may go under any trigger the rules know.
+                foreach (string t in AllTriggers) AddOnce(pool.Triggers, t);
+                foreach (string c in clauses)
+                {
+                    string clause = c.Trim();
+                    if (clause.Length > 0) AddOnce(pool.Sentences, clause.EndsWith('.') ? clause : clause + ".");
+                }
+            }
+
             foreach (Card c in cards.OrderBy(c => c.Id, StringComparer.Ordinal))
             {
                 pool.Ids.Add(c.Id!);
@@ -390,6 +411,13 @@ public static partial class MutatedSoak
         {
             if (i + 1 >= args.Length) return false;
             string v = args[++i];
+            if (args[i - 1] == "--clauses")
+            {
+                if (!File.Exists(v)) return false;
+                o.Clauses.AddRange(File.ReadAllLines(v).Where(l => l.Trim().Length > 0));
+                continue;
+            }
+
             if (args[i - 1] == "--text")
             {
                 int eq = v.IndexOf('=', StringComparison.Ordinal);

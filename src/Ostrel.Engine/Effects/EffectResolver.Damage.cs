@@ -121,6 +121,7 @@ public static partial class EffectResolver
         int total = action.Value;
         if (total <= 0) yield break;
         int opp = 1 - pIdx;
+        if (total > MaxDistributedDamage) total = CappedDistribution(engine, opp, total);
         var prompt = new ChoicePrompt
         {
             Kind = ChoicePromptKind.DistributeDamageAmongEnemies,
@@ -161,6 +162,24 @@ public static partial class EffectResolver
             foreach (ChoicePrompt p in DamageSlotYielding(engine, opp, slot, 1)) yield return p;
             applied++;
         }
+    }
+
+    /// <summary>The most damage points one distribution asks to place: its answer holds a pick per point.</summary>
+    public const int MaxDistributedDamage = 1000;
+
+    // A text may give any number: past what the enemies can take (their combined power) the rest is
+    // lost anyway, and no distribution places more than MaxDistributedDamage points.
+    private static int CappedDistribution(DuelEngine engine, int opp, int total)
+    {
+        long canTake = 0;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (FaceUpUnitAt(engine, opp, i) is { } s) canTake += Math.Max(1, engine.EffectivePower(s));
+        }
+
+        int capped = (int)Math.Min(Math.Min(total, canTake), MaxDistributedDamage);
+        Log(engine, "  {0} damage to distribute, {1} placed", total, capped);
+        return capped;
     }
 
     private static IEnumerable<ChoicePrompt> ResolveDealDamageGainPerDestroyedYielding(EffectContext ctx)
@@ -338,7 +357,7 @@ public static partial class EffectResolver
     // when the picks name fewer (or there is no answer).
     private static List<int> PickedFirst(List<int> candidates, List<int>? picks, int n)
     {
-        var chosen = new List<int>(n);
+        var chosen = new List<int>(Math.Min(n, candidates.Count));
         if (picks is not null)
         {
             foreach (int slot in DistinctFieldSlots(picks))

@@ -352,9 +352,8 @@ public static partial class EffectResolver
         int added = Math.Max(n, 1);
         int slot;
         int at;
-        if (here is { Alive: false } && ReferenceEquals(here.Card, sourceCard))
+        if (TakeDyingCard(engine, pIdx, sourceSlotIdx, sourceCard))
         {
-            ps.Field[sourceSlotIdx] = null;
             // The dying card lies in no zone yet, so nothing is taken from a zone.
             slot = engine.DeployUnitFromZone(pIdx, sourceCard, null, -1, "GY", -1, added);
         }

@@ -375,10 +375,9 @@ public static partial class EffectResolver
 
         if (ReturnNewestToHand(engine, pIdx, ps.Graveyard, sourceCard, "  P{0} returns \"{1}\" GY → hand")) return;
 
-        if (onField)
+        if (TakeDyingCard(engine, pIdx, sIdx, sourceCard))
         {
             // Dying: the destroy step sees the card in the hand and keeps it out of the graveyard.
-            if (ps.Hand.Contains(sourceCard)) return;
             ps.Hand.Add(sourceCard);
             Log(engine, "  P{0} adds dying \"{1}\" to hand", pIdx + 1, sourceCard.Name);
             return;
@@ -463,7 +462,7 @@ public static partial class EffectResolver
         if ((at = ps.Graveyard.LastIndexOf(sourceCard)) >= 0) engine.DeployUnitFromZone(pIdx, sourceCard, ps.Graveyard, at, "GY", -1);
         else if ((at = ps.Oblivion.LastIndexOf(sourceCard)) >= 0) engine.DeployUnitFromZone(pIdx, sourceCard, ps.Oblivion, at, "OBLIVION", -1);
         else if ((at = ps.Hand.LastIndexOf(sourceCard)) >= 0) engine.DeployUnitFromZone(pIdx, sourceCard, ps.Hand, at, "HAND", -1);
-        else if (here is not null && ReferenceEquals(here.Card, sourceCard)) engine.DeployUnitFromZone(pIdx, sourceCard, null, -1, "GY", -1);
+        else if (TakeDyingCard(engine, pIdx, sIdx, sourceCard)) engine.DeployUnitFromZone(pIdx, sourceCard, null, -1, "GY", -1);
     }
 
     private static void Gain(DuelEngine engine, int player, int amount)

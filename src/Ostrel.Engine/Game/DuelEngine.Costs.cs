@@ -271,6 +271,10 @@ public sealed partial class DuelEngine
     /// <summary>Crystals the card costs less for each ally returned as it is played.</summary>
     public int ReturnAllyCostDiscount(Card? card) => card is null ? 0 : CardRuleFacts.Of(card).DiscountPerReturn;
 
+    // Whether returning every ally with the discount, and the crystals there are, pay the blue cost.
+    private static bool DiscountPays(PlayerState ps, Card card, int discount, int units) =>
+        discount >= 1 && Sat.Add(ps.Crystals, Sat.Mul(discount, units)) >= card.CostBlue;
+
     private (int Returned, int StillToPay) ResolveReturnDiscount(int pIdx, Card card, int discount)
     {
         int units = FieldUnitCount(pIdx);
@@ -299,7 +303,8 @@ public sealed partial class DuelEngine
         bool useAlt = alt >= 1 && units >= alt && (!CostPayable(p, card, true) || units >= DuelConstants.FieldSize);
 
         int discount = facts.DiscountPerReturn;
-        if (discount < 1)
+        // A discount that cannot cover the cost leaves the play to the returns instead, or the colour cost.
+        if (!DiscountPays(p, card, discount, units))
         {
             if (useAlt) PayAlternativeReturnCost(pIdx, alt);
             else PayCost(p, card, card);
@@ -387,7 +392,8 @@ public sealed partial class DuelEngine
     {
         if (amount <= 0) return;
         FieldSlot?[] field = State.Players[pIdx].Field;
-        var chosen = new List<int>(amount);
+        // No more than the field holds, whatever the text asks.
+        var chosen = new List<int>(Math.Min(amount, DuelConstants.FieldSize));
         var seen = new bool[DuelConstants.FieldSize];
 
         List<int>? picks = PendingSacrificeSlots;

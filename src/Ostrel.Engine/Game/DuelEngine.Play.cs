@@ -63,7 +63,7 @@ public sealed partial class DuelEngine
         int plannedReturns = 0;
         leaving = 0;
         refusal = ActionResult.Pass();
-        if (discount >= 1 && Sat.Add(ps.Crystals, Sat.Mul(discount, units)) >= card.CostBlue)
+        if (DiscountPays(ps, card, discount, units))
         {
             plannedReturns = ResolveReturnDiscount(p, card, discount).Returned;
         }
