@@ -2,6 +2,7 @@ using Ostrel.Engine.AI;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
 using Ostrel.Engine.Game;
+using Ostrel.TestKit;
 using Ostrel.Tools;
 
 namespace Ostrel.Engine.Tests.Rules;
@@ -89,6 +90,68 @@ public class UnshippedTextTests
         Assert.Contains(sc.NewLog(), l => l.Contains("\"x\" left the hand while it was paid for", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("DEATH: Deploy it. If this unit had no power counters on it, deploy it with 1 power counter on it.", 1, 0)]
+    [InlineData("DEATH: If this unit had no power counters on it, deploy it with 1 power counter on it. Deploy it.", 1, 0)]
+    [InlineData("DEATH: Add this card to your hand. Add this card to your hand.", 0, 1)]
+    [InlineData("DEATH: Add this card to your hand. Deploy it.", 1, 0)]
+    public void Steps_of_one_death_put_the_dying_card_somewhere_once(string text, int onField, int inHand)
+    {
+        // While its DEATH text runs the dying card lies in no zone: the first step to place it takes it.
+        Card phoenix = C.Unit("phoenix", 2, text);
+        var sc = new Scenario().Unit(0, 0, phoenix).Mark();
+        var invariants = new DuelInvariants(sc.S);
+
+        sc.E.DestroyUnit(0, 0, "TEST");
+
+        Assert.Null(invariants.Check(sc.E));
+        Assert.Equal((onField, inHand, 0), (sc.P(0).Field.Count(s => s?.Card == phoenix), sc.P(0).Hand.Count(c => c == phoenix), sc.P(0).Graveyard.Count));
+    }
+
+    [Fact]
+    public void A_discount_that_cannot_pay_leaves_the_play_to_returning_allies()
+    {
+        // Both returns are open: with no crystals the discount cannot pay the 3, returning the two allies does.
+        Card warden = C.Unit("warden", 4, "Costs 1 less for each ally you return to your hand as you play this card. "
+            + "Return 2 allies to your hand in order to deploy this unit from your hand.", blue: 3, color: CardColor.Blue);
+        Card a = C.Unit("a"), b = C.Unit("b");
+        var sc = new Scenario().Crystals(0, 0).Hand(0, warden).Unit(0, 0, a).Unit(0, 1, b).Mark();
+
+        Assert.True(sc.E.PlayCard(0, -1).Ok);
+
+        Assert.Equal(0, sc.P(0).Crystals);
+        Assert.Equal(new[] { a, b }, sc.P(0).Hand.OrderBy(c => c.Id));
+        Assert.Single(sc.P(0).Field, s => s?.Card == warden);
+    }
+
+    [Fact]
+    public void Huge_counts_in_a_text_end_at_what_the_duel_holds()
+    {
+        // A distribution answers one pick per point and a sacrifice cost names allies: neither may ask
+        // for more than the field holds, and draws stop once the deck runs out.
+        var sc = new Scenario().Deck(0, C.Vanilla("d", 3)).Deck(1, C.Vanilla("o", 3))
+            .Unit(0, 0, C.Unit("src", 1, "ABILITY: Deal 2147483647 damage distributed among enemies."))
+            .Unit(1, 0, C.Unit("e1", 2)).Unit(1, 1, C.Unit("e2", 3)).Mark();
+        var invariants = new DuelInvariants(sc.S);
+        Assert.True(sc.E.ActivateAbility(0).Ok);
+        Assert.Null(invariants.Check(sc.E));
+        // The default picks put every point on the first enemy; the rest past its death are lost.
+        Assert.Equal(("e2", 0), (sc.At(1, 1)?.Card?.Id, sc.At(1, 1)!.TempDamage));
+        Assert.Null(sc.At(1, 0));
+        Assert.Contains("  2147483647 damage to distribute, 5 placed", sc.NewLog());
+
+        Card costly = C.Support("costly", "As an additional cost to play this card, sacrifice 2147483647 other allies. Gain 1 life.");
+        sc = new Scenario().Hand(0, costly).Unit(0, 0, C.Unit("ally")).Mark();
+        invariants = new DuelInvariants(sc.S);
+        Assert.True(sc.E.PlayCard(0, -1).Ok);
+        Assert.Null(invariants.Check(sc.E));
+        Assert.Equal(new[] { "ally", "costly" }, sc.P(0).Graveyard.Select(c => c.Id));
+
+        sc = new Scenario().Deck(0, C.Vanilla("d", 3)).Deck(1, C.Vanilla("o", 3)).Unit(0, 0, C.Unit("src", 1, "ABILITY: Draw 2147483647 cards.")).Mark();
+        Assert.True(sc.E.ActivateAbility(0).Ok);
+        Assert.Equal((3, DuelResult.Player2Win), (sc.P(0).Hand.Count, sc.S.Result));
+    }
+
     public static TheoryData<string, int, int, int, int> HugeNumbers => new()
     {
         // text, then own life, own crystals, own unit's power and the opponent's life after the ABILITY
@@ -144,14 +207,28 @@ public class UnshippedTextTests
     }
 
     [Fact]
-    public void A_seeded_slice_of_the_mutated_text_soak_keeps_the_invariants()
+    public void The_mutated_databases_carry_unshipped_texts_and_extreme_numbers()
     {
-        // The databases really do carry unshipped texts and extreme numbers.
         Dictionary<string, Card> db = MutatedSoak.Database(20261228, 0);
+        Assert.Equal(AiDecks.Cards.Keys.Order(), db.Keys.Order());
         Assert.Contains(db.Values, c => c.Effect != AiDecks.Cards[c.Id!].Effect);
         Assert.Contains(db.Values, c => c.Effect!.Contains("2147483647", StringComparison.Ordinal));
+        Assert.Equal(db.Values.Select(c => c.Effect), MutatedSoak.Database(20261228, 0).Values.Select(c => c.Effect));
+    }
 
-        MutatedSoak.Report r = MutatedSoak.Soak(new MutatedSoak.Options { Games = 400, Seed = 20261228, Threads = 2, Level = DuelAI.Difficulty.Medium }, null);
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_seeded_slice_of_the_mutated_text_soak_keeps_the_invariants(bool goldenClauses, bool randomPolicy)
+    {
+        // The shipped clauses alone, or with the golden parse corpus's clauses under any trigger; the
+        // Medium AI, or random legal moves with random prompt answers.
+        var o = new MutatedSoak.Options { Games = 400, Seed = 20261228, Threads = 2, Level = DuelAI.Difficulty.Medium, RandomPolicy = randomPolicy };
+        if (goldenClauses) o.Clauses.AddRange(GoldenCorpus.Clauses.Where(c => c.Row != 0).Select(c => c.Clause));
+
+        MutatedSoak.Report r = MutatedSoak.Soak(o, null);
+
         Assert.Null(r.Fault);
         Assert.Equal(400, r.Games);
         Assert.True(r.Steps > 400 * 10, $"{r.Steps} steps");
