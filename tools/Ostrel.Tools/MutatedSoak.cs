@@ -353,7 +353,11 @@ public static partial class MutatedSoak
     private static readonly Lazy<ClausePool> Pool = new(() => ClausePool.From(AiDecks.Cards.Values));
 
     private static readonly string[] AllTriggers =
-        ["ENTER", "DEATH", "HARVEST", "ATTACK", "BREACH", "DEFEND", "CLOSURE", "ABILITY", "PASSIVE", "SCRAP", "INJURED", "ROT"];
+    [
+        "ENTER", "DEATH", "HARVEST", "ATTACK", "BREACH", "DEFEND", "CLOSURE", "ABILITY", "PASSIVE", "SCRAP", "INJURED", "ROT",
+        "WHENEVER_LIFE_LOST", "WHENEVER_DISCARD", "WHENEVER_ENEMY_DESTROYED", "WHENEVER_ALLY_ATTACKS", "WHENEVER_ALLY_ENTERS",
+        "WHENEVER_ALLY_DIES", "WHENEVER_SELF_MILLED", "WHENEVER_SELF_ERASED", "WHENEVER_YOU_DEPLOY_ALLY", "WHENEVER_DRAW",
+    ];
 
     /// <summary>The shipped texts cut into sections ("TRIGGER: sentences"), triggers and sentences.</summary>
     internal sealed class ClausePool

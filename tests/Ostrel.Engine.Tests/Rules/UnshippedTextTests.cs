@@ -39,19 +39,34 @@ public class UnshippedTextTests
         Assert.InRange(counter, 0, killed - 1);
     }
 
-    [Fact]
-    public void An_endless_chain_is_cut_off_by_count_the_same_way_each_time_and_the_duel_goes_on()
+    // Each comes back with a counter, takes the other's counters as it enters, then kills it: the one
+    // killed has no counter left, so it comes back too, without end.
+    private const string StealAndKill = "DEATH: If this unit had no power counters on it, deploy it with 1 power counter on it. "
+        + "ENTER: Move all power counters on the field to this unit. Destroy an enemy.";
+
+    // Three allies whose ENTER re-runs each other's: each run sets off two more, sixteen levels deep
+    // (the re-runs' own limit), so the count runs out long before the depth.
+    private const string RerunAllies = "ENTER: Activate the ENTER effect of each ally.";
+
+    // Text, allies a side, whether a third one is played (else the first one destroyed), where the chain is cut.
+    public static TheoryData<string, int, bool, string, int> EndlessChains => new()
     {
-        static (long Fingerprint, List<string> Log, string? Broken, Scenario Sc) Run()
+        { StealAndKill, 1, false, $"({EffectResolver.MaxChainDepth} deep, {EffectResolver.MaxChainDepth} triggers)", EffectResolver.MaxChainDepth },
+        { RerunAllies, 2, true, $", {EffectResolver.MaxChainTriggers} triggers)", EffectResolver.MaxChainTriggers },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndlessChains))]
+    public void An_endless_chain_is_cut_off_by_count_the_same_way_each_time_and_the_duel_goes_on(string text, int perSide, bool byPlay, string cutAt, int triggers)
+    {
+        (long Fingerprint, List<string> Log, string? Broken, Scenario Sc) Run()
         {
-            // Each comes back with a counter, takes the other's counters as it enters, then kills it: the
-            // one killed has no counter left, so it comes back too, without end.
-            const string text = "DEATH: If this unit had no power counters on it, deploy it with 1 power counter on it. "
-                + "ENTER: Move all power counters on the field to this unit. Destroy an enemy.";
-            var sc = new Scenario().Unit(0, 0, C.Unit("a", 2, text)).Unit(1, 0, C.Unit("b", 2, text))
-                .Hand(0, C.Unit("healer", 1, "ENTER: Gain 1 life.")).Mark();
+            var sc = new Scenario().Hand(0, C.Support("healer", "Gain 1 life."), C.Unit("last", 2, text));
+            for (int i = 0; i < perSide; i++) sc.Unit(0, i, C.Unit("a" + i, 2, text)).Unit(1, i, C.Unit("b" + i, 2, text));
+            sc.Mark();
             var invariants = new DuelInvariants(sc.S);
-            sc.E.DestroyUnit(0, 0, "TEST");
+            if (byPlay) Assert.True(sc.E.PlayCard(1, -1).Ok);
+            else sc.E.DestroyUnit(0, 0, "TEST");
             string? broken = invariants.Check(sc.E);
             return (GameStateFingerprint.Compute(sc.S), sc.NewLog(), broken, sc);
         }
@@ -59,7 +74,8 @@ public class UnshippedTextTests
         var first = Run();
         Assert.Null(first.Broken);
         string cut = Assert.Single(first.Log, l => l.Contains("Trigger chain cut off", StringComparison.Ordinal));
-        Assert.Contains($"({EffectResolver.MaxChainDepth} deep,", cut, StringComparison.Ordinal);
+        Assert.Contains(cutAt, cut, StringComparison.Ordinal);
+        Assert.Equal(triggers, first.Sc.E.ChainTriggers);
         Assert.Equal(first.Fingerprint, Run().Fingerprint);
 
         // The next action starts a chain of its own.
