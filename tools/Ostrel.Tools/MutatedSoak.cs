@@ -20,16 +20,15 @@ namespace Ostrel.Tools;
 public static partial class MutatedSoak
 {
     public const string Usage =
-        "  soak-mutated [--games N] [--seed S] [--threads N] [--level LEVEL] [--games-per-db K] [--game G] [--text ID=TEXT]...\n" +
-        "           [--clauses FILE]\n" +
-        "           play N duels (LEVEL vs LEVEL: Easy, Medium (the default), Hard, Expert, or Random: random legal\n" +
-        "           moves, every other duel through the yielding actions with random prompt answers) on card\n" +
-        "           databases whose texts recombine the\n" +
-        "           shipped clauses with mutated numbers (a new database every K games), checking the invariants\n" +
-        "           after every step; --game plays only game G of the run, with the duel's log (its tail shown at a\n" +
-        "           fault); --clauses adds the file's clauses (one a line) to the recombined ones, under any trigger;\n" +
-        "           --text gives that card the text and every other card its shipped one, nothing recombined;\n" +
-        "           exit 1 at the first fault, with its texts";
+        "  soak-mutated [--games N] [--seed S] [--threads N] [--level LEVEL] [--games-per-db K] [--game G]\n" +
+        "           [--clauses FILE] [--text ID=TEXT]...\n" +
+        "           play N duels on card databases whose texts recombine the shipped clauses, numbers mutated\n" +
+        "           (a new database every K games), the invariants checked after every step; LEVEL: Easy, Medium\n" +
+        "           (the default), Hard, Expert, or Random (random legal moves, every other duel through the\n" +
+        "           yielding actions with random prompt answers); --clauses adds the file's clauses (one a line)\n" +
+        "           under any trigger; --text gives that card the text and every other card its shipped one,\n" +
+        "           nothing recombined; --game plays only game G of the run, with the duel's log (its tail shown\n" +
+        "           at a fault); exit 1 at the first fault, with its seed and texts";
 
     // A duel that has not ended after this many AI steps is cut off and counted apart.
     private const int MaxSteps = 20_000;
@@ -121,7 +120,8 @@ public static partial class MutatedSoak
                     {
                         // Whatever the engine throws counts as a fault as much as a broken invariant.
                         string what = ex is DuelFaultException ? ex.Message : ex.GetType().Name + ": " + ex.Message + Environment.NewLine + ex.StackTrace;
-                        Interlocked.CompareExchange(ref fault, label + ", " + what + Environment.NewLine + Describe(db, GameSeed(o.Seed, g)), null);
+                        string replay = string.Create(CultureInfo.InvariantCulture, $"replay it with --seed {o.Seed} --game {g} and the run's other options");
+                        Interlocked.CompareExchange(ref fault, label + ", " + what + Environment.NewLine + replay + Environment.NewLine + Describe(db, GameSeed(o.Seed, g)), null);
                         return;
                     }
 
