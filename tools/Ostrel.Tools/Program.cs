@@ -16,6 +16,7 @@ public static class Program
         CardArt.CardArtCommand.Usage + "\n" +
         CardArt.CardBackCommand.Usage + "\n" +
         SelfPlayCommand.Usage + "\n" +
+        MutatedSoak.Usage + "\n" +
         Sound.SoundCommand.Usage + "\n" +
         Training.TrainCommand.Usage + "\n" +
         ReplayInfoCommand.Usage;
@@ -34,6 +35,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "sound") return Sound.SoundCommand.Run(args);
         if (args.Length > 0 && args[0] == "selfplay") return SelfPlayCommand.Run(args, Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == "train") return Training.TrainCommand.Run(args, Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == "soak-mutated") return MutatedSoak.Run(args, Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == "replay-info") return ReplayInfoCommand.Run(args, Console.Out, Console.Error);
 
         Console.Error.WriteLine(Usage);

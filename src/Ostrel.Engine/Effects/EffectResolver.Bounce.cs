@@ -1,5 +1,6 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Effects;
 
@@ -188,7 +189,7 @@ public static partial class EffectResolver
         string? name = LiveUnitAt(engine, pIdx, f.idx)?.Card?.Name;
         int home = LeaveField(engine, pIdx, f.idx, LeaveZone.Hand);
         Log(engine, "  P{0} returns \"{1}\" to hand", pIdx + 1, name);
-        for (int i = 0; i < n; i++) engine.DrawCard(pIdx);
+        DrawN(engine, pIdx, n);
         RecheckAfterLeave(engine, pIdx, home);
     }
 
@@ -206,7 +207,7 @@ public static partial class EffectResolver
         string? name = NameOf(u);
         int home = LeaveField(engine, pIdx, slot, LeaveZone.Hand);
         PlayerState ps = engine.State.Players[pIdx];
-        ps.Lp += n;
+        ps.Lp = Sat.Add(ps.Lp, n);
         Log(engine, "  P{0} returns \"{1}\" to hand → +{2} life (now {3})", pIdx + 1, name, n, ps.Lp);
         RecheckAfterLeave(engine, pIdx, home);
     }
@@ -218,7 +219,7 @@ public static partial class EffectResolver
         string? name = NameOf(u);
         int home = LeaveField(engine, pIdx, sourceSlotIdx, LeaveZone.Hand);
         PlayerState ps = engine.State.Players[pIdx];
-        ps.Crystals += n;
+        ps.Crystals = Sat.Add(ps.Crystals, n);
         Log(engine, "  P{0} returns \"{1}\" to hand → +{2} crystal(s)", pIdx + 1, name, n);
         if (n > 0) FEmit(engine, EngineEventKind.CrystalGained, pIdx, -1, -1, -1, null, n);
         RecheckAfterLeave(engine, pIdx, home);
@@ -258,7 +259,7 @@ public static partial class EffectResolver
 
         if (count > 0)
         {
-            engine.State.Players[pIdx].Crystals += count;
+            engine.State.Players[pIdx].Crystals = Sat.Add(engine.State.Players[pIdx].Crystals, count);
             Log(engine, "  P{0} gains {1} crystal(s)", pIdx + 1, count);
             FEmit(engine, EngineEventKind.CrystalGained, pIdx, -1, -1, -1, null, count);
         }
@@ -290,11 +291,11 @@ public static partial class EffectResolver
 
         string? name = NameOf(u);
         int home = LeaveField(engine, pIdx, slot, LeaveZone.Hand);
-        src.PowerTokens += n;
+        src.PowerTokens = Sat.Add(src.PowerTokens, n);
         Log(engine, "  P{0} returns \"{1}\" to hand → +{2} power counter(s) on \"{3}\"", pIdx + 1, name, n, NameOf(src));
         if (drawCount > 0)
         {
-            for (int i = 0; i < drawCount; i++) engine.DrawCard(pIdx);
+            DrawN(engine, pIdx, drawCount);
             Log(engine, "  → draw {0} (bounce paid)", drawCount);
         }
 

@@ -1,4 +1,5 @@
 using Ostrel.Engine.Game;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Effects;
 
@@ -26,7 +27,7 @@ public static partial class EffectResolver
     {
         FieldSlot? u = FaceUpUnitAt(engine, playerIdx, slotIdx);
         if (u is null) yield break;
-        u.TempDamage += dmg;
+        u.TempDamage = Sat.Add(u.TempDamage, dmg);
         int power = engine.EffectivePower(u);
         Log(engine, "  Deal {0} to P{1} \"{2}\" (effective DEF now {3})", dmg, playerIdx + 1, NameOf(u), power);
         FEmit(engine, EngineEventKind.UnitDamaged, playerIdx, -1, slotIdx, -1, u.CardId, dmg);
@@ -98,7 +99,7 @@ public static partial class EffectResolver
             {
                 PlayerState ps = engine.State.Players[opp];
                 int before = ps.Lp;
-                ps.Lp = Math.Max(0, ps.Lp - n);
+                ps.Lp = Math.Max(0, Sat.Sub(ps.Lp, n));
                 Log(engine, "  Deal {0} to P{1} LP (now {2})", n, opp + 1, ps.Lp);
                 if (ps.Lp < before)
                 {
@@ -120,6 +121,7 @@ public static partial class EffectResolver
         int total = action.Value;
         if (total <= 0) yield break;
         int opp = 1 - pIdx;
+        if (total > MaxDistributedDamage) total = CappedDistribution(engine, opp, total);
         var prompt = new ChoicePrompt
         {
             Kind = ChoicePromptKind.DistributeDamageAmongEnemies,
@@ -162,15 +164,33 @@ public static partial class EffectResolver
         }
     }
 
+    /// <summary>The most damage points one distribution asks to place: its answer holds a pick per point.</summary>
+    public const int MaxDistributedDamage = 1000;
+
+    // A text may give any number: past what the enemies can take (their combined power) the rest is
+    // lost anyway, and no distribution places more than MaxDistributedDamage points.
+    private static int CappedDistribution(DuelEngine engine, int opp, int total)
+    {
+        long canTake = 0;
+        for (int i = 0; i < DuelConstants.FieldSize; i++)
+        {
+            if (FaceUpUnitAt(engine, opp, i) is { } s) canTake += Math.Max(1, engine.EffectivePower(s));
+        }
+
+        int capped = (int)Math.Min(Math.Min(total, canTake), MaxDistributedDamage);
+        Log(engine, "  {0} damage to distribute, {1} placed", total, capped);
+        return capped;
+    }
+
     private static IEnumerable<ChoicePrompt> ResolveDealDamageGainPerDestroyedYielding(EffectContext ctx)
     {
         var (engine, pIdx, _, action, _, _, _) = ctx;
         if (action.UsesX)
         {
             int x = Math.Max(0, engine.CurrentResolverX);
-            int count = action.Value * x;
+            int count = Sat.Mul(action.Value, x);
             if (count <= 0) yield break;
-            for (int i = 0; i < count; i++) engine.DrawCard(pIdx);
+            DrawN(engine, pIdx, count);
             Log(engine, "  Drew {0} cards ({1} × {2} from prior clause)", count, action.Value, engine.CurrentResolverX);
             yield break;
         }
@@ -179,6 +199,8 @@ public static partial class EffectResolver
         for (int k = 0; k < sacrifices; k++)
         {
             foreach (ChoicePrompt p in SacrificeChosenAllyYielding(engine, pIdx)) yield return p;
+            // Past the last ally the rest would only fail: a text may ask for any number.
+            if (engine.FieldUnitCount(pIdx) == 0) break;
         }
 
         int dmg = action.Value;
@@ -195,7 +217,7 @@ public static partial class EffectResolver
         {
             FieldSlot? s = FaceUpUnitAt(engine, opp, i);
             if (s is null) continue;
-            s.TempDamage += dmg;
+            s.TempDamage = Sat.Add(s.TempDamage, dmg);
             if (engine.EffectivePower(s) > 0) continue;
             foreach (ChoicePrompt p in DestroyForEffect(engine, opp, i)) yield return p;
             onDestroyed(1);
@@ -335,7 +357,7 @@ public static partial class EffectResolver
     // when the picks name fewer (or there is no answer).
     private static List<int> PickedFirst(List<int> candidates, List<int>? picks, int n)
     {
-        var chosen = new List<int>(n);
+        var chosen = new List<int>(Math.Min(n, candidates.Count));
         if (picks is not null)
         {
             foreach (int slot in DistinctFieldSlots(picks))

@@ -1,5 +1,6 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Effects;
 
@@ -346,30 +347,21 @@ public static partial class EffectResolver
         // time would copy it (and re-run its own ENTER text without end).
         if (here is { Alive: true } && ReferenceEquals(here.Card, sourceCard)) return;
 
+        // The counters are on the unit as it enters, so its ENTER text already sees them and a
+        // unit that dies again during it does not come back a second time.
+        int added = Math.Max(n, 1);
         int slot;
         int at;
-        if (here is { Alive: false } && ReferenceEquals(here.Card, sourceCard))
+        if (TakeDyingCard(engine, pIdx, sourceSlotIdx, sourceCard))
         {
-            ps.Field[sourceSlotIdx] = null;
             // The dying card lies in no zone yet, so nothing is taken from a zone.
-            slot = engine.DeployUnitFromZone(pIdx, sourceCard, null, -1, "GY", -1);
+            slot = engine.DeployUnitFromZone(pIdx, sourceCard, null, -1, "GY", -1, added);
         }
-        else if ((at = ps.Graveyard.LastIndexOf(sourceCard)) >= 0) slot = engine.DeployUnitFromZone(pIdx, sourceCard, ps.Graveyard, at, "GY", -1);
-        else if ((at = ps.Oblivion.LastIndexOf(sourceCard)) >= 0) slot = engine.DeployUnitFromZone(pIdx, sourceCard, ps.Oblivion, at, "OBLIVION", -1);
-        else if ((at = ps.Hand.LastIndexOf(sourceCard)) >= 0) slot = engine.DeployUnitFromZone(pIdx, sourceCard, ps.Hand, at, "HAND", -1);
+        else if ((at = ps.Graveyard.LastIndexOf(sourceCard)) >= 0) slot = engine.DeployUnitFromZone(pIdx, sourceCard, ps.Graveyard, at, "GY", -1, added);
+        else if ((at = ps.Oblivion.LastIndexOf(sourceCard)) >= 0) slot = engine.DeployUnitFromZone(pIdx, sourceCard, ps.Oblivion, at, "OBLIVION", -1, added);
+        else if ((at = ps.Hand.LastIndexOf(sourceCard)) >= 0) slot = engine.DeployUnitFromZone(pIdx, sourceCard, ps.Hand, at, "HAND", -1, added);
         else return;
 
-        if (slot < 0)
-        {
-            Log(engine, "  DeathConditionalRedeployWithCounter: no free field slot — skip");
-            return;
-        }
-
-        FieldSlot? u = LiveUnitAt(engine, pIdx, slot);
-        if (u is null) return;
-        int added = Math.Max(n, 1);
-        u.PowerTokens += added;
-        Log(engine, "  P{0} redeploys \"{1}\" with +{2} power counter(s)", pIdx + 1, sourceCard.Name, added);
-        FEmit(engine, EngineEventKind.UnitBuffed, pIdx, -1, slot, -1, u.CardId, added);
+        if (slot < 0) Log(engine, "  DeathConditionalRedeployWithCounter: no free field slot — skip");
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Effects;
 
@@ -110,7 +111,7 @@ public static partial class EffectResolver
     {
         EffectAction a = c.Action;
         PlayerState you = c.You;
-        you.Crystals += a.Value;
+        you.Crystals = Sat.Add(you.Crystals, a.Value);
         Log(c.Engine, "  +{0} crystal(s) (P{1} total: {2})", a.Value, c.Player + 1, you.Crystals);
         if (a.Value >= 1) Emit(c.Engine, EngineEventKind.CrystalGained, c.Player, amount: a.Value);
     }
@@ -118,7 +119,7 @@ public static partial class EffectResolver
     private static void OpponentDiscardStep(EffectContext c)
     {
         EffectAction a = c.Action;
-        int n = a.UsesX ? a.Value * Math.Max(0, c.Engine.CurrentResolverX) : a.Value;
+        int n = a.UsesX ? Sat.Mul(a.Value, Math.Max(0, c.Engine.CurrentResolverX)) : a.Value;
         if (n >= 1) DiscardFromHand(c.Engine, c.Opponent, n, false);
     }
 
@@ -145,7 +146,7 @@ public static partial class EffectResolver
         int v = c.Action.Value;
         if (you.Hand.Count == 0) return;
         DiscardFromHand(c.Engine, c.Player, 1, false);
-        you.Crystals += v;
+        you.Crystals = Sat.Add(you.Crystals, v);
         Log(c.Engine, "  +{0} crystal(s) from discard", v);
         if (v >= 1) Emit(c.Engine, EngineEventKind.CrystalGained, c.Player, amount: v);
     }
@@ -154,8 +155,8 @@ public static partial class EffectResolver
     {
         EffectAction a = c.Action;
         PlayerState you = c.You;
-        you.Crystals += a.Value;
-        you.Lp += a.Value2 ?? 0;
+        you.Crystals = Sat.Add(you.Crystals, a.Value);
+        you.Lp = Sat.Add(you.Lp, a.Value2 ?? 0);
         Log(c.Engine, "  P{0} gains {1} crystal(s) + {2} life", c.Player + 1, a.Value, a.Value2?.ToString(Inv) ?? string.Empty);
         if (a.Value > 0) Emit(c.Engine, EngineEventKind.CrystalGained, c.Player, amount: a.Value);
         if (a.Value2 >= 1) Emit(c.Engine, EngineEventKind.LpChanged, c.Player, amount: you.Lp);
@@ -171,9 +172,9 @@ public static partial class EffectResolver
             if (you.Field[i] is { Alive: true, IsFaceDown: false }) n++;
         }
 
-        int gain = n * c.Action.Value;
+        int gain = Sat.Mul(n, c.Action.Value);
         if (gain < 1) return;
-        you.Lp += gain;
+        you.Lp = Sat.Add(you.Lp, gain);
         Log(c.Engine, "  P{0} gains {1} life ({2} × {3} allies)", c.Player + 1, gain, c.Action.Value, n);
         c.Engine.RecheckInjured(c.Player);
     }
@@ -230,7 +231,7 @@ public static partial class EffectResolver
         if (engine.TelemetryEnabled) engine.AddLog("  Dug \"" + top.Name + "\" (unit) → hand");
         if (SourceUnit(c) is { } self)
         {
-            self.PowerTokens++;
+            self.PowerTokens = Sat.Add(self.PowerTokens, 1);
             Log(engine, "  +1 power counter on \"{0}\" (now {1})", self.Card?.Name, self.PowerTokens);
         }
     }
@@ -245,7 +246,7 @@ public static partial class EffectResolver
         int limit = a.Value2 ?? 0;
         int loss = a.ValueDef ?? 0;
         if (limit < 1 || them.Hand.Count > limit || loss < 1) return;
-        them.Lp = Math.Max(0, them.Lp - loss);
+        them.Lp = Math.Max(0, Sat.Sub(them.Lp, loss));
         Log(engine, "  P{0} hand ≤ {1} → loses {2} life", opp + 1, limit, loss);
         engine.RecheckInjuredAfterLoss(opp, lost: true);
         engine.CheckGameOver();
@@ -270,7 +271,7 @@ public static partial class EffectResolver
             you.Graveyard.Add(card);
         }
 
-        you.Lp += n;
+        you.Lp = Sat.Add(you.Lp, n);
         Log(c.Engine, "  Dig {0} per hand → +{1} life", n, n);
         c.Engine.RecheckInjured(c.Player);
     }
@@ -316,18 +317,18 @@ public static partial class EffectResolver
         if (c.Action.Target == TargetType.TargetAlly)
         {
             FoundSlot? found = ResolveAllySlot(c.Engine, c.Player, c.Target, c.Slot, false);
-            if (found is not null && you.Field[found.idx] is { Alive: true } ally) ally.ExtraActivations += n;
+            if (found is not null && you.Field[found.idx] is { Alive: true } ally) ally.ExtraActivations = Sat.Add(ally.ExtraActivations, n);
         }
         else if (c.Action.Target == TargetType.EachAlly)
         {
             for (int i = 0; i < DuelConstants.FieldSize; i++)
             {
-                if (i != c.Slot && you.Field[i] is { Alive: true } ally) ally.ExtraActivations += n;
+                if (i != c.Slot && you.Field[i] is { Alive: true } ally) ally.ExtraActivations = Sat.Add(ally.ExtraActivations, n);
             }
         }
         else if (SourceUnit(c) is { } self)
         {
-            self.ExtraActivations += n;
+            self.ExtraActivations = Sat.Add(self.ExtraActivations, n);
         }
 
         Log(c.Engine, "  +{0} extra activation(s) granted", n);
@@ -348,7 +349,7 @@ public static partial class EffectResolver
         PlayerState you = c.You;
         int g = c.Engine.LastDrawCount;
         if (g < 1) return;
-        you.Lp += g;
+        you.Lp = Sat.Add(you.Lp, g);
         Log(c.Engine, "  P{0} gains {1} life (now {2})", c.Player + 1, g, you.Lp);
         Emit(c.Engine, EngineEventKind.LpChanged, c.Player, amount: you.Lp);
         c.Engine.RecheckInjured(c.Player);
@@ -374,10 +375,9 @@ public static partial class EffectResolver
 
         if (ReturnNewestToHand(engine, pIdx, ps.Graveyard, sourceCard, "  P{0} returns \"{1}\" GY → hand")) return;
 
-        if (onField)
+        if (TakeDyingCard(engine, pIdx, sIdx, sourceCard))
         {
             // Dying: the destroy step sees the card in the hand and keeps it out of the graveyard.
-            if (ps.Hand.Contains(sourceCard)) return;
             ps.Hand.Add(sourceCard);
             Log(engine, "  P{0} adds dying \"{1}\" to hand", pIdx + 1, sourceCard.Name);
             return;
@@ -423,12 +423,12 @@ public static partial class EffectResolver
             DiscardFromHand(engine, pIdx, n, false);
         }
 
-        ps.Crystals += n;
+        ps.Crystals = Sat.Add(ps.Crystals, n);
         if (n > 0) FEmit(engine, EngineEventKind.CrystalGained, pIdx, -1, -1, -1, null, n);
         FieldSlot? self = LiveUnitAt(engine, pIdx, sIdx);
         if (self is not null)
         {
-            self.PowerTokens += n;
+            self.PowerTokens = Sat.Add(self.PowerTokens, n);
             if (n > 0) FEmit(engine, EngineEventKind.UnitBuffed, pIdx, -1, sIdx, -1, self.CardId, n);
         }
 
@@ -462,13 +462,13 @@ public static partial class EffectResolver
         if ((at = ps.Graveyard.LastIndexOf(sourceCard)) >= 0) engine.DeployUnitFromZone(pIdx, sourceCard, ps.Graveyard, at, "GY", -1);
         else if ((at = ps.Oblivion.LastIndexOf(sourceCard)) >= 0) engine.DeployUnitFromZone(pIdx, sourceCard, ps.Oblivion, at, "OBLIVION", -1);
         else if ((at = ps.Hand.LastIndexOf(sourceCard)) >= 0) engine.DeployUnitFromZone(pIdx, sourceCard, ps.Hand, at, "HAND", -1);
-        else if (here is not null && ReferenceEquals(here.Card, sourceCard)) engine.DeployUnitFromZone(pIdx, sourceCard, null, -1, "GY", -1);
+        else if (TakeDyingCard(engine, pIdx, sIdx, sourceCard)) engine.DeployUnitFromZone(pIdx, sourceCard, null, -1, "GY", -1);
     }
 
     private static void Gain(DuelEngine engine, int player, int amount)
     {
         PlayerState ps = engine.State.Players[player];
-        ps.Lp += amount;
+        ps.Lp = Sat.Add(ps.Lp, amount);
         Log(engine, "  P{0} gains {1} life (now {2})", player + 1, amount, ps.Lp);
         Emit(engine, EngineEventKind.LpChanged, player, amount: ps.Lp);
         engine.RecheckInjured(player);
@@ -478,15 +478,18 @@ public static partial class EffectResolver
     {
         PlayerState ps = engine.State.Players[player];
         int before = ps.Lp;
-        ps.Lp = Math.Max(0, ps.Lp - value);
+        ps.Lp = Math.Max(0, Sat.Sub(ps.Lp, value));
         Log(engine, "  P{0} loses {1} life (now {2})", player + 1, value, ps.Lp);
         engine.RecheckInjuredAfterLoss(player, ps.Lp < before);
     }
 
-    // Each card is one draw; a refused draw does not stop the others.
+    // Each card is one draw. A draw is refused only once the duel is over, and the rest would change
+    // nothing: they stop there, as a text may ask for any number of them.
     private static void DrawN(DuelEngine engine, int player, int n)
     {
-        for (int i = 0; i < n; i++) engine.DrawCard(player);
+        for (int i = 0; i < n && engine.DrawCard(player).Ok; i++)
+        {
+        }
     }
 
     /// <summary>The line of an action type that nothing performs; the section goes on.</summary>

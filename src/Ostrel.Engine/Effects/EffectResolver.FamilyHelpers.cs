@@ -13,6 +13,21 @@ public static partial class EffectResolver
         if (e.TelemetryEnabled) e.EmitEvent(EngineEvent.Make(kind, player, sourceSlot, targetSlot, handIdx, cardId, amount, keyword));
     }
 
+    /// <summary>
+    /// Whether the slot holds the dying unit of the card, which lies in no zone while its DEATH text
+    /// runs: then a step may put that card somewhere, and the slot is emptied so that no later step
+    /// (nor the destruction's end) puts it somewhere a second time. A token's card is no card of the
+    /// duel and is never taken.
+    /// </summary>
+    private static bool TakeDyingCard(DuelEngine engine, int player, int slot, Card card)
+    {
+        if ((uint)player > 1 || (uint)slot >= DuelConstants.FieldSize) return false;
+        FieldSlot?[] field = engine.State.Players[player].Field;
+        if (field[slot] is not { Alive: false, IsToken: false } dead || !ReferenceEquals(dead.Card, card)) return false;
+        field[slot] = null;
+        return true;
+    }
+
     /// <summary>The living unit in a slot, or null (bad player or slot, empty, dead).</summary>
     private static FieldSlot? LiveUnitAt(DuelEngine e, int player, int slot)
     {

@@ -1,4 +1,5 @@
 using Ostrel.Engine.Game;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Effects;
 
@@ -42,7 +43,7 @@ public static partial class EffectResolver
 
         Log(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(u));
         foreach (ChoicePrompt p in DestroyForEffect(engine, pIdx, slot)) yield return p;
-        for (int i = 0; i < action.Value; i++) engine.DrawCard(pIdx);
+        DrawN(engine, pIdx, action.Value);
         int life = action.Value2 ?? 0;
         if (life > 0) GainLifeFamily(engine, pIdx, life);
     }
@@ -51,7 +52,7 @@ public static partial class EffectResolver
     private static void GainLifeFamily(DuelEngine engine, int player, int amount)
     {
         PlayerState ps = engine.State.Players[player];
-        ps.Lp += amount;
+        ps.Lp = Sat.Add(ps.Lp, amount);
         Log(engine, "  P{0} gains {1} life (now {2})", player + 1, amount, ps.Lp);
         FEmit(engine, EngineEventKind.LpChanged, player, -1, -1, -1, null, ps.Lp);
         engine.RecheckInjured(player);
@@ -80,7 +81,7 @@ public static partial class EffectResolver
         Log(engine, "  Sacrificing P{0} \"{1}\"", pIdx + 1, NameOf(u));
         foreach (ChoicePrompt p in DestroyForEffect(engine, pIdx, slot)) yield return p;
         PlayerState ps = engine.State.Players[pIdx];
-        ps.Crystals += action.Value;
+        ps.Crystals = Sat.Add(ps.Crystals, action.Value);
         Log(engine, "  +{0} crystal(s) (P{1} total: {2})", action.Value, pIdx + 1, ps.Crystals);
         if (action.Value > 0) FEmit(engine, EngineEventKind.CrystalGained, pIdx, -1, -1, -1, null, action.Value);
     }
@@ -146,7 +147,7 @@ public static partial class EffectResolver
 
         if (count > 0)
         {
-            for (int i = 0; i < count; i++) engine.DrawCard(pIdx);
+            DrawN(engine, pIdx, count);
             Log(engine, "  P{0} drew {1} card(s)", pIdx + 1, count);
         }
 
@@ -171,7 +172,7 @@ public static partial class EffectResolver
             if (i == sIdx) continue;
             FieldSlot? s = LiveUnitAt(engine, pIdx, i);
             if (s is null) continue;
-            s.TempPowerBuff += n;
+            s.TempPowerBuff = Sat.Add(s.TempPowerBuff, n);
             count++;
         }
 
@@ -207,7 +208,7 @@ public static partial class EffectResolver
 
         Log(engine, "  P{0} sacrifices \"{1}\" → \"{2}\" gains +{3} atk this turn", pIdx + 1, NameOf(LiveUnitAt(engine, pIdx, slot)!), NameOf(src), n);
         engine.DestroyUnit(pIdx, slot, EffectCause);
-        src.TempPowerBuff += n;
+        src.TempPowerBuff = Sat.Add(src.TempPowerBuff, n);
         FEmit(engine, EngineEventKind.UnitBuffed, pIdx, -1, sourceSlotIdx, -1, src.CardId, n);
     }
 
@@ -222,7 +223,7 @@ public static partial class EffectResolver
         }
 
         PlayerState ps = engine.State.Players[pIdx];
-        ps.Lp = Math.Max(0, ps.Lp - lifeLoss);
+        ps.Lp = Math.Max(0, Sat.Sub(ps.Lp, lifeLoss));
         Log(engine, "  No ally to sacrifice → P{0} loses {1} LP (now {2})", pIdx + 1, lifeLoss, ps.Lp);
         engine.RecheckInjuredAfterLoss(pIdx, lost: true);
         engine.CheckGameOver();
@@ -341,7 +342,7 @@ public static partial class EffectResolver
         }
 
         int before = ops.Lp;
-        ops.Lp = Math.Max(0, ops.Lp - lifeCost);
+        ops.Lp = Math.Max(0, Sat.Sub(ops.Lp, lifeCost));
         Log(engine, "  P{0} pays {1} life to destroy \"{2}\" (now {3})", opp + 1, lifeCost, NameOf(src), ops.Lp);
         engine.RecheckInjured(opp);
         if (ops.Lp < before) engine.NotifyLifeLost(opp);

@@ -1,5 +1,6 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Effects;
 
@@ -131,8 +132,8 @@ public static partial class EffectResolver
     {
         FieldSlot? u = LiveUnitAt(engine, player, slot);
         if (u is null) return false;
-        if (isPower) u.PowerTokens += n;
-        else u.WeakTokens += n;
+        if (isPower) u.PowerTokens = Sat.Add(u.PowerTokens, n);
+        else u.WeakTokens = Sat.Add(u.WeakTokens, n);
         Log(engine, "  +{0} {1} counter(s) on P{2} \"{3}\"", n, isPower ? "power" : "weak", player + 1, NameOf(u));
         FEmit(engine, isPower ? EngineEventKind.UnitBuffed : EngineEventKind.UnitDebuffed, player, -1, slot, -1, u.CardId, n);
         return !isPower && engine.EffectivePower(u) <= 0;
@@ -142,7 +143,7 @@ public static partial class EffectResolver
     {
         FieldSlot? u = LiveUnitAt(engine, pIdx, engine.LastAttackingAllySlot);
         if (u is null) return;
-        u.PowerTokens += n;
+        u.PowerTokens = Sat.Add(u.PowerTokens, n);
         Log(engine, "  +{0} power counter on \"{1}\" (now {2})", n, NameOf(u), u.PowerTokens);
     }
 
@@ -150,7 +151,7 @@ public static partial class EffectResolver
     {
         FieldSlot? u = LiveUnitAt(engine, pIdx, engine.LastEnteringAllySlot);
         if (u is null) return;
-        u.PowerTokens += n;
+        u.PowerTokens = Sat.Add(u.PowerTokens, n);
         string word = string.IsNullOrEmpty(keyword) ? "DASH" : keyword.ToUpperInvariant();
         switch (word)
         {
@@ -186,7 +187,7 @@ public static partial class EffectResolver
         }
 
         int old = u.PowerTokens;
-        u.PowerTokens = old * 2;
+        u.PowerTokens = Sat.Mul(old, 2);
         Log(engine, "  Doubled power counters on \"{0}\": {1} → {2}", NameOf(u), old, u.PowerTokens);
     }
 
@@ -196,8 +197,8 @@ public static partial class EffectResolver
         {
             FieldSlot? s = LiveUnitAt(engine, pIdx, i);
             if (s is null) continue;
-            s.PowerTokens *= 2;
-            s.WeakTokens *= 2;
+            s.PowerTokens = Sat.Mul(s.PowerTokens, 2);
+            s.WeakTokens = Sat.Mul(s.WeakTokens, 2);
         }
 
         Log(engine, "  Doubled all power/weak counters on P{0} field", pIdx + 1);
@@ -229,7 +230,7 @@ public static partial class EffectResolver
             return;
         }
 
-        src.PowerTokens += total;
+        src.PowerTokens = Sat.Add(src.PowerTokens, total);
         Log(engine, "  P{0} \"{1}\" gains {2} power counter(s) (moved from the field)", pIdx + 1, NameOf(src), total);
         FEmit(engine, EngineEventKind.UnitBuffed, pIdx, -1, sourceSlotIdx, -1, src.CardId, total);
     }
@@ -273,7 +274,7 @@ public static partial class EffectResolver
     private static void ResolveGrantStats(EffectContext ctx)
     {
         var (engine, pIdx, sIdx, action, target, _, _) = ctx;
-        int mod = action.Value + (action.ValueDef ?? 0);
+        int mod = Sat.Add(action.Value, action.ValueDef ?? 0);
         Span<(int Player, int Slot)> units = stackalloc (int, int)[DuelConstants.FieldSize];
         int count = GrantUnits(engine, pIdx, sIdx, action, target, units);
         for (int k = 0; k < count; k++)
@@ -281,8 +282,8 @@ public static partial class EffectResolver
             (int player, int slot) = units[k];
             FieldSlot? u = LiveUnitAt(engine, player, slot);
             if (u is null) continue;
-            if (action.UntilEndOfTurn) u.TempPowerBuff += mod;
-            else u.BasePower += mod;
+            if (action.UntilEndOfTurn) u.TempPowerBuff = Sat.Add(u.TempPowerBuff, mod);
+            else u.BasePower = Sat.Add(u.BasePower, mod);
             if (mod < 0) FEmit(engine, EngineEventKind.UnitDebuffed, player, -1, slot, -1, u.CardId, -mod);
             else FEmit(engine, EngineEventKind.UnitBuffed, player, -1, slot, -1, u.CardId, mod);
             Log(engine, "  P{0} \"{1}\" gains +{2} power{3}", player + 1, NameOf(u), mod, action.UntilEndOfTurn ? " (EoT)" : "");

@@ -1,6 +1,7 @@
 using System.Buffers;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Effects;
 
@@ -380,7 +381,7 @@ public static partial class EffectResolver
         FieldSlot? src = LiveUnitAt(engine, pIdx, sIdx);
         if (milled >= 1 && src is not null)
         {
-            src.PowerTokens += milled;
+            src.PowerTokens = Sat.Add(src.PowerTokens, milled);
             Log(engine, "  +{0} power counter(s) on \"{1}\" from reveal", milled, NameOf(src));
         }
 
@@ -421,7 +422,7 @@ public static partial class EffectResolver
 
     private static void ResolveDeckSearch(DuelEngine engine, int pIdx, int n)
     {
-        for (int i = 0; i < n; i++) engine.DrawCard(pIdx);
+        DrawN(engine, pIdx, n);
         Log(engine, "  Deck search treated as {0} draw(s) (headless)", n);
     }
 
@@ -561,7 +562,7 @@ public static partial class EffectResolver
     private static void ResolveEraseOppGyGainLife(DuelEngine engine, int pIdx, int oppIdx, int n)
     {
         int count = EraseTop(engine, oppIdx, n);
-        if (count > 0) engine.State.Players[pIdx].Lp += count;
+        if (count > 0) engine.State.Players[pIdx].Lp = Sat.Add(engine.State.Players[pIdx].Lp, count);
         Log(engine, "  Erased {0} from P{1} GY → Oblivion, P{2} +{3} LP", count, oppIdx + 1, pIdx + 1, count);
     }
 
@@ -695,7 +696,7 @@ public static partial class EffectResolver
         var (engine, pIdx, _, action, _, _, _) = ctx;
         PlayerState ps = engine.State.Players[pIdx];
         int before = ps.Lp;
-        ps.Lp = Math.Max(0, ps.Lp - action.Value);
+        ps.Lp = Math.Max(0, Sat.Sub(ps.Lp, action.Value));
         Log(engine, "  P{0} pays {1} life (now {2})", pIdx + 1, action.Value, ps.Lp);
         engine.RecheckInjuredAfterLoss(pIdx, ps.Lp < before);
 
@@ -703,7 +704,7 @@ public static partial class EffectResolver
         engine.CheckGameOver();
         if (engine.State.Phase == DuelPhase.GameOver) return;
         int draws = action.Value2 ?? 1;
-        for (int i = 0; i < draws; i++) engine.DrawCard(pIdx);
+        DrawN(engine, pIdx, draws);
     }
 
     private static void ResolveEachPlayerHandToBottomThenDraw(DuelEngine engine, int drawN)

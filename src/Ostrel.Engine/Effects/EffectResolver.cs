@@ -14,6 +14,12 @@ public static partial class EffectResolver
     /// <summary>The deepest mode nesting at which an action still runs.</summary>
     public const int MaxDepth = 16;
 
+    /// <summary>The deepest nesting of trigger resolutions (a DEATH inside an ENTER inside ...) that still runs.</summary>
+    public const int MaxChainDepth = 32;
+
+    /// <summary>The most trigger resolutions one outermost resolution may set off, itself included.</summary>
+    public const int MaxChainTriggers = 512;
+
     private static readonly string[] TriggerWords = BuildTriggerWords();
 
     /// <summary>A unit found by a target picker.</summary>
@@ -38,6 +44,7 @@ public static partial class EffectResolver
     private static void ResolveSections(DuelEngine engine, int playerIdx, int slotIdx, TriggerType trigger,
         SelectedTarget? target, Card source)
     {
+        if (!EnterChain(engine, playerIdx, trigger, source)) return;
         SavedContext saved = SaveContext(engine);
         try
         {
@@ -47,7 +54,40 @@ public static partial class EffectResolver
         finally
         {
             RestoreContext(engine, saved);
+            LeaveChain(engine);
         }
+    }
+
+    // Texts are data: two of them can set each other off without end (a unit coming back whose ENTER
+    // kills what brings it back). The chain is counted, never timed, so the same duel always stops at
+    // the same trigger: past the depth or the count, a trigger's sections are skipped, said once a chain.
+    private static bool EnterChain(DuelEngine engine, int playerIdx, TriggerType trigger, Card source)
+    {
+        if (engine.ChainDepth == 0)
+        {
+            engine.ChainTriggers = 0;
+            engine.ChainCut = false;
+        }
+
+        if (engine.ChainDepth < MaxChainDepth && engine.ChainTriggers < MaxChainTriggers)
+        {
+            engine.ChainDepth++;
+            engine.ChainTriggers++;
+            return true;
+        }
+
+        if (!engine.ChainCut && engine.TelemetryEnabled)
+        {
+            engine.AddLog(string.Create(Inv, $"  Trigger chain cut off at P{playerIdx + 1} \"{source.Name}\" {TriggerWords[(int)trigger]} ({engine.ChainDepth} deep, {engine.ChainTriggers} triggers)"));
+        }
+
+        engine.ChainCut = true;
+        return false;
+    }
+
+    private static void LeaveChain(DuelEngine engine)
+    {
+        if (engine.ChainDepth > 0) engine.ChainDepth--;
     }
 
     // ApplyYielding with every prompt answered by its default picks. Unless picks are being
@@ -169,7 +209,7 @@ public static partial class EffectResolver
     {
         // Read again when stepped: the sequence may be stepped after the position changed.
         Card? source = SourceWithSection(engine, playerIdx, slotIdx, trigger, sourceCardOverride);
-        if (source is null) yield break;
+        if (source is null || !EnterChain(engine, playerIdx, trigger, source)) yield break;
         SavedContext saved = SaveContext(engine);
         try
         {
@@ -182,6 +222,7 @@ public static partial class EffectResolver
         finally
         {
             RestoreContext(engine, saved);
+            LeaveChain(engine);
         }
     }
 

@@ -1,5 +1,6 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Game;
 
@@ -69,7 +70,7 @@ internal sealed class CardRuleFacts
                     && action.Value == 0 && (action.ValueDef ?? 0) == 0)
                     LpScale = true;
                 if (action.Action == ActionType.GrantExtraActivation && action.Target == TargetType.Self)
-                    ExtraActivations += action.Value < 2 ? 1 : action.Value;
+                    ExtraActivations = Sat.Add(ExtraActivations, action.Value < 2 ? 1 : action.Value);
             }
         }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Game;
 
@@ -346,7 +347,7 @@ public sealed partial class DuelEngine
         if (pay && unit is { Alive: true } && cost < payer.Lp)
         {
             int before = payer.Lp;
-            payer.Lp = Math.Max(0, payer.Lp - cost);
+            payer.Lp = Math.Max(0, Sat.Sub(payer.Lp, cost));
             AddLog(string.Create(Inv, $"  P{d + 1} pays {cost} life to destroy \"{unit.Card?.Name}\" (now {payer.Lp})"));
             RecheckInjuredAfterLoss(d, payer.Lp < before);
             DestroyUnit(other, target, "EFFECT");

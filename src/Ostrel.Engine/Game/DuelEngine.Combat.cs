@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Game;
 
@@ -212,9 +213,9 @@ public sealed partial class DuelEngine
 
         int d = 1 - a;
         PlayerState defender = State.Players[d];
-        int damage = EffectivePower(unit) + (aura ?? AttackingAuraBonus(a, attackerSlot));
+        int damage = Sat.Add(EffectivePower(unit), aura ?? AttackingAuraBonus(a, attackerSlot));
         int before = defender.Lp;
-        defender.Lp = Math.Max(0, defender.Lp - damage);
+        defender.Lp = Math.Max(0, Sat.Sub(defender.Lp, damage));
         MarkAttackerAfterAttack(unit);
         if (TelemetryEnabled)
         {
@@ -453,7 +454,7 @@ public sealed partial class DuelEngine
         FieldSlot? defender = State.Players[defPlayerIdx].Field[defSlotIdx];
         if (attacker is not { Alive: true } || defender is not { Alive: true }) return CombatOutcome.None;
 
-        int atk = EffectivePower(attacker) + (aura ?? AttackingAuraBonus(atkPlayerIdx, atkSlotIdx));
+        int atk = Sat.Add(EffectivePower(attacker), aura ?? AttackingAuraBonus(atkPlayerIdx, atkSlotIdx));
         int def = EffectivePower(defender);
         if (TelemetryEnabled)
         {
@@ -468,7 +469,7 @@ public sealed partial class DuelEngine
             attackerLoses = false;
             if (defender.CombatIndestructibleThisTurn)
             {
-                defender.TempDamage += atk;
+                defender.TempDamage = Sat.Add(defender.TempDamage, atk);
                 if (TelemetryEnabled)
                     AddLog(string.Format(Inv, "  Defender is combat-indestructible — takes {0} temp damage, survives", atk));
             }
@@ -483,7 +484,7 @@ public sealed partial class DuelEngine
             if (TelemetryEnabled) AddLog("  ATK = DEF → both destroyed");
             if (defender.CombatIndestructibleThisTurn)
             {
-                defender.TempDamage += atk;
+                defender.TempDamage = Sat.Add(defender.TempDamage, atk);
                 if (TelemetryEnabled) AddLog("  Defender is combat-indestructible — survives");
             }
             else
@@ -494,7 +495,7 @@ public sealed partial class DuelEngine
         else
         {
             attackerLoses = true;
-            defender.TempDamage += atk;
+            defender.TempDamage = Sat.Add(defender.TempDamage, atk);
             if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.UnitDamaged, defPlayerIdx, -1, defSlotIdx, -1, defender.CardId, atk, null));
             int now = EffectivePower(defender);
             if (TelemetryEnabled)

@@ -1,5 +1,6 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Game;
 
@@ -143,8 +144,8 @@ public sealed partial class DuelEngine
         switch (color)
         {
             case CardColor.Blue:
-                p.Crystals -= amount;
-                if (_recordingPayment) _payment.Crystals += amount;
+                p.Crystals = Sat.Sub(p.Crystals, amount);
+                if (_recordingPayment) _payment.Crystals = Sat.Add(_payment.Crystals, amount);
                 if (TelemetryEnabled) AddLog(string.Format(Inv, "  Paid {0} crystals (remaining: {1})", amount, p.Crystals));
                 break;
             case CardColor.Yellow:
@@ -156,8 +157,8 @@ public sealed partial class DuelEngine
             case CardColor.Red:
             {
                 int before = p.Lp;
-                p.Lp -= amount;
-                if (_recordingPayment) _payment.Lp += amount;
+                p.Lp = Sat.Sub(p.Lp, amount);
+                if (_recordingPayment) _payment.Lp = Sat.Add(_payment.Lp, amount);
                 if (TelemetryEnabled) AddLog(string.Format(Inv, "  Paid {0} LP (remaining: {1})", amount, p.Lp));
                 if (p.Lp < before)
                 {
@@ -270,15 +271,19 @@ public sealed partial class DuelEngine
     /// <summary>Crystals the card costs less for each ally returned as it is played.</summary>
     public int ReturnAllyCostDiscount(Card? card) => card is null ? 0 : CardRuleFacts.Of(card).DiscountPerReturn;
 
+    // Whether returning every ally with the discount, and the crystals there are, pay the blue cost.
+    private static bool DiscountPays(PlayerState ps, Card card, int discount, int units) =>
+        discount >= 1 && Sat.Add(ps.Crystals, Sat.Mul(discount, units)) >= card.CostBlue;
+
     private (int Returned, int StillToPay) ResolveReturnDiscount(int pIdx, Card card, int discount)
     {
         int units = FieldUnitCount(pIdx);
         int blue = card.CostBlue;
         if (discount < 1 || units == 0) return (0, blue);
         int shortfall = Math.Max(0, blue - State.Players[pIdx].Crystals);
-        int needed = (shortfall + discount - 1) / discount;
+        int needed = (int)(((long)shortfall + discount - 1) / discount);
         int returned = Math.Min(units, Math.Max(needed, Math.Max(0, units - 2)));
-        return (returned, Math.Max(0, blue - discount * returned));
+        return (returned, Math.Max(0, Sat.Sub(blue, Sat.Mul(discount, returned))));
     }
 
     /// <summary>The payment of a card played from the hand: alternative return, return discount, or its colour cost.</summary>
@@ -298,7 +303,8 @@ public sealed partial class DuelEngine
         bool useAlt = alt >= 1 && units >= alt && (!CostPayable(p, card, true) || units >= DuelConstants.FieldSize);
 
         int discount = facts.DiscountPerReturn;
-        if (discount < 1)
+        // A discount that cannot cover the cost leaves the play to the returns instead, or the colour cost.
+        if (!DiscountPays(p, card, discount, units))
         {
             if (useAlt) PayAlternativeReturnCost(pIdx, alt);
             else PayCost(p, card, card);
@@ -311,33 +317,33 @@ public sealed partial class DuelEngine
         if (chosen is not null)
         {
             int returned = PayReturnSpecificAllies(pIdx, chosen);
-            int due = Math.Max(0, blue - discount * returned);
+            int due = Math.Max(0, Sat.Sub(blue, Sat.Mul(discount, returned)));
             while (p.Crystals < due && FieldUnitCount(pIdx) > 0)
             {
                 PayAlternativeReturnCost(pIdx, 1);
                 returned++;
-                due = Math.Max(0, blue - discount * returned);
+                due = Math.Max(0, Sat.Sub(blue, Sat.Mul(discount, returned)));
             }
 
             int paid = Math.Min(due, p.Crystals);
-            p.Crystals -= paid;
-            if (_recordingPayment) _payment.Crystals += paid;
+            p.Crystals = Sat.Sub(p.Crystals, paid);
+            if (_recordingPayment) _payment.Crystals = Sat.Add(_payment.Crystals, paid);
             if (TelemetryEnabled)
             {
                 AddLog(string.Format(Inv, "  Returned {0} chosen allies; paid {1} crystals (discount {2}, remaining: {3})",
-                    returned, paid, discount * returned, p.Crystals));
+                    returned, paid, Sat.Mul(discount, returned), p.Crystals));
             }
         }
         else
         {
             (int returned, int due) = ResolveReturnDiscount(pIdx, card, discount);
             if (returned >= 1) PayAlternativeReturnCost(pIdx, returned);
-            p.Crystals -= due;
-            if (_recordingPayment) _payment.Crystals += due;
+            p.Crystals = Sat.Sub(p.Crystals, due);
+            if (_recordingPayment) _payment.Crystals = Sat.Add(_payment.Crystals, due);
             if (TelemetryEnabled)
             {
                 AddLog(string.Format(Inv, "  Returned {0} allies; paid {1} crystals (discount {2}, remaining: {3})",
-                    returned, due, discount * returned, p.Crystals));
+                    returned, due, Sat.Mul(discount, returned), p.Crystals));
             }
         }
     }
@@ -386,7 +392,8 @@ public sealed partial class DuelEngine
     {
         if (amount <= 0) return;
         FieldSlot?[] field = State.Players[pIdx].Field;
-        var chosen = new List<int>(amount);
+        // No more than the field holds, whatever the text asks.
+        var chosen = new List<int>(Math.Min(amount, DuelConstants.FieldSize));
         var seen = new bool[DuelConstants.FieldSize];
 
         List<int>? picks = PendingSacrificeSlots;

@@ -1,5 +1,6 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Game;
 
@@ -229,7 +230,7 @@ public sealed partial class DuelEngine
         FieldSlot?[] field = State.Players[playerIdx].Field;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
-            if (Receives(action.Target, sourceSlot, i) && field[i] is { Alive: true } r) r.InjuredPowerBuff += action.Value;
+            if (Receives(action.Target, sourceSlot, i) && field[i] is { Alive: true } r) r.InjuredPowerBuff = Sat.Add(r.InjuredPowerBuff, action.Value);
         }
     }
 
@@ -321,13 +322,13 @@ public sealed partial class DuelEngine
     private void ApplyContinuousStats(int playerIdx, int sourceSlot, EffectAction action)
     {
         PlayerState ps = State.Players[playerIdx];
-        int delta = action.UsesX && action.Target == TargetType.Self ? action.Value * ps.Hand.Count : action.Value;
+        int delta = action.UsesX && action.Target == TargetType.Self ? Sat.Mul(action.Value, ps.Hand.Count) : action.Value;
         bool defendingOnly = action.Keyword == DefendingFilter && action.Target != TargetType.Self;
         for (int i = 0; i < DuelConstants.FieldSize; i++)
         {
             if (!Receives(action.Target, sourceSlot, i) || ps.Field[i] is not { Alive: true } r) continue;
             if (defendingOnly && !r.Defending) continue;
-            r.PassivePowerBuff += delta;
+            r.PassivePowerBuff = Sat.Add(r.PassivePowerBuff, delta);
         }
     }
 
@@ -453,7 +454,7 @@ public sealed partial class DuelEngine
 
         if (best < 0) return;
         FieldSlot target = field[best]!;
-        target.PowerTokens++;
+        target.PowerTokens = Sat.Add(target.PowerTokens, 1);
         if (TelemetryEnabled)
             AddLog(string.Format(Inv, "  SCRAP rider: +1 power counter on \"{0}\" (now {1})", target.Card?.Name, target.PowerTokens));
         EmitEvent(EngineEvent.Make(EngineEventKind.UnitBuffed, playerIdx, -1, best, -1, target.CardId, 1, null));

@@ -1,5 +1,6 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Effects;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Game;
 
@@ -62,7 +63,7 @@ public sealed partial class DuelEngine
         int plannedReturns = 0;
         leaving = 0;
         refusal = ActionResult.Pass();
-        if (discount >= 1 && ps.Crystals + discount * units >= card.CostBlue)
+        if (DiscountPays(ps, card, discount, units))
         {
             plannedReturns = ResolveReturnDiscount(p, card, discount).Returned;
         }
@@ -103,13 +104,14 @@ public sealed partial class DuelEngine
                 yield return prompt;
         }
 
-        TakeFromHand(p, card);
-        if (card.Type == CardType.Support)
+        // A card the payment's triggers took from the hand is not played: it stays where they put it.
+        bool taken = TakeFromHand(p, card);
+        if (taken && card.Type == CardType.Support)
         {
             AnnounceSupport(p, card);
             foreach (ChoicePrompt prompt in ResolveSupportYielding(p, card)) yield return prompt;
         }
-        else
+        else if (taken)
         {
             int slot = PlacePlayedUnit(p, card, preferredFieldSlot, paid);
             if (slot < 0) yield break;
@@ -125,15 +127,16 @@ public sealed partial class DuelEngine
         // The sequence's steps without building it: a search's play-outs play cards all the time.
         if (!OpenHandPlay(handIdx, out int p, out Card card, out PaymentRecord paid)) return LastPlayCardResult;
         if (PaymentTriggersPending) RunWithDefaultPicks(DrainPaymentTriggersYielding(p, card, preferredFieldSlot, scrapOnly: false));
-        TakeFromHand(p, card);
-        if (card.Type == CardType.Support)
+        // A card the payment's triggers took from the hand is not played: it stays where they put it.
+        bool taken = TakeFromHand(p, card);
+        if (taken && card.Type == CardType.Support)
         {
             AnnounceSupport(p, card);
             EffectResolver.Resolve(this, p, -1, TriggerType.Instant, PendingEffectTarget, card);
             EffectResolver.Resolve(this, p, -1, TriggerType.Enter, PendingEffectTarget, card);
             SupportResolved(p, card);
         }
-        else
+        else if (taken)
         {
             int slot = PlacePlayedUnit(p, card, preferredFieldSlot, paid);
             if (slot < 0) return LastPlayCardResult;
@@ -171,15 +174,20 @@ public sealed partial class DuelEngine
     private bool PaymentTriggersPending => PendingScrapTriggers.Count > 0 || PendingEraseTriggers.Count > 0;
 
     // The card leaves the hand once the payment's triggers are through; then the additional costs.
-    private void TakeFromHand(int p, Card card)
+    // Those triggers may have taken it from the hand already (a discard, say): then the play ends
+    // there, its payment spent, and false is answered.
+    private bool TakeFromHand(int p, Card card)
     {
         PlayerState ps = State.Players[p];
         int at = IndexOfSame(ps.Hand, card);
-        if (at >= 0)
+        if (at < 0)
         {
-            ps.Hand.RemoveAt(at);
-            ShiftPickAfterRemoval(ref PendingDiscardSelection, at);
+            if (TelemetryEnabled) AddLog("  \"" + card.Name + "\" left the hand while it was paid for — nothing is played");
+            return false;
         }
+
+        ps.Hand.RemoveAt(at);
+        ShiftPickAfterRemoval(ref PendingDiscardSelection, at);
 
         CardRuleFacts facts = CardRuleFacts.Of(card);
         if (facts.Sacrifice >= 1)
@@ -190,6 +198,7 @@ public sealed partial class DuelEngine
         }
 
         if (facts.ReturnAllies >= 1) PayAlternativeReturnCost(p, facts.ReturnAllies);
+        return true;
     }
 
     private void AnnounceSupport(int p, Card card)
@@ -394,10 +403,10 @@ public sealed partial class DuelEngine
     {
         PlayerState ps = State.Players[p];
         int cards = 0;
-        if (paid.Crystals > 0) ps.Crystals += paid.Crystals;
+        if (paid.Crystals > 0) ps.Crystals = Sat.Add(ps.Crystals, paid.Crystals);
         if (paid.Lp > 0)
         {
-            ps.Lp += paid.Lp;
+            ps.Lp = Sat.Add(ps.Lp, paid.Lp);
             EmitEvent(EngineEvent.Make(EngineEventKind.LpChanged, p, -1, -1, -1, null, ps.Lp, null));
         }
 

@@ -194,6 +194,9 @@ public sealed partial class DuelEngine
         _recordingPayment = false;
         _defaultPicks.Clear();
         EnterRefireDepth = 0;
+        ChainDepth = 0;
+        ChainTriggers = 0;
+        ChainCut = false;
     }
 
     private bool IsOver => State.Phase == DuelPhase.GameOver;
@@ -259,7 +262,7 @@ public sealed partial class DuelEngine
             return;
         }
 
-        ps.Crystals += DuelConstants.CrystalsPerTurn;
+        ps.Crystals = Sat.Add(ps.Crystals, DuelConstants.CrystalsPerTurn);
         if (TelemetryEnabled) EmitEvent(EngineEvent.Make(EngineEventKind.CrystalGained, p, -1, -1, -1, null, DuelConstants.CrystalsPerTurn, null));
 
         // Only reactions to the draw can have changed the field since the walk above; without them and

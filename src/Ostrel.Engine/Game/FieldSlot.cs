@@ -1,4 +1,5 @@
 using Ostrel.Engine.Cards;
+using Ostrel.Engine.Util;
 
 namespace Ostrel.Engine.Game;
 
@@ -43,10 +44,11 @@ public sealed class FieldSlot
     /// <summary>Current power, never below 0; a life-scaled passive subtracts the owner's life points.</summary>
     public int EffectivePower(int ownerLp)
     {
-        int power = BasePower + PowerTokens + TempPowerBuff + PassivePowerBuff + InjuredPowerBuff
+        // In long: counters and buffs from a text may each be near int's ends.
+        long power = (long)BasePower + PowerTokens + TempPowerBuff + PassivePowerBuff + InjuredPowerBuff
             - WeakTokens - TempDamage;
         if (HasPassiveLpScale) power -= ownerLp;
-        return power < 0 ? 0 : power;
+        return power < 0 ? 0 : Sat.Clamp(power);
     }
 
     /// <summary>A copy of every field; the card is shared.</summary>

@@ -1,7 +1,7 @@
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Engine.Util;
-using Ostrel.TestKit;
+using Ostrel.Tools;
 
 namespace Ostrel.Engine.Tests.Rules;
 
@@ -67,36 +67,6 @@ public static class RulesDuel
         return prints;
     }
 
-    public static void Step(DuelEngine e, Xorshift rng, bool yielding, List<(int Kind, int A, int B)> options)
-    {
-        if (e.State.Phase != DuelPhase.Play)
-        {
-            Run(e, yielding, e.EndPhaseYielding(), () => e.EndPhase());
-            return;
-        }
-
-        (int kind, int a, int b) = RandomLegalPlay.Pick(e, rng, options);
-        switch (kind)
-        {
-            case 0: Run(e, yielding, e.EndPhaseYielding(), () => e.EndPhase()); break;
-            case 1: Run(e, yielding, e.PlayCardYielding(a, b), () => e.PlayCard(a, b)); break;
-            case 2:
-                int? target = b < 0 ? null : b;
-                Run(e, yielding, e.AttackYielding(a, target), () => e.Attack(a, target));
-                break;
-            case 3: e.Defend(a); break;
-            default: Run(e, yielding, e.ActivateAbilityYielding(a), () => e.ActivateAbility(a)); break;
-        }
-    }
-
-    private static void Run(DuelEngine e, bool yielding, IEnumerable<ChoicePrompt> sequence, Func<ActionResult> sync)
-    {
-        if (!yielding)
-        {
-            sync();
-            return;
-        }
-
-        foreach (ChoicePrompt prompt in sequence) e.AutoApplyChoicePicks(prompt);
-    }
+    public static void Step(DuelEngine e, Xorshift rng, bool yielding, List<(int Kind, int A, int B)> options) =>
+        RandomPlay.Step(e, rng, yielding, options);
 }
