@@ -30,8 +30,6 @@ public static class StateBootstrap
         public List<string>? cardIds;
     }
 
-    private static string? _starterFileName;
-
     /// <summary>
     /// A deck's name as shown: the starter deck the game named reads in the game's language; a
     /// name the player gave stays as written.
@@ -39,8 +37,9 @@ public static class StateBootstrap
     public static string ShownDeckName(string? name)
     {
         if (string.IsNullOrEmpty(name)) return string.Empty;
-        _starterFileName ??= Json.Deserialize<StarterDeckJson>(Resources.LoadText("starter_deck") ?? "{}")?.name ?? string.Empty;
-        return name == StarterDeckName || name == _starterFileName ? Localization.T("deck_starter_name", name) : name;
+        // Read each time rather than kept: content can be reloaded, and a name asked before it loaded must not stick.
+        if (name != StarterDeckName && name != Json.Deserialize<StarterDeckJson>(Resources.LoadText("starter_deck") ?? "{}")?.name) return name;
+        return Localization.T("deck_starter_name", name);
     }
 
     public static void EnsureSeeded(GameStateHub? hub, CardDatabase? db)

@@ -29,7 +29,7 @@ public static class MenuDuel
     public static string? IncompleteReason(DeckEntry? deck, CardDatabase? db)
     {
         var missing = StateBootstrap.MissingCardCount(deck, db);
-        return missing == 0 ? null : string.Format(CultureInfo.InvariantCulture, Localization.T("deck_incomplete_reason", "INCOMPLETE: {0} card(s) missing from the installed card data"), missing);
+        return missing == 0 ? null : Localization.Plural("deck_incomplete_reason", missing, "INCOMPLETE: {0} card missing from the installed card data", "INCOMPLETE: {0} cards missing from the installed card data");
     }
 
     /// <summary>True, with a warning toast saying why, when the deck a duel would take is incomplete.</summary>

@@ -493,6 +493,8 @@ public sealed class ProfilePanel : PanelBase
         "RANKED" => T("match_mode_ranked", "RANKED"),
         "VS AI (FORFEIT)" => T("match_mode_ai_forfeit", "VS AI (FORFEIT)"),
         "RANKED (FORFEIT)" => T("match_mode_ranked_forfeit", "RANKED (FORFEIT)"),
+        "ONLINE" => T("match_mode_online", "ONLINE"),
+        "ONLINE (FORFEIT)" => T("match_mode_online_forfeit", "ONLINE (FORFEIT)"),
         _ => RichTextLiteral.Wrap(mode ?? string.Empty),
     };
 
