@@ -88,8 +88,8 @@ public sealed class DuelSessionTests : IDisposable
         Assert.Empty(zoom.HiddenOverlays);
         Assert.False(zoom.DimCanvas is { GameObject.ActiveSelf: true }, "the dim stayed");
         Assert.False(zoom.ActionCanvas is { GameObject.ActiveSelf: true }, "the zoom's buttons stayed");
-        Assert.True(_c.Hud!.GameObject.ActiveInHierarchy, "the HUD stayed hidden");
-        Assert.True(_c.HandUI!.GameObject.ActiveInHierarchy, "the hand stayed hidden");
+        Assert.True(_c.Hud!.GetComponent<Canvas>()!.IsActiveAndEnabled, "the HUD stayed hidden");
+        Assert.True(_c.HandUI!.GetComponent<Canvas>()!.IsActiveAndEnabled, "the hand stayed hidden");
     }
 
     private void PressEndTurn()
@@ -117,7 +117,7 @@ public sealed class DuelSessionTests : IDisposable
         Hold(5);
         Assert.True(_c.Zoom.IsActive, "the zoom closed itself while the card was read");
         Assert.Same(view, _c.Zoom.View);
-        Assert.False(_c.Hud!.GameObject.ActiveInHierarchy && _c.Zoom.HiddenOverlays.Count == 0, "the zoom hid nothing");
+        Assert.True(_c.Zoom.Covers(_c.Hud) && _c.Zoom.Covers(_c.HandUI), "the zoom left the HUD or the hand drawn over the card");
 
         if (close == "escape") PressKey(Key.Escape);
         else Click(new Vector2(Screen.Width / 2f, Screen.Height * 0.9f));
@@ -137,6 +137,37 @@ public sealed class DuelSessionTests : IDisposable
         _c.Zoom.Hide();
         AssertBoardBack();
         PressEndTurn();
+    }
+
+    private bool LoggedRefusedSequence() => _bed.Game.Logged.Any(l => l.Message.Contains("StartSequence on an inactive object", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_zoom_held_across_the_opponents_turn_announces_the_next_turn_when_it_closes_and_leaves_no_title_behind()
+    {
+        StartDuel();
+        OpenZoomOn("unit");
+        _c.OnEndPhaseClicked();
+        var zoom = _c.Zoom!;
+        var opponentPlayedUnderZoom = false;
+        Assert.True(_bed.StepUntil(() =>
+        {
+            if (Engine.State.ActivePlayer == _c.OppIdx && _c.PlayReveal is { IsPlaying: true }) opponentPlayedUnderZoom = true;
+            return Engine.State.ActivePlayer == _c.LocalIdx && Engine.State.TurnNumber > 3 || Engine.State.Phase == DuelPhase.GameOver;
+        }, 60 * 60), "the turn never came back");
+        Assert.Equal(DuelPhase.Play, Engine.State.Phase);
+        Settle();
+        Assert.True(zoom.IsActive, "the zoom closed by itself during the opponent's turn");
+        Assert.True(zoom.Covers(_c.TurnBanner), "the turn banner was drawn over the card being read");
+        Click(new Vector2(Screen.Width / 2f, Screen.Height * 0.9f));
+        AssertBoardBack();
+        var banner = _c.TurnBanner!;
+        Assert.True(_bed.StepUntil(() => banner.TurnGroup is { Alpha: >= 0.99f } && banner.TurnPanel is { GameObject.ActiveInHierarchy: true }, 60),
+            "YOUR TURN never showed once the board was back");
+        Assert.Contains(">YOUR<", banner.TurnText!.Text, StringComparison.Ordinal);
+        Assert.True(banner.GetComponent<Canvas>()!.IsActiveAndEnabled);
+        Assert.False(_c.PlayReveal?.Caption is { GameObject.ActiveInHierarchy: true } cap && !_c.PlayReveal.IsPlaying,
+            "the reveal's title stayed up with no card: " + _c.PlayReveal?.Caption?.Text + " (opponent played under the zoom: " + opponentPlayedUnderZoom + ")");
+        Assert.False(LoggedRefusedSequence(), string.Join("\n", _bed.Game.Logged.Select(l => l.Message).Where(m => m.Contains("StartSequence", StringComparison.Ordinal))));
     }
 
     private void AssertReachesMenus()

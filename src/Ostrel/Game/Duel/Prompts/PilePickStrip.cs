@@ -140,7 +140,7 @@ public sealed class PilePickStrip : Component
 
     protected override void Update()
     {
-        if (IsOpen && GameInput.BackPressed) Cancel();
+        if (IsOpen && PromptKit.IsDrawn(this) && GameInput.BackPressed) Cancel();
     }
 
     private void Build()

@@ -57,6 +57,20 @@ internal static class PromptKit
         }
     }
 
+    /// <summary>
+    /// False while something (the card zoom) keeps the canvas the widget draws on from drawing: a
+    /// covered prompt leaves the back key to what covers it.
+    /// </summary>
+    public static bool IsDrawn(Component widget)
+    {
+        for (var t = widget.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { } c && !c.Enabled) return false;
+        }
+
+        return true;
+    }
+
     /// <summary>The widget's own overlay canvas on <paramref name="go"/>, scaled from the reference size, with a raycaster.</summary>
     public static Canvas OwnCanvas(GameObject go, int sortOrder) => OverlayCanvas.Create(go, sortOrder, 0.5f, receivesPointer: true);
 
