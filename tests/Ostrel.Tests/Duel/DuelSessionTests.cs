@@ -170,6 +170,47 @@ public sealed class DuelSessionTests : IDisposable
         Assert.False(LoggedRefusedSequence(), string.Join("\n", _bed.Game.Logged.Select(l => l.Message).Where(m => m.Contains("StartSequence", StringComparison.Ordinal))));
     }
 
+    public static TheoryData<string> EarlyEndTurnPresses => new() { "held from the opponent's turn", "clicked while YOUR TURN is up" };
+
+    [Theory]
+    [MemberData(nameof(EarlyEndTurnPresses))]
+    public void An_end_turn_press_from_before_the_turn_was_announced_never_ends_it(string press)
+    {
+        StartDuel();
+        Assert.True(_bed.StepUntil(() => _c.Hud!.EndPhaseButton!.GameObject.ActiveInHierarchy, 120), "no END TURN on the player's turn");
+        _bed.Step(frames: 2);
+        var end = CentreOf(_c.Hud!.EndPhaseButton!);
+        _c.OnEndPhaseClicked();
+        Assert.True(_bed.StepUntil(() => Engine.State.ActivePlayer == _c.OppIdx, 600), "the turn never passed");
+        GameInput.InjectPointerMove(end);
+        _bed.Step();
+        if (press.StartsWith("held", StringComparison.Ordinal)) GameInput.InjectPointerDown(end);
+        var endTurnDuringTheirs = false;
+        Assert.True(_bed.StepUntil(() =>
+        {
+            if (Engine.State.ActivePlayer == _c.OppIdx && _c.Hud.EndPhaseButton!.GameObject.ActiveInHierarchy) endTurnDuringTheirs = true;
+            return Engine.State.ActivePlayer == _c.LocalIdx && Engine.State.Phase == DuelPhase.Play || Engine.State.Phase == DuelPhase.GameOver;
+        }, 60 * 60), "the turn never came back");
+        Assert.False(endTurnDuringTheirs, "END TURN showed during the opponent's turn");
+        var turn = Engine.State.TurnNumber;
+        Assert.True(_c.TurnBanner is { IsAnimating: true }, "no YOUR TURN banner");
+        if (!press.StartsWith("held", StringComparison.Ordinal))
+        {
+            _bed.Step();
+            GameInput.InjectPointerDown(end);
+            _bed.Step();
+        }
+
+        GameInput.InjectPointerUp(end);
+        _bed.Step(frames: 10);
+        Assert.Equal((_c.LocalIdx, turn), (Engine.State.ActivePlayer, Engine.State.TurnNumber));
+        Assert.True(_bed.StepUntil(() => _c.EndTurnArmed && !_c.Hud.EndPhaseLocked && !_c.BoardBusy, 300), "END TURN never unlocked after the banner");
+        Assert.Equal(turn, Engine.State.TurnNumber);
+        Assert.Equal(end, CentreOf(_c.Hud.EndPhaseButton!));
+        Click(end);
+        Assert.True(_bed.StepUntil(() => Engine.State.TurnNumber != turn, 600), "a click after the banner did not end the turn: " + (_c.PromptInFlight, _c.BoardBusy, Engine.State.Phase, _c.EndTurnArmedAt, _c.Zoom?.IsActive, ToastQueue.Instance?.CurrentMessage, Local.Hand.Count, _c.HandSelectionActive));
+    }
+
     private void AssertReachesMenus()
     {
         Assert.True(_bed.StepUntil(() => SceneManager.ActiveSceneName == GameScenes.Meta, 600), "the duel never left for the menus");

@@ -346,8 +346,9 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
     {
         SweepOrphanCardViews();
         if (Engine is null || _end.BackToHomeRequested) return;
+        TrackEndTurnArming();
         if (_input.HandleBackKey()) return;
-        _hud.SetEndPhaseLocked(PromptInFlight);
+        _hud.SetEndPhaseLocked(PromptInFlight || !EndTurnArmed);
         _prompts.UpdateLockWatchdog();
         UpdateCrashEscape();
         _input.UpdatePinchZoom();

@@ -26,7 +26,7 @@ public sealed partial class DuelBoardInput
         if (GameInput.KeyPressed(EndTurnKey) || GameInput.KeyPressed(Key.Enter))
         {
             _keyCommand = Key.None;
-            _host.OnEndPhaseClicked();
+            _host.OnEndTurnPressed(byKey: true);
             return;
         }
 
