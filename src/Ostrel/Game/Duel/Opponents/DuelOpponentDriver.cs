@@ -276,6 +276,7 @@ public sealed class DuelOpponentDriver
         if (reason is "opponent left" or "opponent disconnected" && !decided && _ctx.Engine is not null)
         {
             Notify(Localization.T("online_opp_quit_win", "OPPONENT LEFT — VICTORY"), ToastQueue.Kind.Success);
+            _end.EndReasonOverride = Localization.T("duel_end_reason_opponent_left", "OPPONENT LEFT THE DUEL");
             DecideForLocal(won: true);
             return;
         }
