@@ -256,7 +256,8 @@ public sealed class DuelEndFlow
         if (_endOverlay is not null)
         {
             var turns = _ctx.Engine?.State.TurnNumber ?? 1;
-            _host.StartSequence(ShowEndOverlayWhenSettled(playerWon, _endOverlay, BackToHome, turns, hub?.Progression.totalWins ?? 0, 0, 0, -1, hub));
+            // A lesson counts no wins: its stats line shows the turns it took alone.
+            _host.StartSequence(ShowEndOverlayWhenSettled(playerWon, _endOverlay, BackToHome, turns, -1, 0, 0, -1, hub));
         }
         else
         {

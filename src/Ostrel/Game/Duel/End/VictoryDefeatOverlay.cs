@@ -705,10 +705,14 @@ public sealed class VictoryDefeatOverlay : Component
         l.RectTransform.AnchoredPosition = new Vector2(baseX + Random.Shared.NextSingle() * 6 - 3, Random.Shared.NextSingle() * 6 - 3);
     }
 
+    /// <summary>The win's turns, total wins and streak; negative wins (a lesson, which counts none) show the turns alone.</summary>
     public void SetStats(int turns, int totalWins, int streak)
     {
         if (_statsRoot is null) return;
         _statsRoot.GameObject.SetActive(true);
+        var counted = totalWins >= 0;
+        _statMidValue?.Transform.Parent?.GameObject.SetActive(counted);
+        _statRightValue?.Transform.Parent?.GameObject.SetActive(counted);
         var inv = CultureInfo.InvariantCulture;
         RollStat(_statTurnsCounter, _statTurnsValue, turns > 0 ? turns : -1);
         RollStat(_statMidCounter, _statMidValue, totalWins);
@@ -722,6 +726,8 @@ public sealed class VictoryDefeatOverlay : Component
     {
         if (_statsRoot is null) return;
         _statsRoot.GameObject.SetActive(true);
+        _statMidValue?.Transform.Parent?.GameObject.SetActive(true);
+        _statRightValue?.Transform.Parent?.GameObject.SetActive(true);
         var inv = CultureInfo.InvariantCulture;
         RollStat(_statTurnsCounter, _statTurnsValue, turns > 0 ? turns : -1);
         RollStat(_statMidCounter, _statMidValue, totalLosses);

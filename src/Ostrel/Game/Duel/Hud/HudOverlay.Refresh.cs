@@ -6,6 +6,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.Settings;
+using Ostrel.Game.State;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
@@ -204,7 +205,7 @@ public sealed partial class HudOverlay
         {
             _aiThinkingLastOpponent = Opponent;
             _aiThinkingLastOnline = Online;
-            _aiThinkingBase = ThinkingBase(Opponent, Online);
+            _aiThinkingBase = ThinkingBase(Opponent, Online, DuelHandoff.IsTutorial);
             _lastAiDotsKey = int.MinValue;
         }
 
@@ -226,9 +227,10 @@ public sealed partial class HudOverlay
     }
 
     /// <summary>"AI THINKING · LEVEL" against the AI; a peer online is only "OPPONENT THINKING".</summary>
-    public static string ThinkingBase(IDuelOpponent? opponent, bool online)
+    public static string ThinkingBase(IDuelOpponent? opponent, bool online, bool tutorial = false)
     {
-        if (online && opponent is null) return Localization.T("duel_opponent_thinking", "OPPONENT THINKING");
+        // The tutorial's scripted opponent has no level to name.
+        if ((online && opponent is null) || tutorial) return Localization.T("duel_opponent_thinking", "OPPONENT THINKING");
         var text = Localization.T("duel_ai_thinking", "AI THINKING");
         if (opponent is null) return text;
         return opponent is DuelAI ai ? text + " · " + Ostrel.Game.UI.Meta.Panels.TrainingBotsPanel.DifficultyLabel(ai.Level).ToUpperInvariant() : text;
