@@ -264,6 +264,7 @@ public sealed class DuelSessionTests : IDisposable
     {
         { "unaffordable drop", "the engine's reason" },
         { "drop off the board", "the drop's own hint" },
+        { "drop beside the slots between the rows", "the drop's own hint" },
         { "attack past a defender", "MUST TARGET A DEFENDING UNIT" },
         { "direct attack past a defender", "OPPONENT HAS DEFENDERS" },
     };
@@ -303,6 +304,15 @@ public sealed class DuelSessionTests : IDisposable
 
                 Assert.False(Engine.CanPlayCard(0).Ok, "no unit costs more than nothing");
                 says = DuelController.LocalizedPlayReason(Engine.CanPlayCard(0)).ToUpperInvariant();
+            }
+            else if (action.StartsWith("drop beside", StringComparison.Ordinal))
+            {
+                // The right edge of the screen between the two rows (1050, 800 on the reference canvas, y from the top).
+                at = new Vector2(Screen.Width * 1050f / 1080f, Screen.Height * (1 - 800f / 1920f));
+                Assert.NotNull(_c.BoardPointAt(at));
+                Local.Crystals = 10;
+                Assert.True(Engine.CanPlayCard(0).Ok, Engine.CanPlayCard(0).Reason);
+                says = Localization.T("duel_drop_on_board", "DROP THE CARD ON THE BOARD TO PLAY IT");
             }
             else
             {
