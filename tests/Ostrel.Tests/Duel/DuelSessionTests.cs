@@ -139,6 +139,27 @@ public sealed class DuelSessionTests : IDisposable
         PressEndTurn();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dragged_attackers_preview_has_a_backing_and_offers_no_direct_damage_past_a_defender(bool defenderUp)
+    {
+        StartDuel();
+        Place(_c.LocalIdx, 1, UnitWith());
+        Place(_c.OppIdx, 0, UnitWith(), defending: defenderUp);
+        _c.FullRefresh();
+        Settle();
+        DragUnit(1, _c.ScreenPointOf(new Vector3(1.9f, 0.4f, DuelController.P1SlotZ)), release: false);
+        _bed.Step(frames: 3);
+        var pill = _c.Hud!.DragCostPill!;
+        Assert.True(pill.GameObject.ActiveInHierarchy, "no combat preview while dragging an attacker");
+        Assert.True(_c.Hud.DragCostBacking is { GameObject.ActiveInHierarchy: true }, "the preview has no backing");
+        Assert.Equal(defenderUp, !pill.Text.Contains("LP direct", StringComparison.Ordinal));
+        GameInput.InjectPointerUp(_c.ScreenPointOf(new Vector3(1.9f, 0.4f, DuelController.P1SlotZ)));
+        _bed.Step(frames: 3);
+        Assert.False(_c.Hud.DragCostBacking!.GameObject.ActiveSelf, "the backing stayed after the drag");
+    }
+
     private bool LoggedRefusedSequence() => _bed.Game.Logged.Any(l => l.Message.Contains("StartSequence on an inactive object", StringComparison.Ordinal));
 
     [Fact]
@@ -258,7 +279,7 @@ public sealed class DuelSessionTests : IDisposable
 
     private void Settle() => Assert.True(_bed.StepUntil(() => !_c.BoardBusy && !_c.PromptInFlight && _c.Director is not { IsShotRunning: true }, 900), "the board never settled");
 
-    private void DragUnit(int slot, Vector2 to) => _bed.Drag(_c.ScreenPointOf(_c.P0Field!.GetSlotView(slot)!.Transform.Position), to);
+    private void DragUnit(int slot, Vector2 to, bool release = true) => _bed.Drag(_c.ScreenPointOf(_c.P0Field!.GetSlotView(slot)!.Transform.Position), to, release);
 
     public static TheoryData<string, string> Refusals => new()
     {

@@ -271,6 +271,15 @@ public sealed partial class HudOverlay
         if (_canvas is null) return;
         if (_dragCostPill is null || !_dragCostPill.IsAlive)
         {
+            // A dark pill behind the text: over the board's pile labels and cards the preview stays readable.
+            var back = OverlayCanvasNode("DragCostBacking", new Vector2(DragCostWidth, DragCostHeight), new Vector2(0.5f, 0));
+            _dragCostBacking = back.GameObject.AddComponent<Image>();
+            _dragCostBacking.Color = DragCostBackingColour;
+            _dragCostBacking.RaycastTarget = false;
+            Ostrel.Game.UI.Meta.RoundedRect.Apply(_dragCostBacking, DragCostHeight / 2);
+            var backSorting = back.GameObject.AddComponent<Canvas>();
+            backSorting.OverrideSorting = true;
+            backSorting.SortOrder = DragCostSortOrder - 1;
             var rt = OverlayCanvasNode("DragCostPill", new Vector2(DragCostWidth, DragCostHeight), new Vector2(0.5f, 0));
             _dragCostPill = rt.GameObject.AddComponent<TextLabel>();
             _dragCostPill.FontSize = 28;
@@ -291,6 +300,7 @@ public sealed partial class HudOverlay
         }
 
         if (!_dragCostPill.GameObject.ActiveSelf) _dragCostPill.GameObject.SetActive(true);
+        if (_dragCostBacking is { IsAlive: true } b && !b.GameObject.ActiveSelf) b.GameObject.SetActive(true);
         if (_dragCostPill.Text != text) _dragCostPill.Text = text;
         var cur = _dragCostPill.Color;
         var d = new Vector4(cur.R - tint.R, cur.G - tint.G, cur.B - tint.B, cur.A - tint.A);
@@ -311,11 +321,13 @@ public sealed partial class HudOverlay
         var halfW = prt.SizeDelta.X / 2;
         var x = size.X > 2 * halfW ? Math.Clamp(p.X, -size.X / 2 + halfW, size.X / 2 - halfW) : p.X;
         prt.AnchoredPosition = new Vector2(x, y);
+        if (_dragCostBacking is { IsAlive: true } backing) backing.RectTransform.AnchoredPosition = prt.AnchoredPosition;
     }
 
     public void HideDragCost()
     {
         if (_dragCostPill is { IsAlive: true } && _dragCostPill.GameObject.ActiveSelf) _dragCostPill.GameObject.SetActive(false);
+        if (_dragCostBacking is { IsAlive: true } && _dragCostBacking.GameObject.ActiveSelf) _dragCostBacking.GameObject.SetActive(false);
     }
 
     /// <summary>A rect directly under the canvas, placed in its centred frame.</summary>

@@ -88,6 +88,7 @@ public sealed partial class HudOverlay : Component
     private readonly bool[] _lastLpFlashEmitted = new bool[2], _lastCrystalFlashEmitted = new bool[2], _lastLpGainFlashEmitted = new bool[2];
     private int _lastPhaseEmitted = int.MinValue, _lastResultEmitted = int.MinValue;
     private TextLabel? _dragCostPill;
+    private Image? _dragCostBacking;
     private readonly Sequence?[] _lpShake = new Sequence?[2], _lpPunch = new Sequence?[2];
     private CanvasGroup? _endPhaseLockCg;
     private bool _endPhaseLocked;
@@ -105,6 +106,10 @@ public sealed partial class HudOverlay : Component
     public TextLabel? AiThinkingLabel => _aiThinkingLabel;
 
     public TextLabel? DragCostPill => _dragCostPill;
+
+    public Image? DragCostBacking => _dragCostBacking;
+
+    public static readonly Color DragCostBackingColour = new(0.03f, 0.03f, 0.05f, 0.86f);
 
     public bool EndPhaseLocked => _endPhaseLocked;
 

@@ -68,7 +68,11 @@ public sealed partial class DuelBoardInput
         {
             _pendingClickAttackSlot = attacker;
             _host.EnsureAttackerView().TrySelectFriendly(attacker);
-            ToastQueue.Show(Localization.T("attack_pick_target", "TAP A TARGET — or the enemy area for a direct attack"), ToastQueue.Kind.Info);
+            // With a defender up there is no direct attack to offer.
+            var pick = Engine.HasDefenders(_ctx.OppIdx)
+                ? Localization.T("attack_pick_defender", "TAP A DEFENDING UNIT TO ATTACK IT")
+                : Localization.T("attack_pick_target", "TAP A TARGET — or the enemy area for a direct attack");
+            ToastQueue.Show(pick, ToastQueue.Kind.Info);
             return;
         }
 
