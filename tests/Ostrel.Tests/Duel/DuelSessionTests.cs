@@ -160,6 +160,26 @@ public sealed class DuelSessionTests : IDisposable
         Assert.False(_c.Hud.DragCostBacking!.GameObject.ActiveSelf, "the backing stayed after the drag");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_unit_read_in_the_zoom_shows_its_current_power_beside_the_printed(bool own)
+    {
+        StartDuel();
+        var unit = UnitWith();
+        var side = own ? _c.LocalIdx : _c.OppIdx;
+        Engine.State.Players[side].Field[1] = new FieldSlot { Card = unit, CardId = unit.Id, OwnerIdx = side, BasePower = unit.Power + 2 };
+        _c.FullRefresh();
+        Settle();
+        var view = (own ? _c.P0Field : _c.P1Field)!.GetSlotView(1)!;
+        Click(_c.ScreenPointOf(view.Transform.Position));
+        Assert.True(_bed.StepUntil(() => _c.Zoom is { IsActive: true, IsAnimating: false }, 120), "no zoom opened on the unit");
+        var power = _c.Zoom!.View!.PowerLabel!.Text;
+        var expected = Engine.EffectivePower(Engine.State.Players[side].Field[1]!);
+        Assert.StartsWith(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), power, StringComparison.Ordinal);
+        Assert.Contains("(" + unit.Power.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", power, StringComparison.Ordinal);
+    }
+
     private bool LoggedRefusedSequence() => _bed.Game.Logged.Any(l => l.Message.Contains("StartSequence on an inactive object", StringComparison.Ordinal));
 
     [Fact]

@@ -487,6 +487,19 @@ public sealed class CardZoomController : Component
         _hiddenOverlays.Clear();
     }
 
+    /// <summary>
+    /// A unit on the board: its current power, coloured by its change, beside the printed one
+    /// (the zoom otherwise shows the card as printed).
+    /// </summary>
+    public void ShowCurrentPower(int current)
+    {
+        if (_view is not { IsAlive: true } v || v.Source is not { } so || so.type == CardType.Support) return;
+        v.RefreshStats(current);
+        if (current == so.power || v.PowerLabel is not { } label) return;
+        label.RichText = true;
+        label.Text = current.ToString(System.Globalization.CultureInfo.InvariantCulture) + " <size=60%><color=#B8B8B8>(" + so.power.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")</color></size>";
+    }
+
     /// <summary>True while the zoom keeps this surface from drawing.</summary>
     public bool Covers(Component? surface)
     {

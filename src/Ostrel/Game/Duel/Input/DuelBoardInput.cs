@@ -291,7 +291,9 @@ public sealed partial class DuelBoardInput
             else if (tap && _pressTargetSO is { } card)
             {
                 var slot = TryGetFriendlyFieldSlotAtPointer(pointer);
+                var enemy = slot < 0 ? EnemySlotAt(pointer.Position) : -1;
                 if (slot >= 0) ZoomFieldUnitAt(slot, card, _pressTargetWorldPos, _pressTargetScale);
+                else if (enemy >= 0) ZoomEnemyUnitAt(enemy, card, _pressTargetWorldPos, _pressTargetScale);
                 else Zoom?.Show(card, _pressTargetWorldPos, _pressTargetScale, null);
             }
 
