@@ -180,6 +180,20 @@ public sealed class DuelSessionTests : IDisposable
         Assert.Contains("(" + unit.Power.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", power, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_card_the_opponents_effect_discards_from_the_players_hand_is_named(bool opponentsTurn)
+    {
+        StartDuel();
+        var card = UnitWith();
+        if (opponentsTurn) Engine.State.ActivePlayer = _c.OppIdx;
+        _c.StartSequence(_c.CardDiscardedAnim(EngineEvent.Make(EngineEventKind.CardDiscarded, _c.LocalIdx, -1, -1, 0, card.Id, 0, null)));
+        _bed.Step(frames: 3);
+        var says = "YOUR " + Ostrel.Game.Data.CardLocalization.Name(card.Id, card.Name).ToUpperInvariant() + " WAS DISCARDED";
+        Assert.Equal(opponentsTurn, ToastSays(says));
+    }
+
     private bool LoggedRefusedSequence() => _bed.Game.Logged.Any(l => l.Message.Contains("StartSequence on an inactive object", StringComparison.Ordinal));
 
     [Fact]
