@@ -212,11 +212,13 @@ public sealed class CardZoomControllerTests : IDisposable
     {
         var hud = OverlayCanvas.Create(new GameObject("Hud"), 20);
         ShowUnit();
-        Assert.False(hud.GameObject.ActiveSelf);
+        Assert.False(hud.IsActiveAndEnabled);
+        Assert.True(hud.GameObject.ActiveSelf, "the covered overlay was deactivated: its timed sequences would be refused");
+        Assert.True(_zoom.Covers(hud));
         Assert.True(_zoom.ActionCanvas!.GameObject.ActiveSelf);
         _zoom.Hide();
         _bed.Game.Step(0.05f, 8);
-        Assert.True(hud.GameObject.ActiveSelf);
+        Assert.True(hud.IsActiveAndEnabled);
         Assert.False(_zoom.DimCanvas!.GameObject.ActiveSelf);
     }
 

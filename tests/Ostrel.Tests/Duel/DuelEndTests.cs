@@ -46,6 +46,12 @@ public sealed class DuelEndTests : IDisposable
         _bed.Step(0.05f, 2);
     }
 
+    /// <summary>Steps until the end overlay's result has been on show for its reading time.</summary>
+    private void UntilResultRead()
+    {
+        Assert.True(_bed!.StepUntil(() => _bed.Controller.EndOverlay is { SeenFor: >= Ostrel.Game.Duel.End.VictoryDefeatOverlay.ResultReadSeconds }, 400, 0.05f), "the result was never on show for its reading time");
+    }
+
     private List<AnalyticsService.Event> Tracked(string name) => AnalyticsService.Pending.Where(e => e.Name == name).ToList();
 
     public static TheoryData<int, int, string[], DuelResult, string[]> Unlocks => new()
@@ -71,6 +77,9 @@ public sealed class DuelEndTests : IDisposable
         });
         End(result);
         _bed!.Step(0.05f, 20);
+        Assert.Equal(before, P.unlockedAchievementIds);
+        UntilResultRead();
+        _bed.Step(0.05f, 2);
 
         Assert.Equal(before.Concat(unlocked), P.unlockedAchievementIds);
         Assert.Equal(unlocked, Tracked("achievement_unlock").Select(e => (string)e.Properties!.First(kv => kv.Key == "achievement_id").Value!));
@@ -172,10 +181,66 @@ public sealed class DuelEndTests : IDisposable
             foreach (var w in history) h.Progression.matchHistory.Add(new MatchHistoryEntry { won = w });
         });
         End(DuelResult.Player1Win);
-        _bed!.Step(0.05f, 20);
+        UntilResultRead();
+        _bed!.Step(0.05f, 2);
         var review = _bed.Game.Logged.Select(l => l.Message).Where(m => m.StartsWith("[ReviewPrompt]", StringComparison.Ordinal)).ToList();
         foreach (var r in asked) Assert.Contains(review, m => m.Contains("(" + r, StringComparison.Ordinal));
         foreach (var r in notAsked) Assert.DoesNotContain(review, m => m.Contains("(" + r, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_first_win_is_read_before_its_achievement_and_the_question_come_and_the_continue_waits_for_them()
+    {
+        var c = Duel(h => h.Settings.notificationPermissionAsked = false);
+        _bed!.Engine.State.Players[c.OppIdx].Lp = 0;
+        End(DuelResult.Player1Win);
+        Assert.True(_bed.StepUntil(() => c.EndOverlay is { IsShown: true }, 200, 0.05f), "no end overlay");
+        var overlay = c.EndOverlay!;
+        Assert.Equal("THEIR LIFE REACHED 0", overlay.Reason!.Text);
+        Assert.True(overlay.Reason.GameObject.ActiveInHierarchy);
+        // Until the result has been read nothing comes over it.
+        while (overlay.SeenFor < Ostrel.Game.Duel.End.VictoryDefeatOverlay.ResultReadSeconds)
+        {
+            Assert.False(ConfirmDialog.Instance is { IsOpen: true }, "the question came over the unread result");
+            Assert.False(AchievementToast.Existing is { Running: true }, "an achievement banner came over the unread result");
+            _bed.Step(0.05f);
+        }
+
+        Assert.True(_bed.StepUntil(() => ConfirmDialog.Instance is { IsOpen: true }, 20, 0.05f), "the notification question never came");
+        Assert.Contains("first_win", P.unlockedAchievementIds);
+        // A player reading the question for half a minute still finds the result after it.
+        _bed.Step(0.05f, 600);
+        Assert.True(overlay.IsShown, "the overlay left while the question was open");
+        ConfirmDialog.Instance!.RequestCancel();
+        Assert.True(_bed.StepUntil(() => ConfirmDialog.Instance is not { IsOpen: true } && AchievementToast.Existing is not { Running: true }, 400, 0.05f));
+        Assert.True(overlay.IsShown, "the overlay left before the player saw it uncovered");
+        Assert.True(_bed.StepUntil(() => overlay.Consumed, 400, 0.05f), "the automatic continue never ran");
+    }
+
+    public static TheoryData<string, bool, string?> Reasons => new()
+    {
+        { "life", true, "THEIR LIFE REACHED 0" },
+        { "life", false, "YOUR LIFE REACHED 0" },
+        { "deck", true, "THEIR DECK RAN OUT" },
+        { "deck", false, "YOUR DECK RAN OUT" },
+        { "neither", true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reasons))]
+    public void The_end_reason_names_what_the_loser_ran_out_of(string what, bool won, string? says)
+    {
+        var st = new GameState();
+        for (var i = 0; i < 2; i++)
+        {
+            st.Players[i].Lp = 10;
+            st.Players[i].Deck.Add(new Ostrel.Engine.Cards.Card { Id = "x" });
+        }
+
+        var loser = st.Players[won ? 1 : 0];
+        if (what == "life") loser.Lp = 0;
+        if (what == "deck") loser.Deck.Clear();
+        Assert.Equal(says, Ostrel.Game.Duel.End.DuelEndFlow.EndReason(st, 0, won));
     }
 
     [Theory]

@@ -266,12 +266,12 @@ public sealed class DuelSceneTests
 
     public static TheoryData<string, float[]> PacingCases => new()
     {
-        // Second action 0.75 s after the first, then 0.35 s apart.
-        { "plain", [0.75f, 0.35f, 0.35f] },
+        // Second action 1 s after the first, then 0.8 s apart.
+        { "plain", [1f, 0.8f, 0.8f] },
         // The second action sends a card to the graveyard without a play: the third waits the long pause.
-        { "graveyard", [0.75f, 0.75f, 0.35f] },
-        // The second action's event plays a 0.5 s animation: the third comes 0.05 s after it.
-        { "animation", [0.75f, 0.55f, 0.35f] },
+        { "graveyard", [1f, 1f, 0.8f] },
+        // The second action's event plays a 0.5 s animation: the third comes 0.5 s after it ends (seen a frame or two late).
+        { "animation", [1f, 1.01f, 0.8f] },
     };
 
     [Theory]

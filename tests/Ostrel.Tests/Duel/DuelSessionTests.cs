@@ -88,8 +88,8 @@ public sealed class DuelSessionTests : IDisposable
         Assert.Empty(zoom.HiddenOverlays);
         Assert.False(zoom.DimCanvas is { GameObject.ActiveSelf: true }, "the dim stayed");
         Assert.False(zoom.ActionCanvas is { GameObject.ActiveSelf: true }, "the zoom's buttons stayed");
-        Assert.True(_c.Hud!.GameObject.ActiveInHierarchy, "the HUD stayed hidden");
-        Assert.True(_c.HandUI!.GameObject.ActiveInHierarchy, "the hand stayed hidden");
+        Assert.True(_c.Hud!.GetComponent<Canvas>()!.IsActiveAndEnabled, "the HUD stayed hidden");
+        Assert.True(_c.HandUI!.GetComponent<Canvas>()!.IsActiveAndEnabled, "the hand stayed hidden");
     }
 
     private void PressEndTurn()
@@ -117,7 +117,7 @@ public sealed class DuelSessionTests : IDisposable
         Hold(5);
         Assert.True(_c.Zoom.IsActive, "the zoom closed itself while the card was read");
         Assert.Same(view, _c.Zoom.View);
-        Assert.False(_c.Hud!.GameObject.ActiveInHierarchy && _c.Zoom.HiddenOverlays.Count == 0, "the zoom hid nothing");
+        Assert.True(_c.Zoom.Covers(_c.Hud) && _c.Zoom.Covers(_c.HandUI), "the zoom left the HUD or the hand drawn over the card");
 
         if (close == "escape") PressKey(Key.Escape);
         else Click(new Vector2(Screen.Width / 2f, Screen.Height * 0.9f));
@@ -137,6 +137,133 @@ public sealed class DuelSessionTests : IDisposable
         _c.Zoom.Hide();
         AssertBoardBack();
         PressEndTurn();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dragged_attackers_preview_has_a_backing_and_offers_no_direct_damage_past_a_defender(bool defenderUp)
+    {
+        StartDuel();
+        Place(_c.LocalIdx, 1, UnitWith());
+        Place(_c.OppIdx, 0, UnitWith(), defending: defenderUp);
+        _c.FullRefresh();
+        Settle();
+        DragUnit(1, _c.ScreenPointOf(new Vector3(1.9f, 0.4f, DuelController.P1SlotZ)), release: false);
+        _bed.Step(frames: 3);
+        var pill = _c.Hud!.DragCostPill!;
+        Assert.True(pill.GameObject.ActiveInHierarchy, "no combat preview while dragging an attacker");
+        Assert.True(_c.Hud.DragCostBacking is { GameObject.ActiveInHierarchy: true }, "the preview has no backing");
+        Assert.Equal(defenderUp, !pill.Text.Contains("LP direct", StringComparison.Ordinal));
+        GameInput.InjectPointerUp(_c.ScreenPointOf(new Vector3(1.9f, 0.4f, DuelController.P1SlotZ)));
+        _bed.Step(frames: 3);
+        Assert.False(_c.Hud.DragCostBacking!.GameObject.ActiveSelf, "the backing stayed after the drag");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_unit_read_in_the_zoom_shows_its_current_power_beside_the_printed(bool own)
+    {
+        StartDuel();
+        var unit = UnitWith();
+        var side = own ? _c.LocalIdx : _c.OppIdx;
+        Engine.State.Players[side].Field[1] = new FieldSlot { Card = unit, CardId = unit.Id, OwnerIdx = side, BasePower = unit.Power + 2 };
+        _c.FullRefresh();
+        Settle();
+        var view = (own ? _c.P0Field : _c.P1Field)!.GetSlotView(1)!;
+        Click(_c.ScreenPointOf(view.Transform.Position));
+        Assert.True(_bed.StepUntil(() => _c.Zoom is { IsActive: true, IsAnimating: false }, 120), "no zoom opened on the unit");
+        var power = _c.Zoom!.View!.PowerLabel!.Text;
+        var expected = Engine.EffectivePower(Engine.State.Players[side].Field[1]!);
+        Assert.StartsWith(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), power, StringComparison.Ordinal);
+        Assert.Contains("(" + unit.Power.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", power, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_card_the_opponents_effect_discards_from_the_players_hand_is_named(bool opponentsTurn)
+    {
+        StartDuel();
+        var card = UnitWith();
+        if (opponentsTurn) Engine.State.ActivePlayer = _c.OppIdx;
+        _c.StartSequence(_c.CardDiscardedAnim(EngineEvent.Make(EngineEventKind.CardDiscarded, _c.LocalIdx, -1, -1, 0, card.Id, 0, null)));
+        _bed.Step(frames: 3);
+        var says = "YOUR " + Ostrel.Game.Data.CardLocalization.Name(card.Id, card.Name).ToUpperInvariant() + " WAS DISCARDED";
+        Assert.Equal(opponentsTurn, ToastSays(says));
+    }
+
+    private bool LoggedRefusedSequence() => _bed.Game.Logged.Any(l => l.Message.Contains("StartSequence on an inactive object", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_zoom_held_across_the_opponents_turn_announces_the_next_turn_when_it_closes_and_leaves_no_title_behind()
+    {
+        StartDuel();
+        OpenZoomOn("unit");
+        _c.OnEndPhaseClicked();
+        var zoom = _c.Zoom!;
+        var opponentPlayedUnderZoom = false;
+        Assert.True(_bed.StepUntil(() =>
+        {
+            if (Engine.State.ActivePlayer == _c.OppIdx && _c.PlayReveal is { IsPlaying: true }) opponentPlayedUnderZoom = true;
+            return Engine.State.ActivePlayer == _c.LocalIdx && Engine.State.TurnNumber > 3 || Engine.State.Phase == DuelPhase.GameOver;
+        }, 60 * 60), "the turn never came back");
+        Assert.Equal(DuelPhase.Play, Engine.State.Phase);
+        Settle();
+        Assert.True(zoom.IsActive, "the zoom closed by itself during the opponent's turn");
+        Assert.True(zoom.Covers(_c.TurnBanner), "the turn banner was drawn over the card being read");
+        Click(new Vector2(Screen.Width / 2f, Screen.Height * 0.9f));
+        AssertBoardBack();
+        var banner = _c.TurnBanner!;
+        Assert.True(_bed.StepUntil(() => banner.TurnGroup is { Alpha: >= 0.99f } && banner.TurnPanel is { GameObject.ActiveInHierarchy: true }, 60),
+            "YOUR TURN never showed once the board was back");
+        Assert.Contains(">YOUR<", banner.TurnText!.Text, StringComparison.Ordinal);
+        Assert.True(banner.GetComponent<Canvas>()!.IsActiveAndEnabled);
+        Assert.False(_c.PlayReveal?.Caption is { GameObject.ActiveInHierarchy: true } cap && !_c.PlayReveal.IsPlaying,
+            "the reveal's title stayed up with no card: " + _c.PlayReveal?.Caption?.Text + " (opponent played under the zoom: " + opponentPlayedUnderZoom + ")");
+        Assert.False(LoggedRefusedSequence(), string.Join("\n", _bed.Game.Logged.Select(l => l.Message).Where(m => m.Contains("StartSequence", StringComparison.Ordinal))));
+    }
+
+    public static TheoryData<string> EarlyEndTurnPresses => new() { "held from the opponent's turn", "clicked while YOUR TURN is up" };
+
+    [Theory]
+    [MemberData(nameof(EarlyEndTurnPresses))]
+    public void An_end_turn_press_from_before_the_turn_was_announced_never_ends_it(string press)
+    {
+        StartDuel();
+        Assert.True(_bed.StepUntil(() => _c.Hud!.EndPhaseButton!.GameObject.ActiveInHierarchy, 120), "no END TURN on the player's turn");
+        _bed.Step(frames: 2);
+        var end = CentreOf(_c.Hud!.EndPhaseButton!);
+        _c.OnEndPhaseClicked();
+        Assert.True(_bed.StepUntil(() => Engine.State.ActivePlayer == _c.OppIdx, 600), "the turn never passed");
+        GameInput.InjectPointerMove(end);
+        _bed.Step();
+        if (press.StartsWith("held", StringComparison.Ordinal)) GameInput.InjectPointerDown(end);
+        var endTurnDuringTheirs = false;
+        Assert.True(_bed.StepUntil(() =>
+        {
+            if (Engine.State.ActivePlayer == _c.OppIdx && _c.Hud.EndPhaseButton!.GameObject.ActiveInHierarchy) endTurnDuringTheirs = true;
+            return Engine.State.ActivePlayer == _c.LocalIdx && Engine.State.Phase == DuelPhase.Play || Engine.State.Phase == DuelPhase.GameOver;
+        }, 60 * 60), "the turn never came back");
+        Assert.False(endTurnDuringTheirs, "END TURN showed during the opponent's turn");
+        var turn = Engine.State.TurnNumber;
+        Assert.True(_c.TurnBanner is { IsAnimating: true }, "no YOUR TURN banner");
+        if (!press.StartsWith("held", StringComparison.Ordinal))
+        {
+            _bed.Step();
+            GameInput.InjectPointerDown(end);
+            _bed.Step();
+        }
+
+        GameInput.InjectPointerUp(end);
+        _bed.Step(frames: 10);
+        Assert.Equal((_c.LocalIdx, turn), (Engine.State.ActivePlayer, Engine.State.TurnNumber));
+        Assert.True(_bed.StepUntil(() => _c.EndTurnArmed && !_c.Hud.EndPhaseLocked && !_c.BoardBusy, 300), "END TURN never unlocked after the banner");
+        Assert.Equal(turn, Engine.State.TurnNumber);
+        Assert.Equal(end, CentreOf(_c.Hud.EndPhaseButton!));
+        Click(end);
+        Assert.True(_bed.StepUntil(() => Engine.State.TurnNumber != turn, 600), "a click after the banner did not end the turn: " + (_c.PromptInFlight, _c.BoardBusy, Engine.State.Phase, _c.EndTurnArmedAt, _c.Zoom?.IsActive, ToastQueue.Instance?.CurrentMessage, Local.Hand.Count, _c.HandSelectionActive));
     }
 
     private void AssertReachesMenus()
@@ -186,12 +313,13 @@ public sealed class DuelSessionTests : IDisposable
 
     private void Settle() => Assert.True(_bed.StepUntil(() => !_c.BoardBusy && !_c.PromptInFlight && _c.Director is not { IsShotRunning: true }, 900), "the board never settled");
 
-    private void DragUnit(int slot, Vector2 to) => _bed.Drag(_c.ScreenPointOf(_c.P0Field!.GetSlotView(slot)!.Transform.Position), to);
+    private void DragUnit(int slot, Vector2 to, bool release = true) => _bed.Drag(_c.ScreenPointOf(_c.P0Field!.GetSlotView(slot)!.Transform.Position), to, release);
 
     public static TheoryData<string, string> Refusals => new()
     {
         { "unaffordable drop", "the engine's reason" },
         { "drop off the board", "the drop's own hint" },
+        { "drop beside the slots between the rows", "the drop's own hint" },
         { "attack past a defender", "MUST TARGET A DEFENDING UNIT" },
         { "direct attack past a defender", "OPPONENT HAS DEFENDERS" },
     };
@@ -231,6 +359,15 @@ public sealed class DuelSessionTests : IDisposable
 
                 Assert.False(Engine.CanPlayCard(0).Ok, "no unit costs more than nothing");
                 says = DuelController.LocalizedPlayReason(Engine.CanPlayCard(0)).ToUpperInvariant();
+            }
+            else if (action.StartsWith("drop beside", StringComparison.Ordinal))
+            {
+                // The right edge of the screen between the two rows (1050, 800 on the reference canvas, y from the top).
+                at = new Vector2(Screen.Width * 1050f / 1080f, Screen.Height * (1 - 800f / 1920f));
+                Assert.NotNull(_c.BoardPointAt(at));
+                Local.Crystals = 10;
+                Assert.True(Engine.CanPlayCard(0).Ok, Engine.CanPlayCard(0).Reason);
+                says = Localization.T("duel_drop_on_board", "DROP THE CARD ON THE BOARD TO PLAY IT");
             }
             else
             {

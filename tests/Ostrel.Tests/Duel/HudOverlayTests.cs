@@ -88,7 +88,7 @@ public sealed class HudOverlayTests : IDisposable
         var d = ConfirmDialog.Instance!;
         Assert.True(d.IsOpen);
         Assert.Equal(("FORFEIT THIS DUEL?", "FORFEIT", "KEEP PLAYING"), (d.TitleLabel!.Text, d.ConfirmLabel!.Text, d.CancelLabel!.Text));
-        Assert.Contains("You're at 10 LP on turn 1", d.BodyLabel!.Text, StringComparison.Ordinal);
+        Assert.Contains("You have ♥10 on turn 1", d.BodyLabel!.Text, StringComparison.Ordinal);
         d.OnDimTapped();
         Assert.True(d.IsOpen);
         d.OnConfirmClicked();

@@ -8,6 +8,9 @@ using Ostrel.Platform.Assets;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
 using Ostrel.Platform.Text;
+using Ostrel.Platform.UI;
+using Ostrel.Game.UI.Overlays;
+using Color = Ostrel.Platform.Render.Color;
 
 namespace Ostrel.Tests.Duel;
 
@@ -110,15 +113,53 @@ public sealed class VictoryDefeatOverlayTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Ladder))]
-    public void The_ladder_subtitle_wins_over_a_reason_text(RankLadder.Result rr, string expected)
+    public void The_ladder_subtitle_and_the_reason_line_show_together(RankLadder.Result rr, string expected)
     {
         var o = VictoryDefeatOverlay.Get(null);
         o.ShowVictory(null);
-        o.SetSubtitleOverride("OPPONENT OUT OF TIME");
-        Assert.Equal("OPPONENT OUT OF TIME", o.Subtitle!.Text);
+        Assert.False(o.Reason!.GameObject.ActiveSelf, "an empty reason line is shown");
+        o.SetReason("OPPONENT OUT OF TIME");
         o.SetRankedSubtitle(rr);
-        Assert.Equal(expected, o.Subtitle.Text);
+        Assert.Equal(expected, o.Subtitle!.Text);
         Assert.Equal(VictoryDefeatOverlay.ToxicGreen, o.Subtitle.Color);
+        Assert.Equal("OPPONENT OUT OF TIME", o.Reason.Text);
+        Assert.True(o.Reason.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_defeat_title_reads_at_least_three_to_one_on_its_backdrop_where_its_layers_overlap_and_where_one_shows_alone()
+    {
+        var o = VictoryDefeatOverlay.Get(null);
+        o.ShowDefeat(null);
+        Seconds(2);
+        Color Solid(Color c) => c with { A = 1 };
+        // The brightest the backdrop gets under the title: the wash and the bloom at full strength over the base.
+        var back = ContrastAudit.Over(o.Bloom!.Color, ContrastAudit.Over(o.Wash!.Color, Solid(o.Backdrop!.Color)));
+        var layers = VictoryDefeatOverlay.DefeatLayerColours();
+        var all = layers.Aggregate(back, (under, l) => ContrastAudit.Over(l, under));
+        Assert.True(ContrastAudit.Ratio(all, back) >= 3, "the overlapped title reads " + ContrastAudit.Ratio(all, back).ToString("0.00") + ":1");
+        foreach (var l in layers) Assert.True(ContrastAudit.Ratio(ContrastAudit.Over(l, back), back) >= 3, "a lone layer reads " + ContrastAudit.Ratio(ContrastAudit.Over(l, back), back).ToString("0.00") + ":1");
+    }
+
+    [Fact]
+    public void The_automatic_continue_counts_only_time_the_result_is_uncovered_and_the_read_result_is_reported_once()
+    {
+        var o = VictoryDefeatOverlay.Get(null);
+        var continued = 0;
+        var seen = 0;
+        o.ResultSeen = () => seen++;
+        o.ShowVictory(() => continued++);
+        Seconds(VictoryDefeatOverlay.IntroDuration + VictoryDefeatOverlay.ResultReadSeconds + 0.3f);
+        Assert.Equal(1, seen);
+        ConfirmDialog.Ask("STAY IN THE LOOP", "Reminders?", () => { });
+        Seconds(30);
+        Assert.Equal(0, continued);
+        ConfirmDialog.Instance!.RequestCancel();
+        Seconds(1);
+        Assert.Equal(0, continued);
+        Seconds(VictoryDefeatOverlay.AutoDismissSecondsVictory);
+        Assert.Equal(1, continued);
+        Assert.Equal(1, seen);
     }
 
     [Theory]

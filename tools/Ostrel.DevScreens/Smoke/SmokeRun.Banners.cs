@@ -37,7 +37,7 @@ public sealed partial class SmokeRun
         if (banner?.TurnPanel is { } panel) CheckNotBackdrop("banners_turn_panel_drawn", ScreenPointOf(panel, new Vector2(-400, 30)));
 
         // Passing the turn with End Turn: the opponent's banner, then ours again.
-        for (var i = 0; i < 3600 && !(engine.State.ActivePlayer == c.LocalIdx && engine.State.Phase == DuelPhase.Play && !c.BoardBusy && c.Hud.EndPhaseButton!.GameObject.ActiveInHierarchy); i++) yield return null;
+        for (var i = 0; i < 3600 && !(engine.State.ActivePlayer == c.LocalIdx && engine.State.Phase == DuelPhase.Play && !c.BoardBusy && c.EndTurnArmed && c.Hud.EndPhaseButton!.GameObject.ActiveInHierarchy); i++) yield return null;
         var seen = new List<string>();
         var turn = engine.State.TurnNumber;
         var end = RectTransform.Of(c.Hud.EndPhaseButton!.GameObject);

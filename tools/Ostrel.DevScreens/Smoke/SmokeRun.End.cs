@@ -62,18 +62,26 @@ public sealed partial class SmokeRun
             var o = c.EndOverlay;
             Report("end_" + tag + "_overlay_shown", o is { IsShown: true } && o.IsVictory == won, "no " + tag + " overlay");
             if (o is null) yield break;
-            // The first win asks once about notifications; the player says not now.
-            if (ConfirmDialog.Instance is { IsOpen: true, CancelButton: { } notNow })
-            {
-                TapObject(notNow.GameObject);
-                yield return Wait(0.4f);
-                Report("end_notification_question_answered", ConfirmDialog.Instance is { IsOpen: false }, "the question stayed open");
-            }
-
+            // The result settles first, with nothing over it.
+            for (var i = 0; i < 400 && o.SeenFor <= 0; i++) yield return null;
             yield return Wait(won ? 0.3f : 1.2f);
+            Report("end_" + tag + "_result_uncovered", !o.Covered, "something covered the result as it settled");
             yield return Shot(won ? "end_01_victory.png" : "end_02_defeat.png");
             var bursts = GameObject.FindObjectsOfType<ConfettiBurst>();
             if (won) Report("end_victory_confetti", bursts.Count > 0 && bursts[0].Chips.Count > 0, "no confetti");
+            Report("end_" + tag + "_reason_line", o.Reason is { GameObject.ActiveInHierarchy: false } || o.Reason?.Text.Length > 0, "an empty reason line");
+            // The first win asks once about notifications, after its result was read; the player says not now.
+            if (won)
+            {
+                for (var i = 0; i < 600 && ConfirmDialog.Instance is not { IsOpen: true } && o.SeenFor < VictoryDefeatOverlay.ResultReadSeconds + 0.5f; i++) yield return null;
+                if (ConfirmDialog.Instance is { IsOpen: true, CancelButton: { } notNow })
+                {
+                    Report("end_notification_question_after_result", o.SeenFor >= VictoryDefeatOverlay.ResultReadSeconds && o.IsShown, "the question came before the result was read");
+                    TapObject(notNow.GameObject);
+                    yield return Wait(0.4f);
+                    Report("end_notification_question_answered", ConfirmDialog.Instance is { IsOpen: false } && o.IsShown, "the question stayed open or took the result with it");
+                }
+            }
             Report("end_" + tag + "_frame_detail", _capture is not null && _capture.DistinctColours(24) >= 24, "the overlay frame has too few colours");
             CheckTitleInk(o, won);
 
@@ -113,7 +121,8 @@ public sealed partial class SmokeRun
                 if (px.X < 0 || px.Y < 0 || px.X >= _capture.Width || px.Y >= _capture.Height) continue;
                 var (r, g, b, _) = _capture.Pixel(px.X, px.Y);
                 total++;
-                if (won ? g > 150 && g > 2 * r && g > 2 * b : b > 120 && g < 110) hits++;
+                // The defeat title is a pale violet over the red backdrop.
+                if (won ? g > 150 && g > 2 * r && g > 2 * b : b > 180 && b > g + 40 && b > r) hits++;
             }
         }
 

@@ -386,6 +386,8 @@ public sealed partial class SmokeRun
         yield return Shot("menus_13_bot_duel_first_turn.png");
         if (c?.Hud?.EndPhaseButton is { } end && c.Engine is { } engine)
         {
+            // END TURN takes presses once YOUR TURN has been announced.
+            for (var i = 0; i < 300 && !c.EndTurnArmed; i++) yield return null;
             var turn = engine.State.TurnNumber;
             TapObject(end.GameObject);
             for (var i = 0; i < 600 && engine.State.TurnNumber == turn; i++) yield return null;
@@ -522,6 +524,7 @@ public sealed partial class SmokeRun
             yield return Shot("menus_16_online_first_turn.png");
             if (c?.Hud?.EndPhaseButton is { } end && engine is not null)
             {
+                for (var i = 0; i < 300 && !c.EndTurnArmed; i++) yield return null;
                 var turn = engine.State.TurnNumber;
                 TapObject(end.GameObject);
                 // The bot plays its turn over the relay and hands it back.

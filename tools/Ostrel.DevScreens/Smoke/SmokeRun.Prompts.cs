@@ -50,7 +50,7 @@ public sealed partial class SmokeRun
         Report("prompts_strip_picks", strip.Selected.Count == need && strip.ConfirmButton!.Interactable && strip.CounterLabel!.Text.StartsWith(need + " / ", StringComparison.Ordinal),
             strip.Selected.Count + " picks, counter '" + strip.CounterLabel?.Text + "'");
         yield return Shot("30_prompt_pick_strip.png");
-        CheckColour("prompts_strip_sheet", new Vector2(78, 90), ThemeTokens.OffBlack);
+        CheckColour("prompts_strip_sheet", new Vector2(78, 190), ThemeTokens.OffBlack);
         PromptsTap(strip.ConfirmButton!.GameObject);
         yield return PromptsWait(0.4f);
         Report("prompts_strip_answer", !strip.IsOpen && harness.LastAnswer == expected, "answer '" + harness.LastAnswer + "', expected '" + expected + "'");

@@ -378,6 +378,35 @@ public sealed partial class DuelController
 
     // ---- End of turn ----
 
+    // END TURN takes only a press that began once the player's turn had been announced: a click meant
+    // for the opponent's last move, or made while YOUR TURN is still up, never throws the new turn away.
+    private float _endTurnArmedAt = float.NegativeInfinity;
+    private float _lastPressAt = float.NegativeInfinity;
+
+    /// <summary>When END TURN last began taking presses (infinite while the player's turn is being announced).</summary>
+    public float EndTurnArmedAt => _endTurnArmedAt;
+
+    public bool EndTurnArmed => !float.IsPositiveInfinity(_endTurnArmedAt);
+
+    private void TrackEndTurnArming()
+    {
+        var now = Time.UnscaledTime;
+        if (GameInput.PointerDown) _lastPressAt = now;
+        if (!EndTurnArmed && _prompts.TurnBanner is not { IsAnimating: true }) _endTurnArmedAt = now;
+    }
+
+    /// <summary>END TURN from the button (a click whose press began before the turn was announced is dropped) or the key.</summary>
+    public void OnEndTurnPressed(bool byKey)
+    {
+        if (!EndTurnArmed || (!byKey && _lastPressAt < _endTurnArmedAt))
+        {
+            InputTrace.Effect("duel end turn ignored: pressed before the turn was announced");
+            return;
+        }
+
+        OnEndPhaseClicked();
+    }
+
     /// <summary>Ends the local player's phase from the End Turn control; before the duel has started it starts it.</summary>
     public void OnEndPhaseClicked()
     {
@@ -472,8 +501,9 @@ public sealed partial class DuelController
         }
 
         // A press or a key under way may be the player ending the turn themselves: that end says nothing, so wait for it.
+        // The idle time counts from when the turn has been announced.
         var playerActing = GameInput.PointerHeld || GameInput.AnyKeyPressed;
-        if (PromptInFlight || BoardBusy || _attackerView is { HasSelection: true } || _input.FieldDragRunning || HandUI is { IsAlive: true, IsDragging: true } || playerActing)
+        if (!EndTurnArmed || PromptInFlight || BoardBusy || _attackerView is { HasSelection: true } || _input.FieldDragRunning || HandUI is { IsAlive: true, IsDragging: true } || playerActing)
         {
             _autoEndIdleSince = -1;
             return;

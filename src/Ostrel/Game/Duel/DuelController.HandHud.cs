@@ -50,7 +50,7 @@ public sealed partial class DuelController
 
     bool IHudHost.AttackerSelected => AttackerSelected;
 
-    void IHudHost.OnEndPhaseClicked() => OnEndPhaseClicked();
+    void IHudHost.OnEndPhaseClicked() => OnEndTurnPressed(byKey: false);
 
     void IHudHost.OnForfeitConfirmed() => _end.Forfeit();
 

@@ -78,6 +78,7 @@ public sealed partial class DuelController
             if (_lastActivePlayerSnapshot >= 0)
             {
                 _prompts.ShowTurnBanner(st.ActivePlayer == _ctx.LocalIdx);
+                if (st.ActivePlayer == _ctx.LocalIdx) _endTurnArmedAt = float.PositiveInfinity;
                 TurnLean(st.ActivePlayer == _ctx.LocalIdx);
             }
 

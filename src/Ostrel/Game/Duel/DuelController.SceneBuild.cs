@@ -30,6 +30,9 @@ public sealed partial class DuelController
     public static readonly Vector3 P1OblivionPos = new(1.9f, 0.05f, 5.2f);
     public static readonly Vector3 P1HandPos = new(0, 0.45f, 7.8f);
     public const float P0SlotZ = 0.7f;
+
+    /// <summary>Distance between the centres of neighbouring slots, and how far up the board from the player's row a drop still lands in it.</summary>
+    public const float SlotPitch = 1.9f, SlotRowReach = 0.9f;
     public const float P1SlotZ = 3.3f;
 
     private static Mesh? _slotTileMesh;

@@ -90,6 +90,9 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
 
     public float AiActionDelayFast { get => _opponents.AiActionDelayFast; set => _opponents.AiActionDelayFast = value; }
 
+    /// <summary>When (scaled clock) the AI across the board made each of its moves this duel.</summary>
+    public IReadOnlyList<float> AiActionTimes => _opponents.AiActionTimes;
+
     public bool FilterPlayerDeckByColor = true;
     public CardColor PlayerDeckColor = CardColor.Blue;
 
@@ -354,8 +357,9 @@ public sealed partial class DuelController : Component, IAnimHost, IHudHost, IDu
     {
         SweepOrphanCardViews();
         if (Engine is null || _end.BackToHomeRequested) return;
+        TrackEndTurnArming();
         if (_input.HandleBackKey()) return;
-        _hud.SetEndPhaseLocked(PromptInFlight);
+        _hud.SetEndPhaseLocked(PromptInFlight || !EndTurnArmed);
         _prompts.UpdateLockWatchdog();
         UpdateCrashEscape();
         _input.UpdatePinchZoom();

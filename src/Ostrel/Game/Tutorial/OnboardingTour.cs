@@ -35,9 +35,9 @@ public sealed class OnboardingTour : OverlaySingleton<OnboardingTour>
         new(string.Empty, T("tour_welcome_heading", "WELCOME"), T("tour_welcome_body", "Welcome to OSTREL! Let me show you around — it only takes a moment."), 0),
         new("Home.Play", T("tour_vs_bot_heading", "VS BOT"), T("tour_vs_bot_body", "Start here. Duel the AI to learn the ropes and warm up."), 14),
         new("Home.Ranked", T("tour_ranked_heading", "RANKED"), T("tour_ranked_body", "Climb the ranked ladder — Bronze all the way to Master."), 14),
-        new("Home.Friend", T("tour_vs_friend_heading", "VS FRIEND"), T("tour_vs_friend_body", "Challenge friends online — coming with the server."), 14),
+        new("Home.Friend", T("tour_vs_friend_heading", "VS FRIEND"), T("tour_vs_friend_body_online", "Challenge a friend to a duel online."), 14),
         new("Home.Greeting", T("tour_profile_heading", "PROFILE"), T("tour_profile_body", "Your name, tier and RP live up top — tap it any time for your profile."), 10),
-        new("BottomNav", T("tour_get_around_heading", "GET AROUND"), T("tour_get_around_body", "Jump between Home, Decks and Settings from the bar down here."), 18),
+        new("BottomNav", T("tour_get_around_heading", "GET AROUND"), T("tour_get_around_body_shop", "Jump between Home, Decks, Shop and Settings from the bar down here."), 18),
         new(string.Empty, T("tour_ready_heading", "READY?"), T("tour_ready_body", "That's the tour! Now let's play your very first duel — I'll guide every move."), 0),
     ];
 

@@ -349,6 +349,10 @@ public sealed class DuelDriverSceneTests : IDisposable, IClassFixture<SharedDuel
         Assert.True(_c.HandSelectionActive);
         Assert.Equal(title, _c.HandSelectionTitle!.Text);
         Assert.Equal((count, count), (_c.HandSelection!.Prompt.Count, _c.HandSelection.Prompt.MinCount));
+        // END TURN again while the discard waits says why it waits and what to do.
+        _c.OnEndPhaseClicked();
+        Assert.Contains(("HAND LIMIT IS 6: TAP A CARD IN YOUR HAND TO DISCARD IT", ToastQueue.Kind.Warning), Toasts());
+        Assert.DoesNotContain(("RESOLVE THE PENDING CHOICE FIRST", ToastQueue.Kind.Warning), Toasts());
         _c.CancelHandSelection();
         Assert.Equal((turn, _c.LocalIdx), (Engine.State.TurnNumber, Engine.State.ActivePlayer));
         _c.OnEndPhaseClicked();

@@ -27,13 +27,15 @@ public sealed class BoardInputRulesTests
     }
 
     [Theory]
-    [InlineData(4, 4, true, "<color=#FF7777>4 vs 4</color>  <b>TRADE</b>", 1f, 0.62f, 0.2f)]
-    [InlineData(5, 2, true, "<color=#FF7777>5 vs 2</color>  <b>KILL</b>", 1f, 0.85f, 0.3f)]
-    [InlineData(2, 5, true, "<color=#FF7777>2 vs 5</color>  <b>LOSE</b> (-2 DEF)", 0.95f, 0.3f, 0.3f)]
-    [InlineData(4, -1, false, "<color=#FF7777>-4 LP direct</color>", 1f, 0.5f, 0.5f)]
-    public void CombatPreviewNamesTheOutcome(int atk, int def, bool hovered, string text, float r, float g, float b)
+    [InlineData(4, 4, true, true, "<color=#FF7777>4 vs 4</color>  <b>TRADE</b>", 1f, 0.62f, 0.2f)]
+    [InlineData(5, 2, true, true, "<color=#FF7777>5 vs 2</color>  <b>KILL</b>", 1f, 0.85f, 0.3f)]
+    [InlineData(2, 5, true, true, "<color=#FF7777>2 vs 5</color>  <b>LOSE</b> (-2 DEF)", 0.95f, 0.3f, 0.3f)]
+    [InlineData(4, -1, false, true, "<color=#FF7777>-4 LP direct</color>", 1f, 0.5f, 0.5f)]
+    [InlineData(4, -1, false, false, "NO DIRECT ATTACK: TARGET A DEFENDER", 0.95f, 0.3f, 0.3f)]
+    [InlineData(5, 2, true, false, "<color=#FF7777>5 vs 2</color>  <b>KILL</b>", 1f, 0.85f, 0.3f)]
+    public void CombatPreviewNamesTheOutcome(int atk, int def, bool hovered, bool direct, string text, float r, float g, float b)
     {
-        var (t, tint) = BoardInputRules.CombatPreview(atk, def, hovered);
+        var (t, tint) = BoardInputRules.CombatPreview(atk, def, hovered, direct);
         Assert.Equal(text, t);
         Assert.Equal((r, g, b), (tint.R, tint.G, tint.B));
     }

@@ -151,6 +151,7 @@ public sealed class BoardInputSceneTests : IDisposable
     [Theory]
     [InlineData("zoom")]
     [InlineData("gallery")]
+    [InlineData("card zoomed from the gallery")]
     [InlineData("dialog")]
     public void EscapeClosesWhatIsOpenInsteadOfLeavingTheDuel(string what)
     {
@@ -171,6 +172,17 @@ public sealed class BoardInputSceneTests : IDisposable
             Local.Graveyard.Add(AnyUnit());
             _c.OpenPileGallery(_c.PileFor(Ostrel.Game.Duel.Board.PileRenderer.PileKind.Graveyard, _c.LocalIdx)!);
             _bed.Step(frames: 30);
+            if (what.StartsWith("card", StringComparison.Ordinal))
+            {
+                var gallery = _c.EnsurePileGallery();
+                gallery.OnCardZoomRequested!(gallery.BrowseOrder, 0);
+                Assert.True(_bed.StepUntil(() => _c.Zoom is { IsActive: true, IsAnimating: false }, 120), "the zoom never opened");
+                // The zoom covers the gallery: the first Escape closes the card, the gallery stays for the next.
+                GameInput.InjectKey(Key.Escape);
+                _bed.Step(frames: 60);
+                Assert.False(_c.Zoom is { IsActive: true }, "Escape left the zoom open");
+                Assert.True(gallery.IsOpen, "one Escape closed the covered gallery with the zoom");
+            }
         }
 
         GameInput.InjectKey(Key.Escape);

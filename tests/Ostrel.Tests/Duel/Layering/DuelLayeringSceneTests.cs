@@ -51,6 +51,72 @@ public sealed class DuelLayeringSceneTests
 
     private static bool OnScreen(RectF r) => r.X >= 0 && r.Y >= 0 && r.Right <= Screen.Width && r.Bottom <= Screen.Height;
 
+    private static Vector2[] ScreenQuad(RectTransform rt)
+    {
+        var r = rt.Rect;
+        return [.. new[] { r.Min, new Vector2(r.Max.X, r.Min.Y), r.Max, new Vector2(r.Min.X, r.Max.Y) }.Select(p => RectTransformUtility.LocalPointToScreenPoint(rt, p))];
+    }
+
+    private static bool Inside(Vector2[] quad, Vector2 p)
+    {
+        var sign = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % 4];
+            var cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+            var s = Math.Sign(cross);
+            if (s == 0) continue;
+            if (sign == 0) sign = s;
+            else if (s != sign) return false;
+        }
+
+        return true;
+    }
+
+    public static TheoryData<int, int, int> HandShapes => new()
+    {
+        { 607, 1080, 7 },
+        { 607, 1080, 5 },
+        { 540, 960, 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandShapes))]
+    public void A_press_on_the_strip_a_hand_card_shows_picks_that_card(int w, int h, int cards)
+    {
+        using var bed = Bed(w, h, false);
+        var c = Ready(bed);
+        var local = bed.Engine.State.Players[c.LocalIdx];
+        local.Hand.Clear();
+        var ids = new[] { "gry_001", "gry_002", "ylw_003", "blu_002", "red_010", "gry_001", "gry_002" };
+        for (var i = 0; i < cards; i++) local.Hand.Add(c.Database!.GetCard(ids[i])!);
+        c.FullRefresh();
+        bed.Step(0.1f, 20);
+        var views = c.HandUI!.ActiveViews.ToList();
+        Assert.Equal(cards, views.Count);
+        var wrong = new List<string>();
+        foreach (var view in views)
+        {
+            var quad = ScreenQuad(view.Rt!);
+            var above = views.Where(v => v != view && v.Transform.GetSiblingIndex() > view.Transform.GetSiblingIndex()).Select(v => ScreenQuad(v.Rt!)).ToList();
+            // The points of this card no card drawn above it covers, along its middle.
+            var r = view.Rt!.Rect;
+            var visible = Enumerable.Range(1, 99).Select(k => RectTransformUtility.LocalPointToScreenPoint(view.Rt, new Vector2(r.Min.X + r.Width * k / 100f, r.Center.Y)))
+                .Where(p => Inside(quad, p) && !above.Any(q => Inside(q, p))).ToList();
+            Assert.NotEmpty(visible);
+            // Each end of the strip and its middle, a few pixels in from the edge the next card draws.
+            foreach (var p in new[] { visible[Math.Min(2, visible.Count - 1)], visible[visible.Count / 2], visible[Math.Max(0, visible.Count - 3)] })
+            {
+                var hit = EventSystem.Raycast(p);
+                var picked = hit?.GameObject.GetComponentInParent<Ostrel.Game.Duel.Hand.UICardView>();
+                if (picked != view) wrong.Add("card " + views.IndexOf(view) + " at " + p + " picked " + (picked is null ? hit?.GameObject.Name ?? "nothing" : "card " + views.IndexOf(picked)));
+            }
+        }
+
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void A_revealed_card_and_its_caption_have_nothing_drawn_over_them(int w, int h, bool letterbox)
@@ -131,12 +197,14 @@ public sealed class DuelLayeringSceneTests
         { ChoicePromptKind.TargetEnemyUnit, false },
         { ChoicePromptKind.DeckSearch, true },
         { ChoicePromptKind.TargetEnemyUnit, true },
+        { ChoicePromptKind.PredictTopOfDeck, false },
+        { ChoicePromptKind.PredictTopOfDeck, true },
     };
 
     /// <summary>The object under which the surface that shows this kind of prompt keeps its texts.</summary>
     private static GameObject? SurfaceOf(DuelController c, ChoicePromptKind kind) => kind switch
     {
-        ChoicePromptKind.DeckSearch => PilePickStrip.InstanceOrNull?.GameObject,
+        ChoicePromptKind.DeckSearch or ChoicePromptKind.PredictTopOfDeck => PilePickStrip.InstanceOrNull?.GameObject,
         ChoicePromptKind.ChooseModes => CardSelectionOverlay.InstanceOrNull?.GameObject,
         ChoicePromptKind.DiscardAnyNumber => NumberSliderPrompt.InstanceOrNull?.GameObject,
         ChoicePromptKind.RecoverFromGraveyard => c.EnsurePileGallery().GameObject,
@@ -173,6 +241,14 @@ public sealed class DuelLayeringSceneTests
         c.PresentYieldedPrompt(prompt, Enumerable.Empty<ChoicePrompt>().GetEnumerator(), Vector3.Zero, null);
         Assert.True(bed.StepUntil(() => c.PromptInFlight && SurfaceOf(c, kind) is { ActiveInHierarchy: true }, 120), "no surface opened for " + kind);
         bed.Step(0.05f, 12);
+        // No labelled button of the widget lies where END TURN is: a click meant for it would answer the choice blind.
+        var endTurn = ScreenInk.Of(RectTransform.Of(c.Hud!.EndPhaseButton!.GameObject), null);
+        var underEndTurn = SurfaceOf(c, kind)!.GetComponentsInChildren<Button>()
+            .Select(b => (b, Rect: ScreenInk.Of(RectTransform.Of(b.GameObject), null)))
+            .Where(x => x.b.IsActiveAndEnabled && x.Rect.Width * x.Rect.Height < 0.1f * Screen.Width * Screen.Height && ScreenInk.Overlap(x.Rect, endTurn))
+            .Select(x => x.b)
+            .Select(b => b.GameObject.Name).ToList();
+        Assert.True(underEndTurn.Count == 0, string.Join(", ", underEndTurn) + " under END TURN " + endTurn);
         // A command while the choice waits: refused with a toast and the banner's pulse.
         c.OnEndPhaseClicked();
         bed.Step(0.05f, 6);

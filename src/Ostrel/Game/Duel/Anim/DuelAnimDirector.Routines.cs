@@ -3,6 +3,7 @@ using System.Numerics;
 using Ostrel.Engine.Cards;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
+using Ostrel.Game.Data;
 using Ostrel.Game.Duel.Board;
 using Ostrel.Game.Duel.Fx;
 using Ostrel.Game.Duel.Motion;
@@ -191,8 +192,14 @@ public sealed partial class DuelAnimDirector
         var grave = SidePile(PileRenderer.PileKind.Graveyard, e.PlayerIdx);
         if (grave is null) yield break;
         AudioManager.Instance?.PlayCardPlay();
+        // The opponent's effect took a card from the player's hand: say which one.
+        if (IsLocal(e.PlayerIdx) && Engine is { } engine && !IsLocal(engine.State.ActivePlayer) && DiscardedName(e.CardId) is { } name)
+            Ostrel.Game.UI.Overlays.ToastQueue.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.T("duel_your_card_discarded", "YOUR {0} WAS DISCARDED"), name), Ostrel.Game.UI.Overlays.ToastQueue.Kind.Warning);
         yield return GhostArc(e.CardId, HandWorldAnchor(e.PlayerIdx), grave.Transform.Position + 0.05f * Up, 0.4f, false, () => PulseIfAlive(grave, 1));
     }
+
+    private string? DiscardedName(string? cardId) =>
+        cardId is null ? null : Database?.GetSO(cardId) is { } so ? CardLocalization.Name(cardId, so.cardName).ToUpperInvariant() : null;
 
     public IEnumerator CardMilledAnim(EngineEvent e)
     {

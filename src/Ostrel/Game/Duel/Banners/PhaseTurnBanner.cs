@@ -180,8 +180,17 @@ public sealed class PhaseTurnBanner : Component
         _activeRoutine = StartSequence(PhaseSequence());
     }
 
+    // Covered (the card zoom keeps the canvas from drawing), an announcement waits and plays once the
+    // board shows again; a newer one replaces it meanwhile.
+    private IEnumerator UntilDrawn()
+    {
+        var canvas = GetComponent<Canvas>();
+        while (canvas is { IsAlive: true, Enabled: false }) yield return null;
+    }
+
     private IEnumerator PhaseSequence()
     {
+        yield return UntilDrawn();
         var panel = _phasePanel!;
         panel.GameObject.SetActive(true);
         panel.Transform.LocalScale = Vector3.One;
@@ -245,6 +254,7 @@ public sealed class PhaseTurnBanner : Component
 
     private IEnumerator TurnSequence()
     {
+        yield return UntilDrawn();
         var panel = _turnPanel!;
         panel.GameObject.SetActive(true);
         panel.AnchoredPosition = Vector2.Zero;

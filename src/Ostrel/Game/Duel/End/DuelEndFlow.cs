@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
+using Ostrel.Game.Settings;
 using Ostrel.Game.Support;
 using Ostrel.Game.State;
 using Ostrel.Game.UI.Fx;
@@ -104,13 +105,16 @@ public sealed class DuelEndFlow
             CountColour(hub, p, playerWon);
             hub.SaveNow(null);
             hub.FlushSave();
-            AchievementService.CheckAll(hub);
-            if (playerWon)
+            // Achievement banners and the questions come once the result has been read: raised with
+            // the overlay they would cover its title while its automatic continue ran on.
+            _afterResultSeen = () =>
             {
+                AchievementService.CheckAll(hub);
+                if (!playerWon) return;
                 if (p.totalWins == 1) ReviewPrompt.MaybeRequest(hub, "ach_first_blood");
                 else if (p.totalWins == 25) ReviewPrompt.MaybeRequest(hub, "ach_gold");
                 NotificationRationale.MaybeShow(hub);
-            }
+            };
 
             ReportToServer(hub, playerWon, turns, result == DuelResult.Draw ? "draw" : playerWon ? "win" : "loss");
         }
@@ -125,8 +129,38 @@ public sealed class DuelEndFlow
         var totalLosses = p?.totalLosses ?? 0;
         var streak = ComputeCurrentStreak(hub);
         var winRatePct = totalWins + totalLosses >= 1 ? (float)((double)totalWins / (totalWins + totalLosses) * 100) : -1f;
+        _endReason = EndReasonOverride ?? EndReason(_ctx.Engine?.State, _ctx.LocalIdx, playerWon);
         _host.StartSequence(ShowEndOverlayWhenSettled(playerWon, _endOverlay, BackToHome, turns, totalWins, streak, totalLosses, winRatePct, hub));
-        if (_endOverlay is null) _host.AddBackToHomeButton(BackToHome);
+        if (_endOverlay is null)
+        {
+            RunAfterResultSeen();
+            _host.AddBackToHomeButton(BackToHome);
+        }
+    }
+
+    private Action? _afterResultSeen;
+    private string? _endReason;
+
+    /// <summary>Why the duel ended, shown under the result.</summary>
+    public string? ShownEndReason => _endReason;
+
+    private void RunAfterResultSeen()
+    {
+        var run = _afterResultSeen;
+        _afterResultSeen = null;
+        run?.Invoke();
+    }
+
+    /// <summary>The loser's life at 0 or their deck run out, as the winner or the loser reads it; null when the state says neither.</summary>
+    public static string? EndReason(GameState? st, int localIdx, bool playerWon)
+    {
+        if (st is null || (uint)localIdx > 1) return null;
+        var loser = st.Players[playerWon ? 1 - localIdx : localIdx];
+        if (loser.Lp <= 0)
+            return playerWon ? Localization.T("duel_end_reason_lp_win", "THEIR LIFE REACHED 0") : Localization.T("duel_end_reason_lp_loss", "YOUR LIFE REACHED 0");
+        if (loser.Deck.Count == 0)
+            return playerWon ? Localization.T("duel_end_reason_deck_win", "THEIR DECK RAN OUT") : Localization.T("duel_end_reason_deck_loss", "YOUR DECK RAN OUT");
+        return null;
     }
 
     /// <summary>A win only when the engine names the local player's seat; a draw or no result is a loss.</summary>
@@ -250,7 +284,8 @@ public sealed class DuelEndFlow
         if (_endOverlay is not null)
         {
             var turns = _ctx.Engine?.State.TurnNumber ?? 1;
-            _host.StartSequence(ShowEndOverlayWhenSettled(playerWon, _endOverlay, BackToHome, turns, hub?.Progression.totalWins ?? 0, 0, 0, -1, hub));
+            // A lesson counts no wins: its stats line shows the turns it took alone.
+            _host.StartSequence(ShowEndOverlayWhenSettled(playerWon, _endOverlay, BackToHome, turns, -1, 0, 0, -1, hub));
         }
         else
         {
@@ -283,22 +318,31 @@ public sealed class DuelEndFlow
         if (BackToHomeRequested) yield break;
         // A turn or phase banner still up would show through the overlay's fading backdrop, across its title.
         _host.DismissBanners();
+        endOverlay.ResultSeen = RunAfterResultSeen;
         if (playerWon)
         {
             _ctx.Director?.PlayVictoryCinematic();
             endOverlay.SetStats(turns, totalWins, streak);
             endOverlay.ShowVictory(onContinue);
-            if (!string.IsNullOrEmpty(EndReasonOverride)) endOverlay.SetSubtitleOverride(EndReasonOverride);
             if (DuelHandoff.IsRanked) endOverlay.SetRankedSubtitle(DuelHandoff.RankedResult);
-            if (streak > 2) ReviewPrompt.MaybeRequest(hub, "win_streak_3");
+            if (streak > 2)
+            {
+                var before = _afterResultSeen;
+                _afterResultSeen = () =>
+                {
+                    before?.Invoke();
+                    ReviewPrompt.MaybeRequest(hub, "win_streak_3");
+                };
+            }
         }
         else
         {
             _ctx.Director?.PlayDefeatCinematic();
             endOverlay.SetDefeatStats(turns, totalLosses, winRatePct);
             endOverlay.ShowDefeat(onContinue);
-            if (!string.IsNullOrEmpty(EndReasonOverride)) endOverlay.SetSubtitleOverride(EndReasonOverride);
         }
+
+        endOverlay.SetReason(_endReason);
     }
 
     /// <summary>The HUD's confirmed forfeit: one loss unless the duel is already recorded, then home.</summary>
@@ -341,6 +385,8 @@ public sealed class DuelEndFlow
         // A second request (a forfeit tapped during the glitch) would read the cleared hand-off and pick the wrong screen.
         if (BackToHomeRequested) return;
         BackToHomeRequested = true;
+        // Left before the result showed: the achievements are still checked.
+        RunAfterResultSeen();
         _host.StopBoardMotion();
         if (_ctx.Online) _host.LeaveOnlineMatch();
         DuelHandoff.ReturnToPanel = DuelHandoff.IsRanked ? "RankedPanel" : IsLesson ? "LessonsPanel" : "HomePanel";

@@ -38,6 +38,14 @@ public sealed class VictoryDefeatOverlay : Component
     public const float IntroDuration = 0.6f;
     public const float AutoDismissSecondsVictory = 8f;
     public const float AutoDismissSecondsDefeat = 5f;
+
+    /// <summary>Seconds the settled result stays uncovered before anything else (a question, an achievement) may come up.</summary>
+    public const float ResultReadSeconds = 2.5f;
+
+    /// <summary>The defeat title's pale violet: its split layers read at least 3:1 on the red backdrop.</summary>
+    public static readonly Color DefeatTitleBase = new(0.85f, 0.7f, 1f, 1);
+
+    public const float DefeatLayerAlpha = 0.85f;
     public const float StartLetterSpacing = 40;
     public const float EndLetterSpacing = 12;
     public const float TitleFontSize = 180;
@@ -88,6 +96,12 @@ public sealed class VictoryDefeatOverlay : Component
     private Vector3 _emitterOffset;
     private bool _introDone;
     private float _autoWaited;
+    private float _seenFor;
+    private bool _resultSeenRaised;
+    private TextLabel? _reason;
+
+    /// <summary>Runs once the result has been on show, uncovered, for <see cref="ResultReadSeconds"/> (or when it is left earlier).</summary>
+    public Action? ResultSeen;
 
     public bool IsVictory => _isVictory;
 
@@ -129,6 +143,20 @@ public sealed class VictoryDefeatOverlay : Component
 
     /// <summary>Seconds the automatic continue has counted since the last press.</summary>
     public float AutoDismissWaited => _autoWaited;
+
+    /// <summary>Seconds the settled result has been on show with nothing over it.</summary>
+    public float SeenFor => _seenFor;
+
+    public TextLabel? Reason => _reason;
+
+    public Image? Wash => _wash;
+
+    /// <summary>
+    /// Something drawn over the result (a question, an achievement banner) or the overlay kept from drawing:
+    /// the automatic continue does not count that time.
+    /// </summary>
+    public bool Covered =>
+        ConfirmDialog.Instance is { IsOpen: true } || AchievementToast.Existing is { Running: true } || _canvas is { Enabled: false };
 
     /// <summary>A new overlay under <paramref name="parent"/> (top level when none), built and inactive.</summary>
     public static VictoryDefeatOverlay Get(Transform? parent)
@@ -245,6 +273,12 @@ public sealed class VictoryDefeatOverlay : Component
         sub.SizeDelta = new Vector2(860, 80);
         _subtitle = OverlayCanvas.Text(sub, string.Empty, 42, OffWhite, TextAlignment.Middle, FontStyles.Bold);
 
+        var reason = OverlayCanvas.Node(Transform, "Reason");
+        CenterAnchors(reason);
+        reason.AnchoredPosition = new Vector2(0, -250);
+        reason.SizeDelta = new Vector2(860, 50);
+        _reason = OverlayCanvas.Text(reason, string.Empty, 30, OffWhite, TextAlignment.Middle, FontStyles.Bold);
+
         BuildStatStrip();
         BuildContinueButton(Transform);
 
@@ -274,7 +308,7 @@ public sealed class VictoryDefeatOverlay : Component
     {
         _statsRoot = OverlayCanvas.Node(Transform, "StatsStrip");
         CenterAnchors(_statsRoot);
-        _statsRoot.AnchoredPosition = new Vector2(0, -310);
+        _statsRoot.AnchoredPosition = new Vector2(0, -360);
         _statsRoot.SizeDelta = new Vector2(860, 140);
         var inv = CultureInfo.InvariantCulture;
         (_statTurnsValue, _) = BuildStatColumn(_statsRoot, Localization.T("victory_reward_turns", "TURNS").ToUpper(inv), -280);
@@ -471,6 +505,7 @@ public sealed class VictoryDefeatOverlay : Component
         if (_subtitle is null) return;
         _subtitle.Text = Localization.T(key, fallback);
         _subtitle.Color = OffWhite;
+        SetReason(null);
     }
 
     private void ConfigureForVictory()
@@ -494,13 +529,7 @@ public sealed class VictoryDefeatOverlay : Component
     {
         ConfigureLayers(false, DefeatBgTarget, DefeatWash, 0.5f, 0.58f, new Color(0.62f, 0.1f, 0.12f, 0));
         _titleSolid?.GameObject.SetActive(false);
-        var s = SicklyPurple;
-        var colours = new[]
-        {
-            new Color(1.4f * s.R, 0.4f * s.G, 0.6f * s.B, 0.7f),
-            new Color(0.6f * s.R, 1.6f * s.G, 0.6f * s.B, 0.7f),
-            new Color(0.6f * s.R, 0.6f * s.G, 1.8f * s.B, 0.7f),
-        };
+        var colours = DefeatLayerColours();
         var title = Localization.T("duel_defeat", "DEFEAT");
         var i = 0;
         foreach (var l in DefeatLayers())
@@ -515,6 +544,18 @@ public sealed class VictoryDefeatOverlay : Component
         SetBaseSubtitle("duel_lost_subtitle", "DUEL LOST");
 
         _nextJitterAt = 0;
+    }
+
+    /// <summary>The three split layers of the defeat title, each leaning to one channel of <see cref="DefeatTitleBase"/>.</summary>
+    public static Color[] DefeatLayerColours()
+    {
+        var s = DefeatTitleBase;
+        return
+        [
+            new Color(Math.Min(1, 1.15f * s.R), 0.85f * s.G, 0.9f * s.B, DefeatLayerAlpha),
+            new Color(0.85f * s.R, Math.Min(1, 1.15f * s.G), 0.9f * s.B, DefeatLayerAlpha),
+            new Color(0.85f * s.R, 0.85f * s.G, Math.Min(1, 1.15f * s.B), DefeatLayerAlpha),
+        ];
     }
 
     private static void SetLayer(Image? img, Color c)
@@ -559,6 +600,8 @@ public sealed class VictoryDefeatOverlay : Component
         _isShown = true;
         _consumed = false;
         _introDone = false;
+        _seenFor = 0;
+        _resultSeenRaised = false;
         GameObject.SetActive(true);
         if (_victoryParticles is not null)
         {
@@ -611,8 +654,16 @@ public sealed class VictoryDefeatOverlay : Component
         _autoWaited = 0;
         while (true)
         {
-            if (GameInput.PointerHeld) _autoWaited = 0;
-            else _autoWaited += Time.UnscaledDeltaTime;
+            // Only time the settled result is on show with nothing over it counts: a question or a
+            // banner raised over it pauses the continue, which resumes once they are gone.
+            if (!Covered)
+            {
+                if (_introDone) _seenFor += Time.UnscaledDeltaTime;
+                if (_seenFor >= ResultReadSeconds) RaiseResultSeen();
+                if (GameInput.PointerHeld) _autoWaited = 0;
+                else _autoWaited += Time.UnscaledDeltaTime;
+            }
+
             yield return null;
             if (_autoWaited >= limit)
             {
@@ -654,10 +705,14 @@ public sealed class VictoryDefeatOverlay : Component
         l.RectTransform.AnchoredPosition = new Vector2(baseX + Random.Shared.NextSingle() * 6 - 3, Random.Shared.NextSingle() * 6 - 3);
     }
 
+    /// <summary>The win's turns, total wins and streak; negative wins (a lesson, which counts none) show the turns alone.</summary>
     public void SetStats(int turns, int totalWins, int streak)
     {
         if (_statsRoot is null) return;
         _statsRoot.GameObject.SetActive(true);
+        var counted = totalWins >= 0;
+        _statMidValue?.Transform.Parent?.GameObject.SetActive(counted);
+        _statRightValue?.Transform.Parent?.GameObject.SetActive(counted);
         var inv = CultureInfo.InvariantCulture;
         RollStat(_statTurnsCounter, _statTurnsValue, turns > 0 ? turns : -1);
         RollStat(_statMidCounter, _statMidValue, totalWins);
@@ -671,6 +726,8 @@ public sealed class VictoryDefeatOverlay : Component
     {
         if (_statsRoot is null) return;
         _statsRoot.GameObject.SetActive(true);
+        _statMidValue?.Transform.Parent?.GameObject.SetActive(true);
+        _statRightValue?.Transform.Parent?.GameObject.SetActive(true);
         var inv = CultureInfo.InvariantCulture;
         RollStat(_statTurnsCounter, _statTurnsValue, turns > 0 ? turns : -1);
         RollStat(_statMidCounter, _statMidValue, totalLosses);
@@ -712,10 +769,21 @@ public sealed class VictoryDefeatOverlay : Component
         _subtitle.Color = ToxicGreen;
     }
 
-    public void SetSubtitleOverride(string? text)
+    /// <summary>Why the duel ended, on its own line under the subtitle (empty hides it).</summary>
+    public void SetReason(string? text)
     {
-        if (_subtitle is null || string.IsNullOrEmpty(text)) return;
-        _subtitle.Text = text;
+        if (_reason is null) return;
+        _reason.Text = text ?? string.Empty;
+        _reason.GameObject.SetActive(!string.IsNullOrEmpty(text));
+    }
+
+    private void RaiseResultSeen()
+    {
+        if (_resultSeenRaised) return;
+        _resultSeenRaised = true;
+        var cb = ResultSeen;
+        ResultSeen = null;
+        cb?.Invoke();
     }
 
     public void OnContinueClicked() => ConsumeContinue();
@@ -725,6 +793,8 @@ public sealed class VictoryDefeatOverlay : Component
         if (_consumed) return;
         _isShown = false;
         _consumed = true;
+        // Left before its reading time (CONTINUE pressed early): what waited for it comes now.
+        RaiseResultSeen();
         var cb = _onContinue;
         _onContinue = null;
         GameObject.SetActive(false);

@@ -106,7 +106,9 @@ public sealed class UICardView : Component, IPointerEnterHandler, IPointerExitHa
         if (rt is null) return;
         var size = rt.SizeDelta;
         var half = new Vector2(0.5f, 0.5f);
-        view._hitPad = AddImage(rt.Transform, "HitPad", half, half, -size * new Vector2(1.18f, 1.1f) / 2, size * new Vector2(1.18f, 1.1f) / 2);
+        // The pad reaches past the card only up and down: wider, it would lie over the strip the card
+        // beneath shows in the fan, and a press there would pick the neighbour drawn under it.
+        view._hitPad = AddImage(rt.Transform, "HitPad", half, half, -size * new Vector2(1f, 1.1f) / 2, size * new Vector2(1f, 1.1f) / 2);
         view._hitPad.Color = new Color(0, 0, 0, 0);
         view._hitPad.RaycastTarget = true;
 

@@ -6,6 +6,7 @@ using Ostrel.Engine.Game;
 using Ostrel.Game.Audio;
 using Ostrel.Game.Haptics;
 using Ostrel.Game.Settings;
+using Ostrel.Game.State;
 using Ostrel.Platform.App;
 using Ostrel.Platform.Render3D;
 using Ostrel.Platform.Scene;
@@ -204,7 +205,7 @@ public sealed partial class HudOverlay
         {
             _aiThinkingLastOpponent = Opponent;
             _aiThinkingLastOnline = Online;
-            _aiThinkingBase = ThinkingBase(Opponent, Online);
+            _aiThinkingBase = ThinkingBase(Opponent, Online, DuelHandoff.IsTutorial);
             _lastAiDotsKey = int.MinValue;
         }
 
@@ -226,9 +227,10 @@ public sealed partial class HudOverlay
     }
 
     /// <summary>"AI THINKING · LEVEL" against the AI; a peer online is only "OPPONENT THINKING".</summary>
-    public static string ThinkingBase(IDuelOpponent? opponent, bool online)
+    public static string ThinkingBase(IDuelOpponent? opponent, bool online, bool tutorial = false)
     {
-        if (online && opponent is null) return Localization.T("duel_opponent_thinking", "OPPONENT THINKING");
+        // The tutorial's scripted opponent has no level to name.
+        if ((online && opponent is null) || tutorial) return Localization.T("duel_opponent_thinking", "OPPONENT THINKING");
         var text = Localization.T("duel_ai_thinking", "AI THINKING");
         if (opponent is null) return text;
         return opponent is DuelAI ai ? text + " · " + Ostrel.Game.UI.Meta.Panels.TrainingBotsPanel.DifficultyLabel(ai.Level).ToUpperInvariant() : text;
@@ -269,6 +271,15 @@ public sealed partial class HudOverlay
         if (_canvas is null) return;
         if (_dragCostPill is null || !_dragCostPill.IsAlive)
         {
+            // A dark pill behind the text: over the board's pile labels and cards the preview stays readable.
+            var back = OverlayCanvasNode("DragCostBacking", new Vector2(DragCostWidth, DragCostHeight), new Vector2(0.5f, 0));
+            _dragCostBacking = back.GameObject.AddComponent<Image>();
+            _dragCostBacking.Color = DragCostBackingColour;
+            _dragCostBacking.RaycastTarget = false;
+            Ostrel.Game.UI.Meta.RoundedRect.Apply(_dragCostBacking, DragCostHeight / 2);
+            var backSorting = back.GameObject.AddComponent<Canvas>();
+            backSorting.OverrideSorting = true;
+            backSorting.SortOrder = DragCostSortOrder - 1;
             var rt = OverlayCanvasNode("DragCostPill", new Vector2(DragCostWidth, DragCostHeight), new Vector2(0.5f, 0));
             _dragCostPill = rt.GameObject.AddComponent<TextLabel>();
             _dragCostPill.FontSize = 28;
@@ -289,6 +300,7 @@ public sealed partial class HudOverlay
         }
 
         if (!_dragCostPill.GameObject.ActiveSelf) _dragCostPill.GameObject.SetActive(true);
+        if (_dragCostBacking is { IsAlive: true } b && !b.GameObject.ActiveSelf) b.GameObject.SetActive(true);
         if (_dragCostPill.Text != text) _dragCostPill.Text = text;
         var cur = _dragCostPill.Color;
         var d = new Vector4(cur.R - tint.R, cur.G - tint.G, cur.B - tint.B, cur.A - tint.A);
@@ -309,11 +321,13 @@ public sealed partial class HudOverlay
         var halfW = prt.SizeDelta.X / 2;
         var x = size.X > 2 * halfW ? Math.Clamp(p.X, -size.X / 2 + halfW, size.X / 2 - halfW) : p.X;
         prt.AnchoredPosition = new Vector2(x, y);
+        if (_dragCostBacking is { IsAlive: true } backing) backing.RectTransform.AnchoredPosition = prt.AnchoredPosition;
     }
 
     public void HideDragCost()
     {
         if (_dragCostPill is { IsAlive: true } && _dragCostPill.GameObject.ActiveSelf) _dragCostPill.GameObject.SetActive(false);
+        if (_dragCostBacking is { IsAlive: true } && _dragCostBacking.GameObject.ActiveSelf) _dragCostBacking.GameObject.SetActive(false);
     }
 
     /// <summary>A rect directly under the canvas, placed in its centred frame.</summary>

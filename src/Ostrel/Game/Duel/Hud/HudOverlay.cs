@@ -88,6 +88,7 @@ public sealed partial class HudOverlay : Component
     private readonly bool[] _lastLpFlashEmitted = new bool[2], _lastCrystalFlashEmitted = new bool[2], _lastLpGainFlashEmitted = new bool[2];
     private int _lastPhaseEmitted = int.MinValue, _lastResultEmitted = int.MinValue;
     private TextLabel? _dragCostPill;
+    private Image? _dragCostBacking;
     private readonly Sequence?[] _lpShake = new Sequence?[2], _lpPunch = new Sequence?[2];
     private CanvasGroup? _endPhaseLockCg;
     private bool _endPhaseLocked;
@@ -105,6 +106,10 @@ public sealed partial class HudOverlay : Component
     public TextLabel? AiThinkingLabel => _aiThinkingLabel;
 
     public TextLabel? DragCostPill => _dragCostPill;
+
+    public Image? DragCostBacking => _dragCostBacking;
+
+    public static readonly Color DragCostBackingColour = new(0.03f, 0.03f, 0.05f, 0.86f);
 
     public bool EndPhaseLocked => _endPhaseLocked;
 
@@ -325,14 +330,14 @@ public sealed partial class HudOverlay : Component
         var sb = new StringBuilder();
         sb.Append(Localization.T("forfeit_counts_as_loss", "This counts as a loss.")).Append("\n\n");
         sb.Append("<color=#").Append(h).Append(">· ")
-            .Append(string.Format(CultureInfo.InvariantCulture, Localization.T("forfeit_lp_turn", "You're at {0} LP on turn {1} — you can still come back."), lp, turn)).Append("</color>");
+            .Append(string.Format(CultureInfo.InvariantCulture, Localization.T("forfeit_hearts_turn", "You have ♥{0} on turn {1} — you can still come back."), lp, turn)).Append("</color>");
         if (streak > 1)
         {
             sb.Append("\n<color=#").Append(h).Append(">· ")
                 .Append(string.Format(CultureInfo.InvariantCulture, Localization.T("forfeit_streak_ends", "Your {0}-win streak ends."), streak)).Append("</color>");
         }
 
-        sb.Append("\n<color=#").Append(h).Append(">· ").Append(Localization.T("forfeit_no_undo", "No undo. Cards drawn this match stay in your collection.")).Append("</color>");
+        sb.Append("\n<color=#").Append(h).Append(">· ").Append(Localization.T("forfeit_no_undo_plain", "There is no undo.")).Append("</color>");
         return sb.ToString();
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Ostrel.Engine.Cards;
 using Ostrel.Game.Data;
+using Ostrel.Game.Settings;
 using Ostrel.Platform.Render;
 
 namespace Ostrel.Game.Duel.Input;
@@ -48,10 +49,14 @@ public static class BoardInputRules
         if (cost > 0) sb.Append(string.Format(CultureInfo.InvariantCulture, format, cost));
     }
 
-    /// <summary>The combat preview of an attack of <paramref name="atk"/>; <paramref name="def"/> is -1 with no hovered enemy.</summary>
-    public static (string Text, Color Tint) CombatPreview(int atk, int def, bool hovered)
+    /// <summary>
+    /// The combat preview of an attack of <paramref name="atk"/>; <paramref name="def"/> is -1 with no hovered
+    /// enemy. A defender up forbids the direct attack, and the preview says so instead of offering its damage.
+    /// </summary>
+    public static (string Text, Color Tint) CombatPreview(int atk, int def, bool hovered, bool directAllowed = true)
     {
         var inv = CultureInfo.InvariantCulture;
+        if (!hovered && !directAllowed) return (Localization.T("duel_preview_no_direct", "NO DIRECT ATTACK: TARGET A DEFENDER"), new Color(0.95f, 0.3f, 0.3f, 1));
         if (!hovered) return (string.Format(inv, "<color=#FF7777>-{0} LP direct</color>", atk), new Color(1, 0.5f, 0.5f, 1));
         if (atk > def) return (string.Format(inv, "<color=#FF7777>{0} vs {1}</color>  <b>KILL</b>", atk, def), new Color(1, 0.85f, 0.3f, 1));
         if (atk == def) return (string.Format(inv, "<color=#FF7777>{0} vs {1}</color>  <b>TRADE</b>", atk, atk), new Color(1, 0.62f, 0.2f, 1));

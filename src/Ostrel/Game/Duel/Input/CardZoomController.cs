@@ -464,24 +464,52 @@ public sealed class CardZoomController : Component
         _glossaryCanvas.GameObject.SetActive(false);
     }
 
+    // The covered surfaces only stop drawing and taking the pointer: their objects stay active, so a
+    // banner, pulse or caption timed while the card is read still runs (and ends) instead of being
+    // refused, and whatever its owner hid meanwhile stays hidden when the zoom gives the board back.
     private void HideOtherOverlays()
     {
         _hiddenOverlays.Clear();
         foreach (var c in GameObject.FindObjectsOfType<Canvas>())
         {
             if (c == _dimCanvas || c == _actionCanvas || c == _glossaryCanvas) continue;
-            if (!c.IsActiveAndEnabled || c.RenderMode != CanvasRenderMode.ScreenSpaceOverlay || !c.GameObject.ActiveSelf) continue;
+            if (!c.IsActiveAndEnabled || c.RenderMode != CanvasRenderMode.ScreenSpaceOverlay) continue;
             // Toasts, dialogs and the scene transition outlive the duel: hiding them would strand them.
             if (c.GameObject.Scene == SceneManager.PersistentScene) continue;
             _hiddenOverlays.Add(c);
-            c.GameObject.SetActive(false);
+            c.Enabled = false;
         }
     }
 
     private void ShowOtherOverlays()
     {
-        foreach (var c in _hiddenOverlays) if (c.IsAlive) c.GameObject.SetActive(true);
+        foreach (var c in _hiddenOverlays) if (c.IsAlive) c.Enabled = true;
         _hiddenOverlays.Clear();
+    }
+
+    /// <summary>
+    /// A unit on the board: its current power, coloured by its change, beside the printed one
+    /// (the zoom otherwise shows the card as printed).
+    /// </summary>
+    public void ShowCurrentPower(int current)
+    {
+        if (_view is not { IsAlive: true } v || v.Source is not { } so || so.type == CardType.Support) return;
+        v.RefreshStats(current);
+        if (current == so.power || v.PowerLabel is not { } label) return;
+        label.RichText = true;
+        label.Text = current.ToString(System.Globalization.CultureInfo.InvariantCulture) + " <size=60%><color=#B8B8B8>(" + so.power.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")</color></size>";
+    }
+
+    /// <summary>True while the zoom keeps this surface from drawing.</summary>
+    public bool Covers(Component? surface)
+    {
+        if (surface is null || !surface.IsAlive) return false;
+        for (var t = surface.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { } c && _hiddenOverlays.Contains(c)) return true;
+        }
+
+        return false;
     }
 
     private void EnsureDim()

@@ -113,14 +113,17 @@ public sealed partial class DuelBoardInput
                 return;
             }
 
-            var slot = NearestEmptyP0Slot(p.X - Transform.Position.X);
+            // Only a release over the player's own row of slots plays a unit; beside it or up between the rows is a refusal.
+            var localX = p.X - Transform.Position.X;
+            var inRow = MathF.Abs(localX) <= 1.5f * DuelController.SlotPitch && p.Z <= DuelController.P0SlotZ + DuelController.SlotRowReach;
+            var slot = inRow ? NearestEmptyP0Slot(localX) : -1;
             if (slot >= 0)
             {
                 _host.TryPlayWithCostPrompts(handIdx, slot, p);
                 return;
             }
 
-            if (Engine.CanPlayCard(handIdx).Ok)
+            if (inRow && Engine.CanPlayCard(handIdx).Ok)
             {
                 _host.TryPlayWithCostPrompts(handIdx, -1, p);
                 return;

@@ -26,7 +26,7 @@ public sealed partial class DuelBoardInput
         if (GameInput.KeyPressed(EndTurnKey) || GameInput.KeyPressed(Key.Enter))
         {
             _keyCommand = Key.None;
-            _host.OnEndPhaseClicked();
+            _host.OnEndTurnPressed(byKey: true);
             return;
         }
 
@@ -79,18 +79,20 @@ public sealed partial class DuelBoardInput
             return false;
         }
 
-        if (_host.SurfaceOpen) return false;
         if (CardDetailModal.Instance is { IsOpen: true } modal)
         {
             modal.Dismiss();
             return false;
         }
 
+        // The zoom covers any prompt or gallery it was opened from: the key closes the card first.
         if (Zoom is { IsActive: true })
         {
             Zoom.Hide();
             return false;
         }
+
+        if (_host.SurfaceOpen) return false;
 
         AudioManager.Instance?.PlayClick();
         if (_host.ResultsRecorded || Engine is null || Engine.State.Phase == DuelPhase.GameOver) _host.BackToHome();

@@ -36,6 +36,15 @@ public sealed partial class DuelBoardInput
         }
 
         Zoom.Show(so, worldPos, scale, null, null, null, attack, defend);
+        if (PlayerOrNull(_ctx.LocalIdx)?.Field is { } field && slot < field.Length && field[slot] is { } unit) Zoom.ShowCurrentPower(Engine!.EffectivePower(unit));
+    }
+
+    /// <summary>An enemy unit read in the zoom shows its current power too.</summary>
+    public void ZoomEnemyUnitAt(int slot, CardSO so, Vector3 worldPos, float scale)
+    {
+        if (Zoom is not { IsAlive: true }) return;
+        Zoom.Show(so, worldPos, scale, null);
+        if (PlayerOrNull(_ctx.OppIdx)?.Field is { } field && (uint)slot < (uint)field.Length && field[slot] is { } unit) Zoom.ShowCurrentPower(Engine!.EffectivePower(unit));
     }
 
     public void ZoomHandCardAt(int handIdx, CardSO? so)
@@ -68,7 +77,11 @@ public sealed partial class DuelBoardInput
         {
             _pendingClickAttackSlot = attacker;
             _host.EnsureAttackerView().TrySelectFriendly(attacker);
-            ToastQueue.Show(Localization.T("attack_pick_target", "TAP A TARGET — or the enemy area for a direct attack"), ToastQueue.Kind.Info);
+            // With a defender up there is no direct attack to offer.
+            var pick = Engine.HasDefenders(_ctx.OppIdx)
+                ? Localization.T("attack_pick_defender", "TAP A DEFENDING UNIT TO ATTACK IT")
+                : Localization.T("attack_pick_target", "TAP A TARGET — or the enemy area for a direct attack");
+            ToastQueue.Show(pick, ToastQueue.Kind.Info);
             return;
         }
 

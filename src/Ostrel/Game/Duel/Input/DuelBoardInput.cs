@@ -49,6 +49,7 @@ public sealed partial class DuelBoardInput
     private RectTransform? _combatCancelRect;
     private Image? _combatCancelBg;
     private int _cmPrevAtk = int.MinValue, _cmPrevDef = int.MinValue, _cmPrevHovered = -2;
+    private bool _cmPrevDirect = true;
     private string? _cmPrevText;
     private Color _cmPrevTint;
     private bool _combatPreviewShown;
@@ -290,7 +291,9 @@ public sealed partial class DuelBoardInput
             else if (tap && _pressTargetSO is { } card)
             {
                 var slot = TryGetFriendlyFieldSlotAtPointer(pointer);
+                var enemy = slot < 0 ? EnemySlotAt(pointer.Position) : -1;
                 if (slot >= 0) ZoomFieldUnitAt(slot, card, _pressTargetWorldPos, _pressTargetScale);
+                else if (enemy >= 0) ZoomEnemyUnitAt(enemy, card, _pressTargetWorldPos, _pressTargetScale);
                 else Zoom?.Show(card, _pressTargetWorldPos, _pressTargetScale, null);
             }
 
@@ -377,10 +380,11 @@ public sealed partial class DuelBoardInput
             def = Engine.EffectivePower(enemy);
         }
 
-        if (atk != _cmPrevAtk || def != _cmPrevDef || hovered != _cmPrevHovered || _cmPrevText is null)
+        var direct = !Engine.HasDefenders(_ctx.OppIdx);
+        if (atk != _cmPrevAtk || def != _cmPrevDef || hovered != _cmPrevHovered || direct != _cmPrevDirect || _cmPrevText is null)
         {
-            (_cmPrevAtk, _cmPrevDef, _cmPrevHovered) = (atk, def, hovered);
-            (_cmPrevText, _cmPrevTint) = BoardInputRules.CombatPreview(atk, def, hovered >= 0);
+            (_cmPrevAtk, _cmPrevDef, _cmPrevHovered, _cmPrevDirect) = (atk, def, hovered, direct);
+            (_cmPrevText, _cmPrevTint) = BoardInputRules.CombatPreview(atk, def, hovered >= 0, direct);
         }
 
         Hud.ShowDragCost(pointer.Position, _cmPrevText, _cmPrevTint);

@@ -50,6 +50,9 @@ public interface IBoardInputHost
 
     void OnEndPhaseClicked();
 
+    /// <summary>END TURN pressed by the player (button or key): refused while the turn is only being announced.</summary>
+    void OnEndTurnPressed(bool byKey);
+
     (Action? Play, string? DisabledReason) BuildOnPlayFromZoom(int handIdx);
 
     void BackToHome();

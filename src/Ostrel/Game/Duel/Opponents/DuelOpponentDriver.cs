@@ -82,9 +82,18 @@ public sealed class DuelOpponentDriver
     /// <summary>The online match's link; none offline.</summary>
     public IOnlineDuelLink? Link { get; set; }
 
-    public float AiActionDelay { get; set; } = 0.75f;
+    // A person reads each move: the first two of a turn wait longer, the rest still about a second.
+    public float AiActionDelay { get; set; } = 1f;
 
-    public float AiActionDelayFast { get; set; } = 0.35f;
+    public float AiActionDelayFast { get; set; } = 0.8f;
+
+    /// <summary>Seconds the board stays still after an action's last animation before the next action (scaled clock).</summary>
+    public float AiSettledDwell { get; set; } = 0.5f;
+
+    private bool _settleDwellDue;
+
+    /// <summary>The scaled-clock time of each AI action this duel, for pacing checks.</summary>
+    public List<float> AiActionTimes { get; } = new();
 
     public int AiActionsThisTurn { get; private set; }
 
@@ -115,8 +124,16 @@ public sealed class DuelOpponentDriver
         if (engine is null) return;
         if (_host.AnimationsHoldOpponent)
         {
-            AiNextActTime = Time.GameTime + 0.05f;
+            _settleDwellDue = true;
+            AiNextActTime = Math.Max(AiNextActTime, Time.GameTime + 0.05f);
             return;
+        }
+
+        // The last move's animations just ended: its result stays on show a moment before the next.
+        if (_settleDwellDue)
+        {
+            _settleDwellDue = false;
+            AiNextActTime = Math.Max(AiNextActTime, Time.GameTime + AiSettledDwell);
         }
 
         if (engine.PendingOpponentChoices.Count > 0)
@@ -169,6 +186,7 @@ public sealed class DuelOpponentDriver
     private void OnAiActionApplied()
     {
         AiActionsThisTurn++;
+        AiActionTimes.Add(Time.GameTime);
         AiNextActTime = Time.GameTime + (AiActionsThisTurn < 2 ? AiActionDelay : AiActionDelayFast);
         _host.BeginCardLanding();
         _host.FullRefresh();
@@ -318,6 +336,7 @@ public sealed class DuelOpponentDriver
         if (reason is "opponent left" or "opponent disconnected" && !decided && _ctx.Engine is not null)
         {
             Notify(Localization.T("online_opp_quit_win", "OPPONENT LEFT — VICTORY"), ToastQueue.Kind.Success);
+            _end.EndReasonOverride = Localization.T("duel_end_reason_opponent_left", "OPPONENT LEFT THE DUEL");
             DecideForLocal(won: true);
             return;
         }

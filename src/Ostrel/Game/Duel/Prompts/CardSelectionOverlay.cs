@@ -352,6 +352,6 @@ public sealed class CardSelectionOverlay : Component
 
     protected override void Update()
     {
-        if (IsOpen && GameInput.KeyPressed(Key.Escape)) Cancel();
+        if (IsOpen && PromptKit.IsDrawn(this) && GameInput.KeyPressed(Key.Escape)) Cancel();
     }
 }

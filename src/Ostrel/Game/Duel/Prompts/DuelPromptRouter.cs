@@ -145,7 +145,11 @@ public sealed partial class DuelPromptRouter
     {
         if (!PromptInFlight) return false;
         ErrorFeedback();
-        ToastQueue.Show(Localization.T("duel_resolve_prompt_first", "RESOLVE THE PENDING CHOICE FIRST"), ToastQueue.Kind.Warning);
+        // The end-of-turn discard says what it waits for: a tap on a hand card, for the hand limit.
+        var message = _handSelection?.Prompt?.Kind == ChoicePromptKind.DiscardToHandLimit
+            ? string.Format(CultureInfo.InvariantCulture, Localization.T("duel_hand_limit_tap_card", "HAND LIMIT IS {0}: TAP A CARD IN YOUR HAND TO DISCARD IT"), DuelConstants.HandLimit)
+            : Localization.T("duel_resolve_prompt_first", "RESOLVE THE PENDING CHOICE FIRST");
+        ToastQueue.Show(message, ToastQueue.Kind.Warning);
         PulseActivePromptBanner();
         return true;
     }

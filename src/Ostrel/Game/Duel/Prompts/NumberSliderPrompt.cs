@@ -108,7 +108,7 @@ public sealed class NumberSliderPrompt : Component
 
     protected override void Update()
     {
-        if (_isOpen && GameInput.BackPressed) Hide();
+        if (_isOpen && PromptKit.IsDrawn(this) && GameInput.BackPressed) Hide();
     }
 
     private void Build()

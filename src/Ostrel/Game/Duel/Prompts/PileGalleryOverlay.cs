@@ -123,7 +123,7 @@ public sealed class PileGalleryOverlay : Component
 
     protected override void Update()
     {
-        if (IsOpen && GameInput.BackPressed) Dismiss();
+        if (IsOpen && PromptKit.IsDrawn(this) && GameInput.BackPressed) Dismiss();
     }
 
     private void Build()

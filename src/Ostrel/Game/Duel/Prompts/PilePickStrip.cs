@@ -24,7 +24,11 @@ public sealed class PilePickStrip : Component
     /// <summary>Just above the toasts (9500): a toast shown while the choice waits must not lie on its cards.</summary>
     public const int SortOrder = 9510;
     public const float SlideDistance = 760, InDuration = 0.32f, OutDuration = 0.22f;
-    public static readonly Vector2 RestPosition = new(0, 24);
+    /// <summary>
+    /// The strip rests above the HUD's END TURN (96 high, 20 up the screen): its CONFIRM never lies
+    /// where a click meant for END TURN lands.
+    /// </summary>
+    public static readonly Vector2 RestPosition = new(0, 124);
     public static readonly Vector2 TileSize = new(180, 260);
     private static readonly Color BackdropColour = new(0, 0, 0, 0.55f);
     private static readonly Color ButtonBackground = new(0.04f, 0.04f, 0.06f, 1);
@@ -140,7 +144,7 @@ public sealed class PilePickStrip : Component
 
     protected override void Update()
     {
-        if (IsOpen && GameInput.BackPressed) Cancel();
+        if (IsOpen && PromptKit.IsDrawn(this) && GameInput.BackPressed) Cancel();
     }
 
     private void Build()

@@ -50,6 +50,20 @@ internal static class PromptKit
             ? Localization.Format("selection_counter_range", "{0} SELECTED  ({1}\u2013{2})", picks, min, required)
             : Localization.Format("selection_counter", "{0} / {1} SELECTED", picks, required);
 
+    /// <summary>
+    /// False while something (the card zoom) keeps the canvas the widget draws on from drawing: a
+    /// covered prompt leaves the back key to what covers it.
+    /// </summary>
+    public static bool IsDrawn(Component widget)
+    {
+        for (var t = widget.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { } c && !c.Enabled) return false;
+        }
+
+        return true;
+    }
+
     /// <summary>The widget's own overlay canvas on <paramref name="go"/>, scaled from the reference size, with a raycaster.</summary>
     public static Canvas OwnCanvas(GameObject go, int sortOrder) => OverlayCanvas.Create(go, sortOrder, 0.5f, receivesPointer: true);
 
