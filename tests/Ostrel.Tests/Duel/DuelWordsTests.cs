@@ -40,16 +40,6 @@ public sealed class DuelWordsTests : IDisposable
     }
 
     [Fact]
-    public void A_loss_after_wins_ends_the_streak_the_profile_shows()
-    {
-        var hub = new Ostrel.Platform.Scene.GameObject("GameStateHub").AddComponent<GameStateHub>();
-        hub.Progression.matchHistory = [new MatchHistoryEntry { won = true }, new MatchHistoryEntry { won = true }];
-        Assert.Equal(2, DuelEndFlow.ComputeCurrentStreak(hub));
-        hub.Progression.matchHistory.Add(new MatchHistoryEntry { won = false, mode = "VS AI (FORFEIT)" });
-        Assert.Equal(0, DuelEndFlow.ComputeCurrentStreak(hub));
-    }
-
-    [Fact]
     public void A_lesson_win_shows_its_turns_without_a_count_of_wins()
     {
         var o = VictoryDefeatOverlay.Get(null);

@@ -375,7 +375,7 @@ public sealed class ProfilePanel : PanelBase
     {
         UiBuilder.MakeSectionHeader(parent, Upper("profile_stats_heading", "STATS"), ThemeTokens.TextSecondary);
         var p = hub?.Progression;
-        int wins = p?.totalWins ?? 0, losses = p?.totalLosses ?? 0, streak = Ostrel.Game.Duel.End.DuelEndFlow.ComputeCurrentStreak(hub), rp = p?.rankPoints ?? 0;
+        int wins = p?.totalWins ?? 0, losses = p?.totalLosses ?? 0, streak = p?.loginStreak ?? 0, rp = p?.rankPoints ?? 0;
         var total = AchievementsPanel.TotalCount;
         var ach = total <= 0 ? "0" : Localization.Ltr(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", AchievementsPanel.CountUnlocked(hub), total));
         string N(int v) => v.ToString(CultureInfo.InvariantCulture);
