@@ -178,15 +178,23 @@ if [ -f scripts/smoke.sh ]; then
   [ "$sf" -eq 0 ] || status=1
 fi
 
-# The quit save under load: SIGTERM the game beside busy loops on two cores and find its save written.
-if [ -f scripts/quit-under-load.sh ]; then
-  quit_out="$results/quit-under-load.txt"
-  CORES=${pin:-0,1} bash scripts/quit-under-load.sh 3 2>&1 | tee "$quit_out"
-  qp=$(grep -c '^CHECK PASS' "$quit_out" || true)
-  qf=$(grep -c '^CHECK FAIL' "$quit_out" || true)
-  passed=$((passed + qp)); failed=$((failed + qf))
-  [ "$qf" -eq 0 ] || status=1
-fi
+# The real game over its save folder: SIGTERMed beside busy loops on two cores (the quit save must
+# land), and started over damaged, special and full save folders. Each prints CHECK PASS / CHECK FAIL lines.
+check_outs=()
+for check in "quit-under-load.sh 3" "save-folder-check.sh"; do
+  script=${check%% *}
+  [ -f "scripts/$script" ] || continue
+  out="$results/${script%.sh}.txt"; check_outs+=("$out")
+  # shellcheck disable=SC2086
+  CORES=${pin:-0,1} bash scripts/$check 2>&1 | tee "$out"
+  rc=${PIPESTATUS[0]}
+  cp=$(grep -c '^CHECK PASS' "$out" || true)
+  cf=$(grep -c '^CHECK FAIL' "$out" || true)
+  # A script that failed without naming a check still counts as one failure.
+  if [ "$rc" -ne 0 ] && [ "$cf" -eq 0 ]; then echo "CHECK FAIL $script exited $rc" | tee -a "$out"; cf=1; fi
+  passed=$((passed + cp)); failed=$((failed + cf))
+  [ "$cf" -eq 0 ] || status=1
+done
 
 # Name every failure again at the end, where a log cut to its tail still shows it.
 if [ "$failed" -ne 0 ]; then
@@ -197,7 +205,7 @@ if [ "$failed" -ne 0 ]; then
       sed -n 's/.*testName="\([^"]*\)".*/  \1/p' | sed "s|^|  $(basename "$trx" .trx):|"
   done
   [ -f "${smoke_out:-}" ] && grep '^SMOKE FAIL' "$smoke_out" | sed 's/^/  /'
-  [ -f "${quit_out:-}" ] && grep '^CHECK FAIL' "$quit_out" | sed 's/^/  /'
+  for out in "${check_outs[@]}"; do grep '^CHECK FAIL' "$out" | sed 's/^/  /'; done
   [ -f "$results/runner.txt" ] && sed 's/^\[test\] /  /' "$results/runner.txt"
 fi
 
