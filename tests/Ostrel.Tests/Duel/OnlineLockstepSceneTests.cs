@@ -161,7 +161,13 @@ public sealed class OnlineLockstepSceneTests : IAsyncDisposable
     {
         var c = await StartAsync("clock");
         await RunUntil(c, () => LocalPlayPhase(c), "the scene's turn");
-        _mgr.Delay = (ms, ct) => Task.Delay(ms / 20, ct);
+        // The rejoin waits until the frozen clock was looked at, however fast or slow the machine runs.
+        var away = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _mgr.Delay = async (ms, ct) =>
+        {
+            await away.Task.WaitAsync(ct);
+            await Task.Delay(ms / 20, ct);
+        };
         var timer = c.Timer!;
         var banner = c.Reconnecting!;
         Assert.False(banner.Showing);
@@ -173,6 +179,7 @@ public sealed class OnlineLockstepSceneTests : IAsyncDisposable
         var frozen = timer.Bank(c.LocalIdx);
         _bed.Step(1f, 3);
         Assert.Equal(frozen, timer.Bank(c.LocalIdx));
+        away.SetResult();
 
         // Back: the scene tells its own bank, and takes the peer's as the peer tells it.
         await RunUntil(c, () => !banner.Showing && !_link!.ConnectionImpaired, "the rejoin");

@@ -109,7 +109,7 @@ public sealed class TrainingBotsScreenTests : IDisposable
         _b.Library("d1", MenuBed.Deck("d1", "Tide", "b1", "gone", "gone"));
         TapWrenAndSeeNoDuel();
         var toasts = ToastQueue.Instance!;
-        Assert.Contains("INCOMPLETE: 2 card(s) missing from the installed card data — pick or build another deck", toasts.WaitingToasts.Select(w => w.Message).Append(toasts.CurrentMessage));
+        Assert.Contains("INCOMPLETE: 2 cards missing from the installed card data — pick or build another deck", toasts.WaitingToasts.Select(w => w.Message).Append(toasts.CurrentMessage));
         Assert.Equal("d1", _b.S.Hub!.DeckLibrary.activeDeckId);
     }
 
