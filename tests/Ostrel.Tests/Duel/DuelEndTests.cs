@@ -119,6 +119,9 @@ public sealed class DuelEndTests : IDisposable
             var stat = Assert.Single(P.colorStats);
             Assert.Equal(("red", won ? 1 : 0, won ? 0 : 1), (stat.color, stat.wins, stat.losses));
 
+            // An online duel is labelled online from its start to its end.
+            var start = Assert.Single(Tracked("duel_start"));
+            Assert.Equal<object?>([seatOne ? "online" : "vs_ai", seatOne ? "online" : "AI", ""], start.Properties!.Select(kv => kv.Value));
             var ev = Assert.Single(Tracked(won ? "duel_end_win" : "duel_end_loss"));
             Assert.Equal(["mode", "opponent", "turns", "story_id"], ev.Properties!.Select(kv => kv.Key));
             Assert.Equal<object?>([seatOne ? "online" : "vs_ai", seatOne ? "online" : "AI", 12, ""], ev.Properties!.Select(kv => kv.Value));

@@ -150,8 +150,8 @@ public sealed partial class DuelController
             StartSequence(ShowOpeningTurnBannerRoutine());
         }
 
-        var mode = DuelHandoff.IsTutorial ? "tutorial" : string.IsNullOrEmpty(DuelHandoff.StoryEncounterId) ? "vs_ai" : "story";
-        AnalyticsService.Track("duel_start", ("mode", mode), ("opponent", "AI"), ("story_id", DuelHandoff.StoryEncounterId ?? string.Empty));
+        var mode = DuelHandoff.IsTutorial ? "tutorial" : _ctx.Online ? "online" : string.IsNullOrEmpty(DuelHandoff.StoryEncounterId) ? "vs_ai" : "story";
+        AnalyticsService.Track(AnalyticsService.EVT_DUEL_START, ("mode", mode), ("opponent", _ctx.Online ? "online" : "AI"), ("story_id", DuelHandoff.StoryEncounterId ?? string.Empty));
     }
 
     public IEnumerator ShowOpeningTurnBannerRoutine()
