@@ -10,6 +10,9 @@ internal sealed class Rpcs(Store store, Realtime realtime, MatchRecorder results
 {
     public const int ChallengeCode = 100;
 
+    /// <summary>A friend request or an accepted one: pushed live only, so an open friends screen reads its list again.</summary>
+    public const int FriendCode = 101;
+
     /// <summary>The reply payload, or null when there is no procedure of that id.</summary>
     public string? Call(string id, Store.User caller, string payload)
     {
@@ -84,9 +87,11 @@ internal sealed class Rpcs(Store store, Realtime realtime, MatchRecorder results
                 return Reply(false, "already friends", target);
             case Store.InviteReceived:
                 store.SetFriendState(caller.Id, target, Store.Friends);
+                TellFriend(caller, target, "Friend added");
                 return Reply(true, string.Empty, target);
             default:
                 store.SetFriendState(caller.Id, target, Store.InviteSent);
+                TellFriend(caller, target, "Friend request");
                 return Reply(true, string.Empty, target);
         }
     }
@@ -95,7 +100,14 @@ internal sealed class Rpcs(Store store, Realtime realtime, MatchRecorder results
     {
         if (target.Length == 0 || store.FriendState(caller.Id, target) != Store.InviteReceived) return Reply(false, "no request from that player");
         store.SetFriendState(caller.Id, target, Store.Friends);
+        TellFriend(caller, target, "Friend added");
         return Reply(true, string.Empty, target);
+    }
+
+    private void TellFriend(Store.User caller, string target, string subject)
+    {
+        var content = Json.Text(w => w.WriteString("fromId", caller.Id));
+        realtime.Push(store.AddNotification(target, subject, content, FriendCode, caller.Id, persistent: false));
     }
 
     /// <summary>Makes a relay match for two friends and tells the friend with a stored and pushed notification.</summary>

@@ -45,6 +45,29 @@ public sealed class FriendTests
     }
 
     [Fact]
+    public async Task A_request_and_its_accept_are_told_live_to_the_other_player_and_never_stored()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var (c, ann) = await host.SignInAsync("device-ann-1");
+        var (_, bob) = await host.SignInAsync("device-bob-1");
+        var annHeard = new TaskCompletionSource<IApiNotification>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var bobHeard = new TaskCompletionSource<IApiNotification>(TaskCreationOptions.RunContinuationsAsynchronously);
+        (await host.ConnectAsync(c, ann)).ReceivedNotification += n => annHeard.TrySetResult(n);
+        (await host.ConnectAsync(c, bob)).ReceivedNotification += n => bobHeard.TrySetResult(n);
+
+        var code = (await Rpc(c, ann, "friend_code_get")).GetProperty("code").GetString();
+        await Rpc(c, bob, "friend_add_by_code", $"{{\"code\":\"{code}\"}}");
+        var request = await Wait.For(annHeard.Task);
+        Assert.Equal((101, bob.UserId, false), (request.Code, request.SenderId, request.Persistent));
+
+        await Rpc(c, ann, "friend_accept", $"{{\"targetUserId\":\"{bob.UserId}\"}}");
+        var accepted = await Wait.For(bobHeard.Task);
+        Assert.Equal((101, ann.UserId), (accepted.Code, accepted.SenderId));
+        Assert.Empty((await c.ListNotificationsAsync(ann, 32)).Notifications);
+        Assert.Empty((await c.ListNotificationsAsync(bob, 32)).Notifications);
+    }
+
+    [Fact]
     public async Task A_challenge_makes_a_match_and_notifies_the_friend_as_the_caller_stored_and_live()
     {
         await using var host = await ServerHost.StartAsync();

@@ -78,6 +78,9 @@ public static partial class OnlineMatchLauncher
         return false;
     }
 
+    /// <summary>Main thread: a friend request was made or accepted; the friends list is read again.</summary>
+    public static void HandleFriendsChanged(GameStateHub hub) => Game.UI.Meta.Panels.FriendsPanel.OnFriendsChanged(hub);
+
     /// <summary>Main thread: a friend-challenge notification, live or listed; offers it once in a dialog.</summary>
     public static void HandleIncomingChallenge(IApiNotification? notification)
     {

@@ -13,6 +13,9 @@ public static partial class OnlineMatchLauncher
 {
     public const int ChallengeNotifCode = 100;
 
+    /// <summary>The server's live word that a friend request was made or accepted.</summary>
+    public const int FriendNotifCode = 101;
+
     /// <summary>The reply of "friend_challenge".</summary>
     public sealed class ChallengeRpcResp
     {

@@ -251,6 +251,27 @@ public sealed class FriendsPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_friend_request_told_by_the_server_shows_on_the_open_screen_and_is_saved_without_one()
+    {
+        var p = Open(Friends);
+        int Lists() => _s.Calls.Count(c => c.Id == "list_friends");
+        _s.Reply("list_friends", """{"ok":true,"friends":[],"incoming":[{"id":"u-dee","name":"Dee","online":true}]}""");
+        FriendsPanel.OnFriendsChanged(GameStateHub.Instance!);
+        _s.Frames();
+        Assert.Equal(2, Lists());
+        Assert.Equal(["AddByCode", "Friend_u-dee"], Rows(p).Select(r => r.Name));
+
+        // With the screen gone the saved list still learns of the new friend, so its challenge is trusted.
+        GameObject.DestroyImmediate(p.GameObject);
+        _s.Frames();
+        _s.Reply("list_friends", """{"ok":true,"friends":[{"id":"u-dee","name":"Dee","online":true}],"incoming":[]}""");
+        FriendsPanel.OnFriendsChanged(GameStateHub.Instance!);
+        _s.Frames();
+        Assert.Equal(3, Lists());
+        Assert.Equal(["u-dee"], GameStateHub.Instance!.Social.friends.Where(f => f.status != FriendsPanel.PendingStatus).Select(f => f.id));
+    }
+
+    [Fact]
     public void Offline_the_screen_keeps_the_saved_list_and_says_so_on_refresh_add_and_challenge()
     {
         GameServices.Current.FriendCall = null;

@@ -136,11 +136,12 @@ public sealed partial class GameStateHub
         AnalyticsService.SetUser(Auth.playerId, Auth.displayName);
     }
 
-    /// <summary>Socket thread: only friend challenges go on, through the main-thread queue.</summary>
+    /// <summary>Socket thread: friend challenges and friend-list news go on, through the main-thread queue.</summary>
     private void OnNakamaNotification(IApiNotification? notification)
     {
-        if (notification is null || notification.Code != OnlineMatchLauncher.ChallengeNotifCode) return;
-        Enqueue(() => OnlineMatchLauncher.HandleIncomingChallenge(notification));
+        if (notification is null) return;
+        if (notification.Code == OnlineMatchLauncher.ChallengeNotifCode) Enqueue(() => OnlineMatchLauncher.HandleIncomingChallenge(notification));
+        else if (notification.Code == OnlineMatchLauncher.FriendNotifCode) Enqueue(() => OnlineMatchLauncher.HandleFriendsChanged(this));
     }
 
     /// <summary>Reconnects the socket in the background when signed in and not connected.</summary>

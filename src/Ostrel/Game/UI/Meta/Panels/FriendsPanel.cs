@@ -337,6 +337,16 @@ public sealed class FriendsPanel : PanelBase
         if (SignedIn && FriendsList is not null) _ = RefreshFriends();
     }
 
+    /// <summary>
+    /// A friend request was made or accepted: an open friends screen shows the server's list again,
+    /// and without one the saved list is brought up to date, so a challenge from the new friend is known.
+    /// </summary>
+    public static void OnFriendsChanged(GameStateHub hub)
+    {
+        if (GameObject.FindObjectOfType<FriendsPanel>() is { IsAlive: true, FriendsList: not null } open) _ = open.RefreshFriends();
+        else _ = FetchFriends(hub);
+    }
+
     /// <summary>Reads the server's friends list into the saved one without a screen; false when there was no answer.</summary>
     public static async Task<bool> FetchFriends(GameStateHub hub)
     {
