@@ -68,6 +68,26 @@ public sealed class LocalizationContentTests
     }
 
     [Theory]
+    [InlineData("en", 1, "INCOMPLETE · 1 MISSING")]
+    [InlineData("de", 1, "UNVOLLSTÄNDIG · 1 FEHLT")]
+    [InlineData("de", 3, "UNVOLLSTÄNDIG · 3 FEHLEN")]
+    [InlineData("fr", 1, "INCOMPLET · 1 MANQUANTE")]
+    [InlineData("fr", 2, "INCOMPLET · 2 MANQUANTES")]
+    public void A_deck_s_missing_cards_are_counted_in_the_language_s_plural_form(string code, int missing, string shown)
+    {
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        try
+        {
+            Loc.SetLanguage(code);
+            Assert.Equal(shown, Ostrel.Game.UI.Meta.Panels.DecksPanel.IncompleteLabel(missing));
+        }
+        finally
+        {
+            Loc.SetLanguage("en");
+        }
+    }
+
+    [Theory]
     [InlineData("en", "cost_line_blue", 1, "Cost: pay 1 crystal")]
     [InlineData("en", "cost_line_blue", 3, "Cost: pay 3 crystals")]
     [InlineData("en", "duel_reason_need_crystals", 1, "Need 1 crystal, have 0")]

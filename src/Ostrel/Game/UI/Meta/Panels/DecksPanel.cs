@@ -253,7 +253,7 @@ public sealed class DecksPanel : PanelBase
 
     /// <summary>The short word for a deck holding cards the installed card data lacks.</summary>
     public static string IncompleteLabel(int missing) =>
-        Localization.Format("decks_incomplete_meta", "INCOMPLETE · {0} MISSING", missing);
+        Localization.Plural("decks_incomplete_meta", missing, "INCOMPLETE · {0} MISSING", "INCOMPLETE · {0} MISSING");
 
     /// <summary>The deck's colour in the active language; an identity that names no colour as written.</summary>
     public static string IdentityName(string? identity) =>
