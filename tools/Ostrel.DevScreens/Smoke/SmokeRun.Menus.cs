@@ -492,8 +492,10 @@ public sealed partial class SmokeRun
             Report("menus_online_server_up", port > 0, "the loopback server did not report its port");
             if (port == 0) yield break;
             Console.WriteLine("[smoke] loopback server on 127.0.0.1:" + port);
+            // The window leaves the duel itself once checked, which ends the bot; the bot's own limit only stops
+            // one left behind, so it must outlast a loaded machine playing the window's turn.
             bot = StartDotnet(botDll, ["--port", port.ToString(CultureInfo.InvariantCulture), "--device", "ostrel-smoke-bot-0001", "--name", "Smoke Bot", "--duels", "1", "--delay", "0", "--deadline", "15",
-                "--queue-timeout", "90000", "--max-seconds", "120"], line => { lock (botLines) botLines.Add(line); });
+                "--queue-timeout", "90000", "--max-seconds", "1200"], line => { lock (botLines) botLines.Add(line); });
 
             // The window signs in to this machine's server only; its settings are the development ones.
             platform.DevelopmentBuild = true;
