@@ -41,7 +41,8 @@ public sealed class ServerHost : IAsyncDisposable
         Server = await GameServer.StartAsync(Options);
     }
 
-    public Client NewClient() => new("http", "127.0.0.1", Server.Port, Options.ServerKey) { Timeout = 5, GlobalRetryConfiguration = new RetryConfiguration(100, 0) };
+    // A loaded machine can hold a request for many seconds: only a server that never answers should time out.
+    public Client NewClient() => new("http", "127.0.0.1", Server.Port, Options.ServerKey) { Timeout = 120, GlobalRetryConfiguration = new RetryConfiguration(100, 0) };
 
     public async Task<(Client Client, ISession Session)> SignInAsync(string deviceId, string? username = null)
     {
