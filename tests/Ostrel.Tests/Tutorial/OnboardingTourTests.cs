@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostrel.Game.State;
 using Ostrel.Game.Tutorial;
 using Ostrel.Game.UI.Fx;
+using Ostrel.Game.UI.Meta;
 using Ostrel.Game.UI.Overlays;
 using Ostrel.Platform.Input;
 using Ostrel.Platform.Scene;
@@ -122,6 +123,36 @@ public sealed class OnboardingTourTests : IDisposable
         Assert.Equal("GET AROUND", Tour.Heading.Text);
         Assert.Equal(new Vector2(0.5f, 0), Tour.Caption.Pivot);
         Assert.True(Tour.Caption.AnchoredPosition.Y > -960 + 160 + 18);
+    }
+
+    [Fact]
+    public void NextStaysAtOnePlaceOnEveryStepAndTheRingLeavesTheLabelUnderItClear()
+    {
+        ShowTour();
+        static (Vector2 Lo, Vector2 Hi) Corners(RectTransform rt)
+        {
+            Span<Vector3> c = stackalloc Vector3[4];
+            rt.GetWorldCorners(c);
+            return (new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
+        }
+
+        var first = Corners(RectTransform.Of(Tour.NextButton!.GameObject));
+        var captionBottoms = new HashSet<float>();
+        for (var step = 1; step < OnboardingTour.Steps.Length; step++)
+        {
+            Next();
+            _b.Seconds(0.5f);
+            Assert.Equal(first, Corners(RectTransform.Of(Tour.NextButton.GameObject)));
+            captionBottoms.Add(Corners(Tour.Caption!).Lo.Y);
+            if (Tour.Ring!.GameObject.ActiveSelf)
+            {
+                // A stroke, whatever colour the pulse gives it: the middle of the ring is see-through.
+                Assert.Same(RoundedRect.GetOutline(24, TutorialOverlay.RingStroke), Tour.Ring.Sprite);
+            }
+        }
+
+        // The fixture makes the caption take more than one place, so the fixed NEXT is not an accident.
+        Assert.True(captionBottoms.Count > 1);
     }
 
     [Fact]

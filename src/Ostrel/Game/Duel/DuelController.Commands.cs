@@ -241,6 +241,7 @@ public sealed partial class DuelController
         {
             _attackerView = new AttackerSelectionView(Engine, P0Field, P1Field, Hud);
             _attackerView.OnAttackSucceeded = slot => FlashAttackOnDefender(slot);
+            _attackerView.OnApplied = RefreshOwnActGlows;
         }
 
         _attackerView.Engine = Engine;

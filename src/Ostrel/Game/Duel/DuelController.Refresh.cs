@@ -40,22 +40,36 @@ public sealed partial class DuelController
         if (local is not null && P0Field is not null && P0Field.IsAlive)
         {
             for (var slot = 0; slot < 3; slot++)
-            {
-                var view = P0Field.GetSlotView(slot);
-                if (view is null) continue;
-                view.SetSpent(canAct && local.Field[slot] is { Activated: true });
-                if (view.PlayableGlow is { } glow)
-                {
-                    var attack = canAct && Engine.CanAttack(slot).Ok;
-                    glow.GameObject.SetActive(attack);
-                    glow.Color = attack ? ThemeTokens.DuelTargetGreen : Color.White;
-                }
-            }
+                P0Field.GetSlotView(slot)?.SetSpent(canAct && local.Field[slot] is { Activated: true });
         }
 
         _hud.RefreshHud();
         UpdateAttackerHighlight();
+        RefreshOwnActGlows();
         _input.UpdateEmptySlotBreath();
+    }
+
+    /// <summary>
+    /// Own units that may attack glow green. A target pick (a prompt's or an attacker's) owns that green while it is up,
+    /// so every own unit it does not offer loses the glow: the player cannot take "can act" for "valid target".
+    /// </summary>
+    public void RefreshOwnActGlows()
+    {
+        if (Engine is null || P0Field is not { IsAlive: true }) return;
+        var st = Engine.State;
+        var canAct = st.ActivePlayer == _ctx.LocalIdx && st.Phase == DuelPhase.Play;
+        var offered = _prompts.TargetSelection?.Views.Values;
+        var picking = offered is not null || _attackerView is { PicksTarget: true };
+        for (var slot = 0; slot < 3; slot++)
+        {
+            var view = P0Field.GetSlotView(slot);
+            if (view?.PlayableGlow is not { } glow) continue;
+            // The pick's own targets carry the pick's glow.
+            if (offered is not null && offered.Contains(view)) continue;
+            var on = canAct && !picking && Engine.CanAttack(slot).Ok;
+            glow.GameObject.SetActive(on);
+            glow.Color = on ? ThemeTokens.DuelTargetGreen : Color.White;
+        }
     }
 
     /// <summary>Notes a phase change; a new Play phase flashes the phase banner.</summary>

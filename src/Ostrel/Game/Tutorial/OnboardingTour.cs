@@ -23,6 +23,10 @@ public sealed class OnboardingTour : OverlaySingleton<OnboardingTour>
 {
     public const int SortOrder = 9650;
     public const float CaptionHeight = 380;
+    public const float CaptionWidth = 860;
+
+    /// <summary>The caption's bottom edge above the screen's when it sits at the bottom.</summary>
+    public const float CaptionBottom = 220;
     public const float AnimSeconds = 0.36f;
     public const string FirstDuelTip = "Tap and drag a card to play it.";
 
@@ -96,10 +100,11 @@ public sealed class OnboardingTour : OverlaySingleton<OnboardingTour>
         _scrimRight = Scrim("ScrimRight");
         var c = new Vector2(0.5f, 0.5f);
         _ring = OverlayCanvas.Image(OverlayCanvas.Place(OverlayCanvas.Node(Transform, "Ring"), c, c, c, Vector2.Zero, new Vector2(200, 200)), ThemeTokens.ToxicGreen with { A = 0.18f }, raycast: false);
-        RoundedRect.Apply(_ring, 24);
+        // A stroke round the anchor, never a fill: the pulse runs to full green, which would cover the label it points at.
+        RoundedRect.ApplyOutline(_ring, 24, TutorialOverlay.RingStroke);
 
         var bc = new Vector2(0.5f, 0);
-        _caption = OverlayCanvas.Place(OverlayCanvas.Node(Transform, "Caption"), bc, bc, bc, new Vector2(0, 220), new Vector2(860, CaptionHeight));
+        _caption = OverlayCanvas.Place(OverlayCanvas.Node(Transform, "Caption"), bc, bc, bc, new Vector2(0, CaptionBottom), new Vector2(CaptionWidth, CaptionHeight));
         var card = OverlayCanvas.Image(_caption, ThemeTokens.OffBlack, raycast: true);
         RoundedRect.Apply(card, 32);
         OverlayCanvas.Shadow(_caption.GameObject, ThemeTokens.E5, 32);
@@ -122,15 +127,16 @@ public sealed class OnboardingTour : OverlaySingleton<OnboardingTour>
         _body.RaycastTarget = false;
         OverlayCanvas.Inset(_body.RectTransform, Vector2.Zero, Vector2.One, new Vector2(32, 130), new Vector2(-32, -100));
 
-        _next = UiBuilder.MakeButton(_caption.Transform, Localization.T("tour_next", "NEXT"), Advance, 32, Color.White, ThemeTokens.ToxicGreen);
+        // NEXT and SKIP hang on the tour, not the caption, which moves round each anchor: a player tapping
+        // through finds them at the same place on every step (where they sit when the caption is at the bottom).
+        _next = UiBuilder.MakeButton(Transform, Localization.T("tour_next", "NEXT"), Advance, 32, Color.White, ThemeTokens.ToxicGreen);
         RoundedRect.Apply(_next.GameObject.GetComponent<Image>(), 999);
         _nextLabel = _next.GameObject.GetComponentInChildren<TextLabel>();
         // ENTER THE ARENA is the longest label; it keeps clear of the pill's rounded ends.
         if (_nextLabel is not null) OverlayCanvas.Inset(_nextLabel.RectTransform, Vector2.Zero, Vector2.One, new Vector2(28, 0), new Vector2(-28, 0));
-        var br = new Vector2(1, 0);
-        OverlayCanvas.Place(RectTransform.Of(_next.GameObject), br, br, br, new Vector2(-32, 32), new Vector2(280, 76));
+        OverlayCanvas.Place(RectTransform.Of(_next.GameObject), bc, bc, new Vector2(1, 0), new Vector2(CaptionWidth / 2 - 32, CaptionBottom + 32), new Vector2(280, 76));
 
-        _skip = UiBuilder.MakeButton(_caption.Transform, Localization.T("tour_skip", "SKIP TOUR"), Skip, 23, ThemeTokens.TextDim, ThemeTokens.OffBlack);
+        _skip = UiBuilder.MakeButton(Transform, Localization.T("tour_skip", "SKIP TOUR"), Skip, 23, ThemeTokens.TextDim, ThemeTokens.OffBlack);
         _skip.TargetGraphic = null;
         if (_skip.GameObject.GetComponent<Image>() is { } skipImg)
         {
@@ -138,7 +144,7 @@ public sealed class OnboardingTour : OverlaySingleton<OnboardingTour>
             skipImg.RaycastTarget = true;
         }
 
-        OverlayCanvas.Place(RectTransform.Of(_skip.GameObject), Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(20, 32), new Vector2(240, 76));
+        OverlayCanvas.Place(RectTransform.Of(_skip.GameObject), bc, bc, Vector2.Zero, new Vector2(20 - CaptionWidth / 2, CaptionBottom + 32), new Vector2(240, 76));
     }
 
     private Image Scrim(string name)
@@ -264,7 +270,7 @@ public sealed class OnboardingTour : OverlaySingleton<OnboardingTour>
         if (_caption is null) return;
         var bc = new Vector2(0.5f, 0);
         _caption.AnchorMin = _caption.AnchorMax = _caption.Pivot = bc;
-        _caption.AnchoredPosition = new Vector2(0, 220);
+        _caption.AnchoredPosition = new Vector2(0, CaptionBottom);
     }
 
     private void DimAll()

@@ -290,6 +290,49 @@ public sealed class DuelDriverSceneTests : IDisposable, IClassFixture<SharedDuel
     }
 
     [Fact]
+    public void OwnUnitsLoseTheCanActGlowWhileATargetPickHoldsTheGreen()
+    {
+        var turn = Engine.State.TurnNumber;
+        Engine.State.TurnNumber = Math.Max(2, turn);
+        try
+        {
+            PlaceUnit(_c.LocalIdx, 0, "gry_001");
+            PlaceUnit(_c.LocalIdx, 1, "gry_002");
+            PlaceUnit(_c.OppIdx, 1, "gry_001");
+            _c.FullRefresh();
+            bool Glows(int slot) => _c.P0Field!.GetSlotView(slot)!.PlayableGlow!.GameObject.ActiveSelf;
+            Assert.True(Glows(0) && Glows(1), "units that may attack glow before any pick");
+
+            Assert.True(_c.TryBeginTargetSelection(Prompt(ChoicePromptKind.TargetEnemyUnit, 1, 1, 1), _ => { }, null, null));
+            var enemyGlow = _c.P1Field!.GetSlotView(1)!.PlayableGlow!;
+            Assert.True(enemyGlow.GameObject.ActiveSelf);
+            Assert.Equal(DuelController.TargetGlowColor, enemyGlow.Color);
+            Assert.False(Glows(0) || Glows(1), "an own unit the prompt does not offer glows like a target");
+            // A refresh while the prompt is up must not bring them back.
+            _c.FullRefresh();
+            Assert.False(Glows(0) || Glows(1));
+            _c.CancelTargetSelection();
+            _bed.Step(1f / 60, 2);
+            Assert.True(Glows(0) && Glows(1), "the glow returns once the prompt is gone");
+
+            // An attacker waiting for its target: the enemy is the target, the other own units do not glow.
+            _c.EnsureAttackerView().TrySelectFriendly(0);
+            Assert.False(Glows(0) || Glows(1));
+            _c.FullRefresh();
+            Assert.False(Glows(1));
+            _c.EnsureAttackerView().Cancel();
+            Assert.True(Glows(0) && Glows(1));
+        }
+        finally
+        {
+            _c.EnsureAttackerView().ForceClear();
+            for (var s = 0; s < 3; s++) Local.Field[s] = Engine.State.Players[_c.OppIdx].Field[s] = null;
+            Engine.State.TurnNumber = turn;
+            _c.FullRefresh();
+        }
+    }
+
+    [Fact]
     public void TargetTitleOmitsTheSourceNameItAlreadyHolds()
     {
         PlaceUnit(_c.OppIdx, 0, "gry_001");

@@ -77,6 +77,12 @@ public sealed class AttackerSelectionView
         return !DefenderRuleApplies || s.Defending;
     }
 
+    /// <summary>The selected unit may attack, so the board waits for its target.</summary>
+    public bool PicksTarget => AttackerReady;
+
+    /// <summary>Called after each <see cref="Apply"/>, so what depends on the pick follows it.</summary>
+    public Action? OnApplied;
+
     private bool AttackerReady => Engine is not null && _selectedSlot >= 0 && Engine.CanAttack(_selectedSlot).Ok;
 
     private bool DefenderRuleApplies =>
@@ -107,6 +113,7 @@ public sealed class AttackerSelectionView
             }
         }
 
+        OnApplied?.Invoke();
         if (Hud is null) return;
         var has = _selectedSlot >= 0;
         Hud.SetBrawlActionButtons(has && Engine.CanActivateAbility(_selectedSlot).Ok, has && Engine.CanDefend(_selectedSlot).Ok);

@@ -235,6 +235,7 @@ public sealed partial class DuelPromptRouter
             MaxPicks = Math.Max(1, prompt.Count),
         };
         ApplyTargetGlows(true);
+        _host.RefreshOwnActGlows();
         ShowTargetBanner(prompt);
         if (_targetSelection.RequireConfirm) ShowTargetConfirmBar();
         return true;
@@ -268,6 +269,7 @@ public sealed partial class DuelPromptRouter
         HideTargetBanner();
         HideTargetConfirmBar();
         _targetSelection = null;
+        _host.RefreshOwnActGlows();
         if (_effectArrowLine is { IsAlive: true }) _effectArrowLine.Hide();
     }
 

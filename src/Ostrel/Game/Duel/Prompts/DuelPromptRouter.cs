@@ -38,6 +38,9 @@ public interface IPromptHost
 
     void FullRefresh();
 
+    /// <summary>Brings the own units' "can act" glows in line with the open target pick.</summary>
+    void RefreshOwnActGlows();
+
     void DetectFieldDeaths();
 
     void DrainEngineEventsToAnimQueue();

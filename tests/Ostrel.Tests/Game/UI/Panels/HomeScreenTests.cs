@@ -16,14 +16,20 @@ public sealed class HomeScreenTests : IDisposable
     public void Dispose() => _b.Dispose();
 
     [Theory]
-    [InlineData("ann", true, 3, 40, "WELCOME BACK, ANN  ·  TIER 3  ·  40 RP  ›", "A")]
-    [InlineData("ann", false, 3, 40, "WELCOME BACK, ANN  ›", "A")]
-    [InlineData("", true, 1, 0, "WELCOME BACK, PLAYER  ·  TIER 1  ·  0 RP  ›", "?")]
-    [InlineData("zoë", true, 7, 130, "WELCOME BACK, ZOË  ·  TIER 7  ·  130 RP  ›", "Z")]
-    [InlineData("<color=red>x</color>", true, 2, 5, "WELCOME BACK, <COLOR=RED>X</COLOR>  ·  TIER 2  ·  5 RP  ›", "<")]
-    public void The_greeting_reads_the_name_tier_and_points_as_stored_and_the_avatar_takes_the_initial(string name, bool progression, int tier, int rp, string expected, string initial)
+    [InlineData("ann", 2, true, 3, 40, "WELCOME BACK, ANN  ·  TIER 3  ·  40 RP  ›", "A")]
+    [InlineData("ann", 2, false, 3, 40, "WELCOME BACK, ANN  ›", "A")]
+    [InlineData("", 2, true, 1, 0, "WELCOME BACK, PLAYER  ·  TIER 1  ·  0 RP  ›", "?")]
+    [InlineData("zoë", 2, true, 7, 130, "WELCOME BACK, ZOË  ·  TIER 7  ·  130 RP  ›", "Z")]
+    [InlineData("<color=red>x</color>", 2, true, 2, 5, "WELCOME BACK, <COLOR=RED>X</COLOR>  ·  TIER 2  ·  5 RP  ›", "<")]
+    // The first launch welcomes nobody back, and a player without a chosen name is greeted without one.
+    [InlineData("ann", 1, true, 1, 0, "WELCOME, ANN  ·  TIER 1  ·  0 RP  ›", "A")]
+    [InlineData(AuthState.DefaultName, 1, true, 1, 0, "WELCOME  ·  TIER 1  ·  0 RP  ›", "A")]
+    [InlineData(AuthState.DefaultName, 1, false, 1, 0, "WELCOME  ›", "A")]
+    [InlineData(AuthState.DefaultName, 5, true, 2, 30, "WELCOME BACK  ·  TIER 2  ·  30 RP  ›", "A")]
+    public void The_greeting_reads_the_name_tier_and_points_as_stored_and_the_avatar_takes_the_initial(string name, int boots, bool progression, int tier, int rp, string expected, string initial)
     {
         _b.Hub.Auth.displayName = name;
+        _b.Hub.Settings.bootCount = boots;
         _b.Hub.Progression.rankTier = tier;
         _b.Hub.Progression.rankPoints = rp;
         _b.Hub.Progression.tourCompleted = true;
@@ -38,18 +44,24 @@ public sealed class HomeScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData("he", AuthState.DefaultName, "אנונימי", "א")]
-    [InlineData("de", AuthState.DefaultName, "WILLKOMMEN ZURÜCK, ANONYM ", "A")]
-    [InlineData("en", AuthState.DefaultName, "WELCOME BACK, ANONYMOUS ", "A")]
-    [InlineData("he", "Kai", "KAI", "K")]
-    public void An_unchosen_name_greets_in_the_language_and_a_chosen_one_as_typed(string language, string stored, string shown, string initial)
+    [InlineData("he", AuthState.DefaultName, 1, "ברוכים הבאים  ·  דרגה 1  ·  0 נק״ד  ›", "א")]
+    [InlineData("de", AuthState.DefaultName, 2, "WILLKOMMEN ZURÜCK  ·  RANG 1  ·  0 RP  ›", "A")]
+    [InlineData("en", AuthState.DefaultName, 2, "WELCOME BACK  ·  TIER 1  ·  0 RP  ›", "A")]
+    [InlineData("ru", AuthState.DefaultName, 1, "ПРИВЕТ  ·  РАНГ 1  ·  0 ОР  ›", "А")]
+    [InlineData("he", "Kai", 2, "ברוכים השבים, KAI  ·  דרגה 1  ·  0 נק״ד  ›", "K")]
+    public void An_unchosen_name_stays_off_the_greeting_in_every_language_and_a_chosen_one_shows_as_typed(string language, string stored, int boots, string greeting, string initial)
     {
         Ostrel.Platform.Assets.Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         Localization.SetLanguage(language);
         _b.Hub.Auth.displayName = stored;
+        _b.Hub.Settings.bootCount = boots;
+        _b.Hub.Progression.rankTier = 1;
+        _b.Hub.Progression.rankPoints = 0;
         _b.Hub.Progression.tourCompleted = true;
         var home = _b.Show<HomePanel>();
-        Assert.Contains(shown, home.GreetingText!.Text, StringComparison.Ordinal);
+        Assert.Equal(greeting, home.GreetingText!.Text);
+        Assert.DoesNotContain(Localization.T("profile_anonymous", AuthState.DefaultName).ToUpperInvariant(), home.GreetingText.Text, StringComparison.Ordinal);
+        // The avatar still shows the initial of the name the screens show.
         Assert.Equal(initial, MenuBed.Named(home.GreetAvatarHolder!.GameObject, "Initial")!.GetComponent<TextLabel>()!.Text);
         // What is stored and sent to the server stays the default until the player types a name.
         Assert.Equal(stored, _b.Hub.Auth.displayName);

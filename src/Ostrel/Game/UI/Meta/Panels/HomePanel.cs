@@ -161,7 +161,7 @@ public sealed class HomePanel : PanelBase
         _entryModalCo = null;
     }
 
-    /// <summary>The greeting: "WELCOME BACK, NAME  ·  TIER t  ·  p RP  ›", without a progression slice only the name.</summary>
+    /// <summary>The greeting: "WELCOME BACK, NAME  ·  TIER t  ·  p RP  ›" ("WELCOME" on the first launch, no name before one is chosen), without a progression slice no rank.</summary>
     public void RefreshGreeting(GameStateHub hub)
     {
         if (_greetingText is null || !_greetingText.IsAlive) return;
@@ -175,11 +175,20 @@ public sealed class HomePanel : PanelBase
             AvatarView.Build(holder, CosmeticShop.EquippedAvatar, 96, initial, -1);
         }
 
-        var welcome = Localization.T("greeting_welcome_back", "WELCOME BACK");
+        // The boot counts itself before the home shows, so the first launch reads 1: nobody is welcomed "back" yet.
+        var welcome = hub?.Settings is { bootCount: <= 1 }
+            ? Localization.T("greeting_welcome", "WELCOME")
+            : Localization.T("greeting_welcome_back", "WELCOME BACK");
+        // Until the player picks a name there is none to greet: the stand-in word for anonymous stays off the greeting.
+        var named = hub?.Auth is { } auth && auth.displayName != AuthState.DefaultName;
         var p = hub?.Progression;
-        _greetingText.Text = p is null
-            ? welcome + ", " + name + "  ›"
-            : string.Format(CultureInfo.InvariantCulture, Localization.T("home_greeting_rank", "{0}, {1}  ·  TIER {2}  ·  {3} RP  ›"), welcome, name, p.rankTier, p.rankPoints);
+        _greetingText.Text = (p, named) switch
+        {
+            (null, true) => welcome + ", " + name + "  ›",
+            (null, false) => welcome + "  ›",
+            (_, true) => string.Format(CultureInfo.InvariantCulture, Localization.T("home_greeting_rank", "{0}, {1}  ·  TIER {2}  ·  {3} RP  ›"), welcome, name, p.rankTier, p.rankPoints),
+            (_, false) => string.Format(CultureInfo.InvariantCulture, Localization.T("home_greeting_rank_unnamed", "{0}  ·  TIER {1}  ·  {2} RP  ›"), welcome, p.rankTier, p.rankPoints),
+        };
     }
 
     /// <summary>After the wait: a tier gained in the last ranked duel gets its ceremony, else an unfinished tour is offered.</summary>
