@@ -340,5 +340,11 @@ for f in "$out"/game-*.log; do
   else
     pass "no_errors_$(basename "$f" .log)"
   fi
+  # A timed sequence started on a surface an overlay hid would be lost (a banner, a pulse).
+  if grep -F "StartSequence on an inactive object" "$f" >/dev/null; then
+    fail "no_lost_sequences_$(basename "$f" .log)" "$(grep -m1 -F "StartSequence on an inactive object" "$f")"
+  else
+    pass "no_lost_sequences_$(basename "$f" .log)"
+  fi
 done
 [ "$failures" -eq 0 ]
