@@ -129,6 +129,27 @@ bars() {
   else pass "$name"; echo "[smoke-real] $name: ${WIDTH}x$HEIGHT window, screen ${fw}x$fh at $fx,$fy"; fi
 }
 
+# Answers the duel's latest question logged after line $1 of the trace as a person would: a target on
+# the field is tapped (each slot of its side in turn until the question goes), a pick strip's first
+# tile is chosen and confirmed, any other sheet is answered at X Y (default its bottom button).
+answer_prompt() {
+  local since=$1 bx=${2:-760} by=${3:-1836} kind x slots=""
+  kind=$(tail -n +"$((since + 1))" "$log" | grep -oE 'duel prompt [A-Za-z]+' | tail -1 | cut -d' ' -f3)
+  case "$kind" in
+    TargetEnemyUnit | TargetMultipleEnemies | DistributeDamageAmongEnemies) slots="200:670 540:670 880:670";;
+    TargetAllyUnit | TargetMultipleAllies | SacrificeAlliesForCost) slots="200:1090 540:1090 880:1090";;
+    TargetAnyUnit) slots="200:670 540:670 880:670 200:1090 540:1090 880:1090";;
+    PredictTopOfDeck | DeckSearch | DeployDugUpTo) run_step click answer 196 1519; sleep 0.5; run_step click answer 760 1714; return;;
+    *) run_step click answer "$bx" "$by"; return;;
+  esac
+  local asked; asked=$(tail -n +"$((since + 1))" "$log" | grep -cF "duel prompt")
+  for x in $slots; do
+    run_step click answer "${x%%:*}" "${x##*:}"; sleep 1
+    tail -n +"$((since + 1))" "$log" | grep -qF "duel play" && return
+    [ "$(tail -n +"$((since + 1))" "$log" | grep -cF "duel prompt")" -gt "$asked" ] && return
+  done
+}
+
 run_step() {
   local verb=$1 name=$2; shift 2
   case "$verb" in
@@ -171,13 +192,14 @@ run_step() {
         fi
       done
       fail "$name" "no drag of $tried logged '$want' (log: $log)"; want=""; return;;
-    # answer NAME X Y TEXT: after a dragtry, taps X Y only when a prompt opened and TEXT is not yet
-    # logged (a play that asks a question), then expects TEXT either way.
+    # answer NAME X Y TEXT: after a dragtry, answers the question only when a prompt opened and TEXT is
+    # not yet logged (a play that asks a question; X Y for a sheet that is not a target or a pick strip),
+    # then expects TEXT either way.
     answer)
       local x=$1 y=$2; shift 2
       local since; since=$(tail -n +"$((trymark + 1))" "$log")
       if ! grep -qF -- "$*" <<<"$since" && grep -qF -- "duel prompt" <<<"$since"; then
-        run_step click "$name" "$x" "$y"
+        answer_prompt "$trymark" "$x" "$y"
       fi
       mark=$trymark; expect "$name" "$*"; return;;
     # wait NAME SECONDS TEXT: the trace logs TEXT within SECONDS (a turn coming round).
@@ -234,7 +256,7 @@ run_step() {
           since=$(tail -n +"$((mark + 1))" "$log")
           grep -qF "Duel over" <<<"$since" && break
           grep -qF "duel turn local" <<<"$since" && break
-          if grep -qF "duel prompt" <<<"$since"; then run_step click "$name" 760 1836; mark=$(wc -l <"$log"); fi
+          if grep -qF "duel prompt" <<<"$since"; then answer_prompt "$mark"; mark=$(wc -l <"$log"); fi
           sleep 0.5; waited=$((waited + 1))
           # Two minutes without the turn coming back: the duel is stuck, say so now.
           [ "$waited" -gt 240 ] && { shot "${name}_stuck"; limit=0; break; }
@@ -250,7 +272,7 @@ run_step() {
           if tail -n +"$((mark + 1))" "$log" | grep -qF "duel drop"; then
             for _ in 1 2 3; do
               tail -n +"$((mark + 1))" "$log" | grep -qF "duel play" && break
-              if tail -n +"$((mark + 1))" "$log" | grep -qF "duel prompt"; then run_step click "$name" 760 1836; fi
+              if tail -n +"$((mark + 1))" "$log" | grep -qF "duel prompt"; then answer_prompt "$mark"; fi
               sleep 1.2
             done
             echo "[smoke-real] $name: turn $turn played the card at $x after reading it"
@@ -317,6 +339,12 @@ for f in "$out"/game-*.log; do
     fail "no_errors_$(basename "$f" .log)" "$(grep -m1 -E '^(ERROR|EXCEPTION): |Unhandled exception' "$f")"
   else
     pass "no_errors_$(basename "$f" .log)"
+  fi
+  # A timed sequence started on a surface an overlay hid would be lost (a banner, a pulse).
+  if grep -F "StartSequence on an inactive object" "$f" >/dev/null; then
+    fail "no_lost_sequences_$(basename "$f" .log)" "$(grep -m1 -F "StartSequence on an inactive object" "$f")"
+  else
+    pass "no_lost_sequences_$(basename "$f" .log)"
   fi
 done
 [ "$failures" -eq 0 ]
