@@ -393,7 +393,23 @@ public sealed partial class DuelController
     {
         var now = Time.UnscaledTime;
         if (GameInput.PointerDown) _lastPressAt = now;
-        if (!EndTurnArmed && _prompts.TurnBanner is not { IsAnimating: true }) _endTurnArmedAt = now;
+        if (EndTurnArmed) return;
+        // Time under the zoom does not count: the banner plays once the board shows again.
+        if (float.IsNegativeInfinity(_turnAnnouncedAt) || _prompts.TurnBanner is { IsCovered: true }) _turnAnnouncedAt = now;
+        // The banner (and a phase banner after it) normally ends the announcement; whatever keeps a banner
+        // running longer must never leave END TURN locked for the rest of the turn.
+        if (_prompts.TurnBanner is not { IsAnimating: true } || now - _turnAnnouncedAt > MaxTurnAnnounceSeconds) _endTurnArmedAt = now;
+    }
+
+    /// <summary>The longest END TURN stays locked for the turn's announcement, in real seconds.</summary>
+    public const float MaxTurnAnnounceSeconds = 3f;
+
+    private float _turnAnnouncedAt = float.NegativeInfinity;
+
+    private void AnnounceLocalTurn()
+    {
+        _endTurnArmedAt = float.PositiveInfinity;
+        _turnAnnouncedAt = float.NegativeInfinity;
     }
 
     /// <summary>END TURN from the button (a click whose press began before the turn was announced is dropped) or the key.</summary>

@@ -92,7 +92,7 @@ public sealed partial class DuelController
             if (_lastActivePlayerSnapshot >= 0)
             {
                 _prompts.ShowTurnBanner(st.ActivePlayer == _ctx.LocalIdx);
-                if (st.ActivePlayer == _ctx.LocalIdx) _endTurnArmedAt = float.PositiveInfinity;
+                if (st.ActivePlayer == _ctx.LocalIdx) AnnounceLocalTurn();
                 TurnLean(st.ActivePlayer == _ctx.LocalIdx);
             }
 

@@ -44,6 +44,9 @@ public sealed class PhaseTurnBanner : Component
 
     public bool IsAnimating => _activeRoutine is { IsRunning: true };
 
+    /// <summary>Something (the card zoom) keeps the banner's canvas from drawing: an announcement waits.</summary>
+    public bool IsCovered => GetComponent<Canvas>() is { IsAlive: true, Enabled: false };
+
     public RectTransform? PhasePanel => _phasePanel;
 
     public RectTransform? TurnPanel => _turnPanel;
@@ -184,8 +187,7 @@ public sealed class PhaseTurnBanner : Component
     // board shows again; a newer one replaces it meanwhile.
     private IEnumerator UntilDrawn()
     {
-        var canvas = GetComponent<Canvas>();
-        while (canvas is { IsAlive: true, Enabled: false }) yield return null;
+        while (IsCovered) yield return null;
     }
 
     private IEnumerator PhaseSequence()
