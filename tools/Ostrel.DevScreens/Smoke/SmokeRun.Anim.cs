@@ -77,10 +77,14 @@ public sealed partial class SmokeRun
         var grave = c.P0Grave!.Transform.Position;
         var start = dying?.Transform.Position ?? Vector3.Zero;
         for (var i = 0; i < 200 && dying is { IsAlive: true } && Vector3.Distance(dying.Transform.Position, start) < 0.2f * Vector3.Distance(start, grave); i++) yield return null;
+        // Held still, as the arc above, so a slow frame cannot carry the card on between the measure and the shot.
+        Time.TimeScale = 0f;
+        yield return null;
         var flying = dying is { IsAlive: true } && c.IsFlying(dying) && c.CombatAnimsInFlight == 1;
         var closer = dying is { IsAlive: true } && Vector3.Distance(dying.Transform.Position, grave) < Vector3.Distance(start, grave);
         var dyingPoint = BoardPoint(c, dying?.Transform.Position ?? Vector3.Zero);
         yield return Shot("anim_02_unit_to_graveyard.png");
+        Time.TimeScale = 1f;
         Report("anim_unit_flies_to_graveyard", flying && closer, "the dead unit is not on its way to the graveyard");
         CheckNotBackdrop("anim_dying_card_drawn", dyingPoint);
         for (var i = 0; i < 300 && c.BoardBusy; i++) yield return null;

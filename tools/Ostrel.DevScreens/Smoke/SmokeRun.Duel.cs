@@ -44,9 +44,14 @@ public sealed partial class SmokeRun
         if (c?.Engine is null) yield break;
         var engine = c.Engine;
 
-        // The toss is mid-spin a little after the scene opens.
-        yield return Frames(20);
-        var flip = GameObject.FindObjectOfType<CoinFlipOverlay>();
+        // The toss spins as the scene opens: looked for frame by frame, since a loaded machine's few frames cover it all.
+        var flip = (CoinFlipOverlay?)null;
+        for (var i = 0; i < 600 && flip is not { IsRunning: true } && (i < 20 || c.CoinFlipInFlight); i++)
+        {
+            yield return null;
+            flip = GameObject.FindObjectOfType<CoinFlipOverlay>();
+        }
+
         Report("duel_coin_flip_shown", c.CoinFlipInFlight && flip is { IsRunning: true }, "no coin flip running");
         yield return Shot("duel_01_coin_flip.png");
         Report("duel_board_behind_flip", _capture is not null && _capture.DistinctColours(32) >= 12, "the flip frame has too few colours");
