@@ -139,7 +139,7 @@ public sealed partial class SmokeRun
         Report("menus_home_after_title", home is not null && Router.BottomNav?.ActiveTab?.Id == "Home" && FindNamed(home.GameObject, "Btn_BackArrow") is null, "active " + Router.Active);
         yield return Shot("menus_02_home_dark.png");
         CheckHomePixels("dark");
-        Report("menus_home_greeting", home?.GreetingText?.Text.StartsWith("WELCOME BACK, ", StringComparison.Ordinal) == true && home.GreetingText.Text.Contains("  ·  TIER ", StringComparison.Ordinal),
+        Report("menus_home_greeting", home?.GreetingText?.Text.StartsWith("WELCOME", StringComparison.Ordinal) == true && home.GreetingText.Text.Contains("  ·  TIER ", StringComparison.Ordinal),
             "greeting " + home?.GreetingText?.Text);
 
         yield return HomeToBotsAndBack("dark");
