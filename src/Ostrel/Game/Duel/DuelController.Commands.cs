@@ -415,7 +415,9 @@ public sealed partial class DuelController
     /// <summary>END TURN from the button (a click whose press began before the turn was announced is dropped) or the key.</summary>
     public void OnEndTurnPressed(bool byKey)
     {
-        if (!EndTurnArmed || (!byKey && _lastPressAt < _endTurnArmedAt))
+        // A click shorter than a frame pressed in this very frame, before the frame's update could note it.
+        var pressedAt = GameInput.PointerDown ? Time.UnscaledTime : _lastPressAt;
+        if (!EndTurnArmed || (!byKey && pressedAt < _endTurnArmedAt))
         {
             InputTrace.Effect("duel end turn ignored: pressed before the turn was announced");
             return;
